@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Scamperoo.Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>Seconds per frame for the fixed-step clock.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>Advance by measured wall time instead of a fixed step (the app's real-time mode).</summary>
+    public bool RealTime { get; set; }
+    public int Seed { get; set; } = 12345;
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
+    public string? PersistentDataPath { get; set; }
+    public CultureInfo? Culture { get; set; }
+    public TimeProvider? Clock { get; set; }
+}
+
+/// <summary>
+/// Runs the engine frame by frame without a screen. Creating a host resets every piece of engine state (scenes,
+/// objects, clock, sequences, resources cache, random seed); registered scene builders and resource providers stay.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HostOptions Options { get; }
+    readonly Stopwatch m_Wall = new();
+    long m_LastTicks;
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        ResetEngine();
+        GameRandom.Seed(Options.Seed);
+        Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
+        GameClock.Culture = Options.Culture ?? CultureInfo.GetCultureInfo("en-US");
+        GameClock.Provider = Options.Clock ?? TimeProvider.System;
+        if (Options.PersistentDataPath is not null) Application.persistentDataPath = Options.PersistentDataPath;
+        m_Wall.Start();
+        m_LastTicks = m_Wall.ElapsedTicks;
+    }
+
+    /// <summary>Wipes engine state, keeping scene registrations and resource providers.</summary>
+    public static void ResetEngine()
+    {
+        Runtime.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Application.Reset();
+        Resources.Reset(keepRegistrations: true);
+        EngineReset?.Invoke();
+    }
+
+    /// <summary>Engine-layer pieces (input, physics, audio) clear their own state here.</summary>
+    public static event Action? EngineReset;
+
+    public int FrameCount => Time.frameCount;
+
+    /// <summary>One frame. With the fixed-step clock time advances by the frame time (or the given dt).</summary>
+    public void Step(float? dt = null)
+    {
+        float d = dt ?? Options.FrameTime;
+        if (Options.RealTime && dt is null)
+        {
+            long now = m_Wall.ElapsedTicks;
+            d = (float)((now - m_LastTicks) / (double)Stopwatch.Frequency);
+            m_LastTicks = now;
+        }
+        Runtime.Step(d, d);
+    }
+
+    public void StepFrames(int n, float? dt = null) { for (int i = 0; i < n; i++) Step(dt); }
+
+    /// <summary>Runs frames until at least the given simulated (unscaled) seconds have passed.</summary>
+    public void RunFor(float seconds, float? dt = null)
+    {
+        double end = Time.s_UnscaledTime + seconds - 1e-6;
+        while (Time.s_UnscaledTime < end) Step(dt);
+    }
+
+    /// <summary>Runs until the condition holds (checked before each frame); false when the frame limit is reached first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100000, float? dt = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    public void LoadScene(string name) => SceneManager.LoadScene(name);
+
+    public void SetFocus(bool focus) => Runtime.SendFocus(focus);
+    public void SetPaused(bool paused) => Runtime.SendPause(paused);
+    /// <summary>Sends the quit step to every live component.</summary>
+    public void Quit() => Runtime.SendQuit();
+
+    public static void AddFrameHook(IFrameHook hook) => Runtime.AddHook(hook);
+    public static void RemoveFrameHook(IFrameHook hook) => Runtime.RemoveHook(hook);
+}
+
+/// <summary>The device screen in pixels; the host sets it.</summary>
+public static class Screen
+{
+    public static int width { get; private set; } = 1080;
+    public static int height { get; private set; } = 1920;
+    public static float dpi { get; set; } = 420f;
+    public static void SetSize(int w, int h) { width = w; height = h; }
+}

@@ -1,0 +1,165 @@
+namespace Scamperoo.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale relative to the parent, with ordered children. World values compose up the parent
+/// chain (scale, then rotate, then translate at each level). Euler angles read back in [0, 360).
+/// </summary>
+public sealed class Transform : Component
+{
+    internal Vector3 m_LocalPosition;
+    internal Quaternion m_LocalRotation = Quaternion.identity;
+    internal Vector3 m_LocalScale = Vector3.one;
+    internal Transform? m_Parent;
+    internal readonly List<Transform> m_Children = new(0);
+
+    public Vector3 localPosition { get => m_LocalPosition; set { if (!m_Destroyed) m_LocalPosition = value; } }
+    public Quaternion localRotation { get => m_LocalRotation; set { if (!m_Destroyed) m_LocalRotation = value; } }
+    public Vector3 localScale { get => m_LocalScale; set { if (!m_Destroyed) m_LocalScale = value; } }
+    public Vector3 localEulerAngles { get => m_LocalRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
+
+    public Vector3 position
+    {
+        get => m_Parent is null ? m_LocalPosition : m_Parent.TransformPoint(m_LocalPosition);
+        set { if (!m_Destroyed) m_LocalPosition = m_Parent is null ? value : m_Parent.InverseTransformPoint(value); }
+    }
+
+    public Quaternion rotation
+    {
+        get => m_Parent is null ? m_LocalRotation : m_Parent.rotation * m_LocalRotation;
+        set { if (!m_Destroyed) m_LocalRotation = m_Parent is null ? value : Quaternion.Inverse(m_Parent.rotation) * value; }
+    }
+
+    public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
+
+    /// <summary>Product of the scales up the chain (exact without rotation between levels).</summary>
+    public Vector3 lossyScale => m_Parent is null ? m_LocalScale : Vector3.Scale(m_Parent.lossyScale, m_LocalScale);
+
+    public Vector3 forward { get => rotation * Vector3.forward; set => rotation = Quaternion.LookRotation(value); }
+    public Vector3 right { get => rotation * Vector3.right; set => rotation = Quaternion.FromToRotation(Vector3.right, value); }
+    public Vector3 up { get => rotation * Vector3.up; set => rotation = Quaternion.FromToRotation(Vector3.up, value); }
+
+    public Transform? parent { get => m_Destroyed ? null : m_Parent; set => SetParent(value, true); }
+    public Transform root { get { var t = this; while (t.m_Parent is not null) t = t.m_Parent; return t; } }
+    public int childCount => m_Children.Count;
+    public Transform GetChild(int index) => m_Children[index];
+    public int GetSiblingIndex() => m_Parent is null ? (sceneObject.m_Scene?.m_Roots.IndexOf(sceneObject) ?? 0) : m_Parent.m_Children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_Parent is null) return;
+        var l = m_Parent.m_Children;
+        l.Remove(this);
+        l.Insert(Math.Clamp(index, 0, l.Count), this);
+    }
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform p)
+    {
+        for (var t = this; t is not null; t = t.m_Parent) if (ReferenceEquals(t, p)) return true;
+        return false;
+    }
+
+    /// <summary>Direct child with that name, or a path of names joined by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in cur!.m_Children) if (c.sceneObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Re-parents; with worldPositionStays the world pose is kept, otherwise the local values are.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (m_Destroyed || ReferenceEquals(newParent, m_Parent)) return;
+        if (newParent is not null && (newParent.m_Destroyed || newParent.IsChildOf(this)))
+        {
+            Log.Error("Cannot parent " + name + " under itself or a destroyed object");
+            return;
+        }
+        Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        Runtime.Reparent(this, newParent);
+        if (worldPositionStays)
+        {
+            position = wp; rotation = wr;
+            if (newParent is not null)
+            {
+                Vector3 ps = newParent.lossyScale;
+                m_LocalScale = new Vector3(ps.x != 0 ? ws.x / ps.x : 0, ps.y != 0 ? ws.y / ps.y : 0, ps.z != 0 ? ws.z / ps.z : 0);
+            }
+            else m_LocalScale = ws;
+        }
+    }
+
+    public void DetachChildren()
+    {
+        for (int i = m_Children.Count - 1; i >= 0; i--) m_Children[i].SetParent(null, true);
+    }
+
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        Vector3 r = m_LocalPosition + m_LocalRotation * Vector3.Scale(m_LocalScale, p);
+        return m_Parent is null ? r : m_Parent.TransformPoint(r);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        if (m_Parent is not null) p = m_Parent.InverseTransformPoint(p);
+        Vector3 v = Quaternion.Inverse(m_LocalRotation) * (p - m_LocalPosition);
+        return new Vector3(m_LocalScale.x != 0 ? v.x / m_LocalScale.x : 0, m_LocalScale.y != 0 ? v.y / m_LocalScale.y : 0,
+            m_LocalScale.z != 0 ? v.z / m_LocalScale.z : 0);
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => rotation * d;
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
+    public Vector3 TransformVector(Vector3 v) => TransformPoint(v) - TransformPoint(Vector3.zero);
+
+    public void Translate(Vector3 t, Space relativeTo = Space.Self)
+    {
+        position += relativeTo == Space.Self ? rotation * t : t;
+    }
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        Quaternion q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = m_LocalRotation * q;
+        else rotation = q * rotation;
+    }
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) localRotation = m_LocalRotation * Quaternion.AngleAxis(angle, axis);
+        else rotation = Quaternion.AngleAxis(angle, axis) * rotation;
+    }
+
+    /// <summary>Turns about a world axis through a world point, moving and rotating.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        Quaternion q = Quaternion.AngleAxis(angle, axis);
+        position = point + q * (position - point);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        Vector3 d = worldPosition - position;
+        if (d == Vector3.zero) return;
+        rotation = Quaternion.LookRotation(d, worldUp);
+    }
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.up);
+}

@@ -1,0 +1,96 @@
+namespace Scamperoo.Engine;
+
+/// <summary>A typed key-value store backend: int, float and string entries.</summary>
+public interface IKeyValueStore
+{
+    bool TryGetInt(string key, out int value);
+    bool TryGetFloat(string key, out float value);
+    bool TryGetString(string key, out string value);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Makes every write so far durable.</summary>
+    void Save();
+}
+
+/// <summary>
+/// The game's settings store. A missing key (or one holding another type) reads as the caller's default and writes
+/// nothing. Writes are visible at once; only <see cref="Save"/> makes them durable.
+/// </summary>
+public static class KeyValueStore
+{
+    public static IKeyValueStore Backend { get; set; } = new MemoryKeyValueStore();
+
+    public static int GetInt(string key, int defaultValue = 0) => Backend.TryGetInt(key, out var v) ? v : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => Backend.TryGetFloat(key, out var v) ? v : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Backend.TryGetString(key, out var v) ? v : defaultValue;
+    public static void SetInt(string key, int value) => Backend.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Backend.SetFloat(key, value);
+    public static void SetString(string key, string value) => Backend.SetString(key, value ?? "");
+    public static bool HasKey(string key) => Backend.HasKey(key);
+    public static void DeleteKey(string key) => Backend.DeleteKey(key);
+    public static void DeleteAll() => Backend.DeleteAll();
+    public static void Save() => Backend.Save();
+}
+
+/// <summary>One stored value with its type.</summary>
+public readonly record struct StoredValue(char Type, int Int, float Float, string? Text)
+{
+    public static StoredValue OfInt(int v) => new('i', v, 0, null);
+    public static StoredValue OfFloat(float v) => new('f', 0, v, null);
+    public static StoredValue OfString(string v) => new('s', 0, 0, v);
+}
+
+/// <summary>
+/// In-memory store. <see cref="Reopen"/> gives a new store holding only what was saved, as after the process was
+/// killed and started again.
+/// </summary>
+public class MemoryKeyValueStore : IKeyValueStore
+{
+    protected readonly Dictionary<string, StoredValue> m_Live = new(StringComparer.Ordinal);
+    protected Dictionary<string, StoredValue> m_Saved = new(StringComparer.Ordinal);
+    public int SaveCount { get; private set; }
+
+    public MemoryKeyValueStore() { }
+    protected MemoryKeyValueStore(Dictionary<string, StoredValue> contents)
+    {
+        foreach (var kv in contents) { m_Live[kv.Key] = kv.Value; m_Saved[kv.Key] = kv.Value; }
+    }
+
+    public bool TryGetInt(string key, out int value)
+    {
+        if (m_Live.TryGetValue(key, out var v) && v.Type == 'i') { value = v.Int; return true; }
+        value = 0; return false;
+    }
+    public bool TryGetFloat(string key, out float value)
+    {
+        if (m_Live.TryGetValue(key, out var v) && v.Type == 'f') { value = v.Float; return true; }
+        value = 0; return false;
+    }
+    public bool TryGetString(string key, out string value)
+    {
+        if (m_Live.TryGetValue(key, out var v) && v.Type == 's') { value = v.Text ?? ""; return true; }
+        value = ""; return false;
+    }
+    public void SetInt(string key, int value) => m_Live[key] = StoredValue.OfInt(value);
+    public void SetFloat(string key, float value) => m_Live[key] = StoredValue.OfFloat(value);
+    public void SetString(string key, string value) => m_Live[key] = StoredValue.OfString(value);
+    public bool HasKey(string key) => m_Live.ContainsKey(key);
+    public void DeleteKey(string key) => m_Live.Remove(key);
+    public void DeleteAll() => m_Live.Clear();
+
+    public virtual void Save()
+    {
+        m_Saved = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
+        SaveCount++;
+    }
+
+    /// <summary>What a restarted process would read: only the saved contents.</summary>
+    public MemoryKeyValueStore Reopen() => new(m_Saved);
+
+    public IReadOnlyDictionary<string, StoredValue> Live => m_Live;
+    public IReadOnlyDictionary<string, StoredValue> Saved => m_Saved;
+}

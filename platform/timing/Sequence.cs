@@ -1,0 +1,166 @@
+using System.Collections;
+
+namespace Scamperoo.Engine;
+
+/// <summary>Handle of one running timed sequence; yield it from another sequence to wait for it.</summary>
+public sealed class Sequence
+{
+    internal enum WaitKind { None, NextFrame, Seconds, Realtime, EndOfFrame, Fixed, Custom, Nested, Async }
+
+    internal readonly Behaviour Host;
+    internal readonly IEnumerator Routine;
+    internal WaitKind Kind;
+    internal double Until;
+    internal int RegisteredFrame;
+    internal int RegisteredPhase;
+    internal object? WaitObject;
+    internal Sequence? Parent; // the sequence waiting for this one
+    public bool IsRunning { get; internal set; } = true;
+    public bool IsFinished => !IsRunning;
+
+    internal Sequence(Behaviour host, IEnumerator routine) { Host = host; Routine = routine; }
+}
+
+/// <summary>Runs timed sequences in the frame phases the runtime gives it.</summary>
+internal static class Sequencer
+{
+    internal const int PhaseBeforeFrame = 0, PhaseFixed = 1, PhaseUpdate = 2, PhaseSequences = 3, PhaseLate = 4, PhaseEnd = 5;
+    static readonly List<Sequence> s_Running = new(64);
+    static int s_Phase = PhaseBeforeFrame;
+    const double Eps = 1e-6;
+
+    internal static int Phase { get => s_Phase; set => s_Phase = value; }
+    internal static int RunningCount => s_Running.Count;
+
+    internal static void Reset() { s_Running.Clear(); s_Phase = PhaseBeforeFrame; }
+
+    public static Sequence Start(Behaviour host, IEnumerator routine)
+    {
+        var s = new Sequence(host, routine);
+        if (!host.IsAlive || !host.sceneObject.isLive)
+        {
+            Log.Warning("Sequence not started: " + host.name + " is not active");
+            s.IsRunning = false;
+            return s;
+        }
+        host.m_Sequences.Add(s);
+        s_Running.Add(s);
+        Advance(s);
+        return s;
+    }
+
+    public static void Stop(Sequence? s)
+    {
+        if (s is null || !s.IsRunning) return;
+        Finish(s);
+    }
+
+    public static void StopAll(Behaviour host)
+    {
+        var list = host.m_Sequences;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s.IsRunning) { s.IsRunning = false; s.Parent = null; }
+        }
+        list.Clear();
+    }
+
+    static void Finish(Sequence s)
+    {
+        s.IsRunning = false;
+        s.Host.m_Sequences.Remove(s);
+        var parent = s.Parent;
+        s.Parent = null;
+        if (parent is not null && parent.IsRunning && parent.Kind == Sequence.WaitKind.Nested && parent.WaitObject == s)
+            Advance(parent);
+    }
+
+    /// <summary>Runs the routine to its next wait.</summary>
+    static void Advance(Sequence s)
+    {
+        bool more;
+        try { more = s.Routine.MoveNext(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            more = false;
+        }
+        if (!s.IsRunning) return; // stopped from inside its own step
+        if (!more) { Finish(s); return; }
+        SetWait(s, s.Routine.Current);
+    }
+
+    static void SetWait(Sequence s, object? w)
+    {
+        s.RegisteredFrame = Time.frameCount;
+        s.RegisteredPhase = s_Phase;
+        s.WaitObject = w;
+        switch (w)
+        {
+            case null: s.Kind = Sequence.WaitKind.NextFrame; break;
+            case WaitForSeconds ws: s.Kind = Sequence.WaitKind.Seconds; s.Until = Time.s_Time + ws.Seconds; break;
+            case WaitForSecondsRealtime wr: s.Kind = Sequence.WaitKind.Realtime; s.Until = Time.s_UnscaledTime + wr.Seconds; break;
+            case WaitForEndOfFrame: s.Kind = Sequence.WaitKind.EndOfFrame; break;
+            case WaitForFixedUpdate: s.Kind = Sequence.WaitKind.Fixed; break;
+            case CustomWait: s.Kind = Sequence.WaitKind.Custom; break;
+            case AsyncOperation: s.Kind = Sequence.WaitKind.Async; break;
+            case Sequence child:
+                if (!child.IsRunning) { s.Kind = Sequence.WaitKind.NextFrame; break; }
+                s.Kind = Sequence.WaitKind.Nested; child.Parent = s; break;
+            case IEnumerator nested:
+                s.Kind = Sequence.WaitKind.Nested;
+                var c = new Sequence(s.Host, nested);
+                s.WaitObject = c;
+                c.Parent = s;
+                s.Host.m_Sequences.Add(c);
+                s_Running.Add(c);
+                Advance(c);
+                break;
+            default: s.Kind = Sequence.WaitKind.NextFrame; break; // any other value waits one frame
+        }
+    }
+
+    /// <summary>Resumes every sequence whose wait is over in this phase; sequences started or re-armed in this
+    /// same phase wait for the next one.</summary>
+    internal static void RunPhase(int phase)
+    {
+        s_Phase = phase;
+        int frame = Time.frameCount;
+        int count = s_Running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = s_Running[i];
+            if (!s.IsRunning) continue;
+            bool due = false;
+            bool earlier = s.RegisteredFrame < frame || (s.RegisteredFrame == frame && s.RegisteredPhase < phase);
+            switch (s.Kind)
+            {
+                case Sequence.WaitKind.NextFrame: due = phase == PhaseSequences && s.RegisteredFrame < frame; break;
+                case Sequence.WaitKind.Seconds: due = phase == PhaseSequences && s.RegisteredFrame < frame && Time.s_Time + Eps >= s.Until; break;
+                case Sequence.WaitKind.Realtime: due = phase == PhaseSequences && s.RegisteredFrame < frame && Time.s_UnscaledTime + Eps >= s.Until; break;
+                case Sequence.WaitKind.EndOfFrame: due = phase == PhaseEnd && earlier; break;
+                case Sequence.WaitKind.Fixed: due = phase == PhaseFixed && earlier; break;
+                case Sequence.WaitKind.Custom: due = phase == PhaseSequences && s.RegisteredFrame < frame && !((CustomWait)s.WaitObject!).keepWaiting; break;
+                case Sequence.WaitKind.Async: due = phase == PhaseSequences && ((AsyncOperation)s.WaitObject!).isDone; break;
+            }
+            if (due)
+            {
+                s.RegisteredFrame = frame; s.RegisteredPhase = phase;
+                Advance(s);
+            }
+        }
+    }
+
+    /// <summary>Drops finished sequences from the run list; no allocation.</summary>
+    internal static void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < s_Running.Count; r++)
+        {
+            var s = s_Running[r];
+            if (s.IsRunning) s_Running[w++] = s;
+        }
+        if (w < s_Running.Count) s_Running.RemoveRange(w, s_Running.Count - w);
+    }
+}
