@@ -79,6 +79,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         return result;
     }
 
+    /// <summary>Registration. A subclass that needs its own creation step overrides this and calls the base first;
+    /// one-time set-up belongs in <see cref="Constructor"/>.</summary>
     protected override void Awake()
     {
         if (instance != null && !ReferenceEquals(instance, this))
@@ -113,6 +115,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         Quitting = true;
     }
 
+    /// <summary>A subclass that overrides this calls the base, or its type never learns of the quit.</summary>
     protected override void OnApplicationQuit() => OnQuit();
 
     // A duplicate normally takes its whole object with it; when it sits on the kept instance's own object only the
