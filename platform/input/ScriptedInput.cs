@@ -39,6 +39,7 @@ public static class ScriptedInput
     /// <summary>A finger goes down; the returned contact identifies it in later calls (its finger id is given on arrival).</summary>
     public static int TouchDown(Vector2 position, int delayFrames = 0)
     {
+        Input.EnsureHooked(); // first use resets the queue, so hook up before taking a contact number
         int contact = s_NextContact++;
         Add(delayFrames, InputEventKind.TouchDown, contact, position);
         return contact;
