@@ -1,0 +1,21 @@
+namespace Scamperoo.Engine;
+
+/// <summary>Keys and buttons the game and the editor read. Mouse buttons are keys too, so one table holds them all.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace = 8,
+    Tab = 9,
+    Return = 13,
+    Escape = 27,
+    Space = 32,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    Keypad0 = 256, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadEnter = 271,
+    UpArrow = 273, DownArrow, RightArrow, LeftArrow,
+    F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305,
+    Mouse0 = 323, Mouse1, Mouse2,
+}
