@@ -54,5 +54,4 @@ public class FileTableTests
         Assert.Empty(BHSegmentManager.Segments[SegmentSpawnLoc.Park]);
         Assert.True(LXFile.Exists("tempeditorfile_tiles.json"));
     }
-
 }
