@@ -22,6 +22,5 @@ namespace Scamperoo.Engine
         public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
         public void SetTexture(string name, Texture? tex) => m_Textures[name] = tex;
         public Texture? GetTexture(string name) => m_Textures.TryGetValue(name, out var t) ? t : null;
-        public bool HasProperty(string name) => true;
     }
 }
