@@ -25,6 +25,13 @@ public static class Resources
     /// <summary>Registers a builder for a path; it runs on the first load after registration or unload.</summary>
     public static void Register(string path, Func<object> factory) { s_Factories[path] = factory; s_Loaded.Remove(path); }
 
+    /// <summary>Forgets the builders (and cached assets) of every path under the prefix, so providers serve them again.</summary>
+    public static void UnregisterAll(string prefix)
+    {
+        foreach (var k in s_Factories.Keys.ToArray()) if (k.StartsWith(prefix, StringComparison.Ordinal)) s_Factories.Remove(k);
+        foreach (var k in s_Loaded.Keys.ToArray()) if (k.StartsWith(prefix, StringComparison.Ordinal)) s_Loaded.Remove(k);
+    }
+
     /// <summary>Registers a ready asset (kept until unloaded, then built again from the same value).</summary>
     public static void Register(string path, object asset) => Register(path, () => asset);
 

@@ -32,6 +32,8 @@ internal sealed class LevelFixture
         REMain.IsInTestingMode = false;
         REMain.IsIncrementingSpeed = false;
         LXFile.Clear();
+        // Documents shipped by earlier tests must not shadow the game's own.
+        Resources.UnregisterAll("JSON/LevelData/");
         Log.Clear();
     }
 
