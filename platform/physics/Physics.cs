@@ -26,6 +26,9 @@ public static class Physics
     /// to true with the engine.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
+    /// <summary>Whether rays hit the back of mesh triangles. False by default; reset to false with the engine.</summary>
+    public static bool queriesHitBackfaces { get; set; }
+
     static readonly List<Collider> s_Colliders = new(256);
     static readonly List<RaycastHit> s_Scratch = new(32);
     static readonly List<Collider> s_OverlapScratch = new(32);
@@ -37,6 +40,7 @@ public static class Physics
         foreach (var c in s_Colliders) c.m_RegistryIndex = -1;
         s_Colliders.Clear();
         queriesHitTriggers = true;
+        queriesHitBackfaces = false;
     }
 
     /// <summary>Number of colliders that queries currently see.</summary>

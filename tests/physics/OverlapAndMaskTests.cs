@@ -113,3 +113,58 @@ public class OverlapAndMaskTests
         LayerMask.ResetNames();
     }
 }
+
+public class MeshColliderTests
+{
+    // a 2x2 quad in the x-y plane facing -z (clockwise seen from -z), and one far triangle facing +z
+    static MeshCollider Quad(Vector3 pos)
+    {
+        var o = new SceneObject("quad");
+        o.transform.position = pos;
+        var m = o.AddComponent<MeshCollider>();
+        Assert.True(m.SetTriangles(
+            new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) },
+            new[] { 0, 1, 2, 0, 2, 3 }));
+        return m;
+    }
+
+    [Fact]
+    public void RaysHitTheFrontOfTrianglesAndTheBackOnlyWhenAsked()
+    {
+        new HeadlessHost();
+        var quad = Quad(new Vector3(0, 0, 5));
+        Assert.True(Scamperoo.Engine.Physics.Raycast(new Vector3(0.5f, 0.5f, 0), Vector3.forward, out var h, 100f));
+        Assert.Same(quad, h.collider);
+        Assert.Equal(5f, h.distance, 4);
+        Assert.Equal(Vector3.back, h.normal);
+        Assert.False(Scamperoo.Engine.Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.forward, 100f));
+
+        Assert.False(Scamperoo.Engine.Physics.Raycast(new Vector3(0, 0, 10), Vector3.back, 100f));
+        Scamperoo.Engine.Physics.queriesHitBackfaces = true;
+        Assert.True(Scamperoo.Engine.Physics.Raycast(new Vector3(0, 0, 10), Vector3.back, out h, 100f));
+        Assert.Equal(Vector3.forward, h.normal);
+        Scamperoo.Engine.Physics.queriesHitBackfaces = false;
+
+        // turned and scaled with its object; bounds follow
+        quad.transform.rotation = Quaternion.Euler(0, 90, 0);
+        quad.transform.localScale = new Vector3(3, 1, 1);
+        Assert.Equal(6f, quad.bounds.size.z, 3);
+        Assert.True(Scamperoo.Engine.Physics.CheckSphere(new Vector3(0, 0, 7.9f), 0.001f));
+        Assert.False(Scamperoo.Engine.Physics.CheckSphere(new Vector3(0.5f, 0, 7.9f), 0.4f));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1 })]
+    [InlineData(new[] { 0, 1, 7 })]
+    [InlineData(new[] { 0, -1, 2 })]
+    public void BadTriangleListsAreRefused(int[] tris)
+    {
+        new HeadlessHost();
+        Log.Clear();
+        var m = new SceneObject("bad").AddComponent<MeshCollider>();
+        Assert.False(m.SetTriangles(new[] { Vector3.zero, Vector3.up, Vector3.right }, tris));
+        Assert.Equal(0, m.triangleCount);
+        Assert.NotEmpty(Log.Errors);
+        Assert.False(Scamperoo.Engine.Physics.Raycast(new Vector3(0.2f, 0.2f, -1), Vector3.forward, 10f));
+    }
+}
