@@ -21,7 +21,7 @@ public abstract class Collider2D : Component
     /// <summary>The body this collider moves with: the nearest one on its object or a parent, or null.</summary>
     public Rigidbody2D? attachedRigidbody => GetComponentInParent<Rigidbody2D>();
 
-    internal bool TakesPart(Rigidbody2D? body) => isActiveAndEnabled && (body is null || body.simulated);
+    internal bool TakesPart(Rigidbody2D? body) => isActiveAndEnabled && (body is null || !body.isActiveAndEnabled || body.simulated);
 
     /// <summary>Axis-aligned world box (z from the transform, zero depth); empty when not taking part.</summary>
     public Bounds bounds

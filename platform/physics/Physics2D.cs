@@ -208,7 +208,7 @@ public static class Physics2D
         s_Events.Clear();
     }
 
-    static bool IsDynamic(Rigidbody2D? b) => b is not null && b.bodyType == RigidbodyType2D.Dynamic;
+    static bool IsDynamic(Rigidbody2D? b) => b is not null && b.isActiveAndEnabled && b.bodyType == RigidbodyType2D.Dynamic;
 
     static void Separate(Rigidbody2D? bi, bool dynI, Rigidbody2D? bj, bool dynJ, Vector2 normal, float depth)
     {

@@ -120,6 +120,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void LoadingAnotherSceneDropsTheOldColliders()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register("physics-a", _ => Box("a", new Vector3(0, 0, 3)));
+        SceneManager.Register("physics-b", _ => Box("b", new Vector3(0, 0, 6)));
+        host.LoadScene("physics-a");
+        host.Step();
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out var h, 100f));
+        Assert.Equal("a", h.sceneObject!.name);
+        host.LoadScene("physics-b");
+        host.Step();
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out h, 100f));
+        Assert.Equal("b", h.sceneObject!.name);
+        Assert.Equal(1, Physics.liveColliderCount);
+    }
+
+    [Fact]
     public void RayStartingInsideDoesNotHitThatCollider()
     {
         new HeadlessHost();
