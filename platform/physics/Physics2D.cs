@@ -149,7 +149,7 @@ public static class Physics2D
         Step(Time.fixedDeltaTime);
     }
 
-    /// <summary>One world step of dt seconds (exposed for tools that drive the 2D world by hand).</summary>
+    /// <summary>One world step of dt seconds (for code that drives the 2D world by hand, such as editors).</summary>
     public static void Simulate(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
