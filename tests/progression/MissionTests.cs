@@ -305,3 +305,25 @@ public class MissionTests
         Assert.Equal(25f, Mission.MissionList[1].Progress);
     }
 }
+
+public class MissionStarPathTests
+{
+    [Fact]
+    public void ThreeStarsInARankRaiseTheMultiplierAndPayTheRankReward()
+    {
+        GameFixture.Start();
+        var reports = new List<MissionType>();
+        Mission.ProgressReported += (t, _) => reports.Add(t);
+        KeyValueStore.SetInt("Coins", 50);
+        Mission.UpdateCurrentMissionSet();
+        Mission.MissionList[0].IsComplete = true;
+
+        for (int i = 0; i < 3; i++) Mission.UpdateIndividualMission(0);
+
+        Assert.Equal(1, Mission.CurrentMultiplier);
+        Assert.Equal(0, Mission.StarsInRank);
+        Assert.Equal(250, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(new[] { MissionType.GainRank }, reports);
+        Assert.Equal(1, KeyValueStore.GetInt("CurrentMultiplier"));
+    }
+}
