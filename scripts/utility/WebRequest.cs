@@ -246,17 +246,19 @@ namespace LXUtils
 
             string address = request.url;
             DateTime started = GameClock.UtcNow;
-            yield return request.SendWebRequest();
+            // A caller may have released its request while it waited in the queue; it fails instead of stalling the queue.
+            if (!request.isDisposed) yield return request.SendWebRequest();
             double seconds = (GameClock.UtcNow - started).TotalSeconds;
 
-            bool failed = request.isNetworkError || request.isHttpError || request.result != HttpResult.Success;
+            bool failed = !request.isDone || request.result != HttpResult.Success;
             string shown = RedactUrl(address);
             string text = "";
             byte[]? bytes = null;
             Texture2D? texture = null;
             if (failed)
             {
-                LibraryLog.Error(string.Format(CultureInfo.CurrentCulture, "Web request failed @\"{0}\"\n{1}", shown, RedactText(request.error ?? "", address)));
+                LibraryLog.Error(string.Format(CultureInfo.CurrentCulture, "Web request failed @\"{0}\"\n{1}", shown,
+                    RedactText(request.error ?? (request.isDisposed ? "Request was released before it was sent" : ""), address)));
             }
             else
             {

@@ -152,7 +152,7 @@ public static class Stepping
         {
             if (condition()) return;
             host.Step();
-            if (guard.Elapsed > TimeSpan.FromSeconds(8)) break;
+            if (guard.Elapsed > TimeSpan.FromSeconds(5)) break;
             Thread.Yield();
         }
         Assert.True(condition(), "timed out waiting for " + what);

@@ -158,6 +158,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void RequestReleasedWhileQueuedFailsAndTheQueueMovesOn()
+    {
+        m_Server.Serve("/a", "a");
+        m_Server.Serve("/b", "b");
+        bool aFailed = false;
+        string? b = null;
+        var first = WebRequest.DownloadData_string(m_Server.Url("/a"), (u, t, f) => aFailed = f);
+        first!.Dispose();
+        WebRequest.DownloadData_string(m_Server.Url("/b"), (u, t, f) => b = t);
+        Stepping.Until(m_Host, () => b is not null);
+        Assert.True(aFailed);
+        Assert.DoesNotContain(m_Server.Log, r => r.Method == "GET" && r.Path == "/a");
+    }
+
+    [Fact]
     public void StopDuringADownloadDropsItAndTheWaitingRequestsRunInOrder()
     {
         var gate = new ManualResetEventSlim(false);
