@@ -119,7 +119,13 @@ public sealed class HttpRequest : IDisposable
         m_Cancel = new CancellationTokenSource();
         if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var token = m_Cancel.Token;
-        m_Task = Task.Run(() => RunAsync(token));
+        if (Network.internetReachability == NetworkReachability.NotReachable)
+        {
+            // The device says it is offline: fail the way a real unreachable network does, without trying.
+            Finish(HttpResult.ConnectionError, 0, "Cannot connect to destination host", null, null);
+            m_Task = Task.CompletedTask;
+        }
+        else m_Task = Task.Run(() => RunAsync(token));
         HttpPoller.Track(this);
         return m_Operation;
     }

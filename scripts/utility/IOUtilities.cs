@@ -122,7 +122,8 @@ namespace LXUtils
                     LibraryLog.Error("Overflow error on files copied");
                     return false;
                 }
-                current = dir + Path.DirectorySeparatorChar + name + " - Copy (" + n.ToString(CultureInfo.InvariantCulture) + ")" + ext;
+                // Combine keeps a bare file name in its own (working) folder instead of the file-system root.
+                current = Path.Combine(dir, name + " - Copy (" + n.ToString(CultureInfo.InvariantCulture) + ")" + ext);
                 n++;
             }
             path = current;

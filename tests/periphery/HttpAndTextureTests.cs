@@ -138,6 +138,21 @@ public sealed class HttpAndTextureTests : IDisposable
     }
 
     [Fact]
+    public void OfflineDeviceFailsRequestsWithoutSendingThem()
+    {
+        m_Server.Serve("/t", "x");
+        Network.internetReachability = NetworkReachability.NotReachable;
+        var r = HttpRequest.Get(m_Server.Url("/t"));
+        r.SendWebRequest();
+        m_Host.Step();
+        Assert.True(r.isDone);
+        Assert.True(r.isNetworkError);
+        Assert.Equal(0, m_Server.Count);
+        new HeadlessHost();
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Network.internetReachability);
+    }
+
+    [Fact]
     public void AddressThatIsNotHttpFailsWithoutANetworkCall()
     {
         var r = HttpRequest.Get("file:///etc/passwd");
