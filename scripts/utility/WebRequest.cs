@@ -205,7 +205,8 @@ namespace LXUtils
         void Enqueue(Request r)
         {
             lock (s_QueueLock) requests.Enqueue(r);
-            if (Downloader is null) StartDownloader();
+            // A sequence ended from outside (object switched off) counts as idle, or the queue would never move again.
+            if (Downloader is null || !Downloader.IsRunning) StartDownloader();
         }
 
         public void StartDownloader()
