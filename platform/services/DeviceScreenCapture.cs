@@ -2,7 +2,7 @@ namespace Scamperoo.Engine;
 
 /// <summary>
 /// Captures of the screen. Headless there is no picture, so a capture is the screen size filled with
-/// <see cref="FillColor"/>; the file is a real PNG that image tools open.
+/// <see cref="FillColor"/>; the file is a real PNG that any image viewer opens.
 /// </summary>
 public static class ScreenCapture
 {

@@ -153,7 +153,7 @@ public static class PauseController
 
     public static void SetTime() => Time.timeScale = paused ? 0f : unpausedTime;
 
-    /// <summary>Back to the start state (tests, and a fresh game session).</summary>
+    /// <summary>Back to the start state (tests, and a fresh start of the game).</summary>
     public static void Reset() { pauses = 0; unpausedTime = 1f; }
 }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-/// <summary>Older 2D helpers: digit grouping, rotation about a point, distances, angles, a three-point curve.</summary>
+/// <summary>Older 2D operations: digit grouping, rotation about a point, distances, angles, a three-point curve.</summary>
 public static class LXMathFunctions
 {
     /// <summary>The number's digits with the separator before every group of three from the right.</summary>

@@ -332,7 +332,7 @@ namespace LXUtils
         // ----- redaction -----
 
         static readonly Regex s_Secret = new(
-            @"(?<name>[^?&#=\s""]*(?:key|token|secret|password|passwd|pwd|auth|signature|sig|session)[^?&#=\s""]*)=(?<value>[^&#\s""]*)",
+            @"(?<name>[^?&#=\s""]*(?:key|token|secret|password|passwd|pwd|auth|signature|sig|sid)[^?&#=\s""]*)=(?<value>[^&#\s""]*)",
             RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled);
 
         /// <summary>The address with the values of secret-looking query parameters and any user credentials masked.</summary>

@@ -150,7 +150,7 @@ public sealed class MathsTests
     public void NumberCoderGroupsByThree(long n, string sep, string expected) => Assert.Equal(expected, LXMathFunctions.NumberCoder(n, sep));
 
     [Fact]
-    public void OldTwoDimensionalHelpers()
+    public void OldTwoDimensionalOperations()
     {
         Assert.Equal(90f, LXMathFunctions.AngleBetweenTwoPoints(new Vector2(0, 1), Vector2.zero), 4);
         Assert.Equal(0f, LXMathFunctions.AngleBetweenTwoPoints(Vector2.one, Vector2.one));

@@ -74,7 +74,7 @@ public sealed class UtilityTests
     public void SecondsToTimeFormatDropsWholeDays(double s, string expected) => Assert.Equal(expected, Generic.SecondsToTimeFormat(s));
 
     [Fact]
-    public void GenericHelpers()
+    public void GenericOperations()
     {
         Assert.Equal("http://a.b/c/d", Generic.FixURL("http:\\/\\/a.b\\/c\\/d"));
         Assert.Equal(new[] { ShortcutManager.ShortcutType.TimeScale, ShortcutManager.ShortcutType.Invincibility, ShortcutManager.ShortcutType.InstaDeath },
