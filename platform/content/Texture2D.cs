@@ -1,0 +1,124 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Scamperoo.Engine;
+
+public enum TextureFormat { RGBA32, ARGB32, RGB24 }
+
+/// <summary>
+/// A picture in memory: width × height RGBA pixels, row 0 at the bottom. Pixel writes land at once; Apply is kept
+/// for callers that upload to a GPU on real hardware and only counts here. Decoding (PNG or JPEG) and PNG encoding
+/// run through the stb ports.
+/// </summary>
+public sealed class Texture2D : Asset
+{
+    Color32[] m_Pixels;
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public TextureFormat format { get; private set; }
+    public bool mipChain { get; }
+    /// <summary>How often Apply was called (tests see uploads).</summary>
+    public int ApplyCount { get; private set; }
+
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain)
+    {
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must not be negative.");
+        this.width = width; this.height = height; this.format = format; this.mipChain = mipChain;
+        m_Pixels = new Color32[width * height];
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        if (width == 0 || height == 0) return Color.clear;
+        x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
+        return m_Pixels[y * width + x];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height) return;
+        m_Pixels[y * width + x] = c;
+    }
+
+    public Color32[] GetPixels32() => (Color32[])m_Pixels.Clone();
+
+    /// <summary>The pixels of a block, rows bottom first.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        var r = new Color[Math.Max(0, blockWidth) * Math.Max(0, blockHeight)];
+        for (int j = 0; j < blockHeight; j++)
+            for (int i = 0; i < blockWidth; i++) r[j * blockWidth + i] = GetPixel(x + i, y + j);
+        return r;
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        int n = Math.Min(colors.Length, m_Pixels.Length);
+        for (int i = 0; i < n; i++) m_Pixels[i] = colors[i];
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        int n = Math.Min(colors.Length, m_Pixels.Length);
+        Array.Copy(colors, m_Pixels, n);
+    }
+
+    public void Fill(Color c)
+    {
+        Color32 v = c;
+        Array.Fill(m_Pixels, v);
+    }
+
+    public void Apply() => ApplyCount++;
+
+    public void Reinitialize(int newWidth, int newHeight)
+    {
+        width = Math.Max(0, newWidth); height = Math.Max(0, newHeight);
+        m_Pixels = new Color32[width * height];
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into this texture, resizing it. False (texture unchanged) when the bytes
+    /// are not an image.</summary>
+    public bool LoadImage(byte[]? data)
+    {
+        if (data is null || data.Length == 0) return false;
+        ImageResult img;
+        try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception) { return false; }
+        if (img is null || img.Data is null || img.Width <= 0 || img.Height <= 0) return false;
+        width = img.Width; height = img.Height;
+        m_Pixels = new Color32[width * height];
+        var d = img.Data;
+        for (int row = 0; row < height; row++)
+        {
+            int src = row * width * 4;
+            int dst = (height - 1 - row) * width; // decoded rows run top first
+            for (int i = 0; i < width; i++, src += 4)
+                m_Pixels[dst + i] = new Color32(d[src], d[src + 1], d[src + 2], d[src + 3]);
+        }
+        Apply();
+        return true;
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        if (width == 0 || height == 0) return Array.Empty<byte>();
+        var raw = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+        {
+            int src = (height - 1 - row) * width;
+            int dst = row * width * 4;
+            for (int i = 0; i < width; i++, dst += 4)
+            {
+                var p = m_Pixels[src + i];
+                raw[dst] = p.r; raw[dst + 1] = p.g; raw[dst + 2] = p.b; raw[dst + 3] = p.a;
+            }
+        }
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(raw, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,312 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Scamperoo.Engine;
+
+public enum HttpResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+/// <summary>Form fields sent url-encoded in a POST body.</summary>
+public sealed class WebForm
+{
+    readonly List<KeyValuePair<string, string>> m_Fields = new();
+    public void AddField(string name, string value) => m_Fields.Add(new(name, value ?? ""));
+    public void AddField(string name, int value) => AddField(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => m_Fields;
+}
+
+/// <summary>
+/// One HTTP exchange. Prepare it (method, headers, body), call <see cref="SendWebRequest"/>, then yield the returned
+/// operation from a sequence or poll <see cref="isDone"/>. The exchange itself runs on the thread pool; its outcome
+/// becomes visible only when the main thread looks (the frame loop or a poll), so game code never sees a half-done
+/// request change under it.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    static HttpClient? s_Client;
+    static readonly object s_ClientLock = new();
+
+    /// <summary>Replaces the shared client (tests may want a handler of their own); null restores the default.</summary>
+    public static HttpClient Client
+    {
+        get { lock (s_ClientLock) return s_Client ??= CreateDefaultClient(); }
+        set { lock (s_ClientLock) s_Client = value; }
+    }
+
+    static HttpClient CreateDefaultClient()
+    {
+        var handler = new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(2) };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    readonly Dictionary<string, string> m_RequestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    Dictionary<string, string>? m_ResponseHeaders;
+    HttpContent? m_Body;
+    Task? m_Task;
+    CancellationTokenSource? m_Cancel;
+    HttpRequestOperation? m_Operation;
+
+    // written by the worker, read on the main thread after m_Finished is seen
+    volatile bool m_Finished;
+    HttpResult m_WorkerResult;
+    long m_WorkerCode;
+    string? m_WorkerError;
+    byte[]? m_WorkerData;
+    Dictionary<string, string>? m_WorkerHeaders;
+
+    bool m_Observed;
+    byte[]? m_Data;
+    string? m_Text;
+    Texture2D? m_Texture;
+    bool m_TextureDecoded;
+
+    public string url { get; set; }
+    public string method { get; set; }
+    /// <summary>Decode the body as a texture (texture GETs).</summary>
+    public bool wantsTexture { get; set; }
+    /// <summary>Seconds before the exchange is given up as a connection error; 0 waits for ever.</summary>
+    public int timeout { get; set; }
+    public bool isDisposed { get; private set; }
+
+    public HttpRequest(string url, string method)
+    {
+        this.url = url ?? "";
+        this.method = method ?? "GET";
+    }
+
+    public static HttpRequest Get(string url) => new(url, "GET");
+    public static HttpRequest Head(string url) => new(url, "HEAD");
+    public static HttpRequest GetTexture(string url) => new(url, "GET") { wantsTexture = true };
+
+    /// <summary>POST of a text body, sent as it is with the form content type.</summary>
+    public static HttpRequest Post(string url, string? data)
+    {
+        var r = new HttpRequest(url, "POST");
+        r.m_Body = new StringContent(data ?? "", Encoding.UTF8);
+        r.m_Body.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        return r;
+    }
+
+    public static HttpRequest Post(string url, WebForm? form)
+    {
+        var r = new HttpRequest(url, "POST");
+        r.m_Body = new FormUrlEncodedContent(form?.Fields ?? Array.Empty<KeyValuePair<string, string>>());
+        return r;
+    }
+
+    public static HttpRequest Put(string url, byte[]? data)
+    {
+        var r = new HttpRequest(url, "PUT");
+        r.m_Body = new ByteArrayContent(data ?? Array.Empty<byte>());
+        r.m_Body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return r;
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (m_Task is not null) throw new InvalidOperationException("Headers cannot change after the request was sent.");
+        m_RequestHeaders[name] = value ?? "";
+    }
+
+    public string? GetRequestHeader(string name) => m_RequestHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Starts the exchange once; later calls give the same operation.</summary>
+    public HttpRequestOperation SendWebRequest()
+    {
+        if (isDisposed) throw new ObjectDisposedException(nameof(HttpRequest));
+        if (m_Operation is not null) return m_Operation;
+        m_Operation = new HttpRequestOperation(this);
+        m_Cancel = new CancellationTokenSource();
+        if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        var token = m_Cancel.Token;
+        if (Network.internetReachability == NetworkReachability.NotReachable)
+        {
+            // The device says it is offline: fail the way a real unreachable network does, without trying.
+            Finish(HttpResult.ConnectionError, 0, "Cannot connect to destination host", null, null);
+            m_Task = Task.CompletedTask;
+        }
+        else m_Task = Task.Run(() => RunAsync(token));
+        HttpPoller.Track(this);
+        return m_Operation;
+    }
+
+    async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Finish(HttpResult.ConnectionError, 0, "Cannot resolve destination host", null, null);
+                return;
+            }
+            using var msg = new HttpRequestMessage(new HttpMethod(method), uri);
+            if (m_Body is not null) msg.Content = m_Body;
+            foreach (var kv in m_RequestHeaders)
+            {
+                if (!msg.Headers.TryAddWithoutValidation(kv.Key, kv.Value))
+                    msg.Content?.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
+            }
+            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            byte[] body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            int code = (int)resp.StatusCode;
+            if (code >= 400)
+                Finish(HttpResult.ProtocolError, code, "HTTP/1.1 " + code + " " + (resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString()), body, headers);
+            else
+                Finish(HttpResult.Success, code, null, body, headers);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(HttpResult.ConnectionError, 0, isDisposed ? "Request aborted" : "Request timeout", null, null);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Finish(HttpResult.ConnectionError, 0, FirstMessage(ex), null, null);
+        }
+        catch (Exception ex)
+        {
+            Finish(HttpResult.ConnectionError, 0, ex.GetType().Name + ": " + ex.Message, null, null);
+        }
+    }
+
+    static string FirstMessage(Exception ex)
+    {
+        var inner = ex;
+        while (inner.InnerException is not null) inner = inner.InnerException;
+        return inner == ex ? ex.Message : ex.Message + " (" + inner.Message + ")";
+    }
+
+    void Finish(HttpResult result, long code, string? error, byte[]? data, Dictionary<string, string>? headers)
+    {
+        m_WorkerResult = result; m_WorkerCode = code; m_WorkerError = error; m_WorkerData = data; m_WorkerHeaders = headers;
+        m_Finished = true;
+    }
+
+    /// <summary>Takes over the worker's outcome on the calling (main) thread; true once done.</summary>
+    internal bool Observe()
+    {
+        if (m_Observed) return true;
+        if (!m_Finished) return false;
+        m_Observed = true;
+        result = m_WorkerResult; responseCode = m_WorkerCode; error = m_WorkerError;
+        m_Data = m_WorkerData; m_ResponseHeaders = m_WorkerHeaders;
+        if (wantsTexture && result == HttpResult.Success)
+        {
+            DecodeTexture();
+            if (m_Texture is null) { result = HttpResult.DataProcessingError; error = "Data is not an image"; }
+        }
+        m_Operation?.MarkDone();
+        return true;
+    }
+
+    void DecodeTexture()
+    {
+        if (m_TextureDecoded) return;
+        m_TextureDecoded = true;
+        var t = new Texture2D(2, 2);
+        m_Texture = t.LoadImage(m_Data) ? t : null;
+    }
+
+    public bool isDone => Observe();
+    public HttpResult result { get; private set; } = HttpResult.InProgress;
+    public long responseCode { get; private set; }
+    /// <summary>Error text of a failed exchange; null on success.</summary>
+    public string? error { get; private set; }
+    public bool isNetworkError => isDone && (result == HttpResult.ConnectionError);
+    public bool isHttpError => isDone && result == HttpResult.ProtocolError;
+
+    /// <summary>The body bytes (null until done, or when nothing arrived).</summary>
+    public byte[]? data => isDone ? m_Data : null;
+
+    public string? text
+    {
+        get
+        {
+            if (!isDone || m_Data is null) return null;
+            return m_Text ??= DecodeText(m_Data);
+        }
+    }
+
+    public Texture2D? texture
+    {
+        get
+        {
+            if (!isDone) return null;
+            DecodeTexture();
+            return m_Texture;
+        }
+    }
+
+    static string DecodeText(byte[] b)
+    {
+        var s = Encoding.UTF8.GetString(b);
+        return s.Length > 0 && s[0] == '\uFEFF' ? s[1..] : s;
+    }
+
+    public string? GetResponseHeader(string name) =>
+        isDone && m_ResponseHeaders is not null && m_ResponseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    public IReadOnlyDictionary<string, string>? GetResponseHeaders() => isDone ? m_ResponseHeaders : null;
+
+    /// <summary>Stops a running exchange; its result becomes a connection error.</summary>
+    public void Abort() => m_Cancel?.Cancel();
+
+    public void Dispose()
+    {
+        if (isDisposed) return;
+        isDisposed = true;
+        if (m_Task is not null && !m_Finished) m_Cancel?.Cancel();
+        HttpPoller.Forget(this);
+        if (m_Task is null) m_Body?.Dispose();
+    }
+}
+
+/// <summary>The running side of a request; a sequence yields it and resumes once the main thread has seen the
+/// outcome.</summary>
+public sealed class HttpRequestOperation : AsyncOperation
+{
+    public HttpRequest request { get; }
+    internal HttpRequestOperation(HttpRequest request) { this.request = request; }
+    public override bool isDone { get => request.Observe() && base.isDone; protected set => base.isDone = value; }
+    internal void MarkDone() => Complete();
+}
+
+/// <summary>Looks at running requests once a frame, so completion callbacks fire even when nobody polls.</summary>
+internal sealed class HttpPoller : IFrameHook
+{
+    static readonly HttpPoller s_Instance = new();
+    static readonly List<HttpRequest> s_Running = new();
+    static readonly object s_Lock = new();
+
+    static HttpPoller() => HeadlessHost.EngineReset += () => { lock (s_Lock) s_Running.Clear(); };
+
+    internal static void Track(HttpRequest r)
+    {
+        lock (s_Lock) s_Running.Add(r);
+        HeadlessHost.AddFrameHook(s_Instance);
+    }
+
+    internal static void Forget(HttpRequest r) { lock (s_Lock) s_Running.Remove(r); }
+
+    public void EarlyFrame()
+    {
+        HttpRequest[] now;
+        lock (s_Lock) now = s_Running.ToArray();
+        foreach (var r in now)
+            if (r.Observe()) Forget(r);
+    }
+
+    public void LateFrame() { }
+}
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>What the device reports about its connection; the headless host is always on a local network unless a
+/// test says otherwise.</summary>
+public static class Network
+{
+    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    static Network() => HeadlessHost.EngineReset += () => internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+}
