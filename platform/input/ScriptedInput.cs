@@ -138,7 +138,10 @@ public static class ScriptedInput
         s_Taken.Clear();
         foreach (var p in s_Pending) if (p.Event.Frame <= frame) s_Taken.Add(p);
         if (s_Taken.Count == 0) return;
-        s_Pending.RemoveAll(p => p.Event.Frame <= frame);
+        // A hand-written sweep: a lambda capturing the frame would allocate on every call, due or not.
+        int w = 0;
+        for (int r = 0; r < s_Pending.Count; r++) if (s_Pending[r].Event.Frame > frame) s_Pending[w++] = s_Pending[r];
+        s_Pending.RemoveRange(w, s_Pending.Count - w);
         s_Taken.Sort((a, b) => a.Event.Frame != b.Event.Frame ? a.Event.Frame.CompareTo(b.Event.Frame) : a.Order.CompareTo(b.Order));
         foreach (var p in s_Taken) into.Add(p.Event);
         s_Taken.Clear();

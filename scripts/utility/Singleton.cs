@@ -29,6 +29,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         HeadlessHost.EngineReset += () => { instance = null; Quitting = false; };
     }
 
+    /// <summary>Forgets the instance and the quitting flag, as a fresh engine does.</summary>
+    internal static void ResetForTests() { instance = null; Quitting = false; }
+
     /// <summary>True when an instance is registered and its object still exists. Never searches.</summary>
     public static bool InstanceExists => instance != null;
 

@@ -6,6 +6,8 @@ using LXUtils;
 
 namespace Scamperoo.Tests.Periphery;
 
+using Utility = LXSharedScripts.Utility;
+
 public sealed class UtilityTests
 {
     readonly HeadlessHost m_Host;
