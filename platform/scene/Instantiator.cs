@@ -19,7 +19,12 @@ internal static class Instantiator
 
     internal static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldStays) where T : EngineObject
     {
-        if (!EngineObject.Exists(original)) throw new ArgumentException("Instantiate of a missing object");
+        if (!EngineObject.Exists(original))
+        {
+            // Copying something already gone gives the same gone reference back (it tests as null), not a crash.
+            Log.Error("Instantiate of a missing or destroyed object");
+            return original;
+        }
         if (original is not SceneObject && original is not Component)
             return original; // assets are shared
         SceneObject src = original is Component oc ? oc.sceneObject : (SceneObject)(EngineObject)original;

@@ -36,6 +36,13 @@ public class ClockAndServicesTests
         Assert.Equal(10, host.FrameCount);
         Assert.False(host.RunUntil(() => false, maxFrames: 5));
         Assert.Equal(15, host.FrameCount);
+
+        host.Step(-1f);
+        Assert.Equal(15 * 0.25f, Time.time, 4); // the clock never runs backwards
+        var stuck = new HeadlessHost(new HostOptions { FrameTime = 0f });
+        stuck.RunFor(1f);                        // would never end: refused instead
+        Assert.Equal(0, stuck.FrameCount);
+        Assert.True(Log.ContainsPart("positive frame time"));
     }
 
     [Fact]

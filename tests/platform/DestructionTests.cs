@@ -136,3 +136,18 @@ public class DestructionTests
         static System.Collections.IEnumerator Forever() { while (true) yield return null; }
     }
 }
+
+public class StaleInstantiateTests
+{
+    [Fact]
+    public void InstantiatingADestroyedObjectLogsAndGivesBackSomethingThatTestsAsNull()
+    {
+        new HeadlessHost();
+        var o = new SceneObject("gone");
+        EngineObject.DestroyImmediate(o);
+        var copy = EngineObject.Instantiate(o);
+        Assert.False(copy.IsAlive);
+        Assert.True(Log.ContainsPart("Instantiate of a missing"));
+        Assert.Equal(0, SceneManager.GetActiveScene()!.rootCount);
+    }
+}
