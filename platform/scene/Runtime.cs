@@ -27,12 +27,13 @@ internal static class Runtime
     static int s_Loading;
     static double s_FixedAccumulator;
     internal static bool InFrame { get; private set; }
-    internal static bool IsLoading => s_Loading > 0;
+    internal static bool IsLoading => s_Loading > 0 || s_Activating;
+    static bool s_Activating;
 
     internal static void Reset()
     {
         s_StartQueue.Clear(); s_Updates.Clear(); s_LateUpdates.Clear(); s_FixedUpdates.Clear(); s_AppMessages.Clear();
-        s_DestroyQueue.Clear(); s_Hooks.Clear(); s_Loading = 0; s_FixedAccumulator = 0; InFrame = false;
+        s_DestroyQueue.Clear(); s_Hooks.Clear(); s_Loading = 0; s_Activating = false; s_FixedAccumulator = 0; InFrame = false;
         Sequencer.Reset();
     }
 
@@ -48,11 +49,17 @@ internal static class Runtime
     internal static void EndLoading()
     {
         if (--s_Loading > 0) return;
-        foreach (var scene in SceneManager.AllWithKept())
+        // Creation steps run now; a scene load they ask for waits until they are all done.
+        s_Activating = true;
+        try
         {
-            var roots = scene.m_Roots;
-            for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+            foreach (var scene in SceneManager.AllWithKept())
+            {
+                var roots = scene.m_Roots;
+                for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+            }
         }
+        finally { s_Activating = false; }
     }
 
     // ----- lifecycle transitions -----

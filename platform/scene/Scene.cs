@@ -186,8 +186,8 @@ public static class SceneManager
 
     internal static IEnumerable<Scene> AllWithKept()
     {
-        foreach (var s in s_Loaded) yield return s;
-        yield return s_Kept;
+        var all = new List<Scene>(s_Loaded) { s_Kept };
+        return all;
     }
 
     internal static void Reset()

@@ -39,6 +39,9 @@ public class MathsTests
     [InlineData(30f, 45f, 60f, 30f, 45f, 60f)]
     [InlineData(0f, 720.5f, 0f, 0f, 0.5f, 0f)]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(90f, 30f, 0f, 90f, 30f, 0f)]
+    [InlineData(-90f, 0f, 0f, 270f, 0f, 0f)]
+    [InlineData(45f, 180f, 90f, 45f, 180f, 90f)]
     public void EulerReadsBackInZeroTo360(float x, float y, float z, float ex, float ey, float ez)
     {
         var e = Quaternion.Euler(x, y, z).eulerAngles;

@@ -71,6 +71,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void LoadAskedForByACreationStepRunsAfterThatLoad()
+    {
+        var host = new HeadlessHost();
+        RegisterScenes();
+        SceneManager.Register("redirect", _ =>
+        {
+            var p = Probe.Make("redirector");
+            p.OnAwakeDo = _ => SceneManager.LoadScene("second");
+            Probe.Make("after redirector");
+        });
+        host.LoadScene("redirect");
+        Assert.Equal("second", SceneManager.GetActiveScene()!.name);
+        // The load waited for every creation step of the first scene.
+        int last = Journal.IndexOf("after redirector:OnEnable");
+        Assert.True(last >= 0 && last < Journal.IndexOf("redirector:OnDestroy"));
+        Assert.True(Journal.IndexOf("redirector:OnDestroy") < Journal.IndexOf("second-probe:Awake"));
+    }
+
+    [Fact]
     public void UnknownSceneIsAnErrorAndKeepsTheCurrentOne()
     {
         var host = new HeadlessHost();
