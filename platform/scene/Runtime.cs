@@ -156,8 +156,15 @@ internal static class Runtime
 
     internal static void Reparent(Transform t, Transform? newParent)
     {
+        bool wasLive = t.sceneObject.isLive;
+        Relink(t, newParent);
+        AfterRelink(t.sceneObject, wasLive);
+    }
+
+    /// <summary>Moves a transform under a new parent (or to its scene's roots) without running any steps.</summary>
+    internal static void Relink(Transform t, Transform? newParent)
+    {
         var o = t.sceneObject;
-        bool wasLive = o.isLive;
         if (t.m_Parent is not null) t.m_Parent.m_Children.Remove(t);
         else o.m_Scene?.m_Roots.Remove(o);
         t.m_Parent = newParent;
@@ -167,6 +174,12 @@ internal static class Runtime
             SetSceneRecursive(o, newParent.sceneObject.m_Scene, newParent.sceneObject.m_IsTemplate);
         }
         else if (o.m_Scene is not null) o.m_Scene.m_Roots.Add(o);
+    }
+
+    /// <summary>Runs the enable or disable steps a relink made due.</summary>
+    internal static void AfterRelink(SceneObject o, bool wasLive)
+    {
+        if (o.m_Destroyed) return;
         bool nowLive = o.isLive;
         if (wasLive != nowLive)
         {
