@@ -156,6 +156,7 @@ internal static class Instantiator
             case Kind.Array:
             {
                 var a = (Array)v;
+                if (a.Rank != 1) return a.Clone(); // grids: a new array with the same elements
                 var et = a.GetType().GetElementType()!;
                 var na = Array.CreateInstance(et, a.Length);
                 var ek = KindOf(et) ?? Kind.Value;

@@ -22,6 +22,7 @@ public class Carrier : Behaviour
     public Transform[] Points = Array.Empty<Transform>();
     public List<SceneObject> Parts = new();
     public List<int> Numbers = new();
+    public int[,] Grid = new int[0, 0];
     public Tuning Tune = new();
     [NotCopied] public int NotCopiedValue = 7;
     [NonSerialized] public int Transient = 9;
@@ -56,6 +57,7 @@ public class InstantiateTests
         c.Points = new[] { head.transform, tail.transform, outside.transform };
         c.Parts = new List<SceneObject> { tail, outside };
         c.Numbers = new List<int> { 1, 2, 3 };
+        c.Grid = new int[,] { { 1, 2 }, { 3, 4 } };
         c.Tune = new Tuning { Speed = 2.5f, Anchor = tail.transform };
         c.NotCopiedValue = 100; c.Transient = 100; c.Cache["k"] = 1;
         c.enabled = false;
@@ -89,6 +91,9 @@ public class InstantiateTests
         Assert.Equal(new[] { tail.sceneObject, outside }, c.Parts);
         Assert.NotSame(src.Parts, c.Parts);
         Assert.Equal(new[] { 1, 2, 3 }, c.Numbers);
+        Assert.NotSame(src.Numbers, c.Numbers);
+        Assert.Equal(4, c.Grid[1, 1]);
+        Assert.NotSame(src.Grid, c.Grid);
         Assert.NotSame(src.Tune, c.Tune);
         Assert.Equal(2.5f, c.Tune.Speed);
         Assert.Same(tail, c.Tune.Anchor);
