@@ -72,6 +72,17 @@ public class DestructionTests
     }
 
     [Fact]
+    public void AnObjectHasExactlyOneTransform()
+    {
+        new HeadlessHost();
+        var o = new SceneObject("one");
+        Assert.Same(o.transform, o.AddComponent<Transform>());
+        Assert.Single(o.GetComponents<Transform>());
+        Assert.Same(o.transform, o.AddComponent(typeof(Transform)));
+        Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(string)));
+    }
+
+    [Fact]
     public void DestroyingOneComponentLeavesTheObject()
     {
         var host = new HeadlessHost();
