@@ -44,6 +44,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void KeptObjectsKeepTheirStepsAndSequencesAcrossLoads()
+    {
+        var host = new HeadlessHost();
+        RegisterScenes();
+        host.LoadScene("first");
+        var kept = Probe.Make("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var seq = kept.StartSequence(SequenceHost.Steps("seq", new WaitForSeconds(1f)));
+        host.Step();
+        host.LoadScene("second");
+        host.RunFor(1.1f);
+        Assert.False(seq.IsRunning);
+        Assert.Contains(Journal.Lines, l => l.StartsWith("seq:end", StringComparison.Ordinal));
+        Assert.DoesNotContain("kept:OnDestroy", Journal.Lines);
+        Assert.Equal(1, Journal.Lines.Count(l => l == "kept:Start"));
+        Assert.Contains(kept, SceneManager.FindObjectsOfType<Probe>());
+    }
+
+    [Fact]
     public void LoadFromInsideAFrameHappensAtTheFrameEnd()
     {
         var host = new HeadlessHost();
