@@ -2,7 +2,7 @@ namespace Scamperoo.Tests.Platform;
 
 public class DestructionTests
 {
-    // Through a helper so the compiler's null tracking does not treat a destroyed object as a null reference.
+    // Through a method so the compiler's null tracking does not treat a destroyed object as a null reference.
     static bool Gone(EngineObject o) => o == null;
 
     public DestructionTests() { Journal.Reset(); }
