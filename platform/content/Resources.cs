@@ -21,6 +21,7 @@ public static class Resources
     static readonly Dictionary<string, int> s_UnloadCounts = new(StringComparer.Ordinal);
 
     public static void AddProvider(IResourceProvider p) { if (!s_Providers.Contains(p)) s_Providers.Add(p); }
+    public static void RemoveProvider(IResourceProvider p) => s_Providers.Remove(p);
 
     /// <summary>Registers a builder for a path; it runs on the first load after registration or unload.</summary>
     public static void Register(string path, Func<object> factory) { s_Factories[path] = factory; s_Loaded.Remove(path); }
@@ -35,7 +36,16 @@ public static class Resources
     /// <summary>Registers a ready asset (kept until unloaded, then built again from the same value).</summary>
     public static void Register(string path, object asset) => Register(path, () => asset);
 
-    public static bool Exists(string path) => s_Factories.ContainsKey(path) || s_Loaded.ContainsKey(path) || s_Providers.Exists(p => p.Load(path) is not null);
+    public static bool Exists(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        if (s_Factories.ContainsKey(path) || s_Loaded.ContainsKey(path)) return true;
+        foreach (var p in s_Providers)
+        {
+            try { if (p.Load(path) is not null) return true; } catch (Exception ex) { Log.Exception(ex); }
+        }
+        return false;
+    }
 
     public static T? Load<T>(string path) where T : class
     {
@@ -56,7 +66,11 @@ public static class Resources
         }
         else
         {
-            foreach (var p in s_Providers) { made = p.Load(path); if (made is not null) break; }
+            foreach (var p in s_Providers)
+            {
+                try { made = p.Load(path); } catch (Exception ex) { Log.Exception(ex); made = null; }
+                if (made is not null) break;
+            }
         }
         if (made is null) return null;
         if (made is Asset a) { a.ResourcePath = path; if (a.name.Length == 0) a.name = Path.GetFileName(path); }

@@ -15,6 +15,10 @@ public sealed class HostOptions
     public string? PersistentDataPath { get; set; }
     public CultureInfo? Culture { get; set; }
     public TimeProvider? Clock { get; set; }
+    /// <summary>The key-value store backend for this run; a fresh in-memory store when not given.</summary>
+    public IKeyValueStore? Store { get; set; }
+    /// <summary>Keep earlier log entries instead of starting from an empty log.</summary>
+    public bool KeepLog { get; set; }
 }
 
 /// <summary>
@@ -31,6 +35,8 @@ public sealed class HeadlessHost
     {
         Options = options ?? new HostOptions();
         ResetEngine();
+        if (!Options.KeepLog) Log.Clear();
+        KeyValueStore.Backend = Options.Store ?? new MemoryKeyValueStore();
         GameRandom.Seed(Options.Seed);
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         GameClock.Culture = Options.Culture ?? CultureInfo.GetCultureInfo("en-US");
@@ -66,6 +72,7 @@ public sealed class HeadlessHost
             d = (float)((now - m_LastTicks) / (double)Stopwatch.Frequency);
             m_LastTicks = now;
         }
+        if (!(d >= 0f) || float.IsInfinity(d)) d = 0f; // the clock never runs backwards
         Runtime.Step(d, d);
     }
 
@@ -74,6 +81,12 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until at least the given simulated (unscaled) seconds have passed.</summary>
     public void RunFor(float seconds, float? dt = null)
     {
+        float d = dt ?? Options.FrameTime;
+        if (!Options.RealTime && !(d > 0f))
+        {
+            Log.Error("RunFor needs a positive frame time");
+            return;
+        }
         double end = Time.s_UnscaledTime + seconds - 1e-6;
         while (Time.s_UnscaledTime < end) Step(dt);
     }
@@ -93,8 +106,13 @@ public sealed class HeadlessHost
 
     public void SetFocus(bool focus) => Runtime.SendFocus(focus);
     public void SetPaused(bool paused) => Runtime.SendPause(paused);
-    /// <summary>Sends the quit step to every live component.</summary>
-    public void Quit() => Runtime.SendQuit();
+    /// <summary>Sends the quit step to every live component, then saves the key-value store (a normal quit keeps
+    /// what was written; only a kill loses unsaved writes).</summary>
+    public void Quit()
+    {
+        Runtime.SendQuit();
+        try { KeyValueStore.Save(); } catch (Exception ex) { Log.Exception(ex); }
+    }
 
     public static void AddFrameHook(IFrameHook hook) => Runtime.AddHook(hook);
     public static void RemoveFrameHook(IFrameHook hook) => Runtime.RemoveHook(hook);
