@@ -237,5 +237,6 @@ public class AudioManagerTests
         Assert.Empty(AudioLog.Played);
         host.Step();
         Assert.Equal(10, m.PoolSources.Count);
+        Assert.True(Log.Contains("START YER ENGINES"));
     }
 }
