@@ -73,13 +73,16 @@ public static class AudioClips
         get { foreach (var c in s_Clips) yield return Folder + c.Path; }
     }
 
-    /// <summary>Registers every clip under "Sounds/…". Safe to call again: each path gets a fresh clip of the same name.</summary>
+    /// <summary>
+    /// Registers every clip under "Sounds/…". One clip object per path, so a clip loaded again after the cache was
+    /// emptied is still the clip the sources hold. Safe to call again.
+    /// </summary>
     public static void RegisterAll()
     {
         foreach (var (path, length) in s_Clips)
         {
             string name = path[(path.LastIndexOf('/') + 1)..];
-            Resources.Register(Folder + path, () => new AudioClip(name, length));
+            Resources.Register(Folder + path, new AudioClip(name, length));
         }
     }
 
