@@ -264,3 +264,35 @@ public class SoundCueTests
         Assert.True(c.SaveMeCountdown!.length >= 3f);
     }
 }
+
+public class AudioSceneTests
+{
+    [Fact]
+    public void AReloadedMainSceneGetsAFreshManagerThatKeepsTheSavedSettings()
+    {
+        var host = AudioFixture.Reset();
+        SceneManager.Register("audio-main", _ =>
+        {
+            var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            Scamperoo.Content.AudioClips.AddMusicSource(cam);
+            Scamperoo.Content.AudioClips.BuildAudioObject();
+        });
+        SceneManager.LoadScene("audio-main");
+        host.StepFrames(2);
+        var first = AudioManager.Manager;
+        Assert.True(first != null);
+        AudioManager.MuteMusic(true, false);
+        GameAudioController.PlayMainMusic();
+
+        SceneManager.LoadScene("audio-main");
+        host.StepFrames(2);
+
+        Assert.True(AudioManager.Manager != null && !ReferenceEquals(first, AudioManager.Manager));
+        Assert.Equal(10, AudioManager.Manager!.PoolSources.Count);
+        Assert.True(AudioManager.MusicMuted);
+        Assert.Equal(0f, AudioManager.MusicSource!.volume);
+        GameAudioController.PlayJump();
+        Assert.True(AudioManager.Manager.PoolSources[0].isPlaying);
+    }
+}
