@@ -19,4 +19,6 @@ public class csBrollyhop : Behaviour
     public static csBrollyhop? Instance;
     public bool IsInvincible;
     public GamePlayer? m_GamePlayer;
+    public bool? LastObstacleMute;
+    public void MuteObstacles(bool mute) => LastObstacleMute = mute;
 }
