@@ -10,12 +10,14 @@ public enum TextureFormat { RGBA32, ARGB32, RGB24 }
 /// for callers that upload to a GPU on real hardware and only counts here. Decoding (PNG or JPEG) and PNG encoding
 /// run through the stb ports.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     Color32[] m_Pixels;
 
-    public int width { get; private set; }
-    public int height { get; private set; }
+    int m_Width, m_Height;
+
+    public override int width => m_Width;
+    public override int height => m_Height;
     public TextureFormat format { get; private set; }
     public bool mipChain { get; }
     /// <summary>How often Apply was called (tests see uploads).</summary>
@@ -26,7 +28,7 @@ public sealed class Texture2D : Asset
     public Texture2D(int width, int height, TextureFormat format, bool mipChain)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must not be negative.");
-        this.width = width; this.height = height; this.format = format; this.mipChain = mipChain;
+        m_Width = width; m_Height = height; this.format = format; this.mipChain = mipChain;
         m_Pixels = new Color32[width * height];
     }
 
@@ -76,7 +78,7 @@ public sealed class Texture2D : Asset
 
     public void Reinitialize(int newWidth, int newHeight)
     {
-        width = Math.Max(0, newWidth); height = Math.Max(0, newHeight);
+        m_Width = Math.Max(0, newWidth); m_Height = Math.Max(0, newHeight);
         m_Pixels = new Color32[width * height];
     }
 
@@ -89,7 +91,7 @@ public sealed class Texture2D : Asset
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { return false; }
         if (img is null || img.Data is null || img.Width <= 0 || img.Height <= 0) return false;
-        width = img.Width; height = img.Height;
+        m_Width = img.Width; m_Height = img.Height;
         m_Pixels = new Color32[width * height];
         var d = img.Data;
         for (int row = 0; row < height; row++)

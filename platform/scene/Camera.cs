@@ -2,6 +2,9 @@ namespace Scamperoo.Engine;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+/// <summary>How a camera orders transparent objects: by distance from it, or by depth along its view.</summary>
+public enum TransparencySortMode { Default = 0, Perspective = 1, Orthographic = 2, CustomAxis = 3 }
+
 /// <summary>
 /// A view into the world filling the screen. It looks along its own +z with +y up and +x to the right
 /// (left-handed), so screen x grows to the right and screen y upwards from the bottom-left corner.
@@ -36,6 +39,8 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     public int cullingMask = -1;
+    /// <summary>Kept for the game to read; nothing is drawn headless.</summary>
+    public TransparencySortMode transparencySortMode = TransparencySortMode.Default;
 
     /// <summary>Width over height; follows the screen unless set.</summary>
     public float aspect

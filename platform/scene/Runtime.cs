@@ -256,7 +256,12 @@ internal static class Runtime
             else o.m_Scene?.m_Roots.Remove(o);
             return;
         }
-        var c = (Component)obj!;
+        if (obj is not Component c)
+        {
+            // an asset (texture, mesh, material...): it simply reads as gone from now on
+            obj!.m_Destroyed = true;
+            return;
+        }
         if (c.m_EnabledCalled) CallDisable(c);
         if (c is Behaviour b) Sequencer.StopAll(b);
         if (c.m_Awakened && c.m_TypeInfo!.HasDestroy) { try { c.OnDestroy(); } catch (Exception ex) { Log.Exception(ex); } }

@@ -177,3 +177,113 @@ public class Rotate : Behaviour
         transform.Rotate(0f, 0f, rotationSpeed * Time.deltaTime);
     }
 }
+
+/// <summary>Scrolls the renderer's main texture upward, wrapping every whole texture length.</summary>
+public class ScrollTexture : Behaviour
+{
+    public float scrollSpeed = 50f;
+    public float offset;
+    public MeshRenderer? meshRenderer;
+
+    protected override void Update()
+    {
+        offset = (offset + Time.deltaTime * scrollSpeed) % 1f;
+        if (meshRenderer == null) return;
+        var material = meshRenderer.material;
+        if (material != null) material.SetTextureOffset(Material.MainTexture, new Vector2(0f, offset));
+    }
+}
+
+/// <summary>Keeps its plane turned toward the main camera.</summary>
+public class BillboardPlane : Behaviour
+{
+    public bool rotated = true;
+    public Transform? CameraTransform;
+    public Transform? m_Transform;
+
+    protected override void Start()
+    {
+        var cam = Camera.main;
+        CameraTransform = cam != null ? cam.transform : null;
+        m_Transform = transform;
+    }
+
+    protected override void Update()
+    {
+        if (CameraTransform == null || m_Transform == null) return;
+        m_Transform.LookAt(CameraTransform.position);
+        // The plane lies in its own x-y plane, so a quarter turn brings its face round to the camera.
+        if (rotated) m_Transform.Rotate(90f, 0f, 0f);
+        else m_Transform.Rotate(0f, 0f, 90f);
+    }
+}
+
+/// <summary>Makes its camera order transparent objects by depth along the view, as flat layered scenery needs.</summary>
+public class CameraOrthoTransparencySort : Behaviour
+{
+    protected override void Start()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null)
+        {
+            Log.Warning("CameraOrthoTransparencySort: no camera on " + name);
+            return;
+        }
+        cam.transparencySortMode = TransparencySortMode.Orthographic;
+    }
+}
+
+/// <summary>Logs trigger contacts. The 3D layer raises no trigger messages, so this only logs when it is called.</summary>
+public class TriggerCollisions : Behaviour
+{
+    public void OnTriggerEnter(Collider other) => Log.Info("HIT SOMETHING");
+}
+
+/// <summary>Swaps the base object's mesh for the next one of the list every second.</summary>
+public class MeshFilterTest : Behaviour
+{
+    public SceneObject? m_baseObject;
+    public Mesh[] m_MeshArray = Array.Empty<Mesh>();
+    public int m_MeshArrayIndex;
+    public float m_Timer;
+
+    protected override void Start() { }
+
+    protected override void Update()
+    {
+        m_Timer += Time.deltaTime;
+        if (m_Timer < 1f) return;
+        m_Timer = 0f;
+        if (m_MeshArray == null || m_MeshArray.Length == 0) return;
+        if (m_MeshArrayIndex < 0 || m_MeshArrayIndex >= m_MeshArray.Length) m_MeshArrayIndex = 0;
+        var filter = m_baseObject != null ? m_baseObject.GetComponent<MeshFilter>() : null;
+        if (filter != null) filter.sharedMesh = m_MeshArray[m_MeshArrayIndex];
+        m_MeshArrayIndex = (m_MeshArrayIndex + 1) % m_MeshArray.Length;
+    }
+}
+
+/// <summary>Logs how far the model's "Take 001" clip has played, each frame.</summary>
+public class BarkOnFrame : Behaviour
+{
+    public const string ClipName = "Take 001";
+
+    public Animation? anim;
+    public int[] framesToBarkOn = Array.Empty<int>();
+
+    protected override void Update()
+    {
+        if (anim == null) return;
+        var state = anim[ClipName];
+        if (state == null) return;
+        Log.Info(state.normalizedTime.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void Bark() { }
+}
+
+/// <summary>Placed in content with the banner holder and its camera; nothing reads them yet.</summary>
+public class AdAdjuster : Behaviour
+{
+    public SceneObject? holder;
+    public Camera? cam;
+}

@@ -18,6 +18,7 @@ public static class DrawingSettings
     public static float _WidthMultiplier = 1f;
     public static float _HeightMultiplier = 1f;
     public static float _FadeTextureAlpha = 0.65f;
+    public static Texture2D? _FadeTexture;
 
     public static void DetectDimensions()
     {
@@ -30,6 +31,22 @@ public static class DrawingSettings
     public static float HeightMultiplier => _HeightMultiplier;
     public static float ScaleMultiplier => _ScaleMultiplier;
 
+    /// <summary>A one-pixel black texture at the fade alpha, made on first use (and again if it was destroyed).</summary>
+    public static Texture2D FadeTexture
+    {
+        get
+        {
+            if (_FadeTexture == null)
+            {
+                var t = new Texture2D(1, 1) { name = "FadeTexture" };
+                t.SetPixel(0, 0, new Color(0f, 0f, 0f, _FadeTextureAlpha));
+                t.Apply();
+                _FadeTexture = t;
+            }
+            return _FadeTexture;
+        }
+    }
+
     public static bool IsSD() => false;
 
     internal static void Reset()
@@ -37,5 +54,6 @@ public static class DrawingSettings
         ScaleType = LXScaleType.Height;
         _ScaleMultiplier = _WidthMultiplier = _HeightMultiplier = 1f;
         _FadeTextureAlpha = 0.65f;
+        _FadeTexture = null;
     }
 }

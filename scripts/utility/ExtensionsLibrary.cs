@@ -99,6 +99,17 @@ namespace Mossfern.Extensions
             }
         }
 
+        /// <summary>Sets the body moving along direction at impulse speed; vertical speed is dropped, horizontal kept.</summary>
+        public static void ApplyImpulse(this Rigidbody body, float impulse, Vector3 direction)
+        {
+            if (body == null) return;
+            var v = body.velocity;
+            body.velocity = new Vector3(v.x, 0f, v.z) + direction * impulse;
+        }
+
+        /// <summary>A straight-up kick: vertical speed becomes impulse, horizontal speed is kept.</summary>
+        public static void ApplyUpwardImpulse(this Rigidbody body, float impulse) => body.ApplyImpulse(impulse, Vector3.up);
+
         /// <summary>Critically damped rotation toward a target; the derivative is kept tangent to the result.</summary>
         public static Quaternion SmoothDamp(this Quaternion rot, Quaternion target, ref Quaternion deriv, float time)
         {

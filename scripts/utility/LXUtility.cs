@@ -133,6 +133,63 @@ public static class LXUtility
 
     public static SceneObject Instantiate(SceneObject template) => EngineObject.Instantiate(template);
 
+    internal const string PlaneObjectName = "New_Plane_Fom_Script";
+    internal const string PlaneMeshName = "Scripted_Plane_New_Mesh";
+
+    /// <summary>
+    /// The engine's plane with the texture at the resource path on its own copy of the material (no texture when
+    /// the path holds none); on failure a logged error and none, with the half-made plane removed.
+    /// </summary>
+    public static SceneObject? CreatePlaneWithTexture(string? name)
+    {
+        SceneObject? plane = null;
+        try
+        {
+            plane = Primitives.CreatePrimitive(PrimitiveType.Plane);
+            var texture = Resources.Load<Texture>(name!);
+            // The renderer's own copy: the default material is shared by every primitive.
+            var material = plane.GetComponent<MeshRenderer>()!.material!;
+            material.mainTexture = texture;
+            return plane;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("LXUtility: CreatePlaneWithTexture(" + name + ") - * Exception occurred:\n" + ex.Message + "*");
+            if (plane != null) EngineObject.DestroyImmediate(plane);
+            return null;
+        }
+    }
+
+    /// <summary>A square of side 2 × size in the x-y plane, 0.01 in front, with a mesh filter and a renderer.</summary>
+    public static SceneObject CreatePlane(float size)
+    {
+        var mesh = new Mesh(PlaneMeshName)
+        {
+            vertices = new[]
+            {
+                new Vector3(-size, -size, 0.01f), new Vector3(size, -size, 0.01f),
+                new Vector3(size, size, 0.01f), new Vector3(-size, size, 0.01f),
+            },
+            // The studio's planes have always mapped their corners this way round; materials are drawn for it.
+            uv = new[] { new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        mesh.RecalculateNormals();
+        var obj = new SceneObject(PlaneObjectName);
+        obj.AddComponent<MeshFilter>().mesh = mesh;
+        obj.AddComponent<MeshRenderer>();
+        return obj;
+    }
+
+    /// <summary>A plane that keeps facing the main camera, drawn with the material.</summary>
+    public static SceneObject CreateBillboardWithMaterial(Material? material, float size)
+    {
+        var obj = CreatePlane(size);
+        obj.AddComponent<BillboardPlane>().rotated = false;
+        obj.GetComponent<MeshRenderer>()!.material = material;
+        return obj;
+    }
+
     public static bool IsIOSDeviceGash() => false;
     public static bool IsIOSDeviceRetina5Inch() => false;
     public static bool IsIOSDeviceIPad() => false;

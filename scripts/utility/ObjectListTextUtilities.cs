@@ -26,6 +26,62 @@ namespace Extensions.Colors
     }
 }
 
+namespace Extensions.Materials
+{
+    public static class MaterialExtension
+    {
+        /// <summary>Makes the material a copy of the other: its shader, then every property value.</summary>
+        public static void CopyMaterial(this Material material, Material toCopy)
+        {
+            if (material == null || toCopy == null)
+            {
+                Log.Error("MaterialExtension.CopyMaterial: " + (material == null ? "no material to copy into" : "no material to copy from"));
+                return;
+            }
+            material.shader = toCopy.shader;
+            material.CopyPropertiesFromMaterial(toCopy);
+        }
+    }
+}
+
+namespace Extensions.Sprites
+{
+    public static class SpriteExtension
+    {
+        /// <summary>
+        /// The sprite's picture as a texture of its own size: the sprite's whole texture when the sprite covers all
+        /// of it, otherwise a new texture with the pixels of the sprite's rectangle. None (and a logged error) for a
+        /// sprite without a readable texture.
+        /// </summary>
+        public static Texture? TextureFromSprite(this Sprite sprite)
+        {
+            if (sprite == null || sprite.texture == null)
+            {
+                Log.Error("SpriteExtension.TextureFromSprite: " + (sprite == null ? "no sprite" : "sprite " + sprite.name + " has no texture"));
+                return null;
+            }
+            var r = sprite.rect;
+            // Only a sprite that covers the whole texture may hand it out; a full-width strip of a sheet is copied.
+            if (r.width == sprite.texture.width && r.height == sprite.texture.height) return sprite.texture;
+            if (sprite.texture is not Texture2D source)
+            {
+                Log.Error("SpriteExtension.TextureFromSprite: the texture of sprite " + sprite.name + " cannot be read");
+                return null;
+            }
+            int w = (int)r.width, h = (int)r.height;
+            if (w < 0 || h < 0)
+            {
+                Log.Error("SpriteExtension.TextureFromSprite: sprite " + sprite.name + " has a negative size");
+                return null;
+            }
+            var t = new Texture2D(w, h, TextureFormat.ARGB32, false) { name = sprite.name };
+            t.SetPixels(source.GetPixels((int)r.x, (int)r.y, w, h));
+            t.Apply();
+            return t;
+        }
+    }
+}
+
 namespace Extensions.Transforms
 {
     public static class TransformExtension
@@ -232,6 +288,16 @@ namespace LXSharedScripts
             double p = Math.Pow(10, -digits);
             return p * Math.Round(value / p, MidpointRounding.ToEven);
         }
+
+        /// <summary>The engine's plane with the texture at the resource path; none (and a logged error) on failure.</summary>
+        public static SceneObject? CreatePlaneWithTexture(string? textureName) => LXUtility.CreatePlaneWithTexture(textureName);
+
+        /// <summary>A square of side 2 × size in the x-y plane, with a mesh filter and a renderer.</summary>
+        public static SceneObject CreatePlane(float size) => LXUtility.CreatePlane(size);
+
+        /// <summary>A plane that keeps facing the main camera, drawn with the material.</summary>
+        public static SceneObject CreateBillboardWithMaterial(Material? material, float size) =>
+            LXUtility.CreateBillboardWithMaterial(material, size);
 
         public static bool IsIOSDeviceLowEnd() => false;
         public static bool IsIOSDeviceRetina5Inch() => false;
