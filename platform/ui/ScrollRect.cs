@@ -6,7 +6,7 @@ namespace Scamperoo.Engine;
 /// <see cref="decelerationRate"/> per second of real time while <see cref="inertia"/> is on; positions are
 /// clamped to the content's ends.
 /// </summary>
-public sealed class ScrollRect : Behaviour
+public class ScrollRect : Behaviour
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
 

@@ -173,6 +173,30 @@ public class WidgetTests
         Assert.Single(group.ActiveToggles());
     }
 
+    [Fact]
+    public void ACopiedToggleGroupKnowsItsCopiedToggles()
+    {
+        new HeadlessHost();
+        var root = new SceneObject("Tabs");
+        var group = root.AddComponent<ToggleGroup>();
+        for (int i = 0; i < 2; i++)
+        {
+            var t = new SceneObject("Tab" + i);
+            t.transform.SetParent(root.transform, false);
+            var toggle = t.AddComponent<Toggle>();
+            toggle.group = group;
+            toggle.isOn = i == 0;
+        }
+
+        var copy = EngineObject.Instantiate(root);
+        var tabs = copy.GetComponentsInChildren<Toggle>();
+        Assert.All(tabs, t => Assert.Same(copy.GetComponent<ToggleGroup>(), t.group));
+        tabs[1].isOn = true;
+        Assert.False(tabs[0].isOn);
+        // The original group is untouched.
+        Assert.True(root.GetComponentsInChildren<Toggle>()[0].isOn);
+    }
+
     [Theory]
     [InlineData(0f, 10f, false, 12f, 10f)]
     [InlineData(0f, 10f, false, -3f, 0f)]
