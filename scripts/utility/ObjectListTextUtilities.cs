@@ -268,26 +268,10 @@ namespace LXSharedScripts
             return name[..Math.Max(0, length)];
         }
 
-        public static int RoundUp(float value)
-        {
-            int whole = (int)value;
-            return value - whole > 0f ? whole + 1 : whole;
-        }
-
-        public static int RoundFloatToInt(float value)
-        {
-            int whole = (int)value;
-            return value - whole > 0.5f ? whole + 1 : whole;
-        }
-
-        public static double Round(double value, int digits)
-        {
-            if (digits < -15 || digits > 15)
-                throw new ArgumentOutOfRangeException(nameof(digits), "Rounding digits must be between -15 and 15, inclusive.");
-            if (digits >= 0) return Math.Round(value, digits, MidpointRounding.ToEven);
-            double p = Math.Pow(10, -digits);
-            return p * Math.Round(value / p, MidpointRounding.ToEven);
-        }
+        // The same rounding rules as the studio's main utility class.
+        public static int RoundUp(float value) => global::LXUtility.RoundUp(value);
+        public static int RoundFloatToInt(float value) => global::LXUtility.RoundFloatToInt(value);
+        public static double Round(double value, int digits) => global::LXUtility.Round(value, digits);
 
         /// <summary>The engine's plane with the texture at the resource path; none (and a logged error) on failure.</summary>
         public static SceneObject? CreatePlaneWithTexture(string? textureName) => LXUtility.CreatePlaneWithTexture(textureName);
