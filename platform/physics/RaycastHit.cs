@@ -1,21 +1,5 @@
 namespace Scamperoo.Engine;
 
-/// <summary>A half-line: origin and a unit direction (a zero direction stays zero and hits nothing).</summary>
-public struct Ray
-{
-    Vector3 m_Origin;
-    Vector3 m_Direction;
-
-    public Ray(Vector3 origin, Vector3 direction) { m_Origin = origin; m_Direction = direction.normalized; }
-
-    public Vector3 origin { readonly get => m_Origin; set => m_Origin = value; }
-    public Vector3 direction { readonly get => m_Direction; set => m_Direction = value.normalized; }
-
-    public readonly Vector3 GetPoint(float distance) => m_Origin + m_Direction * distance;
-
-    public override readonly string ToString() => $"Origin: {m_Origin}, Dir: {m_Direction}";
-}
-
 /// <summary>Where a ray met a collider. <see cref="collider"/> is null for "no hit".</summary>
 public struct RaycastHit
 {
