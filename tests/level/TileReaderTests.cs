@@ -44,14 +44,15 @@ public class TileReaderTests
     }
 
     [Theory]
-    [InlineData("", 6, 12)]
-    [InlineData(",'MinCoins':'','MaxCoins':''", 6, 12)]
-    [InlineData(",'MinCoins':8,'MaxCoins':9", 8, 9)]
-    [InlineData(",'MinCoins':'8','MaxCoins':'9'", 8, 9)]
-    [InlineData(",'MinCoins':'3','MinCoins':'7'", 7, 12)]
-    [InlineData(",'MinCoins':'500','MaxCoins':'51'", 50, 50)]
-    [InlineData(",'MinCoins':'-4'", 0, 12)]
-    public void CoinCurveCounts(string extra, int min, int max)
+    [InlineData("", 6, 12, false)]
+    [InlineData(",'MinCoins':'','MaxCoins':''", 6, 12, false)]
+    [InlineData(",'MinCoins':8,'MaxCoins':9", 8, 9, false)]
+    [InlineData(",'MinCoins':'8','MaxCoins':'9'", 8, 9, false)]
+    [InlineData(",'MinCoins':'3','MinCoins':'7'", 7, 12, false)]
+    [InlineData(",'MinCoins':'50','MaxCoins':'50'", 50, 50, false)]
+    [InlineData(",'MinCoins':'500','MaxCoins':'2000000000'", 50, 50, true)]
+    [InlineData(",'MinCoins':'-4'", 0, 12, true)]
+    public void CoinCurveCounts(string extra, int min, int max, bool clamped)
     {
         var f = new LevelFixture();
         var c = Assert.Single(f.LoadOneTile("{'Name':'A','Type':'Run','CoinCurveData':[{'JumpType':'SPRING','Position':'0.00,1.00,2.00'" + extra + "}]}").CoinCurves);
@@ -60,8 +61,7 @@ public class TileReaderTests
         Assert.Equal(min, c.MinCoins);
         Assert.Equal(max, c.MaxCoins);
         Assert.False(c.FromCenter);
-        bool clamped = min != 6 && (min == 50 || min == 0);
-        Assert.Equal(clamped, Log.ContainsPart("MinCoins"));
+        Assert.Equal(clamped, Log.ContainsPart("\"MinCoins\""));
     }
 
     const string Obstacle = "'type':'TRASH_CAN','locationNodes':['0.00,0.00,5.00','1.50,0.00,5.00'],'activationDistance':60,'rotationActivationDistance':'0','speed':2";
