@@ -63,9 +63,9 @@ public static class Physics
         c.m_RegistryIndex = -1;
     }
 
+    // the set only holds enabled colliders on live objects: their enable and disable steps keep it so
     static bool Accepts(Collider c, int mask, QueryTriggerInteraction q)
     {
-        if (!c.isActiveAndEnabled) return false;
         int layer = c.sceneObject.layer;
         if (layer < 0 || layer > 31 || (mask & (1 << layer)) == 0) return false;
         if (c.isTrigger)
@@ -79,22 +79,19 @@ public static class Physics
     static bool RayHitsBounds(in Bounds b, Vector3 o, Vector3 d, float maxDistance)
     {
         float tEnter = 0f, tExit = maxDistance;
-        for (int i = 0; i < 3; i++)
-        {
-            float lo = b.center[i] - b.extents[i], hi = b.center[i] + b.extents[i];
-            float oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo || oi > hi) return false;
-                continue;
-            }
-            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tEnter) tEnter = t1;
-            if (t2 < tExit) tExit = t2;
-            if (tEnter > tExit) return false;
-        }
-        return true;
+        return Slab(b.center.x - b.extents.x, b.center.x + b.extents.x, o.x, d.x, ref tEnter, ref tExit)
+            && Slab(b.center.y - b.extents.y, b.center.y + b.extents.y, o.y, d.y, ref tEnter, ref tExit)
+            && Slab(b.center.z - b.extents.z, b.center.z + b.extents.z, o.z, d.z, ref tEnter, ref tExit);
+    }
+
+    static bool Slab(float lo, float hi, float o, float d, ref float tEnter, ref float tExit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float t1 = (lo - o) / d, t2 = (hi - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tEnter) tEnter = t1;
+        if (t2 < tExit) tExit = t2;
+        return tEnter <= tExit;
     }
 
     static bool Prepare(ref Vector3 direction, float maxDistance)
@@ -107,7 +104,7 @@ public static class Physics
     static bool HitCollider(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var m = Affine.World(c.transform);
+        var m = c.WorldMatrix();
         if (!RayHitsBounds(c.WorldBounds(m), origin, dir, maxDistance)) return false;
         if (!c.IntersectRay(m, origin, dir, maxDistance, out float d, out Vector3 n)) return false;
         hit = new RaycastHit { collider = c, distance = d, normal = n, point = origin + dir * d };
@@ -237,7 +234,7 @@ public static class Physics
 
     static bool Overlaps(Collider c, Vector3 center, float radius)
     {
-        var m = Affine.World(c.transform);
+        var m = c.WorldMatrix();
         var b = c.WorldBounds(m);
         if (b.SqrDistance(center) > radius * radius) return false;
         return c.OverlapsSphere(m, center, radius);
