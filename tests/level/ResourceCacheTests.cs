@@ -2,7 +2,7 @@ namespace Scamperoo.Tests.Level;
 
 public class ResourceCacheTests
 {
-    sealed class TestTexture : Texture { }
+    sealed class TestTexture : Texture { public override int width => 1; public override int height => 1; }
 
     static void Fresh()
     {
@@ -14,7 +14,7 @@ public class ResourceCacheTests
         Resources.Register("Tex/WallLight", () => new TestTexture());
     }
 
-    static LXSmartMaterial Mat(string tex, string light = "") => new() { Mat = new Material(), TexturePath = tex, LightmapTexturePath = light };
+    static LXSmartMaterial Mat(string tex, string light = "") => new() { Mat = new Material("Standard"), TexturePath = tex, LightmapTexturePath = light };
 
     [Fact]
     public void MaterialsShareOneCountedTexture()
