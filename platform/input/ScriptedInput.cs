@@ -138,7 +138,8 @@ public static class ScriptedInput
         s_Taken.Clear();
         foreach (var p in s_Pending) if (p.Event.Frame <= frame) s_Taken.Add(p);
         if (s_Taken.Count == 0) return;
-        s_Pending.RemoveAll(p => p.Event.Frame <= frame);
+        // A plain loop: a lambda capturing the frame would allocate on every frame, due events or not.
+        for (int i = s_Pending.Count - 1; i >= 0; i--) if (s_Pending[i].Event.Frame <= frame) s_Pending.RemoveAt(i);
         s_Taken.Sort((a, b) => a.Event.Frame != b.Event.Frame ? a.Event.Frame.CompareTo(b.Event.Frame) : a.Order.CompareTo(b.Order));
         foreach (var p in s_Taken) into.Add(p.Event);
         s_Taken.Clear();
