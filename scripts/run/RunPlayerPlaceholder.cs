@@ -1,18 +1,11 @@
-// Stand-ins for types the run world, the player and the device utilities define; removed when those land.
-
-public class stCell
-{
-    public enCellSubTheme CellSubTheme = enCellSubTheme.Default;
-}
-
-public class GamePlayer : Behaviour
-{
-    public static GamePlayer? m_GamePlayer;
-    public float timeRunning;
-    public float tutorialMult = 1f;
-}
+// Stand-ins for types the device utilities and the audio shell define; removed when those land.
 
 public static class DeviceProfiles
 {
     public static float GetDeviceDPI() => Screen.dpi;
+}
+
+public static class GameAudioController
+{
+    public static void PlayMainMusic() { }
 }
