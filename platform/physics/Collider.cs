@@ -40,7 +40,7 @@ public abstract class Collider : Component
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        if (!isLive || ray.direction == Vector3.zero || !(maxDistance >= 0f)) return false;
+        if (!isLive || ray.direction == Vector3.zero || !(maxDistance >= 0f) || !Physics.Finite(ray.origin)) return false;
         var m = WorldMatrix();
         if (!IntersectRay(m, ray.origin, ray.direction, maxDistance, out float d, out Vector3 n)) return false;
         hit = new RaycastHit { collider = this, distance = d, point = ray.origin + ray.direction * d, normal = n };

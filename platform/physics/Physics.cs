@@ -94,9 +94,11 @@ public static class Physics
         return tEnter <= tExit;
     }
 
-    static bool Prepare(ref Vector3 direction, float maxDistance)
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    static bool Prepare(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
-        if (float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        if (float.IsNaN(maxDistance) || maxDistance < 0f || !Finite(origin)) return false;
         direction = direction.normalized;
         return direction != Vector3.zero;
     }
@@ -118,7 +120,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hitInfo = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
+        if (!Prepare(origin, ref direction, maxDistance)) return false;
         bool found = false;
         float best = maxDistance;
         for (int i = 0; i < s_Colliders.Count; i++)
@@ -166,7 +168,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         results.Clear();
-        if (!Prepare(ref direction, maxDistance)) return 0;
+        if (!Prepare(origin, ref direction, maxDistance)) return 0;
         for (int i = 0; i < s_Colliders.Count; i++)
         {
             var c = s_Colliders[i];
@@ -197,7 +199,7 @@ public static class Physics
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (results is null || results.Length == 0 || !Prepare(ref direction, maxDistance)) return 0;
+        if (results is null || results.Length == 0 || !Prepare(origin, ref direction, maxDistance)) return 0;
         int n = 0;
         for (int i = 0; i < s_Colliders.Count; i++)
         {
@@ -244,7 +246,7 @@ public static class Physics
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (!(radius >= 0f)) return false;
+        if (!(radius >= 0f) || !Finite(position)) return false;
         for (int i = 0; i < s_Colliders.Count; i++)
         {
             var c = s_Colliders[i];
@@ -258,7 +260,7 @@ public static class Physics
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (results is null || !(radius >= 0f)) return 0;
+        if (results is null || !(radius >= 0f) || !Finite(position)) return 0;
         int n = 0;
         for (int i = 0; i < s_Colliders.Count && n < results.Length; i++)
         {
@@ -273,7 +275,7 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         s_OverlapScratch.Clear();
-        if (radius >= 0f)
+        if (radius >= 0f && Finite(position))
             for (int i = 0; i < s_Colliders.Count; i++)
             {
                 var c = s_Colliders[i];

@@ -287,6 +287,10 @@ public class RaycastTests
         Assert.False(Physics.Raycast(new Vector3(0, 0, -60), new Vector3(dx, dy, dz), 100f));
         Assert.False(Physics.Raycast(new Vector3(0, 0, -60), Vector3.forward, -1f));
         Assert.False(Physics.Linecast(new Vector3(0, 0, -60), new Vector3(0, 0, -60)));
+        var ball = new SceneObject("ball").AddComponent<SphereCollider>();
+        ball.transform.position = new Vector3(0, 0, 80);
+        Assert.False(Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.forward, 1000f, Physics.AllLayers));
+        Assert.False(Physics.CheckSphere(new Vector3(float.NaN, 0, 80), 1f));
     }
 
     [Fact]
