@@ -1,0 +1,62 @@
+namespace Scamperoo.Engine;
+
+/// <summary>
+/// A transform's full local-to-world map as three basis columns and a translation, composed up the parent chain.
+/// Unlike the per-level TRS chain it keeps shear from non-uniform scale under a rotated parent, so box tests stay
+/// exact for any hierarchy. Built fresh for each query: transforms carry no change flag to cache against.
+/// </summary>
+internal readonly struct Affine
+{
+    public readonly Vector3 c0, c1, c2, t;
+
+    public Affine(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 t) { this.c0 = c0; this.c1 = c1; this.c2 = c2; this.t = t; }
+
+    public static Affine Local(Transform tr)
+    {
+        Quaternion r = tr.m_LocalRotation;
+        Vector3 s = tr.m_LocalScale;
+        return new Affine(r * new Vector3(s.x, 0, 0), r * new Vector3(0, s.y, 0), r * new Vector3(0, 0, s.z), tr.m_LocalPosition);
+    }
+
+    public static Affine World(Transform tr)
+    {
+        Affine m = Local(tr);
+        for (Transform? p = tr.m_Parent; p is not null; p = p.m_Parent) m = Local(p).Then(m);
+        return m;
+    }
+
+    /// <summary>this ∘ inner: apply inner first.</summary>
+    public Affine Then(in Affine inner) => new(Vector(inner.c0), Vector(inner.c1), Vector(inner.c2), Point(inner.t));
+
+    public Vector3 Point(Vector3 p) => c0 * p.x + c1 * p.y + c2 * p.z + t;
+    public Vector3 Vector(Vector3 v) => c0 * v.x + c1 * v.y + c2 * v.z;
+
+    public float Determinant => Vector3.Dot(c0, Vector3.Cross(c1, c2));
+
+    /// <summary>World extents of a local box of the given half-size.</summary>
+    public Vector3 Extents(Vector3 h) => new(
+        MathF.Abs(c0.x) * h.x + MathF.Abs(c1.x) * h.y + MathF.Abs(c2.x) * h.z,
+        MathF.Abs(c0.y) * h.x + MathF.Abs(c1.y) * h.y + MathF.Abs(c2.y) * h.z,
+        MathF.Abs(c0.z) * h.x + MathF.Abs(c1.z) * h.y + MathF.Abs(c2.z) * h.z);
+
+    public float MaxColumnLength => MathF.Max(c0.magnitude, MathF.Max(c1.magnitude, c2.magnitude));
+}
+
+/// <summary>The inverse of an <see cref="Affine"/> as rows; rows are also the directions of face normals.</summary>
+internal readonly struct AffineInverse
+{
+    public readonly Vector3 r0, r1, r2, t;
+
+    public AffineInverse(in Affine m, float det)
+    {
+        float k = 1f / det;
+        r0 = Vector3.Cross(m.c1, m.c2) * k;
+        r1 = Vector3.Cross(m.c2, m.c0) * k;
+        r2 = Vector3.Cross(m.c0, m.c1) * k;
+        t = m.t;
+    }
+
+    public Vector3 Point(Vector3 p) { Vector3 q = p - t; return new Vector3(Vector3.Dot(r0, q), Vector3.Dot(r1, q), Vector3.Dot(r2, q)); }
+    public Vector3 Vector(Vector3 v) => new(Vector3.Dot(r0, v), Vector3.Dot(r1, v), Vector3.Dot(r2, v));
+    public Vector3 Row(int i) => i == 0 ? r0 : i == 1 ? r1 : r2;
+}

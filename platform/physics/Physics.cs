@@ -1,0 +1,289 @@
+namespace Scamperoo.Engine;
+
+/// <summary>
+/// 3D queries against the live colliders.
+/// <list type="bullet">
+/// <item>Only enabled colliders on objects active in a loaded scene are seen; the set is kept up to date by the
+/// colliders' enable and disable steps, so a query never walks the scene and never allocates (except the
+/// array-returning forms).</item>
+/// <item>Shapes are read from the transforms as they stand at the moment of the call: an object moved earlier in the
+/// same frame is found at its new place.</item>
+/// <item>A ray that starts inside a collider does not hit that collider (it can still hit others); a ray starting
+/// exactly on a surface and pointing in hits it at distance 0.</item>
+/// <item>Layer masks hold one bit per layer (<c>1 &lt;&lt; layer</c>). The forms without a mask use
+/// <see cref="DefaultRaycastLayers"/>: every layer but "Ignore Raycast" (2).</item>
+/// <item>Triggers are seen while <see cref="queriesHitTriggers"/> is true (the default), unless a query says otherwise.</item>
+/// <item>Equal distances keep the order in which the colliders came alive.</item>
+/// </list>
+/// </summary>
+public static class Physics
+{
+    public const int IgnoreRaycastLayer = 2;
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = ~0;
+
+    /// <summary>Whether queries without their own trigger setting see trigger colliders. True by default; reset
+    /// to true with the engine.</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether rays hit the back of mesh triangles. False by default; reset to false with the engine.</summary>
+    public static bool queriesHitBackfaces { get; set; }
+
+    static readonly List<Collider> s_Colliders = new(256);
+    static readonly List<RaycastHit> s_Scratch = new(32);
+    static readonly List<Collider> s_OverlapScratch = new(32);
+
+    static Physics() => HeadlessHost.EngineReset += Reset;
+
+    static void Reset()
+    {
+        foreach (var c in s_Colliders) c.m_RegistryIndex = -1;
+        s_Colliders.Clear();
+        queriesHitTriggers = true;
+        queriesHitBackfaces = false;
+    }
+
+    /// <summary>Number of colliders that queries currently see.</summary>
+    public static int liveColliderCount => s_Colliders.Count;
+
+    internal static void Register(Collider c)
+    {
+        if (c.m_RegistryIndex >= 0) return;
+        c.m_RegistryIndex = s_Colliders.Count;
+        s_Colliders.Add(c);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        int i = c.m_RegistryIndex;
+        if (i < 0 || i >= s_Colliders.Count || !ReferenceEquals(s_Colliders[i], c)) { c.m_RegistryIndex = -1; return; }
+        // keep registration order (it breaks distance ties); the list stays short enough for a shift
+        s_Colliders.RemoveAt(i);
+        for (int k = i; k < s_Colliders.Count; k++) s_Colliders[k].m_RegistryIndex = k;
+        c.m_RegistryIndex = -1;
+    }
+
+    static bool Accepts(Collider c, int mask, QueryTriggerInteraction q)
+    {
+        if (!c.isActiveAndEnabled) return false;
+        int layer = c.sceneObject.layer;
+        if (layer < 0 || layer > 31 || (mask & (1 << layer)) == 0) return false;
+        if (c.isTrigger)
+        {
+            bool hit = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+            if (!hit) return false;
+        }
+        return true;
+    }
+
+    static bool RayHitsBounds(in Bounds b, Vector3 o, Vector3 d, float maxDistance)
+    {
+        float tEnter = 0f, tExit = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float lo = b.center[i] - b.extents[i], hi = b.center[i] + b.extents[i];
+            float oi = o[i], di = d[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tEnter) tEnter = t1;
+            if (t2 < tExit) tExit = t2;
+            if (tEnter > tExit) return false;
+        }
+        return true;
+    }
+
+    static bool Prepare(ref Vector3 direction, float maxDistance)
+    {
+        if (float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        direction = direction.normalized;
+        return direction != Vector3.zero;
+    }
+
+    static bool HitCollider(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var m = Affine.World(c.transform);
+        if (!RayHitsBounds(c.WorldBounds(m), origin, dir, maxDistance)) return false;
+        if (!c.IntersectRay(m, origin, dir, maxDistance, out float d, out Vector3 n)) return false;
+        hit = new RaycastHit { collider = c, distance = d, normal = n, point = origin + dir * d };
+        return true;
+    }
+
+    // ----- single ray -----
+
+    /// <summary>Closest hit along the ray within maxDistance on the masked layers.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hitInfo = default;
+        if (!Prepare(ref direction, maxDistance)) return false;
+        bool found = false;
+        float best = maxDistance;
+        for (int i = 0; i < s_Colliders.Count; i++)
+        {
+            var c = s_Colliders[i];
+            if (!Accepts(c, layerMask, queryTriggerInteraction)) continue;
+            if (HitCollider(c, origin, direction, best, out var h) && (!found || h.distance < best))
+            {
+                hitInfo = h; best = h.distance; found = true;
+            }
+        }
+        return found;
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Closest hit on the segment from start to end.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hitInfo, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Vector3 d = end - start;
+        float len = d.magnitude;
+        if (len <= 0f) { hitInfo = default; return false; }
+        return Raycast(start, d / len, out hitInfo, len, layerMask, queryTriggerInteraction);
+    }
+
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Linecast(start, end, out _, layerMask, queryTriggerInteraction);
+
+    // ----- every hit -----
+
+    /// <summary>Every collider the ray meets, nearest first, into the caller's list (cleared first). Returns the count.</summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        if (!Prepare(ref direction, maxDistance)) return 0;
+        for (int i = 0; i < s_Colliders.Count; i++)
+        {
+            var c = s_Colliders[i];
+            if (Accepts(c, layerMask, queryTriggerInteraction) && HitCollider(c, origin, direction, maxDistance, out var h)) results.Add(h);
+        }
+        InsertionSort(results);
+        return results.Count;
+    }
+
+    /// <summary>Every collider the ray meets, nearest first, as a new array.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        RaycastAll(origin, direction, s_Scratch, maxDistance, layerMask, queryTriggerInteraction);
+        var a = s_Scratch.ToArray();
+        s_Scratch.Clear();
+        return a;
+    }
+
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        RaycastAll(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>
+    /// Hits into the caller's array, nearest first; when there are more hits than room, the nearest ones are kept.
+    /// Returns how many entries were written. Never allocates.
+    /// </summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (results is null || results.Length == 0 || !Prepare(ref direction, maxDistance)) return 0;
+        int n = 0;
+        for (int i = 0; i < s_Colliders.Count; i++)
+        {
+            var c = s_Colliders[i];
+            if (!Accepts(c, layerMask, queryTriggerInteraction) || !HitCollider(c, origin, direction, maxDistance, out var h)) continue;
+            if (n == results.Length)
+            {
+                if (h.distance >= results[n - 1].distance) continue;
+                n--; // drop the farthest
+            }
+            int k = n++;
+            while (k > 0 && results[k - 1].distance > h.distance) { results[k] = results[k - 1]; k--; }
+            results[k] = h;
+        }
+        return n;
+    }
+
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        RaycastNonAlloc(ray.origin, ray.direction, results, maxDistance, layerMask, queryTriggerInteraction);
+
+    static void InsertionSort(List<RaycastHit> l)
+    {
+        for (int i = 1; i < l.Count; i++)
+        {
+            var h = l[i];
+            int k = i;
+            while (k > 0 && l[k - 1].distance > h.distance) { l[k] = l[k - 1]; k--; }
+            l[k] = h;
+        }
+    }
+
+    // ----- sphere overlap -----
+
+    static bool Overlaps(Collider c, Vector3 center, float radius)
+    {
+        var m = Affine.World(c.transform);
+        var b = c.WorldBounds(m);
+        if (b.SqrDistance(center) > radius * radius) return false;
+        return c.OverlapsSphere(m, center, radius);
+    }
+
+    /// <summary>Any collider touching or inside the sphere (a point test with a tiny radius).</summary>
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!(radius >= 0f)) return false;
+        for (int i = 0; i < s_Colliders.Count; i++)
+        {
+            var c = s_Colliders[i];
+            if (Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Colliders touching or inside the sphere into the caller's array, in the order they came alive;
+    /// returns the count written (at most the array's length). Never allocates.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (results is null || !(radius >= 0f)) return 0;
+        int n = 0;
+        for (int i = 0; i < s_Colliders.Count && n < results.Length; i++)
+        {
+            var c = s_Colliders[i];
+            if (Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) results[n++] = c;
+        }
+        return n;
+    }
+
+    /// <summary>Colliders touching or inside the sphere, as a new array.</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        s_OverlapScratch.Clear();
+        if (radius >= 0f)
+            for (int i = 0; i < s_Colliders.Count; i++)
+            {
+                var c = s_Colliders[i];
+                if (Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) s_OverlapScratch.Add(c);
+            }
+        var a = s_OverlapScratch.ToArray();
+        s_OverlapScratch.Clear();
+        return a;
+    }
+}
