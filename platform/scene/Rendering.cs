@@ -137,7 +137,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     public Mesh? sharedMesh;
     Bounds m_LocalBounds;
-    [NotCopied] bool m_HasLocalBounds;
+    bool m_HasLocalBounds;
 
     /// <summary>Box in the object's own space; the mesh's bounds until set.</summary>
     public Bounds localBounds
@@ -147,11 +147,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     public override Bounds bounds => ToWorld(transform, localBounds);
-
-    internal override void CopyFrom(Component source)
-    {
-        if (source is SkinnedMeshRenderer s) m_HasLocalBounds = s.m_HasLocalBounds;
-    }
 }
 
 /// <summary>Scene-wide look: the sky material and fog. Reset when a new host resets the engine.</summary>

@@ -59,8 +59,8 @@ public sealed class ParticleEmissionSettings
 /// <item><see cref="Stop"/> ends playing and emitting at once; the particles already out live on unless the stop
 /// clears them.</item>
 /// <item><see cref="Emit"/> works whether or not the system plays.</item>
-/// <item>A system whose object is not live ignores every request. Deactivating clears and stops it; activating
-/// plays it when it plays on awake.</item>
+/// <item>A system that is disabled or whose object is not live ignores every request. Deactivating (or disabling)
+/// clears and stops it; activating plays it when it plays on awake.</item>
 /// <item>The "withChildren" forms also apply to the particle systems below it.</item>
 /// </list>
 /// </summary>
@@ -135,7 +135,7 @@ public sealed class ParticleSystem : Component, IPresentationTick
         Add(count);
     }
 
-    bool Live => IsAlive && sceneObject.isLive;
+    bool Live => isActiveAndEnabled;
 
     void PlayThis()
     {
