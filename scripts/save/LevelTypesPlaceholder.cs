@@ -1,40 +1,4 @@
-// Stand-ins for types other parts of the game define (level data, run world, player); removed when those land.
-
-public enum enCellTheme
-{
-    NewYork = 0,
-}
-
-public enum enCellSubTheme
-{
-    Default = 0,
-    City1 = 1,
-    Park1 = 2,
-    City2 = 3,
-    Park2 = 4,
-    Tutorial = 5,
-}
-
-public enum enCellType
-{
-    StartTile = 0,
-    Run = 1,
-    CrossRoad = 2,
-    AreaTransition = 3,
-    CoinBurst = 4,
-}
-
-public class LXTile
-{
-    public string Name = "";
-    public enCellType Type;
-    public static readonly LXTile StraightEmpty = new() { Name = "Straight empty", Type = enCellType.Run };
-}
-
-public class stCell
-{
-    public enCellSubTheme CellSubTheme = enCellSubTheme.Default;
-}
+// Stand-ins for types other parts of the game define (player, device helpers); removed when those land.
 
 public class GamePlayer : Behaviour
 {
