@@ -60,6 +60,16 @@ public class SmashObstacle : Behaviour
     public int Ignore = -1;
     public bool beenHit;
 
+    // A pooled obstacle comes back for another cell: it must block again, so the smash is undone when it is shown.
+    protected override void OnEnable()
+    {
+        if (!beenHit) return;
+        beenHit = false;
+        if (boxColliders is null) return;
+        foreach (var c in boxColliders)
+            if (c != null) c.enabled = true;
+    }
+
     public void OnHit(bool smash)
     {
         beenHit = true;

@@ -72,12 +72,12 @@ public class csBrollyhop : Behaviour
 /// <summary>Stand-in: per-template crash animation, hit sound and idle sound of an obstacle.</summary>
 public class ObstacleOverride : Behaviour
 {
-    public BHObstacleDefinition.AnimationType DefaultAnimationToPlay = BHObstacleDefinition.AnimationType.HIT_LARGE;
-    public BHObstacleDefinition.HitSound DefaultHitSoundToPlay = BHObstacleDefinition.HitSound.STANDARD;
+    public BHObstacleDefinition.AnimationType DefaultAnimationToPlay = BHObstacleDefinition.AnimationType.DEFAULT;
+    public BHObstacleDefinition.HitSound DefaultHitSoundToPlay = BHObstacleDefinition.HitSound.DEFAULT;
     public BHObstacleDefinition.IdleSound DefaultIdleSoundToPlay = BHObstacleDefinition.IdleSound.DEFAULT;
 
-    public BHObstacleDefinition.AnimationType animationToPlay = BHObstacleDefinition.AnimationType.HIT_LARGE;
-    public BHObstacleDefinition.HitSound hitSoundToPlay = BHObstacleDefinition.HitSound.STANDARD;
+    public BHObstacleDefinition.AnimationType animationToPlay = BHObstacleDefinition.AnimationType.DEFAULT;
+    public BHObstacleDefinition.HitSound hitSoundToPlay = BHObstacleDefinition.HitSound.DEFAULT;
     public BHObstacleDefinition.IdleSound idleSoundToPlay = BHObstacleDefinition.IdleSound.DEFAULT;
 
     public void ResetAnimationToDefault() => animationToPlay = DefaultAnimationToPlay;
