@@ -6,15 +6,17 @@ namespace Scamperoo.Content;
 
 /// <summary>
 /// Object templates of the run: one per obstacle type, the pick-ups, the coins and the clouds. Sizes follow the
-/// dog's reach: a jump lifts its feet about 1.06 above the road and its obstacle probe sits 0.1 above the feet, so a
-/// low obstacle (top at 0.6) can be jumped and anything 1.3 or taller cannot; a slide drops the dog's probe under an
-/// overhead obstacle, whose lower part sits on the slidable layer that a sliding dog's forward ray does not see.
+/// dog's reach: a jump lifts its feet about 1.06 above the road and its obstacle probe sits 0.1 above the feet (0.35
+/// while rising, so at most about 1.41), so a low obstacle (top at 0.6) can be jumped and anything 1.6 or taller
+/// cannot; a sliding dog's probe stays 0.1 above the road and passes under an overhead obstacle, whose lower part
+/// sits on the slidable layer that a sliding dog's forward ray does not see.
 /// Every template is also reachable by path ("Obstacles/...", "Powerups/...", "Coins/...", "Clouds/...").
 /// </summary>
 public static class RunTemplates
 {
     public const float LaneWidth = 1.2f;
     public const float LowHeight = 0.6f;
+    public const float BlockHeight = 1.6f;
     public const float TallHeight = 2.5f;
     /// <summary>Where the solid part of an overhead obstacle starts; below it only the slidable part stands.</summary>
     public const float OverheadClearance = 0.8f;
@@ -59,10 +61,10 @@ public static class RunTemplates
 
     static BrollyhopObstacles BuildObstacles() => new()
     {
-        Barricade = Smashable("Barricade", 1.4f, 0.5f, Anim.HIT_LARGE, Hit.METAL, "idle_barricade"),
-        Bench = Smashable("Bench", 1.3f, 0.8f, Anim.HIT_LARGE, Hit.WOOD, "idle_bench"),
+        Barricade = Smashable("Barricade", BlockHeight, 0.5f, Anim.HIT_LARGE, Hit.METAL, "idle_barricade"),
+        Bench = Smashable("Bench", BlockHeight, 0.8f, Anim.HIT_LARGE, Hit.WOOD, "idle_bench"),
         FlyingBirds = Overhead("FlyingBirds", 0.6f, Anim.HIT_DUCK, Hit.BIRDS, "idle_birds"),
-        Hydrant = Smashable("Hydrant", 1.3f, 0.5f, Anim.HIT_LARGE, Hit.METAL, "idle_hydrant"),
+        Hydrant = Smashable("Hydrant", BlockHeight, 0.5f, Anim.HIT_LARGE, Hit.METAL, "idle_hydrant"),
         Pond = Pond(),
         PostBox = Smashable("PostBox", 1.8f, 0.7f, Anim.HIT_LARGE, Hit.METAL, null),
         TelephoneLine = Overhead("TelephoneLine", 0.3f, Anim.HIT_DUCK, Hit.STANDARD, null),
@@ -169,7 +171,10 @@ public static class RunTemplates
         var root = Root(name);
         float slope = MathF.Sqrt(length * length + height * height);
         float pitch = MathF.Atan2(height, length) * Mathx.Rad2Deg * (up ? -1f : 1f);
-        Box(root, "Slope", new Vector3(0f, height * 0.5f, length * 0.5f), new Vector3(1.4f, 0.1f, slope), RampLayer, "Untagged", pitch);
+        // Sink the slab by half its thickness so that its top runs exactly from the road to the given height.
+        var normal = new Vector3(0f, length, up ? -height : height) / slope;
+        var centre = new Vector3(0f, height * 0.5f, length * 0.5f) - normal * 0.05f;
+        Box(root, "Slope", centre, new Vector3(1.4f, 0.1f, slope), RampLayer, "Untagged", pitch);
         return root;
     }
 

@@ -37,13 +37,16 @@ internal static class TemplatesBuilder
         return box;
     }
 
-    /// <summary>A looping idle sound on the root, switched on only when a tile asks for one.</summary>
+    /// <summary>
+    /// A looping idle sound on the root. It starts whenever the obstacle is shown; obstacle creation switches the
+    /// source off unless the tile asks for the sound.
+    /// </summary>
     public static AudioSource IdleSound(SceneObject root, string clipName)
     {
         var source = root.AddComponent<AudioSource>();
         source.clip = AudioClip.Create(clipName, 2f);
         source.loop = true;
-        source.playOnAwake = false;
+        source.playOnAwake = true;
         return source;
     }
 
