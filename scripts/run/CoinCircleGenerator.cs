@@ -20,8 +20,14 @@ public class CoinCircleGenerator
     public GameCoinManager? m_CoinManager;
     public bool OnMagnet;
 
-    public void OnStart(stCell cell, GameCoinManager m_CoinManager, int amount, Vector3 startPos)
+    public void OnStart(stCell cell, GameCoinManager? m_CoinManager, int amount, Vector3 startPos)
     {
+        if (m_CoinManager == null) m_CoinManager = GameCoinManager.GetInstance();
+        if (m_CoinManager == null)
+        {
+            Log.Error("CoinCircleGenerator: no coin manager; no ring made");
+            return;
+        }
         this.m_CoinManager = m_CoinManager;
         if (amount < 0) amount = 0;
         coinsInCircle = amount;

@@ -270,6 +270,20 @@ public class RunBObstacleTests
     }
 
     [Fact]
+    public void AnObstacleThatFailsMidStepIsReportedOnceAndNothingEscapes()
+    {
+        var f = new RunBFixture();
+        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var faulty = f.Obstacle(RunBFixture.BoxTemplate("Faulty"), RunBFixture.Def(ObstacleWrapMode.Loop, 6f, Vector3.zero, Vector3.forward), cell);
+        faulty.ObstacleDefinition!.PositionNodes = null!; // a record broken after placement
+
+        for (int i = 0; i < 3; i++) f.Frame(cell.OnUpdate);
+
+        Assert.Single(Log.Errors);
+        Assert.StartsWith("BHObstacle: obstacle (Faulty) failed", Log.Errors[0].Message);
+    }
+
+    [Fact]
     public void ABadWrapModeIsReportedOnceAndFreezesOnlyThatObstacle()
     {
         var f = new RunBFixture();
