@@ -11,7 +11,7 @@ public class BHObstacle
     bool m_PingPong;
     int m_CurrentMovementNode;
     int m_CurrentRotationNode;
-    Transform? m_CachedTransform;
+    public Transform? m_CachedTransform;
     stCell? m_ParentCell;
     Vector3 m_AnimationPosition;
     Vector3 m_AnimationRotation;

@@ -1,12 +1,3 @@
-/// <summary>Why a coin is given back to its pool. Passed through for the record; every reason parks the coin the same way.</summary>
-public enum CoinDestroyReason
-{
-    DEFAULT = 0,
-    RECYCLING_TILE = 1,
-    PLAYER_PICKUP = 2,
-    DELETE_ALL = 3,
-}
-
 /// <summary>A coin moving along nodes. Kept for documents that carry it; nothing in the run creates or reads it.</summary>
 public class CoinDefinition
 {
@@ -69,7 +60,7 @@ public class Coin : Behaviour
 
     public void UpdatePosition(Vector3 pos) => Position = pos;
 
-    public void Deactivate(CoinDestroyReason reason) => Reset();
+    public void Deactivate(GameCoinManager.CoinDestroyReason reason) => Reset();
 
     public void Deactivate() => Reset();
 

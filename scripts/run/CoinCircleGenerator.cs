@@ -106,7 +106,7 @@ public class CoinCircleGenerator
             TempData.AddScoreToRun(10 * TempData.ScoreMultiplier);
             var cell = TempData.PlayerCurrentCell;
             if (cell is not null) cell.m_Coins.Remove(coin);
-            if (manager != null) manager.DestroyCoin(coin, CoinDestroyReason.PLAYER_PICKUP);
+            if (manager != null) manager.DestroyCoin(coin, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);
             if (i == coins.Length - 1) lastTaken = true;
         }
         if (lastTaken) GameAudioController.PlayCoin(false);

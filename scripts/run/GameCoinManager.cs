@@ -5,9 +5,18 @@
 /// </summary>
 public class GameCoinManager : Behaviour
 {
+    /// <summary>Why a coin is given back to its pool. Passed through for the record; every reason parks the coin the same way.</summary>
+    public enum CoinDestroyReason
+    {
+        DEFAULT = 0,
+        RECYCLING_TILE = 1,
+        PLAYER_PICKUP = 2,
+        DELETE_ALL = 3,
+    }
+
     public const float RotationSpeed = 180f;
 
-    static GameCoinManager? m_Instance;
+    public static GameCoinManager? m_Instance;
 
     static GameCoinManager()
     {

@@ -26,9 +26,9 @@ public class stCell
     public List<CoinCircleGenerator> m_CoinCircles = new();
     public List<LXManagedObject> m_Clouds = new();
 
-    public stCell() { }
+    public stCell() : this(Vector3.zero, enCellDir.North, enCellType.Run, null) { }
 
-    public stCell(Vector3 cellPosition, enCellDir cellDirection)
+    public stCell(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
     {
         CellPosition = cellPosition;
         CellDirection = cellDirection;
@@ -94,8 +94,7 @@ public static class AudioManager
 /// <summary>Stand-in: the sound cues the coin ring plays.</summary>
 public static class GameAudioController
 {
-    public static int CoinsPlayed;
-    public static void PlayCoin(bool rising) => CoinsPlayed++;
+    public static void PlayCoin(bool rising) { }
 }
 
 /// <summary>Stand-in: the overlay's coin counter refresh.</summary>

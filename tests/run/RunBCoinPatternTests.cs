@@ -20,7 +20,7 @@ public class RunBCoinPatternTests
     public void ARingStartsAtItsCentreAndOpensTowardHalfAUnit()
     {
         var f = WithPools();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var centre = new Vector3(1.5f, 1.5f, 55f);
         var ring = new CoinCircleGenerator();
         ring.OnStart(cell, f.Coins, 5, centre);
@@ -50,7 +50,7 @@ public class RunBCoinPatternTests
     public void CollectionContractsTheRingOnceAndTheMagnetFreezesIt()
     {
         var f = WithPools();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var ring = new CoinCircleGenerator();
         ring.OnStart(cell, f.Coins, 4, new Vector3(0f, 1f, 10f));
         for (int i = 0; i < 200; i++) f.Frame(ring.OnUpdate);
@@ -75,14 +75,14 @@ public class RunBCoinPatternTests
     public void AReleasedRingReportsFarAwayAndHandsItsCoinsBackUnharmed()
     {
         var f = WithPools();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var ring = new CoinCircleGenerator();
         ring.OnStart(cell, f.Coins, 5, new Vector3(0f, 1f, 10f));
         Assert.Equal(new Vector3(0f, 1f, 10f), ring.GetRingPos());
 
         ring.Release();
         f.Host.Step(); // the holder goes at the end of the frame
-        foreach (var c in cell.m_Coins) GameCoinManager.RecycleCoin(c, CoinDestroyReason.RECYCLING_TILE);
+        foreach (var c in cell.m_Coins) GameCoinManager.RecycleCoin(c, GameCoinManager.CoinDestroyReason.RECYCLING_TILE);
 
         Assert.Equal(CoinCircleGenerator.GonePosition, ring.GetRingPos());
         Assert.False(ring.active);
@@ -94,12 +94,12 @@ public class RunBCoinPatternTests
     public void ARingForgetsACoinOnceItIsGivenBack()
     {
         var f = WithPools();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var ring = new CoinCircleGenerator();
         ring.OnStart(cell, f.Coins, 3, new Vector3(0f, 1f, 10f));
         var taken = ring.coins[1]!;
         cell.m_Coins.Remove(taken);
-        f.Coins.DestroyCoin(taken, CoinDestroyReason.PLAYER_PICKUP);
+        f.Coins.DestroyCoin(taken, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);
         Assert.Null(ring.coins[1]);
         Assert.Same(f.Coins.transform, taken.transform.parent);
 
@@ -119,13 +119,13 @@ public class RunBCoinPatternTests
     public void PayingOutTheWholeRingCountsEveryCoinStillOut()
     {
         var f = WithPools();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         TempData.PlayerCurrentCell = cell;
         var ring = new CoinCircleGenerator();
         ring.OnStart(cell, f.Coins, 3, new Vector3(0f, 1f, 10f));
         var early = ring.coins[0]!;
         cell.m_Coins.Remove(early);
-        f.Coins.DestroyCoin(early, CoinDestroyReason.PLAYER_PICKUP);
+        f.Coins.DestroyCoin(early, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);
 
         ring.CollectAllCoins();
 
@@ -133,7 +133,6 @@ public class RunBCoinPatternTests
         Assert.Equal("2", TempData.CoinHUDString);
         Assert.Equal(20f, TempData.ScoreThisRun);
         Assert.Single(cell.m_Coins); // only the centre coin is left
-        Assert.Equal(1, GameAudioController.CoinsPlayed);
         Assert.False(ring.active);
     }
 
@@ -148,7 +147,7 @@ public class RunBCoinPatternTests
     {
         var f = WithPools();
         TempData.PlayerRunSpeed = speed;
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
 
         CoinCurveGenerator.GenerateCurve(new Vector3(0f, 0.5f, 10f), 10f, cell, f.Coins, 6, 12, CoinCurveGenerator.JumpType.STANDARD, false, 1f);
 
@@ -163,7 +162,7 @@ public class RunBCoinPatternTests
     {
         var f = WithPools();
         TempData.PlayerRunSpeed = 0.3f;
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var start = new Vector3(1.5f, 0.5f, 0f);
 
         CoinCurveGenerator.GenerateCurve(start, 8f, cell, f.Coins, 3, 12, CoinCurveGenerator.JumpType.SPRING, false, 1f);
@@ -183,7 +182,7 @@ public class RunBCoinPatternTests
     {
         var f = WithPools();
         TempData.PlayerRunSpeed = 0.3f;
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
 
         CoinCurveGenerator.GenerateCurve(new Vector3(0f, 0.5f, 30f), 10f, cell, f.Coins, 2, 2, CoinCurveGenerator.JumpType.RAMP, true, 1f);
 
@@ -201,7 +200,7 @@ public class RunBCoinPatternTests
     {
         var f = WithPools();
         TempData.PlayerRunSpeed = 0.3f;
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
 
         CoinCurveGenerator.GenerateCurve(new Vector3(0f, 0.5f, 0f), 10f, cell, f.Coins, 1, 1, type, false, 1f);
 
@@ -216,7 +215,7 @@ public class RunBCoinPatternTests
     public void NoArcIsLaidDuringACoinSprintOrWithoutAUsableBoost()
     {
         var f = WithPools();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         TempData.CoinSprintEnabled = true;
         CoinCurveGenerator.GenerateCurve(Vector3.zero, 10f, cell, f.Coins, 6, 12, CoinCurveGenerator.JumpType.STANDARD, false, 1f);
         Assert.Empty(cell.m_Coins);

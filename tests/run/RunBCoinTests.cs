@@ -34,7 +34,7 @@ public class RunBCoinTests
         Assert.Equal(301, CoinObjects());
         Assert.Empty(f.Coins.InactiveCoins);
 
-        foreach (var c in out1) f.Coins.DestroyCoin(c, CoinDestroyReason.RECYCLING_TILE);
+        foreach (var c in out1) f.Coins.DestroyCoin(c, GameCoinManager.CoinDestroyReason.RECYCLING_TILE);
         f.Host.Step();
         Assert.Equal(301, CoinObjects()); // given back, never destroyed
         Assert.Equal(201, f.Coins.InactiveCoins.Count);
@@ -53,7 +53,7 @@ public class RunBCoinTests
         coin.MonetaryValue = 5;
         coin.FromCurve = true;
 
-        f.Coins.DestroyCoin(coin, CoinDestroyReason.PLAYER_PICKUP);
+        f.Coins.DestroyCoin(coin, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);
         Assert.False(coin.IsActive);
         Assert.Equal(Coin.ParkPosition, coin.Position);
         Assert.Equal(Coin.ParkPosition, coin.transform.position);
@@ -61,7 +61,7 @@ public class RunBCoinTests
         Assert.Same(coin, f.Coins.InactiveCoins[^1]);
 
         var special = f.Coins.SpawnSpecialCoin(Vector3.zero);
-        GameCoinManager.RecycleCoin(special, CoinDestroyReason.DEFAULT);
+        GameCoinManager.RecycleCoin(special, GameCoinManager.CoinDestroyReason.DEFAULT);
         Assert.Same(special, f.Coins.InactiveSpecialCoins[^1]);
         Assert.Empty(f.Coins.SpecialCoins);
 
@@ -92,7 +92,7 @@ public class RunBCoinTests
     public void EachCoinIsOffsetByTwentyDegreesPerCoinAlreadyOut()
     {
         var f = WithPools();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         TempData.PlayerCurrentCell = cell;
         var a = f.Coins.SpawnCoin(Vector3.zero);
         var b = f.Coins.SpawnCoin(Vector3.zero);
@@ -110,9 +110,9 @@ public class RunBCoinTests
     public void OnlyThePlayersCellAndTheNextOneSpinAndFollowTheirParents()
     {
         var f = WithPools();
-        var here = new stCell(Vector3.zero, enCellDir.North);
-        var next = new stCell(new Vector3(0f, 0f, 39.99f), enCellDir.North);
-        var later = new stCell(new Vector3(0f, 0f, 79.98f), enCellDir.North);
+        var here = RunBFixture.Cell(Vector3.zero, enCellDir.North);
+        var next = RunBFixture.Cell(new Vector3(0f, 0f, 39.99f), enCellDir.North);
+        var later = RunBFixture.Cell(new Vector3(0f, 0f, 79.98f), enCellDir.North);
         here.NeighbourN = next;
         next.NeighbourN = later;
         TempData.PlayerCurrentCell = here;
@@ -144,7 +144,7 @@ public class RunBCoinTests
     public void TheSpinGoesOnWhenThePlayersCellHasNoNextCell()
     {
         var f = WithPools();
-        var last = new stCell(Vector3.zero, enCellDir.North);
+        var last = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var coin = f.Coins.SpawnCoin(Vector3.zero);
         last.m_Coins.Add(coin);
         TempData.PlayerCurrentCell = last;

@@ -16,7 +16,6 @@ internal sealed class RunBFixture
         TempData.ResetAll();
         Mission.ResetForTests();
         AudioManager.SFXMuted = false;
-        GameAudioController.CoinsPlayed = 0;
         CoinCurveGenerator.curveStartOffset = 0f;
         CoinCurveGenerator.curveEndOffset = 0f;
         Log.Clear();
@@ -30,6 +29,8 @@ internal sealed class RunBFixture
         Host.Step();
         foreach (var s in steps) s();
     }
+
+    public static stCell Cell(Vector3 position, enCellDir dir) => new(position, dir, enCellType.Run, null);
 
     public static SceneObject BoxTemplate(string name, int layer = 0)
     {

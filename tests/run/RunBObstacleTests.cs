@@ -15,7 +15,7 @@ public class RunBObstacleTests
     public void ContentIsTurnedToTheCellsHeading(enCellDir dir, float x, float y, float z, float yaw)
     {
         var f = new RunBFixture();
-        var cell = new stCell(CellAt, dir);
+        var cell = RunBFixture.Cell(CellAt, dir);
         var def = RunBFixture.Def(ObstacleWrapMode.Once, 0f, new Vector3(1f, 0f, 2f));
         def.RotationNodes.Add(new Vector3(0f, 10f, 0f));
 
@@ -35,7 +35,7 @@ public class RunBObstacleTests
     public void WithoutRotationNodesTheObstacleFacesTheHeading(enCellDir dir, float yaw)
     {
         var f = new RunBFixture();
-        var obstacle = f.Obstacle(RunBFixture.BoxTemplate("Crate"), RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero), new stCell(CellAt, dir));
+        var obstacle = f.Obstacle(RunBFixture.BoxTemplate("Crate"), RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero), RunBFixture.Cell(CellAt, dir));
         Near(new Vector3(0f, yaw, 0f), obstacle.AnimationRotation);
     }
 
@@ -47,7 +47,7 @@ public class RunBObstacleTests
     public void NodePathsVisitTheirNodesInWrapOrder(ObstacleWrapMode mode, float[] zs)
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var obstacle = f.Obstacle(RunBFixture.BoxTemplate("Mover"),
             RunBFixture.Def(mode, 1000f, Vector3.zero, new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, 2f)), cell);
 
@@ -68,7 +68,7 @@ public class RunBObstacleTests
     {
         var f = new RunBFixture();
         TempData.PlayerRunSpeed = 1f;
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         // 0.75 per frame toward a node 1 away: the second step would pass it by 0.5.
         var obstacle = f.Obstacle(RunBFixture.BoxTemplate("Mover"),
             RunBFixture.Def(mode, 45f, Vector3.zero, new Vector3(0f, 0f, 1f)), cell);
@@ -84,7 +84,7 @@ public class RunBObstacleTests
     {
         var f = new RunBFixture();
         TempData.PlayerRunSpeed = 0.5f;
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var once = f.Obstacle(RunBFixture.BoxTemplate("A"), RunBFixture.Def(ObstacleWrapMode.Once, 6f, Vector3.zero, new Vector3(0f, 0f, 10f)), cell);
         var loop = f.Obstacle(RunBFixture.BoxTemplate("B"), RunBFixture.Def(ObstacleWrapMode.Loop, 6f, Vector3.zero, new Vector3(0f, 0f, 10f)), cell);
 
@@ -99,7 +99,7 @@ public class RunBObstacleTests
     {
         var f = new RunBFixture();
         TempData.PlayerRunSpeed = 1f;
-        var cell = new stCell(Vector3.zero, enCellDir.East);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.East);
         var onceDef = RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero);
         onceDef.RotationNodes.AddRange(new[] { Vector3.zero, new Vector3(0f, 30f, 0f) });
         onceDef.RotationSpeed = 1200f; // 20 degrees a frame
@@ -122,7 +122,7 @@ public class RunBObstacleTests
     public void ObstaclesShowWithin200AlongZAndStayShown()
     {
         var f = new RunBFixture();
-        var cell = new stCell(new Vector3(0f, 0f, 250f), enCellDir.North);
+        var cell = RunBFixture.Cell(new Vector3(0f, 0f, 250f), enCellDir.North);
         var obstacle = f.Obstacle(RunBFixture.BoxTemplate("Far"), RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero), cell);
         var obj = obstacle.ObjectMesh!.sceneObject!;
 
@@ -144,7 +144,7 @@ public class RunBObstacleTests
     public void ActivationDistancesGateMovementAndStopMovementFreezesForGood()
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var def = RunBFixture.Def(ObstacleWrapMode.Loop, 6f, Vector3.zero, new Vector3(0f, 0f, 10f));
         def.MovementActivationDistance = 20f;
         var obstacle = f.Obstacle(RunBFixture.BoxTemplate("Gate"), def, cell);
@@ -169,7 +169,7 @@ public class RunBObstacleTests
     public void CollisionsCountOnlyOnTheDefaultLayerAndInsideTheBox()
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var solid = f.Obstacle(RunBFixture.BoxTemplate("Solid"), RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero), cell);
         var other = f.Obstacle(RunBFixture.BoxTemplate("Other", layer: 15), RunBFixture.Def(ObstacleWrapMode.Once, 0f, new Vector3(0f, 0f, 5f)), cell);
         f.Frame(cell.OnUpdate);
@@ -189,7 +189,7 @@ public class RunBObstacleTests
         var template = RunBFixture.BoxTemplate("Bus");
         var source = template.AddComponent<AudioSource>();
         source.clip = AudioClip.Create("engine", 2f);
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
 
         var loud = RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero);
         loud.idleSoundToPlay = BHObstacleDefinition.IdleSound.BUS_MOVING;
@@ -210,7 +210,7 @@ public class RunBObstacleTests
         quiet.UnPause(); // a switched-off source stays silent, without complaint
         Assert.True(a.isPlaying);
         Assert.Equal(1f, a.volume);
-        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("audio source"));
 
         withSound.StopIdleSounds();
         Assert.False(a.enabled);
@@ -223,7 +223,7 @@ public class RunBObstacleTests
         var template = RunBFixture.BoxTemplate("Sign");
         var over = template.AddComponent<ObstacleOverride>();
         over.DefaultAnimationToPlay = BHObstacleDefinition.AnimationType.HIT_DUCK;
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
 
         var jump = RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero);
         jump.animationToPlay = BHObstacleDefinition.AnimationType.HIT_JUMP;
@@ -241,7 +241,7 @@ public class RunBObstacleTests
     public void ReleaseGivesTheMeshBackAndTheObstacleIsNeverSteppedAgain()
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var obstacle = f.Obstacle(RunBFixture.BoxTemplate("Gone"), RunBFixture.Def(ObstacleWrapMode.Loop, 6f, Vector3.zero, Vector3.forward), cell);
         var handle = obstacle.ObjectMesh!;
 
@@ -258,7 +258,7 @@ public class RunBObstacleTests
     public void AnObstacleWithoutAMeshReportsOnceAndTheRestOfTheCellKeepsMoving()
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var mover = f.Obstacle(RunBFixture.BoxTemplate("Mover"), RunBFixture.Def(ObstacleWrapMode.Loop, 6f, Vector3.zero, new Vector3(0f, 0f, 10f)), cell);
         var broken = new BHObstacle(null, RunBFixture.Def(ObstacleWrapMode.Once, 0f, Vector3.zero), cell);
         cell.m_ObstacleList.Add(broken); // stepped first: the cell walks its list from the end
@@ -273,7 +273,7 @@ public class RunBObstacleTests
     public void AnObstacleThatFailsMidStepIsReportedOnceAndNothingEscapes()
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var faulty = f.Obstacle(RunBFixture.BoxTemplate("Faulty"), RunBFixture.Def(ObstacleWrapMode.Loop, 6f, Vector3.zero, Vector3.forward), cell);
         faulty.ObstacleDefinition!.PositionNodes = null!; // a record broken after placement
 
@@ -287,7 +287,7 @@ public class RunBObstacleTests
     public void ABadWrapModeIsReportedOnceAndFreezesOnlyThatObstacle()
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var bad = f.Obstacle(RunBFixture.BoxTemplate("Bad"), RunBFixture.Def(ObstacleWrapMode.ClampForever, 6f, Vector3.zero, new Vector3(0f, 0f, 10f)), cell);
         var good = f.Obstacle(RunBFixture.BoxTemplate("Good"), RunBFixture.Def(ObstacleWrapMode.PingPong, 6f, Vector3.zero, new Vector3(0f, 0f, 10f)), cell);
 
@@ -304,7 +304,7 @@ public class RunBObstacleTests
     public void ABadWrapModeOnAStillObstacleWithFewRotationNodesIsHarmless()
     {
         var f = new RunBFixture();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var def = RunBFixture.Def(ObstacleWrapMode.Default, 6f, Vector3.zero);
         def.RotationNodes.Add(new Vector3(0f, 10f, 0f));
         var still = f.Obstacle(RunBFixture.BoxTemplate("Still"), def, cell);

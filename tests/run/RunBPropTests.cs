@@ -188,7 +188,7 @@ public class RunBPropTests
         var f = new RunBFixture();
         var cars = new SceneObject("Cars").AddComponent<CarSceneryObjectManager>();
         cars.CarMeshTemplate = SceneObject.CreateTemplate("Car");
-        var cell = new stCell(new Vector3(0f, 0f, 80f), enCellDir.North);
+        var cell = RunBFixture.Cell(new Vector3(0f, 0f, 80f), enCellDir.North);
 
         f.Host.Step();
         cars.OnConstruct(3, cell);
@@ -230,7 +230,7 @@ public class RunBPropTests
     public void AMovingPropStartsHalfACellAheadOfThePlayer(enCellDir dir, bool crossroad, float dx, float dz)
     {
         var f = new RunBFixture();
-        var cell = new stCell(new Vector3(10f, 0f, 100f), dir);
+        var cell = RunBFixture.Cell(new Vector3(10f, 0f, 100f), dir);
         var prop = new SceneObject("Bus").AddComponent<GameSceneryObject>();
         prop.CurrentCell = cell;
         prop.IsMoving = true;

@@ -27,7 +27,7 @@ public class RunBTemplateTests
     /// <summary>An obstacle of the template placed at the origin of a North cell and shown.</summary>
     static BHObstacle Place(RunBFixture f, string field)
     {
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var obstacle = new BHObstacle(PoolingManager.Create(Template(field)),
             new BHObstacleDefinition { PositionNodes = { Vector3.zero } }, cell);
         f.Frame(obstacle.OnUpdate);
@@ -130,7 +130,7 @@ public class RunBTemplateTests
     public void AnIdleSoundAskedForByATilePlaysTheTemplatesLoop()
     {
         var f = Registered();
-        var cell = new stCell(Vector3.zero, enCellDir.North);
+        var cell = RunBFixture.Cell(Vector3.zero, enCellDir.North);
         var obstacle = new BHObstacle(PoolingManager.Create(RunTemplates.Obstacles.FlyingBirds),
             new BHObstacleDefinition { PositionNodes = { Vector3.zero }, idleSoundToPlay = BHObstacleDefinition.IdleSound.BUS_STATIONARY }, cell);
         f.Frame(obstacle.OnUpdate);
