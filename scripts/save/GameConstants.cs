@@ -36,6 +36,14 @@ public static class GameConstants
     public const float StartPosZ = -5.89f;
     public const float SMOOTH_START_HEIGHT = 0.89f;
 
+    // Length factor and control-point height of a coin arc, per jump type.
+    public const float CoinCurveLengthJump = 1f;
+    public const float CoinCurveHeightJump = 1.25f;
+    public const float CoinCurveLengthSpring = 2.5f;
+    public const float CoinCurveHeightSpring = 5.3f;
+    public const float CoinCurveLengthRamp = 1.6f;
+    public const float CoinCurveHeightRamp = 1.95f;
+
     public const bool CompileForAmazonAppStore = false;
 
     /// <summary>

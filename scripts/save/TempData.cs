@@ -91,6 +91,12 @@ public static class TempData
     public static int challengeRatsCaught;
     public static int challengeTokens;
     public static int starsEarned;
+    /// <summary>The current challenge run has reached its last star.</summary>
+    public static bool challengeComplete;
+
+    // ----- reward screens -----
+    /// <summary>True until the first scratch of this application run.</summary>
+    public static bool scratchCardFirst = true;
 
     // ----- remote configuration -----
     public static float shoppingItemDelay;
@@ -249,6 +255,7 @@ public static class TempData
         GliderPower = 0f; ChavsSpawned = 0; ChavsAboutToSpawn = 0; CoinHUDString = "";
         OptionSensitivity = 0f; OptionMusicVolume = 0f; OptionSoundVolume = 0f;
         challengeJumps = 0; challengeSlides = 0; challengeRatsCaught = 0; challengeTokens = 0; starsEarned = 0;
+        challengeComplete = false; scratchCardFirst = true;
         shoppingItemDelay = 0f; rateOpens = 0; rateRuns = 0;
     }
 }
