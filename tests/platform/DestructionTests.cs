@@ -2,7 +2,7 @@ namespace Scamperoo.Tests.Platform;
 
 public class DestructionTests
 {
-    // Through a helper so the compiler's null tracking does not treat a destroyed object as a null reference.
+    // Through a method so the compiler's null tracking does not treat a destroyed object as a null reference.
     static bool Gone(EngineObject o) => o == null;
 
     public DestructionTests() { Journal.Reset(); }
@@ -72,6 +72,17 @@ public class DestructionTests
     }
 
     [Fact]
+    public void AnObjectHasExactlyOneTransform()
+    {
+        new HeadlessHost();
+        var o = new SceneObject("one");
+        Assert.Same(o.transform, o.AddComponent<Transform>());
+        Assert.Single(o.GetComponents<Transform>());
+        Assert.Same(o.transform, o.AddComponent(typeof(Transform)));
+        Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(string)));
+    }
+
+    [Fact]
     public void DestroyingOneComponentLeavesTheObject()
     {
         var host = new HeadlessHost();
@@ -134,5 +145,20 @@ public class DestructionTests
         Assert.True(parent.IsAlive);
 
         static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+    }
+}
+
+public class StaleInstantiateTests
+{
+    [Fact]
+    public void InstantiatingADestroyedObjectLogsAndGivesBackSomethingThatTestsAsNull()
+    {
+        new HeadlessHost();
+        var o = new SceneObject("gone");
+        EngineObject.DestroyImmediate(o);
+        var copy = EngineObject.Instantiate(o);
+        Assert.False(copy.IsAlive);
+        Assert.True(Log.ContainsPart("Instantiate of a missing"));
+        Assert.Equal(0, SceneManager.GetActiveScene()!.rootCount);
     }
 }

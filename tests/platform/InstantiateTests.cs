@@ -9,6 +9,12 @@ public class Tuning
     public Transform? Anchor;
 }
 
+public struct Waypoint
+{
+    public Transform? Point;
+    public float Speed;
+}
+
 public class Carrier : Behaviour
 {
     public int Count;
@@ -22,6 +28,9 @@ public class Carrier : Behaviour
     public Transform[] Points = Array.Empty<Transform>();
     public List<SceneObject> Parts = new();
     public List<int> Numbers = new();
+    public int[,] Grid = new int[0, 0];
+    public Waypoint Home;
+    public Waypoint[] Route = Array.Empty<Waypoint>();
     public Tuning Tune = new();
     [NotCopied] public int NotCopiedValue = 7;
     [NonSerialized] public int Transient = 9;
@@ -56,6 +65,9 @@ public class InstantiateTests
         c.Points = new[] { head.transform, tail.transform, outside.transform };
         c.Parts = new List<SceneObject> { tail, outside };
         c.Numbers = new List<int> { 1, 2, 3 };
+        c.Grid = new int[,] { { 1, 2 }, { 3, 4 } };
+        c.Home = new Waypoint { Point = head.transform, Speed = 4f };
+        c.Route = new[] { new Waypoint { Point = tail.transform, Speed = 1f }, new Waypoint { Point = outside.transform } };
         c.Tune = new Tuning { Speed = 2.5f, Anchor = tail.transform };
         c.NotCopiedValue = 100; c.Transient = 100; c.Cache["k"] = 1;
         c.enabled = false;
@@ -89,6 +101,14 @@ public class InstantiateTests
         Assert.Equal(new[] { tail.sceneObject, outside }, c.Parts);
         Assert.NotSame(src.Parts, c.Parts);
         Assert.Equal(new[] { 1, 2, 3 }, c.Numbers);
+        Assert.NotSame(src.Numbers, c.Numbers);
+        Assert.Equal(4, c.Grid[1, 1]);
+        Assert.NotSame(src.Grid, c.Grid);
+        Assert.Same(head, c.Home.Point);
+        Assert.Equal(4f, c.Home.Speed);
+        Assert.Same(tail, c.Route[0].Point);
+        Assert.Equal(1f, c.Route[0].Speed);
+        Assert.Same(outside.transform, c.Route[1].Point);
         Assert.NotSame(src.Tune, c.Tune);
         Assert.Equal(2.5f, c.Tune.Speed);
         Assert.Same(tail, c.Tune.Anchor);

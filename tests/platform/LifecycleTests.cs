@@ -219,3 +219,47 @@ public class LifecycleTests
         Assert.True(Log.ContainsPart("boom"));
     }
 }
+
+public class PoseProbe : Behaviour
+{
+    public Vector3 SeenAtEnable;
+    protected internal override void OnEnable() => SeenAtEnable = transform.position;
+}
+
+public class ReparentStepTests
+{
+    [Fact]
+    public void ReparentingIntoAnActiveTreeEnablesWithTheWorldPoseAlreadyKept()
+    {
+        var host = new HeadlessHost();
+        var hidden = new SceneObject("hidden");
+        hidden.transform.position = new Vector3(100, 0, 0);
+        hidden.SetActive(false);
+        var moved = new SceneObject("moved");
+        moved.transform.SetParent(hidden.transform, false);
+        moved.transform.localPosition = new Vector3(1, 0, 0);
+        var probe = moved.AddComponent<PoseProbe>();
+
+        var shown = new SceneObject("shown");
+        shown.transform.position = new Vector3(-50, 0, 0);
+        moved.transform.SetParent(shown.transform, true);
+        Assert.Equal(new Vector3(101, 0, 0), probe.SeenAtEnable);
+        Assert.Equal(new Vector3(151, 0, 0), moved.transform.localPosition);
+    }
+
+    [Fact]
+    public void ObjectsMadeByDestroyStepsDuringALoadGoWithTheOldScene()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register("old", _ => new SceneObject("maker").AddComponent<MakesOnDestroy>());
+        SceneManager.Register("new", _ => { });
+        host.LoadScene("old");
+        host.LoadScene("new");
+        Assert.Empty(SceneManager.FindObjectsOfType<Transform>(true));
+    }
+
+    public class MakesOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => new SceneObject("made while unloading");
+    }
+}

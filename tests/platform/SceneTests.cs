@@ -44,6 +44,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void KeptObjectsKeepTheirStepsAndSequencesAcrossLoads()
+    {
+        var host = new HeadlessHost();
+        RegisterScenes();
+        host.LoadScene("first");
+        var kept = Probe.Make("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var seq = kept.StartSequence(SequenceHost.Steps("seq", new WaitForSeconds(1f)));
+        host.Step();
+        host.LoadScene("second");
+        host.RunFor(1.1f);
+        Assert.False(seq.IsRunning);
+        Assert.Contains(Journal.Lines, l => l.StartsWith("seq:end", StringComparison.Ordinal));
+        Assert.DoesNotContain("kept:OnDestroy", Journal.Lines);
+        Assert.Equal(1, Journal.Lines.Count(l => l == "kept:Start"));
+        Assert.Contains(kept, SceneManager.FindObjectsOfType<Probe>());
+    }
+
+    [Fact]
     public void LoadFromInsideAFrameHappensAtTheFrameEnd()
     {
         var host = new HeadlessHost();
@@ -68,6 +87,25 @@ public class SceneTests
         host.LoadScene("bounce");
         Assert.Equal("second", SceneManager.GetActiveScene()!.name);
         Assert.Null(SceneManager.PendingLoad);
+    }
+
+    [Fact]
+    public void LoadAskedForByACreationStepRunsAfterThatLoad()
+    {
+        var host = new HeadlessHost();
+        RegisterScenes();
+        SceneManager.Register("redirect", _ =>
+        {
+            var p = Probe.Make("redirector");
+            p.OnAwakeDo = _ => SceneManager.LoadScene("second");
+            Probe.Make("after redirector");
+        });
+        host.LoadScene("redirect");
+        Assert.Equal("second", SceneManager.GetActiveScene()!.name);
+        // The load waited for every creation step of the first scene.
+        int last = Journal.IndexOf("after redirector:OnEnable");
+        Assert.True(last >= 0 && last < Journal.IndexOf("redirector:OnDestroy"));
+        Assert.True(Journal.IndexOf("redirector:OnDestroy") < Journal.IndexOf("second-probe:Awake"));
     }
 
     [Fact]

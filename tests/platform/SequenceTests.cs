@@ -296,3 +296,23 @@ public class SequenceTests
         }
     }
 }
+
+public class SequenceEdgeTests
+{
+    [Fact]
+    public void LoopOfChildrenThatEndAtOnceNeitherHangsNorOverflows()
+    {
+        var host = new HeadlessHost();
+        int rounds = 0;
+        var s = SequenceHost.Make().StartSequence(Loop());
+        host.StepFrames(3);
+        Assert.True(s.IsRunning);
+        Assert.InRange(rounds, 3, 1000);
+
+        IEnumerator Loop()
+        {
+            while (true) { rounds++; yield return Empty(); }
+        }
+        static IEnumerator Empty() { yield break; }
+    }
+}
