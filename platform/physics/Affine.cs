@@ -11,11 +11,21 @@ internal readonly struct Affine
 
     public Affine(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 t) { this.c0 = c0; this.c1 = c1; this.c2 = c2; this.t = t; }
 
+    /// <summary>Scale, then rotate, then translate: the rotation matrix (same terms as quaternion × vector) with
+    /// its columns scaled.</summary>
     public static Affine Local(Transform tr)
     {
-        Quaternion r = tr.m_LocalRotation;
+        Quaternion q = tr.m_LocalRotation;
         Vector3 s = tr.m_LocalScale;
-        return new Affine(r * new Vector3(s.x, 0, 0), r * new Vector3(0, s.y, 0), r * new Vector3(0, 0, s.z), tr.m_LocalPosition);
+        float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;
+        float xx = q.x * x2, yy = q.y * y2, zz = q.z * z2;
+        float xy = q.x * y2, xz = q.x * z2, yz = q.y * z2;
+        float wx = q.w * x2, wy = q.w * y2, wz = q.w * z2;
+        return new Affine(
+            new Vector3((1f - (yy + zz)) * s.x, (xy + wz) * s.x, (xz - wy) * s.x),
+            new Vector3((xy - wz) * s.y, (1f - (xx + zz)) * s.y, (yz + wx) * s.y),
+            new Vector3((xz + wy) * s.z, (yz - wx) * s.z, (1f - (xx + yy)) * s.z),
+            tr.m_LocalPosition);
     }
 
     public static Affine World(Transform tr)
@@ -59,4 +69,61 @@ internal readonly struct AffineInverse
     public Vector3 Point(Vector3 p) { Vector3 q = p - t; return new Vector3(Vector3.Dot(r0, q), Vector3.Dot(r1, q), Vector3.Dot(r2, q)); }
     public Vector3 Vector(Vector3 v) => new(Vector3.Dot(r0, v), Vector3.Dot(r1, v), Vector3.Dot(r2, v));
     public Vector3 Row(int i) => i == 0 ? r0 : i == 1 ? r1 : r2;
+}
+
+/// <summary>
+/// Remembers a transform chain's local values and the world map built from them, so that colliders on objects that
+/// did not move since the last query skip the matrix work. Checking is a walk up the chain comparing exact values
+/// (and parents), so a move, turn, rescale or re-parent anywhere above is always seen.
+/// </summary>
+internal sealed class ChainCache
+{
+    Transform?[] m_Nodes = new Transform?[4];
+    Vector3[] m_Pos = new Vector3[4];
+    Quaternion[] m_Rot = new Quaternion[4];
+    Vector3[] m_Scale = new Vector3[4];
+    int m_Depth = -1;
+    Affine m_World;
+
+    public Affine Get(Transform tr)
+    {
+        if (IsCurrent(tr)) return m_World;
+        Rebuild(tr);
+        return m_World;
+    }
+
+    bool IsCurrent(Transform tr)
+    {
+        if (m_Depth < 0) return false;
+        int i = 0;
+        for (Transform? t = tr; t is not null; t = t.m_Parent, i++)
+        {
+            if (i >= m_Depth || !ReferenceEquals(m_Nodes[i], t)) return false;
+            Vector3 p = t.m_LocalPosition, s = t.m_LocalScale;
+            Quaternion q = t.m_LocalRotation, cq = m_Rot[i];
+            if (p != m_Pos[i] || s != m_Scale[i] || q.x != cq.x || q.y != cq.y || q.z != cq.z || q.w != cq.w) return false;
+        }
+        return i == m_Depth;
+    }
+
+    void Rebuild(Transform tr)
+    {
+        int depth = 0;
+        for (Transform? t = tr; t is not null; t = t.m_Parent) depth++;
+        if (depth > m_Nodes.Length)
+        {
+            int n = Math.Max(depth, m_Nodes.Length * 2);
+            m_Nodes = new Transform?[n]; m_Pos = new Vector3[n]; m_Rot = new Quaternion[n]; m_Scale = new Vector3[n];
+        }
+        int i = 0;
+        for (Transform? t = tr; t is not null; t = t.m_Parent, i++)
+        {
+            m_Nodes[i] = t; m_Pos[i] = t.m_LocalPosition; m_Rot[i] = t.m_LocalRotation; m_Scale[i] = t.m_LocalScale;
+        }
+        for (int k = depth; k < m_Nodes.Length; k++) m_Nodes[k] = null; // drop references to old parents
+        m_Depth = depth;
+        m_World = Affine.World(tr);
+    }
+
+    public void Clear() { m_Depth = -1; Array.Clear(m_Nodes); }
 }

@@ -9,6 +9,7 @@ namespace Scamperoo.Engine;
 public abstract class Collider : Component
 {
     [NonSerialized] internal int m_RegistryIndex = -1;
+    [NotCopied] readonly ChainCache m_Chain = new();
     bool m_IsTrigger;
 
     /// <summary>Trigger colliders are seen by queries only while <see cref="Physics.queriesHitTriggers"/> allows it.</summary>
@@ -26,7 +27,7 @@ public abstract class Collider : Component
         get
         {
             if (!isLive) return new Bounds(Vector3.zero, Vector3.zero);
-            var m = Affine.World(transform);
+            var m = WorldMatrix();
             return WorldBounds(m);
         }
     }
@@ -39,15 +40,17 @@ public abstract class Collider : Component
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        if (!isLive || ray.direction == Vector3.zero || !(maxDistance >= 0f)) return false;
-        var m = Affine.World(transform);
+        if (!isLive || ray.direction == Vector3.zero || !(maxDistance >= 0f) || !Physics.Finite(ray.origin)) return false;
+        var m = WorldMatrix();
         if (!IntersectRay(m, ray.origin, ray.direction, maxDistance, out float d, out Vector3 n)) return false;
         hit = new RaycastHit { collider = this, distance = d, point = ray.origin + ray.direction * d, normal = n };
         return true;
     }
 
     protected internal sealed override void OnEnable() => Physics.Register(this);
-    protected internal sealed override void OnDisable() => Physics.Unregister(this);
+    protected internal sealed override void OnDisable() { Physics.Unregister(this); m_Chain.Clear(); }
+
+    internal Affine WorldMatrix() => m_Chain.Get(transform);
 
     internal abstract Bounds WorldBounds(in Affine m);
 

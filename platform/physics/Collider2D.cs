@@ -11,6 +11,7 @@ public abstract class Collider2D : Component
     static int s_NextId;
     [NonSerialized] internal int m_RegistryIndex = -1;
     [NonSerialized] internal readonly int m_Id = Interlocked.Increment(ref s_NextId);
+    [NotCopied] readonly ChainCache m_Chain = new();
     bool m_IsTrigger;
     Vector2 m_Offset;
 
@@ -39,12 +40,12 @@ public abstract class Collider2D : Component
     public bool OverlapPoint(Vector2 point) => TakesPart(attachedRigidbody) && Shape(out var s) && s.Contains(point);
 
     protected internal sealed override void OnEnable() => Physics2D.Register(this);
-    protected internal sealed override void OnDisable() => Physics2D.Unregister(this);
+    protected internal sealed override void OnDisable() { Physics2D.Unregister(this); m_Chain.Clear(); }
 
     /// <summary>World shape; false when a zero scale flattens it.</summary>
     internal bool Shape(out Shape2D shape)
     {
-        var m = Affine.World(transform);
+        var m = m_Chain.Get(transform);
         return BuildShape(m, out shape);
     }
 

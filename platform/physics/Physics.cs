@@ -63,9 +63,9 @@ public static class Physics
         c.m_RegistryIndex = -1;
     }
 
+    // the set only holds enabled colliders on live objects: their enable and disable steps keep it so
     static bool Accepts(Collider c, int mask, QueryTriggerInteraction q)
     {
-        if (!c.isActiveAndEnabled) return false;
         int layer = c.sceneObject.layer;
         if (layer < 0 || layer > 31 || (mask & (1 << layer)) == 0) return false;
         if (c.isTrigger)
@@ -79,27 +79,26 @@ public static class Physics
     static bool RayHitsBounds(in Bounds b, Vector3 o, Vector3 d, float maxDistance)
     {
         float tEnter = 0f, tExit = maxDistance;
-        for (int i = 0; i < 3; i++)
-        {
-            float lo = b.center[i] - b.extents[i], hi = b.center[i] + b.extents[i];
-            float oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo || oi > hi) return false;
-                continue;
-            }
-            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tEnter) tEnter = t1;
-            if (t2 < tExit) tExit = t2;
-            if (tEnter > tExit) return false;
-        }
-        return true;
+        return Slab(b.center.x - b.extents.x, b.center.x + b.extents.x, o.x, d.x, ref tEnter, ref tExit)
+            && Slab(b.center.y - b.extents.y, b.center.y + b.extents.y, o.y, d.y, ref tEnter, ref tExit)
+            && Slab(b.center.z - b.extents.z, b.center.z + b.extents.z, o.z, d.z, ref tEnter, ref tExit);
     }
 
-    static bool Prepare(ref Vector3 direction, float maxDistance)
+    static bool Slab(float lo, float hi, float o, float d, ref float tEnter, ref float tExit)
     {
-        if (float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float t1 = (lo - o) / d, t2 = (hi - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tEnter) tEnter = t1;
+        if (t2 < tExit) tExit = t2;
+        return tEnter <= tExit;
+    }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    static bool Prepare(Vector3 origin, ref Vector3 direction, float maxDistance)
+    {
+        if (float.IsNaN(maxDistance) || maxDistance < 0f || !Finite(origin)) return false;
         direction = direction.normalized;
         return direction != Vector3.zero;
     }
@@ -107,7 +106,7 @@ public static class Physics
     static bool HitCollider(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var m = Affine.World(c.transform);
+        var m = c.WorldMatrix();
         if (!RayHitsBounds(c.WorldBounds(m), origin, dir, maxDistance)) return false;
         if (!c.IntersectRay(m, origin, dir, maxDistance, out float d, out Vector3 n)) return false;
         hit = new RaycastHit { collider = c, distance = d, normal = n, point = origin + dir * d };
@@ -121,7 +120,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hitInfo = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
+        if (!Prepare(origin, ref direction, maxDistance)) return false;
         bool found = false;
         float best = maxDistance;
         for (int i = 0; i < s_Colliders.Count; i++)
@@ -169,7 +168,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         results.Clear();
-        if (!Prepare(ref direction, maxDistance)) return 0;
+        if (!Prepare(origin, ref direction, maxDistance)) return 0;
         for (int i = 0; i < s_Colliders.Count; i++)
         {
             var c = s_Colliders[i];
@@ -200,7 +199,7 @@ public static class Physics
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (results is null || results.Length == 0 || !Prepare(ref direction, maxDistance)) return 0;
+        if (results is null || results.Length == 0 || !Prepare(origin, ref direction, maxDistance)) return 0;
         int n = 0;
         for (int i = 0; i < s_Colliders.Count; i++)
         {
@@ -237,7 +236,7 @@ public static class Physics
 
     static bool Overlaps(Collider c, Vector3 center, float radius)
     {
-        var m = Affine.World(c.transform);
+        var m = c.WorldMatrix();
         var b = c.WorldBounds(m);
         if (b.SqrDistance(center) > radius * radius) return false;
         return c.OverlapsSphere(m, center, radius);
@@ -247,7 +246,7 @@ public static class Physics
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (!(radius >= 0f)) return false;
+        if (!(radius >= 0f) || !Finite(position)) return false;
         for (int i = 0; i < s_Colliders.Count; i++)
         {
             var c = s_Colliders[i];
@@ -261,7 +260,7 @@ public static class Physics
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (results is null || !(radius >= 0f)) return 0;
+        if (results is null || !(radius >= 0f) || !Finite(position)) return 0;
         int n = 0;
         for (int i = 0; i < s_Colliders.Count && n < results.Length; i++)
         {
@@ -276,7 +275,7 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         s_OverlapScratch.Clear();
-        if (radius >= 0f)
+        if (radius >= 0f && Finite(position))
             for (int i = 0; i < s_Colliders.Count; i++)
             {
                 var c = s_Colliders[i];

@@ -94,7 +94,7 @@ public static class Physics2D
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         RaycastHit2D best = default;
-        if (float.IsNaN(distance) || distance < 0f) return best;
+        if (float.IsNaN(distance) || distance < 0f || !float.IsFinite(origin.x) || !float.IsFinite(origin.y)) return best;
         Vector2 d = direction.normalized;
         if (d == Vector2.zero) return best;
         float bestDist = distance;
@@ -149,7 +149,7 @@ public static class Physics2D
         Step(Time.fixedDeltaTime);
     }
 
-    /// <summary>One world step of dt seconds (exposed for tools that drive the 2D world by hand).</summary>
+    /// <summary>One world step of dt seconds (for code that drives the 2D world by hand, such as editors).</summary>
     public static void Simulate(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;

@@ -57,6 +57,9 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>Another name for <see cref="velocity"/>.</summary>
+    public Vector2 linearVelocity { get => velocity; set => velocity = value; }
+
     /// <summary>Multiplies the world gravity; 0 floats, negative falls upward.</summary>
     public float gravityScale { get => m_GravityScale; set { if (float.IsFinite(value)) m_GravityScale = value; } }
 

@@ -81,6 +81,22 @@ public class Physics2DTests
     }
 
     [Fact]
+    public void BoxBodyWalksAcrossTheSeamOfTwoBoxesWithoutSnagging()
+    {
+        var host = Host();
+        Wall("Building", new Vector2(-3, -1), new Vector2(4, 2));     // top at y 0, right edge at x -1
+        Wall("Plank", new Vector2(1, -0.1f), new Vector2(4, 0.2f));   // top at y 0 too, from x -1 to 3
+        var o = new SceneObject("dog");
+        o.transform.position = new Vector3(-4, 0.5f, 0);
+        o.AddComponent<BoxCollider2D>();
+        var dog = o.AddComponent<Rigidbody2D>();
+        host.StepFrames(10);
+        for (int i = 0; i < 100; i++) { dog.velocity = new Vector2(3, dog.velocity.y); host.Step(); }
+        Assert.True(dog.position.x > 1.5f, "stopped at x " + dog.position.x);
+        Assert.Equal(0.5f, dog.position.y, 2);
+    }
+
+    [Fact]
     public void TriggersReportEnterAndExitWithoutStoppingTheBody()
     {
         var host = Host();
@@ -98,6 +114,25 @@ public class Physics2DTests
         Assert.Equal(5f, dog.velocity.x, 3);
         Assert.Equal(new[] { "trigger+Coin", "trigger-Coin", "trigger+Goal", "trigger-Goal" }, log.Events);
         Assert.Equal(new[] { "trigger+dog", "trigger-dog" }, goalLog.Events);
+    }
+
+    [Fact]
+    public void ChildColliderOfABodyReportsToItsOwnObjectAndTheBodys()
+    {
+        var host = Host();
+        Wall("Killzone", new Vector2(0, -10), new Vector2(50, 1));
+        var dog = new SceneObject("dog");
+        var body = dog.AddComponent<Rigidbody2D>();
+        var dogLog = dog.AddComponent<ContactLog>();
+        var feet = new SceneObject("feet");
+        feet.transform.SetParent(dog.transform, false);
+        feet.transform.localPosition = new Vector3(0, -0.5f, 0);
+        feet.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.2f);
+        var feetLog = feet.AddComponent<ContactLog>();
+        host.StepFrames(150);
+        Assert.Equal(new[] { "hit+Killzone" }, feetLog.Events);
+        Assert.Equal(new[] { "hit+Killzone" }, dogLog.Events);
+        Assert.Equal(-9.5f + 0.1f + 0.5f, body.position.y, 2); // the feet rest on the zone's top
     }
 
     [Fact]

@@ -231,6 +231,14 @@ public class RaycastTests
         b.transform.parent.position = new Vector3(-4, 0, 0);
         Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out var h, 100f));
         Assert.Equal(4.5f, h.distance, 4);
+        // a rescale or turn above the collider, right after a query, is seen by the next one
+        b.transform.parent.localScale = new Vector3(1, 1, 3);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out h, 100f));
+        Assert.Equal(13.5f, h.distance, 3);
+        b.transform.parent.rotation = Quaternion.Euler(0, 180, 0); // the box swings round to (-8, 0, -15)
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 100f));
+        Assert.True(Physics.Raycast(new Vector3(-8, 0, 0), Vector3.back, out h, 100f));
+        Assert.Equal(13.5f, h.distance, 3);
     }
 
     [Fact]
@@ -279,6 +287,10 @@ public class RaycastTests
         Assert.False(Physics.Raycast(new Vector3(0, 0, -60), new Vector3(dx, dy, dz), 100f));
         Assert.False(Physics.Raycast(new Vector3(0, 0, -60), Vector3.forward, -1f));
         Assert.False(Physics.Linecast(new Vector3(0, 0, -60), new Vector3(0, 0, -60)));
+        var ball = new SceneObject("ball").AddComponent<SphereCollider>();
+        ball.transform.position = new Vector3(0, 0, 80);
+        Assert.False(Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.forward, 1000f, Physics.AllLayers));
+        Assert.False(Physics.CheckSphere(new Vector3(float.NaN, 0, 80), 1f));
     }
 
     [Fact]
