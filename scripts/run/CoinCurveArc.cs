@@ -5,8 +5,6 @@ public partial class CoinCurveGenerator
     /// <summary>Curve parameter cut off at the end of the last arc laid.</summary>
     public static float curveEndOffset;
 
-    const float StandardHeight = 1.25f;
-
     /// <summary>
     /// Lays one arc of plain coins on a cell along world +z: a cubic Bezier raised by the jump type's height, as long
     /// as the jump type's factor times <paramref name="length"/>, with more coins the faster the run.
@@ -23,12 +21,22 @@ public partial class CoinCurveGenerator
             return;
         }
 
-        float h = StandardHeight, factor = 1f;
+        // An unknown jump type draws a plain jump's arc and keeps the last offsets.
+        float h = GameConstants.CoinCurveHeightJump, factor = GameConstants.CoinCurveLengthJump;
         switch (jumpType)
         {
-            case JumpType.STANDARD: h = 1.25f; factor = 1f; curveStartOffset = 0f; curveEndOffset = 0f; break;
-            case JumpType.SPRING: h = 5.3f; factor = 2.5f; curveStartOffset = 0.2f; curveEndOffset = 0.2f; break;
-            case JumpType.RAMP: h = 1.95f; factor = 1.6f; curveStartOffset = 0.1f; curveEndOffset = 0.1f; break;
+            case JumpType.STANDARD:
+                h = GameConstants.CoinCurveHeightJump; factor = GameConstants.CoinCurveLengthJump;
+                curveStartOffset = 0f; curveEndOffset = 0f;
+                break;
+            case JumpType.SPRING:
+                h = GameConstants.CoinCurveHeightSpring; factor = GameConstants.CoinCurveLengthSpring;
+                curveStartOffset = 0.2f; curveEndOffset = 0.2f;
+                break;
+            case JumpType.RAMP:
+                h = GameConstants.CoinCurveHeightRamp; factor = GameConstants.CoinCurveLengthRamp;
+                curveStartOffset = 0.1f; curveEndOffset = 0.1f;
+                break;
         }
         length *= factor;
 
