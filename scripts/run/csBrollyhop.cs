@@ -91,7 +91,12 @@ public partial class csBrollyhop : Behaviour
     {
         TempData.SetShoppingItemDelay();
         SaveData.NumTimesPlayed += 1;
-        // Portrait both ways, never landscape: set with the device orientation controls once they exist.
+        // Portrait both ways, never landscape.
+        DeviceInfo.autorotateToPortrait = true;
+        DeviceInfo.autorotateToPortraitUpsideDown = true;
+        DeviceInfo.autorotateToLandscapeLeft = false;
+        DeviceInfo.autorotateToLandscapeRight = false;
+        DeviceInfo.orientation = ScreenOrientation.AutoRotation;
 
         LXTileLoader.Load("ServerData_tiles");
         LXSegmentLoader.Load("ServerData_segments");
@@ -177,7 +182,7 @@ public partial class csBrollyhop : Behaviour
         {
             var feed = PluginInterface.HouseAdInstance;
             if (feed.downloaded) yield break;
-            if (NetworkReachability.IsReachable && isOnline) feed.GetXMLFromServer(true);
+            if (Network.internetReachability != NetworkReachability.NotReachable && isOnline) feed.GetXMLFromServer(true);
             yield return wait;
         }
     }

@@ -157,7 +157,7 @@ public class RunAControllerTests
         RunAFixture.LoadMain(host);
         var page = NMenuManager.Manager!.m_MoreGamesMenu!;
         var feed = PluginInterface.HouseAdInstance;
-        NetworkReachability.Current = NetworkReachabilityKind.ReachableViaLocalAreaNetwork;
+        Network.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
         host.RunFor(2.5f);
         Assert.False(csBrollyhop.isOnline);

@@ -22,6 +22,8 @@ public class RunAStartTests
         Assert.True(run.m_cells[0].CellModel is not null);
         Assert.Equal(1, SaveData.NumTimesPlayed);
         Assert.Equal(-1, Application.targetFrameRate);
+        Assert.True(DeviceInfo.autorotateToPortraitUpsideDown && !DeviceInfo.autorotateToLandscapeLeft && !DeviceInfo.autorotateToLandscapeRight);
+        Assert.Equal(ScreenOrientation.AutoRotation, DeviceInfo.orientation);
         Assert.Equal(1, RemoteConfigFetch.RequestCount);
         Assert.True(run.spawnedStartingSet);
         Assert.NotEmpty(run.m_cells[0].m_Coins);
