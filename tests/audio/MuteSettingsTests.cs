@@ -5,6 +5,19 @@ public class MuteSettingsTests
     static IEnumerable<AudioSource> EffectSources(AudioFixture f) =>
         f.Manager.PoolSources.Append(f.Manager.OneShotSource!).Append(f.Manager.PitchSource!);
 
+    /// <summary>A track cell carrying one obstacle with an idle sound; its volume shows what the run was told.</summary>
+    static AudioSource TrackWithSoundingObstacle(csBrollyhop run)
+    {
+        var mesh = new SceneObject("Bench");
+        var source = mesh.AddComponent<AudioSource>();
+        var def = new BHObstacleDefinition();
+        def.PositionNodes.Add(Vector3.zero);
+        var cell = new stCell();
+        cell.m_ObstacleList.Add(new BHObstacle(new LXManagedObject(mesh), def, cell));
+        run.m_cells.Add(cell);
+        return source;
+    }
+
     [Fact]
     public void AFirstStartWithAnEmptyStoreWritesBothSettingsAsOffAndLeavesEverythingAudible()
     {
@@ -29,6 +42,7 @@ public class MuteSettingsTests
         SaveData.SetBool("SoundMuted", true);
         var run = new SceneObject("Run").AddComponent<csBrollyhop>();
         csBrollyhop.Instance = run;
+        var obstacleSound = TrackWithSoundingObstacle(run);
 
         var f = AudioFixture.Build(host);
 
@@ -36,7 +50,7 @@ public class MuteSettingsTests
         Assert.True(AudioManager.SFXMuted);
         Assert.Equal(0f, f.Music.volume);
         Assert.All(EffectSources(f), s => Assert.Equal(0f, s.volume));
-        Assert.True(run.LastObstacleMute);
+        Assert.Equal(0f, obstacleSound.volume);
     }
 
     [Fact]
@@ -71,14 +85,15 @@ public class MuteSettingsTests
         var host = AudioFixture.Reset();
         var run = new SceneObject("Run").AddComponent<csBrollyhop>();
         csBrollyhop.Instance = run;
+        var obstacleSound = TrackWithSoundingObstacle(run);
         AudioFixture.Build(host);
-        run.LastObstacleMute = null;
+        obstacleSound.volume = 0.5f;
 
         AudioManager.MuteSFX(true, false);
-        Assert.True(run.LastObstacleMute);
-        run.LastObstacleMute = null;
+        Assert.Equal(0f, obstacleSound.volume);
+        obstacleSound.volume = 0.5f;
         AudioManager.MuteSFX(false, false);
-        Assert.Null(run.LastObstacleMute);
+        Assert.Equal(0.5f, obstacleSound.volume);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public sealed class BehaviourTests : IDisposable
         m_Host.Step();
         Assert.Equal(0.25f, Time.timeScale);
         Assert.True(run.IsInvincible);
-        Assert.Equal(1, player.KillCount);
+        Assert.Equal(PlayerState.Dead, player.currentPlayerState);
         Keyboard.Tap(KeyCode.I);
         m_Host.Step();
         Assert.False(run.IsInvincible);
