@@ -35,7 +35,16 @@ public static class Resources
     /// <summary>Registers a ready asset (kept until unloaded, then built again from the same value).</summary>
     public static void Register(string path, object asset) => Register(path, () => asset);
 
-    public static bool Exists(string path) => s_Factories.ContainsKey(path) || s_Loaded.ContainsKey(path) || s_Providers.Exists(p => p.Load(path) is not null);
+    public static bool Exists(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        if (s_Factories.ContainsKey(path) || s_Loaded.ContainsKey(path)) return true;
+        foreach (var p in s_Providers)
+        {
+            try { if (p.Load(path) is not null) return true; } catch (Exception ex) { Log.Exception(ex); }
+        }
+        return false;
+    }
 
     public static T? Load<T>(string path) where T : class
     {
@@ -56,7 +65,11 @@ public static class Resources
         }
         else
         {
-            foreach (var p in s_Providers) { made = p.Load(path); if (made is not null) break; }
+            foreach (var p in s_Providers)
+            {
+                try { made = p.Load(path); } catch (Exception ex) { Log.Exception(ex); made = null; }
+                if (made is not null) break;
+            }
         }
         if (made is null) return null;
         if (made is Asset a) { a.ResourcePath = path; if (a.name.Length == 0) a.name = Path.GetFileName(path); }

@@ -15,6 +15,10 @@ public sealed class HostOptions
     public string? PersistentDataPath { get; set; }
     public CultureInfo? Culture { get; set; }
     public TimeProvider? Clock { get; set; }
+    /// <summary>The key-value store backend for this run; a fresh in-memory store when not given.</summary>
+    public IKeyValueStore? Store { get; set; }
+    /// <summary>Keep earlier log entries instead of starting from an empty log.</summary>
+    public bool KeepLog { get; set; }
 }
 
 /// <summary>
@@ -31,6 +35,8 @@ public sealed class HeadlessHost
     {
         Options = options ?? new HostOptions();
         ResetEngine();
+        if (!Options.KeepLog) Log.Clear();
+        KeyValueStore.Backend = Options.Store ?? new MemoryKeyValueStore();
         GameRandom.Seed(Options.Seed);
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         GameClock.Culture = Options.Culture ?? CultureInfo.GetCultureInfo("en-US");
@@ -93,8 +99,13 @@ public sealed class HeadlessHost
 
     public void SetFocus(bool focus) => Runtime.SendFocus(focus);
     public void SetPaused(bool paused) => Runtime.SendPause(paused);
-    /// <summary>Sends the quit step to every live component.</summary>
-    public void Quit() => Runtime.SendQuit();
+    /// <summary>Sends the quit step to every live component, then saves the key-value store (a normal quit keeps
+    /// what was written; only a kill loses unsaved writes).</summary>
+    public void Quit()
+    {
+        Runtime.SendQuit();
+        try { KeyValueStore.Save(); } catch (Exception ex) { Log.Exception(ex); }
+    }
 
     public static void AddFrameHook(IFrameHook hook) => Runtime.AddHook(hook);
     public static void RemoveFrameHook(IFrameHook hook) => Runtime.RemoveHook(hook);

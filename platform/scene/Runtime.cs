@@ -27,6 +27,7 @@ internal static class Runtime
     static int s_Loading;
     static double s_FixedAccumulator;
     internal static bool InFrame { get; private set; }
+    internal static bool IsLoading => s_Loading > 0;
 
     internal static void Reset()
     {
@@ -296,6 +297,7 @@ internal static class Runtime
         {
             s_FixedAccumulator -= fixedDt;
             Time.s_FixedTime += fixedDt;
+            Sequencer.BeginFixedStep();
             Time.inFixedTimeStep = true;
             Time.deltaTime = fixedDt;
             Sequencer.Phase = Sequencer.PhaseFixed;

@@ -73,12 +73,17 @@ public static class SceneManager
     public static Scene? GetSceneByName(string name) => s_Loaded.Find(s => s.name == name);
     internal static Scene KeptScene => s_Kept;
 
-    /// <summary>Loads at once when called between frames; from inside a frame the load happens at the frame's end.</summary>
+    /// <summary>Loads at once when called between frames; from inside a frame the load happens at the frame's end,
+    /// and from inside a scene builder or a creation step it happens once the current load has finished. When several
+    /// loads are asked for before that point, the last one wins.</summary>
     public static void LoadScene(string name)
     {
-        if (Runtime.InFrame) { s_DeferredLoad = name; return; }
+        if (Runtime.InFrame || Runtime.IsLoading) { s_DeferredLoad = name; return; }
         LoadSceneNow(name);
     }
+
+    /// <summary>A load asked for that has not happened yet (null when none).</summary>
+    public static string? PendingLoad => s_DeferredLoad;
 
     public static SceneLoadOperation LoadSceneAsync(string name)
     {
@@ -122,7 +127,8 @@ public static class SceneManager
         try { s_Registered[idx].Builder(scene); }
         catch (Exception ex) { Log.Exception(ex); }
         finally { Runtime.EndLoading(); }
-        sceneLoaded?.Invoke(scene);
+        try { sceneLoaded?.Invoke(scene); } catch (Exception ex) { Log.Exception(ex); }
+        if (!Runtime.InFrame && !Runtime.IsLoading) ProcessDeferred();
     }
 
     /// <summary>Makes an empty scene active (used by the host when no scene is loaded yet).</summary>
@@ -145,10 +151,13 @@ public static class SceneManager
     public static void FindObjectsOfType<T>(bool includeInactive, List<T> results) where T : class
     {
         results.Clear();
-        var tmp = new List<T>();
-        foreach (var s in s_Loaded)
-            foreach (var root in s.m_Roots) { SceneObject.CollectInTree(root, includeInactive, tmp); results.AddRange(tmp); tmp.Clear(); }
-        foreach (var root in s_Kept.m_Roots) { SceneObject.CollectInTree(root, includeInactive, tmp); results.AddRange(tmp); tmp.Clear(); }
+        for (int i = 0; i < s_Loaded.Count; i++)
+        {
+            var roots = s_Loaded[i].m_Roots;
+            for (int r = 0; r < roots.Count; r++) SceneObject.CollectInTree(roots[r], includeInactive, results);
+        }
+        var kept = s_Kept.m_Roots;
+        for (int r = 0; r < kept.Count; r++) SceneObject.CollectInTree(kept[r], includeInactive, results);
     }
 
     /// <summary>First live T in the loaded scenes and kept holder, in the same order.</summary>

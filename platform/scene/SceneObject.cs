@@ -95,8 +95,13 @@ public sealed class SceneObject : EngineObject
 
     internal void AddExisting(Component c)
     {
-        if (m_Destroyed) return;
         c.Attach(this);
+        if (m_Destroyed)
+        {
+            // Adding to a stale object gives a component that already reads as gone, never a half-made one.
+            c.m_Destroyed = true;
+            return;
+        }
         m_Components.Add(c);
         Runtime.OnComponentAdded(c);
     }

@@ -42,13 +42,20 @@ public sealed class Transform : Component
 
     public Transform? parent { get => m_Destroyed ? null : m_Parent; set => SetParent(value, true); }
     public Transform root { get { var t = this; while (t.m_Parent is not null) t = t.m_Parent; return t; } }
-    public int childCount => m_Children.Count;
+    public int childCount => m_Destroyed ? 0 : m_Children.Count;
     public Transform GetChild(int index) => m_Children[index];
     public int GetSiblingIndex() => m_Parent is null ? (sceneObject.m_Scene?.m_Roots.IndexOf(sceneObject) ?? 0) : m_Parent.m_Children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        if (m_Parent is null) return;
+        if (m_Destroyed) return;
+        if (m_Parent is null)
+        {
+            var roots = sceneObject.m_Scene?.m_Roots;
+            if (roots is null || !roots.Remove(sceneObject)) return;
+            roots.Insert(Math.Clamp(index, 0, roots.Count), sceneObject);
+            return;
+        }
         var l = m_Parent.m_Children;
         l.Remove(this);
         l.Insert(Math.Clamp(index, 0, l.Count), this);
@@ -65,6 +72,7 @@ public sealed class Transform : Component
     /// <summary>Direct child with that name, or a path of names joined by '/'.</summary>
     public Transform? Find(string path)
     {
+        if (m_Destroyed || path is null) return null;
         Transform? cur = this;
         foreach (var part in path.Split('/'))
         {
@@ -128,6 +136,7 @@ public sealed class Transform : Component
 
     public void Translate(Vector3 t, Space relativeTo = Space.Self)
     {
+        if (m_Destroyed) return;
         position += relativeTo == Space.Self ? rotation * t : t;
     }
     public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
@@ -149,6 +158,7 @@ public sealed class Transform : Component
     /// <summary>Turns about a world axis through a world point, moving and rotating.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float angle)
     {
+        if (m_Destroyed) return;
         Quaternion q = Quaternion.AngleAxis(angle, axis);
         position = point + q * (position - point);
         rotation = q * rotation;
@@ -161,5 +171,5 @@ public sealed class Transform : Component
         rotation = Quaternion.LookRotation(d, worldUp);
     }
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
-    public void LookAt(Transform target) => LookAt(target.position, Vector3.up);
+    public void LookAt(Transform? target) { if (Exists(target)) LookAt(target!.position, Vector3.up); }
 }

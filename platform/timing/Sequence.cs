@@ -13,8 +13,10 @@ public sealed class Sequence
     internal double Until;
     internal int RegisteredFrame;
     internal int RegisteredPhase;
+    internal int RegisteredFixedStep;
     internal object? WaitObject;
     internal Sequence? Parent; // the sequence waiting for this one
+    internal bool OwnedByParent; // made from an enumerator the parent yielded: it is part of the parent
     public bool IsRunning { get; internal set; } = true;
     public bool IsFinished => !IsRunning;
 
@@ -27,12 +29,16 @@ internal static class Sequencer
     internal const int PhaseBeforeFrame = 0, PhaseFixed = 1, PhaseUpdate = 2, PhaseSequences = 3, PhaseLate = 4, PhaseEnd = 5;
     static readonly List<Sequence> s_Running = new(64);
     static int s_Phase = PhaseBeforeFrame;
+    static int s_FixedStep;
     const double Eps = 1e-6;
 
     internal static int Phase { get => s_Phase; set => s_Phase = value; }
     internal static int RunningCount => s_Running.Count;
 
-    internal static void Reset() { s_Running.Clear(); s_Phase = PhaseBeforeFrame; }
+    /// <summary>Counts fixed steps, so a frame with two fixed steps resumes a fixed-step waiter twice.</summary>
+    internal static void BeginFixedStep() => s_FixedStep++;
+
+    internal static void Reset() { s_Running.Clear(); s_Phase = PhaseBeforeFrame; s_FixedStep = 0; }
 
     public static Sequence Start(Behaviour host, IEnumerator routine)
     {
@@ -49,12 +55,6 @@ internal static class Sequencer
         return s;
     }
 
-    public static void Stop(Sequence? s)
-    {
-        if (s is null || !s.IsRunning) return;
-        Finish(s);
-    }
-
     public static void StopAll(Behaviour host)
     {
         var list = host.m_Sequences;
@@ -66,13 +66,25 @@ internal static class Sequencer
         list.Clear();
     }
 
+    public static void Stop(Sequence? s)
+    {
+        if (s is null || !s.IsRunning) return;
+        // A parent waiting for a stopped child is not resumed from inside this call: it sees the child gone at the
+        // next sequence phase and carries on from there.
+        s.IsRunning = false;
+        s.Parent = null;
+        s.Host.m_Sequences.Remove(s);
+        if (s.Kind == Sequence.WaitKind.Nested && s.WaitObject is Sequence child && child.OwnedByParent) Stop(child);
+    }
+
+    /// <summary>The routine ran to its end (or threw): a parent waiting for it resumes at once.</summary>
     static void Finish(Sequence s)
     {
         s.IsRunning = false;
         s.Host.m_Sequences.Remove(s);
         var parent = s.Parent;
         s.Parent = null;
-        if (parent is not null && parent.IsRunning && parent.Kind == Sequence.WaitKind.Nested && parent.WaitObject == s)
+        if (parent is not null && parent.IsRunning && parent.Kind == Sequence.WaitKind.Nested && ReferenceEquals(parent.WaitObject, s))
             Advance(parent);
     }
 
@@ -95,6 +107,7 @@ internal static class Sequencer
     {
         s.RegisteredFrame = Time.frameCount;
         s.RegisteredPhase = s_Phase;
+        s.RegisteredFixedStep = s_FixedStep;
         s.WaitObject = w;
         switch (w)
         {
@@ -113,6 +126,7 @@ internal static class Sequencer
                 var c = new Sequence(s.Host, nested);
                 s.WaitObject = c;
                 c.Parent = s;
+                c.OwnedByParent = true;
                 s.Host.m_Sequences.Add(c);
                 s_Running.Add(c);
                 Advance(c);
@@ -140,15 +154,12 @@ internal static class Sequencer
                 case Sequence.WaitKind.Seconds: due = phase == PhaseSequences && s.RegisteredFrame < frame && Time.s_Time + Eps >= s.Until; break;
                 case Sequence.WaitKind.Realtime: due = phase == PhaseSequences && s.RegisteredFrame < frame && Time.s_UnscaledTime + Eps >= s.Until; break;
                 case Sequence.WaitKind.EndOfFrame: due = phase == PhaseEnd && earlier; break;
-                case Sequence.WaitKind.Fixed: due = phase == PhaseFixed && earlier; break;
+                case Sequence.WaitKind.Fixed: due = phase == PhaseFixed && s.RegisteredFixedStep < s_FixedStep; break;
+                case Sequence.WaitKind.Nested: due = phase == PhaseSequences && !((Sequence)s.WaitObject!).IsRunning; break;
                 case Sequence.WaitKind.Custom: due = phase == PhaseSequences && s.RegisteredFrame < frame && !((CustomWait)s.WaitObject!).keepWaiting; break;
                 case Sequence.WaitKind.Async: due = phase == PhaseSequences && ((AsyncOperation)s.WaitObject!).isDone; break;
             }
-            if (due)
-            {
-                s.RegisteredFrame = frame; s.RegisteredPhase = phase;
-                Advance(s);
-            }
+            if (due) Advance(s);
         }
     }
 

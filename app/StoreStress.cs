@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace Scamperoo.App;
+
+/// <summary>
+/// Hidden command used by the crash-safety test of the settings file: saves a growing counter (and values derived
+/// from it) over and over, printing each counter once it is saved, until it is killed or half a minute has passed.
+/// </summary>
+internal static class StoreStress
+{
+    public static int Run(string path)
+    {
+        Log.Capture = false;
+        var store = new FileKeyValueStore(path);
+        store.TryGetInt("counter", out int counter);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 30)
+        {
+            counter++;
+            store.SetInt("counter", counter);
+            store.SetInt("check", counter * 7 + 3);
+            store.SetFloat("half", counter / 2f);
+            // The text changes length so that files of different sizes replace each other.
+            store.SetString("text", "value " + counter + new string('x', counter % 97));
+            store.Save();
+            Console.Out.WriteLine(counter);
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+}
