@@ -21,6 +21,7 @@ public static class Resources
     static readonly Dictionary<string, int> s_UnloadCounts = new(StringComparer.Ordinal);
 
     public static void AddProvider(IResourceProvider p) { if (!s_Providers.Contains(p)) s_Providers.Add(p); }
+    public static void RemoveProvider(IResourceProvider p) => s_Providers.Remove(p);
 
     /// <summary>Registers a builder for a path; it runs on the first load after registration or unload.</summary>
     public static void Register(string path, Func<object> factory) { s_Factories[path] = factory; s_Loaded.Remove(path); }

@@ -72,6 +72,7 @@ public sealed class HeadlessHost
             d = (float)((now - m_LastTicks) / (double)Stopwatch.Frequency);
             m_LastTicks = now;
         }
+        if (!(d >= 0f) || float.IsInfinity(d)) d = 0f; // the clock never runs backwards
         Runtime.Step(d, d);
     }
 
@@ -80,6 +81,12 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until at least the given simulated (unscaled) seconds have passed.</summary>
     public void RunFor(float seconds, float? dt = null)
     {
+        float d = dt ?? Options.FrameTime;
+        if (!Options.RealTime && !(d > 0f))
+        {
+            Log.Error("RunFor needs a positive frame time");
+            return;
+        }
         double end = Time.s_UnscaledTime + seconds - 1e-6;
         while (Time.s_UnscaledTime < end) Step(dt);
     }

@@ -5,7 +5,7 @@ namespace Scamperoo.Engine;
 
 /// <summary>
 /// Deep copy of an object tree. Every component is copied with its field values: numbers, texts, structs and
-/// enumerations by value; references to objects and components inside the copied tree point at the copies, others
+/// enumerations by value (fields of structs that hold references are treated like the component's own fields); references to objects and components inside the copied tree point at the copies, others
 /// (assets, objects outside the tree) are kept; arrays and lists are new, with their elements treated the same way;
 /// [Serializable] plain classes are copied member by member. Fields of other reference types (dictionaries,
 /// delegates, caches) and fields marked [NonSerialized] or [NotCopied] keep the value the constructor gave them.
@@ -13,13 +13,19 @@ namespace Scamperoo.Engine;
 /// </summary>
 internal static class Instantiator
 {
-    enum Kind { Value, Engine, Array, List, Plain }
+    enum Kind { Value, Engine, Array, List, Plain, Struct }
     sealed record FieldPlan(FieldInfo Field, Kind Kind);
     static readonly Dictionary<Type, FieldPlan[]> s_Plans = new();
+    static readonly Dictionary<Type, bool> s_StructHasRefs = new();
 
     internal static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldStays) where T : EngineObject
     {
-        if (!EngineObject.Exists(original)) throw new ArgumentException("Instantiate of a missing object");
+        if (!EngineObject.Exists(original))
+        {
+            // Copying something already gone gives the same gone reference back (it tests as null), not a crash.
+            Log.Error("Instantiate of a missing or destroyed object");
+            return original;
+        }
         if (original is not SceneObject && original is not Component)
             return original; // assets are shared
         SceneObject src = original is Component oc ? oc.sceneObject : (SceneObject)(EngineObject)original;
@@ -123,13 +129,33 @@ internal static class Instantiator
 
     static Kind? KindOf(Type ft)
     {
-        if (ft.IsValueType || ft == typeof(string)) return Kind.Value;
+        if (ft.IsValueType) return StructHasReferences(ft, 0) ? Kind.Struct : Kind.Value;
+        if (ft == typeof(string)) return Kind.Value;
         if (typeof(EngineObject).IsAssignableFrom(ft)) return Kind.Engine;
         if (ft.IsArray) return Kind.Array;
         if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) return Kind.List;
         if (typeof(Delegate).IsAssignableFrom(ft)) return null;
         if (ft.IsClass && ft.IsDefined(typeof(SerializableAttribute), false) && !typeof(IEnumerable).IsAssignableFrom(ft)) return Kind.Plain;
         return null;
+    }
+
+    /// <summary>True for a struct holding (possibly inside nested structs) fields that copying must treat one by one:
+    /// object references, arrays, lists or plain classes. Plain number structs are copied as they are.</summary>
+    static bool StructHasReferences(Type t, int depth)
+    {
+        if (t.IsPrimitive || t.IsEnum || depth > 8) return false;
+        lock (s_StructHasRefs)
+        {
+            if (s_StructHasRefs.TryGetValue(t, out bool known)) return known;
+        }
+        bool has = false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (ft.IsValueType ? StructHasReferences(ft, depth + 1) : ft != typeof(string) && KindOf(ft).HasValue) { has = true; break; }
+        }
+        lock (s_StructHasRefs) s_StructHasRefs[t] = has;
+        return has;
     }
 
     static void CopyFields(object src, object dst, Dictionary<EngineObject, EngineObject> map)
@@ -151,6 +177,7 @@ internal static class Instantiator
             case Kind.Array:
             {
                 var a = (Array)v;
+                if (a.Rank != 1) return a.Clone(); // grids: a new array with the same elements
                 var et = a.GetType().GetElementType()!;
                 var na = Array.CreateInstance(et, a.Length);
                 var ek = KindOf(et) ?? Kind.Value;
@@ -165,6 +192,18 @@ internal static class Instantiator
                 var ek = KindOf(et) ?? Kind.Value;
                 foreach (var e in l) nl.Add(CopyValue(e, ek, map, depth + 1));
                 return nl;
+            }
+            case Kind.Struct:
+            {
+                if (depth > 16) return v;
+                object boxed = v; // already a boxed copy of the struct
+                foreach (var f in v.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(NotCopiedAttribute))) continue;
+                    var k = KindOf(f.FieldType);
+                    if (k.HasValue && k.Value != Kind.Value) f.SetValue(boxed, CopyValue(f.GetValue(boxed), k.Value, map, depth + 1));
+                }
+                return boxed;
             }
             case Kind.Plain:
             {

@@ -27,12 +27,13 @@ internal static class Runtime
     static int s_Loading;
     static double s_FixedAccumulator;
     internal static bool InFrame { get; private set; }
-    internal static bool IsLoading => s_Loading > 0;
+    internal static bool IsLoading => s_Loading > 0 || s_Activating;
+    static bool s_Activating;
 
     internal static void Reset()
     {
         s_StartQueue.Clear(); s_Updates.Clear(); s_LateUpdates.Clear(); s_FixedUpdates.Clear(); s_AppMessages.Clear();
-        s_DestroyQueue.Clear(); s_Hooks.Clear(); s_Loading = 0; s_FixedAccumulator = 0; InFrame = false;
+        s_DestroyQueue.Clear(); s_Hooks.Clear(); s_Loading = 0; s_Activating = false; s_FixedAccumulator = 0; InFrame = false;
         Sequencer.Reset();
     }
 
@@ -48,11 +49,17 @@ internal static class Runtime
     internal static void EndLoading()
     {
         if (--s_Loading > 0) return;
-        foreach (var scene in SceneManager.AllWithKept())
+        // Creation steps run now; a scene load they ask for waits until they are all done.
+        s_Activating = true;
+        try
         {
-            var roots = scene.m_Roots;
-            for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+            foreach (var scene in SceneManager.AllWithKept())
+            {
+                var roots = scene.m_Roots;
+                for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+            }
         }
+        finally { s_Activating = false; }
     }
 
     // ----- lifecycle transitions -----
@@ -149,8 +156,15 @@ internal static class Runtime
 
     internal static void Reparent(Transform t, Transform? newParent)
     {
+        bool wasLive = t.sceneObject.isLive;
+        Relink(t, newParent);
+        AfterRelink(t.sceneObject, wasLive);
+    }
+
+    /// <summary>Moves a transform under a new parent (or to its scene's roots) without running any steps.</summary>
+    internal static void Relink(Transform t, Transform? newParent)
+    {
         var o = t.sceneObject;
-        bool wasLive = o.isLive;
         if (t.m_Parent is not null) t.m_Parent.m_Children.Remove(t);
         else o.m_Scene?.m_Roots.Remove(o);
         t.m_Parent = newParent;
@@ -160,6 +174,12 @@ internal static class Runtime
             SetSceneRecursive(o, newParent.sceneObject.m_Scene, newParent.sceneObject.m_IsTemplate);
         }
         else if (o.m_Scene is not null) o.m_Scene.m_Roots.Add(o);
+    }
+
+    /// <summary>Runs the enable or disable steps a relink made due.</summary>
+    internal static void AfterRelink(SceneObject o, bool wasLive)
+    {
+        if (o.m_Destroyed) return;
         bool nowLive = o.isLive;
         if (wasLive != nowLive)
         {

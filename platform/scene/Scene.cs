@@ -115,7 +115,9 @@ public static class SceneManager
         if (idx < 0) { Log.Error("Scene '" + name + "' is not registered"); return; }
         foreach (var s in s_Loaded.ToArray())
         {
-            foreach (var root in s.m_Roots.ToArray()) Runtime.DestroyNow(root);
+            // Destroy steps may make new objects in the scene going away: they go with it.
+            for (int round = 0; round < 16 && s.m_Roots.Count > 0; round++)
+                foreach (var root in s.m_Roots.ToArray()) Runtime.DestroyNow(root);
             s.isLoaded = false;
         }
         s_Loaded.Clear();
@@ -186,8 +188,8 @@ public static class SceneManager
 
     internal static IEnumerable<Scene> AllWithKept()
     {
-        foreach (var s in s_Loaded) yield return s;
-        yield return s_Kept;
+        var all = new List<Scene>(s_Loaded) { s_Kept };
+        return all;
     }
 
     internal static void Reset()

@@ -79,6 +79,8 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        // An object has exactly one transform: asking for another gives the one it has.
+        if (typeof(T) == typeof(Transform)) return (T)(Component)m_Transform;
         var c = new T();
         AddExisting(c);
         return c;
@@ -86,7 +88,8 @@ public sealed class SceneObject : EngineObject
 
     public Component AddComponent(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+        if (type == typeof(Transform)) return m_Transform;
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException("Not an addable component type: " + type);
         var c = (Component)Activator.CreateInstance(type)!;
         AddExisting(c);

@@ -98,7 +98,9 @@ public sealed class Transform : Component
             return;
         }
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
-        Runtime.Reparent(this, newParent);
+        bool wasLive = sceneObject.isLive;
+        Runtime.Relink(this, newParent);
+        // The pose is settled before any enable or disable step can see the object.
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
@@ -109,6 +111,7 @@ public sealed class Transform : Component
             }
             else m_LocalScale = ws;
         }
+        Runtime.AfterRelink(sceneObject, wasLive);
     }
 
     public void DetachChildren()

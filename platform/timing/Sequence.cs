@@ -30,6 +30,8 @@ internal static class Sequencer
     static readonly List<Sequence> s_Running = new(64);
     static int s_Phase = PhaseBeforeFrame;
     static int s_FixedStep;
+    static int s_Depth;
+    const int MaxDepth = 64;
     const double Eps = 1e-6;
 
     internal static int Phase { get => s_Phase; set => s_Phase = value; }
@@ -38,7 +40,7 @@ internal static class Sequencer
     /// <summary>Counts fixed steps, so a frame with two fixed steps resumes a fixed-step waiter twice.</summary>
     internal static void BeginFixedStep() => s_FixedStep++;
 
-    internal static void Reset() { s_Running.Clear(); s_Phase = PhaseBeforeFrame; s_FixedStep = 0; }
+    internal static void Reset() { s_Running.Clear(); s_Phase = PhaseBeforeFrame; s_FixedStep = 0; s_Depth = 0; }
 
     public static Sequence Start(Behaviour host, IEnumerator routine)
     {
@@ -85,22 +87,31 @@ internal static class Sequencer
         var parent = s.Parent;
         s.Parent = null;
         if (parent is not null && parent.IsRunning && parent.Kind == Sequence.WaitKind.Nested && ReferenceEquals(parent.WaitObject, s))
-            Advance(parent);
+        {
+            // A loop of children that end at once would otherwise recurse without bound inside one frame.
+            if (s_Depth < MaxDepth) Advance(parent);
+            else { parent.Kind = Sequence.WaitKind.NextFrame; parent.RegisteredFrame = Time.frameCount; }
+        }
     }
 
     /// <summary>Runs the routine to its next wait.</summary>
     static void Advance(Sequence s)
     {
-        bool more;
-        try { more = s.Routine.MoveNext(); }
-        catch (Exception ex)
+        s_Depth++;
+        try
         {
-            Log.Exception(ex);
-            more = false;
+            bool more;
+            try { more = s.Routine.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                more = false;
+            }
+            if (!s.IsRunning) return; // stopped from inside its own step
+            if (!more) { Finish(s); return; }
+            SetWait(s, s.Routine.Current);
         }
-        if (!s.IsRunning) return; // stopped from inside its own step
-        if (!more) { Finish(s); return; }
-        SetWait(s, s.Routine.Current);
+        finally { s_Depth--; }
     }
 
     static void SetWait(Sequence s, object? w)

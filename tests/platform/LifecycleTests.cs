@@ -1,0 +1,265 @@
+namespace Scamperoo.Tests.Platform;
+
+public class LifecycleTests
+{
+    public LifecycleTests() { Journal.Reset(); }
+
+    [Fact]
+    public void LoadedSceneRunsEveryCreationStepBeforeAnyStartThenUpdatesInOrder()
+    {
+        var host = new HeadlessHost();
+        string? seenByStart = null;
+        SceneManager.Register("two", _ =>
+        {
+            var a = Probe.Make("a");
+            a.OnStartDo = p => seenByStart = SceneObject.Find("b") == null ? "missing" : "b found";
+            Probe.Make("b");
+            // Nothing runs while the builder is still making objects.
+            Assert.Empty(Journal.Lines);
+        });
+        host.LoadScene("two");
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "b:Awake", "b:OnEnable" }, Journal.Lines);
+
+        host.Step();
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "b:Awake", "b:OnEnable",
+            "a:Start", "b:Start", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate" }, Journal.Lines);
+        Assert.Equal("b found", seenByStart);
+
+        host.Step();
+        Assert.Single(Journal.For("a"), l => l == "a:Start");
+    }
+
+    [Fact]
+    public void OneFrameRunsInputStartsUpdatesSequencesLateEndOfFrameThenDestruction()
+    {
+        var host = new HeadlessHost();
+        var hook = new HookProbe();
+        HeadlessHost.AddFrameHook(hook);
+        try
+        {
+            var seqHost = SequenceHost.Make();
+            var doomed = Probe.Make("doomed");
+            var p = Probe.Make("p");
+            p.OnUpdateDo = _ => { if (Time.frameCount == 2) EngineObject.Destroy(doomed.sceneObject); };
+            seqHost.StartSequence(Marks());
+            host.Step();
+            Journal.Reset();
+            host.Step();
+            Assert.Equal(new[]
+            {
+                "hook:Early", "doomed:Update", "p:Update", "seq:next frame", "doomed:LateUpdate", "p:LateUpdate",
+                "hook:Late", "seq:end of frame", "doomed:OnDisable", "doomed:OnDestroy",
+            }, Journal.Lines);
+        }
+        finally { HeadlessHost.RemoveFrameHook(hook); }
+
+        static System.Collections.IEnumerator Marks()
+        {
+            yield return null; // resumes in frame 1
+            yield return null;
+            Journal.Add("seq:next frame");
+            yield return Wait.EndOfFrame;
+            Journal.Add("seq:end of frame");
+        }
+    }
+
+    [Fact]
+    public void ObjectMadeMidFrameIsCreatedAtOnceAndStartsBeforeItsFirstUpdateNextFrame()
+    {
+        var host = new HeadlessHost();
+        var maker = Probe.Make("maker");
+        maker.OnUpdateDo = _ =>
+        {
+            if (Time.frameCount != 2) return;
+            Probe.Make("late");
+            Journal.Add("maker:after make");
+        };
+        host.StepFrames(2);
+        var lines = Journal.Lines;
+        int made = Journal.IndexOf("late:Awake");
+        Assert.True(made >= 0);
+        Assert.Equal("late:OnEnable", lines[made + 1]);
+        Assert.Equal("maker:after make", lines[made + 2]);
+        // No per-frame step in the frame it was made, but its late step is skipped too (not started yet).
+        Assert.DoesNotContain("late:Update", lines);
+        Assert.DoesNotContain("late:LateUpdate", lines);
+
+        Journal.Reset();
+        host.Step();
+        Assert.True(Journal.IndexOf("late:Start") < Journal.IndexOf("late:Update"));
+        Assert.True(Journal.IndexOf("late:Start") < Journal.IndexOf("maker:Update"));
+    }
+
+    [Fact]
+    public void ComponentMadeInAStartStepStartsInTheSameFrame()
+    {
+        var host = new HeadlessHost();
+        var first = Probe.Make("first");
+        first.OnStartDo = p => Probe.Make("second", p.sceneObject);
+        host.Step();
+        Assert.True(Journal.IndexOf("second:Start") < Journal.IndexOf("first:Update"));
+        Assert.Contains("second:Update", Journal.Lines);
+    }
+
+    [Fact]
+    public void ActivationRunsCreationAndEnableBeforeTheCallerContinues()
+    {
+        var host = new HeadlessHost();
+        var o = new SceneObject("sleeper");
+        o.SetActive(false);
+        var p = Probe.Make("s", o);
+        Assert.Empty(Journal.Lines); // added to an inactive object: created on first activation
+        host.StepFrames(2);
+        Assert.Empty(Journal.Lines);
+
+        o.SetActive(true);
+        Journal.Add("caller:next");
+        Assert.Equal(new[] { "s:Awake", "s:OnEnable", "caller:next" }, Journal.Lines);
+
+        o.SetActive(false);
+        o.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "s:Awake", "s:OnEnable", "caller:next", "s:OnDisable", "s:OnEnable", "s:Start", "s:Update", "s:LateUpdate" },
+            Journal.Lines);
+        Assert.True(p.isActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData("self inactive")]
+    [InlineData("parent inactive")]
+    [InlineData("behaviour disabled")]
+    public void InactiveObjectsAndDisabledBehavioursGetNoFrameSteps(string how)
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.transform.SetParent(parent.transform, false);
+        var p = Probe.Make("c", child);
+        host.Step();
+        Journal.Reset();
+
+        if (how == "self inactive") child.SetActive(false);
+        else if (how == "parent inactive") parent.SetActive(false);
+        else p.enabled = false;
+        host.StepFrames(3);
+
+        Assert.Equal(new[] { "c:OnDisable" }, Journal.Lines);
+        Assert.False(p.isActiveAndEnabled);
+        Assert.Equal(how != "self inactive", child.activeSelf);
+        Assert.False(child.activeInHierarchy && p.enabled);
+    }
+
+    [Fact]
+    public void EnablingAgainDoesNotRepeatStart()
+    {
+        var host = new HeadlessHost();
+        var p = Probe.Make("p");
+        host.Step();
+        p.enabled = false;
+        p.enabled = true;
+        host.StepFrames(2);
+        Assert.Single(Journal.Lines, l => l == "p:Start");
+        Assert.Single(Journal.Lines, l => l == "p:Awake");
+    }
+
+    [Fact]
+    public void DisabledBeforeStartStartsOnlyOnceEnabled()
+    {
+        var host = new HeadlessHost();
+        var p = Probe.Make("p");
+        p.enabled = false;
+        host.StepFrames(2);
+        Assert.DoesNotContain("p:Start", Journal.Lines);
+        p.enabled = true;
+        host.Step();
+        Assert.Contains("p:Start", Journal.Lines);
+        Assert.True(Journal.IndexOf("p:Start") < Journal.IndexOf("p:Update"));
+    }
+
+    [Fact]
+    public void ApplicationMessagesReachOnlyLiveEnabledComponents()
+    {
+        var host = new HeadlessHost();
+        Probe.Make("live");
+        var off = Probe.Make("off");
+        off.enabled = false;
+        var hidden = Probe.Make("hidden");
+        hidden.sceneObject.SetActive(false);
+        host.Step();
+        Journal.Reset();
+
+        host.SetFocus(false);
+        host.SetFocus(true);
+        host.SetPaused(true);
+        host.Quit();
+        Assert.Equal(new[] { "live:Focus False", "live:Focus True", "live:Pause True", "live:Quit" }, Journal.Lines);
+        Assert.True(Application.isQuitting);
+    }
+
+    [Fact]
+    public void QuitSavesTheStoreButAKillDoesNot()
+    {
+        var store = new MemoryKeyValueStore();
+        var host = new HeadlessHost(new HostOptions { Store = store });
+        KeyValueStore.SetInt("before quit", 1);
+        Assert.False(store.Reopen().HasKey("before quit"));
+        host.Quit();
+        Assert.Equal(1, store.Reopen().Live["before quit"].Int);
+    }
+
+    [Fact]
+    public void AStepThatThrowsIsLoggedAndTheFrameGoesOn()
+    {
+        var host = new HeadlessHost();
+        var bad = Probe.Make("bad");
+        bad.OnUpdateDo = _ => throw new InvalidOperationException("boom");
+        Probe.Make("good");
+        host.StepFrames(2);
+        Assert.Equal(2, Journal.Lines.Count(l => l == "good:LateUpdate"));
+        Assert.True(Log.ContainsPart("boom"));
+    }
+}
+
+public class PoseProbe : Behaviour
+{
+    public Vector3 SeenAtEnable;
+    protected internal override void OnEnable() => SeenAtEnable = transform.position;
+}
+
+public class ReparentStepTests
+{
+    [Fact]
+    public void ReparentingIntoAnActiveTreeEnablesWithTheWorldPoseAlreadyKept()
+    {
+        var host = new HeadlessHost();
+        var hidden = new SceneObject("hidden");
+        hidden.transform.position = new Vector3(100, 0, 0);
+        hidden.SetActive(false);
+        var moved = new SceneObject("moved");
+        moved.transform.SetParent(hidden.transform, false);
+        moved.transform.localPosition = new Vector3(1, 0, 0);
+        var probe = moved.AddComponent<PoseProbe>();
+
+        var shown = new SceneObject("shown");
+        shown.transform.position = new Vector3(-50, 0, 0);
+        moved.transform.SetParent(shown.transform, true);
+        Assert.Equal(new Vector3(101, 0, 0), probe.SeenAtEnable);
+        Assert.Equal(new Vector3(151, 0, 0), moved.transform.localPosition);
+    }
+
+    [Fact]
+    public void ObjectsMadeByDestroyStepsDuringALoadGoWithTheOldScene()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register("old", _ => new SceneObject("maker").AddComponent<MakesOnDestroy>());
+        SceneManager.Register("new", _ => { });
+        host.LoadScene("old");
+        host.LoadScene("new");
+        Assert.Empty(SceneManager.FindObjectsOfType<Transform>(true));
+    }
+
+    public class MakesOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => new SceneObject("made while unloading");
+    }
+}
