@@ -130,7 +130,8 @@ public partial class GamePlayer
 
     public void ResetGameValues()
     {
-        AudioManager.StopAll();
+        var sounds = AudioManager.Manager;
+        if (sounds != null) sounds.StopAll();
         canSpring = true;
         inPipe = false;
         ResetJump();

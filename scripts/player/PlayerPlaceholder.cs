@@ -1,10 +1,11 @@
 // Stand-ins for the sound shell, the screen stack's members, the rate prompt and the challenge and word-hunt
 // members the run calls before their own code lands. Each does nothing beyond noting the call for the screens.
 
-public static class AudioManager
+public class AudioManager : Behaviour
 {
+    public static AudioManager? Manager;
     public static bool SFXMuted;
-    public static void StopAll() { }
+    public void StopAll() { }
 }
 
 public static class GameAudioController
