@@ -41,8 +41,11 @@ public static class EnvironmentModels
         var model = SceneObject.CreateTemplate(path[(path.LastIndexOf('/') + 1)..]);
         model.layer = GroundLayer;
         var ground = model.AddComponent<BoxCollider>();
-        ground.center = new Vector3(0f, -0.5f, GameConstants.CellSpacing / 2f);
-        ground.size = new Vector3(GroundWidth, 1f, GameConstants.CellSpacing);
+        // A run starts with the dog half a cell behind the start cell's centre, before the first cell's entry
+        // edge, so the start tiles also carry the ground a cell back.
+        float back = path.StartsWith("Env/Start/", StringComparison.Ordinal) ? GameConstants.CellSpacing : 0f;
+        ground.center = new Vector3(0f, -0.5f, (GameConstants.CellSpacing - back) / 2f);
+        ground.size = new Vector3(GroundWidth, 1f, GameConstants.CellSpacing + back);
         return model;
     }
 }

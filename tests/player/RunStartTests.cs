@@ -21,4 +21,16 @@ public class RunStartTests
         Assert.True(TempData.ScoreThisRun > 0f);
         Assert.Equal("", PlayerFixture.Problems());
     }
+
+    [Fact]
+    public void TheDogStandsOnGroundFromTheFirstFrameOfARun()
+    {
+        var host = PlayerFixture.Start();
+        var run = PlayerFixture.LoadMain(host);
+        var player = PlayerFixture.StartRun(host, run);
+        host.Step();
+        // The dog starts behind the start cell's entry edge; the start tile's ground must reach back there.
+        Assert.True(PlayerFixture.ZAt(TempData.PlayerCurrentCell!, TempData.PlayerTimer) < run.m_cells[0].CellPosition.z);
+        Assert.True(player.IsOnGround());
+    }
 }
