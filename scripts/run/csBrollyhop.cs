@@ -96,7 +96,8 @@ public partial class csBrollyhop : Behaviour
         LXTileLoader.Load("ServerData_tiles");
         LXSegmentLoader.Load("ServerData_segments");
         DrawingSettings.DetectDimensions();
-        // Missions load here (LoadAll, then UpdateCurrentMissionSet) once the mission core provides them.
+        Mission.LoadAll();
+        Mission.UpdateCurrentMissionSet();
 
         if (m_CoinManager != null)
         {
