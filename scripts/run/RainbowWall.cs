@@ -1,0 +1,4 @@
+public class RainbowWall : Behaviour
+{
+    public void StartRainbow() { }
+}
