@@ -69,6 +69,7 @@ public static class MainScene
         clouds.CloudObjects = templates.Clouds;
 
         new SceneObject("BHTrashDumperManager").AddComponent<BHTrashDumperManager>();
+        new SceneObject("AnimationSpeedController").AddComponent<AnimationSpeedController>();
 
         var rainbowObject = new SceneObject("RainbowWall");
         var rainbow = rainbowObject.AddComponent<RainbowWall>();
