@@ -98,5 +98,7 @@ public static class MainScene
         run.m_CoinManager = coins;
         run.RainbowObject = rainbow;
         run.IsInvincible = false;
+
+        Screens.Build(menus);
     }
 }

@@ -191,6 +191,8 @@ public class SliderAgePage : Behaviour
     protected override void Start()
     {
         if (OkButton != null) OkButton.onClick.AddListener(OkOnClick);
+        // The page asks only once: after an age is stored the stack opens the hub itself.
+        if (Panel != null) Panel.SetActive(!KeyValueStore.HasKey("HasSetAge"));
     }
 
     public void OkOnClick()
