@@ -69,6 +69,7 @@ public static class MainScene
         clouds.CloudObjects = templates.Clouds;
 
         new SceneObject("BHTrashDumperManager").AddComponent<BHTrashDumperManager>();
+        new SceneObject("AnimationSpeedController").AddComponent<AnimationSpeedController>();
 
         var rainbowObject = new SceneObject("RainbowWall");
         var rainbow = rainbowObject.AddComponent<RainbowWall>();
@@ -97,5 +98,7 @@ public static class MainScene
         run.m_CoinManager = coins;
         run.RainbowObject = rainbow;
         run.IsInvincible = false;
+
+        Screens.Build(menus);
     }
 }

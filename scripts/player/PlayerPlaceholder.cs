@@ -1,9 +1,14 @@
-// Stand-ins for screen-stack members the run needs before their own code lands.
+// Stand-ins for the word-hunt members the run calls before their own code lands. Each does nothing beyond noting the call for the screens.
 
-public static class NMenuManagerPlaceholderMembers
+public static class PlayerPlaceholderMembers
 {
-    extension(NMenuManager)
+    /// <summary>The screen-stack calls made so far, in order, so the end-of-run choice can be followed.</summary>
+    public static readonly List<string> MenuCalls = new();
+
+    static void Note(string call) => MenuCalls.Add(call);
+
+    extension(DailyTaskManager)
     {
-        public static void UpdateCoinDisplay() { }
+        public static void AwardLetter() => Note("AwardLetter");
     }
 }

@@ -91,7 +91,12 @@ public partial class csBrollyhop : Behaviour
     {
         TempData.SetShoppingItemDelay();
         SaveData.NumTimesPlayed += 1;
-        // Portrait both ways, never landscape: set with the device orientation controls once they exist.
+        // Portrait both ways, never landscape.
+        DeviceInfo.autorotateToPortrait = true;
+        DeviceInfo.autorotateToPortraitUpsideDown = true;
+        DeviceInfo.autorotateToLandscapeLeft = false;
+        DeviceInfo.autorotateToLandscapeRight = false;
+        DeviceInfo.orientation = ScreenOrientation.AutoRotation;
 
         LXTileLoader.Load("ServerData_tiles");
         LXSegmentLoader.Load("ServerData_segments");
