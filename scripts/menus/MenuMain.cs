@@ -55,12 +55,9 @@ public class MenuMain : IMenu
     {
         if (shown)
         {
+            NMenuManager.PopMenu(false);
             var stack = NMenuManager.Manager;
-            if (stack != null)
-            {
-                stack.PopMenu(false);
-                stack.DisplayMainMenu();
-            }
+            if (stack != null) stack.DisplayMainMenu();
             return;
         }
         if (!createdCharacter) CreateCharacters();
@@ -75,8 +72,11 @@ public class MenuMain : IMenu
         shown = true;
     }
 
-    public override void StartCameraTransition() =>
-        csBrollyhop.ApplyInstantCameraTransform(CutsceneCameraTransform.MAIN_MENU_FIRST_PLAY, true);
+    public override void StartCameraTransition()
+    {
+        var run = csBrollyhop.Instance;
+        if (run != null) run.ApplyInstantCameraTransform(CutsceneCameraTransform.MAIN_MENU_FIRST_PLAY, true);
+    }
 
     public override void Hide()
     {

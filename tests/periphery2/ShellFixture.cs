@@ -1,24 +1,21 @@
 namespace Scamperoo.Tests.Periphery2;
 
-/// <summary>A fresh engine with a screen stack and a hub for the shell screens to call on.</summary>
+/// <summary>The shipped main scene with its screen stack and hub, for the older and unused screens to live in.</summary>
 internal sealed class ShellFixture
 {
     public readonly HeadlessHost Host;
     public readonly NMenuManager Stack;
     public readonly MenuMain2 Hub;
 
-    public ShellFixture(HostOptions? options = null)
+    public ShellFixture()
     {
-        Host = new HeadlessHost(options);
-        SaveData.ResetCaches();
-        TempData.ResetAll();
-        Stack = new SceneObject("Menus").AddComponent<NMenuManager>();
-        Hub = new SceneObject("Hub").AddComponent<MenuMain2>();
-        Stack.m_MenuMain2 = Hub;
+        Host = Menus.ShellFixture.Start();
+        Stack = Menus.ShellFixture.LoadMain(Host);
+        Hub = Stack.m_MenuMain2!;
+        Host.RunFor(0.5f);
     }
 
-    /// <summary>What the screens asked of the stack, in order.</summary>
-    public static IReadOnlyList<string> StackCalls => Periph2StackStandIn.Calls;
+    public string[] Screens => Menus.ShellFixture.Stack(Stack);
 
     public static T Widget<T>(string name, SceneObject? parent = null) where T : Component, new()
     {

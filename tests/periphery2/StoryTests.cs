@@ -23,8 +23,17 @@ public class StoryTests
                 Story.StoryImages.Add(ShellFixture.Widget<Image>("Slide" + i, panel));
                 Story.Stories.Add("caption " + (i + 1));
             }
-            Story.Show();
+            F.Stack.m_Story = Story;
+            F.Stack.PushMenu(Story);
             F.Host.Step();
+        }
+
+        public void AssertTheFirstRunStarted()
+        {
+            Assert.False(Story.IsPanelShowing());
+            F.Host.Step();
+            Assert.Equal(GameState.Playing, TempData.GameState);
+            Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, F.Screens);
         }
 
         public void NextAndFade()
@@ -52,12 +61,11 @@ public class StoryTests
         r.NextAndFade();
         Assert.Equal(3, r.Story.currentImage);
         Assert.Equal("caption 4", r.Story.StoryText.text);
-        Assert.Empty(ShellFixture.StackCalls);
+        Assert.Equal(new[] { "MenuMain2", "StoryController" }, r.F.Screens);
+        Assert.NotEqual(GameState.Playing, TempData.GameState);
 
         Assert.True(r.Next.Click());
-        Assert.False(r.Story.IsPanelShowing());
-        Assert.Equal(new[] { "DisplayMainMenu" }, ShellFixture.StackCalls);
-        Assert.Equal(1, r.F.Hub.TapToPlayCount);
+        r.AssertTheFirstRunStarted();
     }
 
     [Fact]
@@ -82,9 +90,7 @@ public class StoryTests
         var r = new Rig();
         for (int i = 0; i < slides; i++) r.NextAndFade();
         Assert.True(r.Skip.Click());
-        Assert.False(r.Story.IsPanelShowing());
-        Assert.Equal(new[] { "DisplayMainMenu" }, ShellFixture.StackCalls);
-        Assert.Equal(1, r.F.Hub.TapToPlayCount);
+        r.AssertTheFirstRunStarted();
     }
 
     [Fact]

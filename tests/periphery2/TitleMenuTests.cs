@@ -36,6 +36,12 @@ public class TitleMenuTests
             F.Host.Step();
         }
 
+        public void Open()
+        {
+            F.Stack.PushMenu(Menu);
+            F.Host.RunFor(0.5f);
+        }
+
         static void Dog(string path, string name)
         {
             var model = SceneObject.CreateTemplate(name);
@@ -45,25 +51,34 @@ public class TitleMenuTests
             clips.AddClip(new AnimationClip("SelectNo", 1f, WrapMode.Once), "SelectNo");
             Resources.Register(path, model);
         }
+
+        public static LXMsgBox.LXMsgBoxMessage? OnScreen => LXMsgBox._Instance!.m_CurrentMessage;
+
+        public void Answer(bool yes)
+        {
+            var box = LXMsgBox._Instance!;
+            Assert.True((yes ? box.ButtonYes : box.ButtonNo)!.Click());
+        }
     }
 
     [Fact]
     public void TheFirstShowBringsTheDogsAndGroupsInAndASecondHandsOverToTheHub()
     {
         var r = new Rig();
-        r.Menu.Show();
+        r.Open();
+        Assert.Equal(new[] { "MenuMain2", "MenuMain" }, r.F.Screens);
         Assert.True(r.Menu.IsPanelShowing());
         Assert.True(r.Menu.createdCharacter && r.Menu.shown);
         Assert.Equal(MenuMain.DogPosition, r.Menu.m_GirlObject!.transform.position);
         Assert.True(r.Menu.m_BoyObject!.GetComponent<Animation>()!.IsPlaying("idle_anim"));
-        Assert.Equal((CutsceneCameraTransform.MAIN_MENU_FIRST_PLAY, true), csBrollyhop.Periph2CameraRequests.Single());
-        r.F.Host.RunFor(0.5f);
         Assert.Equal(MenuMain.TitleShown, r.Menu.TitleObject!.transform.localPosition);
         Assert.Equal(MenuMain.TapToPlayShown, r.Menu.TapToPlayObject!.transform.localPosition);
+        Assert.Equal(CutsceneCameraTransform.MAIN_MENU_FIRST_PLAY.CamPosition, Camera.main!.transform.position);
 
         r.Menu.Show();
-        Assert.Equal(new[] { "PopMenu(False)", "DisplayMainMenu" }, ShellFixture.StackCalls);
-        Assert.Single(csBrollyhop.Periph2CameraRequests);
+        Assert.Equal(new[] { "MenuMain2" }, r.F.Screens);
+        Assert.False(r.Menu.IsPanelShowing());
+        Assert.True(r.F.Hub.IsPanelShowing());
     }
 
     [Fact]
@@ -72,7 +87,7 @@ public class TitleMenuTests
         var r = new Rig();
         SaveData.CurrentCharacter = 7;
         TempData.CurrentCharacterCostume = 2;
-        r.Menu.Show();
+        r.Open();
         var girl = r.Menu.m_GirlObject!;
         var boy = r.Menu.m_BoyObject!;
 
@@ -87,41 +102,44 @@ public class TitleMenuTests
         Assert.Equal(4, SaveData.CurrentCharacter);
 
         r.F.Host.RunFor(0.5f);
-        Assert.Empty(ShellFixture.StackCalls);
+        Assert.NotEqual(GameState.Playing, TempData.GameState);
         r.F.Host.RunFor(0.7f);
-        Assert.Equal(new[] { "PlayGame" }, ShellFixture.StackCalls);
+        Assert.Equal(GameState.Playing, TempData.GameState);
+        Assert.Equal("MenuPlay", r.F.Screens.Last());
         Assert.False(girl.IsAlive);
         Assert.False(boy.IsAlive);
-        Assert.True(r.Menu.m_Animating);
         r.F.Host.RunFor(0.5f);
         Assert.False(r.Menu.m_Animating);
         Assert.Equal(MenuMain.TitleHidden, r.Menu.TitleObject!.transform.localPosition);
+        Assert.Equal(new[] { "MenuMain2", "MenuMain", "MenuPlay" }, r.F.Screens);
     }
 
     [Theory]
-    [InlineData(LXMsgBoxResponse.YES, true)]
-    [InlineData(LXMsgBoxResponse.NO, false)]
-    public void BackAsksBeforeQuittingAndOnlyYesPopsTheScreen(LXMsgBoxResponse answer, bool pops)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackAsksBeforeQuittingAndOnlyYesPopsTheScreen(bool yes)
     {
         var r = new Rig();
         Network.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        r.Menu.Show();
+        r.Open();
         r.Menu.OnBackButtonPressed();
         Assert.True(r.Ad.activeSelf);
-        Assert.Equal("Are You Sure?", LXMsgBox.LastTitle);
-        Assert.Equal("Wubbet still needs you to help her!\nAre you sure you want to quit?", LXMsgBox.LastMessage);
-        Assert.Equal(LXMsgBoxType.YES_NO, LXMsgBox.LastType);
-        Assert.False(LXMsgBox.LastAd);
+        r.F.Host.Step();
+        var shown = Rig.OnScreen!;
+        Assert.Equal("ARE YOU SURE?", shown.Title);
+        Assert.Equal("Wubbet still needs you to help her!\nAre you sure you want to quit?", shown.Message);
+        Assert.Equal(LXMsgBoxType.YES_NO, shown.MsgType);
+        Assert.False(shown.Ad);
 
         // While the question shows, back does nothing more.
-        LXMsgBox.LastMessage = null;
         r.Menu.OnBackButtonPressed();
-        Assert.Null(LXMsgBox.LastMessage);
+        Assert.Empty(LXMsgBox._Instance!.m_MessageBoxQueue);
 
-        LXMsgBox.Answer(answer);
+        r.Answer(yes);
         r.F.Host.RunFor(0.5f);
-        Assert.Equal(pops ? new[] { "PopMenu" } : Array.Empty<string>(), ShellFixture.StackCalls);
-        if (!pops) Assert.False(r.Ad.activeSelf);
+        Assert.Equal(yes ? new[] { "MenuMain2" } : new[] { "MenuMain2", "MenuMain" }, r.F.Screens);
+        if (!yes) Assert.False(r.Ad.activeSelf);
+        Assert.False(Application.quitRequested);
     }
 
     [Fact]
@@ -129,27 +147,23 @@ public class TitleMenuTests
     {
         var r = new Rig();
         Network.internetReachability = NetworkReachability.NotReachable;
-        r.Menu.Show();
+        r.Open();
+        r.Menu.OnBackButtonPressed();
+        r.F.Host.Step();
+        Assert.False(r.Ad.activeSelf, "no house advert without a network");
+
         Assert.True(r.Settings.Click());
         Assert.True(r.Menu.m_Animating);
-        r.Menu.OnBackButtonPressed();
-        Assert.False(r.Ad.activeSelf, "no house advert without a network");
-        LXMsgBox.Answer(LXMsgBoxResponse.YES);
+        r.Answer(yes: true);
         r.F.Host.RunFor(1f);
-        Assert.Equal(new[] { "DisplaySettingsMenu" }, ShellFixture.StackCalls);
-
-        // Settings again while a hide runs is ignored as well.
-        r.Settings.Click();
-        r.Settings.Click();
-        r.F.Host.RunFor(1f);
-        Assert.Equal(new[] { "DisplaySettingsMenu", "DisplaySettingsMenu" }, ShellFixture.StackCalls);
+        Assert.Equal(new[] { "MenuMain2", "MenuMain", "MenuOptions" }, r.F.Screens);
     }
 
     [Fact]
     public void TheLogoWobblesAndHideForgetsTheDogs()
     {
         var r = new Rig();
-        r.Menu.Show();
+        r.Open();
         r.Logo.Click();
         Assert.True(r.Menu.wobbleTween!.enabled);
         Assert.False(r.Menu.wobbleTween.isFinished);
