@@ -9,6 +9,7 @@ public static class Screens
     public static void RegisterAll()
     {
         AudioClips.RegisterAll();
+        PlayerContent.RegisterAll();
         LoadingScene.Register();
     }
 

@@ -103,8 +103,8 @@ public class LoadGame : Behaviour
                 return;
             case LastFetchStatus.Success:
                 Log.Info("LoadGame: remote data loaded and ready, fetched " + info.FetchTime.ToString("o", CultureInfo.InvariantCulture));
-                RemoteConfig.ActivateAsync();
-                SetConfig();
+                // The fetched values become the active ones first, so the band applied is the one just fetched.
+                RemoteConfig.ActivateAsync().ContinueWith(_ => SetConfig());
                 return;
         }
     }

@@ -225,7 +225,7 @@ public class MenuDeath : IMenu
         var m = NMenuManager.Manager;
         if (m == null) return;
         m.EndGame();
-        NMenuManager.PopMenu(true);
+        m.PopMenu();
         deathsSinceCharSelect += 1;
         if (deathsSinceCharSelect < RemoteInt("DeathsBeforeCharSelect", 0)) m.RestartGame();
         else
@@ -251,7 +251,7 @@ public class MenuDeath : IMenu
         var m = NMenuManager.Manager;
         if (m == null) return;
         m.EndGame();
-        NMenuManager.PopMenu(true);
+        m.PopMenu();
         m.DisplayCharacterSelect();
     }
 
@@ -260,7 +260,7 @@ public class MenuDeath : IMenu
         var m = NMenuManager.Manager;
         if (m == null) return;
         m.EndGame();
-        NMenuManager.PopMenu(true);
+        m.PopMenu();
         m.DisplayShopMenu();
     }
 

@@ -295,6 +295,16 @@ public class MenuResurrection : IMenu
 
     public override void OnBackButtonPressed() => BackButtonOnClick();
 
+    /// <summary>An offer taken off screen by someone else is closed: its countdown must not decline a later run.</summary>
+    public override void Hide()
+    {
+        base.Hide();
+        StopCountdown();
+        if (m_Showing) GameAudioController.StopSaveMeCountdown();
+        m_Showing = false;
+        InResMenu = false;
+    }
+
     public void BuyDivaz()
     {
         var m = NMenuManager.Manager;

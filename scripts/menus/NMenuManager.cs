@@ -12,9 +12,21 @@ public class NMenuManager : IMenuManager
     public static NMenuManager? Manager;
     public static string PrevMenu = "";
 
+    /// <summary>
+    /// The flow operations the run has asked of the stack since the engine started, in order ("PopMenu(False)",
+    /// "OnDeathMenuShow", ...): a journal of how a run left the track, read by diagnostics and tests.
+    /// </summary>
+    public static readonly List<string> FlowCalls = new();
+
     static NMenuManager()
     {
-        HeadlessHost.EngineReset += () => { Manager = null; PrevMenu = ""; };
+        HeadlessHost.EngineReset += () => { Manager = null; PrevMenu = ""; FlowCalls.Clear(); };
+    }
+
+    static void Note(string call)
+    {
+        if (FlowCalls.Count >= 1000) FlowCalls.RemoveRange(0, 500);
+        FlowCalls.Add(call);
     }
 
     public readonly Stack<IMenu> MenuStack = new();
@@ -132,10 +144,16 @@ public class NMenuManager : IMenuManager
         else GameAudioController.PauseMusic();
     }
 
-    public override void PopMenu() => PopMenu(true);
+    public override void PopMenu() => Pop(true);
 
     /// <summary>Pops and hides the top; shows the new top, or quits when none is left.</summary>
     public static void PopMenu(bool showNextMenu)
+    {
+        Note("PopMenu(" + showNextMenu + ")");
+        Pop(showNextMenu);
+    }
+
+    static void Pop(bool showNextMenu)
     {
         var m = Manager;
         if (m == null || m.MenuStack.Count == 0) return;
@@ -240,6 +258,7 @@ public class NMenuManager : IMenuManager
 
     public static void DisplayScratchCard()
     {
+        Note("DisplayScratchCard");
         if (Manager != null) Manager.PushMenu(Manager.m_MenuScratchCards);
     }
 
@@ -248,6 +267,7 @@ public class NMenuManager : IMenuManager
 
     public static void DisplayChallengesFinishedMenu()
     {
+        Note("DisplayChallengesFinishedMenu");
         if (Manager != null) Manager.PushMenu(Manager.m_MenuChallengesFinish);
     }
 
@@ -265,18 +285,21 @@ public class NMenuManager : IMenuManager
 
     public static void OpenResurrectionMenu()
     {
+        Note("OpenResurrectionMenu");
         if (Manager != null) Manager.PushMenu(Manager.m_MenuResurrection);
     }
 
     /// <summary>Puts the game-over screen on the stack unshown, beneath the gift boxes.</summary>
     public static void PushDeathMenu()
     {
+        Note("PushDeathMenu");
         var m = Manager;
         if (m != null && m.m_MenuDeath != null) m.MenuStack.Push(m.m_MenuDeath);
     }
 
     public static void PushGiftBoxMenu(bool show)
     {
+        Note("PushGiftBoxMenu(" + show + ")");
         var m = Manager;
         if (m == null || m.m_MenuGiftBox == null) return;
         m.MenuStack.Push(m.m_MenuGiftBox);
@@ -285,6 +308,7 @@ public class NMenuManager : IMenuManager
 
     public static void PushMegaGiftBoxMenu(bool show)
     {
+        Note("PushMegaGiftBoxMenu(" + show + ")");
         var m = Manager;
         if (m == null || m.m_MenuMegaGiftBox == null) return;
         m.MenuStack.Push(m.m_MenuMegaGiftBox);
@@ -293,7 +317,8 @@ public class NMenuManager : IMenuManager
 
     public static void OnDeathMenuShow()
     {
-        PopMenu(false);
+        Note("OnDeathMenuShow");
+        Pop(false);
         if (Manager != null) Manager.DisplayLevelEndMenu();
     }
 
@@ -388,6 +413,7 @@ public class NMenuManager : IMenuManager
 
     public static void SendNotification(string title, string message)
     {
+        Note("SendNotification");
         var o = Overlay;
         if (o != null) o.ShowNotification(title, message);
     }
@@ -400,6 +426,7 @@ public class NMenuManager : IMenuManager
 
     public static void SendShoppingNotification(int _id)
     {
+        Note("SendShoppingNotification");
         var o = Overlay;
         if (o != null) o.DisplayShoppingNotification(_id);
     }
@@ -436,6 +463,7 @@ public class NMenuManager : IMenuManager
 
     public static void OpenResurrectionWhiteBack()
     {
+        Note("OpenResurrectionWhiteBack");
         var m = Manager;
         if (m == null || m.ResurrectionWhiteBack == null) return;
         m.ResurrectionWhiteBack.sceneObject.SetActive(true);
@@ -444,6 +472,7 @@ public class NMenuManager : IMenuManager
 
     public static void CloseResurrectionWhiteBack()
     {
+        Note("CloseResurrectionWhiteBack");
         var m = Manager;
         if (m == null || m.ResurrectionWhiteBack == null) return;
         var back = m.ResurrectionWhiteBack.sceneObject;

@@ -30,6 +30,7 @@ public partial class GamePlayer
     public RaycastHit m_FrontRayCast;
     public BHObstacleDefinition.AnimationType deathAnim = BHObstacleDefinition.AnimationType.DEFAULT;
     public bool canSpring = true;
+    bool m_RestartSweep;
 
     /// <summary>
     /// How many evenly spaced points test a frame of <paramref name="dt"/>: one per 0.016 s, a half rounding down,
@@ -49,6 +50,11 @@ public partial class GamePlayer
         if (PlayerTransform == null) return;
         float dt = Time.deltaTime;
         playerNewPosition = PlayerTransform.position;
+        if (m_RestartSweep)
+        {
+            m_PreviousPositionForCoinCalc = playerNewPosition;
+            m_RestartSweep = false;
+        }
         int n = TestPointCount(dt);
         tIncrements = 1f / n;
         for (int i = 0; i < n; i++)

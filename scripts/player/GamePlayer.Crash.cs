@@ -176,6 +176,9 @@ public partial class GamePlayer
         var cell = TempData.PlayerCurrentCell;
         m_PlayerDirection = cell is not null ? cell.CellDirection : enCellDir.North;
         ResetJump();
+        // The dog is put back on a new track: its tests start afresh there instead of sweeping from the crash.
+        previousPlayerPos = Vector3.zero;
+        m_RestartSweep = true;
         if (playerAnim is not null) playerAnim.m_playerAnimationState = PlayerAnimation.AnimationState.RUNNING;
         NMenuManager.OnResurrectionUsed();
     }

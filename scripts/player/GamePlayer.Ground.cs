@@ -13,6 +13,7 @@ public partial class GamePlayer
     public Sequence? _tempSpeed;
     public RaycastHit _shadowRay;
     bool m_HasShadowRay;
+    const float SpecialGroundLift = 0.05f;
 
     public bool IsOnGround()
     {
@@ -110,7 +111,8 @@ public partial class GamePlayer
     public void ShadowUpdate()
     {
         if (PlayerTransform == null) return;
-        m_HasShadowRay = Physics.Raycast(PlayerTransform.position, Vector3.down, out _shadowRay, 1500f, m_ShadowCollisionMask);
+        // The dog's feet rest exactly on the piece's top; start a hair above it so the piece itself is met.
+        m_HasShadowRay = Physics.Raycast(PlayerTransform.position + new Vector3(0f, SpecialGroundLift, 0f), Vector3.down, out _shadowRay, 1500f, m_ShadowCollisionMask);
         if (!m_HasShadowRay || !IsOnGround() || _obstaclePowerUpDisabled) return;
         var ground = _shadowRay.sceneObject;
         if (ground == null) return;

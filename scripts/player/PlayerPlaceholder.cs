@@ -3,7 +3,7 @@
 public static class PlayerPlaceholderMembers
 {
     /// <summary>The screen-stack calls made so far, in order, so the end-of-run choice can be followed.</summary>
-    public static readonly List<string> MenuCalls = new();
+    public static List<string> MenuCalls => NMenuManager.FlowCalls;
 
     static void Note(string call) => MenuCalls.Add(call);
 

@@ -106,9 +106,19 @@ public class WeeklyChallengeMenu : ClosableMenu
     public override void Show() => base.Show();
 }
 
+/// <summary>A waiting scratch card shown alone after a run; closing it leads on to the game-over screen.</summary>
 public class MenuScratchCard : ClosableMenu
 {
     public override void Show() => base.Show();
+
+    public override void OnBackButtonPressed()
+    {
+        var m = NMenuManager.Manager;
+        if (m == null) return;
+        if (m.m_ConsentForm != null && m.m_ConsentForm.IsPanelShowing()) return;
+        SaveData.ScratchCardTotal = Math.Max(0, SaveData.ScratchCardTotal - 1);
+        NMenuManager.OnDeathMenuShow();
+    }
 }
 
 public class MenuPrizes : ClosableMenu { }

@@ -22,7 +22,8 @@ public class MenuCharacterSelect : IMenu
     {
         var m = NMenuManager.Manager;
         if (m == null) return;
-        NMenuManager.PopMenu(false);
+        // The screen beneath shows again (the overlay after a run), so the run starts over a live stack.
+        m.PopMenu();
         m.PlayGame();
     }
 

@@ -1,0 +1,117 @@
+namespace Scamperoo.Tests.Player;
+
+public class EndOfRunTests
+{
+    static GamePlayer RunUntilEnd(HeadlessHost host, csBrollyhop run, int coins, float wallZ)
+    {
+        var player = PlayerFixture.StartRun(host, run);
+        PlayerFixture.RunToZ(host, 2f);
+        var cell = TempData.PlayerCurrentCell!;
+        for (int i = 0; i < coins; i++) PlayerFixture.AddCoin(cell, new Vector3(0f, 0.5f, TempData.PlayerPosition.z + 3f + i));
+        PlayerFixture.Block("Wall", new Vector3(0f, 1f, wallZ), new Vector3(1.2f, 2f, 0.6f));
+        Assert.True(host.RunUntil(() => player.currentPlayerState == PlayerState.Dead, 6000), "the dog did not crash");
+        host.RunFor(1.7f);
+        Assert.True(player.m_IsInResurrectionMenu);
+        player.SendToDeathMenu();
+        return player;
+    }
+
+    [Fact]
+    public void TheEndOfARunAddsEveryTotalAndBestOnce()
+    {
+        var host = PlayerFixture.Start();
+        var run = PlayerFixture.LoadMain(host);
+        var player = RunUntilEnd(host, run, 3, 20f);
+        int distance = TempData.DistanceThisRun;
+        float score = TempData.ScoreThisRun;
+
+        Assert.Equal(GameState.Death, TempData.GameState);
+        Assert.Equal(PlayerState.Dead, player.currentPlayerState);
+        Assert.True(player.m_PlayerObject == null);
+        Assert.Equal(distance, SaveData.TotalDistance);
+        Assert.Equal(3, SaveData.TotalCoins);
+        Assert.Equal(3, SaveData.MostCoins);
+        Assert.Equal(distance, SaveData.FurthestDistance);
+        Assert.Equal((int)score, (int)SaveData.BestScore);
+        Assert.True(TempData.HitHighscore);
+        Assert.Equal(1, Analytics.Count("highscore"));
+        Assert.Equal(0, GamePlayer.highscoreCount);
+        // The run's coins wait on the blackboard for the game-over screen to bank.
+        Assert.Equal(0, SaveData.Coins);
+        Assert.Equal(3, TempData.CoinsCollectedOnRun);
+
+        // The store was flushed: the totals are there after the store is reopened.
+        ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen();
+        SaveData.ResetCaches();
+        Assert.Equal(distance, SaveData.TotalDistance);
+
+        // A second, shorter run with fewer coins adds to the totals and keeps the bests.
+        run.RunAgain();
+        PlayerFixture.ClearTrack(run);
+        RunUntilEnd(host, run, 1, 12f);
+        Assert.Equal(distance + TempData.DistanceThisRun, SaveData.TotalDistance);
+        Assert.Equal(4, SaveData.TotalCoins);
+        Assert.Equal(3, SaveData.MostCoins);
+        Assert.Equal(distance, SaveData.FurthestDistance);
+        Assert.Equal((int)score, (int)SaveData.BestScore);
+        Assert.False(TempData.HitHighscore);
+        Assert.Equal(1, Analytics.Count("highscore"));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0, false, "PopMenu(False),DisplayScratchCard")]
+    [InlineData(0, 0, 0, false, "OnDeathMenuShow")]
+    [InlineData(0, 0, 0, true, "DisplayChallengesFinishedMenu")]
+    [InlineData(0, 3, 0, false, "PopMenu(False),PushDeathMenu,PushGiftBoxMenu(False),PushGiftBoxMenu(False),PushGiftBoxMenu(True)")]
+    [InlineData(0, 1, 1, false, "PopMenu(False),PushDeathMenu,showing mega?,PushGiftBoxMenu(False),PushMegaGiftBoxMenu(True)")]
+    [InlineData(0, 0, 2, false, "PopMenu(False),PushDeathMenu,showing mega?,PushMegaGiftBoxMenu(True)")]
+    public void TheNextScreenIsScratchCardThenGiftBoxesThenTheResult(int scratch, int boxes, int mega, bool challenge, string expected)
+    {
+        var host = PlayerFixture.Start();
+        var run = PlayerFixture.LoadMain(host);
+        PlayerFixture.StartRun(host, run);
+        SaveData.ScratchCardTotal = scratch;
+        SaveData.UnopenedBoxes = boxes;
+        SaveData.UnopenedMegaBoxes = mega;
+        run.isChallengeMode = challenge;
+        PlayerPlaceholderMembers.MenuCalls.Clear();
+
+        PlayerFixture.Player.SendToDeathMenu();
+
+        var calls = string.Join(",", PlayerPlaceholderMembers.MenuCalls);
+        Assert.Equal(expected.Replace("showing mega?,", ""), calls);
+        Assert.Equal(mega > 0, Log.Contains("showing mega"));
+        if (scratch == 0)
+        {
+            Assert.Equal(0, SaveData.UnopenedBoxes);
+            Assert.Equal(0, SaveData.UnopenedMegaBoxes);
+        }
+        else Assert.Equal(boxes, SaveData.UnopenedBoxes);
+    }
+
+    [Fact]
+    public void TheRatePromptOpensOnTheFifthNewBestAfterTheFirst()
+    {
+        var host = PlayerFixture.Start();
+        var run = PlayerFixture.LoadMain(host);
+        var player = PlayerFixture.Player;
+        var rate = new SceneObject("Rate").AddComponent<Rate1>();
+        player.Rate1 = rate.sceneObject;
+        SaveData.TotalRuns = 11;
+        SaveData.NumTimesPlayed = 5;
+
+        for (int best = 1; best <= 6; best++)
+        {
+            TempData.ScoreThisRun = best * 100f;
+            player.SavePlayerData();
+            Assert.Equal(best == 6, rate.IsOpen);
+        }
+        Assert.Equal(0, GamePlayer.highscoreCount);
+
+        // A score equal to the best is not a new best.
+        TempData.ScoreThisRun = 600f;
+        TempData.HitHighscore = false;
+        player.SavePlayerData();
+        Assert.False(TempData.HitHighscore);
+    }
+}
