@@ -14,6 +14,7 @@ public class MenuMain : IMenu
     public static readonly Vector3 TitleReset = new(0f, 1f, 0f), TitleShown = new(0f, -0.5f, 0.2f), TitleHidden = new(0f, 1f, 0.2f);
     public static readonly Vector3 SettingsReset = new(3f, -0.15f, 0f), SettingsShown = new(-0.12f, -0.12f, 0.2f), SettingsHidden = new(3f, -0.15f, 0.2f);
     public static readonly Vector3 TapToPlayReset = new(0f, -1f, 0.6912702f), TapToPlayShown = new(0f, 0.5f, 0.6912702f), TapToPlayHidden = new(0f, -1f, 0.6912702f);
+    public const string PickClip = "SelectYes";
     public static readonly Vector3 DogPosition = new(-0.177f, 0.018f, -5.89f);
 
     public bool shown;
@@ -149,7 +150,7 @@ public class MenuMain : IMenu
         m_PlayTapStarted = true;
         var chosen = girl ? m_GirlObject : m_BoyObject;
         var other = girl ? m_BoyObject : m_GirlObject;
-        PlayOn(chosen, "SelectYes");
+        PlayOn(chosen, PickClip);
         PlayOn(other, "SelectNo");
         SaveData.CurrentCharacter = girl ? GirlDog : BoyDog;
         TempData.CurrentCharacterCostume = 0;
@@ -158,7 +159,8 @@ public class MenuMain : IMenu
 
     IEnumerator PlayTap(Animation? chosen)
     {
-        while (TempData.GameState != GameState.Playing && chosen != null && chosen.isPlaying)
+        // The pick clip itself is waited for: a dog whose model lacks it, or loops its idle, must not hold the run.
+        while (TempData.GameState != GameState.Playing && chosen != null && chosen.IsPlaying(PickClip))
             yield return Wait.EndOfFrame;
         DestroyCharacters();
         var stack = NMenuManager.Manager;

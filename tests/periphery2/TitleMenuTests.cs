@@ -160,6 +160,19 @@ public class TitleMenuTests
     }
 
     [Fact]
+    public void ADogWithoutAPickClipStartsTheRunAtOnce()
+    {
+        var r = new Rig();
+        var bare = SceneObject.CreateTemplate("Bare");
+        bare.AddComponent<Animation>().AddClip(new AnimationClip("idle_anim", 1f, WrapMode.Loop), "idle_anim");
+        Resources.Register(VantroBikeCharacterTemplatePaths.CHAR_FIVE, bare);
+        r.Open();
+        r.Right.Click();
+        r.F.Host.StepFrames(3);
+        Assert.Equal(GameState.Playing, TempData.GameState);
+    }
+
+    [Fact]
     public void TheLogoWobblesAndHideForgetsTheDogs()
     {
         var r = new Rig();
