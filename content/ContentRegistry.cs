@@ -13,5 +13,6 @@ public static class ContentRegistry
         EnvironmentModels.RegisterAll();
         RunTemplates.RegisterAll();
         MainScene.Register();
+        Screens.RegisterAll();
     }
 }

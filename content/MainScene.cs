@@ -103,5 +103,7 @@ public static class MainScene
         run.m_CoinManager = coins;
         run.RainbowObject = rainbow;
         run.IsInvincible = false;
+
+        Screens.Build(menus);
     }
 }

@@ -28,8 +28,34 @@ public readonly struct Parameter
     public override string ToString() => Name + "=" + ValueText;
 }
 
+/// <summary>An event's parameters in order; also readable by name, giving the boxed value (null when absent).</summary>
+public sealed class ParameterList : IReadOnlyList<Parameter>
+{
+    readonly Parameter[] m_Items;
+
+    public ParameterList(IEnumerable<Parameter> items) => m_Items = items.ToArray();
+
+    public int Count => m_Items.Length;
+    public Parameter this[int index] => m_Items[index];
+
+    public object? this[string name]
+    {
+        get
+        {
+            foreach (var p in m_Items)
+                if (p.Name == name)
+                    return p.ValueKind switch { Parameter.Kind.Text => p.Text, Parameter.Kind.Long => p.Long, _ => p.Double };
+            return null;
+        }
+    }
+
+    public IEnumerator<Parameter> GetEnumerator() => ((IEnumerable<Parameter>)m_Items).GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => m_Items.GetEnumerator();
+    public override string ToString() => string.Join(", ", m_Items);
+}
+
 /// <summary>One logged event.</summary>
-public sealed record AnalyticsEvent(string Name, IReadOnlyList<Parameter> Parameters)
+public sealed record AnalyticsEvent(string Name, ParameterList Parameters)
 {
     /// <summary>The parameter of that name, if the event has one.</summary>
     public Parameter? this[string name]
@@ -77,7 +103,7 @@ public static class Analytics
     static void Record(string name, Parameter[] parameters)
     {
         if (string.IsNullOrEmpty(name)) { Log.Warning("Analytics: event without a name ignored"); return; }
-        s_Events.Add(new AnalyticsEvent(name, (Parameter[])parameters.Clone()));
+        s_Events.Add(new AnalyticsEvent(name, new ParameterList(parameters)));
     }
 
     public static int Count(string name)

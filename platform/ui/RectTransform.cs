@@ -229,6 +229,11 @@ public sealed class Canvas : Behaviour
 
     public RectTransform rectTransform => RectTransform.Of(sceneObject);
 
+    Rect? m_FixedRect;
+
+    /// <summary>The canvas rectangle in canvas units; a scene may pin it to a fixed design size.</summary>
+    public Rect rect { get => m_FixedRect ?? rectTransform.rect; set => m_FixedRect = value; }
+
     /// <summary>The outermost enabled canvas above (or at) this one.</summary>
     public Canvas rootCanvas
     {

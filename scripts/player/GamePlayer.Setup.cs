@@ -130,8 +130,8 @@ public partial class GamePlayer
 
     public void ResetGameValues()
     {
-        var sounds = AudioManager.Manager;
-        if (sounds != null) sounds.StopAll();
+        var audio = AudioManager.Manager;
+        if (audio != null) audio.StopAll();
         canSpring = true;
         inPipe = false;
         ResetJump();

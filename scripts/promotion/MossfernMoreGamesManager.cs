@@ -1,10 +1,14 @@
-/// <summary>
-/// The more-games page. Only what the run controller's online test reads is here so far: the page's adverts and
-/// whether the last of them has its image.
-/// </summary>
-public class MossfernMoreGamesManager : Behaviour
+/// <summary>The more-games page: a screen of the cross-promotion feed's adverts.</summary>
+public class MossfernMoreGamesManager : IMenu
 {
     public List<LXHouseAd> adverts = new();
+    public Button? CloseButton;
 
     public bool gotImages => adverts.Count > 0 && adverts[^1].image != null;
+
+    protected override void Start() => Wire(CloseButton, OnBackButtonPressed);
+
+    public override void Show() => base.Show();
+
+    public virtual void AdvertImageDownloaded(string slotId) { }
 }

@@ -68,5 +68,7 @@ public static partial class PluginInterface
     public class MossfernAdManager : Behaviour
     {
         public MFBanner Banner = new();
+        public MFInterstitial Interstitial = new();
+        public MFRewarded Rewarded = new();
     }
 }

@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Globalization;
+using Scamperoo.Content;
+
+namespace Scamperoo.App;
+
+public enum PilotKind { Steer, Crash }
+
+/// <summary>How a run leaves the game-over screen.</summary>
+public enum ExitPath { Home, PlayAgain, Collect }
+
+public sealed class PlayOptions
+{
+    public int Runs = 3;
+    public int Seed = 1;
+    public PilotKind Pilot = PilotKind.Steer;
+    /// <summary>The store; null keeps the progress in memory only.</summary>
+    public IKeyValueStore? Store;
+    /// <summary>Simulated seconds after which the pilot lets go, so a run always ends.</summary>
+    public float MaxRunSeconds = 90f;
+    public ExitPath Exit = ExitPath.Home;
+    public TextWriter? Out;
+}
+
+/// <summary>What one run gave.</summary>
+public sealed record RunResult(int Index, int Distance, int Coins, long Score, double SimSeconds, double WallSeconds, int Swipes);
+
+/// <summary>
+/// Plays the game headless from the loading scene with the real frame loop: the age page, the hub, runs steered
+/// by an autopilot that looks ahead with the game's own obstacle queries and swipes through scripted touches, the
+/// crash, the revive offer declined, the game-over screen and back to the hub.
+/// </summary>
+public sealed class PlaySession
+{
+    const int MaxFramesPerStep = 60 * 60;
+
+    readonly PlayOptions m_Options;
+    HeadlessHost? m_Host;
+    Autopilot? m_Pilot;
+    public readonly List<RunResult> Results = new();
+    public string? Failure { get; private set; }
+
+    public PlaySession(PlayOptions options) => m_Options = options;
+
+    public HeadlessHost Host => m_Host ?? throw new InvalidOperationException("the session has not started");
+
+    NMenuManager Menus => NMenuManager.Manager ?? throw new InvalidOperationException("no screen stack in the scene");
+
+    TextWriter Out => m_Options.Out ?? TextWriter.Null;
+
+    /// <summary>Boots the engine, loads the loading scene and waits for the hub. False (with <see cref="Failure"/>) when it never came.</summary>
+    public bool Boot()
+    {
+        m_Host = new HeadlessHost(new HostOptions { Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore() });
+        GameRandom.Seed(m_Options.Seed);
+        ContentRegistry.RegisterAll();
+        // The tutorial run stops the dog until the shown swipe comes; headless play starts after it.
+        if (!SaveData.CompletedTutorial) SaveData.CompletedTutorial = true;
+        SceneManager.LoadScene(LoadingScene.Name);
+        bool ready = m_Host.RunUntil(() => NMenuManager.Manager != null && (HubShowing || AgePageShowing), MaxFramesPerStep);
+        if (!ready) return Fail("the game never reached the hub or the age page");
+        if (AgePageShowing)
+        {
+            var page = SceneManager.FindObjectOfType<SliderAgePage>(true)!;
+            Click(page.OkButton);
+            // With no consent needed the first run starts at once from the age page.
+            if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere");
+        }
+        return true;
+    }
+
+    bool AgePageShowing
+    {
+        get
+        {
+            var page = SceneManager.FindObjectOfType<SliderAgePage>(true);
+            return page != null && page.Panel != null && page.Panel.activeInHierarchy;
+        }
+    }
+
+    bool HubShowing => NMenuManager.Manager != null && NMenuManager.Manager.Top is MenuMain2 hub && hub.IsPanelShowing();
+
+    bool Fail(string why)
+    {
+        Failure = why;
+        return false;
+    }
+
+    static void Click(Button? b)
+    {
+        if (b == null || !b.Click()) throw new InvalidOperationException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
+    }
+
+    /// <summary>Plays one run from the hub (or from a run the age page started) back to the hub.</summary>
+    public bool PlayRun(int index)
+    {
+        var host = Host;
+        var wall = Stopwatch.StartNew();
+        double simStart = Time.time;
+
+        if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing))
+        {
+            if (!host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
+            Click(Menus.m_MenuMain2!.TapToPlay);
+            host.Step();
+            if (Menus.Top is MenuShopping shopping)
+            {
+                Click(shopping.PlayButton);
+                host.Step();
+            }
+        }
+        if (!(Menus.Top is MenuPlay) || TempData.GameState != GameState.Playing) return Fail("run " + index + " did not start");
+
+        m_Pilot = new Autopilot(m_Options.Pilot);
+        float runStart = Time.time;
+        int frames = 0;
+        while (!(Menus.Top is MenuResurrection res && res.m_Showing) && Menus.Top is not MenuDeath)
+        {
+            if (Time.time - runStart > m_Options.MaxRunSeconds) m_Pilot.LetGo();
+            m_Pilot.Update();
+            host.Step();
+            if (++frames > 60 * 60 * 30) return Fail("run " + index + " never ended");
+            if (Application.quitRequested) return Fail("the game quit during run " + index);
+        }
+        int distance = TempData.DistanceThisRun;
+
+        if (Menus.Top is MenuResurrection offer)
+        {
+            // The offer takes presses once it has grown in.
+            host.RunUntil(() => !offer.m_Animating, 120);
+            Click(offer.ButtonDecline);
+            host.Step();
+        }
+
+        // Scratch cards and gift boxes come before the game-over screen; each is closed in turn.
+        int guard = 0;
+        while (!(Menus.Top is MenuDeath death && death.IsPanelShowing()))
+        {
+            if (Menus.Top is ClosableMenu closable && closable.IsPanelShowing() && closable is not MenuChallengeFinish)
+                Click(closable.CloseButton);
+            host.Step();
+            if (++guard > MaxFramesPerStep) return Fail("no game-over screen after run " + index + " (top " + Menus.Top?.GetType().Name + ")");
+        }
+        var over = (MenuDeath)Menus.Top!;
+        if (!host.RunUntil(() => over.CountUpDone, MaxFramesPerStep)) return Fail("the count-up never finished");
+        int coins = TempData.CoinsCollectedOnRun;
+        long score = (long)TempData.ScoreThisRun;
+        distance = TempData.DistanceThisRun;
+
+        switch (m_Options.Exit)
+        {
+            case ExitPath.Home:
+                Click(over.HomeButton);
+                break;
+            case ExitPath.Collect:
+                Click(over.freeCoinsButton);
+                host.RunUntil(() => LXMsgBox.IsShowingDialog(), 10);
+                Click(LXMsgBox._Instance!.ButtonOk);
+                break;
+            case ExitPath.PlayAgain:
+                Click(over.PlayButton);
+                break;
+        }
+        host.Step();
+        if (m_Options.Exit != ExitPath.Home && Menus.Top is MenuCharacterSelect select)
+        {
+            // Back to the hub from the dog select; the next run starts there like any other.
+            Click(select.BackButton);
+            host.Step();
+        }
+        if (!host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
+
+        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot.Swipes);
+        Results.Add(result);
+        Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "run {0}: distance {1} m, coins {2}, score {3}, best {4}, swipes {5}, {6:0.0} s simulated, {7:0.00} s wall",
+            index, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
+        return true;
+    }
+
+    /// <summary>Boots and plays every run; false with <see cref="Failure"/> on the first thing that went wrong.</summary>
+    public bool Play()
+    {
+        if (!Boot()) return false;
+        for (int i = 1; i <= m_Options.Runs; i++)
+            if (!PlayRun(i)) return false;
+        SaveData.SaveAll();
+        return true;
+    }
+
+    public void PrintSummary(double wallSeconds)
+    {
+        var o = Out;
+        o.WriteLine();
+        o.WriteLine("run  distance  coins      score");
+        foreach (var r in Results)
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3}  {1,8}  {2,5}  {3,9}", r.Index, r.Distance, r.Coins, r.Score));
+        o.WriteLine();
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "best score        {0}", (long)SaveData.BestScore));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "furthest          {0} m", SaveData.FurthestDistance));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime distance {0} m", SaveData.TotalDistance));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime coins    {0}", SaveData.TotalCoins));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "coin balance      {0}", SaveData.Coins));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}", SaveData.TotalRuns));
+        int done = Mission.MissionList.Sum(x => x.timesCompleted);
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}, {1} completed", Mission.CurrentRank, done));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
+    }
+}
+
+/// <summary>
+/// Steers the dog: looks ahead in its lane with the run controller's own obstacle test, low and high, and swipes
+/// up, down or to a free lane with scripted touches. The crash pilot never swipes.
+/// </summary>
+public sealed class Autopilot
+{
+    static readonly float[] LookAhead = { 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f };
+    const float LowProbe = 0.3f, HighProbe = 1.4f;
+    const int CooldownFrames = 18;
+
+    PilotKind m_Kind;
+    int m_Cooldown;
+    public int Swipes { get; private set; }
+
+    public Autopilot(PilotKind kind) => m_Kind = kind;
+
+    /// <summary>Stops steering so the run ends at the next obstacle.</summary>
+    public void LetGo() => m_Kind = PilotKind.Crash;
+
+    static Vector2 Centre => new(Screen.width / 2f, Screen.height / 2f);
+
+    void Swipe(Vector2 delta)
+    {
+        ScriptedInput.Swipe(Centre, Centre + delta, movedFrames: 2);
+        Swipes++;
+        m_Cooldown = CooldownFrames;
+    }
+
+    public void Update()
+    {
+        if (m_Kind == PilotKind.Crash) return;
+        if (m_Cooldown > 0) { m_Cooldown--; return; }
+        if (TempData.GameState != GameState.Playing || TempData.IsPaused || TempData.InCutscene) return;
+        var player = GamePlayer.m_GamePlayer;
+        var run = csBrollyhop.Instance;
+        if (player == null || run == null || player.PlayerTransform == null) return;
+        if (player.currentPlayerState is not (PlayerState.Running or PlayerState.SuperBoost)) return;
+
+        float lane = player.m_TargetTilt;
+        var (low, high) = Blocked(run, player, lane);
+        if (!low && !high) return;
+        if (low && !high && player.canJump) { Swipe(new Vector2(0f, 300f)); return; }
+        if (high && !low && player.canSlide) { Swipe(new Vector2(0f, -300f)); return; }
+
+        // Both heights blocked: the nearest free lane, else a jump.
+        foreach (float side in lane <= 0f ? new[] { 1f, -1f } : new[] { -1f, 1f })
+        {
+            float target = lane + side * PlayerMovement.LaneWidth;
+            if (target < -PlayerMovement.LaneWidth - 0.01f || target > PlayerMovement.LaneWidth + 0.01f) continue;
+            var (l, h) = Blocked(run, player, target);
+            if (l || h) continue;
+            Swipe(new Vector2(side * 300f, 0f));
+            return;
+        }
+        if (player.canJump) Swipe(new Vector2(0f, 300f));
+    }
+
+    /// <summary>Whether an obstacle stands ahead in the lane at that sideways offset, low (jump it) or high (slide under).</summary>
+    static (bool low, bool high) Blocked(csBrollyhop run, GamePlayer player, float laneOffset)
+    {
+        var origin = player.PlayerTransform!.position + player.Vec3Right * (laneOffset - player.m_tilt);
+        bool low = false, high = false;
+        foreach (float d in LookAhead)
+        {
+            var at = origin + player.Vec3Forward * d;
+            if (!low && run.CheckIfCollides(new Vector3(at.x, LowProbe, at.z)) != null) low = true;
+            if (!high && run.CheckIfCollides(new Vector3(at.x, HighProbe, at.z)) != null) high = true;
+        }
+        return (low, high);
+    }
+}

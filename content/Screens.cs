@@ -1,0 +1,396 @@
+namespace Scamperoo.Content;
+
+/// <summary>
+/// The shell's screens built in code for the main scene: each screen object with its Panel child and the widgets
+/// its behaviour names, wired into the screen stack. Panels start hidden; the stack shows them.
+/// </summary>
+public static class Screens
+{
+    public static void RegisterAll()
+    {
+        AudioClips.RegisterAll();
+        PlayerContent.RegisterAll();
+        LoadingScene.Register();
+    }
+
+    static Sprite Sprite(string name)
+    {
+        var s = Engine.Sprite.Create(null, new Rect(0f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f));
+        s.name = name;
+        return s;
+    }
+
+    static SceneObject Obj(SceneObject parent, string name, bool active = true)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent.transform, false);
+        if (!active) o.SetActive(false);
+        return o;
+    }
+
+    static Button Btn(SceneObject parent, string name) => Obj(parent, name).AddComponent<Button>();
+    static Text Txt(SceneObject parent, string name) => Obj(parent, name).AddComponent<Text>();
+    static Image Img(SceneObject parent, string name, bool active = true) => Obj(parent, name, active).AddComponent<Image>();
+
+    /// <summary>A screen object with its (hidden) panel; the behaviour is added once the panel exists.</summary>
+    static T Screen<T>(SceneObject root, string name, MenuTopBar bar, out SceneObject panel) where T : IMenu, new()
+    {
+        var o = Obj(root, name);
+        panel = Obj(o, "Panel", active: false);
+        var menu = o.AddComponent<T>();
+        menu.Panel = panel;
+        menu.topBar = bar;
+        menu.BannerTop = Obj(o, "BannerTop", active: false);
+        menu.BannerBottom = Obj(o, "BannerBottom", active: false);
+        return menu;
+    }
+
+    static T Closable<T>(SceneObject root, string name, MenuTopBar bar) where T : ClosableMenu, new()
+    {
+        var m = Screen<T>(root, name, bar, out var panel);
+        m.CloseButton = Btn(panel, "CloseButton");
+        return m;
+    }
+
+    /// <summary>Builds every screen under the main scene's screen stack.</summary>
+    public static void Build(NMenuManager menus)
+    {
+        var cameraObject = SceneObject.Find("Main Camera");
+        if (cameraObject != null)
+        {
+            AudioClips.AddMusicSource(cameraObject);
+            menus.lowPassFilter = cameraObject.GetComponent<AudioLowPassFilter>() ?? cameraObject.AddComponent<AudioLowPassFilter>();
+        }
+        AudioClips.BuildAudioObject();
+
+        var root = new SceneObject("Screens");
+        menus.ShadowBackgroundObject = Obj(root, "ShadowBackground", active: false);
+        menus.ResurrectionWhiteBack = Img(root, "ResurrectionWhiteBack", active: false);
+
+        var barObject = Obj(root, "TopBar");
+        var bar = barObject.AddComponent<MenuTopBar>();
+        bar.panel = Obj(barObject, "Strip", active: false);
+        bar.coinsTxt = Txt(bar.panel, "Coins");
+        bar.gemsTxt = Txt(bar.panel, "Gems");
+        bar.CoinBtn = Btn(bar.panel, "CoinPlus");
+        bar.GemBtn = Btn(bar.panel, "GemPlus");
+        bar.plusBtns = new SceneObject?[] { bar.CoinBtn.sceneObject, bar.GemBtn.sceneObject };
+
+        BuildMessageBox(root);
+        menus.m_MenuMain2 = BuildHub(root, bar);
+        menus.m_MenuPlay = BuildOverlay(root, bar);
+        menus.m_MenuPause = BuildPause(root, bar);
+        menus.m_MenuResurrection = BuildRevive(root, bar);
+        menus.m_MenuDeath = BuildDeath(root, bar);
+        menus.m_MenuSettings = BuildSettings(root, bar);
+
+        menus.m_MenuMissions = Closable<MenuMissions>(root, "MenuMissions", bar);
+        var shopping = Closable<MenuShopping>(root, "MenuShopping", bar);
+        shopping.PlayButton = Btn(shopping.Panel!, "PlayButton");
+        menus.m_MenuShoppingList = shopping;
+        menus.m_MenuDailyLogin = Closable<MenuDailyLogin>(root, "MenuDailyLogin", bar);
+        menus.m_MenuScratchCards = Closable<MenuScratchCard>(root, "MenuScratchCard", bar);
+        menus.m_WeeklyChallengeMenu = Closable<WeeklyChallengeMenu>(root, "WeeklyChallengeMenu", bar);
+        var challenges = Closable<MenuChallenges>(root, "MenuChallenges", bar);
+        challenges.PlayButton = Btn(challenges.Panel!, "PlayButton");
+        menus.m_MenuChallenges = challenges;
+        var finish = Closable<MenuChallengeFinish>(root, "MenuChallengeFinish", bar);
+        finish.PlayButton = Btn(finish.Panel!, "PlayButton");
+        finish.HomeButton = Btn(finish.Panel!, "HomeButton");
+        menus.m_MenuChallengesFinish = finish;
+        var wheel = Closable<MenuWheel>(root, "MenuWheel", bar);
+        wheel.freeSpinBtn = Obj(wheel.Panel!, "FreeSpin");
+        wheel.TapToSpin = Obj(wheel.Panel!, "TapToSpin", active: false);
+        menus.m_wheel = wheel;
+        menus.m_MenuGiftBox = Closable<MenuGiftBox>(root, "MenuGiftBox", bar);
+        menus.m_MenuMegaGiftBox = Closable<MenuMegaGiftBox>(root, "MenuMegaGiftBox", bar);
+        menus.m_MenuPrizes = Closable<MenuPrizes>(root, "MenuPrizes", bar);
+
+        var select = Screen<MenuCharacterSelect>(root, "MenuCharacterSelect", bar, out var selectPanel);
+        select.PlayButton = Btn(selectPanel, "PlayButton");
+        select.BackButton = Btn(selectPanel, "BackButton");
+        select.showTopBar = true;
+        menus.m_MenuCharacterSelect = select;
+        menus.m_MenuShop = Closable<MenuShop>(root, "MenuShop", bar);
+        menus.m_MenuPurchases = Closable<MenuPurchases>(root, "MenuPurchases", bar);
+        menus.m_MenuFreeCoinGem = Closable<MenuFreeCoinGem>(root, "MenuFreeCoinGem", bar);
+        var notCoins = Screen<MenuNotEnoughCoins>(root, "MenuNotEnoughCoins", bar, out var ncPanel);
+        notCoins.amountText = Txt(ncPanel, "Amount");
+        notCoins.CloseButton = Btn(ncPanel, "CloseButton");
+        menus.m_MenuNotEnoughCoins = notCoins;
+        var notGems = Screen<MenuNotEnoughGems>(root, "MenuNotEnoughGems", bar, out var ngPanel);
+        notGems.needText = Txt(ngPanel, "Need");
+        notGems.CloseButton = Btn(ngPanel, "CloseButton");
+        menus.m_MenuNotEnoughGems = notGems;
+        var divaz = Screen<MenuDivaz>(root, "MenuDivaz", bar, out var dvPanel);
+        divaz.BuyButton = Btn(dvPanel, "BuyButton");
+        divaz.CloseButton = Btn(dvPanel, "CloseButton");
+        divaz.priceText = Txt(dvPanel, "Price");
+        menus.m_MenuDivaz = divaz;
+        var consent = Screen<LXConsentForm>(root, "LXConsentForm", bar, out var cfPanel);
+        consent.AcceptButton = Btn(cfPanel, "AcceptButton");
+        menus.m_ConsentForm = consent;
+
+        // The more-games page may already be there (the run world's online test reads it).
+        if (menus.m_MoreGamesMenu == null)
+        {
+            var more = Screen<MossfernMoreGamesManager>(root, "MoreGamesMenu", bar, out var mgPanel);
+            more.CloseButton = Btn(mgPanel, "CloseButton");
+            menus.m_MoreGamesMenu = more;
+        }
+        else
+        {
+            var more = menus.m_MoreGamesMenu;
+            more.Panel = Obj(more.sceneObject, "Panel", active: false);
+            more.topBar = bar;
+            more.CloseButton = Btn(more.Panel, "CloseButton");
+        }
+
+        var age = Obj(root, "SliderAgePage").AddComponent<SliderAgePage>();
+        age.Panel = Obj(age.sceneObject, "Panel", active: false);
+        age.OkButton = Btn(age.Panel, "OkButton");
+
+        var loading = Obj(root, "VideoLoading", active: false);
+        VideoRewardHelper.LoadingOverlay = loading;
+        VideoRewardHelper.LoadingText = Txt(loading, "Text");
+    }
+
+    static void BuildMessageBox(SceneObject root)
+    {
+        var o = Obj(root, "LXMsgBox");
+        var parent = Obj(o, "PanelParent", active: false);
+        var scale = Obj(parent, "ScaleParent");
+        var box = o.AddComponent<LXMsgBox>();
+        box.PanelParent = parent;
+        box.ScaleParent = scale;
+        box.MainTextLabel = Txt(scale, "MainText");
+        box.ButtonYes = Btn(scale, "ButtonYes");
+        box.ButtonNo = Btn(scale, "ButtonNo");
+        box.ButtonOk = Btn(scale, "ButtonOk");
+        box.adLabel = Obj(scale, "AdLabel", active: false);
+        box.advert = Obj(scale, "Advert", active: false);
+    }
+
+    static MenuMain2 BuildHub(SceneObject root, MenuTopBar bar)
+    {
+        var hub = Screen<MenuMain2>(root, "MenuMain2", bar, out var panel);
+        hub.showTopBar = true;
+        hub.TapToPlay = Btn(panel, "TapToPlay");
+        hub.TapToPlayObject = hub.TapToPlay.sceneObject;
+        hub.TapToPlayObject.AddComponent<AlphaGroup>();
+        hub.bottomPanel = Obj(panel, "BottomPanel");
+        hub.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
+        var b = hub.bottomPanel;
+        hub.Settings = Btn(b, "Settings");
+        hub.Characters = Btn(b, "Characters");
+        hub.Shop = Btn(b, "Shop");
+        hub.wheelBtn = Btn(b, "Wheel");
+        hub.challengeBtn = Btn(b, "Challenges");
+        hub.missionsBtn = Btn(b, "Weekly");
+        hub.rewardBtnLeft = Btn(b, "WordHunt");
+        hub.chestsBtnLower = Btn(b, "Chests");
+        hub.minigamesBttn = Btn(b, "MiniGames");
+        var moreHolder = Obj(b, "MoreGamesHolder");
+        hub.moreGamesButton = Btn(moreHolder, "MoreGames");
+        hub.shieldBtn = Btn(b, "Shield");
+        hub.shieldWindow = Obj(panel, "ShieldWindow", active: false);
+        hub.buyShieldBtn = Btn(hub.shieldWindow, "Buy");
+        hub.closeShieldBtn = Btn(hub.shieldWindow, "Close");
+        hub.shieldTxt = Txt(panel, "ShieldCount");
+        hub.weeklyTimer = Txt(panel, "WeeklyTimer");
+        hub.spinnerGO = Obj(panel, "Spinner");
+        hub.smallExitHouseAd = Obj(panel, "SmallExitHouseAd", active: false);
+        hub.fullScreenHouseAd = Obj(panel, "FullScreenHouseAd", active: false);
+        var close = hub.fullScreenHouseAd.AddComponent<CloseBtn>();
+        close.advert = hub.fullScreenHouseAd;
+        hub.MinigamesMenuObject = Obj(root, "MinigamesMenu", active: false);
+        hub.MinigamesMenuObject.AddComponent<MinigamesMenu>().CloseButton = Btn(hub.MinigamesMenuObject, "Close");
+        hub.CharacterBikeManager = Obj(root, "PetTitleCharacterManager").AddComponent<PetTitleCharacterManager>();
+        return hub;
+    }
+
+    static MenuPlay BuildOverlay(SceneObject root, MenuTopBar bar)
+    {
+        var play = Screen<MenuPlay>(root, "MenuPlay", bar, out var panel);
+        play.ScorePanel = Obj(panel, "ScorePanel");
+        play.ScoreText = Txt(play.ScorePanel, "Score");
+        play.CoinText = Txt(play.ScorePanel, "Coins");
+        play.ScoreMultiplierText = Txt(play.ScorePanel, "Multiplier");
+        play.PauseButton = Btn(panel, "PauseButton");
+        play.PauseButton.sceneObject.SetActive(false);
+        play.ResumeCountdownLabel = Img(panel, "ResumeCountdown", active: false);
+        play.numberThree = Sprite("3");
+        play.numberTwo = Sprite("2");
+        play.numberOne = Sprite("1");
+        play.CenterPanel = Obj(panel, "CenterPanel");
+        play.SuperBoostButton = Btn(play.CenterPanel, "SuperBoost");
+        play.boostBarSprite = Img(play.CenterPanel, "BoostBar");
+        play.boostArrow = Img(play.CenterPanel, "BoostArrow");
+        play.boostTxt = Obj(play.CenterPanel, "BoostText");
+        play.boostbarOne = Sprite("boost1");
+        play.boostbarTwo = Sprite("boost2");
+        play.boostbarThree = Sprite("boost3");
+        play.DeathRocketButtonObject = Obj(play.CenterPanel, "DeathRocket", active: false);
+        play.DeathRocketButton = play.DeathRocketButtonObject.AddComponent<Button>();
+        play.shields = Obj(panel, "Shields");
+        play.shieldTxt = Txt(play.shields, "Count");
+        play.powerBarHolder = Obj(panel, "PowerBars");
+        PowerBar Bar(string n)
+        {
+            var o = Obj(play.powerBarHolder!, n);
+            var bar = o.AddComponent<PowerBar>();
+            bar.bars = Enumerable.Range(0, 10).Select(i => (SceneObject?)Obj(o, "Segment" + i)).ToArray();
+            bar.Magnet = Obj(o, "Magnet");
+            bar.Shield = Obj(o, "Shield");
+            bar.DoubleJump = Obj(o, "DoubleJump");
+            bar.X2 = Obj(o, "X2");
+            o.SetActive(false);
+            return bar;
+        }
+        play.powerBar1 = Bar("PowerBar1");
+        play.powerBar2 = Bar("PowerBar2");
+        play.powerBar3 = Bar("PowerBar3");
+        play.powerBar4 = Bar("PowerBar4");
+        play.staminaBarHolder = Obj(panel, "Stamina");
+        play.staminaBar = Img(play.staminaBarHolder, "Fill");
+        play.CoinBoostTxt = Obj(play.staminaBarHolder, "CoinBoostText", active: false);
+        play.adIcon = Obj(panel, "AdIcon", active: false);
+        play.NotificationObject = Obj(panel, "Notification");
+        play.NotificationObject.transform.localPosition = new Vector3(0f, 600f, 0f);
+        play.NotificationTitle = Txt(play.NotificationObject, "Title");
+        play.NotificationDescription = Txt(play.NotificationObject, "Description");
+        play.WordBlack = Txt(play.NotificationObject, "WordBlack");
+        play.WordWhite = Txt(play.NotificationObject, "WordWhite");
+        play.shoppingNotifText = Txt(play.NotificationObject, "Shopping");
+        play.shoppingNotifIcon = Img(play.NotificationObject, "ShoppingIcon");
+        play.shopSpriteOne = Sprite("shop1");
+        play.shopSpriteTwo = Sprite("shop2");
+        play.shopSpriteThree = Sprite("shop3");
+        play.shopSpriteFour = Sprite("shop4");
+        play.tutorial = Obj(panel, "Tutorial", active: false);
+        play.tutorialText = Txt(play.tutorial, "Text");
+        play.tutArrow = Img(play.tutorial, "Arrow", active: false);
+        play.tapClip = Obj(play.tutorial, "TapClip", active: false);
+        play.challengeObject = Obj(panel, "Challenge", active: false);
+        play.challengeBar = Img(play.challengeObject, "Bar");
+        play.challengeBarIndicator = Obj(play.challengeObject, "Indicator");
+        play.challengeInfoText = Txt(play.challengeObject, "Info");
+        play.starOn = Sprite("starOn");
+        play.starOff = Sprite("starOff");
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Obj(play.challengeObject, "Star" + i);
+            Obj(star, "Glow");
+            Img(star, "Image");
+            play.starGOArray[i] = star;
+        }
+        return play;
+    }
+
+    static MenuPause BuildPause(SceneObject root, MenuTopBar bar)
+    {
+        var pause = Screen<MenuPause>(root, "MenuPause", bar, out var panel);
+        pause.RequiresShadowBackground = true;
+        pause.RequiresAudioFilter = true;
+        pause.mainPanel = Obj(panel, "MainPanel");
+        pause.bottomPanel = Obj(panel, "BottomPanel");
+        pause.bottomPanel.transform.localPosition = pause.origBottomPanelPos;
+        pause.ResumeButton = Btn(pause.mainPanel, "Resume");
+        pause.HomeButton = Btn(pause.bottomPanel, "Home");
+        pause.SettingsButton = Btn(pause.bottomPanel, "Settings");
+        pause.missionPanel = Obj(pause.mainPanel, "Missions").AddComponent<MissionPanel>();
+        pause.wordBack = Txt(pause.mainPanel, "WordBack");
+        pause.wordFront = Txt(pause.wordBack.sceneObject, "WordFront");
+        pause.wordComplete = Obj(pause.mainPanel, "WordComplete", active: false);
+        return pause;
+    }
+
+    static MenuResurrection BuildRevive(SceneObject root, MenuTopBar bar)
+    {
+        var res = Screen<MenuResurrection>(root, "MenuResurrection", bar, out var panel);
+        res.ScaleParent = Obj(panel, "Body");
+        var body = res.ScaleParent;
+        res.ButtonSaveMe = Btn(body, "SaveMe");
+        res.ButtonSaveMeBig = Btn(body, "SaveMeBig");
+        res.ButtonWatchVid = Btn(body, "WatchVideo");
+        res.ButtonBuyDivaz = Btn(body, "BuyDivaz");
+        res.SpeedUp = Btn(body, "SpeedUp");
+        res.ButtonDecline = Btn(body, "NoThanks");
+        res.GemsCostTextFront = Txt(body, "CostFront");
+        res.GemsCostTextBack = Txt(body, "CostBack");
+        res.currentGemsObj = Obj(body, "Gems");
+        res.CurrentGems = Txt(res.currentGemsObj, "Count");
+        res.timer = Obj(body, "Timer");
+        res.CountdownFill = Img(res.timer, "Fill");
+        res.tapAnim = Obj(body, "TapHint", active: false);
+        return res;
+    }
+
+    static MenuDeath BuildDeath(SceneObject root, MenuTopBar bar)
+    {
+        var death = Screen<MenuDeath>(root, "MenuDeath", bar, out var panel);
+        death.showTopBar = true;
+        death.ScoreValue = Txt(panel, "Score");
+        death.CoinsValue = Txt(panel, "Coins");
+        death.DistanceValue = Txt(panel, "Distance");
+        death.TotalCoins = Txt(panel, "TotalCoins");
+        death.TotalGems = Txt(panel, "TotalGems");
+        death.DeathText = Txt(panel, "DeathText");
+        death.FreeCoinsAmount = Txt(panel, "FreeCoins");
+        death.DoubleCoinsAmount = Txt(panel, "DoubleCoins");
+        death.PlayButton = Btn(panel, "PlayButton");
+        death.HomeButton = Btn(panel, "HomeButton");
+        death.ShopButton = Btn(panel, "ShopButton");
+        death.CharactersButton = Btn(panel, "CharactersButton");
+        death.freeCoinsButton = Btn(panel, "CollectButton");
+        death.DoubleCoinsBtn = Btn(panel, "DoubleCoinsButton");
+        death.fullScreenHouseAd = Obj(panel, "FullScreenHouseAd", active: false);
+        death.fullScreenAdRenderer = death.fullScreenHouseAd.AddComponent<LXAdRenderer>();
+        death.fullScreenAdCloseButton = Btn(death.fullScreenHouseAd, "Close");
+        death.screenBlock = Obj(panel, "ScreenBlock", active: false);
+        death.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
+        death.Rate1 = Obj(panel, "Rate1", active: false);
+        var rate = death.Rate1.AddComponent<Rate1>();
+        rate.Panel = death.Rate1;
+        rate.FinishButton = Obj(death.Rate1, "Finish");
+        death.petPortait = Img(panel, "Portrait");
+        for (int i = 0; i < 15; i++) death.portraits.Add(Sprite("portrait" + i));
+        var player = SceneObject.Find("GamePlayer");
+        var gp = player != null ? player.GetComponent<GamePlayer>() : null;
+        if (gp != null) gp.Rate1 = death.Rate1;
+        return death;
+    }
+
+    static MenuOptions BuildSettings(SceneObject root, MenuTopBar bar)
+    {
+        var o = Screen<MenuOptions>(root, "MenuOptions", bar, out var panel);
+        o.bottomPanel = Obj(panel, "BottomPanel");
+        o.CloseButton = Btn(o.bottomPanel, "Close");
+        o.SoundToggle = Btn(o.bottomPanel, "Sound");
+        o.toggleImage = o.SoundToggle.sceneObject.AddComponent<Image>();
+        o.toggleOn = Sprite("toggleOn");
+        o.toggleOff = Sprite("toggleOff");
+        o.TermsBtn = Btn(o.bottomPanel, "Terms");
+        o.PrivacyBtn = Btn(o.bottomPanel, "Privacy");
+        o.ConsentButton = Btn(o.bottomPanel, "Consent");
+        o.versionText = Txt(o.bottomPanel, "Version");
+        return o;
+    }
+}
+
+/// <summary>The small loading scene: one object with the loader and its fill bar.</summary>
+public static class LoadingScene
+{
+    public const string Name = "loading";
+
+    public static void Register() => SceneManager.Register(Name, _ =>
+    {
+        var o = new SceneObject("LoadGame");
+        var bar = new SceneObject("LoadingBar");
+        bar.transform.SetParent(o.transform, false);
+        var image = bar.AddComponent<Image>();
+        image.type = Image.Type.Filled;
+        image.fillAmount = 0f;
+        o.AddComponent<LoadGame>().loadingBar = image;
+    });
+}

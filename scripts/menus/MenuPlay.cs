@@ -1,0 +1,427 @@
+using System.Collections;
+using System.Globalization;
+
+/// <summary>
+/// The in-run overlay: score, coins and multiplier, the pause button and the 3-2-1 resume, the head-start and
+/// death-rocket buttons, shields, power-up bars, the coin-sprint bar, drop-down notifications, tutorial prompts
+/// and the challenge star bar.
+/// </summary>
+public partial class MenuPlay : IMenu
+{
+    public Text? ScoreText, CoinText, ScoreMultiplierText;
+    public Button? PauseButton;
+    public Image? ResumeCountdownLabel;
+    public Sprite? numberThree, numberTwo, numberOne;
+    public Button? SuperBoostButton;
+    public Image? boostBarSprite, boostArrow;
+    public SceneObject? boostTxt;
+    public Sprite? boostbarOne, boostbarTwo, boostbarThree;
+    public float[] arrowPositions = { -2.5f, 0f, 2.55f };
+    public double lastClick;
+    public ParticleSystem? m_Smoke;
+    public SceneObject? DeathRocketButtonObject;
+    public Button? DeathRocketButton;
+    public SceneObject? shields;
+    public Text? shieldTxt;
+    public SceneObject? powerBarHolder;
+    public PowerBar? powerBar1, powerBar2, powerBar3, powerBar4;
+    public SceneObject? staminaBarHolder;
+    public Image? staminaBar;
+    public SceneObject? CoinBoostTxt;
+    public ParticleSystem? StarBar;
+    public SceneObject? CenterPanel, ScorePanel, adIcon;
+    public Vector3 PauseStart, ScorePanelStart, CenterPanelStart, adStart;
+    public Vector3 PauseEnd, ScorePanelEnd, CenterPanelEnd, AdIconEnd;
+    public bool assignedPos;
+    public GamePlayer? m_PlayerObject;
+
+    /// <summary>Times the countdown digits were shown, for the resume's rhythm.</summary>
+    public int CountdownStep { get; private set; }
+
+    protected override void Start()
+    {
+        TakeNotificationPositions();
+        Wire(PauseButton, PauseButtonOnClick);
+        Wire(SuperBoostButton, SuperBoostButtonOnClick);
+        Wire(DeathRocketButton, DeathRocketButtonOnClick);
+        m_PlayerObject = SceneManager.FindObjectOfType<GamePlayer>();
+        if (PauseButton != null) PauseStart = PauseButton.transform.localPosition;
+        if (ScorePanel != null) ScorePanelStart = ScorePanel.transform.localPosition;
+        if (CenterPanel != null) CenterPanelStart = CenterPanel.transform.localPosition;
+        if (adIcon != null) adStart = adIcon.transform.localPosition;
+    }
+
+    public override void Show()
+    {
+        SetStarsOff();
+        base.Show();
+        Analytics.LogEvent("InGame");
+        ResetNotifications();
+        if (TempData.SuperBoostLevel == 0)
+        {
+            SetActive(boostArrow, false);
+            SetActive(boostBarSprite, false);
+            if (boostTxt != null) boostTxt.SetActive(false);
+        }
+        UpdateCoinDisplay();
+        UpdateMultiplier();
+        if (TempData.GameState == GameState.Playing && TempData.DistanceThisRun >= 20) ShowPause();
+        SetActive(ResumeCountdownLabel, false);
+        var run = csBrollyhop.Instance;
+        bool challenge = run != null && run.isChallengeMode;
+        SetActive(SuperBoostButton, SaveData.SuperBoost >= 1 && SaveData.CompletedTutorial && TempData.DistanceThisRun <= 30 && !challenge);
+        if (challengeObject != null) challengeObject.SetActive(challenge);
+        if (powerBarHolder != null) powerBarHolder.SetActive(!challenge);
+        if (staminaBarHolder != null) staminaBarHolder.SetActive(!challenge);
+    }
+
+    public override void Hide() => base.Hide();
+
+    public override void OnBackButtonPressed() => PauseButtonOnClick();
+
+    public void PauseButtonOnClick()
+    {
+        if (m_PlayerObject == null) m_PlayerObject = SceneManager.FindObjectOfType<GamePlayer>();
+        if (m_PlayerObject != null && m_PlayerObject.currentPlayerState == PlayerState.Dead) return;
+        if (TempData.GameState != GameState.Playing) return;
+        var m = NMenuManager.Manager;
+        if (m != null) m.DisplayPauseMenu();
+    }
+
+    public IEnumerator WaitForPauseResume()
+    {
+        SetActive(PauseButton, false);
+        SetActive(ResumeCountdownLabel, true);
+        var digits = new[] { numberThree, numberTwo, numberOne };
+        var wait = new WaitForSeconds(0.7f);
+        CountdownStep = 0;
+        for (int i = 0; i < digits.Length; i++)
+        {
+            CountdownStep = i + 1;
+            if (ResumeCountdownLabel != null)
+            {
+                ResumeCountdownLabel.sprite = digits[i];
+                StartSequence(DigitFade(ResumeCountdownLabel));
+                ResumeCountdownLabel.transform.localScale = Vector3.zero;
+                LXUtility.TweenScaleEaseInOut(ResumeCountdownLabel.sceneObject, 0.6f, Vector3.one);
+            }
+            GameAudioController.PlayCountdown(i);
+            yield return wait;
+        }
+        GameAudioController.PlayCountdownGo();
+        SetActive(ResumeCountdownLabel, false);
+        if (TempData.DistanceThisRun >= 20) ShowPause();
+        TempData.IsPaused = false;
+        TempData.GameState = GameState.Playing;
+        var audio = AudioManager.Manager;
+        if (audio != null) audio.ResumeAll();
+        var run = csBrollyhop.Instance;
+        if (run != null) run.PauseObstacleAudio(false);
+    }
+
+    static IEnumerator DigitFade(Image label)
+    {
+        var c = label.color;
+        c.a = 1f;
+        label.color = c;
+        yield return new WaitForSeconds(0.5f);
+        while (label != null && label.color.a > 0f)
+        {
+            c = label.color;
+            c.a -= Time.deltaTime / 0.18f;
+            if (c.a <= 0f) c.a = 0f;
+            label.color = c;
+            yield return null;
+        }
+    }
+
+    public static double GetTime() => (GameClock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+
+    public void SuperBoostButtonOnClick()
+    {
+        double now = GetTime();
+        if (!(now > lastClick + 0.3) || SaveData.SuperBoost < 1 || TempData.IsSuperBoosting) return;
+        lastClick = now;
+        SaveData.SuperBoost -= 1;
+        TempData.SuperBoostLevel += 1;
+        int level = TempData.SuperBoostLevel;
+        Analytics.LogEvent("Boost", "Used", "Level " + level);
+        Mission.AddProgressToMissions(MissionType.PurchaseAndUseSuperBoost, 1);
+        SetActive(boostBarSprite, true);
+        SetActive(boostArrow, true);
+        if (boostTxt != null) boostTxt.SetActive(true);
+        if (boostArrow != null)
+        {
+            var p = boostArrow.transform.localPosition;
+            if (level == 1)
+            {
+                StartSequence(BarRemoval());
+                boostArrow.transform.localPosition = new Vector3(arrowPositions[0], p.y, p.z);
+            }
+            else
+            {
+                float x = level == 2 ? arrowPositions[1] : arrowPositions[2];
+                TweenPosition.Begin(boostArrow.sceneObject, 0.3f, new Vector3(x, p.y, p.z));
+            }
+        }
+        if (boostBarSprite != null)
+            boostBarSprite.sprite = level switch { 1 => boostbarOne, 2 => boostbarTwo, 3 => boostbarThree, _ => boostBarSprite.sprite };
+        if (level == 3 || SaveData.SuperBoost == 0) SetActive(SuperBoostButton, false);
+        if (m_Smoke != null) m_Smoke.Play();
+        StartSequence(RaiseBoostFlag());
+    }
+
+    static IEnumerator RaiseBoostFlag()
+    {
+        yield return new WaitForSeconds(0.3f);
+        TempData.IsSuperBoosting = true;
+    }
+
+    IEnumerator BarRemoval()
+    {
+        yield return new WaitForSeconds(0.5f);
+        while (TempData.SuperBoostTime > 2.5f) yield return null;
+        SetActive(boostBarSprite, false);
+        SetActive(boostArrow, false);
+        if (boostTxt != null) boostTxt.SetActive(false);
+        SetActive(SuperBoostButton, false);
+    }
+
+    public void DeathRocketButtonOnClick()
+    {
+        if (SaveData.DeathRocket < 1 || TempData.ShouldDeathRocket) return;
+        SaveData.DeathRocket -= 1;
+        TempData.ShouldDeathRocket = true;
+    }
+
+    public void UpdateCoinDisplay()
+    {
+        if (CoinText != null) CoinText.text = TempData.CoinsCollectedOnRun.ToString("N0", GameClock.Culture);
+    }
+
+    public void UpdateMultiplier()
+    {
+        if (ScoreMultiplierText == null) return;
+        if (TempData.ScoreMultiplier < 2) ScoreMultiplierText.sceneObject.SetActive(false);
+        else
+        {
+            ScoreMultiplierText.sceneObject.SetActive(true);
+            ScoreMultiplierText.text = "X" + TempData.ScoreMultiplier.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ShowPause()
+    {
+        if (PauseButton != null && !PauseButton.sceneObject.activeInHierarchy) PauseButton.sceneObject.SetActive(true);
+    }
+
+    public void HidePauseButton() => SetActive(PauseButton, false);
+
+    public void ShowPowerups()
+    {
+        SetActive(PauseButton, false);
+        if (DeathRocketButtonObject != null) DeathRocketButtonObject.SetActive(true);
+        SetActive(SuperBoostButton, true);
+    }
+
+    public void UpdateGliderBar() => TempData.GliderPower = Mathx.Clamp01(TempData.GliderPower - 0.1f * Time.deltaTime);
+
+    protected override void Update()
+    {
+        BannerLayout();
+
+        if (SuperBoostButton != null && SuperBoostButton.sceneObject.activeSelf && TempData.SuperBoostLevel == 0 && TempData.DistanceThisRun >= 30)
+            SuperBoostButton.sceneObject.SetActive(false);
+
+        if (shields != null)
+        {
+            if (SaveData.Helmet < 1) shields.SetActive(false);
+            else
+            {
+                if (shieldTxt != null) shieldTxt.text = SaveData.Helmet.ToString(CultureInfo.InvariantCulture);
+                float cd = TempData.InvincibilityCooldown;
+                float frac = cd - MathF.Floor(cd);
+                bool blinkOff = cd > 0f && (frac < 0.25f || (frac > 0.5f && frac < 0.75f));
+                shields.SetActive(!blinkOff);
+            }
+        }
+
+        if (ScoreText != null) ScoreText.text = MathF.Round(TempData.ScoreThisRun).ToString("N0", GameClock.Culture);
+
+        CoinSprintBar();
+        PowerBars();
+
+        if (LXMsgBox.IsShowingDialog()) PauseButtonOnClick();
+
+        TutorialPrompts();
+    }
+
+    void BannerLayout()
+    {
+        var banner = PluginInterface.AdsInstance.Banner;
+        if (Panel != null && Panel.activeInHierarchy && banner.isShowing)
+        {
+            if (!assignedPos)
+            {
+                float h = csBrollyhop.PaddedBannerHeight;
+                PauseEnd = new Vector3(PauseStart.x, PauseStart.y - (h / 100f + 0.1f), PauseStart.z);
+                ScorePanelEnd = new Vector3(ScorePanelStart.x, ScorePanelStart.y - (h / 100f + 0.1f), ScorePanelStart.z);
+                CenterPanelEnd = new Vector3(CenterPanelStart.x, CenterPanelStart.y - (h / 100f + 0.1f), CenterPanelStart.z);
+                AdIconEnd = new Vector3(adStart.x, -h / 100f, adStart.z);
+                assignedPos = true;
+                if (BannerTop != null)
+                {
+                    BannerTop.SetActive(true);
+                    RectTransform.Of(BannerTop).sizeDelta = new Vector2(csBrollyhop.PaddedBannerWidth, h);
+                }
+            }
+            MoveBelow(PauseButton != null ? PauseButton.sceneObject : null, PauseStart, PauseEnd);
+            MoveBelow(ScorePanel, ScorePanelStart, ScorePanelEnd);
+            MoveBelow(CenterPanel, CenterPanelStart, CenterPanelEnd);
+            if (adIcon != null)
+            {
+                adIcon.SetActive(true);
+                MoveBelow(adIcon, adStart, AdIconEnd);
+            }
+            return;
+        }
+        if (adIcon != null) adIcon.SetActive(false);
+        if (BannerTop != null) BannerTop.SetActive(false);
+        assignedPos = false;
+        if (PauseButton != null) PauseButton.transform.localPosition = PauseStart;
+        if (ScorePanel != null) ScorePanel.transform.localPosition = ScorePanelStart;
+        if (CenterPanel != null) CenterPanel.transform.localPosition = CenterPanelStart;
+    }
+
+    static void MoveBelow(SceneObject? o, Vector3 start, Vector3 end)
+    {
+        if (o == null) return;
+        var p = o.transform.localPosition;
+        if (p.y < start.y - end.y) o.transform.localPosition = new Vector3(p.x, end.y, p.z);
+    }
+
+    void CoinSprintBar()
+    {
+        if (TempData.CoinSprintEnabled)
+        {
+            var times = SaveData.CoinBoostTimes;
+            int lvl = Math.Clamp(SaveData.CoinBoost, 0, times.Length - 1);
+            float full = times.Length > 0 ? times[lvl] : 0f;
+            if (staminaBar != null) staminaBar.fillAmount = full > 0f ? TempData.CoinSprintTime / full : 0f;
+            if (StarBar != null)
+            {
+                StarBar.sceneObject.SetActive(true);
+                if (!StarBar.isPlaying) StarBar.Play();
+            }
+        }
+        else
+        {
+            if (StarBar != null)
+            {
+                StarBar.Stop();
+                StarBar.sceneObject.SetActive(false);
+            }
+            if (staminaBar != null) staminaBar.fillAmount = TempData.CoinSprintValue > 0 ? (float)TempData.CoinSprint / TempData.CoinSprintValue : 0f;
+        }
+        if (CoinBoostTxt != null) CoinBoostTxt.SetActive(TempData.CoinSprintEnabled);
+    }
+
+    static float Fraction(float left, float[] lengths, int level)
+    {
+        if (left <= 0f || lengths.Length == 0) return 0f;
+        float full = lengths[Math.Clamp(level, 0, lengths.Length - 1)];
+        return full > 0f ? left / full : 0f;
+    }
+
+    void PowerBars()
+    {
+        float magnet = Fraction(TempData.MagnetTimeRemaining, SaveData.MagnetLengths, SaveData.Magnet);
+        float x2 = Fraction(TempData.ScoreMultiplierTimeRemaining, SaveData.ScoreMultiplierLengths, SaveData.DoubleScore);
+        float shield = TempData.InvincibilityTimeRemaining > 0f && SaveData.InvincibilityTime > 0f ? TempData.InvincibilityTimeRemaining / SaveData.InvincibilityTime : 0f;
+        float jump = Fraction(TempData.DoubleJumpTimeRemaining, SaveData.DoubleJumpLengths, SaveData.DoubleJump);
+        int running = (magnet > 0f ? 1 : 0) + (jump > 0f ? 1 : 0) + (x2 > 0f ? 1 : 0);
+        if (running >= 2) Mission.AddProgressToMissions(MissionType.MultPowerUps, 1);
+
+        // Stable sort: equal fractions keep the order magnet, double jump, shield, multiplier.
+        var list = new List<(PowerBar.PowerType type, float value)>
+        {
+            (PowerBar.PowerType.Magnet, magnet), (PowerBar.PowerType.DoubleJump, jump),
+            (PowerBar.PowerType.Shield, shield), (PowerBar.PowerType.X2, x2),
+        };
+        var sorted = list.OrderBy(p => p.value).ToList();
+        Set(powerBar1, sorted[3]);
+        Set(powerBar2, sorted[2]);
+        Set(powerBar3, sorted[1]);
+        Set(powerBar4, sorted[0]);
+
+        static void Set(PowerBar? bar, (PowerBar.PowerType type, float value) p)
+        {
+            if (bar != null) bar.SetValues(p.type, p.value);
+        }
+    }
+
+    static void SetActive(Component? c, bool on)
+    {
+        if (c != null) c.sceneObject.SetActive(on);
+    }
+}
+
+/// <summary>One power-up bar of the overlay: an icon per kind and a row of segments.</summary>
+public class PowerBar : Behaviour
+{
+    public enum PowerType { Magnet = 0, Shield = 1, DoubleJump = 2, X2 = 3 }
+
+    public SceneObject?[] bars = Array.Empty<SceneObject?>();
+    public SceneObject? Magnet, Shield, DoubleJump, X2;
+    public PowerType ShownType { get; private set; }
+
+    public void SetValues(PowerType type, float value)
+    {
+        ShownType = type;
+        if (Magnet != null) Magnet.SetActive(type == PowerType.Magnet);
+        if (Shield != null) Shield.SetActive(type == PowerType.Shield);
+        if (DoubleJump != null) DoubleJump.SetActive(type == PowerType.DoubleJump);
+        if (X2 != null) X2.SetActive(type == PowerType.X2);
+        if (value <= 0f)
+        {
+            sceneObject.SetActive(false);
+            return;
+        }
+        sceneObject.SetActive(true);
+        int n = bars.Length;
+        for (int i = 0; i < n; i++)
+            if (bars[i] != null) bars[i]!.SetActive((float)i / n < value);
+    }
+}
+
+/// <summary>Pulses an overlay text while the score multiplier runs.</summary>
+public class TextPulse : Behaviour
+{
+    public Text? textMesh;
+    public Color startColor;
+    public Color pulseColor = Color.white;
+    public float pulse;
+    public SceneObject? particles;
+
+    protected override void Start()
+    {
+        if (textMesh != null) startColor = textMesh.color;
+    }
+
+    protected override void Update()
+    {
+        if (TempData.ScoreMultiplierTimeRemaining > 0f)
+        {
+            pulse += Time.deltaTime;
+            if (textMesh != null) textMesh.color = pulseColor;
+            float s = 1f + 0.2f * MathF.Sin(pulse);
+            transform.localScale = new Vector3(s, s, 1f);
+            if (particles != null) particles.SetActive(true);
+            return;
+        }
+        if (particles != null) particles.SetActive(false);
+        if (textMesh != null) textMesh.color = startColor;
+        pulse = 0f;
+        transform.localScale = Vector3.one;
+    }
+}

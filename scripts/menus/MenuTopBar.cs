@@ -1,0 +1,47 @@
+using System.Globalization;
+
+/// <summary>The strip of coin and gem counters at the top of the menus; its plus buttons act for the screen on top.</summary>
+public class MenuTopBar : Behaviour
+{
+    public SceneObject? panel;
+    public Text? coinsTxt, gemsTxt;
+    public Button? CoinBtn, GemBtn;
+    public SceneObject?[] plusBtns = Array.Empty<SceneObject?>();
+    public IMenu? m_Menu;
+
+    protected override void Start()
+    {
+        if (GemBtn != null) GemBtn.onClick.AddListener(GemClick);
+        if (CoinBtn != null) CoinBtn.onClick.AddListener(CoinClick);
+    }
+
+    public void SetShouldShow(bool showTopBar, bool showPlusBtns)
+    {
+        if (panel != null && showTopBar) panel.SetActive(true);
+        foreach (var p in plusBtns) if (p != null) p.SetActive(showPlusBtns);
+    }
+
+    public void SetMenu(IMenu menu) => m_Menu = menu;
+
+    public void GemClick()
+    {
+        if (m_Menu != null) m_Menu.GemClick();
+    }
+
+    public void CoinClick()
+    {
+        if (m_Menu != null) m_Menu.CoinClick();
+    }
+
+    protected override void Update()
+    {
+        int coins = SaveData.Coins;
+        if (coinsTxt != null)
+        {
+            coinsTxt.text = coins.ToString(CultureInfo.InvariantCulture);
+            float s = coins > 1_000_000 ? 0.9f : 1f;
+            coinsTxt.transform.localScale = new Vector3(s, s, 1f);
+        }
+        if (gemsTxt != null) gemsTxt.text = SaveData.Gems.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,65 @@
+using Lumbrix.IO;
+using Scamperoo.Content;
+
+namespace Scamperoo.Tests.Menus;
+
+/// <summary>A fresh engine with the shipped content, and helpers to reach the shell's screens.</summary>
+internal static class ShellFixture
+{
+    public static HeadlessHost Start(bool tutorialDone = true, bool ageGiven = true, bool reviveTaught = true, int seed = 777,
+        IKeyValueStore? store = null)
+    {
+        var host = new HeadlessHost(new HostOptions { Seed = seed, Store = store });
+        Resources.Reset(keepRegistrations: false);
+        RemoteConfig.Reset();
+        SaveData.ResetCaches();
+        GameConstants.ResetToDefaults();
+        TempData.ResetAll();
+        Mission.ResetForTests();
+        DrawingSettings.Reset();
+        BHSegmentManager.ResetForTests();
+        VantroEnvironmentManager.ResetForTests();
+        NoJumpZone.JumpZones.Clear();
+        stCell.ForgetFailures();
+        stCell.idIndex = 0;
+        DailyTaskManager.SpawningLetters = false;
+        REMain.IsInTestingMode = false;
+        LXFile.Clear();
+        Analytics.Clear();
+        csBrollyhop.isOnline = false;
+        csBrollyhop.hasPickedAge = false;
+        csBrollyhop.PlayersAge = 0;
+        ContentRegistry.RegisterAll();
+        SaveData.CompletedTutorial = tutorialDone;
+        SaveData.CompletedResTutorial = reviveTaught;
+        if (ageGiven) { KeyValueStore.SetInt("HasSetAge", 1); KeyValueStore.SetInt("PlayersAge", 20); }
+        // The hub's login popup is not what these tests look at.
+        RemoteConfig.SetDefaults(new Dictionary<string, object>());
+        Log.Clear();
+        return host;
+    }
+
+    /// <summary>Loads the main scene directly (defaults registered as the loader would) and runs its start steps.</summary>
+    public static NMenuManager LoadMain(HeadlessHost host)
+    {
+        var defaults = new Dictionary<string, object>();
+        foreach (var (k, v) in LoadGame.RemoteDefaults) defaults[k] = v;
+        RemoteConfig.SetDefaults(defaults);
+        SceneManager.LoadScene(MainScene.Name);
+        host.Step();
+        host.Step();
+        Assert.True(NMenuManager.Manager != null, "the main scene has no screen stack");
+        return NMenuManager.Manager!;
+    }
+
+    public static string[] Stack(NMenuManager m) => m.MenuStack.Reverse().Select(s => s.GetType().Name).ToArray();
+
+    public static bool Click(Button? b)
+    {
+        Assert.NotNull(b);
+        return b!.Click();
+    }
+
+    public static string Problems()
+        => string.Join("\n", Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Level + ": " + e.Message));
+}

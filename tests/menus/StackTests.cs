@@ -1,0 +1,149 @@
+namespace Scamperoo.Tests.Menus;
+
+public class StackTests
+{
+    static (HeadlessHost host, NMenuManager m) Hub()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        return (host, m);
+    }
+
+    static void StartRun(HeadlessHost host, NMenuManager m)
+    {
+        ShellFixture.Click(m.m_MenuMain2!.TapToPlay);
+        host.StepFrames(2);
+        Assert.Equal(GameState.Playing, TempData.GameState);
+    }
+
+    [Fact]
+    public void TheHubOpensFirstAndPlayPausesAndResumesOverIt()
+    {
+        var (host, m) = Hub();
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+        Assert.True(m.m_MenuMain2!.IsPanelShowing());
+
+        StartRun(host, m);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
+        Assert.False(m.m_MenuMain2.IsPanelShowing());
+
+        host.RunFor(2f);
+        m.m_MenuPlay!.PauseButtonOnClick();
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuPause" }, ShellFixture.Stack(m));
+        Assert.Equal(GameState.Pause, TempData.GameState);
+        Assert.True(TempData.IsPaused);
+
+        ShellFixture.Click(m.m_MenuPause!.ResumeButton);
+        // A second press during the 0.4 s slide is ignored: one pop, one countdown.
+        Assert.True(m.m_MenuPause.m_Animating);
+        ShellFixture.Click(m.m_MenuPause.ResumeButton);
+        host.RunFor(0.45f);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
+        Assert.Equal(GameState.Pause, TempData.GameState);
+        host.RunFor(1.5f);
+        Assert.Equal(GameState.Pause, TempData.GameState);
+        host.RunFor(0.7f);
+        Assert.Equal(GameState.Playing, TempData.GameState);
+        Assert.False(TempData.IsPaused);
+        Assert.Equal("", ShellFixture.Problems());
+    }
+
+    [Fact]
+    public void PushingTheTopAgainKeepsOneCopyAndPoppingTheLastQuits()
+    {
+        var (host, m) = Hub();
+        m.DisplaySettingsMenu();
+        m.DisplaySettingsMenu();
+        Assert.Equal(new[] { "MenuMain2", "MenuOptions" }, ShellFixture.Stack(m));
+        m.PopMenu();
+        Assert.True(m.m_MenuMain2!.IsPanelShowing());
+        Assert.False(Application.quitRequested);
+        m.PopMenu();
+        Assert.Empty(m.MenuStack);
+        Assert.True(Application.quitRequested);
+        m.PopMenu();
+        Assert.Empty(m.MenuStack);
+    }
+
+    [Fact]
+    public void ClearToMainMenuLeavesOnlyTheHub()
+    {
+        var (host, m) = Hub();
+        m.DisplaySettingsMenu();
+        m.DisplayShopMenu();
+        m.ClearToMainMenu();
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+        Assert.False(m.m_MenuShop!.IsPanelShowing());
+        Assert.True(m.m_MenuMain2!.IsPanelShowing());
+    }
+
+    [Fact]
+    public void OperationsTheStackLacksAreLoggedAndChangeNothing()
+    {
+        var (host, m) = Hub();
+        m.DisplayFriendsMenu();
+        m.DisplayEventMenu();
+        Assert.Contains(Log.Entries, e => e.Message.Contains("IMenuManager: DisplayFriendsMenu Not Implemented"));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("IMenuManager: DisplayEventMenu Not Implemented"));
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+        Log.Clear();
+    }
+
+    [Theory]
+    [InlineData(99, 100, NMenuManager.PurchaseResult.NO_CURRENCY, 99)]
+    [InlineData(100, 100, NMenuManager.PurchaseResult.HAS_ENOUGH_GOLD, 0)]
+    public void SpendingCoinsRefusesAShortfall(int coins, int price, NMenuManager.PurchaseResult expected, int left)
+    {
+        var (host, m) = Hub();
+        SaveData.Coins = coins;
+        Assert.Equal(expected, m.CanSpendAmountAndPurchase(price));
+        Assert.Equal(left, SaveData.Coins);
+    }
+
+    [Fact]
+    public void LosingFocusDuringARunPausesOnceButNotUnderTheReviveOffer()
+    {
+        var (host, m) = Hub();
+        StartRun(host, m);
+        host.RunFor(1f);
+        host.SetFocus(false);
+        host.Step();
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuPause" }, ShellFixture.Stack(m));
+        host.SetFocus(true);
+        host.Step();
+        host.SetFocus(false);
+        host.Step();
+        Assert.Single(m.MenuStack, s => s is MenuPause);
+
+        // Under the revive offer a focus loss leaves the stack alone.
+        m.PopMenu();
+        TempData.GameState = GameState.Playing;
+        TempData.IsPaused = false;
+        NMenuManager.OpenResurrectionMenu();
+        host.SetFocus(true);
+        host.Step();
+        host.SetFocus(false);
+        host.Step();
+        Assert.Equal("MenuResurrection", ShellFixture.Stack(m)[^1]);
+        Assert.True(MenuResurrection.InResMenu);
+    }
+
+    [Fact]
+    public void HiddenScreensUnderTheTopStayHiddenAndTheBannerFollowsTheScreen()
+    {
+        var (host, m) = Hub();
+        var banner = PluginInterface.AdsInstance.Banner;
+        banner.isLoaded = true;
+        var options = m.m_MenuSettings!;
+        options.showBanner = true;
+        options.showBannerTop = true;
+        banner.Show(PluginInterface.BannerPosition.Bottom);
+        m.DisplaySettingsMenu();
+        Assert.True(banner.isShowing);
+        Assert.Equal(PluginInterface.BannerPosition.Top, banner.position);
+        m.m_MenuMain2!.showBanner = false;
+        m.PopMenu();
+        Assert.False(banner.isShowing);
+    }
+}
