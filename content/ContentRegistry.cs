@@ -10,5 +10,8 @@ public static class ContentRegistry
         s_Texts ??= new EmbeddedTextProvider(typeof(ContentRegistry).Assembly);
         // The same provider instance each time, so a second call adds nothing.
         Resources.AddProvider(s_Texts);
+        EnvironmentModels.RegisterAll();
+        // Run-world templates (obstacles, pick-ups, coins, clouds) register here once they land.
+        MainScene.Register();
     }
 }

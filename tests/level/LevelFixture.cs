@@ -12,6 +12,8 @@ internal sealed class LevelFixture
     public LevelFixture(bool withLoaders = true)
     {
         Host = new HeadlessHost();
+        // Earlier tests may have registered stand-in documents under the shipped paths; start from no registrations.
+        Resources.Reset(keepRegistrations: false);
         ResetStatics();
         Tiles = null!;
         Segments = null!;

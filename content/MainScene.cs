@@ -1,0 +1,79 @@
+namespace Scamperoo.Content;
+
+/// <summary>The object templates the main scene hands to the run world's managers.</summary>
+public sealed class RunWorldTemplates
+{
+    public BrollyhopObstacles Obstacles = new();
+    public csBrollyhop.Powerups Powerups = new();
+    public SceneObject? Coin;
+    public SceneObject? SpecialCoin;
+    public SceneObject?[] Clouds = System.Array.Empty<SceneObject?>();
+    public SceneObject? Letter;
+}
+
+/// <summary>
+/// The game scene "main", built in code: the run controller and every manager it reaches, with their scene
+/// values filled.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "main";
+
+    /// <summary>Where the scene takes its run-world templates from.</summary>
+    public static Func<RunWorldTemplates> Templates = RunTemplatesPlaceholder.Build;
+
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        var templates = Templates();
+
+        new SceneObject("PoolingManager").AddComponent<PoolingManager>();
+
+        var loaders = new SceneObject("LevelLoaders");
+        loaders.AddComponent<LXTileLoader>();
+        loaders.AddComponent<LXSegmentLoader>();
+
+        var menus = new SceneObject("NMenuManager").AddComponent<NMenuManager>();
+        var moreGames = new SceneObject("MoreGamesMenu");
+        moreGames.transform.SetParent(menus.transform, false);
+        menus.m_MoreGamesMenu = moreGames.AddComponent<MossfernMoreGamesManager>();
+
+        var coins = new SceneObject("GameCoinManager").AddComponent<GameCoinManager>();
+        coins.CoinTemplate = templates.Coin;
+        coins.SpecialCoinTemplate = templates.SpecialCoin;
+
+        var clouds = new SceneObject("Clouds").AddComponent<Clouds>();
+        clouds.CloudObjects = templates.Clouds;
+
+        new SceneObject("BHTrashDumperManager").AddComponent<BHTrashDumperManager>();
+
+        var rainbowObject = new SceneObject("RainbowWall");
+        var rainbow = rainbowObject.AddComponent<RainbowWall>();
+        rainbowObject.SetActive(false);
+
+        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+        cameraObject.transform.position = new Vector3(0f, 5f, -6f);
+
+        var canvas = new SceneObject("UI Canvas").AddComponent<Canvas>();
+        canvas.rect = new Rect(0f, 0f, 640f, 960f);
+
+        var words = new SceneObject("DailyTaskManager").AddComponent<DailyTaskManager>();
+        words.LetterTemplate = templates.Letter;
+
+        var playerObject = new SceneObject("GamePlayer");
+        var player = playerObject.AddComponent<GamePlayer>();
+        playerObject.AddComponent<VantroCharaceBikeManager>();
+
+        var run = new SceneObject("csBrollyhop").AddComponent<csBrollyhop>();
+        run.UICanvas = canvas;
+        run.RuverudodPack = new BrollyhopThemePack { SkyboxMaterial = new Material("Skybox/City") };
+        run.PowerupTemplates = templates.Powerups;
+        run.Obstacles = templates.Obstacles;
+        run.m_GamePlayer = player;
+        run.m_CoinManager = coins;
+        run.RainbowObject = rainbow;
+        run.IsInvincible = false;
+    }
+}

@@ -1,0 +1,155 @@
+// The end of a run: resets, releasing the dog, the saved totals and the screens that follow.
+public partial class GamePlayer
+{
+    /// <summary>New best scores since the game started or since the rate prompt last opened.</summary>
+    public static int highscoreCount;
+
+    public void SendToDeathMenu()
+    {
+        var run = brollyhopClass != null ? brollyhopClass : csBrollyhop.Instance;
+        if (run != null) run.StopObstacleSounds();
+        Mission.ResetOneRunMissions();
+        ResetPlayerData();
+        TempData.GameState = GameState.Death;
+        currentPlayerState = PlayerState.Dead;
+        CleanupPlayerObjects();
+        SavePlayerData();
+        SaveData.SaveAll();
+        Mission.AddProgressToMissions(MissionType.PlayGame, 1);
+        ShowNextScreen(run != null && run.isChallengeMode);
+    }
+
+    static void ShowNextScreen(bool challengeMode)
+    {
+        if (SaveData.ScratchCardTotal > 0)
+        {
+            NMenuManager.PopMenu(false);
+            NMenuManager.DisplayScratchCard();
+            return;
+        }
+        if (SaveData.UnopenedBoxes <= 0 && SaveData.UnopenedMegaBoxes <= 0)
+        {
+            if (challengeMode) NMenuManager.DisplayChallengesFinishedMenu();
+            else NMenuManager.OnDeathMenuShow();
+            return;
+        }
+
+        NMenuManager.PopMenu(false);
+        NMenuManager.PushDeathMenu();
+        while (SaveData.UnopenedBoxes > 1)
+        {
+            SaveData.UnopenedBoxes -= 1;
+            NMenuManager.PushGiftBoxMenu(false);
+        }
+        if (SaveData.UnopenedMegaBoxes <= 0)
+        {
+            NMenuManager.PushGiftBoxMenu(true);
+        }
+        else
+        {
+            SaveData.UnopenedMegaBoxes = 0;
+            Log.Info("showing mega");
+            if (SaveData.UnopenedBoxes > 0)
+            {
+                SaveData.UnopenedBoxes -= 1;
+                NMenuManager.PushGiftBoxMenu(false);
+            }
+            NMenuManager.PushMegaGiftBoxMenu(true);
+        }
+        SaveData.UnopenedBoxes = 0;
+    }
+
+    public void SavePlayerData()
+    {
+        int distance = TempData.DistanceThisRun, coins = TempData.CoinsCollectedOnRun;
+        SaveData.TotalDistance = SaturatingAdd(SaveData.TotalDistance, distance);
+        SaveData.TotalCoins = SaturatingAdd(SaveData.TotalCoins, coins);
+        SaveData.MostCoins = Math.Max(SaveData.MostCoins, coins);
+        SaveData.FurthestDistance = Math.Max(SaveData.FurthestDistance, distance);
+        DailyTaskManager.Save();
+        Mission.SaveAll();
+
+        float score = TempData.ScoreThisRun;
+        float best = SaveData.BestScore;
+        if (score <= best) return;
+        if (best > 0f)
+        {
+            highscoreCount++;
+            if (SaveData.AskedToRate == 0 && SaveData.TotalRuns > 10 && highscoreCount > 4
+                && TempData.rateRuns < SaveData.TotalRuns && TempData.rateOpens < SaveData.NumTimesPlayed)
+            {
+                OpenRatePrompt();
+                highscoreCount = 0;
+            }
+        }
+        SaveData.BestScore = score;
+        TempData.BestScore = (int)score;
+        TempData.HitHighscore = true;
+        Analytics.LogEvent("highscore", "new_highscore", SaveData.BestScore);
+    }
+
+    static int SaturatingAdd(int a, int b)
+    {
+        long sum = (long)a + b;
+        return sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
+    }
+
+    void OpenRatePrompt()
+    {
+        var prompt = Rate1 != null ? Rate1.GetComponent<Rate1>() : null;
+        if (prompt != null) prompt.Open();
+        else Log.Warning("GamePlayer: no rate prompt in the scene");
+    }
+
+    public void ResetPlayerData()
+    {
+        TempData.ShouldDeathRocket = false;
+        TempData.HelicopterMod = 1f;
+        TempData.PlayerRunSpeed = GameConstants.MinSpeed;
+        TempData.IsResurrectionActive = false;
+        TempData.IsSuperResurrectionActive = false;
+        TempData.InvincibilityTimeRemaining = 0f;
+        TempData.BoostTimeRemaining = 0f;
+        TempData.MagnetTimeRemaining = 0f;
+        TempData.SprintTimeRemaining = 0f;
+        TempData.CoinMultiplierTimeRemaining = 0f;
+        TempData.ScoreMultiplierTimeRemaining = 0f;
+        TempData.CoinSprint = 0;
+        TempData.IsSuperBoosting = false;
+        TempData.BoughtResurrectionsThisRun = 0;
+        timeRunning = 0f;
+        m_Stumble = 0f;
+        m_IsInResurrectionMenu = false;
+        currentPlayerState = PlayerState.Running;
+        m_tilt = 0f;
+        m_PlayerJumpHeight = 0f;
+        m_PlayerJumpVelocity = 0f;
+        m_PlayerSlide = 0f;
+    }
+
+    public void CleanupPlayerObjects()
+    {
+        if (trailEmmiter != null) trailEmmiter.transform.SetParent(null, true);
+        if (m_PlayerShadow != null)
+        {
+            PoolingManager.Recycle(m_PlayerShadow);
+            m_PlayerShadow = null;
+            PlayerShadowTransform = null;
+        }
+        if (gameCamera is not null && gameCamera.cameraTarget is not null)
+        {
+            PoolingManager.Recycle(gameCamera.cameraTarget.sceneObject);
+            gameCamera.cameraTarget = null;
+            gameCamera.cameraTran = null;
+        }
+        if (m_PlayerObject != null)
+        {
+            // The effects live under the model during a run; keep them when it goes.
+            if (particleHolder != null && particleHolder.transform.IsChildOf(m_PlayerObject.transform))
+                particleHolder.transform.SetParent(transform, true);
+            PoolingManager.Recycle(m_PlayerObject);
+            m_PlayerObject = null;
+            PlayerTransform = null;
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+
+// The dog and the ground: standing, pipes, landings, springs, water and the special ground pieces.
+public partial class GamePlayer
+{
+    public bool inPipe;
+    public BoxCollider? pipeCollider;
+    public bool onSlide;
+    public bool canJumpLand;
+    public float fastLane = 1.5f, fastLaneSpeedDuration = 0.25f;
+    public float slowLane = 0.5f, slowLaneSpeedDuration = 0.25f;
+    public bool _obstaclePowerUpDisabled;
+    public Sequence? _tempSpeed;
+    public RaycastHit _shadowRay;
+    bool m_HasShadowRay;
+
+    public bool IsOnGround()
+    {
+        var movement = playerMovement;
+        bool onGround = movement.m_HasGround
+            && (movement.m_GroundRayCast.distance <= 0.56f || (ShouldInstaDrop() && movement.m_GroundRayCast.distance <= 0.75f));
+        if (!onGround && trailEmmiter != null && trailEmmiter.emitting) trailEmmiter.emitting = false;
+        return onGround;
+    }
+
+    public bool ShouldInstaDrop()
+    {
+        var ground = playerMovement.m_HasGround ? playerMovement.m_GroundRayCast.sceneObject : null;
+        onSlide = ground != null && ground.tag == "Slide";
+        return onSlide;
+    }
+
+    public void CheckInPipe(Vector3 playerPos)
+    {
+        if (pipeCollider == null)
+        {
+            inPipe = false;
+            return;
+        }
+        if (!pipeCollider.BoundsContain(playerPos + new Vector3(0f, 0f, 0.1f))) inPipe = false;
+    }
+
+    public void OnJumpLanded(Transform? rayTran, RaycastHit m_RaycastHit)
+    {
+        canDoubleJump = true;
+        if (currentPlayerState == PlayerState.DeathRocket)
+        {
+            timeInAir = 0f;
+            return;
+        }
+        if (currentPlayerState != PlayerState.Dead && playerAnim is not null) playerAnim.JumpLand();
+
+        for (int i = m_ActionQueue.Count - 1; i >= 0; i--)
+        {
+            if (m_ActionQueue[i].Type != QueueableActionType.JUMP) continue;
+            m_ActionQueue.RemoveAt(i);
+            ApplyJumpForce(false, 1f);
+            return;
+        }
+
+        string tag = rayTran != null ? rayTran.sceneObject.tag : "";
+        if (tag == "Spring" && canSpring)
+        {
+            ApplyJumpForce(false, 1.5f);
+            canSpring = false;
+            Mission.AddProgressToMissions(MissionType.UseSlides, 1);
+            StartSequence(ResetSpring());
+        }
+
+        if (tag == "Water" && currentPlayerState != PlayerState.SuperBoost)
+        {
+            deathAnim = BHObstacleDefinition.AnimationType.SWIM;
+            if (m_PlayerShadow != null) m_PlayerShadow.SetActive(false);
+            if (!TempData.IsInvincible) KillPlayer(false, null, true);
+            foreach (var splash in SplashParticles)
+            {
+                if (splash == null) continue;
+                splash.transform.position = m_RaycastHit.point;
+                splash.Play();
+            }
+            canJumpLand = false;
+            timeInAir = 0f;
+            return;
+        }
+
+        if (currentPlayerState == PlayerState.Dead)
+        {
+            canJumpLand = false;
+            timeInAir = 0f;
+            return;
+        }
+
+        if (canJumpLand)
+        {
+            GameAudioController.PlayLand(timeInAir);
+            IsOnGround();
+        }
+        canJumpLand = false;
+        timeInAir = 0f;
+    }
+
+    public IEnumerator ResetSpring()
+    {
+        var wait = new PausableWait(0.5f);
+        while (wait.KeepWaiting()) yield return Wait.EndOfFrame;
+        if (wait.Cancelled) yield break;
+        canSpring = true;
+    }
+
+    public void ShadowUpdate()
+    {
+        if (PlayerTransform == null) return;
+        m_HasShadowRay = Physics.Raycast(PlayerTransform.position, Vector3.down, out _shadowRay, 1500f, m_ShadowCollisionMask);
+        if (!m_HasShadowRay || !IsOnGround() || _obstaclePowerUpDisabled) return;
+        var ground = _shadowRay.sceneObject;
+        if (ground == null) return;
+        string kind;
+        switch (ground.tag)
+        {
+            case "FastLane":
+                SpeedLaneFunction(fastLane, fastLaneSpeedDuration, true);
+                kind = "FastLane";
+                break;
+            case "SlowLane":
+                SpeedLaneFunction(slowLane, slowLaneSpeedDuration, false);
+                kind = "SlowLane";
+                break;
+            case "JumpPad":
+                var pad = ground.GetComponent<JumpPadClass>();
+                if (pad == null)
+                {
+                    // A pad without its values throws like a plain jump rather than not at all.
+                    Log.Warning("GamePlayer: jump pad \"" + ground.name + "\" has no pad values; using a plain jump");
+                    JumpPadFunction(1f, 1f);
+                }
+                else JumpPadFunction(pad.height, pad.speed);
+                kind = "JumpPad";
+                break;
+            default:
+                return;
+        }
+        StartSequence(DisableSpecialGround(kind));
+    }
+
+    IEnumerator DisableSpecialGround(string kind)
+    {
+        _obstaclePowerUpDisabled = true;
+        Log.Info(string.Format(GameClock.Culture, "{0}: SPEED LANE DISABLED.", name));
+        var wait = new WaitForSeconds(0.1f);
+        do yield return wait;
+        while (m_HasShadowRay && _shadowRay.sceneObject != null && _shadowRay.sceneObject.name.Contains(kind, StringComparison.Ordinal));
+        _obstaclePowerUpDisabled = false;
+    }
+
+    public void SpeedLaneFunction(float _speed, float _duration, bool _speedUp)
+    {
+        if (!_speedUp && feetCloudParticle != null) feetCloudParticle.Play();
+        if (_tempSpeed != null) StopSequence(_tempSpeed);
+        _tempSpeed = TemporarilyChangeSpeed(_speed, _duration, false, _speedUp);
+    }
+
+    public void JumpPadFunction(float _height, float _speed)
+    {
+        if (feetCloudParticle != null) feetCloudParticle.Play();
+        Log.Info(string.Format(GameClock.Culture, "JUMPPAD: HEIGHT = {0}, SPEED = {1}", _height, _speed));
+        TemporarilyChangeSpeed(_speed, 0.8f, false, true);
+        ApplyJumpForce(false, _height);
+    }
+}
+
+/// <summary>
+/// A wait that counts frame time only while the game is not paused, and gives up as soon as the run is left.
+/// Step it once a frame: <c>while (w.KeepWaiting()) yield return Wait.EndOfFrame; if (w.Cancelled) yield break;</c>
+/// </summary>
+public sealed class PausableWait
+{
+    readonly float m_Duration;
+    float m_Elapsed;
+    int m_LastFrame = -1;
+
+    public PausableWait(float duration) => m_Duration = duration;
+
+    public bool Cancelled { get; private set; }
+
+    public static bool RunLeft => TempData.GameState is not (GameState.Playing or GameState.Pause);
+
+    public bool KeepWaiting()
+    {
+        if (RunLeft)
+        {
+            Cancelled = true;
+            return false;
+        }
+        // Each frame counts once, and the frame the wait began in not at all.
+        int frame = Time.frameCount;
+        if (m_LastFrame >= 0 && frame != m_LastFrame && TempData.GameState != GameState.Pause) m_Elapsed += Time.deltaTime;
+        m_LastFrame = frame;
+        return m_Elapsed < m_Duration - 1e-5f;
+    }
+}

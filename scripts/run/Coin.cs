@@ -1,0 +1,73 @@
+/// <summary>A coin moving along nodes. Kept for documents that carry it; nothing in the run creates or reads it.</summary>
+public class CoinDefinition
+{
+    public Vector3[] PositionNodes = Array.Empty<Vector3>();
+    public ObstacleWrapMode NodeWrapMode = ObstacleWrapMode.Once;
+    public float MovementSpeed;
+    public float ActivationDistance;
+}
+
+/// <summary>
+/// One coin on the track. Made once by the coin manager and reused: when given back it is parked far below the track
+/// instead of being switched off or destroyed. <see cref="Position"/> is what every pick-up test reads.
+/// </summary>
+public class Coin : Behaviour
+{
+    public static readonly Vector3 ParkPosition = new(0f, -10000f, 0f);
+
+    public Quaternion rotationOffsetQuaternion = Quaternion.identity;
+    public float rotationOffsetMult = 20f;
+    public Vector3 startPos;
+    Transform? m_ObjectTransform;
+    MeshFilter? m_MeshFilter;
+    public Vector3 Position = ParkPosition;
+    public bool IsActive;
+    public int MonetaryValue = 1;
+    public bool FromCurve;
+    public bool isShiny;
+    public SceneObject? parentObject;
+
+    /// <summary>The coin ring that holds this coin, if any; cleared when the coin is given back.</summary>
+    [NotCopied] internal CoinCircleGenerator? m_Ring;
+
+    protected override void Awake()
+    {
+        m_ObjectTransform = transform;
+        m_MeshFilter = GetComponent<MeshFilter>();
+    }
+
+    Transform CachedTransform => m_ObjectTransform != null ? m_ObjectTransform : (m_ObjectTransform = transform);
+
+    public void Activate(Vector3 pos, SceneObject? parent, int rotOff)
+    {
+        parentObject = parent;
+        Position = startPos = pos;
+        IsActive = true;
+        rotationOffsetQuaternion = Quaternion.Euler(0f, rotationOffsetMult * rotOff, 0f);
+        if (parent != null) Position = parent.transform.position + startPos;
+        CachedTransform.position = Position;
+    }
+
+    public void UpdateCoin(float dt, Quaternion rot, float rotation)
+    {
+        var t = m_ObjectTransform;
+        if (t == null) return;
+        t.rotation = rot * rotationOffsetQuaternion;
+        var parent = parentObject;
+        if (parent != null) Position = parent.transform.position + startPos;
+        t.position = Position;
+    }
+
+    public void UpdatePosition(Vector3 pos) => Position = pos;
+
+    public void Deactivate(GameCoinManager.CoinDestroyReason reason) => Reset();
+
+    public void Deactivate() => Reset();
+
+    public void Reset()
+    {
+        IsActive = false;
+        Position = ParkPosition;
+        if (IsAlive) CachedTransform.position = ParkPosition;
+    }
+}

@@ -1,0 +1,153 @@
+/// <summary>
+/// A small spinning ring of special coins laid ahead of the player during a coin sprint. The ring opens from its
+/// centre, contracts once collection is triggered, and freezes when the magnet takes its coins. Its coins also sit
+/// in the owning cell's coin list, so the ordinary pick-up collects them and the cell gives them back.
+/// </summary>
+public class CoinCircleGenerator
+{
+    public static readonly Vector3 GonePosition = new(0f, 1000f, 0f);
+
+    public Coin?[] coins = Array.Empty<Coin?>();
+    public int coinsInCircle = 30;
+    public float ringSpeed = 5f;
+    public float radius = 0.5f;
+    public float moveTarget;
+    public float currentMoveAmount;
+    public SceneObject? coinHolder;
+    public Transform? coinHolderTran;
+    public bool collected;
+    public bool active;
+    public GameCoinManager? m_CoinManager;
+    public bool OnMagnet;
+
+    public void OnStart(stCell cell, GameCoinManager? m_CoinManager, int amount, Vector3 startPos)
+    {
+        if (m_CoinManager == null) m_CoinManager = GameCoinManager.GetInstance();
+        if (m_CoinManager == null)
+        {
+            Log.Error("CoinCircleGenerator: no coin manager; no ring made");
+            return;
+        }
+        this.m_CoinManager = m_CoinManager;
+        if (amount < 0) amount = 0;
+        coinsInCircle = amount;
+        coinHolder = new SceneObject("Coin Ring");
+        coinHolderTran = coinHolder.transform;
+        coinHolderTran.position = startPos;
+        coins = new Coin?[amount];
+
+        int ringId = GameRandom.Range(0, 1000000000);
+
+        var centre = m_CoinManager.SpawnSpecialCoin(startPos);
+        cell.m_Coins.Add(centre);
+
+        for (int i = 0; i < amount; i++)
+        {
+            var coin = m_CoinManager.SpawnSpecialCoin(startPos);
+            coins[i] = coin;
+            cell.m_Coins.Add(coin);
+            coin.transform.SetParent(coinHolderTran, true);
+            coin.sceneObject.name = "coin " + ringId;
+            coin.m_Ring = this;
+        }
+
+        collected = false;
+        active = true;
+        moveTarget = radius;
+        ringSpeed = 3f;
+    }
+
+    public void OnUpdate()
+    {
+        if (OnMagnet) return;
+        var holder = coinHolderTran;
+        if (holder == null) return;
+        float dt = Time.deltaTime;
+        currentMoveAmount = Mathx.Lerp(currentMoveAmount, moveTarget, dt * ringSpeed);
+        // One degree per frame, not per second.
+        holder.RotateAround(holder.position, Vector3.forward, 1f);
+
+        int n = coins.Length;
+        float r = currentMoveAmount;
+        for (int i = 0; i < n; i++)
+        {
+            var coin = coins[i];
+            if (coin == null || !coin.IsActive) continue;
+            float theta = 360f / n * i * Mathx.Deg2Rad;
+            var t = coin.transform;
+            t.localPosition = new Vector3(r * MathF.Cos(theta), r * MathF.Sin(theta), 0f);
+            coin.Position = t.position;
+        }
+    }
+
+    public Vector3 GetRingPos() => coinHolderTran != null ? coinHolderTran.position : GonePosition;
+
+    /// <summary>Starts the ring contracting; the player's ordinary pick-up takes the coins as they come in.</summary>
+    public void CollectAllCoins(GameCoinManager CoinManager)
+    {
+        if (collected) return;
+        moveTarget = 0f;
+        m_CoinManager = CoinManager;
+        collected = true;
+        ringSpeed = 5f;
+    }
+
+    /// <summary>Pays out every coin of the ring still on the track at once.</summary>
+    public void CollectAllCoins()
+    {
+        var manager = Manager;
+        bool lastTaken = false;
+        for (int i = 0; i < coins.Length; i++)
+        {
+            var coin = coins[i];
+            if (coin == null || !coin.IsActive) continue;
+            TempData.AddCoinsToRun(coin.MonetaryValue, coin.isShiny);
+            TempData.CoinHUDString = TempData.CoinsCollectedOnRun.ToString(GameClock.Culture);
+            TempData.AddScoreToRun(10 * TempData.ScoreMultiplier);
+            var cell = TempData.PlayerCurrentCell;
+            if (cell is not null) cell.m_Coins.Remove(coin);
+            if (manager != null) manager.DestroyCoin(coin, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);
+            if (i == coins.Length - 1) lastTaken = true;
+        }
+        if (lastTaken) GameAudioController.PlayCoin(false);
+        NMenuManager.UpdateCoinDisplay();
+        active = false;
+    }
+
+    public void ApplyMagnet(Vector3 playerPosition)
+    {
+        OnMagnet = true;
+        float step = 10f * Time.deltaTime;
+        foreach (var coin in coins)
+        {
+            if (coin == null || !coin.IsActive) continue;
+            coin.Position += (playerPosition - coin.Position).normalized * step;
+        }
+    }
+
+    public void Release()
+    {
+        var manager = Manager;
+        foreach (var coin in coins)
+        {
+            if (coin == null) continue;
+            coin.m_Ring = null;
+            if (coin.IsAlive && manager != null) coin.transform.SetParent(manager.transform, true);
+        }
+        if (coinHolder != null) EngineObject.Destroy(coinHolder);
+        coinHolder = null;
+        coinHolderTran = null;
+        active = false;
+    }
+
+    GameCoinManager? Manager => m_CoinManager != null ? m_CoinManager : GameCoinManager.GetInstance();
+
+    /// <summary>A ring coin went back to the pool: drop it from the ring and from under the ring's holder.</summary>
+    internal void Forget(Coin coin, GameCoinManager manager)
+    {
+        for (int i = 0; i < coins.Length; i++)
+            if (ReferenceEquals(coins[i], coin)) coins[i] = null;
+        if (coin.IsAlive && coinHolderTran != null && coin.transform.parent == coinHolderTran)
+            coin.transform.SetParent(manager.transform, true);
+    }
+}

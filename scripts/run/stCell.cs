@@ -1,0 +1,366 @@
+/// <summary>
+/// One cell of the track, 39.99 units long, with its tile, its neighbours and every pooled object placed on it.
+/// A cell is a plain object owned by the run controller's chain; <see cref="Release"/> hands everything back.
+/// </summary>
+public class stCell
+{
+    public enum CellSetType
+    {
+        NONE = 0,
+        JUNCTION_LEFT = 1,
+        JUNCTION_RIGHT = 2,
+        JUNCTION_FORWARD = 3,
+    }
+
+    /// <summary>Cells inserted at a junction. Nothing in the game makes one yet; the chain code keeps the hooks.</summary>
+    public class CellSet
+    {
+        public CellSetType Type;
+        public List<stCell>? Cells;
+
+        public CellSet(CellSetType type) => Type = type;
+
+        public stCell AddCellToSet(stCell cell)
+        {
+            Cells ??= new List<stCell>();
+            Cells.Add(cell);
+            return cell;
+        }
+
+        public void Release()
+        {
+            if (Cells is not null)
+                foreach (var c in Cells) c.Release();
+            Cells = null;
+        }
+    }
+
+    public const int CloudChance = 25;
+
+    public static int idIndex;
+
+    public int id;
+    public LXTile? TileDefinition;
+    public Vector3 CellPosition;
+    public enCellDir CellDirection;
+    public enCellDir CellDirectionSecondary = enCellDir.None;
+    public enCellDir CellDirectionTertiary = enCellDir.None;
+    public enCellType CellType;
+    public enCellTheme CellTheme = enCellTheme.NewYork;
+    public enCellSubTheme CellSubTheme = enCellSubTheme.Default;
+    public enCellSubTheme ToTheme { get; set; }
+
+    public stCell? NeighbourN, NeighbourS, NeighbourE, NeighbourW;
+
+    stCell? m_Previous;
+    LXManagedObject? m_CellModel;
+
+    public BHBreakableObject[] Breakables = System.Array.Empty<BHBreakableObject>();
+    public List<LXManagedObject> m_Clouds;
+    public List<Coin> m_Coins;
+    public List<BHObstacle> m_ObstacleList;
+    public List<CoinCircleGenerator> m_CoinCircles;
+    public List<PowerUpObject> PowerUps;
+
+    public bool Visited;
+    public bool RezUsedOnCell;
+    public bool HasInitialized { get; set; }
+    public bool HasInitializedObstacles { get; set; }
+    public bool HasInitializedPowerups { get; set; }
+
+    public List<CellSet>? CellSets;
+    public CellSetType InsertionCellSetType { get; set; } = CellSetType.NONE;
+
+    static readonly List<BHBreakableObject> s_BreakableScratch = new();
+
+    /// <summary>A plain run cell at the origin heading North, attached to nothing.</summary>
+    public stCell() : this(Vector3.zero, enCellDir.North, enCellType.Run, null) { }
+
+    public stCell(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
+    {
+        CellDirectionSecondary = enCellDir.None;
+        CellDirectionTertiary = enCellDir.None;
+        m_Clouds = new List<LXManagedObject>();
+        m_Coins = new List<Coin>();
+        m_ObstacleList = new List<BHObstacle>();
+        m_CoinCircles = new List<CoinCircleGenerator>();
+        PowerUps = new List<PowerUpObject>();
+        CellPosition = cellPosition;
+        CellDirection = cellDirection;
+        CellType = cellType;
+        m_Previous = previous;
+        CellTheme = enCellTheme.NewYork;
+        NeighbourN = NeighbourS = NeighbourE = NeighbourW = null;
+        id = idIndex++;
+        MakeClouds();
+    }
+
+    void MakeClouds()
+    {
+        for (int slot = 0; slot < 6; slot++)
+        {
+            if (GameRandom.Range(0, 100) > CloudChance) continue;
+            var cloud = Clouds.SpawnCloud(CellPosition, Quaternion.identity, slot);
+            if (cloud is not null) m_Clouds.Add(cloud);
+        }
+    }
+
+    /// <summary>The cell this one was attached to; when none was stored, the neighbour behind the heading.</summary>
+    public stCell? Previous
+    {
+        get
+        {
+            if (m_Previous is null)
+            {
+                switch (CellDirection)
+                {
+                    case enCellDir.North: m_Previous = NeighbourS; break;
+                    case enCellDir.East: m_Previous = NeighbourW; break;
+                    case enCellDir.West: m_Previous = NeighbourE; break;
+                    case enCellDir.South: m_Previous = NeighbourN; break;
+                }
+            }
+            return m_Previous;
+        }
+        set => m_Previous = value;
+    }
+
+    /// <summary>The pooled model; setting one collects and resets the breakable props in it.</summary>
+    public LXManagedObject? CellModel
+    {
+        get => m_CellModel;
+        set
+        {
+            m_CellModel = value;
+            var obj = value?.sceneObject;
+            if (obj == null)
+            {
+                Breakables = System.Array.Empty<BHBreakableObject>();
+                return;
+            }
+            s_BreakableScratch.Clear();
+            obj.GetComponentsInChildren(false, s_BreakableScratch);
+            Breakables = s_BreakableScratch.Count == 0 ? System.Array.Empty<BHBreakableObject>() : s_BreakableScratch.ToArray();
+            s_BreakableScratch.Clear();
+            foreach (var b in Breakables) b.ResetPosition();
+        }
+    }
+
+    public stCell? GetNextCell() => CellDirection switch
+    {
+        enCellDir.North => NeighbourN,
+        enCellDir.East => NeighbourE,
+        enCellDir.West => NeighbourW,
+        enCellDir.South => NeighbourS,
+        _ => null,
+    };
+
+    /// <summary>Steps the obstacles and coin rings, last to first.</summary>
+    public void OnUpdate()
+    {
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
+        {
+            // The owner may have released this cell from inside a step; stop at once when the list shrank.
+            if (i >= m_ObstacleList.Count) continue;
+            var obstacle = m_ObstacleList[i];
+            if (s_FailedObstacles.Count > 0 && s_FailedObstacles.Contains(obstacle)) continue;
+            try
+            {
+                obstacle.OnUpdate();
+            }
+            catch (Exception ex)
+            {
+                ReportFailedObstacle(obstacle, ex);
+            }
+        }
+        for (int i = m_CoinCircles.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_CoinCircles.Count) continue;
+            m_CoinCircles[i].OnUpdate();
+        }
+    }
+
+    // An obstacle that throws is logged once and skipped from then on; the rest of the frame goes on.
+    static readonly HashSet<BHObstacle> s_FailedObstacles = new(ReferenceEqualityComparer.Instance);
+
+    static void ReportFailedObstacle(BHObstacle obstacle, Exception ex)
+    {
+        if (s_FailedObstacles.Add(obstacle))
+            Log.Error("stCell: obstacle step failed and is skipped from now on: " + ex.Message);
+    }
+
+    internal static bool HasFailed(BHObstacle obstacle) => s_FailedObstacles.Contains(obstacle);
+
+    internal static void ForgetFailures() => s_FailedObstacles.Clear();
+
+    /// <summary>Hands back every object of the cell. A second call finds nothing left to hand back.</summary>
+    public void Release()
+    {
+        if (CellSets is not null)
+        {
+            foreach (var set in CellSets)
+                if (set.Type != InsertionCellSetType) set.Release();
+            CellSets.Clear();
+            CellSets = null;
+        }
+        ReleaseContents();
+        for (int i = m_Clouds.Count - 1; i >= 0; i--)
+        {
+            PoolingManager.Recycle(m_Clouds[i]);
+            m_Clouds.RemoveAt(i);
+        }
+        // The handle is forgotten: the pool may hand the same element to another cell, which a second release
+        // of this cell must not take away.
+        PoolingManager.Recycle(m_CellModel);
+        m_CellModel = null;
+        Breakables = System.Array.Empty<BHBreakableObject>();
+        HasInitialized = false;
+        HasInitializedObstacles = false;
+    }
+
+    /// <summary>Takes away pick-ups, obstacles, coin rings and coins, keeping the model and the clouds.</summary>
+    public void RemoveObstacles() => ReleaseContents();
+
+    void ReleaseContents()
+    {
+        for (int i = PowerUps.Count - 1; i >= 0; i--)
+        {
+            var p = PowerUps[i];
+            if (p.type == PowerUpType.DailyTaskLetter) DailyTaskManager.KillLetter();
+            p.Release();
+            PowerUps.RemoveAt(i);
+        }
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
+        {
+            var o = m_ObstacleList[i];
+            s_FailedObstacles.Remove(o);
+            o.Release();
+            m_ObstacleList.RemoveAt(i);
+        }
+        for (int i = m_CoinCircles.Count - 1; i >= 0; i--)
+        {
+            m_CoinCircles[i].Release();
+            m_CoinCircles.RemoveAt(i);
+        }
+        for (int i = m_Coins.Count - 1; i >= 0; i--)
+        {
+            GameCoinManager.RecycleCoin(m_Coins[i], GameCoinManager.CoinDestroyReason.RECYCLING_TILE);
+            m_Coins.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Clears everything ahead of the rainbow wall (greater z).</summary>
+    public void RemoveObstaclesIfPastRainbow(Vector3 rainbowLocation)
+    {
+        float z = rainbowLocation.z;
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
+        {
+            var o = m_ObstacleList[i];
+            var t = o.m_CachedTransform;
+            if (t == null || t.position.z <= z) continue;
+            s_FailedObstacles.Remove(o);
+            o.Release();
+            m_ObstacleList.RemoveAt(i);
+        }
+        var coins = GameCoinManager.GetInstance();
+        for (int i = m_Coins.Count - 1; i >= 0; i--)
+        {
+            var c = m_Coins[i];
+            if (c.Position.z <= z) continue;
+            if (coins != null) coins.DestroyCoin(c);
+            m_Coins.RemoveAt(i);
+        }
+        for (int i = PowerUps.Count - 1; i >= 0; i--)
+        {
+            var p = PowerUps[i];
+            var t = p.mesh?.transform;
+            if (t == null || t.position.z <= z) continue;
+            if (p.type == PowerUpType.DailyTaskLetter) DailyTaskManager.KillLetter();
+            p.Release();
+            PowerUps.RemoveAt(i);
+        }
+    }
+
+    public void RemoveObstaclesIfNear()
+    {
+        float pz = TempData.PlayerPosition.z;
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
+        {
+            var o = m_ObstacleList[i];
+            var t = o.m_CachedTransform;
+            if (t == null || MathF.Abs(t.position.z - pz) >= 60f) continue;
+            s_FailedObstacles.Remove(o);
+            o.Release();
+            m_ObstacleList.RemoveAt(i);
+        }
+    }
+
+    public void StopSounds()
+    {
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--) m_ObstacleList[i].StopIdleSounds();
+    }
+
+    public void StopMovement()
+    {
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--) m_ObstacleList[i].StopMovement();
+    }
+
+    public void Mute(bool mute)
+    {
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
+        {
+            if (mute) m_ObstacleList[i].Mute();
+            else m_ObstacleList[i].UnMute();
+        }
+    }
+
+    public void Pause(bool paused)
+    {
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
+        {
+            if (paused) m_ObstacleList[i].Pause();
+            else m_ObstacleList[i].UnPause();
+        }
+    }
+
+    public Transform? CheckIfCollideWithAnObstacle(Vector3 position)
+    {
+        for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
+        {
+            var hit = m_ObstacleList[i].CheckIfCollides(position);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public bool IsCorner() => CellDirection switch
+    {
+        enCellDir.East or enCellDir.West => NeighbourN is not null || NeighbourS is not null,
+        enCellDir.North or enCellDir.South => NeighbourE is not null || NeighbourW is not null,
+        _ => false,
+    };
+
+    public CellSet CreateNewInsertionSet(CellSetType type)
+    {
+        CellSets ??= new List<CellSet>();
+        var set = new CellSet(type);
+        CellSets.Add(set);
+        return set;
+    }
+
+    public stCell[]? GetInsertionCellSet()
+    {
+        if (InsertionCellSetType == CellSetType.NONE || CellSets is null) return null;
+        foreach (var set in CellSets)
+            if (set.Type == InsertionCellSetType) return set.Cells?.ToArray() ?? System.Array.Empty<stCell>();
+        return null;
+    }
+
+    public void DetermineInsertionSetCellLink()
+    {
+        if (CellSets is null) return;
+        foreach (var _ in CellSets) { }
+    }
+
+    public override string ToString() => "Cell " + id + " (" + CellType + ", " + CellSubTheme + ")";
+}

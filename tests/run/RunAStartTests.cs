@@ -1,0 +1,29 @@
+namespace Scamperoo.Tests.Run;
+
+public class RunAStartTests
+{
+    [Fact]
+    public void MainSceneStartsCleanAndBuildsTheMenuTrack()
+    {
+        var host = RunAFixture.Start();
+        var run = RunAFixture.LoadMain(host);
+
+        Assert.True(string.IsNullOrEmpty(RunAFixture.Problems()), RunAFixture.Problems());
+        Assert.Equal(enCellType.StartTile, run.m_cells[0].CellType);
+        Assert.True(run.m_cells.Count >= 7, "cells: " + run.m_cells.Count);
+        for (int i = 0; i < run.m_cells.Count; i++)
+        {
+            var c = run.m_cells[i];
+            Assert.Equal(GameConstants.CellSpacing * i, c.CellPosition.z, 3);
+            Assert.Equal(i < 6, c.HasInitialized);
+            Assert.Equal(i > 0, c.HasInitializedObstacles);
+            if (i > 0) Assert.Same(run.m_cells[i - 1], c.NeighbourS);
+        }
+        Assert.True(run.m_cells[0].CellModel is not null);
+        Assert.Equal(1, SaveData.NumTimesPlayed);
+        Assert.Equal(-1, Application.targetFrameRate);
+        Assert.Equal(1, RemoteConfigFetch.RequestCount);
+        Assert.True(run.spawnedStartingSet);
+        Assert.NotEmpty(run.m_cells[0].m_Coins);
+    }
+}
