@@ -11,7 +11,7 @@ public static class ContentRegistry
         // The same provider instance each time, so a second call adds nothing.
         Resources.AddProvider(s_Texts);
         EnvironmentModels.RegisterAll();
-        // Run-world templates (obstacles, pick-ups, coins, clouds) register here once they land.
+        RunTemplates.RegisterAll();
         MainScene.Register();
     }
 }

@@ -20,7 +20,29 @@ public static class MainScene
     public const string Name = "main";
 
     /// <summary>Where the scene takes its run-world templates from.</summary>
-    public static Func<RunWorldTemplates> Templates = RunTemplatesPlaceholder.Build;
+    public static Func<RunWorldTemplates> Templates = FromRunTemplates;
+
+    static SceneObject? s_Letter;
+
+    /// <summary>The shipped run-world templates, plus the word hunt's letter.</summary>
+    public static RunWorldTemplates FromRunTemplates() => new()
+    {
+        Obstacles = RunTemplates.ObstacleTemplates(),
+        Powerups = RunTemplates.Powerups(),
+        Coin = RunTemplates.CoinTemplate,
+        SpecialCoin = RunTemplates.SpecialCoinTemplate,
+        Clouds = RunTemplates.CloudTemplates,
+        Letter = s_Letter ??= LetterTemplate(),
+    };
+
+    static SceneObject LetterTemplate()
+    {
+        var letter = SceneObject.CreateTemplate("Letter");
+        var box = letter.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.8f, 0.8f, 0.8f);
+        return letter;
+    }
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -47,6 +69,7 @@ public static class MainScene
         clouds.CloudObjects = templates.Clouds;
 
         new SceneObject("BHTrashDumperManager").AddComponent<BHTrashDumperManager>();
+        new SceneObject("AnimationSpeedController").AddComponent<AnimationSpeedController>();
 
         var rainbowObject = new SceneObject("RainbowWall");
         var rainbow = rainbowObject.AddComponent<RainbowWall>();

@@ -20,6 +20,9 @@ public class NMenuManager : Behaviour
         VantroEnvironmentManager.Instance.Initialise();
     }
 
+    /// <summary>Refreshes the in-run overlay's coin counter; the overlay comes with the screens.</summary>
+    public static void UpdateCoinDisplay() { }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Manager, this)) Manager = null;

@@ -91,12 +91,18 @@ public partial class csBrollyhop : Behaviour
     {
         TempData.SetShoppingItemDelay();
         SaveData.NumTimesPlayed += 1;
-        // Portrait both ways, never landscape: set with the device orientation controls once they exist.
+        // Portrait both ways, never landscape.
+        DeviceInfo.autorotateToPortrait = true;
+        DeviceInfo.autorotateToPortraitUpsideDown = true;
+        DeviceInfo.autorotateToLandscapeLeft = false;
+        DeviceInfo.autorotateToLandscapeRight = false;
+        DeviceInfo.orientation = ScreenOrientation.AutoRotation;
 
         LXTileLoader.Load("ServerData_tiles");
         LXSegmentLoader.Load("ServerData_segments");
         DrawingSettings.DetectDimensions();
-        // Missions load here (LoadAll, then UpdateCurrentMissionSet) once the mission core provides them.
+        Mission.LoadAll();
+        Mission.UpdateCurrentMissionSet();
 
         if (m_CoinManager != null)
         {

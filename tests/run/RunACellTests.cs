@@ -206,3 +206,34 @@ public class RunACellTests
         Assert.All(run.m_cells.Skip(1), c => Assert.Equal(enCellSubTheme.Tutorial, c.CellSubTheme));
     }
 }
+
+public class RunACellContentTests
+{
+    [Fact]
+    public void AboutAQuarterOfTheCloudSlotsOfACellGetACloud()
+    {
+        var host = RunAFixture.Start();
+        RunAFixture.LoadMain(host);
+        var counts = Enumerable.Range(0, 400).Select(i => new stCell(new Vector3(0f, 0f, 40f * i), enCellDir.North, enCellType.Run, null).m_Clouds.Count).ToList();
+        Assert.All(counts, n => Assert.InRange(n, 0, 6));
+        Assert.InRange(counts.Sum(), 0.26 * 2400 * 0.85, 0.26 * 2400 * 1.15);
+    }
+
+    [Fact]
+    public void ThePointTestReturnsTheObstacleWhoseColliderHoldsThePoint()
+    {
+        var host = RunAFixture.Start();
+        var run = RunAFixture.LoadMain(host);
+        TempData.GameState = GameState.Playing;
+        RunAFixture.PlaceOn(run, 0, 0f);
+        host.StepFrames(3);
+
+        var box = run.m_cells.SelectMany(c => c.m_ObstacleList)
+            .Select(o => o.ObjectMesh?.sceneObject)
+            .Where(o => o != null && o.activeInHierarchy)
+            .SelectMany(o => o!.GetComponentsInChildren<BoxCollider>(false))
+            .First(b => b.sceneObject.layer == 0);
+
+        Assert.Same(box.transform, run.CheckIfCollides(box.bounds.center));
+    }
+}

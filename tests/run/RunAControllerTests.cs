@@ -194,3 +194,38 @@ public class RunAControllerTests
         public override int height => 1;
     }
 }
+
+public class RunAWorldTests
+{
+    [Fact]
+    public void WhilePausedCoinsOnThePlayersCellKeepSpinning()
+    {
+        var host = RunAFixture.Start();
+        var run = RunAFixture.LoadMain(host);
+        TempData.GameState = GameState.Playing;
+        TempData.IsPaused = true;
+        RunAFixture.PlaceOn(run, 0, 0.2f);
+        var coin = run.m_cells[0].m_Coins[0];
+        host.Step();
+        var before = coin.transform.rotation;
+        host.StepFrames(10);
+        Assert.NotEqual(before, coin.transform.rotation);
+        Assert.Equal(0.2f, TempData.PlayerTimer);
+    }
+
+    [Fact]
+    public void TheGroundRayFindsTheStreetAlongEveryBuiltCell()
+    {
+        var host = RunAFixture.Start();
+        var run = RunAFixture.LoadMain(host);
+        host.Step();
+        int mask = ~(1 << 13);
+        float end = 6 * GameConstants.CellSpacing;
+        for (float z = 0.25f; z < end; z += 0.5f)
+        {
+            bool hit = Physics.Raycast(new Vector3(-3.5f, 0.55f, z), Vector3.down, out var info, 1000f, mask);
+            Assert.True(hit, "no ground at z " + z);
+            Assert.Equal(0.55f, info.distance, 3);
+        }
+    }
+}

@@ -22,8 +22,33 @@ public class RunAStartTests
         Assert.True(run.m_cells[0].CellModel is not null);
         Assert.Equal(1, SaveData.NumTimesPlayed);
         Assert.Equal(-1, Application.targetFrameRate);
+        Assert.True(DeviceInfo.autorotateToPortraitUpsideDown && !DeviceInfo.autorotateToLandscapeLeft && !DeviceInfo.autorotateToLandscapeRight);
+        Assert.Equal(ScreenOrientation.AutoRotation, DeviceInfo.orientation);
         Assert.Equal(1, RemoteConfigFetch.RequestCount);
         Assert.True(run.spawnedStartingSet);
         Assert.NotEmpty(run.m_cells[0].m_Coins);
+    }
+}
+
+public class RunAReloadTests
+{
+    [Fact]
+    public void ReloadingTheGameSceneAfterTheTablesWereEmptiedBuildsAFreshTrackCleanly()
+    {
+        var host = RunAFixture.Start();
+        var first = RunAFixture.LoadMain(host);
+        TempData.CurrentSubTheme = enCellSubTheme.City2;
+        host.StepFrames(5);
+
+        BHSegmentManager.EditorReset();
+        SceneManager.LoadScene(Scamperoo.Content.MainScene.Name);
+        host.StepFrames(2);
+
+        var second = csBrollyhop.Instance!;
+        Assert.NotSame(first, second);
+        Assert.True(string.IsNullOrEmpty(RunAFixture.Problems()), RunAFixture.Problems());
+        Assert.True(second.m_cells.Count >= 7);
+        Assert.True(second.m_cells[1].CellModel is not null);
+        Assert.Equal(2, SaveData.NumTimesPlayed);
     }
 }
