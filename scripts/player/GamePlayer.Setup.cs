@@ -130,7 +130,8 @@ public partial class GamePlayer
 
     public void ResetGameValues()
     {
-        AudioManager.StopAll();
+        var audio = AudioManager.Manager;
+        if (audio != null) audio.StopAll();
         canSpring = true;
         inPipe = false;
         ResetJump();

@@ -1,32 +1,4 @@
-// Stand-ins for the sound shell, the screen stack's members, the rate prompt and the challenge and word-hunt
-// members the run calls before their own code lands. Each does nothing beyond noting the call for the screens.
-
-public static class AudioManager
-{
-    public static bool SFXMuted;
-    public static void StopAll() { }
-}
-
-public static class GameAudioController
-{
-    public static void PlayMainMusic() { }
-    public static void PlayCoin(bool rising) { }
-    public static void PlayDodge() { }
-    public static void PlayCarSkid() { }
-    public static void PlayJump() { }
-    public static void PlaySlide() { }
-    public static void PlayLand(float timeInAir) { }
-    public static void PlayObstacleHit(BHObstacleDefinition.HitSound sound) { }
-    public static void PlayPowerUp() { }
-    public static void PlayMagnet() { }
-    public static void StopMagnet() { }
-    public static void PlayPickupLetter() { }
-    public static void PlayMissionComplete() { }
-    public static void PlayShield() { }
-    public static void StopShield() { }
-    public static void PlayResurrect() { }
-    public static void StopHeadStart() { }
-}
+// Stand-ins for screen-stack members the run needs before their own code lands.
 
 public class Rate1 : Behaviour
 {

@@ -332,8 +332,12 @@ public partial class csBrollyhop : Behaviour
         foreach (var c in m_cells) c.StopMovement();
     }
 
+    /// <summary>The last obstacle mute asked for (null before any); lets the sound settings be checked.</summary>
+    public bool? LastObstacleMute;
+
     public void MuteObstacles(bool mute)
     {
+        LastObstacleMute = mute;
         foreach (var c in m_cells) c.Mute(mute);
         if (m_GamePlayer != null) m_GamePlayer.MuteRocket(mute);
     }
