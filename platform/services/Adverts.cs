@@ -99,6 +99,24 @@ public sealed class LocalBannerAdvert : IBannerAdvert
     public void Hide() => isShowing = false;
 }
 
+/// <summary>The interstitial advert.</summary>
+public interface IInterstitialAdvert
+{
+    bool IsLoaded { get; }
+    void Load();
+    /// <summary>Shows a loaded advert; false (and nothing happens) when none has loaded.</summary>
+    bool Show();
+}
+
+/// <summary>The rewarded advert.</summary>
+public interface IRewardedAdvert
+{
+    bool IsReady();
+    void Load();
+    /// <summary>Shows a loaded advert; the callback hears whether the reward was earned, after the advert closed.</summary>
+    bool Show(Action<bool>? onClosed);
+}
+
 /// <summary>
 /// Base of the full-screen adverts. Loading completes a scripted number of frames later; showing takes the
 /// application's focus in the next frame and gives it back when the advert closes, as a real full-screen advert does.
@@ -154,7 +172,7 @@ public abstract class LocalFullScreenAdvert
     }
 }
 
-public sealed class LocalInterstitialAdvert : LocalFullScreenAdvert
+public sealed class LocalInterstitialAdvert : LocalFullScreenAdvert, IInterstitialAdvert
 {
     /// <summary>Shows the loaded advert; nothing (false) when none has loaded. The advert is used up.</summary>
     public bool Show()
@@ -167,7 +185,7 @@ public sealed class LocalInterstitialAdvert : LocalFullScreenAdvert
     }
 }
 
-public sealed class LocalRewardedAdvert : LocalFullScreenAdvert
+public sealed class LocalRewardedAdvert : LocalFullScreenAdvert, IRewardedAdvert
 {
     readonly Queue<RewardedOutcome> m_Outcomes = new();
 

@@ -37,7 +37,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     public virtual void SetNativeSize() { }
 }
 
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
@@ -71,7 +71,7 @@ public sealed class Image : Graphic
     }
 }
 
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     public Texture? texture;
     public Rect uvRect = new(0, 0, 1, 1);
@@ -90,7 +90,7 @@ public sealed class RawImage : Graphic
 /// A label. With <see cref="richText"/> on, the markup tags the renderer understands (b, i, size, color, material)
 /// are not shown; <see cref="Shown"/> is what the player reads.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     string m_Text = "";
     public int fontSize = 14;
@@ -179,7 +179,7 @@ public sealed class Text : Graphic
 }
 
 /// <summary>Clips children to the object's rectangle (recorded only, headless).</summary>
-public sealed class Mask : Behaviour
+public class Mask : Behaviour
 {
     public bool showMaskGraphic = true;
 }
@@ -193,6 +193,6 @@ public class Shadow : Behaviour
 }
 
 /// <summary>An outline around a graphic (recorded only, headless).</summary>
-public sealed class Outline : Shadow
+public class Outline : Shadow
 {
 }

@@ -12,7 +12,7 @@ public sealed class RectOffset
 }
 
 /// <summary>Sizes a layout group uses for its child instead of the child's own rectangle; -1 means not set.</summary>
-public sealed class LayoutElement : Behaviour
+public class LayoutElement : Behaviour
 {
     public bool ignoreLayout;
     public float minWidth = -1f, minHeight = -1f;
@@ -97,7 +97,7 @@ public abstract class LayoutGroup : Behaviour
 }
 
 /// <summary>Children in a grid of equal cells.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public class GridLayoutGroup : LayoutGroup
 {
     public enum Corner { UpperLeft, UpperRight, LowerLeft, LowerRight }
     public enum Axis { Horizontal, Vertical }
@@ -255,18 +255,18 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 }
 
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
     protected override bool vertical => false;
 }
 
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
     protected override bool vertical => true;
 }
 
 /// <summary>Sizes its own rectangle to what its layout group (or its text) needs.</summary>
-public sealed class ContentSizeFitter : Behaviour
+public class ContentSizeFitter : Behaviour
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
     public FitMode horizontalFit = FitMode.Unconstrained;

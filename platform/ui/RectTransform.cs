@@ -353,7 +353,7 @@ public sealed class CanvasScaler : Component
 }
 
 /// <summary>Opacity and input switch for an object and everything under it.</summary>
-public sealed class CanvasGroup : Component, IAlphaTarget
+public class CanvasGroup : Component, IAlphaTarget
 {
     float m_Alpha = 1f;
     public float alpha { get => m_Alpha; set => m_Alpha = float.IsNaN(value) ? m_Alpha : Mathx.Clamp01(value); }

@@ -6,7 +6,7 @@ namespace Scamperoo.Engine;
 /// <see cref="decelerationRate"/> per second of real time while <see cref="inertia"/> is on; positions are
 /// clamped to the content's ends.
 /// </summary>
-public sealed class ScrollRect : Behaviour
+public class ScrollRect : Behaviour
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
 
@@ -91,11 +91,9 @@ public sealed class ScrollRect : Behaviour
         if (!vertical) v.y = 0f;
         var a = content.anchoredPosition;
         content.anchoredPosition = new Vector2(a.x + v.x * dt, a.y + v.y * dt);
-        if (movementType != MovementType.Unrestricted) ClampToEnds();
         float keep = MathF.Pow(Mathx.Clamp01(decelerationRate), dt);
-        velocity = new Vector2(v.x * keep, v.y * keep);
-        if (MathF.Abs(velocity.x) < 1f) velocity.x = 0f;
-        if (MathF.Abs(velocity.y) < 1f) velocity.y = 0f;
+        velocity = new Vector2(MathF.Abs(v.x * keep) < 1f ? 0f : v.x * keep, MathF.Abs(v.y * keep) < 1f ? 0f : v.y * keep);
+        if (movementType != MovementType.Unrestricted) ClampToEnds();
         onValueChanged.Invoke(normalizedPosition);
     }
 

@@ -83,7 +83,7 @@ public abstract class Selectable : Behaviour
     protected abstract void OnClicked();
 }
 
-public sealed class Button : Selectable
+public class Button : Selectable
 {
     /// <summary>Listeners added in code; copies made with Instantiate start without them.</summary>
     public readonly UiEvent onClick = new();
@@ -91,7 +91,7 @@ public sealed class Button : Selectable
     protected override void OnClicked() => onClick.Invoke();
 }
 
-public sealed class Toggle : Selectable
+public class Toggle : Selectable
 {
     bool m_IsOn;
     ToggleGroup? m_Group;
@@ -192,7 +192,7 @@ public sealed class ToggleGroup : Component
     }
 }
 
-public sealed class Slider : Selectable
+public class Slider : Selectable
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 

@@ -250,7 +250,7 @@ public static class ValueTween
             if (OwnerGone(t)) { t.done = true; continue; }
             t.elapsed += t.unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
             double run = t.elapsed - t.delay;
-            if (run < 0) continue;
+            if (run <= 1e-5) continue;
             if (run + 1e-5 >= t.duration) { Finish(t); continue; }
             try { Apply(t, Evaluate(t.ease, (float)(run / t.duration))); }
             catch (Exception ex) { Log.Exception(ex); t.done = true; }

@@ -1,10 +1,5 @@
-// Stand-ins for screen-stack members the run needs before their own code lands.
-
-public class Rate1 : Behaviour
-{
-    public bool IsOpen;
-    public void Open() => IsOpen = true;
-}
+// Stand-ins for the sound shell, the screen stack's members, the rate prompt and the challenge and word-hunt
+// members the run calls before their own code lands. Each does nothing beyond noting the call for the screens.
 
 public static class PlayerPlaceholderMembers
 {
