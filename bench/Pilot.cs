@@ -10,16 +10,15 @@ public sealed class Pilot
     static readonly float[] Ahead = { 3f, 5f, 7f };
     const float Low = 0.1f, High = 1.0f;
 
-    readonly csBrollyhop m_Run;
     int m_BusyFrames;
 
     public int Swipes { get; private set; }
 
-    public Pilot(csBrollyhop run) => m_Run = run;
-
     public void Steer()
     {
         if (m_BusyFrames > 0) { m_BusyFrames--; return; }
+        // Looking every other frame is plenty at run speed: an obstacle three units ahead is a dozen frames away.
+        if ((Time.frameCount & 1) != 0) return;
         var player = GamePlayer.m_GamePlayer;
         if (player == null || player.PlayerTransform == null || TempData.GameState != GameState.Playing) return;
         if (player.currentPlayerState != PlayerState.Running) return;
@@ -37,10 +36,20 @@ public sealed class Pilot
         else Swipe(new Vector2(0f, -1f));
     }
 
+    // The obstacle boxes of the dog's cell and the next hold everything a few units ahead; asking them directly
+    // skips the physics overlap that the run controller's test starts with, which keeps the pilot's cost small
+    // beside the frame it steers.
     bool Blocked(Vector3 p, float side, float height)
     {
+        var cell = TempData.PlayerCurrentCell;
+        if (cell is null) return false;
+        var next = cell.GetNextCell();
         foreach (float d in Ahead)
-            if (m_Run.CheckIfCollides(new Vector3(p.x + side, p.y + height, p.z + d)) != null) return true;
+        {
+            var probe = new Vector3(p.x + side, p.y + height, p.z + d);
+            if (cell.CheckIfCollideWithAnObstacle(probe) != null) return true;
+            if (next is not null && next.CheckIfCollideWithAnObstacle(probe) != null) return true;
+        }
         return false;
     }
 

@@ -19,7 +19,7 @@ public sealed class RunDriver
     {
         Host = host;
         Run = run;
-        Pilot = new Pilot(run);
+        Pilot = new Pilot();
         run.IsInvincible = invincible;
     }
 
