@@ -96,7 +96,7 @@ public class StartUp
     public void SetupDocuments()
     {
         Log.Capture = false;
-        RunDriver.FreshEngine(1);
+        RunDriver.StartRun(seed: 1);
     }
 
     /// <summary>The shipped tiles and segments documents read into tile records and segment tables.</summary>

@@ -78,9 +78,13 @@ public static class QuickMode
 /// <summary>The shipped tiles and segments documents, read as the run controller's start step reads them.</summary>
 public static class LevelDocuments
 {
+    /// <summary>Empties the tile and segment tables of the loaded scene and reads both documents again.</summary>
     public static void Load()
     {
-        LXTileLoader.Load("ServerData_tiles");
-        LXSegmentLoader.Load("ServerData_segments");
+        var tiles = LXTileLoader.tileList() ?? throw new InvalidOperationException("no tile loader in the scene");
+        tiles.Clear();
+        BHSegmentManager.Segments.Clear();
+        if (!LXTileLoader.Load("ServerData_tiles") || !LXSegmentLoader.Load("ServerData_segments"))
+            throw new InvalidOperationException("the shipped level documents did not load");
     }
 }

@@ -76,6 +76,24 @@ public sealed class RunDriver
         Pilot.Steer();
         Host.Step(FrameTime);
         Observe();
+        if (Time.frameCount % RecordsKeptFrames == 0) ClearRecords();
+    }
+
+    /// <summary>How many frames of headless records (sounds, animations, particles, events, log) are kept.</summary>
+    public const int RecordsKeptFrames = 600;
+
+    /// <summary>
+    /// The headless engine records every sound, animation, particle burst, analytics event and log line for the
+    /// tests to read, and those lists only grow; a long run empties them now and then (their capacity stays), so
+    /// their growth is neither measured as the game's garbage nor kept in memory for hours.
+    /// </summary>
+    public static void ClearRecords()
+    {
+        AudioLog.Clear();
+        AnimationLog.Clear();
+        ParticleLog.Clear();
+        Analytics.Clear();
+        Log.Clear();
     }
 
     public void Frames(int n)
