@@ -143,12 +143,16 @@ public sealed class RunDriver
     public bool NextIsAreaTransition()
     {
         if (!NextIsCellChange()) return false;
+        // After the release the dog's cell is the first; the first six cells are furnished, queued tiles included.
         int i = Run.m_cells.IndexOf(TempData.PlayerCurrentCell!);
         for (int j = i; j < i + 6 && j < Run.m_cells.Count; j++)
         {
             var c = Run.m_cells[j];
             if (!c.HasInitialized && c.CellType == enCellType.AreaTransition) return true;
         }
+        var queue = TempData.TileSpawnList;
+        for (int q = 0; q < queue.Count; q++)
+            if (Run.m_cells.Count - i + q < 6 && queue[q].Type == enCellType.AreaTransition) return true;
         return false;
     }
 
