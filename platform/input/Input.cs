@@ -23,6 +23,7 @@ public static class Input
     }
 
     static readonly List<Finger> s_Fingers = new(10);
+    static readonly Stack<Finger> s_SpareFingers = new(10);
     static readonly HashSet<int> s_IgnoredContacts = new();
     static Touch[] s_Touches = new Touch[10];
     static int s_TouchCount;
@@ -139,8 +140,14 @@ public static class Input
     {
         double now = Time.s_UnscaledTime;
 
-        // Touches that ended last frame leave the list.
-        s_Fingers.RemoveAll(f => f.Ending);
+        // Touches that ended last frame leave the list; their records wait for the next touch.
+        int kept = 0;
+        for (int r = 0; r < s_Fingers.Count; r++)
+        {
+            var f = s_Fingers[r];
+            if (f.Ending) s_SpareFingers.Push(f); else s_Fingers[kept++] = f;
+        }
+        s_Fingers.RemoveRange(kept, s_Fingers.Count - kept);
         foreach (var f in s_Fingers) { f.Delta = Vector2.zero; f.Phase = TouchPhase.Stationary; }
 
         Array.Clear(s_KeyDown); Array.Clear(s_KeyUp);
@@ -230,11 +237,18 @@ public static class Input
         int taps = 1;
         if (s_HasLastTap && now - s_LastTapEnd <= multiTapTime + 1e-6 && Vector2.Distance(pos, s_LastTapPosition) <= multiTapDistance)
             taps = s_LastTapCount + 1;
-        s_Fingers.Add(new Finger
-        {
-            Contact = e.Contact, FingerId = FreeFingerId(), Position = pos, StartPosition = pos,
-            Phase = TouchPhase.Began, TapCount = taps, LastChange = now,
-        });
+        var finger = s_SpareFingers.Count > 0 ? s_SpareFingers.Pop() : new Finger();
+        finger.Contact = e.Contact;
+        finger.FingerId = FreeFingerId();
+        finger.Position = pos;
+        finger.StartPosition = pos;
+        finger.Delta = Vector2.zero;
+        finger.MaxTravel = 0f;
+        finger.Phase = TouchPhase.Began;
+        finger.TapCount = taps;
+        finger.LastChange = now;
+        finger.DeltaTime = 0f;
+        s_Fingers.Add(finger);
     }
 
     static void MoveTo(Finger f, Vector2 pos)
@@ -267,8 +281,13 @@ public static class Input
 
     static int FreeFingerId()
     {
+        // A plain scan: a lambda over the id would allocate a closure for every touch.
         for (int id = 0; ; id++)
-            if (!s_Fingers.Exists(f => f.FingerId == id)) return id;
+        {
+            bool used = false;
+            foreach (var f in s_Fingers) if (f.FingerId == id) { used = true; break; }
+            if (!used) return id;
+        }
     }
 
     /// <summary>Contacts still down and keys still held, so a reset of the script can lift them.</summary>

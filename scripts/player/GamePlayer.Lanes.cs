@@ -3,8 +3,11 @@ public enum QueueableActionType
     JUMP = 0,
 }
 
-/// <summary>A move swiped too early, kept for a short while in case the dog lands in time.</summary>
-public class QueueableAction
+/// <summary>
+/// A move swiped too early, kept for a short while in case the dog lands in time. A value, so that queueing one
+/// costs no garbage.
+/// </summary>
+public struct QueueableAction
 {
     public QueueableActionType Type;
     public float TimeOfArrival;

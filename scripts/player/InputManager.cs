@@ -28,6 +28,8 @@ public class SwipeController
 
     public Swipe? currentSwipe;
     public float tapTime;
+    // One swipe record reused for every touch, so that touching the screen costs no garbage.
+    readonly Swipe m_SwipeRecord = new();
 
     public Swipe.SwipeDirection HandleControls(InputManager inputManager)
     {
@@ -37,11 +39,11 @@ public class SwipeController
 
         if (touch.phase == TouchPhase.Began)
         {
-            currentSwipe = new Swipe
-            {
-                swipeStart = new Vector3(touch.position.x, touch.position.y, 0f),
-                swipeStartTime = now,
-            };
+            currentSwipe = m_SwipeRecord;
+            currentSwipe.swipeStart = new Vector3(touch.position.x, touch.position.y, 0f);
+            currentSwipe.swipeStartTime = now;
+            currentSwipe.swipeEnd = Vector3.zero;
+            currentSwipe.swipeEndTime = 0f;
         }
 
         if (touch.phase is not (TouchPhase.Moved or TouchPhase.Ended or TouchPhase.Canceled)) return Swipe.SwipeDirection.None;

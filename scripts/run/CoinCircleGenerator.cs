@@ -37,6 +37,8 @@ public class CoinCircleGenerator
         coins = new Coin?[amount];
 
         int ringId = GameRandom.Range(0, 1000000000);
+        // Every coin of the ring carries the same name; made once, not once per coin.
+        string ringCoinName = "coin " + ringId;
 
         var centre = m_CoinManager.SpawnSpecialCoin(startPos);
         cell.m_Coins.Add(centre);
@@ -47,7 +49,7 @@ public class CoinCircleGenerator
             coins[i] = coin;
             cell.m_Coins.Add(coin);
             coin.transform.SetParent(coinHolderTran, true);
-            coin.sceneObject.name = "coin " + ringId;
+            coin.sceneObject.name = ringCoinName;
             coin.m_Ring = this;
         }
 

@@ -5,6 +5,8 @@ public partial class CoinCurveGenerator
     /// <summary>Curve parameter cut off at the end of the last arc laid.</summary>
     public static float curveEndOffset;
 
+    static readonly Vector3[] s_ArcPoints = new Vector3[4];
+
     /// <summary>
     /// Lays one arc of plain coins on a cell along world +z: a cubic Bezier raised by the jump type's height, as long
     /// as the jump type's factor times <paramref name="length"/>, with more coins the faster the run.
@@ -52,7 +54,8 @@ public partial class CoinCurveGenerator
         int n = minCoins + (int)((t + 0.1f) * (maxCoins - minCoins));
         if (n <= 0) return;
 
-        var points = new Vector3[4];
+        // One set of control points for every arc: they are only read while this arc's coins are placed.
+        var points = s_ArcPoints;
         points[0] = start;
         points[3] = start + new Vector3(0f, 0f, length);
         points[1] = Vector3.LerpUnclamped(points[0], points[3], 0.33f) + new Vector3(0f, h, 0f);

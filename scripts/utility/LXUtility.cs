@@ -33,8 +33,10 @@ public static class LXUtility
     {
         if (points is null || points.Length == 0) return Vector3.zero;
         int n = points.Length;
-        // De Casteljau, in place: after round j the first n - j entries hold column j.
-        var work = (Vector3[])points.Clone();
+        // De Casteljau, in place: after round j the first n - j entries hold column j. The working copy lives on the
+        // stack for the usual handful of points, since coin arcs call this once per coin while cells are built.
+        Span<Vector3> work = n <= 32 ? stackalloc Vector3[n] : new Vector3[n];
+        points.CopyTo(work);
         for (int j = 1; j < n; j++)
             for (int k = 0; k < n - j; k++)
                 work[k] = Vector3.Lerp(work[k], work[k + 1], t);

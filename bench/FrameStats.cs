@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Scamperoo.Bench;
+
+/// <summary>What kind of frame was just stepped, told from what changed in the run during it.</summary>
+public enum FrameKind { Quiet, CellChange, AreaTransition, Ring }
+
+/// <summary>Times and allocations of single frames, kept per kind of frame.</summary>
+public sealed class FrameStats
+{
+    readonly Dictionary<FrameKind, List<double>> m_Micros = new();
+    readonly Dictionary<FrameKind, long> m_Bytes = new();
+    public long TotalBytes { get; private set; }
+    public int Frames { get; private set; }
+    public int AllocatingFrames { get; private set; }
+
+    public FrameStats()
+    {
+        foreach (var k in Enum.GetValues<FrameKind>()) { m_Micros[k] = new List<double>(1 << 16); m_Bytes[k] = 0; }
+    }
+
+    /// <summary>Steps one frame of the driver and files it.</summary>
+    public FrameKind Step(RunDriver d)
+    {
+        var run = d.Run;
+        int ids = stCell.idIndex;
+        var first = run.m_cells.Count > 0 ? run.m_cells[0] : null;
+        var theme = TempData.CurrentSubTheme;
+        var player = GamePlayer.m_GamePlayer;
+        float sinceRing = player != null ? player.timeSinceLastCoin : 0f;
+        bool sprint = TempData.CoinSprintTime > 0f;
+
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        d.Frame();
+        long t1 = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+
+        FrameKind kind;
+        if (TempData.CurrentSubTheme != theme) kind = FrameKind.AreaTransition;
+        else if (stCell.idIndex != ids || (run.m_cells.Count > 0 ? run.m_cells[0] : null) != first) kind = FrameKind.CellChange;
+        else if (sprint && player != null && player.timeSinceLastCoin < sinceRing) kind = FrameKind.Ring;
+        else kind = FrameKind.Quiet;
+
+        m_Micros[kind].Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+        m_Bytes[kind] += bytes;
+        TotalBytes += bytes;
+        Frames++;
+        if (bytes > 0) AllocatingFrames++;
+        return kind;
+    }
+
+    public int Count(FrameKind k) => m_Micros[k].Count;
+    public long Bytes(FrameKind k) => m_Bytes[k];
+
+    public IEnumerable<double> All => m_Micros.Values.SelectMany(v => v);
+
+    public static double Percentile(IEnumerable<double> values, double p)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        if (sorted.Length == 0) return double.NaN;
+        int i = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    public string Row(string name, IEnumerable<double> values, long bytes, int frames)
+    {
+        var v = values.ToArray();
+        if (v.Length == 0) return $"| {name} | 0 | - | - | - | - |";
+        return $"| {name} | {v.Length} | {Percentile(v, 50):0.0} | {Percentile(v, 99):0.0} | {v.Max():0.0} | {(frames > 0 ? bytes / (double)frames : 0):0.0} |";
+    }
+
+    public void Print(TextWriter w)
+    {
+        w.WriteLine("| frames | count | median µs | p99 µs | max µs | bytes/frame |");
+        w.WriteLine("|---|---|---|---|---|---|");
+        w.WriteLine(Row("all", All, TotalBytes, Frames));
+        foreach (var k in Enum.GetValues<FrameKind>()) w.WriteLine(Row(k.ToString(), m_Micros[k], m_Bytes[k], Count(k)));
+    }
+}
