@@ -53,6 +53,12 @@ public sealed class PlaySession
     {
         m_Host = new HeadlessHost(new HostOptions { Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore() });
         GameRandom.Seed(m_Options.Seed);
+        // A launch starts from what is saved, not from what an earlier session in this process left in memory.
+        TempData.ResetData();
+        TempData.runsThisSession = 0;
+        TempData.GameState = GameState.MainMenu;
+        TempData.IsPaused = false;
+        GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
         ContentRegistry.RegisterAll();
         // The tutorial run stops the dog until the shown swipe comes; headless play starts after it.
         if (!SaveData.CompletedTutorial) SaveData.CompletedTutorial = true;
@@ -64,7 +70,7 @@ public sealed class PlaySession
             var page = SceneManager.FindObjectOfType<SliderAgePage>(true)!;
             Click(page.OkButton);
             // With no consent needed the first run starts at once from the age page.
-            if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere");
+            if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
         }
         return true;
     }
