@@ -1,6 +1,33 @@
+/// <summary>The screens the end of a run can open, as the screen stack offers them.</summary>
+public interface IEndOfRunScreens
+{
+    void PopMenu(bool showNext);
+    void DisplayScratchCard();
+    void DisplayChallengesFinishedMenu();
+    void OnDeathMenuShow();
+    void PushDeathMenu();
+    void PushGiftBoxMenu(bool show);
+    void PushMegaGiftBoxMenu(bool show);
+}
+
+/// <summary>The end-of-run screens of the screen stack.</summary>
+public sealed class MenuStackEndOfRunScreens : IEndOfRunScreens
+{
+    public void PopMenu(bool showNext) => NMenuManager.PopMenu(showNext);
+    public void DisplayScratchCard() => NMenuManager.DisplayScratchCard();
+    public void DisplayChallengesFinishedMenu() => NMenuManager.DisplayChallengesFinishedMenu();
+    public void OnDeathMenuShow() => NMenuManager.OnDeathMenuShow();
+    public void PushDeathMenu() => NMenuManager.PushDeathMenu();
+    public void PushGiftBoxMenu(bool show) => NMenuManager.PushGiftBoxMenu(show);
+    public void PushMegaGiftBoxMenu(bool show) => NMenuManager.PushMegaGiftBoxMenu(show);
+}
+
 // The end of a run: resets, releasing the dog, the saved totals and the screens that follow.
 public partial class GamePlayer
 {
+    /// <summary>Where the end of a run sends the player next; the screen stack unless a caller puts another.</summary>
+    public static IEndOfRunScreens EndOfRunScreens = new MenuStackEndOfRunScreens();
+
     /// <summary>New best scores since the game started or since the rate prompt last opened.</summary>
     public static int highscoreCount;
 
@@ -21,29 +48,30 @@ public partial class GamePlayer
 
     static void ShowNextScreen(bool challengeMode)
     {
+        var screens = EndOfRunScreens;
         if (SaveData.ScratchCardTotal > 0)
         {
-            NMenuManager.PopMenu(false);
-            NMenuManager.DisplayScratchCard();
+            screens.PopMenu(false);
+            screens.DisplayScratchCard();
             return;
         }
         if (SaveData.UnopenedBoxes <= 0 && SaveData.UnopenedMegaBoxes <= 0)
         {
-            if (challengeMode) NMenuManager.DisplayChallengesFinishedMenu();
-            else NMenuManager.OnDeathMenuShow();
+            if (challengeMode) screens.DisplayChallengesFinishedMenu();
+            else screens.OnDeathMenuShow();
             return;
         }
 
-        NMenuManager.PopMenu(false);
-        NMenuManager.PushDeathMenu();
+        screens.PopMenu(false);
+        screens.PushDeathMenu();
         while (SaveData.UnopenedBoxes > 1)
         {
             SaveData.UnopenedBoxes -= 1;
-            NMenuManager.PushGiftBoxMenu(false);
+            screens.PushGiftBoxMenu(false);
         }
         if (SaveData.UnopenedMegaBoxes <= 0)
         {
-            NMenuManager.PushGiftBoxMenu(true);
+            screens.PushGiftBoxMenu(true);
         }
         else
         {
@@ -52,9 +80,9 @@ public partial class GamePlayer
             if (SaveData.UnopenedBoxes > 0)
             {
                 SaveData.UnopenedBoxes -= 1;
-                NMenuManager.PushGiftBoxMenu(false);
+                screens.PushGiftBoxMenu(false);
             }
-            NMenuManager.PushMegaGiftBoxMenu(true);
+            screens.PushMegaGiftBoxMenu(true);
         }
         SaveData.UnopenedBoxes = 0;
     }

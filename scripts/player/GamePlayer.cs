@@ -24,6 +24,7 @@ public partial class GamePlayer : Behaviour
         {
             m_GamePlayer = null;
             highscoreCount = 0;
+            EndOfRunScreens = new MenuStackEndOfRunScreens();
         };
     }
 

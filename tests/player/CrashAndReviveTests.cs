@@ -2,7 +2,20 @@ namespace Scamperoo.Tests.Player;
 
 public class CrashAndReviveTests
 {
-    static int Calls(string name) => PlayerPlaceholderMembers.MenuCalls.Count(c => c == name);
+    /// <summary>Steps for a while and tells how many times the revive offer opened meanwhile.</summary>
+    static int OffersDuring(HeadlessHost host, float seconds)
+    {
+        var player = PlayerFixture.Player;
+        int offers = 0;
+        bool open = player.m_IsInResurrectionMenu;
+        host.RunUntil(() =>
+        {
+            if (player.m_IsInResurrectionMenu && !open) offers++;
+            open = player.m_IsInResurrectionMenu;
+            return false;
+        }, (int)MathF.Round(seconds * 60f));
+        return offers;
+    }
 
     static SceneObject? s_Wall;
 
@@ -21,14 +34,12 @@ public class CrashAndReviveTests
     public void ACrashOpensTheReviveOfferAfterOnePointSixSecondsOfUnpausedPlay()
     {
         var (host, _, player) = CrashInto();
-        host.RunFor(1f);
+        Assert.Equal(0, OffersDuring(host, 1f));
         TempData.GameState = GameState.Pause;
-        host.RunFor(1f);
+        Assert.Equal(0, OffersDuring(host, 1f));
         TempData.GameState = GameState.Playing;
-        host.RunFor(0.5f);
-        Assert.Equal(0, Calls("OpenResurrectionMenu"));
-        host.RunFor(0.15f);
-        Assert.Equal(1, Calls("OpenResurrectionMenu"));
+        Assert.Equal(0, OffersDuring(host, 0.5f));
+        Assert.Equal(1, OffersDuring(host, 0.15f));
         Assert.True(player.m_IsInResurrectionMenu);
     }
 
@@ -37,8 +48,7 @@ public class CrashAndReviveTests
     {
         var (host, _, player) = CrashInto();
         TempData.GameState = GameState.MainMenu;
-        host.RunFor(3f);
-        Assert.Equal(0, Calls("OpenResurrectionMenu"));
+        Assert.Equal(0, OffersDuring(host, 3f));
         Assert.False(player.m_IsInResurrectionMenu);
     }
 
@@ -64,8 +74,7 @@ public class CrashAndReviveTests
         PlayerFixture.ClearTrack(run);
         PlayerFixture.Block("Wall 2", new Vector3(0f, 1f, TempData.PlayerPosition.z + 3f), new Vector3(1.2f, 2f, 0.6f));
         Assert.True(host.RunUntil(() => player.currentPlayerState == PlayerState.Dead, 120), "no second crash");
-        host.RunFor(2.3f);
-        Assert.Equal(1, Calls("OpenResurrectionMenu"));
+        Assert.Equal(0, OffersDuring(host, 2.3f));
         Assert.Equal(PlayerState.Running, player.currentPlayerState);
     }
 
@@ -115,11 +124,9 @@ public class CrashAndReviveTests
 
         host.RunFor(1.3f);
         Assert.True(player.m_PlayerJumpHeight > 0.1f || player.m_PlayerJumpVelocity > 0f, "the rocket did not climb");
-        host.RunFor(14.7f);
+        Assert.Equal(0, OffersDuring(host, 14.7f));
         Assert.Equal(PlayerState.Dead, player.currentPlayerState);
-        Assert.Equal(0, Calls("OpenResurrectionMenu"));
-        host.RunFor(1.7f);
-        Assert.Equal(1, Calls("OpenResurrectionMenu"));
+        Assert.Equal(1, OffersDuring(host, 1.7f));
     }
 
     [Fact]
@@ -134,8 +141,7 @@ public class CrashAndReviveTests
         player.KillPlayer(true, null, false);
         Assert.Equal(before + (int)(timer * 25f), TempData.DistanceThisRun);
         Assert.True(player.m_PlayerObject == null);
-        host.RunFor(1f);
-        Assert.Equal(0, Calls("OpenResurrectionMenu"));
+        Assert.Equal(0, OffersDuring(host, 1f));
     }
 
     [Theory]

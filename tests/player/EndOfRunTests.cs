@@ -74,11 +74,11 @@ public class EndOfRunTests
         SaveData.UnopenedBoxes = boxes;
         SaveData.UnopenedMegaBoxes = mega;
         run.isChallengeMode = challenge;
-        PlayerPlaceholderMembers.MenuCalls.Clear();
+        var screens = ScreenRecorder.Install();
 
         PlayerFixture.Player.SendToDeathMenu();
 
-        var calls = string.Join(",", PlayerPlaceholderMembers.MenuCalls);
+        var calls = string.Join(",", screens.Calls);
         Assert.Equal(expected.Replace("showing mega?,", ""), calls);
         Assert.Equal(mega > 0, Log.Contains("showing mega"));
         if (scratch == 0)
@@ -95,18 +95,28 @@ public class EndOfRunTests
         var host = PlayerFixture.Start();
         var run = PlayerFixture.LoadMain(host);
         var player = PlayerFixture.Player;
-        var rate = new SceneObject("Rate").AddComponent<Rate1>();
-        player.Rate1 = rate.sceneObject;
+        player.Rate1 = new SceneObject("Rate");
+        player.Rate1.AddComponent<Rate1>();
         SaveData.TotalRuns = 11;
         SaveData.NumTimesPlayed = 5;
 
-        for (int best = 1; best <= 6; best++)
+        // The first best ever counts nothing; each later one counts, and the fifth of those opens the prompt,
+        // which starts the count again.
+        var counts = new List<int>();
+        for (int best = 1; best <= 7; best++)
         {
             TempData.ScoreThisRun = best * 100f;
             player.SavePlayerData();
-            Assert.Equal(best == 6, rate.IsOpen);
+            counts.Add(GamePlayer.highscoreCount);
         }
-        Assert.Equal(0, GamePlayer.highscoreCount);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 0, 1 }, counts);
+
+        // With the remote run threshold not yet passed, the fifth does not open it.
+        GamePlayer.highscoreCount = 4;
+        TempData.rateRuns = 20;
+        TempData.ScoreThisRun = 800f;
+        player.SavePlayerData();
+        Assert.Equal(5, GamePlayer.highscoreCount);
 
         // A score equal to the best is not a new best.
         TempData.ScoreThisRun = 600f;

@@ -113,4 +113,18 @@ public class MovesTests
         host.Step();
         Assert.Equal(1f, player.tutorialMult);
     }
+
+    [Fact]
+    public void NoJumpInANoJumpZone()
+    {
+        var (host, _, player) = Running();
+        var zone = new SceneObject("Low roof").AddComponent<NoJumpZone>();
+        zone.Radius = 4f;
+        zone.transform.position = TempData.PlayerPosition + new Vector3(0f, 0f, 1f);
+        host.Step();
+        player.OnSwipeReceived(this, Swipe.SwipeDirection.Up);
+        Assert.True(Log.Contains("Was in no jump zone!"));
+        Assert.True(player.m_PlayerJumpVelocity <= 0f);
+        Assert.Empty(player.m_ActionQueue);
+    }
 }

@@ -29,7 +29,6 @@ internal static class PlayerFixture
         Analytics.Clear();
         csBrollyhop.isOnline = false;
         GamePlayer.highscoreCount = 0;
-        PlayerPlaceholderMembers.MenuCalls.Clear();
         ContentRegistry.RegisterAll();
         PlayerContent.RegisterAll();
         SaveData.CompletedTutorial = tutorialDone;

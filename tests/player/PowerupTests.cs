@@ -143,4 +143,23 @@ public class PowerupTests
         Assert.True(TempData.InvincibilityTimeRemaining <= 0f);
         Assert.Empty(Log.Errors);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARingInReachIsCollectedAndAMagnetPullsItInstead(bool magnet)
+    {
+        var host = PlayerFixture.Start();
+        var run = PlayerFixture.LoadMain(host);
+        PlayerFixture.StartRun(host, run);
+        PlayerFixture.RunToZ(host, 2f);
+        var cell = TempData.PlayerCurrentCell!;
+        var ring = new CoinCircleGenerator();
+        ring.OnStart(cell, null, 5, new Vector3(0f, 0.7f, TempData.PlayerPosition.z + 3f));
+        cell.m_CoinCircles.Add(ring);
+        if (magnet) TempData.MagnetTimeRemaining = 5f;
+        host.RunFor(0.4f);
+        Assert.Equal(!magnet, ring.collected);
+        Assert.Equal(magnet, ring.OnMagnet);
+    }
 }

@@ -9,6 +9,7 @@ public class WholeRunTests
         var run = PlayerFixture.LoadMain(host);
         run.StartNewGame();
         var player = PlayerFixture.Player;
+        var screens = ScreenRecorder.Install();
 
         // Nobody steers: the dog runs down the middle lane until the track stops it.
         bool crashed = host.RunUntil(() => player.currentPlayerState == PlayerState.Dead, 60 * 240);
@@ -24,7 +25,7 @@ public class WholeRunTests
         Assert.Equal(distance, SaveData.TotalDistance);
         Assert.Equal(coins, SaveData.TotalCoins);
         Assert.Equal(distance, SaveData.FurthestDistance);
-        Assert.Contains("OnDeathMenuShow", PlayerPlaceholderMembers.MenuCalls);
+        Assert.Equal(new[] { "OnDeathMenuShow" }, screens.Calls);
 
         // The game-over screen lays a fresh menu track; the next run starts on it.
         run.EndGame();
