@@ -24,7 +24,7 @@ public class PlayCommandTests
     static PlaySession Play(int runs, ExitPath exit, IKeyValueStore store, int seed = 3)
     {
         Reset();
-        var session = new PlaySession(new PlayOptions { Runs = runs, Seed = seed, Exit = exit, Store = store });
+        var session = new PlaySession(new PlayOptions { Runs = runs, Seed = seed, Exit = exit, Store = store, MaxRunSeconds = 30f });
         Assert.True(session.Play(), session.Failure);
         return session;
     }
