@@ -53,6 +53,12 @@ public sealed class PlaySession
     {
         m_Host = new HeadlessHost(new HostOptions { Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore() });
         GameRandom.Seed(m_Options.Seed);
+        // A launch starts from what is saved, not from what an earlier session in this process left in memory.
+        TempData.ResetData();
+        TempData.runsThisSession = 0;
+        TempData.GameState = GameState.MainMenu;
+        TempData.IsPaused = false;
+        GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
         ContentRegistry.RegisterAll();
         // The tutorial run stops the dog until the shown swipe comes; headless play starts after it.
         if (!SaveData.CompletedTutorial) SaveData.CompletedTutorial = true;
@@ -64,7 +70,7 @@ public sealed class PlaySession
             var page = SceneManager.FindObjectOfType<SliderAgePage>(true)!;
             Click(page.OkButton);
             // With no consent needed the first run starts at once from the age page.
-            if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere");
+            if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
         }
         return true;
     }
@@ -209,14 +215,17 @@ public sealed class PlaySession
 }
 
 /// <summary>
-/// Steers the dog: looks ahead in its lane with the run controller's own obstacle test, low and high, and swipes
-/// up, down or to a free lane with scripted touches. The crash pilot never swipes.
+/// Steers the dog: looks ahead in each lane with the run controller's obstacle test and forward physics rays at
+/// the height the dog's own forward test uses, and swipes up, down or to a free lane with scripted touches. The
+/// crash pilot never swipes.
 /// </summary>
 public sealed class Autopilot
 {
-    static readonly float[] LookAhead = { 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f };
-    const float LowProbe = 0.3f, HighProbe = 1.4f;
-    const int CooldownFrames = 18;
+    const float Reach = 7f;
+    const float LowProbe = 0.1f, HighProbe = 1.4f;
+    const int CooldownFrames = 14;
+
+    enum Ahead { Clear, Jump, Slide, Wall, Water }
 
     PilotKind m_Kind;
     int m_Cooldown;
@@ -245,37 +254,88 @@ public sealed class Autopilot
         var run = csBrollyhop.Instance;
         if (player == null || run == null || player.PlayerTransform == null) return;
         if (player.currentPlayerState is not (PlayerState.Running or PlayerState.SuperBoost)) return;
+        if (player.m_PlayerJumpHeight > 0.05f || player.m_PlayerSlide > 0f) return;
 
         float lane = player.m_TargetTilt;
-        var (low, high) = Blocked(run, player, lane);
-        if (!low && !high) return;
-        if (low && !high && player.canJump) { Swipe(new Vector2(0f, 300f)); return; }
-        if (high && !low && player.canSlide) { Swipe(new Vector2(0f, -300f)); return; }
+        var ahead = Look(run, player, lane, out float near);
+        if (ahead == Ahead.Clear) return;
+        if (ahead == Ahead.Slide && player.canSlide) { Swipe(new Vector2(0f, -300f)); return; }
 
-        // Both heights blocked: the nearest free lane, else a jump.
+        // A free neighbouring lane beats a jump; a wall leaves no other way.
         foreach (float side in lane <= 0f ? new[] { 1f, -1f } : new[] { -1f, 1f })
         {
             float target = lane + side * PlayerMovement.LaneWidth;
             if (target < -PlayerMovement.LaneWidth - 0.01f || target > PlayerMovement.LaneWidth + 0.01f) continue;
-            var (l, h) = Blocked(run, player, target);
-            if (l || h) continue;
+            if (side > 0f ? !player.canSwipeRight : !player.canSwipeLeft) continue;
+            if (Look(run, player, target, out _) != Ahead.Clear) continue;
+            if (ahead is Ahead.Jump or Ahead.Water && near > 4f) break;
             Swipe(new Vector2(side * 300f, 0f));
             return;
         }
-        if (player.canJump) Swipe(new Vector2(0f, 300f));
+        if (ahead == Ahead.Water && near <= 2f && player.canJump) Swipe(new Vector2(0f, 300f));
+        else if (ahead == Ahead.Jump && near <= 4f && player.canJump) Swipe(new Vector2(0f, 300f));
+        else if (ahead == Ahead.Wall && player.canJump && near <= 3f) Swipe(new Vector2(0f, 300f));
     }
 
-    /// <summary>Whether an obstacle stands ahead in the lane at that sideways offset, low (jump it) or high (slide under).</summary>
-    static (bool low, bool high) Blocked(csBrollyhop run, GamePlayer player, float laneOffset)
+    /// <summary>What stands ahead in the lane at that offset and how far, by the tests the dog's own crash uses.</summary>
+    static Ahead Look(csBrollyhop run, GamePlayer player, float laneOffset, out float distance)
     {
-        var origin = player.PlayerTransform!.position + player.Vec3Right * (laneOffset - player.m_tilt);
-        bool low = false, high = false;
-        foreach (float d in LookAhead)
+        var forward = player.Vec3Forward;
+        var basePos = player.PlayerTransform!.position + player.Vec3Right * (laneOffset - player.m_tilt);
+        basePos.y -= player.m_PlayerJumpHeight;
+        distance = Reach;
+        var low = basePos + new Vector3(0f, LowProbe, 0f);
+        Collider? lowHit = null;
+        if (Physics.Raycast(low, forward, out var hit, Reach, GamePlayer.m_ForwardCollisionMask, QueryTriggerInteraction.Ignore)
+            && hit.collider is not null && IsHarmful(hit.collider))
         {
-            var at = origin + player.Vec3Forward * d;
-            if (!low && run.CheckIfCollides(new Vector3(at.x, LowProbe, at.z)) != null) low = true;
-            if (!high && run.CheckIfCollides(new Vector3(at.x, HighProbe, at.z)) != null) high = true;
+            lowHit = hit.collider;
+            distance = hit.distance;
         }
-        return (low, high);
+        for (float d = 0.5f; d <= Reach && lowHit is null; d += 0.5f)
+        {
+            var t = run.CheckIfCollides(low + forward * d);
+            if (t != null)
+            {
+                distance = d;
+                return Tall(basePos, forward, d) ? Ahead.Wall : Ahead.Jump;
+            }
+        }
+        if (lowHit is null)
+        {
+            // Water under the lane ahead drowns the dog unless it jumps across.
+            for (float d = 1f; d <= Reach; d += 0.5f)
+            {
+                var top = basePos + forward * d + new Vector3(0f, 2f, 0f);
+                if (Physics.Raycast(top, Vector3.down, out var ground, 4f, GamePlayer.m_BreakableLayerMask, QueryTriggerInteraction.Ignore)
+                    && ground.collider is not null && ground.collider.sceneObject.tag == "Water")
+                {
+                    distance = d;
+                    return Ahead.Water;
+                }
+            }
+            return Ahead.Clear;
+        }
+        // Slide-under pieces sit on their own layer, which the dog's sliding test leaves out.
+        if (lowHit.sceneObject.layer == GamePlayer.SLIDABLE_LAYER) return Ahead.Slide;
+        // Tunnels and slide starts are entered sliding.
+        var parent = lowHit.transform.parent;
+        if (parent != null && parent.sceneObject.tag is "Pipe" or "SlideStart") return Ahead.Slide;
+        return Tall(basePos, forward, distance) ? Ahead.Wall : Ahead.Jump;
+    }
+
+    static bool IsHarmful(Collider c)
+    {
+        string tag = c.sceneObject.tag;
+        if (tag is "HarmlessObstacle" or "Grind" or "Spring") return false;
+        var parent = c.transform.parent;
+        return parent != null;
+    }
+
+    static bool Tall(Vector3 basePos, Vector3 forward, float near)
+    {
+        var high = basePos + new Vector3(0f, HighProbe, 0f);
+        return Physics.Raycast(high, forward, out var hit, near + 1.5f, GamePlayer.m_ForwardCollisionMask, QueryTriggerInteraction.Ignore)
+            && hit.collider is not null && IsHarmful(hit.collider);
     }
 }

@@ -105,7 +105,6 @@ public partial class MenuPlay : IMenu
                 ResumeCountdownLabel.transform.localScale = Vector3.zero;
                 LXUtility.TweenScaleEaseInOut(ResumeCountdownLabel.sceneObject, 0.6f, Vector3.one);
             }
-            GameAudioController.PlayCountdown(i);
             yield return wait;
         }
         GameAudioController.PlayCountdownGo();

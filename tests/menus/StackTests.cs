@@ -147,3 +147,82 @@ public class StackTests
         Assert.False(banner.isShowing);
     }
 }
+
+public class DisplayOperationTests
+{
+    public static TheoryData<string, string> Operations => new()
+    {
+        { "settings", "MenuOptions" }, { "missions", "MenuMissions" }, { "shop", "MenuShop" },
+        { "characters", "MenuCharacterSelect" }, { "freecoins", "MenuFreeCoinGem" }, { "purchase", "MenuPurchases" },
+        { "prizes", "MenuPrizes" }, { "giftbox", "MenuGiftBox" }, { "login", "MenuDailyLogin" },
+        { "shopping", "MenuShopping" }, { "weekly", "WeeklyChallengeMenu" }, { "challenges", "MenuChallenges" },
+        { "wheel", "MenuWheel" }, { "moregames", "MossfernMoreGamesManager" }, { "levelend", "MenuDeath" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void EachDisplayOperationPushesAndShowsItsScreen(string op, string screen)
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        switch (op)
+        {
+            case "settings": m.DisplaySettingsMenu(); break;
+            case "missions": m.DisplayMissionsMenu(); break;
+            case "shop": m.DisplayShopMenu(); break;
+            case "characters": m.DisplayCharacterSelect(); break;
+            case "freecoins": m.DisplayFreeCoinsGemsMenu(); break;
+            case "purchase": m.DisplayPurchaseMenu("Main Menu"); break;
+            case "prizes": m.DisplayPrizeMenu(); break;
+            case "giftbox": m.DisplayGiftBoxMenu(); break;
+            case "login": m.DisplayDailyLoginMenu(); break;
+            case "shopping": m.DisplayShoppingList(); break;
+            case "weekly": m.DisplayWeeklyChallenge(); break;
+            case "challenges": m.DisplayChallengesMenu(); break;
+            case "wheel": m.DisplayWheelMenu(); break;
+            case "moregames": m.DisplayMoreGamesMenu(); break;
+            case "levelend": m.DisplayLevelEndMenu(); break;
+        }
+        Assert.Equal(new[] { "MenuMain2", screen }, ShellFixture.Stack(m));
+        Assert.True(m.Top!.IsPanelShowing());
+        Assert.False(m.m_MenuMain2!.IsPanelShowing());
+        if (op == "purchase") Assert.Equal("Main Menu", NMenuManager.PrevMenu);
+        if (op == "wheel") Assert.True(m.m_wheel!.TapToSpin!.activeSelf && !m.m_wheel.freeSpinBtn!.activeSelf);
+    }
+
+    [Fact]
+    public void PopupsShowOverTheTopWithoutAPush()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        SaveData.Gems = 3;
+        m.DisplayNotEnoughGemsMenu(5);
+        Assert.Equal("you need 2 more gems", m.m_MenuNotEnoughGems!.needText!.text);
+        m.DisplayNotEnoughCoinsMenu(40);
+        m.DisplayMenuDivaz();
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+        Assert.True(m.m_MenuNotEnoughGems.IsPanelShowing() && m.m_MenuNotEnoughCoins!.IsPanelShowing() && m.m_MenuDivaz!.IsPanelShowing());
+        m.HideNotEnoughGemsMenu();
+        m.HideNotEnoughCoinsMenu();
+        m.HideMenuDivaz();
+        Assert.False(m.m_MenuNotEnoughGems.IsPanelShowing() || m.m_MenuNotEnoughCoins.IsPanelShowing() || m.m_MenuDivaz.IsPanelShowing());
+        Assert.Same(m.m_MenuMain2, m.m_MenuMain2!.topBar!.m_Menu);
+    }
+
+    [Fact]
+    public void GiftBoxesStackOverTheUnshownGameOverAndContinueDownToIt()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        NMenuManager.PushDeathMenu();
+        NMenuManager.PushGiftBoxMenu(false);
+        NMenuManager.PushGiftBoxMenu(true);
+        Assert.Equal(new[] { "MenuMain2", "MenuDeath", "MenuGiftBox", "MenuGiftBox" }, ShellFixture.Stack(m));
+        Assert.False(m.m_MenuDeath!.IsPanelShowing());
+        ShellFixture.Click(m.m_MenuGiftBox!.CloseButton);
+        Assert.True(m.m_MenuGiftBox.IsPanelShowing());
+        ShellFixture.Click(m.m_MenuGiftBox.CloseButton);
+        Assert.Equal(new[] { "MenuMain2", "MenuDeath" }, ShellFixture.Stack(m));
+        Assert.True(m.m_MenuDeath.IsPanelShowing());
+    }
+}

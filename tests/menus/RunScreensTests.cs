@@ -1,0 +1,194 @@
+namespace Scamperoo.Tests.Menus;
+
+/// <summary>The revive offer and the game-over screen around a run's end.</summary>
+public class RunScreensTests
+{
+    static (HeadlessHost host, NMenuManager m) InRun(bool reviveTaught = true)
+    {
+        var host = ShellFixture.Start(reviveTaught: reviveTaught);
+        var m = ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        ShellFixture.Click(m.m_MenuMain2!.TapToPlay);
+        host.RunFor(1.5f);
+        return (host, m);
+    }
+
+    /// <summary>Opens the revive offer as a crash would and lets it grow in.</summary>
+    static MenuResurrection Offer(HeadlessHost host, NMenuManager m)
+    {
+        GamePlayer.m_GamePlayer!.currentPlayerState = PlayerState.Dead;
+        NMenuManager.OpenResurrectionMenu();
+        var offer = m.m_MenuResurrection!;
+        host.RunFor(0.35f);
+        Assert.False(offer.m_Animating);
+        return offer;
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(3, 8)]
+    [InlineData(40, int.MaxValue)]
+    public void ThePriceDoublesWithEachReviveAndSaturates(int revives, int price) => Assert.Equal(price, MenuResurrection.PriceFor(revives));
+
+    [Fact]
+    public void TheCountdownDeclinesAfterThreeSecondsAndFreezesUnderAMessage()
+    {
+        var (host, m) = InRun();
+        var offer = Offer(host, m);
+        Assert.True(MenuResurrection.InResMenu);
+        Assert.Equal("1", offer.GemsCostTextFront!.text);
+        host.RunFor(1f);
+        LXMsgBox.Show("t", "hold", false);
+        host.RunFor(2.5f);
+        Assert.True(offer.m_Showing);
+        float frozen = offer.timeInCountdown;
+        host.RunFor(0.5f);
+        Assert.Equal(frozen, offer.timeInCountdown);
+        ShellFixture.Click(LXMsgBox._Instance!.ButtonOk);
+        host.RunFor(2.2f);
+        Assert.False(offer.m_Showing);
+        Assert.False(MenuResurrection.InResMenu);
+        Assert.Equal("MenuDeath", ShellFixture.Stack(m)[^1]);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuDeath" }, ShellFixture.Stack(m));
+    }
+
+    [Fact]
+    public void TheFirstReviveEverIsFreeAndWaitsWithoutACountdown()
+    {
+        var (host, m) = InRun(reviveTaught: false);
+        int gems = SaveData.Gems;
+        var offer = Offer(host, m);
+        Assert.Equal(0, offer.resurrectionCost);
+        Assert.False(offer.timer!.activeSelf);
+        Assert.True(offer.tapAnim!.activeSelf);
+        host.RunFor(5f);
+        Assert.True(offer.m_Showing);
+        ShellFixture.Click(offer.ButtonSaveMeBig);
+        host.Step();
+        Assert.False(offer.m_Showing);
+        Assert.Equal(gems, SaveData.Gems);
+        Assert.True(SaveData.CompletedResTutorial);
+        Assert.Equal(1, TempData.BoughtResurrectionsThisRun);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
+        Assert.Contains(Analytics.Events, e => e.Name == "Used" && (string?)e.Parameters["Revive"] == "Gems_0");
+    }
+
+    [Fact]
+    public void GemsArrivingWhileThePanelShowsCompleteTheRevive()
+    {
+        var (host, m) = InRun();
+        SaveData.Gems = 0;
+        var offer = Offer(host, m);
+        ShellFixture.Click(offer.ButtonSaveMeBig);
+        Assert.True(m.m_MenuNotEnoughGems!.IsPanelShowing());
+        host.RunFor(4f);
+        Assert.True(offer.m_Showing);
+        SaveData.Gems = 3;
+        host.StepFrames(2);
+        Assert.False(offer.m_Showing);
+        Assert.Equal(2, SaveData.Gems);
+    }
+
+    [Fact]
+    public void AVideoCompletionAfterTheOfferClosedChangesNothing()
+    {
+        var (host, m) = InRun();
+        var offer = Offer(host, m);
+        offer.BackButtonOnClick();
+        var stack = ShellFixture.Stack(m);
+        int bought = TempData.BoughtResurrectionsThisRun;
+        VideoRewardHelper.lastVideoRewardType = RewardType.Resurrection;
+        offer.VideoWatched();
+        host.StepFrames(3);
+        Assert.Equal(stack, ShellFixture.Stack(m));
+        Assert.Equal(bought, TempData.BoughtResurrectionsThisRun);
+        Assert.Equal(1, offer.LateVideoCompletions);
+    }
+
+    [Fact]
+    public void AWatchedVideoRevivesAndLeavesTheOverlayOnTop()
+    {
+        var (host, m) = InRun();
+        Adverts.Rewarded.SetLoaded();
+        var offer = Offer(host, m);
+        ShellFixture.Click(offer.ButtonWatchVid);
+        Assert.True(offer.watchingVideo);
+        host.RunFor(1f);
+        Assert.False(offer.m_Showing);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
+        Assert.Equal(1, TempData.FreeResurrectionsThisRun);
+    }
+
+    static MenuDeath GameOver(HeadlessHost host, NMenuManager m, int coins)
+    {
+        var offer = Offer(host, m);
+        TempData.CoinsCollectedOnRun = coins;
+        offer.BackButtonOnClick();
+        var death = m.m_MenuDeath!;
+        Assert.True(host.RunUntil(() => death.CountUpDone, 600));
+        return death;
+    }
+
+    [Theory]
+    [InlineData("home")]
+    [InlineData("play")]
+    [InlineData("collect")]
+    [InlineData("shop")]
+    [InlineData("characters")]
+    public void EachExitBanksTheRunsCoinsAtMostOnce(string exit)
+    {
+        var (host, m) = InRun();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        Assert.Equal(100, SaveData.Coins);
+        Assert.Equal("40", death.CoinsValue!.text);
+        switch (exit)
+        {
+            case "home": ShellFixture.Click(death.HomeButton); break;
+            case "play": ShellFixture.Click(death.PlayButton); break;
+            case "collect":
+                ShellFixture.Click(death.freeCoinsButton);
+                host.Step();
+                ShellFixture.Click(LXMsgBox._Instance!.ButtonOk);
+                break;
+            case "shop": ShellFixture.Click(death.ShopButton); break;
+            case "characters": ShellFixture.Click(death.CharactersButton); break;
+        }
+        host.RunFor(0.5f);
+        int expected = exit is "shop" or "characters" ? 100 : 140;
+        Assert.Equal(expected, SaveData.Coins);
+        // Whatever the player presses next on the way out, the run is not banked twice.
+        var top = m.Top;
+        if (top is MenuCharacterSelect select) ShellFixture.Click(select.BackButton);
+        host.RunFor(0.5f);
+        Assert.Equal(expected, SaveData.Coins);
+        Assert.Equal("", ShellFixture.Problems());
+    }
+
+    [Fact]
+    public void TheThirdRunEverShowsAnInterstitialAndTheFirstDoesNot()
+    {
+        var (host, m) = InRun();
+        var interstitial = PluginInterface.AdsInstance.Interstitial;
+        GameOver(host, m, 0);
+        Assert.Equal(0, interstitial.ShowRequests);
+        Assert.Equal(1, SaveData.TotalRuns);
+        SaveData.TotalRuns = 2;
+        m.m_MenuDeath!.Show();
+        Assert.Equal(1, interstitial.ShowRequests);
+        Assert.Equal(3, SaveData.TotalRuns);
+    }
+
+    [Fact]
+    public void ShowingTheGameOverAgainWritesTheFinalValuesAtOnce()
+    {
+        var (host, m) = InRun();
+        var death = GameOver(host, m, 12);
+        TempData.DistanceThisRun = 1234;
+        m.DisplayShopMenu();
+        m.PopMenu();
+        Assert.Equal("1,234m", death.DistanceValue!.text);
+        Assert.Equal("12", death.CoinsValue!.text);
+    }
+}
