@@ -102,12 +102,39 @@ public class Text : Graphic
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
 
-    public string text { get => m_Text; set => m_Text = value ?? ""; }
+    // A number set through SetNumber is only turned into a string when someone reads the text, so a counter
+    // that changes every frame costs nothing until it is shown.
+    bool m_NumberPending;
+    double m_Number;
+    string m_NumberFormat = "";
+    IFormatProvider? m_NumberCulture;
+
+    public string text
+    {
+        get
+        {
+            if (m_NumberPending)
+            {
+                m_Text = m_Number.ToString(m_NumberFormat, m_NumberCulture);
+                m_NumberPending = false;
+            }
+            return m_Text;
+        }
+        set { m_Text = value ?? ""; m_NumberPending = false; }
+    }
+
+    /// <summary>Shows a number in the given format; formatting waits until the text is read.</summary>
+    public void SetNumber(double value, string format, IFormatProvider? culture)
+    {
+        if (!m_NumberPending && m_Number == value && m_NumberFormat == format && ReferenceEquals(m_NumberCulture, culture) && m_Text.Length > 0)
+            return;
+        m_Number = value; m_NumberFormat = format; m_NumberCulture = culture; m_NumberPending = true;
+    }
 
     public bool supportRichText { get => richText; set => richText = value; }
 
     /// <summary>The text as the player reads it (markup removed when rich text is on).</summary>
-    public string Shown => richText ? StripRichText(m_Text) : m_Text;
+    public string Shown => richText ? StripRichText(text) : text;
 
     /// <summary>A rough measure for layout: half the font size per character of the longest line.</summary>
     public float preferredWidth

@@ -195,7 +195,16 @@ public partial class MenuPlay : IMenu
 
     public void UpdateCoinDisplay()
     {
-        if (CoinText != null) CoinText.text = TempData.CoinsCollectedOnRun.ToString("N0", GameClock.Culture);
+        if (CoinText != null) CoinText.SetNumber(TempData.CoinsCollectedOnRun, "N0", GameClock.Culture);
+    }
+
+    // Multiplier labels are few; they are made once so a power-up pick-up does not make a string mid-run.
+    static readonly string?[] s_MultiplierLabels = new string?[128];
+
+    static string MultiplierLabel(int multiplier)
+    {
+        if ((uint)multiplier >= (uint)s_MultiplierLabels.Length) return "X" + multiplier.ToString(CultureInfo.InvariantCulture);
+        return s_MultiplierLabels[multiplier] ??= "X" + multiplier.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateMultiplier()
@@ -205,7 +214,7 @@ public partial class MenuPlay : IMenu
         else
         {
             ScoreMultiplierText.sceneObject.SetActive(true);
-            ScoreMultiplierText.text = "X" + TempData.ScoreMultiplier.ToString(CultureInfo.InvariantCulture);
+            ScoreMultiplierText.text = MultiplierLabel(TempData.ScoreMultiplier);
         }
     }
 
@@ -237,7 +246,12 @@ public partial class MenuPlay : IMenu
             if (SaveData.Helmet < 1) shields.SetActive(false);
             else
             {
-                if (shieldTxt != null) shieldTxt.text = SaveData.Helmet.ToString(CultureInfo.InvariantCulture);
+                int helmets = SaveData.Helmet;
+                if (shieldTxt != null && helmets != m_ShownHelmets)
+                {
+                    m_ShownHelmets = helmets;
+                    shieldTxt.text = helmets.ToString(CultureInfo.InvariantCulture);
+                }
                 float cd = TempData.InvincibilityCooldown;
                 float frac = cd - MathF.Floor(cd);
                 bool blinkOff = cd > 0f && (frac < 0.25f || (frac > 0.5f && frac < 0.75f));
@@ -245,7 +259,7 @@ public partial class MenuPlay : IMenu
             }
         }
 
-        if (ScoreText != null) ScoreText.text = MathF.Round(TempData.ScoreThisRun).ToString("N0", GameClock.Culture);
+        if (ScoreText != null) ScoreText.SetNumber(MathF.Round(TempData.ScoreThisRun), "N0", GameClock.Culture);
 
         CoinSprintBar();
         PowerBars();
@@ -332,6 +346,10 @@ public partial class MenuPlay : IMenu
         return full > 0f ? left / full : 0f;
     }
 
+    [NotCopied] readonly (PowerBar.PowerType type, float value)[] m_PowerOrder = new (PowerBar.PowerType, float)[4];
+    // The helmet count is formatted only when it changes: a new string every frame is garbage on a phone.
+    [NotCopied] int m_ShownHelmets = int.MinValue;
+
     void PowerBars()
     {
         float magnet = Fraction(TempData.MagnetTimeRemaining, SaveData.MagnetLengths, SaveData.Magnet);
@@ -341,13 +359,20 @@ public partial class MenuPlay : IMenu
         int running = (magnet > 0f ? 1 : 0) + (jump > 0f ? 1 : 0) + (x2 > 0f ? 1 : 0);
         if (running >= 2) Mission.AddProgressToMissions(MissionType.MultPowerUps, 1);
 
-        // Stable sort: equal fractions keep the order magnet, double jump, shield, multiplier.
-        var list = new List<(PowerBar.PowerType type, float value)>
+        // Stable sort: equal fractions keep the order magnet, double jump, shield, multiplier. A fixed buffer
+        // and an insertion sort, because this runs every frame of a run.
+        var sorted = m_PowerOrder;
+        sorted[0] = (PowerBar.PowerType.Magnet, magnet);
+        sorted[1] = (PowerBar.PowerType.DoubleJump, jump);
+        sorted[2] = (PowerBar.PowerType.Shield, shield);
+        sorted[3] = (PowerBar.PowerType.X2, x2);
+        for (int i = 1; i < sorted.Length; i++)
         {
-            (PowerBar.PowerType.Magnet, magnet), (PowerBar.PowerType.DoubleJump, jump),
-            (PowerBar.PowerType.Shield, shield), (PowerBar.PowerType.X2, x2),
-        };
-        var sorted = list.OrderBy(p => p.value).ToList();
+            var item = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].value > item.value) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = item;
+        }
         Set(powerBar1, sorted[3]);
         Set(powerBar2, sorted[2]);
         Set(powerBar3, sorted[1]);
