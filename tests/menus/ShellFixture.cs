@@ -1,3 +1,4 @@
+using Scamperoo.Tests.Support;
 using Lumbrix.IO;
 using Scamperoo.Content;
 
@@ -10,26 +11,7 @@ internal static class ShellFixture
         IKeyValueStore? store = null)
     {
         var host = new HeadlessHost(new HostOptions { Seed = seed, Store = store });
-        Resources.Reset(keepRegistrations: false);
-        RemoteConfig.Reset();
-        SaveData.ResetCaches();
-        GameConstants.ResetToDefaults();
-        TempData.ResetAll();
-        Mission.ResetForTests();
-        DrawingSettings.Reset();
-        BHSegmentManager.ResetForTests();
-        VantroEnvironmentManager.ResetForTests();
-        NoJumpZone.JumpZones.Clear();
-        stCell.ForgetFailures();
-        stCell.idIndex = 0;
-        DailyTaskManager.SpawningLetters = false;
-        REMain.IsInTestingMode = false;
-        LXFile.Clear();
-        Analytics.Clear();
-        csBrollyhop.isOnline = false;
-        csBrollyhop.hasPickedAge = false;
-        csBrollyhop.PlayersAge = 0;
-        ContentRegistry.RegisterAll();
+        GameStatics.ResetAndRegisterContent();
         SaveData.CompletedTutorial = tutorialDone;
         SaveData.CompletedResTutorial = reviveTaught;
         if (ageGiven) { KeyValueStore.SetInt("HasSetAge", 1); KeyValueStore.SetInt("PlayersAge", 20); }

@@ -1,3 +1,4 @@
+using Scamperoo.Tests.Support;
 using Lumbrix.IO;
 using Scamperoo.Content;
 
@@ -9,28 +10,8 @@ internal static class PlayerFixture
     public static HeadlessHost Start(float frameTime = 1f / 60f, int seed = 777, bool tutorialDone = true)
     {
         var host = new HeadlessHost(new HostOptions { Seed = seed, FrameTime = frameTime });
-        Resources.Reset(keepRegistrations: false);
         KeyValueStore.Backend = new MemoryKeyValueStore();
-        RemoteConfig.Reset();
-        SaveData.ResetCaches();
-        GameConstants.ResetToDefaults();
-        TempData.ResetAll();
-        Mission.ResetForTests();
-        DrawingSettings.Reset();
-        BHSegmentManager.ResetForTests();
-        VantroEnvironmentManager.ResetForTests();
-        NoJumpZone.JumpZones.Clear();
-        stCell.ForgetFailures();
-        stCell.idIndex = 0;
-        DailyTaskManager.SpawningLetters = false;
-        REMain.IsInTestingMode = false;
-        REMain.IsIncrementingSpeed = false;
-        LXFile.Clear();
-        Analytics.Clear();
-        csBrollyhop.isOnline = false;
-        GamePlayer.highscoreCount = 0;
-        ContentRegistry.RegisterAll();
-        PlayerContent.RegisterAll();
+        GameStatics.ResetAndRegisterContent();
         SaveData.CompletedTutorial = tutorialDone;
         SaveData.CompletedResTutorial = true;
         Log.Clear();

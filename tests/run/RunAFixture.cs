@@ -1,3 +1,4 @@
+using Scamperoo.Tests.Support;
 using Lumbrix.IO;
 using Scamperoo.Content;
 
@@ -9,27 +10,8 @@ internal static class RunAFixture
     public static HeadlessHost Start(bool tutorialDone = true, int seed = 4242)
     {
         var host = new HeadlessHost(new HostOptions { Seed = seed });
-        // Stand-in documents and templates of earlier tests must not shadow the shipped ones.
-        Resources.Reset(keepRegistrations: false);
         KeyValueStore.Backend = new MemoryKeyValueStore();
-        RemoteConfig.Reset();
-        SaveData.ResetCaches();
-        GameConstants.ResetToDefaults();
-        TempData.ResetAll();
-        Mission.ResetForTests();
-        DrawingSettings.Reset();
-        BHSegmentManager.ResetForTests();
-        VantroEnvironmentManager.ResetForTests();
-        NoJumpZone.JumpZones.Clear();
-        stCell.ForgetFailures();
-        stCell.idIndex = 0;
-        DailyTaskManager.SpawningLetters = false;
-        REMain.IsInTestingMode = false;
-        REMain.IsIncrementingSpeed = false;
-        LXFile.Clear();
-        Analytics.Clear();
-        csBrollyhop.isOnline = false;
-        ContentRegistry.RegisterAll();
+        GameStatics.ResetAndRegisterContent();
         SaveData.CompletedTutorial = tutorialDone;
         Log.Clear();
         return host;
