@@ -92,6 +92,17 @@ internal sealed class ChainCache
         return m_World;
     }
 
+    /// <summary>Brings the map up to date; true when it had to be built again.</summary>
+    public bool Update(Transform tr)
+    {
+        if (IsCurrent(tr)) return false;
+        Rebuild(tr);
+        return true;
+    }
+
+    /// <summary>The map as of the last <see cref="Update"/> or <see cref="Get"/>.</summary>
+    public ref readonly Affine World => ref m_World;
+
     bool IsCurrent(Transform tr)
     {
         if (m_Depth < 0) return false;

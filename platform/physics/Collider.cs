@@ -10,6 +10,9 @@ public abstract class Collider : Component
 {
     [NonSerialized] internal int m_RegistryIndex = -1;
     [NotCopied] readonly ChainCache m_Chain = new();
+    // world box corners, kept with the chain map: rebuilt only when the chain or the local shape changed
+    [NonSerialized] Vector3 m_Lo, m_Hi;
+    [NonSerialized] bool m_ShapeDirty = true;
     bool m_IsTrigger;
 
     /// <summary>Trigger colliders are seen by queries only while <see cref="Physics.queriesHitTriggers"/> allows it.</summary>
@@ -48,9 +51,29 @@ public abstract class Collider : Component
     }
 
     protected internal sealed override void OnEnable() => Physics.Register(this);
-    protected internal sealed override void OnDisable() { Physics.Unregister(this); m_Chain.Clear(); }
+    protected internal sealed override void OnDisable() { Physics.Unregister(this); m_Chain.Clear(); m_ShapeDirty = true; }
 
-    internal Affine WorldMatrix() => m_Chain.Get(transform);
+    internal Affine WorldMatrix() { Refresh(); return m_Chain.World; }
+
+    /// <summary>Local shape values changed: the cached world box must be built again.</summary>
+    internal void ShapeChanged() => m_ShapeDirty = true;
+
+    /// <summary>Brings the world map and box up to date with the transforms as they stand now.</summary>
+    internal void Refresh()
+    {
+        if (m_Chain.Update(transform) | m_ShapeDirty)
+        {
+            var b = WorldBounds(m_Chain.World);
+            m_Lo = b.center - b.extents;
+            m_Hi = b.center + b.extents;
+            m_ShapeDirty = false;
+        }
+    }
+
+    /// <summary>The world map as of the last <see cref="Refresh"/>.</summary>
+    internal ref readonly Affine WorldMap => ref m_Chain.World;
+    internal Vector3 WorldLo => m_Lo;
+    internal Vector3 WorldHi => m_Hi;
 
     internal abstract Bounds WorldBounds(in Affine m);
 
@@ -67,9 +90,9 @@ public sealed class BoxCollider : Collider
     Vector3 m_Center;
     Vector3 m_Size = Vector3.one;
 
-    public Vector3 center { get => m_Center; set => m_Center = value; }
+    public Vector3 center { get => m_Center; set { m_Center = value; ShapeChanged(); } }
     /// <summary>Local size; a negative component is taken by its magnitude.</summary>
-    public Vector3 size { get => m_Size; set => m_Size = value; }
+    public Vector3 size { get => m_Size; set { m_Size = value; ShapeChanged(); } }
 
     Vector3 HalfSize => new(MathF.Abs(m_Size.x) * 0.5f, MathF.Abs(m_Size.y) * 0.5f, MathF.Abs(m_Size.z) * 0.5f);
 
@@ -137,9 +160,9 @@ public sealed class SphereCollider : Collider
     Vector3 m_Center;
     float m_Radius = 0.5f;
 
-    public Vector3 center { get => m_Center; set => m_Center = value; }
+    public Vector3 center { get => m_Center; set { m_Center = value; ShapeChanged(); } }
     /// <summary>Local radius; a negative value is taken by its magnitude.</summary>
-    public float radius { get => m_Radius; set => m_Radius = value; }
+    public float radius { get => m_Radius; set { m_Radius = value; ShapeChanged(); } }
 
     void World(in Affine m, out Vector3 c, out float r) { c = m.Point(m_Center); r = MathF.Abs(m_Radius) * m.MaxColumnLength; }
 

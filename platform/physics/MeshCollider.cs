@@ -22,6 +22,7 @@ public sealed class MeshCollider : Collider
     public bool SetTriangles(Vector3[]? vertices, int[]? triangles)
     {
         m_Vertices = Array.Empty<Vector3>(); m_Triangles = Array.Empty<int>(); m_Min = m_Max = Vector3.zero;
+        ShapeChanged();
         if (vertices is null || triangles is null || triangles.Length % 3 != 0)
         {
             Log.Error("MeshCollider on " + name + ": triangle list missing or not a multiple of three");

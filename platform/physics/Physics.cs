@@ -76,12 +76,12 @@ public static class Physics
         return true;
     }
 
-    static bool RayHitsBounds(in Bounds b, Vector3 o, Vector3 d, float maxDistance)
+    static bool RayHitsBounds(Vector3 lo, Vector3 hi, Vector3 o, Vector3 d, float maxDistance)
     {
         float tEnter = 0f, tExit = maxDistance;
-        return Slab(b.center.x - b.extents.x, b.center.x + b.extents.x, o.x, d.x, ref tEnter, ref tExit)
-            && Slab(b.center.y - b.extents.y, b.center.y + b.extents.y, o.y, d.y, ref tEnter, ref tExit)
-            && Slab(b.center.z - b.extents.z, b.center.z + b.extents.z, o.z, d.z, ref tEnter, ref tExit);
+        return Slab(lo.x, hi.x, o.x, d.x, ref tEnter, ref tExit)
+            && Slab(lo.y, hi.y, o.y, d.y, ref tEnter, ref tExit)
+            && Slab(lo.z, hi.z, o.z, d.z, ref tEnter, ref tExit);
     }
 
     static bool Slab(float lo, float hi, float o, float d, ref float tEnter, ref float tExit)
@@ -106,9 +106,9 @@ public static class Physics
     static bool HitCollider(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var m = c.WorldMatrix();
-        if (!RayHitsBounds(c.WorldBounds(m), origin, dir, maxDistance)) return false;
-        if (!c.IntersectRay(m, origin, dir, maxDistance, out float d, out Vector3 n)) return false;
+        c.Refresh();
+        if (!RayHitsBounds(c.WorldLo, c.WorldHi, origin, dir, maxDistance)) return false;
+        if (!c.IntersectRay(c.WorldMap, origin, dir, maxDistance, out float d, out Vector3 n)) return false;
         hit = new RaycastHit { collider = c, distance = d, normal = n, point = origin + dir * d };
         return true;
     }
@@ -236,10 +236,18 @@ public static class Physics
 
     static bool Overlaps(Collider c, Vector3 center, float radius)
     {
-        var m = c.WorldMatrix();
-        var b = c.WorldBounds(m);
-        if (b.SqrDistance(center) > radius * radius) return false;
-        return c.OverlapsSphere(m, center, radius);
+        c.Refresh();
+        if (SqrDistance(c.WorldLo, c.WorldHi, center) > radius * radius) return false;
+        return c.OverlapsSphere(c.WorldMap, center, radius);
+    }
+
+    static float SqrDistance(Vector3 lo, Vector3 hi, Vector3 p)
+    {
+        float d = 0f;
+        if (p.x < lo.x) d += (lo.x - p.x) * (lo.x - p.x); else if (p.x > hi.x) d += (p.x - hi.x) * (p.x - hi.x);
+        if (p.y < lo.y) d += (lo.y - p.y) * (lo.y - p.y); else if (p.y > hi.y) d += (p.y - hi.y) * (p.y - hi.y);
+        if (p.z < lo.z) d += (lo.z - p.z) * (lo.z - p.z); else if (p.z > hi.z) d += (p.z - hi.z) * (p.z - hi.z);
+        return d;
     }
 
     /// <summary>Any collider touching or inside the sphere (a point test with a tiny radius).</summary>
