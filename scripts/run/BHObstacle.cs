@@ -24,8 +24,48 @@ public class BHObstacle
 
     public const float ShowDistance = GameConstants.ObstacleSpawnDistance;
 
-    public BHObstacle(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell)
+    public BHObstacle(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell) => Init(mesh, objDef, cell);
+
+    // Released obstacles wait here for the next cell, so building a cell makes no garbage. Only the cell that
+    // dropped an obstacle from its list hands it back, so nothing else still holds one that is handed out again.
+    const int FreeListCap = 64;
+    static readonly Stack<BHObstacle> s_Free = new();
+    bool m_Free;
+
+    /// <summary>An obstacle set up exactly as a new one would be, reusing a released one when there is one.</summary>
+    public static BHObstacle Obtain(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell)
     {
+        if (s_Free.Count == 0) return new BHObstacle(mesh, objDef, cell);
+        var o = s_Free.Pop();
+        o.Init(mesh, objDef, cell);
+        return o;
+    }
+
+    /// <summary>Releases the obstacle and keeps it for reuse; the caller must hold it no longer.</summary>
+    internal static void Recycle(BHObstacle o)
+    {
+        o.Release();
+        if (o.m_Free || s_Free.Count >= FreeListCap) return;
+        o.m_Free = true;
+        s_Free.Push(o);
+    }
+
+    internal static int FreeCount => s_Free.Count;
+
+    internal static void ClearFreeList() => s_Free.Clear();
+
+    void Init(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell)
+    {
+        m_Free = false;
+        m_AudioSource = null;
+        m_PingPong = false;
+        m_CachedTransform = null;
+        m_AnimationPosition = Vector3.zero;
+        m_AnimationRotation = Vector3.zero;
+        canMove = false;
+        m_ObjectCollider = null;
+        m_Broken = false;
+        m_PathBroken = false;
         m_CurrentMovementNode = 1;
         m_CurrentRotationNode = 1;
         ObjectMesh = mesh;

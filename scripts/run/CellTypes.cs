@@ -22,6 +22,34 @@ public class PowerUpObject
         this.type = type;
     }
 
+    // Released records wait here for the next cell; only the cell that dropped one from its list hands it back.
+    const int FreeListCap = 32;
+    static readonly Stack<PowerUpObject> s_Free = new();
+    bool m_Free;
+
+    public static PowerUpObject Obtain(LXManagedObject? mesh, PowerUpType type)
+    {
+        if (s_Free.Count == 0) return new PowerUpObject(mesh, type);
+        var p = s_Free.Pop();
+        p.m_Free = false;
+        p.mesh = mesh;
+        p.type = type;
+        return p;
+    }
+
+    /// <summary>Releases the record and keeps it for reuse; the caller must hold it no longer.</summary>
+    internal static void Recycle(PowerUpObject p)
+    {
+        p.Release();
+        if (p.m_Free || s_Free.Count >= FreeListCap) return;
+        p.m_Free = true;
+        s_Free.Push(p);
+    }
+
+    internal static int FreeCount => s_Free.Count;
+
+    internal static void ClearFreeList() => s_Free.Clear();
+
     /// <summary>Gives the object back to the pool once; later calls do nothing.</summary>
     public void Release()
     {

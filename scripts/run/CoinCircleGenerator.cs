@@ -31,10 +31,10 @@ public class CoinCircleGenerator
         this.m_CoinManager = m_CoinManager;
         if (amount < 0) amount = 0;
         coinsInCircle = amount;
-        coinHolder = new SceneObject("Coin Ring");
+        coinHolder = TakeHolder();
         coinHolderTran = coinHolder.transform;
         coinHolderTran.position = startPos;
-        coins = new Coin?[amount];
+        coins = TakeArray(amount);
 
         int ringId = GameRandom.Range(0, 1000000000);
         // Every coin of the ring carries the same name; made once, not once per coin.
@@ -136,10 +136,76 @@ public class CoinCircleGenerator
             coin.m_Ring = null;
             if (coin.IsAlive && manager != null) coin.transform.SetParent(manager.transform, true);
         }
-        if (coinHolder != null) EngineObject.Destroy(coinHolder);
+        if (coinHolder != null) GiveBackHolder(coinHolder);
         coinHolder = null;
         coinHolderTran = null;
+        GiveBackArray(coins);
+        coins = Array.Empty<Coin?>();
         active = false;
+    }
+
+    // A ring a few seconds apart during a sprint: the holders and coin arrays of rings given back wait here for the
+    // next, so placing a ring makes no garbage. A holder lives in the scene and goes with it on a scene change.
+    const int FreeListCap = 8;
+    static readonly Stack<SceneObject> s_FreeHolders = new();
+    static readonly List<Coin?[]> s_FreeArrays = new();
+
+    static SceneObject TakeHolder()
+    {
+        while (s_FreeHolders.Count > 0)
+        {
+            var holder = s_FreeHolders.Pop();
+            var scene = holder == null ? null : holder.scene;
+            if (scene is null || !scene.isLoaded || !ReferenceEquals(scene, SceneManager.GetActiveScene())) continue;
+            holder!.SetActive(true);
+            return holder;
+        }
+        return new SceneObject("Coin Ring");
+    }
+
+    static void GiveBackHolder(SceneObject holder)
+    {
+        if (s_FreeHolders.Count >= FreeListCap || s_FreeHolders.Contains(holder))
+        {
+            EngineObject.Destroy(holder);
+            return;
+        }
+        var t = holder.transform;
+        // A fresh ring starts unturned; the coins were moved out above, anything else left under it goes.
+        for (int i = t.childCount - 1; i >= 0; i--) EngineObject.Destroy(t.GetChild(i).sceneObject);
+        t.localRotation = Quaternion.identity;
+        t.localScale = Vector3.one;
+        holder.SetActive(false);
+        s_FreeHolders.Push(holder);
+    }
+
+    static Coin?[] TakeArray(int amount)
+    {
+        if (amount == 0) return Array.Empty<Coin?>();
+        for (int i = s_FreeArrays.Count - 1; i >= 0; i--)
+        {
+            var a = s_FreeArrays[i];
+            if (a.Length != amount) continue;
+            s_FreeArrays.RemoveAt(i);
+            return a;
+        }
+        return new Coin?[amount];
+    }
+
+    static void GiveBackArray(Coin?[] a)
+    {
+        if (a.Length == 0 || s_FreeArrays.Count >= FreeListCap) return;
+        foreach (var held in s_FreeArrays) if (ReferenceEquals(held, a)) return;
+        Array.Clear(a);
+        s_FreeArrays.Add(a);
+    }
+
+    internal static int FreeHolderCount => s_FreeHolders.Count;
+
+    internal static void ClearFreeLists()
+    {
+        s_FreeHolders.Clear();
+        s_FreeArrays.Clear();
     }
 
     GameCoinManager? Manager => m_CoinManager != null ? m_CoinManager : GameCoinManager.GetInstance();

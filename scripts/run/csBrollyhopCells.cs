@@ -209,7 +209,7 @@ public partial class csBrollyhop
                 Log.Warning("csBrollyhop: no template for obstacle " + record.Type + " on " + cell + "; skipped");
                 continue;
             }
-            var obstacle = new BHObstacle(mesh, record, cell);
+            var obstacle = BHObstacle.Obtain(mesh, record, cell);
             cell.m_ObstacleList.Add(obstacle);
             var parent = mesh.sceneObject;
             foreach (var location in record.CoinLocations)
@@ -257,7 +257,7 @@ public partial class csBrollyhop
             var template = GetPowerupObject(kind);
             if (template == null) continue;
             var obj = PoolingManager.Create(template, position, Quaternion.identity);
-            if (obj is not null) cell.PowerUps.Add(new PowerUpObject(obj, kind));
+            if (obj is not null) cell.PowerUps.Add(PowerUpObject.Obtain(obj, kind));
         }
     }
 

@@ -227,15 +227,15 @@ public class stCell
         {
             var p = PowerUps[i];
             if (p.type == PowerUpType.DailyTaskLetter) DailyTaskManager.KillLetter();
-            p.Release();
             PowerUps.RemoveAt(i);
+            PowerUpObject.Recycle(p);
         }
         for (int i = m_ObstacleList.Count - 1; i >= 0; i--)
         {
             var o = m_ObstacleList[i];
             s_FailedObstacles.Remove(o);
-            o.Release();
             m_ObstacleList.RemoveAt(i);
+            BHObstacle.Recycle(o);
         }
         for (int i = m_CoinCircles.Count - 1; i >= 0; i--)
         {
@@ -259,8 +259,8 @@ public class stCell
             var t = o.m_CachedTransform;
             if (t == null || t.position.z <= z) continue;
             s_FailedObstacles.Remove(o);
-            o.Release();
             m_ObstacleList.RemoveAt(i);
+            BHObstacle.Recycle(o);
         }
         var coins = GameCoinManager.GetInstance();
         for (int i = m_Coins.Count - 1; i >= 0; i--)
@@ -276,8 +276,8 @@ public class stCell
             var t = p.mesh?.transform;
             if (t == null || t.position.z <= z) continue;
             if (p.type == PowerUpType.DailyTaskLetter) DailyTaskManager.KillLetter();
-            p.Release();
             PowerUps.RemoveAt(i);
+            PowerUpObject.Recycle(p);
         }
     }
 
@@ -290,8 +290,8 @@ public class stCell
             var t = o.m_CachedTransform;
             if (t == null || MathF.Abs(t.position.z - pz) >= 60f) continue;
             s_FailedObstacles.Remove(o);
-            o.Release();
             m_ObstacleList.RemoveAt(i);
+            BHObstacle.Recycle(o);
         }
     }
 

@@ -137,10 +137,10 @@ public class SteadyFrameGarbageTests
         Assert.True(t.Changes > 10, "only " + t.Changes + " track changes in a minute at top speed");
         Assert.True(t.QuietBytes == 0,
             $"{t.QuietAllocating} of {t.QuietFrames} frames that changed nothing on the track allocated {t.QuietBytes} B (first {t.FirstQuietAllocation})");
-        // Attaching cells still makes their plain records (cell, obstacle and pick-up objects, their lists); the
-        // budget holds that at its present size so that new garbage in a cell change shows.
+        // Obstacles, pick-up records and ring holders are reused; attaching a cell still makes the cell record and
+        // its lists. The budget holds that at its present size so that new garbage in a cell change shows.
         double perChange = t.ChangeBytes / (double)t.Changes;
-        Assert.True(perChange < 6000, $"track changes allocate {perChange:0} B each ({t.ChangeBytes} B over {t.Changes})");
+        Assert.True(perChange < 1600, $"track changes allocate {perChange:0} B each ({t.ChangeBytes} B over {t.Changes})");
         Assert.True(t.EventBytes < 1024L * Math.Max(1, t.Events), $"event frames allocate {t.EventBytes} B over {t.Events}");
     }
 }
