@@ -48,7 +48,7 @@ public sealed class RunDriver
         Analytics.Clear();
         csBrollyhop.isOnline = false;
         GamePlayer.highscoreCount = 0;
-        PlayerPlaceholderMembers.MenuCalls.Clear();
+        NMenuManager.FlowCalls.Clear();
         ContentRegistry.RegisterAll();
         PlayerContent.RegisterAll();
         SaveData.CompletedTutorial = true;

@@ -73,6 +73,28 @@ public class DailyTaskManager : Behaviour
         m.m_LetterOnTrack = null;
     }
 
+    /// <summary>
+    /// The dog picked up the letter on the track: it counts towards the word; a finished word counts as the day's task
+    /// and stops the letters until the next word. The day's coin reward and the word list come with the word hunt.
+    /// </summary>
+    public static void AwardLetter()
+    {
+        Mission.AddProgressToMissions(MissionType.CollectLetters, 1);
+        KillLetter();
+        var m = Manager;
+        if (m == null) return;
+        m.m_WordLetterIndex++;
+        if (m.m_WordLetterIndex >= m.m_CurrentWord.Length)
+        {
+            Mission.AddProgressToMissions(MissionType.DailyTask, 1);
+            m.m_CurrentWord = "";
+            m.m_WordLetterIndex = 0;
+            SpawningLetters = false;
+            Analytics.LogEvent("daily_word_collected");
+        }
+        Save();
+    }
+
     public static void Save()
     {
         var m = Manager;

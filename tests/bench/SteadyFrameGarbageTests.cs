@@ -33,7 +33,7 @@ public class SteadyFrameGarbageTests
         Analytics.Clear();
         csBrollyhop.isOnline = false;
         GamePlayer.highscoreCount = 0;
-        PlayerPlaceholderMembers.MenuCalls.Clear();
+        NMenuManager.FlowCalls.Clear();
         ContentRegistry.RegisterAll();
         PlayerContent.RegisterAll();
         SaveData.CompletedTutorial = true;
