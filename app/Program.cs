@@ -8,18 +8,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--store-stress") return StoreStress.Run(args[1]);
-        if (args.Length >= 1 && args[0] == "play") return Play(args.Skip(1).ToArray(), Console.Out);
-
-        var host = new HeadlessHost(new HostOptions
-        {
-            Store = new FileKeyValueStore(Path.Combine(Application.persistentDataPath, "settings.kv")),
-        });
-        SceneManager.Register("main", _ => { });
-        host.LoadScene("main");
-        host.StepFrames(300);
-        host.Quit();
-        Console.WriteLine($"frames {host.FrameCount}, simulated {Time.time:0.00} s, errors {Log.ErrorCount}");
-        return Log.ErrorCount == 0 ? 0 : 1;
+        // Playing is the host's one job, so it is also what a bare start does.
+        if (args.Length == 0) return Play(Array.Empty<string>(), Console.Out);
+        if (args[0] == "play") return Play(args.Skip(1).ToArray(), Console.Out);
+        Console.WriteLine(Usage);
+        return 2;
     }
 
     const string Usage = "usage: scamperoo play [--runs N] [--seed S] [--pilot steer|crash] [--data DIR] [--fresh]";
