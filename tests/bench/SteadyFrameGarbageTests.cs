@@ -1,3 +1,4 @@
+using Scamperoo.Tests.Support;
 using Lumbrix.IO;
 using Scamperoo.Content;
 
@@ -14,28 +15,8 @@ public class SteadyFrameGarbageTests
     static HeadlessHost StartRun(int seed)
     {
         var host = new HeadlessHost(new HostOptions { Seed = seed, FrameTime = Dt });
-        Resources.Reset(keepRegistrations: false);
-        RemoteConfig.Reset();
-        SaveData.ResetCaches();
-        GameConstants.ResetToDefaults();
-        TempData.ResetAll();
-        Mission.ResetForTests();
-        DrawingSettings.Reset();
-        BHSegmentManager.ResetForTests();
-        VantroEnvironmentManager.ResetForTests();
-        NoJumpZone.JumpZones.Clear();
-        stCell.ForgetFailures();
-        stCell.idIndex = 0;
-        DailyTaskManager.SpawningLetters = false;
-        REMain.IsInTestingMode = false;
-        REMain.IsIncrementingSpeed = false;
-        LXFile.Clear();
-        Analytics.Clear();
-        csBrollyhop.isOnline = false;
-        GamePlayer.highscoreCount = 0;
+        GameStatics.ResetAndRegisterContent();
         NMenuManager.FlowCalls.Clear();
-        ContentRegistry.RegisterAll();
-        PlayerContent.RegisterAll();
         SaveData.CompletedTutorial = true;
         SaveData.CompletedResTutorial = true;
         // The log keeps every line in memory; a quiet run must not depend on it being off, but a line per frame
