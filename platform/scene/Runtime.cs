@@ -348,6 +348,8 @@ internal static class Runtime
         SceneManager.ProcessDeferred();
     }
 
+    internal static int StartQueueCount => s_StartQueue.Count;
+
     static void RunStarts()
     {
         // Start steps may create components whose start is also due this frame: walk the growing list.
@@ -359,13 +361,22 @@ internal static class Runtime
             c.m_InStartQueue = false;
             if (c.m_TypeInfo!.HasStart) { try { c.Start(); } catch (Exception ex) { Log.Exception(ex); } }
         }
+        // Only what is enabled and still waits stays queued. A component disabled before its start (a pooled object
+        // parked at once) leaves the queue and joins it again when it is next enabled, so parked pools cost nothing
+        // a frame.
         int w = 0;
-        for (int r = 0; r < s_StartQueue.Count; r++)
+        int n = s_StartQueue.Count;
+        for (int r = 0; r < n; r++)
         {
             var c = s_StartQueue[r];
-            if (!c.m_Destroyed && !c.m_Started) s_StartQueue[w++] = c; else c.m_InStartQueue = false;
+            if (!c.m_Destroyed && !c.m_Started && c.m_EnabledCalled)
+            {
+                if (w != r) s_StartQueue[w] = c;
+                w++;
+            }
+            else c.m_InStartQueue = false;
         }
-        if (w < s_StartQueue.Count) s_StartQueue.RemoveRange(w, s_StartQueue.Count - w);
+        if (w < n) s_StartQueue.RemoveRange(w, n - w);
     }
 
     static void Dispatch(List<Component> list, int kind)

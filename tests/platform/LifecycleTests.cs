@@ -30,6 +30,36 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ParkedObjectsWaitOutsideTheStartQueueAndStartOnceWhenFirstEnabled()
+    {
+        var host = new HeadlessHost();
+        var parked = new List<Probe>();
+        for (int i = 0; i < 50; i++)
+        {
+            var p = Probe.Make("pool" + i);
+            p.sceneObject.SetActive(false);
+            parked.Add(p);
+        }
+        host.StepFrames(3);
+        Assert.Equal(0, Runtime.StartQueueCount);
+        Assert.DoesNotContain(Journal.Lines, l => l.EndsWith(":Start", StringComparison.Ordinal));
+
+        // Out and back in within one frame, then out for good: the start comes once, at the next start phase.
+        parked[0].sceneObject.SetActive(true);
+        parked[0].sceneObject.SetActive(false);
+        parked[0].sceneObject.SetActive(true);
+        parked[1].sceneObject.SetActive(true);
+        host.Step();
+        parked[1].sceneObject.SetActive(false);
+        parked[1].sceneObject.SetActive(true);
+        host.StepFrames(2);
+        Assert.Single(Journal.For("pool0"), l => l == "pool0:Start");
+        Assert.Single(Journal.For("pool1"), l => l == "pool1:Start");
+        Assert.DoesNotContain("pool2:Start", Journal.Lines);
+        Assert.Equal(0, Runtime.StartQueueCount);
+    }
+
+    [Fact]
     public void OneFrameRunsInputStartsUpdatesSequencesLateEndOfFrameThenDestruction()
     {
         var host = new HeadlessHost();
