@@ -401,9 +401,11 @@ internal static class Runtime
 
     static void Compact(List<Component> list)
     {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++) if (!list[r].m_Destroyed) list[w++] = list[r];
-        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        // Nothing is written back until the first gap, which most frames never have.
+        int n = list.Count, w = 0;
+        while (w < n && !list[w].m_Destroyed) w++;
+        for (int r = w + 1; r < n; r++) if (!list[r].m_Destroyed) list[w++] = list[r];
+        if (w < n) list.RemoveRange(w, n - w);
     }
 
     // ----- application messages -----
