@@ -30,6 +30,11 @@ public class CoinCircleGenerator
     int m_Slot = -1;
     bool m_Free;
 
+    public CoinCircleGenerator() => Constructed++;
+
+    /// <summary>Rings made new rather than taken from the free list, over the session.</summary>
+    internal static int Constructed;
+
     /// <summary>A ring as a new one would be, reusing one given back when there is one.</summary>
     public static CoinCircleGenerator Obtain()
     {

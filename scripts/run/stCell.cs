@@ -78,11 +78,13 @@ public class stCell
 
     public stCell(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
     {
-        m_Clouds = new List<LXManagedObject>();
-        m_Coins = new List<Coin>();
-        m_ObstacleList = new List<BHObstacle>();
-        m_CoinCircles = new List<CoinCircleGenerator>();
-        PowerUps = new List<PowerUpObject>();
+        // Sized for a busy tile up front, so that a reused cell seldom has to grow a list.
+        m_Clouds = new List<LXManagedObject>(6);
+        m_Coins = new List<Coin>(64);
+        m_ObstacleList = new List<BHObstacle>(8);
+        m_CoinCircles = new List<CoinCircleGenerator>(4);
+        PowerUps = new List<PowerUpObject>(4);
+        Constructed++;
         Init(cellPosition, cellDirection, cellType, previous);
     }
 
@@ -194,6 +196,9 @@ public class stCell
     }
 
     internal static int FreeCount => s_Free.Count;
+
+    /// <summary>Cells made new rather than taken from the free list, over the session.</summary>
+    internal static int Constructed;
 
     internal static bool IsFree(stCell cell) => cell.m_Free;
 
