@@ -435,7 +435,7 @@ public partial class GamePlayer : Behaviour
         var target = cell.GetNextCell();
         target = target?.GetNextCell();
         if (target is null) return;
-        var ring = new CoinCircleGenerator();
+        var ring = CoinCircleGenerator.Obtain();
         ring.OnStart(target, CoinManager, 5, new Vector3(x, height, z));
         if (target.m_CoinCircles is not null) target.m_CoinCircles.Add(ring);
         prevLane = x;

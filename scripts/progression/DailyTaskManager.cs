@@ -57,11 +57,24 @@ public class DailyTaskManager : Behaviour
         if (letter is null) return;
         var obj = letter.sceneObject!;
         obj.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
-        var texture = Resources.Load<Texture>("Letters/" + m.m_CurrentWord[m.m_WordLetterIndex]);
+        var texture = Resources.Load<Texture>(LetterPath(m.m_CurrentWord[m.m_WordLetterIndex]));
         var renderer = obj.GetComponentInChildren<Renderer>(true);
         if (renderer != null && renderer.sharedMaterial is not null) renderer.sharedMaterial.mainTexture = texture;
         m.m_LetterOnTrack = letter;
-        cell.PowerUps.Add(new PowerUpObject(letter, PowerUpType.DailyTaskLetter));
+        cell.PowerUps.Add(PowerUpObject.Obtain(letter, PowerUpType.DailyTaskLetter));
+    }
+
+    // A word has a handful of letters and the track places them again every day: one path text per letter.
+    static readonly Dictionary<char, string> s_LetterPaths = new();
+
+    static string LetterPath(char letter)
+    {
+        if (!s_LetterPaths.TryGetValue(letter, out var path))
+        {
+            path = "Letters/" + letter;
+            s_LetterPaths[letter] = path;
+        }
+        return path;
     }
 
     /// <summary>Takes the letter on the track back, so that a later spawn may place the next one.</summary>

@@ -24,7 +24,14 @@ public class BHObstacle
 
     public const float ShowDistance = GameConstants.ObstacleSpawnDistance;
 
-    public BHObstacle(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell) => Init(mesh, objDef, cell);
+    public BHObstacle(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell)
+    {
+        Constructed++;
+        Init(mesh, objDef, cell);
+    }
+
+    /// <summary>Obstacles made new rather than taken from the free list, over the session.</summary>
+    internal static int Constructed;
 
     // Released obstacles wait here for the next cell, so building a cell makes no garbage. Only the cell that
     // dropped an obstacle from its list hands it back, so nothing else still holds one that is handed out again.
@@ -122,6 +129,9 @@ public class BHObstacle
         if (AudioManager.SFXMuted) Mute();
         else UnMute();
     }
+
+    /// <summary>The cell the obstacle stands on; none once released.</summary>
+    internal stCell? ParentCell => m_ParentCell;
 
     /// <summary>The current offset from the cell's origin, already turned to the cell's heading.</summary>
     public Vector3 AnimationPosition => m_AnimationPosition;

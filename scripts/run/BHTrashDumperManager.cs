@@ -103,6 +103,16 @@ public class BHTrashDumperManager : Behaviour
         manager.ReleaseAll();
     }
 
+    /// <summary>
+    /// A cell left the track: a dumper still waiting on it can never meet the player there, and one already under
+    /// way keeps going on its path as a North cell's would.
+    /// </summary>
+    public static void ForgetCell(stCell cell)
+    {
+        var manager = m_Instance;
+        if (manager != null && ReferenceEquals(manager.m_StartCell, cell)) manager.m_StartCell = null;
+    }
+
     void Place(stCell cell)
     {
         // A second placement would otherwise strand the first vehicle and its items outside the pool and start

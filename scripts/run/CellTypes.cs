@@ -20,7 +20,11 @@ public class PowerUpObject
     {
         this.mesh = mesh;
         this.type = type;
+        Constructed++;
     }
+
+    /// <summary>Records made new rather than taken from the free list, over the session.</summary>
+    internal static int Constructed;
 
     // Released records wait here for the next cell; only the cell that dropped one from its list hands it back.
     const int FreeListCap = 32;

@@ -19,6 +19,60 @@ public class CoinCircleGenerator
     public bool active;
     public GameCoinManager? m_CoinManager;
     public bool OnMagnet;
+    /// <summary>The random number drawn for the ring when it was placed.</summary>
+    public int ringNumber;
+
+    // Rings given back wait here for the next: one every 0.9 s during a sprint, each released with its cell.
+    const int RingFreeListCap = 16;
+    static readonly Stack<CoinCircleGenerator> s_FreeRings = new();
+    static readonly List<string> s_CoinNames = new();
+    static int s_Slots;
+    int m_Slot = -1;
+    bool m_Free;
+
+    public CoinCircleGenerator() => Constructed++;
+
+    /// <summary>Rings made new rather than taken from the free list, over the session.</summary>
+    internal static int Constructed;
+
+    /// <summary>A ring as a new one would be, reusing one given back when there is one.</summary>
+    public static CoinCircleGenerator Obtain()
+    {
+        if (s_FreeRings.Count == 0) return new CoinCircleGenerator();
+        var ring = s_FreeRings.Pop();
+        ring.m_Free = false;
+        ring.coins = Array.Empty<Coin?>();
+        ring.coinsInCircle = 30;
+        ring.ringSpeed = 5f;
+        ring.radius = 0.5f;
+        ring.moveTarget = 0f;
+        ring.currentMoveAmount = 0f;
+        ring.coinHolder = null;
+        ring.coinHolderTran = null;
+        ring.collected = false;
+        ring.active = false;
+        ring.m_CoinManager = null;
+        ring.OnMagnet = false;
+        ring.ringNumber = 0;
+        return ring;
+    }
+
+    /// <summary>Releases the ring and keeps it for reuse; the caller must hold it no longer.</summary>
+    internal static void Recycle(CoinCircleGenerator ring)
+    {
+        ring.Release();
+        if (ring.m_Free || s_FreeRings.Count >= RingFreeListCap) return;
+        ring.m_Free = true;
+        s_FreeRings.Push(ring);
+    }
+
+    internal static int FreeRingCount => s_FreeRings.Count;
+
+    static string CoinName(int slot)
+    {
+        while (s_CoinNames.Count <= slot) s_CoinNames.Add("coin " + s_CoinNames.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return s_CoinNames[slot];
+    }
 
     public void OnStart(stCell cell, GameCoinManager? m_CoinManager, int amount, Vector3 startPos)
     {
@@ -29,6 +83,7 @@ public class CoinCircleGenerator
             return;
         }
         this.m_CoinManager = m_CoinManager;
+        if (m_Slot < 0) m_Slot = s_Slots++;
         if (amount < 0) amount = 0;
         coinsInCircle = amount;
         coinHolder = TakeHolder();
@@ -36,9 +91,10 @@ public class CoinCircleGenerator
         coinHolderTran.position = startPos;
         coins = TakeArray(amount);
 
-        int ringId = GameRandom.Range(0, 1000000000);
-        // Every coin of the ring carries the same name; made once, not once per coin.
-        string ringCoinName = "coin " + ringId;
+        // The ring still draws its number, so the random stream is what it always was; its coins are named after
+        // the ring's place among the rings made so far, a name made once per place instead of once per ring.
+        ringNumber = GameRandom.Range(0, 1000000000);
+        string ringCoinName = CoinName(m_Slot);
 
         var centre = m_CoinManager.SpawnSpecialCoin(startPos);
         cell.m_Coins.Add(centre);
@@ -206,6 +262,7 @@ public class CoinCircleGenerator
     {
         s_FreeHolders.Clear();
         s_FreeArrays.Clear();
+        s_FreeRings.Clear();
     }
 
     GameCoinManager? Manager => m_CoinManager != null ? m_CoinManager : GameCoinManager.GetInstance();

@@ -65,7 +65,8 @@ public partial class csBrollyhop
         var theme = TempData.PlayerCurrentCell is not null ? TempData.PlayerCurrentCell.CellTheme : TempData.CurrentTheme;
         DestroyAllCells();
         TempData.TileSpawnList.Clear();
-        var cell = new stCell(Vector3.zero, enCellDir.North, enCellType.Run, null) { CellTheme = theme };
+        var cell = stCell.Obtain(Vector3.zero, enCellDir.North, enCellType.Run, null);
+        cell.CellTheme = theme;
         m_cells.Add(cell);
         CreateNewCellsIfNeeded(true);
         TempData.PlayerCurrentCell = m_cells[0];
@@ -94,8 +95,8 @@ public partial class csBrollyhop
         {
             var cell = m_cells[i];
             if (ReferenceEquals(cell, keep1) || ReferenceEquals(cell, keep2) || ReferenceEquals(cell, keep3)) continue;
-            cell.Release();
             m_cells.RemoveAt(i);
+            stCell.Recycle(cell, m_cells);
         }
         // The kept cells lead nowhere now; the new ones are attached behind the third.
         if (keep3 is not null) DetachAhead(keep3);

@@ -211,8 +211,8 @@ public partial class csBrollyhop : Behaviour
             {
                 var cell = m_cells[k];
                 if (ReferenceEquals(cell, playerCell)) continue;
-                cell.Release();
                 m_cells.RemoveAt(k);
+                stCell.Recycle(cell, m_cells);
             }
         }
 
@@ -409,7 +409,7 @@ public partial class csBrollyhop : Behaviour
     {
         TempData.CurrentTheme = enCellTheme.NewYork;
         VantroEnvironmentManager.Instance.LoadEnvironment(TempData.CurrentTheme);
-        var start = new stCell(Vector3.zero, enCellDir.North, enCellType.StartTile, null);
+        var start = stCell.Obtain(Vector3.zero, enCellDir.North, enCellType.StartTile, null);
         m_cells.Add(start);
         if (RuverudodPack.SkyboxMaterial is not null) RenderSettings.skybox = RuverudodPack.SkyboxMaterial;
         CreateNewCellsIfNeeded(true);
@@ -422,8 +422,9 @@ public partial class csBrollyhop : Behaviour
         BHTrashDumperManager.Release();
         for (int i = m_cells.Count - 1; i >= 0; i--)
         {
-            m_cells[i].Release();
+            var cell = m_cells[i];
             m_cells.RemoveAt(i);
+            stCell.Recycle(cell, m_cells);
         }
         m_cells = new List<stCell>();
     }

@@ -45,12 +45,10 @@ public partial class csBrollyhop
             var tile = queue[0];
             queue.RemoveAt(0);
             var position = previous.CellPosition + Step(previous.CellDirection);
-            var cell = new stCell(position, previous.CellDirection, tile.Type, previous)
-            {
-                TileDefinition = tile,
-                CellTheme = TempData.CurrentTheme,
-                CellSubTheme = TempData.CurrentSubTheme,
-            };
+            var cell = stCell.Obtain(position, previous.CellDirection, tile.Type, previous);
+            cell.TileDefinition = tile;
+            cell.CellTheme = TempData.CurrentTheme;
+            cell.CellSubTheme = TempData.CurrentSubTheme;
             Link(previous, cell, previous.CellDirection);
             m_cells.Add(cell);
             previous = cell;
@@ -149,8 +147,8 @@ public partial class csBrollyhop
         {
             var cell = m_cells[i];
             if (ReferenceEquals(cell, playerCell) || cell.HasInitialized) continue;
-            cell.Release();
             m_cells.RemoveAt(i);
+            stCell.Recycle(cell, m_cells);
         }
         TempData.TileSpawnList.Clear();
         CreateNewCellsIfNeeded(true);

@@ -78,22 +78,131 @@ public class stCell
 
     public stCell(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
     {
-        CellDirectionSecondary = enCellDir.None;
-        CellDirectionTertiary = enCellDir.None;
-        m_Clouds = new List<LXManagedObject>();
-        m_Coins = new List<Coin>();
-        m_ObstacleList = new List<BHObstacle>();
-        m_CoinCircles = new List<CoinCircleGenerator>();
-        PowerUps = new List<PowerUpObject>();
+        // Sized for a busy tile up front, so that a reused cell seldom has to grow a list.
+        m_Clouds = new List<LXManagedObject>(6);
+        m_Coins = new List<Coin>(64);
+        m_ObstacleList = new List<BHObstacle>(8);
+        m_CoinCircles = new List<CoinCircleGenerator>(4);
+        PowerUps = new List<PowerUpObject>(4);
+        Constructed++;
+        Init(cellPosition, cellDirection, cellType, previous);
+    }
+
+    // Every field as a new cell has it, so that a cell taken from the free list cannot be told from a new one;
+    // the lists keep their capacity. The cloud roll comes last, in the same order of random draws as ever.
+    void Init(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
+    {
+        m_Free = false;
+        TileDefinition = null;
         CellPosition = cellPosition;
         CellDirection = cellDirection;
+        CellDirectionSecondary = enCellDir.None;
+        CellDirectionTertiary = enCellDir.None;
         CellType = cellType;
-        m_Previous = previous;
         CellTheme = enCellTheme.NewYork;
+        CellSubTheme = enCellSubTheme.Default;
+        ToTheme = default;
         NeighbourN = NeighbourS = NeighbourE = NeighbourW = null;
+        m_Previous = previous;
+        m_CellModel = null;
+        Breakables = System.Array.Empty<BHBreakableObject>();
+        m_Clouds.Clear();
+        m_Coins.Clear();
+        m_ObstacleList.Clear();
+        m_CoinCircles.Clear();
+        PowerUps.Clear();
+        Visited = false;
+        RezUsedOnCell = false;
+        HasInitialized = false;
+        HasInitializedObstacles = false;
+        HasInitializedPowerups = false;
+        CellSets = null;
+        InsertionCellSetType = CellSetType.NONE;
         id = idIndex++;
         MakeClouds();
     }
+
+    // Cells the run controller let go of wait here for the next tile, so that building the track makes no
+    // garbage. Only the controller hands cells back, after cutting every link the rest of the game kept to them.
+    const int FreeListCap = 32;
+    static readonly Stack<stCell> s_Free = new();
+    bool m_Free;
+
+    static stCell()
+    {
+        HeadlessHost.EngineReset += () => s_Free.Clear();
+    }
+
+    /// <summary>A cell set up exactly as a new one would be, reusing a handed-back one when there is one.</summary>
+    public static stCell Obtain(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
+    {
+        if (s_Free.Count == 0) return new stCell(cellPosition, cellDirection, cellType, previous);
+        var cell = s_Free.Pop();
+        cell.Init(cellPosition, cellDirection, cellType, previous);
+        return cell;
+    }
+
+    /// <summary>
+    /// Releases a cell that has left the chain and keeps it for reuse: nothing may point at it afterwards. The
+    /// cells still in <paramref name="chain"/> and its neighbours forget it, and so do the player's cell, the trash
+    /// dumper's start and the props of its model; the caller must hold it no longer.
+    /// </summary>
+    internal static void Recycle(stCell cell, List<stCell>? chain)
+    {
+        cell.ForgetSceneryLinks();
+        cell.Release();
+        Unlink(cell.NeighbourN, cell);
+        Unlink(cell.NeighbourS, cell);
+        Unlink(cell.NeighbourE, cell);
+        Unlink(cell.NeighbourW, cell);
+        Unlink(cell.m_Previous, cell);
+        if (chain is not null)
+            for (int i = 0; i < chain.Count; i++) Unlink(chain[i], cell);
+        cell.NeighbourN = cell.NeighbourS = cell.NeighbourE = cell.NeighbourW = null;
+        cell.m_Previous = null;
+        if (ReferenceEquals(TempData.PlayerCurrentCell, cell)) TempData.PlayerCurrentCell = null;
+        BHTrashDumperManager.ForgetCell(cell);
+        if (cell.m_Free || s_Free.Count >= FreeListCap) return;
+        cell.m_Free = true;
+        s_Free.Push(cell);
+    }
+
+    static void Unlink(stCell? from, stCell gone)
+    {
+        if (from is null || ReferenceEquals(from, gone)) return;
+        if (ReferenceEquals(from.NeighbourN, gone)) from.NeighbourN = null;
+        if (ReferenceEquals(from.NeighbourS, gone)) from.NeighbourS = null;
+        if (ReferenceEquals(from.NeighbourE, gone)) from.NeighbourE = null;
+        if (ReferenceEquals(from.NeighbourW, gone)) from.NeighbourW = null;
+        if (ReferenceEquals(from.m_Previous, gone)) from.m_Previous = null;
+    }
+
+    static readonly List<GameSceneryObject> s_SceneryScratch = new();
+    static readonly List<CarSceneryObjectManager> s_CarScratch = new();
+
+    // Props in the model may have been pointed at this cell; the model goes back to its pool with them.
+    void ForgetSceneryLinks()
+    {
+        var obj = m_CellModel?.sceneObject;
+        if (obj == null) return;
+        obj.GetComponentsInChildren(true, s_SceneryScratch);
+        foreach (var prop in s_SceneryScratch)
+            if (ReferenceEquals(prop.CurrentCell, this)) prop.CurrentCell = null;
+        s_SceneryScratch.Clear();
+        obj.GetComponentsInChildren(true, s_CarScratch);
+        foreach (var cars in s_CarScratch)
+            if (ReferenceEquals(cars.CurrentCell, this)) cars.CurrentCell = null;
+        s_CarScratch.Clear();
+    }
+
+    internal static int FreeCount => s_Free.Count;
+
+    /// <summary>Cells made new rather than taken from the free list, over the session.</summary>
+    internal static int Constructed;
+
+    internal static bool IsFree(stCell cell) => cell.m_Free;
+
+    internal static void ClearFreeList() => s_Free.Clear();
 
     void MakeClouds()
     {
@@ -239,8 +348,9 @@ public class stCell
         }
         for (int i = m_CoinCircles.Count - 1; i >= 0; i--)
         {
-            m_CoinCircles[i].Release();
+            var ring = m_CoinCircles[i];
             m_CoinCircles.RemoveAt(i);
+            CoinCircleGenerator.Recycle(ring);
         }
         for (int i = m_Coins.Count - 1; i >= 0; i--)
         {

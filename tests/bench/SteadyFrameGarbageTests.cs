@@ -55,14 +55,32 @@ public class SteadyFrameGarbageTests
     }
 
     sealed record Tally(long QuietBytes, int QuietFrames, int QuietAllocating, string FirstQuietAllocation,
-        long ChangeBytes, int Changes, long EventBytes, int Events);
+        long ChangeBytes, int Changes, long EventBytes, int Events,
+        long ReusingChangeBytes, int ReusingChanges, string FirstReusingAllocation);
+
+    /// <summary>
+    /// Everything the track keeps for reuse that was ever made: pooled scene objects, coins, and the plain records
+    /// of cells, obstacles, pick-ups and rings. A frame that raises it made something new to keep (a pool reaching
+    /// a size it never needed before), which is not garbage; every other track change must reuse only.
+    /// </summary>
+    static long KeptObjects()
+    {
+        long n = stCell.Constructed + BHObstacle.Constructed + PowerUpObject.Constructed + CoinCircleGenerator.Constructed;
+        var pools = PoolingManager.Manager;
+        if (pools != null)
+            foreach (var pool in pools.m_ManagedObjectPools.Values) n += pool.Objects.Count;
+        var coins = GameCoinManager.GetInstance();
+        if (coins != null)
+            n += coins.Coins.Count + coins.InactiveCoins.Count + coins.SpecialCoins.Count + coins.InactiveSpecialCoins.Count;
+        return n;
+    }
 
     static Tally Measure(HeadlessHost host, int frames, int offset)
     {
         var run = csBrollyhop.Instance!;
-        long quiet = 0, change = 0, events = 0;
-        int quietFrames = 0, quietAllocating = 0, changes = 0, eventFrames = 0;
-        string first = "";
+        long quiet = 0, change = 0, events = 0, reusing = 0;
+        int quietFrames = 0, quietAllocating = 0, changes = 0, eventFrames = 0, reusingChanges = 0;
+        string first = "", firstReusing = "";
         for (int f = 0; f < frames; f++)
         {
             int ids = stCell.idIndex;
@@ -72,6 +90,7 @@ public class SteadyFrameGarbageTests
             int analytics = Analytics.Events.Count;
             int notes = s_Notifications;
             float sinceRing = GamePlayer.m_GamePlayer!.timeSinceLastCoin;
+            long kept = KeptObjects();
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             Steer(offset + f);
@@ -83,7 +102,17 @@ public class SteadyFrameGarbageTests
             // An event costs its record once: a timed sequence started for a spring or a speed lane (routine and
             // handle), an analytics event (its parameters), a finished mission (its message).
             bool startedSequence = Sequencer.RunningCount > sequences || Analytics.Events.Count > analytics || s_Notifications > notes;
-            if (trackChanged) { change += bytes; changes++; }
+            if (trackChanged)
+            {
+                change += bytes;
+                changes++;
+                if (KeptObjects() == kept)
+                {
+                    reusing += bytes;
+                    reusingChanges++;
+                    if (bytes > 0 && firstReusing.Length == 0) firstReusing = $"frame {offset + f}: {bytes} B";
+                }
+            }
             else if (startedSequence) { events += bytes; eventFrames++; }
             else
             {
@@ -92,7 +121,8 @@ public class SteadyFrameGarbageTests
                 if (bytes > 0 && quietAllocating++ == 0) first = $"frame {offset + f}: {bytes} B";
             }
         }
-        return new Tally(quiet, quietFrames, quietAllocating, first, change, changes, events, eventFrames);
+        return new Tally(quiet, quietFrames, quietAllocating, first, change, changes, events, eventFrames,
+            reusing, reusingChanges, firstReusing);
     }
 
     [Theory]
@@ -118,10 +148,48 @@ public class SteadyFrameGarbageTests
         Assert.True(t.Changes > 10, "only " + t.Changes + " track changes in a minute at top speed");
         Assert.True(t.QuietBytes == 0,
             $"{t.QuietAllocating} of {t.QuietFrames} frames that changed nothing on the track allocated {t.QuietBytes} B (first {t.FirstQuietAllocation})");
-        // Obstacles, pick-up records and ring holders are reused; attaching a cell still makes the cell record and
-        // its lists. The budget holds that at its present size so that new garbage in a cell change shows.
+        // Cells, obstacles, pick-up records and rings come from free lists and pooled objects, so a track change
+        // that needed nothing new allocates nothing at all. What is left is the keeping kind: a pool that reaches a
+        // size it never needed before makes its new objects once, and pools still grow now and then in the first
+        // ten minutes; the budget for all changes together holds that below its present size.
+        Assert.True(t.ReusingChanges > 10, "only " + t.ReusingChanges + " track changes made nothing new");
+        Assert.True(t.ReusingChangeBytes == 0,
+            $"track changes that made nothing new allocated {t.ReusingChangeBytes} B over {t.ReusingChanges} (first {t.FirstReusingAllocation})");
         double perChange = t.ChangeBytes / (double)t.Changes;
-        Assert.True(perChange < 1600, $"track changes allocate {perChange:0} B each ({t.ChangeBytes} B over {t.Changes})");
+        Assert.True(perChange < 1000, $"track changes allocate {perChange:0} B each ({t.ChangeBytes} B over {t.Changes})");
         Assert.True(t.EventBytes < 1024L * Math.Max(1, t.Events), $"event frames allocate {t.EventBytes} B over {t.Events}");
+
+        // A coin sprint places a ring every 0.9 s. The first sprint fills the free lists of rings, holders and coin
+        // arrays; the rings of the next come from them without a byte.
+        CoinSprint(host, warm);
+        ClearRecords();
+        var rings = CoinSprint(host, warm);
+        Assert.True(rings.Placed > 5, "only " + rings.Placed + " rings placed in a coin sprint");
+        Assert.True(rings.Bytes == 0, $"ring frames that made nothing new allocated {rings.Bytes} B over {rings.Placed}");
+    }
+
+    /// <summary>Plays one coin sprint to its end; the bytes of the ring frames that needed nothing new.</summary>
+    static (int Placed, long Bytes) CoinSprint(HeadlessHost host, int offset)
+    {
+        var player = GamePlayer.m_GamePlayer!;
+        TempData.CoinSprint = TempData.CoinSprintValue;
+        host.Step(Dt);
+        int placed = 0;
+        long bytes = 0;
+        for (int f = 0; f < 60 * 60 && TempData.CoinSprintTime > 0f; f++)
+        {
+            float sinceRing = player.timeSinceLastCoin;
+            int ids = stCell.idIndex;
+            long kept = KeptObjects();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Steer(offset + f);
+            host.Step(Dt);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (player.timeSinceLastCoin >= sinceRing || stCell.idIndex != ids || KeptObjects() != kept) continue;
+            placed++;
+            bytes += b;
+        }
+        Assert.True(TempData.CoinSprintTime <= 0f, "the coin sprint did not end");
+        return (placed, bytes);
     }
 }
