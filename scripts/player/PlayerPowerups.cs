@@ -82,9 +82,10 @@ public class PlayerPowerups
             if (MathF.Abs(playerPosition.x - q.x) >= 0.5f || MathF.Abs(playerPosition.z - q.z) >= 0.5f || MathF.Abs(playerPosition.y - q.y) >= 1f) continue;
             Collect(power.type);
             TempData.PowerupsCollected++;
-            PoolingManager.Recycle(power.mesh);
-            power.mesh = null;
+            // Collecting runs game code that may change the list, so the record is looked up again rather than by index.
             list.Remove(power);
+            // Gives the pick-up's object back and keeps the record for the next cell's pick-ups.
+            PowerUpObject.Recycle(power);
         }
     }
 

@@ -37,6 +37,11 @@ public class BHObstacle
     // dropped an obstacle from its list hands it back, so nothing else still holds one that is handed out again.
     const int FreeListCap = 64;
     static readonly Stack<BHObstacle> s_Free = new();
+
+    static BHObstacle()
+    {
+        HeadlessHost.EngineReset += () => s_Free.Clear();
+    }
     bool m_Free;
 
     /// <summary>An obstacle set up exactly as a new one would be, reusing a released one when there is one.</summary>

@@ -29,6 +29,11 @@ public class PowerUpObject
     // Released records wait here for the next cell; only the cell that dropped one from its list hands it back.
     const int FreeListCap = 32;
     static readonly Stack<PowerUpObject> s_Free = new();
+
+    static PowerUpObject()
+    {
+        HeadlessHost.EngineReset += () => s_Free.Clear();
+    }
     bool m_Free;
 
     public static PowerUpObject Obtain(LXManagedObject? mesh, PowerUpType type)

@@ -32,6 +32,12 @@ public class CoinCircleGenerator
 
     public CoinCircleGenerator() => Constructed++;
 
+    // Records kept from an earlier engine would hand out that engine's holders: a new engine starts empty.
+    static CoinCircleGenerator()
+    {
+        HeadlessHost.EngineReset += () => { s_FreeRings.Clear(); s_FreeHolders.Clear(); s_FreeArrays.Clear(); };
+    }
+
     /// <summary>Rings made new rather than taken from the free list, over the session.</summary>
     internal static int Constructed;
 
