@@ -8,10 +8,21 @@ public enum Space { World, Self }
 /// </summary>
 public sealed class Transform : Component
 {
-    internal Vector3 m_LocalPosition;
-    internal Quaternion m_LocalRotation = Quaternion.identity;
-    internal Vector3 m_LocalScale = Vector3.one;
-    internal Transform? m_Parent;
+    // Change stamps: every write of a local value or of the parent takes the next value of one clock, so anything
+    // derived from a chain (a world map, a collider's box) is still current while no transform on the chain holds a
+    // stamp newer than the moment it was built. A write costs one increment; nothing walks the children.
+    internal static long s_ChangeClock;
+    [NonSerialized] internal long m_Stamp = ++s_ChangeClock;
+
+    Vector3 m_Pos;
+    Quaternion m_Rot = Quaternion.identity;
+    Vector3 m_Scl = Vector3.one;
+    Transform? m_Up;
+
+    internal Vector3 m_LocalPosition { get => m_Pos; set { m_Pos = value; m_Stamp = ++s_ChangeClock; } }
+    internal Quaternion m_LocalRotation { get => m_Rot; set { m_Rot = value; m_Stamp = ++s_ChangeClock; } }
+    internal Vector3 m_LocalScale { get => m_Scl; set { m_Scl = value; m_Stamp = ++s_ChangeClock; } }
+    internal Transform? m_Parent { get => m_Up; set { m_Up = value; m_Stamp = ++s_ChangeClock; } }
     internal readonly List<Transform> m_Children = new(0);
 
     public Vector3 localPosition { get => m_LocalPosition; set { if (!m_Destroyed) m_LocalPosition = value; } }
