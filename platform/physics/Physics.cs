@@ -135,11 +135,11 @@ public static partial class Physics
         if (scanEveryCollider || !BeginRay(origin, direction, maxDistance, out var walk))
         {
             for (int i = 0; i < s_Colliders.Count; i++)
-                Closest(s_Colliders[i], origin, direction, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
+                Closest(s_Colliders[i], origin, direction, maxDistance, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
             return found;
         }
         for (int i = 0; i < s_Always.Count; i++)
-            Closest(s_Always[i], origin, direction, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
+            Closest(s_Always[i], origin, direction, maxDistance, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
         int mark = NextMark();
         // rows come nearest first: once a row starts beyond the best hit, nothing further can beat it
         while (walk.Next(out int cx, out int cz, out float entry))
@@ -149,18 +149,22 @@ public static partial class Physics
             {
                 var c = s_Entry[e]!;
                 if (Take(c, cx, cz, mark))
-                    Closest(c, origin, direction, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
+                    Closest(c, origin, direction, maxDistance, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
             }
         }
         return found;
     }
 
     /// <summary>Keeps the nearer of the best hit so far and this collider's; equal distances go to the collider
-    /// that came alive first, whatever order the candidates come in.</summary>
-    static void Closest(Collider c, Vector3 origin, Vector3 direction, int layerMask, QueryTriggerInteraction q,
+    /// that came alive first, whatever order the candidates come in. Once there is a hit, a candidate is tested a
+    /// little beyond it: the box test in front of the exact one rounds on its own, and must not turn away a hit
+    /// at the same distance that came alive earlier.</summary>
+    static void Closest(Collider c, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q,
         ref bool found, ref float best, ref RaycastHit hitInfo)
     {
-        if (!Accepts(c, layerMask, q) || !HitCollider(c, origin, direction, best, out var h)) return;
+        if (!Accepts(c, layerMask, q)) return;
+        float limit = found ? MathF.Min(best + PadOf(best), maxDistance) : maxDistance;
+        if (!HitCollider(c, origin, direction, limit, out var h)) return;
         if (found && !(h.distance < best || (h.distance == best && c.m_RegistryIndex < hitInfo.collider!.m_RegistryIndex))) return;
         hitInfo = h; best = h.distance; found = true;
     }
