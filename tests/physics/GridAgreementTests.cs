@@ -289,4 +289,39 @@ public class GridAgreementTests
         var all = Physics.RaycastAll(new Vector3(1, 0, 8000), Vector3.back, 1020f);
         Assert.Equal(new[] { "b998", "twin" }, all.Select(x => x.sceneObject!.name));
     }
+
+    [Fact]
+    public void MovingAndTogglingCollidersDoesNotAllocateOnceWarm()
+    {
+        new HeadlessHost();
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 200; i++)
+        {
+            var o = new SceneObject("b" + i);
+            o.transform.position = new Vector3(i % 3 - 1, 0, i * 3f);
+            boxes.Add(o.AddComponent<BoxCollider>());
+        }
+        var hits = new RaycastHit[4];
+        var cols = new Collider[4];
+        void Round(int r)
+        {
+            // boxes hop between cells and come and go, so their filings are dropped and made again
+            for (int k = 0; k < 20; k++)
+            {
+                var t = boxes[(r * 7 + k * 11) % boxes.Count].transform;
+                t.position += new Vector3(0, 0, r % 2 == 0 ? 35f : -35f);
+            }
+            var b = boxes[r % boxes.Count];
+            b.enabled = false;
+            Physics.Raycast(new Vector3(0, 0, -5), Vector3.forward, out _);
+            b.enabled = true;
+            Physics.RaycastNonAlloc(new Vector3(0, 0, 700), Vector3.back, hits, 1000f);
+            Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 300), 8f, cols);
+            Physics.CheckSphere(new Vector3(1, 0, 150), 0.001f);
+        }
+        for (int r = 0; r < 20; r++) Round(r);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 20; r < 220; r++) Round(r);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
