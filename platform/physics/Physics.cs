@@ -59,6 +59,7 @@ public static partial class Physics
         c.m_QueryMark = 0;
         c.m_Refile = true;
         s_GridPending = true;
+        c.transform.Watch();
     }
 
     internal static void Unregister(Collider c)

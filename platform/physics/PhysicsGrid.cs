@@ -7,8 +7,8 @@ namespace Scamperoo.Engine;
 /// <item>Cells are hashed into a fixed table of buckets, so a long track needs no fixed extent and filing never
 /// allocates once the entry pool has grown to the largest number of filings seen.</item>
 /// <item>Boxes are filed again only when they changed: before a query the registry is brought up to date, which
-/// costs nothing when no transform anywhere changed and no collider came, went or changed its shape since the
-/// last query, and otherwise one walk of each collider's chain comparing change stamps.</item>
+/// costs nothing when no transform at or above a collider changed and no collider came, went or changed its shape
+/// since the last query, and otherwise one walk of each collider's chain comparing change stamps.</item>
 /// <item>A box spanning more than <see cref="MaxCellsPerCollider"/> cells, or one too far out or not finite, goes in
 /// a short list that every query looks at.</item>
 /// <item>Rays are clipped to the span of the filed cells, so an endless ray ends; when the walk would cross more
@@ -80,7 +80,7 @@ public static partial class Physics
     /// <summary>Brings every registered collider's box and filing up to date with the transforms as they stand.</summary>
     static void Sync()
     {
-        long clock = Transform.s_ChangeClock;
+        long clock = Transform.s_WatchedChangeClock;
         if (clock == s_SyncedClock && !s_GridPending) return;
         s_GridPending = false;
         for (int i = 0; i < s_Colliders.Count; i++)

@@ -227,6 +227,7 @@ public class GridAgreementTests
     [InlineData("moved")]
     [InlineData("parent moved")]
     [InlineData("re-parented")]
+    [InlineData("new parent moved")]
     [InlineData("resized")]
     [InlineData("bounds read after the move")]
     [InlineData("moved while disabled")]
@@ -248,6 +249,12 @@ public class GridAgreementTests
             case "moved": o.transform.position = new Vector3(0, 0, 150); break;
             case "parent moved": rig.transform.position = new Vector3(0, 0, 150); break;
             case "re-parented": o.transform.SetParent(other.transform, false); o.transform.localPosition = new Vector3(0, 0, -50); break;
+            case "new parent moved":
+                o.transform.SetParent(other.transform, false);
+                o.transform.localPosition = Vector3.zero;
+                Assert.True(Physics.CheckSphere(new Vector3(0, 0, 200), 0.1f));
+                other.transform.position = new Vector3(0, 0, 150);
+                break;
             case "resized": box.size = new Vector3(2, 1, 1); box.center = new Vector3(0, 0, 150); break;
             case "bounds read after the move": o.transform.position = new Vector3(0, 0, 150); Assert.Equal(150f, box.bounds.center.z); break;
             case "moved while disabled": box.enabled = false; o.transform.position = new Vector3(0, 0, 150); box.enabled = true; break;
