@@ -3,7 +3,7 @@ namespace Scamperoo.Engine;
 /// <summary>
 /// A transform's full local-to-world map as three basis columns and a translation, composed up the parent chain.
 /// Unlike the per-level TRS chain it keeps shear from non-uniform scale under a rotated parent, so box tests stay
-/// exact for any hierarchy. Built fresh for each query: transforms carry no change flag to cache against.
+/// exact for any hierarchy.
 /// </summary>
 internal readonly struct Affine
 {
@@ -72,23 +72,17 @@ internal readonly struct AffineInverse
 }
 
 /// <summary>
-/// Remembers a transform chain's local values and the world map built from them, so that colliders on objects that
-/// did not move since the last query skip the matrix work. Checking is a walk up the chain comparing exact values
-/// (and parents), so a move, turn, rescale or re-parent anywhere above is always seen.
+/// The world map of a transform chain, kept between queries: it is built again only when a transform on the chain
+/// (a move, turn, rescale or re-parent anywhere above included) carries a change stamp newer than the map.
 /// </summary>
 internal sealed class ChainCache
 {
-    Transform?[] m_Nodes = new Transform?[4];
-    Vector3[] m_Pos = new Vector3[4];
-    Quaternion[] m_Rot = new Quaternion[4];
-    Vector3[] m_Scale = new Vector3[4];
-    int m_Depth = -1;
+    long m_BuiltAt = -1;
     Affine m_World;
 
     public Affine Get(Transform tr)
     {
-        if (IsCurrent(tr)) return m_World;
-        Rebuild(tr);
+        if (!IsCurrent(tr)) Rebuild(tr);
         return m_World;
     }
 
@@ -105,36 +99,18 @@ internal sealed class ChainCache
 
     bool IsCurrent(Transform tr)
     {
-        if (m_Depth < 0) return false;
-        int i = 0;
-        for (Transform? t = tr; t is not null; t = t.m_Parent, i++)
-        {
-            if (i >= m_Depth || !ReferenceEquals(m_Nodes[i], t)) return false;
-            Vector3 p = t.m_LocalPosition, s = t.m_LocalScale;
-            Quaternion q = t.m_LocalRotation, cq = m_Rot[i];
-            if (p != m_Pos[i] || s != m_Scale[i] || q.x != cq.x || q.y != cq.y || q.z != cq.z || q.w != cq.w) return false;
-        }
-        return i == m_Depth;
+        long at = m_BuiltAt;
+        if (at < 0) return false;
+        for (Transform? t = tr; t is not null; t = t.m_Parent)
+            if (t.m_Stamp > at) return false;
+        return true;
     }
 
     void Rebuild(Transform tr)
     {
-        int depth = 0;
-        for (Transform? t = tr; t is not null; t = t.m_Parent) depth++;
-        if (depth > m_Nodes.Length)
-        {
-            int n = Math.Max(depth, m_Nodes.Length * 2);
-            m_Nodes = new Transform?[n]; m_Pos = new Vector3[n]; m_Rot = new Quaternion[n]; m_Scale = new Vector3[n];
-        }
-        int i = 0;
-        for (Transform? t = tr; t is not null; t = t.m_Parent, i++)
-        {
-            m_Nodes[i] = t; m_Pos[i] = t.m_LocalPosition; m_Rot[i] = t.m_LocalRotation; m_Scale[i] = t.m_LocalScale;
-        }
-        for (int k = depth; k < m_Nodes.Length; k++) m_Nodes[k] = null; // drop references to old parents
-        m_Depth = depth;
+        m_BuiltAt = Transform.s_ChangeClock;
         m_World = Affine.World(tr);
     }
 
-    public void Clear() { m_Depth = -1; Array.Clear(m_Nodes); }
+    public void Clear() => m_BuiltAt = -1;
 }

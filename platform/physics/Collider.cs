@@ -13,6 +13,13 @@ public abstract class Collider : Component
     // world box corners, kept with the chain map: rebuilt only when the chain or the local shape changed
     [NonSerialized] Vector3 m_Lo, m_Hi;
     [NonSerialized] bool m_ShapeDirty = true;
+    // where the broad phase filed the box: a range of grid cells, or the short list that every query looks at
+    [NonSerialized] internal int m_CellX0, m_CellX1, m_CellZ0, m_CellZ1;
+    [NonSerialized] internal byte m_Filed;
+    // the box changed since it was filed
+    [NonSerialized] internal bool m_Refile = true;
+    // the query that last looked at this collider, so one filed in many cells is tested once
+    [NonSerialized] internal int m_QueryMark;
     bool m_IsTrigger;
 
     /// <summary>Trigger colliders are seen by queries only while <see cref="Physics.queriesHitTriggers"/> allows it.</summary>
@@ -51,12 +58,16 @@ public abstract class Collider : Component
     }
 
     protected internal sealed override void OnEnable() => Physics.Register(this);
-    protected internal sealed override void OnDisable() { Physics.Unregister(this); m_Chain.Clear(); m_ShapeDirty = true; }
+    protected internal sealed override void OnDisable() { Physics.Unregister(this); m_Chain.Clear(); m_ShapeDirty = true; m_Refile = true; }
 
     internal Affine WorldMatrix() { Refresh(); return m_Chain.World; }
 
     /// <summary>Local shape values changed: the cached world box must be built again.</summary>
-    internal void ShapeChanged() => m_ShapeDirty = true;
+    internal void ShapeChanged()
+    {
+        m_ShapeDirty = true;
+        if (m_RegistryIndex >= 0) Physics.GridPending();
+    }
 
     /// <summary>Brings the world map and box up to date with the transforms as they stand now.</summary>
     internal void Refresh()
@@ -67,6 +78,8 @@ public abstract class Collider : Component
             m_Lo = b.center - b.extents;
             m_Hi = b.center + b.extents;
             m_ShapeDirty = false;
+            m_Refile = true;
+            if (m_RegistryIndex >= 0) Physics.GridPending();
         }
     }
 

@@ -5,7 +5,7 @@ namespace Scamperoo.Engine;
 /// <list type="bullet">
 /// <item>Only enabled colliders on objects active in a loaded scene are seen; the set is kept up to date by the
 /// colliders' enable and disable steps, so a query never walks the scene and never allocates (except the
-/// array-returning forms).</item>
+/// array-returning forms). A grid over x and z narrows each query to the colliders near it (see PhysicsGrid.cs).</item>
 /// <item>Shapes are read from the transforms as they stand at the moment of the call: an object moved earlier in the
 /// same frame is found at its new place.</item>
 /// <item>A ray that starts inside a collider does not hit that collider (it can still hit others); a ray starting
@@ -16,7 +16,7 @@ namespace Scamperoo.Engine;
 /// <item>Equal distances keep the order in which the colliders came alive.</item>
 /// </list>
 /// </summary>
-public static class Physics
+public static partial class Physics
 {
     public const int IgnoreRaycastLayer = 2;
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
@@ -33,12 +33,17 @@ public static class Physics
     static readonly List<RaycastHit> s_Scratch = new(32);
     static readonly List<Collider> s_OverlapScratch = new(32);
 
-    static Physics() => HeadlessHost.EngineReset += Reset;
+    static Physics()
+    {
+        ResetGrid();
+        HeadlessHost.EngineReset += Reset;
+    }
 
     static void Reset()
     {
-        foreach (var c in s_Colliders) c.m_RegistryIndex = -1;
+        foreach (var c in s_Colliders) { c.m_RegistryIndex = -1; c.m_Filed = 0; c.m_Refile = true; }
         s_Colliders.Clear();
+        ResetGrid();
         queriesHitTriggers = true;
         queriesHitBackfaces = false;
     }
@@ -51,10 +56,15 @@ public static class Physics
         if (c.m_RegistryIndex >= 0) return;
         c.m_RegistryIndex = s_Colliders.Count;
         s_Colliders.Add(c);
+        c.m_QueryMark = 0;
+        c.m_Refile = true;
+        s_GridPending = true;
+        c.transform.Watch();
     }
 
     internal static void Unregister(Collider c)
     {
+        Unfile(c);
         int i = c.m_RegistryIndex;
         if (i < 0 || i >= s_Colliders.Count || !ReferenceEquals(s_Colliders[i], c)) { c.m_RegistryIndex = -1; return; }
         // keep registration order (it breaks distance ties); the list stays short enough for a shift
@@ -106,7 +116,6 @@ public static class Physics
     static bool HitCollider(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        c.Refresh();
         if (!RayHitsBounds(c.WorldLo, c.WorldHi, origin, dir, maxDistance)) return false;
         if (!c.IntersectRay(c.WorldMap, origin, dir, maxDistance, out float d, out Vector3 n)) return false;
         hit = new RaycastHit { collider = c, distance = d, normal = n, point = origin + dir * d };
@@ -121,18 +130,44 @@ public static class Physics
     {
         hitInfo = default;
         if (!Prepare(origin, ref direction, maxDistance)) return false;
+        Sync();
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < s_Colliders.Count; i++)
+        if (scanEveryCollider || !BeginRay(origin, direction, maxDistance, out var walk))
         {
-            var c = s_Colliders[i];
-            if (!Accepts(c, layerMask, queryTriggerInteraction)) continue;
-            if (HitCollider(c, origin, direction, best, out var h) && (!found || h.distance < best))
+            for (int i = 0; i < s_Colliders.Count; i++)
+                Closest(s_Colliders[i], origin, direction, maxDistance, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
+            return found;
+        }
+        for (int i = 0; i < s_Always.Count; i++)
+            Closest(s_Always[i], origin, direction, maxDistance, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
+        int mark = NextMark();
+        // rows come nearest first: once a row starts beyond the best hit, nothing further can beat it
+        while (walk.Next(out int cx, out int cz, out float entry))
+        {
+            if (found && entry > best + PadOf(best)) break;
+            for (int e = s_Heads[Bucket(cx, cz)]; e >= 0; e = s_Next[e])
             {
-                hitInfo = h; best = h.distance; found = true;
+                var c = s_Entry[e]!;
+                if (Take(c, cx, cz, mark))
+                    Closest(c, origin, direction, maxDistance, layerMask, queryTriggerInteraction, ref found, ref best, ref hitInfo);
             }
         }
         return found;
+    }
+
+    /// <summary>Keeps the nearer of the best hit so far and this collider's; equal distances go to the collider
+    /// that came alive first, whatever order the candidates come in. Once there is a hit, a candidate is tested a
+    /// little beyond it: the box test in front of the exact one rounds on its own, and must not turn away a hit
+    /// at the same distance that came alive earlier.</summary>
+    static void Closest(Collider c, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q,
+        ref bool found, ref float best, ref RaycastHit hitInfo)
+    {
+        if (!Accepts(c, layerMask, q)) return;
+        float limit = found ? MathF.Min(best + PadOf(best), maxDistance) : maxDistance;
+        if (!HitCollider(c, origin, direction, limit, out var h)) return;
+        if (found && !(h.distance < best || (h.distance == best && c.m_RegistryIndex < hitInfo.collider!.m_RegistryIndex))) return;
+        hitInfo = h; best = h.distance; found = true;
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
@@ -169,9 +204,11 @@ public static class Physics
     {
         results.Clear();
         if (!Prepare(origin, ref direction, maxDistance)) return 0;
-        for (int i = 0; i < s_Colliders.Count; i++)
+        Sync();
+        int count = RayCandidates(origin, direction, maxDistance);
+        for (int i = 0; i < count; i++)
         {
-            var c = s_Colliders[i];
+            var c = s_Colliders[s_Candidates[i]];
             if (Accepts(c, layerMask, queryTriggerInteraction) && HitCollider(c, origin, direction, maxDistance, out var h)) results.Add(h);
         }
         InsertionSort(results);
@@ -200,10 +237,12 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (results is null || results.Length == 0 || !Prepare(origin, ref direction, maxDistance)) return 0;
+        Sync();
+        int count = RayCandidates(origin, direction, maxDistance);
         int n = 0;
-        for (int i = 0; i < s_Colliders.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var c = s_Colliders[i];
+            var c = s_Colliders[s_Candidates[i]];
             if (!Accepts(c, layerMask, queryTriggerInteraction) || !HitCollider(c, origin, direction, maxDistance, out var h)) continue;
             if (n == results.Length)
             {
@@ -236,7 +275,6 @@ public static class Physics
 
     static bool Overlaps(Collider c, Vector3 center, float radius)
     {
-        c.Refresh();
         if (SqrDistance(c.WorldLo, c.WorldHi, center) > radius * radius) return false;
         return c.OverlapsSphere(c.WorldMap, center, radius);
     }
@@ -255,11 +293,29 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (!(radius >= 0f) || !Finite(position)) return false;
-        for (int i = 0; i < s_Colliders.Count; i++)
+        Sync();
+        if (scanEveryCollider || !SphereCells(position, radius, out int x0, out int x1, out int z0, out int z1))
         {
-            var c = s_Colliders[i];
+            for (int i = 0; i < s_Colliders.Count; i++)
+            {
+                var c = s_Colliders[i];
+                if (Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) return true;
+            }
+            return false;
+        }
+        for (int i = 0; i < s_Always.Count; i++)
+        {
+            var c = s_Always[i];
             if (Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) return true;
         }
+        int mark = NextMark();
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                for (int e = s_Heads[Bucket(x, z)]; e >= 0; e = s_Next[e])
+                {
+                    var c = s_Entry[e]!;
+                    if (Take(c, x, z, mark) && Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) return true;
+                }
         return false;
     }
 
@@ -269,10 +325,12 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (results is null || !(radius >= 0f) || !Finite(position)) return 0;
+        Sync();
+        int count = SphereCandidates(position, radius);
         int n = 0;
-        for (int i = 0; i < s_Colliders.Count && n < results.Length; i++)
+        for (int i = 0; i < count && n < results.Length; i++)
         {
-            var c = s_Colliders[i];
+            var c = s_Colliders[s_Candidates[i]];
             if (Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) results[n++] = c;
         }
         return n;
@@ -284,11 +342,15 @@ public static class Physics
     {
         s_OverlapScratch.Clear();
         if (radius >= 0f && Finite(position))
-            for (int i = 0; i < s_Colliders.Count; i++)
+        {
+            Sync();
+            int count = SphereCandidates(position, radius);
+            for (int i = 0; i < count; i++)
             {
-                var c = s_Colliders[i];
+                var c = s_Colliders[s_Candidates[i]];
                 if (Accepts(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, radius)) s_OverlapScratch.Add(c);
             }
+        }
         var a = s_OverlapScratch.ToArray();
         s_OverlapScratch.Clear();
         return a;

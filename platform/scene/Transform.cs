@@ -8,10 +8,50 @@ public enum Space { World, Self }
 /// </summary>
 public sealed class Transform : Component
 {
-    internal Vector3 m_LocalPosition;
-    internal Quaternion m_LocalRotation = Quaternion.identity;
-    internal Vector3 m_LocalScale = Vector3.one;
-    internal Transform? m_Parent;
+    // Change stamps: every write of a local value or of the parent takes the next value of one clock, so anything
+    // derived from a chain (a world map, a collider's box) is still current while no transform on the chain holds a
+    // stamp newer than the moment it was built. A write costs one increment; nothing walks the children.
+    internal static long s_ChangeClock;
+    [NonSerialized] internal long m_Stamp = ++s_ChangeClock;
+
+    // Transforms at or above a live collider are watched (and stay so): a write to one of them also goes to the
+    // second clock, so physics can skip its check of every collider while only unwatched transforms change.
+    // Every ancestor of a watched transform is watched too.
+    internal static long s_WatchedChangeClock;
+    [NonSerialized] internal bool m_Watched;
+
+    Vector3 m_Pos;
+    Quaternion m_Rot = Quaternion.identity;
+    Vector3 m_Scl = Vector3.one;
+    Transform? m_Up;
+
+    internal Vector3 m_LocalPosition { get => m_Pos; set { m_Pos = value; Touch(); } }
+    internal Quaternion m_LocalRotation { get => m_Rot; set { m_Rot = value; Touch(); } }
+    internal Vector3 m_LocalScale { get => m_Scl; set { m_Scl = value; Touch(); } }
+    internal Transform? m_Parent
+    {
+        get => m_Up;
+        set
+        {
+            m_Up = value;
+            Touch();
+            if (m_Watched && value is not null) value.Watch();
+        }
+    }
+
+    void Touch()
+    {
+        long s = ++s_ChangeClock;
+        m_Stamp = s;
+        if (m_Watched) s_WatchedChangeClock = s;
+    }
+
+    /// <summary>Watches this transform and its ancestors.</summary>
+    internal void Watch()
+    {
+        for (Transform? t = this; t is not null && !t.m_Watched; t = t.m_Up) t.m_Watched = true;
+    }
+
     internal readonly List<Transform> m_Children = new(0);
 
     public Vector3 localPosition { get => m_LocalPosition; set { if (!m_Destroyed) m_LocalPosition = value; } }
