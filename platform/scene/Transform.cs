@@ -25,9 +25,25 @@ public sealed class Transform : Component
     Vector3 m_Scl = Vector3.one;
     Transform? m_Up;
 
+    // Most parents only move their children (pools, holders, rigs at the origin): with no turn and no scale the
+    // turn and scale steps of the chain are skipped. Skipping them gives bit-for-bit the same results, since an exact
+    // identity turn and a scale of exactly one change nothing.
+    bool m_Unturned = true;
+
     internal Vector3 m_LocalPosition { get => m_Pos; set { m_Pos = value; Touch(); } }
-    internal Quaternion m_LocalRotation { get => m_Rot; set { m_Rot = value; Touch(); } }
-    internal Vector3 m_LocalScale { get => m_Scl; set { m_Scl = value; Touch(); } }
+    internal Quaternion m_LocalRotation
+    {
+        get => m_Rot;
+        set { m_Rot = value; m_Unturned = IsPlain(value, m_Scl); Touch(); }
+    }
+    internal Vector3 m_LocalScale
+    {
+        get => m_Scl;
+        set { m_Scl = value; m_Unturned = IsPlain(m_Rot, value); Touch(); }
+    }
+
+    static bool IsPlain(Quaternion q, Vector3 s) =>
+        q.x == 0f && q.y == 0f && q.z == 0f && q.w == 1f && s.x == 1f && s.y == 1f && s.z == 1f;
     internal Transform? m_Parent
     {
         get => m_Up;
@@ -67,8 +83,25 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => m_Parent is null ? m_LocalRotation : m_Parent.rotation * m_LocalRotation;
-        set { if (!m_Destroyed) m_LocalRotation = m_Parent is null ? value : Quaternion.Inverse(m_Parent.rotation) * value; }
+        get
+        {
+            var p = TurningAncestor();
+            return p is null ? m_Rot : p.rotation * m_Rot;
+        }
+        set
+        {
+            if (m_Destroyed) return;
+            var p = TurningAncestor();
+            m_LocalRotation = p is null ? value : Quaternion.Inverse(p.rotation) * value;
+        }
+    }
+
+    /// <summary>The nearest ancestor whose world turn is not the identity's, or none.</summary>
+    Transform? TurningAncestor()
+    {
+        var p = m_Up;
+        while (p is not null && p.m_Unturned) p = p.m_Up;
+        return p;
     }
 
     public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
@@ -161,13 +194,19 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 p)
     {
-        Vector3 r = m_LocalPosition + m_LocalRotation * Vector3.Scale(m_LocalScale, p);
-        return m_Parent is null ? r : m_Parent.TransformPoint(r);
+        var t = this;
+        while (true)
+        {
+            p = t.m_Unturned ? t.m_Pos + p : t.m_Pos + t.m_Rot * Vector3.Scale(t.m_Scl, p);
+            t = t.m_Up;
+            if (t is null) return p;
+        }
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         if (m_Parent is not null) p = m_Parent.InverseTransformPoint(p);
+        if (m_Unturned) return p - m_Pos;
         Vector3 v = Quaternion.Inverse(m_LocalRotation) * (p - m_LocalPosition);
         return new Vector3(m_LocalScale.x != 0 ? v.x / m_LocalScale.x : 0, m_LocalScale.y != 0 ? v.y / m_LocalScale.y : 0,
             m_LocalScale.z != 0 ? v.z / m_LocalScale.z : 0);
