@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scamperoo.Engine;
 
 /// <summary>
@@ -21,6 +23,8 @@ public abstract class EngineObject
 
     public static bool Exists(EngineObject? o) => o is not null && !o.m_Destroyed;
 
+    // Presence tests run everywhere in every frame; inlined, a test against null folds to one field read.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || a.m_Destroyed;
@@ -28,7 +32,9 @@ public abstract class EngineObject
         if (aNull || bNull) return aNull && bNull;
         return ReferenceEquals(a, b);
     }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.m_Destroyed;
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && m_Destroyed;
     public override int GetHashCode() => m_Id;

@@ -75,12 +75,18 @@ public class MemoryKeyValueStore : IKeyValueStore
         if (m_Live.TryGetValue(key, out var v) && v.Type == 's') { value = v.Text ?? ""; return true; }
         value = ""; return false;
     }
-    public void SetInt(string key, int value) => m_Live[key] = StoredValue.OfInt(value);
-    public void SetFloat(string key, float value) => m_Live[key] = StoredValue.OfFloat(value);
-    public void SetString(string key, string value) => m_Live[key] = StoredValue.OfString(value);
+    public void SetInt(string key, int value) { m_Live[key] = StoredValue.OfInt(value); Version++; }
+    public void SetFloat(string key, float value) { m_Live[key] = StoredValue.OfFloat(value); Version++; }
+    public void SetString(string key, string value) { m_Live[key] = StoredValue.OfString(value); Version++; }
     public bool HasKey(string key) => m_Live.ContainsKey(key);
-    public void DeleteKey(string key) => m_Live.Remove(key);
-    public void DeleteAll() => m_Live.Clear();
+    public void DeleteKey(string key) { m_Live.Remove(key); Version++; }
+    public void DeleteAll() { m_Live.Clear(); Version++; }
+
+    /// <summary>
+    /// Changes with every write or delete, so a reader that asks for the same keys every frame can keep what it read
+    /// while this store and this number stay the same.
+    /// </summary>
+    public long Version { get; private set; }
 
     public virtual void Save()
     {

@@ -243,15 +243,36 @@ public class Mission
     /// <summary>Reads the active set; a set whose three missions are complete is replaced and the rank rises.</summary>
     public static void UpdateCurrentMissionSet()
     {
-        CurrentMissionA = KeyValueStore.GetInt("CurrentMissionA", 0);
-        CurrentMissionB = KeyValueStore.GetInt("CurrentMissionB", 0);
-        CurrentMissionC = KeyValueStore.GetInt("CurrentMissionC", 0);
+        ReadActiveSet();
         if (CurrentMissionB == 0) CurrentMissionB = 1;
         if (CurrentMissionC == 0) CurrentMissionC = 2;
 
         RefillInvalidSlots();
         ReplaceSetIfComplete();
         M_IsRankDirty = true;
+    }
+
+    // Progress is reported several times a frame and each report reads the active set: what was read is kept
+    // until the store changes (any write or delete, or another store), which reads exactly what the store holds.
+    static IKeyValueStore? s_SetReadFrom;
+    static long s_SetReadVersion = -1;
+    static int s_StoredA, s_StoredB, s_StoredC;
+
+    static void ReadActiveSet()
+    {
+        var store = KeyValueStore.Backend;
+        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
+        if (version < 0 || !ReferenceEquals(store, s_SetReadFrom) || version != s_SetReadVersion)
+        {
+            s_StoredA = KeyValueStore.GetInt("CurrentMissionA", 0);
+            s_StoredB = KeyValueStore.GetInt("CurrentMissionB", 0);
+            s_StoredC = KeyValueStore.GetInt("CurrentMissionC", 0);
+            s_SetReadFrom = version < 0 ? null : store;
+            s_SetReadVersion = version;
+        }
+        CurrentMissionA = s_StoredA;
+        CurrentMissionB = s_StoredB;
+        CurrentMissionC = s_StoredC;
     }
 
     /// <summary>

@@ -169,15 +169,20 @@ public class BHObstacle
         var def = ObstacleDefinition!;
         var cell = m_ParentCell!;
 
-        if (Distance(t) < ShowDistance)
+        float distance = Distance(t);
+        if (distance < ShowDistance)
         {
             var obj = t.sceneObject;
-            if (!obj.activeSelf) obj.SetActive(true);
+            if (!obj.activeSelf)
+            {
+                obj.SetActive(true);
+                distance = Distance(t);
+            }
         }
 
         if (m_PathBroken) return;
 
-        if (def.MovementActivationDistance > Distance(t) && canMove && def.PositionNodes.Count > 1)
+        if (def.MovementActivationDistance > distance && canMove && def.PositionNodes.Count > 1)
         {
             switch (def.NodeWrapMode)
             {
@@ -187,9 +192,10 @@ public class BHObstacle
                 default: BreakPath(); return;
             }
             t.position = cell.CellPosition + m_AnimationPosition;
+            distance = Distance(t);
         }
 
-        if (def.RotationActivationDistance > Distance(t) && canMove)
+        if (def.RotationActivationDistance > distance && canMove)
         {
             if (def.RotationNodes.Count >= 2)
             {

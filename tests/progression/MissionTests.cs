@@ -37,6 +37,31 @@ public class MissionTests
     }
 
     [Fact]
+    public void TheActiveSetIsReadAfreshAfterAnyWriteOrWhenTheStoreIsReplaced()
+    {
+        GameFixture.Start();
+        Mission.LoadAll();
+        SetActive(3, 4, 5);
+        Mission.UpdateCurrentMissionSet();
+        Assert.Equal((3, 4, 5), Active);
+
+        // Unrelated and related writes between reports, a deleted slot, then a store reopened from what was saved.
+        KeyValueStore.SetInt("SomethingElse", 1);
+        KeyValueStore.SetInt("CurrentMissionB", 7);
+        Mission.AddProgressToMissions(MissionType.Crash, 0);
+        Assert.Equal((3, 7, 5), Active);
+        KeyValueStore.DeleteKey("CurrentMissionC");
+        Mission.UpdateCurrentMissionSet();
+        Assert.Equal((3, 7, 2), Active);
+        SetActive(8, 9, 10);
+        KeyValueStore.Save();
+        SetActive(11, 12, 13);
+        KeyValueStore.Backend = ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen();
+        Mission.UpdateCurrentMissionSet();
+        Assert.Equal((8, 9, 10), Active);
+    }
+
+    [Fact]
     public void AReportOfAnotherKindChangesNoProgressButMarksTheRank()
     {
         GameFixture.Start();
