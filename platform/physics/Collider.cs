@@ -12,6 +12,7 @@ public abstract class Collider : Component
     [NotCopied] readonly ChainCache m_Chain = new();
     // world box corners, kept with the chain map: rebuilt only when the chain or the local shape changed
     [NonSerialized] Vector3 m_Lo, m_Hi;
+    [NonSerialized] Bounds m_Bounds;
     [NonSerialized] bool m_ShapeDirty = true;
     // where the broad phase filed the box: a range of grid cells, or the short list that every query looks at
     [NonSerialized] internal int m_CellX0, m_CellX1, m_CellZ0, m_CellZ1;
@@ -37,8 +38,8 @@ public abstract class Collider : Component
         get
         {
             if (!isLive) return new Bounds(Vector3.zero, Vector3.zero);
-            var m = WorldMatrix();
-            return WorldBounds(m);
+            Refresh();
+            return m_Bounds;
         }
     }
 
@@ -75,6 +76,7 @@ public abstract class Collider : Component
         if (m_Chain.Update(transform) | m_ShapeDirty)
         {
             var b = WorldBounds(m_Chain.World);
+            m_Bounds = b;
             m_Lo = b.center - b.extents;
             m_Hi = b.center + b.extents;
             m_ShapeDirty = false;
