@@ -25,12 +25,12 @@ public sealed class Pilot
 
         var p = player.PlayerTransform.position;
         float lane = player.m_TargetTilt;
-        bool low = Blocked(p, 0f, Low), high = Blocked(p, 0f, High);
+        Probe(p, 0f, out bool low, out bool high);
         if (!low && !high) return;
 
-        if (lane > -PlayerMovement.LaneWidth * 0.5f && !Blocked(p, -PlayerMovement.LaneWidth, Low) && !Blocked(p, -PlayerMovement.LaneWidth, High))
+        if (lane > -PlayerMovement.LaneWidth * 0.5f && !Blocked(p, -PlayerMovement.LaneWidth))
             Swipe(new Vector2(-1f, 0f));
-        else if (lane < PlayerMovement.LaneWidth * 0.5f && !Blocked(p, PlayerMovement.LaneWidth, Low) && !Blocked(p, PlayerMovement.LaneWidth, High))
+        else if (lane < PlayerMovement.LaneWidth * 0.5f && !Blocked(p, PlayerMovement.LaneWidth))
             Swipe(new Vector2(1f, 0f));
         else if (!high) Swipe(new Vector2(0f, 1f));
         else Swipe(new Vector2(0f, -1f));
@@ -39,19 +39,29 @@ public sealed class Pilot
     // The obstacle boxes of the dog's cell and the next hold everything a few units ahead; asking them directly
     // skips the physics overlap that the run controller's test starts with, which keeps the pilot's cost small
     // beside the frame it steers.
-    bool Blocked(Vector3 p, float side, float height)
+    bool Blocked(Vector3 p, float side)
     {
+        Probe(p, side, out bool low, out bool high);
+        return low || high;
+    }
+
+    // Both heights of a lane in one pass over the look-ahead points.
+    static void Probe(Vector3 p, float side, out bool low, out bool high)
+    {
+        low = high = false;
         var cell = TempData.PlayerCurrentCell;
-        if (cell is null) return false;
+        if (cell is null) return;
         var next = cell.GetNextCell();
         foreach (float d in Ahead)
         {
-            var probe = new Vector3(p.x + side, p.y + height, p.z + d);
-            if (cell.CheckIfCollideWithAnObstacle(probe) != null) return true;
-            if (next is not null && next.CheckIfCollideWithAnObstacle(probe) != null) return true;
+            if (!low) low = Hits(cell, next, new Vector3(p.x + side, p.y + Low, p.z + d));
+            if (!high) high = Hits(cell, next, new Vector3(p.x + side, p.y + High, p.z + d));
+            if (low && high) return;
         }
-        return false;
     }
+
+    static bool Hits(stCell cell, stCell? next, Vector3 probe) =>
+        cell.CheckIfCollideWithAnObstacle(probe) != null || (next is not null && next.CheckIfCollideWithAnObstacle(probe) != null);
 
     void Swipe(Vector2 direction)
     {
