@@ -59,13 +59,9 @@ public static class LevelDocumentReader
     /// <summary>The value of a key, the last one when it is given twice.</summary>
     public static bool TryGetLast(JsonElement obj, string key, out JsonElement value)
     {
-        value = default;
-        bool found = false;
-        foreach (var p in obj.EnumerateObject())
-        {
-            if (p.NameEquals(key)) { value = p.Value; found = true; }
-        }
-        return found;
+        // The document's own lookup takes the last of repeated names, without walking every name for every key;
+        // like a walk of the names, it refuses anything but an object, which the loaders report as a bad document.
+        return obj.TryGetProperty(key, out value);
     }
 
     /// <summary>
