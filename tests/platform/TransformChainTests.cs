@@ -67,4 +67,25 @@ public class TransformChainTests
         parent.localScale = new Vector3(2f, 2f, 2f);
         Assert.Equal(new Vector3(2f, 0f, 0f), child.position);
     }
+
+    [Fact]
+    public void WritingTheValueATransformHoldsKeepsItsChangeStampAndAnyOtherValueMovesIt()
+    {
+        new HeadlessHost();
+        var t = new SceneObject("t").transform;
+        t.localPosition = new Vector3(1f, 2f, 3f);
+        t.localRotation = Quaternion.Euler(0f, 30f, 0f);
+        long stamp = t.m_Stamp;
+        t.localPosition = new Vector3(1f, 2f, 3f);
+        t.rotation = t.rotation;
+        t.localScale = Vector3.one;
+        Assert.Equal(stamp, t.m_Stamp);
+        t.localPosition = new Vector3(1f, 2f, 3.0001f);
+        Assert.NotEqual(stamp, t.m_Stamp);
+        stamp = t.m_Stamp;
+        t.localPosition = new Vector3(1f, 2f, 3.0001f) * 1f;
+        Assert.Equal(stamp, t.m_Stamp);
+        t.localScale = new Vector3(1f, 1f, -1f);
+        Assert.NotEqual(stamp, t.m_Stamp);
+    }
 }
