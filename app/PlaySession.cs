@@ -208,8 +208,14 @@ public sealed class PlaySession
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime coins    {0}", SaveData.TotalCoins));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "coin balance      {0}", SaveData.Coins));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}", SaveData.TotalRuns));
-        int done = Mission.MissionList.Sum(x => x.timesCompleted);
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}, {1} completed", Mission.CurrentRank, done));
+        // A finished mission stays in the active set until all three are finished, so the set is told apart from
+        // the completions the rank has already counted.
+        int active = 0;
+        foreach (int i in new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC })
+            if (i >= 0 && i < Mission.MissionList.Length && Mission.MissionList[i].isComplete) active++;
+        int counted = Mission.MissionList.Sum(x => x.timesCompleted);
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}, {1} of the active three done, {2} counted before",
+            Mission.CurrentRank, active, counted));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
     }
 }
