@@ -323,19 +323,9 @@ public static partial class Physics
         float t0 = 0f, t1 = maxDistance;
         float xlo = s_MinCellX * CellSize, xhi = (s_MaxCellX + 1) * CellSize;
         float zlo = s_MinCellZ * CellSize, zhi = (s_MaxCellZ + 1) * CellSize;
-        if (!Clip(xlo - PadOf(xlo), xhi + PadOf(xhi), o.x, d.x, ref t0, ref t1)
-            || !Clip(zlo - PadOf(zlo), zhi + PadOf(zhi), o.z, d.z, ref t0, ref t1)) return true;
+        if (!Slab(xlo - PadOf(xlo), xhi + PadOf(xhi), o.x, d.x, ref t0, ref t1)
+            || !Slab(zlo - PadOf(zlo), zhi + PadOf(zhi), o.z, d.z, ref t0, ref t1)) return true;
         return walk.Start(o, d, t0, t1) && walk.Rows * 3L <= WalkLimit;
-    }
-
-    static bool Clip(float lo, float hi, float o, float d, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        float a = (lo - o) / d, b = (hi - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 
     /// <summary>
