@@ -95,6 +95,13 @@ public class StartUp
     [Benchmark]
     public object MainSceneToRun() => RunDriver.StartRun();
 
+    [GlobalSetup(Target = nameof(LoadingSceneToHub))]
+    public void SetupBoot() => Log.Capture = false;
+
+    /// <summary>Fresh engine, the loading scene and its loader, the main scene, up to the hub on screen.</summary>
+    [Benchmark]
+    public int LoadingSceneToHub() => RunDriver.LoadingToHub();
+
     [GlobalSetup(Target = nameof(LevelDocumentsLoad))]
     public void SetupDocuments()
     {

@@ -54,6 +54,16 @@ public static class QuickMode
         }
         w.WriteLine($"main scene to a running run: median {FrameStats.Percentile(starts, 50):0.00} ms, first {starts[0]:0.00} ms (cold)");
         w.WriteLine($"level documents load (tiles + segments): median {FrameStats.Percentile(docs, 50):0.00} ms");
+        var boots = new List<double>();
+        int bootFrames = 0;
+        for (int n = 0; n < 8; n++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            bootFrames = RunDriver.LoadingToHub(seed: 200 + n);
+            boots.Add((Stopwatch.GetTimestamp() - t0) * 1e3 / Stopwatch.Frequency);
+        }
+        w.WriteLine($"loading scene to the hub: median {FrameStats.Percentile(boots, 50):0.00} ms, first {boots[0]:0.00} ms (cold), " +
+            $"{bootFrames} frames ({bootFrames * RunDriver.FrameTime:0.00} s simulated)");
         w.WriteLine();
 
         w.WriteLine("## Autopilot throughput: 600 simulated seconds from start-up, invincible dog");

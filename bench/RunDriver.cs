@@ -70,6 +70,26 @@ public sealed class RunDriver
         return driver;
     }
 
+    /// <summary>
+    /// A fresh engine from the loading scene to the hub's panel on screen, as a returning player sees it (age given,
+    /// tutorial done). Returns the frames it took; throws when the hub never comes.
+    /// </summary>
+    public static int LoadingToHub(int seed = 2026)
+    {
+        var host = FreshEngine(seed);
+        KeyValueStore.SetInt("HasSetAge", 1);
+        KeyValueStore.SetInt("PlayersAge", 20);
+        SceneManager.LoadScene(LoadingScene.Name);
+        const int MaxFrames = 60 * 60;
+        for (int i = 1; i <= MaxFrames; i++)
+        {
+            host.Step();
+            var menus = NMenuManager.Manager;
+            if (menus != null && menus.Top is MenuMain2 hub && hub.IsPanelShowing()) return i;
+        }
+        throw new InvalidOperationException("the hub did not come within a simulated minute");
+    }
+
     /// <summary>One frame: the pilot looks ahead, then the engine steps.</summary>
     public void Frame()
     {
