@@ -35,20 +35,12 @@ public class BHObstacle
 
     // Released obstacles wait here for the next cell, so building a cell makes no garbage. Only the cell that
     // dropped an obstacle from its list hands it back, so nothing else still holds one that is handed out again.
-    const int FreeListCap = 64;
-    static readonly Stack<BHObstacle> s_Free = new();
-
-    static BHObstacle()
-    {
-        HeadlessHost.EngineReset += () => s_Free.Clear();
-    }
-    bool m_Free;
+    static readonly FreeList<BHObstacle> s_Free = new(64);
 
     /// <summary>An obstacle set up exactly as a new one would be, reusing a released one when there is one.</summary>
     public static BHObstacle Obtain(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell)
     {
-        if (s_Free.Count == 0) return new BHObstacle(mesh, objDef, cell);
-        var o = s_Free.Pop();
+        if (!s_Free.TryTake(out var o)) return new BHObstacle(mesh, objDef, cell);
         o.Init(mesh, objDef, cell);
         return o;
     }
@@ -57,9 +49,7 @@ public class BHObstacle
     internal static void Recycle(BHObstacle o)
     {
         o.Release();
-        if (o.m_Free || s_Free.Count >= FreeListCap) return;
-        o.m_Free = true;
-        s_Free.Push(o);
+        s_Free.Give(o);
     }
 
     internal static int FreeCount => s_Free.Count;
@@ -68,7 +58,6 @@ public class BHObstacle
 
     void Init(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell)
     {
-        m_Free = false;
         m_AudioSource = null;
         m_PingPong = false;
         m_CachedTransform = null;

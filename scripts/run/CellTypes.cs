@@ -27,20 +27,11 @@ public class PowerUpObject
     internal static int Constructed;
 
     // Released records wait here for the next cell; only the cell that dropped one from its list hands it back.
-    const int FreeListCap = 32;
-    static readonly Stack<PowerUpObject> s_Free = new();
-
-    static PowerUpObject()
-    {
-        HeadlessHost.EngineReset += () => s_Free.Clear();
-    }
-    bool m_Free;
+    static readonly FreeList<PowerUpObject> s_Free = new(32);
 
     public static PowerUpObject Obtain(LXManagedObject? mesh, PowerUpType type)
     {
-        if (s_Free.Count == 0) return new PowerUpObject(mesh, type);
-        var p = s_Free.Pop();
-        p.m_Free = false;
+        if (!s_Free.TryTake(out var p)) return new PowerUpObject(mesh, type);
         p.mesh = mesh;
         p.type = type;
         return p;
@@ -50,9 +41,7 @@ public class PowerUpObject
     internal static void Recycle(PowerUpObject p)
     {
         p.Release();
-        if (p.m_Free || s_Free.Count >= FreeListCap) return;
-        p.m_Free = true;
-        s_Free.Push(p);
+        s_Free.Give(p);
     }
 
     internal static int FreeCount => s_Free.Count;

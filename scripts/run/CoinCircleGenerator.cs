@@ -23,19 +23,17 @@ public class CoinCircleGenerator
     public int ringNumber;
 
     // Rings given back wait here for the next: one every 0.9 s during a sprint, each released with its cell.
-    const int RingFreeListCap = 16;
-    static readonly Stack<CoinCircleGenerator> s_FreeRings = new();
+    static readonly FreeList<CoinCircleGenerator> s_FreeRings = new(16);
     static readonly List<string> s_CoinNames = new();
     static int s_Slots;
     int m_Slot = -1;
-    bool m_Free;
 
     public CoinCircleGenerator() => Constructed++;
 
-    // Records kept from an earlier engine would hand out that engine's holders: a new engine starts empty.
+    // Holders kept from an earlier engine belong to that engine's scene: a new engine starts without them.
     static CoinCircleGenerator()
     {
-        HeadlessHost.EngineReset += () => { s_FreeRings.Clear(); s_FreeHolders.Clear(); s_FreeArrays.Clear(); };
+        HeadlessHost.EngineReset += () => { s_FreeHolders.Clear(); s_FreeArrays.Clear(); };
     }
 
     /// <summary>Rings made new rather than taken from the free list, over the session.</summary>
@@ -44,9 +42,7 @@ public class CoinCircleGenerator
     /// <summary>A ring as a new one would be, reusing one given back when there is one.</summary>
     public static CoinCircleGenerator Obtain()
     {
-        if (s_FreeRings.Count == 0) return new CoinCircleGenerator();
-        var ring = s_FreeRings.Pop();
-        ring.m_Free = false;
+        if (!s_FreeRings.TryTake(out var ring)) return new CoinCircleGenerator();
         ring.coins = Array.Empty<Coin?>();
         ring.coinsInCircle = 30;
         ring.ringSpeed = 5f;
@@ -67,9 +63,7 @@ public class CoinCircleGenerator
     internal static void Recycle(CoinCircleGenerator ring)
     {
         ring.Release();
-        if (ring.m_Free || s_FreeRings.Count >= RingFreeListCap) return;
-        ring.m_Free = true;
-        s_FreeRings.Push(ring);
+        s_FreeRings.Give(ring);
     }
 
     internal static int FreeRingCount => s_FreeRings.Count;

@@ -92,7 +92,6 @@ public class stCell
     // the lists keep their capacity. The cloud roll comes last, in the same order of random draws as ever.
     void Init(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
     {
-        m_Free = false;
         TileDefinition = null;
         CellPosition = cellPosition;
         CellDirection = cellDirection;
@@ -124,20 +123,12 @@ public class stCell
 
     // Cells the run controller let go of wait here for the next tile, so that building the track makes no
     // garbage. Only the controller hands cells back, after cutting every link the rest of the game kept to them.
-    const int FreeListCap = 32;
-    static readonly Stack<stCell> s_Free = new();
-    bool m_Free;
-
-    static stCell()
-    {
-        HeadlessHost.EngineReset += () => s_Free.Clear();
-    }
+    static readonly FreeList<stCell> s_Free = new(32);
 
     /// <summary>A cell set up exactly as a new one would be, reusing a handed-back one when there is one.</summary>
     public static stCell Obtain(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
     {
-        if (s_Free.Count == 0) return new stCell(cellPosition, cellDirection, cellType, previous);
-        var cell = s_Free.Pop();
+        if (!s_Free.TryTake(out var cell)) return new stCell(cellPosition, cellDirection, cellType, previous);
         cell.Init(cellPosition, cellDirection, cellType, previous);
         return cell;
     }
@@ -162,9 +153,7 @@ public class stCell
         cell.m_Previous = null;
         if (ReferenceEquals(TempData.PlayerCurrentCell, cell)) TempData.PlayerCurrentCell = null;
         BHTrashDumperManager.ForgetCell(cell);
-        if (cell.m_Free || s_Free.Count >= FreeListCap) return;
-        cell.m_Free = true;
-        s_Free.Push(cell);
+        s_Free.Give(cell);
     }
 
     static void Unlink(stCell? from, stCell gone)
@@ -200,7 +189,7 @@ public class stCell
     /// <summary>Cells made new rather than taken from the free list, over the session.</summary>
     internal static int Constructed;
 
-    internal static bool IsFree(stCell cell) => cell.m_Free;
+    internal static bool IsFree(stCell cell) => s_Free.Holds(cell);
 
     internal static void ClearFreeList() => s_Free.Clear();
 
