@@ -52,6 +52,7 @@ public class MenuDeath : IMenu
         var m = NMenuManager.Manager;
         if (m != null) m.DisplayConsentForm(false, false);
         Analytics.LogEvent("PlayerDeath");
+        SaveData.JustRun = false;
         SaveData.DeathCount += 1;
         showTopBar = true;
         SaveData.TotalRuns += 1;
@@ -220,7 +221,7 @@ public class MenuDeath : IMenu
         var cues = GameAudioController.Instance;
         var audio = AudioManager.Manager;
         if (cues != null && audio != null) audio.PlaySound(cues.MenuBongoTry);
-        SaveData.Coins += TempData.CoinsCollectedOnRun;
+        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
         TempData.ResetData();
         var m = NMenuManager.Manager;
         if (m == null) return;
@@ -237,7 +238,7 @@ public class MenuDeath : IMenu
 
     public void HomeButtonOnClick()
     {
-        SaveData.Coins += TempData.CoinsCollectedOnRun;
+        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
         // Banked: the run's coins must not be banked again by a later button of this screen.
         TempData.CoinsCollectedOnRun = 0;
         var m = NMenuManager.Manager;
@@ -267,9 +268,8 @@ public class MenuDeath : IMenu
     public void SingleCoins_OnClick()
     {
         int coins = TempData.CoinsCollectedOnRun;
-        SaveData.Coins += coins;
+        SaveData.BankRunCoins(coins);
         TempData.CoinsCollectedOnRun = 0;
-        SaveData.SaveCoins();
         LXMsgBox.Show("Coins earned", string.Format(GameClock.Culture, "You earned {0} coins!", coins), LXMsgBoxType.OK, _ =>
         {
             var m = NMenuManager.Manager;

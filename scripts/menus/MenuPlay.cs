@@ -17,7 +17,8 @@ public partial class MenuPlay : IMenu
     public SceneObject? boostTxt;
     public Sprite? boostbarOne, boostbarTwo, boostbarThree;
     public float[] arrowPositions = { -2.5f, 0f, 2.55f };
-    public double lastClick;
+    /// <summary>Game-clock time of the last accepted head-start press.</summary>
+    public double lastClick = double.NegativeInfinity;
     public ParticleSystem? m_Smoke;
     public SceneObject? DeathRocketButtonObject;
     public Button? DeathRocketButton;
@@ -136,9 +137,15 @@ public partial class MenuPlay : IMenu
 
     public static double GetTime() => (GameClock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 
+    /// <summary>
+    /// The head-start guard's clock: the game's own, never the wall clock, so that the same presses give the same
+    /// run whether the game runs slow, fast or with the device clock changed.
+    /// </summary>
+    static double GuardTime() => Time.realtimeSinceStartup;
+
     public void SuperBoostButtonOnClick()
     {
-        double now = GetTime();
+        double now = GuardTime();
         if (!(now > lastClick + 0.3) || SaveData.SuperBoost < 1 || TempData.IsSuperBoosting) return;
         lastClick = now;
         SaveData.SuperBoost -= 1;
@@ -237,6 +244,7 @@ public partial class MenuPlay : IMenu
     protected override void Update()
     {
         BannerLayout();
+        RunButtons();
 
         if (SuperBoostButton != null && SuperBoostButton.sceneObject.activeSelf && TempData.SuperBoostLevel == 0 && TempData.DistanceThisRun >= 30)
             SuperBoostButton.sceneObject.SetActive(false);
@@ -268,6 +276,24 @@ public partial class MenuPlay : IMenu
 
         TutorialPrompts();
     }
+
+    // The pause button comes once the run is 20 units long, as a showing of the overlay would give it, and the
+    // death rocket is offered whenever one is owned and none is armed; the back key pauses like the button.
+    void RunButtons()
+    {
+        var m = NMenuManager.Manager;
+        bool onTop = m != null && ReferenceEquals(m.Top, this);
+        bool running = onTop && TempData.GameState == GameState.Playing && !TempData.IsPaused;
+        if (running && TempData.DistanceThisRun >= 20 && !IsActive(ResumeCountdownLabel)) ShowPause();
+        if (DeathRocketButtonObject != null)
+        {
+            bool offer = running && SaveData.DeathRocket >= 1 && !TempData.ShouldDeathRocket;
+            if (DeathRocketButtonObject.activeSelf != offer) DeathRocketButtonObject.SetActive(offer);
+        }
+        if (onTop && Input.GetKeyDown(KeyCode.Escape) && !LXMsgBox.IsShowingDialog()) OnBackButtonPressed();
+    }
+
+    static bool IsActive(Component? c) => c != null && c.sceneObject.activeSelf;
 
     void BannerLayout()
     {

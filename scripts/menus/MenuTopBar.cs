@@ -17,7 +17,9 @@ public class MenuTopBar : Behaviour
 
     public void SetShouldShow(bool showTopBar, bool showPlusBtns)
     {
-        if (panel != null && showTopBar) panel.SetActive(true);
+        // Exactly as the screen on top asks: a strip left on from the hub would sit over a run, and its store
+        // buttons would open the store while the dog runs on unseen.
+        if (panel != null && panel.activeSelf != showTopBar) panel.SetActive(showTopBar);
         foreach (var p in plusBtns) if (p != null) p.SetActive(showPlusBtns);
     }
 

@@ -95,6 +95,15 @@ public class NMenuManager : IMenuManager
 
     static void OnMissionNotification(string title, string description) => SendNotification(title, description);
 
+    // Going to the background is the last moment the game is sure to be alive: a swipe-away after it must not
+    // lose what is only in memory (coins banked at Home, a rise of the balance not yet written).
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        SaveData.SaveCoins();
+        SaveData.SaveAll();
+    }
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus)
@@ -218,6 +227,17 @@ public class NMenuManager : IMenuManager
     public override void HideNotEnoughGemsMenu()
     {
         if (m_MenuNotEnoughGems != null) m_MenuNotEnoughGems.Hide();
+        RestoreTopBar();
+    }
+
+    /// <summary>
+    /// A popup over a screen set the top bar for itself; once it closes, the bar is again as the screen on top
+    /// wants it (shown or hidden, and acting for that screen).
+    /// </summary>
+    public static void RestoreTopBar()
+    {
+        var m = Manager;
+        if (m != null && m.MenuStack.Count > 0) m.MenuStack.Peek().ResetTopBar();
     }
 
     public override void DisplayCharacterSelect() => PushMenu(m_MenuCharacterSelect);
@@ -240,7 +260,7 @@ public class NMenuManager : IMenuManager
     public override void HideNotEnoughCoinsMenu()
     {
         if (m_MenuNotEnoughCoins != null) m_MenuNotEnoughCoins.Hide();
-        if (MenuStack.Count > 0) MenuStack.Peek().ResetTopBar();
+        RestoreTopBar();
     }
 
     public void DisplayMenuDivaz()
@@ -251,6 +271,7 @@ public class NMenuManager : IMenuManager
     public void HideMenuDivaz()
     {
         if (m_MenuDivaz != null) m_MenuDivaz.Hide();
+        RestoreTopBar();
     }
 
     public void DisplayDailyLoginMenu() => PushMenu(m_MenuDailyLogin);
@@ -477,6 +498,21 @@ public class NMenuManager : IMenuManager
         if (m == null || m.ResurrectionWhiteBack == null) return;
         var back = m.ResurrectionWhiteBack.sceneObject;
         m.StartSequence(m.FadeImageAlpha(back, 1f, 0f, 0.2f, () => back.SetActive(false)));
+    }
+
+    /// <summary>
+    /// Takes the revive flash off the screen at once. A fade stops without its end step when the run is left
+    /// (pause then home, focus lost mid-flash), so every way out of a run clears the flash here.
+    /// </summary>
+    public static void ClearResurrectionWhiteBack()
+    {
+        var m = Manager;
+        if (m == null || m.ResurrectionWhiteBack == null) return;
+        var back = m.ResurrectionWhiteBack;
+        var c = back.color;
+        c.a = 0f;
+        back.color = c;
+        if (back.sceneObject.activeSelf) back.sceneObject.SetActive(false);
     }
 
     public IEnumerator FadeImageAlpha(SceneObject go, float startAlpha, float endAlpha, float time, Action? onComplete)

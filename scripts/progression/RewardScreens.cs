@@ -208,7 +208,7 @@ public class MenuChallengeFinish : ClosableMenu
     public void PlayOnClick()
     {
         ResetChallengeVars();
-        SaveData.Coins += TempData.CoinsCollectedOnRun;
+        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
         var run = csBrollyhop.Instance;
         var m = NMenuManager.Manager;
         if (run == null || m == null) return;
@@ -221,7 +221,7 @@ public class MenuChallengeFinish : ClosableMenu
     public void HomeOnClick()
     {
         ResetChallengeVars();
-        SaveData.Coins += TempData.CoinsCollectedOnRun;
+        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
         var m = NMenuManager.Manager;
         if (m == null) return;
         m.EndGame();

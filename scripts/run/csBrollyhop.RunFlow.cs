@@ -13,6 +13,8 @@ public partial class csBrollyhop
         runTime = 0;
         tempTime = 0f;
         TempData.runsThisSession += 1;
+        SaveData.JustRun = true;
+        NMenuManager.ClearResurrectionWhiteBack();
         if (SaveData.CompletedTutorial)
         {
             if (m_GamePlayer != null)
@@ -49,6 +51,7 @@ public partial class csBrollyhop
     /// <summary>Leaves the run and lays a fresh menu track behind the hub.</summary>
     public void EndGame()
     {
+        NMenuManager.ClearResurrectionWhiteBack();
         DestroyAllCells();
         VantroEnvironmentManager.Instance.UnloadEnvironment(TempData.CurrentTheme);
         ResetData();

@@ -102,6 +102,17 @@ public static partial class SaveData
         }
     }
 
+    /// <summary>
+    /// Banks a run's coins into the balance and makes it durable at once, so that a kill right after the end of a
+    /// run loses nothing the player was shown as earned.
+    /// </summary>
+    public static void BankRunCoins(int coins)
+    {
+        Coins += coins;
+        SaveCoins();
+        SaveAll();
+    }
+
     /// <summary>Writes the cached balance when it has been loaded.</summary>
     public static void SaveCoins()
     {

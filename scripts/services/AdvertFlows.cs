@@ -126,7 +126,7 @@ public static class VideoRewardHelper
         {
             if (lastVideoRewardType != RewardType.DeathDoubleCoins) return;
             int coins = TempData.CoinsCollectedOnRun;
-            SaveData.Coins += coins;
+            SaveData.BankRunCoins(coins);
             LXMsgBox.Show("DOUBLE COINS", "You've earned " + (coins * 2) + " coins!", false);
             var m = NMenuManager.Manager;
             if (m != null && m.m_MenuDeath != null) m.m_MenuDeath.PlayButtonOnClick();
@@ -172,6 +172,7 @@ public class LXConsentForm : IMenu
     {
         KeyValueStore.SetInt("ConsentChoice", 1);
         Hide();
+        NMenuManager.RestoreTopBar();
         showing = false;
         if (!fromAge) return;
         var m = NMenuManager.Manager;

@@ -43,11 +43,12 @@ public static class MFHelpers
     public static string FacebookAccessToken => "";
     public static string FacebookFriendsID => "";
 
-    /// <summary>
-    /// What the settings buttons in the scenes do: menu-forward cue, "Settings" analytics event and the settings
-    /// screen. The shell hooks the action in when its screen stack and sound cues start.
-    /// </summary>
-    public static Action? SettingsButtonAction;
-
-    public static void SettingsButtonOnClick() => SettingsButtonAction?.Invoke();
+    /// <summary>What the settings buttons in the scenes do: menu-forward cue, "Settings" event, the settings screen.</summary>
+    public static void SettingsButtonOnClick()
+    {
+        GameAudioController.PlayMenuForward();
+        Analytics.LogEvent("Settings");
+        var m = NMenuManager.Manager;
+        if (m != null) m.DisplaySettingsMenu();
+    }
 }

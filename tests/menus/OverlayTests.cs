@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Time.Testing;
+using Scamperoo.Tests.Support;
+
 namespace Scamperoo.Tests.Menus;
 
 public class OverlayTests
@@ -86,26 +89,95 @@ public class OverlayTests
     [Fact]
     public void TwoHeadStartsGiveLevelTwoAndHideTheButton()
     {
-        var host = ShellFixture.Start();
+        // The device clock stands still: the guard between presses runs on the game's clock alone.
+        var host = new HeadlessHost(new HostOptions { Seed = 777, Clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 9, 0, 0, TimeSpan.Zero)) });
+        GameStatics.ResetAndRegisterContent();
+        SaveData.CompletedTutorial = true;
+        SaveData.CompletedResTutorial = true;
+        KeyValueStore.SetInt("HasSetAge", 1);
+        RemoteConfig.SetDefaults(new Dictionary<string, object>());
         SaveData.SuperBoost = 2;
         var m = ShellFixture.LoadMain(host);
         host.RunFor(0.5f);
-        ShellFixture.Click(m.m_MenuMain2!.TapToPlay);
+        ShellFixture.Press("TapToPlay");
         host.Step();
         var play = m.m_MenuPlay!;
         Assert.True(play.SuperBoostButton!.sceneObject.activeSelf);
-        play.SuperBoostButtonOnClick();
+        ShellFixture.Press("SuperBoost");
         Assert.Equal(1, TempData.SuperBoostLevel);
-        play.SuperBoostButtonOnClick();
+        ShellFixture.Press("SuperBoost");
         Assert.Equal(1, TempData.SuperBoostLevel);
         host.RunFor(0.4f);
-        play.lastClick = 0;
-        TempData.IsSuperBoosting = false;
-        play.SuperBoostButtonOnClick();
+        Assert.False(TempData.IsSuperBoosting);
+        ShellFixture.Press("SuperBoost");
         Assert.Equal(2, TempData.SuperBoostLevel);
         Assert.Equal(0, SaveData.SuperBoost);
         Assert.False(play.SuperBoostButton.sceneObject.activeSelf);
         host.RunFor(0.4f);
         Assert.Equal(play.arrowPositions[1], play.boostArrow!.transform.localPosition.x, 3);
+    }
+
+    [Fact]
+    public void APlayerCanPauseByTheButtonOnceTheRunIsUnderWayAndByTheBackKey()
+    {
+        var (host, m, play) = InRun();
+        Assert.False(ShellFixture.Shows("PauseButton"));
+        Assert.True(host.RunUntil(() => TempData.DistanceThisRun >= 20, 60 * 30));
+        host.Step();
+        ShellFixture.Press("PauseButton");
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuPause" }, ShellFixture.Stack(m));
+        Assert.Equal(GameState.Pause, TempData.GameState);
+
+        ShellFixture.Press("Resume");
+        host.RunFor(0.5f);
+        Assert.False(ShellFixture.Shows("PauseButton"));
+        host.RunFor(2.2f);
+        Assert.Equal(GameState.Playing, TempData.GameState);
+        Assert.True(ShellFixture.Shows("PauseButton"));
+
+        ScriptedInput.KeyPress(KeyCode.Escape);
+        host.StepFrames(2);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuPause" }, ShellFixture.Stack(m));
+        Assert.Equal(GameState.Pause, TempData.GameState);
+        Assert.Equal(1, Analytics.Events.Count(e => e.Name == "Pause") - 1);
+    }
+
+    [Fact]
+    public void TheBackKeyDoesNothingOnTheHub()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        ScriptedInput.KeyPress(KeyCode.Escape);
+        host.StepFrames(2);
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+    }
+
+    [Fact]
+    public void AnOwnedDeathRocketIsOfferedAndArmedByItsButton()
+    {
+        var host = ShellFixture.Start();
+        SaveData.DeathRocket = 1;
+        var m = ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        ShellFixture.Press("TapToPlay");
+        host.Step();
+        Assert.True(ShellFixture.Shows("DeathRocket"));
+        ShellFixture.Press("DeathRocket");
+        Assert.Equal(0, SaveData.DeathRocket);
+        host.Step();
+        Assert.False(ShellFixture.Shows("DeathRocket"));
+        // A head-on hit, as an obstacle gives it: the armed rocket takes the dog up instead of the crash.
+        host.RunFor(0.5f);
+        GamePlayer.m_GamePlayer!.KillPlayer(false, null, false);
+        Assert.Equal(PlayerState.DeathRocket, GamePlayer.m_GamePlayer.currentPlayerState);
+    }
+
+    [Fact]
+    public void WithoutADeathRocketNoButtonIsOffered()
+    {
+        var (host, m, play) = InRun();
+        host.RunFor(1f);
+        Assert.False(ShellFixture.Shows("DeathRocket"));
     }
 }

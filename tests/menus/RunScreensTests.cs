@@ -191,4 +191,35 @@ public class RunScreensTests
         Assert.Equal("1,234m", death.DistanceValue!.text);
         Assert.Equal("12", death.CoinsValue!.text);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheReviveFlashIsGoneOnceTheRunIsLeftFromThePauseScreen(bool playAgain)
+    {
+        var (host, m) = InRun(reviveTaught: false);
+        Offer(host, m);
+        ShellFixture.Press("SaveMeBig");
+        host.StepFrames(3);
+        var flash = m.ResurrectionWhiteBack!.sceneObject;
+        Assert.True(flash.activeInHierarchy);
+        host.SetFocus(false);
+        host.SetFocus(true);
+        host.Step();
+        Assert.Equal("MenuPause", ShellFixture.Stack(m)[^1]);
+
+        ShellFixture.Press("Home");
+        host.Step();
+        ShellFixture.Press("ButtonYes");
+        host.RunFor(0.6f);
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+        Assert.False(flash.activeInHierarchy);
+        if (playAgain)
+        {
+            ShellFixture.Press("TapToPlay");
+            host.RunFor(1f);
+            Assert.False(flash.activeInHierarchy);
+        }
+        Assert.Equal("", ShellFixture.Problems());
+    }
 }

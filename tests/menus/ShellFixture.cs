@@ -42,6 +42,18 @@ internal static class ShellFixture
         return b!.Click();
     }
 
+    /// <summary>Presses the one button on screen with this object name, as a player's finger would.</summary>
+    public static void Press(string name)
+    {
+        var shown = SceneManager.FindObjectsOfType<Button>().Where(b => b.name == name && b.sceneObject.activeInHierarchy).ToList();
+        Assert.True(shown.Count == 1, shown.Count + " buttons named " + name + " on screen");
+        Assert.True(shown[0].Click(), name + " did not take the press");
+    }
+
+    /// <summary>Whether a button with this object name is on screen.</summary>
+    public static bool Shows(string name)
+        => SceneManager.FindObjectsOfType<Button>().Any(b => b.name == name && b.sceneObject.activeInHierarchy);
+
     public static string Problems()
         => string.Join("\n", Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Level + ": " + e.Message));
 }
