@@ -135,7 +135,8 @@ public static class Screens
         if (menus.m_MoreGamesMenu == null)
         {
             var more = Screen<MossfernMoreGamesManager>(root, "MoreGamesMenu", bar, out var mgPanel);
-            more.CloseButton = Btn(mgPanel, "CloseButton");
+            more.Back = Btn(mgPanel, "CloseButton");
+            MoreGamesTiles(more, mgPanel);
             menus.m_MoreGamesMenu = more;
         }
         else
@@ -143,7 +144,8 @@ public static class Screens
             var more = menus.m_MoreGamesMenu;
             more.Panel = Obj(more.sceneObject, "Panel", active: false);
             more.topBar = bar;
-            more.CloseButton = Btn(more.Panel, "CloseButton");
+            more.Back = Btn(more.Panel, "CloseButton");
+            MoreGamesTiles(more, more.Panel);
         }
 
         var age = Obj(root, "SliderAgePage").AddComponent<SliderAgePage>();
@@ -153,6 +155,36 @@ public static class Screens
         var loading = Obj(root, "VideoLoading", active: false);
         VideoRewardHelper.LoadingOverlay = loading;
         VideoRewardHelper.LoadingText = Txt(loading, "Text");
+    }
+
+    /// <summary>The more-games page's grid parent and its two tile templates (the first tile has its own).</summary>
+    static void MoreGamesTiles(MossfernMoreGamesManager page, SceneObject panel)
+    {
+        page.adParent = Obj(panel, "Tiles");
+        page.houseAdTemplateNew = MoreGamesTile("MoreGamesTileFirst");
+        page.houseAdTemplate = MoreGamesTile("MoreGamesTile");
+    }
+
+    static SceneObject MoreGamesTile(string name)
+    {
+        var tile = SceneObject.CreateTemplate(name);
+        var face = new SceneObject("Face");
+        face.transform.SetParent(tile.transform, false);
+        face.AddComponent<RawImage>();
+        face.AddComponent<Button>();
+        face.AddComponent<MossfernMoreGamesRenderer>();
+        return tile;
+    }
+
+    /// <summary>A house-advert button of a slot: the renderer on the button, its picture on the first child.</summary>
+    static LXAdRenderer HouseAdButton(SceneObject on, string slot, AdvertType type)
+    {
+        on.AddComponent<Button>();
+        Obj(on, "Picture").AddComponent<RawImage>();
+        var renderer = on.AddComponent<LXAdRenderer>();
+        renderer.slotName = slot;
+        renderer.advertType = type;
+        return renderer;
     }
 
     static void BuildMessageBox(SceneObject root)
@@ -202,7 +234,7 @@ public static class Screens
         hub.smallExitHouseAd = Obj(panel, "SmallExitHouseAd", active: false);
         hub.fullScreenHouseAd = Obj(panel, "FullScreenHouseAd", active: false);
         var close = hub.fullScreenHouseAd.AddComponent<CloseBtn>();
-        close.advert = hub.fullScreenHouseAd;
+        close.close = Btn(hub.fullScreenHouseAd, "Close");
         hub.MinigamesMenuObject = Obj(root, "MinigamesMenu", active: false);
         hub.MinigamesMenuObject.AddComponent<MinigamesMenu>().CloseButton = Btn(hub.MinigamesMenuObject, "Close");
         hub.CharacterBikeManager = Obj(root, "PetTitleCharacterManager").AddComponent<PetTitleCharacterManager>();
@@ -345,7 +377,7 @@ public static class Screens
         death.freeCoinsButton = Btn(panel, "CollectButton");
         death.DoubleCoinsBtn = Btn(panel, "DoubleCoinsButton");
         death.fullScreenHouseAd = Obj(panel, "FullScreenHouseAd", active: false);
-        death.fullScreenAdRenderer = death.fullScreenHouseAd.AddComponent<LXAdRenderer>();
+        death.fullScreenAdRenderer = HouseAdButton(death.fullScreenHouseAd, "INTERSTITIAL", AdvertType.FullScreen);
         death.fullScreenAdCloseButton = Btn(death.fullScreenHouseAd, "Close");
         death.screenBlock = Obj(panel, "ScreenBlock", active: false);
         death.videoWatchedObject = Obj(panel, "VideoWatched", active: false);

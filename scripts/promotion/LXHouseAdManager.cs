@@ -1,10 +1,8 @@
-/// <summary>One advert of a cross-promotion feed.</summary>
-public class LXHouseAd
-{
-    public string Name = "";
-    /// <summary>The advert's picture; none until it has downloaded.</summary>
-    public Texture? image;
-}
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using LXUtils;
 
 public static partial class PluginInterface
 {
@@ -12,7 +10,7 @@ public static partial class PluginInterface
 
     static partial void ForgetHouseAds() => s_HouseAds = null;
 
-    /// <summary>The house-advert feed service, made on first use.</summary>
+    /// <summary>The house-advert feed service, made on first use on an object that survives scene loads.</summary>
     public static LXHouseAdManager HouseAdInstance
     {
         get
@@ -28,22 +26,423 @@ public static partial class PluginInterface
     }
 
     /// <summary>
-    /// The house-advert feed. The feed itself is not fetched yet: a request is counted, and <see cref="downloaded"/>
-    /// is set by whoever completes it.
+    /// The house-advert feed: an XML list of adverts for the studio's other games, cached on disk, merged by slot
+    /// id, with one picture per active advert fetched in turn, and handed out per slot in rotation. The feed reply
+    /// also tells the player's country.
     /// </summary>
     public class LXHouseAdManager : Behaviour
     {
-        /// <summary>The feed's leading adverts are inactive or have their images; never cleared.</summary>
-        public bool downloaded;
-        /// <summary>Two-letter country of the last feed reply; "XX" until one arrives.</summary>
-        public string m_CountryCode = "XX";
-        public int ForcedRequests;
-        public int Requests;
+        public const int MINUTES_BEFORE_XML_REFRESH = 60;
+        public const string LastUpdateKey = "TimeOfLastAdvertUpdate";
+        public const string DocumentKey = "HOUSEADXML";
+        const string LocalImageError = "LXHouseAdManager.GetLocalImage() - Error loading image: ";
 
+        public delegate void EventAdData();
+        public delegate void EventAdImage(string slotId);
+
+        /// <summary>Where the feeds live. Addresses are settings of the build, kept in the service keys.</summary>
+        public static class HouseAdUrls
+        {
+            /// <summary>The house-advert feed's base address; empty when the build has none.</summary>
+            public static string GetUrlForCurrentPlatform() => PromotionKeys.Get("HouseAds/AndroidLink");
+
+            /// <summary>The more-games feed's address; empty when the build has none.</summary>
+            public static string GetMoreGamesUrl() => PromotionKeys.Get("HouseAds/MoreGamesLink");
+
+            /// <summary>The studio's page on the store; empty when the build has none.</summary>
+            public static string GetDeveloperPageUrl() => PromotionKeys.Get("HouseAds/DeveloperPage");
+        }
+
+        public Action? OnAdsFetched;
+        public event EventAdData? advertDataUpdated;
+        public event EventAdImage? advertImageDownloaded;
+
+        public List<LXHouseAd>? m_AdvertList;
+        public string m_XmlSrc = "";
+        public bool m_IsDownloadingNewXML;
+        public bool m_IsDownloadingImage;
+        public string cachePath = "";
+        public List<LXHouseAdSlot>? m_AdSlots;
+        public string xmlCacheFilePath = "";
+        /// <summary>House adverts can be shown: the feed's leading adverts are inactive or have pictures. Never cleared.</summary>
+        public bool downloaded;
+        /// <summary>Two-letter country of the last feed reply that carried one; "XX" until then.</summary>
+        public string m_CountryCode = "XX";
+        public List<LXHouseAd> tempAds = new();
+
+        /// <summary>Calls of <see cref="GetXMLFromServer"/> so far, and how many of them forced a download.</summary>
+        public int Requests, ForcedRequests;
+
+        static readonly WaitForSeconds s_BeforeDownload = new(2f);
+        bool m_ReportedNoAddress;
+        readonly HashSet<string> m_RefusedPictureAddresses = new(StringComparer.Ordinal);
+
+        public virtual void AdvertDataUpdated() => advertDataUpdated?.Invoke();
+
+        public virtual void AdvertImageDownloaded(string slotId) => advertImageDownloaded?.Invoke(slotId);
+
+        // ----- the feed document -----
+
+        /// <summary>Reads the cache, then downloads when forced, or when the last download is an hour old.</summary>
         public void GetXMLFromServer(bool force)
         {
             Requests++;
             if (force) ForcedRequests++;
+            LoadXmlFromCache();
+            if (force || (RequiresXmlUpdate() && HouseAdUrls.GetUrlForCurrentPlatform().Length > 0))
+                StartSequence(DownloadXmlFromServer());
+        }
+
+        void EnsureCachePath()
+        {
+            if (cachePath.Length == 0) cachePath = HouseAdPictures.CacheFolder();
+            xmlCacheFilePath = cachePath + "advertCache.xml";
+        }
+
+        public void LoadXmlFromCache()
+        {
+            EnsureCachePath();
+            if (File.Exists(xmlCacheFilePath))
+            {
+                try { m_XmlSrc = File.ReadAllText(xmlCacheFilePath); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("LXHouseAdManager: the advert cache could not be read: " + ex.Message);
+                }
+            }
+            if (string.IsNullOrEmpty(m_XmlSrc))
+            {
+                Log.Info("LXHouseAdManager: XML Cache Not Found");
+                return;
+            }
+            ParseXmlFile(m_XmlSrc);
+            AdvertDataUpdated();
+            if (m_AdvertList == null) return;
+            foreach (var ad in m_AdvertList)
+            {
+                ad.image = GetLocalImage(HouseAdPictures.PathFor(cachePath, ad.slotId, ad.updateTime));
+                AdvertImageDownloaded(ad.slotId);
+            }
+        }
+
+        /// <summary>True when no download time is stored, it cannot be read, or it is an hour old or more.</summary>
+        public bool RequiresXmlUpdate()
+        {
+            string stored = KeyValueStore.GetString(LastUpdateKey, "");
+            if (stored.Length == 0) return true;
+            if (!DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last))
+            {
+                Log.Warning("LXHouseAdManager: the last advert update time '" + stored + "' cannot be read; counted as missing");
+                return true;
+            }
+            var elapsed = GameClock.Now - last;
+            // A stamp from the future means the clock was set back: refresh rather than wait for it.
+            return elapsed.TotalMinutes >= MINUTES_BEFORE_XML_REFRESH || elapsed < TimeSpan.Zero;
+        }
+
+        public IEnumerator DownloadXmlFromServer()
+        {
+            if (m_IsDownloadingNewXML) yield break;
+            m_IsDownloadingNewXML = true;
+            yield return s_BeforeDownload;
+            string link = HouseAdUrls.GetUrlForCurrentPlatform();
+            yield return DownloadXML(link + "/true");
+            if (!string.IsNullOrEmpty(m_XmlSrc)) ParseXmlFile(m_XmlSrc);
+            else if (link.Length > 0) Log.Error("Advert XML source was empty! From link: " + link + "/true");
+            m_AdSlots ??= new List<LXHouseAdSlot>();
+            m_AdSlots.Clear();
+            m_IsDownloadingNewXML = false;
+            OnAdsFetched?.Invoke();
+        }
+
+        public IEnumerator DownloadXML(string xmlURL)
+        {
+            if (string.IsNullOrEmpty(xmlURL) || xmlURL == "/true")
+            {
+                // A build without a feed address simply has no house adverts; say so once.
+                if (!m_ReportedNoAddress) Log.Info("LXHouseAdManager: Xml download string was empty");
+                m_ReportedNoAddress = true;
+                yield break;
+            }
+            var fetch = new Fetch(HttpRequest.Get(xmlURL));
+            while (!fetch.Done) yield return null;
+            if (fetch.Failed)
+            {
+                Log.Error("Xml Download Error(" + xmlURL + "): " + fetch.Error);
+                yield break;
+            }
+
+            string text = Encoding.ASCII.GetString(fetch.Body ?? Array.Empty<byte>());
+            var headers = fetch.Request.GetResponseHeaders();
+            if (headers != null)
+                foreach (var h in headers)
+                    if (string.Equals(h.Key, "IP_COUNTRY", StringComparison.Ordinal)) m_CountryCode = h.Value;
+
+            // A reply that is not a readable feed (an error page, a cut-off body) must not replace a good cache.
+            if (ReadAdverts(text, out string problem) == null)
+            {
+                Log.Error("LXHouseAdManager: the downloaded advert feed could not be read (" + problem + "); the cached adverts stay");
+                yield break;
+            }
+            m_XmlSrc = text;
+            KeyValueStore.SetString(LastUpdateKey, GameClock.Now.ToString("o", CultureInfo.InvariantCulture));
+            KeyValueStore.Save();
+            KeyValueStore.SetString(DocumentKey, text);
+            try
+            {
+                EnsureCachePath();
+                Directory.CreateDirectory(cachePath);
+                File.WriteAllText(xmlCacheFilePath, text);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("LXHouseAdManager: the advert cache could not be written: " + ex.Message);
+                LXMsgBox.Show("Warning!", "Not enough space on device. Some data may not be saved.", false);
+            }
+            AdvertDataUpdated();
+        }
+
+        /// <summary>Merges a document's adverts into the list by slot id; an unreadable document empties the list.</summary>
+        public void ParseXmlFile(string xml)
+        {
+            var read = ReadAdverts(xml, out string problem);
+            if (read == null)
+            {
+                Log.Error("LXHouseAdManager: advert XML could not be read: " + problem);
+                m_AdvertList = new List<LXHouseAd>();
+                return;
+            }
+            m_AdvertList ??= new List<LXHouseAd>();
+            foreach (var ad in read) Merge(ad);
+        }
+
+        void Merge(LXHouseAd ad)
+        {
+            bool sameSlot = false;
+            for (int i = 0; i < m_AdvertList!.Count; i++)
+            {
+                var known = m_AdvertList[i];
+                if (!string.Equals(known.slotId, ad.slotId, StringComparison.Ordinal)) continue;
+                sameSlot = true;
+                if (known.updateTime == ad.updateTime) continue;
+                m_AdvertList[i] = ad;
+                return;
+            }
+            if (!sameSlot) m_AdvertList.Add(ad);
+        }
+
+        static readonly XmlReaderSettings s_ReaderSettings = new()
+        {
+            // Feeds come from the network: document type declarations are skipped and nothing outside is fetched.
+            DtdProcessing = DtdProcessing.Ignore,
+            XmlResolver = null,
+            IgnoreComments = true,
+            IgnoreProcessingInstructions = true,
+            IgnoreWhitespace = true,
+        };
+
+        /// <summary>Every "ad" element of a document, at any depth, in order; null (with the reason) when unreadable.</summary>
+        public static List<LXHouseAd>? ReadAdverts(string xml, out string problem)
+        {
+            problem = "";
+            var list = new List<LXHouseAd>();
+            try
+            {
+                using var reader = XmlReader.Create(new StringReader(xml ?? ""), s_ReaderSettings);
+                while (reader.Read())
+                {
+                    if (reader.NodeType != XmlNodeType.Element || reader.Name != "ad") continue;
+                    list.Add(GetAdFromCurrentNode(reader));
+                }
+                return list;
+            }
+            catch (XmlException ex) { problem = ex.Message; }
+            catch (FormatException ex) { problem = ex.Message; }
+            return null;
+        }
+
+        static LXHouseAd GetAdFromCurrentNode(XmlReader reader)
+        {
+            var ad = new LXHouseAd
+            {
+                updateTime = Number(reader, "updatetime", s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture)),
+                slotId = reader.GetAttribute("slotid") ?? "",
+                adURL = reader.GetAttribute("adurl") ?? "",
+                imageURL = reader.GetAttribute("imgurl") ?? "",
+                HD = reader.GetAttribute("hd") == "true",
+                x = Number(reader, "x", s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture)),
+                y = Number(reader, "y", s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture)),
+                active = reader.GetAttribute("active") == "1",
+            };
+            ad.gameInstalled = MFCheckInstalledPackages.CheckInstalledPackage(ad.adURL);
+            return ad;
+        }
+
+        static T Number<T>(XmlReader reader, string name, Func<string, T> parse) where T : struct
+        {
+            string? value = reader.GetAttribute(name);
+            if (value == null) throw new FormatException("an ad element has no " + name + " attribute");
+            if (value.Length == 0) return default;
+            try { return parse(value); }
+            catch (Exception ex) when (ex is FormatException or OverflowException)
+            {
+                throw new FormatException("the " + name + " value '" + value + "' is not a number");
+            }
+        }
+
+        // ----- pictures -----
+
+        protected override void Update()
+        {
+            if (m_IsDownloadingNewXML || m_IsDownloadingImage || m_AdvertList == null) return;
+            for (int i = 0; i < m_AdvertList.Count; i++)
+            {
+                var ad = m_AdvertList[i];
+                if (ad.active && ad.image == null)
+                {
+                    StartSequence(DownloadImageForAdvert(ad));
+                    return;
+                }
+                downloaded = true;
+            }
+        }
+
+        public IEnumerator DownloadImageForAdvert(LXHouseAd advert)
+        {
+            if (m_IsDownloadingImage || !advert.active || advert.image != null) yield break;
+            m_IsDownloadingImage = true;
+            EnsureCachePath();
+            string? savePath = HouseAdPictures.PathFor(cachePath, advert.slotId, advert.updateTime);
+            var local = GetLocalImage(savePath);
+            if (local != null)
+            {
+                advert.image = local;
+                m_IsDownloadingImage = false;
+                yield break;
+            }
+            yield return DownloadImageToAdvert(advert, savePath);
+            m_IsDownloadingImage = false;
+        }
+
+        public IEnumerator DownloadImageToAdvert(LXHouseAd advert, string? savePath)
+        {
+            if (!HouseAdPictures.IsWebAddress(advert.imageURL))
+            {
+                if (m_RefusedPictureAddresses.Add(advert.imageURL))
+                    Log.Error("Image Download error: the picture address of '" + advert.slotId + "' is not an http or https address");
+                yield break;
+            }
+            var fetch = new Fetch(HttpRequest.Get(advert.imageURL));
+            while (!fetch.Done) yield return null;
+            if (fetch.Failed)
+            {
+                Log.Error("Image Download error: " + fetch.Error);
+                yield break;
+            }
+            var texture = HouseAdPictures.Decode(fetch.Body);
+            if (texture == null)
+            {
+                Log.Error("Image Download error: the reply from " + advert.imageURL + " is not a PNG or JPEG picture");
+                yield break;
+            }
+            advert.image = texture;
+            HouseAdPictures.Save(savePath, texture, "LXHouseAdManager: ");
+            AdvertImageDownloaded(advert.slotId);
+        }
+
+        public Texture2D? GetLocalImage(string? path) => HouseAdPictures.Load(path, LocalImageError);
+
+        // ----- slots -----
+
+        public LXHouseAd? GetAdFromSlot(string slot, AdvertType adType) => GetAdsWithSlotID(slot).GetNextAdvert(adType);
+
+        public LXHouseAdSlot GetAdsWithSlotID(string slot)
+        {
+            slot ??= "";
+            tempAds.Clear();
+            var made = new LXHouseAdSlot(slot);
+            if (m_AdSlots == null)
+            {
+                m_AdSlots = new List<LXHouseAdSlot>();
+                return made;
+            }
+            foreach (var kept in m_AdSlots)
+                if (string.Equals(kept.Name, slot, StringComparison.Ordinal)) return kept;
+            try
+            {
+                if (m_AdvertList != null)
+                {
+                    foreach (var ad in m_AdvertList)
+                    {
+                        Log.Info("HOUSEADS - ADLIST: = " + ad.adURL);
+                        if (ad.slotId.Contains(slot, StringComparison.Ordinal) && !ad.gameInstalled) tempAds.Add(ad);
+                    }
+                    if (tempAds.Count > 0)
+                        foreach (var ad in tempAds) made.AddAdvert(ad);
+                    else
+                        foreach (var ad in m_AdvertList)
+                            if (ad.slotId.Contains(slot, StringComparison.Ordinal)) made.AddAdvert(ad);
+                }
+                made.Reverse();
+                m_AdSlots.Add(made);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+            return made;
+        }
+
+        public LXHouseAd? GetAdvertAtSlot(string slot) => GetAdvertAtSlot(slot, false);
+
+        public LXHouseAd? GetAdvertAtSlot(string slot, bool allowNullImage)
+        {
+            if (m_AdvertList != null)
+            {
+                foreach (var ad in m_AdvertList)
+                {
+                    if (!ad.slotId.Contains(slot ?? "", StringComparison.Ordinal)) continue;
+                    if (ad.image == null && !allowNullImage)
+                    {
+                        Log.Info("LXHouseAdManager: LXHouseAd slot found for id '" + slot + "' but no image has downloaded yet.");
+                        return null;
+                    }
+                    return ad;
+                }
+            }
+            Log.Info("LXHouseManager: Failed to find a matching LXHouseAd slot for Id '" + slot + "'.");
+            return null;
+        }
+
+        /// <summary>
+        /// One download through the game's web queue, watched from a sequence. The queue runs requests one at a
+        /// time and keeps the request's reply headers readable after its callback.
+        /// </summary>
+        internal sealed class Fetch
+        {
+            public readonly HttpRequest Request;
+            readonly WebRequest? m_Queue;
+            bool m_Called;
+            public byte[]? Body;
+            bool m_Failed;
+
+            public Fetch(HttpRequest request)
+            {
+                Request = request;
+                m_Queue = WebRequest.Instance;
+                if (m_Queue == null) { m_Called = true; m_Failed = true; return; }
+                m_Queue.DownloadData(request, (string _, byte[]? bytes, bool failed) =>
+                {
+                    Body = bytes;
+                    m_Failed = failed;
+                    m_Called = true;
+                });
+            }
+
+            /// <summary>The callback came, or the queue went away (then it never will).</summary>
+            public bool Done => m_Called || m_Queue == null;
+            public bool Failed => !m_Called || m_Failed;
+            public string Error => Request.error ?? (m_Called ? "the download failed" : "the download queue went away");
         }
     }
 }

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+
+/// <summary>
+/// The picture cache the house-advert feed and the more-games page share: one PNG per advert under
+/// persistent data + "HouseAds/", named after the advert's slot id and update time.
+/// </summary>
+public static class HouseAdPictures
+{
+    /// <summary>Pictures this small or smaller (either way) are taken for broken files and fetched again.</summary>
+    public const int MinimumSide = 20;
+
+    static readonly Regex s_PlainId = new("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant);
+
+    /// <summary>The cache folder, with a trailing separator.</summary>
+    public static string CacheFolder() =>
+        Path.GetFullPath(Path.Combine(Application.persistentDataPath, "HouseAds")) + Path.DirectorySeparatorChar;
+
+    /// <summary>
+    /// Where an advert's picture is kept. Slot ids come from a downloaded feed, so only plain ids keep the
+    /// readable name (existing caches stay valid); any other id is hashed, and the result must lie in the folder.
+    /// Null when no safe name can be made.
+    /// </summary>
+    public static string? PathFor(string cachePath, string? slotId, int updateTime)
+    {
+        string id = slotId ?? "";
+        string stamp = updateTime.ToString(CultureInfo.InvariantCulture);
+        string name = s_PlainId.IsMatch(id)
+            ? id + stamp + ".png"
+            : "ad-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(id))).ToLowerInvariant() + "-" + stamp + ".png";
+        try
+        {
+            string folder = Path.GetFullPath(cachePath);
+            if (!folder.EndsWith(Path.DirectorySeparatorChar)) folder += Path.DirectorySeparatorChar;
+            string full = Path.GetFullPath(Path.Combine(folder, name));
+            if (!full.StartsWith(folder, StringComparison.Ordinal) || Path.GetDirectoryName(full) + Path.DirectorySeparatorChar != folder)
+                return null;
+            return full;
+        }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>The cached picture at a path; null when missing, unreadable or too small (logged with the prefix).</summary>
+    public static Texture2D? Load(string? path, string errorPrefix)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { bytes = Array.Empty<byte>(); }
+        var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+        if (texture.LoadImage(bytes) && texture.width > MinimumSide && texture.height > MinimumSide) return texture;
+        Log.Error(errorPrefix + path);
+        return null;
+    }
+
+    /// <summary>A downloaded picture decoded, or null.</summary>
+    public static Texture2D? Decode(byte[]? bytes)
+    {
+        var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+        return texture.LoadImage(bytes) ? texture : null;
+    }
+
+    /// <summary>Writes a picture PNG-encoded, replacing the file; false (logged) when it cannot be written.</summary>
+    public static bool Save(string? path, Texture2D texture, string logPrefix)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, texture.EncodeToPNG());
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(logPrefix + "could not write the picture " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Picture addresses from a feed are fetched over http or https only.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}

@@ -1,0 +1,55 @@
+/// <summary>A button that shows the next house advert of its slot and opens its store page when tapped.</summary>
+public class LXAdRenderer : Behaviour
+{
+    public string slotName = "";
+    public LXHouseAd? advert;
+    public AdvertType advertType = AdvertType.Inactive;
+
+    protected override void Start()
+    {
+        var button = GetComponent<Button>();
+        if (button != null) button.onClick.AddListener(Click);
+    }
+
+    /// <summary>Takes the slot's next advert (or the fallback slot's), skipping adverts for this game itself.</summary>
+    public void Enable()
+    {
+        string own = PromotionKeys.PackageName();
+        var feed = PluginInterface.HouseAdInstance;
+        var next = feed.GetAdFromSlot(slotName, advertType);
+        if (next == null || next.adURL == own)
+        {
+            string fallback = advertType == AdvertType.FullScreen ? "INTERSTITIAL" : "ENDOFLEVEL";
+            next = feed.GetAdFromSlot(fallback, advertType);
+            if (next == null)
+            {
+                advert = null;
+                return;
+            }
+        }
+        if (next.adURL == own) advert = null;
+        else SetAdvert(next);
+    }
+
+    public void SetAdvert(LXHouseAd ad)
+    {
+        var parent = transform.parent;
+        Log.Info("Setting image " + ad.image + " , " + ad.slotId + " " + (parent != null ? parent.sceneObject.name : ""));
+        advert = ad;
+        if (ad.image == null) return;
+        Log.Info("Setting image " + ad.image);
+        var picture = transform.childCount > 0 ? transform.GetChild(0).GetComponent<RawImage>() : null;
+        if (picture != null) picture.texture = ad.image;
+    }
+
+    public void Close() => sceneObject.SetActive(false);
+
+    public void Click()
+    {
+        if (Network.internetReachability == NetworkReachability.NotReachable) return;
+        Log.Info("Advert clicked");
+        if (advert == null) return;
+        Analytics.LogEvent("HouseAd", "Clicked", advert.slotId);
+        LXHouseAdInterface.OpenHouseAdUrl(advert.adURL, advert.slotId);
+    }
+}
