@@ -34,6 +34,10 @@ public class MossfernMoreGamesManager : IMenu
     public bool gotImages;
     public event PluginInterface.LXHouseAdManager.EventAdImage? advertImageDownloaded;
 
+    // The feed is tried once per run of the game, even when the main scene (and this page with it) is built again.
+    static bool s_DownloadTried;
+    static MossfernMoreGamesManager() => HeadlessHost.EngineReset += () => s_DownloadTried = false;
+
     static readonly WaitForSeconds s_OneSecond = new(1f);
     static readonly WaitForSeconds s_BeforeDownload = new(2f);
 
@@ -137,13 +141,18 @@ public class MossfernMoreGamesManager : IMenu
         yield return s_BeforeDownload;
         Log.Info(Prefix + "settingUp = " + settingUp);
         string link = PluginInterface.LXHouseAdManager.HouseAdUrls.GetMoreGamesUrl();
+        bool tried = false;
         if (!settingUp)
         {
             settingUp = true;
-            yield return DownloadJSON(link);
+            if (!s_DownloadTried)
+            {
+                s_DownloadTried = tried = true;
+                yield return DownloadJSON(link);
+            }
         }
         if (!string.IsNullOrEmpty(adString)) SetUp();
-        else if (link.Length > 0) Log.Error(Prefix + "JSON Source was empty! From link: " + link);
+        else if (tried && link.Length > 0) Log.Error(Prefix + "JSON Source was empty! From link: " + link);
         isDownloadingNew = false;
     }
 

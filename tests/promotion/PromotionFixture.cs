@@ -13,7 +13,7 @@ public sealed class PromotionFixture : IDisposable
 {
     public const string OwnPackage = "com.example.scamperoo";
 
-    public readonly HeadlessHost Host;
+    public HeadlessHost Host { get; private set; }
     public readonly LoopbackServer Server = new();
     public readonly FakeTimeProvider Clock = new(new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
     public readonly string Data = Path.Combine(Path.GetTempPath(), "scamperoo-promo-" + Guid.NewGuid().ToString("N"));
@@ -27,6 +27,16 @@ public sealed class PromotionFixture : IDisposable
             ? "{\"BaseLibrary\":{\"AndroidPackage\":\"" + OwnPackage + "\"},\"HouseAds\":{\"AndroidLink\":\"" + Server.Url("/houseads") +
               "\",\"MoreGamesLink\":\"" + Server.Url("/ad/71.json") + "\"}}"
             : "{\"BaseLibrary\":{\"AndroidPackage\":\"" + OwnPackage + "\"}}");
+    }
+
+    /// <summary>A new run of the game on the same data folder, clock and service keys.</summary>
+    public void Restart()
+    {
+        var keys = Resources.Load<TextAsset>("Keys")!.text;
+        Host = new HeadlessHost(new HostOptions { PersistentDataPath = Data, Clock = Clock });
+        Singleton<WebRequest>.ResetForTests();
+        WebRequest.ClearQueue();
+        Keys(keys);
     }
 
     public static void Keys(string json) => Resources.Register("Keys", () => new TextAsset(json, "Keys"));
@@ -61,8 +71,10 @@ public sealed class PromotionFixture : IDisposable
     }
 
     public static string Ad(string slot, int update, string package, string img = "", bool active = true, string extra = "") =>
-        "<ad updatetime=\"" + update + "\" slotid=\"" + slot + "\" adurl=\"" + package + "\" imgurl=\"" + img +
+        "<ad updatetime=\"" + update + "\" slotid=\"" + Esc(slot) + "\" adurl=\"" + Esc(package) + "\" imgurl=\"" + Esc(img) +
         "\" x=\"1.5\" y=\"\" active=\"" + (active ? "1" : "0") + "\"" + extra + " />";
+
+    static string Esc(string s) => System.Security.SecurityElement.Escape(s);
 
     public static byte[] Png(int side)
     {

@@ -1,0 +1,182 @@
+using static Scamperoo.Tests.Promotion.PromotionFixture;
+
+namespace Scamperoo.Tests.Promotion;
+
+/// <summary>The more-games page: its feed and cache, the tile grid, pictures and taps.</summary>
+public sealed class MoreGamesTests : IDisposable
+{
+    readonly PromotionFixture m_F = new();
+    public void Dispose() => m_F.Dispose();
+
+    string JsonCache => Path.Combine(m_F.CacheFolder, "moreGames.json");
+
+    static string Entry(string slot, string package, string img = "", bool active = true) =>
+        "{\"hd\":false,\"active\":" + (active ? "true" : "false") + ",\"defaultad\":true,\"updatetime\":4,\"x\":0,\"y\":1.5," +
+        "\"slotid\":\"" + slot + "\",\"adurl\":\"" + package + "\",\"imgurl\":\"" + img + "\"}";
+
+    static string Doc(params string[] entries) => "{\"slots\":[" + string.Join(",", entries) + "]}";
+
+    /// <summary>The page as the game builds it: its tiles come from two templates under a parent.</summary>
+    MossfernMoreGamesManager Page()
+    {
+        SceneManager.Register("more-games", _ =>
+        {
+            var o = new SceneObject("MoreGamesMenu");
+            var parent = new SceneObject("Tiles");
+            parent.transform.SetParent(o.transform, false);
+            var page = o.AddComponent<MossfernMoreGamesManager>();
+            page.adParent = parent;
+            page.houseAdTemplateNew = Template("First");
+            page.houseAdTemplate = Template("Tile");
+        });
+        m_F.Host.LoadScene("more-games");
+        return SceneManager.FindObjectOfType<MossfernMoreGamesManager>()!;
+    }
+
+    static SceneObject Template(string name)
+    {
+        var t = SceneObject.CreateTemplate(name);
+        var face = new SceneObject("Face");
+        face.transform.SetParent(t.transform, false);
+        face.AddComponent<RawImage>();
+        face.AddComponent<Button>();
+        face.AddComponent<MossfernMoreGamesRenderer>();
+        return t;
+    }
+
+    [Fact]
+    public void TilesLeaveOutTheGameItselfAndFillTwoColumnsDownThePage()
+    {
+        m_F.Server.Serve("/ad/71.json", Doc(Entry("MG1", "com.a"), Entry("MG2", OwnPackage), Entry("MG3", "com.c"), Entry("MG4", "com.d")));
+        var page = Page();
+        m_F.Until(() => page.adverts.Count > 0, "the tiles");
+
+        var tiles = page.adParent!.transform;
+        Assert.Equal(3, tiles.childCount);
+        var laid = Enumerable.Range(0, 3).Select(i => (tiles.GetChild(i).sceneObject.name, tiles.GetChild(i).localPosition)).ToList();
+        Assert.Equal(("First", new Vector3(-140f, 550f, 0f)), laid[0]);
+        Assert.Equal(("Tile", new Vector3(140f, 550f, 0f)), laid[1]);
+        Assert.Equal(("Tile", new Vector3(-140f, 275f, 0f)), laid[2]);
+        Assert.Equal(new Vector3(2.5f, 2.5f, 1f), tiles.GetChild(0).localScale);
+        var renderer = tiles.GetChild(1).GetComponentInChildren<MossfernMoreGamesRenderer>()!;
+        Assert.Equal(("MG3", "com.c"), (renderer.slotName, renderer.advert!.adURL));
+        var first = page.adverts[0];
+        Assert.Equal((true, true, 4, 1.5f), (first.active, first.defaultAd, first.updateTime, first.y));
+    }
+
+    [Fact]
+    public void OneDownloadPerRunAndNoneOnceAGoodCacheExists()
+    {
+        m_F.Server.Serve("/ad/71.json", "down", 503);
+        var page = Page();
+        m_F.Until(() => page.settingUp && !page.isDownloadingNew, "the download to end");
+        m_F.Host.RunFor(4f);
+        Assert.Equal(1, m_F.Gets("/ad/71.json"));
+        Assert.Empty(page.adverts);
+        Assert.False(File.Exists(JsonCache));
+
+        // Building the page again in the same run tries no second download.
+        m_F.Server.Serve("/ad/71.json", Doc(Entry("MG1", "com.a")));
+        int errors = Log.Errors.Count;
+        page = Page();
+        m_F.Host.RunFor(4f);
+        Assert.True(page.settingUp && !page.isDownloadingNew);
+        Assert.Equal(1, m_F.Gets("/ad/71.json"));
+        Assert.Equal(errors, Log.Errors.Count);
+
+        // The next run fetches and caches it; the one after reads only the cache.
+        m_F.Restart();
+        page = Page();
+        m_F.Until(() => page.adverts.Count == 1, "the tile");
+        Assert.True(File.Exists(JsonCache));
+        m_F.Restart();
+        page = Page();
+        m_F.Host.RunFor(8f);
+        Assert.False(page.settingUp); // a cached document is never downloaded again
+        Assert.Equal(2, m_F.Gets("/ad/71.json"));
+        Assert.Single(page.adverts);
+        Assert.True(page.cacheExists);
+    }
+
+    [Theory]
+    [InlineData("{\"slots\":[{\"updatetime\":\"soon\"}]}")]
+    [InlineData("<html>not json</html>")]
+    [InlineData("{\"slots\":[null]}")]
+    public void AnUnreadableCacheCountsAsMissingAndAnUnreadableDownloadIsNotCached(string broken)
+    {
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(JsonCache, broken);
+        m_F.Server.Serve("/ad/71.json", broken);
+        var page = Page();
+        m_F.Until(() => page.settingUp && !page.isDownloadingNew, "the download to end");
+        Assert.Equal(1, m_F.Gets("/ad/71.json"));
+        Assert.Empty(page.adverts);
+        Assert.Equal(broken, File.ReadAllText(JsonCache));
+
+        m_F.Server.Serve("/ad/71.json", Doc(Entry("MG1", "com.a")));
+        m_F.Restart();
+        page = Page();
+        m_F.Until(() => page.adverts.Count == 1, "the tile");
+        Assert.Equal(Doc(Entry("MG1", "com.a")), File.ReadAllText(JsonCache));
+    }
+
+    [Fact]
+    public void PicturesLoadInTurnAndTheLastInactiveAdvertKeepsThePollRunning()
+    {
+        m_F.Server.Serve("/img/1.png", Png(32));
+        m_F.Server.Serve("/ad/71.json", Doc(Entry("MG1", "com.a", m_F.Server.Url("/img/1.png")), Entry("MG2", "com.b", m_F.Server.Url("/img/2.png"), active: false)));
+        var page = Page();
+        m_F.Until(() => page.adverts.Count == 2 && page.adverts[0].image != null, "the first picture");
+        m_F.Host.RunFor(3f);
+        Assert.False(page.isDownloadingImg);
+
+        Assert.True(File.Exists(Path.Combine(m_F.CacheFolder, "MG14.png")));
+        Assert.Null(page.adverts[1].image);
+        Assert.False(page.gotImages);
+        Assert.Equal(0, m_F.Gets("/img/2.png"));
+    }
+
+    [Fact]
+    public void AnEmptySlotListGivesNoTiles()
+    {
+        m_F.Server.Serve("/ad/71.json", Doc());
+        var page = Page();
+        m_F.Until(() => page.downloadedJson, "the document");
+        m_F.Host.Step();
+        Assert.Empty(page.adverts);
+        Assert.False(page.gotImages);
+    }
+
+    [Fact]
+    public void ATileOpensItsStorePageOnlyOnlineAndShowingThePageIsCounted()
+    {
+        m_F.Server.Serve("/ad/71.json", Doc(Entry("MG1", "com.a")));
+        var page = Page();
+        m_F.Until(() => page.adverts.Count == 1, "the tile");
+        var tile = page.adParent!.transform.GetChild(0).GetComponentInChildren<MossfernMoreGamesRenderer>()!;
+
+        Network.internetReachability = NetworkReachability.NotReachable;
+        tile.Click();
+        Assert.Empty(Application.OpenedUrls);
+        Network.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        tile.Click();
+        Assert.Equal(new[] { "market://details?id=com.a" }, Application.OpenedUrls);
+        Assert.Equal("MG1", Analytics.Last("MoreGames")!["Clicked"]!.Value.Text);
+
+        page.Show();
+        page.Show();
+        Assert.Equal(2, Analytics.Count("Page_View"));
+        Assert.Equal(0L, Analytics.Last("Page_View")!["More_Games"]!.Value.Long);
+    }
+
+    [Fact]
+    public void WithoutAFeedAddressThePageStaysEmptyWithoutAnError()
+    {
+        Keys("{}");
+        var page = Page();
+        m_F.Host.RunFor(5f);
+        Assert.Equal(0, m_F.Server.Count);
+        Assert.Empty(page.adverts);
+        Assert.Empty(Log.Errors);
+    }
+}
