@@ -25,7 +25,7 @@ public static class LXHouseAdInterface
     public static void OpenMoreGamesPage()
     {
         string page = PluginInterface.LXHouseAdManager.HouseAdUrls.GetDeveloperPageUrl();
-        if (!HouseAdPictures.IsWebAddress(page) && !page.StartsWith("market://", StringComparison.Ordinal))
+        if (!HouseAdCache.IsWebAddress(page) && !page.StartsWith("market://", StringComparison.Ordinal))
         {
             Log.Info("LXHouseAdInterface: no developer page is set");
             return;

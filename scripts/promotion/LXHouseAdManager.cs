@@ -95,21 +95,14 @@ public static partial class PluginInterface
 
         void EnsureCachePath()
         {
-            if (cachePath.Length == 0) cachePath = HouseAdPictures.CacheFolder();
+            if (cachePath.Length == 0) cachePath = HouseAdCache.CacheFolder();
             xmlCacheFilePath = cachePath + "advertCache.xml";
         }
 
         public void LoadXmlFromCache()
         {
             EnsureCachePath();
-            if (File.Exists(xmlCacheFilePath))
-            {
-                try { m_XmlSrc = File.ReadAllText(xmlCacheFilePath); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("LXHouseAdManager: the advert cache could not be read: " + ex.Message);
-                }
-            }
+            if (HouseAdCache.ReadText(xmlCacheFilePath, "LXHouseAdManager: ") is { } cached) m_XmlSrc = cached;
             if (string.IsNullOrEmpty(m_XmlSrc))
             {
                 Log.Info("LXHouseAdManager: XML Cache Not Found");
@@ -120,7 +113,7 @@ public static partial class PluginInterface
             if (m_AdvertList == null) return;
             foreach (var ad in m_AdvertList)
             {
-                ad.image = GetLocalImage(HouseAdPictures.PathFor(cachePath, ad.slotId, ad.updateTime));
+                ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime));
                 AdvertImageDownloaded(ad.slotId);
             }
         }
@@ -188,17 +181,9 @@ public static partial class PluginInterface
             KeyValueStore.SetString(LastUpdateKey, GameClock.Now.ToString("o", CultureInfo.InvariantCulture));
             KeyValueStore.Save();
             KeyValueStore.SetString(DocumentKey, text);
-            try
-            {
-                EnsureCachePath();
-                Directory.CreateDirectory(cachePath);
-                File.WriteAllText(xmlCacheFilePath, text);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("LXHouseAdManager: the advert cache could not be written: " + ex.Message);
+            EnsureCachePath();
+            if (!HouseAdCache.WriteText(xmlCacheFilePath, text, "LXHouseAdManager: "))
                 LXMsgBox.Show("Warning!", "Not enough space on device. Some data may not be saved.", false);
-            }
             AdvertDataUpdated();
         }
 
@@ -312,7 +297,7 @@ public static partial class PluginInterface
             if (m_IsDownloadingImage || !advert.active || advert.image != null) yield break;
             m_IsDownloadingImage = true;
             EnsureCachePath();
-            string? savePath = HouseAdPictures.PathFor(cachePath, advert.slotId, advert.updateTime);
+            string? savePath = HouseAdCache.PathFor(cachePath, advert.slotId, advert.updateTime);
             var local = GetLocalImage(savePath);
             if (local != null)
             {
@@ -326,7 +311,7 @@ public static partial class PluginInterface
 
         public IEnumerator DownloadImageToAdvert(LXHouseAd advert, string? savePath)
         {
-            if (!HouseAdPictures.IsWebAddress(advert.imageURL))
+            if (!HouseAdCache.IsWebAddress(advert.imageURL))
             {
                 if (m_RefusedPictureAddresses.Add(advert.imageURL))
                     Log.Error("Image Download error: the picture address of '" + advert.slotId + "' is not an http or https address");
@@ -339,18 +324,18 @@ public static partial class PluginInterface
                 Log.Error("Image Download error: " + fetch.Error);
                 yield break;
             }
-            var texture = HouseAdPictures.Decode(fetch.Body);
+            var texture = HouseAdCache.Decode(fetch.Body);
             if (texture == null)
             {
                 Log.Error("Image Download error: the reply from " + advert.imageURL + " is not a PNG or JPEG picture");
                 yield break;
             }
             advert.image = texture;
-            HouseAdPictures.Save(savePath, texture, "LXHouseAdManager: ");
+            HouseAdCache.Save(savePath, texture, "LXHouseAdManager: ");
             AdvertImageDownloaded(advert.slotId);
         }
 
-        public Texture2D? GetLocalImage(string? path) => HouseAdPictures.Load(path, LocalImageError);
+        public Texture2D? GetLocalImage(string? path) => HouseAdCache.Load(path, LocalImageError);
 
         // ----- slots -----
 

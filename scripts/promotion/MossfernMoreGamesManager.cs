@@ -93,21 +93,14 @@ public class MossfernMoreGamesManager : IMenu
 
     void EnsureCachePath()
     {
-        if (cachePath.Length == 0) cachePath = HouseAdPictures.CacheFolder();
+        if (cachePath.Length == 0) cachePath = HouseAdCache.CacheFolder();
         jsonCacheFilePath = cachePath + "moreGames.json";
     }
 
     public void LoadFromCache()
     {
         EnsureCachePath();
-        if (File.Exists(jsonCacheFilePath))
-        {
-            try { adString = File.ReadAllText(jsonCacheFilePath); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error(Prefix + "the more-games cache could not be read: " + ex.Message);
-            }
-        }
+        if (HouseAdCache.ReadText(jsonCacheFilePath, Prefix) is { } cached) adString = cached;
         if (string.IsNullOrEmpty(adString))
         {
             Log.Info(Prefix + "JSON Cache Not Found");
@@ -127,7 +120,7 @@ public class MossfernMoreGamesManager : IMenu
         }
         foreach (var ad in adverts)
         {
-            ad.image = GetLocalImage(HouseAdPictures.PathFor(cachePath, ad.slotId, ad.updateTime));
+            ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime));
             AdvertImageDownloaded(ad.slotId);
         }
     }
@@ -177,16 +170,8 @@ public class MossfernMoreGamesManager : IMenu
         downloadedJson = true;
         adString = text;
         Log.Info("JSON = " + text);
-        try
-        {
-            EnsureCachePath();
-            Directory.CreateDirectory(cachePath);
-            File.WriteAllText(jsonCacheFilePath, adString);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(Prefix + "the more-games cache could not be written: " + ex.Message);
-        }
+        EnsureCachePath();
+        HouseAdCache.WriteText(jsonCacheFilePath, adString, Prefix);
     }
 
     static string DecodeText(byte[]? body)
@@ -244,7 +229,7 @@ public class MossfernMoreGamesManager : IMenu
         if (isDownloadingImg || !advert.active || advert.image != null) yield break;
         isDownloadingImg = true;
         EnsureCachePath();
-        string? savePath = HouseAdPictures.PathFor(cachePath, advert.slotId, advert.updateTime);
+        string? savePath = HouseAdCache.PathFor(cachePath, advert.slotId, advert.updateTime);
         var local = GetLocalImage(savePath);
         if (local != null)
         {
@@ -260,16 +245,16 @@ public class MossfernMoreGamesManager : IMenu
     public IEnumerator DownloadImageToAd(LXHouseAd advert, string? savePath)
     {
         string error;
-        if (!HouseAdPictures.IsWebAddress(advert.imageURL)) error = "the picture address is not an http or https address";
+        if (!HouseAdCache.IsWebAddress(advert.imageURL)) error = "the picture address is not an http or https address";
         else
         {
             var fetch = new PluginInterface.LXHouseAdManager.Fetch(HttpRequest.Get(advert.imageURL));
             while (!fetch.Done) yield return null;
-            var texture = fetch.Failed ? null : HouseAdPictures.Decode(fetch.Body);
+            var texture = fetch.Failed ? null : HouseAdCache.Decode(fetch.Body);
             if (texture != null)
             {
                 advert.image = texture;
-                HouseAdPictures.Save(savePath, texture, Prefix);
+                HouseAdCache.Save(savePath, texture, Prefix);
                 yield break;
             }
             error = fetch.Failed ? fetch.Error : "the reply is not a PNG or JPEG picture";
@@ -283,5 +268,5 @@ public class MossfernMoreGamesManager : IMenu
         }
     }
 
-    public Texture2D? GetLocalImage(string? path) => HouseAdPictures.Load(path, Prefix + "MFMGManager.GetLocalImage() - Error loading image: ");
+    public Texture2D? GetLocalImage(string? path) => HouseAdCache.Load(path, Prefix + "MFMGManager.GetLocalImage() - Error loading image: ");
 }

@@ -4,10 +4,10 @@ using System.Text;
 using System.Text.RegularExpressions;
 
 /// <summary>
-/// The picture cache the house-advert feed and the more-games page share: one PNG per advert under
-/// persistent data + "HouseAds/", named after the advert's slot id and update time.
+/// The cache the house-advert feed and the more-games page share under persistent data + "HouseAds/": the feed
+/// documents, and one PNG per advert named after its slot id and update time.
 /// </summary>
-public static class HouseAdPictures
+public static class HouseAdCache
 {
     /// <summary>Pictures this small or smaller (either way) are taken for broken files and fetched again.</summary>
     public const int MinimumSide = 20;
@@ -75,6 +75,34 @@ public static class HouseAdPictures
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error(logPrefix + "could not write the picture " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A cached feed document's text; null when there is none or it cannot be read (logged).</summary>
+    public static string? ReadText(string path, string logPrefix)
+    {
+        if (!File.Exists(path)) return null;
+        try { return File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(logPrefix + "the cache " + path + " could not be read: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Writes a feed document to the cache, making the folder; false (logged) when it cannot be written.</summary>
+    public static bool WriteText(string path, string text, string logPrefix)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(logPrefix + "the cache " + path + " could not be written: " + ex.Message);
             return false;
         }
     }
