@@ -68,7 +68,9 @@ public sealed class PlaySession
         if (AgePageShowing)
         {
             var page = SceneManager.FindObjectOfType<SliderAgePage>(true)!;
-            Click(page.OkButton);
+            page.AgeSlider!.value = 30;
+            m_Host.Step();
+            Click(page.OkayButton);
             // With no consent needed the first run starts at once from the age page.
             if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
         }
@@ -80,7 +82,7 @@ public sealed class PlaySession
         get
         {
             var page = SceneManager.FindObjectOfType<SliderAgePage>(true);
-            return page != null && page.Panel != null && page.Panel.activeInHierarchy;
+            return page != null && page.Parent != null && page.Parent.activeInHierarchy;
         }
     }
 

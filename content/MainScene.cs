@@ -51,6 +51,7 @@ public static class MainScene
         var templates = Templates();
 
         new SceneObject("PoolingManager").AddComponent<PoolingManager>();
+        new SceneObject("CrashReportManager").AddComponent<CrashReportManager>();
 
         var loaders = new SceneObject("LevelLoaders");
         loaders.AddComponent<LXTileLoader>();

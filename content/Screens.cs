@@ -128,7 +128,9 @@ public static class Screens
         divaz.priceText = Txt(dvPanel, "Price");
         menus.m_MenuDivaz = divaz;
         var consent = Screen<LXConsentForm>(root, "LXConsentForm", bar, out var cfPanel);
-        consent.AcceptButton = Btn(cfPanel, "AcceptButton");
+        consent.YesButton = Btn(cfPanel, "YesButton");
+        consent.NoButton = Btn(cfPanel, "NoButton");
+        consent.coinsGemsPanel = Obj(cfPanel, "CoinsGemsPanel");
         menus.m_ConsentForm = consent;
 
         // The more-games page may already be there (the run world's online test reads it).
@@ -149,8 +151,13 @@ public static class Screens
         }
 
         var age = Obj(root, "SliderAgePage").AddComponent<SliderAgePage>();
-        age.Panel = Obj(age.sceneObject, "Panel", active: false);
-        age.OkButton = Btn(age.Panel, "OkButton");
+        age.Parent = Obj(age.sceneObject, "Panel", active: false);
+        age.AgeSlider = Obj(age.Parent, "AgeSlider").AddComponent<Slider>();
+        age.AgeSlider.maxValue = SliderAgePage.TopAge;
+        age.AgeSlider.wholeNumbers = true;
+        age.AgeSlider.onValueChanged.AddListener(_ => age.OnSliderChange());
+        age.AgeText = Txt(age.Parent, "AgeText");
+        age.OkayButton = Btn(age.Parent, "OkayButton");
 
         var loading = Obj(root, "VideoLoading", active: false);
         VideoRewardHelper.LoadingOverlay = loading;

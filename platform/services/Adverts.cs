@@ -2,10 +2,15 @@ namespace Scamperoo.Engine;
 
 public enum BannerPosition { Top, Bottom }
 
+public enum MaxAdContentRating { G, PG, T, MA }
+
+/// <summary>Which thread the advert service's reports arrive on (tests choose; a real service may use either).</summary>
+public enum AdReportThread { Main, Worker }
+
 /// <summary>How a shown rewarded advert ends (tests script these).</summary>
 public enum RewardedOutcome
 {
-    /// <summary>Watched to the end: the reward is earned, then the advert closes.</summary>
+    /// <summary>Watched to the end: the reward is reported.</summary>
     Earned,
     /// <summary>Closed early: no reward.</summary>
     Skipped,
@@ -13,245 +18,352 @@ public enum RewardedOutcome
     FailedToShow,
 }
 
-public enum MaxAdContentRating { G, PG, T, MA }
-
-/// <summary>Consent and age settings handed to the advert service before it starts; plain values headless.</summary>
-public sealed class AdvertSettings
-{
-    public bool personalisedAdsAllowed;
-    public bool tagForChildDirectedTreatment;
-    public MaxAdContentRating maxAdContentRating = MaxAdContentRating.G;
-    /// <summary>Consent per mediation network, by the network's name.</summary>
-    public readonly Dictionary<string, bool> networkConsent = new(StringComparer.Ordinal);
-    public readonly List<string> testDeviceIds = new();
-}
-
-/// <summary>The banner advert.</summary>
-public interface IBannerAdvert
-{
-    bool loaded { get; }
-    bool isShowing { get; }
-    BannerPosition position { get; }
-    /// <summary>Places and shows a loaded banner; nothing while it shows already or has not loaded.</summary>
-    void Show(BannerPosition position);
-    void Hide();
-    /// <summary>Size in screen pixels; 0 when no banner is loaded.</summary>
-    float HeightInPixels { get; }
-    float WidthInPixels { get; }
-}
-
 /// <summary>
-/// Headless banner: nothing is loaded until a test (or the game's start-up through <see cref="Load"/>) loads one,
-/// so layout code sees "no banner" by default.
+/// One scripted show of a rewarded advert. <see cref="RewardFrames"/> places the reward report against the close
+/// report: negative is that many frames before it, positive that many after, 0 in the same frame just before it.
 /// </summary>
-public sealed class LocalBannerAdvert : IBannerAdvert
-{
-    float m_Height, m_Width;
-    public bool loaded { get; private set; }
-    public bool isShowing { get; private set; }
-    public BannerPosition position { get; private set; } = BannerPosition.Bottom;
-    public int ShowCount { get; private set; }
-    public event Action? onLoaded;
-    public event Action<string>? onFailedToLoad;
+public readonly record struct RewardedShow(RewardedOutcome Outcome, int RewardFrames = -1);
 
-    /// <summary>Height of the banner a <see cref="Load"/> brings (test hook); the width is the screen width.</summary>
-    public float LoadHeightPixels { get; set; } = 150f;
-    /// <summary>Whether a <see cref="Load"/> succeeds (test hook).</summary>
+/// <summary>An advert request: extras the service passes on, and devices that get test adverts.</summary>
+public sealed class AdRequest
+{
+    readonly Dictionary<string, string> m_Extras;
+    public IReadOnlyDictionary<string, string> Extras => m_Extras;
+    public IReadOnlyList<string> TestDevices { get; }
+
+    public AdRequest(IEnumerable<KeyValuePair<string, string>>? extras = null, IEnumerable<string>? testDevices = null)
+    {
+        m_Extras = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (extras is not null) foreach (var kv in extras) m_Extras[kv.Key] = kv.Value;
+        TestDevices = testDevices?.ToArray() ?? Array.Empty<string>();
+    }
+
+    public string? Extra(string key) => m_Extras.TryGetValue(key, out var v) ? v : null;
+}
+
+/// <summary>Rules that apply to every advert the service serves.</summary>
+public sealed record RequestConfiguration(MaxAdContentRating MaxAdContentRating, bool TagForChildDirectedTreatment);
+
+/// <summary>A reward as the service reports it.</summary>
+public readonly record struct AdReward(double Amount, string Type);
+
+/// <summary>Scripted behaviour of one kind of advert; each new engine starts from these defaults.</summary>
+public sealed class AdScript
+{
+    /// <summary>Whether a load succeeds when <see cref="NextLoads"/> holds nothing.</summary>
     public bool LoadSucceeds { get; set; } = true;
-
-    public float HeightInPixels => loaded ? m_Height : 0f;
-    public float WidthInPixels => loaded ? m_Width : 0f;
-
-    /// <summary>Asks for a banner; it loads (or fails) in the next frame.</summary>
-    public void Load()
-    {
-        ServiceClock.After(1, () =>
-        {
-            if (LoadSucceeds) LoadBanner(LoadHeightPixels);
-            else onFailedToLoad?.Invoke("no fill");
-        });
-    }
-
-    /// <summary>A banner of that size is there now (test hook); the width defaults to the screen width.</summary>
-    public void LoadBanner(float heightPx, float? widthPx = null)
-    {
-        m_Height = MathF.Max(0f, heightPx);
-        m_Width = MathF.Max(0f, widthPx ?? Screen.width);
-        loaded = true;
-        onLoaded?.Invoke();
-    }
-
-    /// <summary>No banner any more (test hook).</summary>
-    public void Unload()
-    {
-        loaded = false;
-        isShowing = false;
-    }
-
-    public void Show(BannerPosition where)
-    {
-        if (isShowing || !loaded) return;
-        position = where;
-        isShowing = true;
-        ShowCount++;
-    }
-
-    public void Hide() => isShowing = false;
-}
-
-/// <summary>The interstitial advert.</summary>
-public interface IInterstitialAdvert
-{
-    bool IsLoaded { get; }
-    void Load();
-    /// <summary>Shows a loaded advert; false (and nothing happens) when none has loaded.</summary>
-    bool Show();
-}
-
-/// <summary>The rewarded advert.</summary>
-public interface IRewardedAdvert
-{
-    bool IsReady();
-    void Load();
-    /// <summary>Shows a loaded advert; the callback hears whether the reward was earned, after the advert closed.</summary>
-    bool Show(Action<bool>? onClosed);
-}
-
-/// <summary>
-/// Base of the full-screen adverts. Loading completes a scripted number of frames later; showing takes the
-/// application's focus in the next frame and gives it back when the advert closes, as a real full-screen advert does.
-/// Every report arrives on the main thread in a later frame than the call that caused it.
-/// </summary>
-public abstract class LocalFullScreenAdvert
-{
-    public bool IsLoaded { get; protected set; }
-    public bool isShowing { get; protected set; }
-    public int ShownCount { get; protected set; }
-    public int LoadRequests { get; private set; }
-
-    /// <summary>Whether the next load succeeds, and after how many frames (test hooks).</summary>
-    public bool LoadSucceeds { get; set; } = true;
+    /// <summary>Outcomes of the next loads, in order; they win over <see cref="LoadSucceeds"/>.</summary>
+    public Queue<bool> NextLoads { get; } = new();
+    /// <summary>Frames between a load and its report.</summary>
     public int LoadFrames { get; set; } = 1;
-    /// <summary>Frames an advert stays open before it closes (test hook).</summary>
-    public int ShowFrames { get; set; } = 2;
-    /// <summary>Showing takes the application's focus (on by default).</summary>
+    /// <summary>Frames a full-screen advert stays open.</summary>
+    public int ShowFrames { get; set; } = 3;
+    /// <summary>A full-screen advert takes the application's focus while it is open, as on a device.</summary>
     public bool TakesFocus { get; set; } = true;
 
-    public event Action? onLoaded;
-    public event Action<string>? onFailedToLoad;
-    public event Action? onOpened;
-    public event Action? onClosed;
+    internal bool NextLoad() => NextLoads.Count > 0 ? NextLoads.Dequeue() : LoadSucceeds;
+}
 
-    public void Load()
+/// <summary>Base of the three advert objects: load bookkeeping and report delivery.</summary>
+public abstract class LocalAdvert
+{
+    public string UnitId { get; }
+    public AdRequest? LastRequest { get; private set; }
+    public int LoadRequests { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    protected bool m_Loaded;
+
+    protected LocalAdvert(string unitId) => UnitId = unitId ?? "";
+
+    protected abstract AdScript Script { get; }
+    protected abstract void RaiseLoaded();
+    protected abstract void RaiseFailedToLoad(string message);
+
+    /// <summary>Asks for an advert with the request; the outcome is reported <see cref="AdScript.LoadFrames"/> frames later.</summary>
+    public void LoadAd(AdRequest request)
     {
+        if (IsDestroyed) return;
+        LastRequest = request;
         LoadRequests++;
-        bool ok = LoadSucceeds;
-        ServiceClock.After(LoadFrames, () =>
+        bool ok = Script.NextLoad();
+        Later(Script.LoadFrames, () =>
         {
-            if (ok) { IsLoaded = true; onLoaded?.Invoke(); }
-            else onFailedToLoad?.Invoke("no fill");
+            m_Loaded = ok;
+            if (ok) RaiseLoaded();
+            else RaiseFailedToLoad("No fill.");
         });
     }
 
-    /// <summary>An advert is loaded now (test hook).</summary>
-    public void SetLoaded(bool value = true) => IsLoaded = value;
-
-    protected void Open()
-    {
-        isShowing = true;
-        ShownCount++;
-        if (TakesFocus) Runtime.SendFocus(false);
-        onOpened?.Invoke();
-    }
-
-    protected void Close()
-    {
-        isShowing = false;
-        if (TakesFocus) Runtime.SendFocus(true);
-        onClosed?.Invoke();
-    }
-}
-
-public sealed class LocalInterstitialAdvert : LocalFullScreenAdvert, IInterstitialAdvert
-{
-    /// <summary>Shows the loaded advert; nothing (false) when none has loaded. The advert is used up.</summary>
-    public bool Show()
-    {
-        if (!IsLoaded || isShowing) return false;
-        IsLoaded = false;
-        ServiceClock.After(1, Open);
-        ServiceClock.After(1 + Math.Max(1, ShowFrames), Close);
-        return true;
-    }
-}
-
-public sealed class LocalRewardedAdvert : LocalFullScreenAdvert, IRewardedAdvert
-{
-    readonly Queue<RewardedOutcome> m_Outcomes = new();
-
-    public event Action? onEarned;
-    public event Action<string>? onFailedToShow;
-
-    /// <summary>True when an advert has loaded.</summary>
-    public bool IsReady() => IsLoaded;
-
-    /// <summary>Queues how the next shown advert ends; unscripted adverts are watched to the end.</summary>
-    public void ScriptOutcome(RewardedOutcome outcome) => m_Outcomes.Enqueue(outcome);
+    public void Destroy() => IsDestroyed = true;
 
     /// <summary>
-    /// Shows the loaded advert. <paramref name="onClosed"/> hears whether the reward was earned, in the frame after
-    /// the advert closed (or after it failed to show). Without a loaded advert it hears false in the next frame and
-    /// the call returns false.
+    /// Runs a report in a later frame, on the thread the test chose, unless the advert was destroyed. A focus
+    /// change that goes with it is the operating system's and reaches the game on the main thread first.
     /// </summary>
-    public bool Show(Action<bool>? onClosed)
+    protected void Later(int frames, Action report, bool? focus = null)
     {
-        if (!IsLoaded || isShowing)
+        var script = Script;
+        ServiceClock.After(frames, () =>
         {
-            ServiceClock.After(1, () => onClosed?.Invoke(false));
-            return false;
-        }
-        IsLoaded = false;
-        var outcome = m_Outcomes.Count > 0 ? m_Outcomes.Dequeue() : RewardedOutcome.Earned;
-        if (outcome == RewardedOutcome.FailedToShow)
+            if (focus.HasValue && script.TakesFocus) Runtime.SendFocus(focus.Value);
+            if (!IsDestroyed) Adverts.Deliver(report);
+        });
+    }
+}
+
+/// <summary>The banner view: an advert strip placed at the top or bottom of the screen.</summary>
+public sealed class BannerView : LocalAdvert
+{
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action? OnAdClosed;
+    public event Action? OnAdLeavingApplication;
+
+    public BannerPosition Position { get; private set; }
+    public bool IsVisible { get; private set; }
+    public int ShowCount { get; private set; }
+
+    public BannerView(string unitId, BannerPosition position) : base(unitId)
+    {
+        Position = position;
+        IsVisible = true;
+    }
+
+    protected override AdScript Script => Adverts.BannerScript;
+    protected override void RaiseLoaded() => OnAdLoaded?.Invoke();
+    protected override void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
+
+    public bool IsLoaded => m_Loaded && !IsDestroyed;
+
+    /// <summary>Size in screen pixels: the adaptive height the test set and the full screen width.</summary>
+    public float HeightInPixels => IsDestroyed ? 0f : Adverts.BannerHeightPixels;
+    public float WidthInPixels => IsDestroyed ? 0f : Adverts.BannerWidthPixels ?? Screen.width;
+
+    public void SetPosition(BannerPosition position) => Position = position;
+
+    public void Show()
+    {
+        if (IsDestroyed) return;
+        if (!IsVisible) ShowCount++;
+        IsVisible = true;
+    }
+
+    public void Hide() => IsVisible = false;
+
+    /// <summary>The player taps the banner (test hook): it opens and leaves the game.</summary>
+    public void SimulateTap()
+    {
+        Later(1, () => OnAdOpening?.Invoke());
+        Later(1, () => OnAdLeavingApplication?.Invoke());
+    }
+
+    /// <summary>The player comes back from the banner's page (test hook); the service refreshes the strip after.</summary>
+    public void SimulateReturn()
+    {
+        Later(1, () => { m_Loaded = false; OnAdClosed?.Invoke(); });
+        Later(1 + Math.Max(1, Script.LoadFrames), () => { m_Loaded = true; OnAdLoaded?.Invoke(); });
+    }
+}
+
+/// <summary>A full-screen advert between screens.</summary>
+public sealed class InterstitialAd : LocalAdvert
+{
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action? OnAdClosed;
+
+    public int ShownCount { get; private set; }
+    public bool IsOpen { get; private set; }
+
+    public InterstitialAd(string unitId) : base(unitId) { }
+
+    protected override AdScript Script => Adverts.InterstitialScript;
+    protected override void RaiseLoaded() => OnAdLoaded?.Invoke();
+    protected override void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
+
+    public bool IsLoaded() => m_Loaded && !IsDestroyed;
+
+    /// <summary>Shows a loaded advert (it is used up); it opens next frame and closes <see cref="AdScript.ShowFrames"/> later.</summary>
+    public void Show()
+    {
+        if (!IsLoaded() || IsOpen) return;
+        m_Loaded = false;
+        IsOpen = true;
+        ShownCount++;
+        Adverts.InterstitialsShown++;
+        Later(1, () => OnAdOpening?.Invoke(), focus: false);
+        Later(1 + Math.Max(1, Script.ShowFrames), () => { IsOpen = false; OnAdClosed?.Invoke(); }, focus: true);
+    }
+
+    /// <summary>The open advert fails while on screen (test hook): a failure report, then the close.</summary>
+    public void SimulateFailureWhileOpen()
+    {
+        Later(1, () => OnAdFailedToLoad?.Invoke("Advert failed while open."));
+    }
+}
+
+/// <summary>A rewarded video advert. A new object is made for every load.</summary>
+public sealed class RewardedAd : LocalAdvert
+{
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action<string>? OnAdFailedToShow;
+    public event Action<AdReward>? OnUserEarnedReward;
+    public event Action? OnAdClosed;
+
+    public int ShownCount { get; private set; }
+
+    public RewardedAd(string unitId) : base(unitId) { }
+
+    protected override AdScript Script => Adverts.RewardedScript;
+    protected override void RaiseLoaded() => OnAdLoaded?.Invoke();
+    protected override void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
+
+    public bool IsLoaded() => m_Loaded && !IsDestroyed;
+
+    /// <summary>Shows the loaded advert (used up) with the next scripted outcome; unscripted shows are watched to the end.</summary>
+    public void Show()
+    {
+        if (!IsLoaded()) return;
+        m_Loaded = false;
+        var show = Adverts.RewardedShows.Count > 0 ? Adverts.RewardedShows.Dequeue() : new RewardedShow(RewardedOutcome.Earned);
+        if (show.Outcome == RewardedOutcome.FailedToShow)
         {
-            ServiceClock.After(1, () => { onFailedToShow?.Invoke("advert failed to show"); onClosed?.Invoke(false); });
-            return true;
+            Later(1, () => OnAdFailedToShow?.Invoke("The advert could not be shown."));
+            return;
         }
-        int close = 1 + Math.Max(1, ShowFrames);
-        ServiceClock.After(1, Open);
-        if (outcome == RewardedOutcome.Earned) ServiceClock.After(close - 1 > 1 ? close - 1 : close, () => onEarned?.Invoke());
-        ServiceClock.After(close, Close);
-        ServiceClock.After(close + 1, () => onClosed?.Invoke(outcome == RewardedOutcome.Earned));
-        return true;
+        ShownCount++;
+        Adverts.RewardedShown++;
+        var script = Script;
+        // The reward may come up to a few frames before the close; the advert is open for at least that long.
+        int open = 1, close = open + Math.Max(Math.Max(1, script.ShowFrames), -show.RewardFrames + 1);
+        Later(open, () => OnAdOpening?.Invoke(), focus: false);
+        if (show.Outcome == RewardedOutcome.Earned)
+        {
+            var reward = new AdReward(1, "Reward");
+            if (show.RewardFrames > 0)
+            {
+                Later(close, () => OnAdClosed?.Invoke(), focus: true);
+                Later(close + show.RewardFrames, () => OnUserEarnedReward?.Invoke(reward));
+            }
+            else
+            {
+                Later(close + show.RewardFrames, () => OnUserEarnedReward?.Invoke(reward));
+                Later(close, () => OnAdClosed?.Invoke(), focus: true);
+            }
+        }
+        else Later(close, () => OnAdClosed?.Invoke(), focus: true);
     }
 }
 
 /// <summary>
-/// The advert service: banner, interstitial and rewarded adverts and the consent and age settings. Every advert
-/// starts unloaded after an engine reset (no banner, nothing to show) and test hooks load them.
+/// The mobile-advertising service. Headless: it initialises a frame after it is asked, serves banner,
+/// interstitial and rewarded adverts whose loads and shows follow the scripts below, raises focus lost and gained
+/// around full-screen adverts, and counts what it showed. Reports come on the main thread unless
+/// <see cref="ReportThread"/> says otherwise. Everything starts afresh with a new engine.
 /// </summary>
 public static class Adverts
 {
-    public static LocalBannerAdvert Banner { get; private set; } = new();
-    public static LocalInterstitialAdvert Interstitial { get; private set; } = new();
-    public static LocalRewardedAdvert Rewarded { get; private set; } = new();
-    public static AdvertSettings Settings { get; private set; } = new();
+    /// <summary>The mediation networks the service drives; each is told the player's consent.</summary>
+    public static readonly IReadOnlyList<string> MediationNetworks = new[] { "Ravelin", "Brightcell", "Otterline" };
+
+    static readonly Dictionary<string, bool> s_Consent = new(StringComparer.Ordinal);
+
+    public static AdScript BannerScript { get; private set; } = new();
+    public static AdScript InterstitialScript { get; private set; } = new();
+    public static AdScript RewardedScript { get; private set; } = new();
+    /// <summary>How the next rewarded shows end, in order.</summary>
+    public static Queue<RewardedShow> RewardedShows { get; } = new();
+    public static float BannerHeightPixels { get; set; } = 150f;
+    /// <summary>Null is the full screen width.</summary>
+    public static float? BannerWidthPixels { get; set; }
+    public static AdReportThread ReportThread { get; set; } = AdReportThread.Main;
+    /// <summary>Frames between the start of the service and its completion report.</summary>
+    public static int InitializeFrames { get; set; } = 1;
+
     public static bool Initialized { get; private set; }
+    public static int InitializeCalls { get; private set; }
+    public static RequestConfiguration? Configuration { get; private set; }
+    public static IReadOnlyDictionary<string, bool> Consent => s_Consent;
+    /// <summary>Reports raised on a worker thread, for tests.</summary>
+    public static int WorkerReports { get; private set; }
+
+    public static readonly List<BannerView> Banners = new();
+    public static readonly List<InterstitialAd> Interstitials = new();
+    public static readonly List<RewardedAd> RewardedAds = new();
+    public static int InterstitialsShown { get; internal set; }
+    public static int RewardedShown { get; internal set; }
 
     static Adverts() => HeadlessHost.EngineReset += Reset;
 
     public static void Reset()
     {
-        Banner = new LocalBannerAdvert();
-        Interstitial = new LocalInterstitialAdvert();
-        Rewarded = new LocalRewardedAdvert();
-        Settings = new AdvertSettings();
+        BannerScript = new AdScript();
+        InterstitialScript = new AdScript();
+        RewardedScript = new AdScript();
+        RewardedShows.Clear();
+        BannerHeightPixels = 150f;
+        BannerWidthPixels = null;
+        ReportThread = AdReportThread.Main;
+        InitializeFrames = 1;
         Initialized = false;
+        InitializeCalls = 0;
+        Configuration = null;
+        s_Consent.Clear();
+        WorkerReports = 0;
+        Banners.Clear(); Interstitials.Clear(); RewardedAds.Clear();
+        InterstitialsShown = 0; RewardedShown = 0;
     }
 
-    /// <summary>Starts the service; the completion comes in the next frame.</summary>
+    /// <summary>Passes the player's consent to one mediation network.</summary>
+    public static void SetConsent(string network, bool personalised) => s_Consent[network ?? ""] = personalised;
+
+    /// <summary>Starts the service; the completion is reported <see cref="InitializeFrames"/> frames later.</summary>
     public static void Initialize(Action? onComplete)
     {
-        ServiceClock.After(1, () => { Initialized = true; onComplete?.Invoke(); });
+        InitializeCalls++;
+        ServiceClock.After(InitializeFrames, () => Deliver(() => { Initialized = true; onComplete?.Invoke(); }));
+    }
+
+    public static void SetRequestConfiguration(RequestConfiguration configuration) => Configuration = configuration;
+
+    public static BannerView CreateBanner(string unitId, BannerPosition position)
+    {
+        var b = new BannerView(unitId, position);
+        Banners.Add(b);
+        return b;
+    }
+
+    public static InterstitialAd CreateInterstitial(string unitId)
+    {
+        var i = new InterstitialAd(unitId);
+        Interstitials.Add(i);
+        return i;
+    }
+
+    public static RewardedAd CreateRewarded(string unitId)
+    {
+        var r = new RewardedAd(unitId);
+        RewardedAds.Add(r);
+        return r;
+    }
+
+    /// <summary>Total banner shows over every banner view.</summary>
+    public static int BannerShows => Banners.Sum(b => b.ShowCount);
+
+    // A worker report runs on the thread pool and is waited for, so the game sees it arrive off the main thread
+    // while the order of reports stays fixed.
+    internal static void Deliver(Action report)
+    {
+        if (ReportThread == AdReportThread.Main)
+        {
+            report();
+            return;
+        }
+        WorkerReports++;
+        Task.Run(report).GetAwaiter().GetResult();
     }
 }

@@ -95,32 +95,36 @@ public static class LocalNotifications
 public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailablePermission, UnavailableUpdating, UnavailableOther }
 
 /// <summary>
-/// The crash-report service. Its start checks its dependencies; the answer comes a frame later with the scripted
-/// status (available unless a test says otherwise). Creating the default application switches reporting on.
+/// The crash-report service. Its start checks (and if it can, repairs) the libraries it depends on; the answer
+/// comes on a worker thread with the status a test set (available unless told otherwise). Creating the default
+/// application switches reporting on. Nothing here touches the engine, so it is safe from any thread.
 /// </summary>
 public static class CrashReports
 {
+    static volatile bool s_ReportingEnabled;
+    static int s_Checks;
+
     public static DependencyStatus NextStatus { get; set; } = DependencyStatus.Available;
-    public static int ResponseFrames { get; set; } = 1;
-    public static bool ReportingEnabled { get; private set; }
-    public static int Checks { get; private set; }
+    public static bool ReportingEnabled => s_ReportingEnabled;
+    public static int Checks => s_Checks;
 
     static CrashReports() => HeadlessHost.EngineReset += Reset;
 
     public static void Reset()
     {
-        NextStatus = DependencyStatus.Available; ResponseFrames = 1; ReportingEnabled = false; Checks = 0;
+        NextStatus = DependencyStatus.Available;
+        s_ReportingEnabled = false;
+        s_Checks = 0;
     }
 
-    public static ServiceTask<DependencyStatus> CheckAndFixDependenciesAsync()
+    /// <summary>Checks the dependencies; the task completes on the thread pool.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        Checks++;
-        var task = new ServiceTask<DependencyStatus>();
+        Interlocked.Increment(ref s_Checks);
         var status = NextStatus;
-        ServiceClock.After(ResponseFrames, () => task.Finish(status));
-        return task;
+        return Task.Run(() => status);
     }
 
     /// <summary>Obtains the default application, which switches crash reporting on.</summary>
-    public static void CreateDefaultApp() => ReportingEnabled = true;
+    public static void CreateDefaultApp() => s_ReportingEnabled = true;
 }

@@ -110,7 +110,8 @@ public class RunScreensTests
     public void AWatchedVideoRevivesAndLeavesTheOverlayOnTop()
     {
         var (host, m) = InRun();
-        Adverts.Rewarded.SetLoaded();
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
         var offer = Offer(host, m);
         ShellFixture.Click(offer.ButtonWatchVid);
         Assert.True(offer.watchingVideo);

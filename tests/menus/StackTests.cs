@@ -134,7 +134,8 @@ public class StackTests
     {
         var (host, m) = Hub();
         var banner = PluginInterface.AdsInstance.Banner;
-        banner.isLoaded = true;
+        banner.bannerLoaded = true;
+        PluginInterface.MossfernAdManager.AdsCreated = true;
         var options = m.m_MenuSettings!;
         options.showBanner = true;
         options.showBannerTop = true;

@@ -140,9 +140,10 @@ public class RunAControllerTests
         Assert.Equal(0f, csBrollyhop.PaddedBannerHeight);
 
         var banner = PluginInterface.AdsInstance.Banner;
-        banner.isLoaded = true;
-        banner.heightPixels = 100f;
-        banner.widthPixels = 540f;
+        Adverts.BannerHeightPixels = 100f;
+        Adverts.BannerWidthPixels = 540f;
+        banner.Create("test-banner");
+        host.Step();
         var canvas = csBrollyhop.Instance!.UICanvas!.size;
         float hm = canvas.y / Screen.height, wm = canvas.x / Screen.width;
 

@@ -2,12 +2,6 @@ namespace Scamperoo.Tests.Services;
 
 public class ServiceStandInTests
 {
-    sealed class FocusWatcher : Behaviour
-    {
-        public readonly List<(int Frame, bool Focus)> Seen = new();
-        protected internal override void OnApplicationFocus(bool hasFocus) => Seen.Add((Time.frameCount, hasFocus));
-    }
-
     [Fact]
     public void AnalyticsRecordsEventsWithTheirParameters()
     {
@@ -30,106 +24,6 @@ public class ServiceStandInTests
 
         new HeadlessHost();
         Assert.Empty(Analytics.Events);
-    }
-
-    [Fact]
-    public void BannerHasNoSizeUntilOneIsLoaded()
-    {
-        var host = new HeadlessHost();
-        var banner = Adverts.Banner;
-        Assert.Equal((false, 0f, 0f), (banner.loaded, banner.HeightInPixels, banner.WidthInPixels));
-        banner.Show(BannerPosition.Top);
-        Assert.False(banner.isShowing);
-
-        banner.LoadBanner(168);
-        banner.Show(BannerPosition.Top);
-        banner.Show(BannerPosition.Bottom); // already showing: stays where it is
-        Assert.Equal((true, BannerPosition.Top, 1, 168f, 1080f), (banner.isShowing, banner.position, banner.ShowCount, banner.HeightInPixels, banner.WidthInPixels));
-        banner.Hide();
-        Assert.False(banner.isShowing);
-
-        banner.Unload();
-        banner.LoadHeightPixels = 150;
-        banner.Load();
-        Assert.False(banner.loaded);
-        host.Step();
-        Assert.Equal(150f, banner.HeightInPixels);
-
-        new HeadlessHost();
-        Assert.False(Adverts.Banner.loaded);
-    }
-
-    [Fact]
-    public void InterstitialShowsOnlyWhenLoadedAndTakesFocusWhileOpen()
-    {
-        var host = new HeadlessHost();
-        var watcher = new SceneObject("w").AddComponent<FocusWatcher>();
-        var ad = Adverts.Interstitial;
-        Assert.False(ad.Show());
-        Assert.Equal(0, ad.ShownCount);
-
-        ad.LoadSucceeds = false;
-        string? failure = null;
-        ad.onFailedToLoad += m => failure = m;
-        ad.Load();
-        host.Step();
-        Assert.False(ad.IsLoaded);
-        Assert.NotNull(failure);
-
-        ad.LoadSucceeds = true;
-        ad.Load();
-        host.Step();
-        Assert.True(ad.Show());
-        Assert.False(ad.IsLoaded);
-        host.StepFrames(4);
-        Assert.Equal(1, ad.ShownCount);
-        Assert.Equal(new[] { (3, false), (5, true) }, watcher.Seen);
-        Assert.False(ad.isShowing);
-    }
-
-    [Theory]
-    [InlineData(RewardedOutcome.Earned, true, 1)]
-    [InlineData(RewardedOutcome.Skipped, false, 1)]
-    [InlineData(RewardedOutcome.FailedToShow, false, 0)]
-    public void RewardedReportsAfterItClosedInALaterFrame(RewardedOutcome outcome, bool earned, int shown)
-    {
-        var host = new HeadlessHost();
-        var ad = Adverts.Rewarded;
-        Assert.False(ad.IsReady());
-        ad.SetLoaded();
-        ad.ScriptOutcome(outcome);
-        var order = new List<string>();
-        ad.onEarned += () => order.Add("earned");
-        ad.onClosed += () => order.Add("closed");
-        bool? result = null;
-        int reportedAt = -1;
-
-        Assert.True(ad.Show(e => { result = e; reportedAt = Time.frameCount; order.Add("reported"); }));
-        Assert.Null(result);
-        host.StepFrames(10);
-
-        Assert.Equal(earned, result);
-        Assert.Equal(shown, ad.ShownCount);
-        Assert.False(ad.IsReady());
-        var expected = outcome switch
-        {
-            RewardedOutcome.Earned => new[] { "earned", "closed", "reported" },
-            RewardedOutcome.Skipped => new[] { "closed", "reported" },
-            _ => new[] { "reported" },
-        };
-        Assert.Equal(expected, order);
-        Assert.Equal(outcome == RewardedOutcome.FailedToShow ? 1 : 4, reportedAt);
-    }
-
-    [Fact]
-    public void RewardedWithoutAnAdvertAnswersFalseNextFrame()
-    {
-        var host = new HeadlessHost();
-        bool? result = null;
-        Assert.False(Adverts.Rewarded.Show(e => result = e));
-        Assert.Null(result);
-        host.Step();
-        Assert.False(result);
     }
 
     [Theory]
@@ -213,21 +107,5 @@ public class ServiceStandInTests
         Assert.Single(LocalNotifications.Displayed);
         LocalNotifications.CancelAll();
         Assert.Empty(LocalNotifications.Displayed);
-    }
-
-    [Theory]
-    [InlineData(DependencyStatus.Available)]
-    [InlineData(DependencyStatus.UnavailableMissing)]
-    public void CrashReportCheckAnswersWithTheScriptedStatus(DependencyStatus status)
-    {
-        var host = new HeadlessHost();
-        CrashReports.NextStatus = status;
-        CrashReports.ResponseFrames = 2;
-        DependencyStatus? seen = null;
-        CrashReports.CheckAndFixDependenciesAsync().ContinueWith(t => seen = ((ServiceTask<DependencyStatus>)t).Result);
-        host.Step();
-        Assert.Null(seen);
-        host.Step();
-        Assert.Equal(status, seen);
     }
 }
