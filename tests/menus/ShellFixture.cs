@@ -4,9 +4,33 @@ using Scamperoo.Content;
 
 namespace Scamperoo.Tests.Menus;
 
-/// <summary>A fresh engine with the shipped content, and helpers to reach the shell's screens.</summary>
-internal static class ShellFixture
+/// <summary>
+/// A fresh engine with the shipped content, and helpers to reach the shell's screens. An instance is the shipped
+/// main scene already loaded, with its screen stack and hub, for the smaller screens to live in.
+/// </summary>
+internal sealed class ShellFixture
 {
+    public readonly HeadlessHost Host;
+    public readonly NMenuManager Manager;
+    public readonly MenuMain2 Hub;
+
+    public ShellFixture()
+    {
+        Host = Start();
+        Manager = LoadMain(Host);
+        Hub = Manager.m_MenuMain2!;
+        Host.RunFor(0.5f);
+    }
+
+    public string[] Screens => Stack(Manager);
+
+    public static T Widget<T>(string name, SceneObject? parent = null) where T : Component, new()
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.transform.SetParent(parent.transform, false);
+        return o.AddComponent<T>();
+    }
+
     public static HeadlessHost Start(bool tutorialDone = true, bool ageGiven = true, bool reviveTaught = true, int seed = 777,
         IKeyValueStore? store = null)
     {

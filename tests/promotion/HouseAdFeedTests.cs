@@ -137,7 +137,7 @@ public sealed class HouseAdFeedTests : IDisposable
     public void ADownloadErrorKeepsTheCountryAndIsLogged()
     {
         var feed = Download("<feed>" + Ad("A", 1, "com.a") + "</feed>", country: "FR");
-        m_F.Server.Serve("/houseads/true", new Scamperoo.Tests.Periphery.LoopbackServer.Reply { Status = 500, Headers = { ["IP_COUNTRY"] = "DE" } });
+        m_F.Server.Serve("/houseads/true", new LoopbackServer.Reply { Status = 500, Headers = { ["IP_COUNTRY"] = "DE" } });
         feed.GetXMLFromServer(true);
         m_F.FeedSettles(feed);
 

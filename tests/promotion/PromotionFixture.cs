@@ -1,7 +1,7 @@
 using System.Text;
 using LXUtils;
 using Microsoft.Extensions.Time.Testing;
-using Scamperoo.Tests.Periphery;
+using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.Promotion;
 

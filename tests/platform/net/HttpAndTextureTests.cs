@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Text;
+
+namespace Scamperoo.Tests.Platform;
+
+public sealed class HttpAndTextureTests : IDisposable
+{
+    readonly HeadlessHost m_Host;
+    readonly LoopbackServer m_Server;
+
+    public HttpAndTextureTests()
+    {
+        m_Host = new HeadlessHost();
+        m_Server = new LoopbackServer();
+        Log.Clear();
+    }
+
+    public void Dispose() => m_Server.Dispose();
+
+    [Fact]
+    public void PngRoundTripKeepsPixelsAndBottomRowOrigin()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel(0, 0, Color.red);   // bottom left
+        t.SetPixel(2, 1, new Color(0, 0, 1, 0.5f)); // top right, half transparent
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(t.EncodeToPNG()));
+        Assert.Equal((3, 2), (back.width, back.height));
+        Assert.Equal(Color.red, back.GetPixel(0, 0));
+        Assert.Equal((Color32)new Color(0, 0, 1, 0.5f), (Color32)back.GetPixel(2, 1));
+        Assert.Equal(Color.clear, back.GetPixel(1, 1));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4 })]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0 })]
+    public void LoadImageOfNonImageBytesFailsAndKeepsTheTexture(byte[] bytes)
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixel(1, 1, Color.green);
+        Assert.False(t.LoadImage(bytes));
+        Assert.Equal((2, 2), (t.width, t.height));
+        Assert.Equal(Color.green, t.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void OutcomeIsSeenOnlyWhenTheMainThreadLooks()
+    {
+        m_Server.Serve("/t", new LoopbackServer.Reply { Body = Encoding.UTF8.GetBytes("hello"), Headers = { ["IP_COUNTRY"] = "DE" } });
+        var r = HttpRequest.Get(m_Server.Url("/t"));
+        r.SetRequestHeader("X-Test", "1");
+        var op = r.SendWebRequest();
+        bool completedEvent = false;
+        op.completed += _ => completedEvent = true;
+        Stepping.Until(m_Host, () => completedEvent, what: "the completion event from the frame loop");
+        Assert.True(op.isDone);
+        Assert.Equal(HttpResult.Success, r.result);
+        Assert.Equal(200, r.responseCode);
+        Assert.Equal("hello", r.text);
+        Assert.Equal("DE", r.GetResponseHeader("IP_COUNTRY"));
+        Assert.Equal("5", r.GetResponseHeader("content-length"));
+        Assert.Equal("1", m_Server.Log[0].Headers["X-Test"]);
+        Assert.Throws<InvalidOperationException>(() => r.SetRequestHeader("X-Late", "1"));
+    }
+
+    [Theory]
+    [InlineData(404, HttpResult.ProtocolError)]
+    [InlineData(503, HttpResult.ProtocolError)]
+    [InlineData(204, HttpResult.Success)]
+    public void StatusCodesSplitIntoSuccessAndHttpError(int status, HttpResult expected)
+    {
+        m_Server.Serve("/s", "body", status);
+        var r = HttpRequest.Get(m_Server.Url("/s"));
+        r.SendWebRequest();
+        Stepping.Until(m_Host, () => r.isDone);
+        Assert.Equal(expected, r.result);
+        Assert.Equal(status, r.responseCode);
+        Assert.False(r.isNetworkError);
+        Assert.Equal(expected == HttpResult.ProtocolError, r.isHttpError);
+        if (r.isHttpError) Assert.StartsWith("HTTP/1.1 " + status, r.error);
+    }
+
+    [Fact]
+    public void DroppedConnectionAndClosedPortAreNetworkErrors()
+    {
+        m_Server.Serve("/drop", new LoopbackServer.Reply { Drop = true });
+        var dropped = HttpRequest.Get(m_Server.Url("/drop"));
+        dropped.SendWebRequest();
+        var closed = new LoopbackServer();
+        string deadUrl = closed.Url("/x");
+        closed.Dispose();
+        var refused = HttpRequest.Get(deadUrl);
+        refused.SendWebRequest();
+        Stepping.Until(m_Host, () => dropped.isDone && refused.isDone);
+        foreach (var r in new[] { dropped, refused })
+        {
+            Assert.Equal(HttpResult.ConnectionError, r.result);
+            Assert.True(r.isNetworkError);
+            Assert.False(r.isHttpError);
+            Assert.False(string.IsNullOrEmpty(r.error));
+            Assert.Null(r.text);
+        }
+    }
+
+    [Fact]
+    public void HeadCarriesTheLengthWithoutABody()
+    {
+        m_Server.Serve("/big", new byte[3000]);
+        var r = HttpRequest.Head(m_Server.Url("/big"));
+        r.SendWebRequest();
+        Stepping.Until(m_Host, () => r.isDone);
+        Assert.Equal("3000", r.GetResponseHeader("Content-Length"));
+        Assert.Empty(r.data ?? Array.Empty<byte>());
+        Assert.Equal("HEAD", m_Server.Log.Single().Method);
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        public HttpRequest? Request;
+        public string? Seen;
+        public IEnumerator Run()
+        {
+            yield return Request!.SendWebRequest();
+            Seen = Request.text;
+        }
+    }
+
+    [Fact]
+    public void SequenceCanYieldTheRequest()
+    {
+        m_Server.Serve("/seq", "done");
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.Request = HttpRequest.Get(m_Server.Url("/seq"));
+        w.StartSequence(w.Run());
+        Stepping.Until(m_Host, () => w.Seen is not null);
+        Assert.Equal("done", w.Seen);
+    }
+
+    [Fact]
+    public void OfflineDeviceFailsRequestsWithoutSendingThem()
+    {
+        m_Server.Serve("/t", "x");
+        Network.internetReachability = NetworkReachability.NotReachable;
+        var r = HttpRequest.Get(m_Server.Url("/t"));
+        r.SendWebRequest();
+        m_Host.Step();
+        Assert.True(r.isDone);
+        Assert.True(r.isNetworkError);
+        Assert.Equal(0, m_Server.Count);
+        new HeadlessHost();
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Network.internetReachability);
+    }
+
+    [Fact]
+    public void AddressThatIsNotHttpFailsWithoutANetworkCall()
+    {
+        var r = HttpRequest.Get("file:///etc/passwd");
+        r.SendWebRequest();
+        Stepping.Until(m_Host, () => r.isDone);
+        Assert.True(r.isNetworkError);
+        Assert.Null(r.data);
+    }
+}
