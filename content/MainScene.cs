@@ -106,5 +106,8 @@ public static class MainScene
         run.IsInvincible = false;
 
         Screens.Build(menus);
+
+        // Last, so that a come-back reward paid at start finds the message box.
+        new SceneObject("NotificationsManager").AddComponent<LXPlugins.NotificationsManager>();
     }
 }

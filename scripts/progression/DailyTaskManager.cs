@@ -19,6 +19,8 @@ public class DailyTaskManager : Behaviour
     public int m_WordLetterIndex;
     public int m_CurrentDay = 1;
     public string m_StartingDate = "";
+    /// <summary>When the last word was completed (in memory only); the come-back reminders read its day.</summary>
+    public DateTime DateOfMostRecentTaskComplete;
 
     /// <summary>The letter object (content); the resource "Letters/" + letter gives its look.</summary>
     public SceneObject? LetterTemplate;

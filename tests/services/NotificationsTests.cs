@@ -1,0 +1,156 @@
+using System.Globalization;
+using LXPlugins;
+using Microsoft.Extensions.Time.Testing;
+using Scamperoo.Tests.Menus;
+using Scamperoo.Tests.Support;
+
+namespace Scamperoo.Tests.Services;
+
+/// <summary>The come-back reminders booked on leaving the game, and the reward for opening one after days away.</summary>
+public class NotificationsTests
+{
+    static readonly DateTimeOffset Monday = new(2026, 3, 2, 9, 0, 0, TimeSpan.Zero);
+
+    static (HeadlessHost Host, FakeTimeProvider Clock) Start(DateTimeOffset now, Action? before = null, string culture = "en-US")
+    {
+        var clock = new FakeTimeProvider(now);
+        var host = new HeadlessHost(new HostOptions { Clock = clock, Culture = CultureInfo.GetCultureInfo(culture) });
+        GameStatics.ResetAndRegisterContent();
+        KeyValueStore.SetInt("HasSetAge", 1);
+        KeyValueStore.SetInt("PlayersAge", 20);
+        SaveData.CompletedTutorial = true;
+        before?.Invoke();
+        Log.Clear();
+        ShellFixture.LoadMain(host);
+        return (host, clock);
+    }
+
+    static NotificationsManager Manager => Singleton<NotificationsManager>.Instance!;
+
+    static ScheduledNotification Booked(int id) => LocalNotifications.Find(id) ?? throw new Xunit.Sdk.XunitException("nothing booked under " + id);
+
+    [Fact]
+    public void LeavingTheGameBooksTheWholeScheduleForTheComingDays()
+    {
+        var (host, _) = Start(Monday);
+        host.SetFocus(false);
+        host.SetFocus(true);
+        host.SetFocus(false); // a second leave replaces the first set
+
+        Assert.Equal(Enumerable.Range(0, 48), LocalNotifications.Scheduled.Select(n => n.Id));
+        var expected = new (int Id, string When, string Text)[]
+        {
+            (0, "2026-03-03 08:45", NotificationsManager.PlayText),
+            (3, "2026-03-06 08:45", NotificationsManager.PlayText),
+            (4, "2026-03-02 16:00", NotificationsManager.WordText),
+            (5, "2026-03-03 10:00", NotificationsManager.SpinText),
+            (6, "2026-03-04 18:00", NotificationsManager.SpinText),
+            (7, "2026-03-07 08:45", "🐶🎁 Get 750 free coins now!💰🐕"),
+            (15, "2026-03-15 08:45", "🐶🎁 Get 2750 free coins now!💰🐕"),
+            (16, "2026-03-16 08:45", "🐶🎁 Get 3000 free coins now!💰🐕"),
+            (47, "2026-04-16 08:45", "🐶🎁 Get 3000 free coins now!💰🐕"),
+        };
+        foreach (var (id, when, text) in expected)
+        {
+            var n = Booked(id);
+            Assert.Equal((when, text), (n.Notification.FireTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), n.Notification.Text));
+        }
+        Assert.All(LocalNotifications.Scheduled, n =>
+        {
+            Assert.Equal(("channel_id", "Scamperoo", "notif_icon_sml", true), (n.ChannelId, n.Notification.Title, n.Notification.SmallIcon, n.Notification.BigTextStyle));
+            Assert.Equal(new Color32(255, 68, 68, 255), n.Notification.Color);
+        });
+        var channel = LocalNotifications.GetChannel("channel_id")!;
+        Assert.Equal(("Default", "Default notifications", 4, false), (channel.Name, channel.Description, channel.Importance, channel.EnableVibration));
+        Assert.Equal(Monday.DateTime, DateTime.Parse(KeyValueStore.GetString("returnTime"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+    }
+
+    [Theory]
+    [InlineData(20, 9 * 24, 1750)]
+    [InlineData(7, 4 * 24 + 23, 0)]
+    [InlineData(7, 5 * 24, 750)]
+    [InlineData(8, 14 * 24, 3000)]
+    [InlineData(47, 46 * 24, 0)]
+    [InlineData(3, 20 * 24, 0)]
+    public void OpeningACoinsReminderPaysForTheDaysActuallyAway(int id, int hoursAway, int paid)
+    {
+        var (host, _) = Start(Monday, () =>
+        {
+            KeyValueStore.SetString("returnTime", Monday.DateTime.AddHours(-hoursAway).ToString("o", CultureInfo.InvariantCulture));
+            KeyValueStore.SetInt("Coins", 100);
+            LocalNotifications.LastNotificationIntent = id;
+        });
+
+        Assert.Equal(100 + paid, SaveData.Coins);
+        // The reward is in the store itself, not only in the cached balance.
+        Assert.Equal(100 + paid, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(paid == 0 ? 0 : 1, Analytics.Count("notification_reward"));
+        if (paid == 0) return;
+        Assert.Equal(paid.ToString(CultureInfo.InvariantCulture), Analytics.Last("notification_reward")!["coins"]!.Value.Text);
+        host.Step();
+        Assert.Equal("You have been awarded " + paid + " coins for returning!", LXMsgBox._Instance!.MainTextLabel!.text);
+        Assert.Equal(Monday.DateTime, Manager.returnTime);
+
+        // Paid once per absence: the next focus gain finds no days away.
+        host.SetFocus(false);
+        host.SetFocus(true);
+        Assert.Equal(100 + paid, SaveData.Coins);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void AfterOpeningAWheelReminderNoWheelRemindersAreBooked(int id)
+    {
+        var (host, _) = Start(Monday, () => LocalNotifications.LastNotificationIntent = id);
+        Assert.True(Manager.openedFromSpinWheel);
+        host.SetFocus(false);
+        Assert.Null(LocalNotifications.Find(5));
+        Assert.Null(LocalNotifications.Find(6));
+        Assert.Equal(46, LocalNotifications.Scheduled.Count);
+    }
+
+    [Theory]
+    [InlineData(33, "⏰ Get your daily word reward! 💰🐶", "🐶🐕 Dogs needs your help! Play now! 🏃🏃")]
+    [InlineData(23, "⏰ Get your daily word reward! 💰🐶", "🐶🐕 Dogs needs your help! Play now! 🏃🏃")]
+    [InlineData(22, "⏰ Get your daily word reward! ", " Dogs needs your help! Play now! ")]
+    [InlineData(0, "⏰ Get your daily word reward! ", " Dogs needs your help! Play now! ")]
+    public void OlderSystemsGetTheTextsWithoutSymbolsOutsideTheBasicPlane(int level, string word, string play)
+    {
+        var (host, _) = Start(Monday, () => LocalNotifications.SystemLevel = level);
+        host.SetFocus(false);
+        Assert.Equal(word, Booked(4).Notification.Text);
+        Assert.Equal(play, Booked(0).Notification.Text);
+        Assert.Equal(NotificationsManager.SpinText, Booked(5).Notification.Text);
+    }
+
+    [Fact]
+    public void AWordCompletedOnTheSameDayOfTheMonthSkipsTheWordReminder()
+    {
+        var (host, _) = Start(new DateTimeOffset(2026, 3, 3, 9, 0, 0, TimeSpan.Zero));
+        DailyTaskManager.Manager!.DateOfMostRecentTaskComplete = new DateTime(2026, 2, 3, 20, 0, 0);
+        host.SetFocus(false);
+        Assert.Null(LocalNotifications.Find(4));
+        Assert.Equal(47, LocalNotifications.Scheduled.Count);
+    }
+
+    [Fact]
+    public void TheReturnTimeReadsBackUnderAnyLanguageAndUnreadableTextCountsAsMissing()
+    {
+        var (host, _) = Start(Monday, culture: "ar-SA");
+        host.SetFocus(false);
+        string stored = KeyValueStore.GetString("returnTime");
+
+        Start(Monday.AddDays(6), () =>
+        {
+            KeyValueStore.SetString("returnTime", stored);
+            LocalNotifications.LastNotificationIntent = 9;
+        }, culture: "de-DE");
+        Assert.Equal(1000, SaveData.Coins);
+
+        Start(Monday, () => KeyValueStore.SetString("returnTime", "last tuesday"));
+        Assert.Equal(Monday.DateTime, Manager.returnTime);
+        Assert.True(Log.ContainsPart("cannot be read; counted as missing"));
+        Assert.Equal(Monday.DateTime.ToString("o", CultureInfo.InvariantCulture), KeyValueStore.GetString("returnTime"));
+    }
+}
