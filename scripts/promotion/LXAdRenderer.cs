@@ -14,7 +14,7 @@ public class LXAdRenderer : Behaviour
     /// <summary>Takes the slot's next advert (or the fallback slot's), skipping adverts for this game itself.</summary>
     public void Enable()
     {
-        string own = PromotionKeys.PackageName();
+        string own = (PluginInterface.GetPackageName() ?? "");
         var feed = PluginInterface.HouseAdInstance;
         var next = feed.GetAdFromSlot(slotName, advertType);
         if (next == null || next.adURL == own)

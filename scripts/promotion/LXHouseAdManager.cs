@@ -44,13 +44,13 @@ public static partial class PluginInterface
         public static class HouseAdUrls
         {
             /// <summary>The house-advert feed's base address; empty when the build has none.</summary>
-            public static string GetUrlForCurrentPlatform() => PromotionKeys.Get("HouseAds/AndroidLink");
+            public static string GetUrlForCurrentPlatform() => PluginInterface.GetKey("HouseAds/AndroidLink") ?? "";
 
             /// <summary>The more-games feed's address; empty when the build has none.</summary>
-            public static string GetMoreGamesUrl() => PromotionKeys.Get("HouseAds/MoreGamesLink");
+            public static string GetMoreGamesUrl() => PluginInterface.GetKey("HouseAds/MoreGamesLink") ?? "";
 
             /// <summary>The studio's page on the store; empty when the build has none.</summary>
-            public static string GetDeveloperPageUrl() => PromotionKeys.Get("HouseAds/DeveloperPage");
+            public static string GetDeveloperPageUrl() => PluginInterface.GetKey("HouseAds/DeveloperPage") ?? "";
         }
 
         public Action? OnAdsFetched;

@@ -58,7 +58,7 @@ public class MossfernMoreGamesManager : IMenu
 
     public virtual void AdvertImageDownloaded(string slotId) => advertImageDownloaded?.Invoke(slotId);
 
-    string PackageName => packageName.Length > 0 ? packageName : PromotionKeys.PackageName();
+    string PackageName => packageName.Length > 0 ? packageName : (PluginInterface.GetPackageName() ?? "");
 
     IEnumerator Poll()
     {

@@ -39,7 +39,11 @@ public sealed class PromotionFixture : IDisposable
         Keys(keys);
     }
 
-    public static void Keys(string json) => Resources.Register("Keys", () => new TextAsset(json, "Keys"));
+    public static void Keys(string json)
+    {
+        Resources.Register("Keys", () => new TextAsset(json, "Keys"));
+        PluginInterface.LoadKeys();
+    }
 
     public string CacheFolder => Path.Combine(Data, "HouseAds");
 
