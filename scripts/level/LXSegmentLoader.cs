@@ -3,8 +3,9 @@ using R = LevelDocumentReader;
 
 /// <summary>
 /// Reads the segments document into the sequencer's tables, one array per spawn location. Segment tile names are
-/// resolved through the tile table, so the tiles go first. A load is all or nothing: a broken document hands
-/// nothing over and logs one error naming the document and the segment.
+/// resolved through the tile table, so the tiles go first. A broken document hands nothing over and logs one error
+/// naming the document and the segment; tables that still hold an earlier load stop the hand-over at the first
+/// such location.
 /// </summary>
 public class LXSegmentLoader : Behaviour
 {
@@ -50,12 +51,9 @@ public class LXSegmentLoader : Behaviour
         bool testMode = REMain.IsInTestingMode;
         string docName = testMode ? TestModeFile : filename;
         string segName = "";
+        int handed = 0;
         try
         {
-            foreach (var loc in s_HandedOver)
-                if (BHSegmentManager.Segments.ContainsKey(loc))
-                    throw new LevelDocumentException("the segment tables already hold " + loc + "; they must be emptied first");
-
             var tiles = LXTileLoader.tileList() ?? throw new LevelDocumentException("there is no tile table to look tile names up in");
             string text = R.ReadSource(filename, TestModeFile);
 
@@ -98,24 +96,33 @@ public class LXSegmentLoader : Behaviour
             bool useTest = false;
             foreach (var loc in s_TestSelecting) if (test[loc].Count > 0) useTest = true;
             var chosen = useTest ? test : full;
-            foreach (var loc in s_HandedOver) BHSegmentManager.Segments.Add(loc, chosen[loc].ToArray());
+            // Handed over location by location: a table that still holds one from an earlier load stops the
+            // hand-over there, and the locations handed over before it stay.
+            foreach (var loc in s_HandedOver)
+            {
+                if (BHSegmentManager.Segments.ContainsKey(loc))
+                    throw new LevelDocumentException("the segment tables already hold " + loc + "; they must be emptied first");
+                BHSegmentManager.Segments.Add(loc, chosen[loc].ToArray());
+                handed++;
+            }
             BHSegmentManager.HasSortedLists = false;
             return true;
         }
         catch (LevelDocumentException ex)
         {
-            Log.Error(Describe(docName, segName, ex.Message));
+            Log.Error(Describe(docName, segName, ex.Message, handed));
         }
         catch (Exception ex)
         {
-            Log.Error(Describe(docName, segName, ex.GetType().Name + ": " + ex.Message));
+            Log.Error(Describe(docName, segName, ex.GetType().Name + ": " + ex.Message, handed));
         }
         return false;
     }
 
-    static string Describe(string docName, string segName, string reason)
+    static string Describe(string docName, string segName, string reason, int handed)
         => "LXSegmentLoader: could not load segments document \"" + docName + "\"" +
-           (segName.Length > 0 ? ", segment " + segName : "") + ": " + reason + ". No segments were handed over.";
+           (segName.Length > 0 ? ", segment " + segName : "") + ": " + reason + ". " +
+           (handed == 0 ? "No segments were handed over." : "The " + handed + " locations before it were handed over.");
 
     /// <summary>Segments the editor marks as work in progress never reach the runner; an unreadable flag keeps the segment.</summary>
     static bool IsEditorOnly(JsonElement e)

@@ -3,8 +3,9 @@ using R = LevelDocumentReader;
 
 /// <summary>
 /// Reads the tiles document into the table of tile records by name. Lives in the game scene; the component that
-/// registered last is the one the static entry points use. A load is all or nothing: a broken document leaves
-/// the table as it was and logs one error naming the document and the tile.
+/// registered last is the one the static entry points use. A broken document ends the load at the failing tile
+/// with one logged error naming the document and the tile; the tiles read before it stay in the table, so the
+/// segments that name only those still play.
 /// </summary>
 public class LXTileLoader : Behaviour
 {
@@ -52,11 +53,11 @@ public class LXTileLoader : Behaviour
     {
         string docName = REMain.IsInTestingMode ? TestModeFile : filename;
         string tileName = "";
+        int added = 0;
         try
         {
             string text = R.ReadSource(filename, TestModeFile);
-            var read = new List<LXTile>();
-            var names = new HashSet<string>(StringComparer.Ordinal);
+            added = 0;
             using (var doc = R.Parse(text))
             {
                 if (!R.TryGetLast(doc.RootElement, "Tiles", out _))
@@ -68,30 +69,30 @@ public class LXTileLoader : Behaviour
                     var name = R.Text(e, "Name") ?? "";
                     tileName = "\"" + name + "\" (#" + index + ")";
                     var tile = ReadTile(e, name, docName, tileName);
-                    if (!names.Add(tile.Name) || dict.ContainsKey(tile.Name))
-                        throw new LevelDocumentException("a second tile has this name");
-                    read.Add(tile);
+                    if (dict.ContainsKey(tile.Name))
+                        throw new LevelDocumentException("a second tile has this name (the first stays)");
+                    dict.Add(tile.Name, tile);
+                    added++;
                     index++;
                 }
             }
-            tileName = "";
-            foreach (var t in read) dict.Add(t.Name, t);
             return true;
         }
         catch (LevelDocumentException ex)
         {
-            Log.Error(Describe(docName, tileName, ex.Message));
+            Log.Error(Describe(docName, tileName, ex.Message, added));
         }
         catch (Exception ex)
         {
-            Log.Error(Describe(docName, tileName, ex.GetType().Name + ": " + ex.Message));
+            Log.Error(Describe(docName, tileName, ex.GetType().Name + ": " + ex.Message, added));
         }
         return false;
     }
 
-    static string Describe(string docName, string tileName, string reason)
+    static string Describe(string docName, string tileName, string reason, int added)
         => "LXTileLoader: could not load tiles document \"" + docName + "\"" +
-           (tileName.Length > 0 ? ", tile " + tileName : "") + ": " + reason + ". No tiles were added.";
+           (tileName.Length > 0 ? ", tile " + tileName : "") + ": " + reason + ". " +
+           (added == 0 ? "No tiles were added." : added + " tiles before it were added.");
 
     static LXTile ReadTile(JsonElement e, string name, string docName, string tileName)
     {

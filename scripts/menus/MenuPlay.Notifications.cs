@@ -215,9 +215,8 @@ public partial class MenuPlay
         }
         HidePrompt();
         var cell = TempData.PlayerCurrentCell;
-        var tile = cell?.TileDefinition;
-        if (tile is null) return;
-        string name = tile.Name ?? "";
+        if (cell?.TileDefinition is null) return;
+        string name = cell.LessonName;
         if (name.Length == 0 || !name.StartsWith("Tutorial", StringComparison.Ordinal))
         {
             HidePrompt();

@@ -63,16 +63,13 @@ public partial class GamePlayer
         _ => Vector3.right,
     };
 
-    static string CurrentTileName()
-    {
-        var tile = TempData.PlayerCurrentCell?.TileDefinition;
-        return tile is not null ? tile.Name ?? "" : "";
-    }
+    static string CurrentTileName() => TempData.PlayerCurrentCell?.LessonName ?? "";
 
+    /// <summary>The lesson of the dog's cell is passed: its prompt, gate and slow-down end on this cell only.</summary>
     static void ClearCurrentTileName()
     {
-        var tile = TempData.PlayerCurrentCell?.TileDefinition;
-        if (tile is not null) tile.Name = "";
+        var cell = TempData.PlayerCurrentCell;
+        if (cell is not null) cell.LessonPassed = true;
     }
 
     static bool EndsWithAny(string text, string a, string b) =>

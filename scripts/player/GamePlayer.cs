@@ -364,8 +364,7 @@ public partial class GamePlayer : Behaviour
 
     void UpdateTutorialSlowDown()
     {
-        var tile = TempData.PlayerCurrentCell?.TileDefinition;
-        string name = tile is not null ? tile.Name ?? "" : "";
+        string name = TempData.PlayerCurrentCell?.LessonName ?? "";
         if (name.StartsWith("Tutorial Slow", StringComparison.Ordinal))
         {
             float t = TempData.PlayerTimer;

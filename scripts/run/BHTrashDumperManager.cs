@@ -62,7 +62,9 @@ public class BHTrashDumperManager : Behaviour
     public ParticleSystem? DustParticles;
     [NotCopied] public LXManagedObject? m_DumperObject;
     [NotCopied] public bool m_HasHitPlayerCell;
-    [NotCopied] public stCell? m_StartCell;
+    /// <summary>The cell the dumper waits on; none once that cell left the track (it can never meet the player there).</summary>
+    public stCell? m_StartCell { get => m_StartCellHandle.Cell; set => m_StartCellHandle = new stCell.Handle(value); }
+    [NotCopied] stCell.Handle m_StartCellHandle;
     public int m_CurrentNode = 1;
     [NotCopied] public Vector3[]? PositionNodes;
     [NotCopied] public Vector3[]? RotationNodes;
@@ -101,16 +103,6 @@ public class BHTrashDumperManager : Behaviour
         var manager = m_Instance;
         if (manager == null) return;
         manager.ReleaseAll();
-    }
-
-    /// <summary>
-    /// A cell left the track: a dumper still waiting on it can never meet the player there, and one already under
-    /// way keeps going on its path as a North cell's would.
-    /// </summary>
-    public static void ForgetCell(stCell cell)
-    {
-        var manager = m_Instance;
-        if (manager != null && ReferenceEquals(manager.m_StartCell, cell)) manager.m_StartCell = null;
     }
 
     void Place(stCell cell)

@@ -14,7 +14,9 @@ public class CarSceneryObjectManager : Behaviour
 {
     public SceneObject? CarMeshTemplate;
     public CarSceneryObject?[]? m_CarMeshes;
-    public stCell? CurrentCell;
+    /// <summary>The cell the cars cross; none once that cell was released.</summary>
+    public stCell? CurrentCell { get => m_CurrentCell.Cell; set => m_CurrentCell = new stCell.Handle(value); }
+    stCell.Handle m_CurrentCell;
 
     public void OnConstruct(int numCars, stCell cell)
     {

@@ -4,7 +4,9 @@
 /// </summary>
 public class GameSceneryObject : Behaviour
 {
-    public stCell? CurrentCell;
+    /// <summary>The cell the prop belongs to; none once that cell was released (models outlive their cells).</summary>
+    public stCell? CurrentCell { get => m_CurrentCell.Cell; set => m_CurrentCell = new stCell.Handle(value); }
+    stCell.Handle m_CurrentCell;
     public bool IsMoving;
     public bool IsOnCrossroad;
     public float OffsetMultiplier = 1f;

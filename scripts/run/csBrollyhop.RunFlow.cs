@@ -91,6 +91,11 @@ public partial class csBrollyhop
             last = next;
         }
 
+        // What the end of the chain leads into is read now: releasing the cell below clears its flags.
+        bool lastIsTransition = last is not null && last.CellType == enCellType.AreaTransition;
+        var lastLeadsInto = last is not null && last.HasInitialized ? last.ToTheme : enCellSubTheme.Default;
+        var lastSubTheme = last is not null ? last.CellSubTheme : TempData.CurrentSubTheme;
+
         var keep1 = current;
         var keep2 = keep1?.GetNextCell();
         var keep3 = keep2?.GetNextCell();
@@ -109,15 +114,15 @@ public partial class csBrollyhop
         if (fromCoinSprint)
         {
             Log.Info("COIN SPRINT");
-            if (last is not null && last.CellType == enCellType.AreaTransition)
+            if (lastIsTransition)
             {
                 Log.Info("Area Transition");
-                TempData.CurrentSubTheme = last.HasInitialized ? last.ToTheme : enCellSubTheme.Default;
+                TempData.CurrentSubTheme = lastLeadsInto;
             }
             else if (!endTutorial && last is not null)
             {
                 Log.Info("correcting area Transition");
-                TempData.CurrentSubTheme = last.CellSubTheme;
+                TempData.CurrentSubTheme = lastSubTheme;
             }
         }
 

@@ -64,9 +64,25 @@ public class stCell
 
     public bool Visited;
     public bool RezUsedOnCell;
+
+    /// <summary>
+    /// The tutorial lesson of this cell's tile was obeyed here. The state is the cell's own: the tile record is
+    /// shared by every cell made from it, so marking the record would leave later cells (and later tutorial
+    /// runs) without their prompts.
+    /// </summary>
+    public bool LessonPassed;
+
+    /// <summary>The tile's name as the tutorial reads it on this cell: empty once the cell's lesson was passed.</summary>
+    public string LessonName => LessonPassed || TileDefinition is null ? "" : TileDefinition.Name ?? "";
     public bool HasInitialized { get; set; }
     public bool HasInitializedObstacles { get; set; }
     public bool HasInitializedPowerups { get; set; }
+
+    /// <summary>Cars crossing the cell, when a cell has them; they go back to their pool with the cell.</summary>
+    public CarSceneryObjectManager? CarManager;
+
+    /// <summary>Hand-made collision boxes of the cell in track terms; the run tests obstacles by their colliders.</summary>
+    public CellCollisionArea[]? ContainedCollisionAreas;
 
     public List<CellSet>? CellSets;
     public CellSetType InsertionCellSetType { get; set; } = CellSetType.NONE;
@@ -112,13 +128,52 @@ public class stCell
         PowerUps.Clear();
         Visited = false;
         RezUsedOnCell = false;
+        LessonPassed = false;
         HasInitialized = false;
         HasInitializedObstacles = false;
         HasInitializedPowerups = false;
         CellSets = null;
         InsertionCellSetType = CellSetType.NONE;
+        CarManager = null;
+        ContainedCollisionAreas = null;
         id = idIndex++;
         MakeClouds();
+    }
+
+    /// <summary>
+    /// Which life of this cell object is current. It moves on when the cell leaves the chain and again when the
+    /// object is taken for a new tile, so a <see cref="Handle"/> kept from an earlier life no longer reaches it.
+    /// </summary>
+    public int Generation { get; private set; }
+
+    /// <summary>A reference to this cell that goes harmless once the cell is released and reused.</summary>
+    public Handle GetHandle() => new(this);
+
+    /// <summary>
+    /// A cell as it was when the handle was taken. Cell objects are reused for later tiles; through a stale handle
+    /// the cell reads as none and a release does nothing, so an old holder can never empty a live cell.
+    /// </summary>
+    public readonly struct Handle
+    {
+        readonly stCell? m_Cell;
+        readonly int m_Generation;
+
+        public Handle(stCell? cell)
+        {
+            m_Cell = cell;
+            m_Generation = cell is not null ? cell.Generation : 0;
+        }
+
+        public bool IsLive => m_Cell is not null && m_Cell.Generation == m_Generation;
+
+        /// <summary>The cell while it is the one the handle was taken for; none once it was released.</summary>
+        public stCell? Cell => IsLive ? m_Cell : null;
+
+        /// <summary>Releases the cell when it is still the one the handle was taken for.</summary>
+        public void Release()
+        {
+            if (IsLive) m_Cell!.Release();
+        }
     }
 
     // Cells the run controller let go of wait here for the next tile, so that building the track makes no
@@ -129,6 +184,7 @@ public class stCell
     public static stCell Obtain(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
     {
         if (!s_Free.TryTake(out var cell)) return new stCell(cellPosition, cellDirection, cellType, previous);
+        cell.Generation++;
         cell.Init(cellPosition, cellDirection, cellType, previous);
         return cell;
     }
@@ -140,8 +196,8 @@ public class stCell
     /// </summary>
     internal static void Recycle(stCell cell, List<stCell>? chain)
     {
-        cell.ForgetSceneryLinks();
         cell.Release();
+        cell.Generation++;
         Unlink(cell.NeighbourN, cell);
         Unlink(cell.NeighbourS, cell);
         Unlink(cell.NeighbourE, cell);
@@ -152,7 +208,6 @@ public class stCell
         cell.NeighbourN = cell.NeighbourS = cell.NeighbourE = cell.NeighbourW = null;
         cell.m_Previous = null;
         if (ReferenceEquals(TempData.PlayerCurrentCell, cell)) TempData.PlayerCurrentCell = null;
-        BHTrashDumperManager.ForgetCell(cell);
         s_Free.Give(cell);
     }
 
@@ -164,24 +219,6 @@ public class stCell
         if (ReferenceEquals(from.NeighbourE, gone)) from.NeighbourE = null;
         if (ReferenceEquals(from.NeighbourW, gone)) from.NeighbourW = null;
         if (ReferenceEquals(from.m_Previous, gone)) from.m_Previous = null;
-    }
-
-    static readonly List<GameSceneryObject> s_SceneryScratch = new();
-    static readonly List<CarSceneryObjectManager> s_CarScratch = new();
-
-    // Props in the model may have been pointed at this cell; the model goes back to its pool with them.
-    void ForgetSceneryLinks()
-    {
-        var obj = m_CellModel?.sceneObject;
-        if (obj == null) return;
-        obj.GetComponentsInChildren(true, s_SceneryScratch);
-        foreach (var prop in s_SceneryScratch)
-            if (ReferenceEquals(prop.CurrentCell, this)) prop.CurrentCell = null;
-        s_SceneryScratch.Clear();
-        obj.GetComponentsInChildren(true, s_CarScratch);
-        foreach (var cars in s_CarScratch)
-            if (ReferenceEquals(cars.CurrentCell, this)) cars.CurrentCell = null;
-        s_CarScratch.Clear();
     }
 
     internal static int FreeCount => s_Free.Count;
@@ -302,6 +339,8 @@ public class stCell
             CellSets = null;
         }
         ReleaseContents();
+        if (CarManager != null) CarManager.Release();
+        CarManager = null;
         for (int i = m_Clouds.Count - 1; i >= 0; i--)
         {
             PoolingManager.Recycle(m_Clouds[i]);

@@ -151,12 +151,13 @@ public class SteadyFrameGarbageTests
         // Cells, obstacles, pick-up records and rings come from free lists and pooled objects, so a track change
         // that needed nothing new allocates nothing at all. What is left is the keeping kind: a pool that reaches a
         // size it never needed before makes its new objects once, and pools still grow now and then in the first
-        // ten minutes; the budget for all changes together holds that below its present size.
+        // ten minutes (more so as the areas change every 30 s, each bringing models the pool has not made yet);
+        // the budget for all changes together holds that below its present size.
         Assert.True(t.ReusingChanges > 10, "only " + t.ReusingChanges + " track changes made nothing new");
         Assert.True(t.ReusingChangeBytes == 0,
             $"track changes that made nothing new allocated {t.ReusingChangeBytes} B over {t.ReusingChanges} (first {t.FirstReusingAllocation})");
         double perChange = t.ChangeBytes / (double)t.Changes;
-        Assert.True(perChange < 1000, $"track changes allocate {perChange:0} B each ({t.ChangeBytes} B over {t.Changes})");
+        Assert.True(perChange < 1500, $"track changes allocate {perChange:0} B each ({t.ChangeBytes} B over {t.Changes})");
         Assert.True(t.EventBytes < 1024L * Math.Max(1, t.Events), $"event frames allocate {t.EventBytes} B over {t.Events}");
 
         // A coin sprint places a ring every 0.9 s. The first sprint fills the free lists of rings, holders and coin

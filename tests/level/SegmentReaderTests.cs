@@ -189,6 +189,25 @@ public class SegmentReaderTests
     }
 
     [Fact]
+    public void ALeftoverLocationStopsTheHandOverThereAndKeepsTheLocationsBeforeIt()
+    {
+        var f = WithTiles();
+        var leftover = new BHSegmentManager.BHSegment { Name = "Leftover" };
+        BHSegmentManager.Segments[SegmentSpawnLoc.Park] = new[] { leftover };
+        Ship("S", SegmentsDoc(Segment("C", "City", "'A'"), Segment("P", "Park", "'B'")));
+
+        Assert.False(LXSegmentLoader.Load("S"));
+
+        var error = Assert.Single(Log.Errors).Message;
+        Assert.Contains("Park", error);
+        Assert.Contains("The 2 locations before it were handed over", error);
+        Assert.Equal(new[] { "C" }, Names(SegmentSpawnLoc.City));
+        Assert.Empty(BHSegmentManager.Segments[SegmentSpawnLoc.City2]);
+        Assert.Equal(new[] { "Leftover" }, Names(SegmentSpawnLoc.Park));
+        Assert.False(BHSegmentManager.Segments.ContainsKey(SegmentSpawnLoc.Park2));
+    }
+
+    [Fact]
     public void OverlongSegmentFailsTheLoad()
     {
         var f = WithTiles();

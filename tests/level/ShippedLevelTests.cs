@@ -47,8 +47,10 @@ public class ShippedLevelTests
         {
             var list = BHSegmentManager.Segments[loc];
             Assert.True(list.Any(s => InBand(s, 0)), loc + " has nothing in the slowest band");
-            Assert.True(list.Any(s => InBand(s, 1) && !InBand(s, 0) && !Enumerable.Range(2, 6).Any(b => InBand(s, b))),
-                loc + " has no band-1-only segment");
+            // The tutorial holds its lesson alone, at every speed.
+            if (loc != SegmentSpawnLoc.Tutorial)
+                Assert.True(list.Any(s => InBand(s, 1) && !InBand(s, 0) && !Enumerable.Range(2, 6).Any(b => InBand(s, b))),
+                    loc + " has no band-1-only segment");
             // A cool-down on every slow segment would leave nothing to draw.
             Assert.True(list.Any(s => InBand(s, 0) && s.TimeUntilNextAllowed <= 0), loc + " has no slow segment without a cool-down");
         }
@@ -65,6 +67,53 @@ public class ShippedLevelTests
         Assert.Contains(BHSegmentManager.Segments[loc], s => InBand(s, 0) && s.Definitions.Any(t => t.Type == enCellType.AreaTransition));
         foreach (var ordinary in new[] { SegmentSpawnLoc.City, SegmentSpawnLoc.City2, SegmentSpawnLoc.Park, SegmentSpawnLoc.Park2, SegmentSpawnLoc.Tutorial })
             Assert.DoesNotContain(BHSegmentManager.Segments[ordinary], s => s.Definitions.Any(t => t.Type == enCellType.AreaTransition));
+    }
+
+    [Theory]
+    [InlineData(enCellSubTheme.Default)]
+    [InlineData(enCellSubTheme.City1)]
+    [InlineData(enCellSubTheme.Park1)]
+    [InlineData(enCellSubTheme.City2)]
+    [InlineData(enCellSubTheme.Park2)]
+    public void EveryDueTransitionLeadsIntoAnotherAreaAtTheSlowestAndTheTopSpeed(enCellSubTheme area)
+    {
+        var f = LoadShipped();
+        foreach (var speed in new[] { GameConstants.MinSpeed, GameConstants.MaxSpeed })
+        {
+            TempData.PlayerRunSpeed = speed;
+            for (int draw = 0; draw < 60; draw++)
+            {
+                TempData.CurrentSubTheme = area;
+                TempData.TileSpawnList.Clear();
+                BHSegmentManager.timeSinceTransition = BHSegmentManager.TimeBetweenTransitions;
+                Assert.True(BHSegmentManager.AddSegments(1));
+                Assert.True(TempData.TileSpawnList.Any(t => t.Type == enCellType.AreaTransition),
+                    area + " at speed " + speed + " drew " + string.Join(", ", TempData.TileSpawnList.Select(t => t.Name)) + " for a due transition");
+                Assert.Equal(0f, BHSegmentManager.timeSinceTransition);
+
+                TempData.TileSpawnList.Clear();
+                Assert.True(BHSegmentManager.AddSegments(1));
+                Assert.DoesNotContain(TempData.TileSpawnList, t => t.Type == enCellType.AreaTransition);
+            }
+        }
+        TempData.TileSpawnList.Clear();
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    public void TheTutorialAlwaysBeginsWithItsIntroduction(float speed)
+    {
+        var f = LoadShipped();
+        TempData.PlayerRunSpeed = speed;
+        for (int draw = 0; draw < 30; draw++)
+        {
+            TempData.CurrentSubTheme = enCellSubTheme.Tutorial;
+            TempData.TileSpawnList.Clear();
+            Assert.True(BHSegmentManager.AddSegments(1));
+            Assert.Equal("Tutorial Introduction", TempData.TileSpawnList[0].Name);
+        }
+        TempData.TileSpawnList.Clear();
     }
 
     [Fact]

@@ -132,7 +132,6 @@ public class TileReaderTests
     [InlineData("{'Tiles':[{'Name':'B','Type':'Run','Obstacles':[{'type':'BENCHES','locationNodes':['0,0,0'],'activationDistance':0,'rotationActivationDistance':0,'speed':0}]}]}", "BENCHES")]
     [InlineData("{'Tiles':[{'Name':'B','Type':'Run','Obstacles':[{'type':'BENCH','locationNodes':['0,0,0'],'activationDistance':0,'rotationActivationDistance':0,'speed':0,'wrapMode':'Sometimes'}]}]}", "Sometimes")]
     [InlineData("{'Tiles':[{'Name':'B','Type':'Run','Obstacles':'lots'}]}", "not an array")]
-    [InlineData("{'Tiles':[{'Name':'B','Type':'Run'},{'Name':'B','Type':'Run'}]}", "second tile")]
     [InlineData("{'Tiles':[{'Name':'Kept','Type':'Run'}]}", "second tile")]
     public void BrokenDocumentFailsWithOneErrorAndLeavesTheTableAsItWas(string doc, string? reasonPart)
     {
@@ -148,6 +147,28 @@ public class TileReaderTests
         Assert.Contains("\"Broken\"", error.Message);
         if (reasonPart is not null) Assert.Contains(reasonPart, error.Message);
         Assert.Equal(new[] { "Kept" }, LXTileLoader.tileList()!.Keys);
+    }
+
+    [Theory]
+    [InlineData("{'Name':'B','Type':'Run'},{'Name':'B','Type':'Run'}", "second tile")]
+    [InlineData("{'Name':'B','Type':'Run'},{'Name':'C','Type':'Run'},{'Name':'D','Type':'run'}", "\"D\"")]
+    public void AFailedLoadKeepsTheTilesReadBeforeTheFailingOne(string tiles, string reasonPart)
+    {
+        var f = new LevelFixture();
+        f.LoadOneTile("{'Name':'Kept','Type':'Run'}");
+        Log.Clear();
+        LevelFixture.Ship("Broken", ("{'Tiles':[" + tiles + "]}").Replace('\'', '"'));
+
+        Assert.False(LXTileLoader.Load("Broken"));
+
+        var error = Assert.Single(LevelFixture.Problems);
+        Assert.Contains(reasonPart, error.Message);
+        Assert.Contains("before it were added", error.Message);
+        var kept = LXTileLoader.tileList()!;
+        Assert.Contains("Kept", kept.Keys);
+        Assert.Contains("B", kept.Keys);
+        Assert.DoesNotContain("D", kept.Keys);
+        Assert.Equal(tiles.Contains("'C'") ? 3 : 2, kept.Count);
     }
 
     [Fact]
@@ -175,7 +196,7 @@ public class TileReaderTests
         LevelFixture.Ship("T", LevelFixture.TilesDoc(ok, tooMany));
         Assert.False(LXTileLoader.Load("T"));
         Assert.Contains("more than " + limit, Assert.Single(Log.Errors).Message);
-        Assert.Empty(LXTileLoader.tileList()!);
+        Assert.Equal(new[] { "A" }, LXTileLoader.tileList()!.Keys);
     }
 
     [Fact]

@@ -94,7 +94,10 @@ public class MovesTests
         TempData.PlayerTimer = 0.36f;
         player.OnSwipeReceived(this, Swipe.SwipeDirection.Up);
         Assert.True(player.m_PlayerJumpVelocity > 0f);
-        Assert.Equal("", tile.Name);
+        // The lesson is passed on this cell; the tile record, shared by every cell made from it, keeps its name.
+        Assert.True(TempData.PlayerCurrentCell!.LessonPassed);
+        Assert.Equal("", TempData.PlayerCurrentCell.LessonName);
+        Assert.Equal("Tutorial Jumping", tile.Name);
         Assert.Equal(1, Analytics.Count("tutorial_steps"));
     }
 

@@ -15,7 +15,8 @@ public class CellReuseTests
     {
         foreach (var field in CellFields)
         {
-            if (field.Name == nameof(stCell.id)) continue;
+            // The serial number and the life count are what tell a reused cell from its earlier self.
+            if (field.Name == nameof(stCell.id) || field.Name.Contains(nameof(stCell.Generation), StringComparison.Ordinal)) continue;
             object? e = field.GetValue(expected), a = field.GetValue(actual);
             if (e is System.Collections.IList le)
             {
