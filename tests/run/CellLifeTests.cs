@@ -8,8 +8,8 @@ public class CellLifeTests
 {
     static (HeadlessHost host, csBrollyhop run) Running(int seed = 4242)
     {
-        var host = RunAFixture.Start(seed: seed);
-        var run = RunAFixture.LoadMain(host);
+        var host = RunFixture.Start(seed: seed);
+        var run = RunFixture.LoadMain(host);
         run.IsInvincible = true;
         run.StartNewGame();
         return (host, run);
