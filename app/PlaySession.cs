@@ -23,7 +23,11 @@ public sealed class PlayOptions
 }
 
 /// <summary>What one run gave.</summary>
-public sealed record RunResult(int Index, int Distance, int Coins, long Score, double SimSeconds, double WallSeconds, int Swipes);
+public sealed record RunResult(int Index, int Distance, int Coins, long Score, double SimSeconds, double WallSeconds, int Swipes)
+{
+    /// <summary>How the run ended, as the run line tells it ("crashed into …", "pilot let go after 90 s, then …").</summary>
+    public string Ending { get; init; } = "";
+}
 
 /// <summary>
 /// Plays the game headless from the loading scene with the real frame loop: the age page, the hub, runs steered
@@ -120,17 +124,24 @@ public sealed class PlaySession
         if (!(Menus.Top is MenuPlay) || TempData.GameState != GameState.Playing) return Fail("run " + index + " did not start");
 
         m_Pilot = new Autopilot(m_Options.Pilot);
+        if (GamePlayer.m_GamePlayer != null) GamePlayer.m_GamePlayer.CrashCause = null;
         float runStart = Time.time;
         int frames = 0;
+        bool letGo = false;
         while (!(Menus.Top is MenuResurrection res && res.m_Showing) && Menus.Top is not MenuDeath)
         {
-            if (Time.time - runStart > m_Options.MaxRunSeconds) m_Pilot.LetGo();
+            if (!letGo && m_Options.Pilot == PilotKind.Steer && Time.time - runStart > m_Options.MaxRunSeconds)
+            {
+                m_Pilot.LetGo();
+                letGo = true;
+            }
             m_Pilot.Update();
             host.Step();
             if (++frames > 60 * 60 * 30) return Fail("run " + index + " never ended");
             if (Application.quitRequested) return Fail("the game quit during run " + index);
         }
         int distance = TempData.DistanceThisRun;
+        string ending = Ending(letGo);
 
         if (Menus.Top is MenuResurrection offer)
         {
@@ -178,12 +189,28 @@ public sealed class PlaySession
         }
         if (!host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
 
-        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot.Swipes);
+        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot.Swipes) { Ending = ending };
         Results.Add(result);
         Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: distance {1} m, coins {2}, score {3}, best {4}, swipes {5}, {6:0.0} s simulated, {7:0.00} s wall",
-            index, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
+            "run {0}: {1}; distance {2} m, coins {3}, score {4}, best {5}, swipes {6}, {7:0.0} s simulated, {8:0.00} s wall",
+            index, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
         return true;
+    }
+
+    string Ending(bool letGo)
+    {
+        string? cause = GamePlayer.m_GamePlayer?.CrashCause;
+        string crash = cause == null ? "crashed" : cause == "water" ? "fell into the water" : "crashed into " + ObstacleName(cause);
+        return letGo
+            ? string.Format(CultureInfo.InvariantCulture, "pilot let go after {0:0} s, then {1}", m_Options.MaxRunSeconds, crash)
+            : crash;
+    }
+
+    /// <summary>A placed obstacle is a copy of its template; its name without the copy mark is the template's.</summary>
+    static string ObstacleName(string name)
+    {
+        int mark = name.IndexOf("(Clone)", StringComparison.Ordinal);
+        return (mark >= 0 ? name[..mark] : name).Trim();
     }
 
     /// <summary>Boots and plays every run; false with <see cref="Failure"/> on the first thing that went wrong.</summary>
@@ -212,12 +239,16 @@ public sealed class PlaySession
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}", SaveData.TotalRuns));
         // A finished mission stays in the active set until all three are finished, so the set is told apart from
         // the completions the rank has already counted.
-        int active = 0;
-        foreach (int i in new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC })
-            if (i >= 0 && i < Mission.MissionList.Length && Mission.MissionList[i].isComplete) active++;
         int counted = Mission.MissionList.Sum(x => x.timesCompleted);
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}, {1} of the active three done, {2} counted before",
-            Mission.CurrentRank, active, counted));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}, {1} completed before this set", Mission.CurrentRank, counted));
+        foreach (int i in new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC })
+        {
+            if (i < 0 || i >= Mission.MissionList.Length) continue;
+            var m = Mission.MissionList[i];
+            string state = m.isComplete ? "done" : string.Format(CultureInfo.InvariantCulture, "{0:0} of {1}", Math.Floor(m.Progress), m.Goal);
+            string what = string.Join(' ', Mission.GenerateDescriptionFromMission(m).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-15} {1}", state, what));
+        }
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
+using System.CommandLine;
+using Scamperoo.Cli;
 
 namespace Scamperoo.App;
 
@@ -9,85 +9,24 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--store-stress") return StoreStress.Run(args[1]);
         // Playing is the host's one job, so it is also what a bare start does.
-        if (args.Length == 0) return Play(Array.Empty<string>(), Console.Out);
-        if (args[0] == "play") return Play(args.Skip(1).ToArray(), Console.Out);
-        Console.WriteLine(Usage);
-        return 2;
+        if (args.Length == 0) args = new[] { "play" };
+        return Run(args, Console.Out, Console.Error);
     }
 
-    const string Usage = "usage: scamperoo play [--runs N] [--seed S] [--pilot steer|crash] [--data DIR] [--fresh]";
+    /// <summary>Runs a command line: normal output to <paramref name="output"/>, usage errors to <paramref name="error"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+        => CommandLineHost.Run(Root(output), args, output, error, "scamperoo");
+
+    /// <summary>Every command of the host; a new command is added here.</summary>
+    internal static RootCommand Root(TextWriter output) => new("Scamperoo, played headless.")
+    {
+        new PlayCommand(output).Command,
+    };
+
+    /// <summary>The play command with these arguments; usage errors go to the same writer.</summary>
+    public static int Play(string[] args, TextWriter output) => Run(new[] { "play" }.Concat(args).ToArray(), output, output);
 
     /// <summary>The saved progress lives here unless --data says otherwise, so a second play continues it.</summary>
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "scamperoo");
-
-    public static int Play(string[] args, TextWriter output)
-    {
-        var options = new PlayOptions { Out = output };
-        string dataFolder = DefaultDataFolder;
-        bool fresh = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--runs" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int runs) && runs >= 0:
-                    options.Runs = runs;
-                    break;
-                case "--seed" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed):
-                    options.Seed = seed;
-                    break;
-                case "--pilot":
-                    switch (Next())
-                    {
-                        case "steer": options.Pilot = PilotKind.Steer; break;
-                        case "crash": options.Pilot = PilotKind.Crash; break;
-                        default: output.WriteLine(Usage); return 2;
-                    }
-                    break;
-                case "--data" when Next() is { Length: > 0 } dir:
-                    dataFolder = Path.GetFullPath(dir);
-                    break;
-                case "--fresh":
-                    fresh = true;
-                    break;
-                default:
-                    output.WriteLine(Usage);
-                    return 2;
-            }
-        }
-
-        string storePath = Path.Combine(dataFolder, "settings.kv");
-        try
-        {
-            Directory.CreateDirectory(dataFolder);
-            if (fresh && File.Exists(storePath)) File.Delete(storePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            output.WriteLine("cannot use the data folder " + dataFolder + ": " + ex.Message);
-            return 1;
-        }
-        options.Store = new FileKeyValueStore(storePath);
-
-        var wall = Stopwatch.StartNew();
-        var session = new PlaySession(options);
-        bool ok;
-        try
-        {
-            ok = session.Play();
-        }
-        catch (Exception ex)
-        {
-            output.WriteLine("unhandled error: " + ex);
-            return 1;
-        }
-        session.PrintSummary(wall.Elapsed.TotalSeconds);
-        output.WriteLine("progress saved in " + storePath);
-        var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
-        foreach (var e in errors.Take(20)) output.WriteLine(e.Level + ": " + e.Message);
-        if (!ok) output.WriteLine("play stopped: " + session.Failure);
-        return ok && errors.Count == 0 ? 0 : 1;
-    }
 }

@@ -1,13 +1,55 @@
+using System.CommandLine;
 using BenchmarkDotNet.Running;
+using Scamperoo.Cli;
 
 namespace Scamperoo.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Quick mode takes its own options; without --quick every argument goes to BenchmarkDotNet (--filter, --list,
+    /// --job …), which checks them itself. A new quick-mode option is declared in <see cref="Root"/> and read there.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length > 0 && args[0] == "--quick") return QuickMode.Run(args);
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-        return 0;
+        var root = Root(output, args);
+        return CommandLineHost.Run(root, args, output, error, "bench");
+    }
+
+    static RootCommand Root(TextWriter output, string[] args)
+    {
+        var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about ten seconds)" };
+        var seconds = CommandLineHost.IntOption("--seconds", "simulated seconds of steady state in quick mode", QuickMode.DefaultSeconds, 1, 3600, "SECONDS");
+        var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. Without --quick, " +
+            "the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
+        {
+            quick, seconds,
+        };
+        // BenchmarkDotNet's own options are many; quick mode refuses anything it does not know instead.
+        root.TreatUnmatchedTokensAsErrors = false;
+        root.Validators.Add(result =>
+        {
+            bool isQuick = result.GetValue(quick);
+            if (!isQuick && result.Children.Any(c => c is System.CommandLine.Parsing.OptionResult o && o.Option == seconds && !o.Implicit))
+                result.AddError("--seconds only applies with --quick");
+        });
+        root.SetAction(p =>
+        {
+            if (p.GetValue(quick))
+            {
+                if (p.UnmatchedTokens.Count > 0)
+                {
+                    p.InvocationConfiguration.Error.WriteLine("error: quick mode does not know '" + p.UnmatchedTokens[0] + "'");
+                    p.InvocationConfiguration.Error.WriteLine("see 'bench --help' for the options");
+                    return CommandLineHost.UsageError;
+                }
+                return QuickMode.Run(p.GetValue(seconds), output);
+            }
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            return 0;
+        });
+        return root;
     }
 }

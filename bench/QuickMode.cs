@@ -8,12 +8,11 @@ namespace Scamperoo.Bench;
 /// </summary>
 public static class QuickMode
 {
-    public static int Run(string[] args)
+    public const int DefaultSeconds = 300;
+
+    public static int Run(int seconds, TextWriter w)
     {
         Log.Capture = false;
-        int seconds = 300;
-        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--seconds") seconds = int.Parse(args[i + 1]);
-        var w = Console.Out;
 
         w.WriteLine($"## Steady state: {seconds} s of a run past the speed ramp at dt 1/60 s, pilot steering");
         var d = RunDriver.StartRun();

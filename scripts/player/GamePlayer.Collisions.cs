@@ -254,6 +254,7 @@ public partial class GamePlayer
         if (hitBoth)
         {
             Mission.AddProgressToMissions(MissionType.Crash, 1);
+            CrashCause = parentObject.name;
             if (!TempData.IsInvincible) KillPlayer(false, null, false);
         }
         else Stumble(true, true);

@@ -26,6 +26,9 @@ public partial class GamePlayer
     /// <summary>Crash reports handled since the player was made (debug overlays and shortcuts read it).</summary>
     public int KillCount;
 
+    /// <summary>What the last crash ran into (an obstacle's name, or "water"); read by the headless host's run line.</summary>
+    public string? CrashCause;
+
     public void KillPlayer(bool forceDeath, Transform? hitObject, bool instantKill)
     {
         KillCount++;

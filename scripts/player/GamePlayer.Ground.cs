@@ -72,6 +72,7 @@ public partial class GamePlayer
         {
             deathAnim = BHObstacleDefinition.AnimationType.SWIM;
             if (m_PlayerShadow != null) m_PlayerShadow.SetActive(false);
+            CrashCause = "water";
             if (!TempData.IsInvincible) KillPlayer(false, null, true);
             foreach (var splash in SplashParticles)
             {

@@ -77,15 +77,91 @@ public class PlayCommandTests
             int code = Program.Play(new[] { "--runs", "2", "--seed", "5", "--pilot", "crash", "--data", dir, "--fresh" }, output);
             string text = output.ToString();
             Assert.True(code == 0, text);
-            Assert.Contains("run 1: distance", text);
-            Assert.Contains("run 2: distance", text);
+            // The crash pilot runs into the first obstacle; the line says what it was.
+            Assert.Matches(@"run 1: (crashed into \w+|fell into the water); distance \d+ m", text);
+            Assert.Matches(@"run 2: (crashed into \w+|fell into the water); distance \d+ m", text);
+            Assert.Matches(@"missions +rank \d+, \d+ completed before this set", text);
             Assert.Contains("lifetime coins", text);
             Assert.True(File.Exists(Path.Combine(dir, "settings.kv")));
-            Assert.Equal(2, Program.Play(new[] { "--pilot", "fly" }, new StringWriter()));
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void ASteeredRunThatOutlastsThePilotSaysThePilotLetGo()
+    {
+        Reset();
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions { Runs = 1, Seed = 3, Store = new MemoryKeyValueStore(), MaxRunSeconds = 5f, Out = output });
+        Assert.True(session.Play(), session.Failure);
+        Assert.StartsWith("pilot let go after 5 s, then ", session.Results[0].Ending);
+        Assert.Contains("run 1: pilot let go after 5 s, then ", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--runs 0", "--runs must be from 1 to 10000 (got 0)")]
+    [InlineData("--runs 10001", "--runs must be from 1 to 10000 (got 10001)")]
+    [InlineData("--runs abc", "--runs: 'abc' is not a whole number")]
+    [InlineData("--runs", "--runs")]
+    [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
+    [InlineData("--pilot fly", "--pilot must be one of steer, crash (got 'fly')")]
+    [InlineData("--let-go 0", "--let-go must be from 1 to 3600 (got 0)")]
+    [InlineData("--bogus", "'--bogus'")]
+    [InlineData("--data", "--data")]
+    public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(("play " + args).Split(' '), output, error);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error.ToString());
+        Assert.Contains("scamperoo play --help", error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void ADataPathThatIsAFileOrCannotBeMadeIsAUsageError()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "scamperoo-file-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "play", "--data", file }, new StringWriter(), error));
+            Assert.Contains("is a file, not a folder", error.ToString());
+
+            error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "play", "--data", Path.Combine(file, "inside") }, new StringWriter(), error));
+            Assert.Contains("--data " + Path.Combine(file, "inside") + " cannot be used", error.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionWithItsDefault()
+    {
+        foreach (var flag in new[] { "--help", "-h" })
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, Program.Run(new[] { "play", flag }, output, new StringWriter()));
+            string help = output.ToString();
+            Assert.Contains("--runs <N>", help);
+            Assert.Contains("[default: 3]", help);
+            Assert.Contains("--seed <S>", help);
+            Assert.Contains("[default: steer]", help);
+            Assert.Contains("--let-go <SECONDS>", help);
+            Assert.Contains("[default: 90]", help);
+            Assert.Contains("--data <DIR>", help);
+            Assert.Contains("--fresh", help);
+        }
+        var top = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "--help" }, top, new StringWriter()));
+        Assert.Contains("play", top.ToString());
     }
 }

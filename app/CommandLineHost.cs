@@ -1,0 +1,79 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Scamperoo.Cli;
+
+/// <summary>
+/// How the game's command-line tools parse their options: help lists every option with its default, and a bad
+/// option gets one line naming it on standard error and exit code 2, before anything runs. Shared by the app and
+/// the benchmarks (the bench project links this file).
+/// </summary>
+internal static class CommandLineHost
+{
+    public const int UsageError = 2;
+
+    /// <summary>Parses <paramref name="args"/> against <paramref name="command"/> and runs its action.</summary>
+    public static int Run(Command command, IReadOnlyList<string> args, TextWriter output, TextWriter error, string toolName)
+    {
+        var parsed = command.Parse(args);
+        var innermost = parsed.CommandResult.Command;
+        string helpHint = innermost == command ? toolName : toolName + " " + innermost.Name;
+        if (parsed.Errors.Count > 0)
+        {
+            // An unknown word also leaves "no command given" behind; the word itself is the useful line.
+            var lines = parsed.Errors.Select(e => e.Message).Distinct().ToList();
+            if (lines.Count > 1) lines.RemoveAll(l => l == "Required command was not provided.");
+            foreach (var line in lines) error.WriteLine("error: " + line);
+            error.WriteLine("see '" + helpHint + " --help' for the options");
+            return UsageError;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>A whole-number option with a default and an allowed range, both shown in the help.</summary>
+    public static Option<int> IntOption(string name, string description, int defaultValue, int min = int.MinValue, int max = int.MaxValue, string helpName = "N")
+    {
+        bool limited = min != int.MinValue || max != int.MaxValue;
+        var option = new Option<int>(name)
+        {
+            Description = limited
+                ? description + " (" + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ")"
+                : description,
+            HelpName = helpName,
+            DefaultValueFactory = _ => defaultValue,
+        };
+        option.CustomParser = result =>
+        {
+            string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            {
+                result.AddError(name + ": '" + text + "' is not a whole number");
+                return defaultValue;
+            }
+            if (value < min || value > max)
+                result.AddError(name + " must be from " + min.ToString(CultureInfo.InvariantCulture) + " to " +
+                    max.ToString(CultureInfo.InvariantCulture) + " (got " + text + ")");
+            return value;
+        };
+        return option;
+    }
+
+    /// <summary>An option that takes one of a few words; anything else is an error naming the option.</summary>
+    public static Option<string> ChoiceOption(string name, string description, string defaultValue, params string[] choices)
+    {
+        var option = new Option<string>(name)
+        {
+            Description = description,
+            HelpName = string.Join("|", choices),
+            DefaultValueFactory = _ => defaultValue,
+        };
+        option.CustomParser = result =>
+        {
+            string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (!choices.Contains(text)) result.AddError(name + " must be one of " + string.Join(", ", choices) + " (got '" + text + "')");
+            return text;
+        };
+        return option;
+    }
+}

@@ -1,0 +1,112 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Scamperoo.Cli;
+
+namespace Scamperoo.App;
+
+/// <summary>
+/// The "play" command: its options, their defaults and limits, and what it does with them.
+/// To add an option: declare it as a field here (<see cref="CommandLineHost.IntOption"/> and
+/// <see cref="CommandLineHost.ChoiceOption"/> give range and choice checks), list it in <see cref="Command"/>, and
+/// copy its value into <see cref="PlayOptions"/> in <see cref="ReadOptions"/>. A new command is a class like this one,
+/// added to <see cref="Program.Root"/>.
+/// </summary>
+internal sealed class PlayCommand
+{
+    public const int MaxRuns = 10_000;
+
+    readonly Option<int> m_Runs = CommandLineHost.IntOption("--runs", "runs to play", 3, 1, MaxRuns);
+    readonly Option<int> m_Seed = CommandLineHost.IntOption("--seed", "seed of the game's random draws", 1, helpName: "S");
+    readonly Option<string> m_Pilot = CommandLineHost.ChoiceOption("--pilot",
+        "steer: dodge obstacles until --let-go seconds have passed, then run into the next one; crash: run into the first obstacle",
+        "steer", "steer", "crash");
+    readonly Option<int> m_LetGo = CommandLineHost.IntOption("--let-go",
+        "simulated seconds after which the steering pilot lets go, so every run ends", 90, 1, 3600, "SECONDS");
+    readonly Option<string?> m_Data = new("--data")
+    {
+        Description = "folder of the saved progress [default: the user's data folder, " + DefaultFolderHint + "]",
+        HelpName = "DIR",
+    };
+    readonly Option<bool> m_Fresh = new("--fresh") { Description = "clear the saved progress before playing" };
+
+    const string DefaultFolderHint = "~/.local/share/scamperoo on Linux";
+
+    public readonly Command Command;
+    readonly TextWriter m_Output;
+
+    public PlayCommand(TextWriter output)
+    {
+        m_Output = output;
+        m_Data.Validators.Add(result =>
+        {
+            string? dir = result.Tokens.Count == 1 ? result.Tokens[0].Value : null;
+            if (string.IsNullOrWhiteSpace(dir)) result.AddError("--data needs a folder");
+            else if (File.Exists(dir)) result.AddError("--data " + dir + " is a file, not a folder");
+        });
+        Command = new Command("play", "Play the game headless: start-up, the hub, runs steered by an autopilot, game over and home.")
+        {
+            m_Runs, m_Seed, m_Pilot, m_LetGo, m_Data, m_Fresh,
+        };
+        Command.SetAction(Run);
+    }
+
+    PlayOptions ReadOptions(ParseResult p) => new()
+    {
+        Out = m_Output,
+        Runs = p.GetValue(m_Runs),
+        Seed = p.GetValue(m_Seed),
+        Pilot = p.GetValue(m_Pilot) == "crash" ? PilotKind.Crash : PilotKind.Steer,
+        MaxRunSeconds = p.GetValue(m_LetGo),
+    };
+
+    int Run(ParseResult p)
+    {
+        var options = ReadOptions(p);
+        var error = p.InvocationConfiguration.Error;
+        var output = m_Output;
+        string? given = p.GetValue(m_Data);
+        string dataFolder;
+        try
+        {
+            // The user's own folder is only looked for when no folder was given.
+            dataFolder = given != null ? Path.GetFullPath(given) : Program.DefaultDataFolder;
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine("error: " + (given != null ? "--data " + given : "the default data folder") + " cannot be used: " + ex.Message);
+            return CommandLineHost.UsageError;
+        }
+
+        string storePath = Path.Combine(dataFolder, "settings.kv");
+        try
+        {
+            if (p.GetValue(m_Fresh) && File.Exists(storePath)) File.Delete(storePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("error: cannot clear " + storePath + ": " + ex.Message);
+            return 1;
+        }
+        options.Store = new FileKeyValueStore(storePath);
+
+        var wall = Stopwatch.StartNew();
+        var session = new PlaySession(options);
+        bool ok;
+        try
+        {
+            ok = session.Play();
+        }
+        catch (Exception ex)
+        {
+            output.WriteLine("unhandled error: " + ex);
+            return 1;
+        }
+        session.PrintSummary(wall.Elapsed.TotalSeconds);
+        output.WriteLine("progress saved in " + storePath);
+        var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
+        foreach (var e in errors.Take(20)) output.WriteLine(e.Level + ": " + e.Message);
+        if (!ok) output.WriteLine("play stopped: " + session.Failure);
+        return ok && errors.Count == 0 ? 0 : 1;
+    }
+}
