@@ -54,6 +54,7 @@ public sealed class HeadlessHost
         Time.Reset();
         Application.Reset();
         Resources.Reset(keepRegistrations: true);
+        MainThread.Reset();
         EngineReset?.Invoke();
     }
 

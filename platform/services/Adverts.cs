@@ -354,7 +354,7 @@ public static class Adverts
     /// <summary>Total banner shows over every banner view.</summary>
     public static int BannerShows => Banners.Sum(b => b.ShowCount);
 
-    // A worker report runs on the thread pool and is waited for, so the game sees it arrive off the main thread
+    // A worker report runs on another thread and is waited for, so the game sees it arrive off the main thread
     // while the order of reports stays fixed.
     internal static void Deliver(Action report)
     {
@@ -364,6 +364,11 @@ public static class Adverts
             return;
         }
         WorkerReports++;
-        Task.Run(report).GetAwaiter().GetResult();
+        // A thread of its own: a waited-for pool task may run inline on the waiting thread.
+        Exception? failure = null;
+        var worker = new Thread(() => { try { report(); } catch (Exception ex) { failure = ex; } }) { IsBackground = true, Name = "advert-report" };
+        worker.Start();
+        worker.Join();
+        if (failure is not null) throw failure;
     }
 }

@@ -10,16 +10,13 @@ public static class MainThread
     static readonly object s_Lock = new();
     static readonly Queue<Action> s_Queue = new();
     static readonly Hook s_Hook = new();
-    static int s_MainThreadId = Environment.CurrentManagedThreadId;
+    static int s_MainThreadId;
 
-    static MainThread()
+    /// <summary>The thread making a new engine is its main thread from then on (the host calls this).</summary>
+    internal static void Reset()
     {
-        HeadlessHost.EngineReset += () =>
-        {
-            s_MainThreadId = Environment.CurrentManagedThreadId;
-            lock (s_Lock) s_Queue.Clear();
-            HeadlessHost.AddFrameHook(s_Hook);
-        };
+        s_MainThreadId = Environment.CurrentManagedThreadId;
+        lock (s_Lock) s_Queue.Clear();
         HeadlessHost.AddFrameHook(s_Hook);
     }
 

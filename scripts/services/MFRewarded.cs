@@ -19,6 +19,7 @@ public static partial class PluginInterface
             public Sequence? m_ILoadRewardedAdvert;
             public Sequence? m_IWaitForReward;
             Sequence? m_FinishWatcher;
+            RewardedAd? m_Retiring;
             public event Action? RewardedAdOpening;
             public event Action? RewardedAdClosing;
             public Action? rewardedAdCompleteCallback;
@@ -56,9 +57,11 @@ public static partial class PluginInterface
                     rewardedAd.OnAdFailedToLoad -= m_OnFailedToLoad;
                     rewardedAd.OnAdOpening -= m_OnOpening;
                     rewardedAd.OnAdFailedToShow -= m_OnFailedToShow;
-                    rewardedAd.OnUserEarnedReward -= m_OnEarned;
                     rewardedAd.OnAdClosed -= m_OnClosed;
-                    rewardedAd.Destroy();
+                    // The new advert is made right after a close, while the old one may still report its reward:
+                    // that report keeps its ear until the reward wait is over.
+                    if (m_IWaitForReward is { IsRunning: true }) m_Retiring = rewardedAd;
+                    else rewardedAd.OnUserEarnedReward -= m_OnEarned;
                     rewardedAd = null;
                 }
                 if (string.IsNullOrEmpty(key))
@@ -123,11 +126,19 @@ public static partial class PluginInterface
                     if (earnedRewarded)
                     {
                         earnedRewarded = false;
+                        Retire();
                         VideoComplete();
                         yield break;
                     }
                 }
+                Retire();
                 VideoFailed();
+            }
+
+            void Retire()
+            {
+                if (m_Retiring is not null) m_Retiring.OnUserEarnedReward -= m_OnEarned;
+                m_Retiring = null;
             }
 
             /// <summary>(Re)starts the load sequence: a new advert as soon as the network is there.</summary>

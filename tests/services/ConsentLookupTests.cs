@@ -1,0 +1,80 @@
+using Scamperoo.Tests.Support;
+
+namespace Scamperoo.Tests.Services;
+
+public sealed class ConsentLookupTests : IDisposable
+{
+    readonly LoopbackServer m_Server = new();
+
+    public void Dispose() => m_Server.Dispose();
+
+    HeadlessHost Start(bool online = true)
+    {
+        var host = AdvertFixture.Start(30);
+        if (!online) Network.internetReachability = NetworkReachability.NotReachable;
+        LXConsentForm.LocationHost = m_Server.BaseUrl;
+        new SceneObject("consent").AddComponent<LXConsentForm>();
+        return host;
+    }
+
+    int Lookups => m_Server.Log.Count(r => r.Path == LXConsentForm.LocationPath);
+
+    [Theory]
+    [InlineData("{\"is_request_in_eea_or_unknown\":true}", true)]
+    [InlineData("{\"is_request_in_eea_or_unknown\":false}", false)]
+    public void AnAnswerIsStoredOnceAndDecidesTheAdverts(string body, bool inArea)
+    {
+        var host = Start();
+        m_Server.Serve(LXConsentForm.LocationPath, body);
+        Stepping.Until(host, () => LXConsentForm.downloadedEEALocation, what: "the location answer");
+        Assert.Equal(inArea, LXConsentForm.isInEEAOrUnknown);
+        Assert.False(LXConsentForm.isGermany);
+        // Outside the area a 30-year-old gets adverts at once; in the area the player is asked first.
+        Assert.Equal(!inArea, PluginInterface.MossfernAdManager.Started);
+        host.RunFor(3f);
+        Assert.Equal(1, Lookups);
+    }
+
+    [Theory]
+    [InlineData("{}", 200, "no true or false")]
+    [InlineData("{\"is_request_in_eea_or_unknown\":\"yes\"}", 200, "no true or false")]
+    [InlineData("<html>hello</html>", 200, "not JSON")]
+    [InlineData("<html>oops</html>", 500, "HTTP 500")]
+    public void ABadReplyLeavesTheStatusUnknownWithOneLineAndTriesAgain(string body, int status, string line)
+    {
+        var host = Start();
+        m_Server.Serve(LXConsentForm.LocationPath, body, status);
+        Stepping.Until(host, () => Lookups >= 1 && !LXConsentForm.downloadingJSON, what: "the first reply");
+        Assert.False(LXConsentForm.downloadedEEALocation);
+        Assert.False(PluginInterface.MossfernAdManager.Started);
+        Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains(line)));
+        Stepping.Until(host, () => Lookups >= 2, what: "a second lookup");
+        Assert.False(LXConsentForm.downloadedEEALocation);
+    }
+
+    [Fact]
+    public void ASlowReplyIsNotOverlappedByMoreLookups()
+    {
+        var host = Start();
+        var gate = new ManualResetEventSlim(false);
+        m_Server.Serve(LXConsentForm.LocationPath, new LoopbackServer.Reply { Body = "{\"is_request_in_eea_or_unknown\":false}"u8.ToArray(), Gate = gate });
+        Stepping.Until(host, () => Lookups == 1, what: "the first lookup");
+        host.RunFor(5f);
+        Assert.Equal(1, Lookups);
+        Assert.Equal(1, LXConsentForm.LookupsStarted);
+        gate.Set();
+        Stepping.Until(host, () => LXConsentForm.downloadedEEALocation, what: "the slow answer");
+        Assert.Equal(1, Adverts.InitializeCalls);
+    }
+
+    [Fact]
+    public void OfflineNoLookupStarts()
+    {
+        var host = Start(online: false);
+        m_Server.Serve(LXConsentForm.LocationPath, "{\"is_request_in_eea_or_unknown\":false}");
+        host.RunFor(5f);
+        Assert.Equal((0, 0), (Lookups, LXConsentForm.LookupsStarted));
+        Network.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Stepping.Until(host, () => LXConsentForm.downloadedEEALocation, what: "the answer once online");
+    }
+}
