@@ -194,6 +194,24 @@ public static class Screens
         return renderer;
     }
 
+    /// <summary>The five-star rating panel: the stars, close and confirm.</summary>
+    static void RatePanel(SceneObject on)
+    {
+        var rate = on.AddComponent<Rate1>();
+        rate.panel = on;
+        rate.closeBtn = Btn(on, "Close");
+        rate.finishBtn = Btn(on, "Finish");
+        var stars = new Button[5];
+        var images = new Image[5];
+        for (int i = 0; i < 5; i++)
+        {
+            stars[i] = Btn(on, "Star" + (i + 1));
+            images[i] = stars[i].sceneObject.AddComponent<Image>();
+        }
+        (rate.star1Btn, rate.star2Btn, rate.star3Btn, rate.star4Btn, rate.star5Btn) = (stars[0], stars[1], stars[2], stars[3], stars[4]);
+        (rate.star1, rate.star2, rate.star3, rate.star4, rate.star5) = (images[0], images[1], images[2], images[3], images[4]);
+    }
+
     static void BuildMessageBox(SceneObject root)
     {
         var o = Obj(root, "LXMsgBox");
@@ -389,9 +407,7 @@ public static class Screens
         death.screenBlock = Obj(panel, "ScreenBlock", active: false);
         death.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
         death.Rate1 = Obj(panel, "Rate1", active: false);
-        var rate = death.Rate1.AddComponent<Rate1>();
-        rate.Panel = death.Rate1;
-        rate.FinishButton = Obj(death.Rate1, "Finish");
+        RatePanel(death.Rate1);
         death.petPortait = Img(panel, "Portrait");
         for (int i = 0; i < 15; i++) death.portraits.Add(Sprite("portrait" + i));
         var player = SceneObject.Find("GamePlayer");
