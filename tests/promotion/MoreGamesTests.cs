@@ -180,3 +180,38 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 }
+
+/// <summary>The page as the shipped main scene holds it: the hub opens it once every advert has its picture.</summary>
+public sealed class MoreGamesInTheGameTests : IDisposable
+{
+    readonly PromotionFixture m_F = new();
+    public void Dispose() => m_F.Dispose();
+
+    [Fact]
+    public void TheHubOpensThePageOnceItsPicturesAreInAndItsTilesShowThem()
+    {
+        m_F.Server.Serve("/img/1.png", Png(32));
+        m_F.Server.Serve("/img/2.png", Jpeg(24));
+        m_F.Server.Serve("/ad/71.json", "{\"slots\":[" +
+            "{\"active\":true,\"updatetime\":1,\"slotid\":\"MG1\",\"adurl\":\"com.a\",\"imgurl\":\"" + m_F.Server.Url("/img/1.png") + "\"}," +
+            "{\"active\":true,\"updatetime\":1,\"slotid\":\"MG2\",\"adurl\":\"com.b\",\"imgurl\":\"" + m_F.Server.Url("/img/2.png") + "\"}]}");
+        Scamperoo.Tests.Support.GameStatics.ResetAndRegisterContent();
+        string keys = "{\"BaseLibrary\":{\"AndroidPackage\":\"" + OwnPackage + "\"},\"HouseAds\":{\"MoreGamesLink\":\"" + m_F.Server.Url("/ad/71.json") + "\"}}";
+        Keys(keys);
+        KeyValueStore.SetInt("HasSetAge", 1);
+        KeyValueStore.SetInt("PlayersAge", 20);
+        SaveData.CompletedTutorial = true;
+        var menus = Scamperoo.Tests.Menus.ShellFixture.LoadMain(m_F.Host);
+        var page = menus.m_MoreGamesMenu!;
+
+        m_F.Until(() => page.gotImages && csBrollyhop.isOnline, "both pictures");
+        menus.m_MenuMain2!.MoreGamesOnClick();
+        m_F.Host.RunFor(0.5f);
+
+        Assert.Same(page, menus.MenuStack.Peek());
+        var tiles = page.adParent!.GetComponentsInChildren<MossfernMoreGamesRenderer>();
+        Assert.Equal(new[] { "MG1", "MG2" }, tiles.Select(t => t.slotName));
+        Assert.All(tiles, t => Assert.Same(t.advert!.image, t.GetComponent<RawImage>()!.texture));
+        Assert.Empty(Log.Errors);
+    }
+}
