@@ -137,6 +137,74 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void TheFileIsTextAPersonCanReadWithPlainKeys()
+    {
+        new HeadlessHost();
+        var store = new FileKeyValueStore(FilePath);
+        Fill(store);
+        store.Save();
+        var lines = File.ReadAllLines(FilePath);
+        Assert.Equal("SCAMPEROO-KV 2", lines[0]);
+        Assert.Equal("9", lines[1]);
+        Assert.Contains("i Coins = 1250", lines);
+        Assert.Contains("i neg = -2147483648", lines);
+        Assert.Contains("f BestScore = 123.456", lines);
+        Assert.Contains("f odd = NaN", lines);
+        Assert.Contains("s WheelNotification = \"03/01/2026 12:00:00\"", lines);
+        Assert.Contains("s \"multi line\" = \"a b\\nc\\td  ✓\"", lines);
+        Assert.Contains("s \"\" = \"empty key\"", lines);
+        Assert.Contains("i \"ünïcode kéy\" = 5", lines);
+        Assert.StartsWith("end ", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("quote \" and back\\slash", "a = b")]
+    [InlineData("\u0001\u007f\r\n", " leading and trailing ")]
+    [InlineData("lone \ud800 half", "pair 🐕 kept")]
+    [InlineData("\"", "\\u0041 is not an escape here")]
+    public void AwkwardKeysAndTextsComeBackExactly(string key, string text)
+    {
+        new HeadlessHost();
+        var store = new FileKeyValueStore(FilePath);
+        store.SetString(key, text);
+        store.SetString(text, key);
+        store.SetFloat(key + "f", -0f);
+        store.SetFloat(text + "f", float.Epsilon);
+        store.Save();
+        var back = new FileKeyValueStore(FilePath);
+        Assert.Null(back.MovedAsideTo);
+        Assert.Equal(text, back.Live[key].Text);
+        Assert.Equal(key, back.Live[text].Text);
+        Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(back.Live[key + "f"].Float));
+        Assert.Equal(float.Epsilon, back.Live[text + "f"].Float);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void ASaveWrittenInTheFirstLayoutIsReadAndTheNextSaveWritesText()
+    {
+        new HeadlessHost();
+        // Written by "play --runs 1 --seed 11" of the build that stored keys and texts in base64.
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "platform", "storage", "Data", "settings-v1.kv"), FilePath);
+        Assert.StartsWith("SCAMPEROO-KV 1\n", File.ReadAllText(FilePath));
+        var store = new FileKeyValueStore(FilePath);
+        Assert.Null(store.MovedAsideTo);
+        Assert.Empty(Log.Errors);
+        Assert.Equal(32, store.Live.Count);
+        Assert.Equal(5216, store.Live["BestScore"].Int);
+        Assert.Equal(209, store.Live["Coins"].Int);
+        Assert.Equal(1, store.Live["CompTut"].Int);
+        Assert.All(store.Live.Where(kv => kv.Value.Type == 's'), kv => Assert.NotNull(kv.Value.Text));
+        var before = store.Live.ToDictionary(kv => kv.Key, kv => kv.Value);
+
+        store.Save();
+        Assert.StartsWith("SCAMPEROO-KV 2\n", File.ReadAllText(FilePath));
+        Assert.Contains("i Coins = 209", File.ReadAllLines(FilePath));
+        var again = new FileKeyValueStore(FilePath);
+        Assert.Equal(before, again.Live.ToDictionary(kv => kv.Key, kv => kv.Value));
+    }
+
+    [Fact]
     public void LeftoverTemporaryFileFromAnUnfinishedSaveIsIgnored()
     {
         new HeadlessHost();
