@@ -14,8 +14,10 @@ namespace Scamperoo.App;
 internal sealed class PlayCommand
 {
     public const int MaxRuns = 10_000;
+    public const int MaxDays = 365;
 
-    readonly Option<int> m_Runs = CommandLineHost.IntOption("--runs", "runs to play", 3, 1, MaxRuns);
+    readonly Option<int> m_Runs = CommandLineHost.IntOption("--runs", "runs to play each day", 3, 1, MaxRuns);
+    readonly Option<int> m_Days = CommandLineHost.IntOption("--days", "days to play, each from the next morning, with --runs runs a day", 1, 1, MaxDays);
     readonly Option<int> m_Seed = CommandLineHost.IntOption("--seed", "seed of the game's random draws", 1, helpName: "S");
     readonly Option<string> m_Pilot = CommandLineHost.ChoiceOption("--pilot",
         "steer: dodge obstacles until --let-go seconds have passed, then run into the next one; crash: run into the first obstacle",
@@ -45,7 +47,7 @@ internal sealed class PlayCommand
         });
         Command = new Command("play", "Play the game headless: start-up, the hub, runs steered by an autopilot, game over and home.")
         {
-            m_Runs, m_Seed, m_Pilot, m_LetGo, m_Data, m_Fresh,
+            m_Runs, m_Days, m_Seed, m_Pilot, m_LetGo, m_Data, m_Fresh,
         };
         Command.SetAction(Run);
     }
@@ -54,6 +56,7 @@ internal sealed class PlayCommand
     {
         Out = m_Output,
         Runs = p.GetValue(m_Runs),
+        Days = p.GetValue(m_Days),
         Seed = p.GetValue(m_Seed),
         Pilot = p.GetValue(m_Pilot) == "crash" ? PilotKind.Crash : PilotKind.Steer,
         MaxRunSeconds = p.GetValue(m_LetGo),

@@ -20,7 +20,16 @@ public sealed class PlayOptions
     public float MaxRunSeconds = 90f;
     public ExitPath Exit = ExitPath.Home;
     public TextWriter? Out;
+    /// <summary>Days played one after another; each after the first starts the next morning.</summary>
+    public int Days = 1;
+    /// <summary>The wall clock the days move on from; the system's when not given.</summary>
+    public TimeProvider? Clock;
+    /// <summary>What the stand-in for the advert network's location service answers: in the consent area or not.</summary>
+    public bool ConsentInArea = true;
 }
+
+/// <summary>What one day gave.</summary>
+public sealed record DayResult(int Day, int Runs, int Coins, int Gems, long Best);
 
 /// <summary>What one run gave.</summary>
 public sealed record RunResult(int Index, int Distance, int Coins, long Score, double SimSeconds, double WallSeconds, int Swipes)
@@ -42,6 +51,12 @@ public sealed class PlaySession
     HeadlessHost? m_Host;
     Autopilot? m_Pilot;
     public readonly List<RunResult> Results = new();
+    public readonly List<DayResult> Days = new();
+    public readonly PlayTally Tally = new();
+    readonly IReadOnlyList<HubHabit> m_Habits = HubHabits.All();
+    DayClock? m_Clock;
+    ConsentEndpoint? m_Consent;
+    int m_Day = 1;
     public string? Failure { get; private set; }
 
     public PlaySession(PlayOptions options) => m_Options = options;
@@ -55,8 +70,11 @@ public sealed class PlaySession
     /// <summary>Boots the engine, loads the loading scene and waits for the hub. False (with <see cref="Failure"/>) when it never came.</summary>
     public bool Boot()
     {
-        m_Host = new HeadlessHost(new HostOptions { Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore() });
+        m_Clock = new DayClock(m_Options.Clock);
+        m_Host = new HeadlessHost(new HostOptions { Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock });
         GameRandom.Seed(m_Options.Seed);
+        m_Consent ??= new ConsentEndpoint(m_Options.ConsentInArea);
+        LXConsentForm.LocationHost = m_Consent.BaseUrl;
         // A launch starts from what is saved, not from what an earlier session in this process left in memory.
         TempData.ResetData();
         TempData.runsThisSession = 0;
@@ -71,14 +89,30 @@ public sealed class PlaySession
         if (!ready) return Fail("the game never reached the hub or the age page");
         if (AgePageShowing)
         {
-            var page = SceneManager.FindObjectOfType<SliderAgePage>(true)!;
-            page.AgeSlider!.value = 30;
-            m_Host.Step();
-            Click(page.OkayButton);
-            // With no consent needed the first run starts at once from the age page.
+            // The age page, and the consent screen after it, lead straight into the first run.
+            for (int i = 0; i < 8 && VisitHub(); i++) m_Host.Step();
             if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
         }
         return true;
+    }
+
+    /// <summary>Offers the visit to every habit in turn; true when one of them acted.</summary>
+    bool VisitHub()
+    {
+        var visit = new PlayVisit { Host = Host, Day = m_Day, Tally = Tally };
+        bool acted = false;
+        foreach (var habit in m_Habits)
+        {
+            try
+            {
+                if (habit.Visit(visit)) acted = true;
+            }
+            catch (InvalidOperationException ex)
+            {
+                throw new InvalidOperationException("the " + habit.Name + " habit failed: " + ex.Message, ex);
+            }
+        }
+        return acted;
     }
 
     bool AgePageShowing
@@ -113,7 +147,9 @@ public sealed class PlaySession
         if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing))
         {
             if (!host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
-            Click(Menus.m_MenuMain2!.TapToPlay);
+            for (int i = 0; i < 8 && VisitHub(); i++)
+                if (!host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
+            if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing)) Click(Menus.m_MenuMain2!.TapToPlay);
             host.Step();
             if (Menus.Top is MenuShopping shopping)
             {
@@ -216,11 +252,43 @@ public sealed class PlaySession
     /// <summary>Boots and plays every run; false with <see cref="Failure"/> on the first thing that went wrong.</summary>
     public bool Play()
     {
-        if (!Boot()) return false;
-        for (int i = 1; i <= m_Options.Runs; i++)
-            if (!PlayRun(i)) return false;
-        SaveData.SaveAll();
-        return true;
+        try
+        {
+            if (!Boot()) return false;
+            int index = 0;
+            for (m_Day = 1; m_Day <= Math.Max(1, m_Options.Days); m_Day++)
+            {
+                if (m_Day > 1 && !NextMorning()) return false;
+                int firstRun = Results.Count;
+                for (int i = 1; i <= m_Options.Runs; i++)
+                    if (!PlayRun(++index)) return false;
+                var today = Results.Skip(firstRun).ToList();
+                Days.Add(new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score)));
+            }
+            SaveData.SaveAll();
+            return true;
+        }
+        finally
+        {
+            m_Consent?.Dispose();
+            m_Consent = null;
+        }
+    }
+
+    /// <summary>
+    /// The player puts the phone away for the night and comes back in the morning: focus goes, the clock moves to
+    /// the next morning, focus comes back on the hub.
+    /// </summary>
+    bool NextMorning()
+    {
+        var host = Host;
+        host.SetFocus(false);
+        host.Step();
+        m_Clock!.NextMorning();
+        host.SetFocus(true);
+        host.Step();
+        Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
+        return host.RunUntil(() => HubShowing, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
     }
 
     public void PrintSummary(double wallSeconds)
@@ -250,7 +318,18 @@ public sealed class PlaySession
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-15} {1}", state, what));
         }
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
+        o.WriteLine();
+        o.WriteLine("day runs coins gems best");
+        foreach (var d in Days)
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4}", d.Day, d.Runs, d.Coins, d.Gems, d.Best));
+        o.WriteLine(ServiceLine());
     }
+
+    /// <summary>What the advert service showed and what the habits answered over the session.</summary>
+    public string ServiceLine() => string.Format(CultureInfo.InvariantCulture,
+        "services: adverts shown {0} (banner {1}, interstitial {2}), rewarded videos watched {3}, adverts started {4}, consent answers {5}",
+        Adverts.BannerShows + Adverts.InterstitialsShown, Adverts.BannerShows, Adverts.InterstitialsShown, Adverts.RewardedShown,
+        PluginInterface.MossfernAdManager.Started ? "yes" : "no", Tally.Get("consent answers"));
 }
 
 /// <summary>

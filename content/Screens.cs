@@ -232,6 +232,8 @@ public static class Screens
     {
         var hub = Screen<MenuMain2>(root, "MenuMain2", bar, out var panel);
         hub.showTopBar = true;
+        // The hub carries the advert banner at the bottom once one has loaded.
+        hub.showBanner = true;
         hub.TapToPlay = Btn(panel, "TapToPlay");
         hub.TapToPlayObject = hub.TapToPlay.sceneObject;
         hub.TapToPlayObject.AddComponent<AlphaGroup>();

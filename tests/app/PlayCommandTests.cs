@@ -5,7 +5,7 @@ namespace Scamperoo.Tests.AppPlay;
 public class PlayCommandTests
 {
     /// <summary>What a new process would start with: no cached saves, no run state, no earlier test's content.</summary>
-    static void Reset()
+    internal static void Reset()
     {
         Resources.Reset(keepRegistrations: false);
         SaveData.ResetCaches();
@@ -109,6 +109,7 @@ public class PlayCommandTests
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
     [InlineData("--pilot fly", "--pilot must be one of steer, crash (got 'fly')")]
     [InlineData("--let-go 0", "--let-go must be from 1 to 3600 (got 0)")]
+    [InlineData("--days 0", "--days must be from 1 to 365 (got 0)")]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--data", "--data")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)

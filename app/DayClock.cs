@@ -1,0 +1,26 @@
+namespace Scamperoo.App;
+
+/// <summary>
+/// The game's wall clock for a headless player: another clock (the system's, or a test's) moved on by whole
+/// nights, so a session can play several days in a row in seconds.
+/// </summary>
+public sealed class DayClock : TimeProvider
+{
+    public const int MorningHour = 8;
+
+    readonly TimeProvider m_Base;
+    TimeSpan m_Shift;
+
+    public DayClock(TimeProvider? baseClock = null) => m_Base = baseClock ?? System;
+
+    public override DateTimeOffset GetUtcNow() => m_Base.GetUtcNow() + m_Shift;
+    public override TimeZoneInfo LocalTimeZone => m_Base.LocalTimeZone;
+
+    /// <summary>Moves the clock to eight in the morning of the next local day.</summary>
+    public void NextMorning()
+    {
+        var local = TimeZoneInfo.ConvertTime(GetUtcNow(), LocalTimeZone);
+        var morning = new DateTimeOffset(local.Date.AddDays(1).AddHours(MorningHour), local.Offset);
+        m_Shift += morning - local;
+    }
+}

@@ -1,0 +1,24 @@
+namespace Scamperoo.App.Habits;
+
+/// <summary>
+/// On the first start the player moves the age slider to their age and presses OK. Picking an age takes a moment,
+/// in which the advert network's location answer usually arrives, so the consent screen can follow.
+/// </summary>
+public sealed class GiveAgeHabit : HubHabit
+{
+    public const int PlayerAge = 30;
+
+    public override string Name => "age page";
+
+    public override bool Visit(PlayVisit visit)
+    {
+        var page = SceneManager.FindObjectOfType<SliderAgePage>(true);
+        if (page == null || page.Parent == null || !page.Parent.activeInHierarchy || page.AgeSlider == null) return false;
+        visit.StepUntil(() => LXConsentForm.downloadedEEALocation, maxFrames: 300, maxWallSeconds: 2);
+        page.AgeSlider.value = PlayerAge;
+        visit.Host.Step();
+        PlayVisit.Click(page.OkayButton);
+        visit.Tally.Add("age given");
+        return true;
+    }
+}

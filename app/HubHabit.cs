@@ -1,0 +1,53 @@
+namespace Scamperoo.App;
+
+/// <summary>
+/// One thing a typical player does on the hub between runs. At every hub visit (and once at start-up, where the
+/// age page or the consent screen may be up) the session offers the visit to each habit of
+/// <see cref="HubHabits.All"/> in turn; a habit looks at what is on screen, acts or passes, and leaves the
+/// screen as it found it (back on the hub) when it is done.
+/// </summary>
+public abstract class HubHabit
+{
+    /// <summary>Short name, as the service line and failures tell it.</summary>
+    public abstract string Name { get; }
+
+    /// <summary>Acts when the habit applies now; true when it did something.</summary>
+    public abstract bool Visit(PlayVisit visit);
+}
+
+/// <summary>What a habit gets to work with on a visit: the engine, the screens, the day, and the session's tallies.</summary>
+public sealed class PlayVisit
+{
+    public required HeadlessHost Host { get; init; }
+    public required int Day { get; init; }
+    public required PlayTally Tally { get; init; }
+
+    public NMenuManager Menus => NMenuManager.Manager ?? throw new InvalidOperationException("no screen stack in the scene");
+
+    /// <summary>Presses a button as a finger would; one that does not take the press is a failure of the session.</summary>
+    public static void Click(Button? b)
+    {
+        if (b == null || !b.Click()) throw new InvalidOperationException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
+    }
+
+    /// <summary>Steps frames until the condition holds; false after the frame or wall-time limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, double maxWallSeconds = 5)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.Step();
+            if (wall.Elapsed.TotalSeconds > maxWallSeconds) break;
+        }
+        return condition();
+    }
+}
+
+/// <summary>What the habits did over the whole session, by name (the service line prints it).</summary>
+public sealed class PlayTally
+{
+    readonly Dictionary<string, int> m_Counts = new(StringComparer.Ordinal);
+    public void Add(string what, int n = 1) => m_Counts[what] = Get(what) + n;
+    public int Get(string what) => m_Counts.TryGetValue(what, out int n) ? n : 0;
+}

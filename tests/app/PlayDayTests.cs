@@ -1,0 +1,58 @@
+using Microsoft.Extensions.Time.Testing;
+using Scamperoo.App;
+
+namespace Scamperoo.Tests.AppPlay;
+
+public class PlayDayTests
+{
+    [Fact]
+    public void TwoDaysOnAFreshStoreGiveTwoDayRowsWithTheNightBetween()
+    {
+        PlayCommandTests.Reset();
+        var start = new DateTimeOffset(2026, 5, 4, 18, 30, 0, TimeSpan.Zero);
+        var clock = new FakeTimeProvider(start);
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions { Runs = 1, Days = 2, Seed = 3, Store = new MemoryKeyValueStore(), MaxRunSeconds = 20f, Clock = clock, Out = output });
+        Assert.True(session.Play(), session.Failure);
+
+        Assert.Equal(new[] { 1, 2 }, session.Days.Select(d => d.Day));
+        Assert.All(session.Days, d => Assert.Equal(1, d.Runs));
+        Assert.Equal(session.Results.Sum(r => r.Coins), session.Days.Sum(d => d.Coins));
+        Assert.Equal(new DateTime(2026, 5, 5, 8, 0, 0), GameClock.Now);
+        Assert.Contains("day 2: 2026-05-05 08:00", output.ToString());
+
+        // The age page and the consent answer came first; adverts then started and the banner showed on the hub.
+        Assert.Equal((1, 1), (session.Tally.Get("age given"), session.Tally.Get("consent answers")));
+        Assert.True(PluginInterface.MossfernAdManager.Started);
+        Assert.True(Adverts.BannerShows >= 1);
+        Assert.Equal(1, Adverts.InitializeCalls);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
+
+        session.PrintSummary(0);
+        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
+        int header = lines.IndexOf("day runs coins gems best");
+        Assert.True(header >= 0, output.ToString());
+        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+$", lines[header + 1]);
+        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+$", lines[header + 2]);
+        Assert.StartsWith("services: adverts shown ", lines[header + 3]);
+        Assert.Contains("consent answers 1", lines[header + 3]);
+    }
+
+    [Fact]
+    public void TheCommandTakesDays()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-days-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PlayCommandTests.Reset();
+            var output = new StringWriter();
+            int code = Program.Play(new[] { "--days", "2", "--runs", "1", "--pilot", "crash", "--data", dir, "--fresh" }, output);
+            Assert.True(code == 0, output.ToString());
+            Assert.Matches(@"day runs coins gems best\r?\n\s+1 .*\r?\n\s+2 ", output.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
