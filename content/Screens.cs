@@ -262,8 +262,7 @@ public static class Screens
         hub.fullScreenHouseAd = Obj(panel, "FullScreenHouseAd", active: false);
         var close = hub.fullScreenHouseAd.AddComponent<CloseBtn>();
         close.close = Btn(hub.fullScreenHouseAd, "Close");
-        hub.MinigamesMenuObject = Obj(root, "MinigamesMenu", active: false);
-        hub.MinigamesMenuObject.AddComponent<MinigamesMenu>().CloseButton = Btn(hub.MinigamesMenuObject, "Close");
+        hub.MinigamesMenuObject = Minigames.Build(root, panel, bar.panel).Panel;
         hub.CharacterBikeManager = Obj(root, "PetTitleCharacterManager").AddComponent<PetTitleCharacterManager>();
         return hub;
     }

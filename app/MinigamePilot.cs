@@ -1,0 +1,154 @@
+using System.Globalization;
+
+namespace Scamperoo.App;
+
+public sealed record MinigameResult(string Game, int Score, int Coins, int HighScore, double SimSeconds);
+
+/// <summary>
+/// Plays the three mini-games from the hub with simple touch pilots: flappy taps whenever the dog sinks below the
+/// next gap, the plank walk holds for as long as the next gap needs and flips under the plank for hanging coins,
+/// hoppy presses the hop that clears what lies ahead. Each pilot plays to its target score, then lets the game
+/// end and quits back to the hub from the pause menu.
+/// </summary>
+public sealed class MinigamePilot
+{
+    /// <summary>Flappy and the plank walk stop trying at this score; hoppy plays its whole countdown.</summary>
+    public int TargetScore = 12;
+    public int MaxFrames = 60 * 240;
+    /// <summary>Real seconds between hops: about the pace of a person.</summary>
+    public float HopInterval = 0.5f;
+    public string? Failure { get; private set; }
+    public readonly List<MinigameResult> Results = new();
+
+    readonly HeadlessHost m_Host;
+    static readonly Vector2 s_PlayTouch = new(540f, 600f);
+
+    public MinigamePilot(HeadlessHost host) => m_Host = host;
+
+    static MinigamesMenu Picker => SceneManager.FindObjectOfType<MinigamesMenu>(true) ?? throw new InvalidOperationException("no mini-game picker in the scene");
+
+    bool Fail(string why)
+    {
+        Failure = why;
+        return false;
+    }
+
+    static void Click(Button? b)
+    {
+        if (b == null || !b.Click()) throw new InvalidOperationException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
+    }
+
+    /// <summary>Opens the picker from the hub's button and then the game through its button.</summary>
+    public static void Open(Func<MinigamesMenu, Button?> game)
+    {
+        var hub = NMenuManager.Manager?.m_MenuMain2 ?? throw new InvalidOperationException("no hub");
+        Click(hub.minigamesBttn);
+        Click(game(Picker));
+    }
+
+    public bool PlayAll() => PlayFlappy() && PlayPlankWalk() && PlayHoppy();
+
+    bool Finish(string name, SceneObject? root, SceneObject? result, Func<(int Score, int Coins)> counts, Func<int> best, double started)
+    {
+        if (!m_Host.RunUntil(() => result != null && result.activeSelf, MaxFrames)) return Fail(name + " never reached its result panel");
+        var (score, coins) = counts();
+        Results.Add(new MinigameResult(name, score, coins, best(), Time.time - started));
+        // Back to the hub from the pause menu's quit.
+        var ui = root!.transform.Find("UI")!;
+        Click(ui.Find("PauseBttn")!.GetComponent<Button>());
+        Click(ui.Find("PauseMenu/Quit")!.GetComponent<Button>());
+        m_Host.Step();
+        if (root.activeSelf) return Fail(name + " did not close");
+        return true;
+    }
+
+    public bool PlayFlappy()
+    {
+        double started = Time.time;
+        Open(p => p.FlappyDogBttn);
+        var game = SceneManager.FindObjectOfType<FlappyMinigame>()!;
+        var dog = game.player!.GetComponent<FlappyCharacter>()!;
+        var body = dog.rb!;
+        for (int f = 0; f < MaxFrames && !dog.dead; f++)
+        {
+            if (ScriptedInput.IsIdle && game.score < TargetScore && WantsFlap(game, dog, body)) ScriptedInput.Tap(s_PlayTouch);
+            m_Host.Step();
+        }
+        return Finish("flappy", game.sceneObject, game.ResetGame, () => (game.score, game.coins), () => SaveData.FlappyHighScore, started);
+    }
+
+    static bool WantsFlap(FlappyMinigame game, FlappyCharacter dog, Rigidbody2D body)
+    {
+        if (!dog.gameStarted) return true;
+        float x = dog.transform.position.x, y = dog.transform.position.y;
+        Transform? next = null;
+        foreach (var g in game.Goals)
+            if (g != null && g.position.x + 1.5f > x && (next == null || g.position.x < next.position.x)) next = g;
+        float target = next != null ? next.position.y - 0.4f : 0f;
+        return y < target && body.velocity.y <= 0f;
+    }
+
+    public bool PlayPlankWalk()
+    {
+        double started = Time.time;
+        Open(p => p.PlankWalkBttn);
+        var game = SceneManager.FindObjectOfType<PlankWalkMinigame>()!;
+        for (int f = 0; f < MaxFrames && !(game.ResetMenu != null && game.ResetMenu.activeSelf); f++)
+        {
+            if (ScriptedInput.IsIdle) PlankTouch(game, TargetScore, m_Host.Options.FrameTime);
+            m_Host.Step();
+        }
+        return Finish("plank walk", game.sceneObject, game.ResetMenu, () => (game.score, game.coins), () => SaveData.PlankHighScore, started);
+    }
+
+    static void PlankTouch(PlankWalkMinigame game, int target, float frameTime)
+    {
+        if (game.changingLevel || game.inDeathSequence || game.Player == null) return;
+        if (game.canGrowPlatform)
+        {
+            if (game.Plank == null || game.Plank.localScale.y > 0f) return;
+            // Long enough to end over the middle of the next building; past the target, a stub that drops the dog.
+            float length = game.score < target ? game.nextPlatX + 4.5f : 0.1f;
+            float seconds = length / (game.PlankGrowthSpeed * PlankWalkMinigame.GrowthFrameRate);
+            ScriptedInput.Hold(s_PlayTouch, Math.Max(1, (int)MathF.Ceiling(seconds / frameTime)));
+            return;
+        }
+        if (!game.moving) return;
+        float x = game.Player.transform.position.x;
+        bool coinsHanging = game.Coins != null && game.Coins.activeSelf;
+        float coinX = coinsHanging ? game.Coins!.transform.position.x : float.NegativeInfinity;
+        if (!game.upsideDown && coinsHanging && x > -4.1f && x < coinX - 1.6f) ScriptedInput.Tap(s_PlayTouch);
+        else if (game.upsideDown && (!coinsHanging || x > game.nextPlatX - 3f)) ScriptedInput.Tap(s_PlayTouch);
+    }
+
+    public bool PlayHoppy()
+    {
+        double started = Time.time;
+        Open(p => p.HoppyBttn);
+        var game = SceneManager.FindObjectOfType<HoppyManager>()!;
+        var dog = game.player!;
+        int scoreAtEnd = 0, coinsAtEnd = 0;
+        double nextHop = 0;
+        for (int f = 0; f < MaxFrames && !dog.complete; f++)
+        {
+            if (!dog.movePlatform && Time.unscaledTime >= nextHop && dog.NextPlatform != HoppyPlayerMovement.platformType.None)
+            {
+                Click(dog.NextPlatform == HoppyPlayerMovement.platformType.Double ? dog.doubleBtn : dog.singleBtn);
+                nextHop = Time.unscaledTime + HopInterval;
+            }
+            m_Host.Step();
+            scoreAtEnd = game.Score;
+            coinsAtEnd = game.Coins;
+        }
+        if (Environment.GetEnvironmentVariable("HOPPYDBG") != null) Console.Error.WriteLine("hoppy ended t=" + Time.unscaledTime + " cur=" + dog.curTime + " next=" + dog.NextPlatform);
+        return Finish("hoppy", game.sceneObject, dog.ResetMenu, () => (scoreAtEnd, coinsAtEnd), () => SaveData.HoppyHighScore, started);
+    }
+
+    public void PrintSummary(TextWriter o)
+    {
+        o.WriteLine();
+        o.WriteLine("mini-game    score  coins  high score");
+        foreach (var r in Results)
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10}  {1,6}  {2,5}  {3,10}", r.Game, r.Score, r.Coins, r.HighScore));
+    }
+}
