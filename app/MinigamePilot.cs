@@ -4,6 +4,32 @@ namespace Scamperoo.App;
 
 public sealed record MinigameResult(string Game, int Score, int Coins, int HighScore, double SimSeconds);
 
+/// <summary>How a pilot touches the screen: taps and holds in the play area, presses of on-screen buttons.</summary>
+public interface IMinigameTouches
+{
+    void Tap(Vector2 at);
+    void Hold(Vector2 at, float seconds);
+    void Press(Button? button);
+}
+
+/// <summary>Touches given to the engine's scripted input: a tap or hold starts with the next frame.</summary>
+public sealed class ScriptedTouches : IMinigameTouches
+{
+    readonly HeadlessHost m_Host;
+    public ScriptedTouches(HeadlessHost host) => m_Host = host;
+
+    public void Tap(Vector2 at) => ScriptedInput.Tap(at);
+
+    /// <summary>Held for the whole number of frames nearest to the given time (at least one).</summary>
+    public void Hold(Vector2 at, float seconds) =>
+        ScriptedInput.Hold(at, Math.Max(1, (int)MathF.Round(seconds / m_Host.Options.FrameTime)));
+
+    public void Press(Button? button)
+    {
+        if (button == null || !button.Click()) throw new InvalidOperationException("button " + (button == null ? "(missing)" : button.name) + " did not take the press");
+    }
+}
+
 /// <summary>
 /// Plays the three mini-games from the hub with simple touch pilots: flappy taps whenever the dog sinks below the
 /// next gap, the plank walk holds for as long as the next gap needs and flips under the plank for hanging coins,
@@ -23,7 +49,15 @@ public sealed class MinigamePilot
     readonly HeadlessHost m_Host;
     static readonly Vector2 s_PlayTouch = new(540f, 600f);
 
-    public MinigamePilot(HeadlessHost host) => m_Host = host;
+    public IMinigameTouches Touches;
+    /// <summary>Seconds the plank pilot waits once a new gap is ready, as a person would.</summary>
+    public float PlankSettleSeconds = 0.2f;
+
+    public MinigamePilot(HeadlessHost host)
+    {
+        m_Host = host;
+        Touches = new ScriptedTouches(host);
+    }
 
     static MinigamesMenu Picker => SceneManager.FindObjectOfType<MinigamesMenu>(true) ?? throw new InvalidOperationException("no mini-game picker in the scene");
 
@@ -71,7 +105,7 @@ public sealed class MinigamePilot
         var body = dog.rb!;
         for (int f = 0; f < MaxFrames && !dog.dead; f++)
         {
-            if (ScriptedInput.IsIdle && game.score < TargetScore && WantsFlap(game, dog, body)) ScriptedInput.Tap(s_PlayTouch);
+            if (ScriptedInput.IsIdle && game.score < TargetScore && WantsFlap(game, dog, body)) Touches.Tap(s_PlayTouch);
             m_Host.Step();
         }
         return Finish("flappy", game.sceneObject, game.ResetGame, () => (game.score, game.coins), () => SaveData.FlappyHighScore, started);
@@ -93,32 +127,38 @@ public sealed class MinigamePilot
         double started = Time.time;
         Open(p => p.PlankWalkBttn);
         var game = SceneManager.FindObjectOfType<PlankWalkMinigame>()!;
+        double readySince = double.NaN;
         for (int f = 0; f < MaxFrames && !(game.ResetMenu != null && game.ResetMenu.activeSelf); f++)
         {
-            if (ScriptedInput.IsIdle) PlankTouch(game, TargetScore, m_Host.Options.FrameTime);
+            bool ready = game.canGrowPlatform && !game.changingLevel && game.Plank != null && game.Plank.localScale.y <= 0f;
+            if (!ready) readySince = double.NaN;
+            else if (double.IsNaN(readySince)) readySince = Time.time;
+            if (ScriptedInput.IsIdle)
+            {
+                if (ready && Time.time - readySince >= PlankSettleSeconds - 1e-4) HoldForGap(game);
+                else if (!game.canGrowPlatform) FlipForCoins(game);
+            }
             m_Host.Step();
         }
         return Finish("plank walk", game.sceneObject, game.ResetMenu, () => (game.score, game.coins), () => SaveData.PlankHighScore, started);
     }
 
-    static void PlankTouch(PlankWalkMinigame game, int target, float frameTime)
+    /// <summary>Long enough to end over the middle of the next building; past the target, a stub that drops the dog.</summary>
+    void HoldForGap(PlankWalkMinigame game)
     {
-        if (game.changingLevel || game.inDeathSequence || game.Player == null) return;
-        if (game.canGrowPlatform)
-        {
-            if (game.Plank == null || game.Plank.localScale.y > 0f) return;
-            // Long enough to end over the middle of the next building; past the target, a stub that drops the dog.
-            float length = game.score < target ? game.nextPlatX + 4.5f : 0.1f;
-            float seconds = length / (game.PlankGrowthSpeed * PlankWalkMinigame.GrowthFrameRate);
-            ScriptedInput.Hold(s_PlayTouch, Math.Max(1, (int)MathF.Ceiling(seconds / frameTime)));
-            return;
-        }
-        if (!game.moving) return;
+        float length = game.score < TargetScore ? game.nextPlatX + 4.5f : 0.1f;
+        Touches.Hold(s_PlayTouch, length / (game.PlankGrowthSpeed * PlankWalkMinigame.GrowthFrameRate));
+    }
+
+    /// <summary>Under the plank for hanging coins, and back on top before the next building.</summary>
+    void FlipForCoins(PlankWalkMinigame game)
+    {
+        if (!game.moving || game.changingLevel || game.inDeathSequence || game.Player == null) return;
         float x = game.Player.transform.position.x;
         bool coinsHanging = game.Coins != null && game.Coins.activeSelf;
         float coinX = coinsHanging ? game.Coins!.transform.position.x : float.NegativeInfinity;
-        if (!game.upsideDown && coinsHanging && x > -4.1f && x < coinX - 1.6f) ScriptedInput.Tap(s_PlayTouch);
-        else if (game.upsideDown && (!coinsHanging || x > game.nextPlatX - 3f)) ScriptedInput.Tap(s_PlayTouch);
+        if (!game.upsideDown && coinsHanging && x > -4.1f && x < coinX - 1.6f) Touches.Tap(s_PlayTouch);
+        else if (game.upsideDown && (!coinsHanging || x > game.nextPlatX - 3f)) Touches.Tap(s_PlayTouch);
     }
 
     public bool PlayHoppy()
@@ -133,14 +173,13 @@ public sealed class MinigamePilot
         {
             if (!dog.movePlatform && Time.unscaledTime >= nextHop && dog.NextPlatform != HoppyPlayerMovement.platformType.None)
             {
-                Click(dog.NextPlatform == HoppyPlayerMovement.platformType.Double ? dog.doubleBtn : dog.singleBtn);
+                Touches.Press(dog.NextPlatform == HoppyPlayerMovement.platformType.Double ? dog.doubleBtn : dog.singleBtn);
                 nextHop = Time.unscaledTime + HopInterval;
             }
             m_Host.Step();
             scoreAtEnd = game.Score;
             coinsAtEnd = game.Coins;
         }
-        if (Environment.GetEnvironmentVariable("HOPPYDBG") != null) Console.Error.WriteLine("hoppy ended t=" + Time.unscaledTime + " cur=" + dog.curTime + " next=" + dog.NextPlatform);
         return Finish("hoppy", game.sceneObject, dog.ResetMenu, () => (scoreAtEnd, coinsAtEnd), () => SaveData.HoppyHighScore, started);
     }
 

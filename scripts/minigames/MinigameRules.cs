@@ -33,6 +33,18 @@ public static class MinigameRules
         if (bannerBottom != null) bannerBottom.SetActive(false);
     }
 
+    /// <summary>
+    /// Pays a game's winnings into the coin balance and writes them down at once: a rise of the balance is only
+    /// kept by saving it, and a mini-game's end is the moment it is earned.
+    /// </summary>
+    public static void BankCoins(int coins)
+    {
+        if (coins <= 0) return;
+        SaveData.Coins += coins;
+        SaveData.SaveCoins();
+        SaveData.SaveAll();
+    }
+
     /// <summary>The first of the shell's jump clips, once.</summary>
     public static void PlayFirstJump()
     {

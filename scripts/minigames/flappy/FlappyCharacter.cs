@@ -117,11 +117,7 @@ public class FlappyCharacter : Behaviour2DMessages
         dead = true;
         if (game != null) game.moving = false;
         if (col != null) col.enabled = false;
-        if (game != null)
-        {
-            SaveData.Coins += game.coins;
-            SaveData.SaveCoins();
-        }
+        if (game != null) MinigameRules.BankCoins(game.coins);
         Invoke(() => { if (game != null) game.EndGame(false); }, 1.5f);
     }
 }

@@ -217,8 +217,7 @@ public class HoppyPlayerMovement : Behaviour2DMessages
     {
         if (game == null) return;
         if (storeBest && game.Score > SaveData.HoppyHighScore) SaveData.HoppyHighScore = game.Score;
-        SaveData.Coins += game.Coins;
-        SaveData.SaveCoins();
+        MinigameRules.BankCoins(game.Coins);
         game.Coins = game.Score = 0;
     }
 

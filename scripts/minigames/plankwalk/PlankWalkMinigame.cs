@@ -57,6 +57,8 @@ public class PlankWalkMinigame : Behaviour
     public SceneObject? BannerTop, BannerBottom;
     public SceneObject? screenBlock;
     [NonSerialized] public readonly ScoreBarLayout ScoreBar = new();
+    /// <summary>This game's coins have been paid.</summary>
+    public bool banked;
     static readonly WaitForSeconds s_CoinGap = new(0.15f);
 
     public bool assignedPos => ScoreBar.assignedPos;
@@ -83,6 +85,7 @@ public class PlankWalkMinigame : Behaviour
         shownHighScore = changingLevel = false;
         if (Player != null) Player.transform.localPosition = s_DogRest;
         score = coins = 0;
+        banked = false;
         nextPlatX = GameRandom.Range(0f, 5.75f);
         SetTargetX(nextPlatX);
         MinigameRules.HidePlaceholders(BannerTop, BannerBottom);
@@ -352,8 +355,9 @@ public class PlankWalkMinigame : Behaviour
     {
         StopDogAt(nextPlatX);
         if (score > SaveData.PlankHighScore) SaveData.PlankHighScore = score;
-        SaveData.Coins += coins;
-        SaveData.SaveCoins();
+        // The result panel's pause menu can still quit: the game's coins are paid once.
+        if (!banked) MinigameRules.BankCoins(coins);
+        banked = true;
         if (PauseMenu != null) PauseMenu.SetActive(false);
         if (menuManager != null) menuManager.minigamePaused = false;
         if (fromMenu)
