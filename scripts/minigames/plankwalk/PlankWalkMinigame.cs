@@ -59,6 +59,7 @@ public class PlankWalkMinigame : Behaviour
     [NonSerialized] public readonly ScoreBarLayout ScoreBar = new();
     /// <summary>This game's coins have been paid.</summary>
     public bool banked;
+    bool m_SlideCuePlayed;
     static readonly WaitForSeconds s_CoinGap = new(0.15f);
 
     public bool assignedPos => ScoreBar.assignedPos;
@@ -211,7 +212,9 @@ public class PlankWalkMinigame : Behaviour
     {
         if (Coins != null) Coins.SetActive(false);
         moving = false;
-        GameAudioController.PlayOpenGiftBox();
+        // One cue per slide: started on every frame it would fill the sound pool and drown the arrival's coins.
+        if (!m_SlideCuePlayed) GameAudioController.PlayOpenGiftBox();
+        m_SlideCuePlayed = true;
         if (PlayerRB != null) PlayerRB.velocity = Vector2.zero;
         float f = Time.deltaTime * 2.5f;
         if (Building1 != null) Building1.localPosition = Vector3.Lerp(Building1.localPosition, s_BuildingStart, f);
@@ -335,6 +338,7 @@ public class PlankWalkMinigame : Behaviour
         SetTargetCollider(true);
         ResetPlank();
         changingLevel = true;
+        m_SlideCuePlayed = false;
         if (Building1 != null && MoveableBuilding != null) Building1.position = MoveableBuilding.position;
         if (FakeBuilding != null) FakeBuilding.localPosition = s_BuildingStart;
         SetTargetX(TargetWaitX);
