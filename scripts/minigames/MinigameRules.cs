@@ -3,9 +3,6 @@ public static class MinigameRules
 {
     public const float DuckedMusicVolume = 0.25f;
 
-    /// <summary>Whether an interstitial has loaded and can be shown now.</summary>
-    public static bool InterstitialReady => Adverts.Interstitial.IsLoaded;
-
     /// <summary>Eases the music down to a quarter while a game runs (one fixed step's worth); muted music is left alone.</summary>
     public static void DuckMusic(float stepSeconds)
     {

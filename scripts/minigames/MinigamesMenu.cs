@@ -95,14 +95,15 @@ public class MinigamesMenu : Behaviour
     /// </summary>
     public void InterstitialGate(Behaviour game, SceneObject? screenBlock)
     {
-        if (canShowInterstitial && MinigameRules.InterstitialReady)
+        var interstitial = PluginInterface.AdsInstance.Interstitial;
+        if (canShowInterstitial && interstitial.IsReady())
         {
             if (screenBlock != null && game.sceneObject.isLive)
             {
                 screenBlock.SetActive(true);
                 game.Invoke(() => { if (screenBlock != null) screenBlock.SetActive(false); }, 2f);
             }
-            PluginInterface.AdsInstance.Interstitial.Show();
+            interstitial.Show();
         }
         canShowInterstitial = false;
         TimePlayed = 0f;

@@ -16,6 +16,14 @@ internal static class MinigameFixture
         return host;
     }
 
+    /// <summary>An interstitial loaded and ready to show.</summary>
+    public static void LoadInterstitial(HeadlessHost host)
+    {
+        var interstitial = PluginInterface.AdsInstance.Interstitial;
+        interstitial.Create("minigames-test-unit");
+        Assert.True(host.RunUntil(() => interstitial.IsReady(), 10));
+    }
+
     public static MinigamesMenu Picker => SceneManager.FindObjectOfType<MinigamesMenu>(true)!;
 
     public static T Open<T>(HeadlessHost host, Func<MinigamesMenu, Button?> button) where T : Behaviour

@@ -64,11 +64,11 @@ public class MinigamesMenuTests
         var host = MinigameFixture.Start(frameTime: 0.5f);
         var picker = MinigameFixture.Picker;
         var game = MinigameFixture.Open<FlappyMinigame>(host, p => p.FlappyDogBttn);
-        Adverts.Interstitial.SetLoaded(loaded);
+        if (loaded) MinigameFixture.LoadInterstitial(host);
         host.RunFor(played);
-        var requests = PluginInterface.AdsInstance.Interstitial.ShowRequests;
+        int before = Adverts.InterstitialsShown;
         game.EndGame(false);
-        Assert.Equal(shown, PluginInterface.AdsInstance.Interstitial.ShowRequests - requests);
+        Assert.Equal(shown, Adverts.InterstitialsShown - before);
         Assert.Equal(0f, picker.TimePlayed);
         Assert.False(picker.canShowInterstitial);
         Assert.Equal(shown == 1, game.screenBlock!.activeSelf);
@@ -76,7 +76,7 @@ public class MinigamesMenuTests
         Assert.False(game.screenBlock.activeSelf);
         // A second end straight after has nothing to offer.
         game.EndGame(false);
-        Assert.Equal(shown, PluginInterface.AdsInstance.Interstitial.ShowRequests - requests);
+        Assert.Equal(shown, Adverts.InterstitialsShown - before);
     }
 
     [Theory]

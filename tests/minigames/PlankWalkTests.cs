@@ -131,17 +131,17 @@ public class PlankWalkTests
     {
         var (host, game) = Open(null, 2.0);
         Bridge(host, game, 6.5f);
-        Adverts.Interstitial.SetLoaded(true);
+        MinigameFixture.LoadInterstitial(host);
         MinigameFixture.Picker.TimePlayed = 100f;
         MinigameFixture.Picker.canShowInterstitial = true;
         int balance = SaveData.Coins;
-        int requests = PluginInterface.AdsInstance.Interstitial.ShowRequests;
+        int shown = Adverts.InterstitialsShown;
         var ui = game.transform.Find("UI")!;
         Assert.True(ui.Find("PauseBttn")!.GetComponent<Button>()!.Click());
         Assert.True(ui.Find("PauseMenu/Quit")!.GetComponent<Button>()!.Click());
         Assert.False(game.sceneObject.activeSelf);
         Assert.False(game.ResetMenu!.activeSelf);
-        Assert.Equal(requests, PluginInterface.AdsInstance.Interstitial.ShowRequests);
+        Assert.Equal(shown, Adverts.InterstitialsShown);
         Assert.Equal(balance + 5, SaveData.Coins);
         Assert.Equal(1, SaveData.PlankHighScore);
         Assert.Contains(Analytics.Events, e => e.Name == "PlankWalk");
