@@ -30,6 +30,7 @@ internal sealed class PlayCommand
         HelpName = "DIR",
     };
     readonly Option<bool> m_Fresh = new("--fresh") { Description = "clear the saved progress before playing" };
+    readonly Option<bool> m_Minigames = new("--minigames") { Description = "after the runs, play flappy, plank walk and hoppy with touch pilots" };
 
     const string DefaultFolderHint = "~/.local/share/scamperoo on Linux";
 
@@ -47,7 +48,7 @@ internal sealed class PlayCommand
         });
         Command = new Command("play", "Play the game headless: start-up, the hub, runs steered by an autopilot, game over and home.")
         {
-            m_Runs, m_Days, m_Seed, m_Pilot, m_LetGo, m_Data, m_Fresh,
+            m_Runs, m_Days, m_Seed, m_Pilot, m_LetGo, m_Data, m_Fresh, m_Minigames,
         };
         Command.SetAction(Run);
     }
@@ -60,6 +61,7 @@ internal sealed class PlayCommand
         Seed = p.GetValue(m_Seed),
         Pilot = p.GetValue(m_Pilot) == "crash" ? PilotKind.Crash : PilotKind.Steer,
         MaxRunSeconds = p.GetValue(m_LetGo),
+        Minigames = p.GetValue(m_Minigames),
     };
 
     int Run(ParseResult p)

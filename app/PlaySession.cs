@@ -19,6 +19,8 @@ public sealed class PlayOptions
     /// <summary>Simulated seconds after which the pilot lets go, so a run always ends.</summary>
     public float MaxRunSeconds = 90f;
     public ExitPath Exit = ExitPath.Home;
+    /// <summary>After the runs, play the three mini-games from the hub.</summary>
+    public bool Minigames;
     public TextWriter? Out;
     /// <summary>Days played one after another; each after the first starts the next morning.</summary>
     public int Days = 1;
@@ -265,6 +267,7 @@ public sealed class PlaySession
                 var today = Results.Skip(firstRun).ToList();
                 Days.Add(new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score)));
             }
+            if (m_Options.Minigames && !PlayMinigames()) return false;
             SaveData.SaveAll();
             return true;
         }
@@ -289,6 +292,18 @@ public sealed class PlaySession
         host.Step();
         Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
         return host.RunUntil(() => HubShowing, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
+    }
+
+    public MinigamePilot? MinigamesPlayed { get; private set; }
+
+    /// <summary>Back at the hub, each mini-game played by its pilot to its end.</summary>
+    bool PlayMinigames()
+    {
+        // A first launch's age page starts a run at once: it is played out before the hub is reached.
+        if (Menus.Top is MenuPlay && TempData.GameState == GameState.Playing && !PlayRun(Results.Count + 1)) return false;
+        if (!Host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before the mini-games");
+        MinigamesPlayed = new MinigamePilot(Host);
+        return MinigamesPlayed.PlayAll() || Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
     }
 
     public void PrintSummary(double wallSeconds)
@@ -317,6 +332,7 @@ public sealed class PlaySession
             string what = string.Join(' ', Mission.GenerateDescriptionFromMission(m).Split(' ', StringSplitOptions.RemoveEmptyEntries));
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-15} {1}", state, what));
         }
+        MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();
         o.WriteLine("day runs coins gems best");
