@@ -24,6 +24,9 @@ internal sealed class PlayCommand
         "steer", "steer", "crash");
     readonly Option<int> m_LetGo = CommandLineHost.IntOption("--let-go",
         "simulated seconds after which the steering pilot lets go, so every run ends", 90, 1, 3600, "SECONDS");
+    readonly Option<int> m_FailLesson = CommandLineHost.IntOption("--fail-lesson",
+        "in the tutorial, leave this lesson unanswered for " + TutorialPilot.UnansweredSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+        " s, to show what the game does then (0: answer every lesson)", 0, 0, 20);
     readonly Option<string?> m_Data = new("--data")
     {
         Description = "folder of the saved progress [default: the user's data folder, " + DefaultFolderHint + "]",
@@ -46,9 +49,9 @@ internal sealed class PlayCommand
             if (string.IsNullOrWhiteSpace(dir)) result.AddError("--data needs a folder");
             else if (File.Exists(dir)) result.AddError("--data " + dir + " is a file, not a folder");
         });
-        Command = new Command("play", "Play the game headless: start-up, the hub, runs steered by an autopilot, game over and home.")
+        Command = new Command("play", "Play the game headless: start-up, the tutorial on a fresh store, the hub, runs steered by an autopilot, game over and home.")
         {
-            m_Runs, m_Days, m_Seed, m_Pilot, m_LetGo, m_Data, m_Fresh, m_Minigames,
+            m_Runs, m_Days, m_Seed, m_Pilot, m_LetGo, m_FailLesson, m_Data, m_Fresh, m_Minigames,
         };
         Command.SetAction(Run);
     }
@@ -62,6 +65,7 @@ internal sealed class PlayCommand
         Pilot = p.GetValue(m_Pilot) == "crash" ? PilotKind.Crash : PilotKind.Steer,
         MaxRunSeconds = p.GetValue(m_LetGo),
         Minigames = p.GetValue(m_Minigames),
+        FailLesson = p.GetValue(m_FailLesson),
     };
 
     int Run(ParseResult p)

@@ -21,6 +21,10 @@ public sealed class PlayOptions
     public ExitPath Exit = ExitPath.Home;
     /// <summary>After the runs, play the three mini-games from the hub.</summary>
     public bool Minigames;
+    /// <summary>In the tutorial, the lesson (counted from 1) the pilot leaves unanswered; 0 answers every one.</summary>
+    public int FailLesson;
+    /// <summary>Simulated seconds the tutorial may take before the session gives up on it.</summary>
+    public float MaxTutorialSeconds = 600f;
     public TextWriter? Out;
     /// <summary>Days played one after another; each after the first starts the next morning.</summary>
     public int Days = 1;
@@ -38,6 +42,12 @@ public sealed record RunResult(int Index, int Distance, int Coins, long Score, d
 {
     /// <summary>How the run ended, as the run line tells it ("crashed into …", "pilot let go after 90 s, then …").</summary>
     public string Ending { get; init; } = "";
+    /// <summary>The run was the tutorial; how many of its lessons were met and passed.</summary>
+    public bool Tutorial { get; init; }
+    public int LessonsReached { get; init; }
+    public int LessonsPassed { get; init; }
+    /// <summary>What became of the lesson left unanswered on purpose; empty when none was.</summary>
+    public string Unanswered { get; init; } = "";
 }
 
 /// <summary>
@@ -84,8 +94,6 @@ public sealed class PlaySession
         TempData.IsPaused = false;
         GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
         ContentRegistry.RegisterAll();
-        // The tutorial run stops the dog until the shown swipe comes; headless play starts after it.
-        if (!SaveData.CompletedTutorial) SaveData.CompletedTutorial = true;
         SceneManager.LoadScene(LoadingScene.Name);
         bool ready = m_Host.RunUntil(() => NMenuManager.Manager != null && (HubShowing || AgePageShowing), MaxFramesPerStep);
         if (!ready) return Fail("the game never reached the hub or the age page");
@@ -163,17 +171,27 @@ public sealed class PlaySession
 
         m_Pilot = new Autopilot(m_Options.Pilot);
         if (GamePlayer.m_GamePlayer != null) GamePlayer.m_GamePlayer.CrashCause = null;
+        // A new player's first run is the tutorial: its lessons are answered from the prompts on screen, and the
+        // steering pilot takes the free stretches and the run once the tutorial is done.
+        var teacher = SaveData.CompletedTutorial ? null : new TutorialPilot(m_Options.Seed * 31 + index, m_Options.FailLesson);
         float runStart = Time.time;
         int frames = 0;
         bool letGo = false;
         while (!(Menus.Top is MenuResurrection res && res.m_Showing) && Menus.Top is not MenuDeath)
         {
+            if (teacher != null && !SaveData.CompletedTutorial)
+            {
+                // The steering clock starts when the tutorial has handed over to the ordinary run.
+                runStart = Time.time;
+                if (Time.time - simStart > m_Options.MaxTutorialSeconds) return Fail("the tutorial never finished in run " + index);
+            }
             if (!letGo && m_Options.Pilot == PilotKind.Steer && Time.time - runStart > m_Options.MaxRunSeconds)
             {
                 m_Pilot.LetGo();
                 letGo = true;
             }
-            m_Pilot.Update();
+            if (teacher != null) teacher.Update(Menus);
+            if (!TutorialPilot.OnLessonCell) m_Pilot.Update();
             host.Step();
             if (++frames > 60 * 60 * 30) return Fail("run " + index + " never ended");
             if (Application.quitRequested) return Fail("the game quit during run " + index);
@@ -227,11 +245,22 @@ public sealed class PlaySession
         }
         if (!host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
 
-        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot.Swipes) { Ending = ending };
+        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds,
+            m_Pilot.Swipes + (teacher?.Moves ?? 0))
+        {
+            Ending = ending,
+            Tutorial = teacher != null,
+            LessonsReached = teacher?.Reached ?? 0,
+            LessonsPassed = teacher?.Passed ?? 0,
+            Unanswered = teacher?.Unanswered ?? "",
+        };
         Results.Add(result);
+        string kind = teacher == null ? ""
+            : string.Format(CultureInfo.InvariantCulture, "tutorial, {0} of {1} lessons passed{2}{3}; ", teacher.Passed, teacher.Reached,
+                SaveData.CompletedTutorial ? "" : ", not finished", teacher.Unanswered.Length > 0 ? " (" + teacher.Unanswered + ")" : "");
         Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: {1}; distance {2} m, coins {3}, score {4}, best {5}, swipes {6}, {7:0.0} s simulated, {8:0.00} s wall",
-            index, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
+            "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
+            index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
         return true;
     }
 

@@ -77,8 +77,9 @@ public class PlayCommandTests
             int code = Program.Play(new[] { "--runs", "2", "--seed", "5", "--pilot", "crash", "--data", dir, "--fresh" }, output);
             string text = output.ToString();
             Assert.True(code == 0, text);
-            // The crash pilot runs into the first obstacle; the line says what it was.
-            Assert.Matches(@"run 1: (crashed into \w+|fell into the water); distance \d+ m", text);
+            // A fresh store starts with the tutorial; then the crash pilot runs into the first obstacle, and the
+            // line says what it was.
+            Assert.Matches(@"run 1: tutorial, (\d+) of \1 lessons passed; (crashed into \w+|fell into the water); distance \d+ m", text);
             Assert.Matches(@"run 2: (crashed into \w+|fell into the water); distance \d+ m", text);
             Assert.Matches(@"missions +rank \d+, \d+ completed before this set", text);
             Assert.Contains("lifetime coins", text);
@@ -90,6 +91,51 @@ public class PlayCommandTests
         }
     }
 
+    // The lessons of the shipped tutorial that ask for a move: four swipes, two jumps and slides each counted
+    // once per lesson tile, and the double tap for the shield.
+    const int ShippedLessons = 8;
+
+    [Fact]
+    public void OnAFreshStoreTheFirstRunIsTheTutorialPassedLessonByLessonAndTheNextPlayIsOrdinary()
+    {
+        var store = new MemoryKeyValueStore();
+        var first = Play(2, ExitPath.Home, store);
+        var tutorial = first.Results[0];
+        Assert.True(tutorial.Tutorial);
+        Assert.Equal(ShippedLessons, tutorial.LessonsReached);
+        Assert.Equal(ShippedLessons, tutorial.LessonsPassed);
+        Assert.Equal("", tutorial.Unanswered);
+        Assert.True(tutorial.Distance > 0);
+        Assert.False(first.Results[1].Tutorial);
+        // Each swiped lesson reports its step; the shield lesson has no step event.
+        Assert.Equal(ShippedLessons - 1, Analytics.Events.Count(e => e.Name == "tutorial_steps"));
+
+        // The completion is on disk: a new process on this store starts with an ordinary run.
+        var reopened = store.Reopen();
+        Assert.True(reopened.TryGetInt("CompTut", out int done) && done == 1);
+        var second = Play(1, ExitPath.Home, reopened, seed: 4);
+        Assert.False(second.Results[0].Tutorial);
+        Assert.Equal(0, second.Results[0].LessonsReached);
+    }
+
+    [Theory]
+    [InlineData(3, "\"Swipe Up To Jump!\" left unanswered: the dog stood and waited for the move", 0)]
+    [InlineData(8, "\"Double Tap For Rainbow Shield!\" left unanswered: the dog ran on without it", 1)]
+    public void ALessonLeftUnansweredOnPurposeShowsWhatTheGameDoesThen(int lesson, string told, int notPassed)
+    {
+        Reset();
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions { Runs = 1, Seed = 3, Store = new MemoryKeyValueStore(), MaxRunSeconds = 10f, FailLesson = lesson, Out = output });
+        Assert.True(session.Play(), session.Failure);
+        var run = session.Results[0];
+        Assert.Contains("lesson " + lesson + " " + told, run.Unanswered);
+        Assert.Equal(ShippedLessons, run.LessonsReached);
+        Assert.Equal(ShippedLessons - notPassed, run.LessonsPassed);
+        // A lesson left undone does not hold the tutorial back: its coin sprint still ends it.
+        Assert.True(SaveData.CompletedTutorial);
+        Assert.Contains(run.Unanswered, output.ToString());
+    }
+
     [Fact]
     public void ASteeredRunThatOutlastsThePilotSaysThePilotLetGo()
     {
@@ -98,7 +144,8 @@ public class PlayCommandTests
         var session = new PlaySession(new PlayOptions { Runs = 1, Seed = 3, Store = new MemoryKeyValueStore(), MaxRunSeconds = 5f, Out = output });
         Assert.True(session.Play(), session.Failure);
         Assert.StartsWith("pilot let go after 5 s, then ", session.Results[0].Ending);
-        Assert.Contains("run 1: pilot let go after 5 s, then ", output.ToString());
+        // The pilot's clock starts once the tutorial has handed over to the ordinary run.
+        Assert.Matches(@"run 1: tutorial, \d+ of \d+ lessons passed; pilot let go after 5 s, then ", output.ToString());
     }
 
     [Theory]
@@ -110,6 +157,7 @@ public class PlayCommandTests
     [InlineData("--pilot fly", "--pilot must be one of steer, crash (got 'fly')")]
     [InlineData("--let-go 0", "--let-go must be from 1 to 3600 (got 0)")]
     [InlineData("--days 0", "--days must be from 1 to 365 (got 0)")]
+    [InlineData("--fail-lesson -1", "--fail-lesson must be from 0 to 20 (got -1)")]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--data", "--data")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
@@ -157,6 +205,7 @@ public class PlayCommandTests
             Assert.Contains("--seed <S>", help);
             Assert.Contains("[default: steer]", help);
             Assert.Contains("--let-go <SECONDS>", help);
+            Assert.Contains("--fail-lesson <N>", help);
             Assert.Contains("[default: 90]", help);
             Assert.Contains("--data <DIR>", help);
             Assert.Contains("--fresh", help);
