@@ -9,7 +9,10 @@ public enum KeyCode
     Return = 13,
     Escape = 27,
     Space = 32,
+    Comma = 44, Minus = 45, Period = 46,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Equals = 61,
+    LeftBracket = 91, RightBracket = 93,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Delete = 127,
     Keypad0 = 256, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
@@ -17,5 +20,6 @@ public enum KeyCode
     UpArrow = 273, DownArrow, RightArrow, LeftArrow,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305,
+    RightCommand = 309, LeftCommand = 310,
     Mouse0 = 323, Mouse1, Mouse2,
 }

@@ -1,11 +1,24 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Lumbrix.IO;
+using LXSharedScripts;
+using J = REUtility.JSONParsing;
+
 /// <summary>
-/// The level editor's main behaviour. Its statics outlive the editor scene: the level loaders and the runner's
-/// speed read them during a test run of the edited levels.
+/// The level editor's main behaviour: the master lists of every tile and segment it knows, the workspace laid out
+/// in the scene, the selection and the queue of interface operations deferred to the next frame step. Its statics
+/// outlive the editor scene: the level loaders and the runner's speed read them during a test run.
 /// </summary>
-public class REMain : Behaviour
+public partial class REMain : Behaviour
 {
     /// <summary>Base name of the documents handed to the runner for a test run.</summary>
     public const string TempFileName = "tempeditorfile";
+
+    /// <summary>Base name of the documents the toolbox saves and loads.</summary>
+    public const string LevelDataFileName = "Assets/Resources/JSON/LevelData/ServerData";
+
+    /// <summary>Workspace segments sit this far apart along x (two cells).</summary>
+    public const float WorkspaceSpacing = 79.98f;
 
     public static REMain? Instance;
 
@@ -17,4 +30,301 @@ public class REMain : Behaviour
 
     /// <summary>The test run ramps its speed as in play instead of holding <see cref="TestingSpeed"/>.</summary>
     public static bool IsIncrementingSpeed;
+
+    /// <summary>Every log message since start, oldest first, at most <see cref="RESettings.MaxDebugLogs"/>.</summary>
+    public static List<RELog> DebugLogs = new();
+
+    public GuiSkin? EditorSkin;
+    public List<RESegmentInstance> m_MasterSegments = new();
+    public List<RETileData> m_MasterTiles = new();
+    public List<RESegmentInstance> m_WorkspaceSegments = new();
+    public List<RETileInstance> m_WorkspaceTiles = new();
+    public Vector2 m_WorkspaceHierarchyScrollVector;
+    public List<REBaseInstance> m_SelectedHierarchyObjects = new();
+    public List<Action> PendingGUIOperations = new();
+    public bool RequiresRefresh;
+    public bool m_PolyWarning;
+    public Vector2 m_ScreenSize;
+    public bool m_HasEverDownloaded;
+    public DateTime m_LastUpdateTime;
+    public RESelectableObject? m_ScheduledSelectableObj;
+    public bool HasInteractedWithGUILastFrame;
+
+    /// <summary>Defers an interface operation to the live editor's next frame step; without an editor it is dropped.</summary>
+    public static void Queue(Action op)
+    {
+        if (Instance != null) Instance!.PendingGUIOperations.Add(op);
+    }
+
+    public List<RESegmentInstance> GetMasterSegmentList() => m_MasterSegments;
+    public List<RETileData> GetMasterTileList() => m_MasterTiles;
+
+    /// <summary>Runs the deferred operations newest first; one that throws is logged and the rest still run.</summary>
+    public void RunPendingGUIOperations()
+    {
+        int count = PendingGUIOperations.Count;
+        var batch = PendingGUIOperations.GetRange(0, count);
+        PendingGUIOperations.RemoveRange(0, count);
+        for (int i = batch.Count - 1; i >= 0; i--)
+        {
+            try { batch[i](); }
+            catch (Exception ex) { Log.Error(ex.ToString()); }
+        }
+    }
+
+    // ----- selection -----
+
+    public bool IsObjectSelected(REBaseInstance? obj) => obj is not null && m_SelectedHierarchyObjects.Any(o => ReferenceEquals(o, obj));
+
+    public void SetSelectedHeirarchyObject(REBaseInstance obj)
+    {
+        bool modifier = REUtility.CommandControlHeld();
+        bool selected = IsObjectSelected(obj);
+        if (!modifier)
+        {
+            if (selected && m_SelectedHierarchyObjects.Count < 2) return;
+            UnselectAllObjects();
+        }
+        else if (selected)
+        {
+            UnselectObjectIfSelected(obj);
+            return;
+        }
+        m_SelectedHierarchyObjects.Add(obj);
+        obj._Selected = true;
+        obj._OnGainedFocusInHeirarchy();
+    }
+
+    public void UnselectObjectIfSelected(REBaseInstance? obj)
+    {
+        if (obj is null) return;
+        foreach (var o in m_SelectedHierarchyObjects.ToArray())
+        {
+            if (!ReferenceEquals(o, obj)) continue;
+            o._Selected = false;
+            o._OnLostFocusInHeirarchy();
+        }
+        m_SelectedHierarchyObjects.RemoveAll(o => ReferenceEquals(o, obj));
+    }
+
+    public void UnselectAllObjects()
+    {
+        foreach (var o in m_SelectedHierarchyObjects.ToArray())
+        {
+            o._Selected = false;
+            o._OnLostFocusInHeirarchy();
+        }
+        m_SelectedHierarchyObjects.Clear();
+    }
+
+    public void ScheduleSelectHeirarchyObject(RESelectableObject selectableObj) => m_ScheduledSelectableObj = selectableObj;
+
+    // ----- workspace -----
+
+    public void AddToWorkspace(RESegmentInstance seg)
+    {
+        if (m_WorkspaceSegments.Contains(seg))
+            LXDebug.Log("Workspace already contains this segment: " + seg.Name);
+        else
+        {
+            m_WorkspaceSegments.Add(seg);
+            seg._AddToScene(null, new Vector3((m_WorkspaceSegments.Count - 1) * WorkspaceSpacing, 0f, 0f));
+            SetSelectedHeirarchyObject(seg);
+        }
+        RequiresRefresh = true;
+    }
+
+    public void AddToWorkspace(RETileInstance tile)
+    {
+        m_WorkspaceTiles.Add(tile);
+        tile._AddToScene(null, new Vector3((m_WorkspaceSegments.Count + m_WorkspaceTiles.Count - 1) * WorkspaceSpacing, 0f, 0f));
+        SetSelectedHeirarchyObject(tile);
+        RequiresRefresh = true;
+    }
+
+    public void AddToWorkspace(RETileData tile) => AddToWorkspace(new RETileInstance(tile));
+
+    public void RemoveFromWorkspace(RESegmentInstance seg)
+    {
+        if (m_WorkspaceSegments.Remove(seg)) seg._RemoveFromScene();
+        UnselectObjectIfSelected(seg);
+        RequiresRefresh = true;
+    }
+
+    public void RemoveFromWorkspace(RETileInstance tile)
+    {
+        if (m_WorkspaceTiles.Remove(tile)) tile._RemoveFromScene();
+        UnselectObjectIfSelected(tile);
+        RequiresRefresh = true;
+    }
+
+    public void DeleteSegment(RESegmentInstance? seg)
+    {
+        if (seg is null) return;
+        UnselectObjectIfSelected(seg);
+        m_WorkspaceSegments.Remove(seg);
+        m_MasterSegments.Remove(seg);
+    }
+
+    public void DeleteTile(RETileData? tile)
+    {
+        if (tile is null) return;
+        for (int i = m_WorkspaceTiles.Count - 1; i >= 0; i--)
+        {
+            var t = m_WorkspaceTiles[i];
+            if (t.data != tile) continue;
+            m_WorkspaceTiles.RemoveAt(i);
+            UnselectObjectIfSelected(t);
+        }
+        for (int i = m_MasterTiles.Count - 1; i >= 0; i--)
+            if (m_MasterTiles[i] == tile) m_MasterTiles.RemoveAt(i);
+    }
+
+    public RETileData? GetTileByName(string name) => m_MasterTiles.FirstOrDefault(t => t.Name == name);
+
+    // ----- documents -----
+
+    public string BuildSegmentsDocument(bool saveOnline)
+    {
+        var sb = new StringBuilder("{\"Version\":1,\"Level\":\"default\",\"Segments\":[");
+        for (int i = 0; i < m_MasterSegments.Count; i++)
+        {
+            var seg = m_MasterSegments[i];
+            var text = seg.ConstructJSONString();
+            if (saveOnline && seg.IsDirty)
+            {
+                SendToStore(seg.Name, text, false);
+                seg.IsDirty = false;
+            }
+            if (i > 0) sb.Append(',');
+            sb.Append(text);
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    public string BuildTilesDocument(bool saveOnline)
+    {
+        var sb = new StringBuilder("{\"Version\":1,\"Tiles\":[");
+        for (int i = 0; i < m_MasterTiles.Count; i++)
+        {
+            var tile = m_MasterTiles[i];
+            var text = tile.ConstructJSONString();
+            if (saveOnline && tile.IsDirty)
+            {
+                SendToStore(tile.Name, text, true);
+                tile.IsDirty = false;
+            }
+            if (i > 0) sb.Append(',');
+            sb.Append(text);
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    /// <summary>Writes both documents into the file table (segments first); online, every dirty item goes to the store.</summary>
+    public void Save(string filename, bool saveOnline)
+    {
+        LXDebug.Log("Save");
+        LXFile.WriteAllText(filename + "_segments.json", BuildSegmentsDocument(saveOnline));
+        LXFile.WriteAllText(filename + "_tiles.json", BuildTilesDocument(saveOnline));
+    }
+
+    public void Save(string filename) => Save(filename, true);
+
+    public static void SaveForStandaloneBuild()
+    {
+        if (Instance != null) Instance!.Save(LevelDataFileName, false);
+    }
+
+    /// <summary>Adds both documents of the file table to the master lists, tiles first.</summary>
+    public void Load(string filename)
+    {
+        string tilesPath = filename + "_tiles.json", segmentsPath = filename + "_segments.json";
+        if (!LXFile.Exists(tilesPath) || !LXFile.Exists(segmentsPath))
+        {
+            LXDebug.Log("Tile/Segment file doesn't exist");
+            return;
+        }
+        JsonNode? tiles, segments;
+        try
+        {
+            tiles = JsonNode.Parse(LXFile.ReadAllText(tilesPath));
+            segments = JsonNode.Parse(LXFile.ReadAllText(segmentsPath));
+        }
+        catch (Exception ex)
+        {
+            LXDebug.Log("Error Loading [" + filename + "]: " + ex.Message);
+            Log.Error("Error Loading [" + filename + "]: " + ex.Message);
+            return;
+        }
+        LoadDocuments(tiles, segments, filename);
+    }
+
+    /// <summary>Reads parsed documents; a tile that cannot be read is logged by name and left out.</summary>
+    public void LoadDocuments(JsonNode? tiles, JsonNode? segments, string what)
+    {
+        foreach (var t in J.Elements(tiles, "Tiles")) ParseTile(t);
+        foreach (var s in J.Elements(segments, "Segments")) ParseSegment(s);
+    }
+
+    /// <summary>Adds a tile record; a name already known keeps the record there. False when the tile cannot be read.</summary>
+    public bool ParseTile(JsonNode? tileNode)
+    {
+        RETileData tile;
+        try { tile = RETileData.CreateFromJSONNode(tileNode); }
+        catch (FormatException ex)
+        {
+            Log.Error("Editor: tile \"" + (J.Text(tileNode, "Name") ?? "") + "\" could not be read: " + ex.Message);
+            return false;
+        }
+        tile.IsDirty = false;
+        if (GetTileByName(tile.Name) is null) m_MasterTiles.Add(tile);
+        return true;
+    }
+
+    public RESegmentInstance ParseSegment(JsonNode? segmentNode) => ParseSegment("", segmentNode);
+
+    public RESegmentInstance ParseSegment(string name, JsonNode? segmentNode)
+    {
+        var seg = new RESegmentInstance();
+        seg.Name = string.IsNullOrEmpty(name) ? J.Text(segmentNode, "Name") ?? "" : name;
+        try
+        {
+            seg.MaxPolyCount = J.SafeParse(segmentNode, "MaxPolyCount", 0);
+            seg.ShouldTest = J.SafeParse(segmentNode, "ShouldTest", false);
+            if (seg.ShouldTest) LXDebug.Log("Should test: " + seg.Name);
+            seg.SegmentLocation = ReadLocation(J.Text(segmentNode, "location"));
+            seg.m_IsEditorDevVersion = J.SafeParse(segmentNode, "EditorDev", false);
+        }
+        catch (FormatException ex)
+        {
+            LXDebug.Log("Exception on le parsing: " + ex.Message);
+            Log.Error("Editor: segment \"" + seg.Name + "\": " + ex.Message);
+        }
+        seg.MinSpawn = J.SafeParse(segmentNode, "MinSpawnDistance", 0f);
+        seg.MaxSpawn = J.SafeParse(segmentNode, "MaxSpawnDistance", 0f);
+        seg.TimeUntilNextAllowed = J.SafeParse(segmentNode, "TimeUntilNextAllowed", 0f);
+        foreach (var e in J.Elements(segmentNode, "Tiles"))
+        {
+            var tile = GetTileByName(J.Text(e) ?? "");
+            if (tile is not null) seg.AddTileToSegment(new RETileInstance(tile), false);
+        }
+        seg.m_NameChanged = false;
+        seg._UpdateGUIWidgets();
+        m_MasterSegments.Add(seg);
+        seg.IsDirty = false;
+        return seg;
+    }
+
+    /// <summary>
+    /// A location by member name. The runner reads an empty location as Anywhere, so the editor does too and
+    /// writes it out by name; a name that is no location throws.
+    /// </summary>
+    static SegmentSpawnLoc ReadLocation(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return SegmentSpawnLoc.Anywhere;
+        return J.TryParseName<SegmentSpawnLoc>(text, out var loc) ? loc : throw new FormatException("no segment location \"" + text + "\"");
+    }
+
+    /// <summary>Hands one item to the remote level store; the store client joins this class with its own part.</summary>
+    partial void SendToStore(string name, string json, bool isTile);
 }

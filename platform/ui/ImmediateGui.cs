@@ -1,0 +1,438 @@
+namespace Scamperoo.Engine;
+
+/// <summary>
+/// A headless immediate-mode interface: code draws every control again in each pass and gets its current value
+/// back. Each frame (after the late steps) the registered drawers run once per event of that frame: a layout pass,
+/// one pass per mouse press, mouse release and key or typed character, then a repaint pass. The layout is a fixed,
+/// deterministic flow (a point-sized character is 7 pixels wide, a row 20 high), so a control sits at the same
+/// place in every pass and a test can click it with <see cref="ScriptedInput.MouseClick"/> at
+/// <see cref="GuiControl.ScreenCenter"/>. What the repaint pass drew is kept in <see cref="LastFrameControls"/>.
+/// Buttons, toggles and grids react to the release of the left button over them; text areas take keyboard focus
+/// on a press over them and then take typed characters (<see cref="Type"/>), Return and Backspace.
+/// </summary>
+public static class ImmediateGui
+{
+    public const float CharWidth = 7f, RowHeight = 20f, Spacing = 2f, WindowTitleHeight = 20f;
+
+    sealed class Group
+    {
+        public Vector2 Origin;
+        public bool Horizontal;
+        public float Main, Cross;
+        public Vector2 Next => Horizontal ? Origin + new Vector2(Main, 0f) : Origin + new Vector2(0f, Main);
+    }
+
+    sealed record Drawer(Behaviour? Owner, Action Draw);
+
+    sealed class FrameHook : IFrameHook
+    {
+        public void EarlyFrame() => LineDrawer.BeginFrame();
+        public void LateFrame() { LineDrawer.RunPostRender(); RunFrame(); }
+    }
+
+    static readonly FrameHook s_Hook = new();
+    static readonly List<Drawer> s_Drawers = new();
+    static readonly List<Group> s_Groups = new();
+    static readonly List<GuiControl> s_Controls = new();
+    static List<GuiControl> s_LastFrame = new();
+    static readonly Dictionary<int, string> s_Names = new();
+    static readonly List<(KeyCode Key, char Char)> s_Typed = new();
+    static int s_ControlCounter, s_KeyboardControl, s_Pass;
+    static string? s_NextName, s_PendingFocus;
+    static Rect s_LastRect;
+
+    public static GuiSkin skin = new();
+    public static Color color = Color.white;
+    /// <summary>Set when a control changed its value in this pass; cleared at the start of every pass.</summary>
+    public static bool changed;
+    public static GuiEvent current { get; private set; } = new(GuiEventType.Layout);
+    public static IReadOnlyList<GuiControl> LastFrameControls => s_LastFrame;
+    /// <summary>Passes run since the engine started; each recorded control carries the pass it was drawn in.</summary>
+    public static int PassCount => s_Pass;
+
+    static ImmediateGui()
+    {
+        HeadlessHost.EngineReset += Reset;
+        Reset();
+    }
+
+    static void Reset()
+    {
+        s_Drawers.Clear(); s_Groups.Clear(); s_Controls.Clear(); s_LastFrame = new(); s_Names.Clear(); s_Typed.Clear();
+        s_ControlCounter = 0; s_KeyboardControl = 0; s_Pass = 0; s_NextName = null; s_PendingFocus = null;
+        skin = new GuiSkin(); color = Color.white; changed = false; current = new GuiEvent(GuiEventType.Layout);
+        HeadlessHost.AddFrameHook(s_Hook);
+        LineDrawer.Reset();
+    }
+
+    /// <summary>Makes sure the frame hook is in place (the static constructor does the work).</summary>
+    public static void EnsureHooked() { }
+
+    /// <summary>Draws with this every frame while the owner is live and enabled (always when there is no owner).</summary>
+    public static void AddDrawer(Behaviour? owner, Action draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        s_Drawers.Add(new Drawer(owner, draw));
+    }
+
+    public static void RemoveDrawer(Action draw) => s_Drawers.RemoveAll(d => d.Draw == draw);
+
+    /// <summary>Characters (and "\n" for Return, "\b" for Backspace) typed in the next frame.</summary>
+    public static void Type(string text)
+    {
+        EnsureHooked();
+        foreach (var c in text ?? "")
+            s_Typed.Add(c switch { '\n' => (KeyCode.Return, '\n'), '\b' => (KeyCode.Backspace, '\0'), _ => (KeyCode.None, c) });
+    }
+
+    /// <summary>An interface point (y down) as a screen point (y up).</summary>
+    public static Vector2 ToScreen(Vector2 gui) => new(gui.x, Screen.height - gui.y);
+
+    public static Vector2 MouseGuiPosition => new(Input.mousePosition.x, Screen.height - Input.mousePosition.y);
+
+    /// <summary>The first control of the last frame showing exactly this text, or null.</summary>
+    public static GuiControl? Find(string text, GuiControlKind? kind = null)
+        => s_LastFrame.FirstOrDefault(c => c.Text == text && (kind is null || c.Kind == kind));
+
+    public static IEnumerable<GuiControl> FindAll(GuiControlKind kind) => s_LastFrame.Where(c => c.Kind == kind);
+
+    /// <summary>Runs the registered drawers once per event of this frame.</summary>
+    public static void RunFrame()
+    {
+        var live = s_Drawers.Where(d => d.Owner is null || (d.Owner.IsAlive && d.Owner.isActiveAndEnabled)).ToList();
+        if (live.Count == 0) { s_Typed.Clear(); return; }
+        RunFrame(() => { foreach (var d in live) d.Draw(); });
+    }
+
+    /// <summary>One frame's passes of the given drawing code, with the events that input holds for this frame.</summary>
+    public static void RunFrame(Action draw)
+    {
+        var events = new List<GuiEvent> { new(GuiEventType.Layout) };
+        var mouse = MouseGuiPosition;
+        for (int b = 0; b < 3; b++)
+            if (Input.GetMouseButtonDown(b)) events.Add(new GuiEvent(GuiEventType.MouseDown) { button = b, mousePosition = mouse });
+        foreach (var key in new[] { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Backspace, KeyCode.Escape })
+            if (Input.GetKeyDown(key))
+                events.Add(new GuiEvent(GuiEventType.KeyDown) { keyCode = key, character = key is KeyCode.Return or KeyCode.KeypadEnter ? '\n' : '\0' });
+        foreach (var (key, ch) in s_Typed) events.Add(new GuiEvent(GuiEventType.KeyDown) { keyCode = key, character = ch });
+        s_Typed.Clear();
+        for (int b = 0; b < 3; b++)
+            if (Input.GetMouseButtonUp(b)) events.Add(new GuiEvent(GuiEventType.MouseUp) { button = b, mousePosition = mouse });
+        events.Add(new GuiEvent(GuiEventType.Repaint));
+        foreach (var e in events)
+        {
+            if (e.type != GuiEventType.MouseDown && e.type != GuiEventType.MouseUp) e.mousePosition = mouse;
+            RunPass(draw, e);
+        }
+        s_LastFrame = new List<GuiControl>(s_Controls);
+    }
+
+    /// <summary>One pass of the drawing code for one event; a throwing drawer is logged and the pass ends.</summary>
+    public static void RunPass(Action draw, GuiEvent e)
+    {
+        s_Pass++;
+        current = e;
+        changed = false;
+        s_Controls.Clear(); s_Names.Clear(); s_Groups.Clear();
+        s_ControlCounter = 0; s_NextName = null;
+        s_Groups.Add(new Group());
+        try { draw(); }
+        catch (Exception ex) { Log.Exception(ex); }
+        s_Groups.Clear();
+    }
+
+    // ----- layout -----
+
+    static Group Top => s_Groups.Count > 0 ? s_Groups[^1] : Push(new Group());
+
+    static Group Push(Group g) { s_Groups.Add(g); return g; }
+
+    static void Pop()
+    {
+        if (s_Groups.Count > 1) s_Groups.RemoveAt(s_Groups.Count - 1);
+    }
+
+    static void Advance(Group g, float w, float h)
+    {
+        if (g.Horizontal) { g.Main += w + Spacing; g.Cross = MathF.Max(g.Cross, h); }
+        else { g.Main += h + Spacing; g.Cross = MathF.Max(g.Cross, w); }
+    }
+
+    /// <summary>Space for a control of this natural size (options override it) at the layout's next place.</summary>
+    public static Rect GetRect(float width, float height, GuiLayoutOption[]? options)
+    {
+        foreach (var o in options ?? System.Array.Empty<GuiLayoutOption>())
+        {
+            if (o.IsWidth) width = o.Value; else height = o.Value;
+        }
+        var g = Top;
+        var r = new Rect(g.Next, new Vector2(width, height));
+        Advance(g, width, height);
+        s_LastRect = r;
+        return r;
+    }
+
+    public static float TextWidth(string? text) => MathF.Max(1, (text ?? "").Length) * CharWidth + 6f;
+
+    public static void Space(float pixels)
+    {
+        var g = Top;
+        g.Main += pixels;
+        Record(GuiControlKind.Space, new Rect(g.Next, Vector2.zero), "", null);
+    }
+
+    public static void BeginHorizontal() => Push(new Group { Origin = Top.Next, Horizontal = true });
+    public static void EndHorizontal() => EndGroup();
+    public static void BeginVertical() => Push(new Group { Origin = Top.Next });
+    public static void EndVertical() => EndGroup();
+
+    static void EndGroup()
+    {
+        if (s_Groups.Count <= 1) return;
+        var g = s_Groups[^1];
+        Pop();
+        float w = g.Horizontal ? g.Main : g.Cross, h = g.Horizontal ? g.Cross : g.Main;
+        Advance(Top, w, h);
+    }
+
+    public static void BeginArea(Rect rect, GuiStyle? style = null)
+    {
+        Record(GuiControlKind.Area, rect, "", style);
+        Push(new Group { Origin = rect.position });
+    }
+
+    public static void EndArea() => Pop();
+
+    /// <summary>A scrolled column; headless, the position is handed back unchanged.</summary>
+    public static Vector2 BeginScrollView(Vector2 scrollPosition, params GuiLayoutOption[] options)
+    {
+        var at = Top.Next;
+        Record(GuiControlKind.ScrollView, new Rect(at, Vector2.zero), "", null);
+        Push(new Group { Origin = at - scrollPosition });
+        return scrollPosition;
+    }
+
+    public static void EndScrollView()
+    {
+        if (s_Groups.Count <= 1) return;
+        var g = s_Groups[^1];
+        Pop();
+        Advance(Top, g.Cross, g.Main);
+    }
+
+    /// <summary>A window: its frame, then its content drawn by <paramref name="content"/> below the title.</summary>
+    public static Rect Window(int id, Rect rect, Action<int> content, string title)
+    {
+        Record(GuiControlKind.Window, rect, title ?? "", skin.window);
+        int depth = s_Groups.Count;
+        Push(new Group { Origin = rect.position + new Vector2(4f, WindowTitleHeight) });
+        try { content?.Invoke(id); }
+        finally { while (s_Groups.Count > depth) Pop(); }
+        return rect;
+    }
+
+    /// <summary>Windows are not dragged headless; the call is accepted.</summary>
+    public static void DragWindow(Rect dragArea) { }
+
+    /// <summary>The place the layout gave the last laid-out control (controls drawn at a given rectangle do not count).</summary>
+    public static Rect GetLastRect() => s_LastRect;
+
+    static GuiControl Record(GuiControlKind kind, Rect rect, string text, GuiStyle? style, string? name = null, float value = 0f)
+    {
+        var c = new GuiControl(kind, rect, text ?? "", name ?? "", color, style, s_Pass) { Value = value };
+        s_Controls.Add(c);
+        return c;
+    }
+
+    static bool ReleasedOver(Rect r)
+    {
+        var e = current;
+        if (e.type != GuiEventType.MouseUp || e.button != 0 || !r.Contains(e.mousePosition)) return false;
+        e.Use();
+        return true;
+    }
+
+    // ----- controls -----
+
+    public static void Label(string text, params GuiLayoutOption[] options) => Label(text, skin.label, options);
+
+    public static void Label(string text, GuiStyle? style, params GuiLayoutOption[] options)
+        => Record(GuiControlKind.Label, GetRect(TextWidth(text), RowHeight, options), text, style ?? skin.label);
+
+    public static void Label(Rect rect, string text, GuiStyle? style = null) => Record(GuiControlKind.Label, rect, text, style ?? skin.label);
+
+    public static void Box(Rect rect, string text, GuiStyle? style = null) => Record(GuiControlKind.Box, rect, text, style ?? skin.box);
+
+    public static void Box(string text, params GuiLayoutOption[] options)
+        => Record(GuiControlKind.Box, GetRect(TextWidth(text), RowHeight, options), text, skin.box);
+
+    public static bool Button(string text, params GuiLayoutOption[] options) => Button(text, skin.button, options);
+
+    public static bool Button(string text, GuiStyle? style, params GuiLayoutOption[] options)
+        => Button(GetRect(TextWidth(text) + 10f, RowHeight, options), text, style);
+
+    public static bool Button(Rect rect, string text, GuiStyle? style = null)
+    {
+        Record(GuiControlKind.Button, rect, text, style ?? skin.button);
+        if (!ReleasedOver(rect)) return false;
+        changed = true;
+        return true;
+    }
+
+    public static bool Toggle(bool value, string text, params GuiLayoutOption[] options)
+        => Toggle(GetRect(TextWidth(text) + RowHeight, RowHeight, options), value, text);
+
+    public static bool Toggle(Rect rect, bool value, string text)
+    {
+        Record(GuiControlKind.Toggle, rect, text, skin.toggle, value: value ? 1f : 0f);
+        if (!ReleasedOver(rect)) return value;
+        changed = true;
+        return !value;
+    }
+
+    /// <summary>A column (or grid) of items; a release over an item picks it.</summary>
+    public static int SelectionGrid(int selected, string[] items, int xCount, GuiStyle? style, params GuiLayoutOption[] options)
+    {
+        items ??= System.Array.Empty<string>();
+        xCount = Math.Max(1, xCount);
+        float w = items.Length == 0 ? CharWidth : items.Max(TextWidth) + 10f;
+        int rows = (items.Length + xCount - 1) / xCount;
+        var area = GetRect(w * xCount, RowHeight * Math.Max(1, rows), options);
+        float cw = area.width / xCount, ch = rows == 0 ? area.height : area.height / rows;
+        int result = selected;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var cell = new Rect(area.x + (i % xCount) * cw, area.y + (i / xCount) * ch, cw, ch);
+            Record(GuiControlKind.SelectionGrid, cell, items[i], style ?? skin.button, value: i == selected ? 1f : 0f);
+            if (ReleasedOver(cell) && i != selected) { result = i; changed = true; }
+        }
+        return result;
+    }
+
+    public static float HorizontalScrollbar(Rect rect, float value, float size, float leftValue, float rightValue)
+    {
+        Record(GuiControlKind.Scrollbar, rect, "", skin.horizontalScrollbar, value: value);
+        var e = current;
+        if (e.type == GuiEventType.MouseDown && e.button == 0 && rect.Contains(e.mousePosition) && rect.width > 0)
+        {
+            e.Use();
+            float t = (e.mousePosition.x - rect.x) / rect.width;
+            float hi = MathF.Max(leftValue, rightValue - size);
+            float v = Mathx.Clamp(leftValue + t * (rightValue - leftValue), MathF.Min(leftValue, hi), MathF.Max(leftValue, hi));
+            if (v != value) changed = true;
+            return v;
+        }
+        return value;
+    }
+
+    // ----- text and keyboard focus -----
+
+    /// <summary>Gives the next control drawn this name (for focus queries).</summary>
+    public static void SetNextControlName(string name) => s_NextName = name;
+
+    /// <summary>The name the focused control was given in this pass; empty when none has focus or it has no name.</summary>
+    public static string GetNameOfFocusedControl()
+        => s_KeyboardControl != 0 && s_Names.TryGetValue(s_KeyboardControl, out var n) ? n : "";
+
+    /// <summary>Moves keyboard focus to the control of that name; an empty or unknown name clears it.</summary>
+    public static void FocusControl(string? name)
+    {
+        s_PendingFocus = null;
+        if (string.IsNullOrEmpty(name)) { s_KeyboardControl = 0; return; }
+        foreach (var (id, n) in s_Names)
+            if (n == name) { s_KeyboardControl = id; return; }
+        s_PendingFocus = name;
+    }
+
+    public static int KeyboardControl => s_KeyboardControl;
+
+    /// <summary>A control id that takes no focus, for reading the event as a control sees it.</summary>
+    public static int GetPassiveControlId() => ++s_ControlCounter;
+
+    public static string TextArea(string text, params GuiLayoutOption[] options) => TextControl(text, true, options);
+
+    public static string TextField(string text, params GuiLayoutOption[] options) => TextControl(text, false, options);
+
+    static string TextControl(string? text, bool multiLine, GuiLayoutOption[] options)
+    {
+        text ??= "";
+        int id = ++s_ControlCounter;
+        string name = s_NextName ?? "";
+        s_NextName = null;
+        if (name.Length > 0) s_Names[id] = name;
+        if (s_PendingFocus is not null && name == s_PendingFocus) { s_KeyboardControl = id; s_PendingFocus = null; }
+        var rect = GetRect(TextWidth(text), RowHeight, options);
+        var e = current;
+        if (e.type == GuiEventType.MouseDown && e.button == 0)
+        {
+            if (rect.Contains(e.mousePosition)) { s_KeyboardControl = id; e.Use(); }
+        }
+        else if (e.type == GuiEventType.KeyDown && s_KeyboardControl == id)
+        {
+            if (e.keyCode == KeyCode.Backspace)
+            {
+                if (text.Length > 0) { text = text[..^1]; changed = true; }
+                e.Use();
+            }
+            else if (e.character == '\n')
+            {
+                if (multiLine) { text += "\n"; changed = true; }
+                else s_KeyboardControl = 0;
+                e.Use();
+            }
+            else if (e.character != '\0')
+            {
+                text += e.character;
+                changed = true;
+                e.Use();
+            }
+        }
+        Record(GuiControlKind.TextArea, rect, text, skin.textArea, name);
+        return text;
+    }
+}
+
+/// <summary>
+/// Lines drawn in world space after the scene is rendered, with a material and a colour. Headless, so the lines of
+/// the current frame are recorded for tests; post-render callbacks run in the late frame, before the interface.
+/// </summary>
+public static class LineDrawer
+{
+    public readonly record struct Line(Vector3 From, Vector3 To, Color Color, Material? Material);
+
+    static readonly List<Line> s_Lines = new();
+    static readonly List<(Behaviour? Owner, Action Draw)> s_PostRender = new();
+
+    public static Color color = Color.white;
+    public static Material? material;
+
+    public static IReadOnlyList<Line> Lines => s_Lines;
+
+    internal static void Reset() { s_Lines.Clear(); s_PostRender.Clear(); color = Color.white; material = null; }
+
+    internal static void BeginFrame() => s_Lines.Clear();
+
+    /// <summary>Sets the material the next lines use.</summary>
+    public static void SetPass(Material? m) => material = m;
+
+    public static void DrawLine(Vector3 from, Vector3 to) => s_Lines.Add(new Line(from, to, color, material));
+
+    /// <summary>Calls this after the scene renders each frame while the owner is live and enabled.</summary>
+    public static void AddPostRender(Behaviour? owner, Action draw)
+    {
+        ImmediateGui.EnsureHooked();
+        s_PostRender.Add((owner, draw));
+    }
+
+    public static void RemovePostRender(Action draw) => s_PostRender.RemoveAll(p => p.Draw == draw);
+
+    internal static void RunPostRender()
+    {
+        foreach (var (owner, draw) in s_PostRender.ToList())
+        {
+            if (owner is not null && !(owner.IsAlive && owner.isActiveAndEnabled)) continue;
+            try { draw(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+}

@@ -1,0 +1,176 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using J = REUtility.JSONParsing;
+using Anim = BHObstacleDefinition.AnimationType;
+using Hit = BHObstacleDefinition.HitSound;
+using Idle = BHObstacleDefinition.IdleSound;
+
+/// <summary>
+/// One obstacle on a tile: its kind, sounds and hit animation, two position and two rotation nodes with the speeds
+/// and distances of the movement between them, and its own coin sets. Observed by the obstacle objects that show
+/// it; those mark the tile changed.
+/// </summary>
+public class REObstacleData
+{
+    public List<REObstacleInstance> SubscribedObstacles = new();
+    public List<RECoinSetData> CoinSetData = new();
+    BHObstacleType m_Type = BHObstacleType.BARRICADE;
+    Hit m_HitSound = Hit.DEFAULT;
+    Idle m_IdleSound = Idle.DEFAULT;
+    float m_Scale = 1f;
+    float m_Speed = 1f;
+    float m_RotationSpeed = 1f;
+    float m_ActivationDistance;
+    float m_RotationActivationDistance;
+    Vector3 m_StartPosition, m_EndPosition, m_StartRotation, m_EndRotation;
+    Anim m_AnimationOverride = Anim.HIT_LARGE;
+
+    // What a read document holds beyond what the editor edits, written back unchanged so that saving a level
+    // the editor read never changes how it runs: the wrap mode, nodes past the second, and coins that belong to
+    // no coin set.
+    string m_WrapMode = "";
+    readonly List<Vector3> m_MoreLocationNodes = new();
+    readonly List<Vector3> m_MoreRotationNodes = new();
+    readonly List<Vector3> m_LooseCoins = new();
+
+    public REObstacleData() { }
+
+    /// <summary>A duplicate: kind, speed, distances, nodes, animation and sounds; scale, rotation speed and coin sets start afresh.</summary>
+    public REObstacleData(REObstacleData src)
+    {
+        m_Type = src.m_Type;
+        m_Speed = src.m_Speed;
+        m_ActivationDistance = src.m_ActivationDistance;
+        m_RotationActivationDistance = src.m_RotationActivationDistance;
+        m_StartPosition = src.m_StartPosition;
+        m_EndPosition = src.m_EndPosition;
+        m_StartRotation = src.m_StartRotation;
+        m_EndRotation = src.m_EndRotation;
+        m_AnimationOverride = src.m_AnimationOverride;
+        m_HitSound = src.m_HitSound;
+        m_IdleSound = src.m_IdleSound;
+    }
+
+    /// <summary>
+    /// Reads an obstacle of the tiles document. A missing or unknown kind, or a node or coin-set position that is
+    /// not three numbers, throws <see cref="FormatException"/> and the tile leaves the obstacle out.
+    /// </summary>
+    public REObstacleData(JsonNode? node)
+    {
+        var typeText = J.Text(node, "type");
+        if (!J.TryParseName<BHObstacleType>(typeText, out m_Type)) throw new FormatException("no obstacle type \"" + typeText + "\"");
+
+        // An absent sound is simply the default one; a sound that names nothing voids both, as it always has.
+        var hitText = J.Text(node, "hitSound");
+        var idleText = J.Text(node, "idleSound");
+        bool hitOk = true, idleOk = true;
+        if (!string.IsNullOrEmpty(hitText)) hitOk = J.TryParseName(hitText, out m_HitSound);
+        if (!string.IsNullOrEmpty(idleText)) idleOk = J.TryParseName(idleText, out m_IdleSound);
+        if (!hitOk || !idleOk) { m_HitSound = Hit.DEFAULT; m_IdleSound = Idle.DEFAULT; }
+
+        if (!J.TryParseName(J.Text(node, "animation"), out m_AnimationOverride)) m_AnimationOverride = Anim.DEFAULT;
+
+        m_Speed = J.SafeParse(node, "speed", 0f);
+        // The runner turns an obstacle without a rotation speed at speed 1; keep that, so a save changes nothing.
+        m_RotationSpeed = J.Has(node, "rotationSpeed") ? J.SafeParse(node, "rotationSpeed", 0f) : 1f;
+        m_ActivationDistance = J.SafeParse(node, "activationDistance", 0f);
+        m_RotationActivationDistance = J.SafeParse(node, "rotationActivationDistance", 0f);
+
+        ReadNodes(node, "locationNodes", out m_StartPosition, out m_EndPosition, m_MoreLocationNodes);
+        ReadNodes(node, "rotationNodes", out m_StartRotation, out m_EndRotation, m_MoreRotationNodes);
+
+        foreach (var set in J.Elements(node, "CoinSetData")) CoinSetData.Add(new RECoinSetData(set));
+
+        m_WrapMode = J.Text(node, "wrapMode") ?? "";
+        RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins);
+    }
+
+    static void ReadNodes(JsonNode? node, string key, out Vector3 first, out Vector3 second, List<Vector3> more)
+    {
+        var all = J.Elements(node, key).Select(e => J.JSONToVec3(J.Text(e) ?? "")).ToList();
+        first = all.Count > 0 ? all[0] : Vector3.zero;
+        second = all.Count > 1 ? all[1] : first;
+        more.AddRange(all.Skip(2));
+    }
+
+    public BHObstacleType ObsType { get => m_Type; set { if (value == m_Type) return; m_Type = value; Send(o => o.OnTypeChanged(value)); } }
+    public float Scale { get => m_Scale; set { if (value == m_Scale) return; m_Scale = value; Send(o => o.OnScaleChanged(value)); } }
+    public float Speed { get => m_Speed; set { if (value == m_Speed) return; m_Speed = value; Send(o => o.OnSpeedChanged(value)); } }
+    public float RotationSpeed { get => m_RotationSpeed; set { if (value == m_RotationSpeed) return; m_RotationSpeed = value; Send(o => o.OnRotationSpeedChanged(value)); } }
+    public float ActivationDistance { get => m_ActivationDistance; set { if (value == m_ActivationDistance) return; m_ActivationDistance = value; Send(o => o.OnActivationDistanceChanged(value)); } }
+
+    public float RotationActivationDistance
+    {
+        get => m_RotationActivationDistance;
+        set { if (value == m_RotationActivationDistance) return; m_RotationActivationDistance = value; Send(o => o.OnRotationActivationDistanceChanged(value)); }
+    }
+
+    public Vector3 StartPosition { get => m_StartPosition; set { if (REUtility.SameVector(value, m_StartPosition)) return; m_StartPosition = value; PositionsChanged(); } }
+    public Vector3 EndPosition { get => m_EndPosition; set { if (REUtility.SameVector(value, m_EndPosition)) return; m_EndPosition = value; PositionsChanged(); } }
+    public Vector3 StartRotation { get => m_StartRotation; set { if (REUtility.SameVector(value, m_StartRotation)) return; m_StartRotation = value; RotationsChanged(); } }
+    public Vector3 EndRotation { get => m_EndRotation; set { if (REUtility.SameVector(value, m_EndRotation)) return; m_EndRotation = value; RotationsChanged(); } }
+    public Anim AnimationOverride { get => m_AnimationOverride; set { if (value == m_AnimationOverride) return; m_AnimationOverride = value; Send(o => o.OnAnimationOverrideChanged(value)); } }
+    public Hit HitSound { get => m_HitSound; set { if (value == m_HitSound) return; m_HitSound = value; Send(o => o.OnHitSoundChanged(value)); } }
+    public Idle IdleSound { get => m_IdleSound; set { if (value == m_IdleSound) return; m_IdleSound = value; Send(o => o.OnIdleSoundChanged(value)); } }
+
+    /// <summary>The wrap mode text written back; empty for every obstacle the editor makes.</summary>
+    public string WrapMode => m_WrapMode;
+
+    void PositionsChanged() => Send(o => o.OnPositionsChanged(m_StartPosition, m_EndPosition));
+    void RotationsChanged() => Send(o => o.OnRotationsChanged(m_StartRotation, m_EndRotation));
+
+    void Send(Action<REObstacleInstance> call)
+    {
+        foreach (var o in SubscribedObstacles.ToArray()) call(o);
+    }
+
+    public RECoinSetData CreateNewCoinSet() => AddCoinSet(new RECoinSetData());
+
+    public RECoinSetData DuplicateCoinSet(RECoinSetData src) => AddCoinSet(new RECoinSetData(src));
+
+    RECoinSetData AddCoinSet(RECoinSetData set)
+    {
+        CoinSetData.Add(set);
+        Send(o => o.OnCoinSetCreated(set));
+        return set;
+    }
+
+    public void RemoveCoinSet(RECoinSetData set)
+    {
+        if (!CoinSetData.Remove(set)) return;
+        Send(o => o.OnCoinSetRemoved(set));
+    }
+
+    public string ConstructJSONString()
+    {
+        var sb = new StringBuilder("{");
+        J.AppendKeyValueJSONPair("type", m_Type.ToString(), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("locationNodes", new[] { m_StartPosition, m_EndPosition }.Concat(m_MoreLocationNodes).Select(J.Vec3ToJSON), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("rotationNodes", new[] { m_StartRotation, m_EndRotation }.Concat(m_MoreRotationNodes).Select(J.Vec3ToJSON), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("CoinLocations", CoinSetData.Select(c => c.ConstructJSONString()).Concat(m_LooseCoins.Select(J.Vec3ToJSON)), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("CoinSetData", CoinSetData.Select(c => c.ConstructEditorJSONString()), sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("scale", m_Scale, sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("activationDistance", m_ActivationDistance, sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("rotationActivationDistance", m_RotationActivationDistance, sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("wrapMode", m_WrapMode, sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("speed", m_Speed, sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("rotationSpeed", m_RotationSpeed, sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("animation", m_AnimationOverride.ToString(), sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("hitSound", m_HitSound.ToString(), sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("idleSound", m_IdleSound.ToString(), sb);
+        return sb.Append('}').ToString();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using J = REUtility.JSONParsing;
+
+/// <summary>
+/// The editor's model of one tile of the tiles document: name, type, camera effect and what lies on it. Every tile
+/// object showing it subscribes and is called back after each change of type or children; every change marks the
+/// record dirty, which is how the editor knows what the level store has not seen yet.
+/// </summary>
+public class RETileData
+{
+    bool m_IsDirty = true;
+    public string Name = "";
+    enCellType m_Type = enCellType.StartTile;
+    public string CameraEffect = "";
+    public List<REPowerupData> Powerups = new();
+    public List<REObstacleData> Obstacles = new();
+    public List<RECoinData> CoinData = new();
+    public List<RECoinSetData> CoinSetData = new();
+    public List<RECoinCurveData> CoinCurveData = new();
+    public List<RETileInstance> SubscribedTiles = new();
+
+    /// <summary>
+    /// Coins of a read document that no coin set accounts for (levels laid coin by coin), written back after the
+    /// coin sets' coins so that saving never takes coins off a tile.
+    /// </summary>
+    public List<Vector3> LooseCoinLocations = new();
+
+    public bool IsDirty { get => m_IsDirty; set { if (value != m_IsDirty) m_IsDirty = value; } }
+
+    public enCellType Type
+    {
+        get => m_Type;
+        set
+        {
+            if (value == m_Type) return;
+            m_Type = value;
+            SendTileTypeChanged();
+            IsDirty = true;
+        }
+    }
+
+    public void SendTileTypeChanged() => Send(t => t.OnTileTypeChanged(m_Type));
+
+    void Send(Action<RETileInstance> call)
+    {
+        foreach (var t in SubscribedTiles.ToArray()) call(t);
+    }
+
+    T Added<T>(List<T> list, T item, Action<RETileInstance, T> handler)
+    {
+        list.Add(item);
+        Send(t => handler(t, item));
+        IsDirty = true;
+        return item;
+    }
+
+    void Removed<T>(List<T> list, T item, Action<RETileInstance, T> handler)
+    {
+        if (item is not null && list.Remove(item)) Send(t => handler(t, item));
+        IsDirty = true;
+    }
+
+    public RECoinData CreateNewCoin() => Added(CoinData, new RECoinData(), (t, c) => t.OnCoinCreated(c));
+    public RECoinData DuplicateCoin(RECoinData src) => Added(CoinData, new RECoinData(src), (t, c) => t.OnCoinCreated(c));
+    public void RemoveCoin(RECoinData coin) => Removed(CoinData, coin, (t, c) => t.OnCoinRemoved(c));
+
+    public RECoinSetData CreateNewCoinSet() => Added(CoinSetData, new RECoinSetData(), (t, c) => t.OnCoinSetCreated(c));
+    public RECoinSetData DuplicateCoinSet(RECoinSetData src) => Added(CoinSetData, new RECoinSetData(src), (t, c) => t.OnCoinSetCreated(c));
+    public void RemoveCoinSet(RECoinSetData coin) => Removed(CoinSetData, coin, (t, c) => t.OnCoinSetRemoved(c));
+
+    public RECoinCurveData CreateNewCoinCurve() => Added(CoinCurveData, new RECoinCurveData(), (t, c) => t.OnCoinCurveCreated(c));
+    public RECoinCurveData DuplicateCoinCurve(RECoinCurveData src) => Added(CoinCurveData, new RECoinCurveData(src), (t, c) => t.OnCoinCurveCreated(c));
+    public void RemoveCoinCurve(RECoinCurveData coin) => Removed(CoinCurveData, coin, (t, c) => t.OnCoinCurveRemoved(c));
+
+    public REObstacleData CreateNewObstacle() => Added(Obstacles, new REObstacleData(), (t, o) => t.OnObstacleCreated(o));
+    public REObstacleData DuplicateObstacle(REObstacleData src) => Added(Obstacles, new REObstacleData(src), (t, o) => t.OnObstacleCreated(o));
+    public void RemoveObstacle(REObstacleData obs) => Removed(Obstacles, obs, (t, o) => t.OnObstacleRemoved(o));
+
+    public REPowerupData CreateNewPowerup() => Added(Powerups, new REPowerupData(), (t, p) => t.OnPowerupCreated(p));
+    public REPowerupData DuplicatePowerup(REPowerupData src) => Added(Powerups, new REPowerupData(src), (t, p) => t.OnPowerupCreated(p));
+    public void RemovePowerup(REPowerupData pow) => Removed(Powerups, pow, (t, p) => t.OnPowerupRemoved(p));
+
+    /// <summary>Makes the destination share the source's camera effect and child lists; name and subscribers stay.</summary>
+    public static void Copy(RETileData source, RETileData dest)
+    {
+        if (source.Type != dest.Type) dest.Type = source.Type;
+        dest.CameraEffect = source.CameraEffect;
+        dest.Powerups = source.Powerups;
+        dest.Obstacles = source.Obstacles;
+        dest.CoinData = source.CoinData;
+        dest.CoinSetData = source.CoinSetData;
+        dest.CoinCurveData = source.CoinCurveData;
+        dest.LooseCoinLocations = source.LooseCoinLocations;
+    }
+
+    public string ConstructJSONString()
+    {
+        var sb = new StringBuilder("{");
+        J.AppendKeyValueJSONPair("Name", Name ?? "", sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("Type", m_Type.ToString(), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("Powerups", Powerups.Select(p => p.ConstructJSONString()), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("Obstacles", Obstacles.Select(o => o.ConstructJSONString()), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("CoinLocations", CoinSetData.Select(c => c.ConstructJSONString()).Concat(LooseCoinLocations.Select(J.Vec3ToJSON)), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("CoinSetData", CoinSetData.Select(c => c.ConstructEditorJSONString()), sb);
+        sb.Append(',');
+        J.AppendKeyArrayJSONPair("CoinCurveData", CoinCurveData.Select(c => c.ConstructJSONString()), sb);
+        sb.Append(',');
+        J.AppendKeyValueJSONPair("CameraEffect", CameraEffect ?? "", sb);
+        return sb.Append('}').ToString();
+    }
+
+    /// <summary>
+    /// Reads one tile object. An obstacle that cannot be read is left out; a coin set or curve that cannot be read
+    /// ends the reading of the tile (<see cref="FormatException"/>).
+    /// </summary>
+    public static RETileData CreateFromJSONNode(JsonNode? tileNode)
+    {
+        var t = new RETileData { Name = J.Text(tileNode, "Name") ?? "" };
+        if (J.TryParseName<enCellType>(J.Text(tileNode, "Type"), out var type)) t.Type = type;
+        t.CameraEffect = J.Text(tileNode, "CameraEffect") ?? "";
+        foreach (var p in J.Elements(tileNode, "Powerups")) t.Powerups.Add(new REPowerupData(p));
+        foreach (var o in J.Elements(tileNode, "Obstacles"))
+        {
+            try { t.Obstacles.Add(new REObstacleData(o)); }
+            catch (FormatException) { }
+        }
+        foreach (var c in J.Elements(tileNode, "CoinSetData")) t.CoinSetData.Add(new RECoinSetData(c));
+        foreach (var c in J.Elements(tileNode, "CoinCurveData")) t.CoinCurveData.Add(new RECoinCurveData(c));
+        CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations);
+        t.IsDirty = false;
+        return t;
+    }
+
+    /// <summary>The read "CoinLocations" less one occurrence of every coin the coin sets lay.</summary>
+    internal static void CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose)
+    {
+        var fromSets = new List<string>();
+        foreach (var s in sets) fromSets.AddRange(s.CoinPositions.Select(J.Vec3ToJSON));
+        foreach (var e in J.Elements(node, "CoinLocations"))
+        {
+            var text = J.Text(e);
+            if (string.IsNullOrEmpty(text)) continue;
+            var v = J.JSONToVec3(text);
+            if (!fromSets.Remove(J.Vec3ToJSON(v))) loose.Add(v);
+        }
+    }
+}
