@@ -1,0 +1,116 @@
+namespace Scamperoo.Tests.Editor;
+
+/// <summary>Where coin sets and coin curves put their coins.</summary>
+public class CoinLayoutTests
+{
+    static void Near(Vector3 expected, Vector3 actual)
+        => Assert.True((expected - actual).magnitude < 1e-4f, "expected " + expected + " got " + actual);
+
+    [Fact]
+    public void ANewSetIsFourCoinsInAStraightLineEightLong()
+    {
+        var f = new EditorFixture();
+        var set = new RECoinSetData();
+        Assert.Equal(4, set.CoinPositions.Length);
+        for (int i = 0; i < 4; i++) Near(new Vector3(0f, 0.5f, i * 8f / 3f), set.CoinPositions[i]);
+
+        set.XOffset = 1.5f;
+        set.ZOffset = 2f;
+        Near(new Vector3(1.5f, 0.5f, 10f), set.CoinPositions[^1]);
+        GC.KeepAlive(f);
+    }
+
+    [Theory]
+    [InlineData(-3, -3, 1)]
+    [InlineData(-4, 0, 4)]
+    [InlineData(-9, 0, 4)]
+    [InlineData(2, 2, 6)]
+    public void TheCountOffsetNeverEmptiesASet(int offset, int kept, int coins)
+    {
+        var f = new EditorFixture();
+        var set = new RECoinSetData { CoinNumOffset = offset };
+        Assert.Equal(kept, set.CoinNumOffset);
+        Assert.Equal(coins, set.CoinPositions.Length);
+        // A lone coin stands at the start of the line.
+        if (coins == 1) Near(new Vector3(0f, 0.5f, 0f), set.CoinPositions[0]);
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void ACurvedSetRisesMoreTowardsItsEndWithAYOffset()
+    {
+        var f = new EditorFixture();
+        RESettings.CoinNumberPerSpawn = 5;
+        var set = new RECoinSetData { Curved = true, YOffset = 1f };
+        var p = set.CoinPositions;
+        Near(new Vector3(0f, 0.5f, 0f), p[0]);
+        Near(new Vector3(0f, 1.5f, 8f), p[^1]);
+        Assert.True(p[3].y - 0.5f > p[1].y - 0.5f);
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void GlobalCoinSettingsRecomputeEverySetAndNonPositiveCountsShowNothing()
+    {
+        var f = new EditorFixture();
+        var set = new RECoinSetData();
+        RESettings.CoinNumberPerSpawn = 6;
+        RESettings.CoinLength = 10f;
+        RESettings.SendCoinSettingsChanged();
+        Assert.Equal(6, set.CoinPositions.Length);
+        Near(new Vector3(0f, 0.5f, 10f), set.CoinPositions[^1]);
+
+        RESettings.CoinNumberPerSpawn = -2;
+        RESettings.SendCoinSettingsChanged();
+        Assert.Empty(set.CoinPositions);
+        Assert.Equal("", set.ConstructJSONString());
+        GC.KeepAlive(f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 6)]
+    [InlineData(0.35f, 8)]
+    [InlineData(0.4f, 9)]
+    [InlineData(0.45f, 11)]
+    [InlineData(0.5f, 12)]
+    [InlineData(0.6f, 15)]
+    [InlineData(0.25f, 6)]
+    [InlineData(0.24f, 5)]
+    [InlineData(0f, 0)]
+    public void CurveCountsFollowTheSpeedBand(float speed, int coins)
+    {
+        var f = new EditorFixture();
+        var curve = new RECoinCurveData { CurrentSpeed = speed };
+        Assert.Equal(coins, curve.CoinPositions.Length);
+        GC.KeepAlive(f);
+    }
+
+    [Theory]
+    [InlineData(CoinCurveGenerator.JumpType.STANDARD, 10f, 1.25f)]
+    [InlineData(CoinCurveGenerator.JumpType.SPRING, 25f, 5.3f)]
+    [InlineData(CoinCurveGenerator.JumpType.RAMP, 16f, 1.95f)]
+    public void AnArcSpansItsJumpFromStartToEnd(CoinCurveGenerator.JumpType jump, float length, float height)
+    {
+        var f = new EditorFixture();
+        var curve = new RECoinCurveData { CurrentSpeed = 0.4f, JumpType = jump };
+        Assert.Equal((length, height), curve.ArcSize(), new ToleranceComparer());
+        Near(new Vector3(0f, 0.5f, 0f), curve.CoinPositions[0]);
+        Near(new Vector3(0f, 0.5f, length), curve.CoinPositions[^1]);
+
+        curve.FromCenter = true;
+        Near(new Vector3(0f, 0.5f, -length / 2f), curve.CoinPositions[0]);
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), curve.Position);
+
+        curve.MinCoins = 1;
+        curve.MaxCoins = 1;
+        Assert.Single(curve.CoinPositions);
+        Near(new Vector3(0f, 0.5f, -length / 2f), curve.CoinPositions[0]);
+        GC.KeepAlive(f);
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) obj) => 0;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+using Lumbrix.IO;
+using Scamperoo.Content;
+using Scamperoo.Tests.Level;
+
+namespace Scamperoo.Tests.Editor;
+
+/// <summary>A fresh engine with the editor's statics at their start values and one editor main in the scene.</summary>
+internal sealed class EditorFixture
+{
+    public readonly HeadlessHost Host;
+    public readonly REMain Main;
+
+    public EditorFixture()
+    {
+        Host = new HeadlessHost();
+        LevelFixture.ResetStatics();
+        RESettings.ResetToDefaults();
+        GameConstants.MinSpeed = 0.3f;
+        GameConstants.MaxSpeed = 0.5f;
+        REMain.DebugLogs.Clear();
+        REMain.Instance = null;
+        Main = new SceneObject("Editor").AddComponent<REMain>();
+        REMain.Instance = Main;
+    }
+
+    public static JsonNode Node(string json) => JsonNode.Parse(json.Replace('\'', '"'))!;
+
+    /// <summary>A tile record shown by one tile object, so that record callbacks reach an object.</summary>
+    public static (RETileData Data, RETileInstance Tile) ShownTile(string name = "T")
+    {
+        var data = new RETileData { Name = name };
+        var tile = new RETileInstance(data);
+        data.IsDirty = false;
+        return (data, tile);
+    }
+
+    public static string ShippedText(string name)
+    {
+        ContentRegistry.RegisterAll();
+        var asset = Resources.Load<TextAsset>("JSON/LevelData/" + name);
+        Assert.NotNull(asset);
+        return asset!.text;
+    }
+
+    public static void ClearFileTable() => LXFile.Clear();
+}

@@ -1,0 +1,130 @@
+using Anim = BHObstacleDefinition.AnimationType;
+using Hit = BHObstacleDefinition.HitSound;
+using Idle = BHObstacleDefinition.IdleSound;
+
+namespace Scamperoo.Tests.Editor;
+
+/// <summary>How the records read the tiles document: defaults, fallbacks, skipped obstacles and copies.</summary>
+public class RecordReadTests
+{
+    static REObstacleData Obstacle(string members) => new(EditorFixture.Node("{'type':'BENCH'" + members + "}"));
+
+    [Fact]
+    public void AnObstacleWithOnlyATypeReadsTheDocumentDefaults()
+    {
+        var f = new EditorFixture();
+        var o = Obstacle("");
+        Assert.Equal(BHObstacleType.BENCH, o.ObsType);
+        Assert.Equal(0f, o.Speed);
+        // The runner turns an obstacle without a rotation speed at 1; reading 0 would change the level on save.
+        Assert.Equal(1f, o.RotationSpeed);
+        Assert.Equal(Hit.DEFAULT, o.HitSound);
+        Assert.Equal(Idle.DEFAULT, o.IdleSound);
+        Assert.Equal(Anim.DEFAULT, o.AnimationOverride);
+        Assert.Equal(1f, o.Scale);
+        Assert.Equal("", o.WrapMode);
+        GC.KeepAlive(f);
+    }
+
+    [Theory]
+    [InlineData(",'hitSound':'WOOD'", Hit.WOOD, Idle.DEFAULT)]
+    [InlineData(",'idleSound':'BUS_MOVING'", Hit.DEFAULT, Idle.BUS_MOVING)]
+    [InlineData(",'hitSound':'WOOD','idleSound':'BUS_STATIONARY'", Hit.WOOD, Idle.BUS_STATIONARY)]
+    [InlineData(",'hitSound':'WOOD','idleSound':'LOUD'", Hit.DEFAULT, Idle.DEFAULT)]
+    [InlineData(",'hitSound':'wood','idleSound':'BUS_MOVING'", Hit.DEFAULT, Idle.DEFAULT)]
+    public void SoundsReadByExactNameAndAnUnknownOneVoidsBoth(string members, Hit hit, Idle idle)
+    {
+        var f = new EditorFixture();
+        var o = Obstacle(members);
+        Assert.Equal(hit, o.HitSound);
+        Assert.Equal(idle, o.IdleSound);
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void NodesCarryThroughWhateverTheirCount()
+    {
+        var f = new EditorFixture();
+        var one = Obstacle(",'locationNodes':['1.50,0.00,3.00']");
+        Assert.Equal(new Vector3(1.5f, 0f, 3f), one.StartPosition);
+        Assert.Equal(one.StartPosition, one.EndPosition);
+
+        var three = Obstacle(",'locationNodes':['0,0,1','0,0,2','0,0,3'],'rotationNodes':['0,90,0','0,180,0','0,270,0'],'wrapMode':'PingPong'");
+        var back = EditorFixture.Node(three.ConstructJSONString());
+        Assert.Equal(new[] { "0.00,0.00,1.00", "0.00,0.00,2.00", "0.00,0.00,3.00" }, back["locationNodes"]!.AsArray().Select(n => (string)n!));
+        Assert.Equal(3, back["rotationNodes"]!.AsArray().Count);
+        Assert.Equal("PingPong", (string?)back["wrapMode"]);
+        Assert.Throws<FormatException>(() => Obstacle(",'locationNodes':['1,2']"));
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void ADuplicateKeepsTheMovementButNotScaleRotationSpeedOrCoinSets()
+    {
+        var f = new EditorFixture();
+        var src = Obstacle(",'speed':2.5,'rotationSpeed':3,'activationDistance':4,'rotationActivationDistance':5,'animation':'SWIM','hitSound':'POND'," +
+                           "'locationNodes':['1,0,2','1,0,6'],'rotationNodes':['0,90,0','0,0,0'],'CoinSetData':[{},{}]");
+        src.Scale = 2f;
+        var copy = new REObstacleData(src);
+        Assert.Equal(1f, copy.RotationSpeed);
+        Assert.Equal(1f, copy.Scale);
+        Assert.Empty(copy.CoinSetData);
+        Assert.Equal((src.ObsType, src.Speed, src.ActivationDistance, src.RotationActivationDistance, src.AnimationOverride, src.HitSound),
+            (copy.ObsType, copy.Speed, copy.ActivationDistance, copy.RotationActivationDistance, copy.AnimationOverride, copy.HitSound));
+        Assert.Equal((src.StartPosition, src.EndPosition, src.StartRotation, src.EndRotation), (copy.StartPosition, copy.EndPosition, copy.StartRotation, copy.EndRotation));
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void ATileReadsWhatItCanAndSkipsObstaclesItCannot()
+    {
+        var f = new EditorFixture();
+        var t = RETileData.CreateFromJSONNode(EditorFixture.Node(
+            "{'Name':'T','Type':'run','CameraEffect':'fx','Obstacles':[{'type':'BENCH'},{'type':'SOFA'},{'type':'TREE'}]," +
+            "'Powerups':[{'type':'Magnet','chance':'50','location':'1.5,0,2'},{'type':'Nothing','chance':'20','location':'0,0,1'},{'type':'Sprint'}]}"));
+        Assert.Equal(enCellType.StartTile, t.Type);
+        Assert.Equal("fx", t.CameraEffect);
+        Assert.Equal(new[] { BHObstacleType.BENCH, BHObstacleType.TREE }, t.Obstacles.Select(o => o.ObsType));
+        Assert.False(t.IsDirty);
+
+        var (magnet, unknown, bare) = (t.Powerups[0], t.Powerups[1], t.Powerups[2]);
+        Assert.Equal((PowerUpType.Magnet, 50f, new Vector3(1.5f, 0f, 2f), true), (magnet.PowType, magnet.SpawnChance, magnet.Position, magnet.UseGlobalChance));
+        Assert.Equal((PowerUpType.Invincibility, 20f), (unknown.PowType, unknown.SpawnChance));
+        // Missing chance and place mean to the editor what they mean to the runner: 100 percent at the origin.
+        Assert.Equal((PowerUpType.Sprint, 100f, Vector3.zero), (bare.PowType, bare.SpawnChance, bare.Position));
+        Assert.Contains("\"UseGlobalChance\":\"True\"", bare.ConstructJSONString());
+
+        Assert.Throws<FormatException>(() => RETileData.CreateFromJSONNode(EditorFixture.Node("{'Name':'B','CoinSetData':[{'Position':'x'}]}")));
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void APowerupCopyDropsTheGlobalChanceFlag()
+    {
+        var f = new EditorFixture();
+        var p = new REPowerupData { UseGlobalChance = true, PowType = PowerUpType.ChallengeToken, SpawnChance = 30f, Position = Vector3.one };
+        var copy = new REPowerupData(p);
+        Assert.Equal((false, PowerUpType.ChallengeToken, 30f, Vector3.one), (copy.UseGlobalChance, copy.PowType, copy.SpawnChance, copy.Position));
+        Assert.Equal("Powerups/Tobbleway/GiftBox", REPowerupInstance.GetPowerupTemplatePathFromType(PowerUpType.ShoppingItem3));
+        Assert.Equal("Powerups/Tobbleway/GiftBox", REPowerupInstance.GetPowerupTemplatePathFromType(PowerUpType.ChallengeToken));
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void CoinRecordsReadTheirDefaultsAndKeepWhatTheyWereSavedWith()
+    {
+        var f = new EditorFixture();
+        var set = new RECoinSetData(EditorFixture.Node("{}"));
+        Assert.Equal(Vector3.zero, set.Position);
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), new RECoinSetData().Position);
+
+        var curve = new RECoinCurveData(EditorFixture.Node("{'JumpType':'HOP','Position':'1,0,2'}"));
+        Assert.Equal((CoinCurveGenerator.JumpType.STANDARD, 0f, 6, 12, false), (curve.JumpType, curve.CurrentSpeed, curve.MinCoins, curve.MaxCoins, curve.FromCenter));
+
+        var saved = new RECoinCurveData { CurrentSpeed = 0.45f, JumpType = CoinCurveGenerator.JumpType.SPRING, FromCenter = true };
+        var back = new RECoinCurveData(EditorFixture.Node(saved.ConstructJSONString()));
+        Assert.Equal(11, back.CoinPositions.Length);
+        Assert.Equal(saved.ConstructJSONString(), back.ConstructJSONString());
+        GC.KeepAlive(f);
+    }
+}
