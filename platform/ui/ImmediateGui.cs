@@ -99,6 +99,14 @@ public static class ImmediateGui
     /// <summary>Runs the registered drawers once per event of this frame.</summary>
     public static void RunFrame()
     {
+        // Nothing to draw is the game's usual frame: it must cost nothing and make no garbage.
+        // (The drawing itself lives in another method: its closure would be made on entry even when nothing draws.)
+        if (s_Drawers.Count == 0) { if (s_Typed.Count > 0) s_Typed.Clear(); return; }
+        RunLiveDrawers();
+    }
+
+    static void RunLiveDrawers()
+    {
         var live = s_Drawers.Where(d => d.Owner is null || (d.Owner.IsAlive && d.Owner.isActiveAndEnabled)).ToList();
         if (live.Count == 0) { s_Typed.Clear(); return; }
         RunFrame(() => { foreach (var d in live) d.Draw(); });
@@ -410,7 +418,7 @@ public static class LineDrawer
 
     internal static void Reset() { s_Lines.Clear(); s_PostRender.Clear(); color = Color.white; material = null; }
 
-    internal static void BeginFrame() => s_Lines.Clear();
+    internal static void BeginFrame() { if (s_Lines.Count > 0) s_Lines.Clear(); }
 
     /// <summary>Sets the material the next lines use.</summary>
     public static void SetPass(Material? m) => material = m;
@@ -428,6 +436,7 @@ public static class LineDrawer
 
     internal static void RunPostRender()
     {
+        if (s_PostRender.Count == 0) return;
         foreach (var (owner, draw) in s_PostRender.ToList())
         {
             if (owner is not null && !(owner.IsAlive && owner.isActiveAndEnabled)) continue;
