@@ -99,12 +99,28 @@ public class REBaseInstance
 
     protected static bool DuplicatePressed() => Input.GetKeyDown(KeyCode.D) && REUtility.CommandControlHeld();
 
-    /// <summary>A hierarchy line: indentation, then the name shadowed when selected, outlined otherwise; a click queues selection.</summary>
-    protected void DrawHierarchyName(int level)
+    /// <summary>
+    /// A hierarchy line: indentation, an expand button when asked for, then the name, shadowed in the bold style
+    /// when selected and outlined otherwise; a mouse press on the name queues the selection.
+    /// </summary>
+    protected void DrawHierarchyRow(int level, bool expandButton)
     {
+        ImmediateGui.BeginHorizontal();
+        ImmediateGui.Space(level * RESettings.HeirarchyTabSize);
+        if (expandButton && ImmediateGui.Button(_Expanded ? "-" : "+", GuiLayoutOption.Width(20), GuiLayoutOption.Height(20)))
+            _Expanded = !_Expanded;
         if (_Selected) REUtility.Label(_GetHeirarchyName(), RESettings.LabelSelectedStyle);
         else REUtility.Label(_GetHeirarchyName());
         REUtility.CheckLastGUIObjectMouseDown(_OnClickedInHeirarchy);
+        ImmediateGui.EndHorizontal();
+    }
+
+    /// <summary>The keyboard edit of a selected object with one position: moves, the duplicate key, lane snaps.</summary>
+    protected static void KeyboardEdit(float dt, Func<Vector3> get, Action<Vector3> set, Action duplicate)
+    {
+        KeyboardMove(dt, get, set);
+        if (DuplicatePressed()) duplicate();
+        LaneSnap(get, set);
     }
 
     /// <summary>Instantiates a template by resource path; null (and a log line) when there is none.</summary>

@@ -19,13 +19,7 @@ public class RECoinInstance : REBaseInstance
 
     public override string _GetHeirarchyName() => "Coin " + REUtility.PositionText(Data.Position);
 
-    public override void _DrawGUIInHierarchy(int level)
-    {
-        ImmediateGui.BeginHorizontal();
-        ImmediateGui.Space(level * RESettings.HeirarchyTabSize);
-        DrawHierarchyName(level);
-        ImmediateGui.EndHorizontal();
-    }
+    public override void _DrawGUIInHierarchy(int level) => DrawHierarchyRow(level, false);
 
     public override void _UpdateGUIWidgets()
     {
@@ -75,12 +69,7 @@ public class RECoinInstance : REBaseInstance
 
     public override void _OnPostRender() => TileParent._OnPostRender();
 
-    public override void _Update(float dt)
-    {
-        KeyboardMove(dt, () => Data.Position, p => Data.Position = p);
-        if (DuplicatePressed()) TileParent.Duplicate(Data);
-        LaneSnap(() => Data.Position, p => Data.Position = p);
-    }
+    public override void _Update(float dt) => KeyboardEdit(dt, () => Data.Position, p => Data.Position = p, () => TileParent.Duplicate(Data));
 
     public void OnCoinDataPositionChanged(Vector3 position)
     {

@@ -49,12 +49,7 @@ public class REObstacleInstance : REBaseInstance
 
     public override void _DrawGUIInHierarchy(int level)
     {
-        ImmediateGui.BeginHorizontal();
-        ImmediateGui.Space(level * RESettings.HeirarchyTabSize);
-        if (EditorCoinSets.Count > 0 && ImmediateGui.Button(_Expanded ? "-" : "+", GuiLayoutOption.Width(20), GuiLayoutOption.Height(20)))
-            _Expanded = !_Expanded;
-        DrawHierarchyName(level);
-        ImmediateGui.EndHorizontal();
+        DrawHierarchyRow(level, EditorCoinSets.Count > 0);
         _DrawExpandedGUI(level + 1);
     }
 

@@ -49,11 +49,7 @@ public class RETileInstance : REBaseInstance
 
     public override void _DrawGUIInHierarchy(int level)
     {
-        ImmediateGui.BeginHorizontal();
-        ImmediateGui.Space(level * RESettings.HeirarchyTabSize);
-        if (ImmediateGui.Button(_Expanded ? "-" : "+", GuiLayoutOption.Width(20), GuiLayoutOption.Height(20))) _Expanded = !_Expanded;
-        DrawHierarchyName(level);
-        ImmediateGui.EndHorizontal();
+        DrawHierarchyRow(level, true);
         _DrawExpandedGUI(level + 1);
     }
 
