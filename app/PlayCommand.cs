@@ -88,16 +88,16 @@ internal sealed class PlayCommand
         }
 
         string storePath = Path.Combine(dataFolder, "settings.kv");
-        try
+        if (p.GetValue(m_Fresh) && !FileKeyValueStore.DeleteFiles(storePath, out string? notCleared))
         {
-            if (p.GetValue(m_Fresh) && File.Exists(storePath)) File.Delete(storePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine("error: cannot clear " + storePath + ": " + ex.Message);
+            error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
-        options.Store = new FileKeyValueStore(storePath);
+        var store = new FileKeyValueStore(storePath);
+        options.Store = store;
+        // Told here, before the session starts its own log: a player whose progress is gone must hear of it.
+        bool lostProgress = store.Opening is StoreOpening.StartedFromDefaults or StoreOpening.ReadFailed;
+        if (store.OpeningMessage != null) (lostProgress ? error : output).WriteLine((lostProgress ? "error: " : "note: ") + store.OpeningMessage);
 
         var wall = Stopwatch.StartNew();
         var session = new PlaySession(options);
@@ -112,10 +112,13 @@ internal sealed class PlayCommand
             return 1;
         }
         session.PrintSummary(wall.Elapsed.TotalSeconds);
-        output.WriteLine("progress saved in " + storePath);
+        bool saved = store.LastSaveError == null && store.SaveCount > 0;
+        if (saved) output.WriteLine("progress saved in " + storePath);
+        else error.WriteLine("error: progress NOT saved in " + storePath + ": " + (store.LastSaveError ?? "nothing was written"));
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
         foreach (var e in errors.Take(20)) output.WriteLine(e.Level + ": " + e.Message);
         if (!ok) output.WriteLine("play stopped: " + session.Failure);
-        return ok && errors.Count == 0 ? 0 : 1;
+        if (lostProgress) error.WriteLine("error: " + store.OpeningMessage);
+        return ok && saved && !lostProgress && errors.Count == 0 ? 0 : 1;
     }
 }

@@ -7,10 +7,15 @@ namespace Scamperoo.Engine;
 /// <summary>
 /// The key-value store kept in one file: the app's default backend. Same reading rules as
 /// <see cref="MemoryKeyValueStore"/> (a missing key or one of another type reads as the caller's default).
-/// The file is read once, when the store is made. <see cref="Save"/> writes a temporary file next to it, forces it
-/// to disk and renames it over the old one, so a crash at any moment leaves either the old or the new contents.
-/// A file that cannot be read, or whose header or checksum is wrong, is moved aside as "name.corrupt-N" with a
-/// logged error, and the store starts empty.
+/// The file is read once, when the store is made. <see cref="Save"/> writes the new contents to a temporary file,
+/// forces it to disk and renames it over the old one, so a crash at any moment leaves either the old or the new
+/// contents. Before that, the file's previous whole contents are written the same way to "name.prev", so one damaged
+/// file never costs the player more than the last save.
+/// <para>Opening tells what it found (<see cref="Opening"/>, <see cref="OpeningMessage"/>): a damaged file (cut short,
+/// wrong header or checksum, far too large) is moved aside as "name.corrupt-N" and the previous generation is used;
+/// only when that is damaged too does the store start from defaults. A file that merely cannot be read (permissions,
+/// an I/O error, a folder in its place) is not damage: it is left where it is, the store starts empty, and this
+/// session never writes over it.</para>
 /// <para>File layout (UTF-8 text a person can read, one entry a line, keys sorted ordinally):</para>
 /// <code>
 /// SCAMPEROO-KV 2
@@ -25,15 +30,41 @@ namespace Scamperoo.Engine;
 /// form that reads back to the same value ("NaN", "Infinity" and "-Infinity" included). Files of the first layout
 /// (keys and texts in base64, floats as bit patterns) are still read; the next save writes the current layout.
 /// </summary>
+public enum StoreOpening
+{
+    /// <summary>No file yet: a first start.</summary>
+    New,
+    Loaded,
+    /// <summary>The file was damaged; the previous generation was used.</summary>
+    RestoredPrevious,
+    /// <summary>The file and its previous generation were damaged or missing; the saved progress is not in use.</summary>
+    StartedFromDefaults,
+    /// <summary>The file could not be read; it is left alone and not written this session.</summary>
+    ReadFailed,
+}
+
 public sealed class FileKeyValueStore : MemoryKeyValueStore
 {
     const string Magic = "SCAMPEROO-KV 2";
     const string FirstLayout = "SCAMPEROO-KV 1";
-    public string FilePath { get; }
-    string TempPath => FilePath + ".tmp";
+    /// <summary>Far above any real save (a few kilobytes); a bigger file is not read into memory.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    /// <summary>Where a corrupt file was moved to when this store was opened; null when the file was sound or missing.</summary>
+    public string FilePath { get; }
+    /// <summary>The whole file as it was before the last save.</summary>
+    public string PreviousPath => FilePath + ".prev";
+
+    /// <summary>Where a damaged file was moved to when this store was opened; null when the file was sound or missing.</summary>
     public string? MovedAsideTo { get; private set; }
+    public StoreOpening Opening { get; private set; } = StoreOpening.New;
+    /// <summary>What the player should be told about opening the file; null when it opened normally.</summary>
+    public string? OpeningMessage { get; private set; }
+    /// <summary>The reason the last save did not reach the disk; null after a save that did.</summary>
+    public string? LastSaveError { get; private set; }
+    public int FailedSaves { get; private set; }
+
+    /// <summary>The bytes of the sound file on disk, written as the previous generation by the next save.</summary>
+    byte[]? m_OnDisk;
 
     public FileKeyValueStore(string path)
     {
@@ -41,67 +72,173 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         Load();
     }
 
-    void Load()
+    /// <summary>Removes the file and its previous generation (a fresh start); false with the reason when one stays.</summary>
+    public static bool DeleteFiles(string path, out string? problem)
     {
-        // A temporary file left by a save that never finished is not the store: the real file holds the old state.
-        TryDelete(TempPath);
-        if (!File.Exists(FilePath)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        problem = null;
+        string full = Path.GetFullPath(path);
+        foreach (var f in new[] { full, full + ".prev", full + ".tmp", full + ".prev.tmp" })
         {
-            MoveAside("cannot be read (" + ex.Message + ")");
-            return;
+            try { if (File.Exists(f)) File.Delete(f); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "cannot remove " + f + ": " + ex.Message; return false; }
         }
-        var parsed = Parse(bytes, out string? problem);
-        if (parsed is null)
-        {
-            MoveAside(problem ?? "is damaged");
-            return;
-        }
-        foreach (var kv in parsed) { m_Live[kv.Key] = kv.Value; }
-        m_Saved = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
+        return true;
     }
 
-    void MoveAside(string problem)
+    enum ReadOutcome { Missing, Sound, Damaged, Unreadable }
+
+    ReadOutcome Read(string path, out Dictionary<string, StoredValue>? entries, out byte[]? bytes, out string problem)
+    {
+        entries = null;
+        bytes = null;
+        problem = "";
+        try
+        {
+            if (Directory.Exists(path)) { problem = "is a folder, not a file"; return ReadOutcome.Unreadable; }
+            if (!File.Exists(path)) return ReadOutcome.Missing;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxFileBytes) { problem = "is far too large (" + fs.Length.ToString(CultureInfo.InvariantCulture) + " bytes)"; return ReadOutcome.Damaged; }
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + ex.Message + ")";
+            return ReadOutcome.Unreadable;
+        }
+        entries = Parse(bytes, out string? why);
+        if (entries is null) { problem = why ?? "is damaged"; return ReadOutcome.Damaged; }
+        return ReadOutcome.Sound;
+    }
+
+    void Load()
+    {
+        // Temporary files left by a save that never finished are not the store: the real files hold the old state.
+        TryDelete(FilePath + ".tmp");
+        TryDelete(PreviousPath + ".tmp");
+        switch (Read(FilePath, out var entries, out var bytes, out string problem))
+        {
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.Sound:
+                Use(entries!, bytes!);
+                Opening = StoreOpening.Loaded;
+                return;
+            case ReadOutcome.Unreadable:
+                Opening = StoreOpening.ReadFailed;
+                OpeningMessage = "Settings file " + FilePath + " " + problem + "; it is left as it is and this session " +
+                    "will not save over it, so the game runs from defaults";
+                Log.Error(OpeningMessage);
+                return;
+        }
+
+        string movedTo = MoveAside(FilePath) ?? FilePath;
+        MovedAsideTo = movedTo == FilePath ? null : movedTo;
+        string told = "Settings file " + FilePath + " " + problem + (MovedAsideTo != null ? " (kept as " + MovedAsideTo + ")" : "");
+        switch (Read(PreviousPath, out entries, out bytes, out string previousProblem))
+        {
+            case ReadOutcome.Sound:
+                Use(entries!, bytes!);
+                Opening = StoreOpening.RestoredPrevious;
+                OpeningMessage = told + "; restored the save before it from " + PreviousPath + ", so only the last save is lost";
+                Log.Warning(OpeningMessage);
+                return;
+            case ReadOutcome.Damaged:
+                string? prevMoved = MoveAside(PreviousPath);
+                told += "; the save before it " + previousProblem + (prevMoved != null ? " (kept as " + prevMoved + ")" : "");
+                break;
+            case ReadOutcome.Unreadable:
+                told += "; the save before it " + previousProblem;
+                break;
+            default:
+                told += "; there is no save before it";
+                break;
+        }
+        Opening = StoreOpening.StartedFromDefaults;
+        OpeningMessage = told + "; STARTING FROM DEFAULTS, the saved progress is not in use";
+        Log.Error(OpeningMessage);
+    }
+
+    void Use(Dictionary<string, StoredValue> entries, byte[] bytes)
+    {
+        foreach (var kv in entries) m_Live[kv.Key] = kv.Value;
+        m_Saved = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
+        m_OnDisk = bytes;
+    }
+
+    /// <summary>Moves a damaged file to the first free "path.corrupt-N"; null when it could not be moved.</summary>
+    static string? MoveAside(string path)
     {
         string target;
         int n = 1;
-        do target = FilePath + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture); while (File.Exists(target) && ++n < 10000);
+        do target = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture); while (File.Exists(target) && ++n < 10000);
         try
         {
-            File.Move(FilePath, target, overwrite: true);
-            MovedAsideTo = target;
-            Log.Error("Settings file " + FilePath + " " + problem + "; moved aside to " + target + ", starting from defaults");
+            File.Move(path, target, overwrite: true);
+            return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Settings file " + FilePath + " " + problem + " and could not be moved aside (" + ex.Message + "); starting from defaults");
+            Log.Error("Could not move the damaged file " + path + " aside: " + ex.Message);
+            return null;
         }
     }
 
-    /// <summary>Writes every entry durably. A failed write is logged and leaves the file as it was.</summary>
+    /// <summary>
+    /// Writes every entry durably, after keeping the file's previous contents as the previous generation. A failed
+    /// save is logged, counted in <see cref="FailedSaves"/> and told in <see cref="LastSaveError"/>; it leaves the
+    /// files as they were and the values in memory.
+    /// </summary>
     public override void Save()
     {
+        if (Opening == StoreOpening.ReadFailed)
+        {
+            Fail("the file could not be read at start, so it is not written over");
+            return;
+        }
         byte[] data = Serialize(m_Live);
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (m_OnDisk != null) WriteDurably(PreviousPath, m_OnDisk);
+            WriteDurably(FilePath, data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail(ex.Message);
+            return;
+        }
+        m_OnDisk = data;
+        LastSaveError = null;
+        base.Save();
+    }
+
+    void Fail(string why)
+    {
+        FailedSaves++;
+        LastSaveError = why;
+        Log.Error("Could not save settings to " + FilePath + ": " + why);
+    }
+
+    /// <summary>Temporary file, forced to disk, renamed over the target: the target is always whole, old or new.</summary>
+    static void WriteDurably(string path, byte[] data)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data, 0, data.Length);
                 fs.Flush(true);
             }
-            File.Move(TempPath, FilePath, overwrite: true);
+            File.Move(temp, path, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch
         {
-            Log.Error("Could not save settings to " + FilePath + ": " + ex.Message);
-            TryDelete(TempPath);
-            return;
+            TryDelete(temp);
+            throw;
         }
-        base.Save();
     }
 
     static void TryDelete(string path)

@@ -214,4 +214,52 @@ public class PlayCommandTests
         Assert.Equal(0, Program.Run(new[] { "--help" }, top, new StringWriter()));
         Assert.Contains("play", top.ToString());
     }
+
+    [Theory]
+    [InlineData("newest damaged", 0)]
+    [InlineData("both damaged", 1)]
+    [InlineData("cannot save", 1)]
+    public void PlayTellsWhatBecameOfTheSavedProgress(string state, int exitCode)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, "settings.kv");
+        try
+        {
+            Reset();
+            string[] args = { "--runs", "1", "--pilot", "crash", "--data", dir };
+            Assert.Equal(0, Program.Play(args, new StringWriter()));
+            Reset();
+            Assert.Equal(0, Program.Play(args, new StringWriter()));
+            int runsBefore = new FileKeyValueStore(file + ".prev").Live["TotalRuns"].Int;
+            if (state != "cannot save") File.WriteAllText(file, "damaged");
+            if (state == "both damaged") File.WriteAllText(file + ".prev", "damaged too");
+            if (state == "cannot save") Directory.CreateDirectory(file + ".tmp");
+
+            Reset();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = Program.Run(new[] { "play" }.Concat(args).ToArray(), output, error);
+            Assert.True(exitCode == 0 ? code == 0 : code != 0, output + "\n" + error);
+            switch (state)
+            {
+                case "newest damaged":
+                    Assert.Contains("note: Settings file " + file, output.ToString());
+                    Assert.Contains("restored the save before it", output.ToString());
+                    Assert.Equal(runsBefore + 1, new FileKeyValueStore(file).Live["TotalRuns"].Int);
+                    break;
+                case "both damaged":
+                    Assert.Contains("STARTING FROM DEFAULTS", error.ToString());
+                    Assert.True(File.Exists(file + ".corrupt-1") && File.Exists(file + ".prev.corrupt-1"));
+                    break;
+                default:
+                    Assert.Contains("progress NOT saved in " + file, error.ToString());
+                    Assert.DoesNotContain("progress saved in", output.ToString());
+                    break;
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

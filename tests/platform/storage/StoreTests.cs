@@ -89,51 +89,128 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, store.SaveCount);
     }
 
-    public static TheoryData<string> Damage => new() { "garbage", "empty", "truncated", "cut before checksum", "flipped byte", "wrong header", "count mismatch" };
+    public static TheoryData<string, bool> Damage()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var d in new[] { "garbage", "empty", "truncated", "cut before checksum", "flipped byte", "wrong header", "count mismatch", "huge" })
+        {
+            data.Add(d, true);
+            data.Add(d, false);
+        }
+        return data;
+    }
+
+    /// <summary>Two generations on disk: the older holds Coins 1, the newer the filled values.</summary>
+    byte[] TwoGenerations()
+    {
+        var store = new FileKeyValueStore(FilePath);
+        store.SetInt("Coins", 1);
+        store.Save();
+        Fill(store);
+        store.Save();
+        Assert.Equal(1, new FileKeyValueStore(FilePath + ".prev").Live["Coins"].Int);
+        return File.ReadAllBytes(FilePath);
+    }
+
+    static byte[] Damaged(string damage, byte[] bytes) => damage switch
+    {
+        "garbage" => Encoding.UTF8.GetBytes("\u0001\u0002 not a settings file at all"),
+        "empty" => Array.Empty<byte>(),
+        "truncated" => bytes[..(bytes.Length / 2)],
+        "cut before checksum" => bytes[..(Array.LastIndexOf(bytes, (byte)'\n', bytes.Length - 2) + 1)],
+        "flipped byte" => Flip(bytes, 30),
+        "wrong header" => Rehash("OTHER-KV 1\n0\n"),
+        "huge" => Array.Empty<byte>(), // made sparse below
+        _ => Rehash("SCAMPEROO-KV 2\n2\ni Coins = 5\n"),
+    };
+
+    static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x20; return c; }
+
+    static byte[] Rehash(string body)
+    {
+        var data = Encoding.UTF8.GetBytes(body);
+        var tail = Encoding.UTF8.GetBytes("end " + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data)) + "\n");
+        return data.Concat(tail).ToArray();
+    }
+
+    static void Write(string path, string damage, byte[] bytes)
+    {
+        if (damage != "huge") { File.WriteAllBytes(path, bytes); return; }
+        using var fs = new FileStream(path, FileMode.Create);
+        fs.SetLength(FileKeyValueStore.MaxFileBytes + 1);
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void DamagedFileIsMovedAsideWithAnErrorAndTheStoreStartsEmpty(string damage)
+    public void ADamagedFileIsKeptAsideAndTheSaveBeforeItIsUsedUnlessThatIsDamagedToo(string damage, bool previousSound)
     {
         new HeadlessHost();
-        var good = new FileKeyValueStore(FilePath);
-        Fill(good);
-        good.Save();
-        byte[] bytes = File.ReadAllBytes(FilePath);
-        byte[] bad = damage switch
-        {
-            "garbage" => Encoding.UTF8.GetBytes("\u0001\u0002 not a settings file at all"),
-            "empty" => Array.Empty<byte>(),
-            "truncated" => bytes[..(bytes.Length / 2)],
-            "cut before checksum" => bytes[..(Array.LastIndexOf(bytes, (byte)'\n', bytes.Length - 2) + 1)],
-            "flipped byte" => Flip(bytes, 30),
-            "wrong header" => Rehash("OTHER-KV 1\n0\n"),
-            _ => Rehash("SCAMPEROO-KV 1\n2\ni Q29pbnM= 5\n"),
-        };
-        File.WriteAllBytes(FilePath, bad);
+        var newest = TwoGenerations();
+        Write(FilePath, damage, Damaged(damage, newest));
+        long damagedLength = new FileInfo(FilePath).Length;
+        if (!previousSound) File.WriteAllBytes(FilePath + ".prev", Flip(File.ReadAllBytes(FilePath + ".prev"), 20));
+        Log.Clear();
 
         var store = new FileKeyValueStore(FilePath);
-        Assert.Empty(store.Live);
+        // The damaged file is never thrown away.
         Assert.Equal(FilePath + ".corrupt-1", store.MovedAsideTo);
-        Assert.Equal(bad, File.ReadAllBytes(FilePath + ".corrupt-1"));
+        Assert.Equal(damagedLength, new FileInfo(FilePath + ".corrupt-1").Length);
         Assert.False(File.Exists(FilePath));
-        Assert.Single(Log.Errors);
-        Assert.Contains("moved aside", Log.Errors[0].Message);
+        Assert.NotNull(store.OpeningMessage);
+        Assert.Contains(FilePath, store.OpeningMessage);
+        if (previousSound)
+        {
+            Assert.Equal(StoreOpening.RestoredPrevious, store.Opening);
+            Assert.Equal(1, store.Live["Coins"].Int);
+            Assert.Contains("restored the save before it", store.OpeningMessage);
+            Assert.Empty(Log.Errors);
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == store.OpeningMessage);
+        }
+        else
+        {
+            Assert.Equal(StoreOpening.StartedFromDefaults, store.Opening);
+            Assert.Empty(store.Live);
+            Assert.True(File.Exists(FilePath + ".prev.corrupt-1"));
+            Assert.Contains("STARTING FROM DEFAULTS", store.OpeningMessage);
+            Assert.Single(Log.Errors);
+        }
 
         // The game carries on and saves normally; a second damaged file gets the next number.
         store.SetInt("Coins", 3);
         store.Save();
+        Assert.Null(store.LastSaveError);
         Assert.Equal(3, new FileKeyValueStore(FilePath).Live["Coins"].Int);
         File.WriteAllText(FilePath, "junk");
         Assert.Equal(FilePath + ".corrupt-2", new FileKeyValueStore(FilePath).MovedAsideTo);
+    }
 
-        static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x20; return c; }
-        static byte[] Rehash(string body)
-        {
-            var data = Encoding.UTF8.GetBytes(body);
-            var tail = Encoding.UTF8.GetBytes("end " + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data)) + "\n");
-            return data.Concat(tail).ToArray();
-        }
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("folder")]
+    public void AFileThatCannotBeReadIsLeftAloneAndNotWrittenOver(string how)
+    {
+        new HeadlessHost();
+        byte[] before = how == "folder" ? Array.Empty<byte>() : TwoGenerations();
+        if (how == "folder") Directory.CreateDirectory(FilePath);
+        Log.Clear();
+        // Another program holding the file open without sharing makes every read fail here.
+        using var holder = how == "locked" ? new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null;
+
+        var store = new FileKeyValueStore(FilePath);
+        Assert.Equal(StoreOpening.ReadFailed, store.Opening);
+        Assert.Null(store.MovedAsideTo);
+        Assert.Empty(store.Live);
+        Assert.Contains(how == "folder" ? "is a folder" : "cannot be read", store.OpeningMessage);
+        Assert.Single(Log.Errors);
+        Assert.Empty(Directory.GetFiles(m_Dir, "*.corrupt-*"));
+
+        store.SetInt("Coins", 77);
+        store.Save();
+        Assert.Equal(1, store.FailedSaves);
+        Assert.Contains("not written over", store.LastSaveError);
+        holder?.Dispose();
+        if (how == "locked") Assert.Equal(before, File.ReadAllBytes(FilePath));
+        else Assert.True(Directory.Exists(FilePath));
     }
 
     [Fact]
@@ -219,18 +296,28 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedSaveIsLoggedAndKeepsTheValuesInMemory()
+    public void FailedSaveIsReportedAndKeepsTheFilesAndTheValuesInMemory()
     {
         new HeadlessHost();
-        Directory.CreateDirectory(FilePath); // a folder where the file should be: the rename cannot succeed
         var store = new FileKeyValueStore(FilePath);
+        store.SetInt("Coins", 2);
+        store.Save();
+        byte[] saved = File.ReadAllBytes(FilePath);
+        Directory.CreateDirectory(FilePath + ".tmp"); // a folder where the temporary file goes: the write cannot succeed
         store.SetInt("Coins", 4);
         store.Save();
         Assert.Single(Log.Errors);
         Assert.Contains("Could not save", Log.Errors[0].Message);
+        Assert.Equal(1, store.FailedSaves);
+        Assert.NotNull(store.LastSaveError);
         Assert.Equal(4, store.Live["Coins"].Int);
-        Assert.Equal(0, store.SaveCount);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(1, store.SaveCount);
+        Assert.Equal(saved, File.ReadAllBytes(FilePath));
+
+        Directory.Delete(FilePath + ".tmp");
+        store.Save();
+        Assert.Null(store.LastSaveError);
+        Assert.Equal(4, new FileKeyValueStore(FilePath).Live["Coins"].Int);
     }
 
     [Fact]
@@ -269,6 +356,12 @@ public sealed class StoreTests : IDisposable
             Assert.Equal(counter * 7 + 3, store.Live["check"].Int);
             Assert.Equal(counter / 2f, store.Live["half"].Float);
             Assert.Equal("value " + counter + new string('x', counter % 97), store.Live["text"].Text);
+            if (File.Exists(FilePath + ".prev"))
+            {
+                var previous = new FileKeyValueStore(FilePath + ".prev");
+                Assert.Equal(StoreOpening.Loaded, previous.Opening);
+                Assert.InRange(previous.Live["counter"].Int, counter - 2, counter);
+            }
             lastSeen = counter;
         }
         Assert.True(lastSeen > 0);
