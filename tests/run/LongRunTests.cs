@@ -89,7 +89,9 @@ public class LongRunTests
 
         Assert.True(string.IsNullOrEmpty(RunFixture.Problems()), RunFixture.Problems());
         Assert.InRange(cellsPassed, 200, 400);
-        Assert.True(transitions >= 1, "area transitions: " + transitions);
+        // A transition falls due every 30 s of play and each due one leads into another area; the segment that
+        // carries it still has to come up the queue, so ten minutes give somewhat fewer than twenty.
+        Assert.True(transitions >= 12, "area transitions in ten minutes: " + transitions);
         Assert.True(subThemes.Count >= 2, "sub-themes visited: " + string.Join(",", subThemes));
         Assert.InRange(maxCells, 7, 30);
         // Every coin out is held by a cell (checked above); the 300 made at the start are all still there.
