@@ -30,8 +30,11 @@ public sealed class PlayVisit
         if (b == null || !b.Click()) throw new InvalidOperationException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
     }
 
-    /// <summary>Steps frames until the condition holds; false after the frame or wall-time limit.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600, double maxWallSeconds = 5)
+    /// <summary>
+    /// Steps frames until the condition holds; false after the frame or wall-time limit. While a reply from the
+    /// network is awaited, each frame also gives the reply a millisecond of real time, as a player's phone would.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, double maxWallSeconds = 5, Func<bool>? awaitingNetwork = null)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames; i++)
@@ -39,6 +42,7 @@ public sealed class PlayVisit
             if (condition()) return true;
             Host.Step();
             if (wall.Elapsed.TotalSeconds > maxWallSeconds) break;
+            if (awaitingNetwork != null && awaitingNetwork()) Thread.Sleep(1);
         }
         return condition();
     }

@@ -218,6 +218,8 @@ public sealed class PlaySession
         }
         var over = (MenuDeath)Menus.Top!;
         if (!host.RunUntil(() => over.CountUpDone, MaxFramesPerStep)) return Fail("the count-up never finished");
+        // The game-over screen may ask for the advert consent first.
+        for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
         int coins = TempData.CoinsCollectedOnRun;
         long score = (long)TempData.ScoreThisRun;
         distance = TempData.DistanceThisRun;
@@ -243,6 +245,8 @@ public sealed class PlaySession
             Click(select.BackButton);
             host.Step();
         }
+        if (!host.RunUntil(() => HubShowing || Menus.Top is MenuPlay || LXConsentForm.showing, MaxFramesPerStep)) return Fail("no way back after run " + index);
+        for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
         if (!host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
 
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds,

@@ -159,9 +159,14 @@ public static class Screens
         age.AgeText = Txt(age.Parent, "AgeText");
         age.OkayButton = Btn(age.Parent, "OkayButton");
 
-        var loading = Obj(root, "VideoLoading", active: false);
-        VideoRewardHelper.LoadingOverlay = loading;
-        VideoRewardHelper.LoadingText = Txt(loading, "Text");
+        // The rewarded-video flow with its loading overlay and its reward panel.
+        var videos = Obj(root, "VideoRewardHelper").AddComponent<VideoRewardHelper>();
+        videos.videoLoadingScreen = Obj(videos.sceneObject, "VideoLoading", active: false);
+        videos.videoLoadingText = Txt(videos.videoLoadingScreen, "Text");
+        videos.videoWatchedObject = Obj(videos.sceneObject, "VideoWatched", active: false);
+        videos.rewardText = Txt(videos.videoWatchedObject, "RewardText");
+        videos.okButton = Btn(videos.videoWatchedObject, "OkButton");
+        videos.closeButton = Btn(videos.videoWatchedObject, "CloseButton");
     }
 
     /// <summary>The more-games page's grid parent and its two tile templates (the first tile has its own).</summary>

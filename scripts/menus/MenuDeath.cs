@@ -279,7 +279,11 @@ public class MenuDeath : IMenu
         }, false);
     }
 
-    public void DoubleCoins_OnClick() => VideoRewardHelper.WatchVideoDeathDoubleCoins();
+    public void DoubleCoins_OnClick()
+    {
+        var videos = VideoRewardHelper.Instance;
+        if (videos != null) videos.WatchVideoDeathDoubleCoins();
+    }
 
     public override void GemClick() => StoreExit();
     public override void CoinClick() => StoreExit();

@@ -224,7 +224,8 @@ public class MenuResurrection : IMenu
             return;
         }
         GameAudioController.StopSaveMeCountdown();
-        StartSequence(VideoRewardHelper.SetVideoLoadingScreen());
+        var videos = VideoRewardHelper.Instance;
+        if (videos != null) StartSequence(videos.SetVideoLoadingScreen());
         watchingVideo = true;
         ads.Show(VideoRewardHelper.lastRequestedVideo, VideoWatched, VideoIncomplete);
     }

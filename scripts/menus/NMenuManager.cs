@@ -111,7 +111,6 @@ public class NMenuManager : IMenuManager
             TempData.IsPaused = false;
             return;
         }
-        VideoRewardHelper.OnFocusLost();
         if (TempData.GameState == GameState.Playing && !TempData.IsPaused && !MenuResurrection.InResMenu)
         {
             TempData.IsPaused = true;
