@@ -10,17 +10,18 @@ public static class Screens
     {
         AudioClips.RegisterAll();
         PlayerContent.RegisterAll();
+        DogContent.RegisterAll();
         LoadingScene.Register();
     }
 
-    static Sprite Sprite(string name)
+    internal static Sprite Sprite(string name)
     {
         var s = Engine.Sprite.Create(null, new Rect(0f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f));
         s.name = name;
         return s;
     }
 
-    static SceneObject Obj(SceneObject parent, string name, bool active = true)
+    internal static SceneObject Obj(SceneObject parent, string name, bool active = true)
     {
         var o = new SceneObject(name);
         o.transform.SetParent(parent.transform, false);
@@ -28,12 +29,12 @@ public static class Screens
         return o;
     }
 
-    static Button Btn(SceneObject parent, string name) => Obj(parent, name).AddComponent<Button>();
-    static Text Txt(SceneObject parent, string name) => Obj(parent, name).AddComponent<Text>();
-    static Image Img(SceneObject parent, string name, bool active = true) => Obj(parent, name, active).AddComponent<Image>();
+    internal static Button Btn(SceneObject parent, string name) => Obj(parent, name).AddComponent<Button>();
+    internal static Text Txt(SceneObject parent, string name) => Obj(parent, name).AddComponent<Text>();
+    internal static Image Img(SceneObject parent, string name, bool active = true) => Obj(parent, name, active).AddComponent<Image>();
 
     /// <summary>A screen object with its (hidden) panel; the behaviour is added once the panel exists.</summary>
-    static T Screen<T>(SceneObject root, string name, MenuTopBar bar, out SceneObject panel) where T : IMenu, new()
+    internal static T Screen<T>(SceneObject root, string name, MenuTopBar bar, out SceneObject panel) where T : IMenu, new()
     {
         var o = Obj(root, name);
         panel = Obj(o, "Panel", active: false);
@@ -106,12 +107,8 @@ public static class Screens
         menus.m_MenuMegaGiftBox = Closable<MenuMegaGiftBox>(root, "MenuMegaGiftBox", bar);
         menus.m_MenuPrizes = Closable<MenuPrizes>(root, "MenuPrizes", bar);
 
-        var select = Screen<MenuCharacterSelect>(root, "MenuCharacterSelect", bar, out var selectPanel);
-        select.PlayButton = Btn(selectPanel, "PlayButton");
-        select.BackButton = Btn(selectPanel, "BackButton");
-        select.showTopBar = true;
-        menus.m_MenuCharacterSelect = select;
-        menus.m_MenuShop = Closable<MenuShop>(root, "MenuShop", bar);
+        menus.m_MenuCharacterSelect = ShopContent.BuildCharacterSelect(root, bar, menus.m_MenuMain2.CharacterBikeManager);
+        menus.m_MenuShop = ShopContent.BuildShop(root, bar);
         menus.m_MenuPurchases = Closable<MenuPurchases>(root, "MenuPurchases", bar);
         menus.m_MenuFreeCoinGem = Closable<MenuFreeCoinGem>(root, "MenuFreeCoinGem", bar);
         var notCoins = Screen<MenuNotEnoughCoins>(root, "MenuNotEnoughCoins", bar, out var ncPanel);
@@ -415,7 +412,7 @@ public static class Screens
         death.Rate1 = Obj(panel, "Rate1", active: false);
         RatePanel(death.Rate1);
         death.petPortait = Img(panel, "Portrait");
-        for (int i = 0; i < 15; i++) death.portraits.Add(Sprite("portrait" + i));
+        foreach (int slot in DogCatalogue.DogSlots) death.portraits.Add(DogContent.Portrait(slot));
         var player = SceneObject.Find("GamePlayer");
         var gp = player != null ? player.GetComponent<GamePlayer>() : null;
         if (gp != null) gp.Rate1 = death.Rate1;

@@ -124,7 +124,7 @@ public class MenuMain2 : IMenu
         if (m_PetObject != null) EngineObject.Destroy(m_PetObject);
         m_PetObject = null;
         if (CharacterBikeManager == null) return;
-        var record = CharacterBikeManager.GetCharacter(SaveData.CurrentCharacter, 0);
+        var record = CharacterBikeManager.GetCharacter(DogCatalogue.CheckedCurrentDog(), 0);
         if (record is null) return;
         if (!record.IsLoaded())
         {

@@ -1,46 +1,6 @@
 using System.Globalization;
 
-// The shop and dog screens the shell opens, with the least each caller relies on.
-
-/// <summary>The dog select. Its play button starts a run; its back clears the stack to the hub.</summary>
-public class MenuCharacterSelect : IMenu
-{
-    public Button? PlayButton, BackButton;
-
-    protected override void Start()
-    {
-        Wire(PlayButton, PlayOnClick);
-        Wire(BackButton, OnBackButtonPressed);
-    }
-
-    public override void Show() => base.Show();
-    public override void GemClick() => base.GemClick();
-    public override void CoinClick() => base.CoinClick();
-    public override void StartCameraTransition() { }
-
-    public void PlayOnClick()
-    {
-        var m = NMenuManager.Manager;
-        if (m == null) return;
-        // The screen beneath shows again (the overlay after a run), so the run starts over a live stack.
-        m.PopMenu();
-        m.PlayGame();
-    }
-
-    public override void OnBackButtonPressed()
-    {
-        var m = NMenuManager.Manager;
-        if (m == null) return;
-        if (m.m_ConsentForm != null && m.m_ConsentForm.IsPanelShowing()) return;
-        m.ClearToMainMenu();
-    }
-}
-
-public class MenuShop : ClosableMenu
-{
-    public override void GemClick() => base.GemClick();
-    public override void CoinClick() => base.CoinClick();
-}
+// The store screens the shell opens, with the least each caller relies on.
 
 public class MenuPurchases : ClosableMenu { }
 
@@ -135,5 +95,3 @@ public class MenuDivaz : IMenu
     }
 }
 
-/// <summary>The dog models shown on the menus.</summary>
-public class PetTitleCharacterManager : VantroCharaceBikeManager { }

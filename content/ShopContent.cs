@@ -1,0 +1,140 @@
+using static Scamperoo.Content.Screens;
+
+namespace Scamperoo.Content;
+
+/// <summary>The coin shop and the dog select screen, with every widget their behaviours name.</summary>
+public static class ShopContent
+{
+    static readonly string[] TickWords =
+    {
+        "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine", "Ten", "Eleven", "Twelve",
+        "Thirteen", "Fourteen", "Fifteen", "Sixteen",
+    };
+
+    public static MenuCharacterSelect BuildCharacterSelect(SceneObject root, MenuTopBar bar, PetTitleCharacterManager? titleModels)
+    {
+        var s = Screen<MenuCharacterSelect>(root, "MenuCharacterSelect", bar, out var panel);
+        s.showTopBar = true;
+        s.CharacterBikeManager = titleModels;
+        s.mainPanel = Obj(panel, "MainPanel");
+        s.bottomPanel = Obj(panel, "BottomPanel");
+        s.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
+        s.adBot = Obj(panel, "AdBot", active: false);
+        s.adBot.transform.localPosition = new Vector3(0f, -470f, 0f);
+        s.petHolder = Obj(panel, "PetHolder");
+
+        s.CharacterScroll = Obj(s.mainPanel, "CharacterScroll", active: false);
+        foreach (int slot in DogCatalogue.DogSlots)
+        {
+            var button = Btn(s.CharacterScroll, "Character" + (slot + 1));
+            button.sceneObject.AddComponent<Image>().sprite = DogContent.Portrait(slot);
+            var tick = Obj(button.sceneObject, "Char" + TickWords[slot] + "Tick", active: false);
+            var field = typeof(MenuCharacterSelect).GetField(button.name)!;
+            field.SetValue(s, button);
+            typeof(MenuCharacterSelect).GetField(tick.name)!.SetValue(s, tick);
+        }
+
+        s.nameTxt = Txt(s.mainPanel, "Name");
+        s.petDescription = Txt(s.mainPanel, "Description");
+        s.selected = Obj(s.mainPanel, "Selected", active: false);
+        s.buyBtn = Btn(s.mainPanel, "BuyButton");
+        s.costTxt = Txt(s.buyBtn.sceneObject, "Cost");
+        s.coin = Img(s.buyBtn.sceneObject, "Coin");
+        s.videoBtn = Btn(s.mainPanel, "VideoButton");
+        s.videoTxt = Txt(s.videoBtn.sceneObject, "Count");
+
+        s.BackButton = Btn(s.bottomPanel, "BackButton");
+        s.EquipButton = Btn(s.bottomPanel, "EquipButton");
+        s.lowerBuyBtn = Btn(s.bottomPanel, "LowerBuyButton");
+        s.lowerCostTxt = Txt(s.lowerBuyBtn.sceneObject, "Cost");
+        s.lowerCoin = Img(s.lowerBuyBtn.sceneObject, "Coin");
+        s.lowerVideoBtn = Btn(s.bottomPanel, "LowerVideoButton");
+        s.lowerVideoText = Txt(s.lowerVideoBtn.sceneObject, "Count");
+
+        s.unlockPetPanel = Obj(panel, "UnlockPetPanel", active: false);
+        s.unlockTypeSprite = Img(s.unlockPetPanel, "TokenKind");
+        s.buyPetBtn = Btn(s.unlockPetPanel, "BuyGiftBox");
+        s.closeUnlockPetPanel = Btn(s.unlockPetPanel, "CloseUnlockPanel");
+
+        s.coinSprite = Sprite("coin");
+        s.gemSprite = Sprite("gem");
+        s.token1 = Sprite("token1");
+        s.token2 = Sprite("token2");
+        s.token3 = Sprite("token3");
+
+        s.Rate1 = Obj(panel, "Rate1", active: false);
+        var rate = s.Rate1.AddComponent<Rate1>();
+        rate.Panel = s.Rate1;
+        rate.FinishButton = Obj(s.Rate1, "Finish");
+        return s;
+    }
+
+    public static MenuShop BuildShop(SceneObject root, MenuTopBar bar)
+    {
+        var shop = Screen<MenuShop>(root, "MenuShop", bar, out var panel);
+        shop.showTopBar = true;
+        shop.mainPanel = Obj(panel, "MainPanel");
+        shop.bottomPanel = Obj(panel, "BottomPanel");
+        shop.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
+        shop.adIcon = Obj(panel, "AdIcon", active: false);
+        shop.adIcon.transform.localPosition = new Vector3(0f, -470f, 0f);
+        shop.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
+
+        // The header stays below the top bar however far the banner lifts the panels.
+        var header = Obj(shop.mainPanel, "Header");
+        header.transform.localPosition = new Vector3(0f, 380f, 0f);
+        var limit = header.AddComponent<ShopBannerHeadLimit>();
+        limit.yLimit = Obj(panel, "HeaderLimit");
+        limit.yLimit.transform.localPosition = new Vector3(0f, 400f, 0f);
+
+        shop.booster1 = Booster(shop.mainPanel, "Booster1");
+        shop.booster2 = Booster(shop.mainPanel, "Booster2");
+        shop.powerUp1 = Upgrade(shop.mainPanel, "PowerUp1");
+        shop.powerUp2 = Upgrade(shop.mainPanel, "PowerUp2");
+        shop.powerUp3 = Upgrade(shop.mainPanel, "PowerUp3");
+        shop.powerUp4 = Upgrade(shop.mainPanel, "PowerUp4");
+
+        var b = shop.bottomPanel;
+        shop.Back = Btn(b, "Back");
+        shop.petSelectBtn = Btn(b, "Pets");
+        shop.MoreCoins = Btn(b, "MoreCoins");
+        shop.FreeCoins = Btn(b, "FreeCoins");
+        shop.PrizeViewBtn = Btn(shop.mainPanel, "PrizeView");
+        shop.PrizeBuyBtn = Btn(shop.mainPanel, "PrizeBuy");
+        return shop;
+    }
+
+    static ShopBoosterPanel Booster(SceneObject parent, string name)
+    {
+        var o = Obj(parent, name);
+        var row = o.AddComponent<ShopBoosterPanel>();
+        row.icon = Img(o, "Icon");
+        row.title = Txt(o, "Title");
+        row.description = Txt(o, "Description");
+        row.costTxt = Txt(o, "Cost");
+        row.amountTxt = Txt(o, "Owned");
+        row.buyBtn = Btn(o, name + "Buy");
+        row.shield = Sprite("shield");
+        row.boost = Sprite("boost");
+        return row;
+    }
+
+    /// <summary>An upgrade row with one level bar per level the shop sells.</summary>
+    static ShopPowerUpPanel Upgrade(SceneObject parent, string name)
+    {
+        var o = Obj(parent, name);
+        var row = o.AddComponent<ShopPowerUpPanel>();
+        row.icon = Img(o, "Icon");
+        row.title = Txt(o, "Title");
+        row.description = Txt(o, "Description");
+        row.costTxt = Txt(o, "Cost");
+        row.buyBtn = Btn(o, name + "Buy");
+        row.coin = Obj(o, "Coin");
+        row.bars = Enumerable.Range(0, ShopPowerUpPanel.MaxLevel).Select(i => (SceneObject?)Obj(o, "Bar" + i, active: false)).ToArray();
+        row.coinMult = Sprite("coinMult");
+        row.magnet = Sprite("magnet");
+        row.spring = Sprite("spring");
+        row.x2 = Sprite("x2");
+        return row;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+
+/// <summary>A booster row of the coin shop: rainbow shields or head starts, bought one at a time for coins.</summary>
+public class ShopBoosterPanel : Behaviour
+{
+    public Image? icon;
+    public Text? title, description, costTxt, amountTxt;
+    public Button? buyBtn;
+    public Sprite? shield, boost;
+    public MenuShop.ItemType m_ItemType;
+
+    protected override void Start()
+    {
+        if (buyBtn != null) buyBtn.onClick.AddListener(BuyClick);
+    }
+
+    public static int PriceOf(MenuShop.ItemType kind) =>
+        kind == MenuShop.ItemType.RainbowShield ? SaveData.RainbowShieldPrice : SaveData.SuperBoostPrice;
+
+    public static int OwnedOf(MenuShop.ItemType kind) =>
+        kind == MenuShop.ItemType.RainbowShield ? SaveData.Helmet : SaveData.SuperBoost;
+
+    public void SetType(MenuShop.ItemType itemType)
+    {
+        m_ItemType = itemType;
+        bool shieldRow = itemType == MenuShop.ItemType.RainbowShield;
+        if (icon != null) icon.sprite = shieldRow ? shield : boost;
+        if (title != null) title.text = shieldRow ? "RAINBOW" : "HEADSTART";
+        if (description != null)
+            description.text = shieldRow ? "double Tap to become invincible for 30 seconds!" : "Boost ahead at the start of a run up to 3 times!";
+        if (costTxt != null) costTxt.text = PriceOf(itemType).ToString(CultureInfo.InvariantCulture);
+        if (amountTxt != null) amountTxt.text = "Owned:" + OwnedOf(itemType).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void BuyClick()
+    {
+        int price = PriceOf(m_ItemType);
+        if (SaveData.Coins < price)
+        {
+            NMenuManager.Manager?.DisplayPurchaseMenu(MenuShop.MenuName);
+            return;
+        }
+        SaveData.Coins -= price;
+        Mission.AddProgressToMissions(MissionType.SpendCoins, price);
+        int owned;
+        if (m_ItemType == MenuShop.ItemType.RainbowShield) owned = ++SaveData.Helmet;
+        else owned = ++SaveData.SuperBoost;
+        string count = owned.ToString(CultureInfo.InvariantCulture);
+        if (amountTxt != null) amountTxt.text = "Owned: " + count;
+        Analytics.LogEvent(m_ItemType == MenuShop.ItemType.RainbowShield ? "Bought_Helmet" : "Bought_Boost", "Amount_Owned", count);
+    }
+}
