@@ -197,7 +197,7 @@ public static class Screens
     }
 
     /// <summary>The five-star rating panel: the stars, close and confirm.</summary>
-    static void RatePanel(SceneObject on)
+    internal static void RatePanel(SceneObject on)
     {
         var rate = on.AddComponent<Rate1>();
         rate.panel = on;

@@ -63,9 +63,7 @@ public static class ShopContent
         s.token3 = Sprite("token3");
 
         s.Rate1 = Obj(panel, "Rate1", active: false);
-        var rate = s.Rate1.AddComponent<Rate1>();
-        rate.Panel = s.Rate1;
-        rate.FinishButton = Obj(s.Rate1, "Finish");
+        RatePanel(s.Rate1);
         return s;
     }
 
@@ -104,16 +102,16 @@ public static class ShopContent
         return shop;
     }
 
+    /// <summary>What every shop row has: icon, title, description, price and its own buy button.</summary>
+    static (Image, Text, Text, Text, Button) RowWidgets(SceneObject row) =>
+        (Img(row, "Icon"), Txt(row, "Title"), Txt(row, "Description"), Txt(row, "Cost"), Btn(row, row.name + "Buy"));
+
     static ShopBoosterPanel Booster(SceneObject parent, string name)
     {
         var o = Obj(parent, name);
         var row = o.AddComponent<ShopBoosterPanel>();
-        row.icon = Img(o, "Icon");
-        row.title = Txt(o, "Title");
-        row.description = Txt(o, "Description");
-        row.costTxt = Txt(o, "Cost");
+        (row.icon, row.title, row.description, row.costTxt, row.buyBtn) = RowWidgets(o);
         row.amountTxt = Txt(o, "Owned");
-        row.buyBtn = Btn(o, name + "Buy");
         row.shield = Sprite("shield");
         row.boost = Sprite("boost");
         return row;
@@ -124,11 +122,7 @@ public static class ShopContent
     {
         var o = Obj(parent, name);
         var row = o.AddComponent<ShopPowerUpPanel>();
-        row.icon = Img(o, "Icon");
-        row.title = Txt(o, "Title");
-        row.description = Txt(o, "Description");
-        row.costTxt = Txt(o, "Cost");
-        row.buyBtn = Btn(o, name + "Buy");
+        (row.icon, row.title, row.description, row.costTxt, row.buyBtn) = RowWidgets(o);
         row.coin = Obj(o, "Coin");
         row.bars = Enumerable.Range(0, ShopPowerUpPanel.MaxLevel).Select(i => (SceneObject?)Obj(o, "Bar" + i, active: false)).ToArray();
         row.coinMult = Sprite("coinMult");

@@ -35,7 +35,14 @@ public class TutorialTests
         host.RunFor(3f);
         ShellFixture.Press("PlayButton");
         host.Step();
-        if (ShellFixture.Stack(m)[^1] == "MenuCharacterSelect") ShellFixture.Press("PlayButton");
+        if (ShellFixture.Stack(m)[^1] == "MenuCharacterSelect")
+        {
+            // The dog select leads on to the shopping list, whose play button starts the run.
+            host.RunFor(0.5f);
+            ShellFixture.Press("EquipButton");
+            host.RunFor(0.5f);
+            ShellFixture.Press("PlayButton");
+        }
         Assert.True(host.RunUntil(() => OnLesson("Tutorial Slow Swipe Left") && TempData.PlayerTimer > 0.3f, 60 * 60));
         host.Step();
         Assert.Equal("Swipe Left To Move!", Prompt(m));
