@@ -22,10 +22,16 @@ public static class Program
     {
         var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about ten seconds)" };
         var seconds = CommandLineHost.IntOption("--seconds", "simulated seconds of steady state in quick mode", QuickMode.DefaultSeconds, 1, 3600, "SECONDS");
+        var cold = new Option<string?>("--cold")
+        {
+            Description = "time fresh processes of this build of the app (the published executable, or scamperoo.dll) to the hub and to exit",
+            HelpName = "APP",
+        };
+        var samples = CommandLineHost.IntOption("--samples", "fresh processes with --cold", ColdStart.DefaultSamples, 1, 1000);
         var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. Without --quick, " +
             "the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
         {
-            quick, seconds,
+            quick, seconds, cold, samples,
         };
         // BenchmarkDotNet's own options are many; quick mode refuses anything it does not know instead.
         root.TreatUnmatchedTokensAsErrors = false;
@@ -37,6 +43,16 @@ public static class Program
         });
         root.SetAction(p =>
         {
+            output.WriteLine("machine: " + MachineInfo.Describe());
+            if (p.GetValue(cold) is { } app)
+            {
+                if (p.UnmatchedTokens.Count > 0)
+                {
+                    p.InvocationConfiguration.Error.WriteLine("error: --cold does not take '" + p.UnmatchedTokens[0] + "'");
+                    return CommandLineHost.UsageError;
+                }
+                return ColdStart.Run(Path.GetFullPath(app), p.GetValue(samples), output);
+            }
             if (p.GetValue(quick))
             {
                 if (p.UnmatchedTokens.Count > 0)
