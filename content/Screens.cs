@@ -156,6 +156,8 @@ public static class Screens
         age.AgeText = Txt(age.Parent, "AgeText");
         age.OkayButton = Btn(age.Parent, "OkayButton");
 
+        ChestContent.Build(root, bar, menus.m_MenuMain2);
+
         // The rewarded-video flow with its loading overlay and its reward panel.
         var videos = Obj(root, "VideoRewardHelper").AddComponent<VideoRewardHelper>();
         videos.videoLoadingScreen = Obj(videos.sceneObject, "VideoLoading", active: false);

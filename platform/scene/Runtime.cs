@@ -55,8 +55,8 @@ internal static class Runtime
         {
             foreach (var scene in SceneManager.AllWithKept())
             {
-                var roots = scene.m_Roots;
-                for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+                // A creation step may move its root to the kept holder (or add roots); walk a copy so no root is skipped.
+                foreach (var root in scene.m_Roots.ToArray()) ActivateTree(root);
             }
         }
         finally { s_Activating = false; }

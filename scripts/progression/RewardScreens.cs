@@ -133,17 +133,6 @@ public class MenuWheel : ClosableMenu
     public SceneObject? TapToSpin;
 }
 
-/// <summary>The chests screen; it opens over the hub by hiding it, without a push.</summary>
-public class MenuChests : ClosableMenu
-{
-    public override void Show()
-    {
-        var m = NMenuManager.Manager;
-        if (m != null && m.m_MenuMain2 != null) m.m_MenuMain2.Hide();
-        base.Show();
-    }
-}
-
 /// <summary>The list of challenge levels.</summary>
 public class MenuChallenges : ClosableMenu
 {

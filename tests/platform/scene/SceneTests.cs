@@ -62,6 +62,26 @@ public class SceneTests
         Assert.Contains(kept, SceneManager.FindObjectsOfType<Probe>());
     }
 
+    sealed class KeepsItself : Behaviour
+    {
+        protected internal override void Awake() => DontDestroyOnLoad(sceneObject);
+    }
+
+    [Fact]
+    public void ARootKeptByItsOwnCreationStepLetsTheNextRootBeCreatedToo()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register("keeps", _ =>
+        {
+            new SceneObject("keeper").AddComponent<KeepsItself>();
+            Probe.Make("after");
+        });
+        host.LoadScene("keeps");
+        host.Step();
+        Assert.Contains("after:Awake", Journal.Lines);
+        Assert.Equal(1, Journal.Lines.Count(l => l == "after:Start"));
+    }
+
     [Fact]
     public void LoadFromInsideAFrameHappensAtTheFrameEnd()
     {
