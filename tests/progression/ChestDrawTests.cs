@@ -139,3 +139,51 @@ public class ChestDrawTests
         Assert.False(SaveData.CharacterTwoUnlocked);
     }
 }
+
+/// <summary>The free chest and the doubling reached through real rewarded videos.</summary>
+public class ChestVideoTests
+{
+    static void Watch(ChestFixture f, Button? button)
+    {
+        var rewarded = PluginInterface.AdsInstance.Rewarded;
+        if (!rewarded.IsReady())
+        {
+            rewarded.Create("test-rewarded");
+            f.Host.Step();
+        }
+        Assert.True(rewarded.IsReady());
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 0));
+        Assert.True(button!.Click());
+        f.Host.StepFrames(30);
+    }
+
+    [Fact]
+    public void AWatchedVideoGivesTheFreeChestAndASecondVideoDoublesItOnce()
+    {
+        var f = new ChestFixture();
+        f.Open();
+        var s = ChestFixture.Screen;
+        Watch(f, s.freeChestBttn);
+        Assert.True(s.chestOpeningWindow!.activeSelf);
+        Assert.Equal(1, ChestFixture.Keeper.freeChestsOpened);
+        f.Host.RunFor(1.7f);
+        for (int card = 2; card <= 4; card++)
+        {
+            Assert.True(f.Host.RunUntil(() => s.clickToContinueButton!.interactable, 600));
+            s.clickToContinueButton!.Click();
+            f.Host.RunFor(1.6f);
+        }
+        int coins = SaveData.Coins, gems = SaveData.Gems;
+        int paidCoins = s.storedRewards.Where(p => p.Key == ChestReward.SubReward.SubRewardType.Coins).Sum(p => p.Value);
+        int paidGems = s.storedRewards.Where(p => p.Key == ChestReward.SubReward.SubRewardType.Gems).Sum(p => p.Value);
+        Watch(f, s.doubleBtn);
+        Assert.Equal((coins + paidCoins, gems + paidGems), (SaveData.Coins, SaveData.Gems));
+        Assert.False(s.doubleBtn!.sceneObject.activeSelf);
+        // Asked again (the button is gone, but a late second video must not pay either).
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 0));
+        VideoRewardHelper.Instance!.WatchChestDouble();
+        f.Host.StepFrames(30);
+        Assert.Equal((coins + paidCoins, gems + paidGems), (SaveData.Coins, SaveData.Gems));
+        Assert.Equal(1, Analytics.Count("Ad_Chest_Double"));
+    }
+}

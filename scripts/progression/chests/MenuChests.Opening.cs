@@ -373,7 +373,11 @@ public partial class MenuChests
         }
     }
 
-    public void DoubleButtonPressed() => RequestVideo(RewardType.DoubleChest, () => { if (Keeper != null) Keeper.DoubleChest(); });
+    public void DoubleButtonPressed()
+    {
+        var videos = VideoRewardHelper.Instance;
+        if (videos != null) videos.WatchChestDouble();
+    }
 
     /// <summary>Pays what this opening paid once more. A second ask, or one after the opening ended, pays nothing.</summary>
     public void DoubleChests()

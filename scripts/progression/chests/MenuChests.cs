@@ -299,7 +299,8 @@ public partial class MenuChests : IMenu
     public void WatchVideoForChest()
     {
         Analytics.LogEvent("RewardedVideo", "slot_name", "free_chest");
-        RequestVideo(RewardType.BasicChest, GiveFreeChest);
+        var videos = VideoRewardHelper.Instance;
+        if (videos != null) videos.WatchVideoChest();
     }
 
     /// <summary>The free-chest video has been watched.</summary>
@@ -428,29 +429,5 @@ public partial class MenuChests : IMenu
     {
         foreach (var f in frames)
             if (f != null) f.SetActive(ReferenceEquals(f, shown));
-    }
-
-    /// <summary>
-    /// Asks for a rewarded video and runs the reward when it has been watched; no connection or no video is told
-    /// in the usual box and nothing else happens.
-    /// </summary>
-    static void RequestVideo(RewardType purpose, Action onWatched)
-    {
-        VideoRewardHelper.lastRequestedVideo = purpose;
-        if (Network.internetReachability == NetworkReachability.NotReachable)
-        {
-            if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("Video Advert", "No Internet Connection", false);
-            return;
-        }
-        var ads = PluginInterface.AdsInstance.Rewarded;
-        if (!ads.IsReady())
-        {
-            if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("Video Advert", "No Video Available", false);
-            return;
-        }
-        ads.Show(purpose, () =>
-        {
-            if (VideoRewardHelper.lastVideoRewardType == purpose) onWatched();
-        }, null);
     }
 }
