@@ -12,5 +12,6 @@ public static class HubHabits
     {
         new GiveAgeHabit(),
         new AnswerConsentHabit(),
+        new ShopWishHabit(),
     };
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Scamperoo.App.Habits;
 using Scamperoo.Content;
 
 namespace Scamperoo.App;
@@ -367,6 +368,7 @@ public sealed class PlaySession
             string what = string.Join(' ', Mission.GenerateDescriptionFromMission(m).Split(' ', StringSplitOptions.RemoveEmptyEntries));
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-15} {1}", state, what));
         }
+        ShopWishHabit.PrintSummary(o);
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();

@@ -84,6 +84,15 @@ public class MenuCharacterSelect : ShopSlidingMenu
     public void Character15OnPress() => MakeCharacter(14, 0);
     public void Character16OnPress() => MakeCharacter(15, 0);
 
+    /// <summary>The button of a dog slot; none for the empty slot.</summary>
+    public Button? ButtonOf(int slot) => slot switch
+    {
+        0 => Character1, 1 => Character2, 2 => Character3, 3 => Character4, 4 => Character5,
+        5 => Character6, 6 => Character7, 7 => Character8, 8 => Character9, 9 => Character10,
+        11 => Character12, 12 => Character13, 13 => Character14, 14 => Character15, 15 => Character16,
+        _ => null,
+    };
+
     /// <summary>The owned tick of a dog slot; none for the empty slot.</summary>
     public SceneObject? TickOf(int slot) => slot switch
     {
@@ -387,9 +396,11 @@ public class MenuCharacterSelect : ShopSlidingMenu
         canBuyGiftBox = true;
     }
 
+    /// <summary>One more video on the unlock ladder; the video flow refreshes this screen when it pays.</summary>
     public void WatchCharacterUnlockVideo()
     {
-        Log.Warning("MenuCharacterSelect: character videos are not offered in this build");
+        var videos = VideoRewardHelper.Instance;
+        if (videos != null) videos.WatchVideoCharacterUnlock();
     }
 
     static void SetShown(Component? c, bool shown)

@@ -374,3 +374,30 @@ public class TitleModelTests
         Assert.Equal("", ShellFixture.Problems());
     }
 }
+
+public class DogVideoTests
+{
+    [Fact]
+    public void AWatchedLadderVideoUnlocksCocoOnDisplayAndRefreshesTheScreen()
+    {
+        using var f = new ShopFixture();
+        KeyValueStore.SetInt("CharVideosWatched", 9);
+        csBrollyhop.CharVideosWatched = 9;
+        var rewarded = PluginInterface.AdsInstance.Rewarded;
+        rewarded.Create("shop-rewarded");
+        f.Host.Step();
+        var s = f.OpenSelect();
+        f.ShowDog(1);
+        Assert.Equal("9 / 10", s.videoTxt!.text);
+
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 1));
+        ShellFixture.Click(s.videoBtn);
+        Assert.True(f.Host.RunUntil(() => SaveData.CharacterTwoUnlocked, 600));
+        f.Host.Step();
+
+        Assert.Equal("Select", s.costTxt!.text);
+        Assert.False(s.videoBtn!.sceneObject.activeSelf || s.lowerVideoBtn!.sceneObject.activeSelf);
+        Assert.True(s.CharTwoTick!.activeSelf);
+        Assert.Equal(10, KeyValueStore.GetInt("CharVideosWatched", 0));
+    }
+}

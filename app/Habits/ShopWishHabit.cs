@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Scamperoo.App.Habits;
+
+/// <summary>
+/// The player keeps a short wish list of upgrades and dogs. Whenever the coins cover the next wish, they go to the
+/// coin shop or the dog select and buy it; a dog is also chosen, so the next run is played with it.
+/// </summary>
+public sealed class ShopWishHabit : HubHabit
+{
+    /// <summary>One wish: an upgrade to a level, or a dog (bought if locked, chosen either way).</summary>
+    public sealed record Wish(MenuShop.PowerUpType? Upgrade, int Level, int Dog)
+    {
+        public static Wish Up(MenuShop.PowerUpType kind, int level) => new(kind, level, -1);
+        public static Wish DogAt(int slot) => new(null, 0, slot);
+    }
+
+    public static readonly IReadOnlyList<Wish> WishList = new[]
+    {
+        Wish.Up(MenuShop.PowerUpType.Magnet, 1),
+        Wish.DogAt(8),
+        Wish.Up(MenuShop.PowerUpType.DoubleJump, 1),
+        Wish.Up(MenuShop.PowerUpType.CoinBoost, 1),
+        Wish.Up(MenuShop.PowerUpType.DoubleScore, 1),
+        Wish.Up(MenuShop.PowerUpType.Magnet, 2),
+        Wish.Up(MenuShop.PowerUpType.DoubleJump, 2),
+        Wish.DogAt(1),
+        Wish.Up(MenuShop.PowerUpType.Magnet, 3),
+        Wish.DogAt(9),
+        Wish.DogAt(2),
+    };
+
+    readonly HashSet<int> m_ChosenThisSession = new();
+
+    public override string Name => "shop wish list";
+
+    bool Done(Wish w) => w.Upgrade is { } kind
+        ? ShopPowerUpPanel.LevelOf(kind) >= w.Level
+        : DogCatalogue.IsOwned(w.Dog) && (SaveData.CurrentCharacter == w.Dog || m_ChosenThisSession.Contains(w.Dog));
+
+    static int Price(Wish w)
+    {
+        if (w.Upgrade is { } kind) return ShopPowerUpPanel.PriceAt(kind, ShopPowerUpPanel.LevelOf(kind));
+        return DogCatalogue.IsOwned(w.Dog) ? 0 : DogCatalogue.Get(w.Dog)!.CoinPrice;
+    }
+
+    public override bool Visit(PlayVisit visit)
+    {
+        var m = visit.Menus;
+        var hub = m.m_MenuMain2;
+        if (hub == null || m.Top != hub || !hub.IsPanelShowing() || hub.m_Animating || !SaveData.CompletedTutorial) return false;
+        var wish = WishList.FirstOrDefault(w => !Done(w));
+        if (wish == null || Price(wish) > SaveData.Coins) return false;
+        return wish.Upgrade is { } kind ? BuyUpgrade(visit, hub, kind) : ChooseDog(visit, hub, wish.Dog);
+    }
+
+    bool BuyUpgrade(PlayVisit visit, MenuMain2 hub, MenuShop.PowerUpType kind)
+    {
+        var m = visit.Menus;
+        if (hub.Shop == null || !hub.Shop.sceneObject.activeInHierarchy) return false;
+        PlayVisit.Click(hub.Shop);
+        var shop = m.m_MenuShop!;
+        if (!visit.StepUntil(() => m.Top == shop && !shop.m_Animating)) throw new InvalidOperationException("the coin shop never opened");
+        // The rows wake with the panel and take presses from the next frame on, as a finger would find them.
+        visit.Host.Step();
+        var row = new[] { shop.powerUp1, shop.powerUp2, shop.powerUp3, shop.powerUp4 }.First(r => r != null && r.m_PowerupType == kind)!;
+        int before = ShopPowerUpPanel.LevelOf(kind);
+        PlayVisit.Click(row.buyBtn);
+        if (ShopPowerUpPanel.LevelOf(kind) != before + 1) throw new InvalidOperationException("the " + kind + " upgrade was not bought");
+        visit.Tally.Add("upgrades bought");
+        PlayVisit.Click(shop.Back);
+        BackOnHub(visit, hub);
+        return true;
+    }
+
+    bool ChooseDog(PlayVisit visit, MenuMain2 hub, int slot)
+    {
+        var m = visit.Menus;
+        if (hub.Characters == null || !hub.Characters.sceneObject.activeInHierarchy) return false;
+        PlayVisit.Click(hub.Characters);
+        var select = m.m_MenuCharacterSelect!;
+        if (!visit.StepUntil(() => m.Top == select && !select.m_Animating)) throw new InvalidOperationException("the dog select never opened");
+        visit.Host.Step();
+        bool owned = DogCatalogue.IsOwned(slot);
+        PlayVisit.Click(select.ButtonOf(slot));
+        if (SaveData.CurrentCharacter != slot) PlayVisit.Click(select.buyBtn);
+        if (SaveData.CurrentCharacter != slot || !DogCatalogue.IsOwned(slot)) throw new InvalidOperationException("dog " + slot + " was not chosen");
+        visit.Tally.Add(owned ? "dogs chosen" : "dogs bought");
+        m_ChosenThisSession.Add(slot);
+        PlayVisit.Click(select.BackButton);
+        BackOnHub(visit, hub);
+        return true;
+    }
+
+    static void BackOnHub(PlayVisit visit, MenuMain2 hub)
+    {
+        if (!visit.StepUntil(() => visit.Menus.Top == hub && hub.IsPanelShowing() && !hub.m_Animating))
+            throw new InvalidOperationException("the hub never came back");
+    }
+
+    /// <summary>The summary's lines: the dogs owned and chosen, and the four upgrade levels.</summary>
+    public static void PrintSummary(TextWriter o)
+    {
+        var owned = DogCatalogue.OwnedDogs().Select(s => DogCatalogue.Get(s)!.Name);
+        var chosen = DogCatalogue.Get(SaveData.CurrentCharacter)?.Name ?? "none";
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "dogs owned        {0} (running as {1})", string.Join(", ", owned), chosen));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "upgrade levels    magnet {0}, double jump {1}, coin boost {2}, score boost {3}",
+            SaveData.Magnet, SaveData.DoubleJump, SaveData.CoinBoost, SaveData.DoubleScore));
+    }
+}
