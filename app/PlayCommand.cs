@@ -93,7 +93,8 @@ internal sealed class PlayCommand
             error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
-        var store = new FileKeyValueStore(storePath);
+        // Saves are written off the frame, so a frame never waits for the disk.
+        var store = new FileKeyValueStore(storePath, writeInBackground: true);
         options.Store = store;
         // Told here, before the session starts its own log: a player whose progress is gone must hear of it.
         bool lostProgress = store.Opening is StoreOpening.StartedFromDefaults or StoreOpening.ReadFailed;
@@ -111,6 +112,7 @@ internal sealed class PlayCommand
             output.WriteLine("unhandled error: " + ex);
             return 1;
         }
+        store.Flush();
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
         if (saved) output.WriteLine("progress saved in " + storePath);

@@ -4,14 +4,15 @@ namespace Scamperoo.App;
 
 /// <summary>
 /// Hidden command used by the crash-safety test of the settings file: saves a growing counter (and values derived
-/// from it) over and over, printing each counter once it is saved, until it is killed or half a minute has passed.
+/// from it) over and over through the background writer, printing every second counter once the writer has it on
+/// disk, until it is killed or half a minute has passed. The save in between may be folded into the next.
 /// </summary>
 internal static class StoreStress
 {
     public static int Run(string path)
     {
         Log.Capture = false;
-        var store = new FileKeyValueStore(path);
+        var store = new FileKeyValueStore(path, writeInBackground: true);
         store.TryGetInt("counter", out int counter);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 30)
@@ -23,6 +24,8 @@ internal static class StoreStress
             // The text changes length so that files of different sizes replace each other.
             store.SetString("text", "value " + counter + new string('x', counter % 97));
             store.Save();
+            if (counter % 2 != 0) continue;
+            store.Flush();
             Console.Out.WriteLine(counter);
             Console.Out.Flush();
         }

@@ -106,13 +106,25 @@ public sealed class HeadlessHost
     public void LoadScene(string name) => SceneManager.LoadScene(name);
 
     public void SetFocus(bool focus) => Runtime.SendFocus(focus);
-    public void SetPaused(bool paused) => Runtime.SendPause(paused);
+    /// <summary>Sends the pause step; going into the background also waits for saves still being written, since a
+    /// paused app may be killed without another word.</summary>
+    public void SetPaused(bool paused)
+    {
+        Runtime.SendPause(paused);
+        if (paused) FlushStore();
+    }
+
+    static void FlushStore()
+    {
+        try { KeyValueStore.Flush(); } catch (Exception ex) { Log.Exception(ex); }
+    }
     /// <summary>Sends the quit step to every live component, then saves the key-value store (a normal quit keeps
-    /// what was written; only a kill loses unsaved writes).</summary>
+    /// what was written, waiting for the writer; only a kill loses unsaved writes).</summary>
     public void Quit()
     {
         Runtime.SendQuit();
         try { KeyValueStore.Save(); } catch (Exception ex) { Log.Exception(ex); }
+        FlushStore();
     }
 
     public static void AddFrameHook(IFrameHook hook) => Runtime.AddHook(hook);

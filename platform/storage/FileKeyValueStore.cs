@@ -59,16 +59,31 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     public StoreOpening Opening { get; private set; } = StoreOpening.New;
     /// <summary>What the player should be told about opening the file; null when it opened normally.</summary>
     public string? OpeningMessage { get; private set; }
-    /// <summary>The reason the last save did not reach the disk; null after a save that did.</summary>
-    public string? LastSaveError { get; private set; }
-    public int FailedSaves { get; private set; }
+    /// <summary>The reason the last save did not reach the disk; null after a save that did. With the background
+    /// writer it tells the saves written so far (<see cref="Flush"/> first for all of them).</summary>
+    public string? LastSaveError { get { lock (m_Gate) return m_LastSaveError; } }
+    public int FailedSaves { get { lock (m_Gate) return m_FailedSaves; } }
 
     /// <summary>The bytes of the sound file on disk, written as the previous generation by the next save.</summary>
     byte[]? m_OnDisk;
 
-    public FileKeyValueStore(string path)
+    /// <summary>
+    /// Saves are handed to a writer off the calling thread: <see cref="Save"/> only takes a copy of the entries, and
+    /// the writer turns the newest copy into the file (saves asked for while it writes are folded into one).
+    /// <see cref="Flush"/> waits for it. Without it every save writes and forces the file before it returns.
+    /// </summary>
+    public bool WritesInBackground { get; }
+
+    readonly object m_Gate = new();
+    Dictionary<string, StoredValue>? m_Pending;
+    bool m_Writing;
+    int m_FailedSaves;
+    string? m_LastSaveError;
+
+    public FileKeyValueStore(string path, bool writeInBackground = false)
     {
         FilePath = Path.GetFullPath(path);
+        WritesInBackground = writeInBackground;
         Load();
     }
 
@@ -196,7 +211,54 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
             Fail("the file could not be read at start, so it is not written over");
             return;
         }
-        byte[] data = Serialize(m_Live);
+        if (!WritesInBackground)
+        {
+            Write(m_Live);
+            return;
+        }
+        var copy = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
+        base.Save();
+        lock (m_Gate)
+        {
+            m_Pending = copy;
+            if (m_Writing) return;
+            m_Writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteQueued(), this, preferLocal: false);
+    }
+
+    /// <summary>Waits until the writer has put every save asked for so far on disk.</summary>
+    public override void Flush()
+    {
+        lock (m_Gate)
+            while (m_Writing) Monitor.Wait(m_Gate);
+    }
+
+    /// <summary>The writer: the newest copy, again and again, until none is waiting.</summary>
+    void WriteQueued()
+    {
+        while (true)
+        {
+            Dictionary<string, StoredValue>? next;
+            lock (m_Gate)
+            {
+                next = m_Pending;
+                m_Pending = null;
+                if (next is null)
+                {
+                    m_Writing = false;
+                    Monitor.PulseAll(m_Gate);
+                    return;
+                }
+            }
+            try { Write(next); }
+            catch (Exception ex) { Fail(ex.Message); }
+        }
+    }
+
+    void Write(IReadOnlyDictionary<string, StoredValue> entries)
+    {
+        byte[] data = Serialize(entries);
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
@@ -210,14 +272,17 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
             return;
         }
         m_OnDisk = data;
-        LastSaveError = null;
-        base.Save();
+        lock (m_Gate) m_LastSaveError = null;
+        if (!WritesInBackground) base.Save();
     }
 
     void Fail(string why)
     {
-        FailedSaves++;
-        LastSaveError = why;
+        lock (m_Gate)
+        {
+            m_FailedSaves++;
+            m_LastSaveError = why;
+        }
         Log.Error("Could not save settings to " + FilePath + ": " + why);
     }
 

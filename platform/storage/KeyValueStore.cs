@@ -14,6 +14,8 @@ public interface IKeyValueStore
     void DeleteAll();
     /// <summary>Makes every write so far durable.</summary>
     void Save();
+    /// <summary>Waits until every save asked for so far is on disk (a store that saves at once has nothing to wait for).</summary>
+    void Flush() { }
 }
 
 /// <summary>
@@ -34,6 +36,8 @@ public static class KeyValueStore
     public static void DeleteKey(string key) => Backend.DeleteKey(key);
     public static void DeleteAll() => Backend.DeleteAll();
     public static void Save() => Backend.Save();
+    /// <summary>Waits for saves still being written (a quit or a pause must find them on disk).</summary>
+    public static void Flush() => Backend.Flush();
 }
 
 /// <summary>One stored value with its type.</summary>
@@ -93,6 +97,8 @@ public class MemoryKeyValueStore : IKeyValueStore
         m_Saved = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
         SaveCount++;
     }
+
+    public virtual void Flush() { }
 
     /// <summary>What a restarted process would read: only the saved contents.</summary>
     public MemoryKeyValueStore Reopen() => new(m_Saved);

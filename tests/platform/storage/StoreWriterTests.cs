@@ -1,0 +1,80 @@
+namespace Scamperoo.Tests.Platform;
+
+/// <summary>The settings file written off the frame: what a quit, a pause and a failing disk leave behind.</summary>
+public sealed class StoreWriterTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-writer-" + Guid.NewGuid().ToString("N"));
+    string FilePath => Path.Combine(m_Dir, "settings.kv");
+
+    public StoreWriterTests() { Directory.CreateDirectory(m_Dir); }
+    public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
+
+    static int Saved(string path, string key) => new FileKeyValueStore(path).TryGetInt(key, out int v) ? v : -1;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AQuitOrAPauseRightAfterAChangeFindsItOnDisk(bool quit)
+    {
+        var store = new FileKeyValueStore(FilePath, writeInBackground: true);
+        var host = new HeadlessHost(new HostOptions { Store = store });
+        KeyValueStore.SetInt("Coins", 1);
+        KeyValueStore.Save();
+        KeyValueStore.SetInt("Coins", 77);
+        if (quit) host.Quit();
+        else
+        {
+            KeyValueStore.Save();
+            host.SetPaused(true);
+        }
+        Assert.Equal(77, Saved(FilePath, "Coins"));
+        Assert.Null(store.LastSaveError);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void ManySavesInARowEndWithTheLastOneWholeOnDisk()
+    {
+        new HeadlessHost();
+        var store = new FileKeyValueStore(FilePath, writeInBackground: true);
+        for (int i = 1; i <= 200; i++)
+        {
+            store.SetInt("counter", i);
+            store.SetString("text", new string('x', i));
+            store.Save();
+        }
+        store.Flush();
+        var reopened = new FileKeyValueStore(FilePath);
+        Assert.Equal(StoreOpening.Loaded, reopened.Opening);
+        Assert.Equal(200, reopened.Live["counter"].Int);
+        Assert.Equal(new string('x', 200), reopened.Live["text"].Text);
+        Assert.Equal(200, store.SaveCount);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void AFailingWriteKeepsTheOldFileAndIsReported()
+    {
+        new HeadlessHost();
+        var store = new FileKeyValueStore(FilePath, writeInBackground: true);
+        store.SetInt("Coins", 2);
+        store.Save();
+        store.Flush();
+        byte[] before = File.ReadAllBytes(FilePath);
+        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file cannot be made
+        store.SetInt("Coins", 4);
+        store.Save();
+        store.Flush();
+        Assert.Equal(1, store.FailedSaves);
+        Assert.NotNull(store.LastSaveError);
+        Assert.Contains(Log.Errors, e => e.Message.Contains("Could not save"));
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Equal(4, store.Live["Coins"].Int);
+
+        Directory.Delete(FilePath + ".tmp");
+        store.Save();
+        store.Flush();
+        Assert.Null(store.LastSaveError);
+        Assert.Equal(4, Saved(FilePath, "Coins"));
+    }
+}
