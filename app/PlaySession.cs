@@ -36,7 +36,13 @@ public sealed class PlayOptions
 }
 
 /// <summary>What one day gave.</summary>
-public sealed record DayResult(int Day, int Runs, int Coins, int Gems, long Best);
+public sealed record DayResult(int Day, int Runs, int Coins, int Gems, long Best)
+{
+    /// <summary>Coins of the come-back reward paid when the day started.</summary>
+    public int Comeback { get; init; }
+    /// <summary>Reminders booked when the phone was put away at the end of the day.</summary>
+    public int Reminders { get; init; }
+}
 
 /// <summary>What one run gave.</summary>
 public sealed record RunResult(int Index, int Distance, int Coins, long Score, double SimSeconds, double WallSeconds, int Swipes)
@@ -296,14 +302,16 @@ public sealed class PlaySession
             int index = 0;
             for (m_Day = 1; m_Day <= Math.Max(1, m_Options.Days); m_Day++)
             {
-                if (m_Day > 1 && !NextMorning()) return false;
+                int comeback = 0;
+                if (m_Day > 1 && !NextMorning(out comeback)) return false;
                 int firstRun = Results.Count;
                 for (int i = 1; i <= m_Options.Runs; i++)
                     if (!PlayRun(++index)) return false;
                 var today = Results.Skip(firstRun).ToList();
-                Days.Add(new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score)));
+                Days.Add(new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score)) { Comeback = comeback });
             }
             if (m_Options.Minigames && !PlayMinigames()) return false;
+            PutPhoneAway();
             SaveData.SaveAll();
             return true;
         }
@@ -318,16 +326,30 @@ public sealed class PlaySession
     /// The player puts the phone away for the night and comes back in the morning: focus goes, the clock moves to
     /// the next morning, focus comes back on the hub.
     /// </summary>
-    bool NextMorning()
+    bool NextMorning(out int comeback)
     {
         var host = Host;
-        host.SetFocus(false);
-        host.Step();
+        PutPhoneAway();
         m_Clock!.NextMorning();
+        // The player comes back through the newest reminder that went off overnight, if one did.
+        var fired = LocalNotifications.Scheduled.Where(n => n.Notification.FireTime <= GameClock.Now)
+            .OrderBy(n => n.Notification.FireTime).ThenBy(n => n.Id).LastOrDefault();
+        LocalNotifications.LastNotificationIntent = fired?.Id;
+        if (fired != null) LocalNotifications.Deliver(fired.Id);
+        int before = SaveData.Coins;
         host.SetFocus(true);
         host.Step();
+        comeback = SaveData.Coins - before;
         Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
         return host.RunUntil(() => HubShowing, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
+    }
+
+    /// <summary>Focus goes at the end of a day, which books the reminders; the day's row counts them.</summary>
+    void PutPhoneAway()
+    {
+        Host.SetFocus(false);
+        Host.Step();
+        if (Days.Count > 0) Days[^1] = Days[^1] with { Reminders = LocalNotifications.Scheduled.Count };
     }
 
     public MinigamePilot? MinigamesPlayed { get; private set; }
@@ -372,9 +394,9 @@ public sealed class PlaySession
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();
-        o.WriteLine("day runs coins gems best");
+        o.WriteLine("day runs coins gems best comeback reminders");
         foreach (var d in Days)
-            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4}", d.Day, d.Runs, d.Coins, d.Gems, d.Best));
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9}", d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders));
         o.WriteLine(ServiceLine());
     }
 

@@ -20,6 +20,12 @@ public class PlayDayTests
         Assert.Equal(session.Results.Sum(r => r.Coins), session.Days.Sum(d => d.Coins));
         Assert.Equal(new DateTime(2026, 5, 5, 8, 0, 0), GameClock.Now);
         Assert.Contains("day 2: 2026-05-05 08:00", output.ToString());
+        // Each night books the reminders; one night away earns no come-back reward, and the morning's reminder
+        // (the word reminder of 16:00, already due at 18:30) opens the game without one.
+        Assert.All(session.Days, d => Assert.InRange(d.Reminders, 46, 48));
+        Assert.All(session.Days, d => Assert.Equal(0, d.Comeback));
+        Assert.Equal(4, LocalNotifications.LastNotificationIntent);
+        Assert.Equal(0, Analytics.Count("notification_reward"));
 
         // The age page and the consent answer came first; adverts then started and the banner showed on the hub.
         Assert.Equal((1, 1), (session.Tally.Get("age given"), session.Tally.Get("consent answers")));
@@ -30,10 +36,10 @@ public class PlayDayTests
 
         session.PrintSummary(0);
         var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf("day runs coins gems best");
+        int header = lines.IndexOf("day runs coins gems best comeback reminders");
         Assert.True(header >= 0, output.ToString());
-        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+$", lines[header + 1]);
-        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+$", lines[header + 2]);
+        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]$", lines[header + 1]);
+        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]$", lines[header + 2]);
         Assert.StartsWith("services: adverts shown ", lines[header + 3]);
         Assert.Contains("consent answers 1", lines[header + 3]);
     }
@@ -48,7 +54,7 @@ public class PlayDayTests
             var output = new StringWriter();
             int code = Program.Play(new[] { "--days", "2", "--runs", "1", "--pilot", "crash", "--data", dir, "--fresh" }, output);
             Assert.True(code == 0, output.ToString());
-            Assert.Matches(@"day runs coins gems best\r?\n\s+1 .*\r?\n\s+2 ", output.ToString());
+            Assert.Matches(@"day runs coins gems best comeback reminders\r?\n\s+1 .*\r?\n\s+2 ", output.ToString());
         }
         finally
         {
