@@ -400,11 +400,16 @@ public sealed class PlaySession
         o.WriteLine(ServiceLine());
     }
 
-    /// <summary>What the advert service showed and what the habits answered over the session.</summary>
-    public string ServiceLine() => string.Format(CultureInfo.InvariantCulture,
-        "services: adverts shown {0} (banner {1}, interstitial {2}), rewarded videos watched {3}, adverts started {4}, consent answers {5}",
-        Adverts.BannerShows + Adverts.InterstitialsShown, Adverts.BannerShows, Adverts.InterstitialsShown, Adverts.RewardedShown,
-        PluginInterface.MossfernAdManager.Started ? "yes" : "no", Tally.Get("consent answers"));
+    /// <summary>What the advert service showed, what the videos paid and what the habits answered over the session.</summary>
+    public string ServiceLine()
+    {
+        var paid = VideoRewardHelper.VideosPaid.OrderBy(kv => kv.Key).Select(kv => kv.Key + " " + kv.Value).ToList();
+        return string.Format(CultureInfo.InvariantCulture,
+            "services: adverts shown {0} (banner {1}, interstitial {2}), rewarded videos watched {3} (paid: {4}), coins paid by videos {5}, adverts started {6}, consent answers {7}",
+            Adverts.BannerShows + Adverts.InterstitialsShown, Adverts.BannerShows, Adverts.InterstitialsShown, Adverts.RewardedShown,
+            paid.Count == 0 ? "none" : string.Join(", ", paid), VideoRewardHelper.CoinsPaid,
+            PluginInterface.MossfernAdManager.Started ? "yes" : "no", Tally.Get("consent answers"));
+    }
 }
 
 /// <summary>

@@ -1,146 +1,233 @@
 namespace Scamperoo.Engine;
 
-public enum ProductType { Consumable, NonConsumable }
+public enum ProductType { Consumable, NonConsumable, Subscription }
 
-public enum PurchaseOutcome { Success, Failed, Cancelled }
+public enum PurchaseFailureReason { PurchasingUnavailable, ExistingPurchasePending, ProductUnavailable, SignatureInvalid, UserCancelled, PaymentDeclined, DuplicateTransaction, Unknown }
 
-public enum PurchaseFailureReason { None, PurchasingUnavailable, ExistingPurchasePending, ProductUnavailable, UserCancelled, PaymentDeclined, Unknown }
+public enum InitializationFailureReason { PurchasingUnavailable, NoProductsAvailable, AppNotKnown }
 
-/// <summary>A product of the store catalogue.</summary>
+/// <summary>What the game tells the store after it handled a purchase: finished, or keep it and ask again later.</summary>
+public enum PurchaseProcessingResult { Complete, Pending }
+
+/// <summary>A product as the store lists it.</summary>
 public sealed class Product
 {
     public string id { get; }
+    /// <summary>The identifier on the store itself (the same as <see cref="id"/> here).</summary>
+    public string storeSpecificId => id;
     public ProductType type { get; }
     /// <summary>The price as the store writes it for the player ("$0.99").</summary>
     public string priceString { get; set; }
     public decimal price { get; set; }
-    public string currencyCode { get; set; } = "USD";
     public bool availableToPurchase { get; set; } = true;
 
-    public Product(string id, ProductType type, string priceString, decimal price)
+    public Product(string id, ProductType type, string priceString = "", decimal price = 0m)
     {
-        this.id = id; this.type = type; this.priceString = priceString ?? ""; this.price = price;
+        this.id = id ?? "";
+        this.type = type;
+        this.priceString = priceString ?? "";
+        this.price = price;
+    }
+
+    public override string ToString() => id;
+}
+
+/// <summary>The products a started store knows.</summary>
+public sealed class ProductCollection
+{
+    readonly List<Product> m_All;
+    public ProductCollection(IEnumerable<Product> products) => m_All = products.ToList();
+    public IReadOnlyList<Product> all => m_All;
+    public Product? WithID(string id) => m_All.FirstOrDefault(p => p.id == id);
+}
+
+public sealed class PurchaseEventArgs
+{
+    public Product purchasedProduct { get; }
+    public PurchaseEventArgs(Product product) => purchasedProduct = product;
+}
+
+/// <summary>The products the game asks the store to start with.</summary>
+public sealed class ConfigurationBuilder
+{
+    readonly List<(string Id, ProductType Type)> m_Products = new();
+    public IReadOnlyList<(string Id, ProductType Type)> Products => m_Products;
+
+    /// <summary>A configuration with the platform's standard purchasing module.</summary>
+    public static ConfigurationBuilder Instance() => new();
+
+    public ConfigurationBuilder AddProduct(string id, ProductType type)
+    {
+        m_Products.Add((id ?? "", type));
+        return this;
     }
 }
 
-/// <summary>What a purchase came to.</summary>
-public sealed record PurchaseResult(string ProductId, PurchaseOutcome Outcome, PurchaseFailureReason Reason)
+/// <summary>Store-specific extras; nothing is used on this platform.</summary>
+public interface IExtensionProvider { }
+
+public interface IStoreController
 {
-    public bool Succeeded => Outcome == PurchaseOutcome.Success;
+    ProductCollection products { get; }
+    void InitiatePurchase(Product product);
+    /// <summary>Finishes a purchase the game answered with <see cref="PurchaseProcessingResult.Pending"/>.</summary>
+    void ConfirmPendingPurchase(Product product);
+}
+
+/// <summary>The game's side of the store: it hears initialisation and purchases.</summary>
+public interface IStoreListener
+{
+    void OnInitialized(IStoreController controller, IExtensionProvider extensions);
+    void OnInitializeFailed(InitializationFailureReason error);
+    PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs args);
+    void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason);
 }
 
 /// <summary>
-/// The in-app purchase service. Headless: a catalogue of products added in code, an initialisation and purchases
-/// with scripted outcomes (success unless scripted), each answered on the main thread a scripted number of frames
-/// later. Owned non-consumables are remembered and come back through <see cref="Restore"/>.
+/// The player's account on the store: purchases paid but not finished (handed to the game again at every start
+/// of the store until it answers complete) and non-consumables owned. It outlives the game's process, so a test
+/// carries it into a new engine to play a restart.
+/// </summary>
+public sealed class StoreAccount
+{
+    public List<string> Unfinished { get; } = new();
+    public HashSet<string> Owned { get; } = new(StringComparer.Ordinal);
+    /// <summary>Every delivery of a purchase to the game, in order.</summary>
+    public List<string> Deliveries { get; } = new();
+}
+
+/// <summary>
+/// The in-app purchase service. Headless: the store lists the products a test adds, starts (or fails to) a few
+/// frames after it is asked, and answers purchases with scripted outcomes (paid unless told otherwise). Reports
+/// come on the main thread unless <see cref="ReportOnWorker"/> is set. Everything but the account starts afresh
+/// with a new engine; the account does too unless a test puts one back.
 /// </summary>
 public static class Purchases
 {
-    static readonly List<Product> s_Products = new();
-    static readonly HashSet<string> s_Owned = new(StringComparer.Ordinal);
-    static readonly Queue<(PurchaseOutcome Outcome, PurchaseFailureReason Reason)> s_Scripts = new();
-    static string? s_Pending;
+    static readonly List<Product> s_Store = new();
+    static readonly Queue<(bool Paid, PurchaseFailureReason Reason)> s_Scripts = new();
 
-    public static bool IsInitialized { get; private set; }
-    /// <summary>Whether initialisation succeeds, and frames before answers arrive (test hooks).</summary>
+    public static StoreAccount Account { get; set; } = new();
     public static bool InitializeSucceeds { get; set; } = true;
+    public static InitializationFailureReason InitializeFailure { get; set; } = InitializationFailureReason.PurchasingUnavailable;
     public static int ResponseFrames { get; set; } = 1;
-    /// <summary>Products whose purchase was asked for, in order.</summary>
+    public static bool ReportOnWorker { get; set; }
+    public static int InitializeCalls { get; private set; }
+    /// <summary>Products whose purchase was started, in order.</summary>
     public static readonly List<string> Requested = new();
-
-    /// <summary>A purchase that went through (also for each restored product).</summary>
-    public static event Action<string>? onPurchased;
-    public static event Action<string, PurchaseFailureReason>? onPurchaseFailed;
 
     static Purchases() => HeadlessHost.EngineReset += Reset;
 
     public static void Reset()
     {
-        s_Products.Clear(); s_Owned.Clear(); s_Scripts.Clear(); Requested.Clear();
-        s_Pending = null;
-        IsInitialized = false; InitializeSucceeds = true; ResponseFrames = 1;
-        onPurchased = null; onPurchaseFailed = null;
+        s_Store.Clear(); s_Scripts.Clear(); Requested.Clear();
+        Account = new StoreAccount();
+        InitializeSucceeds = true;
+        InitializeFailure = InitializationFailureReason.PurchasingUnavailable;
+        ResponseFrames = 1;
+        ReportOnWorker = false;
+        InitializeCalls = 0;
     }
 
-    public static IReadOnlyList<Product> Products => s_Products;
-
-    /// <summary>Adds (or replaces) a catalogue entry.</summary>
-    public static Product AddProduct(string id, ProductType type, string priceString = "", decimal price = 0m)
+    /// <summary>Lists a product on the store (replacing one of the same id).</summary>
+    public static Product AddStoreProduct(string id, ProductType type, string priceString = "", decimal price = 0m)
     {
-        s_Products.RemoveAll(p => p.id == id);
+        s_Store.RemoveAll(p => p.id == id);
         var product = new Product(id, type, priceString, price);
-        s_Products.Add(product);
+        s_Store.Add(product);
         return product;
     }
 
-    public static Product? WithId(string id)
-    {
-        foreach (var p in s_Products) if (p.id == id) return p;
-        return null;
-    }
-
-    public static bool IsOwned(string id) => s_Owned.Contains(id);
-
-    /// <summary>Starts the service; the task's result tells whether it is ready.</summary>
-    public static ServiceTask<bool> Initialize()
-    {
-        var task = new ServiceTask<bool>();
-        bool ok = InitializeSucceeds;
-        ServiceClock.After(ResponseFrames, () => { IsInitialized = ok; task.Finish(ok); });
-        return task;
-    }
-
-    /// <summary>Queues how the next purchase ends.</summary>
-    public static void ScriptPurchase(PurchaseOutcome outcome, PurchaseFailureReason reason = PurchaseFailureReason.None) =>
-        s_Scripts.Enqueue((outcome, outcome == PurchaseOutcome.Cancelled && reason == PurchaseFailureReason.None ? PurchaseFailureReason.UserCancelled
-            : outcome == PurchaseOutcome.Failed && reason == PurchaseFailureReason.None ? PurchaseFailureReason.Unknown : reason));
+    /// <summary>Queues how the next purchase ends: paid, or failed for the reason.</summary>
+    public static void ScriptPurchase(bool paid, PurchaseFailureReason reason = PurchaseFailureReason.Unknown) => s_Scripts.Enqueue((paid, reason));
 
     /// <summary>
-    /// Buys a product. Before initialisation, for an unknown or unavailable product, or while another purchase is
-    /// open it fails; the answer always arrives in a later frame, through the task and the events.
+    /// Starts the store for the listener with the configured products that the store lists; then hands over
+    /// every unfinished purchase of the account again.
     /// </summary>
-    public static ServiceTask<PurchaseResult> Buy(string productId)
+    public static void Initialize(IStoreListener listener, ConfigurationBuilder configuration)
     {
-        var task = new ServiceTask<PurchaseResult>();
-        productId ??= "";
-        Requested.Add(productId);
-        PurchaseResult result;
-        bool opened = false;
-        var product = WithId(productId);
-        if (!IsInitialized) result = new(productId, PurchaseOutcome.Failed, PurchaseFailureReason.PurchasingUnavailable);
-        else if (product is null || !product.availableToPurchase) result = new(productId, PurchaseOutcome.Failed, PurchaseFailureReason.ProductUnavailable);
-        else if (s_Pending is not null) result = new(productId, PurchaseOutcome.Failed, PurchaseFailureReason.ExistingPurchasePending);
-        else
-        {
-            var (outcome, reason) = s_Scripts.Count > 0 ? s_Scripts.Dequeue() : (PurchaseOutcome.Success, PurchaseFailureReason.None);
-            result = new(productId, outcome, reason);
-            s_Pending = productId;
-            opened = true;
-        }
+        InitializeCalls++;
+        bool ok = InitializeSucceeds;
+        var reason = InitializeFailure;
+        var wanted = configuration.Products.Select(p => p.Id).ToHashSet(StringComparer.Ordinal);
         ServiceClock.After(ResponseFrames, () =>
         {
-            if (opened) s_Pending = null;
-            if (result.Succeeded)
+            if (!ok)
             {
-                if (product!.type == ProductType.NonConsumable) s_Owned.Add(productId);
-                onPurchased?.Invoke(productId);
+                Report(() => listener.OnInitializeFailed(reason));
+                return;
             }
-            else onPurchaseFailed?.Invoke(productId, result.Reason);
-            task.Finish(result);
+            var controller = new Controller(listener, new ProductCollection(s_Store.Where(p => wanted.Contains(p.id))));
+            Report(() => listener.OnInitialized(controller, new Extensions()));
+            foreach (var id in Account.Unfinished.ToArray()) controller.Deliver(WithId(id) ?? new Product(id, ProductType.Consumable));
         });
-        return task;
     }
 
-    /// <summary>Reports every owned non-consumable again as purchased; the result counts them.</summary>
-    public static ServiceTask<int> Restore()
+    static Product? WithId(string id) => s_Store.FirstOrDefault(p => p.id == id);
+
+    static void Report(Action report)
     {
-        var task = new ServiceTask<int>();
-        ServiceClock.After(ResponseFrames, () =>
+        if (!ReportOnWorker)
         {
-            var owned = s_Owned.OrderBy(x => x, StringComparer.Ordinal).ToArray();
-            foreach (var id in owned) onPurchased?.Invoke(id);
-            task.Finish(owned.Length);
-        });
-        return task;
+            report();
+            return;
+        }
+        Exception? failure = null;
+        var worker = new Thread(() => { try { report(); } catch (Exception ex) { failure = ex; } }) { IsBackground = true, Name = "purchase-report" };
+        worker.Start();
+        worker.Join();
+        if (failure is not null) throw failure;
+    }
+
+    sealed class Extensions : IExtensionProvider { }
+
+    sealed class Controller : IStoreController
+    {
+        readonly IStoreListener m_Listener;
+        public ProductCollection products { get; }
+
+        public Controller(IStoreListener listener, ProductCollection products)
+        {
+            m_Listener = listener;
+            this.products = products;
+        }
+
+        public void InitiatePurchase(Product product)
+        {
+            Requested.Add(product.id);
+            var (paid, reason) = s_Scripts.Count > 0 ? s_Scripts.Dequeue() : (true, PurchaseFailureReason.Unknown);
+            if (!product.availableToPurchase) (paid, reason) = (false, PurchaseFailureReason.ProductUnavailable);
+            if (Account.Unfinished.Contains(product.id)) (paid, reason) = (false, PurchaseFailureReason.ExistingPurchasePending);
+            ServiceClock.After(ResponseFrames, () =>
+            {
+                if (!paid)
+                {
+                    Report(() => m_Listener.OnPurchaseFailed(product, reason));
+                    return;
+                }
+                Account.Unfinished.Add(product.id);
+                Deliver(product);
+            });
+        }
+
+        internal void Deliver(Product product)
+        {
+            Account.Deliveries.Add(product.id);
+            var result = PurchaseProcessingResult.Pending;
+            Report(() => result = m_Listener.ProcessPurchase(new PurchaseEventArgs(product)));
+            if (result == PurchaseProcessingResult.Complete) Finish(product);
+        }
+
+        public void ConfirmPendingPurchase(Product product)
+        {
+            if (Account.Unfinished.Contains(product.id)) Finish(product);
+        }
+
+        static void Finish(Product product)
+        {
+            Account.Unfinished.Remove(product.id);
+            if (product.type == ProductType.NonConsumable) Account.Owned.Add(product.id);
+        }
     }
 }

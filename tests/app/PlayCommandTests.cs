@@ -48,7 +48,8 @@ public class PlayCommandTests
         Assert.Equal(2, SaveData.TotalRuns);
         Assert.Equal(runs.Sum(r => r.Distance), SaveData.TotalDistance);
         Assert.Equal(runs.Sum(r => r.Coins), SaveData.TotalCoins);
-        Assert.Equal(runs.Sum(r => r.Coins), SaveData.Coins);
+        // The player also watched the day's free-coins video.
+        Assert.Equal(runs.Sum(r => r.Coins) + VideoRewardHelper.CoinsPaid, SaveData.Coins);
         Assert.Equal(runs.Max(r => r.Distance), SaveData.FurthestDistance);
         Assert.Equal(runs.Max(r => r.Score), (long)SaveData.BestScore);
         Assert.Equal(1, KeyValueStore.GetInt("HasSetAge", 0));

@@ -26,57 +26,6 @@ public class ServiceStandInTests
         Assert.Empty(Analytics.Events);
     }
 
-    [Theory]
-    [InlineData(true, "scamperoogems1", null, PurchaseOutcome.Success, PurchaseFailureReason.None)]
-    [InlineData(true, "scamperoogems1", PurchaseOutcome.Cancelled, PurchaseOutcome.Cancelled, PurchaseFailureReason.UserCancelled)]
-    [InlineData(true, "scamperoogems1", PurchaseOutcome.Failed, PurchaseOutcome.Failed, PurchaseFailureReason.Unknown)]
-    [InlineData(true, "no.such.product", null, PurchaseOutcome.Failed, PurchaseFailureReason.ProductUnavailable)]
-    [InlineData(false, "scamperoogems1", null, PurchaseOutcome.Failed, PurchaseFailureReason.PurchasingUnavailable)]
-    public void PurchasesAnswerInALaterFrame(bool initialise, string product, PurchaseOutcome? script, PurchaseOutcome outcome, PurchaseFailureReason reason)
-    {
-        var host = new HeadlessHost();
-        Purchases.AddProduct("scamperoogems1", ProductType.Consumable, "$0.99", 0.99m);
-        if (initialise) { Purchases.Initialize(); host.Step(); }
-        if (script.HasValue) Purchases.ScriptPurchase(script.Value);
-        var bought = new List<string>();
-        var failed = new List<PurchaseFailureReason>();
-        Purchases.onPurchased += id => bought.Add(id);
-        Purchases.onPurchaseFailed += (_, r) => failed.Add(r);
-
-        var task = Purchases.Buy(product);
-        Assert.False(task.isDone);
-        host.Step();
-
-        Assert.Equal(new PurchaseResult(product, outcome, reason), task.Result);
-        Assert.Equal(outcome == PurchaseOutcome.Success ? 1 : 0, bought.Count);
-        Assert.Equal(outcome == PurchaseOutcome.Success ? 0 : 1, failed.Count);
-        Assert.Equal("$0.99", Purchases.WithId("scamperoogems1")!.priceString);
-    }
-
-    [Fact]
-    public void OnePurchaseAtATimeAndRestoreBringsBackNonConsumables()
-    {
-        var host = new HeadlessHost();
-        Purchases.AddProduct("scamperooresourcepack", ProductType.NonConsumable, "$4.99", 4.99m);
-        Purchases.AddProduct("scamperoocoins1", ProductType.Consumable, "$0.99", 0.99m);
-        Purchases.Initialize();
-        host.Step();
-
-        var pack = Purchases.Buy("scamperooresourcepack");
-        var second = Purchases.Buy("scamperoocoins1");
-        host.Step();
-        Assert.True(pack.Result!.Succeeded);
-        Assert.Equal(PurchaseFailureReason.ExistingPurchasePending, second.Result!.Reason);
-        Assert.True(Purchases.IsOwned("scamperooresourcepack"));
-
-        var restored = new List<string>();
-        Purchases.onPurchased += id => restored.Add(id);
-        var restore = Purchases.Restore();
-        host.Step();
-        Assert.Equal(1, restore.Result);
-        Assert.Equal(new[] { "scamperooresourcepack" }, restored);
-    }
-
     [Fact]
     public void NotificationsAreBookedReplacedAndCancelledById()
     {
