@@ -33,6 +33,8 @@ public sealed class PlayOptions
     public TimeProvider? Clock;
     /// <summary>What the stand-in for the advert network's location service answers: in the consent area or not.</summary>
     public bool ConsentInArea = true;
+    /// <summary>The hub habits, in order; all of <see cref="HubHabits.All"/> when not given.</summary>
+    public IReadOnlyList<HubHabit>? Habits;
 }
 
 /// <summary>What one day gave.</summary>
@@ -72,13 +74,17 @@ public sealed class PlaySession
     public readonly List<RunResult> Results = new();
     public readonly List<DayResult> Days = new();
     public readonly PlayTally Tally = new();
-    readonly IReadOnlyList<HubHabit> m_Habits = HubHabits.All();
+    readonly IReadOnlyList<HubHabit> m_Habits;
     DayClock? m_Clock;
     ConsentEndpoint? m_Consent;
     int m_Day = 1;
     public string? Failure { get; private set; }
 
-    public PlaySession(PlayOptions options) => m_Options = options;
+    public PlaySession(PlayOptions options)
+    {
+        m_Options = options;
+        m_Habits = options.Habits ?? HubHabits.All();
+    }
 
     public HeadlessHost Host => m_Host ?? throw new InvalidOperationException("the session has not started");
 

@@ -24,7 +24,12 @@ public class PlayCommandTests
     static PlaySession Play(int runs, ExitPath exit, IKeyValueStore store, int seed = 3)
     {
         Reset();
-        var session = new PlaySession(new PlayOptions { Runs = runs, Seed = seed, Exit = exit, Store = store, MaxRunSeconds = 30f });
+        // Only the start-up habits: what the runs bank is then all the balance holds.
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = runs, Seed = seed, Exit = exit, Store = store, MaxRunSeconds = 30f,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit() },
+        });
         Assert.True(session.Play(), session.Failure);
         return session;
     }
@@ -48,8 +53,7 @@ public class PlayCommandTests
         Assert.Equal(2, SaveData.TotalRuns);
         Assert.Equal(runs.Sum(r => r.Distance), SaveData.TotalDistance);
         Assert.Equal(runs.Sum(r => r.Coins), SaveData.TotalCoins);
-        // The player also watched the day's free-coins video.
-        Assert.Equal(runs.Sum(r => r.Coins) + VideoRewardHelper.CoinsPaid, SaveData.Coins);
+        Assert.Equal(runs.Sum(r => r.Coins), SaveData.Coins);
         Assert.Equal(runs.Max(r => r.Distance), SaveData.FurthestDistance);
         Assert.Equal(runs.Max(r => r.Score), (long)SaveData.BestScore);
         Assert.Equal(1, KeyValueStore.GetInt("HasSetAge", 0));

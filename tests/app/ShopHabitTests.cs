@@ -11,7 +11,9 @@ public class ShopHabitTests
         var store = new MemoryKeyValueStore();
         store.SetInt("Coins", 2000);
         var output = new StringWriter();
-        var session = new PlaySession(new PlayOptions { Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Out = output });
+        // Without the free-coins video the wishes are bought from the 2000 coins alone.
+        var habits = HubHabits.All().Where(h => h is not Scamperoo.App.Habits.WatchFreeCoinsVideoHabit).ToList();
+        var session = new PlaySession(new PlayOptions { Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Out = output, Habits = habits });
         Assert.True(session.Play(), session.Failure);
 
         // The first five upgrades and Harper cost 2000 coins; Magnet's third level and Coco stay wishes.
