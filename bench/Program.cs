@@ -27,11 +27,12 @@ public static class Program
             Description = "time fresh processes of this build of the app (the published executable, or scamperoo.dll) to the hub and to exit",
             HelpName = "APP",
         };
+        var saves = new Option<bool>("--saves") { Description = "time the Save call of the settings file, on the frame and with the background writer" };
         var samples = CommandLineHost.IntOption("--samples", "fresh processes with --cold", ColdStart.DefaultSamples, 1, 1000);
         var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. Without --quick, " +
             "the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
         {
-            quick, seconds, cold, samples,
+            quick, seconds, cold, samples, saves,
         };
         // BenchmarkDotNet's own options are many; quick mode refuses anything it does not know instead.
         root.TreatUnmatchedTokensAsErrors = false;
@@ -44,6 +45,7 @@ public static class Program
         root.SetAction(p =>
         {
             output.WriteLine("machine: " + MachineInfo.Describe());
+            if (p.GetValue(saves)) return SaveCost.Run(output);
             if (p.GetValue(cold) is { } app)
             {
                 if (p.UnmatchedTokens.Count > 0)
