@@ -110,7 +110,7 @@ public static class Screens
         menus.m_MenuCharacterSelect = ShopContent.BuildCharacterSelect(root, bar, menus.m_MenuMain2.CharacterBikeManager);
         menus.m_MenuShop = ShopContent.BuildShop(root, bar);
         menus.m_MenuPurchases = Closable<MenuPurchases>(root, "MenuPurchases", bar);
-        menus.m_MenuFreeCoinGem = Closable<MenuFreeCoinGem>(root, "MenuFreeCoinGem", bar);
+        menus.m_MenuFreeCoinGem = ShopContent.BuildFreeCoinGem(root, bar);
         var notCoins = Screen<MenuNotEnoughCoins>(root, "MenuNotEnoughCoins", bar, out var ncPanel);
         notCoins.amountText = Txt(ncPanel, "Amount");
         notCoins.CloseButton = Btn(ncPanel, "CloseButton");
@@ -119,11 +119,7 @@ public static class Screens
         notGems.needText = Txt(ngPanel, "Need");
         notGems.CloseButton = Btn(ngPanel, "CloseButton");
         menus.m_MenuNotEnoughGems = notGems;
-        var divaz = Screen<MenuDivaz>(root, "MenuDivaz", bar, out var dvPanel);
-        divaz.BuyButton = Btn(dvPanel, "BuyButton");
-        divaz.CloseButton = Btn(dvPanel, "CloseButton");
-        divaz.priceText = Txt(dvPanel, "Price");
-        menus.m_MenuDivaz = divaz;
+        menus.m_MenuDivaz = ShopContent.BuildDivaz(root, bar);
         var consent = Screen<LXConsentForm>(root, "LXConsentForm", bar, out var cfPanel);
         consent.YesButton = Btn(cfPanel, "YesButton");
         consent.NoButton = Btn(cfPanel, "NoButton");

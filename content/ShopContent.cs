@@ -102,6 +102,43 @@ public static class ShopContent
         return shop;
     }
 
+    public static MenuFreeCoinGem BuildFreeCoinGem(SceneObject root, MenuTopBar bar)
+    {
+        var free = Screen<MenuFreeCoinGem>(root, "MenuFreeCoinGem", bar, out var panel);
+        free.showTopBar = true;
+        free.mainPanel = Obj(panel, "MainPanel");
+        free.bottomPanel = Obj(panel, "BottomPanel");
+        free.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
+        free.adIcon = Obj(panel, "AdIcon", active: false);
+        free.adIcon.transform.localPosition = new Vector3(0f, -470f, 0f);
+        free.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
+        free.WatchVideoCoin = Btn(free.mainPanel, "WatchVideoCoin");
+        free.videoCoinsAmount = Txt(free.WatchVideoCoin.sceneObject, "Amount");
+        free.WatchVideoGem = Btn(free.mainPanel, "WatchVideoGem");
+        free.videoGemAmount = Txt(free.WatchVideoGem.sceneObject, "Amount");
+        var facebook = Btn(free.mainPanel, "LikeFacebook");
+        facebook.onClick.AddListener(free.LikeFacebookOnClick);
+        var twitter = Btn(free.mainPanel, "LikeTwitter");
+        twitter.onClick.AddListener(free.LikeTwitterOnClick);
+        free.Home = Btn(free.bottomPanel, "Home");
+        free.Pets = Btn(free.bottomPanel, "Pets");
+        free.Shop = Btn(free.bottomPanel, "Shop");
+        free.MoreCoins = Btn(free.bottomPanel, "MoreCoins");
+        return free;
+    }
+
+    /// <summary>The Divaz offer: a popup over the revive offer, its panel scaled in, never on the stack.</summary>
+    public static MenuDivaz BuildDivaz(SceneObject root, MenuTopBar bar)
+    {
+        var divaz = Screen<MenuDivaz>(root, "MenuDivaz", bar, out var panel);
+        divaz.mainPanel = Obj(panel, "MainPanel");
+        divaz.ButtonBuy = Btn(divaz.mainPanel, "ButtonBuy");
+        divaz.costText = Txt(divaz.ButtonBuy.sceneObject, "Cost");
+        divaz.Gem = Obj(divaz.ButtonBuy.sceneObject, "Gem");
+        divaz.ButtonClose = Btn(divaz.mainPanel, "ButtonClose");
+        return divaz;
+    }
+
     /// <summary>What every shop row has: icon, title, description, price and its own buy button.</summary>
     static (Image, Text, Text, Text, Button) RowWidgets(SceneObject row) =>
         (Img(row, "Icon"), Txt(row, "Title"), Txt(row, "Description"), Txt(row, "Cost"), Btn(row, row.name + "Buy"));
