@@ -52,6 +52,16 @@ public sealed class PlayVisit
 public sealed class PlayTally
 {
     readonly Dictionary<string, int> m_Counts = new(StringComparer.Ordinal);
+    readonly Dictionary<int, List<string>> m_DayNotes = new();
     public void Add(string what, int n = 1) => m_Counts[what] = Get(what) + n;
     public int Get(string what) => m_Counts.TryGetValue(what, out int n) ? n : 0;
+
+    /// <summary>Something a habit did on a day, shown at the end of that day's row of the day table.</summary>
+    public void Note(int day, string note)
+    {
+        if (!m_DayNotes.TryGetValue(day, out var notes)) m_DayNotes[day] = notes = new List<string>();
+        notes.Add(note);
+    }
+
+    public string DayNotes(int day) => m_DayNotes.TryGetValue(day, out var notes) ? string.Join("; ", notes) : "";
 }

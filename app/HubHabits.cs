@@ -14,5 +14,6 @@ public static class HubHabits
         new AnswerConsentHabit(),
         new WatchFreeCoinsVideoHabit(),
         new ShopWishHabit(),
+        new ChestHabit(),
     };
 }

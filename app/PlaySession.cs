@@ -402,7 +402,8 @@ public sealed class PlaySession
         o.WriteLine();
         o.WriteLine("day runs coins gems best comeback reminders");
         foreach (var d in Days)
-            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9}", d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders));
+            o.WriteLine((string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9}", d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders)
+                + "  " + Tally.DayNotes(d.Day)).TrimEnd());
         o.WriteLine(ServiceLine());
     }
 

@@ -38,8 +38,10 @@ public class PlayDayTests
         var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
         int header = lines.IndexOf("day runs coins gems best comeback reminders");
         Assert.True(header >= 0, output.ToString());
-        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]$", lines[header + 1]);
-        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]$", lines[header + 2]);
+        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678](  \S.*)?$", lines[header + 1]);
+        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678](  \S.*)?$", lines[header + 2]);
+        // The chests unlock across the days: the free chests of each morning are opened and what they paid is shown.
+        Assert.Contains("free chest: ", lines[header + 2]);
         Assert.StartsWith("services: adverts shown ", lines[header + 3]);
         Assert.Contains("consent answers 1", lines[header + 3]);
     }

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Scamperoo.App.Habits;
+
+/// <summary>
+/// The player looks in on the chests: opens a chest that is ready, starts the next held chest unlocking, takes the
+/// free chest when a video is on offer, and buys a standard chest when coins are plentiful and nothing is held.
+/// Each opening is revealed card by card; what the chests paid goes into the day's row.
+/// </summary>
+public sealed class ChestHabit : HubHabit
+{
+    public override string Name => "chests";
+
+    /// <summary>The tally of coins the chests paid.</summary>
+    public const string CoinsPaid = "chest coins";
+
+    public override bool Visit(PlayVisit visit)
+    {
+        var keeper = ChestManager.instance;
+        var hub = visit.Menus.m_MenuMain2;
+        if (keeper == null || keeper.chestUI == null || hub == null || !hub.IsPanelShowing() || hub.m_Animating) return false;
+        var screen = keeper.chestUI;
+        if (screen.openWindow == null || !screen.openWindow.sceneObject.activeInHierarchy) return false;
+
+        bool held = keeper.curChests.Count > 0;
+        bool ready = held && keeper.readyToOpen;
+        bool waiting = held && !keeper.isOpening && !keeper.readyToOpen;
+        bool free = !keeper.freeBlock && PluginInterface.AdsInstance.Rewarded.IsReady();
+        bool buy = !held && SaveData.Coins >= screen.standardChestPrice + 1000;
+        if (!ready && !waiting && !free && !buy) return false;
+
+        PlayVisit.Click(screen.openWindow);
+        visit.Host.Step();
+        if (buy)
+        {
+            PlayVisit.Click(screen.paidChestUnlockBtn);
+            visit.Host.Step();
+            visit.Tally.Add("chests bought");
+            waiting = true;
+        }
+        if (ready || waiting)
+        {
+            // A ready chest opens; a waiting one starts its unlock and opens on a later visit.
+            PlayVisit.Click(screen.openNowButton);
+            visit.Host.Step();
+            if (ready) Reveal(visit, screen, "standard chest");
+            else
+            {
+                visit.Tally.Add("chest unlocks started");
+                visit.Tally.Note(visit.Day, "chest unlocking");
+            }
+        }
+        if (free && !keeper.freeBlock && PluginInterface.AdsInstance.Rewarded.IsReady())
+        {
+            PlayVisit.Click(screen.freeChestBttn);
+            if (visit.StepUntil(() => screen.chestOpeningWindow != null && screen.chestOpeningWindow.activeSelf, 120)) Reveal(visit, screen, "free chest");
+        }
+        visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
+        PlayVisit.Click(screen.back);
+        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the chest screen did not lead back to the hub");
+        return true;
+    }
+
+    static bool Dismiss()
+    {
+        var box = LXMsgBox._Instance;
+        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
+        return false;
+    }
+
+    /// <summary>Taps through the four cards; the paid rewards are tallied before the last tap clears them.</summary>
+    static void Reveal(PlayVisit visit, MenuChests screen, string kind)
+    {
+        var window = screen.chestOpeningWindow!;
+        for (int tap = 0; tap < 4 && window.activeSelf; tap++)
+        {
+            if (!visit.StepUntil(() => screen.clickToContinueButton!.interactable, 600)) throw new InvalidOperationException("a chest card never came");
+            if (tap == 3)
+            {
+                // The last card pays 1.5 s after it shows.
+                visit.StepUntil(() => screen.storedRewards.Count == 4, 600);
+                Record(visit, screen, kind);
+            }
+            PlayVisit.Click(screen.clickToContinueButton);
+            visit.StepUntil(() => !screen.clickToContinueButton!.interactable, 10);
+        }
+        if (window.activeSelf) throw new InvalidOperationException("the chest opening never finished");
+    }
+
+    static void Record(PlayVisit visit, MenuChests screen, string kind)
+    {
+        visit.Tally.Add("chests opened");
+        foreach (var p in screen.storedRewards)
+            if (p.Key == ChestReward.SubReward.SubRewardType.Coins) visit.Tally.Add(CoinsPaid, p.Value);
+        var paid = screen.storedRewards.Select(p => Label(p.Key) + " " + p.Value.ToString(CultureInfo.InvariantCulture));
+        visit.Tally.Note(visit.Day, kind + ": " + string.Join(", ", paid));
+    }
+
+    static string Label(ChestReward.SubReward.SubRewardType kind) => kind switch
+    {
+        ChestReward.SubReward.SubRewardType.Coins => "coins",
+        ChestReward.SubReward.SubRewardType.Gems => "gems",
+        ChestReward.SubReward.SubRewardType.Shields => "shields",
+        ChestReward.SubReward.SubRewardType.HeadStarts => "head starts",
+        _ => "tokens",
+    };
+}
