@@ -51,14 +51,8 @@ public sealed class ShopWishHabit : HubHabit
         if (hub == null || m.Top != hub || !hub.IsPanelShowing() || hub.m_Animating || !SaveData.CompletedTutorial) return false;
         var wish = WishList.FirstOrDefault(w => !Done(w));
         if (wish == null || Price(wish) > SaveData.Coins) return false;
-        int coins = SaveData.Coins;
-        bool acted = wish.Upgrade is { } kind ? BuyUpgrade(visit, hub, kind) : ChooseDog(visit, hub, wish.Dog);
-        visit.Tally.Add(CoinsSpent, coins - SaveData.Coins);
-        return acted;
+        return wish.Upgrade is { } kind ? BuyUpgrade(visit, hub, kind) : ChooseDog(visit, hub, wish.Dog);
     }
-
-    /// <summary>The tally of coins the wishes cost.</summary>
-    public const string CoinsSpent = "shop coins spent";
 
     bool BuyUpgrade(PlayVisit visit, MenuMain2 hub, MenuShop.PowerUpType kind)
     {

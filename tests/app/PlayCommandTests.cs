@@ -53,9 +53,7 @@ public class PlayCommandTests
         Assert.Equal(2, SaveData.TotalRuns);
         Assert.Equal(runs.Sum(r => r.Distance), SaveData.TotalDistance);
         Assert.Equal(runs.Sum(r => r.Coins), SaveData.TotalCoins);
-        // The balance is the runs' coins and what the chests paid on the way, less what the shop wishes cost.
-        Assert.Equal(runs.Sum(r => r.Coins) + session.Tally.Get(Scamperoo.App.Habits.ChestHabit.CoinsPaid)
-            - session.Tally.Get(Scamperoo.App.Habits.ShopWishHabit.CoinsSpent), SaveData.Coins);
+        Assert.Equal(runs.Sum(r => r.Coins), SaveData.Coins);
         Assert.Equal(runs.Max(r => r.Distance), SaveData.FurthestDistance);
         Assert.Equal(runs.Max(r => r.Score), (long)SaveData.BestScore);
         Assert.Equal(1, KeyValueStore.GetInt("HasSetAge", 0));

@@ -11,16 +11,15 @@ public class ShopHabitTests
         var store = new MemoryKeyValueStore();
         store.SetInt("Coins", 2000);
         var output = new StringWriter();
-        // Without the free-coins video the wishes are bought from the 2000 coins alone.
-        var habits = HubHabits.All().Where(h => h is not Scamperoo.App.Habits.WatchFreeCoinsVideoHabit).ToList();
+        // Without the free-coins video and the chests the wishes are bought from the 2000 coins alone.
+        var habits = HubHabits.All().Where(h => h is not Scamperoo.App.Habits.WatchFreeCoinsVideoHabit and not Scamperoo.App.Habits.ChestHabit).ToList();
         var session = new PlaySession(new PlayOptions { Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Out = output, Habits = habits });
         Assert.True(session.Play(), session.Failure);
 
         // The first five upgrades and Harper cost 2000 coins; Magnet's third level and Coco stay wishes.
         Assert.Equal((5, 1, 0), (session.Tally.Get("upgrades bought"), session.Tally.Get("dogs chosen"), session.Tally.Get("dogs bought")));
         Assert.Equal(8, TempData.CharacterUsedOnRun);
-        Assert.Equal(2000 + session.Results.Sum(r => r.Coins) + session.Tally.Get(Scamperoo.App.Habits.ChestHabit.CoinsPaid)
-            - session.Tally.Get(Scamperoo.App.Habits.ShopWishHabit.CoinsSpent), SaveData.Coins);
+        Assert.Equal(session.Results.Sum(r => r.Coins), SaveData.Coins);
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
 
         session.PrintSummary(0);
