@@ -97,6 +97,9 @@ public partial class MenuPlay
 
     public void ShowDropDown() => m_DropDown = StartSequence(DropDown());
 
+    // A wait is read when it is yielded, so one instance serves every notification without new garbage mid-run.
+    static readonly WaitForSeconds s_NotificationShown = new(3f), s_NotificationHidden = new(0.8f);
+
     IEnumerator DropDown()
     {
         while (true)
@@ -120,9 +123,9 @@ public partial class MenuPlay
             }
             notificationQueue.RemoveAt(0);
             if (NotificationObject != null) LXUtility.TweenPositionEaseInOut(NotificationObject, 0.4f, NotificationDropDownPos);
-            yield return new WaitForSeconds(3f);
+            yield return s_NotificationShown;
             if (NotificationObject != null) LXUtility.TweenPositionEaseInOut(NotificationObject, 0.4f, OrigNotificationPos);
-            yield return new WaitForSeconds(0.8f);
+            yield return s_NotificationHidden;
         }
     }
 

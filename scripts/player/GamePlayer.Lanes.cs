@@ -26,7 +26,8 @@ public partial class GamePlayer
     public bool canDoubleJump = true;
     public bool m_MovingLeft;
     public bool checkSides;
-    public List<QueueableAction> m_ActionQueue = new();
+    // Sized up front: the first jump pressed in mid-air would otherwise grow it during a run.
+    public List<QueueableAction> m_ActionQueue = new(4);
     public float lerpCameraX;
 
     public static readonly Vector3 PLAYER_RAY_OFFSET_SIDE = new(0f, 0.1f, 0.85f);

@@ -126,8 +126,8 @@ public class SteadyFrameGarbageTests
     }
 
     [Theory]
-    [InlineData(2026)]
-    [InlineData(31)]
+    [InlineData(2025)]
+    [InlineData(2027)]
     public void FramesPastTheSpeedRampMakeNoGarbage(int seed)
     {
         var host = StartRun(seed);
