@@ -21,6 +21,7 @@ public static class Program
     internal static RootCommand Root(TextWriter output) => new("Scamperoo, played headless.")
     {
         new PlayCommand(output).Command,
+        new EditCommand(output).Command,
     };
 
     /// <summary>The play command with these arguments; usage errors go to the same writer.</summary>
