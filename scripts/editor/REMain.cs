@@ -193,8 +193,9 @@ public partial class REMain : Behaviour
             var text = seg.ConstructJSONString();
             if (saveOnline && seg.IsDirty)
             {
-                SendToStore(seg.Name, text, false);
+                // Cleared before sending: an add the store does not take marks the item again, even at once.
                 seg.IsDirty = false;
+                SendToStore(seg.Name, text, false);
             }
             if (i > 0) sb.Append(',');
             sb.Append(text);
@@ -211,8 +212,9 @@ public partial class REMain : Behaviour
             var text = tile.ConstructJSONString();
             if (saveOnline && tile.IsDirty)
             {
-                SendToStore(tile.Name, text, true);
+                // Cleared before sending: an add the store does not take marks the item again, even at once.
                 tile.IsDirty = false;
+                SendToStore(tile.Name, text, true);
             }
             if (i > 0) sb.Append(',');
             sb.Append(text);

@@ -20,6 +20,11 @@ internal sealed class EditorFixture
         GameConstants.MaxSpeed = 0.5f;
         REMain.DebugLogs.Clear();
         REMain.Instance = null;
+        REMain.IsInTestingMode = false;
+        REDataStore.Reset();
+        REDataStore.ServiceAddress = "";
+        REDataStore.AccessToken = "";
+        Lumbrix.Network.LXPHPRequest.TimeoutSeconds = 30;
         Main = new SceneObject("Editor").AddComponent<REMain>();
         REMain.Instance = Main;
     }

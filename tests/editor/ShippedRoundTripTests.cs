@@ -17,7 +17,7 @@ public class ShippedRoundTripTests
     static string Vs(IEnumerable<Vector3> vs) => "[" + string.Join(";", vs.Select(V)) + "]";
 
     /// <summary>Everything the runner reads of the tile table and the segment tables, as one comparable text per line.</summary>
-    static List<string> RunnerView()
+    internal static List<string> RunnerView()
     {
         var lines = new List<string>();
         foreach (var t in LXTileLoader.tileList()!.Values.OrderBy(t => t.Name, StringComparer.Ordinal))
@@ -39,7 +39,7 @@ public class ShippedRoundTripTests
     }
 
     /// <summary>The shipped documents, or with hand-over texts given the edited ones, read by the game's loaders.</summary>
-    static List<string> LoadThroughTheGame((string Tiles, string Segments)? handOver = null)
+    internal static List<string> LoadThroughTheGame((string Tiles, string Segments)? handOver = null)
     {
         var f = new LevelFixture();
         Scamperoo.Content.ContentRegistry.RegisterAll();

@@ -32,6 +32,7 @@ public sealed class LoopbackServer : IDisposable
     readonly TcpListener m_Listener;
     readonly Thread m_Thread;
     readonly ConcurrentDictionary<string, Reply> m_Replies = new();
+    readonly ConcurrentDictionary<string, Func<Received, Reply>> m_Handlers = new();
     readonly List<Received> m_Log = new();
     volatile bool m_Stopping;
 
@@ -52,6 +53,9 @@ public sealed class LoopbackServer : IDisposable
     public Reply Serve(string path, Reply reply) { m_Replies[path] = reply; return reply; }
     public Reply Serve(string path, string text, int status = 200) => Serve(path, new Reply { Status = status, Body = Encoding.UTF8.GetBytes(text) });
     public Reply Serve(string path, byte[] body, int status = 200) => Serve(path, new Reply { Status = status, Body = body });
+
+    /// <summary>Answers every request to the path with what the handler makes of it (on the server's thread).</summary>
+    public void Handle(string path, Func<Received, Reply> handler) => m_Handlers[path] = handler;
 
     public IReadOnlyList<Received> Log { get { lock (m_Log) return m_Log.ToArray(); } }
     public int Count { get { lock (m_Log) return m_Log.Count; } }
@@ -77,7 +81,9 @@ public sealed class LoopbackServer : IDisposable
                 var req = ReadRequest(stream);
                 if (req is null) return;
                 lock (m_Log) m_Log.Add(req);
-                if (!m_Replies.TryGetValue(req.Path, out var reply)) reply = new Reply { Status = 404, Body = Encoding.UTF8.GetBytes("missing") };
+                Reply? reply = m_Handlers.TryGetValue(req.Path, out var handler) ? handler(req)
+                    : m_Replies.TryGetValue(req.Path, out var fixedReply) ? fixedReply : null;
+                reply ??= new Reply { Status = 404, Body = Encoding.UTF8.GetBytes("missing") };
                 reply.Gate?.Wait(TimeSpan.FromSeconds(10));
                 if (reply.Drop)
                 {

@@ -34,6 +34,9 @@ public class REDataStore
 
     static bool s_WarnedOffline;
 
+    /// <summary>Requests sent and not yet answered (or given up).</summary>
+    public static int PendingRequests { get; private set; }
+
     public event Action<string, string>? OnTileLoad;
     public event Action<string, string>? OnSegmentLoad;
     public event Action<string, bool>? OnDeleteResponse;
@@ -41,6 +44,8 @@ public class REDataStore
 
     /// <summary>An add the store did not confirm (a failed reply or transfer), so the item can be sent again.</summary>
     public event Action<string, bool>? OnAddFailed;
+
+    public bool HasListeners => OnTileLoad != null || OnSegmentLoad != null || OnDeleteResponse != null || OnRenameSuccess != null || OnAddFailed != null;
 
     /// <summary>Drops every handler: after a test starts the editor's objects receive no more answers.</summary>
     public void ClearEvents()
@@ -60,6 +65,8 @@ public class REDataStore
         ServiceAddress = Environment.GetEnvironmentVariable(AddressVariable) ?? "";
         AccessToken = Environment.GetEnvironmentVariable(TokenVariable) ?? "";
         s_WarnedOffline = false;
+        PendingRequests = 0;
+        AsyncRunner.Runner = null;
     }
 
     /// <summary>A text with the token masked, for anything that may reach a log or the editor's log window.</summary>
@@ -114,7 +121,12 @@ public class REDataStore
 
     public void Load(string name, string data, bool isTile) => Load();
 
-    static IEnumerator Send(LXPHPRequest request) => request.PerformRequest(UsingPOST);
+    static IEnumerator Send(LXPHPRequest request)
+    {
+        PendingRequests++;
+        try { yield return request.PerformRequest(UsingPOST); }
+        finally { PendingRequests--; }
+    }
 
     IEnumerator AddRoutine(string name, string data, bool isTile)
     {

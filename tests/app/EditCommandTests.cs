@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Scamperoo.App;
+using Scamperoo.Tests.Editor;
+
+namespace Scamperoo.Tests.AppPlay;
+
+/// <summary>The level designer's "edit" command on copies of the shipped documents.</summary>
+public sealed class EditCommandTests : IDisposable
+{
+    readonly string m_Folder = Path.Combine(Path.GetTempPath(), "scamperoo-edit-" + Guid.NewGuid().ToString("N"));
+    readonly string m_Tiles, m_Segments;
+
+    public EditCommandTests()
+    {
+        Directory.CreateDirectory(m_Folder);
+        m_Tiles = Path.Combine(m_Folder, "tiles.json");
+        m_Segments = Path.Combine(m_Folder, "segments.json");
+        PlayCommandTests.Reset();
+        File.WriteAllText(m_Tiles, EditorFixture.ShippedText("ServerData_tiles"));
+        File.WriteAllText(m_Segments, EditorFixture.ShippedText("ServerData_segments"));
+    }
+
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+
+    (int Code, string Out, string Err) Edit(params string[] extra)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "edit", "--tiles", m_Tiles, "--segments", m_Segments }.Concat(extra).ToArray(), output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void SavingTheShippedDocumentsGivesDocumentsTheGameLoadsTheSame()
+    {
+        int tiles = JsonNode.Parse(File.ReadAllText(m_Tiles))!["Tiles"]!.AsArray().Count;
+        int segments = JsonNode.Parse(File.ReadAllText(m_Segments))!["Segments"]!.AsArray().Count;
+        var (code, output, err) = Edit("--save");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.StartsWith("read " + tiles + " tiles from tiles.json and " + segments + " segments from segments.json" + Environment.NewLine + "saved tiles.json and segments.json", output);
+        Assert.StartsWith("{\"Version\":1,\"Tiles\":[{\"Name\":", File.ReadAllText(m_Tiles));
+        Assert.False(File.Exists(m_Tiles + ".tmp"));
+
+        var shipped = ShippedRoundTripTests.LoadThroughTheGame();
+        var saved = ShippedRoundTripTests.LoadThroughTheGame((File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments)));
+        Assert.Equal(shipped, saved);
+    }
+
+    [Fact]
+    public void ATestRunPlaysTheEditedLevels()
+    {
+        // Every segment but one city segment takes part in the test, so the run's city segments are the others.
+        var doc = JsonNode.Parse(File.ReadAllText(m_Segments))!;
+        var all = doc["Segments"]!.AsArray();
+        var left = all.First(s => (string?)s!["location"] == "City")!;
+        foreach (var s in all) s!["ShouldTest"] = ReferenceEquals(s, left) ? "False" : "True";
+        var tested = all.Where(s => (string?)s!["location"] == "City" && !ReferenceEquals(s, left)).Select(s => (string)s!["Name"]!).ToList();
+        File.WriteAllText(m_Segments, doc.ToJsonString());
+
+        var (code, output, err) = Edit("--test", "--let-go", "20");
+        Assert.True(code == 0, output + err);
+        Assert.Contains(output.Split(Environment.NewLine), l => l.StartsWith("run 1: ") && l.Contains("distance"));
+        Assert.True(REMain.IsInTestingMode);
+        Assert.Equal(tested, BHSegmentManager.Segments[SegmentSpawnLoc.City].Select(s => s.Name));
+        Assert.True(Lumbrix.IO.LXFile.Exists("tempeditorfile_tiles.json"));
+        REMain.IsInTestingMode = false;
+    }
+
+    [Fact]
+    public void BadOptionsAndBrokenDocumentsAreReportedClearly()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "edit", "--tiles", m_Tiles }, output, error));
+        Assert.Contains("--segments", error.ToString());
+
+        error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "edit", "--tiles", m_Tiles, "--segments", Path.Combine(m_Folder, "none.json") }, output, error));
+        Assert.Contains("does not exist", error.ToString());
+
+        File.WriteAllText(m_Segments, "{ not json");
+        var (code, _, err) = Edit();
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be read as a JSON document", err);
+
+        File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":\"Odd\",\"location\":\"Moon\"}]}");
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"Good\"},{\"Name\":\"Bad Coins\",\"CoinSetData\":[{\"Position\":\"1,2\"}]}]}");
+        var (code2, out2, _) = Edit();
+        Assert.Equal(1, code2);
+        Assert.Contains("read 1 tiles from tiles.json and 1 segments from segments.json", out2);
+        Assert.Contains("tile \"Bad Coins\"", out2);
+        Assert.Contains("segment \"Odd\"", out2);
+    }
+}

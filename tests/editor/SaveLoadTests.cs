@@ -1,0 +1,152 @@
+using System.Text.Json.Nodes;
+using Lumbrix.IO;
+
+namespace Scamperoo.Tests.Editor;
+
+/// <summary>Saving into the file table, loading from it, the store's answers and the start of a test run.</summary>
+public class SaveLoadTests
+{
+    static string Tiles(string b = REMain.TempFileName) => LXFile.ReadAllText(b + "_tiles.json");
+    static string Segments(string b = REMain.TempFileName) => LXFile.ReadAllText(b + "_segments.json");
+
+    [Fact]
+    public void AnEmptyEditorSavesTwoEmptyDocuments()
+    {
+        var f = new EditorFixture();
+        f.Main.Save(REMain.LevelDataFileName, false);
+        Assert.Equal("{\"Version\":1,\"Level\":\"default\",\"Segments\":[]}", Segments(REMain.LevelDataFileName));
+        Assert.Equal("{\"Version\":1,\"Tiles\":[]}", Tiles(REMain.LevelDataFileName));
+    }
+
+    [Fact]
+    public void AnOnlineSaveSendsEachChangedItemOnceSegmentsFirstAndAnOfflineSaveSendsNothing()
+    {
+        var f = new EditorFixture();
+        using var server = new LevelStoreServer();
+        REDataStore.ServiceAddress = server.Address;
+        REDataStore.AccessToken = LevelStoreServer.Token;
+        var tile = new RETileData { Name = "T" };
+        f.Main.m_MasterTiles.Add(tile);
+        var seg = new RESegmentInstance { Name = "S" };
+        seg.AddTileToSegment(new RETileInstance(tile), false);
+        f.Main.m_MasterSegments.Add(seg);
+
+        f.Main.Save(REMain.TempFileName, false);
+        Assert.True(tile.IsDirty && seg.IsDirty);
+        Assert.Equal(0, REDataStore.PendingRequests);
+
+        f.Main.Save(REMain.TempFileName, true);
+        Assert.False(tile.IsDirty || seg.IsDirty);
+        f.Main.Save(REMain.TempFileName, true);
+        Scamperoo.Tests.Support.Stepping.Until(f.Host, () => server.Functions.Count(x => x == "level/add") >= 2 && REDataStore.PendingRequests == 0, what: "the adds");
+        f.Host.StepFrames(5);
+        Assert.Equal(2, server.Functions.Count(x => x == "level/add"));
+        Assert.Equal(new[] { "S" }, server.Segments.Select(kv => kv.Key));
+        Assert.Equal(new[] { "T" }, server.Tiles.Select(kv => kv.Key));
+        Assert.Contains("\"Tiles\":[\"T\"]", Segments());
+
+        // Segments are handed to the store before tiles (seen here through the offline path, which answers at once).
+        REDataStore.ServiceAddress = "";
+        var order = new List<string>();
+        REDataStore.Instance.OnAddFailed += (n, _) => order.Add(n);
+        tile.IsDirty = seg.IsDirty = true;
+        f.Main.Save(REMain.TempFileName, true);
+        Assert.Equal(new[] { "S", "T" }, order);
+        Assert.True(tile.IsDirty && seg.IsDirty);
+    }
+
+    [Fact]
+    public void LoadingAddsToTheListsKeepsTheFirstTileOfANameAndDoublesSegments()
+    {
+        var f = new EditorFixture();
+        LXFile.WriteAllText("L_tiles.json", "{\"Tiles\":[{\"Name\":\"A\",\"Type\":\"Run\"},{\"Name\":\"A\",\"Type\":\"CrossRoad\"},{\"Name\":\"B\"}]}");
+        LXFile.WriteAllText("L_segments.json", "{\"Segments\":[{\"Name\":\"S\",\"location\":\"City\",\"Tiles\":[\"A\",\"B\"]}]}");
+        f.Main.Load("L");
+        Assert.Equal(new[] { "A", "B" }, f.Main.m_MasterTiles.Select(t => t.Name));
+        Assert.Equal(enCellType.Run, f.Main.m_MasterTiles[0].Type);
+        Assert.All(f.Main.m_MasterTiles, t => Assert.False(t.IsDirty));
+
+        f.Main.Save("L", false);
+        f.Main.Load("L");
+        Assert.Equal(2, f.Main.m_MasterTiles.Count);
+        Assert.Equal(2, f.Main.m_MasterSegments.Count);
+        Assert.Empty(f.Main.m_WorkspaceSegments);
+    }
+
+    [Theory]
+    [InlineData(null, "{\"Segments\":[]}")]
+    [InlineData("{\"Tiles\":[]}", null)]
+    [InlineData("{\"Tiles\":[{\"Name\":\"A\"}]}", "not json")]
+    public void MissingOrBrokenDocumentsLoadNothing(string? tiles, string? segments)
+    {
+        var f = new EditorFixture();
+        if (tiles is not null) LXFile.WriteAllText("M_tiles.json", tiles);
+        if (segments is not null) LXFile.WriteAllText("M_segments.json", segments);
+        f.Main.Load("M");
+        Assert.Empty(f.Main.m_MasterTiles);
+        Assert.Empty(f.Main.m_MasterSegments);
+    }
+
+    [Fact]
+    public void ASegmentWithABadLocationKeepsWhatWasReadAndNamesItselfInTheLog()
+    {
+        var f = new EditorFixture();
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'A'}"));
+        var seg = f.Main.ParseSegment(EditorFixture.Node("{'Name':'S','MaxPolyCount':7,'ShouldTest':'True','location':'Moon','EditorDev':'True','MinSpawnDistance':'0.4','Tiles':['A']}"));
+        Assert.Equal((7, true, SegmentSpawnLoc.Anywhere, false, 0.4f, 1), (seg.MaxPolyCount, seg.ShouldTest, seg.SegmentLocation, seg.m_IsEditorDevVersion, seg.MinSpawn, seg.m_Tiles.Count));
+        Assert.Contains(Log.Errors, e => e.Message.Contains("segment \"S\"") && e.Message.Contains("Moon"));
+        var blank = f.Main.ParseSegment(EditorFixture.Node("{'Name':'B','location':''}"));
+        Assert.Contains("\"location\":\"Anywhere\"", blank.ConstructJSONString());
+    }
+
+    [Fact]
+    public void StoreAnswersAddRenameAndDelete()
+    {
+        var f = new EditorFixture();
+        f.Main.OnTileLoad("ignored", "{\"Name\":\"T1\"}");
+        f.Main.OnSegmentLoad("A", "{\"Name\":\"B\",\"location\":\"City\",\"Tiles\":[\"T1\"]}");
+        Assert.True(f.Main.m_HasEverDownloaded);
+        Assert.Equal("T1", Assert.Single(f.Main.m_MasterTiles).Name);
+        var seg = Assert.Single(f.Main.m_MasterSegments);
+        Assert.Equal("A", seg.Name);
+
+        f.Main.OnRenameSuccess("T1", "T2", true);
+        Assert.Contains("\"Tiles\":[\"T2\"]", Segments());
+        f.Main.OnRenameSuccess("A", "C", false);
+        Assert.Equal("C", seg.Name);
+
+        f.Main.AddToWorkspace(f.Main.m_MasterTiles[0]);
+        f.Main.AddToWorkspace(f.Main.m_MasterTiles[0]);
+        f.Main.OnDeleteResponse("T2", true);
+        Assert.Empty(f.Main.m_MasterTiles);
+        Assert.Empty(f.Main.m_WorkspaceTiles);
+        Assert.Empty(f.Main.m_SelectedHierarchyObjects);
+        f.Main.OnDeleteResponse("C", false);
+        Assert.Empty(f.Main.m_MasterSegments);
+        f.Main.OnDeleteResponse("nothing", true);
+    }
+
+    [Fact]
+    public void StartingATestHandsTheLevelsOverAndLeavesTheEditorForTheRunScene()
+    {
+        var f = new EditorFixture();
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'A','Type':'Run'}"));
+        f.Main.ParseSegment(EditorFixture.Node("{'Name':'S','location':'City','ShouldTest':'True','Tiles':['A']}"));
+        Assert.True(REDataStore.Instance.HasListeners);
+        BHSegmentManager.Segments[SegmentSpawnLoc.City] = System.Array.Empty<BHSegmentManager.BHSegment>();
+
+        f.Main.StartTest();
+
+        Assert.True(REMain.IsInTestingMode);
+        Assert.Null(REMain.Instance);
+        Assert.Empty(BHSegmentManager.Segments);
+        Assert.Contains("\"ShouldTest\":\"True\"", Segments());
+        Assert.Contains("\"Name\":\"A\"", Tiles());
+        Assert.False(REDataStore.Instance.HasListeners);
+        // The editor does nothing more in test mode.
+        f.Main.PendingGUIOperations.Add(() => throw new InvalidOperationException("ran"));
+        f.Host.Step();
+        Assert.False(Log.ContainsPart("ran"));
+        REMain.IsInTestingMode = false;
+    }
+}
