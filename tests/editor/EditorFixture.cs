@@ -40,8 +40,11 @@ internal sealed class EditorFixture
         return (data, tile);
     }
 
+    /// <summary>The shipped document's text, whatever stand-ins earlier tests registered under its path.</summary>
     public static string ShippedText(string name)
     {
+        Resources.UnregisterAll("JSON/LevelData/");
+        Resources.Unload("JSON/LevelData/" + name);
         ContentRegistry.RegisterAll();
         var asset = Resources.Load<TextAsset>("JSON/LevelData/" + name);
         Assert.NotNull(asset);
