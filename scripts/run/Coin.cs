@@ -30,6 +30,18 @@ public class Coin : Behaviour
     /// <summary>The coin ring that holds this coin, if any; cleared when the coin is given back.</summary>
     [NotCopied] internal CoinCircleGenerator? m_Ring;
 
+    /// <summary>Which of the coin manager's lists holds this coin, and where in the list of coins out on the track,
+    /// so that giving it back finds it at once.</summary>
+    internal enum PoolState : byte { None, OnTrack, Free }
+    [NotCopied] internal PoolState m_PoolState;
+    [NotCopied] internal int m_TrackIndex = -1;
+
+    /// <summary>
+    /// The turn a coin is drawn with: every coin on the track shares the coin manager's one spin, offset by its own
+    /// place in the row, so the spin is read when drawn instead of being written into each coin every frame.
+    /// </summary>
+    public Quaternion DrawRotation => GameCoinManager.SharedSpin * rotationOffsetQuaternion;
+
     protected override void Awake()
     {
         m_ObjectTransform = transform;
@@ -48,13 +60,14 @@ public class Coin : Behaviour
         CachedTransform.position = Position;
     }
 
+    /// <summary>A coin carried by a moving object follows it; the spin itself is shared (<see cref="DrawRotation"/>).</summary>
     public void UpdateCoin(float dt, Quaternion rot, float rotation)
     {
+        var parent = parentObject;
+        if (parent == null) return;
         var t = m_ObjectTransform;
         if (t == null) return;
-        t.rotation = rot * rotationOffsetQuaternion;
-        var parent = parentObject;
-        if (parent != null) Position = parent.transform.position + startPos;
+        Position = parent.transform.position + startPos;
         t.position = Position;
     }
 

@@ -1,7 +1,9 @@
 /// <summary>
 /// Owns the pools of plain and special coins. Coins are made up front and recycled for the whole session: a spawn
 /// takes the first free coin, a given-back coin is parked, and a pool that runs dry grows one coin at a time. Every
-/// coin sits in exactly one of the four lists. Each frame the coins of the player's cell and the next cell spin.
+/// coin sits in exactly one of the four lists and knows which (and its place among the coins on the track), so
+/// giving one back costs the same however many there are. All coins share one spin; each frame the coins of the
+/// player's cell and the next that ride on moving objects follow them.
 /// </summary>
 public class GameCoinManager : Behaviour
 {
@@ -20,10 +22,13 @@ public class GameCoinManager : Behaviour
 
     static GameCoinManager()
     {
-        HeadlessHost.EngineReset += () => m_Instance = null;
+        HeadlessHost.EngineReset += () => { m_Instance = null; SharedSpin = Quaternion.identity; };
     }
 
     public float rot;
+
+    /// <summary>The one spin every coin is drawn with (see <see cref="Coin.DrawRotation"/>).</summary>
+    public static Quaternion SharedSpin { get; private set; } = Quaternion.identity;
     public SceneObject? CoinTemplate;
     public SceneObject? SpecialCoinTemplate;
     public List<Coin> Coins = new();
@@ -65,6 +70,7 @@ public class GameCoinManager : Behaviour
             coin.isShiny = shiny;
             coin.Reset();
             free.Add(coin);
+            coin.m_PoolState = Coin.PoolState.Free;
             obj.transform.SetParent(transform, true);
         }
     }
@@ -97,7 +103,7 @@ public class GameCoinManager : Behaviour
         c.Activate(pos, parentObject, Coins.Count);
         c.MonetaryValue = 1;
         c.FromCurve = false;
-        Coins.Add(c);
+        PutOnTrack(Coins, c);
     }
 
     public void ActivateSpecialCoin(Coin c, Vector3 pos)
@@ -106,7 +112,14 @@ public class GameCoinManager : Behaviour
         c.Activate(pos, null, SpecialCoins.Count);
         c.MonetaryValue = 1;
         c.FromCurve = false;
-        SpecialCoins.Add(c);
+        PutOnTrack(SpecialCoins, c);
+    }
+
+    static void PutOnTrack(List<Coin> list, Coin c)
+    {
+        c.m_TrackIndex = list.Count;
+        c.m_PoolState = Coin.PoolState.OnTrack;
+        list.Add(c);
     }
 
     public void DestroyCoin(Coin c) => DestroyCoin(c, CoinDestroyReason.DEFAULT);
@@ -114,7 +127,7 @@ public class GameCoinManager : Behaviour
     public void DestroyCoin(Coin c, CoinDestroyReason reason)
     {
         if (c == null) return;
-        if (IndexOf(InactiveCoins, c) >= 0 || IndexOf(InactiveSpecialCoins, c) >= 0)
+        if (c.m_PoolState == Coin.PoolState.Free)
         {
             Log.Warning("Inactive coins already has this coin!");
             return;
@@ -127,30 +140,31 @@ public class GameCoinManager : Behaviour
         c.Deactivate(reason);
         if (c.isShiny)
         {
+            TakeOffTrack(SpecialCoins, c);
             InactiveSpecialCoins.Add(c);
-            RemoveFrom(SpecialCoins, c);
         }
         else
         {
+            TakeOffTrack(Coins, c);
             InactiveCoins.Add(c);
-            RemoveFrom(Coins, c);
         }
+        c.m_PoolState = Coin.PoolState.Free;
     }
 
-    // A live coin equals only itself, so walking the references finds what the lists' own search finds, about
-    // four times faster: that search calls the engine's equality on every entry, and a released cell gives back
-    // its coins one by one against some 400 entries.
-    static int IndexOf(List<Coin> list, Coin c)
+    /// <summary>Takes the coin out of the list of coins on the track from its kept place, the last coin filling the gap.</summary>
+    static void TakeOffTrack(List<Coin> list, Coin c)
     {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], c)) return i;
-        return -1;
-    }
-
-    static void RemoveFrom(List<Coin> list, Coin c)
-    {
-        int i = IndexOf(list, c);
-        if (i >= 0) list.RemoveAt(i);
+        int i = c.m_TrackIndex;
+        c.m_TrackIndex = -1;
+        if (c.m_PoolState != Coin.PoolState.OnTrack || (uint)i >= (uint)list.Count || !ReferenceEquals(list[i], c)) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            moved.m_TrackIndex = i;
+        }
+        list.RemoveAt(last);
     }
 
     public static void RecycleCoin(Coin c, CoinDestroyReason reason)
@@ -165,6 +179,7 @@ public class GameCoinManager : Behaviour
         float dt = Time.deltaTime;
         rot += dt * RotationSpeed;
         var spin = Quaternion.Euler(0f, rot, 0f);
+        SharedSpin = spin;
         var cell = TempData.PlayerCurrentCell;
         if (cell is null) return;
         SpinCoins(cell, dt, spin);

@@ -36,5 +36,9 @@ public class LXManagedObject
 
     public SceneObject? sceneObject => m_CachedObject;
 
+    /// <summary>The pool that made this element and its place there (none for objects made by hand).</summary>
+    internal PoolingManager.ManagedObjectPool? m_Pool;
+    internal int m_PoolIndex = -1;
+
     public Transform? transform => m_CachedTransform;
 }

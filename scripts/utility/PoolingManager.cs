@@ -1,7 +1,8 @@
 /// <summary>
 /// Owns one pool of reusable scene objects per template. Objects leaving the track are deactivated and parked here
 /// instead of destroyed, and handed out again, lowest free index first, the next time their template is asked
-/// for. Pools only grow.
+/// for. Pools only grow. Each pool keeps the lowest index that may be free (everything below it is out), so
+/// handing out and giving back cost the same however large a pool has grown.
 /// </summary>
 public class PoolingManager : Behaviour
 {
@@ -9,6 +10,8 @@ public class PoolingManager : Behaviour
     {
         /// <summary>Elements in the order they were made; never removed during play.</summary>
         public List<LXManagedObject> Objects = new();
+        /// <summary>Every element below this index is handed out.</summary>
+        internal int FirstMaybeFree;
     }
 
     public static PoolingManager? Manager;
@@ -79,23 +82,28 @@ public class PoolingManager : Behaviour
         return element;
     }
 
-    /// <summary>The first element not in use, walking from index 0.</summary>
+    /// <summary>The element not in use with the lowest index.</summary>
     LXManagedObject? FindTemplateInPool(ManagedObjectPool pool)
     {
         var list = pool.Objects;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = pool.FirstMaybeFree; i < list.Count; i++)
         {
             var element = list[i];
             // An element whose object was destroyed behind the pool's back can never be handed out again.
-            if (!element.activeInScene && element.sceneObject != null) return element;
+            if (!element.activeInScene && element.sceneObject != null)
+            {
+                pool.FirstMaybeFree = i + 1;
+                return element;
+            }
         }
+        pool.FirstMaybeFree = list.Count + 1;
         return null;
     }
 
     LXManagedObject CreateNewTemplateInPool(SceneObject template, ManagedObjectPool pool)
     {
         var obj = Instantiate(template);
-        var element = new LXManagedObject(obj) { template = template };
+        var element = new LXManagedObject(obj) { template = template, m_Pool = pool, m_PoolIndex = pool.Objects.Count };
         pool.Objects.Add(element);
         obj.transform.SetParent(transform, true);
         return element;
@@ -119,6 +127,8 @@ public class PoolingManager : Behaviour
     static void Park(LXManagedObject managedObject)
     {
         managedObject.activeInScene = false;
+        var pool = managedObject.m_Pool;
+        if (pool is not null && managedObject.m_PoolIndex < pool.FirstMaybeFree) pool.FirstMaybeFree = managedObject.m_PoolIndex;
         var obj = managedObject.sceneObject;
         if (obj != null) obj.SetActive(false);
     }
@@ -151,6 +161,7 @@ public class PoolingManager : Behaviour
             foreach (var element in pool.Objects)
                 if (element.sceneObject != null) Destroy(element.sceneObject);
             pool.Objects.Clear();
+            pool.FirstMaybeFree = 0;
         }
         m_ManagedObjectPools.Clear();
     }

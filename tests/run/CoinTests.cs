@@ -89,6 +89,31 @@ public class CoinTests
     }
 
     [Fact]
+    public void CoinsGivenBackInAnyOrderLeaveEveryCoinInExactlyOneList()
+    {
+        var f = WithPools();
+        var rng = new Random(11);
+        var onTrack = new List<Coin>();
+        for (int step = 0; step < 600; step++)
+        {
+            bool special = rng.Next(4) == 0;
+            if (onTrack.Count > 0 && rng.Next(2) == 0)
+            {
+                var back = onTrack[rng.Next(onTrack.Count)];
+                onTrack.Remove(back);
+                f.Coins.DestroyCoin(back);
+            }
+            else onTrack.Add(special ? f.Coins.SpawnSpecialCoin(Vector3.zero) : f.Coins.SpawnCoin(Vector3.zero));
+        }
+        var all = f.Coins.Coins.Concat(f.Coins.InactiveCoins).Concat(f.Coins.SpecialCoins).Concat(f.Coins.InactiveSpecialCoins).ToList();
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.Equal(onTrack.OrderBy(c => c.GetHashCode()), f.Coins.Coins.Concat(f.Coins.SpecialCoins).OrderBy(c => c.GetHashCode()));
+        Assert.All(f.Coins.Coins.Concat(f.Coins.SpecialCoins), c => Assert.True(c.IsActive));
+        Assert.All(f.Coins.InactiveCoins.Concat(f.Coins.InactiveSpecialCoins), c => Assert.False(c.IsActive));
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void EachCoinIsOffsetByTwentyDegreesPerCoinAlreadyOut()
     {
         var f = WithPools();
@@ -101,9 +126,9 @@ public class CoinTests
 
         f.Frame(f.Coins.OnUpdate); // 3 degrees of common spin at 60 frames a second
 
-        Assert.Equal(3f, a.transform.eulerAngles.y, 2);
-        Assert.Equal(23f, b.transform.eulerAngles.y, 2);
-        Assert.Equal(43f, c.transform.eulerAngles.y, 2);
+        Assert.Equal(3f, a.DrawRotation.eulerAngles.y, 2);
+        Assert.Equal(23f, b.DrawRotation.eulerAngles.y, 2);
+        Assert.Equal(43f, c.DrawRotation.eulerAngles.y, 2);
     }
 
     [Fact]
@@ -153,7 +178,8 @@ public class CoinTests
         TempData.PlayerCurrentCell = null;
         f.Frame(f.Coins.OnUpdate);
 
-        Assert.Equal(3f, coin.transform.eulerAngles.y, 2);
+        // The spin is shared: it goes on for every coin, with or without a cell to look at.
+        Assert.Equal(6f, coin.DrawRotation.eulerAngles.y, 2);
         Assert.Empty(Log.Errors);
     }
 }

@@ -209,9 +209,9 @@ public class RunAWorldTests
         RunFixture.PlaceOn(run, 0, 0.2f);
         var coin = run.m_cells[0].m_Coins[0];
         host.Step();
-        var before = coin.transform.rotation;
+        var before = coin.DrawRotation;
         host.StepFrames(10);
-        Assert.NotEqual(before, coin.transform.rotation);
+        Assert.NotEqual(before, coin.DrawRotation);
         Assert.Equal(0.2f, TempData.PlayerTimer);
     }
 

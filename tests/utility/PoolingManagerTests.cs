@@ -69,6 +69,31 @@ public class PoolingManagerTests
     }
 
     [Fact]
+    public void HandOutsAndGiveBacksInAnyOrderAlwaysTakeTheLowestFreeIndex()
+    {
+        var (_, manager) = NewPool();
+        var template = Template("Crate");
+        var rng = new Random(7);
+        var outNow = new List<LXManagedObject>();
+        for (int step = 0; step < 400; step++)
+        {
+            if (outNow.Count > 0 && rng.Next(3) == 0)
+            {
+                var back = outNow[rng.Next(outNow.Count)];
+                outNow.Remove(back);
+                PoolingManager.Recycle(back);
+                continue;
+            }
+            var objects = manager.m_ManagedObjectPools.TryGetValue(template, out var p) ? p.Objects : new List<LXManagedObject>();
+            int expected = objects.FindIndex(e => !e.activeInScene);
+            var handle = PoolingManager.Create(template)!;
+            var pool = manager.m_ManagedObjectPools[template].Objects;
+            Assert.Equal(expected < 0 ? pool.Count - 1 : expected, pool.IndexOf(handle));
+            outNow.Add(handle);
+        }
+    }
+
+    [Fact]
     public void ReuseTakesLowestFreeIndexAndGrowsWhenNoneIsFree()
     {
         var (_, manager) = NewPool();
