@@ -124,6 +124,8 @@ public static class Screens
         consent.YesButton = Btn(cfPanel, "YesButton");
         consent.NoButton = Btn(cfPanel, "NoButton");
         consent.coinsGemsPanel = Obj(cfPanel, "CoinsGemsPanel");
+        // The consent screen can open over the rate panel of the game-over screen; it puts it back when it closes.
+        if (menus.m_MenuDeath != null) consent.ratePanel = menus.m_MenuDeath.Rate1;
         menus.m_ConsentForm = consent;
 
         // The more-games page may already be there (the run world's online test reads it).

@@ -134,4 +134,21 @@ public class ConsentDecisionTests
         Assert.False(LXConsentForm.personalisedAdsAllowed);
         Assert.True(LXConsentForm.hasPickedConsentManually);
     }
+
+    [Fact]
+    public void TheConsentScreenPutsAwayTheRatePanelAndBringsItBack()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        var rate = m.m_ConsentForm!.ratePanel!;
+        Assert.Same(m.m_MenuDeath!.Rate1, rate);
+        rate.SetActive(true);
+        m.DisplayConsentForm(true, false);
+        Assert.False(rate.activeSelf);
+        host.RunFor(0.2f);
+        Assert.False(m.m_ConsentForm.coinsGemsPanel!.activeSelf);
+        ShellFixture.Click(m.m_ConsentForm.YesButton);
+        Assert.True(rate.activeSelf);
+        Assert.False(m.m_ConsentForm.fromRate);
+    }
 }
