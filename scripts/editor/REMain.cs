@@ -119,6 +119,52 @@ public partial class REMain : Behaviour
 
     public void ScheduleSelectHeirarchyObject(RESelectableObject selectableObj) => m_ScheduledSelectableObj = selectableObj;
 
+    // ----- creating -----
+
+    /// <summary>A new segment in the master list, saved at once so the level store hears of it.</summary>
+    public RESegmentInstance CreateNewSegment(string name)
+    {
+        var seg = new RESegmentInstance();
+        m_MasterSegments.Add(seg);
+        seg.Name = name;
+        Save(TempFileName, true);
+        return seg;
+    }
+
+    public RESegmentInstance CreateNewSegment() => CreateNewSegment("New Segment " + m_MasterSegments.Count);
+
+    public void CreateNewSegmentInWorkspace(string name) => AddToWorkspace(CreateNewSegment(name));
+
+    /// <summary>A new tile record in the master list, saved at once; the tile object returned is not placed yet.</summary>
+    public RETileInstance CreateNewTile(string name)
+    {
+        var data = new RETileData();
+        m_MasterTiles.Add(data);
+        data.Name = name;
+        Save(TempFileName, true);
+        return new RETileInstance(data);
+    }
+
+    public RETileInstance CreateNewTile() => CreateNewTile("New Tile " + m_MasterTiles.Count);
+
+    public void CreateNewTileInWorkspace(string name) => AddToWorkspace(CreateNewTile(name));
+
+    public void CreateNewTileInSegment(RESegmentInstance segment, string name)
+    {
+        segment.AddTileToSegment(CreateNewTile(name), true);
+        segment._Expanded = true;
+    }
+
+    /// <summary>Adds a tile to the one selected segment; with anything else selected nothing happens.</summary>
+    public void AddToSegment(RETileData data)
+    {
+        if (m_SelectedHierarchyObjects.Count == 1 && m_SelectedHierarchyObjects[0] is RESegmentInstance seg)
+            AddNewTileWithDataToSegment(data, seg);
+    }
+
+    public void AddNewTileWithDataToSegment(RETileData tileData, RESegmentInstance segment)
+        => segment.AddTileToSegment(new RETileInstance(tileData), true);
+
     // ----- workspace -----
 
     public void AddToWorkspace(RESegmentInstance seg)

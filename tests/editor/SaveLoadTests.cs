@@ -150,3 +150,48 @@ public class SaveLoadTests
         REMain.IsInTestingMode = false;
     }
 }
+
+/// <summary>Creating, placing and deleting tiles and segments in the workspace.</summary>
+public class WorkspaceTests
+{
+    [Fact]
+    public void NewItemsAreSavedAtOnceAndTheWorkspaceLaysThemOutLeftToRight()
+    {
+        var f = new EditorFixture();
+        var segs = Enumerable.Range(0, 3).Select(i => f.Main.CreateNewSegment("S" + i)).ToList();
+        Assert.Contains("\"Name\":\"S2\"", LXFile.ReadAllText("tempeditorfile_segments.json"));
+        foreach (var s in segs) f.Main.AddToWorkspace(s);
+        f.Main.AddToWorkspace(segs[0]);
+        f.Main.CreateNewTileInWorkspace("T0");
+        f.Main.CreateNewTileInWorkspace("T1");
+        Assert.Contains("\"Name\":\"T1\"", LXFile.ReadAllText("tempeditorfile_tiles.json"));
+        Assert.Equal(3, f.Main.m_WorkspaceSegments.Count);
+        f.Main.FrameStep(0.02f);
+        Assert.Equal(new[] { 239.94f, 319.92f }, f.Main.m_WorkspaceTiles.Select(t => t.m_Position.x), new Near());
+        Assert.Equal(new[] { 0f, 79.98f, 159.96f }, segs.Select(s => s._GetWorldPosition().x), new Near());
+        Assert.Same(f.Main.m_WorkspaceTiles[1], Assert.Single(f.Main.m_SelectedHierarchyObjects));
+
+        f.Main.SetSelectedHeirarchyObject(segs[1]);
+        f.Main.AddToSegment(f.Main.m_MasterTiles[0]);
+        f.Main.CreateNewTileInSegment(segs[1], "T2");
+        Assert.Equal(new[] { "T0", "T2" }, segs[1].m_Tiles.Select(t => t.data.Name));
+        Assert.True(segs[1]._Expanded);
+        Assert.Equal(RESegmentInstance.TileSpacing, segs[1].m_Tiles[1].m_Position.z, 3);
+
+        f.Main.DeleteTile(f.Main.m_MasterTiles[0]);
+        Assert.Equal(new[] { "T1", "T2" }, f.Main.m_MasterTiles.Select(t => t.Name));
+        Assert.Single(f.Main.m_WorkspaceTiles);
+        Assert.Equal(2, segs[1].m_Tiles.Count); // a segment keeps naming a deleted tile until it is edited
+
+        f.Main.RemoveFromWorkspace(segs[1]);
+        f.Main.DeleteSegment(segs[2]);
+        Assert.Equal(new[] { segs[0] }, f.Main.m_WorkspaceSegments);
+        Assert.Equal(new[] { "S0", "S1" }, f.Main.m_MasterSegments.Select(s => s.Name));
+    }
+
+    sealed class Near : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+        public int GetHashCode(float v) => 0;
+    }
+}
