@@ -176,7 +176,7 @@ public sealed class PlaySession
             host.Step();
             if (Menus.Top is MenuShopping shopping)
             {
-                Click(shopping.PlayButton);
+                Click(shopping.tapToPlayBtn);
                 host.Step();
             }
         }

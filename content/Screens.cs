@@ -86,12 +86,8 @@ public static class Screens
         menus.m_MenuSettings = BuildSettings(root, bar);
 
         menus.m_MenuMissions = Closable<MenuMissions>(root, "MenuMissions", bar);
-        var shopping = Closable<MenuShopping>(root, "MenuShopping", bar);
-        shopping.PlayButton = Btn(shopping.Panel!, "PlayButton");
-        menus.m_MenuShoppingList = shopping;
         menus.m_MenuDailyLogin = Closable<MenuDailyLogin>(root, "MenuDailyLogin", bar);
         menus.m_MenuScratchCards = Closable<MenuScratchCard>(root, "MenuScratchCard", bar);
-        menus.m_WeeklyChallengeMenu = Closable<WeeklyChallengeMenu>(root, "WeeklyChallengeMenu", bar);
         var challenges = Closable<MenuChallenges>(root, "MenuChallenges", bar);
         challenges.PlayButton = Btn(challenges.Panel!, "PlayButton");
         menus.m_MenuChallenges = challenges;
@@ -99,13 +95,9 @@ public static class Screens
         finish.PlayButton = Btn(finish.Panel!, "PlayButton");
         finish.HomeButton = Btn(finish.Panel!, "HomeButton");
         menus.m_MenuChallengesFinish = finish;
-        var wheel = Closable<MenuWheel>(root, "MenuWheel", bar);
-        wheel.freeSpinBtn = Obj(wheel.Panel!, "FreeSpin");
-        wheel.TapToSpin = Obj(wheel.Panel!, "TapToSpin", active: false);
-        menus.m_wheel = wheel;
         menus.m_MenuGiftBox = Closable<MenuGiftBox>(root, "MenuGiftBox", bar);
         menus.m_MenuMegaGiftBox = Closable<MenuMegaGiftBox>(root, "MenuMegaGiftBox", bar);
-        menus.m_MenuPrizes = Closable<MenuPrizes>(root, "MenuPrizes", bar);
+        PrizeScreens.Build(menus, root, bar);
 
         menus.m_MenuCharacterSelect = ShopContent.BuildCharacterSelect(root, bar, menus.m_MenuMain2.CharacterBikeManager);
         menus.m_MenuShop = ShopContent.BuildShop(root, bar);

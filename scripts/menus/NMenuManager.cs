@@ -295,8 +295,8 @@ public class NMenuManager : IMenuManager
     {
         if (m_wheel != null)
         {
-            if (m_wheel.freeSpinBtn != null) m_wheel.freeSpinBtn.SetActive(false);
-            if (m_wheel.TapToSpin != null) m_wheel.TapToSpin.SetActive(true);
+            if (m_wheel.freeSpinBtn != null) m_wheel.freeSpinBtn.sceneObject.SetActive(false);
+            if (m_wheel.TapToSpin != null) m_wheel.TapToSpin.sceneObject.SetActive(true);
         }
         PushMenu(m_wheel);
     }

@@ -64,27 +64,6 @@ public class MenuMissions : ClosableMenu
     }
 }
 
-/// <summary>The shopping list shown before a run; its play button starts the run.</summary>
-public class MenuShopping : ClosableMenu
-{
-    public Button? PlayButton;
-
-    protected override void Start()
-    {
-        base.Start();
-        Wire(PlayButton, PlayOnClick);
-    }
-
-    public override void Show() => base.Show();
-    public override void Hide() => base.Hide();
-
-    public void PlayOnClick()
-    {
-        var m = NMenuManager.Manager;
-        if (m != null && m.m_MenuMain2 != null) m.m_MenuMain2.TapToPlayOnClick();
-    }
-}
-
 public class MenuDailyLogin : ClosableMenu { }
 
 /// <summary>The seven-day login reward: opens its screen when today's reward is due.</summary>
@@ -99,11 +78,6 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         var m = NMenuManager.Manager;
         if (m != null) m.DisplayDailyLoginMenu();
     }
-}
-
-public class WeeklyChallengeMenu : ClosableMenu
-{
-    public override void Show() => base.Show();
 }
 
 /// <summary>A waiting scratch card shown alone after a run; closing it leads on to the game-over screen.</summary>
@@ -121,17 +95,9 @@ public class MenuScratchCard : ClosableMenu
     }
 }
 
-public class MenuPrizes : ClosableMenu { }
-
 public class MenuGiftBox : ClosableMenu { }
 
 public class MenuMegaGiftBox : ClosableMenu { }
-
-public class MenuWheel : ClosableMenu
-{
-    public SceneObject? freeSpinBtn;
-    public SceneObject? TapToSpin;
-}
 
 /// <summary>The list of challenge levels.</summary>
 public class MenuChallenges : ClosableMenu

@@ -99,7 +99,7 @@ public class HubAndSettingsTests
         TempData.runsThisSession = 1;
         ShellFixture.Click(m.m_MenuMain2!.TapToPlay);
         Assert.Equal(new[] { "MenuMain2", "MenuShopping" }, ShellFixture.Stack(m));
-        ShellFixture.Click(m.m_MenuShoppingList!.PlayButton);
+        ShellFixture.Click(m.m_MenuShoppingList!.tapToPlayBtn);
         Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
         Assert.Equal(GameState.Playing, TempData.GameState);
     }

@@ -188,7 +188,7 @@ public class DisplayOperationTests
         Assert.True(m.Top!.IsPanelShowing());
         Assert.False(m.m_MenuMain2!.IsPanelShowing());
         if (op == "purchase") Assert.Equal("Main Menu", NMenuManager.PrevMenu);
-        if (op == "wheel") Assert.True(m.m_wheel!.TapToSpin!.activeSelf && !m.m_wheel.freeSpinBtn!.activeSelf);
+        if (op == "wheel") Assert.True(m.m_wheel!.TapToSpin!.sceneObject.activeSelf && !m.m_wheel.freeSpinBtn!.sceneObject.activeSelf);
     }
 
     [Fact]

@@ -251,7 +251,7 @@ public class DogSelectScreenTests
         f.Host.RunFor(0.5f);
         Assert.Equal(new[] { "MenuMain2", "MenuShopping" }, f.Screens);
 
-        ShellFixture.Click(f.Menus.m_MenuShoppingList!.PlayButton);
+        ShellFixture.Click(f.Menus.m_MenuShoppingList!.tapToPlayBtn);
         f.Host.RunFor(0.5f);
         Assert.Equal(GameState.Playing, TempData.GameState);
         Assert.Equal(8, TempData.CharacterUsedOnRun);

@@ -1,0 +1,106 @@
+/// <summary>One prize row of the weekly ladder with its claim button, its rays while claimable and its tick once claimed.</summary>
+public class WeeklyChallengeObject : Behaviour
+{
+    public Button? pressBtn;
+    public int ID;
+    public int scoreRequired;
+    public int type;
+    public int quantity;
+    public SceneObject? claimHolder;
+    public Button? claimButton;
+    public Image? rewardSprite;
+    public Text? rewardQuantityText;
+    public Text? scoreRequiredText;
+    public SceneObject? ray;
+    public SceneObject? tick;
+
+    protected override void Start()
+    {
+        if (claimButton != null) claimButton.onClick.AddListener(ClaimPressed);
+    }
+
+    public void ShowState(bool claimable, bool claimed)
+    {
+        if (claimHolder != null) claimHolder.SetActive(claimable);
+        if (ray != null) ray.SetActive(claimable);
+        if (tick != null) tick.SetActive(claimed && !claimable);
+    }
+
+    public void ClaimPressed()
+    {
+        // A second press on a claimed tier, or a press before its coins are in, pays nothing.
+        if (!WeeklyChallengeManager.IsClaimable(scoreRequired, ID)) return;
+        SaveData.SetWeeklyChallengeClaimed(ID, 1);
+        ShowState(false, true);
+
+        bool refused = false;
+        switch (type)
+        {
+            case WeeklyChallengeManager.Coins:
+            case WeeklyChallengeManager.BigCoins:
+                SaveData.Coins += quantity;
+                SaveData.SaveCoins();
+                Prize(type == WeeklyChallengeManager.Coins ? "COINS" : "BIG COINS");
+                break;
+            case WeeklyChallengeManager.Gems:
+            case WeeklyChallengeManager.BigGems:
+                SaveData.Gems += quantity;
+                Prize(type == WeeklyChallengeManager.Gems ? "GEM" : "BIG GEM");
+                break;
+            case WeeklyChallengeManager.TokensOne:
+                SaveData.TokenOne += quantity;
+                Prize("FISH");
+                break;
+            case WeeklyChallengeManager.ScratchCards:
+                SaveData.ScratchCardTotal += quantity;
+                Prize("SCRATCH");
+                NMenuManager.DisplayScratchCard();
+                break;
+            case WeeklyChallengeManager.RainbowShields:
+                SaveData.Helmet += quantity;
+                Prize("SHIELD");
+                break;
+            case WeeklyChallengeManager.SuperBoosts:
+                SaveData.SuperBoost += quantity;
+                Prize("BOOST");
+                break;
+            case WeeklyChallengeManager.StandardChest:
+                if (ChestPrizeGrant.HeldChests() < ChestPrizeGrant.MaxHeld && ChestPrizeGrant.AddChest(ChestPrizeGrant.StandardChest))
+                    Prize("MEDIUM CHEST");
+                else
+                {
+                    Unclaim();
+                    refused = true;
+                }
+                break;
+            case WeeklyChallengeManager.UltraChest:
+                ChestPrizeGrant.ImmediateUltraChest();
+                Prize("ULTRA CHEST");
+                SaveData.SaveAll();
+                return;
+        }
+        SaveData.SaveAll();
+        // A refused chest is no prize: nothing to celebrate and nothing to count.
+        if (refused) return;
+
+        Analytics.LogEvent("Event_Prize_Earned");
+        int tier = ID + 1;
+        if (tier == 10 || tier == 20 || tier == 30) Analytics.LogEvent("Event_Prize_Earned_" + tier);
+        if (AudioManager.Manager != null) AudioManager.Manager.PlayVideoRewardSound();
+        var menus = NMenuManager.Manager;
+        if (menus != null && menus.m_WeeklyChallengeMenu != null && menus.m_WeeklyChallengeMenu.confettiParticles != null)
+            menus.m_WeeklyChallengeMenu.confettiParticles.Play();
+    }
+
+    void Prize(string word) => Log.Info("WEEKLY REWARD: " + word + ", " + quantity);
+
+    /// <summary>Undoes a claim whose chest could not be taken: the tier can be claimed again later.</summary>
+    public void Unclaim()
+    {
+        SaveData.SetWeeklyChallengeClaimed(ID, 0);
+        if (tick != null) tick.SetActive(false);
+        if (ray != null) ray.SetActive(true);
+        if (claimHolder != null) claimHolder.SetActive(true);
+        LXMsgBox.Show("Too many chests", "Open more chests before claiming a new one", LXMsgBoxType.OK, false);
+    }
+}
