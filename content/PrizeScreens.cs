@@ -16,8 +16,16 @@ public static class PrizeScreens
         menus.m_MenuPrizes = BuildPrizes(root, bar);
     }
 
-    static ParticleSystem Particles(SceneObject parent, string name, bool active = true)
-        => Obj(parent, name, active).AddComponent<ParticleSystem>();
+    // Effects the screens play on purpose do not start by themselves; the wheel's collect bursts play as they show.
+    static ParticleSystem Particles(SceneObject parent, string name, bool active = true, bool playOnShow = false)
+    {
+        var o = Obj(parent, name, active: false);
+        var p = o.AddComponent<ParticleSystem>();
+        var main = p.main;
+        main.playOnAwake = playOnShow;
+        o.SetActive(active);
+        return p;
+    }
 
     static WeeklyChallengeMenu BuildWeekly(SceneObject root, MenuTopBar bar)
     {
@@ -75,10 +83,10 @@ public static class PrizeScreens
         w.popUpPrizeBox = Obj(w.collectPopUp, "PrizeBox");
         w.collectHolder = Obj(w.collectPopUp, "CollectHolder");
         w.CollectBtn = Btn(w.collectHolder, "CollectButton");
-        w.collectParticles = Particles(w.collectPopUp, "CollectGems", active: false);
-        w.collectParticles2 = Particles(w.collectPopUp, "CollectCoins", active: false);
-        w.collectParticles3 = Particles(w.collectPopUp, "CollectBurst", active: false);
-        w.collectParticles4 = Particles(w.collectPopUp, "CollectBurst2", active: false);
+        w.collectParticles = Particles(w.collectPopUp, "CollectGems", active: false, playOnShow: true);
+        w.collectParticles2 = Particles(w.collectPopUp, "CollectCoins", active: false, playOnShow: true);
+        w.collectParticles3 = Particles(w.collectPopUp, "CollectBurst", active: false, playOnShow: true);
+        w.collectParticles4 = Particles(w.collectPopUp, "CollectBurst2", active: false, playOnShow: true);
 
         w.spinAgainPopup = Obj(panel, "SpinAgainPopUp", active: false);
         w.spinAgainBtn = Btn(w.spinAgainPopup, "SpinAgainButton");

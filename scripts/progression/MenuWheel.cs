@@ -161,7 +161,7 @@ public class MenuWheel : IMenu
             NMenuManager.Manager?.ClearToMainMenu();
             return;
         }
-        if (HomeBtn != null && HomeBtn.sceneObject.activeSelf) BackButtonOnClick();
+        if (!spinning && HomeBtn != null && HomeBtn.sceneObject.activeSelf) BackButtonOnClick();
         // Otherwise the wheel is turning: the back button waits for it.
     }
 

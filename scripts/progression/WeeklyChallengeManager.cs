@@ -20,7 +20,7 @@ public class WeeklyChallengeManager : Behaviour
     /// <summary>Per tier: threshold, reward kind, quantity.</summary>
     public int[,] rewardArray = new int[TierCount, 3];
     /// <summary>The fixed ladder every week starts from: reward kind, quantity.</summary>
-    public int[,] hardcodedRewardArray =
+    public static readonly int[,] FixedTable =
     {
         { Gems, 1 }, { RainbowShields, 1 }, { Coins, 300 }, { SuperBoosts, 1 }, { StandardChest, 1 },
         { ScratchCards, 1 }, { RainbowShields, 1 }, { Coins, 400 }, { Gems, 2 }, { UltraChest, 1 },
@@ -29,6 +29,8 @@ public class WeeklyChallengeManager : Behaviour
         { BigGems, 3 }, { RainbowShields, 1 }, { Coins, 500 }, { SuperBoosts, 1 }, { UltraChest, 1 },
         { RainbowShields, 1 }, { BigCoins, 800 }, { ScratchCards, 1 }, { BigGems, 5 }, { BigCoins, 5000 },
     };
+
+    public int[,] hardcodedRewardArray = (int[,])FixedTable.Clone();
     public string rewardDataString = "";
     public Transform? weeklyObjectParent;
     public WeeklyChallengeObject? weeklyObject;
@@ -49,6 +51,19 @@ public class WeeklyChallengeManager : Behaviour
     }
 
     public static int Threshold(int id) => TierStep * (id + 1);
+
+    /// <summary>A new week's ladder from a table of kinds and quantities: threshold, kind, quantity per tier.</summary>
+    public static int[,] NewLadder(int[,] table)
+    {
+        var ladder = new int[TierCount, 3];
+        for (int id = 0; id < TierCount; id++)
+        {
+            ladder[id, 0] = Threshold(id);
+            ladder[id, 1] = table[id, 0];
+            ladder[id, 2] = table[id, 1];
+        }
+        return ladder;
+    }
 
     public void WeeklyChallengeCheck()
     {
@@ -86,13 +101,8 @@ public class WeeklyChallengeManager : Behaviour
     public void CreateNewRewards()
     {
         SaveData.WeeklyScore = 0;
-        for (int id = 0; id < TierCount; id++)
-        {
-            rewardArray[id, 0] = Threshold(id);
-            rewardArray[id, 1] = hardcodedRewardArray[id, 0];
-            rewardArray[id, 2] = hardcodedRewardArray[id, 1];
-            SaveData.SetWeeklyChallengeClaimed(id, 0);
-        }
+        rewardArray = NewLadder(hardcodedRewardArray);
+        for (int id = 0; id < TierCount; id++) SaveData.SetWeeklyChallengeClaimed(id, 0);
         rewardDataString = LadderText(rewardArray);
         SaveData.SetRewardData(rewardDataString);
     }

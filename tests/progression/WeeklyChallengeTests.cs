@@ -1,0 +1,217 @@
+using System.Globalization;
+using Scamperoo.Tests.Menus;
+
+namespace Scamperoo.Tests.Progression;
+
+public class WeeklyChallengeTests
+{
+    static string Date(DateTimeOffset at) => at.DateTime.ToString(CultureInfo.GetCultureInfo("en-US"));
+
+    [Theory]
+    [InlineData(300, false)]
+    [InlineData(301, true)]
+    public void ATierOpensOnlyOnceTheWeeksCoinsPassItsThreshold(int coins, bool claimable)
+    {
+        var f = new PrizeFixture();
+        SaveData.WeeklyScore = coins;
+        var menu = f.OpenWeekly();
+
+        var first = f.Row(0);
+        Assert.Equal("300", first.scoreRequiredText!.text);
+        Assert.Equal(claimable, first.claimHolder!.activeSelf);
+        Assert.Equal(claimable, first.ray!.activeSelf);
+        Assert.False(f.Row(1).claimHolder!.activeSelf);
+        Assert.Equal(claimable, f.Weekly.UpdateWeeklyObjects());
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), menu.weeklyScore!.text);
+        Assert.Equal(coins * WeeklyChallengeMenu.BarPerCoin, menu.scoreProgressBar!.fillAmount, 5);
+    }
+
+    [Fact]
+    public void TheStoredLadderReadsBackToTheThirtyTiersOfTheFixedTable()
+    {
+        var f = new PrizeFixture();
+        string text = SaveData.GetRewardData();
+        Assert.StartsWith("0,300,2,1/1,600,6,1/2,900,0,300/", text);
+        Assert.EndsWith("29,9000,1,5000/", text);
+        Assert.Equal(30, text.Count(c => c == '/'));
+
+        var weekly = f.Weekly;
+        weekly.rewardArray = new int[30, 3];
+        weekly.GetRewardData();
+        for (int id = 0; id < 30; id++)
+        {
+            Assert.Equal(300 * (id + 1), weekly.rewardArray[id, 0]);
+            Assert.Equal(weekly.hardcodedRewardArray[id, 0], weekly.rewardArray[id, 1]);
+            Assert.Equal(weekly.hardcodedRewardArray[id, 1], weekly.rewardArray[id, 2]);
+        }
+        Assert.Equal(text, WeeklyChallengeManager.LadderText(weekly.rewardArray));
+        Assert.Equal(5000, f.Row(29).quantity);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("0,300,2,1/garbage")]
+    [InlineData("0,300,2,1/1,600,x,1/")]
+    [InlineData("0,300,2,1/99,600,6,1/")]
+    public void ADamagedLadderIsFilledFromTheFixedTableAndKeepsTheWeeksProgress(string damaged)
+    {
+        var f = new PrizeFixture(before: () =>
+        {
+            SaveData.WeeklyChallengeEndDate = Date(PrizeFixture.Monday.AddDays(3));
+            SaveData.WeeklyLastSignInDate = Date(PrizeFixture.Monday.AddDays(-1));
+            SaveData.SetRewardData(damaged);
+            SaveData.WeeklyScore = 1234;
+            SaveData.SetWeeklyChallengeClaimed(0, 1);
+        });
+
+        Assert.Contains(Log.Errors, e => e.Message.Contains("ladder is damaged"));
+        Assert.Equal(1234, SaveData.WeeklyScore);
+        Assert.Equal(1, SaveData.GetWeeklyChallengeClaimed(0));
+        Assert.Equal(30, SaveData.GetRewardData().Count(c => c == '/'));
+        Assert.Equal(600, f.Weekly.rewardArray[1, 0]);
+        Assert.Equal(6, f.Weekly.rewardArray[1, 1]);
+    }
+
+    /// <summary>A week in progress from the day before; what the store holds when the clock stands where the case says.</summary>
+    static void WeekUnderWay(string lastSignIn, string endDate)
+    {
+        SaveData.WeeklyLastSignInDate = lastSignIn;
+        SaveData.WeeklyChallengeEndDate = endDate;
+        SaveData.SetRewardData(WeeklyChallengeManager.LadderText(WeeklyChallengeManager.NewLadder(WeeklyChallengeManager.FixedTable)));
+        SaveData.WeeklyScore = 2500;
+        SaveData.SetWeeklyChallengeClaimed(3, 1);
+    }
+
+    [Theory]
+    // The device clock was set back before the last visit.
+    [InlineData(+2, 6, true)]
+    // An ordinary visit in the middle of the week.
+    [InlineData(-1, 6, false)]
+    // The week ran out before this start.
+    [InlineData(-8, -1, true)]
+    // An end date that does not read (another culture, a damaged store) counts as missing.
+    [InlineData(-1, 0, true)]
+    public void TheWeekCheckAtStartKeepsOrRestartsTheWeek(int lastSignInDays, int endDays, bool restarts)
+    {
+        var now = PrizeFixture.Monday;
+        var f = new PrizeFixture(before: () => WeekUnderWay(Date(now.AddDays(lastSignInDays)),
+            endDays == 0 ? "31/31/2026 99:00" : Date(now.AddDays(endDays))));
+
+        Assert.Equal(restarts ? 0 : 2500, SaveData.WeeklyScore);
+        Assert.Equal(restarts ? 0 : 1, SaveData.GetWeeklyChallengeClaimed(3));
+        Assert.Equal(Date(now), SaveData.WeeklyLastSignInDate);
+        if (restarts) Assert.Equal(Date(now.AddDays(7)), SaveData.WeeklyChallengeEndDate);
+        Assert.Equal(endDays == 0, Log.Errors.Any(e => e.Message.Contains("is not a date")));
+    }
+
+    [Fact]
+    public void AWeekThatEndsInTheBackgroundIsReplacedWhenThePlayerComesBack()
+    {
+        var f = new PrizeFixture();
+        SaveData.WeeklyScore = 4000;
+        SaveData.SetWeeklyChallengeClaimed(0, 1);
+        f.AwayFor(TimeSpan.FromDays(6));
+        Assert.Equal(4000, SaveData.WeeklyScore);
+
+        f.AwayFor(TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1));
+        Assert.Equal(0, SaveData.WeeklyScore);
+        Assert.Equal(0, SaveData.GetWeeklyChallengeClaimed(0));
+        Assert.Equal(30, SaveData.GetRewardData().Count(c => c == '/'));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void TheDaysTextCountsWholeDaysLeft()
+    {
+        var f = new PrizeFixture();
+        f.Clock.Advance(TimeSpan.FromHours(5));
+        Assert.Equal("6 Days", f.OpenWeekly().daysRemaining!.text);
+    }
+
+    [Fact]
+    public void ACoinTierPaysDurablyOnceAndTheThirtiethCountsAsAMilestone()
+    {
+        var f = new PrizeFixture();
+        SaveData.WeeklyScore = 9001;
+        int before = SaveData.Coins;
+        var menu = f.OpenWeekly();
+        var last = f.Row(29);
+
+        Assert.True(ShellFixture.Click(last.claimButton));
+        Assert.Equal(before + 5000, SaveData.Coins);
+        // The rise is in the store, not only in the balance's cache.
+        Assert.Equal(before + 5000, KeyValueStore.GetInt("Coins", 0));
+        Assert.Equal(1, SaveData.GetWeeklyChallengeClaimed(29));
+        Assert.True(last.tick!.activeSelf);
+        Assert.False(last.claimHolder!.activeSelf);
+        Assert.Equal(1, Analytics.Count("Event_Prize_Earned"));
+        Assert.Equal(1, Analytics.Count("Event_Prize_Earned_30"));
+        Assert.True(menu.confettiParticles!.isPlaying);
+        Assert.True(Log.Contains("WEEKLY REWARD: BIG COINS, 5000"));
+
+        last.ClaimPressed();
+        Assert.Equal(before + 5000, SaveData.Coins);
+        Assert.Equal(1, Analytics.Count("Event_Prize_Earned"));
+    }
+
+    [Fact]
+    public void TheUltraChestTierOpensAChestAtOnceWithoutTheCelebration()
+    {
+        var f = new PrizeFixture();
+        SaveData.WeeklyScore = 3001;
+        var menu = f.OpenWeekly();
+
+        Assert.True(ShellFixture.Click(f.Row(9).claimButton));
+        Assert.True(Log.Contains("WEEKLY REWARD: ULTRA CHEST, 1"));
+        Assert.Equal(1, KeyValueStore.GetInt(ChestPrizeGrant.PendingUltraKey, 0));
+        Assert.Equal(0, Analytics.Count("Event_Prize_Earned"));
+        Assert.False(menu.confettiParticles!.isPlaying);
+    }
+
+    static readonly string[] ChestSlots = { "firstChest", "secondChest", "thirdChest", "fourthChest" };
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void AStandardChestTierIsRefusedWhileFourChestsAreHeld(int held, bool refused)
+    {
+        var f = new PrizeFixture();
+        for (int i = 0; i < held; i++) KeyValueStore.SetInt(ChestSlots[i], 1);
+        SaveData.WeeklyScore = 1501;
+        var menu = f.OpenWeekly();
+        var row = f.Row(4);
+
+        Assert.True(ShellFixture.Click(row.claimButton));
+        Assert.Equal(refused ? 0 : 1, SaveData.GetWeeklyChallengeClaimed(4));
+        Assert.Equal(refused, row.claimHolder!.activeSelf && row.ray!.activeSelf && !row.tick!.activeSelf);
+        f.Host.Step();
+        Assert.Equal(refused, LXMsgBox.IsShowingDialog());
+        if (refused) Assert.Equal("Open more chests before claiming a new one", LXMsgBox._Instance!.m_CurrentMessage!.Message);
+        else Assert.Equal(ChestPrizeGrant.StandardChest, KeyValueStore.GetInt(ChestSlots[3], 0));
+        // A refused claim is no prize: no celebration, no prize event, no prize in the log.
+        Assert.Equal(refused ? 0 : 1, Analytics.Count("Event_Prize_Earned"));
+        Assert.Equal(!refused, menu.confettiParticles!.isPlaying);
+        Assert.Equal(!refused, Log.Contains("WEEKLY REWARD: MEDIUM CHEST, 1"));
+    }
+
+    [Fact]
+    public void AScratchCardTierAddsACardAndOpensTheScratchScreen()
+    {
+        var f = new PrizeFixture();
+        SaveData.WeeklyScore = 1801;
+        f.OpenWeekly();
+        Assert.True(ShellFixture.Click(f.Row(5).claimButton));
+        Assert.Equal(1, SaveData.ScratchCardTotal);
+        Assert.Equal("MenuScratchCard", ShellFixture.Stack(f.Menus)[^1]);
+    }
+
+    [Fact]
+    public void TheCloseButtonGoesBackToTheHub()
+    {
+        var f = new PrizeFixture();
+        var menu = f.OpenWeekly();
+        Assert.True(ShellFixture.Click(menu.closeButton));
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(f.Menus));
+        Assert.Equal(1, Analytics.Count("Weekly_Visited"));
+    }
+}
