@@ -1,6 +1,9 @@
 /// <summary>One prize row of the weekly ladder with its claim button, its rays while claimable and its tick once claimed.</summary>
 public class WeeklyChallengeObject : Behaviour
 {
+    /// <summary>The chest keeper's rarity of a standard chest.</summary>
+    public const int StandardChestRarity = 2;
+
     public Button? pressBtn;
     public int ID;
     public int scoreRequired;
@@ -65,19 +68,36 @@ public class WeeklyChallengeObject : Behaviour
                 Prize("BOOST");
                 break;
             case WeeklyChallengeManager.StandardChest:
-                if (ChestPrizeGrant.HeldChests() < ChestPrizeGrant.MaxHeld && ChestPrizeGrant.AddChest(ChestPrizeGrant.StandardChest))
+            {
+                var chests = ChestManager.instance;
+                if (chests != null && chests.curChests.Count < ChestManager.MaxChests)
+                {
+                    chests.AddChest(StandardChestRarity);
                     Prize("MEDIUM CHEST");
+                }
                 else
                 {
+                    if (chests == null) Log.Error("WeeklyChallengeObject: no chest keeper in the scene; the chest tier stays open");
                     Unclaim();
                     refused = true;
                 }
                 break;
+            }
             case WeeklyChallengeManager.UltraChest:
-                ChestPrizeGrant.ImmediateUltraChest();
+            {
+                var chests = ChestManager.instance;
+                if (chests == null)
+                {
+                    Log.Error("WeeklyChallengeObject: no chest keeper in the scene; the chest tier stays open");
+                    SaveData.SetWeeklyChallengeClaimed(ID, 0);
+                    ShowState(true, false);
+                    return;
+                }
+                chests.ImmediateUltraChest();
                 Prize("ULTRA CHEST");
                 SaveData.SaveAll();
                 return;
+            }
         }
         SaveData.SaveAll();
         // A refused chest is no prize: nothing to celebrate and nothing to count.

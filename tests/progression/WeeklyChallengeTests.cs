@@ -163,12 +163,12 @@ public class WeeklyChallengeTests
 
         Assert.True(ShellFixture.Click(f.Row(9).claimButton));
         Assert.True(Log.Contains("WEEKLY REWARD: ULTRA CHEST, 1"));
-        Assert.Equal(1, KeyValueStore.GetInt(ChestPrizeGrant.PendingUltraKey, 0));
+        var chests = ChestManager.instance!;
+        Assert.Same(chests.premiumChest, chests.currentOpeningChest);
+        Assert.Empty(chests.curChests);
         Assert.Equal(0, Analytics.Count("Event_Prize_Earned"));
         Assert.False(menu.confettiParticles!.isPlaying);
     }
-
-    static readonly string[] ChestSlots = { "firstChest", "secondChest", "thirdChest", "fourthChest" };
 
     [Theory]
     [InlineData(3, false)]
@@ -176,7 +176,9 @@ public class WeeklyChallengeTests
     public void AStandardChestTierIsRefusedWhileFourChestsAreHeld(int held, bool refused)
     {
         var f = new PrizeFixture();
-        for (int i = 0; i < held; i++) KeyValueStore.SetInt(ChestSlots[i], 1);
+        var chests = ChestManager.instance!;
+        chests.curChests.Clear();
+        for (int i = 0; i < held; i++) chests.AddChest(1);
         SaveData.WeeklyScore = 1501;
         var menu = f.OpenWeekly();
         var row = f.Row(4);
@@ -187,7 +189,8 @@ public class WeeklyChallengeTests
         f.Host.Step();
         Assert.Equal(refused, LXMsgBox.IsShowingDialog());
         if (refused) Assert.Equal("Open more chests before claiming a new one", LXMsgBox._Instance!.m_CurrentMessage!.Message);
-        else Assert.Equal(ChestPrizeGrant.StandardChest, KeyValueStore.GetInt(ChestSlots[3], 0));
+        else Assert.Same(chests.standardChest, chests.curChests[^1]);
+        Assert.Equal(4, chests.curChests.Count);
         // A refused claim is no prize: no celebration, no prize event, no prize in the log.
         Assert.Equal(refused ? 0 : 1, Analytics.Count("Event_Prize_Earned"));
         Assert.Equal(!refused, menu.confettiParticles!.isPlaying);
