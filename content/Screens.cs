@@ -101,16 +101,10 @@ public static class Screens
 
         menus.m_MenuCharacterSelect = ShopContent.BuildCharacterSelect(root, bar, menus.m_MenuMain2.CharacterBikeManager);
         menus.m_MenuShop = ShopContent.BuildShop(root, bar);
-        menus.m_MenuPurchases = Closable<MenuPurchases>(root, "MenuPurchases", bar);
+        menus.m_MenuPurchases = ShopContent.BuildPurchases(root, bar);
         menus.m_MenuFreeCoinGem = ShopContent.BuildFreeCoinGem(root, bar);
-        var notCoins = Screen<MenuNotEnoughCoins>(root, "MenuNotEnoughCoins", bar, out var ncPanel);
-        notCoins.amountText = Txt(ncPanel, "Amount");
-        notCoins.CloseButton = Btn(ncPanel, "CloseButton");
-        menus.m_MenuNotEnoughCoins = notCoins;
-        var notGems = Screen<MenuNotEnoughGems>(root, "MenuNotEnoughGems", bar, out var ngPanel);
-        notGems.needText = Txt(ngPanel, "Need");
-        notGems.CloseButton = Btn(ngPanel, "CloseButton");
-        menus.m_MenuNotEnoughGems = notGems;
+        menus.m_MenuNotEnoughCoins = ShopContent.BuildNotEnough<MenuNotEnoughCoins>(root, bar, "MenuNotEnoughCoins");
+        menus.m_MenuNotEnoughGems = ShopContent.BuildNotEnough<MenuNotEnoughGems>(root, bar, "MenuNotEnoughGems");
         menus.m_MenuDivaz = ShopContent.BuildDivaz(root, bar);
         var consent = Screen<LXConsentForm>(root, "LXConsentForm", bar, out var cfPanel);
         consent.YesButton = Btn(cfPanel, "YesButton");

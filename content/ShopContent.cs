@@ -139,6 +139,50 @@ public static class ShopContent
         return divaz;
     }
 
+    public static MenuPurchases BuildPurchases(SceneObject root, MenuTopBar bar)
+    {
+        var store = Screen<MenuPurchases>(root, "MenuPurchases", bar, out var panel);
+        store.showTopBar = true;
+        store.mainPanel = Obj(panel, "MainPanel");
+        store.bottomPanel = Obj(panel, "BottomPanel");
+        store.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
+        store.internet = Obj(store.mainPanel, "Products", active: false);
+        store.noInternet = Obj(store.mainPanel, "NoConnection", active: false);
+        store.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
+        store.messageBox = Obj(panel, "MessageBox", active: false);
+        var fields = typeof(MenuPurchases);
+        foreach (var (button, text, n) in Enumerable.Range(1, 6).Select(i => ("coinBtn" + i, "coinTxt" + i, i))
+                     .Concat(Enumerable.Range(1, 4).Select(i => ("gemBtn" + i, "gemTxt" + i, i)))
+                     .Append(("resourceBtn", "resourceTxt", 0)))
+        {
+            var b = Btn(store.internet, button);
+            fields.GetField(button)!.SetValue(store, b);
+            fields.GetField(text)!.SetValue(store, Txt(b.sceneObject, "Price"));
+        }
+        store.Back = Btn(store.bottomPanel, "Back");
+        store.Pets = Btn(store.bottomPanel, "Pets");
+        store.Shop = Btn(store.bottomPanel, "Shop");
+        store.Free = Btn(store.bottomPanel, "Free");
+        return store;
+    }
+
+    /// <summary>A not-enough popup: its scaling body, the shortfall line, three packs with prices, close.</summary>
+    public static T BuildNotEnough<T>(SceneObject root, MenuTopBar bar, string name) where T : NotEnoughOffer, new()
+    {
+        var popup = Screen<T>(root, name, bar, out var panel);
+        popup.ScaleParent = Obj(panel, "ScaleParent");
+        var body = popup.ScaleParent;
+        popup.needAmountTxt = Txt(body, "NeedAmount");
+        popup.ButtonClose = Btn(body, "ButtonClose");
+        popup.ButtonBuy1 = Btn(body, "ButtonBuy1");
+        popup.cost1 = Txt(popup.ButtonBuy1.sceneObject, "Cost");
+        popup.ButtonBuy2 = Btn(body, "ButtonBuy2");
+        popup.cost2 = Txt(popup.ButtonBuy2.sceneObject, "Cost");
+        popup.ButtonBuy3 = Btn(body, "ButtonBuy3");
+        popup.cost3 = Txt(popup.ButtonBuy3.sceneObject, "Cost");
+        return popup;
+    }
+
     /// <summary>What every shop row has: icon, title, description, price and its own buy button.</summary>
     static (Image, Text, Text, Text, Button) RowWidgets(SceneObject row) =>
         (Img(row, "Icon"), Txt(row, "Title"), Txt(row, "Description"), Txt(row, "Cost"), Btn(row, row.name + "Buy"));

@@ -198,7 +198,7 @@ public class DisplayOperationTests
         var m = ShellFixture.LoadMain(host);
         SaveData.Gems = 3;
         m.DisplayNotEnoughGemsMenu(5);
-        Assert.Equal("you need 2 more gems", m.m_MenuNotEnoughGems!.needText!.text);
+        Assert.Equal("you need 2 more gems", m.m_MenuNotEnoughGems!.needAmountTxt!.text);
         m.DisplayNotEnoughCoinsMenu(40);
         m.DisplayMenuDivaz();
         Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));

@@ -43,6 +43,7 @@ public class DivazOfferTests
         ShellFixture.Click(d.ButtonBuy);
         Assert.False(d.IsPanelShowing());
         Assert.True(f.Menus.m_MenuNotEnoughGems!.IsPanelShowing());
+        Assert.Equal("you need 1 more gem", f.Menus.m_MenuNotEnoughGems.needAmountTxt!.text);
         Assert.Equal(499, SaveData.Gems);
         Assert.False(SaveData.CharacterEightUnlocked);
     }

@@ -13,10 +13,12 @@ internal sealed class ShopFixture : IDisposable
     public readonly MemoryKeyValueStore Store;
     public readonly List<(MissionType Kind, float Amount)> Progress = new();
 
-    public ShopFixture(MemoryKeyValueStore? store = null)
+    /// <param name="beforeLoad">Runs on the fresh engine before the main scene loads (the store's listing, say).</param>
+    public ShopFixture(MemoryKeyValueStore? store = null, Action? beforeLoad = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Host = ShellFixture.Start(store: Store);
+        beforeLoad?.Invoke();
         Menus = ShellFixture.LoadMain(Host);
         Host.RunFor(0.5f);
         Mission.ProgressReported += OnProgress;

@@ -1,0 +1,257 @@
+using Scamperoo.Tests.Menus;
+
+namespace Scamperoo.Tests.Shop;
+
+public class StoreTests
+{
+    static readonly string[] Skus =
+    {
+        "scamperoocoins1", "scamperoocoins2", "scamperoocoins3", "scamperoocoins4", "scamperoocoins5", "scamperoocoins6",
+        "scamperoogems1", "scamperoogems2", "scamperoogems3", "scamperoogems4", "scamperooresourcepack",
+    };
+
+    /// <summary>The store lists every product with a price in its own currency, but one it does not know.</summary>
+    static ShopFixture WithStore(string? unknown = null, MemoryKeyValueStore? store = null) => new(store, () =>
+    {
+        for (int i = 0; i < Skus.Length; i++)
+            if (Skus[i] != unknown)
+                Purchases.AddStoreProduct(Skus[i], i == 10 ? ProductType.NonConsumable : ProductType.Consumable, (i + 1) + ",49 €");
+    });
+
+    static MenuPurchases OpenStore(ShopFixture f, string from = "Main Menu")
+    {
+        f.Menus.DisplayPurchaseMenu(from);
+        f.Host.RunFor(0.5f);
+        return f.Menus.m_MenuPurchases!;
+    }
+
+    /// <summary>What a restart would read of the key: only what was flushed.</summary>
+    static int Flushed(ShopFixture f, string key, int missing = -1) => f.Store.Reopen().TryGetInt(key, out int v) ? v : missing;
+
+    /// <summary>Lets the store answer a started purchase.</summary>
+    static void Answer(ShopFixture f) => f.Host.StepFrames(3);
+
+    [Fact]
+    public void TheCatalogueHoldsElevenRowsInStoreOrderHoweverOftenItIsFilled()
+    {
+        using var f = WithStore();
+        MenuPurchases.InitialisePurchases();
+        MenuPurchases.InitialisePurchases();
+        var rows = PluginInterface.products;
+        Assert.Equal(Skus, rows.Select(r => r.androidSKU));
+        Assert.Equal(Skus, rows.Select(r => r.iOSSKU));
+        Assert.Equal(new[] { "Small Coins", "Pile of Coins", "Stack of Coins", "Bag of Coins", "Chest of Coins", "Pot of Gold",
+            "Small Gems", "Pile of Gems", "Bag of Gems", "Chest of Gems", "Resource Pack" }, rows.Select(r => r.name));
+        Assert.All(rows.Take(10), r => Assert.True(r.consumable && r.type == ProductType.Consumable));
+        Assert.False(rows[10].consumable);
+        Assert.Equal(ProductType.NonConsumable, rows[10].type);
+        Assert.Equal(("£0.99", ""), (rows[0].price, rows[0].amazonSKU));
+    }
+
+    [Fact]
+    public void TheStoreShowsTheServicePricesAndAPlaceholderForAProductItDoesNotKnow()
+    {
+        using var f = WithStore(unknown: "scamperoogems3");
+        var store = OpenStore(f);
+        Assert.True(store.internet!.activeSelf);
+        Assert.False(store.noInternet!.activeSelf);
+        Assert.Equal("1,49 €", store.coinTxt1!.text);
+        Assert.Equal("6,49 €", store.coinTxt6!.text);
+        Assert.Equal("7,49 €", store.gemTxt1!.text);
+        Assert.Equal(MenuPurchases.UnknownPrice, store.gemTxt3!.text);
+        Assert.Equal("11,49 €", store.resourceTxt!.text);
+        Assert.Equal("", ShellFixture.Problems());
+    }
+
+    [Fact]
+    public void WithoutTheStoreServiceTheNoConnectionPanelShowsAndABuyOnlyLogs()
+    {
+        using var f = new ShopFixture(beforeLoad: () => Purchases.InitializeSucceeds = false);
+        var store = OpenStore(f);
+        Assert.False(store.internet!.activeSelf);
+        Assert.True(store.noInternet!.activeSelf);
+        store.Coin1Click();
+        Answer(f);
+        Assert.Empty(Purchases.Requested);
+        Assert.Equal(0, SaveData.Coins);
+    }
+
+    [Theory]
+    [InlineData(0, 6000, 0)]
+    [InlineData(5, 1100000, 0)]
+    [InlineData(6, 0, 25)]
+    [InlineData(9, 0, 750)]
+    public void EachPackPaysItsContentsAndStoresThem(int position, int coins, int gems)
+    {
+        using var f = WithStore();
+        var store = OpenStore(f, "Character Select");
+        int gemsBefore = SaveData.Gems;
+        var buttons = new[] { store.coinBtn1, store.coinBtn2, store.coinBtn3, store.coinBtn4, store.coinBtn5, store.coinBtn6,
+            store.gemBtn1, store.gemBtn2, store.gemBtn3, store.gemBtn4 };
+        ShellFixture.Click(buttons[position]);
+        Answer(f);
+
+        Assert.Equal(coins, SaveData.Coins);
+        Assert.Equal(gemsBefore + gems, SaveData.Gems);
+        if (coins > 0) Assert.Equal(coins, KeyValueStore.GetInt("Coins", -1));
+        Assert.Equal(gemsBefore + gems, Flushed(f, "GemValue", 5));
+        Assert.Equal(1, f.Events("IAP", PluginInterface.products[position].name, "Character Select"));
+        Assert.Equal(new[] { Skus[position] }, Purchases.Requested);
+    }
+
+    [Fact]
+    public void TheResourcePackIsGivenOnceAndRefusedAtTheButtonAfterwards()
+    {
+        using var f = WithStore();
+        var store = OpenStore(f);
+        int gems = SaveData.Gems;
+        ShellFixture.Click(store.resourceBtn);
+        Answer(f);
+        Assert.True(SaveData.BoughtResourcePack);
+        Assert.Equal((100000, gems + 100, 5, 5), (SaveData.Coins, SaveData.Gems, SaveData.SuperBoost, SaveData.Helmet));
+        Assert.Equal(100000, KeyValueStore.GetInt("Coins", -1));
+
+        // A restore, or the store handing the pack over again, adds nothing.
+        store.RestoreClick();
+        PluginInterface.products[MenuPurchases.ResourcePackPosition].onPurchase!();
+        KeyValueStore.DeleteKey(MenuPurchases.PaidKey + "scamperooresourcepack");
+        PluginInterface.products[MenuPurchases.ResourcePackPosition].onPurchase!();
+        Assert.Equal((100000, gems + 100, 5, 5), (SaveData.Coins, SaveData.Gems, SaveData.SuperBoost, SaveData.Helmet));
+
+        f.Menus.PopMenu();
+        store = OpenStore(f);
+        Assert.Equal("purchased", store.resourceTxt!.text);
+        ShellFixture.Click(store.resourceBtn);
+        f.Host.Step();
+        Assert.Equal("Sorry! You already received this ONE-TIME purchase pack.", LXMsgBox._Instance!.MainTextLabel!.text);
+        Answer(f);
+        Assert.Single(Purchases.Requested);
+    }
+
+    [Fact]
+    public void AReportForARowThatIsGoneOrARepeatedReportPaysOnce()
+    {
+        using var f = WithStore();
+        f.Host.StepFrames(3);
+        var purchaser = PluginInterface.PurchaserInstance;
+        var pack = new PurchaseEventArgs(new Product("scamperoocoins1", ProductType.Consumable));
+
+        PluginInterface.products.Clear();
+        Assert.Equal(PurchaseProcessingResult.Pending, purchaser.ProcessPurchase(pack));
+        Assert.Equal(0, SaveData.Coins);
+
+        MenuPurchases.InitialisePurchases();
+        Assert.Equal(PurchaseProcessingResult.Complete, purchaser.ProcessPurchase(pack));
+        Assert.Equal(PurchaseProcessingResult.Complete, purchaser.ProcessPurchase(pack));
+        Assert.Equal(6000, SaveData.Coins);
+
+        // A new purchase of the same pack pays again.
+        MenuPurchases.Buy(0);
+        Answer(f);
+        Assert.Equal(12000, SaveData.Coins);
+        Assert.Equal(12000, Flushed(f, "Coins"));
+    }
+
+    [Theory]
+    [InlineData("pets", "MenuCharacterSelect")]
+    [InlineData("shop", "MenuShop")]
+    [InlineData("free", "MenuFreeCoinGem")]
+    [InlineData("back", null)]
+    public void NavigationReplacesTheStore(string button, string? screen)
+    {
+        using var f = WithStore();
+        var store = OpenStore(f);
+        ShellFixture.Click(button switch { "pets" => store.Pets, "shop" => store.Shop, "free" => store.Free, _ => store.Back });
+        f.Host.RunFor(0.5f);
+        Assert.Equal(screen is null ? new[] { "MenuMain2" } : new[] { "MenuMain2", screen }, f.Screens);
+    }
+
+    [Fact]
+    public void BackClosesTheOverlaysFirst()
+    {
+        using var f = WithStore();
+        var store = OpenStore(f);
+        store.videoWatchedObject!.SetActive(true);
+        store.messageBox!.SetActive(true);
+        store.OnBackButtonPressed();
+        Assert.False(store.videoWatchedObject.activeSelf);
+        Assert.True(store.messageBox.activeSelf);
+        store.OnBackButtonPressed();
+        Assert.False(store.messageBox.activeSelf);
+        f.Host.RunFor(0.5f);
+        Assert.IsType<MenuPurchases>(f.Menus.Top);
+    }
+}
+
+public class NotEnoughOfferTests
+{
+    static ShopFixture WithStore() => new(beforeLoad: () =>
+    {
+        foreach (var (sku, price) in new[] { ("scamperoocoins1", "0,99 €"), ("scamperoocoins3", "9,49 €"), ("scamperoocoins6", "95,99 €"),
+                     ("scamperoogems1", "4,79 €"), ("scamperoogems4", "95,99 €") })
+            Purchases.AddStoreProduct(sku, ProductType.Consumable, price);
+    });
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(40, "you need 40 more coins")]
+    [InlineData(12500, "you need 12500 more coins")]
+    public void TheCoinsOfferShowsTheShortfallItIsGiven(int cost, string line)
+    {
+        using var f = WithStore();
+        f.Menus.DisplayNotEnoughCoinsMenu(cost);
+        var popup = f.Menus.m_MenuNotEnoughCoins!;
+        Assert.Equal(line, popup.needAmountTxt!.text);
+        Assert.Equal(("0,99 €", "9,49 €", "95,99 €"), (popup.cost1!.text, popup.cost2!.text, popup.cost3!.text));
+        Assert.Equal(new[] { "MenuMain2" }, f.Screens);
+    }
+
+    [Theory]
+    [InlineData(500, 499, "you need 1 more gem")]
+    [InlineData(5, 2, "you need 3 more gems")]
+    [InlineData(5, 9, "you need 0 more gems")]
+    public void TheGemsOfferCountsWhatTheGemsHeldLackOfThePrice(int price, int held, string line)
+    {
+        using var f = WithStore();
+        SaveData.Gems = held;
+        f.Menus.DisplayNotEnoughGemsMenu(price);
+        var popup = f.Menus.m_MenuNotEnoughGems!;
+        Assert.Equal(line, popup.needAmountTxt!.text);
+        Assert.Equal(("4,79 €", MenuPurchases.UnknownPrice, "95,99 €"), (popup.cost1!.text, popup.cost2!.text, popup.cost3!.text));
+    }
+
+    [Fact]
+    public void CloseIsIgnoredDuringTheScaleInAndABuyClosesInTheSameFrame()
+    {
+        using var f = WithStore();
+        SaveData.Gems = 0;
+        f.Menus.DisplayNotEnoughGemsMenu(5);
+        var popup = f.Menus.m_MenuNotEnoughGems!;
+        ShellFixture.Click(popup.ButtonClose);
+        Assert.True(popup.IsPanelShowing());
+        f.Host.RunFor(0.35f);
+        Assert.Equal(Vector3.one, popup.ScaleParent!.transform.localScale);
+
+        ShellFixture.Click(popup.ButtonBuy3);
+        Assert.False(popup.IsPanelShowing());
+        f.Host.StepFrames(3);
+        Assert.Equal(new[] { "scamperoogems4" }, Purchases.Requested);
+        Assert.Equal(750, SaveData.Gems);
+    }
+
+    [Fact]
+    public void WithoutTheStoreThePricesAreEmptyAndTheCoinsOfferClosesToTheTopScreensBar()
+    {
+        using var f = new ShopFixture(beforeLoad: () => Purchases.InitializeSucceeds = false);
+        f.Host.StepFrames(3);
+        f.Menus.DisplayNotEnoughCoinsMenu(100);
+        var popup = f.Menus.m_MenuNotEnoughCoins!;
+        Assert.Equal(("", "", ""), (popup.cost1!.text, popup.cost2!.text, popup.cost3!.text));
+        f.Host.RunFor(0.35f);
+        ShellFixture.Click(popup.ButtonBuy1);
+        Assert.False(popup.IsPanelShowing());
+        Assert.Same(f.Hub, f.Hub.topBar!.m_Menu);
+        f.Host.StepFrames(3);
+        Assert.Equal(0, SaveData.Coins);
+    }
+}
