@@ -11,19 +11,28 @@ public static class ShopContent
         "Thirteen", "Fourteen", "Fifteen", "Sixteen",
     };
 
+    /// <summary>The upper and lower panels of a sliding shop screen, and the advert backdrop below them if it has one.</summary>
+    static (SceneObject Main, SceneObject Bottom, SceneObject? Ad) SlidingPanels(ShopSlidingMenu screen, SceneObject panel, string? backdrop)
+    {
+        var main = screen.mainPanel = Obj(panel, "MainPanel");
+        var bottom = screen.bottomPanel = Obj(panel, "BottomPanel");
+        bottom.transform.localPosition = new Vector3(0f, -400f, 0f);
+        if (backdrop is null) return (main, bottom, null);
+        var ad = Obj(panel, backdrop, active: false);
+        ad.transform.localPosition = new Vector3(0f, -470f, 0f);
+        return (main, bottom, ad);
+    }
+
     public static MenuCharacterSelect BuildCharacterSelect(SceneObject root, MenuTopBar bar, PetTitleCharacterManager? titleModels)
     {
         var s = Screen<MenuCharacterSelect>(root, "MenuCharacterSelect", bar, out var panel);
         s.showTopBar = true;
         s.CharacterBikeManager = titleModels;
-        s.mainPanel = Obj(panel, "MainPanel");
-        s.bottomPanel = Obj(panel, "BottomPanel");
-        s.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
-        s.adBot = Obj(panel, "AdBot", active: false);
-        s.adBot.transform.localPosition = new Vector3(0f, -470f, 0f);
+        var (main, bottom, ad) = SlidingPanels(s, panel, "AdBot");
+        s.adBot = ad;
         s.petHolder = Obj(panel, "PetHolder");
 
-        s.CharacterScroll = Obj(s.mainPanel, "CharacterScroll", active: false);
+        s.CharacterScroll = Obj(main, "CharacterScroll", active: false);
         foreach (int slot in DogCatalogue.DogSlots)
         {
             var button = Btn(s.CharacterScroll, "Character" + (slot + 1));
@@ -34,21 +43,21 @@ public static class ShopContent
             typeof(MenuCharacterSelect).GetField(tick.name)!.SetValue(s, tick);
         }
 
-        s.nameTxt = Txt(s.mainPanel, "Name");
-        s.petDescription = Txt(s.mainPanel, "Description");
-        s.selected = Obj(s.mainPanel, "Selected", active: false);
-        s.buyBtn = Btn(s.mainPanel, "BuyButton");
+        s.nameTxt = Txt(main, "Name");
+        s.petDescription = Txt(main, "Description");
+        s.selected = Obj(main, "Selected", active: false);
+        s.buyBtn = Btn(main, "BuyButton");
         s.costTxt = Txt(s.buyBtn.sceneObject, "Cost");
         s.coin = Img(s.buyBtn.sceneObject, "Coin");
-        s.videoBtn = Btn(s.mainPanel, "VideoButton");
+        s.videoBtn = Btn(main, "VideoButton");
         s.videoTxt = Txt(s.videoBtn.sceneObject, "Count");
 
-        s.BackButton = Btn(s.bottomPanel, "BackButton");
-        s.EquipButton = Btn(s.bottomPanel, "EquipButton");
-        s.lowerBuyBtn = Btn(s.bottomPanel, "LowerBuyButton");
+        s.BackButton = Btn(bottom, "BackButton");
+        s.EquipButton = Btn(bottom, "EquipButton");
+        s.lowerBuyBtn = Btn(bottom, "LowerBuyButton");
         s.lowerCostTxt = Txt(s.lowerBuyBtn.sceneObject, "Cost");
         s.lowerCoin = Img(s.lowerBuyBtn.sceneObject, "Coin");
-        s.lowerVideoBtn = Btn(s.bottomPanel, "LowerVideoButton");
+        s.lowerVideoBtn = Btn(bottom, "LowerVideoButton");
         s.lowerVideoText = Txt(s.lowerVideoBtn.sceneObject, "Count");
 
         s.unlockPetPanel = Obj(panel, "UnlockPetPanel", active: false);
@@ -71,34 +80,31 @@ public static class ShopContent
     {
         var shop = Screen<MenuShop>(root, "MenuShop", bar, out var panel);
         shop.showTopBar = true;
-        shop.mainPanel = Obj(panel, "MainPanel");
-        shop.bottomPanel = Obj(panel, "BottomPanel");
-        shop.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
-        shop.adIcon = Obj(panel, "AdIcon", active: false);
-        shop.adIcon.transform.localPosition = new Vector3(0f, -470f, 0f);
+        var (main, bottom, ad) = SlidingPanels(shop, panel, "AdIcon");
+        shop.adIcon = ad;
         shop.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
 
         // The header stays below the top bar however far the banner lifts the panels.
-        var header = Obj(shop.mainPanel, "Header");
+        var header = Obj(main, "Header");
         header.transform.localPosition = new Vector3(0f, 380f, 0f);
         var limit = header.AddComponent<ShopBannerHeadLimit>();
         limit.yLimit = Obj(panel, "HeaderLimit");
         limit.yLimit.transform.localPosition = new Vector3(0f, 400f, 0f);
 
-        shop.booster1 = Booster(shop.mainPanel, "Booster1");
-        shop.booster2 = Booster(shop.mainPanel, "Booster2");
-        shop.powerUp1 = Upgrade(shop.mainPanel, "PowerUp1");
-        shop.powerUp2 = Upgrade(shop.mainPanel, "PowerUp2");
-        shop.powerUp3 = Upgrade(shop.mainPanel, "PowerUp3");
-        shop.powerUp4 = Upgrade(shop.mainPanel, "PowerUp4");
+        shop.booster1 = Booster(main, "Booster1");
+        shop.booster2 = Booster(main, "Booster2");
+        shop.powerUp1 = Upgrade(main, "PowerUp1");
+        shop.powerUp2 = Upgrade(main, "PowerUp2");
+        shop.powerUp3 = Upgrade(main, "PowerUp3");
+        shop.powerUp4 = Upgrade(main, "PowerUp4");
 
-        var b = shop.bottomPanel;
+        var b = bottom;
         shop.Back = Btn(b, "Back");
         shop.petSelectBtn = Btn(b, "Pets");
         shop.MoreCoins = Btn(b, "MoreCoins");
         shop.FreeCoins = Btn(b, "FreeCoins");
-        shop.PrizeViewBtn = Btn(shop.mainPanel, "PrizeView");
-        shop.PrizeBuyBtn = Btn(shop.mainPanel, "PrizeBuy");
+        shop.PrizeViewBtn = Btn(main, "PrizeView");
+        shop.PrizeBuyBtn = Btn(main, "PrizeBuy");
         return shop;
     }
 
@@ -106,24 +112,21 @@ public static class ShopContent
     {
         var free = Screen<MenuFreeCoinGem>(root, "MenuFreeCoinGem", bar, out var panel);
         free.showTopBar = true;
-        free.mainPanel = Obj(panel, "MainPanel");
-        free.bottomPanel = Obj(panel, "BottomPanel");
-        free.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
-        free.adIcon = Obj(panel, "AdIcon", active: false);
-        free.adIcon.transform.localPosition = new Vector3(0f, -470f, 0f);
+        var (main, bottom, ad) = SlidingPanels(free, panel, "AdIcon");
+        free.adIcon = ad;
         free.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
-        free.WatchVideoCoin = Btn(free.mainPanel, "WatchVideoCoin");
+        free.WatchVideoCoin = Btn(main, "WatchVideoCoin");
         free.videoCoinsAmount = Txt(free.WatchVideoCoin.sceneObject, "Amount");
-        free.WatchVideoGem = Btn(free.mainPanel, "WatchVideoGem");
+        free.WatchVideoGem = Btn(main, "WatchVideoGem");
         free.videoGemAmount = Txt(free.WatchVideoGem.sceneObject, "Amount");
-        var facebook = Btn(free.mainPanel, "LikeFacebook");
+        var facebook = Btn(main, "LikeFacebook");
         facebook.onClick.AddListener(free.LikeFacebookOnClick);
-        var twitter = Btn(free.mainPanel, "LikeTwitter");
+        var twitter = Btn(main, "LikeTwitter");
         twitter.onClick.AddListener(free.LikeTwitterOnClick);
-        free.Home = Btn(free.bottomPanel, "Home");
-        free.Pets = Btn(free.bottomPanel, "Pets");
-        free.Shop = Btn(free.bottomPanel, "Shop");
-        free.MoreCoins = Btn(free.bottomPanel, "MoreCoins");
+        free.Home = Btn(bottom, "Home");
+        free.Pets = Btn(bottom, "Pets");
+        free.Shop = Btn(bottom, "Shop");
+        free.MoreCoins = Btn(bottom, "MoreCoins");
         return free;
     }
 
@@ -143,11 +146,9 @@ public static class ShopContent
     {
         var store = Screen<MenuPurchases>(root, "MenuPurchases", bar, out var panel);
         store.showTopBar = true;
-        store.mainPanel = Obj(panel, "MainPanel");
-        store.bottomPanel = Obj(panel, "BottomPanel");
-        store.bottomPanel.transform.localPosition = new Vector3(0f, -400f, 0f);
-        store.internet = Obj(store.mainPanel, "Products", active: false);
-        store.noInternet = Obj(store.mainPanel, "NoConnection", active: false);
+        var (main, bottom, _) = SlidingPanels(store, panel, null);
+        store.internet = Obj(main, "Products", active: false);
+        store.noInternet = Obj(main, "NoConnection", active: false);
         store.videoWatchedObject = Obj(panel, "VideoWatched", active: false);
         store.messageBox = Obj(panel, "MessageBox", active: false);
         var fields = typeof(MenuPurchases);
@@ -159,10 +160,10 @@ public static class ShopContent
             fields.GetField(button)!.SetValue(store, b);
             fields.GetField(text)!.SetValue(store, Txt(b.sceneObject, "Price"));
         }
-        store.Back = Btn(store.bottomPanel, "Back");
-        store.Pets = Btn(store.bottomPanel, "Pets");
-        store.Shop = Btn(store.bottomPanel, "Shop");
-        store.Free = Btn(store.bottomPanel, "Free");
+        store.Back = Btn(bottom, "Back");
+        store.Pets = Btn(bottom, "Pets");
+        store.Shop = Btn(bottom, "Shop");
+        store.Free = Btn(bottom, "Free");
         return store;
     }
 

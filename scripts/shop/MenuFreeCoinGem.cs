@@ -59,14 +59,6 @@ public class MenuFreeCoinGem : ShopSlidingMenu
 
     void LeaveForStore() => HideUnlessAnimating(() => PopThen(m => m.DisplayPurchaseMenu(MenuName)));
 
-    static void PopThen(Action<NMenuManager> open)
-    {
-        var m = Menus;
-        if (m == null) return;
-        m.PopMenu();
-        open(m);
-    }
-
     public void HomeClick() => HideUnlessAnimating(() => Menus?.ClearToMainMenu());
     public void PetsClick() => HideUnlessAnimating(() => PopThen(m => m.DisplayCharacterSelect()));
     public void ShopClick() => HideUnlessAnimating(() => PopThen(m => m.DisplayShopMenu()));

@@ -195,14 +195,6 @@ public class MenuPurchases : ShopSlidingMenu
 
     public void RestoreClick() => PluginInterface.PurchaserInstance.RestorePurchases();
 
-    static void PopThen(Action<NMenuManager> open)
-    {
-        var m = Menus;
-        if (m == null) return;
-        m.PopMenu();
-        open(m);
-    }
-
     public void PetsClick() => HideUnlessAnimating(() => PopThen(m => m.DisplayCharacterSelect()));
     public void ShopClick() => HideUnlessAnimating(() => PopThen(m => m.DisplayShopMenu()));
     public void FreeClick() => HideUnlessAnimating(() => PopThen(m => m.DisplayFreeCoinsGemsMenu()));

@@ -93,6 +93,15 @@ public abstract class ShopSlidingMenu : IMenu
         if (p.y < y) o.transform.localPosition = new Vector3(p.x, y, p.z);
     }
 
+    /// <summary>Leaves this screen for another: pops it, then opens the other.</summary>
+    protected static void PopThen(Action<NMenuManager> open)
+    {
+        var m = Menus;
+        if (m == null) return;
+        m.PopMenu();
+        open(m);
+    }
+
     /// <summary>The screen stack; null outside the main scene.</summary>
     protected static NMenuManager? Menus => NMenuManager.Manager;
 }
