@@ -17,6 +17,7 @@ public static class ImmediateGui
     sealed class Group
     {
         public Vector2 Origin;
+        public Vector2 ViewOrigin;
         public bool Horizontal;
         public float Main, Cross;
         public Vector2 Next => Horizontal ? Origin + new Vector2(Main, 0f) : Origin + new Vector2(0f, Main);
@@ -216,7 +217,7 @@ public static class ImmediateGui
     {
         var at = Top.Next;
         Record(GuiControlKind.ScrollView, new Rect(at, Vector2.zero), "", null);
-        Push(new Group { Origin = at - scrollPosition });
+        Push(new Group { Origin = at - scrollPosition, ViewOrigin = at });
         return scrollPosition;
     }
 
@@ -225,7 +226,11 @@ public static class ImmediateGui
         if (s_Groups.Count <= 1) return;
         var g = s_Groups[^1];
         Pop();
-        Advance(Top, g.Cross, g.Main);
+        var top = Top;
+        var at = top.Next;
+        Advance(top, g.Cross, g.Main);
+        // The view's own place counts as the last laid-out rectangle, as for any control.
+        s_LastRect = new Rect(at, new Vector2(g.Cross, g.Main));
     }
 
     /// <summary>A window: its frame, then its content drawn by <paramref name="content"/> below the title.</summary>

@@ -30,6 +30,8 @@ public partial class REMain
         Log.Written -= OnEngineLog;
         Log.Written += OnEngineLog;
         LineDrawer.AddPostRender(this, PostRender);
+        ImmediateGui.AddDrawer(this, OnInterfacePass);
+        RunEdit.BaseWindow.ReportRefreshRequired();
     }
 
     protected override void OnDestroy()
@@ -41,6 +43,7 @@ public partial class REMain
         store.OnDeleteResponse -= OnDeleteResponse;
         store.OnAddFailed -= OnAddFailed;
         LineDrawer.RemovePostRender(PostRender);
+        ImmediateGui.RemoveDrawer(OnInterfacePass);
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 

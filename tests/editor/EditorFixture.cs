@@ -21,6 +21,10 @@ internal sealed class EditorFixture
         REMain.DebugLogs.Clear();
         REMain.Instance = null;
         REMain.IsInTestingMode = false;
+        REMain.IsIncrementingSpeed = false;
+        REMain.TestingSpeed = GameConstants.MinSpeed;
+        REMain.EditingInterface = false;
+        RunEdit.BaseWindow.DestroyAllWindows();
         REDataStore.Reset();
         REDataStore.ServiceAddress = "";
         REDataStore.AccessToken = "";
@@ -28,6 +32,27 @@ internal sealed class EditorFixture
         Main = new SceneObject("Editor").AddComponent<REMain>();
         REMain.Instance = Main;
     }
+
+    /// <summary>Clicks the control that showed this text in the last frame, then steps until its queued work has run.</summary>
+    public void Click(string text, GuiControlKind kind = GuiControlKind.Button, int frames = 3)
+    {
+        var c = ImmediateGui.Find(text, kind);
+        Assert.True(c is not null, "nothing showed \"" + text + "\"; shown: " + string.Join(" | ", ImmediateGui.LastFrameControls.Select(x => x.Text).Where(t => t.Length > 0).Distinct()));
+        ScriptedInput.MouseClick(c!.ScreenCenter);
+        Host.StepFrames(frames);
+    }
+
+    /// <summary>Focuses the text field at that index and types into it.</summary>
+    public void TypeInto(int field, string text)
+    {
+        var c = ImmediateGui.FindAll(GuiControlKind.TextArea).ElementAt(field);
+        ScriptedInput.MouseClick(c.ScreenCenter);
+        Host.StepFrames(2);
+        ImmediateGui.Type(text);
+        Host.StepFrames(2);
+    }
+
+    public static bool Shows(string text) => ImmediateGui.LastFrameControls.Any(c => c.Text == text);
 
     public static JsonNode Node(string json) => JsonNode.Parse(json.Replace('\'', '"'))!;
 

@@ -1,0 +1,108 @@
+namespace RunEdit
+{
+    /// <summary>
+    /// The editor's floating windows: draggable, closable, one of each kind, kept in one list in the order they
+    /// were made. Their changes to the editor's data go through the deferred-operation queue or the level store.
+    /// </summary>
+    public class BaseWindow
+    {
+        public const float CloseButtonWidth = 20f;
+        public const float CloseButtonHeight = 20f;
+
+        static List<BaseWindow>? m_Windows;
+
+        public REMain? m_MainInstance;
+        public string m_WindowName = "";
+        public int m_WindowIndex;
+        public Vector2 m_CurrentMousePos;
+        public Vector2 m_ScrollVector;
+        public Rect m_ScrollViewRect;
+        public Rect m_WindowRect;
+        public Rect m_DragAreaRect;
+        public Rect m_CloseButtonRect;
+        public bool m_IsOpen;
+
+        public BaseWindow()
+        {
+            m_MainInstance = REMain.Instance;
+            AddWindowToList(this);
+        }
+
+        public static IReadOnlyList<BaseWindow> Windows => m_Windows ?? (IReadOnlyList<BaseWindow>)System.Array.Empty<BaseWindow>();
+
+        protected static int HalfW => Screen.width / 2;
+        protected static int HalfH => Screen.height / 2;
+
+        /// <summary>Sets the title, place and drag strip, and puts the close button in the top right corner.</summary>
+        protected void Setup(string title, Rect rect, float dragWidth)
+        {
+            m_WindowName = title;
+            m_WindowRect = rect;
+            m_DragAreaRect = new Rect(0f, 0f, dragWidth, 28f);
+            UpdateCloseButtonRect();
+        }
+
+        public static T GetWindow<T>() where T : BaseWindow, new()
+        {
+            foreach (var w in Windows)
+                if (w is T t) return t;
+            return new T();
+        }
+
+        public static void DrawAllWindows()
+        {
+            if (m_Windows is null) return;
+            for (int i = 0; i < m_Windows.Count; i++)
+            {
+                var w = m_Windows[i];
+                if (!w.m_IsOpen) continue;
+                w.m_WindowRect = ImmediateGui.Window(i, w.m_WindowRect, w._DrawWindow, w.m_WindowName);
+            }
+        }
+
+        public static void ReportResolutionChange()
+        {
+            foreach (var w in Windows.ToArray()) w.OnScreenSizeChanged();
+        }
+
+        public static void ReportRefreshRequired()
+        {
+            foreach (var w in Windows.ToArray()) w.OnRequiresRefresh();
+        }
+
+        public static void DestroyAllWindows() => m_Windows = null;
+
+        public static void AddWindowToList(BaseWindow win) => (m_Windows ??= new List<BaseWindow>()).Add(win);
+
+        public static void RemoveWindowFromList(BaseWindow win) => m_Windows?.Remove(win);
+
+        /// <summary>Shows the window, brought back on screen if it was dragged off it.</summary>
+        public virtual void Open()
+        {
+            m_IsOpen = true;
+            var r = m_WindowRect;
+            if (r.x < -r.width) r.x = 0f;
+            if (r.x >= Screen.width - 10) r.x = Screen.width - r.width;
+            if (r.y < 0f) r.y = 0f;
+            if (r.y >= Screen.height - 10) r.y = Screen.height - r.height;
+            m_WindowRect = r;
+        }
+
+        public virtual void OnScreenSizeChanged() { }
+        public virtual void OnRequiresRefresh() { }
+
+        public void _Close() => REMain.Queue(() => m_IsOpen = false);
+
+        public void UpdateCloseButtonRect() => m_CloseButtonRect = new Rect(m_WindowRect.width - 25f, 5f, CloseButtonWidth, CloseButtonHeight);
+
+        /// <summary>The common top of every window: the drag strip, the mouse position, the close button, a gap.</summary>
+        public virtual void _DrawWindow(int index)
+        {
+            ImmediateGui.DragWindow(m_DragAreaRect);
+            m_CurrentMousePos = ImmediateGui.current.mousePosition - m_WindowRect.position;
+            if (ImmediateGui.Button(new Rect(m_WindowRect.x + m_CloseButtonRect.x, m_WindowRect.y + m_CloseButtonRect.y, m_CloseButtonRect.width, m_CloseButtonRect.height), "X"))
+                _Close();
+            ImmediateGui.Space(8f);
+        }
+    }
+}

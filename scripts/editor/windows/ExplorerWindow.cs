@@ -1,0 +1,135 @@
+namespace RunEdit
+{
+    /// <summary>
+    /// What the segment and tile explorers share: a search field, a list of the master items (or the matches), a
+    /// row click that selects, and the store's deletions taking the selected item off the list.
+    /// </summary>
+    public abstract class ExplorerWindow<T> : BaseWindow where T : class
+    {
+        public string m_SearchTerm = "";
+        public List<T> m_SearchList = new();
+
+        protected ExplorerWindow(string title)
+        {
+            Setup(title, new Rect(RESettings.ToolboxWidth, Screen.height - RESettings.ExplorerHeight, RESettings.ExplorerWidth, RESettings.ExplorerHeight), 245f);
+            REDataStore.Instance.OnDeleteResponse += OnDeleteResponse;
+        }
+
+        protected abstract List<T> Master { get; }
+        protected abstract string NameOf(T item);
+        protected abstract bool IsTile { get; }
+        protected abstract T? Selected { get; set; }
+        protected virtual void DrawRowExtras(T item) { }
+        protected abstract void DrawButtons();
+
+        public override void _DrawWindow(int index)
+        {
+            base._DrawWindow(index);
+            ImmediateGui.BeginHorizontal();
+            ImmediateGui.Label("Search:");
+            var typed = ImmediateGui.TextArea(m_SearchTerm, GuiLayoutOption.Width(200));
+            ImmediateGui.EndHorizontal();
+            if (typed != m_SearchTerm)
+                REMain.Queue(() =>
+                {
+                    m_SearchTerm = typed;
+                    if (typed.Length > 0) m_SearchList = Master.Where(i => NameOf(i).Contains(typed, StringComparison.Ordinal)).ToList();
+                });
+
+            var window = m_WindowRect.position;
+            m_ScrollVector = ImmediateGui.BeginScrollView(m_ScrollVector);
+            foreach (var item in (m_SearchTerm.Length == 0 ? Master : m_SearchList).ToArray())
+            {
+                ImmediateGui.BeginHorizontal();
+                DrawRowExtras(item);
+                if (ReferenceEquals(item, Selected)) ImmediateGui.Label(NameOf(item), RESettings.LabelSelectedStyle);
+                else ImmediateGui.Label(NameOf(item));
+                ImmediateGui.EndHorizontal();
+                var row = item;
+                REUtility.CheckLastGUIObjectMouseDown(() => REMain.Queue(() =>
+                {
+                    if (m_ScrollViewRect.Contains(m_CurrentMousePos)) Selected = row;
+                }));
+            }
+            ImmediateGui.EndScrollView();
+            var view = ImmediateGui.GetLastRect();
+            m_ScrollViewRect = new Rect(view.position - window, view.size);
+            DrawButtons();
+        }
+
+        protected void QueueDelete()
+        {
+            var selected = Selected;
+            if (selected is null) return;
+            REMain.Queue(() => REDataStore.Instance.Delete(NameOf(selected), IsTile));
+        }
+
+        public void OnDeleteResponse(string name, bool isTile)
+        {
+            if (isTile != IsTile || Selected is null || NameOf(Selected) != name) return;
+            m_SearchList.Remove(Selected);
+        }
+    }
+
+    public class SegmentExplorerWindow : ExplorerWindow<RESegmentInstance>
+    {
+        public RESegmentInstance? m_SelectedSegment;
+        public List<RESegmentInstance> m_CachedMasterSegments = new();
+
+        public SegmentExplorerWindow() : base("Segment Explorer") { }
+
+        protected override List<RESegmentInstance> Master => m_CachedMasterSegments;
+        protected override string NameOf(RESegmentInstance item) => item._GetHeirarchyName();
+        protected override bool IsTile => false;
+        protected override RESegmentInstance? Selected { get => m_SelectedSegment; set => m_SelectedSegment = value; }
+
+        public override void Open()
+        {
+            OnRequiresRefresh();
+            base.Open();
+        }
+
+        public override void OnRequiresRefresh()
+        {
+            m_SelectedSegment = null;
+            m_CachedMasterSegments = (REMain.Instance ?? m_MainInstance)?.m_MasterSegments ?? new();
+        }
+
+        protected override void DrawRowExtras(RESegmentInstance item) => item.ShouldTest = ImmediateGui.Toggle(item.ShouldTest, " Test");
+
+        protected override void DrawButtons()
+        {
+            if (ImmediateGui.Button("Add To Workspace") && m_SelectedSegment is { } seg) REMain.Queue(() => REMain.Instance?.AddToWorkspace(seg));
+            if (ImmediateGui.Button("Delete", RESettings.ButtonRedStyle)) QueueDelete();
+        }
+    }
+
+    public class TileExplorerWindow : ExplorerWindow<RETileData>
+    {
+        public RETileData? m_SelectedTile;
+        public List<RETileData> m_CachedMasterTiles = new();
+
+        public TileExplorerWindow() : base("Tile Explorer") { }
+
+        protected override List<RETileData> Master => m_CachedMasterTiles;
+        protected override string NameOf(RETileData item) => item.Name;
+        protected override bool IsTile => true;
+        protected override RETileData? Selected { get => m_SelectedTile; set => m_SelectedTile = value; }
+
+        public override void Open()
+        {
+            m_SelectedTile = null;
+            m_CachedMasterTiles = (REMain.Instance ?? m_MainInstance)?.m_MasterTiles ?? new();
+            base.Open();
+        }
+
+        protected override void DrawButtons()
+        {
+            ImmediateGui.BeginHorizontal();
+            if (ImmediateGui.Button("Add To Workspace") && m_SelectedTile is { } a) REMain.Queue(() => REMain.Instance?.AddToWorkspace(a));
+            if (ImmediateGui.Button("Add To Segment") && m_SelectedTile is { } b) REMain.Queue(() => REMain.Instance?.AddToSegment(b));
+            ImmediateGui.EndHorizontal();
+            if (ImmediateGui.Button("Delete", RESettings.ButtonRedStyle)) QueueDelete();
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Scamperoo.Tests.Support;
+
+namespace Scamperoo.Tests.Editor;
+
+/// <summary>The phone's launcher screen, from "Download" to "Play!", against a level store on loopback.</summary>
+public class DeviceScreenTests
+{
+    [Fact]
+    public void TheScreenDownloadsThenOffersTheSpeedAndTheTestRun()
+    {
+        var f = new EditorFixture();
+        using var server = new LevelStoreServer();
+        REDataStore.ServiceAddress = server.Address;
+        REDataStore.AccessToken = LevelStoreServer.Token;
+        server.Tiles.Add(new("A", "{\"Name\":\"A\",\"Type\":\"Run\"}"));
+        server.Next = LevelStoreServer.Fault.Hold;
+
+        f.Host.StepFrames(2); // the editor starts and asks for everything
+        Assert.True(EditorFixture.Shows("Downloading"));
+        Assert.False(EditorFixture.Shows("Download"));
+        server.Next = LevelStoreServer.Fault.None;
+        server.Release();
+        Stepping.Until(f.Host, () => EditorFixture.Shows("Speed: Incrementing"), what: "the ready screen");
+        Assert.True(REMain.IsIncrementingSpeed);
+        Assert.Single(f.Main.m_MasterTiles);
+        Assert.NotNull(ImmediateGui.FindAll(GuiControlKind.Button).SingleOrDefault(b => b.Text.StartsWith("Play! ")));
+
+        // Halfway along the bar: 0.3 + 0.5 * (0.6 - 0.3) = 0.45.
+        var bar = ImmediateGui.FindAll(GuiControlKind.Scrollbar).Single();
+        ScriptedInput.MouseClick(bar.ScreenCenter);
+        f.Host.StepFrames(2);
+        Assert.Equal(0.45f, REMain.TestingSpeed, 3);
+        Assert.True(EditorFixture.Shows("Speed: 0.450"));
+        Assert.False(REMain.IsIncrementingSpeed);
+
+        var play = ImmediateGui.FindAll(GuiControlKind.Button).Single(b => b.Text.StartsWith("Play! "));
+        ScriptedInput.MouseClick(play.ScreenCenter);
+        f.Host.StepFrames(3);
+        Assert.True(REMain.IsInTestingMode);
+        Assert.Null(REMain.Instance);
+        Assert.Contains("\"Name\":\"A\"", Lumbrix.IO.LXFile.ReadAllText("tempeditorfile_tiles.json"));
+        REMain.IsInTestingMode = false;
+    }
+
+    [Fact]
+    public void AnEmptyDownloadReturnsToTheDownloadButtonWhichTriesAgain()
+    {
+        var f = new EditorFixture();
+        using var server = new LevelStoreServer();
+        REDataStore.ServiceAddress = server.Address;
+        REDataStore.AccessToken = LevelStoreServer.Token;
+        f.Host.Step();
+        Stepping.Until(f.Host, () => EditorFixture.Shows("Download"), what: "the download button");
+        Assert.Single(server.Requests);
+
+        server.Next = LevelStoreServer.Fault.Hold;
+        f.Click("Download", frames: 2);
+        f.Host.Step();
+        Assert.True(EditorFixture.Shows("Downloading"));
+        Stepping.Until(f.Host, () => server.Functions.Count == 2, what: "the second load");
+        Assert.Equal(new[] { "level/loadAll", "level/loadAll" }, server.Functions);
+        server.Release();
+    }
+}

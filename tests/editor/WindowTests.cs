@@ -1,0 +1,151 @@
+using RunEdit;
+
+namespace Scamperoo.Tests.Editor;
+
+/// <summary>The editor's floating windows and editing panels, driven by scripted mouse and keys.</summary>
+public class WindowTests
+{
+    static EditorFixture Editing()
+    {
+        var f = new EditorFixture();
+        REMain.EditingInterface = true;
+        f.Host.StepFrames(2);
+        return f;
+    }
+
+    [Fact]
+    public void EachKindOfWindowExistsOnceAndComesBackOnScreen()
+    {
+        var f = Editing();
+        var log = BaseWindow.GetWindow<DebugLogWindow>();
+        Assert.Same(log, BaseWindow.GetWindow<DebugLogWindow>());
+        Assert.Equal(new Rect(75, Screen.height - 400, 400, 400), log.m_WindowRect);
+        Assert.Equal(new Rect(375, 5, 20, 20), log.m_CloseButtonRect);
+        log.m_WindowRect.x = -1000;
+        log.Open();
+        Assert.Equal(0f, log.m_WindowRect.x);
+
+        f.Host.Step();
+        Assert.True(EditorFixture.Shows("Logs"));
+        f.Click("X");
+        Assert.False(log.m_IsOpen);
+        Assert.Single(BaseWindow.Windows);
+    }
+
+    [Fact]
+    public void TheCreateSegmentDialogRefusesATakenName()
+    {
+        var f = Editing();
+        f.Main.CreateNewSegment("Park Walk");
+        f.Click("New Seg.");
+        var dialog = BaseWindow.GetWindow<CreateSegmentDialog>();
+        Assert.Equal("New Segment 1", dialog.m_NewSegmentName);
+        f.TypeInto(0, new string('\b', 13) + "Park Walk");
+        Assert.True(EditorFixture.Shows("Name already in use."));
+        f.Click("Create");
+        Assert.Single(f.Main.m_MasterSegments);
+        Assert.True(dialog.m_IsConflicting);
+
+        f.TypeInto(0, "s");
+        Assert.False(EditorFixture.Shows("Name already in use."));
+        f.Click("Create");
+        Assert.Equal(new[] { "Park Walk", "Park Walks" }, f.Main.m_MasterSegments.Select(s => s.Name));
+        Assert.Equal("Park Walks", Assert.Single(f.Main.m_WorkspaceSegments).Name);
+        Assert.False(dialog.m_IsOpen);
+    }
+
+    [Fact]
+    public void TheTileExplorerSearchesNamesExactlyAndAddsTheChosenTile()
+    {
+        var f = Editing();
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'CrossRoad A'}"));
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'crossroad b'}"));
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'Straight'}"));
+        f.Click("Tiles");
+        Assert.True(EditorFixture.Shows("crossroad b"));
+        f.TypeInto(0, "Cross");
+        f.Host.Step();
+        Assert.True(EditorFixture.Shows("CrossRoad A"));
+        Assert.False(EditorFixture.Shows("crossroad b"));
+        Assert.False(EditorFixture.Shows("Straight"));
+
+        f.Click("CrossRoad A", GuiControlKind.Label);
+        var explorer = BaseWindow.GetWindow<TileExplorerWindow>();
+        Assert.Equal("CrossRoad A", explorer.m_SelectedTile?.Name);
+        f.Click("Add To Workspace");
+        Assert.Equal("CrossRoad A", Assert.Single(f.Main.m_WorkspaceTiles).data.Name);
+    }
+
+    [Fact]
+    public void DeletingWithoutASelectionSendsNothingAndAConfirmedDeleteLeavesTheList()
+    {
+        var f = Editing();
+        using var server = new LevelStoreServer();
+        REDataStore.ServiceAddress = server.Address;
+        REDataStore.AccessToken = LevelStoreServer.Token;
+        f.Main.CreateNewSegment("Doomed");
+        Scamperoo.Tests.Support.Stepping.Until(f.Host, () => REDataStore.PendingRequests == 0 && server.Segments.Count == 1, what: "the segment's add");
+        int before = server.Requests.Count;
+        f.Click("Segments");
+        f.Click("Delete");
+        f.Host.StepFrames(5);
+        Assert.Equal(before, server.Requests.Count);
+
+        f.Click("Doomed", GuiControlKind.Label);
+        f.Click("Delete");
+        Scamperoo.Tests.Support.Stepping.Until(f.Host, () => f.Main.m_MasterSegments.Count == 0, what: "the confirmed delete");
+        Assert.Empty(server.Segments);
+    }
+
+    [Fact]
+    public void TheLogWindowColoursEntriesByKind()
+    {
+        var f = Editing();
+        REMain.DebugLogs.Clear();
+        REMain.DebugLogCallback("plain", "", LogType.Log);
+        REMain.DebugLogCallback("careful", "", LogType.Warning);
+        REMain.DebugLogCallback("broken", "at Foo()", LogType.Exception);
+        f.Host.StepFrames(2); // the exception opened the window
+        Assert.True(BaseWindow.GetWindow<DebugLogWindow>().m_IsOpen);
+        Assert.Equal(Color.white, ImmediateGui.Find("plain", GuiControlKind.Label)!.Color);
+        Assert.Equal(Color.yellow, ImmediateGui.Find("careful", GuiControlKind.Label)!.Color);
+        Assert.Equal(Color.red, ImmediateGui.Find("broken\nat Foo()", GuiControlKind.Label)!.Color);
+
+        for (int i = 0; i < RESettings.MaxDebugLogs + 1; i++) REMain.DebugLogCallback("n" + i, "", LogType.Log);
+        Assert.Equal(RESettings.MaxDebugLogs, REMain.DebugLogs.Count);
+        Assert.Equal("n1", REMain.DebugLogs[0].Message);
+    }
+
+    [Fact]
+    public void CoinSettingsReLayEveryCoinRun()
+    {
+        var f = Editing();
+        var set = new RECoinSetData();
+        f.Click("Coin Sett.");
+        f.TypeInto(2, "\b6\n");
+        Assert.Equal(6, RESettings.CoinNumberPerSpawn);
+        Assert.Equal(6, set.CoinPositions.Length);
+    }
+
+    [Fact]
+    public void ThePanelsListTheWorkspaceAndTheSegmentsOverTheirPolygonLimits()
+    {
+        var f = Editing();
+        Assert.True(EditorFixture.Shows(REMain.EmptyWorkspaceHint));
+        var hot = f.Main.CreateNewSegment("Hot");
+        var warm = f.Main.CreateNewSegment("Warm");
+        f.Main.CreateNewSegment("Cool").MaxPolyCount = 100;
+        hot.MaxPolyCount = 30001;
+        warm.MaxPolyCount = 25001;
+        f.Main.AddToWorkspace(warm);
+        f.Host.Step();
+        Assert.False(EditorFixture.Shows(REMain.EmptyWorkspaceHint));
+        Assert.NotNull(ImmediateGui.Find("Warm", GuiControlKind.Label));
+        Assert.Equal(1, ImmediateGui.LastFrameControls.Count(c => c.Text == REMain.PolyCountHeading));
+        Assert.Equal(Color.red, ImmediateGui.Find("'Hot' Sequential Poly Count: 30001")!.Color);
+        Assert.True(f.Main.m_PolyWarning);
+        // The workspace segment's count is recomputed each step: with no tiles it is 0 again.
+        Assert.Null(ImmediateGui.Find("'Warm' Sequential Poly Count: 25001"));
+        Assert.True(warm.IsDirty);
+    }
+}
