@@ -100,11 +100,8 @@ public sealed class PlaySession
         GameRandom.Seed(m_Options.Seed);
         m_Consent ??= new ConsentEndpoint(m_Options.ConsentInArea);
         LXConsentForm.LocationHost = m_Consent.BaseUrl;
-        // A launch starts from what is saved, not from what an earlier session in this process left in memory.
+        // The new host put every game static back as a new launch finds it; the launch then reads what is saved.
         TempData.ResetData();
-        TempData.runsThisSession = 0;
-        TempData.GameState = GameState.MainMenu;
-        TempData.IsPaused = false;
         GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
         ContentRegistry.RegisterAll();
         SceneManager.LoadScene(LoadingScene.Name);

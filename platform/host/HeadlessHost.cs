@@ -23,11 +23,17 @@ public sealed class HostOptions
 
 /// <summary>
 /// Runs the engine frame by frame without a screen. Creating a host resets every piece of engine state (scenes,
-/// objects, clock, sequences, resources cache, random seed); registered scene builders and resource providers stay.
+/// objects, clock, sequences, resources cache, random seed) and every game static registered on
+/// <see cref="EngineReset"/>; registered scene builders and resource providers stay. Without a
+/// <see cref="HostOptions.PersistentDataPath"/> the host gets a data folder of its own under the temporary folder,
+/// removed when the host is disposed, when the next host is made, or when the process ends.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public HostOptions Options { get; }
+    /// <summary>The temporary data folder this host made for itself; null when the options named one.</summary>
+    public string? OwnDataFolder { get; }
+    static string? s_LiveOwnFolder;
     readonly Stopwatch m_Wall = new();
     long m_LastTicks;
 
@@ -41,9 +47,33 @@ public sealed class HeadlessHost
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         GameClock.Culture = Options.Culture ?? CultureInfo.GetCultureInfo("en-US");
         GameClock.Provider = Options.Clock ?? TimeProvider.System;
+        // Only one engine lives at a time, so the previous host's own folder goes now even if it was not disposed.
+        RemoveOwnFolder(s_LiveOwnFolder);
         if (Options.PersistentDataPath is not null) Application.persistentDataPath = Options.PersistentDataPath;
+        else
+        {
+            OwnDataFolder = Path.Combine(Path.GetTempPath(), "scamperoo-host-" + Guid.NewGuid().ToString("N"));
+            Application.persistentDataPath = OwnDataFolder;
+            s_LiveOwnFolder = OwnDataFolder;
+        }
         m_Wall.Start();
         m_LastTicks = m_Wall.ElapsedTicks;
+    }
+
+    static HeadlessHost() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveOwnFolder(s_LiveOwnFolder);
+
+    /// <summary>Removes this host's own data folder (a folder named in the options is left alone).</summary>
+    public void Dispose()
+    {
+        RemoveOwnFolder(OwnDataFolder);
+    }
+
+    static void RemoveOwnFolder(string? folder)
+    {
+        if (folder is null) return;
+        if (s_LiveOwnFolder == folder) s_LiveOwnFolder = null;
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("Could not remove " + folder + ": " + ex.Message); }
     }
 
     /// <summary>Wipes engine state, keeping scene registrations and resource providers.</summary>
@@ -58,7 +88,11 @@ public sealed class HeadlessHost
         EngineReset?.Invoke();
     }
 
-    /// <summary>Engine-layer pieces (input, physics, audio) clear their own state here.</summary>
+    /// <summary>
+    /// The one reset list: every static that outlives a host (engine pieces and the game's own statics alike)
+    /// registers here, from its static constructor, how to put itself back as a new launch finds it. Every new
+    /// host runs the list, in the order of registration.
+    /// </summary>
     public static event Action? EngineReset;
 
     public int FrameCount => Time.frameCount;

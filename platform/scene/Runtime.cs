@@ -318,6 +318,9 @@ internal static class Runtime
 
         s_FixedAccumulator += scaled;
         float fixedDt = Time.fixedDeltaTime;
+        // A hitch longer than the cap runs the capped number of steps; the time beyond it is let go.
+        if (fixedDt > 0f && Time.maximumDeltaTime > 0f && s_FixedAccumulator > Time.maximumDeltaTime + fixedDt)
+            s_FixedAccumulator = Math.Floor(Time.maximumDeltaTime / fixedDt + 1e-6) * fixedDt + s_FixedAccumulator % fixedDt;
         while (fixedDt > 0f && s_FixedAccumulator + 1e-7 >= fixedDt)
         {
             s_FixedAccumulator -= fixedDt;

@@ -21,6 +21,11 @@ public static class Time
     public static float timeSinceLevelLoad => (float)(s_Time - s_LevelLoadTime);
     internal static double s_LevelLoadTime;
     public static float fixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>
+    /// The most scaled time one frame may hand to fixed steps (a third of a second: 16 steps of 0.02 s). A longer
+    /// hitch runs that many steps and lets the rest go, so one slow frame cannot pile up a hundred physics steps.
+    /// </summary>
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
     public static float fixedTime => (float)s_FixedTime;
     public static bool inFixedTimeStep { get; internal set; }
 
@@ -36,7 +41,7 @@ public static class Time
     {
         s_Time = s_UnscaledTime = s_FixedTime = s_LevelLoadTime = 0;
         deltaTime = unscaledDeltaTime = 0;
-        s_TimeScale = 1f; frameCount = 0; fixedDeltaTime = 0.02f; inFixedTimeStep = false;
+        s_TimeScale = 1f; frameCount = 0; fixedDeltaTime = 0.02f; maximumDeltaTime = 1f / 3f; inFixedTimeStep = false;
     }
 }
 

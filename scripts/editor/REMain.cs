@@ -11,6 +11,9 @@ using J = REUtility.JSONParsing;
 /// </summary>
 public partial class REMain : Behaviour
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static REMain() => HeadlessHost.EngineReset += () => { IsInTestingMode = false; IsIncrementingSpeed = false; };
+
     /// <summary>Base name of the documents handed to the runner for a test run.</summary>
     public const string TempFileName = "tempeditorfile";
 

@@ -6,6 +6,9 @@ namespace Lumbrix.IO
     /// </summary>
     public static class LXFile
     {
+        // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+        static LXFile() => HeadlessHost.EngineReset += Clear;
+
         static readonly Dictionary<string, string> m_FakeFileIO = new(StringComparer.Ordinal);
 
         /// <summary>Stores the text under the path, replacing what was there. A null text stores an empty one.</summary>

@@ -47,6 +47,9 @@ public class VantroEnvironmentAssetData
 /// <summary>Every environment record; loads and drops the models of one theme at a time.</summary>
 public class VantroEnvironmentManager
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static VantroEnvironmentManager() => HeadlessHost.EngineReset += ResetForTests;
+
     static VantroEnvironmentManager? s_Instance;
 
     public static VantroEnvironmentManager Instance => s_Instance ??= new VantroEnvironmentManager();

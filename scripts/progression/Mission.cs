@@ -142,7 +142,12 @@ public class Mission
     /// </summary>
     public static event Action<string, string>? NotificationRequested;
 
-    static Mission() => BuildCatalogue();
+    static Mission()
+    {
+        BuildCatalogue();
+        // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+        HeadlessHost.EngineReset += ResetForTests;
+    }
 
     static void BuildCatalogue()
     {

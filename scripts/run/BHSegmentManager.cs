@@ -6,6 +6,9 @@ using System.Collections;
 /// </summary>
 public static class BHSegmentManager
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static BHSegmentManager() => HeadlessHost.EngineReset += ResetForTests;
+
     /// <summary>A named run of tiles with the window of run speeds in which it may be chosen.</summary>
     public class BHSegment
     {

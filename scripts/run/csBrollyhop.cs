@@ -72,6 +72,8 @@ public partial class csBrollyhop : Behaviour
         {
             Instance = null;
             isOnline = false;
+            hasPickedAge = false;
+            PlayersAge = 0;
             s_ShoppingTimer = null;
         };
     }

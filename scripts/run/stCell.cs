@@ -4,6 +4,9 @@
 /// </summary>
 public class stCell
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static stCell() => HeadlessHost.EngineReset += () => { ForgetFailures(); idIndex = 0; };
+
     public enum CellSetType
     {
         NONE = 0,

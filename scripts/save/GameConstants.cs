@@ -4,6 +4,9 @@
 /// </summary>
 public static class GameConstants
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static GameConstants() => HeadlessHost.EngineReset += ResetToDefaults;
+
     static float s_MinSpeed = 0.3f;
     static float s_MaxSpeed = 0.5f;
     static float s_TimeTillMaxSpeed = 240f;

@@ -5,6 +5,9 @@
 /// </summary>
 public static partial class SaveData
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static SaveData() => HeadlessHost.EngineReset += ResetCaches;
+
     public const string FacebookLikeKey = "liktK";
     public const string TwitterLikeKey = "likfK";
     public const string DoubleCoinsKey = "dblCoins";

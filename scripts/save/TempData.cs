@@ -5,6 +5,9 @@
 /// </summary>
 public static class TempData
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static TempData() => HeadlessHost.EngineReset += ResetAll;
+
     // ----- session and flow -----
     public static GameState GameState = GameState.MainMenu;
     public static bool IsPaused;

@@ -10,6 +10,9 @@ public enum LXScaleType
 /// <summary>Screen multipliers against the reference layout; 1 until the first detection.</summary>
 public static class DrawingSettings
 {
+    // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
+    static DrawingSettings() => HeadlessHost.EngineReset += Reset;
+
     public const float TargetWidth = 640f;
     public const float TargetHeight = 960f;
 

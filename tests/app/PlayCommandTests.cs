@@ -7,18 +7,8 @@ public class PlayCommandTests
     /// <summary>What a new process would start with: no cached saves, no run state, no earlier test's content.</summary>
     internal static void Reset()
     {
+        // The session's own host puts the game's statics back; only content of earlier tests must go.
         Resources.Reset(keepRegistrations: false);
-        SaveData.ResetCaches();
-        TempData.ResetAll();
-        GameConstants.ResetToDefaults();
-        Mission.ResetForTests();
-        BHSegmentManager.ResetForTests();
-        VantroEnvironmentManager.ResetForTests();
-        NoJumpZone.JumpZones.Clear();
-        stCell.ForgetFailures();
-        DailyTaskManager.SpawningLetters = false;
-        csBrollyhop.isOnline = false;
-        csBrollyhop.hasPickedAge = false;
     }
 
     static PlaySession Play(int runs, ExitPath exit, IKeyValueStore store, int seed = 3)

@@ -18,11 +18,6 @@ internal sealed class RunFixture
     public RunFixture(bool withCoinManager = true, HostOptions? options = null)
     {
         Host = new HeadlessHost(options);
-        KeyValueStore.Backend = new MemoryKeyValueStore();
-        SaveData.ResetCaches();
-        GameConstants.ResetToDefaults();
-        TempData.ResetAll();
-        Mission.ResetForTests();
         AudioManager.SFXMuted = false;
         CoinCurveGenerator.curveStartOffset = 0f;
         CoinCurveGenerator.curveEndOffset = 0f;
@@ -34,7 +29,6 @@ internal sealed class RunFixture
     public static HeadlessHost Start(bool tutorialDone = true, int seed = 4242)
     {
         var host = new HeadlessHost(new HostOptions { Seed = seed });
-        KeyValueStore.Backend = new MemoryKeyValueStore();
         GameStatics.ResetAndRegisterContent();
         SaveData.CompletedTutorial = tutorialDone;
         Log.Clear();

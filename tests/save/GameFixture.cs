@@ -7,16 +7,8 @@ internal static class GameFixture
 
     public static HeadlessHost Start()
     {
-        var host = new HeadlessHost();
-        KeyValueStore.Backend = new MemoryKeyValueStore();
-        RemoteConfig.Reset();
-        SaveData.ResetCaches();
-        GameConstants.ResetToDefaults();
-        TempData.ResetAll();
-        Mission.ResetForTests();
-        DrawingSettings.Reset();
-        Log.Clear();
-        return host;
+        // The new host puts every game static back and starts an empty store and log.
+        return new HeadlessHost();
     }
 
     /// <summary>As after the process was killed and started again: only flushed entries remain, caches are empty.</summary>
