@@ -15,5 +15,7 @@ public static class HubHabits
         new WatchFreeCoinsVideoHabit(),
         new ShopWishHabit(),
         new ChestHabit(),
+        new WheelSpinHabit(),
+        new WeeklyClaimHabit(),
     };
 }

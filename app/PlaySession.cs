@@ -394,6 +394,7 @@ public sealed class PlaySession
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-15} {1}", state, what));
         }
         ShopWishHabit.PrintSummary(o);
+        WeeklyClaimHabit.PrintSummary(o, Tally);
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();

@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Scamperoo.App.Habits;
+
+/// <summary>
+/// When the week's coins have passed tiers of the weekly ladder, the player opens the weekly challenge from the
+/// hub, claims every open tier in order and goes back. Scratch-card tiers are left for later: their prize screen
+/// leads on to the game-over screen, which has no place between runs. A chest tier refused because four chests
+/// are held is answered and stays open for a later visit.
+/// </summary>
+public sealed class WeeklyClaimHabit : HubHabit
+{
+    public const string Claimed = "weekly tiers claimed";
+    public const string Refused = "weekly chests refused";
+
+    public override string Name => "weekly challenge";
+
+    static readonly string[] KindWords = { "coins", "coins", "gems", "gems", "tokens", "scratch cards", "shields", "head starts", "standard chest", "ultra chest" };
+
+    static List<int> OpenTiers(WeeklyChallengeManager weekly)
+    {
+        var open = new List<int>();
+        for (int id = 0; id < WeeklyChallengeManager.TierCount; id++)
+            if (weekly.rewardArray[id, 1] != WeeklyChallengeManager.ScratchCards && WeeklyChallengeManager.IsClaimable(weekly.rewardArray[id, 0], id))
+                open.Add(id);
+        return open;
+    }
+
+    public override bool Visit(PlayVisit visit)
+    {
+        var menus = visit.Menus;
+        var hub = menus.m_MenuMain2;
+        var screen = menus.m_WeeklyChallengeMenu;
+        var weekly = screen != null ? screen.weeklyChallengeManager : null;
+        if (hub == null || screen == null || weekly == null || hub.missionsBtn == null) return false;
+        if (!hub.IsPanelShowing() || hub.m_Animating || !hub.missionsBtn.sceneObject.activeInHierarchy) return false;
+        var open = OpenTiers(weekly);
+        if (open.Count == 0) return false;
+
+        PlayVisit.Click(hub.missionsBtn);
+        if (!visit.StepUntil(() => screen.IsPanelShowing(), 120)) throw new InvalidOperationException("the weekly challenge did not open");
+        // The rows take presses from their first frame on screen.
+        visit.Host.Step();
+        foreach (int id in open)
+        {
+            var row = weekly.weeklyObjectArray[id];
+            if (row == null || row.claimHolder == null || !row.claimHolder.activeInHierarchy) continue;
+            PlayVisit.Click(row.claimButton);
+            visit.Host.Step();
+            if (SaveData.GetWeeklyChallengeClaimed(id) == 1)
+            {
+                visit.Tally.Add(Claimed);
+                visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "weekly tier {0}: {1} {2}", id + 1,
+                    KindWords[Math.Clamp(row.type, 0, KindWords.Length - 1)], row.quantity));
+            }
+            else
+            {
+                visit.Tally.Add(Refused);
+                visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "weekly tier {0} refused: four chests held", id + 1));
+            }
+            visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
+        }
+        PlayVisit.Click(screen.closeButton);
+        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the weekly challenge did not lead back to the hub");
+        return true;
+    }
+
+    static bool Dismiss()
+    {
+        var box = LXMsgBox._Instance;
+        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
+        return false;
+    }
+
+    public static void PrintSummary(TextWriter o, PlayTally tally)
+    {
+        int days = 0;
+        if (WeeklyChallengeManager.TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end)) days = Math.Max(0, (end - GameClock.Now).Days);
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "weekly challenge  {0} of {1} tiers claimed this week ({2} claimed in this session, {3} refused), {4} coins this week, {5} days left",
+            WeeklyChallengeManager.ClaimedCount(), WeeklyChallengeManager.TierCount, tally.Get(Claimed), tally.Get(Refused), SaveData.WeeklyScore, days));
+    }
+}

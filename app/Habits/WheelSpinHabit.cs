@@ -1,0 +1,57 @@
+namespace Scamperoo.App.Habits;
+
+/// <summary>
+/// Once a day the player spins the prize wheel from the hub: with the free-spin button when the wheel offers one,
+/// otherwise for a video when one is on offer. The prize is collected, the spin-again offer declined, and the
+/// player goes home; the prize goes into the day's row.
+/// </summary>
+public sealed class WheelSpinHabit : HubHabit
+{
+    public const string Spins = "wheel spins";
+
+    int m_LastDay;
+
+    public override string Name => "prize wheel";
+
+    public override bool Visit(PlayVisit visit)
+    {
+        var menus = visit.Menus;
+        var hub = menus.m_MenuMain2;
+        var wheel = menus.m_wheel;
+        if (visit.Day == m_LastDay || hub == null || wheel == null || hub.wheelBtn == null) return false;
+        if (!hub.IsPanelShowing() || hub.m_Animating || !hub.wheelBtn.sceneObject.activeInHierarchy) return false;
+        if (!PluginInterface.AdsInstance.Rewarded.IsReady()) return false;
+        m_LastDay = visit.Day;
+
+        PlayVisit.Click(hub.wheelBtn);
+        if (!visit.StepUntil(() => wheel.IsPanelShowing(), 120)) throw new InvalidOperationException("the wheel did not open");
+        visit.Host.Step();
+        bool free = wheel.freeSpinBtn != null && wheel.freeSpinBtn.sceneObject.activeInHierarchy;
+        PlayVisit.Click(free ? wheel.freeSpinBtn : wheel.TapToSpin);
+        bool won = visit.StepUntil(() => (wheel.collectPopUp != null && wheel.collectPopUp.activeSelf) || LXMsgBox.IsShowingDialog(), 60 * 60);
+        if (won && wheel.collectPopUp != null && wheel.collectPopUp.activeSelf)
+        {
+            string prize = wheel.PrizeText != null ? wheel.PrizeText.text : "";
+            PlayVisit.Click(wheel.CollectBtn);
+            if (!visit.StepUntil(() => wheel.spinAgainPopup != null && wheel.spinAgainPopup.activeSelf, 600)) throw new InvalidOperationException("collecting the wheel's prize never finished");
+            PlayVisit.Click(wheel.backBtn);
+            visit.Tally.Add(Spins);
+            visit.Tally.Note(visit.Day, "wheel" + (free ? " (free spin)" : "") + ": " + prize);
+        }
+        else
+        {
+            // No video after all: the box is answered and the wheel left idle.
+            visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
+        }
+        PlayVisit.Click(wheel.HomeBtn);
+        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the wheel did not lead back to the hub");
+        return true;
+    }
+
+    static bool Dismiss()
+    {
+        var box = LXMsgBox._Instance;
+        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
+        return false;
+    }
+}
