@@ -11,8 +11,9 @@ public class ShopHabitTests
         var store = new MemoryKeyValueStore();
         store.SetInt("Coins", 2000);
         var output = new StringWriter();
-        // Without the free-coins video and the chests the wishes are bought from the 2000 coins alone.
-        var habits = HubHabits.All().Where(h => h is not Scamperoo.App.Habits.WatchFreeCoinsVideoHabit and not Scamperoo.App.Habits.ChestHabit).ToList();
+        // Without the free-coins video, the chests, the wheel and the weekly prizes the wishes are bought from the 2000 coins alone.
+        var habits = HubHabits.All().Where(h => h is not (Scamperoo.App.Habits.WatchFreeCoinsVideoHabit or Scamperoo.App.Habits.ChestHabit
+            or Scamperoo.App.Habits.WheelSpinHabit or Scamperoo.App.Habits.WeeklyClaimHabit)).ToList();
         var session = new PlaySession(new PlayOptions { Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Out = output, Habits = habits });
         Assert.True(session.Play(), session.Failure);
 
