@@ -46,6 +46,15 @@ public sealed class PlayVisit
         }
         return condition();
     }
+
+    /// <summary>Answers the message box with OK, each one that follows too, until none shows (or the limit passes).</summary>
+    public bool AnswerMessages(int maxFrames = 60) => StepUntil(() =>
+    {
+        if (!LXMsgBox.IsShowingDialog()) return true;
+        var box = LXMsgBox._Instance;
+        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
+        return false;
+    }, maxFrames);
 }
 
 /// <summary>What the habits did over the whole session, by name (the service line prints it).</summary>

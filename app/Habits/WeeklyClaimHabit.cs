@@ -58,18 +58,11 @@ public sealed class WeeklyClaimHabit : HubHabit
                 visit.Tally.Add(Refused);
                 visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "weekly tier {0} refused: four chests held", id + 1));
             }
-            visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
+            visit.AnswerMessages();
         }
         PlayVisit.Click(screen.closeButton);
         if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the weekly challenge did not lead back to the hub");
         return true;
-    }
-
-    static bool Dismiss()
-    {
-        var box = LXMsgBox._Instance;
-        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
-        return false;
     }
 
     public static void PrintSummary(TextWriter o, PlayTally tally)

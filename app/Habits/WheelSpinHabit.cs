@@ -41,17 +41,10 @@ public sealed class WheelSpinHabit : HubHabit
         else
         {
             // No video after all: the box is answered and the wheel left idle.
-            visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
+            visit.AnswerMessages();
         }
         PlayVisit.Click(wheel.HomeBtn);
         if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the wheel did not lead back to the hub");
         return true;
-    }
-
-    static bool Dismiss()
-    {
-        var box = LXMsgBox._Instance;
-        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
-        return false;
     }
 }
