@@ -32,7 +32,7 @@ public sealed class PlayVisit
 
     /// <summary>
     /// Steps frames until the condition holds; false after the frame or wall-time limit. While a reply from the
-    /// network is awaited, each frame also gives the reply a millisecond of real time, as a player's phone would.
+    /// network is awaited, each frame also lets the network's threads run.
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, double maxWallSeconds = 5, Func<bool>? awaitingNetwork = null)
     {
@@ -42,7 +42,7 @@ public sealed class PlayVisit
             if (condition()) return true;
             Host.Step();
             if (wall.Elapsed.TotalSeconds > maxWallSeconds) break;
-            if (awaitingNetwork != null && awaitingNetwork()) Thread.Sleep(1);
+            if (awaitingNetwork != null && awaitingNetwork()) Thread.Yield();
         }
         return condition();
     }
