@@ -69,7 +69,7 @@ public sealed class ChestHabit : HubHabit
     }
 
     /// <summary>Taps through the four cards; the paid rewards are tallied before the last tap clears them.</summary>
-    static void Reveal(PlayVisit visit, MenuChests screen, string kind)
+    public static void Reveal(PlayVisit visit, MenuChests screen, string kind)
     {
         var window = screen.chestOpeningWindow!;
         for (int tap = 0; tap < 4 && window.activeSelf; tap++)

@@ -6,7 +6,8 @@ namespace Scamperoo.App.Habits;
 /// When the week's coins have passed tiers of the weekly ladder, the player opens the weekly challenge from the
 /// hub, claims every open tier in order and goes back. Scratch-card tiers are left for later: their prize screen
 /// leads on to the game-over screen, which has no place between runs. A chest tier refused because four chests
-/// are held is answered and stays open for a later visit.
+/// are held is answered and stays open for a later visit; a premium chest tier opens its chest at once, whose cards
+/// are tapped through.
 /// </summary>
 public sealed class WeeklyClaimHabit : HubHabit
 {
@@ -47,7 +48,15 @@ public sealed class WeeklyClaimHabit : HubHabit
             if (row == null || row.claimHolder == null || !row.claimHolder.activeInHierarchy) continue;
             PlayVisit.Click(row.claimButton);
             visit.Host.Step();
-            if (SaveData.GetWeeklyChallengeClaimed(id) == 1)
+            var chests = ChestManager.instance;
+            if (row.type == WeeklyChallengeManager.UltraChest && chests != null && chests.chestUI != null
+                && chests.chestUI.chestOpeningWindow != null && chests.chestUI.chestOpeningWindow.activeSelf)
+            {
+                // The premium chest opens over the ladder at once; its cards are tapped through before going on.
+                visit.Tally.Add(Claimed);
+                ChestHabit.Reveal(visit, chests.chestUI, string.Format(CultureInfo.InvariantCulture, "weekly tier {0}: ultra chest", id + 1));
+            }
+            else if (SaveData.GetWeeklyChallengeClaimed(id) == 1)
             {
                 visit.Tally.Add(Claimed);
                 visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "weekly tier {0}: {1} {2}", id + 1,

@@ -13,7 +13,7 @@ public class WeeklyHabitTests
         PlayCommandTests.Reset();
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 18, 30, 0, TimeSpan.Zero));
         var output = new StringWriter();
-        var session = new PlaySession(new PlayOptions { Runs = 2, Days = 7, Seed = 5, Store = new MemoryKeyValueStore(), MaxRunSeconds = 30f, Clock = clock, Out = output });
+        var session = new PlaySession(new PlayOptions { Runs = 3, Days = 7, Seed = 5, Store = new MemoryKeyValueStore(), MaxRunSeconds = 90f, Clock = clock, Out = output });
         Assert.True(session.Play(), session.Failure);
 
         Assert.Equal(Enumerable.Range(1, 7), session.Days.Select(d => d.Day));
@@ -44,9 +44,12 @@ public class WeeklyHabitTests
         int header = lines.IndexOf("day runs coins gems best comeback reminders");
         for (int day = 1; day <= 7; day++)
         {
-            Assert.Matches(@"^\s+" + day + @"\s+2\s", lines[header + day]);
+            Assert.Matches(@"^\s+" + day + @"\s+3\s", lines[header + day]);
             Assert.Contains("wheel: ", lines[header + day]);
         }
         Assert.Contains("weekly tier 1: gems 1", text);
+        // The tenth tier's premium chest opens at once and its cards are tapped through.
+        Assert.True(SaveData.WeeklyScore > 3300, text);
+        Assert.Matches(@"weekly tier 10: ultra chest: \w", text);
     }
 }
