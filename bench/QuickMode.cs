@@ -52,6 +52,7 @@ public static class QuickMode
             GC.KeepAlive(s);
         }
         w.WriteLine($"main scene to a running run: median {FrameStats.Percentile(starts, 50):0.00} ms, first {starts[0]:0.00} ms (cold)");
+        w.WriteLine($"of which filling the pools for the track: {csBrollyhop.WarmedCopies} objects and records in {csBrollyhop.WarmedMilliseconds:0.00} ms (the last start)");
         w.WriteLine($"level documents load (tiles + segments): median {FrameStats.Percentile(docs, 50):0.00} ms");
         var boots = new List<double>();
         int bootFrames = 0;

@@ -24,6 +24,12 @@ public class BHObstacle
 
     public const float ShowDistance = GameConstants.ObstacleSpawnDistance;
 
+    /// <summary>A record made only to wait in the free list: <see cref="Obtain"/> sets it up in full before use.</summary>
+    BHObstacle() => Constructed++;
+
+    /// <summary>Fills the free list while the game loads; returns how many records were made.</summary>
+    internal static int FillFreeList() => s_Free.Fill(static () => new BHObstacle());
+
     public BHObstacle(LXManagedObject? mesh, BHObstacleDefinition objDef, stCell cell)
     {
         Constructed++;

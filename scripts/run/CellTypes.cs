@@ -16,6 +16,12 @@ public class PowerUpObject
     public LXManagedObject? mesh;
     public PowerUpType type;
 
+    /// <summary>A record made only to wait in the free list: <see cref="Obtain"/> sets it before use.</summary>
+    PowerUpObject() => Constructed++;
+
+    /// <summary>Fills the free list while the game loads; returns how many records were made.</summary>
+    internal static int FillFreeList() => s_Free.Fill(static () => new PowerUpObject());
+
     public PowerUpObject(LXManagedObject? mesh, PowerUpType type)
     {
         this.mesh = mesh;

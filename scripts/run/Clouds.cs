@@ -3,6 +3,8 @@ public class Clouds : Behaviour
 {
     public const float GridSpacing = 17.5f;
     public const float Height = 24f;
+    /// <summary>Places of the grid over one cell.</summary>
+    public const int GridPlaces = 6;
 
     public SceneObject?[] CloudObjects = Array.Empty<SceneObject?>();
 

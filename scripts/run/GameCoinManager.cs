@@ -73,6 +73,9 @@ public class GameCoinManager : Behaviour
             coin.m_PoolState = Coin.PoolState.Free;
             obj.transform.SetParent(transform, true);
         }
+        // The list of coins on the track can come to hold the whole pool: sized for it now, not in a run frame.
+        var onTrack = shiny ? SpecialCoins : Coins;
+        if (onTrack.Capacity < onTrack.Count + free.Count) onTrack.Capacity = onTrack.Count + free.Count;
     }
 
     public Coin SpawnCoin(Vector3 pos) => SpawnCoin(pos, null);

@@ -411,6 +411,7 @@ public partial class csBrollyhop : Behaviour
     {
         TempData.CurrentTheme = enCellTheme.NewYork;
         VantroEnvironmentManager.Instance.LoadEnvironment(TempData.CurrentTheme);
+        WarmPools();
         var start = stCell.Obtain(Vector3.zero, enCellDir.North, enCellType.StartTile, null);
         m_cells.Add(start);
         if (RuverudodPack.SkyboxMaterial is not null) RenderSettings.skybox = RuverudodPack.SkyboxMaterial;

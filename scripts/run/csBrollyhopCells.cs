@@ -288,8 +288,24 @@ public partial class csBrollyhop
 
     public LXManagedObject? CreateMeshForObstacleType(BHObstacleType type)
     {
+        var template = ObstacleTemplateFor(type);
+        if (template == null) return null;
+        var mesh = PoolingManager.Create(template);
+        if (mesh is null) return null;
+        switch (type)
+        {
+            case BHObstacleType.SLOWLANE: mesh.name = "slowLane"; break;
+            case BHObstacleType.FASTLANE: mesh.name = "fastLane"; break;
+            case BHObstacleType.JUMPPAD: mesh.name = "jumpPad"; break;
+        }
+        return mesh;
+    }
+
+    /// <summary>The model an obstacle of this kind is made from; none for kinds without one.</summary>
+    public SceneObject? ObstacleTemplateFor(BHObstacleType type)
+    {
         var o = Obstacles;
-        SceneObject? template = type switch
+        return type switch
         {
             BHObstacleType.BARRICADE => o.Barricade,
             BHObstacleType.BENCH => o.Bench,
@@ -329,16 +345,6 @@ public partial class csBrollyhop
             BHObstacleType.JUMPPAD => o.JumpPad,
             _ => null,
         };
-        if (template == null) return null;
-        var mesh = PoolingManager.Create(template);
-        if (mesh is null) return null;
-        switch (type)
-        {
-            case BHObstacleType.SLOWLANE: mesh.name = "slowLane"; break;
-            case BHObstacleType.FASTLANE: mesh.name = "fastLane"; break;
-            case BHObstacleType.JUMPPAD: mesh.name = "jumpPad"; break;
-        }
-        return mesh;
     }
 
     // ----- chain helpers for any heading (no step calls them) -----

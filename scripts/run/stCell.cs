@@ -95,6 +95,20 @@ public class stCell
     /// <summary>A plain run cell at the origin heading North, attached to nothing.</summary>
     public stCell() : this(Vector3.zero, enCellDir.North, enCellType.Run, null) { }
 
+    /// <summary>A record made only to wait in the free list: <see cref="Obtain"/> sets it up in full before use.</summary>
+    stCell(bool waitsInFreeList)
+    {
+        m_Clouds = new List<LXManagedObject>(6);
+        m_Coins = new List<Coin>(64);
+        m_ObstacleList = new List<BHObstacle>(8);
+        m_CoinCircles = new List<CoinCircleGenerator>(4);
+        PowerUps = new List<PowerUpObject>(4);
+        Constructed++;
+    }
+
+    /// <summary>Fills the free list while the game loads; returns how many records were made.</summary>
+    internal static int FillFreeList() => s_Free.Fill(static () => new stCell(waitsInFreeList: true));
+
     public stCell(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
     {
         // Sized for a busy tile up front, so that a reused cell seldom has to grow a list.

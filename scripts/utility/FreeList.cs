@@ -16,6 +16,16 @@ public sealed class FreeList<T> where T : class
     }
 
     public int Count => m_Items.Count;
+    /// <summary>The most records the list keeps.</summary>
+    public int Cap => m_Cap;
+
+    /// <summary>Fills the list to its cap with new records (made while loading, so later takes make nothing).</summary>
+    public int Fill(Func<T> make)
+    {
+        int made = 0;
+        while (m_Items.Count < m_Cap && Give(make())) made++;
+        return made;
+    }
 
     public bool Holds(T item) => m_Held.Contains(item);
 

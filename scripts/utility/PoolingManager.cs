@@ -109,6 +109,28 @@ public class PoolingManager : Behaviour
         return element;
     }
 
+    /// <summary>
+    /// Grows a template's pool, parked, to at least the given number of copies, so that handing them out later
+    /// makes nothing new; returns how many were made.
+    /// </summary>
+    public int Warm(SceneObject? template, int copies)
+    {
+        if (template == null || copies <= 0) return 0;
+        if (!m_ManagedObjectPools.TryGetValue(template, out var pool))
+        {
+            pool = new ManagedObjectPool();
+            m_ManagedObjectPools.Add(template, pool);
+        }
+        int made = 0;
+        while (pool.Objects.Count < copies)
+        {
+            var element = CreateNewTemplateInPool(template, pool);
+            Park(element);
+            made++;
+        }
+        return made;
+    }
+
     /// <summary>Gives a pooled element back; a none handle is ignored.</summary>
     public static void Recycle(LXManagedObject? managedObject)
     {

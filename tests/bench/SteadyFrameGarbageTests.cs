@@ -169,6 +169,28 @@ public class SteadyFrameGarbageTests
         Assert.True(rings.Bytes == 0, $"ring frames that made nothing new allocated {rings.Bytes} B over {rings.Placed}");
     }
 
+    [Theory]
+    [InlineData(2025)]
+    [InlineData(2027)]
+    public void TrackChangesInTheFirstMinuteMakeNoGarbage(int seed)
+    {
+        // The pools were filled while the track was first built, so from the start a track change only reuses.
+        var host = StartRun(seed);
+        for (int f = 0; f < 60; f++) { Steer(f); host.Step(Dt); }
+        ClearRecords();
+        long kept = KeptObjects();
+        string Parts() => $"cells {stCell.Constructed}, obstacles {BHObstacle.Constructed}, pick-ups {PowerUpObject.Constructed}, rings {CoinCircleGenerator.Constructed}, pooled {PoolingManager.Manager!.m_ManagedObjectPools.Values.Sum(p => p.Objects.Count)}";
+        string before = Parts();
+        Mission.NotificationRequested += CountNotification;
+        Tally t;
+        try { t = Measure(host, 3600, 60); }
+        finally { Mission.NotificationRequested -= CountNotification; }
+
+        Assert.True(t.Changes > 10, "only " + t.Changes + " track changes in the first minute");
+        Assert.True(KeptObjects() == kept, $"the track made {KeptObjects() - kept} new objects to keep in its first minute: {before} -> {Parts()}");
+        Assert.True(t.ChangeBytes == 0, $"track changes in the first minute allocated {t.ChangeBytes} B over {t.Changes} (first {t.FirstReusingAllocation})");
+    }
+
     /// <summary>Plays one coin sprint to its end; the bytes of the ring frames that needed nothing new.</summary>
     static (int Placed, long Bytes) CoinSprint(HeadlessHost host, int offset)
     {

@@ -46,6 +46,9 @@ public class LongRunTests
         var coins = run.m_CoinManager!;
         TempData.GameState = GameState.Playing;
         RunFixture.PlaceOn(run, 0, 0f);
+        // The pools were filled while the track was first built, to what the tiles can ask for.
+        int loaded = PooledObjects();
+        Assert.True(csBrollyhop.WarmedCopies > 0);
 
         int cellsPassed = 0, transitions = 0, maxCells = 0, warm = 0;
         var subThemes = new HashSet<enCellSubTheme>();
@@ -96,7 +99,7 @@ public class LongRunTests
         Assert.InRange(maxCells, 7, 30);
         // Every coin out is held by a cell (checked above); the 300 made at the start are all still there.
         Assert.True(Coins(coins) >= 300);
-        Assert.InRange(PooledObjects(), 50, 400);
-        if (warm > 0) Assert.True(PooledObjects() - warm <= warm / 4, "pools grew from " + warm + " to " + PooledObjects() + " after warm-up");
+        Assert.InRange(loaded, 50, 1000);
+        Assert.True(PooledObjects() == loaded, "pools grew from " + loaded + " at load to " + PooledObjects() + " (" + warm + " after five minutes)");
     }
 }
