@@ -14,5 +14,6 @@ public static class ContentRegistry
         RunTemplates.RegisterAll();
         MainScene.Register();
         Screens.RegisterAll();
+        EditorModels.RegisterAll();
     }
 }

@@ -28,7 +28,7 @@ public static class ImmediateGui
     sealed class FrameHook : IFrameHook
     {
         public void EarlyFrame() => LineDrawer.BeginFrame();
-        public void LateFrame() { LineDrawer.RunPostRender(); RunFrame(); }
+        public void LateFrame() { MouseDown.Dispatch(); LineDrawer.RunPostRender(); RunFrame(); }
     }
 
     static readonly FrameHook s_Hook = new();
@@ -64,6 +64,7 @@ public static class ImmediateGui
         skin = new GuiSkin(); color = Color.white; changed = false; current = new GuiEvent(GuiEventType.Layout);
         HeadlessHost.AddFrameHook(s_Hook);
         LineDrawer.Reset();
+        MouseDown.Reset();
     }
 
     /// <summary>Makes sure the frame hook is in place (the static constructor does the work).</summary>

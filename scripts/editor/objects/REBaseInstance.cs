@@ -56,6 +56,32 @@ public class REBaseInstance
     public virtual void _Update(float dt) { }
     public virtual void _SetDirty() { }
 
+    /// <summary>
+    /// An inspector: the header, then the body in the window below it (in a scroll view unless told otherwise);
+    /// true when the pointer is over the window.
+    /// </summary>
+    protected bool DrawInspector(string title, Rect rect, Action body, bool scroll = true)
+    {
+        _DrawInspectorHeader(title);
+        ImmediateGui.BeginArea(rect, ImmediateGui.skin.box);
+        if (scroll) _InspectorScrollVector = ImmediateGui.BeginScrollView(_InspectorScrollVector);
+        body();
+        if (scroll) ImmediateGui.EndScrollView();
+        ImmediateGui.EndArea();
+        return rect.Contains(ImmediateGui.current.mousePosition);
+    }
+
+    /// <summary>A labelled drop-down row; the chosen index when it differs from <paramref name="current"/>, else null.</summary>
+    protected static int? DropDownRow(string label, GUIPopup popup, string[] items, int current)
+    {
+        ImmediateGui.BeginHorizontal();
+        REUtility.Label(label);
+        popup.SetSelectedItemIndex(current);
+        int chosen = popup.List(new Rect(0, 0, 100, 16), items, ImmediateGui.skin.box, ImmediateGui.skin.button);
+        ImmediateGui.EndHorizontal();
+        return chosen != current ? chosen : null;
+    }
+
     public bool _IsSelectedInHierarchy() => REMain.Instance != null && REMain.Instance.IsObjectSelected(this);
 
     /// <summary>The held movement keys as a move of one frame (W/S along, A/D across, R/F up and down).</summary>

@@ -28,6 +28,26 @@ public class RECoinCurveInstance : RECoinRunInstance
 
     public override string _GetHeirarchyName() => "Coin Curve " + REUtility.PositionText(Data.Position);
 
+    public override bool _DrawInspectorWindow() => DrawInspector("Coin Set Inspector", m_InspectorWindowRect, () =>
+    {
+        REUtility.Label("Position:");
+        m_PositionWidget.OnDraw();
+        ImmediateGui.Space(8);
+        ImmediateGui.BeginHorizontal();
+        ImmediateGui.EndHorizontal();
+        ImmediateGui.Space(8);
+        Data.CurrentSpeed = m_CurrentSpeed.OnDraw();
+        Data.MinCoins = (int)Math.Clamp(Math.Truncate((double)m_MinCoin.OnDraw()), -RECoinCurveData.MaxPreviewCoins, RECoinCurveData.MaxPreviewCoins);
+        Data.MaxCoins = (int)Math.Clamp(Math.Truncate((double)m_MaxCoin.OnDraw()), -RECoinCurveData.MaxPreviewCoins, RECoinCurveData.MaxPreviewCoins);
+        ImmediateGui.Space(8);
+        if (DropDownRow("Type Of Jump:", m_JumpTypeDropdown, m_JumpTypeDropdownContent!, (int)Data.JumpType) is int chosen)
+            Data.JumpType = (CoinCurveGenerator.JumpType)chosen;
+        ImmediateGui.Space(8);
+        Data.FromCenter = ImmediateGui.Toggle(Data.FromCenter, "From Center");
+        ImmediateGui.Space(8);
+        if (ImmediateGui.Button("Remove Coin")) Parent.RemoveChild(this);
+    });
+
     public override void _UpdateGUIWidgets()
     {
         m_PositionWidget.Position = Data.Position;

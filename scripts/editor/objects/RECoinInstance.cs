@@ -21,6 +21,19 @@ public class RECoinInstance : REBaseInstance
 
     public override void _DrawGUIInHierarchy(int level) => DrawHierarchyRow(level, false);
 
+    public override bool _DrawInspectorWindow() => DrawInspector("Coin Inspector", m_InspectorWindowRect, () =>
+    {
+        REUtility.Label("Position:");
+        m_PositionWidget.OnDraw();
+        ImmediateGui.Space(8);
+        DrawButtonWidgets();
+    });
+
+    public void DrawButtonWidgets()
+    {
+        if (ImmediateGui.Button("Remove Coin from Tile")) TileParent.RemoveFromTile(this);
+    }
+
     public override void _UpdateGUIWidgets()
     {
         m_PositionWidget.Position = Data.Position;

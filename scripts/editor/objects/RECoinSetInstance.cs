@@ -28,6 +28,28 @@ public class RECoinSetInstance : RECoinRunInstance
 
     public override string _GetHeirarchyName() => "Coin Set " + REUtility.PositionText(Data.Position);
 
+    public override bool _DrawInspectorWindow() => DrawInspector("Coin Set Inspector", m_InspectorWindowRect, () =>
+    {
+        REUtility.Label("Position:");
+        m_PositionWidget.OnDraw();
+        ImmediateGui.Space(8);
+        ImmediateGui.BeginHorizontal();
+        Data.Curved = ImmediateGui.Toggle(Data.Curved, "Curved");
+        ImmediateGui.EndHorizontal();
+        ImmediateGui.Space(8);
+        Data.XOffset = m_XOffsetArea.OnDraw();
+        Data.YOffset = m_YOffsetArea.OnDraw();
+        Data.ZOffset = m_ZOffsetArea.OnDraw();
+        Data.CoinNumOffset = (int)Math.Clamp(Math.Truncate((double)m_CoinNumOffset.OnDraw()), -RECoinSetData.MaxCoins, RECoinSetData.MaxCoins);
+        ImmediateGui.Space(8);
+        DrawButtonWidgets();
+    });
+
+    public void DrawButtonWidgets()
+    {
+        if (ImmediateGui.Button("Remove Coin")) Parent.RemoveChild(this);
+    }
+
     public override void _UpdateGUIWidgets()
     {
         m_PositionWidget.Position = Data.Position;

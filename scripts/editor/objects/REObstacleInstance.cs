@@ -75,6 +75,28 @@ public class REObstacleInstance : REBaseInstance
         m_AnimationOverrideDropDown.SetSelectedItemIndex((int)Data.AnimationOverride);
     }
 
+    public override bool _DrawInspectorWindow() => DrawInspector("Obstacle Inspector", m_InspectorWindowRect, () =>
+    {
+        if (DropDownRow("Type:", m_TypeDropDown, m_ObstacleTypeDropdownContent!, (int)Data.ObsType) is int t) Data.ObsType = (BHObstacleType)t;
+        if (DropDownRow("Hit Sound:", m_HitSoundDropDown, m_HitSoundDropdownContent!, (int)Data.HitSound) is int h) Data.HitSound = (Hit)h;
+        if (DropDownRow("Idle Sound:", m_IdleSoundDropDown, m_IdleSoundDropdownContent!, (int)Data.IdleSound) is int i) Data.IdleSound = (Idle)i;
+        if (DropDownRow("Animation Override:", m_AnimationOverrideDropDown, m_AnimationOverrideDropDownContent!, (int)Data.AnimationOverride) is int a)
+            Data.AnimationOverride = (Anim)a;
+        Data.ActivationDistance = m_ActivationDistanceWidget.OnDraw();
+        Data.RotationActivationDistance = m_RotationActivationDistanceWidget.OnDraw();
+        Data.Speed = m_SpeedWidget.OnDraw();
+        Data.RotationSpeed = m_RotationSpeedWidget.OnDraw();
+        REUtility.Label("Start/End Position:");
+        m_StartPositionWidget.OnDraw();
+        m_EndPositionWidget.OnDraw();
+        REUtility.Label("Start/End Rotation:");
+        m_StartRotationWidget.OnDraw();
+        m_EndRotationWidget.OnDraw();
+        ImmediateGui.Space(8);
+        if (ImmediateGui.Button("Remove Obstacle from Tile")) TileParent.RemoveFromTile(this);
+        if (ImmediateGui.Button("Add Coin Set")) REMain.Queue(() => Data.CreateNewCoinSet());
+    });
+
     public override void _OnLostFocusInHeirarchy() => DestroyEndMesh();
 
     void DestroyEndMesh()
@@ -129,7 +151,32 @@ public class REObstacleInstance : REBaseInstance
         return ObstacleMesh != null ? ObstacleMesh!.transform.position : Vector3.zero;
     }
 
-    public override void _OnPostRender() => TileParent._OnPostRender();
+    /// <summary>
+    /// The tile's grid, the path between the two position nodes and the model's bounds box. The nodes are in the
+    /// tile model's coordinates, so the path goes through the tile's transform to land where the model moves.
+    /// </summary>
+    public override void _OnPostRender()
+    {
+        TileParent._OnPostRender();
+        LineDrawer.SetPass(RESettings.LineMaterial);
+        var lift = new Vector3(0f, 0.01f, 0f);
+        if (!REUtility.SameVector(Data.StartPosition, Data.EndPosition))
+        {
+            var tile = TileParent.TileMesh != null ? TileParent.TileMesh!.transform : null;
+            var a = tile != null ? tile!.TransformPoint(Data.StartPosition) : Data.StartPosition;
+            var b = tile != null ? tile!.TransformPoint(Data.EndPosition) : Data.EndPosition;
+            LineDrawer.color = RESettings.LineObstaclePositionColor;
+            LineDrawer.DrawLine(a + lift, b + lift);
+        }
+        var at = _GetWorldPosition() + lift;
+        var lo = at + m_BoundsMin;
+        var hi = at + m_BoundsMax;
+        LineDrawer.color = RESettings.BoundsColor;
+        Vector3 C(int i) => new((i & 1) != 0 ? hi.x : lo.x, (i & 2) != 0 ? hi.y : lo.y, (i & 4) != 0 ? hi.z : lo.z);
+        foreach (var (i, j) in s_BoxEdges) LineDrawer.DrawLine(C(i), C(j));
+    }
+
+    static readonly (int, int)[] s_BoxEdges = { (0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7) };
 
     public override Transform? GetCurrentTransform() => ObstacleMesh != null ? ObstacleMesh!.transform : null;
 
@@ -213,7 +260,17 @@ public class REObstacleInstance : REBaseInstance
         TileParent._SetDirty();
     }
 
-    public void OnTypeChanged(BHObstacleType type) => Changed("REObstacleInstance.OnTypeChanged", () => { if (ObstacleMesh != null) SetMeshFromType(type); });
+    /// <summary>A new model for the new type, with the coin sets' models rebuilt on it (the old ones went with the old model).</summary>
+    public void OnTypeChanged(BHObstacleType type) => Changed("REObstacleInstance.OnTypeChanged", () =>
+    {
+        if (ObstacleMesh == null) return;
+        SetMeshFromType(type);
+        foreach (var s in EditorCoinSets)
+        {
+            s._RemoveFromScene();
+            s._AddToScene(ObstacleMesh, s.Data.Position);
+        }
+    });
     public void OnAnimationOverrideChanged(Anim a) => Changed("REObstacleInstance.Onanimationchanged", _UpdateGUIWidgets);
     public void OnHitSoundChanged(Hit s) => Changed("REObstacleInstance.onhitsoundchanged", _UpdateGUIWidgets);
     public void OnIdleSoundChanged(Idle s) => Changed("REObstacleInstance.onidlesoundchanged", _UpdateGUIWidgets);

@@ -30,6 +30,44 @@ public class REPowerupInstance : REBaseInstance
 
     public override void _DrawGUIInHierarchy(int level) => DrawHierarchyRow(level, false);
 
+    public override bool _DrawInspectorWindow() => DrawInspector("Powerup Inspector", m_InspectorWindowRect, () =>
+    {
+        DrawTypeDropdownWidget();
+        ImmediateGui.Space(8);
+        DrawSpawnChanceWidget();
+        ImmediateGui.Space(8);
+        ImmediateGui.BeginHorizontal();
+        bool global = ImmediateGui.Toggle(Data.UseGlobalChance, "Use Global Spawn Chance");
+        ImmediateGui.EndHorizontal();
+        if (global != Data.UseGlobalChance) Data.UseGlobalChance = global;
+        ImmediateGui.Space(8);
+        m_PositionWidget.OnDraw();
+        ImmediateGui.Space(8);
+        DrawButtonWidgets();
+    });
+
+    public void DrawTypeDropdownWidget()
+    {
+        if (DropDownRow("Type:", m_TypeDropDown, m_PowerupTypeDropdownContent!, (int)Data.PowType) is int chosen) Data.PowType = (PowerUpType)chosen;
+    }
+
+    public void DrawSpawnChanceWidget()
+    {
+        ImmediateGui.BeginHorizontal();
+        REUtility.Label("Spawn Chance (%):");
+        m_SpawnChanceStr = ImmediateGui.TextField(m_SpawnChanceStr, GuiLayoutOption.Width(46));
+        ImmediateGui.EndHorizontal();
+        if (float.TryParse(m_SpawnChanceStr, System.Globalization.NumberStyles.Float, GameClock.Culture, out var chance) && float.IsFinite(chance) && chance != Data.SpawnChance)
+            Data.SpawnChance = chance;
+    }
+
+    public void DrawLocationWidget() => m_PositionWidget.OnDraw();
+
+    public void DrawButtonWidgets()
+    {
+        if (ImmediateGui.Button("Remove Powerup from Tile")) TileParent.RemoveFromTile(this);
+    }
+
     public override void _UpdateGUIWidgets()
     {
         m_TypeDropDown.SetSelectedItemIndex((int)Data.PowType);

@@ -184,6 +184,78 @@ public class RESegmentInstance : REBaseInstance
         }
     }
 
+    public override bool _DrawInspectorWindow() => DrawInspector("Segment Inspector", m_InspectorWindowRect, () =>
+    {
+        DrawNameWidget();
+        ImmediateGui.Space(16);
+        for (int i = 0; i < m_Tiles.Count; i++) REUtility.Label("Poly Count (" + i + "): " + GetPolysAtTileIndex(i));
+        ImmediateGui.Space(16);
+        DrawTypeDropdownWidget();
+        ImmediateGui.Space(16);
+        DrawMinMaxWidget();
+        ImmediateGui.Space(16);
+        DrawButtonsWidget();
+    }, scroll: false);
+
+    public void DrawNameWidget()
+    {
+        ImmediateGui.BeginHorizontal();
+        REUtility.Label(m_Name);
+        REUtility.Label("Polys: " + GetMaxPolys(RESettings.NumTilesToCheckForLimits));
+        if (ImmediateGui.Button("Rename"))
+            REMain.Queue(() =>
+            {
+                var dialog = RunEdit.BaseWindow.GetWindow<RunEdit.RenameDialog>();
+                dialog.IsTile = false;
+                dialog.OriginalName = m_Name;
+                dialog.Open();
+            });
+        ImmediateGui.EndHorizontal();
+    }
+
+    public void DrawTypeDropdownWidget()
+    {
+        if (DropDownRow("Type:", m_TypeDropDown, m_TileTypeDropdownContent!, (int)m_SegmentLocation) is int chosen) SegmentLocation = (SegmentSpawnLoc)chosen;
+    }
+
+    /// <summary>The two spawn distances: an edit that reads as a number of at least 0 is kept, anything else dropped.</summary>
+    public void DrawMinMaxWidget()
+    {
+        ImmediateGui.BeginHorizontal();
+        REUtility.Label("Min Spawn:");
+        var min = ImmediateGui.TextField(J.FloatText(m_MinSpawn), GuiLayoutOption.Width(40));
+        ImmediateGui.Space(40);
+        REUtility.Label("Max Spawn:");
+        var max = ImmediateGui.TextField(J.FloatText(m_MaxSpawn), GuiLayoutOption.Width(40));
+        ImmediateGui.EndHorizontal();
+        if (ReadSpawn(min) is float a && a != m_MinSpawn) MinSpawn = a;
+        if (ReadSpawn(max) is float b && b != m_MaxSpawn) MaxSpawn = b;
+    }
+
+    static float? ReadSpawn(string text)
+        => float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0f ? v : null;
+
+    public void DrawButtonsWidget()
+    {
+        ImmediateGui.BeginHorizontal();
+        if (ImmediateGui.Button("Create New Tile"))
+            REMain.Queue(() =>
+            {
+                var dialog = RunEdit.BaseWindow.GetWindow<RunEdit.CreateTileDialog>();
+                dialog.SegmentToAddTo = this;
+                dialog.Open();
+            });
+        if (ImmediateGui.Button("Add Existing Tile")) RunEdit.BaseWindow.GetWindow<RunEdit.TileExplorerWindow>().Open();
+        ImmediateGui.EndHorizontal();
+        ImmediateGui.Space(32);
+        if (ImmediateGui.Button("Remove Segment From Workspace")) REMain.Queue(() => REMain.Instance?.RemoveFromWorkspace(this));
+        ImmediateGui.BeginHorizontal();
+        REUtility.Label("Editor Use Only:");
+        bool dev = ImmediateGui.Toggle(m_IsEditorDevVersion, "");
+        ImmediateGui.EndHorizontal();
+        if (dev != m_IsEditorDevVersion) { m_IsEditorDevVersion = dev; IsDirty = true; }
+    }
+
     public string ConstructJSONString()
     {
         var sb = new StringBuilder("{");

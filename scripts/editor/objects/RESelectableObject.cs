@@ -1,7 +1,7 @@
 using LXSharedScripts;
 
 /// <summary>Put on every collider of an editor model, so a click on the model selects the editor object that owns it.</summary>
-public class RESelectableObject : Behaviour
+public class RESelectableObject : Behaviour, IMouseDownHandler
 {
     public REBaseInstance? REObject;
 

@@ -44,6 +44,66 @@ public class RETileInstance : REBaseInstance
     public override void _UpdateGUIWidgets() => m_TypeDropDown.SetSelectedItemIndex((int)data.Type);
     public override void _SetDirty() => data.IsDirty = true;
 
+    public override bool _DrawInspectorWindow() => DrawInspector("Tile Inspector", m_InspectorWindowRect, () =>
+    {
+        DrawNameWidget();
+        ImmediateGui.Space(16);
+        foreach (var (key, count) in m_PolyCounts) REUtility.Label(key + ": " + count);
+        ImmediateGui.Space(16);
+        DrawTypeDropdownWidget();
+        ImmediateGui.Space(16);
+        DrawButtonsWidget();
+    });
+
+    public void DrawNameWidget()
+    {
+        ImmediateGui.BeginHorizontal();
+        REUtility.Label(data.Name);
+        REUtility.Label("Polys: " + _GetPolyCountIncludingChildren());
+        if (ImmediateGui.Button("Rename"))
+            REMain.Queue(() =>
+            {
+                var dialog = RunEdit.BaseWindow.GetWindow<RunEdit.RenameDialog>();
+                dialog.IsTile = true;
+                dialog.OriginalName = data.Name;
+                dialog.Open();
+            });
+        ImmediateGui.EndHorizontal();
+    }
+
+    public void DrawTypeDropdownWidget()
+    {
+        if (DropDownRow("Type:", m_TypeDropDown, m_TileTypeDropdownContent!, (int)data.Type) is int chosen) data.Type = (enCellType)chosen;
+    }
+
+    /// <summary>The add, move and remove buttons; true when the tile was taken away (the rest is not drawn).</summary>
+    public bool DrawButtonsWidget()
+    {
+        void Create(Action make) => REMain.Queue(() =>
+        {
+            if (REUtility.ShiftHeld()) m_SelectNextCreatedObject = true;
+            make();
+        });
+        ImmediateGui.BeginHorizontal();
+        if (ImmediateGui.Button("+ Powerup")) Create(() => data.CreateNewPowerup());
+        if (ImmediateGui.Button("+ Obstacle")) Create(() => data.CreateNewObstacle());
+        ImmediateGui.EndHorizontal();
+        ImmediateGui.BeginHorizontal();
+        if (ImmediateGui.Button("+ Coin Set")) Create(() => data.CreateNewCoinSet());
+        if (ImmediateGui.Button("+ Coin Curve")) Create(() => data.CreateNewCoinCurve());
+        ImmediateGui.EndHorizontal();
+        ImmediateGui.Space(16);
+        if (ImmediateGui.Button("Move Up List") && CurrentParent is not null) MoveUpParentSegmentList(CurrentParent);
+        if (ImmediateGui.Button("Move Down List") && CurrentParent is not null) MoveDownParentSegmentList(CurrentParent);
+        ImmediateGui.Space(32);
+        if (CurrentParent is not null)
+        {
+            if (ImmediateGui.Button("Remove Tile From Segment")) { RemoveFromParentSegment(CurrentParent); return true; }
+        }
+        else if (ImmediateGui.Button("Remove Tile From Workspace")) { RemoveFromWorkspace(); return true; }
+        return false;
+    }
+
     IEnumerable<REBaseInstance> Children()
         => EditorCoins.Cast<REBaseInstance>().Concat(EditorObstacles).Concat(EditorPowerups).Concat(EditorCoinSets).Concat(EditorCoinCurves);
 

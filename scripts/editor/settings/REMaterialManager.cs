@@ -13,7 +13,7 @@ public sealed class REMaterialManager
     public static REMaterialManager Instance => m_Instance ??= new REMaterialManager();
 
     public Material? GetBasicMaterial(Texture? tex) => Get(m_MaterialList, tex, RESettings.UnlitShader);
-    public Material? GetSemiAlphaMaterial(Texture? tex) => Get(m_SemiAlphaMaterialList, tex, RESettings.SemiAlphaShader);
+    public Material? GetSemiAlphaMaterial(Texture? tex) => Get(m_SemiAlphaMaterialList, tex, Shader.Find(RESettings.SemiAlphaShader)?.name ?? RESettings.SemiAlphaShader);
     public Material? GetBasicAlphaMaterial(Texture? tex) => Get(m_AlphaMaterialList, tex, RESettings.AlphaBlendedShader);
 
     static Material? Get(Dictionary<Texture, Material> map, Texture? tex, string shader)
