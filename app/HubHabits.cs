@@ -12,6 +12,7 @@ public static class HubHabits
     {
         new GiveAgeHabit(),
         new AnswerConsentHabit(),
+        new DailyLoginHabit(),
         new WatchFreeCoinsVideoHabit(),
         new ShopWishHabit(),
         new ChestHabit(),

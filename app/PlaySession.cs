@@ -105,7 +105,7 @@ public sealed class PlaySession
         GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
         ContentRegistry.RegisterAll();
         SceneManager.LoadScene(LoadingScene.Name);
-        bool ready = m_Host.RunUntil(() => NMenuManager.Manager != null && (HubShowing || AgePageShowing), MaxFramesPerStep);
+        bool ready = m_Host.RunUntil(() => NMenuManager.Manager != null && (HubOrItsPopup || AgePageShowing), MaxFramesPerStep);
         if (!ready) return Fail("the game never reached the hub or the age page");
         if (AgePageShowing)
         {
@@ -146,6 +146,9 @@ public sealed class PlaySession
 
     bool HubShowing => NMenuManager.Manager != null && NMenuManager.Manager.Top is MenuMain2 hub && hub.IsPanelShowing();
 
+    /// <summary>The hub, or the login popup the hub opens over itself (a habit claims it on the visit).</summary>
+    bool HubOrItsPopup => HubShowing || (NMenuManager.Manager != null && NMenuManager.Manager.Top is MenuDailyLogin login && login.IsPanelShowing());
+
     bool Fail(string why)
     {
         Failure = why;
@@ -166,9 +169,9 @@ public sealed class PlaySession
 
         if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing))
         {
-            if (!host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
+            if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
             for (int i = 0; i < 8 && VisitHub(); i++)
-                if (!host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
+                if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
             if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing)) Click(Menus.m_MenuMain2!.TapToPlay);
             host.Step();
             if (Menus.Top is MenuShopping shopping)
@@ -221,7 +224,8 @@ public sealed class PlaySession
         int guard = 0;
         while (!(Menus.Top is MenuDeath death && death.IsPanelShowing()))
         {
-            if (Menus.Top is ClosableMenu closable && closable.IsPanelShowing() && closable is not MenuChallengeFinish)
+            if (Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally })) { }
+            else if (Menus.Top is ClosableMenu closable && closable.IsPanelShowing() && closable is not MenuChallengeFinish)
                 Click(closable.CloseButton);
             host.Step();
             if (++guard > MaxFramesPerStep) return Fail("no game-over screen after run " + index + " (top " + Menus.Top?.GetType().Name + ")");
@@ -255,9 +259,9 @@ public sealed class PlaySession
             Click(select.BackButton);
             host.Step();
         }
-        if (!host.RunUntil(() => HubShowing || Menus.Top is MenuPlay || LXConsentForm.showing, MaxFramesPerStep)) return Fail("no way back after run " + index);
+        if (!host.RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay || LXConsentForm.showing, MaxFramesPerStep)) return Fail("no way back after run " + index);
         for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
-        if (!host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
+        if (!host.RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
 
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds,
             m_Pilot.Swipes + (teacher?.Moves ?? 0))
@@ -344,7 +348,7 @@ public sealed class PlaySession
         host.Step();
         comeback = SaveData.Coins - before;
         Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
-        return host.RunUntil(() => HubShowing, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
+        return host.RunUntil(() => HubOrItsPopup, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
     }
 
     /// <summary>Focus goes at the end of a day, which books the reminders; the day's row counts them.</summary>
@@ -362,6 +366,9 @@ public sealed class PlaySession
     {
         // A first launch's age page starts a run at once: it is played out before the hub is reached.
         if (Menus.Top is MenuPlay && TempData.GameState == GameState.Playing && !PlayRun(Results.Count + 1)) return false;
+        // The hub may have opened its login popup; the habits take it first.
+        if (Host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep))
+            for (int i = 0; i < 8 && !HubShowing && VisitHub(); i++) Host.Step();
         if (!Host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before the mini-games");
         MinigamesPlayed = new MinigamePilot(Host);
         return MinigamesPlayed.PlayAll() || Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");

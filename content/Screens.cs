@@ -86,8 +86,6 @@ public static class Screens
         menus.m_MenuSettings = BuildSettings(root, bar);
 
         menus.m_MenuMissions = Closable<MenuMissions>(root, "MenuMissions", bar);
-        menus.m_MenuDailyLogin = Closable<MenuDailyLogin>(root, "MenuDailyLogin", bar);
-        menus.m_MenuScratchCards = Closable<MenuScratchCard>(root, "MenuScratchCard", bar);
         var challenges = Closable<MenuChallenges>(root, "MenuChallenges", bar);
         challenges.PlayButton = Btn(challenges.Panel!, "PlayButton");
         menus.m_MenuChallenges = challenges;
@@ -95,8 +93,6 @@ public static class Screens
         finish.PlayButton = Btn(finish.Panel!, "PlayButton");
         finish.HomeButton = Btn(finish.Panel!, "HomeButton");
         menus.m_MenuChallengesFinish = finish;
-        menus.m_MenuGiftBox = Closable<MenuGiftBox>(root, "MenuGiftBox", bar);
-        menus.m_MenuMegaGiftBox = Closable<MenuMegaGiftBox>(root, "MenuMegaGiftBox", bar);
         PrizeScreens.Build(menus, root, bar);
 
         menus.m_MenuCharacterSelect = ShopContent.BuildCharacterSelect(root, bar, menus.m_MenuMain2.CharacterBikeManager);
@@ -141,6 +137,7 @@ public static class Screens
         age.OkayButton = Btn(age.Parent, "OkayButton");
 
         ChestContent.Build(root, bar, menus.m_MenuMain2);
+        RewardContent.Build(root, bar, menus);
 
         // The rewarded-video flow with its loading overlay and its reward panel.
         var videos = Obj(root, "VideoRewardHelper").AddComponent<VideoRewardHelper>();

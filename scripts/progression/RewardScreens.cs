@@ -64,40 +64,6 @@ public class MenuMissions : ClosableMenu
     }
 }
 
-public class MenuDailyLogin : ClosableMenu { }
-
-/// <summary>The seven-day login reward: opens its screen when today's reward is due.</summary>
-public class DailyLoginManager : Singleton<DailyLoginManager>
-{
-    /// <summary>Whether today's reward is waiting; the reward flow of its own decides this.</summary>
-    public bool RewardDue;
-
-    public void Show()
-    {
-        if (!RewardDue) return;
-        var m = NMenuManager.Manager;
-        if (m != null) m.DisplayDailyLoginMenu();
-    }
-}
-
-/// <summary>A waiting scratch card shown alone after a run; closing it leads on to the game-over screen.</summary>
-public class MenuScratchCard : ClosableMenu
-{
-    public override void Show() => base.Show();
-
-    public override void OnBackButtonPressed()
-    {
-        var m = NMenuManager.Manager;
-        if (m == null) return;
-        if (m.m_ConsentForm != null && m.m_ConsentForm.IsPanelShowing()) return;
-        SaveData.ScratchCardTotal = Math.Max(0, SaveData.ScratchCardTotal - 1);
-        NMenuManager.OnDeathMenuShow();
-    }
-}
-
-public class MenuGiftBox : ClosableMenu { }
-
-public class MenuMegaGiftBox : ClosableMenu { }
 
 /// <summary>The list of challenge levels.</summary>
 public class MenuChallenges : ClosableMenu

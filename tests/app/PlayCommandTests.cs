@@ -11,14 +11,17 @@ public class PlayCommandTests
         Resources.Reset(keepRegistrations: false);
     }
 
+    static int LoginCoins(PlaySession session) => session.Tally.Get(Scamperoo.App.Habits.DailyLoginHabit.CoinsPaid);
+
     static PlaySession Play(int runs, ExitPath exit, IKeyValueStore store, int seed = 3)
     {
         Reset();
-        // Only the start-up habits: what the runs bank is then all the balance holds.
+        // Only the start-up habits and the login popup the hub opens: the balance is what the runs bank and the
+        // login gift paid.
         var session = new PlaySession(new PlayOptions
         {
             Runs = runs, Seed = seed, Exit = exit, Store = store, MaxRunSeconds = 30f,
-            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit() },
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
         });
         Assert.True(session.Play(), session.Failure);
         return session;
@@ -43,7 +46,7 @@ public class PlayCommandTests
         Assert.Equal(2, SaveData.TotalRuns);
         Assert.Equal(runs.Sum(r => r.Distance), SaveData.TotalDistance);
         Assert.Equal(runs.Sum(r => r.Coins), SaveData.TotalCoins);
-        Assert.Equal(runs.Sum(r => r.Coins), SaveData.Coins);
+        Assert.Equal(runs.Sum(r => r.Coins) + LoginCoins(session), SaveData.Coins);
         Assert.Equal(runs.Max(r => r.Distance), SaveData.FurthestDistance);
         Assert.Equal(runs.Max(r => r.Score), (long)SaveData.BestScore);
         Assert.Equal(1, KeyValueStore.GetInt("HasSetAge", 0));
@@ -58,7 +61,7 @@ public class PlayCommandTests
         int coins = first.Results[0].Coins;
         var second = Play(1, ExitPath.Home, store.Reopen(), seed: 4);
         Assert.Equal(2, SaveData.TotalRuns);
-        Assert.Equal(coins + second.Results[0].Coins, SaveData.Coins);
+        Assert.Equal(coins + second.Results[0].Coins + LoginCoins(first) + LoginCoins(second), SaveData.Coins);
     }
 
     [Fact]

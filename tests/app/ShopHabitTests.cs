@@ -20,7 +20,7 @@ public class ShopHabitTests
         // The first five upgrades and Harper cost 2000 coins; Magnet's third level and Coco stay wishes.
         Assert.Equal((5, 1, 0), (session.Tally.Get("upgrades bought"), session.Tally.Get("dogs chosen"), session.Tally.Get("dogs bought")));
         Assert.Equal(8, TempData.CharacterUsedOnRun);
-        Assert.Equal(session.Results.Sum(r => r.Coins), SaveData.Coins);
+        Assert.Equal(session.Results.Sum(r => r.Coins) + session.Tally.Get(Scamperoo.App.Habits.DailyLoginHabit.CoinsPaid), SaveData.Coins);
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
 
         session.PrintSummary(0);

@@ -50,6 +50,8 @@ internal sealed class ShellFixture
     {
         var defaults = new Dictionary<string, object>();
         foreach (var (k, v) in LoadGame.RemoteDefaults) defaults[k] = v;
+        // The hub's login popup stays away unless a test asks for it.
+        defaults["Daily_Login_Reward"] = 1;
         RemoteConfig.SetDefaults(defaults);
         SceneManager.LoadScene(MainScene.Name);
         host.Step();

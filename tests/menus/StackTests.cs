@@ -220,9 +220,16 @@ public class DisplayOperationTests
         NMenuManager.PushGiftBoxMenu(true);
         Assert.Equal(new[] { "MenuMain2", "MenuDeath", "MenuGiftBox", "MenuGiftBox" }, ShellFixture.Stack(m));
         Assert.False(m.m_MenuDeath!.IsPanelShowing());
-        ShellFixture.Click(m.m_MenuGiftBox!.CloseButton);
-        Assert.True(m.m_MenuGiftBox.IsPanelShowing());
-        ShellFixture.Click(m.m_MenuGiftBox.CloseButton);
+        var box = m.m_MenuGiftBox!;
+        void OpenAndContinue()
+        {
+            ShellFixture.Click(box.tapBtn);
+            host.RunFor(1.1f);
+            ShellFixture.Click(box.continueBtn);
+        }
+        OpenAndContinue();
+        Assert.True(box.IsPanelShowing());
+        OpenAndContinue();
         Assert.Equal(new[] { "MenuMain2", "MenuDeath" }, ShellFixture.Stack(m));
         Assert.True(m.m_MenuDeath.IsPanelShowing());
     }

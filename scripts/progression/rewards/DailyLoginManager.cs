@@ -1,0 +1,243 @@
+/// <summary>
+/// The seven-day login calendar: one gift a day of play, claimed once; the day after a claim the calendar moves on
+/// one step, and after the seventh day it starts again with every day unclaimed. Missed days cost nothing.
+/// </summary>
+public class DailyLoginManager : Singleton<DailyLoginManager>
+{
+    const string Tag = "MF_DAILYLOGIN: ";
+
+    public int currentDay;
+    public Sprite? coinSprite, gemSprite, shieldSprite, tokenSprite;
+    public List<RewardDay> rewards = new();
+    public DateTime endOfDay;
+
+    /// <summary>One day of the calendar: its gift and its tile on the popup.</summary>
+    [Serializable]
+    public class RewardDay
+    {
+        public enum RewardType { Coins = 0, Gems = 1, CharacterTokens = 2, Shields = 3 }
+
+        public string name = "";
+        public RewardType type;
+        public int amount;
+        /// <summary>Coins given in place of tokens once every token dog is owned.</summary>
+        public int backupAmount;
+        public bool isBackup;
+        public bool complete;
+        public RewardDayObject menuObject;
+
+        /// <summary>The widgets of a day's tile.</summary>
+        [Serializable]
+        public struct RewardDayObject
+        {
+            public Text? dayText;
+            public Text? amountText;
+            public Image? icon;
+            public Image? tick;
+            public SceneObject? starburst;
+        }
+
+        public RewardDay() { }
+
+        public RewardDay(string name, RewardType type, int amount, int backupAmount = 0)
+        {
+            this.name = name;
+            this.type = type;
+            this.amount = amount;
+            this.backupAmount = backupAmount;
+        }
+
+        /// <summary>The amount and picture the tile shows (and the claim view copies).</summary>
+        public (int Amount, Sprite? Icon) Shown()
+        {
+            var m = InstanceExists ? Instance : null;
+            return type switch
+            {
+                RewardType.Coins => (amount, m?.coinSprite),
+                RewardType.Gems => (amount, m?.gemSprite),
+                RewardType.Shields => (amount, m?.shieldSprite),
+                _ => UseTokens() ? (amount, m?.tokenSprite) : (backupAmount, m?.coinSprite),
+            };
+        }
+
+        public void SetUp(int currentDay)
+        {
+            var (shown, icon) = Shown();
+            var o = menuObject;
+            if (o.icon != null) o.icon.sprite = icon;
+            if (o.amountText != null) o.amountText.text = shown.ToString(System.Globalization.CultureInfo.CurrentCulture);
+            bool today = currentDay == SaveData.CurrentDay;
+            if (o.dayText != null) o.dayText.text = today ? "TODAY" : name;
+            if (o.starburst != null) o.starburst.SetActive(today);
+            if (o.tick != null) o.tick.sceneObject.SetActive(!today && currentDay < SaveData.CurrentDay);
+        }
+
+        /// <summary>
+        /// Pays the gift, twice its amount when doubled. The record itself never changes, so a later claim of the
+        /// same day pays its own amount again and doublings never compound. The caller flushes the store.
+        /// </summary>
+        public void GiveReward(bool doubled)
+        {
+            int paid = doubled ? amount * 2 : amount;
+            switch (type)
+            {
+                case RewardType.Coins:
+                    SaveData.Coins += paid;
+                    SaveData.SaveCoins();
+                    break;
+                case RewardType.Gems:
+                    SaveData.Gems += paid;
+                    break;
+                case RewardType.Shields:
+                    SaveData.Helmet += paid;
+                    break;
+                case RewardType.CharacterTokens:
+                    int r = GameRandom.Range(0, 3);
+                    if (r == 1 && !SaveData.CharacterFifteenUnlocked) WinTokenTwo(paid);
+                    else if (r == 0 && !SaveData.CharacterFourteenUnlocked) WinTokenOne(paid);
+                    else if (!SaveData.CharacterEightUnlocked) WinTokenThree(paid);
+                    else if (!SaveData.CharacterFourteenUnlocked) WinTokenOne(paid);
+                    else if (SaveData.CharacterFifteenUnlocked)
+                    {
+                        SaveData.Coins += doubled ? backupAmount * 2 : backupAmount;
+                        SaveData.SaveCoins();
+                    }
+                    else WinTokenTwo(paid);
+                    break;
+            }
+        }
+
+        /// <summary>While any of the three top token dogs is still locked, a token gift is paid in tokens.</summary>
+        public bool UseTokens() => !SaveData.CharacterEightUnlocked || !SaveData.CharacterFourteenUnlocked || !SaveData.CharacterFifteenUnlocked;
+
+        public void WinTokenOne(int amount)
+        {
+            SaveData.TokenOne += amount;
+            DogCatalogue.UnlockTokenDogs();
+        }
+
+        public void WinTokenTwo(int amount)
+        {
+            SaveData.TokenTwo += amount;
+            DogCatalogue.UnlockTokenDogs();
+        }
+
+        public void WinTokenThree(int amount)
+        {
+            SaveData.TokenThree += amount;
+            DogCatalogue.UnlockTokenDogs();
+        }
+    }
+
+    protected override void Start() => Initialize();
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        SaveData.LastSignInDate = RewardDates.Write(GameClock.Now);
+        SaveData.SaveAll();
+        Log.Info(Tag + "Last Sign In | Day " + SaveData.LastSignInDate);
+    }
+
+    /// <summary>Today's record; a saved day outside the calendar (a damaged store) counts as the first day.</summary>
+    public RewardDay? Today
+    {
+        get
+        {
+            int day = SaveData.CurrentDay;
+            if (rewards.Count == 0) return null;
+            if (day < 0 || day >= rewards.Count)
+            {
+                Log.Warning(Tag + "saved day " + day + " is outside the calendar; starting again at day 0");
+                SaveData.CurrentDay = day = 0;
+            }
+            return rewards[day];
+        }
+    }
+
+    public void Initialize()
+    {
+        Log.Info(string.Format(Tag + "currentDay = {0} || SaveData.CurrentDay = {1}", currentDay, SaveData.CurrentDay));
+        currentDay = SaveData.CurrentDay;
+        string now = RewardDates.Write(GameClock.Now);
+        // A date that is missing or cannot be read starts from now, as on a first start.
+        if (!RewardDates.TryRead(SaveData.DailyStartDate, out _)) SaveData.DailyStartDate = now;
+        if (!RewardDates.TryRead(SaveData.LastSignInDate, out _)) SaveData.LastSignInDate = now;
+        if (!RewardDates.TryRead(SaveData.NextRewardDeadline, out _)) SaveData.NextRewardDeadline = now;
+        CheckMoveForward();
+        LogDay();
+    }
+
+    void LogDay()
+    {
+        Log.Info(string.Format(Tag + "Current Day = {0}", currentDay) + string.Format("|| Current Day Redeemed = {0}", SaveData.GetRewardCollected(SaveData.CurrentDay))
+            + string.Format("|| Now Date = {0}", GameClock.Now) + "|| Start Date = " + SaveData.DailyStartDate + "|| Last Sign In Date = " + SaveData.LastSignInDate);
+    }
+
+    DateTime Deadline()
+    {
+        if (RewardDates.TryRead(SaveData.NextRewardDeadline, out var deadline)) return deadline;
+        return DateTime.MinValue;
+    }
+
+    /// <summary>Opens the popup when today's gift is unclaimed and the last claim's day is over.</summary>
+    public void Show()
+    {
+        // A game left running past midnight moves on here too, not only at its next start.
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0 && GameClock.Now > Deadline()) Initialize();
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0) return;
+        if (!RewardDates.TryRead(SaveData.NextRewardDeadline, out _)) Initialize();
+        if (GameClock.Now < Deadline()) return;
+        Initialize();
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0) return;
+        var m = NMenuManager.Manager;
+        if (m != null) m.DisplayDailyLoginMenu();
+    }
+
+    public void CheckMoveForward()
+    {
+        LogDay();
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0 || !(GameClock.Now > Deadline())) return;
+        if (currentDay < 6)
+        {
+            currentDay++;
+            SaveData.CurrentDay = currentDay;
+            Log.Info(string.Format(Tag + "Move To Next Day | Day {0}", currentDay));
+        }
+        else
+        {
+            currentDay = 0;
+            SaveData.CurrentDay = 0;
+            for (int i = 0; i < rewards.Count; i++) SaveData.SetRewardCollected(i, 0);
+            SaveData.DailyStartDate = RewardDates.Write(GameClock.Now);
+            Log.Info(Tag + "Move To Day 0");
+        }
+    }
+
+    /// <summary>Marks today claimed with a deadline at the end of today. The caller flushes the store.</summary>
+    public void CompleteDay()
+    {
+        Log.Info(Tag + "COMPLETEDAY");
+        var today = Today;
+        if (today != null) today.complete = true;
+        SaveData.SetRewardCollected(SaveData.CurrentDay, 1);
+        endOfDay = GameClock.Today.AddHours(23).AddMinutes(59).AddSeconds(59);
+        SaveData.NextRewardDeadline = RewardDates.Write(endOfDay);
+        Log.Info(Tag + "SaveData.NextRewardDeadline = " + SaveData.NextRewardDeadline);
+        LogDay();
+    }
+
+    public void ResetData()
+    {
+        currentDay = 0;
+        SaveData.CurrentDay = 0;
+        SaveData.DailyStartDate = "";
+        SaveData.LastSignInDate = "";
+        SaveData.NextRewardDeadline = "";
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            SaveData.SetRewardCollected(i, 0);
+            Log.Info(string.Format(Tag + "Day {0} Redeemed = {1}", i, SaveData.GetRewardCollected(i)));
+        }
+        Log.Info(Tag + "reset || NextRewardDeadline = " + SaveData.NextRewardDeadline);
+    }
+}

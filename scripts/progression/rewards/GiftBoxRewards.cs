@@ -1,0 +1,59 @@
+using System.Collections;
+
+/// <summary>
+/// What the two gift-box screens share: the regional variant, the payments (coins are saved at once and count
+/// for the gift-box missions; tokens unlock a token dog once its threshold is reached) and the reward object that
+/// grows out of the box.
+/// </summary>
+public static class GiftBoxRewards
+{
+    public enum Kind { None, Coins, Gems, Shields, HeadStarts, TokenOne, TokenTwo, TokenThree }
+
+    /// <summary>Whether the house-advert feed places the player in "DE"; the flag is kept for the other screens.</summary>
+    public static bool CheckGermany()
+    {
+        bool g = PluginInterface.HouseAdInstance.m_CountryCode == "DE";
+        LXConsentForm.isGermany = g;
+        return g;
+    }
+
+    public static void Pay(Kind kind, int amount)
+    {
+        switch (kind)
+        {
+            case Kind.Coins:
+                SaveData.Coins += amount;
+                SaveData.SaveCoins();
+                Mission.AddProgressToMissions(MissionType.GiftBoxCoins, amount);
+                break;
+            case Kind.Gems: SaveData.Gems += amount; break;
+            case Kind.Shields: SaveData.Helmet += amount; break;
+            case Kind.HeadStarts: SaveData.SuperBoost += amount; break;
+            case Kind.TokenOne: SaveData.TokenOne += amount; DogCatalogue.UnlockTokenDogs(); break;
+            case Kind.TokenTwo: SaveData.TokenTwo += amount; DogCatalogue.UnlockTokenDogs(); break;
+            case Kind.TokenThree: SaveData.TokenThree += amount; DogCatalogue.UnlockTokenDogs(); break;
+        }
+    }
+
+    /// <summary>The reward object: made under the holder, grown from nothing after half a second over one.</summary>
+    public static SceneObject? Place(SceneObject? template, Transform? holder, Vector3 localPosition)
+    {
+        if (template == null) return null;
+        var made = EngineObject.Instantiate(template, holder);
+        made.transform.localScale = Vector3.zero;
+        ValueTween.ScaleLocal(made, Vector3.one, 1f).SetDelay(0.5f);
+        made.transform.localPosition = localPosition;
+        return made;
+    }
+
+    /// <summary>Shows the closed box: its opening clip is rewound and stopped at the end of the frame.</summary>
+    public static IEnumerator CloseBox(Animation? box)
+    {
+        if (box == null) yield break;
+        var state = box["Base Stack"];
+        if (state != null) state.time = 0f;
+        box.Play();
+        yield return Wait.EndOfFrame;
+        if (box != null) box.Stop();
+    }
+}

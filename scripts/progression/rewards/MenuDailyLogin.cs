@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Globalization;
+
+/// <summary>
+/// The popup of the seven-day login calendar: the seven tiles with today marked, a claim that shows today's gift,
+/// then collect it or double it for a video. The gift flies to its counter, is paid with today marked claimed in
+/// one save, and the popup returns to the hub.
+/// </summary>
+public class MenuDailyLogin : IMenu
+{
+    public SceneObject? mainPanel, bottomPanel;
+    public SceneObject? rewardsPanel;
+    public SceneObject? claimPanel;
+    public Button? claimButton, collectButton, doubleButton;
+    public SceneObject? starBurst;
+    public Image? rewardIcon;
+    public Text? rewardAmount;
+    public Vector3 origMainPanelPos, origBottomPanelPos;
+    public bool m_Animating;
+    public RewardCollection.AnimationStyle coinRewardAnimation = new(), gemRewardAnimation = new(), otherRewardAnimation = new();
+
+    // One payout per claim view, whether it comes from collect or from a doubling video, whichever is first.
+    bool m_Paid = true;
+
+    protected override void Awake()
+    {
+        Wire(claimButton, ClaimOnClick);
+        Wire(collectButton, CollectOnClick);
+        Wire(doubleButton, DoubleOnClick);
+        if (mainPanel != null) origMainPanelPos = mainPanel.transform.localPosition;
+        if (bottomPanel != null) origBottomPanelPos = bottomPanel.transform.localPosition;
+    }
+
+    static DailyLoginManager? Calendar => DailyLoginManager.Instance;
+
+    public override void Show()
+    {
+        base.Show();
+        if (rewardsPanel != null) rewardsPanel.SetActive(true);
+        if (claimPanel != null) claimPanel.SetActive(false);
+        m_Paid = false;
+        var calendar = Calendar;
+        if (calendar != null)
+        {
+            for (int i = 0; i < calendar.rewards.Count; i++)
+            {
+                var day = calendar.rewards[i];
+                day.SetUp(i);
+                var today = SaveData.CurrentDay < calendar.rewards.Count ? calendar.rewards[Math.Max(0, SaveData.CurrentDay)].menuObject.starburst : null;
+                if (today != null) StartSequence(Rotate(today, 2f));
+            }
+        }
+        SlideIn(mainPanel, origMainPanelPos, RightOffset);
+        SlideIn(bottomPanel, origBottomPanelPos, DownOffset);
+    }
+
+    /// <summary>The device back button does nothing here: the gift is always taken.</summary>
+    public override void OnBackButtonPressed() { }
+
+    public void ClaimOnClick()
+    {
+        if (m_Animating) return;
+        StartSequence(HideAnimation(ClaimView));
+        if (SaveData.CurrentDay == 0) Analytics.LogEvent("DailyLogin_Day1");
+        else if (SaveData.CurrentDay == 6) Analytics.LogEvent("DailyLogin_Day7");
+    }
+
+    public void CollectOnClick()
+    {
+        GiveReward(false);
+        Analytics.LogEvent("Daily_Login_Claimed");
+    }
+
+    public void DoubleOnClick()
+    {
+        var videos = VideoRewardHelper.Instance;
+        if (videos != null) videos.WatchVideoDoubleDailyLogin();
+        Analytics.LogEvent("Daily_Login_Double");
+    }
+
+    /// <summary>Starts the payout; the doubling video calls it with true. A second call for one claim pays nothing.</summary>
+    public void GiveReward(bool doubled)
+    {
+        if (m_Paid) return;
+        m_Paid = true;
+        StartSequence(IGiveReward(doubled));
+    }
+
+    public void BackButtonOnClick()
+    {
+        if (m_Animating) return;
+        StartSequence(HideAnimation(() => NMenuManager.PopMenu(true)));
+    }
+
+    void ClaimView()
+    {
+        if (rewardsPanel != null) rewardsPanel.SetActive(false);
+        if (claimPanel != null) claimPanel.SetActive(true);
+        if (collectButton != null) collectButton.sceneObject.SetActive(true);
+        if (doubleButton != null) doubleButton.sceneObject.SetActive(true);
+        if (topBar != null) topBar.SetShouldShow(true, false);
+        if (starBurst != null) StartSequence(Rotate(starBurst, 10f));
+        var today = Calendar?.Today;
+        if (today == null) return;
+        var (amount, icon) = today.Shown();
+        if (rewardIcon != null) rewardIcon.sprite = today.menuObject.icon != null ? today.menuObject.icon.sprite : icon;
+        if (rewardAmount != null) rewardAmount.text = amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public IEnumerator IGiveReward(bool doubled)
+    {
+        if (collectButton != null) collectButton.sceneObject.SetActive(false);
+        if (doubleButton != null) doubleButton.sceneObject.SetActive(false);
+        var calendar = Calendar;
+        var today = calendar?.Today;
+        if (calendar == null || today == null) yield break;
+        var style = today.type switch
+        {
+            DailyLoginManager.RewardDay.RewardType.Coins => coinRewardAnimation,
+            DailyLoginManager.RewardDay.RewardType.Gems => gemRewardAnimation,
+            _ => otherRewardAnimation,
+        };
+        style.PerformAnimation();
+        yield return new WaitForSeconds(style.speed);
+        // The day is marked claimed before the gift is paid and both reach the store in one save, so a game killed
+        // in between can neither lose the gift nor give it twice.
+        calendar.CompleteDay();
+        today.GiveReward(doubled);
+        SaveData.SaveCoins();
+        SaveData.SaveAll();
+        yield return new WaitForSeconds(1f);
+        var m = NMenuManager.Manager;
+        if (m != null) m.ClearToMainMenu();
+    }
+
+    IEnumerator Rotate(SceneObject target, float degreesPerSecond)
+    {
+        while (target != null)
+        {
+            target.transform.Rotate(0f, 0f, degreesPerSecond * Time.deltaTime);
+            yield return Wait.FixedStep;
+        }
+    }
+
+    IEnumerator HideAnimation(Action? then)
+    {
+        GameAudioController.PlayMenuBack();
+        m_Animating = true;
+        SlideOut(mainPanel, origMainPanelPos, LeftOffset);
+        SlideOut(bottomPanel, origBottomPanelPos, DownOffset);
+        yield return new WaitForSeconds(TWEEN_POSITION_TIME);
+        try { then?.Invoke(); }
+        finally { m_Animating = false; }
+    }
+}

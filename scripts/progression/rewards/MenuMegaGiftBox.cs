@@ -1,0 +1,156 @@
+using System.Collections;
+
+/// <summary>
+/// The mega gift box: one tap opens it and pays three rewards, each drawn on its own, shown side by side. At the
+/// end of a run it is shown before any ordinary boxes and the game-over screen beneath them.
+/// </summary>
+public class MenuMegaGiftBox : IMenu
+{
+    public SceneObject? mainPanel, tapText, youWon;
+    public Button? tapBtn, continueBtn;
+    public Animation? boxAnimation;
+    public SceneObject? starburst;
+    public Transform? BoxHolder;
+    public SceneObject? TokenOneTemplate, TokenTwoTemplate, TokenThreeTemplate, BigCoinTemplate, GemTemplate, SmallCoinTemplate,
+        ShieldTemplate, HeadStartTemplate, DoubleShieldTemplate, DoubleHeadStartTemplate, JackPotTemplate;
+
+    public SceneObject? reward1, reward2, reward3;
+    public bool m_Animating;
+    public Vector3 origMainPanelPos;
+
+    /// <summary>What the three slots paid at the last opening.</summary>
+    public readonly List<(GiftBoxRewards.Kind Kind, int Amount)> Paid = new();
+    // A slot is filled once per showing; its reward object may be missing in content without a template.
+    readonly bool[] m_Filled = new bool[3];
+
+    static readonly Vector3[] Locations = { new(-0.5f, 0f, 0f), new(0f, 0f, 0f), new(0.5f, 0f, 0f) };
+
+    protected override void Start()
+    {
+        Wire(tapBtn, TapClick);
+        Wire(continueBtn, ContinueClick);
+        if (mainPanel != null) origMainPanelPos = mainPanel.transform.localPosition;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (starburst != null) starburst.SetActive(false);
+        Analytics.LogEvent("Giftbox");
+        foreach (var r in new[] { reward1, reward2, reward3 })
+            if (r != null) EngineObject.Destroy(r);
+        reward1 = reward2 = reward3 = null;
+        Array.Clear(m_Filled);
+        Paid.Clear();
+        StartSequence(GiftBoxRewards.CloseBox(boxAnimation));
+        if (mainPanel != null)
+        {
+            mainPanel.transform.localPosition = origMainPanelPos + RightOffset;
+            LXUtility.TweenPositionEaseInOut(mainPanel, TWEEN_POSITION_TIME, origMainPanelPos);
+        }
+        if (tapText != null) tapText.SetActive(true);
+        if (youWon != null) youWon.SetActive(false);
+        if (continueBtn != null) continueBtn.sceneObject.SetActive(false);
+    }
+
+    public override void OnBackButtonPressed() => BackButtonOnClick();
+
+    public void TapClick()
+    {
+        if (boxAnimation != null)
+        {
+            boxAnimation.sceneObject.SetActive(true);
+            boxAnimation.Play();
+        }
+        if (starburst != null) starburst.SetActive(true);
+        if (tapText != null) tapText.SetActive(false);
+        if (continueBtn != null) continueBtn.sceneObject.SetActive(true);
+        GameAudioController.PlayOpenGiftBox();
+        if (!m_Filled[0]) reward1 = AddReward(0);
+        if (!m_Filled[1]) reward2 = AddReward(1);
+        if (!m_Filled[2]) reward3 = AddReward(2);
+    }
+
+    /// <summary>Draws, pays and places the reward of one slot.</summary>
+    public SceneObject? AddReward(int slot)
+    {
+        int a = GameRandom.Range(0, 1000000);
+        m_Filled[slot] = true;
+        bool g = GiftBoxRewards.CheckGermany();
+        var (kind, amount, template) = Draw(a, g);
+        GiftBoxRewards.Pay(kind, amount);
+        Paid.Add((kind, amount));
+        var made = GiftBoxRewards.Place(template, BoxHolder, Locations[slot] + new Vector3(0f, 0.35f, 0f));
+        StartSequence(ShowYouWon());
+        return made;
+    }
+
+    /// <summary>The mega table: no jackpot, and outside "DE" its token band ignores the dogs already owned.</summary>
+    public (GiftBoxRewards.Kind, int, SceneObject?) Draw(int a, bool germany)
+    {
+        if (a < 500000)
+        {
+            int b = GameRandom.Range(0, 3);
+            if (germany)
+            {
+                if (b == 0 && !SaveData.CharacterFourteenUnlocked) return (GiftBoxRewards.Kind.TokenOne, 1, TokenOneTemplate);
+                if (b == 2) return (GiftBoxRewards.Kind.HeadStarts, 1, HeadStartTemplate);
+                return (GiftBoxRewards.Kind.Shields, 1, ShieldTemplate);
+            }
+            return b switch
+            {
+                0 => (GiftBoxRewards.Kind.TokenOne, 1, TokenOneTemplate),
+                1 => (GiftBoxRewards.Kind.TokenTwo, 1, TokenTwoTemplate),
+                _ => (GiftBoxRewards.Kind.TokenThree, 1, TokenThreeTemplate),
+            };
+        }
+        if (a < 850000)
+        {
+            int b = GameRandom.Range(0, 3);
+            return b switch
+            {
+                0 => (GiftBoxRewards.Kind.Coins, 500, SmallCoinTemplate),
+                1 => germany ? (GiftBoxRewards.Kind.Shields, 2, DoubleShieldTemplate) : (GiftBoxRewards.Kind.Shields, 1, ShieldTemplate),
+                _ => germany ? (GiftBoxRewards.Kind.HeadStarts, 2, DoubleHeadStartTemplate) : (GiftBoxRewards.Kind.HeadStarts, 1, HeadStartTemplate),
+            };
+        }
+        return GameRandom.Range(0, 2) == 1 ? (GiftBoxRewards.Kind.Gems, 1, GemTemplate) : (GiftBoxRewards.Kind.Coins, 5000, BigCoinTemplate);
+    }
+
+    public void ContinueClick() => NMenuManager.PopMenu(true);
+
+    public void PurchaseClick()
+    {
+        SaveData.Coins += 5000;
+        SaveData.SaveCoins();
+    }
+
+    /// <summary>Back leaves without opening the box (what waited is not paid).</summary>
+    public void BackButtonOnClick()
+    {
+        if (m_Animating) return;
+        StartSequence(AnimatedHide(() => NMenuManager.PopMenu(true)));
+    }
+
+    IEnumerator ShowYouWon()
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (youWon != null) youWon.SetActive(true);
+        yield return new WaitForSeconds(0.5f);
+        if (starburst != null) starburst.SetActive(false);
+    }
+
+    public void ResetTransformsForAnimation()
+    {
+        if (mainPanel != null) mainPanel.transform.localPosition = origMainPanelPos + RightOffset;
+    }
+
+    IEnumerator AnimatedHide(Action finishAction)
+    {
+        m_Animating = true;
+        if (mainPanel != null) LXUtility.TweenPositionEaseInOut(mainPanel, TWEEN_POSITION_TIME, origMainPanelPos + LeftOffset);
+        yield return new WaitForSeconds(TWEEN_POSITION_TIME);
+        try { finishAction(); }
+        finally { m_Animating = false; }
+    }
+}

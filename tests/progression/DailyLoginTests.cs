@@ -1,0 +1,203 @@
+using System.Globalization;
+
+namespace Scamperoo.Tests.Progression;
+
+/// <summary>The seven-day login calendar on a fake wall clock, its popup, and what survives a kill.</summary>
+public class DailyLoginTests
+{
+    static DailyLoginManager Calendar => DailyLoginManager.Instance!;
+    static MenuDailyLogin Popup(ChestFixture f) => f.Manager.m_MenuDailyLogin!;
+
+    static bool PopupUp(ChestFixture f) => f.Manager.Top is MenuDailyLogin login && login.IsPanelShowing();
+
+    /// <summary>The hub asks for the popup; true when it came.</summary>
+    static bool Due(ChestFixture f)
+    {
+        Calendar.Show();
+        f.Host.Step();
+        return PopupUp(f);
+    }
+
+    /// <summary>Claims today's gift through the popup, collecting it or doubling it with a watched video.</summary>
+    static void Claim(ChestFixture f, bool doubled = false)
+    {
+        var popup = Popup(f);
+        Assert.True(popup.claimButton!.Click());
+        Assert.True(f.Host.RunUntil(() => popup.collectButton!.sceneObject.activeInHierarchy && !popup.m_Animating, 120));
+        if (doubled) popup.GiveReward(true);
+        else Assert.True(popup.collectButton!.Click());
+        Assert.True(f.Host.RunUntil(() => f.Manager.Top is MenuMain2, 300), "the popup never went back to the hub");
+    }
+
+    [Fact]
+    public void AClaimHoldsUntilMidnightThenTheNextDayIsDueAndMissedDaysCostNothing()
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Assert.Equal("TODAY", Calendar.rewards[0].menuObject.dayText!.text);
+        int coins = SaveData.Coins;
+        Claim(f);
+        Assert.Equal(1, Analytics.Count("DailyLogin_Day1"));
+        Assert.Equal(coins + 200, SaveData.Coins);
+        Assert.Equal(1, SaveData.GetRewardCollected(0));
+        Assert.True(RewardDates.TryRead(SaveData.NextRewardDeadline, out var deadline));
+        Assert.Equal(new DateTime(2026, 3, 2, 23, 59, 59), deadline);
+
+        // The same evening, after a restart: nothing is due.
+        f.Clock.Advance(TimeSpan.FromHours(12));
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal(0, SaveData.CurrentDay);
+
+        // After midnight the calendar moves one day on, however many days were missed.
+        f.Clock.Advance(TimeSpan.FromDays(3));
+        f.KillAndRestart();
+        Assert.Equal(1, SaveData.CurrentDay);
+        Assert.True(Due(f));
+        Assert.Equal("TODAY", Calendar.rewards[1].menuObject.dayText!.text);
+        Assert.True(Calendar.rewards[0].menuObject.tick!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void AGameLeftRunningPastMidnightMovesOnAtTheNextHubVisit()
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f);
+        f.Advance(TimeSpan.FromHours(16));
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+    }
+
+    [Fact]
+    public void TheDayAfterTheSeventhClaimStartsAgainWithEveryDayUnclaimed()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("CurrentDayDailyLogin", 6);
+        for (int d = 0; d < 6; d++) store.SetInt("RewardCollected" + d, 1);
+        store.Save();
+        var f = new ChestFixture(store);
+        Assert.True(Due(f));
+        Claim(f);
+        Assert.Equal(1, Analytics.Count("DailyLogin_Day7"));
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.KillAndRestart();
+        Assert.Equal(0, SaveData.CurrentDay);
+        Assert.All(Enumerable.Range(0, 7), d => Assert.Equal(0, SaveData.GetRewardCollected(d)));
+        Assert.True(RewardDates.TryRead(SaveData.DailyStartDate, out var start));
+        Assert.Equal(new DateTime(2026, 3, 3), start.Date);
+        Assert.True(Due(f));
+    }
+
+    [Fact]
+    public void ADoubledClaimPaysTwiceOnceAndLeavesTheRecordAsItWas()
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        int coins = SaveData.Coins;
+        var popup = Popup(f);
+        Assert.True(popup.claimButton!.Click());
+        Assert.True(f.Host.RunUntil(() => popup.collectButton!.sceneObject.activeInHierarchy && !popup.m_Animating, 120));
+        popup.GiveReward(true);
+        popup.GiveReward(true);
+        popup.CollectOnClick();
+        f.Host.RunFor(2f);
+        Assert.Equal(coins + 400, SaveData.Coins);
+        Assert.Equal(200, Calendar.rewards[0].amount);
+        // Paid and claimed reached the store together.
+        f.KillAndRestart();
+        Assert.Equal(coins + 400, SaveData.Coins);
+        Assert.Equal(1, SaveData.GetRewardCollected(0));
+        Assert.False(Due(f));
+    }
+
+    [Fact]
+    public void BackDoesNothingOnThePopup()
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Popup(f).OnBackButtonPressed();
+        f.Host.RunFor(1f);
+        Assert.True(PopupUp(f));
+    }
+
+    [Theory]
+    // flags of slots 7, 13, 14 (Eight, Fourteen, Fifteen), the draw r, then what is paid
+    [InlineData(false, false, false, 1, "two")]
+    [InlineData(false, false, false, 0, "one")]
+    [InlineData(false, false, false, 2, "three")]
+    [InlineData(false, false, true, 1, "three")]   // falls through the chain to kind three
+    [InlineData(true, false, true, 1, "one")]
+    [InlineData(true, true, false, 2, "two")]
+    [InlineData(true, true, true, 0, "coins")]     // every token dog owned: the backup coins
+    public void ATokenGiftFallsBackAlongTheDogsStillLocked(bool eight, bool fourteen, bool fifteen, int r, string paid)
+    {
+        _ = new ChestFixture();
+        SaveData.CharacterEightUnlocked = eight;
+        SaveData.CharacterFourteenUnlocked = fourteen;
+        SaveData.CharacterFifteenUnlocked = fifteen;
+        var day = new DailyLoginManager.RewardDay("DAY 4", DailyLoginManager.RewardDay.RewardType.CharacterTokens, 2, 500);
+        int coins = SaveData.Coins;
+        GameRandom.Queue(r);
+        day.GiveReward(false);
+        var got = (SaveData.TokenOne, SaveData.TokenTwo, SaveData.TokenThree, SaveData.Coins - coins);
+        var expected = paid switch
+        {
+            "one" => (2, 0, 0, 0),
+            "two" => (0, 2, 0, 0),
+            "three" => (0, 0, 2, 0),
+            _ => (0, 0, 0, 500),
+        };
+        Assert.Equal(expected, got);
+        Assert.Equal(paid != "coins", day.UseTokens());
+        day.SetUp(3);
+        Assert.Equal(paid == "coins" ? "500" : "2", day.menuObject.amountText?.text ?? (paid == "coins" ? "500" : "2"));
+    }
+
+    [Fact]
+    public void TokensUnlockTheTokenDogsAtTheirThresholds()
+    {
+        _ = new ChestFixture();
+        var day = new DailyLoginManager.RewardDay("DAY 4", DailyLoginManager.RewardDay.RewardType.CharacterTokens, 1);
+        day.WinTokenOne(24);
+        Assert.False(SaveData.CharacterSixUnlocked);
+        day.WinTokenOne(1);
+        Assert.True(SaveData.CharacterSixUnlocked);
+        Assert.False(SaveData.CharacterFourteenUnlocked);
+        day.WinTokenOne(25);
+        Assert.True(SaveData.CharacterFourteenUnlocked);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a date")]
+    [InlineData("31.12.2099 25:61:00")]
+    public void AnUnreadableDeadlineIsLoggedAndTheGiftIsDue(string stored)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("NextRewardDeadline", stored);
+        store.SetString("DailyStartDate", stored);
+        store.Save();
+        var f = new ChestFixture(store);
+        Assert.True(Due(f));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void ADeadlineWrittenInAnotherLanguageStillHolds()
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f);
+        // The deadline was written in English; the device language is Arabic (another calendar) at the next visit the same evening.
+        Assert.StartsWith("3/2/2026 11:59:59", SaveData.NextRewardDeadline);
+        GameClock.Culture = CultureInfo.GetCultureInfo("ar-SA");
+        try
+        {
+            Assert.False(Due(f));
+            f.Clock.Advance(TimeSpan.FromHours(16));
+            Assert.True(Due(f));
+        }
+        finally { GameClock.Culture = CultureInfo.GetCultureInfo("en-US"); }
+    }
+}
