@@ -1,0 +1,153 @@
+namespace Scamperoo.Tests.Progression;
+
+/// <summary>The gift box's draw table at its boundaries, the mega box's three draws, and the end-of-run order.</summary>
+public class GiftBoxTests
+{
+    static void Owned(bool eight, bool fourteen, bool fifteen)
+    {
+        SaveData.CharacterEightUnlocked = eight;
+        SaveData.CharacterFourteenUnlocked = fourteen;
+        SaveData.CharacterFifteenUnlocked = fifteen;
+    }
+
+    [Theory]
+    // a, all token dogs owned (T), "DE" (G), the second draw (b or c), then the payment
+    [InlineData(0, false, false, 0, "Coins", 100000)]
+    [InlineData(1, false, false, 0, "TokenOne", 1)]
+    [InlineData(499999, false, false, 1, "TokenTwo", 1)]
+    [InlineData(499999, false, false, 2, "TokenThree", 1)]
+    [InlineData(1, true, false, 0, "Coins", 500)]          // every token dog owned: the middle band
+    [InlineData(499999, true, false, 1, "Shields", 1)]
+    [InlineData(1, false, true, 1, "Shields", 1)]           // "DE": the token band gives shields and head starts
+    [InlineData(1, false, true, 2, "HeadStarts", 1)]
+    [InlineData(500000, false, false, 2, "HeadStarts", 1)]
+    [InlineData(849999, false, true, 1, "Shields", 2)]      // "DE" doubles the middle band's shields
+    [InlineData(850000, false, false, 0, "Coins", 5000)]
+    [InlineData(999999, false, false, 1, "Gems", 1)]
+    public void TheBoxPaysByItsBandsAndTheDogsStillLocked(int a, bool allDogs, bool germany, int second, string kind, int amount)
+    {
+        var f = new ChestFixture();
+        Owned(allDogs, allDogs, allDogs);
+        GameRandom.Queue(second);
+        var (k, n, _) = f.Manager.m_MenuGiftBox!.Draw(a, germany);
+        Assert.Equal((kind, amount), (k.ToString(), n));
+    }
+
+    [Fact]
+    public void WithZezazOwnedInDeTheTokenBandGivesNoTokens()
+    {
+        var f = new ChestFixture();
+        Owned(false, true, false);
+        for (int b = 0; b < 3; b++)
+        {
+            GameRandom.Queue(b);
+            var (k, _, _) = f.Manager.m_MenuGiftBox!.Draw(7, germany: true);
+            Assert.DoesNotContain("Token", k.ToString());
+        }
+    }
+
+    [Fact]
+    public void TheJackpotPaysAtTheTapReportsItsCoinsAndStillOffersContinue()
+    {
+        var f = new ChestFixture();
+        var reports = new List<(MissionType, float)>();
+        void Record(MissionType t, float p) => reports.Add((t, p));
+        Mission.ProgressReported += Record;
+        try
+        {
+            NMenuManager.PushGiftBoxMenu(true);
+            var box = f.Manager.m_MenuGiftBox!;
+            int coins = SaveData.Coins;
+            GameRandom.Queue(0);
+            // Back on a closed box opens it.
+            box.OnBackButtonPressed();
+            Assert.Equal(coins + 100000, SaveData.Coins);
+            Assert.Equal(coins + 100000, KeyValueStore.GetInt("Coins"));
+            Assert.Contains((MissionType.GiftBoxCoins, 100000f), reports);
+            Assert.Null(box.reward);
+            box.TapClick();
+            Assert.Equal(coins + 100000, SaveData.Coins);
+            f.Host.RunFor(1.05f);
+            Assert.True(box.continueBtn!.sceneObject.activeSelf);
+        }
+        finally { Mission.ProgressReported -= Record; }
+    }
+
+    [Fact]
+    public void AMegaBoxPaysThreeIndependentDrawsOnceAndNoTokensTwoOrThreeInDe()
+    {
+        var f = new ChestFixture();
+        NMenuManager.PushMegaGiftBoxMenu(true);
+        var mega = f.Manager.m_MenuMegaGiftBox!;
+        GameRandom.Queue(100, 0, 100, 0, 900000, 1);
+        mega.TapClick();
+        Assert.Equal(new[] { (GiftBoxRewards.Kind.TokenOne, 1), (GiftBoxRewards.Kind.TokenOne, 1), (GiftBoxRewards.Kind.Gems, 1) }, mega.Paid);
+        Assert.Equal(2, SaveData.TokenOne);
+        Assert.NotNull(mega.reward1);
+        Assert.True(mega.continueBtn!.sceneObject.activeSelf);
+        mega.TapClick();
+        Assert.Equal(3, mega.Paid.Count);
+
+        PluginInterface.HouseAdInstance.m_CountryCode = "DE";
+        for (int i = 0; i < 30; i++)
+        {
+            var (k, _, _) = mega.Draw(GameRandom.Range(0, 1000000), GiftBoxRewards.CheckGermany());
+            Assert.NotEqual(GiftBoxRewards.Kind.TokenTwo, k);
+            Assert.NotEqual(GiftBoxRewards.Kind.TokenThree, k);
+        }
+        Assert.True(LXConsentForm.isGermany);
+        PluginInterface.HouseAdInstance.m_CountryCode = "XX";
+    }
+
+    [Fact]
+    public void AGiftBoxTokenAtTheThresholdUnlocksItsDog()
+    {
+        _ = new ChestFixture();
+        SaveData.TokenOne = 24;
+        GiftBoxRewards.Pay(GiftBoxRewards.Kind.TokenOne, 1);
+        Assert.True(SaveData.CharacterSixUnlocked);
+    }
+
+    static void OpenTopBox(ChestFixture f)
+    {
+        switch (f.Manager.Top)
+        {
+            case MenuMegaGiftBox mega:
+                Assert.True(mega.tapBtn!.Click());
+                Assert.True(mega.continueBtn!.Click());
+                break;
+            case MenuGiftBox box:
+                Assert.True(box.tapBtn!.Click());
+                f.Host.RunFor(1.05f);
+                Assert.True(box.continueBtn!.Click());
+                break;
+            default:
+                Assert.Fail("no box on top but " + f.Manager.Top?.GetType().Name);
+                break;
+        }
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void TheEndOfARunShowsTheMegaBoxFirstThenTheBoxesThenTheGameOverScreen()
+    {
+        var f = new ChestFixture();
+        SaveData.UnopenedBoxes = 2;
+        SaveData.UnopenedMegaBoxes = 1;
+        var player = SceneManager.FindObjectOfType<GamePlayer>()!;
+        player.SendToDeathMenu();
+        f.Host.Step();
+        Assert.Equal(new[] { "MenuDeath", "MenuGiftBox", "MenuGiftBox", "MenuMegaGiftBox" }, ScamperooStack(f).Skip(ScamperooStack(f).Length - 4));
+        var order = new List<string>();
+        while (f.Manager.Top is not MenuDeath)
+        {
+            order.Add(f.Manager.Top!.GetType().Name);
+            OpenTopBox(f);
+        }
+        Assert.Equal(new[] { "MenuMegaGiftBox", "MenuGiftBox", "MenuGiftBox" }, order);
+        Assert.True(f.Manager.m_MenuDeath!.IsPanelShowing());
+        Assert.Equal((0, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+    }
+
+    static string[] ScamperooStack(ChestFixture f) => Scamperoo.Tests.Menus.ShellFixture.Stack(f.Manager);
+}

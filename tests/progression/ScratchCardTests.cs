@@ -1,0 +1,87 @@
+namespace Scamperoo.Tests.Progression;
+
+/// <summary>Scratch cards rubbed with scripted touches: the deals, the lock on the other cards, payouts and the way out.</summary>
+public class ScratchCardTests
+{
+    static MenuScratchCard Screen(ChestFixture f) => f.Manager.m_MenuScratchCards!;
+
+    static ScratchOffImage Layer(MenuScratchCard s, int k) => s.images[k]!.sceneObject.GetComponentInChildren<ScratchOffImage>(true)!;
+
+    /// <summary>Rubs a card with a finger, row by row, until it is done.</summary>
+    static void Rub(ChestFixture f, MenuScratchCard s, int k)
+    {
+        Assert.True(f.Host.RunUntil(() => s.rewardText!.sceneObject.activeSelf && Layer(s, k).inputEnabled, 600), "the cards never came up");
+        var r = Layer(s, k).screenRect;
+        int frames = 0;
+        for (int row = 0; row < 8; row++)
+        {
+            float y = r.y + r.height * (row + 0.5f) / 8f;
+            frames = ScriptedInput.Swipe(new Vector2(r.x, y), new Vector2(r.x + r.width, y), movedFrames: 4, delayFrames: row * 7);
+        }
+        Assert.True(f.Host.RunUntil(() => Layer(s, k).IsCompleted, frames + 10), "the card was not scratched off");
+    }
+
+    [Fact]
+    public void ThreeCardsPayThreePrizesThenTheGameOverScreenAndOnlyTheRubbedCardTakesTouches()
+    {
+        var f = new ChestFixture();
+        SaveData.ScratchCardTotal = 3;
+        TempData.GameState = GameState.Death;
+        int coins = SaveData.Coins;
+        GameRandom.Queue(1);
+        NMenuManager.DisplayScratchCard();
+        var s = Screen(f);
+        Assert.Equal("+2", s.scratchCardNum!.text);
+
+        Rub(f, s, 1);
+        Assert.False(Layer(s, 0).inputEnabled);
+        Assert.False(Layer(s, 2).inputEnabled);
+        Assert.True(f.Host.RunUntil(() => s.Paid.Count == 1, 400));
+        Assert.Equal("+1", s.scratchCardNum.text);
+        Assert.Equal("Coins x1250", s.rewardText!.text);
+        Assert.Equal(coins + 1250, KeyValueStore.GetInt("Coins"));
+
+        Rub(f, s, 0);
+        Assert.True(f.Host.RunUntil(() => s.Paid.Count == 2, 400));
+        Assert.False(s.scratchCardNum.sceneObject.activeSelf);
+        Rub(f, s, 2);
+        Assert.True(f.Host.RunUntil(() => f.Manager.Top is MenuDeath, 600));
+        Assert.Equal(3, s.Paid.Count);
+        Assert.Equal(1, s.Paid[0]);
+        // Each prize is paid as its table says.
+        int n(int p) => s.Paid.Count(x => x == p);
+        Assert.Equal((5 + n(0), coins + 1250 * n(1), 3 * n(2), n(3), n(4), 0),
+            (SaveData.Gems, SaveData.Coins, SaveData.Helmet, SaveData.SuperBoost, SaveData.TokenOne, SaveData.ScratchCardTotal));
+        // A scratched token is only a token.
+        SaveData.TokenOne = 30;
+        Assert.False(SaveData.CharacterSixUnlocked);
+        TempData.GameState = GameState.MainMenu;
+    }
+
+    [Fact]
+    public void LeavingDuringARevealStillPaysItOnceAndACardFromTheHubGoesBackToTheHub()
+    {
+        var f = new ChestFixture();
+        SaveData.ScratchCardTotal = 1;
+        TempData.CoinsCollectedOnRun = 700;
+        int coins = SaveData.Coins;
+        GameRandom.Queue(1);
+        NMenuManager.DisplayScratchCard();
+        var s = Screen(f);
+        Rub(f, s, 0);
+        f.Host.Step();
+        Assert.Empty(s.Paid);
+        s.OnBackButtonPressed();
+        Assert.Equal(new[] { 1 }, s.Paid);
+        f.Host.RunFor(5f);
+        Assert.Equal(new[] { 1 }, s.Paid);
+        Assert.Equal(coins + 1250, SaveData.Coins);
+        Assert.IsType<MenuMain2>(f.Manager.Top);
+        Assert.False(f.Manager.m_MenuDeath!.IsPanelShowing());
+
+        // The payout and the used card survive a kill.
+        f.KillAndRestart();
+        Assert.Equal((coins + 1250, 0), (SaveData.Coins, SaveData.ScratchCardTotal));
+        TempData.CoinsCollectedOnRun = 0;
+    }
+}
