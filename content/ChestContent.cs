@@ -9,12 +9,7 @@ public static class ChestContent
     public const int StandardPrice = 1500;
     public const int PremiumPrice = 30;
 
-    static Sprite Picture(string name)
-    {
-        var s = Sprite.Create(null, new Rect(0f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f));
-        s.name = name;
-        return s;
-    }
+    static Sprite Picture(string name) => RewardContent.Picture(name);
 
     static readonly Sprite CoinIcon = Picture("rewardCoins"), GemIcon = Picture("rewardGems"),
         ShieldIcon = Picture("rewardShield"), BoostIcon = Picture("rewardHeadStart");
@@ -77,17 +72,10 @@ public static class ChestContent
         },
     };
 
-    static SceneObject Obj(SceneObject parent, string name, bool active = true)
-    {
-        var o = new SceneObject(name);
-        o.transform.SetParent(parent.transform, false);
-        if (!active) o.SetActive(false);
-        return o;
-    }
-
-    static Button Btn(SceneObject parent, string name) => Obj(parent, name).AddComponent<Button>();
-    static Text Txt(SceneObject parent, string name) => Obj(parent, name).AddComponent<Text>();
-    static Image Img(SceneObject parent, string name) => Obj(parent, name).AddComponent<Image>();
+    static SceneObject Obj(SceneObject parent, string name, bool active = true) => RewardContent.Obj(parent, name, active);
+    static Button Btn(SceneObject parent, string name) => RewardContent.Btn(parent, name);
+    static Text Txt(SceneObject parent, string name) => RewardContent.Txt(parent, name);
+    static Image Img(SceneObject parent, string name) => RewardContent.Img(parent, name);
 
     static SceneObject ChestModel(string name)
     {

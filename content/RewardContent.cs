@@ -6,14 +6,14 @@ namespace Scamperoo.Content;
 /// </summary>
 public static class RewardContent
 {
-    static Sprite Picture(string name)
+    internal static Sprite Picture(string name)
     {
         var s = Sprite.Create(null, new Rect(0f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f));
         s.name = name;
         return s;
     }
 
-    static SceneObject Obj(SceneObject parent, string name, bool active = true)
+    internal static SceneObject Obj(SceneObject parent, string name, bool active = true)
     {
         var o = new SceneObject(name);
         o.transform.SetParent(parent.transform, false);
@@ -21,9 +21,9 @@ public static class RewardContent
         return o;
     }
 
-    static Button Btn(SceneObject parent, string name) => Obj(parent, name).AddComponent<Button>();
-    static Text Txt(SceneObject parent, string name) => Obj(parent, name).AddComponent<Text>();
-    static Image Img(SceneObject parent, string name) => Obj(parent, name).AddComponent<Image>();
+    internal static Button Btn(SceneObject parent, string name) => Obj(parent, name).AddComponent<Button>();
+    internal static Text Txt(SceneObject parent, string name) => Obj(parent, name).AddComponent<Text>();
+    internal static Image Img(SceneObject parent, string name) => Obj(parent, name).AddComponent<Image>();
 
     static T Screen<T>(SceneObject root, string name, MenuTopBar bar, out SceneObject panel) where T : IMenu, new()
     {
@@ -138,6 +138,12 @@ public static class RewardContent
         return model;
     }
 
+    /// <summary>The ten reward objects a box can show, in the order the boxes name them.</summary>
+    static (SceneObject, SceneObject, SceneObject, SceneObject, SceneObject, SceneObject, SceneObject, SceneObject, SceneObject, SceneObject) RewardModels(string prefix) =>
+        (RewardModel(prefix + "TokenOne"), RewardModel(prefix + "TokenTwo"), RewardModel(prefix + "TokenThree"), RewardModel(prefix + "BigCoin"),
+         RewardModel(prefix + "Gem"), RewardModel(prefix + "SmallCoin"), RewardModel(prefix + "Shield"), RewardModel(prefix + "HeadStart"),
+         RewardModel(prefix + "DoubleShield"), RewardModel(prefix + "DoubleHeadStart"));
+
     static Animation BoxAnimation(SceneObject parent)
     {
         var anim = Obj(parent, "Box").AddComponent<Animation>();
@@ -157,16 +163,8 @@ public static class RewardContent
         box.continueBtn = Btn(box.mainPanel, "Continue");
         box.boxAnimation = BoxAnimation(box.mainPanel);
         box.BoxHolder = Obj(box.mainPanel, "BoxHolder").transform;
-        box.TokenOneTemplate = RewardModel("GiftTokenOne");
-        box.TokenTwoTemplate = RewardModel("GiftTokenTwo");
-        box.TokenThreeTemplate = RewardModel("GiftTokenThree");
-        box.BigCoinTemplate = RewardModel("GiftBigCoin");
-        box.GemTemplate = RewardModel("GiftGem");
-        box.SmallCoinTemplate = RewardModel("GiftSmallCoin");
-        box.ShieldTemplate = RewardModel("GiftShield");
-        box.HeadStartTemplate = RewardModel("GiftHeadStart");
-        box.DoubleShieldTemplate = RewardModel("GiftDoubleShield");
-        box.DoubleHeadStartTemplate = RewardModel("GiftDoubleHeadStart");
+        (box.TokenOneTemplate, box.TokenTwoTemplate, box.TokenThreeTemplate, box.BigCoinTemplate, box.GemTemplate, box.SmallCoinTemplate,
+            box.ShieldTemplate, box.HeadStartTemplate, box.DoubleShieldTemplate, box.DoubleHeadStartTemplate) = RewardModels("Gift");
         box.adIcon = Obj(panel, "AdIcon", active: false);
         return box;
     }
@@ -182,16 +180,8 @@ public static class RewardContent
         box.boxAnimation = BoxAnimation(box.mainPanel);
         box.starburst = Obj(box.mainPanel, "Starburst", active: false);
         box.BoxHolder = Obj(box.mainPanel, "BoxHolder").transform;
-        box.TokenOneTemplate = RewardModel("MegaTokenOne");
-        box.TokenTwoTemplate = RewardModel("MegaTokenTwo");
-        box.TokenThreeTemplate = RewardModel("MegaTokenThree");
-        box.BigCoinTemplate = RewardModel("MegaBigCoin");
-        box.GemTemplate = RewardModel("MegaGem");
-        box.SmallCoinTemplate = RewardModel("MegaSmallCoin");
-        box.ShieldTemplate = RewardModel("MegaShield");
-        box.HeadStartTemplate = RewardModel("MegaHeadStart");
-        box.DoubleShieldTemplate = RewardModel("MegaDoubleShield");
-        box.DoubleHeadStartTemplate = RewardModel("MegaDoubleHeadStart");
+        (box.TokenOneTemplate, box.TokenTwoTemplate, box.TokenThreeTemplate, box.BigCoinTemplate, box.GemTemplate, box.SmallCoinTemplate,
+            box.ShieldTemplate, box.HeadStartTemplate, box.DoubleShieldTemplate, box.DoubleHeadStartTemplate) = RewardModels("Mega");
         box.JackPotTemplate = RewardModel("MegaJackpot");
         return box;
     }

@@ -35,6 +35,27 @@ public static class GiftBoxRewards
         }
     }
 
+    /// <summary>The middle band of both boxes: coins, or shields and head starts (doubled in "DE"); b is drawn here.</summary>
+    public static (Kind, int, SceneObject?) MiddleBand(bool germany, SceneObject? smallCoin, SceneObject? shield, SceneObject? headStart,
+        SceneObject? doubleShield, SceneObject? doubleHeadStart) => GameRandom.Range(0, 3) switch
+    {
+        0 => (Kind.Coins, 500, smallCoin),
+        1 => germany ? (Kind.Shields, 2, doubleShield) : (Kind.Shields, 1, shield),
+        _ => germany ? (Kind.HeadStarts, 2, doubleHeadStart) : (Kind.HeadStarts, 1, headStart),
+    };
+
+    /// <summary>The top band of both boxes: a gem or a big pile of coins; c is drawn here.</summary>
+    public static (Kind, int, SceneObject?) TopBand(SceneObject? gem, SceneObject? bigCoin) =>
+        GameRandom.Range(0, 2) == 1 ? (Kind.Gems, 1, gem) : (Kind.Coins, 5000, bigCoin);
+
+    /// <summary>The token band in "DE": a token of kind one while Zezaz is locked, else shields and head starts.</summary>
+    public static (Kind, int, SceneObject?) GermanTokenBand(int b, SceneObject? tokenOne, SceneObject? shield, SceneObject? headStart)
+    {
+        if (b == 0 && !SaveData.CharacterFourteenUnlocked) return (Kind.TokenOne, 1, tokenOne);
+        if (b == 2) return (Kind.HeadStarts, 1, headStart);
+        return (Kind.Shields, 1, shield);
+    }
+
     /// <summary>The reward object: made under the holder, grown from nothing after half a second over one.</summary>
     public static SceneObject? Place(SceneObject? template, Transform? holder, Vector3 localPosition)
     {

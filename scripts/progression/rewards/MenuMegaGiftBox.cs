@@ -91,12 +91,7 @@ public class MenuMegaGiftBox : IMenu
         if (a < 500000)
         {
             int b = GameRandom.Range(0, 3);
-            if (germany)
-            {
-                if (b == 0 && !SaveData.CharacterFourteenUnlocked) return (GiftBoxRewards.Kind.TokenOne, 1, TokenOneTemplate);
-                if (b == 2) return (GiftBoxRewards.Kind.HeadStarts, 1, HeadStartTemplate);
-                return (GiftBoxRewards.Kind.Shields, 1, ShieldTemplate);
-            }
+            if (germany) return GiftBoxRewards.GermanTokenBand(b, TokenOneTemplate, ShieldTemplate, HeadStartTemplate);
             return b switch
             {
                 0 => (GiftBoxRewards.Kind.TokenOne, 1, TokenOneTemplate),
@@ -104,17 +99,8 @@ public class MenuMegaGiftBox : IMenu
                 _ => (GiftBoxRewards.Kind.TokenThree, 1, TokenThreeTemplate),
             };
         }
-        if (a < 850000)
-        {
-            int b = GameRandom.Range(0, 3);
-            return b switch
-            {
-                0 => (GiftBoxRewards.Kind.Coins, 500, SmallCoinTemplate),
-                1 => germany ? (GiftBoxRewards.Kind.Shields, 2, DoubleShieldTemplate) : (GiftBoxRewards.Kind.Shields, 1, ShieldTemplate),
-                _ => germany ? (GiftBoxRewards.Kind.HeadStarts, 2, DoubleHeadStartTemplate) : (GiftBoxRewards.Kind.HeadStarts, 1, HeadStartTemplate),
-            };
-        }
-        return GameRandom.Range(0, 2) == 1 ? (GiftBoxRewards.Kind.Gems, 1, GemTemplate) : (GiftBoxRewards.Kind.Coins, 5000, BigCoinTemplate);
+        if (a < 850000) return GiftBoxRewards.MiddleBand(germany, SmallCoinTemplate, ShieldTemplate, HeadStartTemplate, DoubleShieldTemplate, DoubleHeadStartTemplate);
+        return GiftBoxRewards.TopBand(GemTemplate, BigCoinTemplate);
     }
 
     public void ContinueClick() => NMenuManager.PopMenu(true);
