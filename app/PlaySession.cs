@@ -164,6 +164,11 @@ public sealed class PlaySession
     public bool PlayRun(int index)
     {
         var host = Host;
+        // The engine records every sound, animation and particle burst for tests to read; a long play reads none
+        // of them, so each run starts them afresh and memory stays flat however many runs are played.
+        AudioLog.Clear();
+        AnimationLog.Clear();
+        ParticleLog.Clear();
         var wall = Stopwatch.StartNew();
         double simStart = Time.time;
 
