@@ -117,10 +117,12 @@ internal sealed class PlayCommand
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
         if (saved) output.WriteLine("progress saved in " + storePath);
         else error.WriteLine("error: progress NOT saved in " + storePath + ": " + (store.LastSaveError ?? "nothing was written"));
+        // The log keeps only its most recent entries; the count covers the whole session.
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
         foreach (var e in errors.Take(20)) output.WriteLine(e.Level + ": " + e.Message);
+        if (Log.ErrorCount > errors.Count) output.WriteLine((Log.ErrorCount - errors.Count) + " earlier errors are no longer in the log");
         if (!ok) output.WriteLine("play stopped: " + session.Failure);
         if (lostProgress) error.WriteLine("error: " + store.OpeningMessage);
-        return ok && saved && !lostProgress && errors.Count == 0 ? 0 : 1;
+        return ok && saved && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }
 }

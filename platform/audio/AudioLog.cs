@@ -32,5 +32,5 @@ public static class AudioLog
 
     public static void Clear() => s_Entries.Clear();
 
-    internal static void Add(AudioLogEntry e) => s_Entries.Add(e);
+    internal static void Add(AudioLogEntry e) { Records.MakeRoom(s_Entries); s_Entries.Add(e); }
 }

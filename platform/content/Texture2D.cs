@@ -84,9 +84,27 @@ public sealed class Texture2D : Texture
 
     /// <summary>Decodes PNG or JPEG bytes into this texture, resizing it. False (texture unchanged) when the bytes
     /// are not an image.</summary>
+    /// <summary>
+    /// The most pixels a picture may have to be decoded (4096 × 4096, 64 MiB of pixels). The size is read from the
+    /// header first, so a small file that claims a huge picture is refused before any pixel is made.
+    /// </summary>
+    public static long MaxDecodedPixels { get; set; } = DefaultMaxDecodedPixels;
+    public const long DefaultMaxDecodedPixels = 4096L * 4096L;
+
+    static Texture2D() => HeadlessHost.EngineReset += () => MaxDecodedPixels = DefaultMaxDecodedPixels;
+
     public bool LoadImage(byte[]? data)
     {
         if (data is null || data.Length == 0) return false;
+        ImageInfo? info;
+        try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
+        catch (Exception) { return false; }
+        if (info is not { } header || header.Width <= 0 || header.Height <= 0) return false;
+        if ((long)header.Width * header.Height > MaxDecodedPixels)
+        {
+            Log.Warning("Picture refused: it claims " + header.Width + " x " + header.Height + " pixels, over the limit of " + MaxDecodedPixels);
+            return false;
+        }
         ImageResult img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { return false; }

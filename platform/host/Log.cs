@@ -36,7 +36,7 @@ public static class Log
         {
             if (level >= LogLevel.Error) ErrorCount++;
             else if (level == LogLevel.Warning) WarningCount++;
-            if (s_Capture) s_Entries.Add(e);
+            if (s_Capture) { Records.MakeRoom(s_Entries); s_Entries.Add(e); }
             handler = Written;
         }
         handler?.Invoke(e);

@@ -33,9 +33,26 @@ public sealed class HttpRequest : IDisposable
         set { lock (s_ClientLock) s_Client = value; }
     }
 
+    /// <summary>Redirects followed before an exchange fails as a redirect loop.</summary>
+    public const int MaxRedirects = 10;
+    /// <summary>Seconds an exchange (and the size probe before a queued one) may take unless the request says otherwise.</summary>
+    public const int DefaultTimeoutSeconds = 10;
+    /// <summary>Reply bytes read unless the request says otherwise: well above the largest feed or picture the game loads.</summary>
+    public const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
+
+    /// <summary>The clock request time limits run on; tests set a fake one (a new host restores the system clock).</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    static HttpRequest() => HeadlessHost.EngineReset += () => Clock = TimeProvider.System;
+
     static HttpClient CreateDefaultClient()
     {
-        var handler = new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(2) };
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = false, AllowAutoRedirect = true, MaxAutomaticRedirections = MaxRedirects,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        // Each request carries its own time limit (see timeout); the client adds none of its own.
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
@@ -64,8 +81,14 @@ public sealed class HttpRequest : IDisposable
     public string method { get; set; }
     /// <summary>Decode the body as a texture (texture GETs).</summary>
     public bool wantsTexture { get; set; }
-    /// <summary>Seconds before the exchange is given up as a connection error; 0 waits for ever.</summary>
-    public int timeout { get; set; }
+    /// <summary>
+    /// Seconds before the exchange is given up as a connection error ("Request timeout"); every request has one
+    /// (<see cref="DefaultTimeoutSeconds"/> unless set; a value of 0 or less also means the default).
+    /// </summary>
+    public int timeout { get; set; } = DefaultTimeoutSeconds;
+    /// <summary>The largest reply body read; a longer one fails with a clear error and is not kept.</summary>
+    public long maxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+    CancellationTokenSource? m_TimeLimit;
     public bool isDisposed { get; private set; }
 
     public HttpRequest(string url, string method)
@@ -117,8 +140,9 @@ public sealed class HttpRequest : IDisposable
         if (m_Operation is not null) return m_Operation;
         m_Operation = new HttpRequestOperation(this);
         m_Cancel = new CancellationTokenSource();
-        if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        var token = m_Cancel.Token;
+        int seconds = timeout > 0 ? timeout : DefaultTimeoutSeconds;
+        m_TimeLimit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds), Clock);
+        var token = CancellationTokenSource.CreateLinkedTokenSource(m_Cancel.Token, m_TimeLimit.Token).Token;
         if (Network.internetReachability == NetworkReachability.NotReachable)
         {
             // The device says it is offline: fail the way a real unreachable network does, without trying.
@@ -146,12 +170,29 @@ public sealed class HttpRequest : IDisposable
                 if (!msg.Headers.TryAddWithoutValidation(kv.Key, kv.Value))
                     msg.Content?.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
             }
-            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-            byte[] body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             int code = (int)resp.StatusCode;
+            if (code is >= 300 and < 400 && resp.Headers.Location is not null)
+            {
+                // Still a redirect after the handler gave up following: a loop or an endless chain.
+                Finish(HttpResult.ProtocolError, code, "Too many redirects (more than " + MaxRedirects + ")", null, headers);
+                return;
+            }
+            long limit = maxReplyBytes > 0 ? maxReplyBytes : DefaultMaxReplyBytes;
+            if (resp.Content.Headers.ContentLength is long announced && announced > limit)
+            {
+                Finish(HttpResult.DataProcessingError, code, "Reply of " + announced + " bytes is over the limit of " + limit + " bytes", null, headers);
+                return;
+            }
+            byte[]? body = await ReadLimited(resp.Content, limit, token).ConfigureAwait(false);
+            if (body is null)
+            {
+                Finish(HttpResult.DataProcessingError, code, "Reply is over the limit of " + limit + " bytes", null, headers);
+                return;
+            }
             if (code >= 400)
                 Finish(HttpResult.ProtocolError, code, "HTTP/1.1 " + code + " " + (resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString()), body, headers);
             else
@@ -159,7 +200,8 @@ public sealed class HttpRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            Finish(HttpResult.ConnectionError, 0, isDisposed ? "Request aborted" : "Request timeout", null, null);
+            bool timedOut = m_TimeLimit?.IsCancellationRequested == true && m_Cancel?.IsCancellationRequested != true;
+            Finish(HttpResult.ConnectionError, 0, timedOut ? "Request timeout" : "Request aborted", null, null);
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
@@ -168,6 +210,21 @@ public sealed class HttpRequest : IDisposable
         catch (Exception ex)
         {
             Finish(HttpResult.ConnectionError, 0, ex.GetType().Name + ": " + ex.Message, null, null);
+        }
+    }
+
+    /// <summary>The body, read until its end or one byte past the limit; null when it is longer than the limit.</summary>
+    static async Task<byte[]?> ReadLimited(HttpContent content, long limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
         }
     }
 
@@ -180,6 +237,7 @@ public sealed class HttpRequest : IDisposable
 
     void Finish(HttpResult result, long code, string? error, byte[]? data, Dictionary<string, string>? headers)
     {
+        m_TimeLimit?.Dispose();
         m_WorkerResult = result; m_WorkerCode = code; m_WorkerError = error; m_WorkerData = data; m_WorkerHeaders = headers;
         m_Finished = true;
     }

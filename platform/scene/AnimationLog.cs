@@ -23,5 +23,5 @@ public static class AnimationLog
 
     public static void Clear() => s_Entries.Clear();
 
-    internal static void Add(AnimationLogEntry e) => s_Entries.Add(e);
+    internal static void Add(AnimationLogEntry e) { Records.MakeRoom(s_Entries); s_Entries.Add(e); }
 }

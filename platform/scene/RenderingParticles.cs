@@ -24,7 +24,7 @@ public static class ParticleLog
         return n;
     }
     public static void Clear() => s_Entries.Clear();
-    internal static void Add(ParticleLogEntry e) => s_Entries.Add(e);
+    internal static void Add(ParticleLogEntry e) { Records.MakeRoom(s_Entries); s_Entries.Add(e); }
 }
 
 /// <summary>Main settings of a particle system (copied with the system).</summary>

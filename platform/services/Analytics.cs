@@ -103,6 +103,7 @@ public static class Analytics
     static void Record(string name, Parameter[] parameters)
     {
         if (string.IsNullOrEmpty(name)) { Log.Warning("Analytics: event without a name ignored"); return; }
+        Records.MakeRoom(s_Events);
         s_Events.Add(new AnalyticsEvent(name, new ParameterList(parameters)));
     }
 

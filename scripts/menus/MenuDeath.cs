@@ -55,7 +55,8 @@ public class MenuDeath : IMenu
         SaveData.JustRun = false;
         SaveData.DeathCount += 1;
         showTopBar = true;
-        SaveData.TotalRuns += 1;
+        // Saturates rather than wrapping negative after the last countable run.
+        if (SaveData.TotalRuns < int.MaxValue) SaveData.TotalRuns += 1;
         GameCount += 1;
 
         int coins = TempData.CoinsCollectedOnRun;

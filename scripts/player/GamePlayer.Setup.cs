@@ -88,6 +88,9 @@ public partial class GamePlayer
         {
             // A damaged saved dog number falls back to the first dog rather than leaving the run without one.
             Log.Error("GamePlayer: no dog " + SaveData.CurrentCharacter + " costume " + TempData.CurrentCharacterCostume + "; using the first dog");
+            // Stored, so the damaged number is repaired once instead of reported at every start.
+            SaveData.CurrentCharacter = 0;
+            TempData.CurrentCharacterCostume = 0;
             record = CharacterBikeManager.GetCharacter(0, 0);
             if (record is null) return;
         }

@@ -19,7 +19,12 @@ namespace LXUtils
         /// The full path for a name that came from outside (a feed, a download, a remote value): relative names land
         /// under the data folder, full paths must already lie inside it. False for anything that would leave it.
         /// </summary>
-        public static bool TryGetDataPath(string? path, out string fullPath) => DataFolder.TryResolve(path, out fullPath);
+        /// <summary>The full path of a file to write under the data folder; false for a name that is not a usable file
+        /// name or leads outside the folder (<paramref name="problem"/> says which).</summary>
+        public static bool TryGetDataPath(string? path, out string fullPath, out string problem) =>
+            DataFolder.TryResolveFile(path, out fullPath, out problem);
+
+        public static bool TryGetDataPath(string? path, out string fullPath) => TryGetDataPath(path, out fullPath, out _);
 
         public static bool GetDataAtPath(string path, out byte[] bytes)
         {

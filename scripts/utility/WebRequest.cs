@@ -178,9 +178,9 @@ namespace LXUtils
         /// <summary>Queues a download written to a path under the data folder once it succeeds with data.</summary>
         public void DownloadDataAndSave(string url, string path)
         {
-            if (!IOUtilities.TryGetDataPath(path, out var full))
+            if (!IOUtilities.TryGetDataPath(path, out var full, out string problem))
             {
-                LibraryLog.Error("Download not saved: path is outside the data folder: " + path);
+                LibraryLog.Error("Download not saved: " + problem);
                 return;
             }
             DownloadData_bytes(url, (u, bytes, failed) =>
@@ -191,9 +191,9 @@ namespace LXUtils
 
         public void DownloadImageAndSave(string url, string path)
         {
-            if (!IOUtilities.TryGetDataPath(path, out var full))
+            if (!IOUtilities.TryGetDataPath(path, out var full, out string problem))
             {
-                LibraryLog.Error("Download not saved: path is outside the data folder: " + path);
+                LibraryLog.Error("Download not saved: " + problem);
                 return;
             }
             DownloadImage(url, (u, tex, failed) =>
@@ -318,7 +318,9 @@ namespace LXUtils
 
         IEnumerator GetFileSize(HttpRequest request)
         {
+            // The probe keeps to the request's own time limit, so a silent server costs the queue one limit, not more.
             using var head = HttpRequest.Head(request.url);
+            head.timeout = request.timeout;
             yield return head.SendWebRequest();
             string shown = RedactUrl(request.url);
             if (head.isNetworkError || head.isHttpError)
