@@ -28,6 +28,15 @@ public static class Program
     public static int Play(string[] args, TextWriter output) => Run(new[] { "play" }.Concat(args).ToArray(), output, output);
 
     /// <summary>The saved progress lives here unless --data says otherwise, so a second play continues it.</summary>
-    public static string DefaultDataFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "scamperoo");
+    /// <exception cref="IOException">The user's data folder cannot be found or made.</exception>
+    public static string DefaultDataFolder
+    {
+        get
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            // An empty answer would put the save in whatever folder play was started from.
+            if (string.IsNullOrEmpty(home)) throw new IOException("the user's data folder could not be found or made");
+            return Path.Combine(home, "scamperoo");
+        }
+    }
 }

@@ -260,4 +260,65 @@ public class PlayCommandTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void ADamagedDogNumberIsRepairedOnceAndTheRunCounterStopsAtItsMaximum()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, "settings.kv");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var seed = new FileKeyValueStore(file);
+            seed.SetInt("CurrentCharacter", 99);
+            seed.SetInt("TotalRuns", int.MaxValue);
+            seed.Save();
+            seed.Flush();
+            string[] args = { "--runs", "1", "--pilot", "crash", "--data", dir };
+
+            Reset();
+            var first = new StringWriter();
+            Program.Play(args, first);
+            Assert.Contains("99", first.ToString()); // told once
+            var stored = new FileKeyValueStore(file);
+            Assert.NotEqual(99, stored.Live["CurrentCharacter"].Int);
+            Assert.Equal(int.MaxValue, stored.Live["TotalRuns"].Int);
+
+            Reset();
+            var second = new StringWriter();
+            Assert.True(Program.Play(args, second) == 0, second.ToString());
+            Assert.DoesNotContain("99", second.ToString().Split('\n').Where(l => l.StartsWith("Error", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void TheDefaultDataFolderIsOnlyLookedForWithoutDataAndItsFailureIsOneError()
+    {
+        string blocker = Path.Combine(Path.GetTempPath(), "scamperoo-nohome-" + Guid.NewGuid().ToString("N"));
+        string dir = blocker + "-data";
+        File.WriteAllText(blocker, "a file where the data folder's parent should be");
+        string? before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(blocker, "share"));
+            Reset();
+            var error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "play", "--runs", "1" }, new StringWriter(), error));
+            Assert.Contains("the default data folder cannot be used", error.ToString());
+
+            Reset();
+            var output = new StringWriter();
+            Assert.True(Program.Run(new[] { "play", "--runs", "1", "--pilot", "crash", "--data", dir }, output, new StringWriter()) == 0, output.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+            File.Delete(blocker);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

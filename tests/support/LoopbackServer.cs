@@ -7,7 +7,8 @@ namespace Scamperoo.Tests.Support;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for the request tests: fixed replies per path, a request log and fault
-/// switches (status, a gate that holds the reply, a dropped connection, a missing length header).
+/// switches (status, a gate that holds the reply, a dropped connection, a missing length header, a reply that never
+/// comes, a reply written by the test itself).
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -21,6 +22,10 @@ public sealed class LoopbackServer : IDisposable
         public bool Drop;
         public ManualResetEventSlim? Gate;
         public Dictionary<string, string> Headers = new();
+        /// <summary>Never answers: holds the connection open until the server is disposed.</summary>
+        public bool Silent;
+        /// <summary>Writes the whole reply itself (status line, headers, body); runs until it returns, the client goes or the server stops.</summary>
+        public Action<NetworkStream, CancellationToken>? Raw;
     }
 
     public sealed record Received(string Method, string Target, Dictionary<string, string> Headers, byte[] Body)
@@ -35,6 +40,7 @@ public sealed class LoopbackServer : IDisposable
     readonly ConcurrentDictionary<string, Func<Received, Reply>> m_Handlers = new();
     readonly List<Received> m_Log = new();
     volatile bool m_Stopping;
+    readonly CancellationTokenSource m_Stop = new();
 
     public int Port { get; }
     public string BaseUrl => "http://127.0.0.1:" + Port;
@@ -84,6 +90,16 @@ public sealed class LoopbackServer : IDisposable
                 Reply? reply = m_Handlers.TryGetValue(req.Path, out var handler) ? handler(req)
                     : m_Replies.TryGetValue(req.Path, out var fixedReply) ? fixedReply : null;
                 reply ??= new Reply { Status = 404, Body = Encoding.UTF8.GetBytes("missing") };
+                if (reply.Silent)
+                {
+                    m_Stop.Token.WaitHandle.WaitOne();
+                    return;
+                }
+                if (reply.Raw is not null)
+                {
+                    reply.Raw(stream, m_Stop.Token);
+                    return;
+                }
                 reply.Gate?.Wait(TimeSpan.FromSeconds(10));
                 if (reply.Drop)
                 {
@@ -142,6 +158,7 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         m_Stopping = true;
+        m_Stop.Cancel();
         foreach (var r in m_Replies.Values) r.Gate?.Set();
         m_Listener.Stop();
         m_Thread.Join(TimeSpan.FromSeconds(2));
