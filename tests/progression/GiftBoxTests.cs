@@ -100,6 +100,21 @@ public class GiftBoxTests
     }
 
     [Fact]
+    public void WhatABoxPaidSurvivesAKillOnItsScreen()
+    {
+        var f = new ChestFixture();
+        NMenuManager.PushGiftBoxMenu(true);
+        int gems = SaveData.Gems;
+        GameRandom.Queue(999999, 1);
+        f.Manager.m_MenuGiftBox!.TapClick();
+        NMenuManager.PushMegaGiftBoxMenu(true);
+        GameRandom.Queue(700000, 1, 700000, 2, 100, 2);
+        f.Manager.m_MenuMegaGiftBox!.TapClick();
+        f.KillAndRestart();
+        Assert.Equal((gems + 1, 1, 1, 1), (SaveData.Gems, SaveData.Helmet, SaveData.SuperBoost, SaveData.TokenThree));
+    }
+
+    [Fact]
     public void AGiftBoxTokenAtTheThresholdUnlocksItsDog()
     {
         _ = new ChestFixture();

@@ -33,6 +33,8 @@ public static class GiftBoxRewards
             case Kind.TokenTwo: SaveData.TokenTwo += amount; DogCatalogue.UnlockTokenDogs(); break;
             case Kind.TokenThree: SaveData.TokenThree += amount; DogCatalogue.UnlockTokenDogs(); break;
         }
+        // A box is paid the moment it opens; a game killed on the reward screen keeps what it showed.
+        SaveData.SaveAll();
     }
 
     /// <summary>The middle band of both boxes: coins, or shields and head starts (doubled in "DE"); b is drawn here.</summary>
