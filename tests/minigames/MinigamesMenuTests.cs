@@ -96,4 +96,43 @@ public class MinigamesMenuTests
         host.RunFor(6f);
         Assert.Equal(muted ? 0f : 1f, music.volume, 3);
     }
+
+    [Theory]
+    [InlineData(1L, true)]
+    [InlineData(0L, false)]
+    public void TheHubShowsTheMiniGamesButtonOnlyWhenTheRemoteValueIsOne(long value, bool shown)
+    {
+        var host = MinigameFixture.Start();
+        RemoteConfig.SetValue("mini_games_disabled", value);
+        var hub = NMenuManager.Manager!.m_MenuMain2!;
+        hub.Show();
+        host.Step();
+        Assert.Equal(shown, hub.minigamesBttn!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void AGameShowsTheBannerAtTheTopAndKeepsItsScoreBarBelowIt()
+    {
+        var host = MinigameFixture.Start();
+        var banner = PluginInterface.AdsInstance.Banner;
+        banner.bannerView = Adverts.CreateBanner("minigames-test", Scamperoo.Engine.BannerPosition.Top);
+        banner.bannerLoaded = true;
+        var game = MinigameFixture.Open<PlankWalkMinigame>(host, p => p.PlankWalkBttn);
+        host.Step();
+        Assert.True(banner.isShowing);
+        Assert.Equal(PluginInterface.BannerPosition.Top, banner.position);
+        float h = csBrollyhop.PaddedBannerHeight;
+        Assert.True(h > 0f);
+        Assert.True(game.assignedPos);
+        Assert.Equal(game.ScoreBar.Starts[0].y - h, RectTransform.Of(game.ScoreTxtObject!).anchoredPosition.y, 3);
+        Assert.Equal(game.ScoreBar.Starts[2].y - h, RectTransform.Of(game.PauseBttn!).anchoredPosition.y, 3);
+        Assert.True(game.adIcon!.activeSelf && game.BannerTop!.activeSelf);
+        Assert.Equal(new Vector3(0f, -h, 0f), game.adIcon.transform.localPosition);
+
+        banner.isShowing = false;
+        host.Step();
+        Assert.False(game.adIcon.activeSelf);
+        Assert.False(game.assignedPos);
+        Assert.Equal(game.ScoreBar.Starts[0].y - h, RectTransform.Of(game.ScoreTxtObject!).anchoredPosition.y, 3);
+    }
 }
