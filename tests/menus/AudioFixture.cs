@@ -20,10 +20,8 @@ internal sealed class AudioFixture
     /// <summary>Engine and statics only; the caller may seed the store before <see cref="Build"/>.</summary>
     public static HeadlessHost Reset()
     {
+        // The new host brings an empty store and puts the game's statics back.
         var host = new HeadlessHost();
-        KeyValueStore.Backend = new MemoryKeyValueStore();
-        SaveData.ResetCaches();
-        TempData.ResetAll();
         TempData.OptionSoundVolume = 1f;
         AudioManager.ResetStatics();
         GameAudioController.ResetStatics();

@@ -103,7 +103,6 @@ public class AnimationAndCameraTests
     public void TheTargetKeepsGroundHeightInAJumpAndThePushFollowsTheHeadStart()
     {
         new HeadlessHost();
-        TempData.ResetAll();
         var dog = new SceneObject("Dog");
         var camera = new GameCamera();
         camera.CreateNewCameraTarget(dog.transform);
@@ -125,7 +124,6 @@ public class AnimationAndCameraTests
     public void AGlideTakesOneSecondAndHoldsTheRunClockMeanwhile()
     {
         var host = new HeadlessHost(new HostOptions { FrameTime = 0.4f });
-        TempData.ResetAll();
         var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
         var follow = cameraObject.AddComponent<csSmoothFollow>();
