@@ -230,7 +230,7 @@ public sealed class PlaySession
         while (!(Menus.Top is MenuDeath death && death.IsPanelShowing()))
         {
             if (Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally })) { }
-            else if (Menus.Top is ClosableMenu closable && closable.IsPanelShowing() && closable is not MenuChallengeFinish)
+            else if (Menus.Top is ClosableMenu closable && closable.IsPanelShowing())
                 Click(closable.CloseButton);
             host.Step();
             if (++guard > MaxFramesPerStep) return Fail("no game-over screen after run " + index + " (top " + Menus.Top?.GetType().Name + ")");

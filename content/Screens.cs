@@ -86,13 +86,7 @@ public static class Screens
         menus.m_MenuSettings = BuildSettings(root, bar);
 
         menus.m_MenuMissions = Closable<MenuMissions>(root, "MenuMissions", bar);
-        var challenges = Closable<MenuChallenges>(root, "MenuChallenges", bar);
-        challenges.PlayButton = Btn(challenges.Panel!, "PlayButton");
-        menus.m_MenuChallenges = challenges;
-        var finish = Closable<MenuChallengeFinish>(root, "MenuChallengeFinish", bar);
-        finish.PlayButton = Btn(finish.Panel!, "PlayButton");
-        finish.HomeButton = Btn(finish.Panel!, "HomeButton");
-        menus.m_MenuChallengesFinish = finish;
+        ChallengeContent.Build(menus, root, bar);
         PrizeScreens.Build(menus, root, bar);
 
         menus.m_MenuCharacterSelect = ShopContent.BuildCharacterSelect(root, bar, menus.m_MenuMain2.CharacterBikeManager);

@@ -1,0 +1,326 @@
+using System.Collections;
+using System.Globalization;
+using RewardKind = ChallengeObjectClass.Challenge.RewardType;
+
+/// <summary>
+/// The result of a challenge run: the stars earned grow in, a better result is stored, and a first three-star
+/// result offers the level's reward, plain or doubled after a video. Claiming also banks the run's coins; from here
+/// the player retries, goes back to the level list or to the hub.
+/// </summary>
+public class MenuChallengeFinish : IMenu
+{
+    public SceneObject? collectPopUpMenu, loseHolder, winHolder;
+    public Button? claimButton, doubleButton, retryButton, exitButton;
+    public Image?[] emptyStarArray = new Image?[3];
+    public Image?[] fullStarArray = new Image?[3];
+    public Text? rewardText, rewardDesc, title, headerText;
+    public Image?[] rewardImage = new Image?[4];
+    public Text? collectRewardText;
+    public Image? collectRewardImage;
+    public RewardCollection.AnimationStyle? coinRewardAnimation, gemRewardAnimation, otherRewardAnimation;
+    /// <summary>Coins paid when a token reward finds every token dog owned.</summary>
+    public int backupRewardValue;
+
+    public int id;
+    public int rewardType;
+    public int rewardValue;
+    public int coinValue;
+    public bool shouldOpenGiftBox;
+
+    // One claim per result: a claim pressed while the doubling video plays, and then the video's reward, pay once.
+    bool m_Claimed;
+
+    protected override void Start()
+    {
+        Wire(claimButton, () => CollectMenuShow(false));
+        Wire(doubleButton, DoublePress);
+        Wire(retryButton, PlayOnClick);
+        Wire(exitButton, MenuOnClick);
+    }
+
+    public override void Show()
+    {
+        if (collectPopUpMenu != null) collectPopUpMenu.SetActive(false);
+        shouldOpenGiftBox = false;
+        m_Claimed = false;
+        TempData.speedOveride = false;
+        var keeper = ChallengeObjectClass.Instance;
+        id = keeper != null ? keeper.currentID : -1;
+        rewardType = keeper != null ? keeper.currentRewardType : 0;
+        ShowStars();
+        base.Show();
+        if (doubleButton != null) StartSequence(ButtonPulse(doubleButton.sceneObject, true, 1.3f, 1.4f, 0.02f));
+        var run = csBrollyhop.Instance;
+        if (run != null) run.isChallengeMode = false;
+    }
+
+    public override void Hide()
+    {
+        StopAllSequences();
+        base.Hide();
+    }
+
+    public override void OnBackButtonPressed() => BackButtonOnClick();
+
+    /// <summary>Whether the shown result offers its reward (a first three-star result not yet claimed).</summary>
+    public bool ClaimOffered => !m_Claimed && claimButton != null && claimButton.sceneObject.activeInHierarchy;
+
+    public void ShowStars()
+    {
+        int earned = Math.Clamp(TempData.starsEarned, 0, 3);
+        int before = id >= 0 ? SaveData.GetChallengeProgress(id) : 0;
+        int levelReward = ChallengeObjectClass.Instance?.currentRewardValue ?? 0;
+        SetShown(loseHolder, false);
+        SetShown(winHolder, false);
+        SetShown(exitButton, true);
+        if (earned == 3 && before < 3)
+        {
+            rewardValue = levelReward;
+            SetText(rewardText, rewardValue.ToString(CultureInfo.InvariantCulture));
+            SetShown(winHolder, true);
+            SetText(rewardDesc, "Reward");
+            SetText(title, "CHALLENGE COMPLETE");
+            SetShown(exitButton, false);
+            SetShown(claimButton, true);
+            SetShown(doubleButton, true);
+        }
+        else if (earned == 3)
+        {
+            SetText(rewardText, "");
+            SetShown(winHolder, true);
+            SetText(rewardDesc, "Reward already Earned!");
+            SetText(title, "CHALLENGE COMPLETE");
+            SetShown(claimButton, false);
+            SetShown(doubleButton, false);
+        }
+        else
+        {
+            rewardValue = levelReward;
+            SetText(rewardText, rewardValue.ToString(CultureInfo.InvariantCulture));
+            SetShown(loseHolder, true);
+            SetText(rewardDesc, before == 3 ? "Reward already Earned!" : "Gain 3 Stars to earn...");
+            SetText(title, "CHALLENGE FAILED");
+        }
+        for (int i = 0; i < rewardImage.Length; i++) SetShown(rewardImage[i], i == rewardType);
+
+        for (int i = 0; i < 3; i++)
+        {
+            SetShown(emptyStarArray[i], false);
+            SetShown(fullStarArray[i], false);
+        }
+        if (earned == 0)
+            for (int i = 0; i < 3; i++) SetShown(emptyStarArray[i], true);
+        else
+        {
+            Grow(fullStarArray[0], 0.1f);
+            Grow(earned >= 2 ? fullStarArray[1] : emptyStarArray[1], 0.5f);
+            Grow(earned == 3 ? fullStarArray[2] : emptyStarArray[2], 0.9f);
+        }
+
+        if (id >= 0 && before < earned)
+        {
+            SaveData.SetChallengeProgress(id, earned);
+            if (earned == 3) ChallengeObjectClass.Instance?.ReportProgress();
+        }
+    }
+
+    void Grow(Image? star, float delay)
+    {
+        if (star != null) StartSequence(StarGrowAnimation(star.sceneObject, 0f, 1f, delay, 0, false));
+    }
+
+    public IEnumerator StarGrowAnimation(SceneObject star, float startScale, float endScale, float startDelay, int reward, bool threeStars)
+    {
+        star.transform.localScale = new Vector3(startScale, startScale, 1f);
+        star.SetActive(true);
+        yield return new WaitForSeconds(startDelay);
+        while (star.transform.localScale.x < endScale)
+        {
+            star.transform.localScale += new Vector3(0.08f, 0.08f, 0f);
+            yield return Wait.FixedStep;
+        }
+        star.transform.localScale = new Vector3(endScale, endScale, 1f);
+        if (threeStars) GameAudioController.PlayMissionComplete();
+    }
+
+    /// <summary>Asks for the doubling video; the video flow calls <see cref="CollectMenuShow"/> with true once watched.</summary>
+    public void DoublePress()
+    {
+        if (m_Claimed) return;
+        var videos = VideoRewardHelper.Instance;
+        if (videos != null) videos.WatchVideoDoubleChallenge();
+    }
+
+    public void CollectMenuShow(bool _double)
+    {
+        if (m_Claimed) return;
+        m_Claimed = true;
+        if (_double)
+        {
+            rewardValue *= 2;
+            SetText(rewardText, rewardValue.ToString(CultureInfo.InvariantCulture));
+        }
+        if (collectRewardImage != null)
+        {
+            var picture = rewardType >= 0 && rewardType < rewardImage.Length ? rewardImage[rewardType] : null;
+            if (picture != null) collectRewardImage.sprite = picture.sprite;
+            collectRewardImage.sceneObject.SetActive(true);
+        }
+        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
+        if (rewardValue <= 0) MenuOnClick();
+        else StartSequence(CollectAnimation(_double));
+    }
+
+    public IEnumerator CollectAnimation(bool _double)
+    {
+        if (collectPopUpMenu != null) collectPopUpMenu.SetActive(true);
+        SetText(collectRewardText, rewardValue.ToString(CultureInfo.InvariantCulture));
+        yield return new WaitForSeconds(0.6f);
+        var kind = (RewardKind)rewardType;
+        var style = kind switch
+        {
+            RewardKind.Coins => coinRewardAnimation,
+            RewardKind.Gems => gemRewardAnimation,
+            RewardKind.CharToken or RewardKind.GiftBox => otherRewardAnimation,
+            _ => null,
+        };
+        bool known = kind is RewardKind.Coins or RewardKind.Gems or RewardKind.CharToken or RewardKind.GiftBox;
+        if (known)
+        {
+            if (style != null)
+            {
+                style.PerformAnimation();
+                yield return new WaitForSeconds(style.speed);
+            }
+            Pay(kind);
+        }
+        GameAudioController.PlayMissionComplete();
+        yield return new WaitForSeconds(0.6f);
+        MenuOnClick();
+    }
+
+    void Pay(RewardKind kind)
+    {
+        switch (kind)
+        {
+            case RewardKind.Coins:
+                SaveData.Coins += rewardValue;
+                SaveData.SaveCoins();
+                break;
+            case RewardKind.Gems:
+                SaveData.Gems += rewardValue;
+                break;
+            case RewardKind.GiftBox:
+                if (rewardValue >= 1) shouldOpenGiftBox = true;
+                break;
+            case RewardKind.CharToken:
+                GiveTokens(rewardValue, GameRandom.Range(0, 3));
+                break;
+        }
+        SaveData.SaveAll();
+    }
+
+    /// <summary>Gives the tokens to a kind whose dogs are not all owned yet; draw is 0, 1 or 2.</summary>
+    public void GiveTokens(int amount, int draw)
+    {
+        bool zezaz = DogCatalogue.IsOwned(13), rerovivo = DogCatalogue.IsOwned(14), divaz = DogCatalogue.IsOwned(7);
+        if (draw == 1 && !rerovivo) WinTokenTwo(amount);
+        else if (draw == 0 && !zezaz) WinTokenOne(amount);
+        else if (!divaz) WinTokenThree(amount);
+        else if (zezaz)
+        {
+            if (rerovivo)
+            {
+                SaveData.Coins += backupRewardValue;
+                SaveData.SaveCoins();
+            }
+            else WinTokenTwo(amount);
+        }
+        else WinTokenOne(amount);
+    }
+
+    public void WinTokenOne(int amount)
+    {
+        SaveData.TokenOne += amount;
+        DogCatalogue.UnlockTokenDogs();
+    }
+
+    public void WinTokenTwo(int amount)
+    {
+        SaveData.TokenTwo += amount;
+        DogCatalogue.UnlockTokenDogs();
+    }
+
+    public void WinTokenThree(int amount)
+    {
+        SaveData.TokenThree += amount;
+        DogCatalogue.UnlockTokenDogs();
+    }
+
+    /// <summary>Retries the level.</summary>
+    public void PlayOnClick()
+    {
+        ResetChallengeVars();
+        MenuChallenges.StartChallengeRun();
+    }
+
+    /// <summary>Back to the level list, with the gift box on top when the reward was one.</summary>
+    public void MenuOnClick()
+    {
+        StopAllSequences();
+        ResetChallengeVars();
+        var m = NMenuManager.Manager;
+        if (m == null) return;
+        m.EndGame();
+        m.DisplayChallengesMenu();
+        if (shouldOpenGiftBox) m.DisplayGiftBoxMenu();
+    }
+
+    public void BackButtonOnClick()
+    {
+        var m = NMenuManager.Manager;
+        if (m == null) return;
+        m.EndGame();
+        GameAudioController.PlayMenuBack();
+        m.ClearToMainMenu();
+    }
+
+    public static void ResetChallengeVars()
+    {
+        TempData.starsEarned = 0;
+        TempData.PlayerRunSpeed = GameConstants.MinSpeed;
+        TempData.challengeSlides = 0;
+        TempData.challengeJumps = 0;
+        TempData.challengeRatsCaught = 0;
+        TempData.challengeTokens = 0;
+        GameConstants.PlayerJumpGravity = -7.38f;
+        GameConstants.PlayerFallGravity = -5.4f;
+        GameConstants.PlayerJumpForce = 3.96f;
+        TempData.challengeComplete = false;
+    }
+
+    static void SetShown(Component? c, bool shown)
+    {
+        if (c != null) c.sceneObject.SetActive(shown);
+    }
+
+    static void SetShown(SceneObject? o, bool shown)
+    {
+        if (o != null) o.SetActive(shown);
+    }
+
+    static void SetText(Text? t, string s)
+    {
+        if (t != null) t.text = s;
+    }
+}
+
+public partial class VideoRewardHelper
+{
+    partial void DoubleChallengeReward(NMenuManager menus, ref bool taken)
+    {
+        if (menus.m_MenuChallengesFinish == null) return;
+        menus.m_MenuChallengesFinish.CollectMenuShow(true);
+        taken = true;
+    }
+}

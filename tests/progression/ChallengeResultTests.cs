@@ -1,0 +1,166 @@
+using Scamperoo.Tests.Menus;
+using Kind = ChallengeObjectClass.Challenge.RewardType;
+
+namespace Scamperoo.Tests.Progression;
+
+public class ChallengeResultTests
+{
+    /// <summary>A run of level 1 (200 coins) ended with these stars and run coins; the result screen is up.</summary>
+    static (PrizeFixture F, MenuChallengeFinish Screen) Finish(int stars, int runCoins = 0, int savedStars = 0, Kind kind = Kind.Coins, int reward = 200)
+    {
+        var f = new PrizeFixture(() =>
+        {
+            SaveData.SetChallengeProgress(0, savedStars);
+            KeyValueStore.SetInt("Coins", 1000);
+        });
+        f.Menus.DisplayChallengesMenu();
+        f.Host.Step();
+        var keeper = ChallengeObjectClass.Instance!;
+        keeper.currentRewardType = (int)kind;
+        keeper.currentRewardValue = reward;
+        TempData.starsEarned = stars;
+        TempData.CoinsCollectedOnRun = runCoins;
+        NMenuManager.DisplayChallengesFinishedMenu();
+        f.Host.Step();
+        return (f, f.Menus.m_MenuChallengesFinish!);
+    }
+
+    static bool Shown(Component? c) => c != null && c.sceneObject.activeInHierarchy;
+
+    [Fact]
+    public void AFirstThreeStarResultOffersTheRewardAndAClaimPaysItWithTheRunsCoins()
+    {
+        var (f, s) = Finish(3, runCoins: 40);
+        Assert.Equal("CHALLENGE COMPLETE", s.title!.text);
+        Assert.Equal("Reward", s.rewardDesc!.text);
+        Assert.Equal("200", s.rewardText!.text);
+        Assert.True(Shown(s.claimButton) && Shown(s.doubleButton));
+        Assert.False(Shown(s.exitButton));
+        Assert.Equal(3, SaveData.GetChallengeProgress(0));
+        Assert.True(f.Host.RunUntil(() => Shown(s.fullStarArray[2]) && s.fullStarArray[2]!.transform.localScale.x >= 1f, 120));
+
+        Assert.True(ShellFixture.Click(s.claimButton));
+        // A second press, or a doubling video coming back late, pays nothing more.
+        s.CollectMenuShow(false);
+        s.CollectMenuShow(true);
+        Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] == "MenuChallenges", 600));
+        Assert.Equal(1000 + 40 + 200, SaveData.Coins);
+        Assert.Equal(1240, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(0, TempData.starsEarned);
+    }
+
+    [Fact]
+    public void ADoubledClaimPaysTwiceTheRewardOnceAndTheLevelKeepsItsReward()
+    {
+        var (f, s) = Finish(3, runCoins: 40);
+        var rewarded = PluginInterface.AdsInstance.Rewarded;
+        rewarded.Create("test-rewarded");
+        f.Host.Step();
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
+        Assert.True(ShellFixture.Click(s.doubleButton));
+        // The plain claim pressed while the video plays is the only payout.
+        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+        Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] == "MenuChallenges", 600));
+        Assert.Equal(1000 + 40 + 400, SaveData.Coins);
+        Assert.Equal(1440, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(200, ChallengeObjectClass.Instance!.currentRewardValue);
+    }
+
+    [Fact]
+    public void AClaimDuringTheDoublingVideoPaysOnceWhenTheVideoComesBack()
+    {
+        var (f, s) = Finish(3);
+        var rewarded = PluginInterface.AdsInstance.Rewarded;
+        rewarded.Create("test-rewarded");
+        f.Host.Step();
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
+        Assert.True(ShellFixture.Click(s.doubleButton));
+        s.CollectMenuShow(false);
+        Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] == "MenuChallenges", 600));
+        f.Host.RunFor(1f);
+        Assert.Equal(1200, SaveData.Coins);
+    }
+
+    public static TheoryData<int, int, string, string, bool, int> Results => new()
+    {
+        // stars earned, saved before, title, description, claim offered, saved after
+        { 3, 3, "CHALLENGE COMPLETE", "Reward already Earned!", false, 3 },
+        { 2, 1, "CHALLENGE FAILED", "Gain 3 Stars to earn...", false, 2 },
+        { 1, 3, "CHALLENGE FAILED", "Reward already Earned!", false, 3 },
+        { 0, 0, "CHALLENGE FAILED", "Gain 3 Stars to earn...", false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void OtherResultsOfferNoClaimAndStoreOnlyABetterResult(int stars, int before, string title, string desc, bool claim, int after)
+    {
+        var (f, s) = Finish(stars, runCoins: 30, savedStars: before);
+        Assert.Equal(title, s.title!.text);
+        Assert.Equal(desc, s.rewardDesc!.text);
+        Assert.Equal(claim, Shown(s.claimButton));
+        Assert.True(Shown(s.exitButton));
+        Assert.Equal(after, SaveData.GetChallengeProgress(0));
+        if (stars == 0) Assert.All(s.emptyStarArray, e => Assert.True(e!.sceneObject.activeSelf));
+
+        // Leaving without a claim banks nothing (the run's coins are only paid with the reward).
+        Assert.True(ShellFixture.Click(s.exitButton));
+        f.Host.Step();
+        Assert.Equal("MenuChallenges", ShellFixture.Stack(f.Menus)[^1]);
+        Assert.Equal(1000, SaveData.Coins);
+    }
+
+    [Fact]
+    public void AGiftBoxRewardOpensOneGiftBoxOverTheLevelList()
+    {
+        var (f, s) = Finish(3, kind: Kind.GiftBox, reward: 3);
+        Assert.True(ShellFixture.Click(s.claimButton));
+        Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] != "MenuChallengeFinish", 600));
+        Assert.Equal(new[] { "MenuChallenges", "MenuGiftBox" }, ShellFixture.Stack(f.Menus)[^2..]);
+    }
+
+    public static TheoryData<bool, bool, bool, int, string> Tokens => new()
+    {
+        // Zezaz, Rerovivo, Divaz owned, draw, kind paid
+        { false, false, false, 1, "two" },
+        { false, false, false, 0, "one" },
+        { false, false, false, 2, "three" },
+        { true, true, false, 0, "three" },
+        { true, true, false, 1, "three" },
+        { true, false, true, 0, "two" },
+        { false, true, true, 2, "one" },
+        { true, true, true, 1, "coins" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tokens))]
+    public void TokenRewardsGoToAKindWithADogStillToWin(bool zezaz, bool rerovivo, bool divaz, int draw, string paid)
+    {
+        var (f, s) = Finish(3);
+        SaveData.CharacterFourteenUnlocked = zezaz;
+        SaveData.CharacterFifteenUnlocked = rerovivo;
+        SaveData.CharacterEightUnlocked = divaz;
+        s.backupRewardValue = 700;
+        s.GiveTokens(30, draw);
+        var got = (SaveData.TokenOne, SaveData.TokenTwo, SaveData.TokenThree, SaveData.Coins);
+        var expected = paid switch
+        {
+            "one" => (30, 0, 0, 1000),
+            "two" => (0, 30, 0, 1000),
+            "three" => (0, 0, 30, 1000),
+            _ => (0, 0, 0, 1700),
+        };
+        Assert.Equal(expected, got);
+        Assert.True(SaveData.CharacterSixUnlocked == false || paid == "one");
+    }
+
+    [Fact]
+    public void TokensUnlockTheirDogsAtTheirCounts()
+    {
+        var (_, s) = Finish(3);
+        s.WinTokenOne(25);
+        Assert.True(DogCatalogue.IsOwned(5));
+        Assert.False(DogCatalogue.IsOwned(13));
+        s.WinTokenOne(25);
+        Assert.True(DogCatalogue.IsOwned(13));
+    }
+}
