@@ -1,0 +1,29 @@
+namespace Scamperoo.Tests.Bench;
+
+public class BenchOptionTests
+{
+    [Theory]
+    [InlineData("--quick --seconds abc", "--seconds: 'abc' is not a whole number")]
+    [InlineData("--quick --seconds -5", "--seconds must be from 1 to 3600 (got -5)")]
+    [InlineData("--quick --seconds 4000", "--seconds must be from 1 to 3600 (got 4000)")]
+    [InlineData("--quick --bogus", "quick mode does not know '--bogus'")]
+    [InlineData("--seconds 5", "--seconds only applies with --quick")]
+    public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, Scamperoo.Bench.Program.Run(args.Split(' '), output, error));
+        Assert.Contains(expected, error.ToString());
+        Assert.Contains("bench --help", error.ToString());
+    }
+
+    [Fact]
+    public void HelpListsQuickModeAndItsSecondsWithTheDefault()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Scamperoo.Bench.Program.Run(new[] { "--help" }, output, new StringWriter()));
+        Assert.Contains("--quick", output.ToString());
+        Assert.Contains("--seconds <SECONDS>", output.ToString());
+        Assert.Contains("[default: 300]", output.ToString());
+    }
+}
