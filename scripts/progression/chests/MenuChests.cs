@@ -171,6 +171,8 @@ public partial class MenuChests : IMenu
 
     protected override void Update()
     {
+        // Labels and buttons matter only while the screen shows; a run under a hidden screen makes no garbage here.
+        if (!IsPanelShowing()) return;
         var k = Keeper;
         bool masked = mask != null && mask.activeSelf;
         bool homeMasked = homeMask != null && homeMask.activeSelf;
@@ -349,7 +351,11 @@ public partial class MenuChests : IMenu
     public void OpenChestEarly()
     {
         var k = Keeper;
-        if (k == null || k.currentUnlockingChest == null || SaveData.Gems < earlyUnlockCost) return;
+        if (k == null || k.currentUnlockingChest == null) return;
+        // The price is taken as it stands at the tap, not as the last frame showed it.
+        k.CheckIfCanOpen();
+        CheckEarlyUnlockCost();
+        if (SaveData.Gems < earlyUnlockCost) return;
         CloseEarlyPopup();
         GameAudioController.PlayPickupLetter();
         SaveData.Gems -= earlyUnlockCost;
