@@ -19,8 +19,10 @@ public sealed class DayClock : TimeProvider
     /// <summary>Moves the clock to eight in the morning of the next local day.</summary>
     public void NextMorning()
     {
-        var local = TimeZoneInfo.ConvertTime(GetUtcNow(), LocalTimeZone);
-        var morning = new DateTimeOffset(local.Date.AddDays(1).AddHours(MorningHour), local.Offset);
-        m_Shift += morning - local;
+        var now = GetUtcNow();
+        var local = TimeZoneInfo.ConvertTime(now, LocalTimeZone);
+        // The morning's own offset: on a night the clocks change, the evening's would give seven or nine o'clock.
+        var morning = DateTime.SpecifyKind(local.Date.AddDays(1).AddHours(MorningHour), DateTimeKind.Unspecified);
+        m_Shift += new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(morning, LocalTimeZone), TimeSpan.Zero) - now;
     }
 }

@@ -63,4 +63,21 @@ public class PlayDayTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    // The clocks go back in the night to Sunday 25 October and forward in the night to Sunday 29 March.
+    [InlineData(2026, 10, 24)]
+    [InlineData(2026, 3, 28)]
+    [InlineData(2026, 5, 4)]
+    public void TheNextMorningIsEightOClockAlsoWhenTheClocksChangeInTheNight(int y, int mo, int d)
+    {
+        var london = TimeZoneInfo.FindSystemTimeZoneById("Europe/London");
+        var evening = TimeZoneInfo.ConvertTimeToUtc(new DateTime(y, mo, d, 21, 15, 0), london);
+        var fake = new FakeTimeProvider(new DateTimeOffset(evening, TimeSpan.Zero));
+        fake.SetLocalTimeZone(london);
+        var clock = new DayClock(fake);
+        clock.NextMorning();
+        var morning = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), london);
+        Assert.Equal(new DateTime(y, mo, d, 8, 0, 0).AddDays(1), morning.DateTime);
+    }
 }
