@@ -92,15 +92,3 @@ public static class GameClock
         set { s_Culture = value; CultureInfo.CurrentCulture = value; CultureInfo.DefaultThreadCurrentCulture = value; }
     }
 }
-
-/// <summary>A wall clock tests move by hand.</summary>
-public sealed class ManualTimeProvider : TimeProvider
-{
-    DateTimeOffset m_Now;
-    readonly TimeZoneInfo m_Zone;
-    public ManualTimeProvider(DateTimeOffset start, TimeZoneInfo? zone = null) { m_Now = start; m_Zone = zone ?? TimeZoneInfo.Utc; }
-    public override DateTimeOffset GetUtcNow() => m_Now.ToUniversalTime();
-    public override TimeZoneInfo LocalTimeZone => m_Zone;
-    public void Advance(TimeSpan by) => m_Now += by;
-    public void Set(DateTimeOffset now) => m_Now = now;
-}

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using LXUtils;
 
@@ -6,6 +7,13 @@ namespace Scamperoo.Tests.Utility;
 public sealed class FileUtilitiesTests : IDisposable
 {
     readonly string m_Dir;
+
+    static FakeTimeProvider Clock(DateTimeOffset now, TimeZoneInfo zone)
+    {
+        var clock = new FakeTimeProvider(now.ToUniversalTime());
+        clock.SetLocalTimeZone(zone);
+        return clock;
+    }
 
     public FileUtilitiesTests()
     {
@@ -87,7 +95,7 @@ public sealed class FileUtilitiesTests : IDisposable
         Assert.Equal("(WARNING) 2026-03-04 17:05:06 +01:00 - disk low" + Environment.NewLine,
             IOUtilities.FormatLogLine(FileLogger.FileLoggerClassification.WARNING, "disk low", at));
 
-        GameClock.Provider = new ManualTimeProvider(at, TimeZoneInfo.CreateCustomTimeZone("plus1", TimeSpan.FromHours(1), "plus1", "plus1"));
+        GameClock.Provider = Clock(at, TimeZoneInfo.CreateCustomTimeZone("plus1", TimeSpan.FromHours(1), "plus1", "plus1"));
         string path = P("game.log");
         Assert.True(IOUtilities.AppendToLog(FileLogger.FileLoggerClassification.ERROR, path, "bad", true));
         Assert.Equal("(ERROR) 2026-03-04 17:05:06 +01:00 - bad" + Environment.NewLine, File.ReadAllText(path));
@@ -150,7 +158,7 @@ public sealed class FileUtilitiesTests : IDisposable
         File.WriteAllText(P("old.log"), "x");
         Directory.CreateDirectory(P("sub"));
         var created = File.GetCreationTime(P("old.log"));
-        GameClock.Provider = new ManualTimeProvider(new DateTimeOffset(created.ToUniversalTime().AddDays(3), TimeSpan.Zero), TimeZoneInfo.Local);
+        GameClock.Provider = Clock(new DateTimeOffset(created.ToUniversalTime().AddDays(3), TimeSpan.Zero), TimeZoneInfo.Local);
         Assert.False(IOUtilities.DeleteDataOlderThanTimeSpan(P("old.log"), TimeSpan.FromDays(5)));
         IOUtilities.DeleteDirectoryDataOlderThanTimeSpan(m_Dir, TimeSpan.FromDays(1), deleteDirectories: true);
         Assert.False(File.Exists(P("old.log")));

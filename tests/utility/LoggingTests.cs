@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using LXSharedScripts;
 using LXUtils;
 using LXUtils.Events;
@@ -8,9 +9,9 @@ public class LoggingTests
 {
     static readonly DateTimeOffset Start = new(2024, 3, 5, 14, 3, 22, TimeSpan.Zero);
 
-    static (HeadlessHost Host, ManualTimeProvider Clock, string Data) NewHost(float frameTime = 1f / 60f, DateTimeOffset? start = null)
+    static (HeadlessHost Host, FakeTimeProvider Clock, string Data) NewHost(float frameTime = 1f / 60f, DateTimeOffset? start = null)
     {
-        var clock = new ManualTimeProvider(start ?? Start);
+        var clock = new FakeTimeProvider(start ?? Start);
         string data = Path.Combine(Path.GetTempPath(), "scamperoo-utility-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(new HostOptions { Clock = clock, PersistentDataPath = data, FrameTime = frameTime });
         Log.Clear();
@@ -38,7 +39,7 @@ public class LoggingTests
     [Fact]
     public void LogDateUsesTheGameCulturesMonthName()
     {
-        var clock = new ManualTimeProvider(Start);
+        var clock = new FakeTimeProvider(Start);
         new HeadlessHost(new HostOptions { Clock = clock, Culture = System.Globalization.CultureInfo.GetCultureInfo("de-DE") });
         Assert.Equal("2024-März-05 14-03-22", FileLogger.LogDate);
         new HeadlessHost();
@@ -75,11 +76,11 @@ public class LoggingTests
         DateTime made = File.GetCreationTimeUtc(old);
         try
         {
-            clock.Set(new DateTimeOffset(made.AddHours(23), TimeSpan.Zero));
+            clock.SetUtcNow(new DateTimeOffset(made.AddHours(23), TimeSpan.Zero));
             FileLogger.ClearOldLogs();
             Assert.True(File.Exists(old));
 
-            clock.Set(new DateTimeOffset(made.AddHours(25), TimeSpan.Zero));
+            clock.SetUtcNow(new DateTimeOffset(made.AddHours(25), TimeSpan.Zero));
             FileLogger.ClearOldLogs();
             Assert.False(File.Exists(old));
             Assert.True(File.Exists(Path.Combine(dir, "keep", "inner.txt")));

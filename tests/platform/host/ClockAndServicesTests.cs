@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Globalization;
 
 namespace Scamperoo.Tests.Platform;
@@ -49,7 +50,7 @@ public class ClockAndServicesTests
     public void WallClockAndCultureComeFromTheHost()
     {
         var start = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
-        var clock = new ManualTimeProvider(start);
+        var clock = new FakeTimeProvider(start);
         new HeadlessHost(new HostOptions { Clock = clock });
         Assert.Equal(start.UtcDateTime, GameClock.UtcNow);
         clock.Advance(TimeSpan.FromDays(1));

@@ -1,12 +1,13 @@
+using Microsoft.Extensions.Time.Testing;
 namespace Scamperoo.Tests.Platform;
 
 public class RemoteConfigTests
 {
     static readonly DateTimeOffset Start = new(2026, 3, 1, 9, 0, 0, TimeSpan.Zero);
 
-    static (HeadlessHost Host, ManualTimeProvider Clock) Host()
+    static (HeadlessHost Host, FakeTimeProvider Clock) Host()
     {
-        var clock = new ManualTimeProvider(Start);
+        var clock = new FakeTimeProvider(Start);
         var host = new HeadlessHost(new HostOptions { Clock = clock });
         RemoteConfig.Reset();
         return (host, clock);
