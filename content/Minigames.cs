@@ -103,6 +103,9 @@ public static class Minigames
         ui.ScreenBlock = Obj(canvas, "ScreenBlock", active: false);
         var pauseMenu = ui.PauseMenu;
         ui.Pause.onClick.AddListener(() => { picker.SetPaused(true); pauseMenu.SetActive(true); });
+        // A quit from over the result panel takes the panel along, so the game opens fresh the next time.
+        var resetMenu = ui.ResetMenu;
+        ui.Quit.onClick.AddListener(() => resetMenu.SetActive(false));
         return ui;
     }
 

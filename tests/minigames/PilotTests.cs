@@ -76,6 +76,27 @@ public class PilotTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void AGameLeftFromItsResultPanelOpensFreshTheNextTime(string name)
+    {
+        var host = MinigameFixture.Start();
+        var (pilot, _) = Pilot(host, 2);
+        // The pilot ends the game and quits from the pause menu over the result panel.
+        Assert.True(Play(pilot, name), pilot.Failure);
+
+        Func<MinigamesMenu, Button?> open = name switch { "flappy" => p => p.FlappyDogBttn, "plank walk" => p => p.PlankWalkBttn, _ => p => p.HoppyBttn };
+        MinigamePilot.Open(open);
+        host.Step();
+        var result = name switch
+        {
+            "flappy" => SceneManager.FindObjectOfType<FlappyMinigame>()!.ResetGame,
+            "plank walk" => SceneManager.FindObjectOfType<PlankWalkMinigame>()!.ResetMenu,
+            _ => SceneManager.FindObjectOfType<HoppyManager>()!.player!.ResetMenu,
+        };
+        Assert.False(result!.activeSelf);
+    }
+
     static bool Play(MinigamePilot pilot, string name) => name switch
     {
         "flappy" => pilot.PlayFlappy(),
