@@ -129,7 +129,8 @@ public class PilotTests
             host.Step();
             if (flappy != null) { counts = (flappy.score, flappy.coins); if (flappy.ResetGame!.activeSelf) return counts; }
             if (plank != null) { counts = (plank.score, plank.coins); if (plank.ResetMenu!.activeSelf) return counts; }
-            if (hoppy != null) { if (hoppy.player!.complete) return counts; counts = (hoppy.Score, hoppy.Coins); }
+            // The end sequence clears hoppy's counts only after its pause, so the frame that ends the game still holds them.
+            if (hoppy != null) { counts = (hoppy.Score, hoppy.Coins); if (hoppy.player!.complete) return counts; }
         }
         return counts;
     }
