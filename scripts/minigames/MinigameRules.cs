@@ -14,7 +14,11 @@ public static class MinigameRules
     /// <summary>The banner shows at the top while a game's root is on; its placeholders stay hidden.</summary>
     public static void ShowTopBanner(SceneObject? bannerTop, SceneObject? bannerBottom)
     {
-        PluginInterface.AdsInstance.Banner.Show(PluginInterface.BannerPosition.Top);
+        var banner = PluginInterface.AdsInstance.Banner;
+        // The hub's banner at the bottom would stay there (a showing banner is not moved) and cover the game's
+        // controls while the score bar makes room for it at the top; it is taken down and brought back at the top.
+        if (banner.isShowing && banner.position != PluginInterface.BannerPosition.Top) banner.Hide();
+        banner.Show(PluginInterface.BannerPosition.Top);
         HidePlaceholders(bannerTop, bannerBottom);
     }
 

@@ -135,4 +135,25 @@ public class MinigamesMenuTests
         Assert.False(game.assignedPos);
         Assert.Equal(game.ScoreBar.Starts[0].y - h, RectTransform.Of(game.ScoreTxtObject!).anchoredPosition.y, 3);
     }
+
+    [Theory]
+    [InlineData("flappy")]
+    [InlineData("plank walk")]
+    [InlineData("hoppy")]
+    public void AGameBringsTheHubsBottomBannerBackAtTheTop(string name)
+    {
+        var host = MinigameFixture.Start();
+        var banner = PluginInterface.AdsInstance.Banner;
+        banner.Create("minigames-test-banner");
+        host.Step();
+        PluginInterface.MossfernAdManager.AdsCreated = true;
+        banner.Show(PluginInterface.BannerPosition.Bottom);
+
+        Func<MinigamesMenu, Button?> button = name switch { "flappy" => p => p.FlappyDogBttn, "plank walk" => p => p.PlankWalkBttn, _ => p => p.HoppyBttn };
+        Scamperoo.App.MinigamePilot.Open(button);
+        host.Step();
+        Assert.True(banner.isShowing);
+        Assert.Equal(PluginInterface.BannerPosition.Top, banner.position);
+        Assert.Equal(Scamperoo.Engine.BannerPosition.Top, banner.bannerView!.Position);
+    }
 }
