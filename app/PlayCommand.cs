@@ -96,6 +96,7 @@ internal sealed class PlayCommand
         // Saves are written off the frame, so a frame never waits for the disk.
         var store = new FileKeyValueStore(storePath, writeInBackground: true);
         options.Store = store;
+        options.DataFolder = dataFolder;
         // Told here, before the session starts its own log: a player whose progress is gone must hear of it.
         bool lostProgress = store.Opening is StoreOpening.StartedFromDefaults or StoreOpening.ReadFailed;
         if (store.OpeningMessage != null) (lostProgress ? error : output).WriteLine((lostProgress ? "error: " : "note: ") + store.OpeningMessage);

@@ -17,6 +17,8 @@ public sealed class PlayOptions
     public PilotKind Pilot = PilotKind.Steer;
     /// <summary>The store; null keeps the progress in memory only.</summary>
     public IKeyValueStore? Store;
+    /// <summary>The game's files (caches, logs) as on a device; null gives the host a temporary folder of its own.</summary>
+    public string? DataFolder;
     /// <summary>Simulated seconds after which the pilot lets go, so a run always ends.</summary>
     public float MaxRunSeconds = 90f;
     public ExitPath Exit = ExitPath.Home;
@@ -96,7 +98,11 @@ public sealed class PlaySession
     public bool Boot()
     {
         m_Clock = new DayClock(m_Options.Clock);
-        m_Host = new HeadlessHost(new HostOptions { Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock });
+        m_Host = new HeadlessHost(new HostOptions
+        {
+            Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock,
+            PersistentDataPath = m_Options.DataFolder,
+        });
         GameRandom.Seed(m_Options.Seed);
         m_Consent ??= new ConsentEndpoint(m_Options.ConsentInArea);
         LXConsentForm.LocationHost = m_Consent.BaseUrl;
