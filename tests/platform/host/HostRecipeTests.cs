@@ -45,13 +45,13 @@ public class HostRecipeTests
     [Fact]
     public void TheReadMeRecipeIsTheCompiledOne()
     {
-        string here = SourcePath();
-        string source = File.ReadAllText(here);
+        string repo = RepositoryRoot();
+        string source = File.ReadAllText(Path.Combine(repo, "tests", "platform", "host", "HostRecipeTests.cs")).Replace("\r", "");
         int begin = source.IndexOf("// recipe:begin\n", StringComparison.Ordinal) + "// recipe:begin\n".Length;
         int end = source.IndexOf("// recipe:end", StringComparison.Ordinal);
         string recipe = Normalise(source[begin..end]);
 
-        string readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "platform", "README.md"));
+        string readme = File.ReadAllText(Path.Combine(repo, "platform", "README.md")).Replace("\r", "");
         int section = readme.IndexOf("## Writing a test against the host", StringComparison.Ordinal);
         Assert.True(section >= 0, "the read-me lost its test section");
         int open = readme.IndexOf("```csharp\n", section, StringComparison.Ordinal) + "```csharp\n".Length;
@@ -59,5 +59,11 @@ public class HostRecipeTests
         Assert.Equal(recipe, Normalise(readme[open..close]));
     }
 
-    static string SourcePath([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
+    /// <summary>The checkout the tests were built from: the first folder above the test binaries that holds the solution.</summary>
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Scamperoo.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("no Scamperoo.slnx above " + AppContext.BaseDirectory);
+    }
 }
