@@ -12,7 +12,8 @@ using J = REUtility.JSONParsing;
 public partial class REMain : Behaviour
 {
     // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
-    static REMain() => HeadlessHost.EngineReset += () => { IsInTestingMode = false; IsIncrementingSpeed = false; };
+    // The log callback outlives the editor (a test run keeps collecting), but not the engine it listens to.
+    static REMain() => HeadlessHost.EngineReset += () => { IsInTestingMode = false; IsIncrementingSpeed = false; Log.Written -= OnEngineLog; };
 
     /// <summary>Base name of the documents handed to the runner for a test run.</summary>
     public const string TempFileName = "tempeditorfile";

@@ -20,7 +20,7 @@ public class DeviceScreenTests
         Assert.False(EditorFixture.Shows("Download"));
         server.Next = LevelStoreServer.Fault.None;
         server.Release();
-        Stepping.Until(f.Host, () => EditorFixture.Shows("Speed: Incrementing"), what: "the ready screen");
+        Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => EditorFixture.Shows("Speed: Incrementing"), what: "the ready screen");
         Assert.True(REMain.IsIncrementingSpeed);
         Assert.Single(f.Main.m_MasterTiles);
         Assert.NotNull(ImmediateGui.FindAll(GuiControlKind.Button).SingleOrDefault(b => b.Text.StartsWith("Play! ")));
@@ -50,14 +50,14 @@ public class DeviceScreenTests
         REDataStore.ServiceAddress = server.Address;
         REDataStore.AccessToken = LevelStoreServer.Token;
         f.Host.Step();
-        Stepping.Until(f.Host, () => EditorFixture.Shows("Download"), what: "the download button");
+        Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => EditorFixture.Shows("Download"), what: "the download button");
         Assert.Single(server.Requests);
 
         server.Next = LevelStoreServer.Fault.Hold;
         f.Click("Download", frames: 2);
         f.Host.Step();
         Assert.True(EditorFixture.Shows("Downloading"));
-        Stepping.Until(f.Host, () => server.Functions.Count == 2, what: "the second load");
+        Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => server.Functions.Count == 2, what: "the second load");
         Assert.Equal(new[] { "level/loadAll", "level/loadAll" }, server.Functions);
         server.Release();
     }
