@@ -4,10 +4,9 @@ namespace Scamperoo.App.Habits;
 
 /// <summary>
 /// When the week's coins have passed tiers of the weekly ladder, the player opens the weekly challenge from the
-/// hub, claims every open tier in order and goes back. Scratch-card tiers are left for later: their prize screen
-/// leads on to the game-over screen, which has no place between runs. A chest tier refused because four chests
-/// are held is answered and stays open for a later visit; a premium chest tier opens its chest at once, whose cards
-/// are tapped through.
+/// hub, claims every open tier in order and goes back. A scratch-card tier opens the scratch cards over the ladder;
+/// every card held is scratched before going on. A chest tier refused because four chests are held is answered and
+/// stays open for a later visit; a premium chest tier opens its chest at once, whose cards are tapped through.
 /// </summary>
 public sealed class WeeklyClaimHabit : HubHabit
 {
@@ -22,7 +21,7 @@ public sealed class WeeklyClaimHabit : HubHabit
     {
         var open = new List<int>();
         for (int id = 0; id < WeeklyChallengeManager.TierCount; id++)
-            if (weekly.rewardArray[id, 1] != WeeklyChallengeManager.ScratchCards && WeeklyChallengeManager.IsClaimable(weekly.rewardArray[id, 0], id))
+            if (WeeklyChallengeManager.IsClaimable(weekly.rewardArray[id, 0], id))
                 open.Add(id);
         return open;
     }
@@ -61,6 +60,10 @@ public sealed class WeeklyClaimHabit : HubHabit
                 visit.Tally.Add(Claimed);
                 visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "weekly tier {0}: {1} {2}", id + 1,
                     KindWords[Math.Clamp(row.type, 0, KindWords.Length - 1)], row.quantity));
+                // The scratch cards return to the ladder once no card is left.
+                if (row.type == WeeklyChallengeManager.ScratchCards
+                    && !visit.StepUntil(() => !EndOfRunRewards.Act(visit) && ReferenceEquals(menus.Top, screen), 60 * 120, 20))
+                    throw new InvalidOperationException("the weekly tier's scratch cards did not lead back to the ladder");
             }
             else
             {

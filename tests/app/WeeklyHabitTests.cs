@@ -21,7 +21,7 @@ public class WeeklyHabitTests
         Assert.Equal(7, VideoRewardHelper.VideosPaid.GetValueOrDefault(RewardType.Wheel));
         Assert.Equal(7, MenuWheel.SpinnerReward.PrizesPaid);
 
-        // Every tier the week's coins passed is claimed, but for the scratch cards, left for later.
+        // Every tier the week's coins passed is claimed.
         int claimed = session.Tally.Get(WeeklyClaimHabit.Claimed);
         Assert.True(claimed > 0, output.ToString());
         Assert.Equal(WeeklyChallengeManager.ClaimedCount(), claimed);
@@ -30,10 +30,9 @@ public class WeeklyHabitTests
         for (int id = 0; id < WeeklyChallengeManager.TierCount; id++)
         {
             int threshold = WeeklyChallengeManager.Threshold(id);
-            bool scratch = WeeklyChallengeManager.FixedTable[id, 0] == WeeklyChallengeManager.ScratchCards;
             bool isClaimed = SaveData.GetWeeklyChallengeClaimed(id) == 1;
-            if (isClaimed) Assert.True(threshold < SaveData.WeeklyScore && !scratch, "tier " + id);
-            else Assert.False(threshold < beforeLastRun && !scratch, "tier " + id + " of " + SaveData.WeeklyScore + " coins, " + beforeLastRun + " before the last run");
+            if (isClaimed) Assert.True(threshold < SaveData.WeeklyScore, "tier " + id);
+            else Assert.False(threshold < beforeLastRun, "tier " + id + " of " + SaveData.WeeklyScore + " coins, " + beforeLastRun + " before the last run");
         }
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
 
@@ -51,5 +50,9 @@ public class WeeklyHabitTests
         // The tenth tier's premium chest opens at once and its cards are tapped through.
         Assert.True(SaveData.WeeklyScore > 3300, text);
         Assert.Matches(@"weekly tier 10: ultra chest: \w", text);
+        // The sixth tier's scratch card is scratched over the ladder, which the player then closes.
+        Assert.Contains("weekly tier 6: scratch cards 1", text);
+        Assert.Matches(@"weekly tier 6: scratch cards 1; scratch card: \w", text);
+        Assert.Equal(0, SaveData.ScratchCardTotal);
     }
 }
