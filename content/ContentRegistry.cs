@@ -15,5 +15,6 @@ public static class ContentRegistry
         MainScene.Register();
         Screens.RegisterAll();
         EditorModels.RegisterAll();
+        EditorScene.Register();
     }
 }

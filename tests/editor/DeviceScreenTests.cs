@@ -62,3 +62,21 @@ public class DeviceScreenTests
         server.Release();
     }
 }
+
+/// <summary>The editor's own scene.</summary>
+public class EditorSceneTests
+{
+    [Fact]
+    public void TheEditorSceneStartsOnTheDeviceScreenWithItsCameraRig()
+    {
+        var f = new EditorFixture();
+        EngineObject.DestroyImmediate(f.Main.sceneObject);
+        Scamperoo.Content.ContentRegistry.RegisterAll();
+        SceneManager.LoadScene(Scamperoo.Content.EditorScene.Name);
+        f.Host.StepFrames(2);
+        Assert.NotNull(REMain.Instance);
+        Assert.NotNull(REMain.Instance!.m_SmoothFollowCamera);
+        Assert.NotNull(SceneObject.Find("Camera Target"));
+        Assert.True(EditorFixture.Shows("Download"));
+    }
+}
