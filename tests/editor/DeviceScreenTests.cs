@@ -13,14 +13,12 @@ public class DeviceScreenTests
         REDataStore.ServiceAddress = server.Address;
         REDataStore.AccessToken = LevelStoreServer.Token;
         server.Tiles.Add(new("A", "{\"Name\":\"A\",\"Type\":\"Run\"}"));
-        server.Next = LevelStoreServer.Fault.Hold;
 
-        f.Host.StepFrames(2); // the editor starts and asks for everything
+        // The editor starts and asks for everything; a reply is read no sooner than the next frame.
+        f.Host.Step();
         Assert.True(EditorFixture.Shows("Downloading"));
         Assert.False(EditorFixture.Shows("Download"));
-        server.Next = LevelStoreServer.Fault.None;
-        server.Release();
-        Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => EditorFixture.Shows("Speed: Incrementing"), what: "the ready screen");
+        EditorFixture.Until(f.Host, () => EditorFixture.Shows("Speed: Incrementing"), what: "the ready screen");
         Assert.True(REMain.IsIncrementingSpeed);
         Assert.Single(f.Main.m_MasterTiles);
         Assert.NotNull(ImmediateGui.FindAll(GuiControlKind.Button).SingleOrDefault(b => b.Text.StartsWith("Play! ")));
@@ -50,14 +48,14 @@ public class DeviceScreenTests
         REDataStore.ServiceAddress = server.Address;
         REDataStore.AccessToken = LevelStoreServer.Token;
         f.Host.Step();
-        Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => EditorFixture.Shows("Download"), what: "the download button");
+        EditorFixture.Until(f.Host, () => EditorFixture.Shows("Download"), what: "the download button");
         Assert.Single(server.Requests);
 
         server.Next = LevelStoreServer.Fault.Hold;
         f.Click("Download", frames: 2);
         f.Host.Step();
         Assert.True(EditorFixture.Shows("Downloading"));
-        Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => server.Functions.Count == 2, what: "the second load");
+        EditorFixture.Until(f.Host, () => server.Functions.Count == 2, what: "the second load");
         Assert.Equal(new[] { "level/loadAll", "level/loadAll" }, server.Functions);
         server.Release();
     }

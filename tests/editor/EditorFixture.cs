@@ -52,6 +52,24 @@ internal sealed class EditorFixture
         Host.StepFrames(2);
     }
 
+    /// <summary>
+    /// Steps until the condition holds. Replies from loopback servers arrive on other threads, so only a generous
+    /// wall-clock guard (a busy machine can be slow) ends a wait that would otherwise hang.
+    /// </summary>
+    public static void Until(HeadlessHost host, Func<bool> condition, string what)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            host.Step();
+            if (guard.Elapsed > TimeSpan.FromSeconds(30)) break;
+            Thread.Yield();
+        }
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    public void Until(Func<bool> condition, string what) => Until(Host, condition, what);
+
     public static bool Shows(string text) => ImmediateGui.LastFrameControls.Any(c => c.Text == text);
 
     public static JsonNode Node(string json) => JsonNode.Parse(json.Replace('\'', '"'))!;

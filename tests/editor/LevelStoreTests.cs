@@ -38,7 +38,7 @@ public class LevelStoreTests
             REMain.Instance = null;
         }
 
-        public void Until(Func<bool> condition, string what) => Stepping.Until(F.Host, maxFrames: int.MaxValue, condition: condition, what: what);
+        public void Until(Func<bool> condition, string what) => EditorFixture.Until(F.Host, condition, what: what);
 
         public void Settle(int requests) => Until(() => Server.Requests.Count >= requests && REDataStore.PendingRequests == 0, requests + " requests answered");
 
@@ -54,7 +54,7 @@ public class LevelStoreTests
         request.AddKeyValue("n", "Tile & Co = 1");
         request.AddKeyValue("d", "{\"a\":1}");
         var seq = REDataStore.AsyncRunner.GetRunner().StartSequence(request.PerformRequest(true));
-        Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => !seq.IsRunning, what: "the request");
+        EditorFixture.Until(f.Host, () => !seq.IsRunning, what: "the request");
         return (request, server.Log[^1]);
     }
 

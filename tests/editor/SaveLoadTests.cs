@@ -38,7 +38,7 @@ public class SaveLoadTests
         f.Main.Save(REMain.TempFileName, true);
         Assert.False(tile.IsDirty || seg.IsDirty);
         f.Main.Save(REMain.TempFileName, true);
-        Scamperoo.Tests.Support.Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => server.Functions.Count(x => x == "level/add") >= 2 && REDataStore.PendingRequests == 0, what: "the adds");
+        EditorFixture.Until(f.Host, () => server.Functions.Count(x => x == "level/add") >= 2 && REDataStore.PendingRequests == 0, what: "the adds");
         f.Host.StepFrames(5);
         Assert.Equal(2, server.Functions.Count(x => x == "level/add"));
         Assert.Equal(new[] { "S" }, server.Segments.Select(kv => kv.Key));

@@ -84,7 +84,7 @@ public class WindowTests
         REDataStore.ServiceAddress = server.Address;
         REDataStore.AccessToken = LevelStoreServer.Token;
         f.Main.CreateNewSegment("Doomed");
-        Scamperoo.Tests.Support.Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => REDataStore.PendingRequests == 0 && server.Segments.Count == 1, what: "the segment's add");
+        EditorFixture.Until(f.Host, () => REDataStore.PendingRequests == 0 && server.Segments.Count == 1, what: "the segment's add");
         int before = server.Requests.Count;
         f.Click("Segments");
         f.Click("Delete");
@@ -93,7 +93,7 @@ public class WindowTests
 
         f.Click("Doomed", GuiControlKind.Label);
         f.Click("Delete");
-        Scamperoo.Tests.Support.Stepping.Until(f.Host, maxFrames: int.MaxValue, condition: () => f.Main.m_MasterSegments.Count == 0, what: "the confirmed delete");
+        EditorFixture.Until(f.Host, () => f.Main.m_MasterSegments.Count == 0, what: "the confirmed delete");
         Assert.Empty(server.Segments);
     }
 
