@@ -41,6 +41,9 @@ public static class MainScene
         var box = letter.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(0.8f, 0.8f, 0.8f);
+        var model = new SceneObject("Model");
+        model.transform.SetParent(letter.transform, false);
+        model.AddComponent<LetterMaterial>().letterMat = new Material("Letter");
         return letter;
     }
 
@@ -89,7 +92,7 @@ public static class MainScene
         scaler.matchWidthOrHeight = 0.5f;
 
         var words = new SceneObject("DailyTaskManager").AddComponent<DailyTaskManager>();
-        words.LetterTemplate = templates.Letter;
+        words.LetterPrefab = templates.Letter;
 
         var playerObject = new SceneObject("GamePlayer");
         var player = playerObject.AddComponent<GamePlayer>();

@@ -1,40 +1,125 @@
+using System.Globalization;
+
 /// <summary>
-/// The daily word hunt. So far the part the track uses: placing the day's next letter on a cell and taking it
-/// away again, the progress text and the save of the hunt's keys. Drawing the day's word and paying the reward
-/// come with the rest of the word hunt.
+/// The daily word hunt: one short dog word a day whose letters appear on the track one at a time. The last letter
+/// pays the streak day's reward (coins on days 1 to 4, a mega gift box on day 5). The streak runs over five
+/// consecutive calendar days; a missed day, or the day after a finished streak, starts a new one.
 /// </summary>
 public class DailyTaskManager : Behaviour
 {
+    public const string CompleteTitle = "Daily Task Complete";
+
     public static DailyTaskManager? Manager;
 
-    /// <summary>Letters of the current word are still to be placed on the track.</summary>
-    public static bool SpawningLetters;
+    /// <summary>Letters of the current word may be placed on the track today.</summary>
+    public static bool SpawningLetters = true;
+
+    /// <summary>The letter now on the track, or none.</summary>
+    public static LXManagedObject? LetterObject;
+
+    /// <summary>Coins for streak days 1 to 5, from the remote configuration.</summary>
+    public static int[] Rewards = new int[5];
+
+    public static readonly string[] Words =
+    {
+        "Dog", "Pup", "Run", "Pug", "Fur", "Pat", "Pet", "Beg", "Wag", "Coat", "Bark", "Chew", "Bite", "Mutt", "Fuzz",
+        "Leap", "Howl", "Tail", "Play", "Bone", "Ball", "Woof", "Bowl", "Puppy", "Loyal", "Whine", "Pooch", "Agile",
+        "Hound", "Canine",
+    };
 
     static DailyTaskManager()
     {
-        HeadlessHost.EngineReset += () => { Manager = null; SpawningLetters = false; };
+        HeadlessHost.EngineReset += () =>
+        {
+            Manager = null;
+            SpawningLetters = true;
+            s_LetterTextures.Clear();
+            LetterObject = null;
+            Rewards = new int[5];
+        };
     }
 
+    /// <summary>The letter pick-up (content).</summary>
+    public SceneObject? LetterPrefab;
+    public Texture? m_CurrentTexture;
     public string m_CurrentWord = "";
     public int m_WordLetterIndex;
-    public int m_CurrentDay = 1;
-    public string m_StartingDate = "";
+    /// <summary>Calendar days since the streak's start date, 0 on the start day; worked out, never stored.</summary>
+    public int DaysSinceStarting;
+    /// <summary>Words completed in the current streak, 0 to 5.</summary>
+    public int CurrentDay;
     /// <summary>When the last word was completed (in memory only); the come-back reminders read its day.</summary>
     public DateTime DateOfMostRecentTaskComplete;
+    public DateTime DateOfStartingTaskStreak;
+    public bool m_WordDirty = true;
+    public DateTime TimeOfLastCheck;
 
-    /// <summary>The letter object (content); the resource "Letters/" + letter gives its look.</summary>
-    public SceneObject? LetterTemplate;
+    public LXManagedObject? LetterOnTrack => LetterObject;
 
-    LXManagedObject? m_LetterOnTrack;
-
-    public LXManagedObject? LetterOnTrack => m_LetterOnTrack;
-
-    protected override void Awake() => Manager = this;
+    protected override void Awake()
+    {
+        Manager = this;
+        ReadRewards();
+        var now = GameClock.Now;
+        TimeOfLastCheck = ReadDate("TimeOfLastCheck", now);
+        m_StoredCheckDay = KeyValueStore.HasKey("TimeOfLastCheck") ? TimeOfLastCheck.Date : default;
+        m_WordLetterIndex = KeyValueStore.GetInt("NumLetters", 0);
+        m_CurrentWord = KeyValueStore.GetString("CurrentWord", "");
+        CurrentDay = KeyValueStore.GetInt("CurrentDay", 0);
+        DateOfStartingTaskStreak = ReadDate("StartingDate", now);
+        if (CurrentDay < 0 || CurrentDay > Rewards.Length)
+        {
+            Log.Error("DailyTaskManager: stored streak day " + CurrentDay + " is outside 0 to 5; starting a new streak");
+            CurrentDay = 0;
+            DateOfStartingTaskStreak = now;
+        }
+        if (m_WordLetterIndex < 0 || m_WordLetterIndex > m_CurrentWord.Length) m_WordLetterIndex = 0;
+        LoadLetterTextures();
+        CheckForWordReset();
+        CheckForStreakReset();
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Manager, this)) Manager = null;
     }
+
+    protected override void Update() => CheckForWordReset();
+
+    /// <summary>Reads "WordHuntDayRewards": up to five comma-separated coin amounts; a part that is no number counts 0.</summary>
+    public static void ReadRewards()
+    {
+        Rewards = new int[5];
+        string text;
+        try { text = RemoteConfig.GetString("WordHuntDayRewards"); }
+        catch (Exception e)
+        {
+            Log.Error("DailyTaskManager: the day rewards could not be read: " + e.Message);
+            return;
+        }
+        var parts = text.Split(',');
+        for (int i = 0; i < parts.Length && i < Rewards.Length; i++)
+        {
+            var part = parts[i].Trim();
+            if (part.Length == 0) continue;
+            if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int coins)) Rewards[i] = coins;
+            else Log.Error("DailyTaskManager: day reward " + (i + 1) + " '" + part + "' is not a whole number; it pays 0");
+        }
+    }
+
+    // Dates are stored as the device culture's text. One written under another culture, or damaged, is read with the
+    // invariant culture, and failing that counts as missing (now), so a bad entry never stops the game.
+    static DateTime ReadDate(string key, DateTime missing)
+    {
+        if (!KeyValueStore.HasKey(key)) return missing;
+        string text = KeyValueStore.GetString(key, "");
+        if (DateTime.TryParse(text, GameClock.Culture, DateTimeStyles.None, out var date)) return date;
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date)) return date;
+        Log.Error("DailyTaskManager: stored date " + key + " '" + text + "' does not read as a date; using now");
+        return missing;
+    }
+
+    static string DateText(DateTime date) => date.ToString(GameClock.Culture);
 
     public string GetCurrentProgress()
     {
@@ -42,12 +127,115 @@ public class DailyTaskManager : Behaviour
         return m_CurrentWord[..n];
     }
 
+    public int GetCurrentDayIntoStreak() => DaysSinceStarting;
+    public int GetDaysCompleted() => CurrentDay;
+    public string GetCurrentWord() => m_CurrentWord;
+    public int GetNumLettersCollected() => m_WordLetterIndex;
+    public bool WordAvailable => SpawningLetters;
+
+    public bool LettersCollectedSinceLastCheck()
+    {
+        bool dirty = m_WordDirty;
+        m_WordDirty = false;
+        return dirty;
+    }
+
+    /// <summary>Draws a new word when none is held or the calendar day changed since the last check.</summary>
+    public void CheckForWordReset()
+    {
+        if (m_CurrentWord.Length == 0)
+        {
+            ResetWord();
+            return;
+        }
+        var now = GameClock.Now;
+        if ((now - TimeOfLastCheck).TotalSeconds <= 10.0) return;
+        if (now.Day != TimeOfLastCheck.Day || now.Month != TimeOfLastCheck.Month)
+        {
+            ResetWord();
+            CheckForStreakReset();
+        }
+        TimeOfLastCheck = now;
+        // Only the stored check's calendar day is ever compared, so it is written when the day moves on; the
+        // check itself runs every frame and must not make a new text each time.
+        if (now.Date != m_StoredCheckDay)
+        {
+            m_StoredCheckDay = now.Date;
+            KeyValueStore.SetString("TimeOfLastCheck", DateText(now));
+        }
+    }
+
+    DateTime m_StoredCheckDay;
+
+    public void CheckForStreakReset()
+    {
+        var now = GameClock.Now;
+        var start = DateOfStartingTaskStreak;
+        bool placed = false;
+        for (int k = 0; k <= 9; k++)
+        {
+            var day = now.AddDays(-k);
+            if (day.Day == start.Day && day.Month == start.Month)
+            {
+                DaysSinceStarting = k;
+                placed = true;
+                break;
+            }
+        }
+        if (!placed)
+        {
+            // A start beyond the ten days searched (a long time away, or a clock set back) counts as a missed day,
+            // so the hunt starts a new streak instead of staying without letters for good.
+            int days = (now.Date - start.Date).Days;
+            DaysSinceStarting = Math.Max(days, CurrentDay + 1);
+        }
+
+        if (CurrentDay < DaysSinceStarting)
+        {
+            StartNewStreak(now);
+            return;
+        }
+        if (DaysSinceStarting < CurrentDay) SpawningLetters = false;
+        if (DaysSinceStarting > 4 && CurrentDay == DaysSinceStarting) StartNewStreak(now);
+    }
+
+    void StartNewStreak(DateTime now)
+    {
+        CurrentDay = 0;
+        DateOfStartingTaskStreak = now;
+        ResetWord();
+        CheckForStreakReset();
+    }
+
+    /// <summary>Draws the day's word; an unfinished word is thrown away with its letters.</summary>
+    public void ResetWord()
+    {
+        SaveData.ShowingNewDailyMissionTag = true;
+        m_CurrentWord = Words[DrawWord()];
+        m_WordLetterIndex = 0;
+        SpawningLetters = true;
+        LoadLetterTextures();
+        CheckForStreakReset();
+        Save();
+    }
+
     /// <summary>Places the next letter on the cell, unless letters are not wanted or one is already out.</summary>
     public static void SpawnLetter(stCell cell, Vector3 position)
     {
         var m = Manager;
-        if (m == null || !SpawningLetters || m.m_LetterOnTrack is not null) return;
+        if (m == null || !SpawningLetters || LetterObject is not null) return;
         if (m.m_WordLetterIndex < 0 || m.m_WordLetterIndex >= m.m_CurrentWord.Length) return;
+        var letter = PoolingManager.Create(m.LetterPrefab, position + new Vector3(0f, 1f, 0f), Quaternion.identity);
+        if (letter is null) return;
+        var obj = letter.sceneObject!;
+        obj.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
+
+        m.m_CurrentTexture = LetterTexture(m.m_CurrentWord[m.m_WordLetterIndex]);
+        var look = obj.GetComponentInChildren<LetterMaterial>(true);
+        if (m.m_CurrentTexture is not null && look != null && look.letterMat is not null) look.letterMat.SetTexture("_MainTex", m.m_CurrentTexture);
+
+        LetterObject = letter;
+        cell.PowerUps.Add(PowerUpObject.Obtain(letter, PowerUpType.DailyTaskLetter));
         float yaw = cell.CellDirection switch
         {
             enCellDir.North => 180f,
@@ -55,68 +243,116 @@ public class DailyTaskManager : Behaviour
             enCellDir.West => 90f,
             _ => 0f,
         };
-        var letter = PoolingManager.Create(m.LetterTemplate, position + new Vector3(0f, 1f, 0f), Quaternion.Euler(0f, yaw, 0f));
-        if (letter is null) return;
-        var obj = letter.sceneObject!;
-        obj.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
-        var texture = Resources.Load<Texture>(LetterPath(m.m_CurrentWord[m.m_WordLetterIndex]));
-        var renderer = obj.GetComponentInChildren<Renderer>(true);
-        if (renderer != null && renderer.sharedMaterial is not null) renderer.sharedMaterial.mainTexture = texture;
-        m.m_LetterOnTrack = letter;
-        cell.PowerUps.Add(PowerUpObject.Obtain(letter, PowerUpType.DailyTaskLetter));
+        obj.transform.rotation = Quaternion.Euler(0f, yaw, 0f);
     }
 
-    // A word has a handful of letters and the track places them again every day: one path text per letter.
-    static readonly Dictionary<char, string> s_LetterPaths = new();
+    // The words share a few dozen letters and the track places them during runs: each letter's texture (or its
+    // absence) is looked up once and kept, so placing a letter makes nothing new in a run frame.
+    static readonly Dictionary<char, Texture?> s_LetterTextures = new();
 
-    static string LetterPath(char letter)
+    static Texture? LetterTexture(char letter)
     {
-        if (!s_LetterPaths.TryGetValue(letter, out var path))
+        if (!s_LetterTextures.TryGetValue(letter, out var texture))
         {
-            path = "Letters/" + letter;
-            s_LetterPaths[letter] = path;
+            texture = Resources.Load<Texture>("Letters/" + letter);
+            s_LetterTextures[letter] = texture;
         }
-        return path;
+        return texture;
     }
 
     /// <summary>Takes the letter on the track back, so that a later spawn may place the next one.</summary>
     public static void KillLetter()
     {
-        var m = Manager;
-        if (m == null || m.m_LetterOnTrack is null) return;
-        PoolingManager.Recycle(m.m_LetterOnTrack);
-        m.m_LetterOnTrack = null;
+        if (LetterObject is null) return;
+        PoolingManager.Recycle(LetterObject);
+        LetterObject = null;
     }
 
-    /// <summary>
-    /// The dog picked up the letter on the track: it counts towards the word; a finished word counts as the day's task
-    /// and stops the letters until the next word. The day's coin reward and the word list come with the word hunt.
-    /// </summary>
+    /// <summary>The dog picked up the letter on the track; the last letter of the word pays the streak day's reward.</summary>
     public static void AwardLetter()
     {
         Mission.AddProgressToMissions(MissionType.CollectLetters, 1);
         KillLetter();
         var m = Manager;
         if (m == null) return;
+        m.m_WordDirty = true;
         m.m_WordLetterIndex++;
-        if (m.m_WordLetterIndex >= m.m_CurrentWord.Length)
+        if (m.m_WordLetterIndex < m.m_CurrentWord.Length)
         {
-            Mission.AddProgressToMissions(MissionType.DailyTask, 1);
-            m.m_CurrentWord = "";
-            m.m_WordLetterIndex = 0;
-            SpawningLetters = false;
-            Analytics.LogEvent("daily_word_collected");
+            NMenuManager.SendLetterNotification();
+            Save();
+            return;
         }
+
+        Mission.AddProgressToMissions(MissionType.DailyTask, 1);
+        m.m_CurrentWord = "";
+        SpawningLetters = false;
+        m.DateOfMostRecentTaskComplete = GameClock.Now;
+        int day = Math.Clamp(m.CurrentDay, 0, Rewards.Length - 1);
+        int coins = Rewards[day];
+        SaveData.Coins += coins;
+        SaveData.SaveCoins();
+        Log.Info("Current Day = " + m.CurrentDay.ToString(CultureInfo.InvariantCulture));
+        string value;
+        if (m.CurrentDay < 4)
+        {
+            NMenuManager.SendNotification(CompleteTitle, coins.ToString(CultureInfo.InvariantCulture) + " coin reward!");
+            value = string.Format(CultureInfo.InvariantCulture, "day_{0}", m.CurrentDay + 1);
+        }
+        else
+        {
+            GrantMegaGiftBox();
+            NMenuManager.SendNotification(CompleteTitle, "Mega gift box reward!");
+            value = "day_5";
+        }
+        Analytics.LogEvent("daily_word_collected", "dailyword", value);
+        m.CurrentDay++;
         Save();
     }
+
+    /// <summary>The fifth day's prize: one more mega gift box waits for the end of the run.</summary>
+    static void GrantMegaGiftBox() => SaveData.UnopenedMegaBoxes++;
 
     public static void Save()
     {
         var m = Manager;
         if (m == null) return;
         KeyValueStore.SetString("CurrentWord", m.m_CurrentWord);
-        KeyValueStore.SetInt("CurrentDay", m.m_CurrentDay);
+        KeyValueStore.SetInt("CurrentDay", m.CurrentDay);
         KeyValueStore.SetInt("NumLetters", m.m_WordLetterIndex);
-        KeyValueStore.SetString("StartingDate", m.m_StartingDate);
+        // Saved after every letter picked up in a run: the start date's text is made once per start date.
+        if (m.m_StartingDateText is null || m.m_StartingDateTextOf != m.DateOfStartingTaskStreak)
+        {
+            m.m_StartingDateTextOf = m.DateOfStartingTaskStreak;
+            m.m_StartingDateText = DateText(m.DateOfStartingTaskStreak);
+        }
+        KeyValueStore.SetString("StartingDate", m.m_StartingDateText);
     }
+
+    string? m_StartingDateText;
+    DateTime m_StartingDateTextOf;
+
+    /// <summary>
+    /// A uniform draw over the word list from a stream of the word hunt's own, seeded by the moment of the draw: the
+    /// day's word never moves the game's shared random sequence, so runs and mini-games play the same with or
+    /// without a new word, and a device clock set by a test gives the same word every time.
+    /// </summary>
+    static int DrawWord()
+    {
+        long ticks = GameClock.Now.Ticks;
+        var draw = new Pcg32((ulong)ticks, 0x5744);
+        return (int)draw.Below((uint)Words.Length);
+    }
+
+    /// <summary>Looks up the word's letter textures now, while no run frame waits on it.</summary>
+    void LoadLetterTextures()
+    {
+        foreach (char letter in m_CurrentWord) LetterTexture(letter);
+    }
+}
+
+/// <summary>The letter pick-up's model: its material shows the letter.</summary>
+public class LetterMaterial : Behaviour
+{
+    public Material? letterMat;
 }

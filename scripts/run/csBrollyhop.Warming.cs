@@ -36,6 +36,8 @@ public partial class csBrollyhop
         }
         foreach (var (kind, n) in mostOfKind) made += pools.Warm(ObstacleTemplateFor(kind), n * WarmCellsOnTrack);
         foreach (PowerUpType kind in Enum.GetValues<PowerUpType>()) made += pools.Warm(GetPowerupObject(kind), pickUpSlots * WarmCellsOnTrack);
+        // The word hunt places one letter at a time.
+        if (DailyTaskManager.Manager != null) made += pools.Warm(DailyTaskManager.Manager.LetterPrefab, 1);
         var clouds = Clouds.m_Instance;
         if (clouds != null)
             foreach (var cloud in clouds.CloudObjects) made += pools.Warm(cloud, Clouds.GridPlaces * WarmCellsOnTrack);

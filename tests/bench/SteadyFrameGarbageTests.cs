@@ -28,6 +28,10 @@ public class SteadyFrameGarbageTests
         var run = csBrollyhop.Instance;
         Assert.True(run != null, "the main scene has no run controller");
         run!.IsInvincible = true;
+        // The word hunt's letters are a few events a day, each with its notice and its save; these frames measure
+        // the track, so the hunt places none.
+        DailyTaskManager.Manager!.enabled = false;
+        DailyTaskManager.SpawningLetters = false;
         run.StartNewGame();
         return host;
     }

@@ -48,12 +48,16 @@ public class CellTests
         var words = DailyTaskManager.Manager!;
         words.m_CurrentWord = "BONE";
         DailyTaskManager.SpawningLetters = true;
+        // The letter the track placed while it was built goes first: one letter is out at a time.
+        DailyTaskManager.KillLetter();
         var cell = run.m_cells[2];
+        int Letters(stCell c) => c.PowerUps.Count(p => p.type == PowerUpType.DailyTaskLetter);
+        int inCell = Letters(cell), inNext = Letters(run.m_cells[3]);
 
         DailyTaskManager.SpawnLetter(cell, new Vector3(0f, 0f, cell.CellPosition.z + 5f));
         DailyTaskManager.SpawnLetter(run.m_cells[3], Vector3.zero);
-        Assert.Single(cell.PowerUps, p => p.type == PowerUpType.DailyTaskLetter);
-        Assert.DoesNotContain(run.m_cells[3].PowerUps, p => p.type == PowerUpType.DailyTaskLetter);
+        Assert.Equal(inCell + 1, Letters(cell));
+        Assert.Equal(inNext, Letters(run.m_cells[3]));
 
         cell.Release();
         Assert.Null(words.LetterOnTrack);
