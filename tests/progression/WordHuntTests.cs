@@ -1,37 +1,158 @@
+using System.Globalization;
+
 namespace Scamperoo.Tests.Progression;
 
 public class WordHuntTests
 {
-    [Fact]
-    public void PickedLettersCountTowardsTheWordAndAFinishedWordStopsTheLetters()
+    static readonly DateTimeOffset Now = new(2026, 6, 10, 12, 0, 0, TimeSpan.Zero);
+
+    static string DateText(int daysAgo) => Now.DateTime.AddDays(-daysAgo).ToString(CultureInfo.GetCultureInfo("en-US"));
+
+    /// <summary>The shipped scene with the default day rewards, on a save the test writes first.</summary>
+    static (PrizeFixture F, DailyTaskManager Hunt) Start(Action? save = null)
     {
-        new HeadlessHost();
-        var reports = new List<(MissionType, float)>();
-        void Record(MissionType t, float p) => reports.Add((t, p));
+        var f = new PrizeFixture(() =>
+        {
+            RemoteConfig.SetDefaults(new Dictionary<string, object> { { "WordHuntDayRewards", "500, 750, 1050, 1500, 0" } });
+            save?.Invoke();
+        }, Now);
+        return (f, DailyTaskManager.Manager!);
+    }
+
+    static void Saved(int day, int startedDaysAgo, string word = "Kept", int letters = 0, int checkedDaysAgo = 1)
+    {
+        KeyValueStore.SetInt("CurrentDay", day);
+        KeyValueStore.SetString("StartingDate", DateText(startedDaysAgo));
+        KeyValueStore.SetString("CurrentWord", word);
+        KeyValueStore.SetInt("NumLetters", letters);
+        KeyValueStore.SetString("TimeOfLastCheck", DateText(checkedDaysAgo));
+    }
+
+    public static TheoryData<int, int, int, int, bool, bool> Streaks => new()
+    {
+        // words done, streak started days ago, then: words done, day into streak, letters today, new word drawn
+        { 1, 1, 1, 1, true, true },     // day 2 of a streak
+        { 1, 0, 1, 0, false, false },   // today's word already done (checked today)
+        { 1, 2, 0, 0, true, true },     // a missed day starts a new streak
+        { 3, 5, 0, 0, true, true },
+        { 5, 5, 0, 0, true, true },     // the day after the fifth word begins a new streak
+        { 2, 12, 0, 0, true, true },    // long away: a new streak, never a hunt without letters
+        { 0, 15, 0, 0, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streaks))]
+    public void TheStreakFollowsTheCalendar(int done, int startedDaysAgo, int doneAfter, int dayInto, bool letters, bool newWord)
+    {
+        var (_, hunt) = Start(() => Saved(done, startedDaysAgo, checkedDaysAgo: startedDaysAgo == 0 ? 0 : 1));
+        Assert.Equal(doneAfter, hunt.GetDaysCompleted());
+        Assert.Equal(dayInto, hunt.GetCurrentDayIntoStreak());
+        Assert.Equal(letters, DailyTaskManager.SpawningLetters);
+        Assert.Equal(newWord, hunt.GetCurrentWord() != "Kept");
+        if (newWord) Assert.Contains(hunt.GetCurrentWord(), DailyTaskManager.Words);
+        if (doneAfter == 0) Assert.Equal(Now.Date, hunt.DateOfStartingTaskStreak.Date);
+    }
+
+    [Fact]
+    public void TheFirstStartDrawsAWordAndLettersSpawn()
+    {
+        var (f, hunt) = Start();
+        Assert.Contains(hunt.m_CurrentWord, DailyTaskManager.Words);
+        Assert.Equal((0, 0, 0), (hunt.CurrentDay, hunt.DaysSinceStarting, hunt.m_WordLetterIndex));
+        Assert.True(DailyTaskManager.SpawningLetters);
+        Assert.Equal(new[] { 500, 750, 1050, 1500, 0 }, DailyTaskManager.Rewards);
+        Assert.Equal(hunt.m_CurrentWord, KeyValueStore.GetString("CurrentWord"));
+        Assert.True(SaveData.ShowingNewDailyMissionTag);
+    }
+
+    [Fact]
+    public void CompletingDayOnePaysAndLogsAndStopsTheLettersUntilTomorrow()
+    {
+        var reports = new List<MissionType>();
+        void Record(MissionType t, float p) => reports.Add(t);
+        var (f, hunt) = Start();
+        int coins = SaveData.Coins;
+        hunt.m_CurrentWord = "Dog";
+        hunt.m_WordLetterIndex = 0;
         Mission.ProgressReported += Record;
         try
         {
-            var words = new SceneObject("DailyTaskManager").AddComponent<DailyTaskManager>();
-            words.m_CurrentWord = "DOG";
-            DailyTaskManager.SpawningLetters = true;
-
             DailyTaskManager.AwardLetter();
             DailyTaskManager.AwardLetter();
-            Assert.Equal("DO", words.GetCurrentProgress());
-            Assert.True(DailyTaskManager.SpawningLetters);
+            Assert.Equal("Do", hunt.GetCurrentProgress());
             Assert.Equal(2, KeyValueStore.GetInt("NumLetters"));
-
             DailyTaskManager.AwardLetter();
-            Assert.False(DailyTaskManager.SpawningLetters);
-            Assert.Equal("", words.m_CurrentWord);
-            Assert.Equal(3, reports.Count(r => r.Item1 == MissionType.CollectLetters));
-            Assert.Equal(1, reports.Count(r => r.Item1 == MissionType.DailyTask));
-            Assert.Equal(1, Analytics.Count("daily_word_collected"));
         }
-        finally
+        finally { Mission.ProgressReported -= Record; }
+
+        Assert.Equal(coins + 500, SaveData.Coins);
+        Assert.Equal(coins + 500, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(3, reports.Count(r => r == MissionType.CollectLetters));
+        Assert.Equal(1, reports.Count(r => r == MissionType.DailyTask));
+        Assert.Equal("day_1", Analytics.Last("daily_word_collected")!["dailyword"]!.Value.Text);
+        Assert.Equal(1, hunt.CurrentDay);
+        Assert.Equal(1, KeyValueStore.GetInt("CurrentDay"));
+        Assert.Equal(Now.DateTime, hunt.DateOfMostRecentTaskComplete);
+
+        // The next check draws tomorrow's word at once, but no letter is placed today.
+        f.Host.Step();
+        Assert.Contains(hunt.m_CurrentWord, DailyTaskManager.Words);
+        Assert.Equal(hunt.m_CurrentWord, KeyValueStore.GetString("CurrentWord"));
+        Assert.False(DailyTaskManager.SpawningLetters);
+
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.Host.Step();
+        Assert.True(DailyTaskManager.SpawningLetters);
+        Assert.Equal((1, 1), (hunt.CurrentDay, hunt.DaysSinceStarting));
+    }
+
+    [Fact]
+    public void TheFifthDayGivesAMegaGiftBoxAndNoCoins()
+    {
+        var (_, hunt) = Start(() => Saved(4, 4, word: "Pup", letters: 2, checkedDaysAgo: 0));
+        Assert.True(DailyTaskManager.SpawningLetters);
+        int coins = SaveData.Coins, boxes = SaveData.UnopenedMegaBoxes;
+        DailyTaskManager.AwardLetter();
+        Assert.Equal(coins, SaveData.Coins);
+        Assert.Equal(boxes + 1, SaveData.UnopenedMegaBoxes);
+        Assert.Equal("day_5", Analytics.Last("daily_word_collected")!["dailyword"]!.Value.Text);
+        Assert.Equal(5, hunt.CurrentDay);
+    }
+
+    [Fact]
+    public void ADayChangeInTheMiddleOfAWordDiscardsItsLetters()
+    {
+        var (f, hunt) = Start(() => Saved(1, 1, word: "Bark", letters: 2, checkedDaysAgo: 0));
+        Assert.Equal("Ba", hunt.GetCurrentProgress());
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.Host.Step();
+        Assert.Equal(0, hunt.m_WordLetterIndex);
+        Assert.Equal("", hunt.GetCurrentProgress());
+        // The unfinished day was missed, so the new word starts a new streak.
+        Assert.Equal((0, 0), (hunt.CurrentDay, hunt.DaysSinceStarting));
+        Assert.True(DailyTaskManager.SpawningLetters);
+    }
+
+    [Theory]
+    [InlineData("not a date")]
+    [InlineData("")]
+    [InlineData("2026-06-09T12:00:00")]
+    public void ADateThatDoesNotReadIsLoggedAndCountsAsNow(string stored)
+    {
+        var (_, hunt) = Start(() =>
         {
-            Mission.ProgressReported -= Record;
-            DailyTaskManager.SpawningLetters = false;
+            Saved(2, 1);
+            KeyValueStore.SetString("StartingDate", stored);
+        });
+        if (stored.StartsWith("2026"))
+        {
+            Assert.Equal(1, hunt.DaysSinceStarting);
+            Assert.Equal(2, hunt.CurrentDay);
+        }
+        else
+        {
+            Assert.True(Log.ContainsPart("does not read as a date"));
+            Assert.Equal(Now.Date, hunt.DateOfStartingTaskStreak.Date);
         }
     }
 }
