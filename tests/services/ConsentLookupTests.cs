@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.Services;
@@ -8,9 +9,10 @@ public sealed class ConsentLookupTests : IDisposable
 
     public void Dispose() => m_Server.Dispose();
 
-    HeadlessHost Start(bool online = true)
+    HeadlessHost Start(bool online = true, TimeProvider? requestClock = null)
     {
         var host = AdvertFixture.Start(30);
+        if (requestClock != null) HttpRequest.Clock = requestClock;
         if (!online) Network.internetReachability = NetworkReachability.NotReachable;
         LXConsentForm.LocationHost = m_Server.BaseUrl;
         new SceneObject("consent").AddComponent<LXConsentForm>();
@@ -50,6 +52,23 @@ public sealed class ConsentLookupTests : IDisposable
         Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains(line)));
         Stepping.Until(host, () => Lookups >= 2, what: "a second lookup");
         Assert.False(LXConsentForm.downloadedEEALocation);
+    }
+
+    [Fact]
+    public void ALookupThatNeverAnswersEndsAtItsTimeLimitWithTheStatusUnknown()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 18, 12, 0, 0, TimeSpan.Zero));
+        m_Server.Serve(LXConsentForm.LocationPath, new LoopbackServer.Reply { Silent = true });
+        var host = Start(requestClock: clock);
+        Stepping.Until(host, () => Lookups == 1, what: "the lookup");
+        clock.Advance(TimeSpan.FromSeconds(LXConsentForm.LookupTimeoutSeconds - 1));
+        host.RunFor(1f);
+        Assert.True(LXConsentForm.downloadingJSON);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Stepping.Until(host, () => !LXConsentForm.downloadingJSON, what: "the time limit");
+        Assert.False(LXConsentForm.downloadedEEALocation);
+        Assert.False(PluginInterface.MossfernAdManager.Started);
+        Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains("location lookup failed: Request timeout")));
     }
 
     [Fact]
