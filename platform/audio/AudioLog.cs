@@ -31,6 +31,7 @@ public static class AudioLog
     public static AudioLogEntry? Last => s_Entries.Count == 0 ? null : s_Entries[^1];
 
     public static void Clear() => s_Entries.Clear();
+    internal static void Reserve(int entries) => s_Entries.EnsureCapacity(entries);
 
     internal static void Add(AudioLogEntry e) { Records.MakeRoom(s_Entries); s_Entries.Add(e); }
 }

@@ -49,6 +49,8 @@ public static class Log
     public static int Count(string message) { lock (s_Lock) return s_Entries.FindAll(e => e.Message == message).Count; }
     public static IReadOnlyList<LogEntry> Errors { get { lock (s_Lock) return s_Entries.FindAll(e => e.Level >= LogLevel.Error); } }
 
+    internal static void Reserve(int entries) { lock (s_Lock) s_Entries.EnsureCapacity(entries); }
+
     public static void Clear()
     {
         lock (s_Lock) { s_Entries.Clear(); ErrorCount = 0; WarningCount = 0; }

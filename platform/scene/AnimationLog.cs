@@ -22,6 +22,7 @@ public static class AnimationLog
     public static int Count(AnimationEventKind kind, string state) => s_Entries.FindAll(e => e.Kind == kind && e.State == state).Count;
 
     public static void Clear() => s_Entries.Clear();
+    internal static void Reserve(int entries) => s_Entries.EnsureCapacity(entries);
 
     internal static void Add(AnimationLogEntry e) { Records.MakeRoom(s_Entries); s_Entries.Add(e); }
 }

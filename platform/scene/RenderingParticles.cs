@@ -24,6 +24,7 @@ public static class ParticleLog
         return n;
     }
     public static void Clear() => s_Entries.Clear();
+    internal static void Reserve(int entries) => s_Entries.EnsureCapacity(entries);
     internal static void Add(ParticleLogEntry e) { Records.MakeRoom(s_Entries); s_Entries.Add(e); }
 }
 

@@ -122,4 +122,5 @@ public static class Analytics
     }
 
     public static void Clear() => s_Events.Clear();
+    internal static void Reserve(int entries) => s_Events.EnsureCapacity(entries);
 }

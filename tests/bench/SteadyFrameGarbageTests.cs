@@ -49,6 +49,9 @@ public class SteadyFrameGarbageTests
     static int s_Notifications;
     static void CountNotification(string title, string body) => s_Notifications++;
 
+    /// <summary>More entries than any record gets in a measured stretch (a minute of play, a coin sprint).</summary>
+    const int RecordRoom = 4096;
+
     static void ClearRecords()
     {
         AudioLog.Clear();
@@ -56,6 +59,9 @@ public class SteadyFrameGarbageTests
         ParticleLog.Clear();
         Analytics.Clear();
         Log.Clear();
+        // Their capacity outlives the host, so how far they would still grow depends on what ran before in this
+        // process; making room here gives the same count whether the test runs alone or after others.
+        Records.Reserve(RecordRoom);
     }
 
     sealed record Tally(long QuietBytes, int QuietFrames, int QuietAllocating, string FirstQuietAllocation,
@@ -140,7 +146,7 @@ public class SteadyFrameGarbageTests
         for (int f = 0; f < warm; f++) { Steer(f); host.Step(Dt); }
         Assert.Equal(GameState.Playing, TempData.GameState);
         // The headless engine records every sound, animation, particle burst, event and log line for the tests to
-        // read; emptied here (their capacity stays) so that their growth is not taken for the game's garbage.
+        // read; emptied here, with room for what follows, so that their growth is not taken for the game's garbage.
         ClearRecords();
 
         Mission.NotificationRequested += CountNotification;
