@@ -138,6 +138,9 @@ public class MenuWheel : IMenu
         foreach (var mask in maskArray) SetShown(mask, false);
         if (fade != null) fade.alpha = 0f;
         if (spinner != null && spinnerPos != null) spinner.transform.rotation = spinnerPos.rotation;
+        // A spin hides the home button and only the spin-again offer's own back brings it again; left by the device
+        // back instead, the next visit would have no way out but another spin.
+        SetShown(HomeBtn, !spinning);
         base.Show();
     }
 

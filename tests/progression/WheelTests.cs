@@ -143,6 +143,25 @@ public class WheelTests
     }
 
     [Fact]
+    public void LeftByTheDeviceBackFromTheSpinAgainOfferTheWheelStillHasAWayOutNextTime()
+    {
+        var (f, wheel) = OpenWheel();
+        GameRandom.Queue(22);
+        wheel.StartSequence(wheel.Spin(false));
+        Assert.True(f.Host.RunUntil(() => wheel.collectPopUp!.activeSelf, 60 * 30));
+        wheel.CollectFunction();
+        Assert.True(f.Host.RunUntil(() => wheel.spinAgainPopup!.activeSelf, 600));
+        wheel.OnBackButtonPressed();
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(f.Menus));
+
+        f.Menus.DisplayWheelMenu();
+        f.Host.Step();
+        Assert.True(wheel.HomeBtn!.sceneObject.activeSelf);
+        wheel.OnBackButtonPressed();
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(f.Menus));
+    }
+
+    [Fact]
     public void WithoutAVideoTheWheelStaysIdle()
     {
         var (f, wheel) = OpenWheel();
