@@ -53,6 +53,29 @@ public class TopBarTests
     }
 
     [Fact]
+    public void TheFullScreenHouseAdvertOfTheFourthGameOverTakesTheStripAwayUntilItIsClosed()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        PluginInterface.HouseAdInstance.downloaded = true;
+        var death = m.m_MenuDeath!;
+        death.GameCount = 3;
+        ShellFixture.Press("TapToPlay");
+        host.RunFor(1f);
+        GamePlayer.m_GamePlayer!.currentPlayerState = PlayerState.Dead;
+        NMenuManager.OpenResurrectionMenu();
+        Assert.True(host.RunUntil(() => ShellFixture.Stack(m)[^1] == "MenuDeath", 60 * 6));
+        Assert.True(death.fullScreenHouseAd!.activeInHierarchy);
+        Assert.False(StripShows(m));
+
+        Assert.True(ShellFixture.Click(death.fullScreenAdCloseButton));
+        Assert.False(death.fullScreenHouseAd.activeInHierarchy);
+        Assert.True(StripShows(m));
+        Assert.True(ShellFixture.Shows("CoinPlus"));
+    }
+
+    [Fact]
     public void ASceneSettingsButtonOpensTheSettingsWithItsCueAndEvent()
     {
         var host = ShellFixture.Start();
