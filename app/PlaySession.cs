@@ -235,9 +235,7 @@ public sealed class PlaySession
         int guard = 0;
         while (!(Menus.Top is MenuDeath death && death.IsPanelShowing()))
         {
-            if (Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally })) { }
-            else if (Menus.Top is ClosableMenu closable && closable.IsPanelShowing())
-                Click(closable.CloseButton);
+            Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally });
             host.Step();
             if (++guard > MaxFramesPerStep) return Fail("no game-over screen after run " + index + " (top " + Menus.Top?.GetType().Name + ")");
         }

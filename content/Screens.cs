@@ -46,13 +46,6 @@ public static class Screens
         return menu;
     }
 
-    static T Closable<T>(SceneObject root, string name, MenuTopBar bar) where T : ClosableMenu, new()
-    {
-        var m = Screen<T>(root, name, bar, out var panel);
-        m.CloseButton = Btn(panel, "CloseButton");
-        return m;
-    }
-
     /// <summary>Builds every screen under the main scene's screen stack.</summary>
     public static void Build(NMenuManager menus)
     {
@@ -85,7 +78,7 @@ public static class Screens
         menus.m_MenuDeath = BuildDeath(root, bar);
         menus.m_MenuSettings = BuildSettings(root, bar);
 
-        menus.m_MenuMissions = Closable<MenuMissions>(root, "MenuMissions", bar);
+        menus.m_MenuMissions = MissionScreens.BuildMissions(root, bar);
         ChallengeContent.Build(menus, root, bar);
         PrizeScreens.Build(menus, root, bar);
 
@@ -335,7 +328,7 @@ public static class Screens
         pause.ResumeButton = Btn(pause.mainPanel, "Resume");
         pause.HomeButton = Btn(pause.bottomPanel, "Home");
         pause.SettingsButton = Btn(pause.bottomPanel, "Settings");
-        pause.missionPanel = Obj(pause.mainPanel, "Missions").AddComponent<MissionPanel>();
+        pause.missionPanel = MissionScreens.Panel(Obj(pause.mainPanel, "Missions"));
         pause.wordBack = Txt(pause.mainPanel, "WordBack");
         pause.wordFront = Txt(pause.wordBack.sceneObject, "WordFront");
         pause.wordComplete = Obj(pause.mainPanel, "WordComplete", active: false);
