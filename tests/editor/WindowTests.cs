@@ -149,3 +149,42 @@ public class WindowTests
         Assert.True(warm.IsDirty);
     }
 }
+
+/// <summary>Renaming through the tile inspector's dialog, confirmed by the level store.</summary>
+public class RenameDialogTests
+{
+    [Fact]
+    public void ARenameWaitsForTheStoreAndThenReachesEverySegmentNamingTheTile()
+    {
+        var f = new EditorFixture();
+        using var server = new LevelStoreServer();
+        REDataStore.ServiceAddress = server.Address;
+        REDataStore.AccessToken = LevelStoreServer.Token;
+        REMain.EditingInterface = true;
+        var seg = f.Main.CreateNewSegment("S");
+        f.Main.CreateNewTileInSegment(seg, "T1");
+        f.Main.AddToWorkspace(seg);
+        f.Main.SetSelectedHeirarchyObject(seg.m_Tiles[0]);
+        f.Until(() => REDataStore.PendingRequests == 0 && server.Tiles.Count == 1 && server.Segments.Count == 1, "the first adds");
+
+        f.Host.StepFrames(2);
+        f.Click("Rename");
+        var dialog = RunEdit.BaseWindow.GetWindow<RunEdit.RenameDialog>();
+        Assert.True(dialog.m_IsOpen && dialog.IsTile);
+        Assert.Equal("T1", dialog.OriginalName);
+        f.Host.Step();
+        Assert.True(EditorFixture.Shows("Name already in use."));
+
+        f.TypeInto(ImmediateGui.FindAll(GuiControlKind.TextArea).Count() - 1, "\b2");
+        Assert.False(EditorFixture.Shows("Name already in use."));
+        // The dialog's button, drawn after the inspector's own "Rename".
+        ScriptedInput.MouseClick(ImmediateGui.FindAll(GuiControlKind.Button).Last(b => b.Text == "Rename").ScreenCenter);
+        f.Host.StepFrames(2); // press, release: the request leaves at the end of the second frame
+        Assert.Equal("T1", f.Main.m_MasterTiles[0].Name); // not before the store says so
+        f.Until(() => f.Main.m_MasterTiles[0].Name == "T2", "the confirmed rename");
+        Assert.Contains("\"Tiles\":[\"T2\"]", Lumbrix.IO.LXFile.ReadAllText("tempeditorfile_segments.json"));
+        f.Until(() => REDataStore.PendingRequests == 0 && server.Segments.Single().Value.Contains("\"T2\""), "the segment sent again");
+        Assert.Equal(new[] { "T2" }, server.Tiles.Select(kv => kv.Key));
+        REMain.EditingInterface = false;
+    }
+}
