@@ -16,7 +16,8 @@ public sealed class TutorialPilot
 
     enum Move { None, Left, Right, Up, Down, DoubleTap }
 
-    readonly Random m_Reaction;
+    // Its own generator, seeded from the play seed: the same pauses on every runtime, and the game's draws untouched.
+    Pcg32 m_Reaction;
     readonly int m_FailLesson;
     stCell.Handle m_Lesson;
     bool m_LessonPassed;
@@ -35,7 +36,7 @@ public sealed class TutorialPilot
     /// <param name="failLesson">The lesson (counted from 1) to leave unanswered; 0 answers every one.</param>
     public TutorialPilot(int seed, int failLesson)
     {
-        m_Reaction = new Random(seed);
+        m_Reaction = new Pcg32(seed);
         m_FailLesson = failLesson;
     }
 
@@ -98,7 +99,7 @@ public sealed class TutorialPilot
             // Where the dog is once a slowing lesson has brought it to its stop.
             m_WatchAt = now + UnansweredSeconds / 2f;
             m_WatchZ = float.NaN;
-            m_AnswerAt = now + (m_Failing ? UnansweredSeconds : ReactionMin + (float)m_Reaction.NextDouble() * ReactionSpread);
+            m_AnswerAt = now + (m_Failing ? UnansweredSeconds : ReactionMin + m_Reaction.Next() / 4294967296f * ReactionSpread);
         }
         if (m_Failing && float.IsNaN(m_WatchZ) && now >= m_WatchAt) m_WatchZ = TempData.PlayerPosition.z;
         if (m_LessonPassed || now < m_AnswerAt) return;
