@@ -159,7 +159,11 @@ public class MossfernMoreGamesManager : IMenu
         }
         var fetch = new PluginInterface.LXHouseAdManager.Fetch(HttpRequest.Get(fileName));
         while (!fetch.Done) yield return null;
-        if (fetch.Failed) yield break;
+        if (fetch.Failed)
+        {
+            Log.Error(Prefix + "the more-games feed from " + fileName + " could not be downloaded: " + fetch.Error);
+            yield break;
+        }
         string text = DecodeText(fetch.Body);
         // Only a readable document is kept: a broken one in the cache would block the page until removed.
         if (MGJsonHelper.FromJson<MFHouseAd>(text) == null)
