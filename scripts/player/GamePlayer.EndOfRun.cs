@@ -14,7 +14,11 @@ public interface IEndOfRunScreens
 public sealed class MenuStackEndOfRunScreens : IEndOfRunScreens
 {
     public void PopMenu(bool showNext) => NMenuManager.PopMenu(showNext);
-    public void DisplayScratchCard() => NMenuManager.DisplayScratchCard();
+    public void DisplayScratchCard()
+    {
+        MenuScratchCard.OpenedByRunEnd = true;
+        NMenuManager.DisplayScratchCard();
+    }
     public void DisplayChallengesFinishedMenu() => NMenuManager.DisplayChallengesFinishedMenu();
     public void OnDeathMenuShow() => NMenuManager.OnDeathMenuShow();
     public void PushDeathMenu() => NMenuManager.PushDeathMenu();

@@ -29,7 +29,7 @@ public class ScratchCardTests
         TempData.GameState = GameState.Death;
         int coins = SaveData.Coins;
         GameRandom.Queue(1);
-        NMenuManager.DisplayScratchCard();
+        new MenuStackEndOfRunScreens().DisplayScratchCard();
         var s = Screen(f);
         Assert.Equal("+2", s.scratchCardNum!.text);
 
@@ -63,6 +63,8 @@ public class ScratchCardTests
     {
         var f = new ChestFixture();
         SaveData.ScratchCardTotal = 1;
+        // The run's coins were collected on the game-over screen, which leaves the game in its death state.
+        TempData.GameState = GameState.Death;
         TempData.CoinsCollectedOnRun = 700;
         int coins = SaveData.Coins;
         GameRandom.Queue(1);
@@ -83,5 +85,35 @@ public class ScratchCardTests
         f.KillAndRestart();
         Assert.Equal((coins + 1250, 0), (SaveData.Coins, SaveData.ScratchCardTotal));
         TempData.CoinsCollectedOnRun = 0;
+        TempData.GameState = GameState.MainMenu;
+    }
+
+    [Fact]
+    public void AGameKilledDuringARevealKeepsTheCardOrItsPrize()
+    {
+        var f = new ChestFixture();
+        SaveData.ScratchCardTotal = 2;
+        SaveData.SaveAll();
+        int coins = SaveData.Coins;
+        GameRandom.Queue(1);
+        NMenuManager.DisplayScratchCard();
+        Rub(f, Screen(f), 0);
+        f.Host.Step();
+        Assert.Empty(Screen(f).Paid);
+
+        // Killed outright: the card is still held.
+        var killed = new ChestFixture(f.Store.Reopen());
+        Assert.Equal((coins, 2), (SaveData.Coins, SaveData.ScratchCardTotal));
+
+        // Sent to the background first: the prize shown is paid before the game can be ended there.
+        SaveData.ScratchCardTotal = 2;
+        SaveData.SaveAll();
+        GameRandom.Queue(1);
+        NMenuManager.DisplayScratchCard();
+        Rub(killed, Screen(killed), 0);
+        killed.Host.Step();
+        killed.Host.SetPaused(true);
+        killed.KillAndRestart();
+        Assert.Equal((coins + 1250, 1), (SaveData.Coins, SaveData.ScratchCardTotal));
     }
 }

@@ -36,6 +36,11 @@ public class MenuScratchCard : IMenu
     // The prize of a card already scratched and counted but not yet paid; -1 when nothing is owed.
     int m_Owed = -1;
 
+    /// <summary>Set by the end of a run just before it opens this screen; the next showing takes it.</summary>
+    public static bool OpenedByRunEnd;
+
+    static MenuScratchCard() => HeadlessHost.EngineReset += () => OpenedByRunEnd = false;
+
     /// <summary>Prizes paid on this screen, in order (the tools report them).</summary>
     public readonly List<int> Paid = new();
 
@@ -54,8 +59,10 @@ public class MenuScratchCard : IMenu
         var m = NMenuManager.Manager;
         if (m != null && m.m_MenuResurrection != null) m.m_MenuResurrection.Hide();
         if (topBar != null) topBar.SetShouldShow(true, showPlusButtons);
-        // The end of a run leaves the game in its death state; anywhere else the screen returns to its caller.
-        m_FromRunEnd = TempData.GameState == GameState.Death;
+        // Only the end of a run leads on to the game-over screen; anywhere else (the game may still be in its death
+        // state after the run's coins were collected) the screen returns to its caller.
+        m_FromRunEnd = OpenedByRunEnd && TempData.GameState == GameState.Death;
+        OpenedByRunEnd = false;
         StopSequence(m_Dealing);
         m_Dealing = StartSequence(ShowCard());
     }
@@ -70,6 +77,12 @@ public class MenuScratchCard : IMenu
         m_Dealing = null;
         PayOwed();
         Leave();
+    }
+
+    /// <summary>A phone may end a game in the background without warning: a prize already shown is paid first.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PayOwed();
     }
 
     public int RandomReward() => GameRandom.Range(0, rewardSprites.Length);
@@ -154,9 +167,10 @@ public class MenuScratchCard : IMenu
             }
             while (!m_CardCompleted) yield return null;
 
+            // The used card reaches the store with its prize (or with the trip to the background that pays it), so
+            // a game killed during the reveal never loses a card without what it showed.
             SaveData.ScratchCardTotal -= 1;
             m_Owed = p;
-            SaveData.SaveAll();
             UpdateTotalCardNumber();
             Log.Info("SCRATCH: cards left " + SaveData.ScratchCardTotal);
             GameAudioController.PlayPowerUp();
