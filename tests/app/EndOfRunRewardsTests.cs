@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Time.Testing;
+using Scamperoo.App;
+
+namespace Scamperoo.Tests.AppPlay;
+
+public class EndOfRunRewardsTests
+{
+    [Fact]
+    public void ACardWaitingComesFirstThenTheMegaBoxAndTheBoxAtTheNextRunAndTheDayRowShowsWhatTheyPaid()
+    {
+        PlayCommandTests.Reset();
+        var store = new MemoryKeyValueStore();
+        store.SetInt("ScratchCardTotal", 1);
+        store.SetInt("UnopenedBoxes", 1);
+        store.SetInt("UnopenedMegaBoxes", 1);
+        store.Save();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 18, 30, 0, TimeSpan.Zero));
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 2, Days = 1, Seed = 3, Store = store, MaxRunSeconds = 20f, Clock = clock, Out = output,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+        Assert.True(session.Play(), session.Failure);
+
+        Assert.Equal((1, 1, 1), (session.Tally.Get("scratch prizes noted"), session.Tally.Get("mega boxes opened"), session.Tally.Get("gift boxes opened")));
+        Assert.Equal((0, 0, 0), (SaveData.ScratchCardTotal, SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+        session.PrintSummary(0);
+        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
+        string row = lines[lines.IndexOf("day runs coins gems best comeback reminders") + 1];
+        // The first run ends on the card (the boxes wait); the second opens the mega box, then the box beneath it.
+        Assert.Matches(@"scratch card: [^;]+; .*mega box: [^;]+, [^;]+, [^;]+; gift box: \w", row);
+    }
+}
