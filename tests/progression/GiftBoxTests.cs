@@ -33,6 +33,24 @@ public class GiftBoxTests
         Assert.Equal((kind, amount), (k.ToString(), n));
     }
 
+    [Theory]
+    // a, "DE" (G), the second draw (b or c), then the payment; every token dog is owned, which the mega box ignores
+    [InlineData(0, false, 0, "TokenOne", 1)]                 // no jackpot here
+    [InlineData(499999, false, 2, "TokenThree", 1)]
+    [InlineData(499999, true, 0, "Shields", 1)]             // "DE" with Zezaz owned
+    [InlineData(500000, false, 0, "Coins", 500)]
+    [InlineData(849999, true, 2, "HeadStarts", 2)]
+    [InlineData(850000, false, 1, "Gems", 1)]
+    [InlineData(999999, false, 0, "Coins", 5000)]
+    public void TheMegaBoxPaysByItsOwnBands(int a, bool germany, int second, string kind, int amount)
+    {
+        var f = new ChestFixture();
+        Owned(true, true, true);
+        GameRandom.Queue(second);
+        var (k, n, _) = f.Manager.m_MenuMegaGiftBox!.Draw(a, germany);
+        Assert.Equal((kind, amount), (k.ToString(), n));
+    }
+
     [Fact]
     public void WithZezazOwnedInDeTheTokenBandGivesNoTokens()
     {
