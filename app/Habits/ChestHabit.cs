@@ -26,7 +26,7 @@ public sealed class ChestHabit : HubHabit
         bool ready = held && keeper.readyToOpen;
         bool waiting = held && !keeper.isOpening && !keeper.readyToOpen;
         bool free = !keeper.freeBlock && PluginInterface.AdsInstance.Rewarded.IsReady();
-        bool buy = !held && SaveData.Coins >= screen.standardChestPrice + 1000;
+        bool buy = !held && SaveData.Coins >= screen.standardChestPrice + 200;
         if (!ready && !waiting && !free && !buy) return false;
 
         PlayVisit.Click(screen.openWindow);
