@@ -13,7 +13,16 @@ public partial class REMain : Behaviour
 {
     // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
     // The log callback outlives the editor (a test run keeps collecting), but not the engine it listens to.
-    static REMain() => HeadlessHost.EngineReset += () => { IsInTestingMode = false; IsIncrementingSpeed = false; Log.Written -= OnEngineLog; };
+    static REMain() => HeadlessHost.EngineReset += () =>
+    {
+        IsInTestingMode = false;
+        IsIncrementingSpeed = false;
+        TestingSpeed = GameConstants.MinSpeed;
+        EditingInterface = false;
+        Instance = null;
+        DebugLogs.Clear();
+        Log.Written -= OnEngineLog;
+    };
 
     /// <summary>Base name of the documents handed to the runner for a test run.</summary>
     public const string TempFileName = "tempeditorfile";

@@ -15,20 +15,12 @@ internal sealed class EditorFixture
     {
         Host = new HeadlessHost();
         LevelFixture.ResetStatics();
-        RESettings.ResetToDefaults();
         GameConstants.MinSpeed = 0.3f;
         GameConstants.MaxSpeed = 0.5f;
-        REMain.DebugLogs.Clear();
-        REMain.Instance = null;
-        REMain.IsInTestingMode = false;
-        REMain.IsIncrementingSpeed = false;
         REMain.TestingSpeed = GameConstants.MinSpeed;
-        REMain.EditingInterface = false;
-        RunEdit.BaseWindow.DestroyAllWindows();
-        REDataStore.Reset();
+        // Whatever the machine's settings say, tests never talk to a real level store.
         REDataStore.ServiceAddress = "";
         REDataStore.AccessToken = "";
-        Lumbrix.Network.LXPHPRequest.TimeoutSeconds = 30;
         Main = new SceneObject("Editor").AddComponent<REMain>();
         REMain.Instance = Main;
     }

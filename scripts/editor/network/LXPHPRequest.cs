@@ -25,7 +25,8 @@ namespace Lumbrix.Network
         }
 
         /// <summary>Seconds before a request that got no answer is given up as failed.</summary>
-        public static int TimeoutSeconds = 30;
+        public const int DefaultTimeoutSeconds = 30;
+        public static int TimeoutSeconds = DefaultTimeoutSeconds;
 
         readonly string m_BaseURL;
         string m_Response = "";

@@ -12,6 +12,9 @@ using LXSharedScripts;
 /// </summary>
 public class REDataStore
 {
+    // Put back as a new launch finds it; every new host runs this.
+    static REDataStore() => HeadlessHost.EngineReset += Reset;
+
     public const string AddressVariable = "SCAMPEROO_LEVEL_STORE_URL";
     public const string TokenVariable = "SCAMPEROO_LEVEL_STORE_TOKEN";
     public const bool UsingPOST = true;
@@ -67,6 +70,7 @@ public class REDataStore
         s_WarnedOffline = false;
         PendingRequests = 0;
         AsyncRunner.Runner = null;
+        LXPHPRequest.TimeoutSeconds = LXPHPRequest.DefaultTimeoutSeconds;
     }
 
     /// <summary>A text with the token masked, for anything that may reach a log or the editor's log window.</summary>

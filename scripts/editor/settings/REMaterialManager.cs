@@ -6,6 +6,9 @@ public sealed class REMaterialManager
 {
     static REMaterialManager? m_Instance;
 
+    // A new launch has made no materials; every new host runs this.
+    static REMaterialManager() => HeadlessHost.EngineReset += () => m_Instance = null;
+
     readonly Dictionary<Texture, Material> m_MaterialList = new();
     readonly Dictionary<Texture, Material> m_SemiAlphaMaterialList = new();
     readonly Dictionary<Texture, Material> m_AlphaMaterialList = new();

@@ -4,6 +4,9 @@
 /// </summary>
 public static class RESettings
 {
+    // Put back as a new launch finds it; every new host runs this.
+    static RESettings() => HeadlessHost.EngineReset += ResetToDefaults;
+
     public const float HierarchyWidth = 240f;
     public const float InspectorWidth = 270f;
     public const float InspectorHeight = 800f;

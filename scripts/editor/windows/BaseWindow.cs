@@ -11,6 +11,9 @@ namespace RunEdit
 
         static List<BaseWindow>? m_Windows;
 
+        // A new launch has no windows; every new host runs this.
+        static BaseWindow() => HeadlessHost.EngineReset += DestroyAllWindows;
+
         public REMain? m_MainInstance;
         public string m_WindowName = "";
         public int m_WindowIndex;
