@@ -188,6 +188,21 @@ public sealed class HouseAdFeedTests : IDisposable
     }
 
     [Fact]
+    public void APictureAddressThatIsNotAWebAddressIsNeverOpenedAndIsToldOnce()
+    {
+        Directory.CreateDirectory(m_F.Data);
+        string local = Path.Combine(m_F.Data, "local.png");
+        File.WriteAllBytes(local, Png(32));
+        var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", new Uri(local).AbsoluteUri) + "</feed>");
+        m_F.Host.RunFor(2f);
+
+        Assert.Null(feed.m_AdvertList![0].image);
+        Assert.False(feed.downloaded);
+        Assert.Single(Log.Errors, e => e.Message.Contains("the picture address of 'ENDOFLEVEL1' is not an http or https address", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL11.png")));
+    }
+
+    [Fact]
     public void AnInactiveFirstAdvertLetsHouseAdvertsShowAtOnceAndIsNeverFetched()
     {
         m_F.Server.Serve("/img/b.png", Png(32));
