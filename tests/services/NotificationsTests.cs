@@ -153,4 +153,20 @@ public class NotificationsTests
         Assert.True(Log.ContainsPart("cannot be read; counted as missing"));
         Assert.Equal(Monday.DateTime.ToString("o", CultureInfo.InvariantCulture), KeyValueStore.GetString("returnTime"));
     }
+
+    [Fact]
+    public void TheOlderSchedulerLeavesTheBookedRemindersAlone()
+    {
+        var (host, _) = Start(Monday);
+        host.SetFocus(false);
+        var booked = LocalNotifications.Scheduled.Select(n => (n.Id, n.Notification.FireTime, n.Notification.Text)).ToList();
+
+        var older = new SceneObject("ShowNotification").AddComponent<ShowNotification>();
+        host.Step(); // its first frame asks the native manager for permission and to cancel its own
+        older.SetUpNotifications();
+        older.SetUpNotifications();
+
+        Assert.True(older.notifsSet);
+        Assert.Equal(booked, LocalNotifications.Scheduled.Select(n => (n.Id, n.Notification.FireTime, n.Notification.Text)));
+    }
 }
