@@ -18,5 +18,7 @@ public static class HubHabits
         new ChestHabit(),
         new WheelSpinHabit(),
         new WeeklyClaimHabit(),
+        new WordOfTheDayHabit(),
+        new ChallengeHabit(),
     };
 }

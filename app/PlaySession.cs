@@ -181,9 +181,10 @@ public sealed class PlaySession
         if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing))
         {
             if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
-            for (int i = 0; i < 8 && VisitHub(); i++)
-                if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
-            if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing)) Click(Menus.m_MenuMain2!.TapToPlay);
+            // A habit may start a run of its own (a challenge level); the visits end there.
+            for (int i = 0; i < 8 && !RunPlaying && VisitHub(); i++)
+                if (!RunPlaying && !host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
+            if (!RunPlaying) Click(Menus.m_MenuMain2!.TapToPlay);
             host.Step();
             if (Menus.Top is MenuShopping shopping)
             {
@@ -201,7 +202,7 @@ public sealed class PlaySession
         float runStart = Time.time;
         int frames = 0;
         bool letGo = false;
-        while (!(Menus.Top is MenuResurrection res && res.m_Showing) && Menus.Top is not MenuDeath)
+        while (!(Menus.Top is MenuResurrection res && res.m_Showing) && Menus.Top is not MenuDeath and not MenuChallengeFinish)
         {
             if (teacher != null && !SaveData.CompletedTutorial)
             {
@@ -235,6 +236,14 @@ public sealed class PlaySession
         int guard = 0;
         while (!(Menus.Top is MenuDeath death && death.IsPanelShowing()))
         {
+            if (Menus.Top is MenuChallengeFinish finish && finish.IsPanelShowing())
+            {
+                // A challenge run ends on its result screen, which leads back to the hub.
+                int runCoins = TempData.CoinsCollectedOnRun;
+                long runScore = (long)TempData.ScoreThisRun;
+                string challenge = ChallengeHabit.TakeResult(new PlayVisit { Host = host, Day = m_Day, Tally = Tally }, finish);
+                return ChallengeRunDone(index, challenge, ending, distance, runCoins, runScore, simStart, wall);
+            }
             Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally });
             host.Step();
             if (++guard > MaxFramesPerStep) return Fail("no game-over screen after run " + index + " (top " + Menus.Top?.GetType().Name + ")");
@@ -288,6 +297,18 @@ public sealed class PlaySession
         Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
             index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
+        return true;
+    }
+
+    bool RunPlaying => Menus.Top is MenuPlay && TempData.GameState == GameState.Playing;
+
+    bool ChallengeRunDone(int index, string challenge, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
+    {
+        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0) { Ending = ending };
+        Results.Add(result);
+        Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
+            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
         return true;
     }
 
@@ -411,6 +432,8 @@ public sealed class PlaySession
         }
         ShopWishHabit.PrintSummary(o);
         WeeklyClaimHabit.PrintSummary(o, Tally);
+        ChallengeHabit.PrintSummary(o);
+        WordOfTheDayHabit.PrintSummary(o);
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();

@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Scamperoo.App.Habits;
+
+/// <summary>
+/// Now and then (every third run, once challenges are open) the player picks the first open challenge level not
+/// yet three-starred and plays it. The result screen's reward is claimed when it is offered; otherwise the player
+/// goes back to the level list and home. The run line says which level it was and how many stars it earned.
+/// </summary>
+public sealed class ChallengeHabit : HubHabit
+{
+    public const string Runs = "challenge runs";
+    public const string Claims = "challenge rewards claimed";
+
+    /// <summary>The level (counted from 1) of the challenge run under way; 0 when the run is an ordinary one.</summary>
+    public static int LevelPlaying { get; private set; }
+
+    int m_LastRuns = -1;
+
+    public override string Name => "challenge";
+
+    public override bool Visit(PlayVisit visit)
+    {
+        var menus = visit.Menus;
+        var hub = menus.m_MenuMain2;
+        var list = menus.m_MenuChallenges;
+        LevelPlaying = 0;
+        if (hub == null || list == null || hub.challengeBtn == null) return false;
+        if (!hub.IsPanelShowing() || hub.m_Animating || !hub.challengeBtn.sceneObject.activeInHierarchy) return false;
+        int runs = SaveData.TotalRuns;
+        long unlock = RemoteConfig.HasValue("Challenge_Mode_Unlock") ? RemoteConfig.GetLong("Challenge_Mode_Unlock") : 7;
+        if (runs < unlock || runs % 3 != 0 || runs == m_LastRuns) return false;
+        m_LastRuns = runs;
+
+        PlayVisit.Click(hub.challengeBtn);
+        if (!visit.StepUntil(() => list.IsPanelShowing(), 120)) throw new InvalidOperationException("the challenge list did not open");
+        int level = -1;
+        for (int i = 0; i < ChallengeObjectClass.totalChallengeObjects; i++)
+            if (!ChallengeObjectClass.IsLocked(i) && SaveData.GetChallengeProgress(i) < 3) { level = i; break; }
+        if (level < 0)
+        {
+            PlayVisit.Click(list.backButton);
+            if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the challenge list did not lead back to the hub");
+            return true;
+        }
+        var entry = ChallengeObjectClass.challengeArray[level]!;
+        visit.Host.Step();
+        PlayVisit.Click(entry.select);
+        PlayVisit.Click(list.playButton);
+        if (!visit.StepUntil(() => menus.Top is MenuPlay && TempData.GameState == GameState.Playing, 600))
+            throw new InvalidOperationException("challenge " + (level + 1) + " did not start");
+        LevelPlaying = level + 1;
+        visit.Tally.Add(Runs);
+        return true;
+    }
+
+    /// <summary>
+    /// On the result screen of a challenge run: claims the reward when offered (the claim leads to the level list),
+    /// else leaves for the list; then back to the hub. Returns the run line's part ("challenge 3, 2 stars").
+    /// </summary>
+    public static string TakeResult(PlayVisit visit, MenuChallengeFinish finish)
+    {
+        var menus = visit.Menus;
+        int level = LevelPlaying;
+        LevelPlaying = 0;
+        int stars = Math.Clamp(TempData.starsEarned, 0, 3);
+        string part = string.Format(CultureInfo.InvariantCulture, "challenge {0}, {1} star{2}", level, stars, stars == 1 ? "" : "s");
+        if (finish.ClaimOffered)
+        {
+            int reward = finish.rewardValue;
+            PlayVisit.Click(finish.claimButton);
+            visit.Tally.Add(Claims);
+            visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "challenge {0} reward: {1}", level, reward));
+            part += ", reward claimed";
+        }
+        else PlayVisit.Click(finish.exitButton);
+        if (!visit.StepUntil(() => menus.Top is MenuChallenges && menus.m_MenuChallenges!.IsPanelShowing() || menus.Top is MenuGiftBox, 60 * 10))
+            throw new InvalidOperationException("the challenge result did not lead to the level list");
+        for (int i = 0; i < 600 && menus.Top is not MenuChallenges; i++)
+        {
+            EndOfRunRewards.Act(visit);
+            visit.Host.Step();
+        }
+        PlayVisit.Click(menus.m_MenuChallenges!.backButton);
+        var hub = menus.m_MenuMain2!;
+        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the challenge list did not lead back to the hub");
+        return part;
+    }
+
+    public static void PrintSummary(TextWriter o)
+    {
+        var keeper = ChallengeObjectClass.InstanceExists ? ChallengeObjectClass.Instance : null;
+        if (keeper == null) return;
+        int levels = keeper.challenges.Count;
+        int full = keeper.challenges.Count(c => SaveData.GetChallengeProgress(c.id) >= 3);
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "challenge stars   {0} of {1}, {2} of {3} levels three-starred",
+            keeper.TotalStars(), levels * 3, full, levels));
+    }
+}
