@@ -26,13 +26,16 @@ public sealed class WebQueueLimitTests : IDisposable
         m_Host.Dispose();
     }
 
+    // Within the request's size limit, so only the time limit can end the trickle, whenever its head arrives.
+    const int TrickledBytes = 200 * 1024;
+
     static LoopbackServer.Reply Trickle(bool endless) => new()
     {
         Raw = (stream, stop) =>
         {
             var head = Encoding.ASCII.GetBytes(endless
                 ? "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"
-                : "HTTP/1.1 200 OK\r\nContent-Length: 1000000\r\nConnection: close\r\n\r\n");
+                : "HTTP/1.1 200 OK\r\nContent-Length: " + TrickledBytes + "\r\nConnection: close\r\n\r\n");
             stream.Write(head);
             var chunk = new byte[endless ? 64 * 1024 : 1];
             while (!stop.IsCancellationRequested)
