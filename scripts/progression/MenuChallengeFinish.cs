@@ -319,8 +319,10 @@ public partial class VideoRewardHelper
 {
     partial void DoubleChallengeReward(NMenuManager menus, ref bool taken)
     {
-        if (menus.m_MenuChallengesFinish == null) return;
-        menus.m_MenuChallengesFinish.CollectMenuShow(true);
+        // A video that comes back after the result was left pays nothing: the result is no longer on offer.
+        var finish = menus.m_MenuChallengesFinish;
+        if (finish == null || !finish.IsPanelShowing()) return;
+        finish.CollectMenuShow(true);
         taken = true;
     }
 }

@@ -120,6 +120,17 @@ public class WordHuntTests
     }
 
     [Fact]
+    public void TheFifthWordsMegaGiftBoxOpensAtTheEndOfTheRun()
+    {
+        var (f, _) = Start(() => Saved(4, 4, word: "Pup", letters: 2, checkedDaysAgo: 0));
+        DailyTaskManager.AwardLetter();
+        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
+        f.Host.Step();
+        Assert.Equal("MenuMegaGiftBox", Scamperoo.Tests.Menus.ShellFixture.Stack(f.Menus)[^1]);
+        Assert.Equal(0, SaveData.UnopenedMegaBoxes);
+    }
+
+    [Fact]
     public void ADayChangeInTheMiddleOfAWordDiscardsItsLetters()
     {
         var (f, hunt) = Start(() => Saved(1, 1, word: "Bark", letters: 2, checkedDaysAgo: 0));
