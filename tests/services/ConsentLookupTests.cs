@@ -9,6 +9,7 @@ public sealed class ConsentLookupTests : IDisposable
 
     public void Dispose() => m_Server.Dispose();
 
+    /// <summary>The form asks as soon as it is made, so what the server answers is set before this.</summary>
     HeadlessHost Start(bool online = true, TimeProvider? requestClock = null)
     {
         var host = AdvertFixture.Start(30);
@@ -26,8 +27,8 @@ public sealed class ConsentLookupTests : IDisposable
     [InlineData("{\"is_request_in_eea_or_unknown\":false}", false)]
     public void AnAnswerIsStoredOnceAndDecidesTheAdverts(string body, bool inArea)
     {
-        var host = Start();
         m_Server.Serve(LXConsentForm.LocationPath, body);
+        var host = Start();
         Stepping.Until(host, () => LXConsentForm.downloadedEEALocation, what: "the location answer");
         Assert.Equal(inArea, LXConsentForm.isInEEAOrUnknown);
         Assert.False(LXConsentForm.isGermany);
@@ -44,8 +45,8 @@ public sealed class ConsentLookupTests : IDisposable
     [InlineData("<html>oops</html>", 500, "HTTP 500")]
     public void ABadReplyLeavesTheStatusUnknownWithOneLineAndTriesAgain(string body, int status, string line)
     {
-        var host = Start();
         m_Server.Serve(LXConsentForm.LocationPath, body, status);
+        var host = Start();
         Stepping.Until(host, () => Lookups >= 1 && !LXConsentForm.downloadingJSON, what: "the first reply");
         Assert.False(LXConsentForm.downloadedEEALocation);
         Assert.False(PluginInterface.MossfernAdManager.Started);
@@ -74,9 +75,9 @@ public sealed class ConsentLookupTests : IDisposable
     [Fact]
     public void ASlowReplyIsNotOverlappedByMoreLookups()
     {
-        var host = Start();
         var gate = new ManualResetEventSlim(false);
         m_Server.Serve(LXConsentForm.LocationPath, new LoopbackServer.Reply { Body = "{\"is_request_in_eea_or_unknown\":false}"u8.ToArray(), Gate = gate });
+        var host = Start();
         Stepping.Until(host, () => Lookups == 1, what: "the first lookup");
         host.RunFor(5f);
         Assert.Equal(1, Lookups);
@@ -89,8 +90,8 @@ public sealed class ConsentLookupTests : IDisposable
     [Fact]
     public void OfflineNoLookupStarts()
     {
-        var host = Start(online: false);
         m_Server.Serve(LXConsentForm.LocationPath, "{\"is_request_in_eea_or_unknown\":false}");
+        var host = Start(online: false);
         host.RunFor(5f);
         Assert.Equal((0, 0), (Lookups, LXConsentForm.LookupsStarted));
         Network.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
