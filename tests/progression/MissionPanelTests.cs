@@ -130,6 +130,31 @@ public class MissionPanelTests
     }
 
     [Fact]
+    public void ABannerLiftsTheBottomPanelAboveItAndShowsItsBackdrop()
+    {
+        var (host, menus) = Boot(new MemoryKeyValueStore(), 0);
+        var screen = OpenMissions(host, menus);
+        host.RunFor(0.5f);
+        Assert.False(screen.BannerBottom!.activeSelf);
+        Assert.Equal(screen.origBottomPanelPos, screen.bottomPanel!.transform.localPosition);
+
+        var banner = PluginInterface.AdsInstance.Banner;
+        banner.bannerView = Adverts.CreateBanner("missions-test", Scamperoo.Engine.BannerPosition.Bottom);
+        banner.bannerLoaded = true;
+        banner.isShowing = true;
+        host.StepFrames(2);
+        Assert.True(csBrollyhop.PaddedBannerHeight > 0f);
+        float lifted = screen.origBottomPanelPos.y + csBrollyhop.PaddedBannerHeight / 100f;
+        Assert.Equal(lifted, screen.bottomPanel.transform.localPosition.y, 3);
+        Assert.True(screen.BannerBottom.activeSelf && screen.adIcon!.activeSelf);
+
+        banner.isShowing = false;
+        host.Step();
+        Assert.False(screen.BannerBottom.activeSelf || screen.adIcon.activeSelf);
+        Assert.Equal(lifted, screen.bottomPanel.transform.localPosition.y, 3);
+    }
+
+    [Fact]
     public void TheWordHuntButtonOpensTheWordHuntTabAndClearsTheBadge()
     {
         var (host, menus) = Boot(new MemoryKeyValueStore(), 0);
