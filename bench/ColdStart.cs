@@ -17,7 +17,7 @@ public static class ColdStart
     {
         if (!File.Exists(app))
         {
-            Console.Error.WriteLine("error: --app " + app + " does not exist");
+            Console.Error.WriteLine("error: --cold " + app + " does not exist");
             return 2;
         }
         string data = Path.Combine(Path.GetTempPath(), "scamperoo-cold-" + Guid.NewGuid().ToString("N"));

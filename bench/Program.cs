@@ -1,4 +1,6 @@
 using System.CommandLine;
+using BenchmarkDotNet.ConsoleArguments;
+using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Running;
 using Scamperoo.Cli;
 
@@ -64,6 +66,19 @@ public static class Program
                     return CommandLineHost.UsageError;
                 }
                 return QuickMode.Run(p.GetValue(seconds), output);
+            }
+            // BenchmarkDotNet tells a bad option of its own and then carries on with nothing to run; refuse it here
+            // instead, with its words and exit 2, as for every other bad option.
+            var told = new AccumulationLogger();
+            if (!ConfigParser.Parse(args, told).isSuccess)
+            {
+                var lines = told.GetLog().Split('\n').Select(l => l.Trim())
+                    .SkipWhile(l => !l.StartsWith("ERROR(S)", StringComparison.Ordinal)).Skip(1)
+                    .TakeWhile(l => !l.StartsWith("USAGE", StringComparison.Ordinal));
+                foreach (string line in lines)
+                    if (line.Length > 0) p.InvocationConfiguration.Error.WriteLine("error: " + line);
+                p.InvocationConfiguration.Error.WriteLine("see 'bench --help' for the options");
+                return CommandLineHost.UsageError;
             }
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
             return 0;

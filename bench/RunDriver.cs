@@ -26,33 +26,16 @@ public sealed class RunDriver
     /// <summary>Resets the engine and the game's statics, registers the shipped content.</summary>
     public static HeadlessHost FreshEngine(int seed)
     {
+        // The new host puts every game static back through its one reset list; only the content registrations of an
+        // earlier measurement (internal to the engine) are cleared here, so the shipped content is registered afresh.
         var host = new HeadlessHost(new HostOptions { Seed = seed, FrameTime = FrameTime });
-        // The game's own resets are internal to its assemblies; the harness reaches them the way the tests' fixture
-        // calls them, so that a start-up measured many times in one process starts from the same state each time.
         Internal.Call(typeof(Resources), "Reset", false);
-        RemoteConfig.Reset();
-        Internal.Call(typeof(SaveData), "ResetCaches");
-        Internal.Call(typeof(GameConstants), "ResetToDefaults");
-        Internal.Call(typeof(TempData), "ResetAll");
-        Internal.Call(typeof(Mission), "ResetForTests");
-        Internal.Call(typeof(DrawingSettings), "Reset");
-        Internal.Call(typeof(BHSegmentManager), "ResetForTests");
-        Internal.Call(typeof(VantroEnvironmentManager), "ResetForTests");
-        NoJumpZone.JumpZones.Clear();
-        Internal.Call(typeof(stCell), "ForgetFailures");
-        stCell.idIndex = 0;
-        DailyTaskManager.SpawningLetters = false;
-        REMain.IsInTestingMode = false;
-        REMain.IsIncrementingSpeed = false;
-        Internal.Call(typeof(LXFile), "Clear");
-        Analytics.Clear();
-        csBrollyhop.isOnline = false;
-        GamePlayer.highscoreCount = 0;
-        NMenuManager.FlowCalls.Clear();
         ContentRegistry.RegisterAll();
         PlayerContent.RegisterAll();
         SaveData.CompletedTutorial = true;
         SaveData.CompletedResTutorial = true;
+        // As the figures have always been taken: no word-hunt letters among the pick-ups.
+        DailyTaskManager.SpawningLetters = false;
         Log.Clear();
         return host;
     }
@@ -85,7 +68,9 @@ public sealed class RunDriver
         {
             host.Step();
             var menus = NMenuManager.Manager;
+            // The first visit of a day opens the login gift over the hub, which is then on screen beneath it.
             if (menus != null && menus.Top is MenuMain2 hub && hub.IsPanelShowing()) return i;
+            if (menus != null && menus.Top is MenuDailyLogin login && login.IsPanelShowing()) return i;
         }
         throw new InvalidOperationException("the hub did not come within a simulated minute");
     }

@@ -8,6 +8,7 @@ public class BenchOptionTests
     [InlineData("--quick --seconds 4000", "--seconds must be from 1 to 3600 (got 4000)")]
     [InlineData("--quick --bogus", "quick mode does not know '--bogus'")]
     [InlineData("--seconds 5", "--seconds only applies with --quick")]
+    [InlineData("--bogus", "Option 'bogus' is unknown")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
     {
         var output = new StringWriter();
@@ -25,5 +26,12 @@ public class BenchOptionTests
         Assert.Contains("--quick", output.ToString());
         Assert.Contains("--seconds <SECONDS>", output.ToString());
         Assert.Contains("[default: 300]", output.ToString());
+    }
+
+    [Fact]
+    public void TheStartUpMeasurementReachesTheHubOnAFirstVisitOfTheDay()
+    {
+        // A fresh store's first hub visit opens the login gift over the hub; the measurement must still end.
+        Assert.InRange(Scamperoo.Bench.RunDriver.LoadingToHub(), 1, 60 * 60);
     }
 }
