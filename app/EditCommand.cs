@@ -107,7 +107,13 @@ internal sealed class EditCommand
             editor.m_MasterTiles.Count, tilesFile.Name, editor.m_MasterSegments.Count, segmentsFile.Name));
         foreach (var e in problems) output.WriteLine(e.Level + ": " + e.Message);
 
-        if (p.GetValue(m_Save))
+        bool readErrors = problems.Any(e => e.Level >= LogLevel.Error);
+        if (p.GetValue(m_Save) && readErrors)
+        {
+            // What could not be read would be missing from the written documents, so the files stay as they are.
+            error.WriteLine("error: not saved, since part of the documents could not be read; " + tilesFile.Name + " and " + segmentsFile.Name + " are unchanged");
+        }
+        else if (p.GetValue(m_Save))
         {
             try
             {
@@ -132,7 +138,7 @@ internal sealed class EditCommand
                 return 1;
             }
         }
-        return problems.Any(e => e.Level >= LogLevel.Error) ? 1 : 0;
+        return readErrors ? 1 : 0;
     }
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>

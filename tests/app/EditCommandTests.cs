@@ -91,5 +91,14 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("read 1 tiles from tiles.json and 1 segments from segments.json", out2);
         Assert.Contains("tile \"Bad Coins\"", out2);
         Assert.Contains("segment \"Odd\"", out2);
+
+        // What could not be read would be lost by a save, so nothing is written.
+        string tilesBefore = File.ReadAllText(m_Tiles), segmentsBefore = File.ReadAllText(m_Segments);
+        var (code3, out3, err3) = Edit("--save");
+        Assert.Equal(1, code3);
+        Assert.DoesNotContain("saved", out3);
+        Assert.Contains("not saved", err3);
+        Assert.Equal(tilesBefore, File.ReadAllText(m_Tiles));
+        Assert.Equal(segmentsBefore, File.ReadAllText(m_Segments));
     }
 }
