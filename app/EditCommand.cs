@@ -108,12 +108,14 @@ internal sealed class EditCommand
         foreach (var e in problems) output.WriteLine(e.Level + ": " + e.Message);
 
         bool readErrors = problems.Any(e => e.Level >= LogLevel.Error);
-        if (p.GetValue(m_Save) && readErrors)
+        if (p.GetValue(m_Save) && problems.Count > 0)
         {
-            // What could not be read would be missing from the written documents, so the files stay as they are.
-            error.WriteLine("error: not saved, since part of the documents could not be read; " + tilesFile.Name + " and " + segmentsFile.Name + " are unchanged");
+            // What could not be read, or a tile a segment names but the tiles lack, would be missing from the
+            // written documents, so the files stay as they are.
+            error.WriteLine("error: not saved, since reading reported problems; " + tilesFile.Name + " and " + segmentsFile.Name + " are unchanged");
+            return 1;
         }
-        else if (p.GetValue(m_Save))
+        if (p.GetValue(m_Save))
         {
             try
             {

@@ -366,8 +366,10 @@ public partial class REMain : Behaviour
         seg.TimeUntilNextAllowed = J.SafeParse(segmentNode, "TimeUntilNextAllowed", 0f);
         foreach (var e in J.Elements(segmentNode, "Tiles"))
         {
-            var tile = GetTileByName(J.Text(e) ?? "");
+            var tileName = J.Text(e) ?? "";
+            var tile = GetTileByName(tileName);
             if (tile is not null) seg.AddTileToSegment(new RETileInstance(tile), false);
+            else Log.Warning("Editor: segment \"" + seg.Name + "\" names tile \"" + tileName + "\", which is not among the tiles; it is left out.");
         }
         seg.m_NameChanged = false;
         seg._UpdateGUIWidgets();

@@ -100,5 +100,13 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("not saved", err3);
         Assert.Equal(tilesBefore, File.ReadAllText(m_Tiles));
         Assert.Equal(segmentsBefore, File.ReadAllText(m_Segments));
+
+        // A segment naming a tile the tiles lack would lose that name in a save.
+        File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":\"Walk\",\"location\":\"City\",\"Tiles\":[\"Good\",\"Gone\"]}]}");
+        var (code4, out4, err4) = Edit("--save");
+        Assert.Equal(1, code4);
+        Assert.Contains("segment \"Walk\" names tile \"Gone\"", out4);
+        Assert.Contains("not saved", err4);
+        Assert.Contains("Gone", File.ReadAllText(m_Segments));
     }
 }
