@@ -108,5 +108,15 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("segment \"Walk\" names tile \"Gone\"", out4);
         Assert.Contains("not saved", err4);
         Assert.Contains("Gone", File.ReadAllText(m_Segments));
+
+        // So would an obstacle or a power-up spawn the editor cannot read.
+        File.WriteAllText(m_Segments, "{\"Segments\":[]}");
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"Good\",\"Obstacles\":[{\"type\":\"BARRICAD\"}],\"Powerups\":[{\"type\":\"Magnett\"}]}]}");
+        var (code5, out5, err5) = Edit("--save");
+        Assert.Equal(1, code5);
+        Assert.Contains("tile \"Good\" leaves out an obstacle: no obstacle type \"BARRICAD\"", out5);
+        Assert.Contains("Magnett", out5);
+        Assert.Contains("not saved", err5);
+        Assert.Contains("BARRICAD", File.ReadAllText(m_Tiles));
     }
 }

@@ -38,7 +38,7 @@ public class REPowerupData
                 throw new FormatException("no pick-up kind \"" + J.Text(powNode, "type") + "\"");
             m_Type = type;
         }
-        catch (FormatException) { }
+        catch (FormatException ex) { Log.Warning("Editor: a power-up spawn could not be read whole (" + ex.Message + "); it stands as " + m_Type + " at " + J.Vec3ToJSON(m_Position)); }
     }
 
     public bool UseGlobalChance

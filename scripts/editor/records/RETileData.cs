@@ -128,7 +128,7 @@ public class RETileData
         foreach (var o in J.Elements(tileNode, "Obstacles"))
         {
             try { t.Obstacles.Add(new REObstacleData(o)); }
-            catch (FormatException) { }
+            catch (FormatException ex) { Log.Warning("Editor: tile \"" + t.Name + "\" leaves out an obstacle: " + ex.Message); }
         }
         foreach (var c in J.Elements(tileNode, "CoinSetData")) t.CoinSetData.Add(new RECoinSetData(c));
         foreach (var c in J.Elements(tileNode, "CoinCurveData")) t.CoinCurveData.Add(new RECoinCurveData(c));
