@@ -32,7 +32,8 @@ internal sealed class EditCommand
             option.Validators.Add(result =>
             {
                 var file = result.GetValueOrDefault<FileInfo>();
-                if (file is not null && !file.Exists) result.AddError(option.Name + " " + file.FullName + " does not exist");
+                if (file is null || file.Exists) return;
+                result.AddError(option.Name + " " + file.FullName + (Directory.Exists(file.FullName) ? " is a folder, not a file" : " does not exist"));
             });
         Command = new Command("edit", "Load a tiles and a segments document through the level editor; save them in its form or play a test run on them.")
         {

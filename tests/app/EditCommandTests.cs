@@ -79,6 +79,10 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(2, Program.Run(new[] { "edit", "--tiles", m_Tiles, "--segments", Path.Combine(m_Folder, "none.json") }, output, error));
         Assert.Contains("does not exist", error.ToString());
 
+        error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "edit", "--tiles", m_Folder, "--segments", m_Segments }, output, error));
+        Assert.Contains("--tiles " + m_Folder + " is a folder, not a file", error.ToString());
+
         File.WriteAllText(m_Segments, "{ not json");
         var (code, _, err) = Edit();
         Assert.Equal(1, code);
