@@ -335,7 +335,7 @@ public sealed class PlaySession
         {
             if (!Boot()) return false;
             // Start-up benchmarks time fresh processes to this line.
-            if (HubShowing) Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "hub on screen after {0:0.00} s simulated", Time.time));
+            if (HubOrItsPopup) Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "hub on screen after {0:0.00} s simulated", Time.time));
             int index = 0;
             for (m_Day = 1; m_Day <= Math.Max(1, m_Options.Days); m_Day++)
             {

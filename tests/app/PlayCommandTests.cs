@@ -296,6 +296,28 @@ public class PlayCommandTests
     }
 
     [Fact]
+    public void AReturningPlayerIsToldTheHubIsOnScreenEvenUnderTheDaysLoginGift()
+    {
+        // The first play goes from the age page straight into the tutorial, so the second opens the day's login gift
+        // over the hub; start-up benchmarks time fresh processes to this line.
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] args = { "--runs", "1", "--pilot", "crash", "--data", dir };
+            Reset();
+            Program.Play(args, new StringWriter());
+            Reset();
+            var second = new StringWriter();
+            Assert.True(Program.Play(args, second) == 0, second.ToString());
+            Assert.Contains("hub on screen after", second.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheDefaultDataFolderIsOnlyLookedForWithoutDataAndItsFailureIsOneError()
     {
         string blocker = Path.Combine(Path.GetTempPath(), "scamperoo-nohome-" + Guid.NewGuid().ToString("N"));
