@@ -100,7 +100,7 @@ public sealed class LoopbackServer : IDisposable
                     reply.Raw(stream, m_Stop.Token);
                     return;
                 }
-                reply.Gate?.Wait(TimeSpan.FromSeconds(10));
+                reply.Gate?.Wait(Stepping.HangGuard); // the test opens it, or disposing the server does
                 if (reply.Drop)
                 {
                     client.Client.LingerState = new LingerOption(true, 0); // reset, not a clean close
@@ -168,16 +168,27 @@ public sealed class LoopbackServer : IDisposable
 /// <summary>Steps the host frame by frame until a condition holds; the wall-time guard only stops a hung test.</summary>
 public static class Stepping
 {
-    public static void Until(HeadlessHost host, Func<bool> condition, int maxFrames = 500000, string what = "condition")
+    /// <summary>
+    /// Long enough that no loopback exchange reaches it on a machine busy with other builds; it only ends a test
+    /// that would otherwise hang, and says how long it waited.
+    /// </summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Steps until the condition holds. A loopback reply arrives after some wall time, not after some number of
+    /// frames (a fast machine steps many more frames in that time), so only the hang guard bounds the wait unless
+    /// the caller names a frame limit.
+    /// </summary>
+    public static void Until(HeadlessHost host, Func<bool> condition, int maxFrames = int.MaxValue, string what = "condition")
     {
         var guard = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             host.Step();
-            if (guard.Elapsed > TimeSpan.FromSeconds(5)) break;
+            if (guard.Elapsed > HangGuard) break;
             Thread.Yield();
         }
-        Assert.True(condition(), "timed out waiting for " + what);
+        Assert.True(condition(), "timed out waiting for " + what + " (" + guard.Elapsed.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s)");
     }
 }
