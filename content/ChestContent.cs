@@ -1,3 +1,5 @@
+using static Scamperoo.Content.Screens;
+
 namespace Scamperoo.Content;
 
 /// <summary>
@@ -9,10 +11,8 @@ public static class ChestContent
     public const int StandardPrice = 1500;
     public const int PremiumPrice = 30;
 
-    static Sprite Picture(string name) => RewardContent.Picture(name);
-
-    static readonly Sprite CoinIcon = Picture("rewardCoins"), GemIcon = Picture("rewardGems"),
-        ShieldIcon = Picture("rewardShield"), BoostIcon = Picture("rewardHeadStart");
+    static readonly Sprite CoinIcon = Sprite("rewardCoins"), GemIcon = Sprite("rewardGems"),
+        ShieldIcon = Sprite("rewardShield"), BoostIcon = Sprite("rewardHeadStart");
 
     static ChestReward Row(ChestReward.RewardType kind, float chance, params (int value, float chance)[] amounts)
     {
@@ -33,7 +33,7 @@ public static class ChestContent
     /// <summary>Opens at once; three a block for videos, so its amounts are small.</summary>
     public static Chest FreeChest() => new()
     {
-        name = "Free", thisChest = "Free", thisChestType = Chest.ChestType.Free, minutesToOpen = 0, chestSprite = Picture("chestFree"),
+        name = "Free", thisChest = "Free", thisChestType = Chest.ChestType.Free, minutesToOpen = 0, chestSprite = Sprite("chestFree"),
         rewards =
         {
             Row(ChestReward.RewardType.Coins, 40f, (100, 50f), (200, 35f), (400, 15f)),
@@ -47,7 +47,7 @@ public static class ChestContent
     /// <summary>Bought for coins and unlocked over three hours.</summary>
     public static Chest StandardChest() => new()
     {
-        name = "Coins", thisChest = "Coins", thisChestType = Chest.ChestType.Standard, minutesToOpen = 180, chestSprite = Picture("chestStandard"),
+        name = "Coins", thisChest = "Coins", thisChestType = Chest.ChestType.Standard, minutesToOpen = 180, chestSprite = Sprite("chestStandard"),
         rewards =
         {
             Row(ChestReward.RewardType.Coins, 35f, (500, 50f), (1000, 35f), (2500, 15f)),
@@ -61,7 +61,7 @@ public static class ChestContent
     /// <summary>Bought for gems and opened at once, never held.</summary>
     public static Chest PremiumChest() => new()
     {
-        name = "Gem", thisChest = "Gem", thisChestType = Chest.ChestType.Premium, minutesToOpen = 0, chestSprite = Picture("chestPremium"),
+        name = "Gem", thisChest = "Gem", thisChestType = Chest.ChestType.Premium, minutesToOpen = 0, chestSprite = Sprite("chestPremium"),
         rewards =
         {
             Row(ChestReward.RewardType.Coins, 30f, (2500, 50f), (5000, 35f), (10000, 15f)),
@@ -71,11 +71,6 @@ public static class ChestContent
             Row(ChestReward.RewardType.CharacterToken, 10f, (2, 70f), (5, 30f)),
         },
     };
-
-    static SceneObject Obj(SceneObject parent, string name, bool active = true) => RewardContent.Obj(parent, name, active);
-    static Button Btn(SceneObject parent, string name) => RewardContent.Btn(parent, name);
-    static Text Txt(SceneObject parent, string name) => RewardContent.Txt(parent, name);
-    static Image Img(SceneObject parent, string name) => RewardContent.Img(parent, name);
 
     static SceneObject ChestModel(string name)
     {
@@ -159,7 +154,7 @@ public static class ChestContent
         menu.tapToContinue = Obj(window, "TapToContinue", active: false);
         menu.doubleBtn = Btn(window, "Double");
         menu.doubleBtn.sceneObject.SetActive(false);
-        menu.tokenSprites = new Sprite?[] { Picture("tokenOne"), Picture("tokenTwo"), Picture("tokenThree") };
+        menu.tokenSprites = new Sprite?[] { Sprite("tokenOne"), Sprite("tokenTwo"), Sprite("tokenThree") };
         menu.chestToOpen = Img(window, "ChestPicture");
 
         var keeperObject = new SceneObject("ChestManager");

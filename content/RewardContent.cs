@@ -1,3 +1,5 @@
+using static Scamperoo.Content.Screens;
+
 namespace Scamperoo.Content;
 
 /// <summary>
@@ -6,37 +8,6 @@ namespace Scamperoo.Content;
 /// </summary>
 public static class RewardContent
 {
-    internal static Sprite Picture(string name)
-    {
-        var s = Sprite.Create(null, new Rect(0f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f));
-        s.name = name;
-        return s;
-    }
-
-    internal static SceneObject Obj(SceneObject parent, string name, bool active = true)
-    {
-        var o = new SceneObject(name);
-        o.transform.SetParent(parent.transform, false);
-        if (!active) o.SetActive(false);
-        return o;
-    }
-
-    internal static Button Btn(SceneObject parent, string name) => Obj(parent, name).AddComponent<Button>();
-    internal static Text Txt(SceneObject parent, string name) => Obj(parent, name).AddComponent<Text>();
-    internal static Image Img(SceneObject parent, string name) => Obj(parent, name).AddComponent<Image>();
-
-    static T Screen<T>(SceneObject root, string name, MenuTopBar bar, out SceneObject panel) where T : IMenu, new()
-    {
-        var o = Obj(root, name);
-        panel = Obj(o, "Panel", active: false);
-        var menu = o.AddComponent<T>();
-        menu.Panel = panel;
-        menu.topBar = bar;
-        menu.BannerTop = Obj(o, "BannerTop", active: false);
-        menu.BannerBottom = Obj(o, "BannerBottom", active: false);
-        return menu;
-    }
-
     /// <summary>The seven gifts of the login calendar, day 1 first.</summary>
     public static List<DailyLoginManager.RewardDay> LoginDays() => new()
     {
@@ -66,10 +37,10 @@ public static class RewardContent
     {
         var calendarObject = new SceneObject("DailyLoginManager");
         var calendar = calendarObject.AddComponent<DailyLoginManager>();
-        calendar.coinSprite = Picture("loginCoins");
-        calendar.gemSprite = Picture("loginGems");
-        calendar.shieldSprite = Picture("loginShield");
-        calendar.tokenSprite = Picture("loginToken");
+        calendar.coinSprite = Sprite("loginCoins");
+        calendar.gemSprite = Sprite("loginGems");
+        calendar.shieldSprite = Sprite("loginShield");
+        calendar.tokenSprite = Sprite("loginToken");
         calendar.rewards = LoginDays();
 
         var login = Screen<MenuDailyLogin>(root, "MenuDailyLogin", bar, out var panel);
@@ -119,7 +90,7 @@ public static class RewardContent
         scratch.completeCardPosition = Obj(panel, "CompletePlace").transform;
         scratch.completeCardPosition.position = new Vector3(0f, 200f, 0f);
         for (int i = 0; i < 5; i++) scratch.rewardSprites[i] = Img(panel, "Prize" + i);
-        for (int i = 0; i < 5; i++) scratch.rewardSprites[i]!.sprite = Picture("scratchPrize" + i);
+        for (int i = 0; i < 5; i++) scratch.rewardSprites[i]!.sprite = Sprite("scratchPrize" + i);
         for (int i = 0; i < 3; i++) scratch.rewardAnimationSprites[i] = Img(panel, "Flying" + i);
         scratch.rewardText = Txt(panel, "Caption");
         scratch.confettiParticles = Obj(panel, "Confetti").AddComponent<ParticleSystem>();
