@@ -239,23 +239,9 @@ public class MenuChallengeFinish : IMenu
         else WinTokenOne(amount);
     }
 
-    public void WinTokenOne(int amount)
-    {
-        SaveData.TokenOne += amount;
-        DogCatalogue.UnlockTokenDogs();
-    }
-
-    public void WinTokenTwo(int amount)
-    {
-        SaveData.TokenTwo += amount;
-        DogCatalogue.UnlockTokenDogs();
-    }
-
-    public void WinTokenThree(int amount)
-    {
-        SaveData.TokenThree += amount;
-        DogCatalogue.UnlockTokenDogs();
-    }
+    public void WinTokenOne(int amount) => DogCatalogue.GiveTokens(1, amount);
+    public void WinTokenTwo(int amount) => DogCatalogue.GiveTokens(2, amount);
+    public void WinTokenThree(int amount) => DogCatalogue.GiveTokens(3, amount);
 
     /// <summary>Retries the level.</summary>
     public void PlayOnClick()

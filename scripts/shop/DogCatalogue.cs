@@ -165,6 +165,19 @@ public static class DogCatalogue
         return dog != null && dog.TokenKind != 0 && TokensHeld(dog.TokenKind) >= dog.TokenThreshold;
     }
 
+    /// <summary>Gives tokens of one kind (1, 2 or 3) and unlocks every token dog they now pay for.</summary>
+    public static void GiveTokens(int kind, int amount)
+    {
+        switch (kind)
+        {
+            case 1: SaveData.TokenOne += amount; break;
+            case 2: SaveData.TokenTwo += amount; break;
+            case 3: SaveData.TokenThree += amount; break;
+            default: return;
+        }
+        UnlockTokenDogs();
+    }
+
     /// <summary>
     /// Unlocks every token dog whose kind's count has reached its threshold and returns the slots that were newly
     /// unlocked, in slot order. The reward screens call this after they give tokens; tokens are never spent.

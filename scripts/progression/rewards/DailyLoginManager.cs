@@ -110,23 +110,9 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         /// <summary>While any of the three top token dogs is still locked, a token gift is paid in tokens.</summary>
         public bool UseTokens() => !SaveData.CharacterEightUnlocked || !SaveData.CharacterFourteenUnlocked || !SaveData.CharacterFifteenUnlocked;
 
-        public void WinTokenOne(int amount)
-        {
-            SaveData.TokenOne += amount;
-            DogCatalogue.UnlockTokenDogs();
-        }
-
-        public void WinTokenTwo(int amount)
-        {
-            SaveData.TokenTwo += amount;
-            DogCatalogue.UnlockTokenDogs();
-        }
-
-        public void WinTokenThree(int amount)
-        {
-            SaveData.TokenThree += amount;
-            DogCatalogue.UnlockTokenDogs();
-        }
+        public void WinTokenOne(int amount) => DogCatalogue.GiveTokens(1, amount);
+        public void WinTokenTwo(int amount) => DogCatalogue.GiveTokens(2, amount);
+        public void WinTokenThree(int amount) => DogCatalogue.GiveTokens(3, amount);
     }
 
     protected override void Start() => Initialize();

@@ -29,9 +29,9 @@ public static class GiftBoxRewards
             case Kind.Gems: SaveData.Gems += amount; break;
             case Kind.Shields: SaveData.Helmet += amount; break;
             case Kind.HeadStarts: SaveData.SuperBoost += amount; break;
-            case Kind.TokenOne: SaveData.TokenOne += amount; DogCatalogue.UnlockTokenDogs(); break;
-            case Kind.TokenTwo: SaveData.TokenTwo += amount; DogCatalogue.UnlockTokenDogs(); break;
-            case Kind.TokenThree: SaveData.TokenThree += amount; DogCatalogue.UnlockTokenDogs(); break;
+            case Kind.TokenOne: DogCatalogue.GiveTokens(1, amount); break;
+            case Kind.TokenTwo: DogCatalogue.GiveTokens(2, amount); break;
+            case Kind.TokenThree: DogCatalogue.GiveTokens(3, amount); break;
         }
         // A box is paid the moment it opens; a game killed on the reward screen keeps what it showed.
         SaveData.SaveAll();
