@@ -113,8 +113,7 @@ public class DailyTaskManager : Behaviour
     {
         if (!KeyValueStore.HasKey(key)) return missing;
         string text = KeyValueStore.GetString(key, "");
-        if (DateTime.TryParse(text, GameClock.Culture, DateTimeStyles.None, out var date)) return date;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date)) return date;
+        if (RewardDates.TryParse(text, out var date)) return date;
         Log.Error("DailyTaskManager: stored date " + key + " '" + text + "' does not read as a date; using now");
         return missing;
     }

@@ -92,8 +92,7 @@ public class WeeklyChallengeManager : Behaviour
     {
         value = default;
         if (string.IsNullOrEmpty(text)) return false;
-        if (DateTime.TryParse(text, GameClock.Culture, DateTimeStyles.None, out value)) return true;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out value)) return true;
+        if (RewardDates.TryParse(text, out value)) return true;
         Log.Error("WeeklyChallengeManager: the stored " + what + " \"" + text + "\" is not a date; it counts as missing");
         return false;
     }

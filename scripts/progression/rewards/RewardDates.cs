@@ -13,9 +13,13 @@ public static class RewardDates
     {
         when = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        if (DateTime.TryParse(text, GameClock.Culture, DateTimeStyles.None, out when)) return true;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out when)) return true;
+        if (TryParse(text, out when)) return true;
         Log.Warning("Rewards: the stored date \"" + text + "\" is not readable; it counts as missing");
         return false;
     }
+
+    /// <summary>Reads a stored date in the device language, then in the invariant one; the caller logs a failure.</summary>
+    public static bool TryParse(string text, out DateTime when)
+        => DateTime.TryParse(text, GameClock.Culture, DateTimeStyles.None, out when)
+           || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out when);
 }
