@@ -95,9 +95,13 @@ public class stCell
     /// <summary>A plain run cell at the origin heading North, attached to nothing.</summary>
     public stCell() : this(Vector3.zero, enCellDir.North, enCellType.Run, null) { }
 
-    /// <summary>A record made only to wait in the free list: <see cref="Obtain"/> sets it up in full before use.</summary>
+    /// <summary>
+    /// The empty lists every cell starts with. A record made only to wait in the free list stops here:
+    /// <see cref="Obtain"/> sets it up in full before use.
+    /// </summary>
     stCell(bool waitsInFreeList)
     {
+        // Sized for a busy tile up front, so that a reused cell seldom has to grow a list.
         m_Clouds = new List<LXManagedObject>(6);
         m_Coins = new List<Coin>(64);
         m_ObstacleList = new List<BHObstacle>(8);
@@ -110,14 +114,8 @@ public class stCell
     internal static int FillFreeList() => s_Free.Fill(static () => new stCell(waitsInFreeList: true));
 
     public stCell(Vector3 cellPosition, enCellDir cellDirection, enCellType cellType, stCell? previous)
+        : this(waitsInFreeList: false)
     {
-        // Sized for a busy tile up front, so that a reused cell seldom has to grow a list.
-        m_Clouds = new List<LXManagedObject>(6);
-        m_Coins = new List<Coin>(64);
-        m_ObstacleList = new List<BHObstacle>(8);
-        m_CoinCircles = new List<CoinCircleGenerator>(4);
-        PowerUps = new List<PowerUpObject>(4);
-        Constructed++;
         Init(cellPosition, cellDirection, cellType, previous);
     }
 
