@@ -210,7 +210,7 @@ public class DailyTaskManager : Behaviour
     public void ResetWord()
     {
         SaveData.ShowingNewDailyMissionTag = true;
-        m_CurrentWord = Words[DrawWord()];
+        m_CurrentWord = WordOfDay(GameClock.Now);
         m_WordLetterIndex = 0;
         SpawningLetters = true;
         LoadLetterTextures();
@@ -332,15 +332,15 @@ public class DailyTaskManager : Behaviour
     DateTime m_StartingDateTextOf;
 
     /// <summary>
-    /// A uniform draw over the word list from a stream of the word hunt's own, seeded by the moment of the draw: the
-    /// day's word never moves the game's shared random sequence, so runs and mini-games play the same with or
-    /// without a new word, and a device clock set by a test gives the same word every time.
+    /// A uniform draw over the word list from a stream of the word hunt's own, seeded by the calendar day of the
+    /// draw on the game clock. The day's word never moves the game's shared random sequence, so runs and mini-games
+    /// play the same with or without a new word; and the same day gives the same word at any hour, so a session
+    /// played again on the same days draws the same words.
     /// </summary>
-    static int DrawWord()
+    public static string WordOfDay(DateTime when)
     {
-        long ticks = GameClock.Now.Ticks;
-        var draw = new Pcg32((ulong)ticks, 0x5744);
-        return (int)draw.Below((uint)Words.Length);
+        var draw = new Pcg32((ulong)DateOnly.FromDateTime(when).DayNumber, 0x5744);
+        return Words[draw.Below((uint)Words.Length)];
     }
 
     /// <summary>Looks up the word's letter textures now, while no run frame waits on it.</summary>

@@ -66,6 +66,24 @@ public class WordHuntTests
     }
 
     [Fact]
+    public void TheWordFollowsTheGameClocksDayAndNotTheHour()
+    {
+        var morning = new DateTimeOffset(2026, 6, 10, 6, 0, 0, TimeSpan.Zero);
+        static string FirstWord(DateTimeOffset start)
+        {
+            _ = new PrizeFixture(start: start);
+            return DailyTaskManager.Manager!.m_CurrentWord;
+        }
+        string first = FirstWord(morning), late = FirstWord(morning.AddHours(16).AddSeconds(7));
+        Assert.Equal(DailyTaskManager.WordOfDay(morning.DateTime), first);
+        Assert.Equal(first, late);
+        // Over a month the days draw many different words.
+        var month = Enumerable.Range(0, 30).Select(d => DailyTaskManager.WordOfDay(morning.DateTime.AddDays(d))).ToList();
+        Assert.All(month, w => Assert.Contains(w, DailyTaskManager.Words));
+        Assert.True(month.Distinct().Count() >= 12, string.Join(" ", month));
+    }
+
+    [Fact]
     public void CompletingDayOnePaysAndLogsAndStopsTheLettersUntilTomorrow()
     {
         var reports = new List<MissionType>();
