@@ -56,7 +56,12 @@ public class MissionPanelTests
         Assert.Equal(before, mission.Progress);
         var offer = menus.m_MenuNotEnoughCoins!;
         Assert.True(offer.IsPanelShowing());
-        Assert.Contains((mission.Cost - 10).ToString("N0", CultureInfo.InvariantCulture), offer.needAmountTxt!.text.Replace(",", ""));
+        Assert.Equal("you need " + (mission.Cost - 10).ToString(CultureInfo.InvariantCulture) + " more coins", offer.needAmountTxt!.text);
+        int[] packs = { 0, 2, 5 };
+        var prices = new[] { offer.cost1, offer.cost2, offer.cost3 };
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(MenuPurchases.StoreReady ? MenuPurchases.LocalizedPrice(packs[i]) : "", prices[i]!.text);
+        Assert.Equal("SKIP", panel.MissionTabs[0].Skip!.text);
     }
 
     [Fact]
