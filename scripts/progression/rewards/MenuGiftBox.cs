@@ -169,14 +169,13 @@ public class MenuGiftBox : IMenu
 
     void AnimatedShow()
     {
-        ResetTransformsForAnimation();
-        if (mainPanel != null) LXUtility.TweenPositionEaseInOut(mainPanel, TWEEN_POSITION_TIME, origMainPanelPos);
+        SlideIn(mainPanel, origMainPanelPos, RightOffset);
     }
 
     IEnumerator AnimatedHide(Action finishAction)
     {
         m_Animating = true;
-        if (mainPanel != null) LXUtility.TweenPositionEaseInOut(mainPanel, TWEEN_POSITION_TIME, origMainPanelPos + LeftOffset);
+        SlideOut(mainPanel, origMainPanelPos, LeftOffset);
         yield return new WaitForSeconds(TWEEN_POSITION_TIME);
         try { finishAction(); }
         finally { m_Animating = false; }

@@ -43,11 +43,7 @@ public class MenuMegaGiftBox : IMenu
         Array.Clear(m_Filled);
         Paid.Clear();
         StartSequence(GiftBoxRewards.CloseBox(boxAnimation));
-        if (mainPanel != null)
-        {
-            mainPanel.transform.localPosition = origMainPanelPos + RightOffset;
-            LXUtility.TweenPositionEaseInOut(mainPanel, TWEEN_POSITION_TIME, origMainPanelPos);
-        }
+        SlideIn(mainPanel, origMainPanelPos, RightOffset);
         if (tapText != null) tapText.SetActive(true);
         if (youWon != null) youWon.SetActive(false);
         if (continueBtn != null) continueBtn.sceneObject.SetActive(false);
@@ -134,7 +130,7 @@ public class MenuMegaGiftBox : IMenu
     IEnumerator AnimatedHide(Action finishAction)
     {
         m_Animating = true;
-        if (mainPanel != null) LXUtility.TweenPositionEaseInOut(mainPanel, TWEEN_POSITION_TIME, origMainPanelPos + LeftOffset);
+        SlideOut(mainPanel, origMainPanelPos, LeftOffset);
         yield return new WaitForSeconds(TWEEN_POSITION_TIME);
         try { finishAction(); }
         finally { m_Animating = false; }
