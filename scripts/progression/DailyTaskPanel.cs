@@ -1,4 +1,5 @@
 using System.Globalization;
+using static LXUtility;
 
 /// <summary>
 /// The word-hunt tab of the missions screen: the day's word with the letters found so far, the five day tabs of
@@ -187,10 +188,5 @@ public class DailyTaskPanel : Behaviour
     void SetPrize(int coins)
     {
         if (prizeText != null) prizeText.text = Coins(coins);
-    }
-
-    static void SetShown(SceneObject? o, bool shown)
-    {
-        if (o != null) o.SetActive(shown);
     }
 }

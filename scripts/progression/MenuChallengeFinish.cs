@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using RewardKind = ChallengeObjectClass.Challenge.RewardType;
+using static LXUtility;
 
 /// <summary>
 /// The result of a challenge run: the stars earned grow in, a better result is stored, and a first three-star
@@ -283,16 +284,6 @@ public class MenuChallengeFinish : IMenu
         GameConstants.PlayerFallGravity = -5.4f;
         GameConstants.PlayerJumpForce = 3.96f;
         TempData.challengeComplete = false;
-    }
-
-    static void SetShown(Component? c, bool shown)
-    {
-        if (c != null) c.sceneObject.SetActive(shown);
-    }
-
-    static void SetShown(SceneObject? o, bool shown)
-    {
-        if (o != null) o.SetActive(shown);
     }
 
     static void SetText(Text? t, string s)

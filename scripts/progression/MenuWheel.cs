@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using static LXUtility;
 
 /// <summary>
 /// The prize wheel. A spin costs a rewarded video (or nothing, from the free-spin button, which draws from the
@@ -370,16 +371,6 @@ public class MenuWheel : IMenu
         var rot = Quaternion.Euler(name == "Coins" ? coinRot : gemRot);
         foreach (var p in new[] { collectParticles, collectParticles2, collectParticles3, collectParticles4 })
             if (p != null) p.transform.localRotation = rot;
-    }
-
-    static void SetShown(Component? c, bool shown)
-    {
-        if (c != null) c.sceneObject.SetActive(shown);
-    }
-
-    static void SetShown(SceneObject? o, bool shown)
-    {
-        if (o != null) o.SetActive(shown);
     }
 }
 

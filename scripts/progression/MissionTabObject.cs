@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using static LXUtility;
 
 /// <summary>One tab of the mission panel: the mission's description, progress, bar, stars and skip button.</summary>
 [Serializable]
@@ -127,15 +128,5 @@ public class MissionTabObject
         }
         target.transform.localPosition = rest;
         IsAnimating = false;
-    }
-
-    static void SetShown(Component? c, bool shown)
-    {
-        if (c != null) c.sceneObject.SetActive(shown);
-    }
-
-    static void SetShown(SceneObject? o, bool shown)
-    {
-        if (o != null) o.SetActive(shown);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using static LXUtility;
 
 /// <summary>
 /// The dog select screen: the fifteen dog buttons with their owned ticks, the chosen dog turning on its stand,
@@ -401,10 +402,5 @@ public class MenuCharacterSelect : ShopSlidingMenu
     {
         var videos = VideoRewardHelper.Instance;
         if (videos != null) videos.WatchVideoCharacterUnlock();
-    }
-
-    static void SetShown(Component? c, bool shown)
-    {
-        if (c != null) c.sceneObject.SetActive(shown);
     }
 }

@@ -135,6 +135,18 @@ public static class LXUtility
 
     public static SceneObject Instantiate(SceneObject template) => EngineObject.Instantiate(template);
 
+    /// <summary>Shows or hides a widget's object; a widget missing from the content is left alone.</summary>
+    public static void SetShown(Component? c, bool shown)
+    {
+        if (c != null) c.sceneObject.SetActive(shown);
+    }
+
+    /// <summary>Shows or hides an object; one missing from the content is left alone.</summary>
+    public static void SetShown(SceneObject? o, bool shown)
+    {
+        if (o != null) o.SetActive(shown);
+    }
+
     internal const string PlaneObjectName = "New_Plane_Fom_Script";
     internal const string PlaneMeshName = "Scripted_Plane_New_Mesh";
 
