@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 
 namespace Scamperoo.Tests.Platform;
@@ -87,9 +89,11 @@ public sealed class HttpAndTextureTests : IDisposable
         m_Server.Serve("/drop", new LoopbackServer.Reply { Drop = true });
         var dropped = HttpRequest.Get(m_Server.Url("/drop"));
         dropped.SendWebRequest();
-        var closed = new LoopbackServer();
-        string deadUrl = closed.Url("/x");
-        closed.Dispose();
+        // A port held but never listened on refuses every connection, and no other program can take it meanwhile
+        // (a port given back could be taken by another test run's server before the request reaches it).
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        string deadUrl = "http://127.0.0.1:" + ((IPEndPoint)held.LocalEndPoint!).Port + "/x";
         var refused = HttpRequest.Get(deadUrl);
         refused.SendWebRequest();
         Stepping.Until(m_Host, () => dropped.isDone && refused.isDone);
