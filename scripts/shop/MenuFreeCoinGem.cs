@@ -66,11 +66,7 @@ public class MenuFreeCoinGem : ShopSlidingMenu
 
     public void BackButtonOnClick()
     {
-        if (videoWatchedObject != null && videoWatchedObject.activeInHierarchy)
-        {
-            videoWatchedObject.SetActive(false);
-            return;
-        }
+        if (CloseOverlay(videoWatchedObject)) return;
         HideUnlessAnimating(() => Menus?.PopMenu());
     }
 

@@ -201,16 +201,7 @@ public class MenuPurchases : ShopSlidingMenu
 
     public void BackButtonOnClick()
     {
-        if (videoWatchedObject != null && videoWatchedObject.activeInHierarchy)
-        {
-            videoWatchedObject.SetActive(false);
-            return;
-        }
-        if (messageBox != null && messageBox.activeInHierarchy)
-        {
-            messageBox.SetActive(false);
-            return;
-        }
+        if (CloseOverlay(videoWatchedObject) || CloseOverlay(messageBox)) return;
         HideUnlessAnimating(() => Menus?.ClearToMainMenu());
     }
 

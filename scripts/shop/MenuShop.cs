@@ -58,11 +58,7 @@ public class MenuShop : ShopSlidingMenu
 
     public void BackButtonOnClick()
     {
-        if (videoWatchedObject != null && videoWatchedObject.activeInHierarchy)
-        {
-            videoWatchedObject.SetActive(false);
-            return;
-        }
+        if (CloseOverlay(videoWatchedObject)) return;
         HideUnlessAnimating(() => Menus?.ClearToMainMenu());
     }
 

@@ -52,6 +52,14 @@ public abstract class ShopSlidingMenu : IMenu
         return true;
     }
 
+    /// <summary>Back first closes a note left open over the screen; true when there was one to close.</summary>
+    protected static bool CloseOverlay(SceneObject? overlay)
+    {
+        if (overlay == null || !overlay.activeInHierarchy) return false;
+        overlay.SetActive(false);
+        return true;
+    }
+
     protected override void Update() => KeepAboveBanner();
 
     /// <summary>While a banner shows, lifts the lower panel and the backdrop by the padded banner height once worked out.</summary>
