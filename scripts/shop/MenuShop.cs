@@ -56,6 +56,22 @@ public class MenuShop : ShopSlidingMenu
 
     static void OpenStore() => Menus?.DisplayPurchaseMenu(MenuName);
 
+    /// <summary>
+    /// Pays a shop price in coins and counts it for the spending missions; with too few coins the store opens
+    /// instead and nothing is paid.
+    /// </summary>
+    public static bool SpendCoinsOrOpenStore(int price)
+    {
+        if (SaveData.Coins < price)
+        {
+            NMenuManager.Manager?.DisplayPurchaseMenu(MenuName);
+            return false;
+        }
+        SaveData.Coins -= price;
+        Mission.AddProgressToMissions(MissionType.SpendCoins, price);
+        return true;
+    }
+
     public void BackButtonOnClick()
     {
         if (CloseOverlay(videoWatchedObject)) return;

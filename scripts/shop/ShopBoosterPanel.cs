@@ -35,13 +35,7 @@ public class ShopBoosterPanel : Behaviour
     public void BuyClick()
     {
         int price = PriceOf(m_ItemType);
-        if (SaveData.Coins < price)
-        {
-            NMenuManager.Manager?.DisplayPurchaseMenu(MenuShop.MenuName);
-            return;
-        }
-        SaveData.Coins -= price;
-        Mission.AddProgressToMissions(MissionType.SpendCoins, price);
+        if (!MenuShop.SpendCoinsOrOpenStore(price)) return;
         int owned;
         if (m_ItemType == MenuShop.ItemType.RainbowShield) owned = ++SaveData.Helmet;
         else owned = ++SaveData.SuperBoost;

@@ -100,13 +100,7 @@ public class ShopPowerUpPanel : Behaviour
         int level = LevelOf(m_PowerupType);
         if (!CanUpgrade(level)) return;
         int price = PriceAt(m_PowerupType, level);
-        if (SaveData.Coins < price)
-        {
-            NMenuManager.Manager?.DisplayPurchaseMenu(MenuShop.MenuName);
-            return;
-        }
-        SaveData.Coins -= price;
-        Mission.AddProgressToMissions(MissionType.SpendCoins, price);
+        if (!MenuShop.SpendCoinsOrOpenStore(price)) return;
         SetLevelOf(m_PowerupType, level + 1);
         Analytics.LogEvent("Powerup", AnalyticsName(m_PowerupType), (level + 1).ToString(CultureInfo.InvariantCulture));
         SetType(m_PowerupType);
