@@ -22,6 +22,26 @@ public class VantroCharacterAssetData
 
     public void Unload() => _ObjectData = null;
 
+    /// <summary>
+    /// The record of a slot and costume in a model list; none for a slot or costume outside it. Slots come from
+    /// saved data, so a damaged entry (negative or too large) must not reach the list.
+    /// </summary>
+    public static VantroCharacterAssetData? Find(List<VantroCharacterAssetData[]> slots, int pos, int costume)
+    {
+        if (pos < 0 || pos >= slots.Count) return null;
+        var costumes = slots[pos];
+        if (costume < 0 || costume >= costumes.Length) return null;
+        return costumes[costume];
+    }
+
+    /// <summary>Drops every loaded model template of a list; models already made from them stay.</summary>
+    public static void UnloadAll(List<VantroCharacterAssetData[]>? slots)
+    {
+        if (slots is null) return;
+        foreach (var costumes in slots)
+            foreach (var record in costumes) record.Unload();
+    }
+
     public SceneObject? ObjectData
     {
         get
@@ -135,19 +155,10 @@ public class VantroCharaceBikeManager : Behaviour
     public VantroCharacterAssetData? GetCharacter(int pos, int costume)
     {
         Initialize();
-        var slots = m_CharacterAssetData!;
-        if (pos < 0 || pos >= slots.Count) return null;
-        var variants = slots[pos];
-        if (costume < 0 || costume >= variants.Length) return null;
-        return variants[costume];
+        return VantroCharacterAssetData.Find(m_CharacterAssetData!, pos, costume);
     }
 
-    public void ClearCharacters()
-    {
-        if (m_CharacterAssetData is null) return;
-        foreach (var slot in m_CharacterAssetData)
-            foreach (var variant in slot) variant.Unload();
-    }
+    public void ClearCharacters() => VantroCharacterAssetData.UnloadAll(m_CharacterAssetData);
 
     public void DestroyAll() => ClearCharacters();
 }

@@ -32,20 +32,11 @@ public class PetTitleCharacterManager : Behaviour
     public VantroCharacterAssetData? GetCharacter(int pos, int costume)
     {
         Initialize();
-        var slots = m_CharacterAssetData!;
-        if (pos < 0 || pos >= slots.Count) return null;
-        var costumes = slots[pos];
-        if (costume < 0 || costume >= costumes.Length) return null;
-        return costumes[costume];
+        return VantroCharacterAssetData.Find(m_CharacterAssetData!, pos, costume);
     }
 
     /// <summary>Drops every loaded model template; models already made from them stay.</summary>
-    public void ClearCharacters()
-    {
-        if (m_CharacterAssetData is null) return;
-        foreach (var costumes in m_CharacterAssetData)
-            foreach (var record in costumes) record.Unload();
-    }
+    public void ClearCharacters() => VantroCharacterAssetData.UnloadAll(m_CharacterAssetData);
 
     public void DestroyAll() => ClearCharacters();
 }
