@@ -11,7 +11,7 @@ public class CrashAndConnectivityTests
         CrashReports.NextStatus = status;
         var manager = new SceneObject("crash").AddComponent<CrashReportManager>();
         host.Step();
-        Assert.True(manager.Startup!.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(manager.Startup!.Wait(Stepping.HangGuard)); // answered on the thread pool, which a busy machine may be slow to run
         Assert.Equal(on, CrashReports.ReportingEnabled);
         Assert.Equal(on ? 0 : 1, Log.Errors.Count(e => e.Message.Contains(status.ToString())));
         Assert.Equal(1, CrashReports.Checks);

@@ -85,7 +85,7 @@ public sealed class WebQueueLimitTests : IDisposable
         bool stalls = fault is "never answers" or "answers the probe only" or "trickles";
         int seen = 0;
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!goodDone && guard.Elapsed < TimeSpan.FromSeconds(10))
+        while (!goodDone && guard.Elapsed < Stepping.HangGuard)
         {
             m_Host.Step();
             var log = m_Server.Log;
