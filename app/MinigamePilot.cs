@@ -24,10 +24,7 @@ public sealed class ScriptedTouches : IMinigameTouches
     public void Hold(Vector2 at, float seconds) =>
         ScriptedInput.Hold(at, Math.Max(1, (int)MathF.Round(seconds / m_Host.Options.FrameTime)));
 
-    public void Press(Button? button)
-    {
-        if (button == null || !button.Click()) throw new InvalidOperationException("button " + (button == null ? "(missing)" : button.name) + " did not take the press");
-    }
+    public void Press(Button? button) => PlayVisit.Click(button);
 }
 
 /// <summary>
@@ -67,10 +64,7 @@ public sealed class MinigamePilot
         return false;
     }
 
-    static void Click(Button? b)
-    {
-        if (b == null || !b.Click()) throw new InvalidOperationException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
-    }
+    static void Click(Button? b) => PlayVisit.Click(b);
 
     /// <summary>Opens the picker from the hub's button and then the game through its button.</summary>
     public static void Open(Func<MinigamesMenu, Button?> game)

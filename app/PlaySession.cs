@@ -161,10 +161,7 @@ public sealed class PlaySession
         return false;
     }
 
-    static void Click(Button? b)
-    {
-        if (b == null || !b.Click()) throw new InvalidOperationException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
-    }
+    static void Click(Button? b) => PlayVisit.Click(b);
 
     /// <summary>Plays one run from the hub (or from a run the age page started) back to the hub.</summary>
     public bool PlayRun(int index)
