@@ -9,8 +9,6 @@ public static class DogContent
     public const string PortraitPath = "Characters/Dogs/Portraits/";
     public const string TitleClip = "title";
 
-    static readonly Dictionary<string, object> s_Built = new(StringComparer.Ordinal);
-
     /// <summary>Makes every title model and portrait loadable by path. Safe to call any number of times.</summary>
     public static void RegisterAll()
     {
@@ -20,28 +18,14 @@ public static class DogContent
             Register(PortraitPath + DogCatalogue.Get(slot)!.Name, () => BuildPortrait(slot));
     }
 
-    // One object per path for the whole process, so catalogues keyed on the template see the same one.
-    static void Register(string path, Func<object> build)
-    {
-        if (!s_Built.TryGetValue(path, out var asset))
-        {
-            asset = build();
-            s_Built[path] = asset;
-        }
-        Resources.Register(path, asset);
-    }
+    static void Register(string path, Func<object> build) => BuiltAssets.Register(path, build);
 
     /// <summary>The portrait of a dog slot (the same sprite each call).</summary>
     public static Sprite Portrait(int slot)
     {
         var dog = DogCatalogue.Get(slot);
         string path = PortraitPath + (dog?.Name ?? "none");
-        if (!s_Built.TryGetValue(path, out var asset))
-        {
-            asset = BuildPortrait(slot);
-            s_Built[path] = asset;
-        }
-        return (Sprite)asset;
+        return (Sprite)BuiltAssets.Once(path, () => BuildPortrait(slot));
     }
 
     static Sprite BuildPortrait(int slot)

@@ -42,8 +42,6 @@ public static class PlayerContent
         VantroBikeCharacterTemplatePaths.CHAR_SIXTEEN,
     };
 
-    static readonly Dictionary<string, object> s_Built = new(StringComparer.Ordinal);
-
     /// <summary>Makes every dog and player piece loadable by path. Safe to call any number of times.</summary>
     public static void RegisterAll()
     {
@@ -54,16 +52,7 @@ public static class PlayerContent
         Register(GamePlayer.RainbowMaterialPath, () => BuildRainbow());
     }
 
-    // One object per path for the whole process, so pools and catalogues keyed on the template see the same one.
-    static void Register(string path, Func<object> build)
-    {
-        if (!s_Built.TryGetValue(path, out var asset))
-        {
-            asset = build();
-            s_Built[path] = asset;
-        }
-        Resources.Register(path, asset);
-    }
+    static void Register(string path, Func<object> build) => BuiltAssets.Register(path, build);
 
     /// <summary>
     /// A dog: clips on the root, a body with its own material, and the helmet holder. No collider: the player's
