@@ -291,10 +291,20 @@ public sealed class PlaySession
         string kind = teacher == null ? ""
             : string.Format(CultureInfo.InvariantCulture, "tutorial, {0} of {1} lessons passed{2}{3}; ", teacher.Passed, teacher.Reached,
                 SaveData.CompletedTutorial ? "" : ", not finished", teacher.Unanswered.Length > 0 ? " (" + teacher.Unanswered + ")" : "");
-        Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        ReportRun(string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
             index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
         return true;
+    }
+
+    /// <summary>
+    /// A run line tells the player the run is kept, so it waits (between frames, never inside one) until the
+    /// writer has that run's save on disk: a kill the moment the line shows still finds the run.
+    /// </summary>
+    void ReportRun(string line)
+    {
+        KeyValueStore.Flush();
+        Out.WriteLine(line);
     }
 
     bool RunPlaying => Menus.Top is MenuPlay && TempData.GameState == GameState.Playing;
@@ -303,7 +313,7 @@ public sealed class PlaySession
     {
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0) { Ending = ending };
         Results.Add(result);
-        Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        ReportRun(string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
             index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
         return true;
@@ -346,7 +356,8 @@ public sealed class PlaySession
             }
             if (m_Options.Minigames && !PlayMinigames()) return false;
             PutPhoneAway();
-            SaveData.SaveAll();
+            // The game's own quit path: whatever the game keeps only on quit (chests among it) is saved too.
+            Host.Quit();
             return true;
         }
         finally
