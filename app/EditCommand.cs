@@ -145,7 +145,7 @@ internal sealed class EditCommand
     }
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>
-    static IKeyValueStore TestStore()
+    static MemoryKeyValueStore TestStore()
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("HasSetAge", 1);

@@ -25,7 +25,7 @@ public static class Program
     };
 
     /// <summary>The play command with these arguments; usage errors go to the same writer.</summary>
-    public static int Play(string[] args, TextWriter output) => Run(new[] { "play" }.Concat(args).ToArray(), output, output);
+    public static int Play(string[] args, TextWriter output) => Run(["play", .. args], output, output);
 
     /// <summary>The saved progress lives here unless --data says otherwise, so a second play continues it.</summary>
     /// <exception cref="IOException">The user's data folder cannot be found or made.</exception>

@@ -33,6 +33,7 @@ public sealed class TutorialPilot
     public string Unanswered { get; private set; } = "";
     public int Moves { get; private set; }
 
+    /// <param name="seed">Seeds the human-like pause before each answer.</param>
     /// <param name="failLesson">The lesson (counted from 1) to leave unanswered; 0 answers every one.</param>
     public TutorialPilot(int seed, int failLesson)
     {

@@ -7,7 +7,9 @@ public enum WrapMode
     Default = 0,
     /// <summary>Stop at the end and go back to the start.</summary>
     Once = 1,
+#pragma warning disable CA1069 // Clamp is the other name clips have always been written with for Once.
     Clamp = 1,
+#pragma warning restore CA1069
     /// <summary>Start again from the beginning.</summary>
     Loop = 2,
     /// <summary>Run back and forth between the ends.</summary>

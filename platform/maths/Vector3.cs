@@ -19,12 +19,12 @@ public struct Vector3 : IEquatable<Vector3>
     public float this[int i]
     {
         readonly get => i switch { 0 => x, 1 => y, 2 => z, _ => BadIndex() };
-        set { switch (i) { case 0: x = value; break; case 1: y = value; break; case 2: z = value; break; default: throw new IndexOutOfRangeException(); } }
+        set { switch (i) { case 0: x = value; break; case 1: y = value; break; case 2: z = value; break; default: throw new ArgumentOutOfRangeException(nameof(i)); } }
     }
 
     // Kept out of the indexer so that the indexer stays small enough to inline in the physics loops.
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    static float BadIndex() => throw new IndexOutOfRangeException();
+    static float BadIndex() => throw new ArgumentOutOfRangeException("i");
 
     public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
     public readonly float sqrMagnitude => x * x + y * y + z * z;

@@ -136,7 +136,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Starts the exchange once; later calls give the same operation.</summary>
     public HttpRequestOperation SendWebRequest()
     {
-        if (isDisposed) throw new ObjectDisposedException(nameof(HttpRequest));
+        ObjectDisposedException.ThrowIf(isDisposed, this);
         if (m_Operation is not null) return m_Operation;
         m_Operation = new HttpRequestOperation(this);
         m_Cancel = new CancellationTokenSource();

@@ -123,7 +123,7 @@ public sealed class AnimationState
 /// a live object. A clip that plays once stops at its end (its time returns to 0); a looping clip wraps to the start;
 /// ping-pong runs back and forth; clamp-forever holds at the end and keeps playing.
 /// <list type="bullet">
-/// <item><see cref="Play(string)"/> switches at once: the named state plays and the others of its layer stop. A state
+/// <item><see cref="Play(string, PlayMode)"/> switches at once: the named state plays and the others of its layer stop. A state
 /// that is already playing is not rewound (use <see cref="Rewind(string)"/>).</item>
 /// <item><see cref="CrossFade"/> is the same switch headless (no blend weights), logged with its fade length.</item>
 /// <item>States are enumerated in the order their clips were added; the default <see cref="clip"/> is added under its

@@ -16,7 +16,7 @@ public static class DataFolder
     public static bool TryResolve(string? path, out string fullPath)
     {
         fullPath = "";
-        if (string.IsNullOrWhiteSpace(path) || path.IndexOf('\0') >= 0) return false;
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return false;
         string root = Root;
         string candidate;
         try

@@ -4,6 +4,20 @@ using System.Text;
 
 namespace Scamperoo.Engine;
 
+/// <summary>What opening a <see cref="FileKeyValueStore"/> found.</summary>
+public enum StoreOpening
+{
+    /// <summary>No file yet: a first start.</summary>
+    New,
+    Loaded,
+    /// <summary>The file was damaged; the previous generation was used.</summary>
+    RestoredPrevious,
+    /// <summary>The file and its previous generation were damaged or missing; the saved progress is not in use.</summary>
+    StartedFromDefaults,
+    /// <summary>The file could not be read; it is left alone and not written this session.</summary>
+    ReadFailed,
+}
+
 /// <summary>
 /// The key-value store kept in one file: the app's default backend. Same reading rules as
 /// <see cref="MemoryKeyValueStore"/> (a missing key or one of another type reads as the caller's default).
@@ -30,19 +44,6 @@ namespace Scamperoo.Engine;
 /// form that reads back to the same value ("NaN", "Infinity" and "-Infinity" included). Files of the first layout
 /// (keys and texts in base64, floats as bit patterns) are still read; the next save writes the current layout.
 /// </summary>
-public enum StoreOpening
-{
-    /// <summary>No file yet: a first start.</summary>
-    New,
-    Loaded,
-    /// <summary>The file was damaged; the previous generation was used.</summary>
-    RestoredPrevious,
-    /// <summary>The file and its previous generation were damaged or missing; the saved progress is not in use.</summary>
-    StartedFromDefaults,
-    /// <summary>The file could not be read; it is left alone and not written this session.</summary>
-    ReadFailed,
-}
-
 public sealed class FileKeyValueStore : MemoryKeyValueStore
 {
     const string Magic = "SCAMPEROO-KV 2";

@@ -10,8 +10,8 @@ public enum TweenMethod
 }
 
 /// <summary>
-/// Base of the widget tweens: a component on the tweened object that moves one local value from <see cref="from"/>
-/// to <see cref="to"/> over <see cref="duration"/> seconds and then disables itself. Tweens advance in the frame's
+/// Base of the widget tweens: a component on the tweened object that moves one local value from its <c>from</c>
+/// to its <c>to</c> over <see cref="duration"/> seconds and then disables itself. Tweens advance in the frame's
 /// per-frame step by scaled time (the game never changes the time scale, and a pause is a game state, not a slower
 /// clock); set <see cref="ignoreTimeScale"/> for a tween that must run on unscaled time. Starting a tween of a kind
 /// that the object already carries reuses that component, so a new tween replaces a running one.
@@ -97,7 +97,7 @@ public abstract class Tweener : Behaviour
 public sealed class TweenPosition : Tweener
 {
     public Vector3 from, to;
-    protected override void OnSample(float f) => transform.localPosition = Vector3.LerpUnclamped(from, to, f);
+    protected override void OnSample(float factor) => transform.localPosition = Vector3.LerpUnclamped(from, to, factor);
 
     public static TweenPosition Begin(SceneObject target, float duration, Vector3 localPosition, TweenMethod method = TweenMethod.Linear)
     {
@@ -113,7 +113,7 @@ public sealed class TweenPosition : Tweener
 public sealed class TweenScale : Tweener
 {
     public Vector3 from = Vector3.one, to = Vector3.one;
-    protected override void OnSample(float f) => transform.localScale = Vector3.LerpUnclamped(from, to, f);
+    protected override void OnSample(float factor) => transform.localScale = Vector3.LerpUnclamped(from, to, factor);
 
     public static TweenScale Begin(SceneObject target, float duration, Vector3 localScale, TweenMethod method = TweenMethod.Linear)
     {
@@ -129,7 +129,7 @@ public sealed class TweenScale : Tweener
 public sealed class TweenRotation : Tweener
 {
     public Vector3 from, to;
-    protected override void OnSample(float f) => transform.localRotation = Quaternion.Euler(Vector3.LerpUnclamped(from, to, f));
+    protected override void OnSample(float factor) => transform.localRotation = Quaternion.Euler(Vector3.LerpUnclamped(from, to, factor));
 
     public static TweenRotation Begin(SceneObject target, float duration, Quaternion localRotation, TweenMethod method = TweenMethod.Linear)
     {
@@ -175,7 +175,7 @@ public sealed class TweenAlpha : Tweener
         }
     }
 
-    protected override void OnSample(float f) => value = Mathx.LerpUnclamped(from, to, f);
+    protected override void OnSample(float factor) => value = Mathx.LerpUnclamped(from, to, factor);
 
     public static TweenAlpha Begin(SceneObject target, float duration, float alpha, TweenMethod method = TweenMethod.Linear)
     {

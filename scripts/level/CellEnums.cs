@@ -112,7 +112,9 @@ public enum ObstacleWrapMode
 {
     Default = 0,
     Once = 1,
+#pragma warning disable CA1069 // Level documents name Once as Clamp too (see above).
     Clamp = 1,
+#pragma warning restore CA1069
     Loop = 2,
     PingPong = 4,
     ClampForever = 8,

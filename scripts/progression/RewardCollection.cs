@@ -24,9 +24,9 @@ public class RewardCollection : Behaviour
     public Vector3 particleSystemEndSize = new(150f, 150f, 0f);
     public readonly UiEvent onEnter = new();
     public readonly UiEvent onExit = new();
-#pragma warning disable CS0414 // kept with the widget's settings; nothing reads it
+#pragma warning disable CS0414, IDE0051 // kept with the widget's settings; nothing reads it
     float _t;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0051
 
     public Transform RectTransform => _rectTransform ??= transform;
     public Image? RewardImage => _rewardImage ??= GetComponent<Image>();

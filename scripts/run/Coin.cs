@@ -19,7 +19,6 @@ public class Coin : Behaviour
     public float rotationOffsetMult = 20f;
     public Vector3 startPos;
     Transform? m_ObjectTransform;
-    MeshFilter? m_MeshFilter;
     public Vector3 Position = ParkPosition;
     public bool IsActive;
     public int MonetaryValue = 1;
@@ -45,7 +44,6 @@ public class Coin : Behaviour
     protected override void Awake()
     {
         m_ObjectTransform = transform;
-        m_MeshFilter = GetComponent<MeshFilter>();
     }
 
     Transform CachedTransform => m_ObjectTransform != null ? m_ObjectTransform : (m_ObjectTransform = transform);

@@ -21,6 +21,7 @@ namespace LXPlugins
         public const string WordText = "⏰ Get your daily word reward! 💰🐶";
         public const string SpinText = "🎁There's a SPIN waiting for you! 🙌";
         public const string CoinsText = "🐶🎁 Get {0} free coins now!💰🐕";
+        static readonly System.Text.CompositeFormat s_CoinsFormat = System.Text.CompositeFormat.Parse(CoinsText);
 
         /// <summary>When the player last left the game, or last got the come-back reward.</summary>
         public DateTime returnTime;
@@ -96,7 +97,7 @@ namespace LXPlugins
             for (int id = 7; id <= 47; id++)
             {
                 int days = id - 2;
-                string text = string.Format(CultureInfo.InvariantCulture, CoinsText, RewardForDays(days));
+                string text = string.Format(CultureInfo.InvariantCulture, s_CoinsFormat, RewardForDays(days));
                 SetNotification(id, today.AddDays(days).AddHours(8).AddMinutes(45), Title, CanHaveEmojis(text), Red);
             }
         }

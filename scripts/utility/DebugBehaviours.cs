@@ -15,14 +15,14 @@ namespace LXUtils
 /// <summary>Keypad digits set the time scale (debug builds only).</summary>
 public class TimeScaleChanger : Behaviour
 {
-    public float Keypad0TimeScaleAmount = 0f;
+    public float Keypad0TimeScaleAmount; // stops time
     public float Keypad1TimeScaleAmount = 1f;
     public float Keypad2TimeScaleAmount = 2f;
     public float Keypad3TimeScaleAmount = 3f;
     public float Keypad4TimeScaleAmount = 0.5f;
     public float Keypad5TimeScaleAmount = 0.00001f;
     public float Keypad6TimeScaleAmount = 0.01f;
-    public float Keypad7TimeScaleAmount = 0f;
+    public float Keypad7TimeScaleAmount; // stops time
     public float Keypad8TimeScaleAmount = 40f;
     public float Keypad9TimeScaleAmount = 20f;
 

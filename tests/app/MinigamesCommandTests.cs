@@ -1,5 +1,4 @@
 using Scamperoo.App;
-using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.AppPlay;
 

@@ -1,4 +1,3 @@
-using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.Editor;
 

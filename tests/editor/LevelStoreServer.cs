@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Web;
-using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.Editor;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Lumbrix.Network;
-using Scamperoo.Tests.Support;
 using Outcome = Lumbrix.Network.LXPHPRequest.PHPResponseType;
 
 namespace Scamperoo.Tests.Editor;

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Lumbrix.IO;
 
 namespace Scamperoo.Tests.Editor;

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Time.Testing;
-using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.Menus;
 

@@ -51,7 +51,7 @@ public class PilotTests
         Assert.Equal(r["hoppy"].Score, Saved(reopened, "HoppyHighScore"));
     }
 
-    static int Saved(IKeyValueStore store, string key) => store.TryGetInt(key, out int v) ? v : 0;
+    static int Saved(MemoryKeyValueStore store, string key) => store.TryGetInt(key, out int v) ? v : 0;
 
     public static TheoryData<string> Games => new() { "flappy", "plank walk", "hoppy" };
 

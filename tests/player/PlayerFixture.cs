@@ -1,5 +1,3 @@
-using Scamperoo.Tests.Support;
-using Lumbrix.IO;
 using Scamperoo.Content;
 
 namespace Scamperoo.Tests.Player;

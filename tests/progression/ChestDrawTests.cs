@@ -1,4 +1,3 @@
-using Scamperoo.Tests.Menus;
 
 namespace Scamperoo.Tests.Progression;
 
@@ -66,7 +65,7 @@ public class ChestDrawTests
         bare.rewards.Add(new ChestReward { thisReward = ChestReward.RewardType.Coins, rewardChance = 1f });
         Assert.NotNull(Screen.GetReward(out int sub, out int row, bare, null, null, null));
         Assert.Equal((-1, 0), (sub, row));
-        Assert.Equal(2, Log.Errors.Count());
+        Assert.Equal(2, Log.Errors.Count);
     }
 
     static (int Coins, int Gems, int Shields, int Boosts, int Tokens) Balances() =>

@@ -13,6 +13,7 @@ internal sealed class PrizeFixture
     public readonly NMenuManager Menus;
 
     /// <param name="before">Runs on the fresh store before the scene loads (a save from an earlier session).</param>
+    /// <param name="start">The wall clock the fixture starts at; <see cref="Monday"/> unless given.</param>
     public PrizeFixture(Action? before = null, DateTimeOffset? start = null)
     {
         Clock = new FakeTimeProvider(start ?? Monday);

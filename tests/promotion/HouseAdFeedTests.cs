@@ -1,4 +1,3 @@
-using System.Text;
 using static Scamperoo.Tests.Promotion.PromotionFixture;
 
 namespace Scamperoo.Tests.Promotion;

@@ -1,7 +1,6 @@
 using System.Text;
 using LXUtils;
 using Microsoft.Extensions.Time.Testing;
-using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.Promotion;
 

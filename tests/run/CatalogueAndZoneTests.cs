@@ -53,7 +53,7 @@ public class CatalogueAndZoneTests
         Log.Clear();
         Assert.Null(VantroEnvironmentHelper.GetRandomStraightTile(null, true));
         Assert.Null(VantroEnvironmentHelper.GetStartTile(null));
-        Assert.Equal(2, Log.Errors.Count());
+        Assert.Equal(2, Log.Errors.Count);
 
         m.LoadEnvironment(enCellTheme.NewYork);
         Assert.NotNull(VantroEnvironmentHelper.GetRandomStraightTile(null, true));

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Scamperoo.Tests.Support;
 using Scamperoo.Content;
 
 namespace Scamperoo.Tests.Run;

@@ -2,7 +2,6 @@ using System.Globalization;
 using LXPlugins;
 using Microsoft.Extensions.Time.Testing;
 using Scamperoo.Tests.Menus;
-using Scamperoo.Tests.Support;
 
 namespace Scamperoo.Tests.Services;
 

@@ -13,6 +13,7 @@ internal sealed class ShopFixture : IDisposable
     public readonly MemoryKeyValueStore Store;
     public readonly List<(MissionType Kind, float Amount)> Progress = new();
 
+    /// <param name="store">The save the game starts on; a fresh one unless given.</param>
     /// <param name="beforeLoad">Runs on the fresh engine before the main scene loads (the store's listing, say).</param>
     public ShopFixture(MemoryKeyValueStore? store = null, Action? beforeLoad = null)
     {

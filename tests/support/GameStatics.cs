@@ -1,4 +1,3 @@
-using Lumbrix.IO;
 using Scamperoo.Content;
 
 namespace Scamperoo.Tests.Support;

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Time.Testing;
-using System.Text;
 using LXUtils;
 
 namespace Scamperoo.Tests.Utility;

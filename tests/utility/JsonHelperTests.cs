@@ -12,6 +12,8 @@ public class Advert
 
 public class JsonHelperTests
 {
+    static readonly System.Text.Json.JsonSerializerOptions s_WithFields = new() { IncludeFields = true };
+
     [Fact]
     public void FromJsonBatchOfEmptyArrayGivesEmptyList()
     {
@@ -91,8 +93,7 @@ public class JsonHelperTests
         Assert.Empty(wrapper.list);
         wrapper.list.AddRange(new[] { 5, 6 });
 
-        var opts = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
-        string json = System.Text.Json.JsonSerializer.Serialize(wrapper, opts);
+        string json = System.Text.Json.JsonSerializer.Serialize(wrapper, s_WithFields);
         Assert.Equal("{\"list\":[5,6]}", json);
     }
 }

@@ -1,7 +1,6 @@
 using Extensions.Colors;
 using Extensions.Ilist;
 using Extensions.Transforms;
-using LXSharedScripts;
 using LXUtils;
 
 namespace Scamperoo.Tests.Utility;

@@ -50,8 +50,8 @@ public class REBaseInstance
     public virtual Transform? GetCurrentTransform() => null;
     public virtual void RemoveChild(REBaseInstance? obj) { }
     public virtual int _GetPolyCountIncludingChildren() => _PolyCount;
-    public virtual void Duplicate(RECoinSetData data) { }
-    public virtual void Duplicate(RECoinCurveData data) { }
+    public virtual void Duplicate(RECoinSetData original) { }
+    public virtual void Duplicate(RECoinCurveData original) { }
     public virtual void _Refresh() { }
     public virtual void _Update(float dt) { }
     public virtual void _SetDirty() { }

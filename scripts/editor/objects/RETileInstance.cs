@@ -272,8 +272,8 @@ public class RETileInstance : REBaseInstance
     public void Duplicate(RECoinData d) { m_SelectNextCreatedObject = true; data.DuplicateCoin(d); }
     public void Duplicate(REPowerupData d) { m_SelectNextCreatedObject = true; data.DuplicatePowerup(d); }
     public void Duplicate(REObstacleData d) { m_SelectNextCreatedObject = true; data.DuplicateObstacle(d); }
-    public override void Duplicate(RECoinSetData d) { m_SelectNextCreatedObject = true; data.DuplicateCoinSet(d); }
-    public override void Duplicate(RECoinCurveData d) { m_SelectNextCreatedObject = true; data.DuplicateCoinCurve(d); }
+    public override void Duplicate(RECoinSetData original) { m_SelectNextCreatedObject = true; data.DuplicateCoinSet(original); }
+    public override void Duplicate(RECoinCurveData original) { m_SelectNextCreatedObject = true; data.DuplicateCoinCurve(original); }
 
     public void SelectChildObject(REBaseInstance newObj)
     {

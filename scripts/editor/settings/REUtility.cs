@@ -59,7 +59,7 @@ public static partial class REUtility
     {
         try
         {
-            if (go == null) throw new NullReferenceException("no object");
+            if (go == null) { LXDebug.Log("ApplyMeshCollidersToObject: missing object (no object)"); return; }
             foreach (var filter in go!.GetComponentsInChildren<MeshFilter>())
             {
                 var holder = filter.sceneObject;
@@ -77,7 +77,7 @@ public static partial class REUtility
     {
         try
         {
-            if (go == null) throw new NullReferenceException("no object");
+            if (go == null) { LXDebug.Log("ApplyMouseSelectorsToObject: missing object (no object)"); return; }
             foreach (var collider in go!.GetComponentsInChildren<Collider>())
             {
                 var holder = collider.sceneObject;

@@ -78,8 +78,10 @@ public class DestructionTests
         var o = new SceneObject("one");
         Assert.Same(o.transform, o.AddComponent<Transform>());
         Assert.Single(o.GetComponents<Transform>());
+#pragma warning disable CA2263 // the by-type overloads are what is tested here
         Assert.Same(o.transform, o.AddComponent(typeof(Transform)));
         Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(string)));
+#pragma warning restore CA2263
     }
 
     [Fact]
@@ -116,7 +118,9 @@ public class DestructionTests
         // Object reads and writes.
         Assert.False(o.activeSelf); Assert.False(o.activeInHierarchy); Assert.False(o.isLive); Assert.Null(o.scene);
         o.SetActive(true); o.SetActive(false); o.name = "renamed";
+#pragma warning disable CA2263 // the by-type lookup on a gone object is what is tested here
         Assert.Null(o.GetComponent<Probe>()); Assert.Null(o.GetComponent(typeof(Probe)));
+#pragma warning restore CA2263
         Assert.Empty(o.GetComponents<Probe>()); Assert.Null(o.GetComponentInChildren<Probe>(true));
         Assert.Empty(o.GetComponentsInChildren<Probe>(true)); Assert.Null(o.GetComponentInParent<Probe>(true));
         var added = o.AddComponent<Probe>();

@@ -67,7 +67,7 @@ public class ImmediateGuiTests
             ImmediateGui.SetNextControlName("field" + pass);
             text = ImmediateGui.TextArea(text);
             focusedName = ImmediateGui.GetNameOfFocusedControl();
-            if (text.EndsWith("!")) ImmediateGui.FocusControl("");
+            if (text.EndsWith('!')) ImmediateGui.FocusControl("");
         });
         host.Step();
         ScriptedInput.MouseClick(ImmediateGui.FindAll(GuiControlKind.TextArea).First().ScreenCenter);
