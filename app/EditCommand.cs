@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Scamperoo.Cli;
@@ -32,18 +33,39 @@ internal sealed class EditCommand
             option.Validators.Add(result =>
             {
                 var file = result.GetValueOrDefault<FileInfo>();
-                if (file is null || file.Exists) return;
-                result.AddError(option.Name + " " + file.FullName + (Directory.Exists(file.FullName) ? " is a folder, not a file" : " does not exist"));
+                if (file is null) return;
+                if (Directory.Exists(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is a folder, not a file");
+                else if (!file.Exists) result.AddError(option.Name + " " + file.FullName + " does not exist");
+                // A device never ends and a pipe waits for a writer: only a regular file is read.
+                else if (!RegularFile.Is(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is not a regular file");
             });
         Command = new Command("edit", "Load a tiles and a segments document through the level editor; save them in its form or play a test run on them.")
         {
             m_Tiles, m_Segments, m_Save, m_Test, m_Seed, m_LetGo,
         };
+        Command.Validators.Add(result =>
+        {
+            var tiles = result.GetValue(m_Tiles);
+            var segments = result.GetValue(m_Segments);
+            if (tiles is not null && segments is not null && RealPath(tiles) == RealPath(segments))
+                result.AddError("--tiles and --segments name the same file, " + tiles.FullName + "; the editor needs both documents");
+        });
         Command.SetAction(Run);
     }
 
-    static JsonNode? Read(FileInfo file, TextWriter error)
+    static string RealPath(FileInfo file)
     {
+        try { return file.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file.FullName; }
+        catch (IOException) { return file.FullName; }
+    }
+
+    // A repeated key would be refused only when the editor first looks into the object, outside any error handling.
+    static readonly JsonDocumentOptions DocumentOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>The document, or null (and an error naming the file) when it is not JSON or not of its kind.</summary>
+    static JsonNode? Read(FileInfo file, string list, string otherList, TextWriter error)
+    {
+        JsonNode? node;
         try
         {
             if (file.Length > LevelDocumentReader.MaxDocumentChars * 4L)
@@ -51,22 +73,23 @@ internal sealed class EditCommand
                 error.WriteLine("error: " + file.FullName + " is larger than a level document can be");
                 return null;
             }
-            return JsonNode.Parse(File.ReadAllText(file.FullName));
+            node = JsonNode.Parse(File.ReadAllText(file.FullName), documentOptions: DocumentOptions);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
             error.WriteLine("error: " + file.FullName + " cannot be read as a JSON document: " + ex.Message);
             return null;
         }
+        // Read as the wrong kind, the document would give no items and a save would empty both files.
+        if (node is JsonObject o && o[list] is JsonArray) return node;
+        string kind = list == "Tiles" ? "tiles" : "segments";
+        error.WriteLine("error: " + file.FullName + " is not a " + kind + " document: it has no \"" + list + "\" list" +
+                        (node is JsonObject other && other[otherList] is JsonArray ? " but a \"" + otherList + "\" one (are --tiles and --segments swapped?)" : ""));
+        return null;
     }
 
-    /// <summary>Replaces the file whole: the new text goes to a side file first, then takes the old one's place.</summary>
-    static void WriteWhole(FileInfo file, string text)
-    {
-        string temp = file.FullName + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, file.FullName, overwrite: true);
-    }
+    /// <summary>Replaces the file whole and on disk, as the game's own saves are: side file, forced to disk, renamed over.</summary>
+    static void WriteWhole(FileInfo file, string text) => FileKeyValueStore.WriteDurably(file.FullName, Encoding.UTF8.GetBytes(text));
 
     int Run(ParseResult p)
     {
@@ -74,8 +97,8 @@ internal sealed class EditCommand
         var error = p.InvocationConfiguration.Error;
         var tilesFile = p.GetValue(m_Tiles)!;
         var segmentsFile = p.GetValue(m_Segments)!;
-        var tiles = Read(tilesFile, error);
-        var segments = Read(segmentsFile, error);
+        var tiles = Read(tilesFile, "Tiles", "Segments", error);
+        var segments = Read(segmentsFile, "Segments", "Tiles", error);
         if (tiles is null || segments is null) return 1;
 
         bool test = p.GetValue(m_Test);

@@ -288,7 +288,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     }
 
     /// <summary>Temporary file, forced to disk, renamed over the target: the target is always whole, old or new.</summary>
-    static void WriteDurably(string path, byte[] data)
+    public static void WriteDurably(string path, byte[] data)
     {
         string temp = path + ".tmp";
         try

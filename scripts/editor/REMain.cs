@@ -320,10 +320,19 @@ public partial class REMain : Behaviour
         LoadDocuments(tiles, segments, filename);
     }
 
-    /// <summary>Reads parsed documents; a tile that cannot be read is logged by name and left out.</summary>
+    /// <summary>
+    /// Reads parsed documents; a tile that cannot be read is logged by name and left out, and so is a second tile
+    /// of a name already read from the document (the editor keeps one record per name).
+    /// </summary>
     public void LoadDocuments(JsonNode? tiles, JsonNode? segments, string what)
     {
-        foreach (var t in J.Elements(tiles, "Tiles")) ParseTile(t);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in J.Elements(tiles, "Tiles"))
+        {
+            string name = J.Text(t, "Name") ?? "";
+            if (names.Add(name)) ParseTile(t);
+            else Log.Warning("Editor: tile \"" + name + "\" appears more than once in " + what + "; only the first is kept.");
+        }
         foreach (var s in J.Elements(segments, "Segments")) ParseSegment(s);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Scamperoo.App;
 using Scamperoo.Tests.Editor;
@@ -122,5 +123,57 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("Magnett", out5);
         Assert.Contains("not saved", err5);
         Assert.Contains("BARRICAD", File.ReadAllText(m_Tiles));
+    }
+
+    const string Shipped = "shipped";
+
+    /// <summary>Reads the text a case names: the shipped documents by kind, anything else as written (single quotes for double).</summary>
+    static string Document(string text, string kind) => text == Shipped ? EditorFixture.ShippedText("ServerData_" + kind) : text.Replace('\'', '"');
+
+    [Theory]
+    // The documents handed over the wrong way round.
+    [InlineData(Shipped + "segments", Shipped + "tiles", 1, "tiles.json is not a tiles document: it has no \"Tiles\" list but a \"Segments\" one")]
+    [InlineData("{'Version':1}", "{'Segments':[]}", 1, "tiles.json is not a tiles document: it has no \"Tiles\" list")]
+    [InlineData("{'Tiles':[]}", "[]", 1, "segments.json is not a segments document")]
+    [InlineData("{'Version':1,'Version':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read as a JSON document: Duplicate property 'Version'")]
+    [InlineData("{'Tiles':[{'Name':'Twin','Type':'Run'},{'Name':'Twin','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "tile \"Twin\" appears more than once")]
+    [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" has the type \"run\", which names no tile type; it is read as StartTile")]
+    public void ADocumentThatWouldBeSavedSmallerIsRefusedAndBothFilesStayAsTheyWere(string tiles, string segments, int expected, string message)
+    {
+        File.WriteAllText(m_Tiles, tiles.StartsWith(Shipped) ? Document(Shipped, tiles[Shipped.Length..]) : Document(tiles, "tiles"));
+        File.WriteAllText(m_Segments, segments.StartsWith(Shipped) ? Document(Shipped, segments[Shipped.Length..]) : Document(segments, "segments"));
+        byte[] tilesBefore = File.ReadAllBytes(m_Tiles), segmentsBefore = File.ReadAllBytes(m_Segments);
+
+        var (code, output, err) = Edit("--save");
+        Assert.Equal(expected, code);
+        Assert.Contains(message, output + err);
+        Assert.DoesNotContain("saved", output);
+        Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
+        Assert.Equal(segmentsBefore, File.ReadAllBytes(m_Segments));
+        Assert.Equal(new[] { "segments.json", "tiles.json" }, Directory.GetFiles(m_Folder).Select(Path.GetFileName).Order());
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakePipe(byte[] path, uint mode);
+
+    [Fact]
+    public void OnlyTwoDistinctRegularFilesAreRead()
+    {
+        string pipe = Path.Combine(m_Folder, "pipe.json");
+        Assert.Equal(0, MakePipe(System.Text.Encoding.UTF8.GetBytes(pipe + "\0"), 0x180));
+        foreach (var (tiles, segments, message) in new[]
+                 {
+                     ("/dev/zero", m_Segments, "--tiles /dev/zero is not a regular file"),
+                     (m_Tiles, pipe, "--segments " + pipe + " is not a regular file"),
+                     (m_Tiles, m_Tiles, "--tiles and --segments name the same file"),
+                 })
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "edit", "--tiles", tiles, "--segments", segments, "--save" }, output, error));
+            Assert.Contains(message, error.ToString());
+            Assert.Equal("", output.ToString());
+        }
+        Assert.Equal(EditorFixture.ShippedText("ServerData_tiles"), File.ReadAllText(m_Tiles));
     }
 }

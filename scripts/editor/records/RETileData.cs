@@ -123,6 +123,8 @@ public class RETileData
     {
         var t = new RETileData { Name = J.Text(tileNode, "Name") ?? "" };
         if (J.TryParseName<enCellType>(J.Text(tileNode, "Type"), out var type)) t.Type = type;
+        else if (J.Has(tileNode, "Type"))
+            Log.Warning("Editor: tile \"" + t.Name + "\" has the type \"" + (J.Text(tileNode, "Type") ?? "") + "\", which names no tile type; it is read as " + t.Type + ".");
         t.CameraEffect = J.Text(tileNode, "CameraEffect") ?? "";
         foreach (var p in J.Elements(tileNode, "Powerups")) t.Powerups.Add(new REPowerupData(p));
         foreach (var o in J.Elements(tileNode, "Obstacles"))
