@@ -31,18 +31,15 @@ public sealed class PlayVisit
     }
 
     /// <summary>
-    /// Steps frames until the condition holds; false after the frame or wall-time limit. While a reply from the
-    /// network is awaited, each frame also lets the network's threads run.
+    /// Steps frames until the condition holds; false after the frame limit. The limit is in frames only, so what a
+    /// habit does never depends on the machine's speed (web replies arrive at fixed frames, see the session's host).
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600, double maxWallSeconds = 5, Func<bool>? awaitingNetwork = null)
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             Host.Step();
-            if (wall.Elapsed.TotalSeconds > maxWallSeconds) break;
-            if (awaitingNetwork != null && awaitingNetwork()) Thread.Yield();
         }
         return condition();
     }

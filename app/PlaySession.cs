@@ -69,6 +69,8 @@ public sealed record RunResult(int Index, int Distance, int Coins, long Score, d
 public sealed class PlaySession
 {
     const int MaxFramesPerStep = 60 * 60;
+    // A loopback reply takes a tenth of a second of game time, on any machine and under any load.
+    const int NetworkReplyFrames = 6;
 
     readonly PlayOptions m_Options;
     HeadlessHost? m_Host;
@@ -101,7 +103,7 @@ public sealed class PlaySession
         m_Host = new HeadlessHost(new HostOptions
         {
             Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock,
-            PersistentDataPath = m_Options.DataFolder,
+            PersistentDataPath = m_Options.DataFolder, WorkerReplyFrames = NetworkReplyFrames,
         });
         GameRandom.Seed(m_Options.Seed);
         m_Consent ??= new ConsentEndpoint(m_Options.ConsentInArea);

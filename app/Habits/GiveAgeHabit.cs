@@ -14,7 +14,7 @@ public sealed class GiveAgeHabit : HubHabit
     {
         var page = SceneManager.FindObjectOfType<SliderAgePage>(true);
         if (page == null || page.Parent == null || !page.Parent.activeInHierarchy || page.AgeSlider == null) return false;
-        visit.StepUntil(() => LXConsentForm.downloadedEEALocation, maxFrames: 3000, maxWallSeconds: 3, awaitingNetwork: () => LXConsentForm.downloadingJSON);
+        visit.StepUntil(() => LXConsentForm.downloadedEEALocation, maxFrames: 3000);
         page.AgeSlider.value = PlayerAge;
         visit.Host.Step();
         PlayVisit.Click(page.OkayButton);

@@ -62,7 +62,7 @@ public sealed class WeeklyClaimHabit : HubHabit
                     KindWords[Math.Clamp(row.type, 0, KindWords.Length - 1)], row.quantity));
                 // The scratch cards return to the ladder once no card is left.
                 if (row.type == WeeklyChallengeManager.ScratchCards
-                    && !visit.StepUntil(() => !EndOfRunRewards.Act(visit) && ReferenceEquals(menus.Top, screen), 60 * 120, 20))
+                    && !visit.StepUntil(() => !EndOfRunRewards.Act(visit) && ReferenceEquals(menus.Top, screen), 60 * 120))
                     throw new InvalidOperationException("the weekly tier's scratch cards did not lead back to the ladder");
             }
             else

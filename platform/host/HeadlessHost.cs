@@ -19,6 +19,12 @@ public sealed class HostOptions
     public IKeyValueStore? Store { get; set; }
     /// <summary>Keep earlier log entries instead of starting from an empty log.</summary>
     public bool KeepLog { get; set; }
+    /// <summary>
+    /// Frames after which a web reply worked out on another thread reaches the game, the frame waiting for a late
+    /// worker: a replayable session sets it so its outcome never depends on the machine's speed. Null (a device)
+    /// shows each reply as soon as the main thread sees it.
+    /// </summary>
+    public int? WorkerReplyFrames { get; set; }
 }
 
 /// <summary>
@@ -47,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         GameClock.Culture = Options.Culture ?? CultureInfo.GetCultureInfo("en-US");
         GameClock.Provider = Options.Clock ?? TimeProvider.System;
+        HttpRequest.ReplyFrames = Options.WorkerReplyFrames;
         // Only one engine lives at a time, so the previous host's own folder goes now even if it was not disposed.
         RemoveOwnFolder(s_LiveOwnFolder);
         if (Options.PersistentDataPath is not null) Application.persistentDataPath = Options.PersistentDataPath;

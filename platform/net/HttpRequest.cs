@@ -19,7 +19,9 @@ public sealed class WebForm
 /// One HTTP exchange. Prepare it (method, headers, body), call <see cref="SendWebRequest"/>, then yield the returned
 /// operation from a sequence or poll <see cref="isDone"/>. The exchange itself runs on the thread pool; its outcome
 /// becomes visible only when the main thread looks (the frame loop or a poll), so game code never sees a half-done
-/// request change under it.
+/// request change under it. With <see cref="HostOptions.WorkerReplyFrames"/> set, the outcome reaches the game
+/// exactly that many frames after the request was sent, the frame waiting for a worker that is late, so a seeded
+/// session meets its replies at the same frames on any machine and under any load.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -43,7 +45,13 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The clock request time limits run on; tests set a fake one (a new host restores the system clock).</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    static HttpRequest() => HeadlessHost.EngineReset += () => Clock = TimeProvider.System;
+    /// <summary>Frames from sending to the outcome in lockstep mode; null lets the outcome show as soon as it is seen.</summary>
+    internal static int? ReplyFrames { get; set; }
+
+    /// <summary>Wall seconds past its own time limit a lockstep frame waits for a worker before it gives up waiting.</summary>
+    const int LateWorkerGraceSeconds = 5;
+
+    static HttpRequest() => HeadlessHost.EngineReset += () => { Clock = TimeProvider.System; ReplyFrames = null; };
 
     static HttpClient CreateDefaultClient()
     {
@@ -65,6 +73,10 @@ public sealed class HttpRequest : IDisposable
 
     // written by the worker, read on the main thread after m_Finished is seen
     volatile bool m_Finished;
+    readonly ManualResetEventSlim m_WorkerDone = new();
+    // the frame the outcome is due in lockstep mode; -1 outside it
+    int m_DueFrame = -1;
+    bool m_GaveUpWaiting;
     HttpResult m_WorkerResult;
     long m_WorkerCode;
     string? m_WorkerError;
@@ -143,6 +155,7 @@ public sealed class HttpRequest : IDisposable
         int seconds = timeout > 0 ? timeout : DefaultTimeoutSeconds;
         m_TimeLimit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds), Clock);
         var token = CancellationTokenSource.CreateLinkedTokenSource(m_Cancel.Token, m_TimeLimit.Token).Token;
+        if (ReplyFrames is int frames) m_DueFrame = Time.frameCount + Math.Max(1, frames);
         if (Network.internetReachability == NetworkReachability.NotReachable)
         {
             // The device says it is offline: fail the way a real unreachable network does, without trying.
@@ -240,13 +253,28 @@ public sealed class HttpRequest : IDisposable
         m_TimeLimit?.Dispose();
         m_WorkerResult = result; m_WorkerCode = code; m_WorkerError = error; m_WorkerData = data; m_WorkerHeaders = headers;
         m_Finished = true;
+        m_WorkerDone.Set();
+    }
+
+    // Lockstep: nothing shows before the due frame, and at it a late worker is waited for. The worker always ends
+    // by its own time limit; the grace only matters when that limit runs on a clock nobody moves.
+    bool ReplyArrived()
+    {
+        if (m_DueFrame < 0 || m_GaveUpWaiting) return m_Finished;
+        if (Time.frameCount < m_DueFrame) return false;
+        if (m_Finished) return true;
+        int seconds = (timeout > 0 ? timeout : DefaultTimeoutSeconds) + LateWorkerGraceSeconds;
+        if (m_WorkerDone.Wait(TimeSpan.FromSeconds(seconds))) return true;
+        m_GaveUpWaiting = true;
+        Log.Warning("HttpRequest: " + url + " is still running " + seconds + " s after its reply was due; it shows when it ends");
+        return false;
     }
 
     /// <summary>Takes over the worker's outcome on the calling (main) thread; true once done.</summary>
     internal bool Observe()
     {
         if (m_Observed) return true;
-        if (!m_Finished) return false;
+        if (!ReplyArrived()) return false;
         m_Observed = true;
         result = m_WorkerResult; responseCode = m_WorkerCode; error = m_WorkerError;
         m_Data = m_WorkerData; m_ResponseHeaders = m_WorkerHeaders;

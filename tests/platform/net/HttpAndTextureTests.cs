@@ -67,6 +67,30 @@ public sealed class HttpAndTextureTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InLockstepAReplyReachesTheGameAtItsFrameWhetherTheWorkerIsQuickOrLate(bool late)
+    {
+        using var host = new HeadlessHost(new HostOptions { WorkerReplyFrames = 5 });
+        m_Server.Serve("/l", "on time");
+        using var slow = late ? LateWorker.Install() : null;
+        var r = HttpRequest.Get(m_Server.Url("/l"));
+        int sent = host.FrameCount;
+        r.SendWebRequest();
+        for (int i = 1; i < 5; i++)
+        {
+            host.Step();
+            Thread.Yield(); // a quick worker has every chance to finish early; it still must not show early
+            Assert.False(r.isDone, "seen at frame " + i);
+        }
+        host.Step();
+        Assert.True(r.isDone);
+        Assert.Equal(sent + 5, host.FrameCount);
+        Assert.Equal("on time", r.text);
+        if (slow != null) Assert.Equal(1, slow.Worker.Held);
+    }
+
+    [Theory]
     [InlineData(404, HttpResult.ProtocolError)]
     [InlineData(503, HttpResult.ProtocolError)]
     [InlineData(204, HttpResult.Success)]

@@ -1,0 +1,41 @@
+namespace Scamperoo.Tests.Support;
+
+/// <summary>
+/// The web client of a machine far busier than the game: every reply is held back until the game's main thread
+/// stops to wait for it, the latest a worker can be. Install it with <see cref="Install"/> and dispose it to put
+/// the default client back.
+/// </summary>
+public sealed class LateWorker : DelegatingHandler
+{
+    readonly Thread m_Main;
+    int m_Held;
+
+    LateWorker(Thread main) : base(new SocketsHttpHandler { UseCookies = false }) => m_Main = main;
+
+    /// <summary>Replies that waited until the main thread was blocked on them.</summary>
+    public int Held => Volatile.Read(ref m_Held);
+
+    /// <summary>Makes every request of the calling (main) thread's game late until the scope ends.</summary>
+    public static Scope Install()
+    {
+        var worker = new LateWorker(Thread.CurrentThread);
+        HttpRequest.Client = new HttpClient(worker) { Timeout = Timeout.InfiniteTimeSpan };
+        return new Scope(worker);
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+    {
+        var reply = await base.SendAsync(request, token).ConfigureAwait(false);
+        await reply.Content.LoadIntoBufferAsync(token).ConfigureAwait(false);
+        if (SpinWait.SpinUntil(() => (m_Main.ThreadState & ThreadState.WaitSleepJoin) != 0, Stepping.HangGuard))
+            Interlocked.Increment(ref m_Held);
+        return reply;
+    }
+
+    public sealed class Scope : IDisposable
+    {
+        public LateWorker Worker { get; }
+        internal Scope(LateWorker worker) => Worker = worker;
+        public void Dispose() => HttpRequest.Client = null!;
+    }
+}
