@@ -23,10 +23,10 @@ public sealed class LateWorker : DelegatingHandler
         return new Scope(worker);
     }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        var reply = await base.SendAsync(request, token).ConfigureAwait(false);
-        await reply.Content.LoadIntoBufferAsync(token).ConfigureAwait(false);
+        var reply = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        await reply.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
         if (SpinWait.SpinUntil(() => (m_Main.ThreadState & ThreadState.WaitSleepJoin) != 0, Stepping.HangGuard))
             Interlocked.Increment(ref m_Held);
         return reply;
