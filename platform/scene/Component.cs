@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Scamperoo.Engine;
 
 /// <summary>
@@ -5,9 +7,19 @@ namespace Scamperoo.Engine;
 /// calls a step only if the type overrides it.
 /// Steps: creation (<see cref="Awake"/>), enable, start (once, before the first per-frame step), per-frame, late
 /// per-frame, fixed step, disable, destroy, application quit, focus and pause.
+/// The engine reads every component type's fields (to copy it), its steps and its constructor by reflection; the
+/// annotation makes the trimmer keep those members on every type derived from this one, in any assembly.
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What the engine reads of a component type by reflection: see <see cref="Instantiator"/> and
+    /// <see cref="ComponentTypeInfo"/>.</summary>
+    public const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethodsWithInherited;
+
     SceneObject? m_Owner;
     bool m_Enabled = true;
     internal bool m_Awakened;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Scamperoo.Engine;
@@ -9,7 +10,7 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasAwake, HasEnable, HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate, HasDisable, HasDestroy,
         HasQuit, HasFocus, HasPause;
 
-    ComponentTypeInfo(Type t)
+    ComponentTypeInfo([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         HasAwake = Overrides(t, "Awake");
         HasEnable = Overrides(t, "OnEnable");
@@ -24,7 +25,7 @@ internal sealed class ComponentTypeInfo
         HasPause = Overrides(t, "OnApplicationPause");
     }
 
-    static bool Overrides(Type t, string method)
+    static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string method)
     {
         for (Type? c = t; c is not null && c != typeof(Component) && c != typeof(Behaviour); c = c.BaseType)
         {
@@ -34,7 +35,7 @@ internal sealed class ComponentTypeInfo
         return false;
     }
 
-    public static ComponentTypeInfo Of(Type t)
+    public static ComponentTypeInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (s_Cache)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Scamperoo.Engine;
@@ -10,6 +11,9 @@ namespace Scamperoo.Engine;
 /// [Serializable] plain classes are copied member by member. Fields of other reference types (dictionaries,
 /// delegates, caches) and fields marked [NonSerialized] or [NotCopied] keep the value the constructor gave them.
 /// Creation and enable steps of the copy run before Instantiate returns.
+/// Components keep what this reads through the annotation on <see cref="Component"/>. Structs, plain classes and
+/// lists are reached through the declared types of those fields, which the trimmer cannot follow: the published
+/// build keeps the game's assemblies whole for them (see platform/README.md).
 /// </summary>
 internal static class Instantiator
 {
@@ -106,7 +110,7 @@ internal static class Instantiator
         return dst;
     }
 
-    static FieldPlan[] PlanOf(Type t)
+    static FieldPlan[] PlanOf([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (s_Plans)
         {
@@ -141,6 +145,7 @@ internal static class Instantiator
 
     /// <summary>True for a struct holding (possibly inside nested structs) fields that copying must treat one by one:
     /// object references, arrays, lists or plain classes. Plain number structs are copied as they are.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = FieldTypesKept)]
     static bool StructHasReferences(Type t, int depth)
     {
         if (t.IsPrimitive || t.IsEnum || depth > 8) return false;
@@ -158,7 +163,7 @@ internal static class Instantiator
         return has;
     }
 
-    static void CopyFields(object src, object dst, Dictionary<EngineObject, EngineObject> map)
+    static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var p in PlanOf(src.GetType()))
         {
@@ -167,6 +172,10 @@ internal static class Instantiator
         }
     }
 
+    const string FieldTypesKept = "The types of copied fields are the game's own, kept whole in the published build.";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = FieldTypesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = FieldTypesKept)]
     static object? CopyValue(object? v, Kind kind, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         if (v is null) return null;
@@ -179,7 +188,7 @@ internal static class Instantiator
                 var a = (Array)v;
                 if (a.Rank != 1) return a.Clone(); // grids: a new array with the same elements
                 var et = a.GetType().GetElementType()!;
-                var na = Array.CreateInstance(et, a.Length);
+                var na = Array.CreateInstanceFromArrayType(a.GetType(), a.Length);
                 var ek = KindOf(et) ?? Kind.Value;
                 for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), ek, map, depth + 1), i);
                 return na;

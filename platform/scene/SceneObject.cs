@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Scamperoo.Engine;
 
 /// <summary>
@@ -21,6 +23,7 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "New Object") : this(name, Runtime.ActiveSceneForNewObjects(), false) { }
 
     /// <summary>A new object with the given components added in order.</summary>
+    [RequiresUnreferencedCode("The component types are only known at run time; add them one by one with AddComponent.")]
     public SceneObject(string name, params Type[] components) : this(name)
     {
         foreach (var t in components) AddComponent(t);
@@ -86,7 +89,7 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         if (type == typeof(Transform)) return m_Transform;
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

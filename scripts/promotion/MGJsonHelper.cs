@@ -9,18 +9,13 @@ public static class MGJsonHelper
         public T[]? slots;
     }
 
-    static readonly JsonSerializerOptions s_Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-    };
-
-    /// <summary>The "slots" array, or null when the document cannot be read.</summary>
+    /// <summary>The "slots" array, or null when the document cannot be read. Wrapper&lt;T&gt; must be known to
+    /// <see cref="GameJson"/>; members are matched by their exact names.</summary>
     public static T[]? FromJson<T>(string json)
     {
         try
         {
-            var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(json ?? "", s_Options);
+            var wrapper = JsonSerializer.Deserialize(json ?? "", GameJson.Info<Wrapper<T>>());
             if (wrapper?.slots == null) return null;
             foreach (var entry in wrapper.slots)
                 if (entry == null) return null;

@@ -3,7 +3,8 @@ using System.Text.Json;
 /// <summary>
 /// Reads and writes JSON arrays through the object mapper, which handles objects only: an array travels as the
 /// object {"Items": [...]}. Public fields are mapped; output is compact unless asked otherwise. Text that is not
-/// valid JSON for the type is logged and read as an empty array.
+/// valid JSON for the type is logged and read as an empty array. T and Wrapper&lt;T&gt; must be known to
+/// <see cref="GameJson"/>.
 /// </summary>
 public static class JsonHelper
 {
@@ -12,9 +13,6 @@ public static class JsonHelper
     {
         public T[]? Items;
     }
-
-    static readonly JsonSerializerOptions s_Compact = new() { IncludeFields = true };
-    static readonly JsonSerializerOptions s_Pretty = new() { IncludeFields = true, WriteIndented = true };
 
     public static T[] FromJson<T>(string json)
     {
@@ -25,7 +23,7 @@ public static class JsonHelper
         }
         try
         {
-            var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(json, s_Compact);
+            var wrapper = JsonSerializer.Deserialize(json, GameJson.Info<Wrapper<T>>());
             return wrapper?.Items ?? Array.Empty<T>();
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
@@ -41,7 +39,7 @@ public static class JsonHelper
     public static string ToJson<T>(T[]? array) => ToJson(array, false);
 
     public static string ToJson<T>(T[]? array, bool prettyPrint) =>
-        JsonSerializer.Serialize(new Wrapper<T> { Items = array }, prettyPrint ? s_Pretty : s_Compact);
+        JsonSerializer.Serialize(new Wrapper<T> { Items = array }, GameJson.Info<Wrapper<T>>(prettyPrint));
 
     public static string ToJson<T>(List<T>? list) => ToJson(list?.ToArray());
 
@@ -49,8 +47,9 @@ public static class JsonHelper
     public static string ToJsonBatch<T>(List<T>? list)
     {
         if (list is null || list.Count == 0) return "[]";
+        var item = GameJson.Info<T>();
         var parts = new string[list.Count];
-        for (int i = 0; i < list.Count; i++) parts[i] = JsonSerializer.Serialize(list[i], s_Compact);
+        for (int i = 0; i < list.Count; i++) parts[i] = JsonSerializer.Serialize(list[i], item);
         return "[" + string.Join(",", parts) + "]";
     }
 }

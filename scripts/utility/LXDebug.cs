@@ -30,6 +30,8 @@ public static class LXDebug
         }
     }
 
+    // The method's name is only written to the log; a build that trimmed its metadata logs it as empty.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "TargetSite is only logged; missing metadata gives an empty name, not a fault.")]
     public static void WriteExceptionInfo(Exception exception)
     {
         if (exception is null) return;

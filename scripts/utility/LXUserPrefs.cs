@@ -18,12 +18,12 @@ namespace LXUtils
         public new void RemoveRange(int index, int count) { base.RemoveRange(index, count); OnChangeEvent?.Invoke(); }
     }
 
-    /// <summary>The JSON mapping the preferences store records and lists with (public fields included).</summary>
+    /// <summary>The JSON mapping the preferences store records and lists with (public fields included); the
+    /// stored type and a list of it must be known to <see cref="GameJson"/>.</summary>
     internal static class PrefJson
     {
-        internal static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-        internal static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
-        internal static T? FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
+        internal static string ToJson<T>(T value) => JsonSerializer.Serialize(value, GameJson.Info<T>());
+        internal static T? FromJson<T>(string text) => JsonSerializer.Deserialize(text, GameJson.Info<T>());
     }
 }
 

@@ -190,6 +190,8 @@ namespace LXUtils
             return member;
         }
 
+        // Lists whatever members the object's own type has, which only reflection at run time can tell.
+        [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("Reads the public members of the object's run-time type by reflection.")]
         public static void PrintObject<T>(T obj)
         {
             if (obj is null) { Log.Info("Contents of type " + typeof(T).Name + ":\n(none)"); return; }

@@ -10,7 +10,7 @@ using LXUtils;
 /// depth-first pre-order (an object's own components in the order they were added, then its children in sibling
 /// order). The first T found wins.
 /// </summary>
-public abstract class Singleton<T> : Behaviour where T : Singleton<T>
+public abstract class Singleton<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] T> : Behaviour where T : Singleton<T>
 {
     static T? instance;
 

@@ -1,16 +1,21 @@
 using System.Text;
+using System.Diagnostics.CodeAnalysis;
 using System.Xml;
 
 /// <summary>
 /// Records to XML files and back. A save goes to a temporary file beside the target and replaces it only once the
 /// whole document is written, so a failed save leaves the old file as it was and says so. Reading allows no DTD and
-/// resolves no external entity.
+/// resolves no external entity. The framework's XML mapper works out a type's members by reflection at run time,
+/// which the ahead-of-time build cannot promise, so code of the published game does not call this (nothing does).
 /// </summary>
 public static class XmlSerializer
 {
     const string TempSuffix = ".tmp";
+    const string ReflectionMapped = "The XML mapper reads the record's members by reflection at run time.";
 
     /// <summary>True when the document was written in full. Errors in opening the file reach the caller.</summary>
+    [RequiresUnreferencedCode(ReflectionMapped)]
+    [RequiresDynamicCode(ReflectionMapped)]
     public static bool Serialize<T>(T data, string path)
     {
         string full = Path.GetFullPath(path);
@@ -45,6 +50,8 @@ public static class XmlSerializer
     }
 
     /// <summary>The record read back, or the default (null) when there is no file or its text is not a T.</summary>
+    [RequiresUnreferencedCode(ReflectionMapped)]
+    [RequiresDynamicCode(ReflectionMapped)]
     public static T? Deserialize<T>(string path)
     {
         if (!File.Exists(path)) return default;

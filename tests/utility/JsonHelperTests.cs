@@ -12,7 +12,7 @@ public class Advert
 
 public class JsonHelperTests
 {
-    static readonly System.Text.Json.JsonSerializerOptions s_WithFields = new() { IncludeFields = true };
+    public JsonHelperTests() => TestJsonContext.Register();
 
     [Fact]
     public void FromJsonBatchOfEmptyArrayGivesEmptyList()
@@ -93,7 +93,7 @@ public class JsonHelperTests
         Assert.Empty(wrapper.list);
         wrapper.list.AddRange(new[] { 5, 6 });
 
-        string json = System.Text.Json.JsonSerializer.Serialize(wrapper, s_WithFields);
+        string json = System.Text.Json.JsonSerializer.Serialize(wrapper, TestJsonContext.Default.ListWrapperInt32);
         Assert.Equal("{\"list\":[5,6]}", json);
     }
 }

@@ -49,3 +49,21 @@ public static class StoredSamples
 
     public static StoredPoint Point => new() { X = -4, Y = 9, Z = 1e-7f };
 }
+
+/// <summary>The test types the JSON helpers and preferences read and write, compiled as the game's own are.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(JsonHelper.Wrapper<StoredRecord>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<StoredRecord>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(StoredPoint))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<StoredPoint>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(JsonHelper.Wrapper<Advert>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Mossfern.Extensions.ListWrapper<int>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(UserPrefsTests.Profile))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<UserPrefsTests.Profile>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<int>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<string>))]
+internal sealed partial class TestJsonContext : System.Text.Json.Serialization.JsonSerializerContext
+{
+    /// <summary>Makes the test types known to the game's JSON helpers (once per process is enough).</summary>
+    public static void Register() => GameJson.AddTypes(Default);
+}

@@ -11,6 +11,7 @@ public sealed class UserPrefsTests
     public UserPrefsTests()
     {
         new HeadlessHost();
+        TestJsonContext.Register();
         KeyValueStore.Backend = m_Store;
         Log.Clear();
     }
