@@ -32,6 +32,7 @@ public abstract class Component : EngineObject
 
     public SceneObject sceneObject => m_Owner!;
     public Transform transform => m_Owner!.transform;
+    /// <summary>The name of the component's object; reading and writing go to the object.</summary>
     public override string name { get => m_Owner?.name ?? ""; set { if (m_Owner is not null) m_Owner.name = value; } }
     public string tag { get => m_Owner!.tag; set => m_Owner!.tag = value; }
     public bool CompareTag(string t) => m_Owner!.tag == t;
@@ -65,16 +66,31 @@ public abstract class Component : EngineObject
         m_Owner?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => m_Owner?.GetComponentInParent<T>(includeInactive);
 
+    /// <summary>Creation: once, when the component is first on a live object (inside AddComponent, Instantiate or
+    /// SetActive(true); for a loaded scene after its builder returns, in traversal order).</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Right after <see cref="Awake"/>, and each time the component is enabled on a live object again,
+    /// before the caller's next statement.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Once, in the start phase of the next frame (the current one when made during it), before the first
+    /// <see cref="Update"/>; waits while the component is disabled.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Once a frame after the fixed steps, for started, enabled components of live objects, in creation order.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Once a frame after every <see cref="Update"/> and the frame's timed sequences, in creation order.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>Once per fixed step due this frame (zero or more times), before <see cref="Update"/>, in creation order.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>When the component is disabled, its object deactivated (itself or a parent), or before it is destroyed.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>When the component or its object is destroyed, after every <see cref="OnDisable"/> of the tree; only
+    /// if <see cref="Awake"/> ran.</summary>
     protected internal virtual void OnDestroy() { }
+    /// <summary>When the host quits, to every live, enabled component that overrides it; the store is saved after.</summary>
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>When the host's focus changes (a full-screen advert opens or closes, say), to live, enabled components.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    /// <summary>When the host goes to the background or comes back, to live, enabled components.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Called on an engine-level copy after field values were copied (engine components copy internal state here).</summary>
