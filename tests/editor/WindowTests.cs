@@ -98,6 +98,32 @@ public class WindowTests
     }
 
     [Fact]
+    public void AnEditorOnlySegmentIsDeletedByItsNameAndAStoreThatLacksItIsTold()
+    {
+        var f = Editing();
+        using var server = new LevelStoreServer();
+        REDataStore.ServiceAddress = server.Address;
+        REDataStore.AccessToken = LevelStoreServer.Token;
+        f.Main.CreateNewSegment("Draft").m_IsEditorDevVersion = true;
+        f.Main.CreateNewSegment("Lost");
+        EditorFixture.Until(f.Host, () => REDataStore.PendingRequests == 0 && server.Segments.Count == 2, what: "the segments' adds");
+        lock (server.Tiles) server.Segments.RemoveAll(kv => kv.Key == "Lost");
+
+        f.Click("Segments");
+        f.Click("Draft [DEV]", GuiControlKind.Label);
+        f.Click("Delete");
+        EditorFixture.Until(f.Host, () => f.Main.m_MasterSegments.Count == 1, what: "the confirmed delete");
+        Assert.Equal("Draft", server.Forms.Last(form => form[0].Value == "level/delete")[1].Value);
+        Assert.Empty(server.Segments);
+
+        f.Click("Lost", GuiControlKind.Label);
+        f.Click("Delete");
+        EditorFixture.Until(f.Host, () => REDataStore.PendingRequests == 0 && REMain.DebugLogs.Any(l => l.Message.Contains("\"Lost\"; nothing was deleted")), what: "the store's answer");
+        Assert.Equal("Lost", Assert.Single(f.Main.m_MasterSegments).Name);
+        Assert.Equal(LogType.Warning, REMain.DebugLogs.Last(l => l.Message.Contains("\"Lost\"")).LType);
+    }
+
+    [Fact]
     public void TheLogWindowColoursEntriesByKind()
     {
         var f = Editing();

@@ -156,6 +156,11 @@ public class REDataStore
         request.AddKeyValue("t", Kind(isTile));
         yield return Send(request);
         if (request.ResponseType == LXPHPRequest.PHPResponseType.success) OnDeleteResponse?.Invoke(name, isTile);
+        else if (request.ResponseType == LXPHPRequest.PHPResponseType.not_found)
+            Log.Warning("REDataStore: the store holds no " + (isTile ? "tile" : "segment") + " \"" + name + "\"; nothing was deleted.");
+        else
+            Log.Warning("REDataStore: the store did not delete " + (isTile ? "tile" : "segment") + " \"" + name + "\" (" +
+                        (request.DidErrorOccur ? Mask(request.Error) : request.ResponseType.ToString()) + ").");
     }
 
     IEnumerator RenameRoutine(string src, string dest, bool isTile)

@@ -16,7 +16,10 @@ namespace RunEdit
         }
 
         protected abstract List<T> Master { get; }
+        /// <summary>The text a row shows and the search matches.</summary>
         protected abstract string NameOf(T item);
+        /// <summary>The name the level store keeps the item under (a row may show more than that).</summary>
+        protected abstract string StoreName(T item);
         protected abstract bool IsTile { get; }
         protected abstract T? Selected { get; set; }
         protected virtual void DrawRowExtras(T item) { }
@@ -61,12 +64,12 @@ namespace RunEdit
         {
             var selected = Selected;
             if (selected is null) return;
-            REMain.Queue(() => REDataStore.Instance.Delete(NameOf(selected), IsTile));
+            REMain.Queue(() => REDataStore.Instance.Delete(StoreName(selected), IsTile));
         }
 
         public void OnDeleteResponse(string name, bool isTile)
         {
-            if (isTile != IsTile || Selected is null || NameOf(Selected) != name) return;
+            if (isTile != IsTile || Selected is null || StoreName(Selected) != name) return;
             m_SearchList.Remove(Selected);
         }
     }

@@ -10,6 +10,7 @@ namespace RunEdit
 
         protected override List<RESegmentInstance> Master => m_CachedMasterSegments;
         protected override string NameOf(RESegmentInstance item) => item._GetHeirarchyName();
+        protected override string StoreName(RESegmentInstance item) => item.Name;
         protected override bool IsTile => false;
         protected override RESegmentInstance? Selected { get => m_SelectedSegment; set => m_SelectedSegment = value; }
 

@@ -10,6 +10,7 @@ namespace RunEdit
 
         protected override List<RETileData> Master => m_CachedMasterTiles;
         protected override string NameOf(RETileData item) => item.Name;
+        protected override string StoreName(RETileData item) => item.Name;
         protected override bool IsTile => true;
         protected override RETileData? Selected { get => m_SelectedTile; set => m_SelectedTile = value; }
 
