@@ -158,6 +158,14 @@ internal sealed class EditCommand
         {
             editor.StartTest();
             session.Host.Step();
+            // Without a segment for the area the run starts in, the track is laid of empty straights and the
+            // pilot never meets anything to end the run on.
+            var area = BHSegmentManager.OrdinaryLocation(TempData.CurrentSubTheme);
+            if (!BHSegmentManager.Segments.TryGetValue(area, out var held) || held.Length == 0)
+            {
+                output.WriteLine("edit stopped: the test segments hold no segment for area " + area + ": the track would be empty straights");
+                return 1;
+            }
             if (!session.PlayRun(1))
             {
                 output.WriteLine("edit stopped: " + session.Failure);

@@ -69,6 +69,25 @@ public sealed class EditCommandTests : IDisposable
     }
 
     [Fact]
+    public void ATestWithoutSegmentsForTheStartingAreaStopsAtOnceAndSaysWhy()
+    {
+        // Only the second city is tested, and no run starts there.
+        var doc = JsonNode.Parse(File.ReadAllText(m_Segments))!;
+        foreach (var s in doc["Segments"]!.AsArray()) s!["ShouldTest"] = (string?)s!["location"] == "City2" ? "True" : "False";
+        File.WriteAllText(m_Segments, doc.ToJsonString());
+        try
+        {
+            var (code, output, _) = Edit("--test", "--let-go", "20");
+            Assert.Equal(1, code);
+            var last = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Last();
+            Assert.Matches("^edit stopped: the test segments hold no segment for area (City|Park): the track would be empty straights$", last);
+            Assert.DoesNotContain("run 1:", output);
+            Assert.True(Time.time < 60f, "the game played on to " + Time.time + " s");
+        }
+        finally { REMain.IsInTestingMode = false; }
+    }
+
+    [Fact]
     public void BadOptionsAndBrokenDocumentsAreReportedClearly()
     {
         var output = new StringWriter();
