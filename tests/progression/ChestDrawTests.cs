@@ -72,22 +72,23 @@ public class ChestDrawTests
         (SaveData.Coins, SaveData.Gems, SaveData.Helmet, SaveData.SuperBoost, SaveData.TokenOne + SaveData.TokenTwo + SaveData.TokenThree);
 
     [Fact]
-    public void EachCardPaysAsItShowsAndADoublingPaysEverythingOnceMore()
+    public void AnOpeningPaysEveryCardAtOnceTheCardsOnlyShowItAndADoublingPaysEverythingOnceMore()
     {
         var f = new ChestFixture();
         f.Open();
         var before = Balances();
         Screen.GiveFreeChest();
-        Assert.Equal(before, Balances());
-        f.Host.RunFor(1.7f);
-        Assert.Single(Screen.storedRewards);
+        // Paid as the chest leaves: a kill during the reveal must find the chest opened and paid, not one or the other.
+        Assert.Equal(4, Screen.storedRewards.Count);
+        var paid = Balances();
+        Assert.NotEqual(before, paid);
         var s = Screen;
         for (int card = 2; card <= 4; card++)
         {
             Assert.True(f.Host.RunUntil(() => s.clickToContinueButton!.interactable, 600));
             s.clickToContinueButton!.Click();
             f.Host.RunFor(1.6f);
-            Assert.Equal(card, s.storedRewards.Count);
+            Assert.Equal(paid, Balances());
         }
         Assert.True(s.doubleBtn!.sceneObject.activeSelf);
         Assert.Equal(4, s.storedRewards.Select(p => p.Key).Distinct().Count());

@@ -81,7 +81,8 @@ public class ChestTests
         LXMsgBox._Instance!.ButtonOk!.Click();
         SaveData.Gems = ChestContent.PremiumPrice;
         Assert.True(Screen.gemsChestUnlockBtn!.Click());
-        Assert.Equal(0, SaveData.Gems);
+        // The price is taken; the gems now held are what the chest itself paid.
+        Assert.Equal(Screen.storedRewards.Where(p => p.Key == ChestReward.SubReward.SubRewardType.Gems).Sum(p => p.Value), SaveData.Gems);
         Assert.Equal(4, Keeper.curChests.Count);
         f.RevealAll();
         Assert.Equal(4, Keeper.curChests.Count);
@@ -236,10 +237,11 @@ public class ChestTests
         var f = new ChestFixture();
         f.Open();
         Buy(f, 2);
-        Assert.Equal(0, f.Store.Reopen().TryGetInt("secondChest", out var before) ? before : 0);
+        // A change no save followed yet (the kept state of a test that wrote it behind the keeper's back).
+        Keeper.curChests.Add(Keeper.premiumChest!);
         ShellFixture.LoadMain(f.Host);
         f.Host.Step();
-        Assert.Equal(2, f.Store.Reopen().TryGetInt("secondChest", out var after) ? after : 0);
-        Assert.Equal(2, Keeper.curChests.Count);
+        Assert.Equal(3, f.Store.Reopen().TryGetInt("thirdChest", out var after) ? after : 0);
+        Assert.Equal(3, Keeper.curChests.Count);
     }
 }

@@ -1,7 +1,8 @@
 /// <summary>
 /// The one keeper of the player's chests: the held chests (at most four), the chest unlocking on the real clock and
-/// its end time, the chest being opened, and the block that follows three free chests. It saves that state when
-/// the game goes to the background or quits, and hands display and opening to the chest screen.
+/// its end time, the chest being opened, and the block that follows three free chests. Every change of that state is
+/// saved as it happens (a paid change together with its payment, in one flush), and again when the game goes to the
+/// background or quits; display and opening are the chest screen's.
 /// </summary>
 public class ChestManager : Behaviour
 {
@@ -28,6 +29,11 @@ public class ChestManager : Behaviour
     public SceneObject? tutorialPanel;
     public Chest? freeChest, standardChest, premiumChest;
     public int standardChestCount, ultimateChestCount;
+
+    /// <summary>What the saved keys hold, to see a change no caller saved (a timer run out, a block ended).</summary>
+    readonly record struct SavedState(int Slots, bool Opening, bool Ready, bool FreeBlock, DateTime End, DateTime FreeEnd);
+    SavedState m_Saved;
+    bool m_Loaded;
 
     // The wall clock as last read, so a clock set back while the game runs moves the end times back with it.
     DateTime m_LastNow;
@@ -61,30 +67,56 @@ public class ChestManager : Behaviour
     {
         LoadChests();
         CheckChestCounts();
+        m_Saved = Current();
+        m_Loaded = true;
     }
 
     protected override void Update()
     {
         FollowClock();
         CheckIfCanOpen();
-        if (!freeBlock) return;
-        var now = GameClock.Now;
-        nextFreeChestTimeRemaining = nextFreeChestEndTime - now;
-        if (nextFreeChestEndTime < now)
+        if (freeBlock)
         {
-            if (TempData.GameState != GameState.Playing)
-                LXMsgBox.Show("FREE CHESTS", "Your timer on free chests have reset.", LXMsgBoxType.OK, false);
-            freeChestsOpened = 0;
-            freeBlock = false;
+            var now = GameClock.Now;
+            nextFreeChestTimeRemaining = nextFreeChestEndTime - now;
+            if (nextFreeChestEndTime < now)
+            {
+                if (TempData.GameState != GameState.Playing)
+                    LXMsgBox.Show("FREE CHESTS", "Your timer on free chests have reset.", LXMsgBoxType.OK, false);
+                freeChestsOpened = 0;
+                freeBlock = false;
+            }
         }
+        // Changes that come with a payment are saved by their caller at once; this catches the rest within a frame.
+        if (m_Loaded && Current() != m_Saved) SaveNow();
     }
+
+    /// <summary>
+    /// Writes the chest state and makes it durable together with whatever was written with it (the coins or gems a
+    /// chest cost or paid, a claim that gave it), so a kill finds both or neither.
+    /// </summary>
+    public void SaveNow()
+    {
+        SaveChests();
+        SaveData.SaveCoins();
+        SaveData.SaveAll();
+        m_Saved = Current();
+    }
+
+    SavedState Current()
+    {
+        int slots = 0;
+        for (int i = curChests.Count - 1; i >= 0; i--) slots = slots * 4 + Code(curChests[i]);
+        return new SavedState(slots, isOpening, readyToOpen, freeBlock, isOpening ? thisEndTime : default, nextFreeChestEndTime);
+    }
+
+    int Code(Chest? c) => ReferenceEquals(c, freeChest) ? 1 : ReferenceEquals(c, standardChest) ? 2 : ReferenceEquals(c, premiumChest) ? 3 : 0;
 
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
-        SaveChests();
         // A phone may end a game in the background without warning; what was just written must already be durable.
-        SaveData.SaveAll();
+        SaveNow();
     }
 
     protected override void OnApplicationQuit() => SaveChests();
@@ -132,6 +164,8 @@ public class ChestManager : Behaviour
             var chest = _rarity switch { 3 => premiumChest, 2 => standardChest, 1 => freeChest, _ => null };
             if (chest != null) curChests.Add(chest);
         }
+        // Written at once so the flush that pays or claims for the chest carries it too.
+        if (m_Loaded) SaveChests();
         if (chestUI != null) chestUI.AssignChestInfo();
         CheckChestCounts();
     }

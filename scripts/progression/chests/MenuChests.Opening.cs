@@ -49,7 +49,11 @@ public partial class MenuChests
         if (chestType == null)
         {
             Log.Info("CHEST TYPE = NULL");
-            if (k != null && k.curChests.Count > 0) k.curChests.RemoveAt(0);
+            if (k != null && k.curChests.Count > 0)
+            {
+                k.curChests.RemoveAt(0);
+                k.SaveNow();
+            }
             return;
         }
         Log.Info("CHEST TYPE = NOT NULL");
@@ -61,6 +65,7 @@ public partial class MenuChests
         {
             k.SelectedChestToOpen();
             k.isOpening = true;
+            k.SaveNow();
             return;
         }
         if (!k.readyToOpen && k.currentUnlockingChest != null)
@@ -99,7 +104,24 @@ public partial class MenuChests
         SetIcon(chestReward3Icon, thisReward3, subRewardChance3);
         SetIcon(chestReward4Icon, thisReward4, subRewardChance4);
         if (chestType.thisChestType == Chest.ChestType.Tutorial && k.tutorialPanel != null) k.tutorialPanel.SetActive(false);
+        PayOpening();
         AssignChestInfo();
+        k.SaveNow();
+    }
+
+    /// <summary>
+    /// Pays all four draws of the chest being opened at the moment it leaves the held list, so the chest gone and
+    /// what it gave reach the disk in one write: a kill during the reveal finds the chest opened and paid once. The
+    /// cards then only show what was paid.
+    /// </summary>
+    void PayOpening()
+    {
+        storedRewards.Clear();
+        PayDraw(thisReward, subRewardChance, amount);
+        PayDraw(thisReward2, subRewardChance2, amount2);
+        PayDraw(thisReward3, subRewardChance3, amount3);
+        PayDraw(thisReward4, subRewardChance4, amount4);
+        ClearOpenedTimer();
     }
 
     static string Plus(int value) => string.Format(CultureInfo.CurrentCulture, "+{0}", value);
@@ -239,7 +261,6 @@ public partial class MenuChests
         if (lightEffect != null) lightEffect.SetActive(true);
         ShowCard(0);
         First(reward1Animations)?.PerformAnimation();
-        PayDraw(thisReward, subRewardChance, amount);
         if (clickToContinueButton != null) clickToContinueButton.interactable = true;
         if (tapToContinue != null) tapToContinue.SetActive(true);
         ClearOpenedTimer();
@@ -279,8 +300,6 @@ public partial class MenuChests
                 ShowCard(second ? 1 : 2);
                 if (tapToContinue != null) tapToContinue.SetActive(false);
                 yield return new WaitForSeconds(0.5f);
-                if (second) PayDraw(thisReward2, subRewardChance2, amount2);
-                else PayDraw(thisReward3, subRewardChance3, amount3);
                 if (tapToContinue != null) tapToContinue.SetActive(true);
                 break;
             }
@@ -292,7 +311,6 @@ public partial class MenuChests
                 if (tapToContinue != null) tapToContinue.SetActive(false);
                 PlayClose();
                 yield return new WaitForSeconds(1.5f);
-                PayDraw(thisReward4, subRewardChance4, amount4);
                 if (tapToContinue != null) tapToContinue.SetActive(true);
                 SetShown(doubleBtn, true);
                 break;
@@ -386,6 +404,7 @@ public partial class MenuChests
         if (m_Doubled || storedRewards.Count == 0) return;
         m_Doubled = true;
         foreach (var paid in storedRewards.ToArray()) GiveReward(paid.Key, paid.Value, true);
+        Keeper?.SaveNow();
         foreach (var card in rewardCardArray)
         {
             var widget = card != null ? card.GetComponent<RewardCollection>() : null;
@@ -432,9 +451,10 @@ public partial class MenuChests
                 k.openedFirstChest = KeyValueStore.GetInt("OpenedFirstChest", 0);
             }
             if (k.timeRemaining.Minutes == 0 && k.timeRemaining.Hours == 0) k.currentUnlockingChest = null;
-            ClearOpenedTimer();
+            PayOpening();
         }
         else k.SelectedChestToOpen();
         AssignChestInfo();
+        k.SaveNow();
     }
 }

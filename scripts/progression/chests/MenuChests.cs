@@ -272,6 +272,8 @@ public partial class MenuChests : IMenu
                 k.AddChest(2);
                 SaveData.Coins -= standardChestPrice;
                 k.currentUnlockingChest = k.standardChest;
+                // The chest and its price reach the disk in one write.
+                k.SaveNow();
                 Analytics.LogEvent("Coin_Chest_Bought");
             }
         }
