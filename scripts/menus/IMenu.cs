@@ -24,6 +24,19 @@ public class IMenu : Behaviour
     public bool RequiresShadowBackground;
     public SceneObject? Panel;
 
+    // Hiding a screen only turns its panel off, so its own loops would go on every frame for the rest of the
+    // process; the ones started for a show end with it.
+    readonly List<Sequence> m_WhileShown = new();
+
+    /// <summary>Starts a sequence that lasts as long as this show: <see cref="Hide"/> stops it.</summary>
+    protected Sequence StartWhileShown(IEnumerator routine)
+    {
+        m_WhileShown.RemoveAll(static s => !s.IsRunning);
+        var sequence = StartSequence(routine);
+        if (sequence.IsRunning) m_WhileShown.Add(sequence);
+        return sequence;
+    }
+
     public virtual void Show()
     {
         if (Panel != null) Panel.SetActive(true);
@@ -68,6 +81,8 @@ public class IMenu : Behaviour
 
     public virtual void Hide()
     {
+        foreach (var s in m_WhileShown) StopSequence(s);
+        m_WhileShown.Clear();
         if (Panel != null) Panel.SetActive(false);
         if (showBanner) PluginInterface.AdsInstance.Banner.Hide();
     }

@@ -100,8 +100,8 @@ public class MenuMain2 : IMenu
 
         base.Show();
         if (bottomPanel != null) SlideIn(bottomPanel, origBottomPanelPos, DownOffset);
-        // One spinner loop per hub; a show while it runs keeps the running one.
-        if (m_SpinnerLoop is null || !m_SpinnerLoop.IsRunning) m_SpinnerLoop = StartSequence(WheelSpinner());
+        // One spinner loop per show of the hub; a show while it runs keeps the running one, and hiding stops it.
+        if (m_SpinnerLoop is null || !m_SpinnerLoop.IsRunning) m_SpinnerLoop = StartWhileShown(WheelSpinner());
 
         bool tutorialDone = SaveData.CompletedTutorial;
         foreach (var b in new[] { Characters, shieldBtn, Shop, challengeBtn, missionsBtn, rewardBtnLeft, chestsBtnLower })
@@ -176,10 +176,10 @@ public class MenuMain2 : IMenu
         while (true)
         {
             if (spinner is not null) StopSequence(spinner);
-            spinner = StartSequence(Spin(120f));
+            spinner = StartWhileShown(Spin(120f));
             yield return new WaitForSeconds(5f);
             if (spinner is not null) StopSequence(spinner);
-            spinner = StartSequence(Spin(340f));
+            spinner = StartWhileShown(Spin(340f));
             yield return new WaitForSeconds(3f);
         }
     }

@@ -132,8 +132,8 @@ public class MenuWheel : IMenu
         }
         if (m_TapPulse is { IsRunning: true }) StopSequence(m_TapPulse);
         if (m_CollectPulse is { IsRunning: true }) StopSequence(m_CollectPulse);
-        if (TapToSpin != null) m_TapPulse = StartSequence(AdPulse(TapToSpin.sceneObject));
-        if (collectHolder != null) m_CollectPulse = StartSequence(AdPulse(collectHolder));
+        if (TapToSpin != null) m_TapPulse = StartWhileShown(AdPulse(TapToSpin.sceneObject));
+        if (collectHolder != null) m_CollectPulse = StartWhileShown(AdPulse(collectHolder));
         SetShown(PrizeText, false);
         SetShown(rewardGOHolder, false);
         foreach (var mask in maskArray) SetShown(mask, false);

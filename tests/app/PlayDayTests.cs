@@ -46,6 +46,40 @@ public class PlayDayTests
         Assert.Contains("consent answers 1", lines[header + 3]);
     }
 
+    /// <summary>Looks in on every hub visit and keeps the most sequences running at any visit of each day.</summary>
+    sealed class SequenceCount : HubHabit
+    {
+        public readonly SortedDictionary<int, int> MostByDay = new();
+        public override string Name => "sequence count";
+
+        public override bool Visit(PlayVisit visit)
+        {
+            int now = Sequencer.RunningCount;
+            MostByDay[visit.Day] = Math.Max(now, MostByDay.GetValueOrDefault(visit.Day));
+            return false;
+        }
+    }
+
+    [Fact]
+    public void AWeekAndMoreOfLoginPopupsAndScreensLeaveNoMoreSequencesRunningThanTheFirstDays()
+    {
+        PlayCommandTests.Reset();
+        var count = new SequenceCount();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 2, Days = 10, Seed = 3, Store = new MemoryKeyValueStore(), Pilot = PilotKind.Crash, Clock = clock,
+            Habits = HubHabits.All().Append(count).ToArray(),
+        });
+        Assert.True(session.Play(), session.Failure);
+
+        // Every morning shows the login popup and the habits open the wheel, the chests and the word of the day; what
+        // those screens started must end with them, so later days run no more sequences than the first ones did.
+        Assert.Equal(10, count.MostByDay.Count);
+        int early = count.MostByDay.Where(d => d.Key <= 3).Max(d => d.Value);
+        Assert.All(count.MostByDay.Where(d => d.Key > 3), d => Assert.True(d.Value <= early, "day " + d.Key + ": " + d.Value + " sequences running, against " + early + " in the first days (" + string.Join(", ", count.MostByDay.Values) + ")"));
+    }
+
     [Fact]
     public void TheCommandTakesDays()
     {

@@ -112,6 +112,23 @@ public class DailyLoginTests
     }
 
     [Fact]
+    public void TodaysRaysTurnInOneRotationWhileThePopupShowsAndNothingOfItRunsOnceItCloses()
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        var popup = Popup(f);
+        var rays = Calendar.rewards[0].menuObject.starburst!;
+        float before = rays.transform.localEulerAngles.z;
+        f.Host.RunFor(1f);
+        // Two degrees a second for each of the seven records, as one rotation.
+        Assert.Equal(2f * Calendar.rewards.Count, Mathx.Repeat(rays.transform.localEulerAngles.z - before, 360f), 0.5f);
+        Assert.Equal(1, popup.RunningSequenceCount);
+
+        Claim(f);
+        Assert.Equal(0, popup.RunningSequenceCount);
+    }
+
+    [Fact]
     public void BackDoesNothingOnThePopup()
     {
         var f = new ChestFixture();

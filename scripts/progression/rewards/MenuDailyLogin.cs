@@ -42,13 +42,10 @@ public class MenuDailyLogin : IMenu
         var calendar = Calendar;
         if (calendar != null)
         {
-            for (int i = 0; i < calendar.rewards.Count; i++)
-            {
-                var day = calendar.rewards[i];
-                day.SetUp(i);
-                var today = SaveData.CurrentDay < calendar.rewards.Count ? calendar.rewards[Math.Max(0, SaveData.CurrentDay)].menuObject.starburst : null;
-                if (today != null) StartSequence(Rotate(today, 2f));
-            }
+            for (int i = 0; i < calendar.rewards.Count; i++) calendar.rewards[i].SetUp(i);
+            // Today's rays turn 2 degrees a second for every calendar record, in one rotation for the show.
+            var today = SaveData.CurrentDay < calendar.rewards.Count ? calendar.rewards[Math.Max(0, SaveData.CurrentDay)].menuObject.starburst : null;
+            if (today != null && calendar.rewards.Count > 0) StartWhileShown(Rotate(today, 2f * calendar.rewards.Count));
         }
         SlideIn(mainPanel, origMainPanelPos, RightOffset);
         SlideIn(bottomPanel, origBottomPanelPos, DownOffset);
@@ -99,7 +96,7 @@ public class MenuDailyLogin : IMenu
         if (collectButton != null) collectButton.sceneObject.SetActive(true);
         if (doubleButton != null) doubleButton.sceneObject.SetActive(true);
         if (topBar != null) topBar.SetShouldShow(true, false);
-        if (starBurst != null) StartSequence(Rotate(starBurst, 10f));
+        if (starBurst != null) StartWhileShown(Rotate(starBurst, 10f));
         var today = Calendar?.Today;
         if (today == null) return;
         var (amount, icon) = today.Shown();
@@ -133,9 +130,10 @@ public class MenuDailyLogin : IMenu
         if (m != null) m.ClearToMainMenu();
     }
 
-    IEnumerator Rotate(SceneObject target, float degreesPerSecond)
+    // Ends when its target leaves the screen (the rewards give way to the claim view) as well as with the show.
+    static IEnumerator Rotate(SceneObject target, float degreesPerSecond)
     {
-        while (target != null)
+        while (target != null && target.activeInHierarchy)
         {
             target.transform.Rotate(0f, 0f, degreesPerSecond * Time.deltaTime);
             yield return Wait.FixedStep;
