@@ -48,6 +48,7 @@ public static class Log
     public static bool ContainsPart(string part) { lock (s_Lock) return s_Entries.Exists(e => e.Message.Contains(part, StringComparison.Ordinal)); }
     public static int Count(string message) { lock (s_Lock) return s_Entries.FindAll(e => e.Message == message).Count; }
     public static IReadOnlyList<LogEntry> Errors { get { lock (s_Lock) return s_Entries.FindAll(e => e.Level >= LogLevel.Error); } }
+    public static IReadOnlyList<LogEntry> Warnings { get { lock (s_Lock) return s_Entries.FindAll(e => e.Level == LogLevel.Warning); } }
 
     internal static void Reserve(int entries) { lock (s_Lock) s_Entries.EnsureCapacity(entries); }
 

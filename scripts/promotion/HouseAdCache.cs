@@ -19,8 +19,9 @@ public static class HouseAdCache
         Path.GetFullPath(Path.Combine(Application.persistentDataPath, "HouseAds")) + Path.DirectorySeparatorChar;
 
     /// <summary>
-    /// Where an advert's picture is kept. Slot ids come from a downloaded feed, so only plain ids keep the
-    /// readable name (existing caches stay valid); any other id is hashed, and the result must lie in the folder.
+    /// Where an advert's picture is kept. Slot ids come from a downloaded feed, so only plain ids keep a readable
+    /// name; any other id is hashed, and the result must lie in the folder. A dot, which no plain id holds, stands
+    /// between id and time: run together, "ENDOFLEVEL1" at 14 and "ENDOFLEVEL11" at 4 would share one file.
     /// Null when no safe name can be made.
     /// </summary>
     public static string? PathFor(string cachePath, string? slotId, int updateTime)
@@ -28,7 +29,7 @@ public static class HouseAdCache
         string id = slotId ?? "";
         string stamp = updateTime.ToString(CultureInfo.InvariantCulture);
         string name = s_PlainId.IsMatch(id)
-            ? id + stamp + ".png"
+            ? id + "." + stamp + ".png"
             : "ad-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(id))).ToLowerInvariant() + "-" + stamp + ".png";
         try
         {

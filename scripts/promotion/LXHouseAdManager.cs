@@ -33,6 +33,11 @@ public static partial class PluginInterface
     public class LXHouseAdManager : Behaviour
     {
         public const int MINUTES_BEFORE_XML_REFRESH = 60;
+        /// <summary>
+        /// The largest feed taken. The document is kept in the save, which must stay small enough to be read back;
+        /// real feeds are a few kilobytes.
+        /// </summary>
+        public const int MaxFeedBytes = 256 * 1024;
         public const string LastUpdateKey = "TimeOfLastAdvertUpdate";
         public const string DocumentKey = "HOUSEADXML";
         const string LocalImageError = "LXHouseAdManager.GetLocalImage() - Error loading image: ";
@@ -40,14 +45,26 @@ public static partial class PluginInterface
         public delegate void EventAdData();
         public delegate void EventAdImage(string slotId);
 
-        /// <summary>Where the feeds live. Addresses are settings of the build, kept in the service keys.</summary>
+        /// <summary>
+        /// Where the feeds live. Addresses are settings of the build, kept in the service keys; an environment
+        /// variable points a headless session at another host without a build of its own.
+        /// </summary>
         public static class HouseAdUrls
         {
+            public const string FeedAddressVariable = "SCAMPEROO_HOUSE_ADS_URL";
+            public const string MoreGamesAddressVariable = "SCAMPEROO_MORE_GAMES_URL";
+
             /// <summary>The house-advert feed's base address; empty when the build has none.</summary>
-            public static string GetUrlForCurrentPlatform() => PluginInterface.GetKey("HouseAds/AndroidLink") ?? "";
+            public static string GetUrlForCurrentPlatform() => Setting(FeedAddressVariable, "HouseAds/AndroidLink");
 
             /// <summary>The more-games feed's address; empty when the build has none.</summary>
-            public static string GetMoreGamesUrl() => PluginInterface.GetKey("HouseAds/MoreGamesLink") ?? "";
+            public static string GetMoreGamesUrl() => Setting(MoreGamesAddressVariable, "HouseAds/MoreGamesLink");
+
+            static string Setting(string variable, string key)
+            {
+                string? given = Environment.GetEnvironmentVariable(variable);
+                return string.IsNullOrEmpty(given) ? PluginInterface.GetKey(key) ?? "" : given;
+            }
 
             /// <summary>The studio's page on the store; empty when the build has none.</summary>
             public static string GetDeveloperPageUrl() => PluginInterface.GetKey("HouseAds/DeveloperPage") ?? "";
@@ -76,6 +93,10 @@ public static partial class PluginInterface
         static readonly WaitForSeconds s_BeforeDownload = new(2f);
         bool m_ReportedNoAddress;
         readonly HashSet<string> m_RefusedPictureAddresses = new(StringComparer.Ordinal);
+        /// <summary>Pictures that failed and when each may be fetched again; a new feed clears it.</summary>
+        public PictureRetries PictureRetries { get; } = new();
+        /// <summary>Wall-clock time of this run's last good download; a forced call within the refresh time reuses it.</summary>
+        DateTime? m_LastDownload;
 
         public virtual void AdvertDataUpdated() => advertDataUpdated?.Invoke();
 
@@ -83,14 +104,26 @@ public static partial class PluginInterface
 
         // ----- the feed document -----
 
-        /// <summary>Reads the cache, then downloads when forced, or when the last download is an hour old.</summary>
+        /// <summary>
+        /// Reads the cache, then downloads when forced, or when the last download is an hour old. A forced call
+        /// within an hour of this run's last good download takes what that gave: callers that force while a
+        /// picture is missing would otherwise fetch the whole feed again and again.
+        /// </summary>
         public void GetXMLFromServer(bool force)
         {
             Requests++;
             if (force) ForcedRequests++;
             LoadXmlFromCache();
+            if (force && DownloadedRecently()) return;
             if (force || (RequiresXmlUpdate() && HouseAdUrls.GetUrlForCurrentPlatform().Length > 0))
                 StartSequence(DownloadXmlFromServer());
+        }
+
+        bool DownloadedRecently()
+        {
+            if (m_LastDownload is not { } last) return false;
+            var elapsed = GameClock.Now - last;
+            return elapsed >= TimeSpan.Zero && elapsed.TotalMinutes < MINUTES_BEFORE_XML_REFRESH;
         }
 
         void EnsureCachePath()
@@ -113,7 +146,8 @@ public static partial class PluginInterface
             if (m_AdvertList == null) return;
             foreach (var ad in m_AdvertList)
             {
-                ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime));
+                // A picture held in memory that could not be cached stays: dropping it would fetch it again.
+                ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
                 AdvertImageDownloaded(ad.slotId);
             }
         }
@@ -141,7 +175,8 @@ public static partial class PluginInterface
             string link = HouseAdUrls.GetUrlForCurrentPlatform();
             yield return DownloadXML(link + "/true");
             if (!string.IsNullOrEmpty(m_XmlSrc)) ParseXmlFile(m_XmlSrc);
-            else if (link.Length > 0) Log.Error("Advert XML source was empty! From link: " + link + "/true");
+            // Why nothing came has been told already; the game simply has no house adverts for now.
+            else if (link.Length > 0) Log.Warning("Advert XML source was empty! From link: " + link + "/true");
             m_AdSlots ??= new List<LXHouseAdSlot>();
             m_AdSlots.Clear();
             m_IsDownloadingNewXML = false;
@@ -157,11 +192,19 @@ public static partial class PluginInterface
                 m_ReportedNoAddress = true;
                 yield break;
             }
-            var fetch = new Fetch(HttpRequest.Get(xmlURL));
+            var request = HttpRequest.Get(xmlURL);
+            request.maxReplyBytes = MaxFeedBytes;
+            var fetch = new Fetch(request);
             while (!fetch.Done) yield return null;
             if (fetch.Failed)
             {
-                Log.Error("Xml Download Error(" + xmlURL + "): " + fetch.Error);
+                // A host that cannot be reached is no fault of the game's, which carries on with what it has; a
+                // feed too large to keep is one the host must mend.
+                if (request.result == HttpResult.DataProcessingError)
+                    Log.Error("Xml Download Error(" + xmlURL + "): " + fetch.Error + "; a feed is kept in the save, so one over " +
+                              MaxFeedBytes + " bytes is refused and the cached adverts stay");
+                else
+                    Log.Warning("Xml Download Error(" + xmlURL + "): " + fetch.Error + "; the cached adverts stay");
                 yield break;
             }
 
@@ -178,6 +221,8 @@ public static partial class PluginInterface
                 yield break;
             }
             m_XmlSrc = text;
+            m_LastDownload = GameClock.Now;
+            PictureRetries.Clear();
             KeyValueStore.SetString(LastUpdateKey, GameClock.Now.ToString("o", CultureInfo.InvariantCulture));
             KeyValueStore.Save();
             KeyValueStore.SetString(DocumentKey, text);
@@ -277,6 +322,10 @@ public static partial class PluginInterface
 
         // ----- pictures -----
 
+        /// <summary>
+        /// Starts the first picture that is missing and due. A picture waiting out a failure is passed over, so a
+        /// broken advert holds back neither the pictures after it nor house adverts once one of those is in.
+        /// </summary>
         protected override void Update()
         {
             if (m_IsDownloadingNewXML || m_IsDownloadingImage || m_AdvertList == null) return;
@@ -285,6 +334,7 @@ public static partial class PluginInterface
                 var ad = m_AdvertList[i];
                 if (ad.active && ad.image == null)
                 {
+                    if (!PictureRetries.IsDue(ad)) continue;
                     StartSequence(DownloadImageForAdvert(ad));
                     return;
                 }
@@ -315,21 +365,26 @@ public static partial class PluginInterface
             {
                 if (m_RefusedPictureAddresses.Add(advert.imageURL))
                     Log.Error("Image Download error: the picture address of '" + advert.slotId + "' is not an http or https address");
+                PictureRetries.Failed(advert);
                 yield break;
             }
             var fetch = new Fetch(HttpRequest.Get(advert.imageURL));
             while (!fetch.Done) yield return null;
             if (fetch.Failed)
             {
-                Log.Error("Image Download error: " + fetch.Error);
+                float wait = PictureRetries.Failed(advert);
+                Log.Warning("Image Download error: " + fetch.Error + "; the advert '" + advert.slotId + "' waits for its picture, tried again in " +
+                            wait.ToString(CultureInfo.InvariantCulture) + " s");
                 yield break;
             }
             var texture = HouseAdCache.Decode(fetch.Body);
             if (texture == null)
             {
+                PictureRetries.Failed(advert);
                 Log.Error("Image Download error: the reply from " + advert.imageURL + " is not a PNG or JPEG picture");
                 yield break;
             }
+            PictureRetries.Succeeded(advert);
             advert.image = texture;
             HouseAdCache.Save(savePath, texture, "LXHouseAdManager: ");
             AdvertImageDownloaded(advert.slotId);

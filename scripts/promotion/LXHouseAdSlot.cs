@@ -37,7 +37,8 @@ public class LXHouseAdSlot
         }
         if (m_AdList.Count == 0)
         {
-            Log.Error("LXHouseAdSlot: Advert list was empty");
+            // A feed without adverts for a slot is a choice of the feed's, not a fault: the caller shows nothing.
+            Log.Warning("LXHouseAdSlot: Advert list was empty");
             return null;
         }
         if (currentAdIndex[t] >= m_AdList.Count || currentAdIndex[t] < 0) currentAdIndex[t] = 0;

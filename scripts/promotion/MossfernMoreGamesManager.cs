@@ -33,6 +33,8 @@ public class MossfernMoreGamesManager : IMenu
     /// <summary>The last advert of the page has its picture (worked out every frame).</summary>
     public bool gotImages;
     public event PluginInterface.LXHouseAdManager.EventAdImage? advertImageDownloaded;
+    /// <summary>Pictures that failed and when each may be fetched again.</summary>
+    public PictureRetries PictureRetries { get; } = new();
 
     // The feed is tried once per run of the game, even when the main scene (and this page with it) is built again.
     static bool s_DownloadTried;
@@ -70,7 +72,7 @@ public class MossfernMoreGamesManager : IMenu
             {
                 if (gotImages) yield break;
                 foreach (var ad in adverts)
-                    if (ad.image == null && !isDownloadingImg) StartSequence(DownloadImageForAdvert(ad));
+                    if (ad.image == null && !isDownloadingImg && PictureRetries.IsDue(ad)) StartSequence(DownloadImageForAdvert(ad));
             }
             else if (!gotImages && Network.internetReachability != NetworkReachability.NotReachable && !settingUp)
             {
@@ -120,7 +122,7 @@ public class MossfernMoreGamesManager : IMenu
         }
         foreach (var ad in adverts)
         {
-            ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime));
+            ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
             AdvertImageDownloaded(ad.slotId);
         }
     }
@@ -145,7 +147,8 @@ public class MossfernMoreGamesManager : IMenu
             }
         }
         if (!string.IsNullOrEmpty(adString)) SetUp();
-        else if (tried && link.Length > 0) Log.Error(Prefix + "JSON Source was empty! From link: " + link);
+        // Why nothing came has been told already; the page simply stays empty for this run.
+        else if (tried && link.Length > 0) Log.Warning(Prefix + "JSON Source was empty! From link: " + link);
         isDownloadingNew = false;
     }
 
@@ -161,7 +164,7 @@ public class MossfernMoreGamesManager : IMenu
         while (!fetch.Done) yield return null;
         if (fetch.Failed)
         {
-            Log.Error(Prefix + "the more-games feed from " + fileName + " could not be downloaded: " + fetch.Error);
+            Log.Warning(Prefix + "the more-games feed from " + fileName + " could not be downloaded: " + fetch.Error + "; the page stays empty until the next start");
             yield break;
         }
         string text = DecodeText(fetch.Body);
@@ -249,6 +252,8 @@ public class MossfernMoreGamesManager : IMenu
     public IEnumerator DownloadImageToAd(LXHouseAd advert, string? savePath)
     {
         string error;
+        // An unreachable picture is the host's passing trouble; a feed that names no picture is its fault.
+        bool hostTrouble = false;
         if (!HouseAdCache.IsWebAddress(advert.imageURL)) error = "the picture address is not an http or https address";
         else
         {
@@ -257,17 +262,22 @@ public class MossfernMoreGamesManager : IMenu
             var texture = fetch.Failed ? null : HouseAdCache.Decode(fetch.Body);
             if (texture != null)
             {
+                PictureRetries.Succeeded(advert);
                 advert.image = texture;
                 HouseAdCache.Save(savePath, texture, Prefix);
                 yield break;
             }
+            hostTrouble = fetch.Failed;
             error = fetch.Failed ? fetch.Error : "the reply is not a PNG or JPEG picture";
         }
-        Log.Info(Prefix + "imgDownloadAttempts = " + imgDownloadAttempts);
+        float wait = PictureRetries.Failed(advert);
+        Log.Info(Prefix + "imgDownloadAttempts = " + imgDownloadAttempts + ", next try in " + wait.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         imgDownloadAttempts++;
         if (imgDownloadAttempts > 10)
         {
-            Log.Error(Prefix + "Image Download Error: " + error);
+            string told = Prefix + "Image Download Error: " + error;
+            if (hostTrouble) Log.Warning(told);
+            else Log.Error(told);
             imgDownloadAttempts = 0;
         }
     }

@@ -45,7 +45,7 @@ public static partial class PluginInterface
                 if (bannerView != view) return;
                 bannerLoaded = false;
                 Log.Info("MF_ADVERT BANNER: failed to load: " + message);
-                if (m_Manager != null) m_Manager.StartSequence(Reload(7f));
+                if (m_Manager != null) m_Manager.StartSequence(Reload(FailedLoadWaitSeconds));
             }
 
             /// <summary>Shows a loaded banner there; nothing while it shows (wherever) or nothing has loaded.</summary>

@@ -45,7 +45,7 @@ public static partial class PluginInterface
                 isOpen = false;
                 failed = true;
                 // With one open, the close watcher starts the reload.
-                if (!wasOpen && m_Manager != null) m_Manager.StartSequence(Load(7f));
+                if (!wasOpen && m_Manager != null) m_Manager.StartSequence(Load(FailedLoadWaitSeconds));
             }
 
             public bool IsReady() => interstitial is not null && interstitial.IsLoaded();
@@ -69,7 +69,7 @@ public static partial class PluginInterface
                 while (isOpen) yield return null;
                 if (failed)
                 {
-                    if (m_Manager != null) m_Manager.StartSequence(Load(7f));
+                    if (m_Manager != null) m_Manager.StartSequence(Load(FailedLoadWaitSeconds));
                     yield break;
                 }
                 OnInterstitialClosed?.Invoke();

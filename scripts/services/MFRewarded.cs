@@ -35,7 +35,13 @@ public static partial class PluginInterface
             {
                 m_Manager = manager;
                 m_OnLoaded = () => MainThread.Run(() => Log.Info("MF_ADVERT REWARDED: loaded"));
-                m_OnFailedToLoad = message => MainThread.Run(() => { Log.Info("MF_ADVERT REWARDED: failed to load: " + message); Load(); });
+                m_OnFailedToLoad = message => MainThread.Run(() =>
+                {
+                    Log.Info("MF_ADVERT REWARDED: failed to load: " + message);
+                    // As the banner and the interstitial do: asking again at once would ask every frame while the
+                    // service has nothing to give.
+                    Load(FailedLoadWaitSeconds);
+                });
                 m_OnOpening = () => MainThread.Run(() => { Log.Info("MF_ADVERT REWARDED: opening"); RewardedAdOpening?.Invoke(); });
                 m_OnFailedToShow = error => MainThread.Run(() => OnFailedToShow(error));
                 m_OnEarned = reward => MainThread.Run(() =>
@@ -142,15 +148,19 @@ public static partial class PluginInterface
             }
 
             /// <summary>(Re)starts the load sequence: a new advert as soon as the network is there.</summary>
-            public void Load()
+            public void Load() => Load(0f);
+
+            /// <summary>(Re)starts the load sequence, which first waits the given real seconds.</summary>
+            public void Load(float delaySeconds)
             {
                 var host = Host;
                 Stop(host, ref m_ILoadRewardedAdvert);
-                if (host != null) m_ILoadRewardedAdvert = host.StartSequence(LoadWhenOnline());
+                if (host != null) m_ILoadRewardedAdvert = host.StartSequence(LoadWhenOnline(delaySeconds));
             }
 
-            IEnumerator LoadWhenOnline()
+            IEnumerator LoadWhenOnline(float delaySeconds)
             {
+                if (delaySeconds > 0f) yield return new WaitForSecondsRealtime(delaySeconds);
                 var wait = new WaitForSeconds(1f);
                 while (Network.internetReachability == NetworkReachability.NotReachable) yield return wait;
                 if (m_Manager != null) Create(m_Manager.RewardedKey);

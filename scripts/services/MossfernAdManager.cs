@@ -16,6 +16,9 @@ public static partial class PluginInterface
 
         public const string ageRating = "G";
 
+        /// <summary>Real seconds an advert waits after a failed load before it asks again.</summary>
+        public const float FailedLoadWaitSeconds = 7f;
+
         public string AppID = "";
         public string BannerKey = "";
         public string StaticInterstitialKey = "";

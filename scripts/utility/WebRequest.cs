@@ -257,7 +257,8 @@ namespace LXUtils
             Texture2D? texture = null;
             if (failed)
             {
-                LibraryLog.Error(string.Format(CultureInfo.CurrentCulture, "Web request failed @\"{0}\"\n{1}", shown,
+                // The caller hears of the failure and decides what it means; an unreachable host is often no fault.
+                LibraryLog.Warning(string.Format(CultureInfo.CurrentCulture, "Web request failed @\"{0}\"\n{1}", shown,
                     RedactText(request.error ?? (request.isDisposed ? "Request was released before it was sent" : ""), address)));
             }
             else
@@ -324,7 +325,8 @@ namespace LXUtils
             string shown = RedactUrl(request.url);
             if (head.isNetworkError || head.isHttpError)
             {
-                LibraryLog.Error(string.Format(CultureInfo.CurrentCulture, "Error retrieving size of data @\"{0}\"\n{1}", shown, RedactText(head.error ?? "", request.url)));
+                // The size only goes into the log, and many hosts do not answer HEAD: the download goes ahead.
+                LibraryLog.Warning(string.Format(CultureInfo.CurrentCulture, "Error retrieving size of data @\"{0}\"\n{1}", shown, RedactText(head.error ?? "", request.url)));
                 yield break;
             }
             LibraryLog.Info(SizeLine(shown, head.GetResponseHeader("Content-Length")));

@@ -60,7 +60,7 @@ public sealed class FeedReplyLimitTests : IDisposable
         Assert.True(done(), "the download from a host whose reply " + fault + " never ended");
     }
 
-    static string Told(string fault) => fault == "trickles" ? "Request timeout" : "over the limit of " + HttpRequest.DefaultMaxReplyBytes + " bytes";
+    static string Told(string fault, long limit) => fault == "trickles" ? "Request timeout" : "over the limit of " + limit + " bytes";
 
     [Theory]
     [InlineData("announced huge")]
@@ -77,16 +77,53 @@ public sealed class FeedReplyLimitTests : IDisposable
         string cacheFile = Path.Combine(m_F.CacheFolder, "advertCache.xml");
 
         ServeFault("/houseads/true", fault);
+        m_F.Clock.Advance(TimeSpan.FromHours(1));
         feed.GetXMLFromServer(true);
         m_F.Host.Step();
         Settle(() => !feed.m_IsDownloadingNewXML, "/houseads/true", fault);
 
-        Assert.Contains(Log.Errors, e => e.Message.StartsWith("Xml Download Error(" + m_F.Server.Url("/houseads/true") + "): ", StringComparison.Ordinal) &&
-                                         e.Message.Contains(Told(fault), StringComparison.Ordinal));
+        // The feed is kept in the save, so it has a bound of its own; one over it is a fault of the host's, a
+        // host that stops answering only a passing trouble.
+        var told = Assert.Single(Log.Entries, e => e.Message.StartsWith("Xml Download Error(" + m_F.Server.Url("/houseads/true") + "): ", StringComparison.Ordinal));
+        Assert.Contains(Told(fault, PluginInterface.LXHouseAdManager.MaxFeedBytes), told.Message);
+        Assert.Equal(fault == "trickles" ? LogLevel.Warning : LogLevel.Error, told.Level);
         Assert.Equal(good, File.ReadAllText(cacheFile));
         Assert.Equal(good, KeyValueStore.GetString("HOUSEADXML"));
         Assert.Equal(stamp, KeyValueStore.GetString("TimeOfLastAdvertUpdate"));
         Assert.Equal(new[] { "ENDOFLEVEL1" }, feed.m_AdvertList!.Select(a => a.slotId));
+    }
+
+    [Fact]
+    public void AWellFormedFeedTooLargeForTheSaveLeavesTheProgressAndTheSaveAsTheyWere()
+    {
+        string path = Path.Combine(m_F.Data, "settings.kv");
+        Directory.CreateDirectory(m_F.Data);
+        KeyValueStore.Backend = new FileKeyValueStore(path);
+        KeyValueStore.SetInt("Coins", 4321);
+        string good = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>";
+        m_F.ServeFeed(good);
+        var feed = PluginInterface.HouseAdInstance;
+        feed.GetXMLFromServer(true);
+        m_F.FeedSettles(feed);
+        KeyValueStore.Save();
+        long size = new FileInfo(path).Length;
+
+        // About 9 MB of adverts, each one readable: a feed that only its size makes wrong.
+        var huge = new StringBuilder("<feed>");
+        for (int i = 0; huge.Length < 9_000_000; i++) huge.Append(Ad("ENDOFLEVEL" + i, 1, "com.game" + i));
+        m_F.ServeFeed(huge.Append("</feed>").ToString());
+        m_F.Clock.Advance(TimeSpan.FromHours(1));
+        feed.GetXMLFromServer(true);
+        m_F.FeedSettles(feed);
+        KeyValueStore.Save();
+
+        Assert.Equal(size, new FileInfo(path).Length);
+        var reopened = new FileKeyValueStore(path);
+        Assert.True(reopened.TryGetInt("Coins", out int coins) && coins == 4321);
+        Assert.True(reopened.TryGetString("HOUSEADXML", out string kept) && kept == good);
+        Assert.Equal(good, File.ReadAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml")));
+        Assert.Equal(new[] { "ENDOFLEVEL1" }, feed.m_AdvertList!.Select(a => a.slotId));
+        Assert.Contains(Log.Errors, e => e.Message.Contains("one over " + PluginInterface.LXHouseAdManager.MaxFeedBytes + " bytes is refused", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -106,8 +143,8 @@ public sealed class FeedReplyLimitTests : IDisposable
 
         Settle(() => page.settingUp && !page.isDownloadingNew, "/ad/71.json", fault);
 
-        Assert.Contains(Log.Errors, e => e.Message.StartsWith("MFMGManager: the more-games feed from " + m_F.Server.Url("/ad/71.json") + " could not be downloaded: ", StringComparison.Ordinal) &&
-                                         e.Message.Contains(Told(fault), StringComparison.Ordinal));
+        Assert.Contains(Log.Warnings, e => e.Message.StartsWith("MFMGManager: the more-games feed from " + m_F.Server.Url("/ad/71.json") + " could not be downloaded: ", StringComparison.Ordinal) &&
+                                           e.Message.Contains(Told(fault, HttpRequest.DefaultMaxReplyBytes), StringComparison.Ordinal));
         Assert.Empty(page.adverts);
         Assert.Equal("", page.adString);
         Assert.False(File.Exists(Path.Combine(m_F.CacheFolder, "moreGames.json")));

@@ -10,10 +10,12 @@ public sealed class HouseAdFeedTests : IDisposable
 
     PluginInterface.LXHouseAdManager Feed => PluginInterface.HouseAdInstance;
 
+    /// <summary>A forced download an hour after the last one (a forced call within the hour takes what that gave).</summary>
     PluginInterface.LXHouseAdManager Download(string xml, string? country = null)
     {
         m_F.ServeFeed(xml, country);
         var feed = Feed;
+        m_F.Clock.Advance(TimeSpan.FromMinutes(PluginInterface.LXHouseAdManager.MINUTES_BEFORE_XML_REFRESH));
         feed.GetXMLFromServer(true);
         m_F.FeedSettles(feed);
         return feed;
@@ -87,23 +89,19 @@ public sealed class HouseAdFeedTests : IDisposable
     }
 
     [Fact]
-    public void WithinAnHourOnlyAForcedCallDownloadsAgain()
+    public void WithinAnHourOfAGoodDownloadEvenAForcedCallTakesTheCacheAndAFailedOneCountsForNothing()
     {
         var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>");
+        void Ask(bool force)
+        {
+            feed.GetXMLFromServer(force);
+            m_F.FeedSettles(feed);
+        }
         m_F.Clock.Advance(TimeSpan.FromMinutes(59));
-        feed.GetXMLFromServer(false);
-        m_F.FeedSettles(feed);
+        Ask(false);
+        Ask(true);
         Assert.Equal(1, m_F.Gets("/houseads/true"));
-
-        feed.GetXMLFromServer(true);
-        m_F.FeedSettles(feed);
-        Assert.Equal(2, m_F.Gets("/houseads/true"));
-
-        m_F.Clock.Advance(TimeSpan.FromMinutes(60));
-        feed.GetXMLFromServer(false);
-        m_F.FeedSettles(feed);
-        Assert.Equal(3, m_F.Gets("/houseads/true"));
-
+        Assert.Single(feed.m_AdvertList!);
         // The stamp reads back under another culture; an unreadable one counts as missing.
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         try
@@ -112,6 +110,18 @@ public sealed class HouseAdFeedTests : IDisposable
             Assert.False(feed.RequiresXmlUpdate());
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+
+        m_F.Clock.Advance(TimeSpan.FromMinutes(1));
+        Ask(false);
+        Assert.Equal(2, m_F.Gets("/houseads/true"));
+
+        // A failed download leaves the next forced call free to try again at once.
+        m_F.Server.Serve("/houseads/true", "down", 503);
+        m_F.Clock.Advance(TimeSpan.FromMinutes(60));
+        Ask(true);
+        Ask(true);
+        Assert.Equal(4, m_F.Gets("/houseads/true"));
+
         KeyValueStore.SetString("TimeOfLastAdvertUpdate", "a while ago");
         Assert.True(feed.RequiresXmlUpdate());
     }
@@ -137,11 +147,14 @@ public sealed class HouseAdFeedTests : IDisposable
     {
         var feed = Download("<feed>" + Ad("A", 1, "com.a") + "</feed>", country: "FR");
         m_F.Server.Serve("/houseads/true", new LoopbackServer.Reply { Status = 500, Headers = { ["IP_COUNTRY"] = "DE" } });
+        m_F.Clock.Advance(TimeSpan.FromHours(1));
         feed.GetXMLFromServer(true);
         m_F.FeedSettles(feed);
 
         Assert.Equal("FR", feed.m_CountryCode);
-        Assert.True(Log.ContainsPart("Xml Download Error(" + m_F.Server.Url("/houseads/true") + "): "));
+        // The game carries on with its cached adverts: a warning, not an error.
+        Assert.Contains(Log.Warnings, e => e.Message.StartsWith("Xml Download Error(" + m_F.Server.Url("/houseads/true") + "): ", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
         Assert.Single(feed.m_AdvertList!);
     }
 
@@ -165,16 +178,18 @@ public sealed class HouseAdFeedTests : IDisposable
         }
         var feed = Download("<feed>" + Ad("ENDOFLEVEL2", 7, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>");
         var ad = feed.m_AdvertList![0];
-        m_F.Until(() => ad.image != null || m_F.Gets("/img/a.png") >= 2, "a picture attempt");
+        m_F.Until(() => ad.image != null || Log.ContainsPart("Image Download error: "), "a picture attempt");
         m_F.Host.Step();
-        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL27.png");
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.7.png");
 
         Assert.Equal(decodes, ad.image != null);
         Assert.Equal(decodes, File.Exists(file));
         Assert.Equal(decodes, feed.downloaded);
         if (!decodes)
         {
-            Assert.True(Log.ContainsPart("Image Download error: "));
+            // A host that does not give the picture is its passing trouble; a reply that is no picture is a fault.
+            Assert.Single(Log.Entries, e => e.Message.StartsWith("Image Download error: ", StringComparison.Ordinal) &&
+                                            e.Level == (kind == "garbage" ? LogLevel.Error : LogLevel.Warning));
             return;
         }
         // The cached copy is used from now on; a tiny one is refused and fetched again.
@@ -184,6 +199,103 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Equal(kind != "small", ad.image != null);
         m_F.Until(() => ad.image != null, "the picture again");
         Assert.Equal(kind == "small" ? before + 1 : before, m_F.Gets("/img/a.png"));
+    }
+
+    [Fact]
+    public void SlotsWhoseIdAndTimeRunTogetherKeepPicturesOfTheirOwnAndTheOldSharedNameIsNotRead()
+    {
+        // Id and time once ran together: "ENDOFLEVEL1" at 14 and "ENDOFLEVEL11" at 4 both made this name.
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL114.png"), Png(48));
+        m_F.Server.Serve("/img/a.png", Png(32));
+        m_F.Server.Serve("/img/b.png", Png(40));
+        var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 14, "com.a", m_F.Server.Url("/img/a.png")) +
+                            Ad("ENDOFLEVEL11", 4, "com.b", m_F.Server.Url("/img/b.png")) + "</feed>");
+        m_F.Until(() => feed.m_AdvertList!.All(a => a.image != null), "both pictures");
+
+        m_F.Restart();
+        var again = Feed;
+        again.LoadXmlFromCache();
+
+        Assert.Equal(new[] { 32, 40 }, again.m_AdvertList!.Select(a => a.image!.width));
+        Assert.Equal((1, 1), (m_F.Gets("/img/a.png"), m_F.Gets("/img/b.png")));
+    }
+
+    [Fact]
+    public void AnUnfetchablePictureIsTriedLessAndLessOftenAndHoldsBackNeitherTheFeedNorTheNextAdvert()
+    {
+        m_F.Server.Serve("/img/b.png", Png(32));
+        var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) +
+                            Ad("ENDOFLEVEL2", 1, "com.b", m_F.Server.Url("/img/b.png")) + "</feed>");
+        double start = Time.unscaledTimeAsDouble;
+        m_F.Until(() => feed.m_AdvertList![1].image != null && feed.downloaded, "the second advert's picture");
+
+        // A minute of the run controller's poll, which forces the feed every second while house adverts wait.
+        for (int second = 0; second < 60; second++)
+        {
+            feed.GetXMLFromServer(true);
+            m_F.Host.RunFor(1f);
+        }
+        m_F.FeedSettles(feed);
+        m_F.Until(() => m_F.Gets("/img/a.png") >= 2, "a second try");
+
+        Assert.Equal(1, m_F.Gets("/houseads/true"));
+        // Loopback replies take wall time while frames run on, so the bound is what the waits allow in the game
+        // time that passed: tries start 5, 10, 20, … s after the failure before them.
+        double elapsed = Time.unscaledTimeAsDouble - start, next = 0;
+        int allowed = 1;
+        while ((next += PictureRetries.WaitAfter(allowed)) <= elapsed) allowed++;
+        Assert.InRange(m_F.Gets("/img/a.png"), 2, allowed);
+        Assert.Contains(Log.Warnings, e => e.Message.Contains("the advert 'ENDOFLEVEL1' waits for its picture, tried again in 5 s", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+    }
+
+    public static TheoryData<string> HarmlessTrouble => new() { "no answer to HEAD", "no INTERSTITIAL advert", "host down, picture missing" };
+
+    /// <summary>The game carries on with what it has in each, so each is told as a warning, never an error.</summary>
+    [Theory]
+    [MemberData(nameof(HarmlessTrouble))]
+    public void HarmlessFeedTroubleIsAWarning(string trouble)
+    {
+        string xml = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>";
+        var picture = new LoopbackServer.Reply { Body = Png(32) };
+        var document = new LoopbackServer.Reply { Body = Encoding.ASCII.GetBytes(xml) };
+        var refused = new LoopbackServer.Reply { Status = 405 };
+        m_F.Server.Handle("/houseads/true", r => trouble == "no answer to HEAD" && r.Method == "HEAD" ? refused : document);
+        m_F.Server.Handle("/img/a.png", r => trouble == "no answer to HEAD" && r.Method == "HEAD" ? refused : picture);
+        var feed = Feed;
+        feed.GetXMLFromServer(true);
+        m_F.FeedSettles(feed);
+        m_F.Until(() => feed.m_AdvertList![0].image != null, "the picture");
+        string told;
+        switch (trouble)
+        {
+            case "no answer to HEAD":
+                told = "Error retrieving size of data";
+                break;
+            case "no INTERSTITIAL advert":
+                var renderer = new SceneObject("FullScreenAd").AddComponent<LXAdRenderer>();
+                renderer.slotName = "GAMEOVER";
+                renderer.advertType = AdvertType.FullScreen;
+                renderer.Enable();
+                Assert.Null(renderer.advert);
+                told = "LXHouseAdSlot: Advert list was empty";
+                break;
+            default:
+                m_F.Restart();
+                File.Delete(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"));
+                document.Drop = picture.Drop = true;
+                feed = Feed;
+                feed.GetXMLFromServer(true);
+                m_F.FeedSettles(feed);
+                m_F.Until(() => Log.ContainsPart("Image Download error: "), "the picture attempt");
+                Assert.Equal(new[] { "ENDOFLEVEL1" }, feed.m_AdvertList!.Select(a => a.slotId));
+                Assert.Contains(Log.Warnings, e => e.Message.StartsWith("Xml Download Error(", StringComparison.Ordinal));
+                told = "Image Download error: ";
+                break;
+        }
+        Assert.Contains(Log.Warnings, e => e.Message.Contains(told, StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
@@ -198,7 +310,7 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Null(feed.m_AdvertList![0].image);
         Assert.False(feed.downloaded);
         Assert.Single(Log.Errors, e => e.Message.Contains("the picture address of 'ENDOFLEVEL1' is not an http or https address", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL11.png")));
+        Assert.False(File.Exists(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png")));
     }
 
     [Fact]
@@ -227,7 +339,7 @@ public sealed class HouseAdFeedTests : IDisposable
         var written = Directory.GetFiles(m_F.Data, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(m_F.CacheFolder, p)).ToList();
         Assert.All(written, p => Assert.False(p.StartsWith("..") || p.Contains(Path.DirectorySeparatorChar), p));
         Assert.Contains(written, p => p.StartsWith("ad-") && p.EndsWith("-3.png"));
-        Assert.False(File.Exists(Path.GetFullPath(Path.Combine(m_F.CacheFolder, slot + "3.png"))));
+        Assert.False(File.Exists(Path.GetFullPath(Path.Combine(m_F.CacheFolder, slot + ".3.png"))));
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public sealed class MoreGamesTests : IDisposable
         m_F.Host.RunFor(3f);
         Assert.False(page.isDownloadingImg);
 
-        Assert.True(File.Exists(Path.Combine(m_F.CacheFolder, "MG14.png")));
+        Assert.True(File.Exists(Path.Combine(m_F.CacheFolder, "MG1.4.png")));
         Assert.Null(page.adverts[1].image);
         Assert.False(page.gotImages);
         Assert.Equal(0, m_F.Gets("/img/2.png"));

@@ -85,6 +85,21 @@ public class RewardedAdvertTests
     }
 
     [Fact]
+    public void AFailedLoadAsksAgainSevenSecondsLaterNotEveryFrame()
+    {
+        var host = AdvertFixture.Start();
+        Adverts.RewardedScript.LoadSucceeds = false;
+        var rewarded = PluginInterface.AdsInstance.Rewarded;
+        rewarded.Create("test-rewarded");
+        host.RunFor(10f);
+        Assert.Equal(2, Adverts.RewardedAds.Count); // the first, and one more after 7 s
+
+        Adverts.RewardedScript.LoadSucceeds = true;
+        host.RunFor(PluginInterface.MossfernAdManager.FailedLoadWaitSeconds);
+        Assert.True(rewarded.IsReady());
+    }
+
+    [Fact]
     public void OfflineAfterACloseTheNextAdvertWaitsForTheNetwork()
     {
         var host = AdvertFixture.Start();

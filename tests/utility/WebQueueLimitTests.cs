@@ -102,7 +102,7 @@ public sealed class WebQueueLimitTests : IDisposable
         Assert.True(badFailed);
         Assert.Contains(told, badError);
         Assert.Equal("fine", goodText);
-        Assert.Contains(Log.Errors, e => e.Message.Contains("Web request failed", StringComparison.Ordinal) && e.Message.Contains(told, StringComparison.Ordinal));
+        Assert.Contains(Log.Warnings, e => e.Message.Contains("Web request failed", StringComparison.Ordinal) && e.Message.Contains(told, StringComparison.Ordinal));
         // The stalled request cost the queue its own limit (and its probe's), not more.
         Assert.InRange(m_Clock.GetUtcNow() - new DateTimeOffset(2026, 12, 18, 12, 0, 0, TimeSpan.Zero),
             TimeSpan.Zero, TimeSpan.FromSeconds(3 * HttpRequest.DefaultTimeoutSeconds));

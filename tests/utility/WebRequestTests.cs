@@ -110,8 +110,10 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(failed);
         if (type == WebRequest.RequestType.general) Assert.Equal("", result); else Assert.Null(result);
-        Assert.Contains(Log.Errors, e => e.Message.StartsWith("Web request failed @\"" + url + "\"\n", StringComparison.Ordinal));
-        Assert.Contains(Log.Errors, e => e.Message.StartsWith("Error retrieving size of data @\"" + url + "\"", StringComparison.Ordinal));
+        // The caller hears of the failure and judges it; the queue only warns.
+        Assert.Contains(Log.Warnings, e => e.Message.StartsWith("Web request failed @\"" + url + "\"\n", StringComparison.Ordinal));
+        Assert.Contains(Log.Warnings, e => e.Message.StartsWith("Error retrieving size of data @\"" + url + "\"", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
         Assert.True(Idle);
     }
 
@@ -262,7 +264,7 @@ public sealed class WebRequestTests : IDisposable
         bool failed = false;
         WebRequest.GetGeoData((u, t, f) => failed = f);
         Stepping.Until(m_Host, () => failed);
-        Assert.NotEmpty(Log.Errors);
+        Assert.NotEmpty(Log.Warnings);
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("s3cr3t"));
     }
 
