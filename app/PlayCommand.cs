@@ -122,6 +122,11 @@ internal sealed class PlayCommand
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
         foreach (var e in errors.Take(20)) output.WriteLine(e.Level + ": " + e.Message);
         if (Log.ErrorCount > errors.Count) output.WriteLine((Log.ErrorCount - errors.Count) + " earlier errors are no longer in the log");
+        // What the game carried on without (a feed host that is down, a picture it will fetch later) does not fail
+        // the session, but is told, once per kind.
+        var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).GroupBy(e => e.Message).ToList();
+        foreach (var w in warnings.Take(20)) output.WriteLine("Warning: " + w.Key + (w.Count() > 1 ? " (" + w.Count() + " times)" : ""));
+        if (warnings.Count > 20) output.WriteLine((warnings.Count - 20) + " more kinds of warning");
         if (!ok) output.WriteLine("play stopped: " + session.Failure);
         if (lostProgress) error.WriteLine("error: " + store.OpeningMessage);
         return ok && saved && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
