@@ -1,6 +1,5 @@
 using System.Text;
 using Scamperoo.App;
-using Scamperoo.Tests.Support;
 using static Scamperoo.Tests.Promotion.PromotionFixture;
 
 namespace Scamperoo.Tests.AppPlay;

@@ -1,3 +1,4 @@
+using System.Text;
 using static Scamperoo.Tests.Promotion.PromotionFixture;
 
 namespace Scamperoo.Tests.Promotion;
