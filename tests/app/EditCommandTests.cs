@@ -157,6 +157,8 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Version':1,'Version':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read as a JSON document: Duplicate property 'Version'")]
     [InlineData("{'Tiles':[{'Name':'Twin','Type':'Run'},{'Name':'Twin','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "tile \"Twin\" appears more than once")]
     [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" has the type \"run\", which names no tile type; it is read as StartTile")]
+    [InlineData("{'Tiles':[{'Name':'Moved','CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
+                "{'Segments':[]}", 1, "tile \"Moved\": the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
     public void ADocumentThatWouldBeSavedSmallerIsRefusedAndBothFilesStayAsTheyWere(string tiles, string segments, int expected, string message)
     {
         File.WriteAllText(m_Tiles, tiles.StartsWith(Shipped) ? Document(Shipped, tiles[Shipped.Length..]) : Document(tiles, "tiles"));

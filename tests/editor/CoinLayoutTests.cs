@@ -49,6 +49,62 @@ public class CoinLayoutTests
         GC.KeepAlive(f);
     }
 
+    /// <summary>A tile with a straight and a curved coin set, an obstacle with a set, and one loose coin, written under the present settings.</summary>
+    static string TileWrittenNow()
+    {
+        var tile = new RETileData { Name = "Written" };
+        tile.CreateNewCoinSet().XOffset = 1.5f;
+        var arc = tile.CreateNewCoinSet();
+        arc.Position = new Vector3(-1.5f, 0.5f, 10f);
+        arc.Curved = true;
+        arc.YOffset = 1f;
+        var bench = tile.CreateNewObstacle();
+        bench.CreateNewCoinSet().Position = new Vector3(0f, 1.2f, 20f);
+        tile.LooseCoinLocations.Add(new Vector3(1.5f, 0.5f, 30f));
+        return tile.ConstructJSONString();
+    }
+
+    static int Coins(string tileJson, string key = "CoinLocations") => EditorFixture.Node(tileJson)[key]!.AsArray().Count;
+
+    [Theory]
+    [InlineData(6, 8f, 0.8f)]
+    [InlineData(2, 8f, 0.8f)]
+    [InlineData(9, 12.5f, 2f)]
+    [InlineData(3, 5f, 0.3f)]
+    public void SetsWrittenUnderOtherCoinSettingsAreLaidAgainNotKeptAsLooseCoins(int count, float length, float height)
+    {
+        var f = new EditorFixture();
+        RESettings.CoinNumberPerSpawn = count;
+        RESettings.CoinLength = length;
+        RESettings.CoinHeightCurve = height;
+        string written = TileWrittenNow();
+        Assert.Equal(2 * count + 1, Coins(written));
+        RESettings.ResetToDefaults();
+
+        var read = RETileData.CreateFromJSONNode(EditorFixture.Node(written));
+        Assert.Equal(new[] { new Vector3(1.5f, 0.5f, 30f) }, read.LooseCoinLocations);
+        string saved = read.ConstructJSONString();
+        Assert.Equal(4 + 4 + 1, Coins(saved));
+        Assert.Equal(4, Coins(EditorFixture.Node(saved)["Obstacles"]![0]!.ToJsonString()));
+        Assert.Equal(saved, RETileData.CreateFromJSONNode(EditorFixture.Node(saved)).ConstructJSONString());
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void ASetWhoseWrittenCoinsFollowNoSettingsIsToldByTileAndItsCoinsAreKept()
+    {
+        var f = new EditorFixture();
+        var doc = EditorFixture.Node(TileWrittenNow());
+        doc["CoinLocations"]![2] = "0.90,0.50,5.33"; // the straight set's third coin moved by hand
+        var read = RETileData.CreateFromJSONNode(doc);
+        var warning = Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("tile \"Written\": the coins written for its coin set at 0.00,0.50,0.00 follow no coin count", warning.Message);
+        Assert.Equal(5, read.LooseCoinLocations.Count);
+        Assert.Contains(new Vector3(0.9f, 0.5f, 5.33f), read.LooseCoinLocations);
+        GC.KeepAlive(f);
+    }
+
     [Fact]
     public void GlobalCoinSettingsRecomputeEverySetAndNonPositiveCountsShowNothing()
     {

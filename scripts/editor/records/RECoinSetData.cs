@@ -112,20 +112,22 @@ public class RECoinSetData
 
     void UpdateCoinPositions() => m_CoinPositions = Compute();
 
-    Vector3[] Compute()
+    // A global count at or below zero shows no coins rather than a negative array.
+    Vector3[] Compute() => Lay(Math.Clamp(m_CoinNumOffset + RESettings.CoinNumberPerSpawn, 0, MaxCoins), RESettings.CoinLength, RESettings.CoinHeightCurve);
+
+    /// <summary>The set's coins for a coin count, a line length and an arc height.</summary>
+    Vector3[] Lay(int n, float length, float height)
     {
-        // A global count at or below zero shows no coins rather than a negative array.
-        int n = Math.Clamp(m_CoinNumOffset + RESettings.CoinNumberPerSpawn, 0, MaxCoins);
         var result = new Vector3[n];
         var p = m_Position;
-        var e = p + new Vector3(m_LaneXOffset, m_LaneYOffset, RESettings.CoinLength + m_LaneZOffset);
+        var e = p + new Vector3(m_LaneXOffset, m_LaneYOffset, length + m_LaneZOffset);
         // A lone coin stands at the start.
         float step = n > 1 ? 1f / (n - 1) : 0f;
         var control = m_Curved
             ? new[]
             {
-                p, Vector3.Lerp(p, e, 0.33f) + new Vector3(0f, RESettings.CoinHeightCurve, 0f),
-                Vector3.Lerp(p, e, 0.66f) + new Vector3(0f, RESettings.CoinHeightCurve + m_LaneYOffset, 0f), e,
+                p, Vector3.Lerp(p, e, 0.33f) + new Vector3(0f, height, 0f),
+                Vector3.Lerp(p, e, 0.66f) + new Vector3(0f, height + m_LaneYOffset, 0f), e,
             }
             : null;
         for (int i = 0; i < n; i++)
@@ -134,6 +136,59 @@ public class RECoinSetData
             result[i] = control is null ? p + (e - p) * t : LXUtility.Bezier(control, t);
         }
         return result;
+    }
+
+    /// <summary>A written coin stands where a laid one does: both are read back from two decimals.</summary>
+    const float WrittenCoinTolerance = 0.02f;
+
+    static bool Near(Vector3 a, Vector3 b)
+        => MathF.Abs(a.x - b.x) <= WrittenCoinTolerance && MathF.Abs(a.y - b.y) <= WrittenCoinTolerance && MathF.Abs(a.z - b.z) <= WrittenCoinTolerance;
+
+    static bool Matches(IReadOnlyList<Vector3> coins, int start, Vector3[] laid)
+    {
+        for (int i = 0; i < laid.Length; i++)
+            if (!Near(coins[start + i], laid[i])) return false;
+        return true;
+    }
+
+    /// <summary>The written coin stands on the set's first place, the only one every coin count and length share.</summary>
+    public bool StartsAt(Vector3 coin) => J.Vec3ToJSON(coin) == J.Vec3ToJSON(m_Position);
+
+    /// <summary>
+    /// How many of the written coins from <paramref name="start"/> (up to <paramref name="end"/>) this set laid
+    /// when the document was written, under whatever global coin count, length and arc height were set then:
+    /// the present settings' coins when they fit, else the longest run along the set's line or arc. -1 when no
+    /// settings explain them. A lone coin counts only where the run ends with it, so that loose coins laid after
+    /// a set are never taken for it.
+    /// </summary>
+    public int CoinsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
+    {
+        var now = CoinPositions;
+        if (now.Length > 0 && start + now.Length <= end && Matches(coins, start, now)) return now.Length;
+        for (int k = Math.Min(end - start, MaxCoins); k >= 2; k--)
+        {
+            float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
+            float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
+            if (Matches(coins, start, Lay(k, length, height))) return k;
+        }
+        return end - start == 1 && StartsAt(coins[start]) ? 1 : -1;
+    }
+
+    /// <summary>
+    /// The arc height that best lays these coins: a coin's height grows with the arc height by 3t(1 - t), so a
+    /// least-squares fit over the inner coins reads it back despite each coin's rounding.
+    /// </summary>
+    float ArcHeight(IReadOnlyList<Vector3> coins, int start, int k, float length)
+    {
+        var flat = Lay(k, length, 0f);
+        float num = 0f, den = 0f;
+        for (int i = 1; i < k - 1; i++)
+        {
+            float t = i / (float)(k - 1), w = 3f * t * (1f - t);
+            num += w * (coins[start + i].y - flat[i].y);
+            den += w * w;
+        }
+        return den > 0f ? num / den : 0f;
     }
 
     /// <summary>The editor form: every value a JSON string.</summary>

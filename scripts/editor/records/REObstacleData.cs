@@ -33,6 +33,9 @@ public class REObstacleData
     readonly List<Vector3> m_MoreRotationNodes = new();
     readonly List<Vector3> m_LooseCoins = new();
 
+    /// <summary>Coin sets of the read document whose written coins no global coin settings explain (the tile reader tells them).</summary>
+    public IReadOnlyList<RECoinSetData> UnexplainedCoinSets { get; } = new List<RECoinSetData>();
+
     public REObstacleData() { }
 
     /// <summary>A duplicate: kind, speed, distances, nodes, animation and sounds; scale, rotation speed and coin sets start afresh.</summary>
@@ -82,7 +85,7 @@ public class REObstacleData
         foreach (var set in J.Elements(node, "CoinSetData")) CoinSetData.Add(new RECoinSetData(set));
 
         m_WrapMode = J.Text(node, "wrapMode") ?? "";
-        RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins);
+        UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins);
     }
 
     static void ReadNodes(JsonNode? node, string key, out Vector3 first, out Vector3 second, List<Vector3> more)

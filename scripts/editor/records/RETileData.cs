@@ -129,27 +129,63 @@ public class RETileData
         foreach (var p in J.Elements(tileNode, "Powerups")) t.Powerups.Add(new REPowerupData(p));
         foreach (var o in J.Elements(tileNode, "Obstacles"))
         {
-            try { t.Obstacles.Add(new REObstacleData(o)); }
-            catch (FormatException ex) { Log.Warning("Editor: tile \"" + t.Name + "\" leaves out an obstacle: " + ex.Message); }
+            REObstacleData obstacle;
+            try { obstacle = new REObstacleData(o); }
+            catch (FormatException ex)
+            {
+                Log.Warning("Editor: tile \"" + t.Name + "\" leaves out an obstacle: " + ex.Message);
+                continue;
+            }
+            t.Obstacles.Add(obstacle);
+            foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(t.Name, "its " + obstacle.ObsType + " obstacle's coin set", set);
         }
         foreach (var c in J.Elements(tileNode, "CoinSetData")) t.CoinSetData.Add(new RECoinSetData(c));
         foreach (var c in J.Elements(tileNode, "CoinCurveData")) t.CoinCurveData.Add(new RECoinCurveData(c));
-        CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations);
+        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations)) WarnUnexplained(t.Name, "its coin set", set);
         t.IsDirty = false;
         return t;
     }
 
-    /// <summary>The read "CoinLocations" less one occurrence of every coin the coin sets lay.</summary>
-    internal static void CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose)
+    /// <summary>
+    /// Splits a read "CoinLocations" into the coin sets' coins and loose ones. The coins a set laid, under
+    /// whatever global coin settings held when the document was written, are the set's: the set lays them again
+    /// under today's settings, so they are not kept as loose coins too. Returns the sets whose written coins no
+    /// settings explain; their coins stay loose, so that nothing is lost.
+    /// </summary>
+    internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose)
     {
-        var fromSets = new List<string>();
-        foreach (var s in sets) fromSets.AddRange(s.CoinPositions.Select(J.Vec3ToJSON));
+        var coins = new List<Vector3>();
         foreach (var e in J.Elements(node, "CoinLocations"))
         {
             var text = J.Text(e);
-            if (string.IsNullOrEmpty(text)) continue;
-            var v = J.JSONToVec3(text);
-            if (!fromSets.Remove(J.Vec3ToJSON(v))) loose.Add(v);
+            if (!string.IsNullOrEmpty(text)) coins.Add(J.JSONToVec3(text));
         }
+        var taken = new bool[coins.Count];
+        var unexplained = new List<RECoinSetData>();
+        for (int s = 0; s < sets.Count; s++)
+        {
+            // A set that laid no coins when written (its count at zero) has none to find.
+            bool found = false, explained = false;
+            for (int i = 0; i < coins.Count && !explained; i++)
+            {
+                if (taken[i] || !sets[s].StartsAt(coins[i])) continue;
+                found = true;
+                // A set's run ends where a later set's begins, as the editor writes them one after the other.
+                int end = i + 1;
+                while (end < coins.Count && !taken[end] && !sets.Skip(s + 1).Any(later => later.StartsAt(coins[end]))) end++;
+                int laid = sets[s].CoinsLaidAt(coins, i, end);
+                if (laid <= 0) continue;
+                explained = true;
+                for (int j = i; j < i + laid; j++) taken[j] = true;
+            }
+            if (found && !explained) unexplained.Add(sets[s]);
+        }
+        for (int i = 0; i < coins.Count; i++)
+            if (!taken[i]) loose.Add(coins[i]);
+        return unexplained;
     }
+
+    static void WarnUnexplained(string tile, string what, RECoinSetData set)
+        => Log.Warning("Editor: tile \"" + tile + "\": the coins written for " + what + " at " + J.Vec3ToJSON(set.Position).Trim('"') +
+                       " follow no coin count, length or arc height; they are kept as loose coins beside the set's own.");
 }
