@@ -164,10 +164,29 @@ public partial class MenuChests : IMenu
     public static string FormatCountdown(TimeSpan left)
     {
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:", (int)left.TotalHours)
-            + string.Format(CultureInfo.InvariantCulture, "{0:00}:", left.Minutes)
-            + string.Format(CultureInfo.InvariantCulture, "{0:00}", left.Seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)left.TotalHours, left.Minutes, left.Seconds);
     }
+
+    /// <summary>A countdown label's text, formatted again only when the second it shows changes.</summary>
+    sealed class Countdown
+    {
+        long m_Second = -1;
+        string m_Text = "";
+
+        public string Text(TimeSpan left)
+        {
+            long second = Math.Max(0L, left.Ticks) / TimeSpan.TicksPerSecond;
+            if (second != m_Second)
+            {
+                m_Second = second;
+                m_Text = FormatCountdown(left);
+            }
+            return m_Text;
+        }
+    }
+
+    // The screen redraws its labels every frame while it shows; the clock they show moves once a second.
+    readonly Countdown m_FreeChestCountdown = new(), m_OpeningCountdown = new();
 
     protected override void Update()
     {
@@ -198,7 +217,7 @@ public partial class MenuChests : IMenu
             if (k != null && k.freeBlock)
             {
                 SetInteractable(freeChestBttn, false);
-                SetText(freeChestBttnText, FormatCountdown(k.nextFreeChestTimeRemaining));
+                SetText(freeChestBttnText, m_FreeChestCountdown.Text(k.nextFreeChestTimeRemaining));
                 if (freeChestBttnImage != null) freeChestBttnImage.sceneObject.SetActive(false);
             }
             else
@@ -221,7 +240,7 @@ public partial class MenuChests : IMenu
             {
                 SetShown(openNowButton, false);
                 SetShown(openEarlyNonPopupButton, true);
-                SetText(openEarlyNonPupupText, FormatCountdown(k.timeRemaining));
+                SetText(openEarlyNonPupupText, m_OpeningCountdown.Text(k.timeRemaining));
             }
             else
             {
