@@ -112,7 +112,7 @@ internal sealed class EditCommand
             });
             if (!session.Boot())
             {
-                output.WriteLine("edit stopped: " + session.Failure);
+                error.WriteLine("error: edit stopped: " + session.Failure);
                 return 1;
             }
         }
@@ -129,7 +129,8 @@ internal sealed class EditCommand
         var problems = Log.Entries.Skip(logStart).Where(e => e.Level >= LogLevel.Warning).ToList();
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "read {0} tiles from {1} and {2} segments from {3}",
             editor.m_MasterTiles.Count, tilesFile.Name, editor.m_MasterSegments.Count, segmentsFile.Name));
-        foreach (var e in problems) output.WriteLine(e.Level + ": " + e.Message);
+        // Error-level lines go to standard error, like the command's own errors; warnings are part of the report.
+        foreach (var e in problems) (e.Level >= LogLevel.Error ? error : output).WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
 
         bool readErrors = problems.Any(e => e.Level >= LogLevel.Error);
         if (p.GetValue(m_Save) && problems.Count > 0)
@@ -168,7 +169,7 @@ internal sealed class EditCommand
             }
             if (!session.PlayRun(1))
             {
-                output.WriteLine("edit stopped: " + session.Failure);
+                error.WriteLine("error: edit stopped: " + session.Failure);
                 return 1;
             }
         }

@@ -80,6 +80,12 @@ internal sealed class PlayCommand
             // The user's own folder is only looked for when no folder was given.
             dataFolder = given != null ? Path.GetFullPath(given) : Program.DefaultDataFolder;
             Directory.CreateDirectory(dataFolder);
+            // A folder that takes no files would only fail at the first save, after a whole session was played.
+            try { using (File.Create(Path.Combine(dataFolder, ".write-check-" + Environment.ProcessId), 1, FileOptions.DeleteOnClose)) { } }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException("no file can be written there (" + ex.Message + ")", ex);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -110,7 +116,7 @@ internal sealed class PlayCommand
         }
         catch (Exception ex)
         {
-            output.WriteLine("unhandled error: " + ex);
+            error.WriteLine("error: unhandled: " + ex);
             return 1;
         }
         store.Flush();
@@ -120,14 +126,15 @@ internal sealed class PlayCommand
         else error.WriteLine("error: progress NOT saved in " + storePath + ": " + (store.LastSaveError ?? "nothing was written"));
         // The log keeps only its most recent entries; the count covers the whole session.
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
-        foreach (var e in errors.Take(20)) output.WriteLine(e.Level + ": " + e.Message);
-        if (Log.ErrorCount > errors.Count) output.WriteLine((Log.ErrorCount - errors.Count) + " earlier errors are no longer in the log");
+        // Errors go where the command's own errors go, so a person or a script finds them on standard error.
+        foreach (var e in errors.Take(20)) error.WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
+        if (Log.ErrorCount > errors.Count) error.WriteLine("error: " + (Log.ErrorCount - errors.Count) + " earlier errors are no longer in the log");
         // What the game carried on without (a feed host that is down, a picture it will fetch later) does not fail
         // the session, but is told, once per kind.
         var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).GroupBy(e => e.Message).ToList();
         foreach (var w in warnings.Take(20)) output.WriteLine("Warning: " + w.Key + (w.Count() > 1 ? " (" + w.Count() + " times)" : ""));
         if (warnings.Count > 20) output.WriteLine((warnings.Count - 20) + " more kinds of warning");
-        if (!ok) output.WriteLine("play stopped: " + session.Failure);
+        if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
         if (lostProgress) error.WriteLine("error: " + store.OpeningMessage);
         return ok && saved && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }

@@ -16,6 +16,8 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        // Bare, BenchmarkDotNet would wait for a choice typed at its menu; a person starting it bare wants the options.
+        if (args.Length == 0) args = ["--help"];
         var root = Root(output, args);
         return CommandLineHost.Run(root, args, output, error, "bench");
     }

@@ -110,11 +110,13 @@ public sealed class EditCommandTests : IDisposable
 
         File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":\"Odd\",\"location\":\"Moon\"}]}");
         File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"Good\"},{\"Name\":\"Bad Coins\",\"CoinSetData\":[{\"Position\":\"1,2\"}]}]}");
-        var (code2, out2, _) = Edit();
+        var (code2, out2, err2) = Edit();
         Assert.Equal(1, code2);
         Assert.Contains("read 1 tiles from tiles.json and 1 segments from segments.json", out2);
-        Assert.Contains("tile \"Bad Coins\"", out2);
-        Assert.Contains("segment \"Odd\"", out2);
+        // The read's errors are on standard error with the command's own.
+        Assert.Contains("error: ", err2);
+        Assert.Contains("tile \"Bad Coins\"", out2 + err2);
+        Assert.Contains("segment \"Odd\"", out2 + err2);
 
         // What could not be read would be lost by a save, so nothing is written.
         string tilesBefore = File.ReadAllText(m_Tiles), segmentsBefore = File.ReadAllText(m_Segments);

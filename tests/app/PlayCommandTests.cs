@@ -170,7 +170,7 @@ public class PlayCommandTests
     }
 
     [Fact]
-    public void ADataPathThatIsAFileOrCannotBeMadeIsAUsageError()
+    public void ADataPathThatIsAFileOrCannotBeMadeOrWrittenIsAUsageError()
     {
         string file = Path.Combine(Path.GetTempPath(), "scamperoo-file-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(file, "not a folder");
@@ -183,6 +183,13 @@ public class PlayCommandTests
             error = new StringWriter();
             Assert.Equal(2, Program.Run(new[] { "play", "--data", Path.Combine(file, "inside") }, new StringWriter(), error));
             Assert.Contains("--data " + Path.Combine(file, "inside") + " cannot be used", error.ToString());
+
+            // A folder that is there but takes no files (for root too): refused before a single frame is played.
+            var output = new StringWriter();
+            error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "play", "--data", "/proc" }, output, error));
+            Assert.Contains("--data /proc cannot be used", error.ToString());
+            Assert.Equal("", output.ToString());
         }
         finally
         {
@@ -252,8 +259,11 @@ public class PlayCommandTests
                 default:
                     Assert.Contains("progress NOT saved in " + file, error.ToString());
                     Assert.DoesNotContain("progress saved in", output.ToString());
+                    Assert.Contains(error.ToString().Split(Environment.NewLine), l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(".tmp"));
                     break;
             }
+            // Every error, the game's logged ones included, is on standard error.
+            Assert.DoesNotContain(output.ToString().Split(Environment.NewLine), l => l.StartsWith("error", StringComparison.OrdinalIgnoreCase));
         }
         finally
         {

@@ -18,11 +18,14 @@ public class BenchOptionTests
         Assert.Contains("bench --help", error.ToString());
     }
 
-    [Fact]
-    public void HelpListsQuickModeAndItsSecondsWithTheDefault()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("")]
+    public void HelpListsQuickModeAndItsSecondsWithTheDefault(string args)
     {
+        // A bare start prints the same help instead of waiting at a menu for a choice.
         var output = new StringWriter();
-        Assert.Equal(0, Scamperoo.Bench.Program.Run(new[] { "--help" }, output, new StringWriter()));
+        Assert.Equal(0, Scamperoo.Bench.Program.Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), output, new StringWriter()));
         Assert.Contains("--quick", output.ToString());
         Assert.Contains("--seconds <SECONDS>", output.ToString());
         Assert.Contains("[default: 300]", output.ToString());
