@@ -67,6 +67,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
     /// <summary>The bytes of the sound file on disk, written as the previous generation by the next save.</summary>
     byte[]? m_OnDisk;
+    /// <summary>The previous generation could not be read at start; it is left as it is for the whole session.</summary>
+    bool m_KeepPrevious;
 
     /// <summary>
     /// Saves are handed to a writer off the calling thread: <see cref="Save"/> only takes a copy of the entries, and
@@ -132,10 +134,17 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         // Temporary files left by a save that never finished are not the store: the real files hold the old state.
         TryDelete(FilePath + ".tmp");
         TryDelete(PreviousPath + ".tmp");
-        switch (Read(FilePath, out var entries, out var bytes, out string problem))
+        var current = Read(FilePath, out var entries, out var bytes, out string problem);
+        if (current == ReadOutcome.Missing)
         {
-            case ReadOutcome.Missing:
-                return;
+            // A save is written before its previous generation is dropped, so a previous file alone is a current
+            // file lost (deleted, or a save cut off by a dying disk): the progress is in it.
+            if (!File.Exists(PreviousPath) && !Directory.Exists(PreviousPath)) return;
+            RestoreFromPrevious("Settings file " + FilePath + " is missing");
+            return;
+        }
+        switch (current)
+        {
             case ReadOutcome.Sound:
                 Use(entries!, bytes!);
                 Opening = StoreOpening.Loaded;
@@ -150,8 +159,13 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
         string movedTo = MoveAside(FilePath) ?? FilePath;
         MovedAsideTo = movedTo == FilePath ? null : movedTo;
-        string told = "Settings file " + FilePath + " " + problem + (MovedAsideTo != null ? " (kept as " + MovedAsideTo + ")" : "");
-        switch (Read(PreviousPath, out entries, out bytes, out string previousProblem))
+        RestoreFromPrevious("Settings file " + FilePath + " " + problem + (MovedAsideTo != null ? " (kept as " + MovedAsideTo + ")" : ""));
+    }
+
+    /// <summary>The current file is of no use: the previous generation stands in for it, or the store starts from defaults.</summary>
+    void RestoreFromPrevious(string told)
+    {
+        switch (Read(PreviousPath, out var entries, out var bytes, out string previousProblem))
         {
             case ReadOutcome.Sound:
                 Use(entries!, bytes!);
@@ -165,6 +179,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
                 break;
             case ReadOutcome.Unreadable:
                 told += "; the save before it " + previousProblem;
+                // Progress may still be in it: this session never writes over it.
+                m_KeepPrevious = true;
                 break;
             default:
                 told += "; there is no save before it";
@@ -260,11 +276,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     void Write(IReadOnlyDictionary<string, StoredValue> entries)
     {
         byte[] data = Serialize(entries);
+        if (data.Length > MaxFileBytes) data = Serialize(WithinLimit(entries));
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (m_OnDisk != null) WriteDurably(PreviousPath, m_OnDisk);
+            if (m_OnDisk != null && !m_KeepPrevious) WriteDurably(PreviousPath, m_OnDisk);
             WriteDurably(FilePath, data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -275,6 +292,61 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         m_OnDisk = data;
         lock (m_Gate) m_LastSaveError = null;
         if (!WritesInBackground) base.Save();
+    }
+
+    /// <summary>Keys already refused for their size this session: told once, not at every save.</summary>
+    readonly HashSet<string> m_Refused = new(StringComparer.Ordinal);
+
+    /// <summary>Room for the header, the entry count and the checksum line around the entries.</summary>
+    const int FrameBytes = 128;
+
+    /// <summary>
+    /// The entries as a file the reader will take: one the reader would refuse for its size would cost the player
+    /// everything at the next start. Entries are refused biggest first until the rest fits; each refused entry keeps
+    /// the value it had in the file on disk when that still fits (else it is left out), stays in memory for the
+    /// session, and is named in an error.
+    /// </summary>
+    Dictionary<string, StoredValue> WithinLimit(IReadOnlyDictionary<string, StoredValue> entries)
+    {
+        long total = FrameBytes;
+        var biggest = new List<KeyValuePair<string, long>>();
+        foreach (var kv in entries)
+        {
+            long size = EntryBytes(kv.Key, kv.Value);
+            biggest.Add(new(kv.Key, size));
+            total += size;
+        }
+        var kept = new Dictionary<string, StoredValue>(entries, StringComparer.Ordinal);
+        var onDisk = m_OnDisk != null ? Parse(m_OnDisk, out _) : null;
+        biggest.Sort((a, b) => b.Value.CompareTo(a.Value));
+        foreach (var (key, size) in biggest)
+        {
+            if (total <= MaxFileBytes) break;
+            kept.Remove(key);
+            total -= size;
+            string told = "left out of the file";
+            if (onDisk != null && onDisk.TryGetValue(key, out var old))
+            {
+                long oldSize = EntryBytes(key, old);
+                if (total + oldSize <= MaxFileBytes)
+                {
+                    kept[key] = old;
+                    total += oldSize;
+                    told = "the file keeps its earlier value";
+                }
+            }
+            if (m_Refused.Add(key)) Log.Error("Could not save settings entry \"" + key + "\" to " + FilePath + ": at " + size.ToString(CultureInfo.InvariantCulture) +
+                " bytes it would take the file past its limit of " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes; " + told +
+                " and the new value is kept only until the game closes. Everything else is saved.");
+        }
+        return kept;
+    }
+
+    static long EntryBytes(string key, StoredValue value)
+    {
+        var sb = new StringBuilder();
+        AppendEntry(sb, key, value);
+        return Encoding.UTF8.GetByteCount(sb.ToString());
     }
 
     void Fail(string why)
@@ -320,26 +392,27 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         var sb = new StringBuilder();
         sb.Append(Magic).Append('\n');
         sb.Append(keys.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var k in keys)
-        {
-            var v = entries[k];
-            sb.Append(v.Type switch { 'i' => 'i', 'f' => 'f', _ => 's' }).Append(' ');
-            if (IsPlainKey(k)) sb.Append(k); else Quote(sb, k);
-            sb.Append(" = ");
-            switch (v.Type)
-            {
-                case 'i': sb.Append(v.Int.ToString(CultureInfo.InvariantCulture)); break;
-                case 'f': sb.Append(v.Float.ToString("R", CultureInfo.InvariantCulture)); break;
-                default: Quote(sb, v.Text ?? ""); break;
-            }
-            sb.Append('\n');
-        }
+        foreach (var k in keys) AppendEntry(sb, k, entries[k]);
         byte[] body = Encoding.UTF8.GetBytes(sb.ToString());
         byte[] tail = Encoding.UTF8.GetBytes("end " + Convert.ToHexStringLower(SHA256.HashData(body)) + "\n");
         var all = new byte[body.Length + tail.Length];
         body.CopyTo(all, 0);
         tail.CopyTo(all, body.Length);
         return all;
+    }
+
+    static void AppendEntry(StringBuilder sb, string k, StoredValue v)
+    {
+        sb.Append(v.Type switch { 'i' => 'i', 'f' => 'f', _ => 's' }).Append(' ');
+        if (IsPlainKey(k)) sb.Append(k); else Quote(sb, k);
+        sb.Append(" = ");
+        switch (v.Type)
+        {
+            case 'i': sb.Append(v.Int.ToString(CultureInfo.InvariantCulture)); break;
+            case 'f': sb.Append(v.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+            default: Quote(sb, v.Text ?? ""); break;
+        }
+        sb.Append('\n');
     }
 
     /// <summary>The entries of a stored file, or null (with the reason) when it is not a complete, sound store file.</summary>

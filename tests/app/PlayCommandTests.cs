@@ -222,6 +222,7 @@ public class PlayCommandTests
 
     [Theory]
     [InlineData("newest damaged", 0)]
+    [InlineData("newest missing", 0)]
     [InlineData("both damaged", 1)]
     [InlineData("cannot save", 1)]
     public void PlayTellsWhatBecameOfTheSavedProgress(string state, int exitCode)
@@ -236,7 +237,8 @@ public class PlayCommandTests
             Reset();
             Assert.Equal(0, Program.Play(args, new StringWriter()));
             int runsBefore = new FileKeyValueStore(file + ".prev").Live["TotalRuns"].Int;
-            if (state != "cannot save") File.WriteAllText(file, "damaged");
+            if (state == "newest missing") File.Delete(file);
+            else if (state != "cannot save") File.WriteAllText(file, "damaged");
             if (state == "both damaged") File.WriteAllText(file + ".prev", "damaged too");
             if (state == "cannot save") Directory.CreateDirectory(file + ".tmp");
 
@@ -248,9 +250,12 @@ public class PlayCommandTests
             switch (state)
             {
                 case "newest damaged":
+                case "newest missing":
                     Assert.Contains("note: Settings file " + file, output.ToString());
                     Assert.Contains("restored the save before it", output.ToString());
                     Assert.Equal(runsBefore + 1, new FileKeyValueStore(file).Live["TotalRuns"].Int);
+                    // The play saved many times over; the generation before it still holds the restored progress.
+                    Assert.True(new FileKeyValueStore(file + ".prev").Live["TotalRuns"].Int >= runsBefore);
                     break;
                 case "both damaged":
                     Assert.Contains("STARTING FROM DEFAULTS", error.ToString());

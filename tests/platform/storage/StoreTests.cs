@@ -185,6 +185,78 @@ public sealed class StoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEntryThatWouldTakeTheFilePastItsLimitIsRefusedByNameAndEverythingElseIsSaved(bool inBackground)
+    {
+        new HeadlessHost();
+        var store = new FileKeyValueStore(FilePath, inBackground);
+        store.SetString("HOUSEADXML", "<ads/>");
+        store.Save();
+        Log.Clear();
+        // Escaping doubles quotes and line breaks: well under the limit in memory, far over it as text.
+        store.SetString("HOUSEADXML", new string('"', (int)(FileKeyValueStore.MaxFileBytes * 3 / 4)));
+        store.SetInt("Coins", 900);
+        store.Save();
+        store.Save();
+        store.Flush();
+
+        Assert.Null(store.LastSaveError);
+        var error = Assert.Single(Log.Errors);
+        Assert.Contains("\"HOUSEADXML\"", error.Message);
+        Assert.True(new FileInfo(FilePath).Length <= FileKeyValueStore.MaxFileBytes);
+        var reopened = new FileKeyValueStore(FilePath);
+        Assert.Equal(StoreOpening.Loaded, reopened.Opening);
+        Assert.Equal(900, reopened.Live["Coins"].Int);
+        Assert.Equal("<ads/>", reopened.Live["HOUSEADXML"].Text);
+        // The session itself still has the value it was given.
+        Assert.True(store.TryGetString("HOUSEADXML", out var live) && live.Length > 1000);
+    }
+
+    [Fact]
+    public void AMissingFileWithASoundSaveBeforeItIsRestoredFromThatSaveAndToldLikeADamagedOne()
+    {
+        new HeadlessHost();
+        TwoGenerations();
+        File.Delete(FilePath);
+        Log.Clear();
+
+        var store = new FileKeyValueStore(FilePath);
+        Assert.Equal(StoreOpening.RestoredPrevious, store.Opening);
+        Assert.Equal(1, store.Live["Coins"].Int);
+        Assert.Equal("Settings file " + FilePath + " is missing; restored the save before it from " + FilePath + ".prev, so only the last save is lost", store.OpeningMessage);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == store.OpeningMessage);
+        // Saves of the session keep the restored progress as their previous generation.
+        store.SetInt("Coins", 2);
+        store.Save();
+        store.Save();
+        Assert.Equal(2, new FileKeyValueStore(FilePath).Live["Coins"].Int);
+        Assert.Equal(2, new FileKeyValueStore(FilePath + ".prev").Live["Coins"].Int);
+    }
+
+    [Fact]
+    public void ASaveBeforeThatCannotBeReadIsNeverWrittenOverByAStoreThatStartedFromDefaults()
+    {
+        new HeadlessHost();
+        TwoGenerations();
+        byte[] previous = File.ReadAllBytes(FilePath + ".prev");
+        File.WriteAllText(FilePath, "damaged");
+        using (new FileStream(FilePath + ".prev", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var store = new FileKeyValueStore(FilePath);
+            Assert.Equal(StoreOpening.StartedFromDefaults, store.Opening);
+            for (int i = 0; i < 3; i++)
+            {
+                store.SetInt("Coins", 10 + i);
+                store.Save();
+            }
+            Assert.Null(store.LastSaveError);
+        }
+        Assert.Equal(previous, File.ReadAllBytes(FilePath + ".prev"));
+        Assert.Equal(12, new FileKeyValueStore(FilePath).Live["Coins"].Int);
+    }
+
+    [Theory]
     [InlineData("locked")]
     [InlineData("folder")]
     public void AFileThatCannotBeReadIsLeftAloneAndNotWrittenOver(string how)
