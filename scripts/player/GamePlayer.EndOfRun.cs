@@ -53,6 +53,13 @@ public partial class GamePlayer
     static void ShowNextScreen(bool challengeMode)
     {
         var screens = EndOfRunScreens;
+        // A challenge's stars are recorded on its result screen, so a challenge run always ends there; scratch cards
+        // and gift boxes won before it wait for the next ordinary run.
+        if (challengeMode)
+        {
+            screens.DisplayChallengesFinishedMenu();
+            return;
+        }
         if (SaveData.ScratchCardTotal > 0)
         {
             screens.PopMenu(false);
@@ -61,8 +68,7 @@ public partial class GamePlayer
         }
         if (SaveData.UnopenedBoxes <= 0 && SaveData.UnopenedMegaBoxes <= 0)
         {
-            if (challengeMode) screens.DisplayChallengesFinishedMenu();
-            else screens.OnDeathMenuShow();
+            screens.OnDeathMenuShow();
             return;
         }
 

@@ -62,6 +62,9 @@ public class EndOfRunTests
     [InlineData(1, 0, 0, false, "PopMenu(False),DisplayScratchCard")]
     [InlineData(0, 0, 0, false, "OnDeathMenuShow")]
     [InlineData(0, 0, 0, true, "DisplayChallengesFinishedMenu")]
+    // A challenge's stars are taken on its result screen: what waits is kept for the next ordinary run.
+    [InlineData(1, 2, 1, true, "DisplayChallengesFinishedMenu")]
+    [InlineData(0, 2, 0, true, "DisplayChallengesFinishedMenu")]
     [InlineData(0, 3, 0, false, "PopMenu(False),PushDeathMenu,PushGiftBoxMenu(False),PushGiftBoxMenu(False),PushGiftBoxMenu(True)")]
     [InlineData(0, 1, 1, false, "PopMenu(False),PushDeathMenu,showing mega?,PushGiftBoxMenu(False),PushMegaGiftBoxMenu(True)")]
     [InlineData(0, 0, 2, false, "PopMenu(False),PushDeathMenu,showing mega?,PushMegaGiftBoxMenu(True)")]
@@ -80,13 +83,13 @@ public class EndOfRunTests
 
         var calls = string.Join(",", screens.Calls);
         Assert.Equal(expected.Replace("showing mega?,", ""), calls);
-        Assert.Equal(mega > 0, Log.Contains("showing mega"));
-        if (scratch == 0)
+        Assert.Equal(mega > 0 && !challenge, Log.Contains("showing mega"));
+        if (scratch == 0 && !challenge)
         {
             Assert.Equal(0, SaveData.UnopenedBoxes);
             Assert.Equal(0, SaveData.UnopenedMegaBoxes);
         }
-        else Assert.Equal(boxes, SaveData.UnopenedBoxes);
+        else Assert.Equal((boxes, mega, scratch), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes, SaveData.ScratchCardTotal));
     }
 
     [Fact]
