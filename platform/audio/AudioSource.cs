@@ -34,7 +34,9 @@ public sealed class AudioSource : Behaviour, IPresentationTick
     [NotCopied] bool m_Playing;
     [NotCopied] bool m_Paused;
     [NotCopied] double m_Time;
-    [NotCopied] readonly List<Voice> m_OneShots = new();
+    // One-shots overlap: a magnet sweeping a line of coins sounds a dozen chimes at once. Room for that is made up
+    // front, so a run never grows the list in the middle of play.
+    [NotCopied] readonly List<Voice> m_OneShots = new(32);
     [NotCopied] bool m_Ticking;
 
     struct Voice

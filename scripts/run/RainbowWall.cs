@@ -18,6 +18,11 @@ public class RainbowWall : Behaviour
 
     Sequence? m_Sweep, m_Clear;
 
+    // A sprint's wall runs on frames that otherwise only move the world: its waits and its closing line are made
+    // once, not per sprint.
+    static readonly WaitForSeconds s_ClearAfter = new(ClearAfter), s_HideAfterClear = new(HideAfterClear);
+    static readonly string[] s_RemovingLines = Enumerable.Range(0, 100).Select(i => "removing rainbow " + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     public void StartRainbow()
     {
         if (rainbow != null) rainbow.transform.localRotation = Quaternion.Euler(0f, 180f, 270f);
@@ -46,12 +51,12 @@ public class RainbowWall : Behaviour
 
     IEnumerator HideParticles()
     {
-        yield return new WaitForSeconds(ClearAfter);
+        yield return s_ClearAfter;
         if (particles != null) particles.Stop();
         var run = csBrollyhop.Instance;
         if (run != null) run.RemoveObstaclesPastRainbow(transform.position);
-        yield return new WaitForSeconds(HideAfterClear);
-        Log.Info("removing rainbow " + GameRandom.Range(0, 100).ToString(GameClock.Culture));
+        yield return s_HideAfterClear;
+        Log.Info(s_RemovingLines[GameRandom.Range(0, 100)]);
         m_Clear = null;
         sceneObject.SetActive(false);
     }
