@@ -12,6 +12,7 @@ public static class ContentRegistry
         Resources.AddProvider(s_Texts);
         EnvironmentModels.RegisterAll();
         RunTemplates.RegisterAll();
+        LetterTextures.RegisterAll();
         MainScene.Register();
         Screens.RegisterAll();
         EditorModels.RegisterAll();

@@ -43,7 +43,11 @@ public static class MainScene
         box.size = new Vector3(0.8f, 0.8f, 0.8f);
         var model = new SceneObject("Model");
         model.transform.SetParent(letter.transform, false);
-        model.AddComponent<LetterMaterial>().letterMat = new Material("Letter");
+        // The word hunt puts the letter's picture on this material; the model draws with it.
+        var look = new Material("Letter");
+        model.AddComponent<MeshFilter>();
+        model.AddComponent<MeshRenderer>().sharedMaterial = look;
+        model.AddComponent<LetterMaterial>().letterMat = look;
         return letter;
     }
 
@@ -102,6 +106,8 @@ public static class MainScene
         run.UICanvas = canvas;
         run.RuverudodPack = new BrollyhopThemePack { SkyboxMaterial = new Material("Skybox/City") };
         run.PowerupTemplates = templates.Powerups;
+        // Every pick-up kind a run offers, the gift box among them; letters come through the word hunt.
+        run.randomPowerupsForSpawn = new[] { PowerUpType.Magnet, PowerUpType.ScoreMultiplier, PowerUpType.DoubleJump, PowerUpType.MysteryBox };
         run.Obstacles = templates.Obstacles;
         run.m_GamePlayer = player;
         run.m_CoinManager = coins;

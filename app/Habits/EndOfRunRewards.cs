@@ -10,6 +10,9 @@ public static class EndOfRunRewards
 {
     const string ScratchPaidSeen = "scratch prizes noted";
 
+    /// <summary>The tally of coins the gift boxes and mega gift boxes paid.</summary>
+    public const string BoxCoins = "gift box coins";
+
     /// <summary>Acts on the reward screen on top, if any; true when one was there.</summary>
     public static bool Act(PlayVisit visit)
     {
@@ -24,6 +27,7 @@ public static class EndOfRunRewards
                 else if (Shown(mega.continueBtn))
                 {
                     visit.Tally.Add("mega boxes opened");
+                    foreach (var p in mega.Paid) if (p.Kind == GiftBoxRewards.Kind.Coins) visit.Tally.Add(BoxCoins, p.Amount);
                     visit.Tally.Note(visit.Day, "mega box: " + string.Join(", ", mega.Paid.Select(p => Label(p.Kind, p.Amount))));
                     PlayVisit.Click(mega.continueBtn);
                 }
@@ -33,6 +37,7 @@ public static class EndOfRunRewards
                 else if (Shown(box.continueBtn))
                 {
                     visit.Tally.Add("gift boxes opened");
+                    if (box.LastKind == GiftBoxRewards.Kind.Coins) visit.Tally.Add(BoxCoins, box.LastAmount);
                     visit.Tally.Note(visit.Day, "gift box: " + Label(box.LastKind, box.LastAmount));
                     PlayVisit.Click(box.continueBtn);
                 }

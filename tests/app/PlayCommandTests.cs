@@ -11,7 +11,9 @@ public class PlayCommandTests
         Resources.Reset(keepRegistrations: false);
     }
 
-    static int LoginCoins(PlaySession session) => session.Tally.Get(Scamperoo.App.Habits.DailyLoginHabit.CoinsPaid);
+    /// <summary>Coins banked beside the runs' own: the login gift and the gift boxes picked up on the way.</summary>
+    static int CoinsBesideRuns(PlaySession session) =>
+        session.Tally.Get(Scamperoo.App.Habits.DailyLoginHabit.CoinsPaid) + session.Tally.Get(Scamperoo.App.Habits.EndOfRunRewards.BoxCoins);
 
     static PlaySession Play(int runs, ExitPath exit, IKeyValueStore store, int seed = 3)
     {
@@ -46,7 +48,7 @@ public class PlayCommandTests
         Assert.Equal(2, SaveData.TotalRuns);
         Assert.Equal(runs.Sum(r => r.Distance), SaveData.TotalDistance);
         Assert.Equal(runs.Sum(r => r.Coins), SaveData.TotalCoins);
-        Assert.Equal(runs.Sum(r => r.Coins) + LoginCoins(session), SaveData.Coins);
+        Assert.Equal(runs.Sum(r => r.Coins) + CoinsBesideRuns(session), SaveData.Coins);
         Assert.Equal(runs.Max(r => r.Distance), SaveData.FurthestDistance);
         Assert.Equal(runs.Max(r => r.Score), (long)SaveData.BestScore);
         Assert.Equal(1, KeyValueStore.GetInt("HasSetAge", 0));
@@ -61,7 +63,7 @@ public class PlayCommandTests
         int coins = first.Results[0].Coins;
         var second = Play(1, ExitPath.Home, store.Reopen(), seed: 4);
         Assert.Equal(2, SaveData.TotalRuns);
-        Assert.Equal(coins + second.Results[0].Coins + LoginCoins(first) + LoginCoins(second), SaveData.Coins);
+        Assert.Equal(coins + second.Results[0].Coins + CoinsBesideRuns(first) + CoinsBesideRuns(second), SaveData.Coins);
     }
 
     [Fact]

@@ -228,4 +228,31 @@ public class ShippedLevelTests
             }
         }
     }
+    [Fact]
+    public void PickUpSpotsComeOnMostTilesOfARunAndNeverInTheTutorial()
+    {
+        var f = LoadShipped();
+        var tiles = LXTileLoader.tileList()!.Values;
+        var ordinary = tiles.Where(t => !t.Name.StartsWith("Tutorial", StringComparison.Ordinal)).ToList();
+        // At the run's opening speed a tile passes every four or five seconds: at least one spot a tile gives a
+        // dozen pick-ups (or letters) a minute, after the chance and the letter draw.
+        Assert.InRange(ordinary.Sum(t => t.Powerups.Count) / (float)ordinary.Count, 1f, 2f);
+        Assert.True(ordinary.Count(t => t.Powerups.Count == 0) <= 2, "tiles without a spot: " + string.Join(", ", ordinary.Where(t => t.Powerups.Count == 0).Select(t => t.Name)));
+        Assert.All(tiles.Where(t => !ordinary.Contains(t)), t => Assert.Empty(t.Powerups));
+        foreach (var t in ordinary)
+            foreach (var spot in t.Powerups)
+            {
+                // A pick-up is taken running past at its height; the word hunt lifts a letter one unit above it.
+                Assert.Equal(0.5f, spot.Position.y, 0.01f);
+                Assert.True(spot.UseGlobalPowerupChance || spot.Chance >= 50f, t.Name + ": a spot that rarely gives anything");
+                // Clear of what stands in its lane, so that going for it, or jumping for a letter, is no trap.
+                foreach (var o in t.Obstacles.Where(o => !IsGround(o.Type)))
+                    foreach (var node in o.PositionNodes)
+                        if (Math.Abs(node.x - spot.Position.x) < 0.01f)
+                            Assert.True(Math.Abs(node.z - spot.Position.z) >= 6f, t.Name + ": the spot at " + spot.Position + " is close to " + o.Type);
+            }
+        // Every area the run goes through offers spots in each of its segments.
+        foreach (var (loc, segments) in BHSegmentManager.Segments.Where(kv => kv.Key != SegmentSpawnLoc.Tutorial))
+            Assert.All(segments, s => Assert.True(s.Definitions.Any(t => t.Powerups.Count > 0), loc + " " + s.Name + " has no pick-up spot"));
+    }
 }

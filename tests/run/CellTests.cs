@@ -66,6 +66,49 @@ public class CellTests
     }
 
     [Fact]
+    public void EveryLetterOfTheWordsHasItsOwnPictureAndThePlacedLetterShowsIt()
+    {
+        var (_, run) = Scene();
+        var pictures = new Dictionary<char, string>();
+        foreach (char c in DailyTaskManager.Words.SelectMany(w => w).Distinct())
+        {
+            // The track asks for a letter as the word spells it ("Dog": D, o, g); both cases give the capital's picture.
+            var texture = Assert.IsType<Texture2D>(Resources.Load<Texture>("Letters/" + c));
+            Assert.Same(Resources.Load<Texture>("Letters/" + char.ToUpperInvariant(c)), texture);
+            pictures[char.ToUpperInvariant(c)] = Convert.ToBase64String(texture.EncodeToPNG());
+        }
+        Assert.Equal(pictures.Count, pictures.Values.Distinct().Count());
+
+        DailyTaskManager.KillLetter();
+        DailyTaskManager.Manager!.m_CurrentWord = "Dog";
+        DailyTaskManager.Manager.m_WordLetterIndex = 1;
+        DailyTaskManager.SpawningLetters = true;
+        DailyTaskManager.SpawnLetter(run.m_cells[3], run.m_cells[3].CellPosition);
+        var shown = DailyTaskManager.LetterObject!.sceneObject!.GetComponentInChildren<MeshRenderer>()!.sharedMaterial!.GetTexture("_MainTex");
+        Assert.Same(Resources.Load<Texture>("Letters/O"), shown);
+    }
+
+    [Fact]
+    public void TheShippedSpotsDrawEveryPickUpKindOfThePoolTheGiftBoxAmongThem()
+    {
+        var (_, run) = Scene();
+        Assert.Contains(PowerUpType.MysteryBox, run.randomPowerupsForSpawn);
+        DailyTaskManager.SpawningLetters = false;
+        var drawn = new Dictionary<PowerUpType, int>();
+        for (int i = 0; i < 200; i++)
+        {
+            var cell = Bare(PowerupTile((100f, false)));
+            run.CreatePowerups(cell);
+            foreach (var p in cell.PowerUps) drawn[p.type] = drawn.GetValueOrDefault(p.type) + 1;
+            foreach (var p in cell.PowerUps) PowerUpObject.Recycle(p);
+        }
+        // A spot that passes its chance gives a letter one time in four; the rest are shared by the pool's kinds.
+        Assert.Equal(run.randomPowerupsForSpawn.OrderBy(k => k), drawn.Keys.OrderBy(k => k));
+        Assert.InRange(drawn.Values.Sum(), 120, 180);
+        Assert.All(drawn.Values, n => Assert.True(n >= 20, string.Join(", ", drawn)));
+    }
+
+    [Fact]
     public void ChainLinksAndHeadings()
     {
         var (_, run) = Scene();
