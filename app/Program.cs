@@ -22,6 +22,7 @@ public static class Program
     {
         new PlayCommand(output).Command,
         new EditCommand(output).Command,
+        new FeedCommand(output).Command,
     };
 
     /// <summary>The play command with these arguments; usage errors go to the same writer.</summary>

@@ -164,6 +164,25 @@ public sealed class HouseAdFeedTests : IDisposable
         { "png", true }, { "jpeg", true }, { "small", true }, { "404", false }, { "500", false }, { "garbage", false },
     };
 
+    [Fact]
+    public void FeedAddressesSetInTheEnvironmentComeBeforeTheKeys()
+    {
+        try
+        {
+            Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, "http://127.0.0.1:9/own-ads");
+            Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, "");
+            Assert.Equal("http://127.0.0.1:9/own-ads", PluginInterface.LXHouseAdManager.HouseAdUrls.GetUrlForCurrentPlatform());
+            // An empty setting is no setting: the build's own address stays.
+            Assert.Equal(m_F.Server.Url("/ad/71.json"), PluginInterface.LXHouseAdManager.HouseAdUrls.GetMoreGamesUrl());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, null);
+            Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, null);
+        }
+        Assert.Equal(m_F.Server.Url("/houseads"), PluginInterface.LXHouseAdManager.HouseAdUrls.GetUrlForCurrentPlatform());
+    }
+
     [Theory]
     [MemberData(nameof(Pictures))]
     public void PicturesAreFetchedDecodedAndCachedUnderTheSlotName(string kind, bool decodes)

@@ -1,0 +1,65 @@
+using System.CommandLine;
+
+namespace Scamperoo.App;
+
+/// <summary>
+/// The "feed" command, for whoever prepares the studio's feeds: reads a more-games document the way the game reads
+/// a downloaded one and prints the entries the game took from it, written back through the game's JSON helper.
+/// The same document gives the same text in every build of the game (the published one included), so it is also
+/// how a build's JSON reading and writing is checked.
+/// </summary>
+internal sealed class FeedCommand
+{
+    readonly Option<FileInfo> m_MoreGames = new("--more-games") { Description = "the more-games document to read", HelpName = "FILE", Required = true };
+
+    public readonly Command Command;
+    readonly TextWriter m_Output;
+
+    public FeedCommand(TextWriter output)
+    {
+        m_Output = output;
+        m_MoreGames.Validators.Add(result =>
+        {
+            var file = result.GetValueOrDefault<FileInfo>();
+            if (file is null) return;
+            if (Directory.Exists(file.FullName)) result.AddError("--more-games " + file.FullName + " is a folder, not a file");
+            else if (!file.Exists) result.AddError("--more-games " + file.FullName + " does not exist");
+            else if (!RegularFile.Is(file.FullName)) result.AddError("--more-games " + file.FullName + " is not a regular file");
+        });
+        Command = new Command("feed", "Read a more-games document as the game reads a downloaded one and print the entries it took, as JSON.")
+        {
+            m_MoreGames,
+        };
+        Command.SetAction(Run);
+    }
+
+    int Run(ParseResult p)
+    {
+        var error = p.InvocationConfiguration.Error;
+        var file = p.GetValue(m_MoreGames)!;
+        string text;
+        try
+        {
+            // The game refuses a download over this size without keeping it; a file gets the same limit.
+            if (file.Length > HttpRequest.DefaultMaxReplyBytes)
+            {
+                error.WriteLine("error: " + file.FullName + " is over the feed limit of " + HttpRequest.DefaultMaxReplyBytes + " bytes");
+                return 1;
+            }
+            text = File.ReadAllText(file.FullName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("error: " + file.FullName + " cannot be read: " + ex.Message);
+            return 1;
+        }
+        var entries = MGJsonHelper.FromJson<MFHouseAd>(text);
+        if (entries is null)
+        {
+            error.WriteLine("error: " + file.FullName + " is not a more-games document the game can read (an object whose \"slots\" list holds the entries)");
+            return 1;
+        }
+        m_Output.WriteLine(JsonHelper.ToJson(entries, true));
+        return 0;
+    }
+}

@@ -1,0 +1,58 @@
+using Scamperoo.App;
+using Scamperoo.Tests.Utility;
+
+namespace Scamperoo.Tests.AppPlay;
+
+/// <summary>The "feed" command: a more-games document read as the game reads it, and its entries written back.</summary>
+public sealed class FeedCommandTests : IDisposable
+{
+    readonly string m_Folder = Path.Combine(Path.GetTempPath(), "scamperoo-feed-" + Guid.NewGuid().ToString("N"));
+
+    public FeedCommandTests() => Directory.CreateDirectory(m_Folder);
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+
+    static (int Code, string Out, string Err) Feed(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "feed" }.Concat(args).ToArray(), output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>The probe the published build is checked against in CI: the same file gives the same text.</summary>
+    [Fact]
+    public void PrintsTheEntriesAsTheBuildBeforeWroteThem()
+    {
+        var (code, output, err) = Feed("--more-games", Path.Combine(AppContext.BaseDirectory, "utility", "Data", "more-games.json"));
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        Assert.Equal(StoredJsonTests.Stored("more-games-read.json") + Environment.NewLine, output);
+    }
+
+    [Theory]
+    [InlineData("{\"slots\":[{\"slotid\":\"a\"},null]}")]
+    [InlineData("{\"entries\":[]}")]
+    [InlineData("[{\"slotid\":\"a\"}]")]
+    [InlineData("{\"slots\":[{\"slotid\":")]
+    public void ADocumentTheGameRefusesIsAnErrorAndPrintsNothing(string text)
+    {
+        string file = Path.Combine(m_Folder, "feed.json");
+        File.WriteAllText(file, text);
+        var (code, output, err) = Feed("--more-games", file);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("error: " + file + " is not a more-games document the game can read", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, "Option '--more-games' is required.")]
+    [InlineData("missing.json", "does not exist")]
+    [InlineData("", "is a folder, not a file")]
+    public void BadOptionsAreNamedAndNothingRuns(string? name, string message)
+    {
+        var (code, output, err) = name is null ? Feed() : Feed("--more-games", Path.Combine(m_Folder, name));
+        Assert.Equal(2, code);
+        Assert.Contains(message, err, StringComparison.Ordinal);
+        Assert.DoesNotContain("[", output, StringComparison.Ordinal);
+    }
+}
