@@ -63,7 +63,7 @@ public partial class REMain
         try { return JsonNode.Parse(text); }
         catch (JsonException ex)
         {
-            Log.Error("REMain: the level store's " + what + " \"" + name + "\" is not JSON (" + ex.Message + "); it is left out.");
+            Log.Error("REMain: the level store's " + what + " \"" + REDataStore.Mask(name) + "\" is not JSON (" + REDataStore.Mask(ex.Message) + "); it is left out.");
             return null;
         }
     }

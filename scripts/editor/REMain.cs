@@ -343,7 +343,8 @@ public partial class REMain : Behaviour
         try { tile = RETileData.CreateFromJSONNode(tileNode); }
         catch (FormatException ex)
         {
-            Log.Error("Editor: tile \"" + (J.Text(tileNode, "Name") ?? "") + "\" could not be read: " + ex.Message);
+            // A tile may come from the level store's reply: what it quotes is masked like the store's address.
+            Log.Error(REDataStore.Mask("Editor: tile \"" + (J.Text(tileNode, "Name") ?? "") + "\" could not be read: " + ex.Message));
             return false;
         }
         tile.IsDirty = false;
@@ -368,7 +369,7 @@ public partial class REMain : Behaviour
         catch (FormatException ex)
         {
             LXDebug.Log("Exception on le parsing: " + ex.Message);
-            Log.Error("Editor: segment \"" + seg.Name + "\": " + ex.Message);
+            Log.Error(REDataStore.Mask("Editor: segment \"" + seg.Name + "\": " + ex.Message));
         }
         seg.MinSpawn = J.SafeParse(segmentNode, "MinSpawnDistance", 0f);
         seg.MaxSpawn = J.SafeParse(segmentNode, "MaxSpawnDistance", 0f);

@@ -81,6 +81,20 @@ public class LevelStoreTests
         Assert.Equal(expected == Outcome.BadParse && !reply.Contains("failed"), Log.Errors.Any(e => e.Message.StartsWith("LXPHPRequest: unreadable reply")));
     }
 
+    [Theory]
+    [InlineData("{\"fR\":{\"m\":\"TOKEN\"}}")]
+    [InlineData("{\"fR\":{\"m\":\"failed: TOKEN%3D\"}}")]
+    public void AReplyThatQuotesTheTokenIsLoggedWithTheTokenMasked(string reply)
+    {
+        var f = new EditorFixture();
+        using var server = new LoopbackServer();
+        var (request, _) = Perform(f, server, reply.Replace("TOKEN", LevelStoreServer.Token, StringComparison.Ordinal));
+        Assert.Equal(Outcome.BadParse, request.ResponseType);
+        var error = Assert.Single(Log.Errors, e => e.Message.StartsWith("LXPHPRequest: unreadable reply"));
+        Assert.Contains("***", error.Message);
+        Assert.All(Log.Entries, e => Assert.DoesNotContain(LevelStoreServer.Token, e.Message));
+    }
+
     [Fact]
     public void ADroppedConnectionIsAnErrorWithOneMaskedWarning()
     {

@@ -99,16 +99,16 @@ namespace Lumbrix.Network
             yield return DownloadData.SendWebRequest();
 
             m_Response = DownloadData.text ?? "";
-            LXDebug.LogNetworkAction("LXPHPRequest.Finished Request: " + m_Response);
+            LXDebug.LogNetworkAction("LXPHPRequest.Finished Request: " + MaskedReply(m_Response));
             m_Downloading = false;
             m_Done = true;
-            m_Error = DownloadData.result == HttpResult.Success ? "" : Masked(DownloadData.error ?? "request failed", url);
+            m_Error = DownloadData.result == HttpResult.Success ? "" : MaskedReply(Masked(DownloadData.error ?? "request failed", url));
             if (m_Error.Length > 0)
             {
                 LXDebug.LogNetworkAction("LXPHPRequest.PerformRequest Error: " + m_Error, true);
                 yield break;
             }
-            LXDebug.LogNetworkAction("LXPHPRequest.PerformRequest Response: " + m_Response + " [from url: " + LXUtils.WebRequest.RedactUrl(url) + "]");
+            LXDebug.LogNetworkAction("LXPHPRequest.PerformRequest Response: " + MaskedReply(m_Response) + " [from url: " + LXUtils.WebRequest.RedactUrl(url) + "]");
             try
             {
                 JSONData = JsonNode.Parse(m_Response);
@@ -120,13 +120,31 @@ namespace Lumbrix.Network
             catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
             {
                 ResponseType = PHPResponseType.BadParse;
-                Log.Error("LXPHPRequest: unreadable reply from " + LXUtils.WebRequest.RedactUrl(m_BaseURL) + ": " + ex.Message);
+                Log.Error("LXPHPRequest: unreadable reply from " + LXUtils.WebRequest.RedactUrl(m_BaseURL) + ": " + MaskedReply(ex.Message));
             }
         }
 
         /// <summary>An error text with the address (should the transfer quote it) and any secret query values masked.</summary>
         public static string Masked(string text, string url)
             => s_Secret.Replace(url.Length > 0 ? text.Replace(url, LXUtils.WebRequest.RedactUrl(url), StringComparison.Ordinal) : text, "${name}=***");
+
+        /// <summary>
+        /// A text that may quote the reply, for the log: masked as an address is, and every secret value of this
+        /// request's address masked wherever it stands bare (a server may echo the token in its reply).
+        /// </summary>
+        public string MaskedReply(string text)
+        {
+            string masked = Masked(text, m_BaseURL);
+            foreach (System.Text.RegularExpressions.Match m in s_Secret.Matches(m_BaseURL))
+            {
+                string value = m.Value[(m.Value.IndexOf('=') + 1)..];
+                if (value.Length == 0) continue;
+                masked = masked.Replace(value, "***", StringComparison.Ordinal);
+                string plain = Uri.UnescapeDataString(value);
+                if (plain.Length > 0) masked = masked.Replace(plain, "***", StringComparison.Ordinal);
+            }
+            return masked;
+        }
 
         static readonly System.Text.RegularExpressions.Regex s_Secret = new(@"(?<name>token)=[^&#\s""]*",
             System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
