@@ -204,8 +204,6 @@ public static class Screens
     {
         var hub = Screen<MenuMain2>(root, "MenuMain2", bar, out var panel);
         hub.showTopBar = true;
-        // The hub carries the advert banner at the bottom once one has loaded.
-        hub.showBanner = true;
         hub.TapToPlay = Btn(panel, "TapToPlay");
         hub.TapToPlayObject = hub.TapToPlay.sceneObject;
         hub.TapToPlayObject.AddComponent<AlphaGroup>();
@@ -242,6 +240,8 @@ public static class Screens
     static MenuPlay BuildOverlay(SceneObject root, MenuTopBar bar)
     {
         var play = Screen<MenuPlay>(root, "MenuPlay", bar, out var panel);
+        // The run lays its score and pause button out below the banner, so the banner goes to the top.
+        play.showBannerTop = true;
         play.ScorePanel = Obj(panel, "ScorePanel");
         play.ScoreText = Txt(play.ScorePanel, "Score");
         play.CoinText = Txt(play.ScorePanel, "Coins");

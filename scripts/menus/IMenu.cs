@@ -17,7 +17,8 @@ public class IMenu : Behaviour
     public bool showTopBar;
     public bool showPlusButtons = true;
     public SceneObject? BannerTop, BannerBottom;
-    public bool showBanner;
+    /// <summary>The banner advert shows with this screen; the content turns it off where a screen must not carry one.</summary>
+    public bool showBanner = true;
     public bool showBannerTop;
     public bool RequiresAudioFilter;
     public bool ShouldPlayMusic = true;

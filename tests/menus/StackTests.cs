@@ -160,12 +160,8 @@ public class DisplayOperationTests
         { "wheel", "MenuWheel" }, { "moregames", "MossfernMoreGamesManager" }, { "levelend", "MenuDeath" },
     };
 
-    [Theory]
-    [MemberData(nameof(Operations))]
-    public void EachDisplayOperationPushesAndShowsItsScreen(string op, string screen)
+    static void Display(NMenuManager m, string op)
     {
-        var host = ShellFixture.Start();
-        var m = ShellFixture.LoadMain(host);
         switch (op)
         {
             case "settings": m.DisplaySettingsMenu(); break;
@@ -184,11 +180,61 @@ public class DisplayOperationTests
             case "moregames": m.DisplayMoreGamesMenu(); break;
             case "levelend": m.DisplayLevelEndMenu(); break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void EachDisplayOperationPushesAndShowsItsScreen(string op, string screen)
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        Display(m, op);
         Assert.Equal(new[] { "MenuMain2", screen }, ShellFixture.Stack(m));
         Assert.True(m.Top!.IsPanelShowing());
         Assert.False(m.m_MenuMain2!.IsPanelShowing());
         if (op == "purchase") Assert.Equal("Main Menu", NMenuManager.PrevMenu);
         if (op == "wheel") Assert.True(m.m_wheel!.TapToSpin!.sceneObject.activeSelf && !m.m_wheel.freeSpinBtn!.sceneObject.activeSelf);
+    }
+
+    /// <summary>Screens that lay out around the banner: their backdrop behind it shows with it.</summary>
+    static readonly HashSet<string> s_LaidOutAroundTheBanner = new() { "missions", "shop", "characters", "freecoins", "giftbox" };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void EachScreenCarriesALoadedBannerAtTheBottom(string op, string screen)
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        var banner = Scamperoo.Tests.Services.AdvertFixture.LoadedBanner(host);
+        Display(m, op);
+        host.StepFrames(2);
+
+        Assert.True(banner.isShowing, screen + " hid the banner");
+        Assert.Equal(PluginInterface.BannerPosition.Bottom, banner.position);
+        var top = m.Top!;
+        Assert.Equal(s_LaidOutAroundTheBanner.Contains(op), top.BannerBottom != null && top.BannerBottom.activeSelf);
+
+        // Back on the hub the banner is still there; the consent screen must not carry one.
+        m.PopMenu();
+        host.Step();
+        Assert.True(banner.isShowing);
+        m.DisplayConsentForm(true, false);
+        Assert.False(banner.isShowing);
+    }
+
+    [Fact]
+    public void TheRunCarriesTheBannerAtTheTopAndLaysItsPanelsOutBelowIt()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        var banner = Scamperoo.Tests.Services.AdvertFixture.LoadedBanner(host);
+        m.PlayGame();
+        host.StepFrames(3);
+
+        Assert.IsType<MenuPlay>(m.Top);
+        Assert.True(banner.isShowing);
+        Assert.Equal(PluginInterface.BannerPosition.Top, banner.position);
+        Assert.True(m.m_MenuPlay!.BannerTop!.activeSelf && m.m_MenuPlay.assignedPos);
     }
 
     [Fact]

@@ -114,9 +114,7 @@ public class MinigamesMenuTests
     public void AGameShowsTheBannerAtTheTopAndKeepsItsScoreBarBelowIt()
     {
         var host = MinigameFixture.Start();
-        var banner = PluginInterface.AdsInstance.Banner;
-        banner.bannerView = Adverts.CreateBanner("minigames-test", Scamperoo.Engine.BannerPosition.Top);
-        banner.bannerLoaded = true;
+        var banner = Scamperoo.Tests.Services.AdvertFixture.LoadedBanner(host);
         var game = MinigameFixture.Open<PlankWalkMinigame>(host, p => p.PlankWalkBttn);
         host.Step();
         Assert.True(banner.isShowing);
@@ -129,7 +127,7 @@ public class MinigamesMenuTests
         Assert.True(game.adIcon!.activeSelf && game.BannerTop!.activeSelf);
         Assert.Equal(new Vector3(0f, -h, 0f), game.adIcon.transform.localPosition);
 
-        banner.isShowing = false;
+        banner.Hide();
         host.Step();
         Assert.False(game.adIcon.activeSelf);
         Assert.False(game.assignedPos);

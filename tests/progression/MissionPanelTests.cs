@@ -143,17 +143,18 @@ public class MissionPanelTests
         Assert.False(screen.BannerBottom!.activeSelf);
         Assert.Equal(screen.origBottomPanelPos, screen.bottomPanel!.transform.localPosition);
 
-        var banner = PluginInterface.AdsInstance.Banner;
-        banner.bannerView = Adverts.CreateBanner("missions-test", Scamperoo.Engine.BannerPosition.Bottom);
-        banner.bannerLoaded = true;
-        banner.isShowing = true;
-        host.StepFrames(2);
+        // Back on the screen once a banner has loaded: the screen brings it.
+        var banner = Scamperoo.Tests.Services.AdvertFixture.LoadedBanner(host);
+        menus.PopMenu();
+        OpenMissions(host, menus);
+        host.RunFor(0.5f);
+        Assert.True(banner.isShowing);
         Assert.True(csBrollyhop.PaddedBannerHeight > 0f);
         float lifted = screen.origBottomPanelPos.y + csBrollyhop.PaddedBannerHeight / 100f;
         Assert.Equal(lifted, screen.bottomPanel.transform.localPosition.y, 3);
         Assert.True(screen.BannerBottom.activeSelf && screen.adIcon!.activeSelf);
 
-        banner.isShowing = false;
+        banner.Hide();
         host.Step();
         Assert.False(screen.BannerBottom.activeSelf || screen.adIcon.activeSelf);
         Assert.Equal(lifted, screen.bottomPanel.transform.localPosition.y, 3);

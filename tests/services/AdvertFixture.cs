@@ -14,6 +14,17 @@ internal static class AdvertFixture
         return host;
     }
 
+    /// <summary>The advert manager with a loaded banner, hidden as creation leaves it, and adverts counted as made.</summary>
+    public static PluginInterface.MossfernAdManager.MFBanner LoadedBanner(HeadlessHost host)
+    {
+        var banner = PluginInterface.AdsInstance.Banner;
+        banner.Create("test-banner");
+        Assert.True(host.RunUntil(() => banner.bannerLoaded, 10));
+        PluginInterface.MossfernAdManager.AdsCreated = true;
+        Assert.False(banner.isShowing);
+        return banner;
+    }
+
     /// <summary>The advert manager with a loaded rewarded video.</summary>
     public static PluginInterface.MossfernAdManager.MFRewarded LoadedRewarded(HeadlessHost host)
     {

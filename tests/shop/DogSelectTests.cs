@@ -317,19 +317,17 @@ public class DogSelectScreenTests
     public void AboveTheBannerTheLowerPanelIsLiftedAndTheBackdropHidesWhenTheBannerGoes()
     {
         using var f = new ShopFixture();
-        var banner = PluginInterface.AdsInstance.Banner;
-        banner.bannerView = Adverts.CreateBanner("shop-test", Scamperoo.Engine.BannerPosition.Bottom);
-        banner.bannerLoaded = true;
+        var banner = Scamperoo.Tests.Services.AdvertFixture.LoadedBanner(f.Host);
         var s = f.OpenSelect();
-        banner.isShowing = true;
         f.Host.StepFrames(2);
+        Assert.True(banner.isShowing);
         float lift = csBrollyhop.PaddedBannerHeight / 100f;
         Assert.True(lift > 0f);
         Assert.Equal(s.origBottomPanelPos.y + lift, s.bottomPanel!.transform.localPosition.y, 3);
         Assert.Equal(s.adStart.y + lift, s.adBot!.transform.localPosition.y, 3);
         Assert.True(s.adBot.activeSelf && s.BannerBottom!.activeSelf);
 
-        banner.isShowing = false;
+        banner.Hide();
         f.Host.Step();
         Assert.False(s.adBot.activeSelf || s.BannerBottom.activeSelf);
         Assert.Equal(s.origBottomPanelPos.y + lift, s.bottomPanel.transform.localPosition.y, 3);
