@@ -244,6 +244,11 @@ public static class Screens
         play.showBannerTop = true;
         play.ScorePanel = Obj(panel, "ScorePanel");
         play.ScoreText = Txt(play.ScorePanel, "Score");
+        // The score glows and swells, with sparkles, while the score doubler runs.
+        var pulse = play.ScoreText.sceneObject.AddComponent<TextPulse>();
+        pulse.textMesh = play.ScoreText;
+        pulse.pulseColor = new Color(1f, 0.84f, 0f, 1f);
+        pulse.particles = Obj(play.ScoreText.sceneObject, "DoublerSparkles", active: false);
         play.CoinText = Txt(play.ScorePanel, "Coins");
         play.ScoreMultiplierText = Txt(play.ScorePanel, "Multiplier");
         play.PauseButton = Btn(panel, "PauseButton");

@@ -110,13 +110,13 @@ public class ScreenShotUtility : Behaviour
     }
 }
 
-/// <summary>Placed in content; does nothing.</summary>
+/// <summary>A component without behaviour; no shipped scene carries it (see scripts/README.md).</summary>
 public class TrackManager : Behaviour
 {
     protected override void Start() { }
 }
 
-/// <summary>Placed in content; does nothing.</summary>
+/// <summary>A marker without behaviour; no shipped scene carries it (see scripts/README.md).</summary>
 public class CameraAttachment : Behaviour { }
 
 /// <summary>The build's time stamp text.</summary>
@@ -281,7 +281,7 @@ public class BarkOnFrame : Behaviour
     public void Bark() { }
 }
 
-/// <summary>Placed in content with the banner holder and its camera; nothing reads them yet.</summary>
+/// <summary>Holds a banner holder and its camera for a scene to set; nothing reads them and no shipped scene carries it.</summary>
 public class AdAdjuster : Behaviour
 {
     public SceneObject? holder;

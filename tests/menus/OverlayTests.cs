@@ -30,6 +30,26 @@ public class OverlayTests
         Assert.False(play.powerBar4!.sceneObject.activeSelf);
     }
 
+    [Fact]
+    public void TheScorePulsesWhileTheScoreDoublerRunsAndSettlesAfter()
+    {
+        var (host, m, play) = InRun();
+        var pulse = play.ScoreText!.GetComponent<TextPulse>()!;
+        var before = play.ScoreText.color;
+        TempData.GameState = GameState.Pause;
+        TempData.ScoreMultiplierTimeRemaining = 5f;
+        host.RunFor(0.5f);
+        Assert.Equal(pulse.pulseColor, play.ScoreText.color);
+        Assert.True(pulse.transform.localScale.x > 1.05f, "swells with the sine of the pulse");
+        Assert.True(pulse.particles!.activeSelf);
+
+        TempData.ScoreMultiplierTimeRemaining = 0f;
+        host.Step();
+        Assert.Equal(before, play.ScoreText.color);
+        Assert.Equal(Vector3.one, pulse.transform.localScale);
+        Assert.False(pulse.particles.activeSelf);
+    }
+
     [Theory]
     [InlineData(1, false, "")]
     [InlineData(3, true, "X3")]
