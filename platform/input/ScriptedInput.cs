@@ -113,6 +113,20 @@ public static class ScriptedInput
         return KeyPress(KeyCode.Mouse0 + button, delayFrames, holdFrames);
     }
 
+    /// <summary>Presses a button at from, moves the pointer in movedFrames equal steps to to, then lets go there.</summary>
+    public static int MouseDrag(Vector2 from, Vector2 to, int movedFrames = 5, int button = 0, int delayFrames = 0)
+    {
+        if (button is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(button), button, "mouse buttons are 0 to 2");
+        movedFrames = Math.Max(1, movedFrames);
+        delayFrames = Math.Max(0, delayFrames);
+        MouseMove(from, delayFrames);
+        KeyDown(KeyCode.Mouse0 + button, delayFrames);
+        for (int k = 1; k <= movedFrames; k++) MouseMove(Vector2.Lerp(from, to, k / (float)movedFrames), delayFrames + k);
+        KeyUp(KeyCode.Mouse0 + button, delayFrames + movedFrames + 1);
+        return delayFrames + movedFrames + 2;
+    }
+
+    /// <summary>The wheel turns by this much in that frame (y positive: away from the user).</summary>
     public static void Scroll(Vector2 delta, int delayFrames = 0) => Add(delayFrames, InputEventKind.Scroll, 0, delta);
 
     /// <summary>The accelerometer reads this from that frame on.</summary>

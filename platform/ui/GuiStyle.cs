@@ -51,7 +51,7 @@ public readonly record struct GuiLayoutOption(bool IsWidth, float Value)
     public static GuiLayoutOption Height(float h) => new(false, h);
 }
 
-public enum GuiEventType { Layout, MouseDown, MouseUp, KeyDown, Repaint, Used }
+public enum GuiEventType { Layout, MouseDown, MouseUp, MouseDrag, ScrollWheel, KeyDown, Repaint, Used }
 
 /// <summary>The event an immediate-mode pass handles. Positions are in interface pixels, y down from the top.</summary>
 public sealed class GuiEvent
@@ -62,6 +62,8 @@ public sealed class GuiEvent
     public KeyCode keyCode;
     /// <summary>The character typed with a key event; '\0' for none.</summary>
     public char character;
+    /// <summary>How far the pointer moved since the last frame (a drag), or the wheel's turn in rows, positive down the page.</summary>
+    public Vector2 delta;
 
     public GuiEvent(GuiEventType type) { this.type = type; }
 

@@ -8,7 +8,9 @@ namespace Scamperoo.Engine;
 /// place in every pass and a test can click it with <see cref="ScriptedInput.MouseClick"/> at
 /// <see cref="GuiControl.ScreenCenter"/>. What the repaint pass drew is kept in <see cref="LastFrameControls"/>.
 /// Buttons, toggles and grids react to the release of the left button over them; text areas take keyboard focus
-/// on a press over them and then take typed characters (<see cref="Type"/>), Return and Backspace.
+/// on a press over them and then take typed characters (<see cref="Type"/>), Return and Backspace. A pointer that
+/// moves with a button held makes a drag pass, a turned wheel a wheel pass: windows are dragged by their drag
+/// strip, and scroll views given a size scroll by wheel and by drag and clip what they hold to their rectangle.
 /// </summary>
 public static class ImmediateGui
 {
@@ -24,6 +26,14 @@ public static class ImmediateGui
     }
 
     sealed record Drawer(Behaviour? Owner, Action Draw);
+
+    /// <summary>A scroll view being drawn: where it stands, and its size where it was given one.</summary>
+    sealed class View
+    {
+        public int Id;
+        public Vector2 At;
+        public float? Width, Height;
+    }
 
     sealed class FrameHook : IFrameHook
     {
@@ -41,6 +51,18 @@ public static class ImmediateGui
     static int s_ControlCounter, s_KeyboardControl, s_Pass;
     static string? s_NextName, s_PendingFocus;
     static Rect s_LastRect;
+
+    /// <summary>Rows a turn of the wheel by one step scrolls.</summary>
+    public const float WheelRows = 3f;
+    static readonly List<View> s_Views = new();
+    static readonly List<Rect> s_Clips = new();
+    // Scroll views are known by their order in the pass; their content's size from the last pass bounds the scroll.
+    static readonly Dictionary<int, Vector2> s_ContentSizes = new();
+    static readonly List<(int Id, Rect Rect)> s_Windows = new();
+    static int s_ViewCounter, s_DraggedView, s_DraggedWindow = -1;
+    static bool s_DragMoved;
+    static Vector2 s_DragStartMouse, s_DragStartScroll, s_LastMouse;
+    static Rect s_DragStartRect, s_WindowResult;
 
     public static GuiSkin skin = new();
     public static Color color = Color.white;
@@ -62,6 +84,8 @@ public static class ImmediateGui
         s_Drawers.Clear(); s_Groups.Clear(); s_Controls.Clear(); s_LastFrame = new(); s_Names.Clear(); s_Typed.Clear();
         s_ControlCounter = 0; s_KeyboardControl = 0; s_Pass = 0; s_NextName = null; s_PendingFocus = null;
         skin = new GuiSkin(); color = Color.white; changed = false; current = new GuiEvent(GuiEventType.Layout);
+        s_Views.Clear(); s_Clips.Clear(); s_ContentSizes.Clear(); s_Windows.Clear();
+        s_ViewCounter = 0; s_DraggedView = 0; s_DraggedWindow = -1; s_DragMoved = false; s_LastMouse = Vector2.zero;
         HeadlessHost.AddFrameHook(s_Hook);
         LineDrawer.Reset();
         MouseDown.Reset();
@@ -126,6 +150,13 @@ public static class ImmediateGui
                 events.Add(new GuiEvent(GuiEventType.KeyDown) { keyCode = key, character = key is KeyCode.Return or KeyCode.KeypadEnter ? '\n' : '\0' });
         foreach (var (key, ch) in s_Typed) events.Add(new GuiEvent(GuiEventType.KeyDown) { keyCode = key, character = ch });
         s_Typed.Clear();
+        if (mouse != s_LastMouse)
+            for (int b = 0; b < 3; b++)
+                if ((Input.GetMouseButton(b) || Input.GetMouseButtonUp(b)) && !Input.GetMouseButtonDown(b))
+                    events.Add(new GuiEvent(GuiEventType.MouseDrag) { button = b, delta = mouse - s_LastMouse });
+        var wheel = Input.mouseScrollDelta;
+        // The wheel turned away from the user reads positive and goes up the page.
+        if (wheel != Vector2.zero) events.Add(new GuiEvent(GuiEventType.ScrollWheel) { delta = new Vector2(-wheel.x, -wheel.y) });
         for (int b = 0; b < 3; b++)
             if (Input.GetMouseButtonUp(b)) events.Add(new GuiEvent(GuiEventType.MouseUp) { button = b, mousePosition = mouse });
         events.Add(new GuiEvent(GuiEventType.Repaint));
@@ -135,6 +166,9 @@ public static class ImmediateGui
             RunPass(draw, e);
         }
         s_LastFrame = new List<GuiControl>(s_Controls);
+        s_LastMouse = mouse;
+        // A drag ends with its button, wherever the pointer was let go and whatever was drawn then.
+        if (!Input.GetMouseButton(0)) { s_DraggedView = 0; s_DraggedWindow = -1; }
     }
 
     /// <summary>One pass of the drawing code for one event; a throwing drawer is logged and the pass ends.</summary>
@@ -143,12 +177,12 @@ public static class ImmediateGui
         s_Pass++;
         current = e;
         changed = false;
-        s_Controls.Clear(); s_Names.Clear(); s_Groups.Clear();
-        s_ControlCounter = 0; s_NextName = null;
+        s_Controls.Clear(); s_Names.Clear(); s_Groups.Clear(); s_Views.Clear(); s_Clips.Clear(); s_Windows.Clear();
+        s_ControlCounter = 0; s_ViewCounter = 0; s_NextName = null;
         s_Groups.Add(new Group());
         try { draw(); }
         catch (Exception ex) { Log.Exception(ex); }
-        s_Groups.Clear();
+        s_Groups.Clear(); s_Views.Clear(); s_Clips.Clear(); s_Windows.Clear();
     }
 
     // ----- layout -----
@@ -213,55 +247,173 @@ public static class ImmediateGui
 
     public static void EndArea() => Pop();
 
-    /// <summary>A scrolled column; headless, the position is handed back unchanged.</summary>
+    /// <summary>Where the layout puts the next control, for drawing code that sizes a view to the space left.</summary>
+    public static Vector2 LayoutCursor => Top.Next;
+
+    /// <summary>
+    /// A scrolled column. Given a width or a height, the view is that big, clips what it holds to itself and
+    /// scrolls by the wheel over it and by a drag that began on it (the content follows the pointer), within its
+    /// content's size; the scroll position handed back is the caller's to keep. Without a size it is as big as
+    /// its content and never scrolls.
+    /// </summary>
     public static Vector2 BeginScrollView(Vector2 scrollPosition, params GuiLayoutOption[] options)
     {
-        var at = Top.Next;
-        Record(GuiControlKind.ScrollView, new Rect(at, Vector2.zero), "", null);
-        Push(new Group { Origin = at - scrollPosition, ViewOrigin = at });
-        return scrollPosition;
+        var view = new View { Id = ++s_ViewCounter, At = Top.Next };
+        foreach (var o in options)
+        {
+            if (o.IsWidth) view.Width = o.Value; else view.Height = o.Value;
+        }
+        s_ContentSizes.TryGetValue(view.Id, out var content);
+        var rect = new Rect(view.At, new Vector2(view.Width ?? content.x, view.Height ?? content.y));
+        var most = new Vector2(view.Width is null ? 0f : MathF.Max(0f, content.x - rect.width), view.Height is null ? 0f : MathF.Max(0f, content.y - rect.height));
+        var scroll = Clamp(scrollPosition, most);
+        bool scrolls = most.x > 0f || most.y > 0f;
+        var e = current;
+        switch (e.type)
+        {
+            case GuiEventType.ScrollWheel when scrolls && rect.Contains(e.mousePosition) && InClip(e.mousePosition):
+                scroll = Clamp(scroll + e.delta * (WheelRows * RowHeight), most);
+                e.Use();
+                break;
+            case GuiEventType.MouseDown when e.button == 0 && scrolls && rect.Contains(e.mousePosition) && InClip(e.mousePosition):
+                // Not used up: the press still reaches the row under it, and becomes a drag only if it moves.
+                s_DraggedView = view.Id;
+                s_DragStartMouse = e.mousePosition;
+                s_DragStartScroll = scroll;
+                s_DragMoved = false;
+                break;
+            case GuiEventType.MouseDrag when e.button == 0 && s_DraggedView == view.Id:
+                scroll = Clamp(s_DragStartScroll - (e.mousePosition - s_DragStartMouse), most);
+                s_DragMoved = true;
+                e.Use();
+                break;
+            case GuiEventType.MouseUp when e.button == 0 && s_DraggedView == view.Id:
+                s_DraggedView = 0;
+                // The end of a drag is no click on whatever the pointer stopped over.
+                if (s_DragMoved) e.Use();
+                break;
+        }
+        Record(GuiControlKind.ScrollView, rect, "", null, value: scroll.y);
+        s_Views.Add(view);
+        if (view.Width is not null || view.Height is not null)
+        {
+            var clip = new Rect(view.Width is null ? -1e9f : rect.x, view.Height is null ? -1e9f : rect.y, view.Width ?? 2e9f, view.Height ?? 2e9f);
+            PushClip(clip);
+        }
+        Push(new Group { Origin = view.At - scroll, ViewOrigin = view.At });
+        return scroll;
     }
+
+    static Vector2 Clamp(Vector2 v, Vector2 most) => new(Mathx.Clamp(v.x, 0f, most.x), Mathx.Clamp(v.y, 0f, most.y));
 
     public static void EndScrollView()
     {
-        if (s_Groups.Count <= 1) return;
+        if (s_Groups.Count <= 1 || s_Views.Count == 0) return;
+        var view = s_Views[^1];
+        s_Views.RemoveAt(s_Views.Count - 1);
         var g = s_Groups[^1];
         Pop();
-        var top = Top;
-        var at = top.Next;
-        Advance(top, g.Cross, g.Main);
+        s_ContentSizes[view.Id] = new Vector2(g.Cross, g.Main);
+        if (view.Width is not null || view.Height is not null) PopClip();
+        var size = new Vector2(view.Width ?? g.Cross, view.Height ?? g.Main);
+        Advance(Top, size.x, size.y);
         // The view's own place counts as the last laid-out rectangle, as for any control.
-        s_LastRect = new Rect(at, new Vector2(g.Cross, g.Main));
+        s_LastRect = new Rect(view.At, size);
     }
 
-    /// <summary>A window: its frame, then its content drawn by <paramref name="content"/> below the title.</summary>
+    /// <summary>
+    /// A window: its frame, then its content drawn by <paramref name="content"/> below the title, clipped to the
+    /// window. The rectangle handed back is where a drag by its strip (<see cref="DragWindow"/>) moved it.
+    /// </summary>
     public static Rect Window(int id, Rect rect, Action<int> content, string title)
     {
         Record(GuiControlKind.Window, rect, title ?? "", skin.window);
-        int depth = s_Groups.Count;
+        int depth = s_Groups.Count, clips = s_Clips.Count;
+        s_Windows.Add((id, rect));
+        s_WindowResult = rect;
+        PushClip(rect);
         Push(new Group { Origin = rect.position + new Vector2(4f, WindowTitleHeight) });
         try { content?.Invoke(id); }
-        finally { while (s_Groups.Count > depth) Pop(); }
-        return rect;
+        finally
+        {
+            while (s_Groups.Count > depth) Pop();
+            while (s_Clips.Count > clips) PopClip();
+            s_Windows.RemoveAt(s_Windows.Count - 1);
+        }
+        return s_WindowResult;
     }
 
-    /// <summary>Windows are not dragged headless; the call is accepted.</summary>
-    public static void DragWindow(Rect dragArea) { }
+    /// <summary>
+    /// Inside a window's content: a press of the left button on this strip (window coordinates) takes the
+    /// window, which then moves with the pointer until the button is let go.
+    /// </summary>
+    public static void DragWindow(Rect dragArea)
+    {
+        if (s_Windows.Count == 0) return;
+        var (id, rect) = s_Windows[^1];
+        var strip = new Rect(rect.position + dragArea.position, dragArea.size);
+        var e = current;
+        if (e.type == GuiEventType.MouseDown && e.button == 0 && strip.Contains(e.mousePosition) && InClip(e.mousePosition))
+        {
+            s_DraggedWindow = id;
+            s_DragStartMouse = e.mousePosition;
+            s_DragStartRect = rect;
+            e.Use();
+        }
+        else if (e.type == GuiEventType.MouseDrag && e.button == 0 && s_DraggedWindow == id)
+        {
+            s_WindowResult = new Rect(s_DragStartRect.position + (e.mousePosition - s_DragStartMouse), rect.size);
+            e.Use();
+        }
+        else if (e.type == GuiEventType.MouseUp && e.button == 0 && s_DraggedWindow == id)
+        {
+            s_DraggedWindow = -1;
+            e.Use();
+        }
+    }
+
+    // ----- clipping -----
+
+    static void PushClip(Rect r)
+    {
+        if (s_Clips.Count > 0)
+        {
+            var outer = s_Clips[^1];
+            float x = MathF.Max(r.x, outer.x), y = MathF.Max(r.y, outer.y);
+            r = new Rect(x, y, MathF.Max(0f, MathF.Min(r.xMax, outer.xMax) - x), MathF.Max(0f, MathF.Min(r.yMax, outer.yMax) - y));
+        }
+        s_Clips.Add(r);
+    }
+
+    static void PopClip()
+    {
+        if (s_Clips.Count > 0) s_Clips.RemoveAt(s_Clips.Count - 1);
+    }
+
+    /// <summary>The point is inside every view and window being drawn: the pointer reaches nothing they clip away.</summary>
+    static bool InClip(Vector2 point) => s_Clips.Count == 0 || s_Clips[^1].Contains(point);
 
     /// <summary>The place the layout gave the last laid-out control (controls drawn at a given rectangle do not count).</summary>
     public static Rect GetLastRect() => s_LastRect;
 
-    static GuiControl Record(GuiControlKind kind, Rect rect, string text, GuiStyle? style, string? name = null, float value = 0f)
+    /// <summary>Keeps what a pass drew; of a control a view or window clips, only the part it shows, and nothing of one it hides.</summary>
+    static void Record(GuiControlKind kind, Rect rect, string text, GuiStyle? style, string? name = null, float value = 0f)
     {
-        var c = new GuiControl(kind, rect, text ?? "", name ?? "", color, style, s_Pass) { Value = value };
-        s_Controls.Add(c);
-        return c;
+        if (s_Clips.Count > 0)
+        {
+            var clip = s_Clips[^1];
+            float x = MathF.Max(rect.x, clip.x), y = MathF.Max(rect.y, clip.y);
+            float xMax = MathF.Min(rect.xMax, clip.xMax), yMax = MathF.Min(rect.yMax, clip.yMax);
+            if (xMax < x || yMax < y || (xMax == x && rect.width > 0f) || (yMax == y && rect.height > 0f)) return;
+            rect = new Rect(x, y, xMax - x, yMax - y);
+        }
+        s_Controls.Add(new GuiControl(kind, rect, text ?? "", name ?? "", color, style, s_Pass) { Value = value });
     }
 
     static bool ReleasedOver(Rect r)
     {
         var e = current;
-        if (e.type != GuiEventType.MouseUp || e.button != 0 || !r.Contains(e.mousePosition)) return false;
+        if (e.type != GuiEventType.MouseUp || e.button != 0 || !r.Contains(e.mousePosition) || !InClip(e.mousePosition)) return false;
         e.Use();
         return true;
     }
@@ -327,7 +479,7 @@ public static class ImmediateGui
     {
         Record(GuiControlKind.Scrollbar, rect, "", skin.horizontalScrollbar, value: value);
         var e = current;
-        if (e.type == GuiEventType.MouseDown && e.button == 0 && rect.Contains(e.mousePosition) && rect.width > 0)
+        if (e.type == GuiEventType.MouseDown && e.button == 0 && rect.Contains(e.mousePosition) && InClip(e.mousePosition) && rect.width > 0)
         {
             e.Use();
             float t = (e.mousePosition.x - rect.x) / rect.width;
@@ -379,7 +531,7 @@ public static class ImmediateGui
         var e = current;
         if (e.type == GuiEventType.MouseDown && e.button == 0)
         {
-            if (rect.Contains(e.mousePosition)) { s_KeyboardControl = id; e.Use(); }
+            if (rect.Contains(e.mousePosition) && InClip(e.mousePosition)) { s_KeyboardControl = id; e.Use(); }
         }
         else if (e.type == GuiEventType.KeyDown && s_KeyboardControl == id)
         {

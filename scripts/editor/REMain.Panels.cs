@@ -22,7 +22,7 @@ public partial class REMain
         overPanels |= DrawHierarchy();
         DrawPolyCountWarning();
         if (m_SelectedHierarchyObjects.Count > 0) DrawInspectorWindow(m_SelectedHierarchyObjects[^1]);
-        BaseWindow.DrawAllWindows();
+        overPanels |= BaseWindow.DrawAllWindows();
         if (overPanels) HasInteractedWithGUILastFrame = true;
     }
 

@@ -124,6 +124,48 @@ public class WindowTests
     }
 
     [Fact]
+    public void WindowsMoveByTheirTitleAndLongListsScrollInsideThemEachOnItsOwn()
+    {
+        var f = Editing();
+        for (int i = 0; i < 40; i++) f.Main.CreateNewSegment("Walk " + i);
+        REMain.DebugLogs.Clear();
+        for (int i = 0; i < 60; i++) REMain.DebugLogCallback("entry " + i, "", LogType.Log);
+        var log = BaseWindow.GetWindow<DebugLogWindow>();
+        log.Open();
+        f.Host.Step();
+
+        // Taken by its title, the log follows the pointer out of the explorer's way.
+        var start = log.m_WindowRect;
+        var title = start.position + new Vector2(100, 10);
+        f.Host.StepFrames(ScriptedInput.MouseDrag(ImmediateGui.ToScreen(title), ImmediateGui.ToScreen(title + new Vector2(400, -600))));
+        Assert.Equal(start.position + new Vector2(400, -600), log.m_WindowRect.position);
+        Assert.Equal(start.size, log.m_WindowRect.size);
+
+        // The log shows what fits in it and the wheel brings the newest entries in.
+        Assert.True(EditorFixture.Shows("entry 0"));
+        Assert.False(EditorFixture.Shows("entry 59"));
+        ScriptedInput.MouseMove(ImmediateGui.ToScreen(log.m_WindowRect.center));
+        ScriptedInput.Scroll(new Vector2(0, -50));
+        f.Host.StepFrames(2);
+        Assert.True(EditorFixture.Shows("entry 59"));
+        Assert.False(EditorFixture.Shows("entry 0"));
+        Assert.True(ImmediateGui.FindAll(GuiControlKind.Label).Where(l => l.Text.StartsWith("entry ")).All(l => log.m_WindowRect.Contains(l.Rect.center)));
+        var logScroll = log.m_ScrollVector;
+
+        // The explorer's list is dragged up until a segment far down shows, and that one is picked.
+        f.Click("Segments");
+        var explorer = BaseWindow.GetWindow<SegmentExplorerWindow>();
+        Assert.False(EditorFixture.Shows("Walk 20"));
+        var list = explorer.m_ScrollViewRect;
+        var from = explorer.m_WindowRect.position + new Vector2(list.center.x, list.yMax - 10);
+        f.Host.StepFrames(ScriptedInput.MouseDrag(ImmediateGui.ToScreen(from), ImmediateGui.ToScreen(from - new Vector2(0, 250))));
+        f.Click("Walk 20", GuiControlKind.Label);
+        Assert.Equal("Walk 20", explorer.m_SelectedSegment?.Name);
+        Assert.Equal(250f, explorer.m_ScrollVector.y);
+        Assert.Equal(logScroll, log.m_ScrollVector);
+    }
+
+    [Fact]
     public void TheLogWindowColoursEntriesByKind()
     {
         var f = Editing();

@@ -52,15 +52,19 @@ namespace RunEdit
             return new T();
         }
 
-        public static void DrawAllWindows()
+        /// <summary>Draws every open window; true when the pointer is over one, so the scene beneath takes neither click nor wheel.</summary>
+        public static bool DrawAllWindows()
         {
-            if (m_Windows is null) return;
+            if (m_Windows is null) return false;
+            bool over = false;
             for (int i = 0; i < m_Windows.Count; i++)
             {
                 var w = m_Windows[i];
                 if (!w.m_IsOpen) continue;
+                over |= w.m_WindowRect.Contains(ImmediateGui.current.mousePosition);
                 w.m_WindowRect = ImmediateGui.Window(i, w.m_WindowRect, w._DrawWindow, w.m_WindowName);
             }
+            return over;
         }
 
         public static void ReportResolutionChange()
@@ -97,6 +101,22 @@ namespace RunEdit
         public void _Close() => REMain.Queue(() => m_IsOpen = false);
 
         public void UpdateCloseButtonRect() => m_CloseButtonRect = new Rect(m_WindowRect.width - 25f, 5f, CloseButtonWidth, CloseButtonHeight);
+
+        /// <summary>
+        /// The window's scroll view: the window's width, and its height down to the space kept below for the
+        /// controls that follow, so a long list scrolls inside the window instead of running past its edge.
+        /// </summary>
+        protected Vector2 BeginWindowScrollView(Vector2 scroll, float keptBelow)
+        {
+            float height = MathF.Max(ImmediateGui.RowHeight, m_WindowRect.yMax - WindowMargin - keptBelow - ImmediateGui.LayoutCursor.y);
+            return ImmediateGui.BeginScrollView(scroll, GuiLayoutOption.Width(m_WindowRect.width - 2f * WindowMargin), GuiLayoutOption.Height(height));
+        }
+
+        /// <summary>Space between a window's edge and its content.</summary>
+        const float WindowMargin = 4f;
+
+        /// <summary>The height one row of buttons takes in the layout.</summary>
+        protected const float ButtonRowHeight = ImmediateGui.RowHeight + ImmediateGui.Spacing;
 
         /// <summary>The common top of every window: the drag strip, the mouse position, the close button, a gap.</summary>
         public virtual void _DrawWindow(int index)

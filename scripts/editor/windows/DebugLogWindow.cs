@@ -18,7 +18,7 @@ namespace RunEdit
         public override void _DrawWindow(int index)
         {
             base._DrawWindow(index);
-            m_ScrollVector = ImmediateGui.BeginScrollView(m_ScrollVector);
+            m_ScrollVector = BeginWindowScrollView(m_ScrollVector, 0f);
             foreach (var log in REMain.DebugLogs.ToArray())
             {
                 ImmediateGui.color = ColourOf(log.LType);

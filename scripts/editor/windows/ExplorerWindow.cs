@@ -40,7 +40,7 @@ namespace RunEdit
                 });
 
             var window = m_WindowRect.position;
-            m_ScrollVector = ImmediateGui.BeginScrollView(m_ScrollVector);
+            m_ScrollVector = BeginWindowScrollView(m_ScrollVector, 2f * ButtonRowHeight);
             foreach (var item in (m_SearchTerm.Length == 0 ? Master : m_SearchList).ToArray())
             {
                 ImmediateGui.BeginHorizontal();
