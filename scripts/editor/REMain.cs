@@ -327,13 +327,25 @@ public partial class REMain : Behaviour
     public void LoadDocuments(JsonNode? tiles, JsonNode? segments, string what)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
+        int index = 0;
         foreach (var t in J.Elements(tiles, "Tiles"))
         {
+            if (!IsObject(t, "Tiles", ++index)) continue;
             string name = J.Text(t, "Name") ?? "";
             if (names.Add(name)) ParseTile(t);
             else Log.Warning("Editor: tile \"" + name + "\" appears more than once in " + what + "; only the first is kept.");
         }
-        foreach (var s in J.Elements(segments, "Segments")) ParseSegment(s);
+        index = 0;
+        foreach (var s in J.Elements(segments, "Segments"))
+            if (IsObject(s, "Segments", ++index)) ParseSegment(s);
+    }
+
+    /// <summary>Only an object is a tile or a segment; anything else in the list is told and left out, never read as an empty one.</summary>
+    static bool IsObject(JsonNode? entry, string list, int index)
+    {
+        if (entry is JsonObject) return true;
+        Log.Error("Editor: entry " + index + " of the \"" + list + "\" list is " + (entry is null ? "null" : entry.ToJsonString()) + ", not an object; it is left out.");
+        return false;
     }
 
     /// <summary>Adds a tile record; a name already known keeps the record there. False when the tile cannot be read.</summary>
