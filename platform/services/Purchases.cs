@@ -44,8 +44,17 @@ public sealed class ProductCollection
 public sealed class PurchaseEventArgs
 {
     public Product purchasedProduct { get; }
-    public PurchaseEventArgs(Product product) => purchasedProduct = product;
+    /// <summary>The store's own name for this one purchase; the same on every delivery of it, empty when the store gave none.</summary>
+    public string transactionID { get; }
+    public PurchaseEventArgs(Product product, string transactionID = "")
+    {
+        purchasedProduct = product;
+        this.transactionID = transactionID ?? "";
+    }
 }
+
+/// <summary>One paid purchase on the store's side: the product and the transaction the store made for it.</summary>
+public readonly record struct StoreTransaction(string ProductId, string TransactionId);
 
 /// <summary>The products the game asks the store to start with.</summary>
 public sealed class ConfigurationBuilder
@@ -90,10 +99,16 @@ public interface IStoreListener
 /// </summary>
 public sealed class StoreAccount
 {
-    public List<string> Unfinished { get; } = new();
+    public List<StoreTransaction> Unfinished { get; } = new();
     public HashSet<string> Owned { get; } = new(StringComparer.Ordinal);
     /// <summary>Every delivery of a purchase to the game, in order.</summary>
-    public List<string> Deliveries { get; } = new();
+    public List<StoreTransaction> Deliveries { get; } = new();
+    int m_LastTransaction;
+
+    /// <summary>A transaction id of this account that no purchase had before, as a store makes one per purchase.</summary>
+    public string NewTransactionId() => "T" + (++m_LastTransaction).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
+
+    public bool HasUnfinished(string productId) => Unfinished.Exists(t => t.ProductId == productId);
 }
 
 /// <summary>
@@ -138,6 +153,17 @@ public static class Purchases
         return product;
     }
 
+    /// <summary>
+    /// A purchase paid outside the game (a redeemed promotion code): a transaction of its own on the account, handed
+    /// to the game at the store's next start like any unfinished purchase.
+    /// </summary>
+    public static StoreTransaction PurchaseOutsideGame(string productId)
+    {
+        var transaction = new StoreTransaction(productId, Account.NewTransactionId());
+        Account.Unfinished.Add(transaction);
+        return transaction;
+    }
+
     /// <summary>Queues how the next purchase ends: paid, or failed for the reason.</summary>
     public static void ScriptPurchase(bool paid, PurchaseFailureReason reason = PurchaseFailureReason.Unknown) => s_Scripts.Enqueue((paid, reason));
 
@@ -160,7 +186,7 @@ public static class Purchases
             }
             var controller = new Controller(listener, new ProductCollection(s_Store.Where(p => wanted.Contains(p.id))));
             Report(() => listener.OnInitialized(controller, new Extensions()));
-            foreach (var id in Account.Unfinished.ToArray()) controller.Deliver(WithId(id) ?? new Product(id, ProductType.Consumable));
+            foreach (var t in Account.Unfinished.ToArray()) controller.Deliver(WithId(t.ProductId) ?? new Product(t.ProductId, ProductType.Consumable), t);
         });
     }
 
@@ -198,7 +224,7 @@ public static class Purchases
             Requested.Add(product.id);
             var (paid, reason) = s_Scripts.Count > 0 ? s_Scripts.Dequeue() : (true, PurchaseFailureReason.Unknown);
             if (!product.availableToPurchase) (paid, reason) = (false, PurchaseFailureReason.ProductUnavailable);
-            if (Account.Unfinished.Contains(product.id)) (paid, reason) = (false, PurchaseFailureReason.ExistingPurchasePending);
+            if (Account.HasUnfinished(product.id)) (paid, reason) = (false, PurchaseFailureReason.ExistingPurchasePending);
             ServiceClock.After(ResponseFrames, () =>
             {
                 if (!paid)
@@ -206,27 +232,27 @@ public static class Purchases
                     Report(() => m_Listener.OnPurchaseFailed(product, reason));
                     return;
                 }
-                Account.Unfinished.Add(product.id);
-                Deliver(product);
+                var transaction = new StoreTransaction(product.id, Account.NewTransactionId());
+                Account.Unfinished.Add(transaction);
+                Deliver(product, transaction);
             });
         }
 
-        internal void Deliver(Product product)
+        internal void Deliver(Product product, StoreTransaction transaction)
         {
-            Account.Deliveries.Add(product.id);
+            Account.Deliveries.Add(transaction);
             var result = PurchaseProcessingResult.Pending;
-            Report(() => result = m_Listener.ProcessPurchase(new PurchaseEventArgs(product)));
-            if (result == PurchaseProcessingResult.Complete) Finish(product);
+            Report(() => result = m_Listener.ProcessPurchase(new PurchaseEventArgs(product, transaction.TransactionId)));
+            if (result == PurchaseProcessingResult.Complete) Finish(product, Account.Unfinished.IndexOf(transaction));
         }
 
-        public void ConfirmPendingPurchase(Product product)
-        {
-            if (Account.Unfinished.Contains(product.id)) Finish(product);
-        }
+        /// <summary>A purchase in the game is refused while one of its product waits, so the product names the oldest waiting one.</summary>
+        public void ConfirmPendingPurchase(Product product) => Finish(product, Account.Unfinished.FindIndex(t => t.ProductId == product.id));
 
-        static void Finish(Product product)
+        static void Finish(Product product, int unfinished)
         {
-            Account.Unfinished.Remove(product.id);
+            if (unfinished < 0) return;
+            Account.Unfinished.RemoveAt(unfinished);
             if (product.type == ProductType.NonConsumable) Account.Owned.Add(product.id);
         }
     }

@@ -20,9 +20,20 @@ public static partial class PluginInterface
     /// Connects the store catalogue to the purchase service: registers the rows, buys by identifier, and pays the
     /// matching rows when the service reports a purchase. A purchase that matches no row is kept unfinished, so
     /// the service hands it over again once the catalogue has it, instead of being taken without a reward.
+    /// Each purchase is paid once by its transaction: the store hands a purchase over again until it hears it was
+    /// finished, and a transaction already paid is then finished without paying twice, while a new transaction of
+    /// the same product (bought again, or redeemed outside the game) pays.
     /// </summary>
     public class IAPPurchaser : Behaviour, IStoreListener
     {
+        /// <summary>Saved per transaction once it is paid.</summary>
+        public const string PaidTransactionKey = "PurchaseTransaction:";
+        /// <summary>
+        /// Saved per product by earlier versions while its last purchase had been paid (a buy press cleared it);
+        /// still what a report without a transaction id goes by.
+        /// </summary>
+        public const string PaidMarkKey = "PurchasePaid";
+
         public static IStoreController? m_StoreController;
         public static IExtensionProvider? m_StoreExtensionProvider;
 
@@ -83,30 +94,53 @@ public static partial class PluginInterface
 
         public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs args)
         {
-            if (MainThread.IsCurrent) return Pay(args.purchasedProduct);
+            if (MainThread.IsCurrent) return Pay(args.purchasedProduct, args.transactionID);
             // Off the main thread the rewards wait for it; the service hears the answer then.
             var product = args.purchasedProduct;
+            string transaction = args.transactionID;
             MainThread.Post(() =>
             {
-                if (Pay(product) == PurchaseProcessingResult.Complete && m_StoreController is not null) m_StoreController.ConfirmPendingPurchase(product);
+                if (Pay(product, transaction) == PurchaseProcessingResult.Complete && m_StoreController is not null) m_StoreController.ConfirmPendingPurchase(product);
             });
             return PurchaseProcessingResult.Pending;
         }
 
-        static PurchaseProcessingResult Pay(Product product)
+        static PurchaseProcessingResult Pay(Product product, string transaction)
         {
-            bool matched = false;
-            foreach (var row in products.ToArray())
+            var rows = products.Where(r => r.androidSKU == product.id).ToArray();
+            if (rows.Length == 0)
             {
-                if (row.androidSKU != product.id) continue;
-                matched = true;
+                Log.Warning("ProcessPurchase: no catalogue row for '" + product.id + "'; the purchase stays unfinished until one is there");
+                return PurchaseProcessingResult.Pending;
+            }
+            string mark = PaidMarkKey + product.id;
+            string paidKey = transaction.Length > 0 ? PaidTransactionKey + transaction : mark;
+            if (KeyValueStore.GetInt(paidKey, 0) == 1)
+            {
+                Log.Warning("ProcessPurchase: '" + product.id + "' " + (transaction.Length > 0 ? "transaction " + transaction + " " : "") +
+                    "was handed over again and is already paid; it is finished without paying twice");
+                return PurchaseProcessingResult.Complete;
+            }
+            if (transaction.Length > 0 && KeyValueStore.GetInt(mark, 0) == 1)
+            {
+                // Paid by a version that kept no transactions, and handed over again: the mark answers for it once.
+                KeyValueStore.DeleteKey(mark);
+                KeyValueStore.SetInt(paidKey, 1);
+                SaveData.SaveAll();
+                Log.Warning("ProcessPurchase: '" + product.id + "' transaction " + transaction + " was already paid before transactions were kept; it is finished without paying twice");
+                return PurchaseProcessingResult.Complete;
+            }
+            foreach (var row in rows)
+            {
                 Log.Info(row.type != ProductType.Consumable ? "Producted Purchased" : "Producted Consumable");
                 try { row.onPurchase?.Invoke(); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
-            if (matched) return PurchaseProcessingResult.Complete;
-            Log.Warning("ProcessPurchase: no catalogue row for '" + product.id + "'; the purchase stays unfinished until one is there");
-            return PurchaseProcessingResult.Pending;
+            // Reward and mark reach the disk together: the store takes the purchase as finished once this returns.
+            KeyValueStore.SetInt(paidKey, 1);
+            SaveData.SaveCoins();
+            SaveData.SaveAll();
+            return PurchaseProcessingResult.Complete;
         }
 
         public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason) => MainThread.Run(() =>

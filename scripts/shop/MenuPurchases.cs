@@ -8,8 +8,6 @@ public class MenuPurchases : ShopSlidingMenu
     /// <summary>What a price reads when the ready store does not know the product.</summary>
     public const string UnknownPrice = "Unavailable";
     public const int ResourcePackPosition = 10;
-    /// <summary>Saved per product while its last purchase has been paid; a buy press clears it.</summary>
-    public const string PaidKey = "PurchasePaid";
 
     public Button? Back, Pets, Shop, Free;
     public Button? coinBtn1, coinBtn2, coinBtn3, coinBtn4, coinBtn5, coinBtn6, gemBtn1, gemBtn2, gemBtn3, gemBtn4, resourceBtn;
@@ -81,24 +79,8 @@ public class MenuPurchases : ShopSlidingMenu
     {
         name = name, displayName = name, androidSKU = sku, iOSSKU = sku, amazonSKU = "", price = price,
         consumable = consumable, type = consumable ? ProductType.Consumable : ProductType.NonConsumable,
-        onPurchase = PaysOnce(sku, reward),
-    };
-
-    /// <summary>
-    /// The reward of one reported purchase. The store hands an unfinished purchase over again at its next start;
-    /// one the game already paid pays nothing the second time. Reward and mark are flushed together, since the
-    /// store takes the purchase as delivered as soon as the reward returns.
-    /// </summary>
-    static Action PaysOnce(string sku, Action reward) => () =>
-    {
-        if (KeyValueStore.GetInt(PaidKey + sku, 0) == 1)
-        {
-            Log.Warning("MenuPurchases: '" + sku + "' was reported again and is already paid");
-            return;
-        }
-        reward();
-        KeyValueStore.SetInt(PaidKey + sku, 1);
-        SaveData.SaveAll();
+        // The purchaser pays each transaction once and saves the reward with it.
+        onPurchase = reward,
     };
 
     static void GiveResourcePack()
@@ -127,7 +109,8 @@ public class MenuPurchases : ShopSlidingMenu
     {
         var row = RowAt(position);
         if (row == null) return false;
-        KeyValueStore.DeleteKey(PaidKey + row.androidSKU);
+        // An earlier version's mark of the last paid purchase means nothing once the player buys again.
+        KeyValueStore.DeleteKey(PluginInterface.IAPPurchaser.PaidMarkKey + row.androidSKU);
         PluginInterface.PurchaserInstance.BuyProductID(row.androidSKU);
         return true;
     }

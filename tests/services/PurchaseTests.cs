@@ -85,7 +85,7 @@ public class PurchaseTests
         PluginInterface.products.Clear();
         purchaser.BuyProductID("scamperoocoins2");
         host.Step();
-        Assert.Equal(new[] { "scamperoocoins2" }, Purchases.Account.Unfinished);
+        Assert.Equal(new[] { "scamperoocoins2" }, Purchases.Account.Unfinished.Select(t => t.ProductId));
         Assert.True(Log.ContainsPart("no catalogue row for 'scamperoocoins2'"));
 
         // The next start of the game: the catalogue is filled and the store hands the purchase over again.

@@ -11,8 +11,9 @@ public class StoreTests
     };
 
     /// <summary>The store lists every product with a price in its own currency, but one it does not know.</summary>
-    static ShopFixture WithStore(string? unknown = null, MemoryKeyValueStore? store = null) => new(store, () =>
+    static ShopFixture WithStore(string? unknown = null, MemoryKeyValueStore? store = null, StoreAccount? account = null) => new(store, () =>
     {
+        if (account != null) Purchases.Account = account;
         for (int i = 0; i < Skus.Length; i++)
             if (Skus[i] != unknown)
                 Purchases.AddStoreProduct(Skus[i], i == 10 ? ProductType.NonConsumable : ProductType.Consumable, (i + 1) + ",49 €");
@@ -114,7 +115,7 @@ public class StoreTests
         // A restore, or the store handing the pack over again, adds nothing.
         store.RestoreClick();
         PluginInterface.products[MenuPurchases.ResourcePackPosition].onPurchase!();
-        KeyValueStore.DeleteKey(MenuPurchases.PaidKey + "scamperooresourcepack");
+        KeyValueStore.DeleteKey(PluginInterface.IAPPurchaser.PaidMarkKey + "scamperooresourcepack");
         PluginInterface.products[MenuPurchases.ResourcePackPosition].onPurchase!();
         Assert.Equal((100000, gems + 100, 5, 5), (SaveData.Coins, SaveData.Gems, SaveData.SuperBoost, SaveData.Helmet));
 
@@ -150,6 +151,66 @@ public class StoreTests
         Answer(f);
         Assert.Equal(12000, SaveData.Coins);
         Assert.Equal(12000, Flushed(f, "Coins"));
+    }
+
+    /// <summary>The game is killed and started again on what was flushed, with the same store account, and the store opened.</summary>
+    static ShopFixture Restart(ShopFixture before, StoreAccount account)
+    {
+        before.Dispose();
+        var f = WithStore(store: before.Store.Reopen(), account: account);
+        OpenStore(f);
+        Answer(f);
+        return f;
+    }
+
+    [Fact]
+    public void EachTransactionPaysOnceAPaidOneHandedOverAgainIsFinishedAndANewOneOfTheSamePackPays()
+    {
+        var f = WithStore();
+        OpenStore(f);
+        MenuPurchases.Buy(0);
+        Answer(f);
+        var account = Purchases.Account;
+        var first = Assert.Single(account.Deliveries);
+        Assert.Equal((6000, 1), (SaveData.Coins, Flushed(f, PluginInterface.IAPPurchaser.PaidTransactionKey + first.TransactionId)));
+        Assert.Empty(account.Unfinished);
+
+        // Killed after the reward was saved but before the store heard: the store hands the same transaction over.
+        account.Unfinished.Add(first);
+        f = Restart(f, account);
+        Assert.Equal(6000, SaveData.Coins);
+        Assert.Empty(account.Unfinished);
+        Assert.True(Log.ContainsPart("transaction " + first.TransactionId + " was handed over again and is already paid"));
+
+        // A promotion code redeemed outside the game for the same pack, no buy press: a new transaction, paid.
+        var redeemed = Purchases.PurchaseOutsideGame("scamperoocoins1");
+        Assert.NotEqual(first.TransactionId, redeemed.TransactionId);
+        f = Restart(f, account);
+        Assert.Equal(12000, SaveData.Coins);
+        Assert.Equal(12000, Flushed(f, "Coins"));
+        Assert.Empty(account.Unfinished);
+        f.Dispose();
+    }
+
+    [Fact]
+    public void AnEarlierVersionsPaidMarkFinishesTheTransactionHandedOverOnceAndTheNextOnePays()
+    {
+        var save = new MemoryKeyValueStore();
+        save.SetInt(PluginInterface.IAPPurchaser.PaidMarkKey + "scamperoogems1", 1);
+        save.Save();
+        var account = new StoreAccount();
+        var paidBefore = new StoreTransaction("scamperoogems1", account.NewTransactionId());
+        account.Unfinished.Add(paidBefore);
+        var f = Restart(WithStore(store: save), account);
+        int gems = SaveData.Gems;
+        Assert.Equal(5, gems);
+        Assert.Empty(account.Unfinished);
+        Assert.Equal(-1, Flushed(f, PluginInterface.IAPPurchaser.PaidMarkKey + "scamperoogems1"));
+
+        account.Unfinished.Add(new StoreTransaction("scamperoogems1", account.NewTransactionId()));
+        f = Restart(f, account);
+        Assert.Equal(gems + 25, SaveData.Gems);
+        f.Dispose();
     }
 
     [Theory]
