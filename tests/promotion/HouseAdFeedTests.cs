@@ -270,6 +270,27 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
+    [Fact]
+    public void APictureThatCannotBeCachedIsKeptAndNotFetchedAgainByEachCacheRead()
+    {
+        // A file where the cache folder should be: nothing can be written there.
+        Directory.CreateDirectory(m_F.Data);
+        File.WriteAllText(m_F.CacheFolder, "in the way");
+        m_F.Server.Serve("/img/a.png", Png(32));
+        var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>");
+        m_F.Until(() => feed.m_AdvertList![0].image != null, "the picture");
+
+        for (int second = 0; second < 5; second++)
+        {
+            feed.GetXMLFromServer(true);
+            m_F.Host.RunFor(1f);
+        }
+
+        Assert.NotNull(feed.m_AdvertList![0].image);
+        Assert.Equal(1, m_F.Gets("/img/a.png"));
+        Assert.Contains(Log.Errors, e => e.Message.Contains("could not write the picture", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string> HarmlessTrouble => new() { "no answer to HEAD", "no INTERSTITIAL advert", "host down, picture missing" };
 
     /// <summary>The game carries on with what it has in each, so each is told as a warning, never an error.</summary>
