@@ -7,7 +7,8 @@ using System.Text.Json.Serialization.Metadata;
 /// when the game is compiled (a <see cref="JsonSerializerContext"/>), never worked out by reflection at run time, so
 /// the published ahead-of-time build reads and writes the same bytes as the just-in-time one. The game's own types
 /// are in <see cref="GameJsonContext"/>; code with types of its own adds its context once with <see cref="AddTypes"/>.
-/// A type known to no context is refused in every build alike (<see cref="NotSupportedException"/>).
+/// A type known to no context is refused in every build alike (<see cref="NotSupportedException"/>). Added contexts
+/// stay for the life of the process, as scene registrations do: they describe code, not game state.
 /// </summary>
 public static class GameJson
 {
