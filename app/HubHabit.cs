@@ -13,6 +13,16 @@ public abstract class HubHabit
 
     /// <summary>Acts when the habit applies now; true when it did something.</summary>
     public abstract bool Visit(PlayVisit visit);
+
+    /// <summary>
+    /// A once-a-day habit remembers its day with the progress (under a key of its own), so a later play on the same
+    /// data that same day knows it was done; the game's next save, the one that keeps what the habit earned, keeps it.
+    /// </summary>
+    protected static bool DoneToday(string key) => KeyValueStore.GetString(key, "") == Today;
+
+    protected static void MarkDoneToday(string key) => KeyValueStore.SetString(key, Today);
+
+    static string Today => GameClock.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>What a habit gets to work with on a visit: the engine, the screens, the day, and the session's tallies.</summary>

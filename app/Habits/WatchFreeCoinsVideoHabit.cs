@@ -6,17 +6,17 @@ namespace Scamperoo.App.Habits;
 /// </summary>
 public sealed class WatchFreeCoinsVideoHabit : HubHabit
 {
-    int m_LastDay;
+    const string DayKey = "PlayHabitFreeCoinsVideoDay";
 
     public override string Name => "free-coins video";
 
     public override bool Visit(PlayVisit visit)
     {
         var videos = VideoRewardHelper.Instance;
-        if (visit.Day == m_LastDay || videos == null || !PluginInterface.AdsInstance.Rewarded.IsReady()) return false;
+        if (DoneToday(DayKey) || videos == null || !PluginInterface.AdsInstance.Rewarded.IsReady()) return false;
         var menus = visit.Menus;
         if (menus.Top is not MenuMain2) return false;
-        m_LastDay = visit.Day;
+        MarkDoneToday(DayKey);
         int paid = VideoRewardHelper.VideosPaid.GetValueOrDefault(RewardType.Coins);
         menus.DisplayFreeCoinsGemsMenu();
         videos.WatchVideoCoins();

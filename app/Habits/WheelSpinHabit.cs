@@ -8,8 +8,7 @@ namespace Scamperoo.App.Habits;
 public sealed class WheelSpinHabit : HubHabit
 {
     public const string Spins = "wheel spins";
-
-    int m_LastDay;
+    const string DayKey = "PlayHabitWheelDay";
 
     public override string Name => "prize wheel";
 
@@ -18,10 +17,10 @@ public sealed class WheelSpinHabit : HubHabit
         var menus = visit.Menus;
         var hub = menus.m_MenuMain2;
         var wheel = menus.m_wheel;
-        if (visit.Day == m_LastDay || hub == null || wheel == null || hub.wheelBtn == null) return false;
+        if (DoneToday(DayKey) || hub == null || wheel == null || hub.wheelBtn == null) return false;
         if (!hub.IsPanelShowing() || hub.m_Animating || !hub.wheelBtn.sceneObject.activeInHierarchy) return false;
         if (!PluginInterface.AdsInstance.Rewarded.IsReady()) return false;
-        m_LastDay = visit.Day;
+        MarkDoneToday(DayKey);
 
         PlayVisit.Click(hub.wheelBtn);
         if (!visit.StepUntil(() => wheel.IsPanelShowing(), 120)) throw new InvalidOperationException("the wheel did not open");

@@ -93,7 +93,7 @@ public class PlayAgainSameDayTests
     static readonly string[] ChestKeys = { "firstChest", "secondChest", "thirdChest", "fourthChest", "isOpening", "readyToOpen", "freeBlock" };
 
     [Fact]
-    public void ASecondPlayTheSameDayFindsTheChestsAsTheFirstLeftThem()
+    public void ASecondPlayTheSameDayFindsTheChestsTheWheelAndTheFreeVideoAsTheFirstLeftThem()
     {
         PlayCommandTests.Reset();
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero));
@@ -103,6 +103,7 @@ public class PlayAgainSameDayTests
         var keeper = ChestManager.instance!;
         var left = (keeper.curChests.Count, keeper.isOpening, keeper.freeBlock, keeper.isOpening ? keeper.thisEndTime : default, keeper.nextFreeChestEndTime);
         Assert.True(first.Tally.Get("chests opened") >= 3, "the first play took the free chests");
+        Assert.Equal((1, 1), (first.Tally.Get(Scamperoo.App.Habits.WheelSpinHabit.Spins), first.Tally.Get("free-coins videos")));
         Assert.All(ChestKeys, k => Assert.True(store.Saved.ContainsKey(k), k + " was not saved"));
 
         PlayCommandTests.Reset();
@@ -112,7 +113,7 @@ public class PlayAgainSameDayTests
         keeper = ChestManager.instance!;
         Assert.Equal(left, (keeper.curChests.Count, keeper.isOpening, keeper.freeBlock, keeper.isOpening ? keeper.thisEndTime : default, keeper.nextFreeChestEndTime));
         Assert.True(second.PlayRun(1), second.Failure);
-        // The three free chests of the hour were had: the block holds.
-        Assert.Equal(0, second.Tally.Get("chests opened"));
+        // The day's free things were had: the free chests' block holds, no second spin, no second free-coins video.
+        Assert.Equal((0, 0, 0), (second.Tally.Get("chests opened"), second.Tally.Get(Scamperoo.App.Habits.WheelSpinHabit.Spins), second.Tally.Get("free-coins videos")));
     }
 }
