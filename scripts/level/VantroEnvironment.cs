@@ -100,116 +100,109 @@ public class VantroEnvironmentManager
     }
 }
 
-/// <summary>The environment records of each sub-theme set.</summary>
+/// <summary>
+/// The environment records of each sub-theme set. The five sets differ only in their paths, so each is one
+/// <see cref="Holder"/> made from its row of data. The second city and the second park have no models of their own
+/// yet and use the first ones' paths; both parks are reached through the one city-to-park model, and the park's way
+/// back to either city is one model too. Every entry still makes a record of its own, in the order listed.
+/// </summary>
 public static class VantroEnvironmentSet
 {
     const enCellTheme NY = enCellTheme.NewYork;
 
-    public static class City1
-    {
-        public static VantroEnvironmentAssetData? StartTile, Straight1, StraightCross, TransitionCity2, TransitionPark1, TransitionPark2;
-        public static VantroEnvironmentAssetData?[] StraightTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        public static VantroEnvironmentAssetData?[] CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
+    const string CityStraight = "Env/City1/City_Var1_Straight", CityCross = "Env/City1/City_Var1_Crossroad";
+    const string CityToCity = "Env/City1/City_Var1_to_City1", CityToPark = "Env/City1/City_Var1_to_Park1";
+    const string ParkStraight = "Env/Park1/Park_Var1_Straight", ParkCross = "Env/Park1/Park_Var1_Crossroad";
+    const string ParkToCity = "Env/Park1/Park_Var1_to_City1", ParkToPark = "Env/Park1/Park_Var1_to_Park1";
 
-        public static void Initialize()
+    public static readonly Holder City1 = new(
+        "Env/Start/StartTile", CityStraight, CityCross,
+        (enCellSubTheme.City2, CityToCity), (enCellSubTheme.Park1, CityToPark), (enCellSubTheme.Park2, CityToPark));
+
+    public static readonly Holder Park1 = new(
+        "Env/Start/StartTile2", ParkStraight, ParkCross,
+        (enCellSubTheme.City1, ParkToCity), (enCellSubTheme.City2, ParkToCity), (enCellSubTheme.Park2, ParkToPark));
+
+    public static readonly Holder City2 = new(
+        "Env/Start/StartTile", CityStraight, CityCross,
+        (enCellSubTheme.City1, CityToCity), (enCellSubTheme.Park1, CityToPark), (enCellSubTheme.Park2, CityToPark));
+
+    public static readonly Holder Park2 = new(
+        null, ParkStraight, ParkCross,
+        (enCellSubTheme.City1, ParkToCity), (enCellSubTheme.City2, ParkToCity), (enCellSubTheme.Park1, ParkToPark));
+
+    public static readonly Holder Tutorial = new(
+        null, CityStraight, CityCross,
+        (enCellSubTheme.City2, CityToCity), (enCellSubTheme.Park2, CityToPark), (enCellSubTheme.Park1, CityToPark));
+
+    /// <summary>The set the cells of a sub-theme are built from (the default is the first city).</summary>
+    public static Holder For(enCellSubTheme subTheme) => subTheme switch
+    {
+        enCellSubTheme.Park1 => Park1,
+        enCellSubTheme.City2 => City2,
+        enCellSubTheme.Park2 => Park2,
+        enCellSubTheme.Tutorial => Tutorial,
+        _ => City1,
+    };
+
+    /// <summary>One set's paths, and its records once <see cref="Initialize"/> has made them.</summary>
+    public sealed class Holder
+    {
+        readonly string? m_StartPath;
+        readonly string m_StraightPath, m_CrossPath;
+        readonly (enCellSubTheme To, string Path)[] m_TransitionPaths;
+        readonly VantroEnvironmentAssetData?[] m_Transitions;
+
+        public VantroEnvironmentAssetData? StartTile { get; private set; }
+        public VantroEnvironmentAssetData? Straight1 { get; private set; }
+        public VantroEnvironmentAssetData? StraightCross { get; private set; }
+        public VantroEnvironmentAssetData?[] StraightTiles { get; private set; } = System.Array.Empty<VantroEnvironmentAssetData?>();
+        public VantroEnvironmentAssetData?[] CrossroadTiles { get; private set; } = System.Array.Empty<VantroEnvironmentAssetData?>();
+
+        public VantroEnvironmentAssetData? TransitionCity1 => Transition(enCellSubTheme.City1);
+        public VantroEnvironmentAssetData? TransitionPark1 => Transition(enCellSubTheme.Park1);
+        public VantroEnvironmentAssetData? TransitionCity2 => Transition(enCellSubTheme.City2);
+        public VantroEnvironmentAssetData? TransitionPark2 => Transition(enCellSubTheme.Park2);
+
+        internal Holder(string? startPath, string straightPath, string crossPath, params (enCellSubTheme To, string Path)[] transitions)
         {
-            StartTile = new(NY, "Env/Start/StartTile");
-            Straight1 = new(NY, "Env/City1/City_Var1_Straight");
-            StraightCross = new(NY, "Env/City1/City_Var1_Crossroad");
-            TransitionCity2 = new(NY, "Env/City1/City_Var1_to_City1");
-            TransitionPark1 = new(NY, "Env/City1/City_Var1_to_Park1");
-            TransitionPark2 = new(NY, "Env/City1/City_Var1_to_Park1");
+            m_StartPath = startPath;
+            m_StraightPath = straightPath;
+            m_CrossPath = crossPath;
+            m_TransitionPaths = transitions;
+            m_Transitions = new VantroEnvironmentAssetData?[transitions.Length];
+        }
+
+        /// <summary>The record of the model leading into <paramref name="to"/>; none when the set has no such way.</summary>
+        public VantroEnvironmentAssetData? Transition(enCellSubTheme to)
+        {
+            for (int i = 0; i < m_TransitionPaths.Length; i++)
+                if (m_TransitionPaths[i].To == to) return m_Transitions[i];
+            return null;
+        }
+
+        /// <summary>Makes the set's records: start tile, straight, crossroad, then the transitions as listed.</summary>
+        public void Initialize()
+        {
+            StartTile = m_StartPath is null ? null : new VantroEnvironmentAssetData(NY, m_StartPath);
+            Straight1 = new(NY, m_StraightPath);
+            StraightCross = new(NY, m_CrossPath);
+            for (int i = 0; i < m_TransitionPaths.Length; i++) m_Transitions[i] = new(NY, m_TransitionPaths[i].Path);
             StraightTiles = new[] { Straight1 };
             CrossroadTiles = new[] { StraightCross };
         }
-    }
 
-    public static class Park1
-    {
-        public static VantroEnvironmentAssetData? StartTile, Straight1, StraightCross, TransitionCity1, TransitionCity2, TransitionPark2;
-        public static VantroEnvironmentAssetData?[] StraightTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        public static VantroEnvironmentAssetData?[] CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-
-        public static void Initialize()
+        internal void Forget()
         {
-            StartTile = new(NY, "Env/Start/StartTile2");
-            Straight1 = new(NY, "Env/Park1/Park_Var1_Straight");
-            StraightCross = new(NY, "Env/Park1/Park_Var1_Crossroad");
-            TransitionCity1 = new(NY, "Env/Park1/Park_Var1_to_City1");
-            TransitionCity2 = new(NY, "Env/Park1/Park_Var1_to_City1");
-            TransitionPark2 = new(NY, "Env/Park1/Park_Var1_to_Park1");
-            StraightTiles = new[] { Straight1 };
-            CrossroadTiles = new[] { StraightCross };
-        }
-    }
-
-    public static class City2
-    {
-        public static VantroEnvironmentAssetData? StartTile, Straight1, StraightCross, TransitionCity1, TransitionPark1, TransitionPark2;
-        public static VantroEnvironmentAssetData?[] StraightTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        public static VantroEnvironmentAssetData?[] CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-
-        public static void Initialize()
-        {
-            StartTile = new(NY, "Env/Start/StartTile");
-            Straight1 = new(NY, "Env/City1/City_Var1_Straight");
-            StraightCross = new(NY, "Env/City1/City_Var1_Crossroad");
-            TransitionCity1 = new(NY, "Env/City1/City_Var1_to_City1");
-            TransitionPark1 = new(NY, "Env/City1/City_Var1_to_Park1");
-            TransitionPark2 = new(NY, "Env/City1/City_Var1_to_Park1");
-            StraightTiles = new[] { Straight1 };
-            CrossroadTiles = new[] { StraightCross };
-        }
-    }
-
-    public static class Park2
-    {
-        public static VantroEnvironmentAssetData? Straight1, StraightCross, TransitionCity1, TransitionCity2, TransitionPark1;
-        public static VantroEnvironmentAssetData?[] StraightTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        public static VantroEnvironmentAssetData?[] CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-
-        public static void Initialize()
-        {
-            Straight1 = new(NY, "Env/Park1/Park_Var1_Straight");
-            StraightCross = new(NY, "Env/Park1/Park_Var1_Crossroad");
-            TransitionCity1 = new(NY, "Env/Park1/Park_Var1_to_City1");
-            TransitionCity2 = new(NY, "Env/Park1/Park_Var1_to_City1");
-            TransitionPark1 = new(NY, "Env/Park1/Park_Var1_to_Park1");
-            StraightTiles = new[] { Straight1 };
-            CrossroadTiles = new[] { StraightCross };
-        }
-    }
-
-    public static class Tutorial
-    {
-        public static VantroEnvironmentAssetData? Straight1, StraightCross, TransitionCity2, TransitionPark2, TransitionPark1;
-        public static VantroEnvironmentAssetData?[] StraightTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        public static VantroEnvironmentAssetData?[] CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-
-        public static void Initialize()
-        {
-            Straight1 = new(NY, "Env/City1/City_Var1_Straight");
-            StraightCross = new(NY, "Env/City1/City_Var1_Crossroad");
-            TransitionCity2 = new(NY, "Env/City1/City_Var1_to_City1");
-            TransitionPark2 = new(NY, "Env/City1/City_Var1_to_Park1");
-            TransitionPark1 = new(NY, "Env/City1/City_Var1_to_Park1");
-            StraightTiles = new[] { Straight1 };
-            CrossroadTiles = new[] { StraightCross };
+            StartTile = Straight1 = StraightCross = null;
+            System.Array.Clear(m_Transitions);
+            StraightTiles = CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
         }
     }
 
     internal static void ResetForTests()
     {
-        City1.StartTile = City1.Straight1 = City1.StraightCross = City1.TransitionCity2 = City1.TransitionPark1 = City1.TransitionPark2 = null;
-        City1.StraightTiles = City1.CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        Park1.StartTile = Park1.Straight1 = Park1.StraightCross = Park1.TransitionCity1 = Park1.TransitionCity2 = Park1.TransitionPark2 = null;
-        Park1.StraightTiles = Park1.CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        City2.StartTile = City2.Straight1 = City2.StraightCross = City2.TransitionCity1 = City2.TransitionPark1 = City2.TransitionPark2 = null;
-        City2.StraightTiles = City2.CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        Park2.Straight1 = Park2.StraightCross = Park2.TransitionCity1 = Park2.TransitionCity2 = Park2.TransitionPark1 = null;
-        Park2.StraightTiles = Park2.CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
-        Tutorial.Straight1 = Tutorial.StraightCross = Tutorial.TransitionCity2 = Tutorial.TransitionPark2 = Tutorial.TransitionPark1 = null;
-        Tutorial.StraightTiles = Tutorial.CrossroadTiles = System.Array.Empty<VantroEnvironmentAssetData?>();
+        foreach (var set in new[] { City1, Park1, City2, Park2, Tutorial }) set.Forget();
     }
 }
 
@@ -217,6 +210,8 @@ public static class VantroEnvironmentSet
 public static class VantroEnvironmentHelper
 {
     static bool ThemeOk => TempData.CurrentTheme == enCellTheme.NewYork;
+
+    static VantroEnvironmentSet.Holder Current => VantroEnvironmentSet.For(TempData.CurrentSubTheme);
 
     static SceneObject? Of(VantroEnvironmentAssetData? data)
     {
@@ -235,81 +230,22 @@ public static class VantroEnvironmentHelper
         return Of(set[GameRandom.Range(0, set.Length)]);
     }
 
+    /// <summary>Only the first park has a start tile of its own; every other sub-theme starts on the first city's.</summary>
     public static SceneObject? GetStartTile(stCell? cell)
     {
         if (!ThemeOk) return null;
         return Of(TempData.CurrentSubTheme == enCellSubTheme.Park1 ? VantroEnvironmentSet.Park1.StartTile : VantroEnvironmentSet.City1.StartTile);
     }
 
-    public static SceneObject? GetRandomStraightTile(stCell? cell, bool nextIsStraight)
-    {
-        if (!ThemeOk) return null;
-        return TempData.CurrentSubTheme switch
-        {
-            enCellSubTheme.Park1 => Random(VantroEnvironmentSet.Park1.StraightTiles),
-            enCellSubTheme.Park2 => Random(VantroEnvironmentSet.Park2.StraightTiles),
-            enCellSubTheme.City2 => Random(VantroEnvironmentSet.City2.StraightTiles),
-            enCellSubTheme.Tutorial => Random(VantroEnvironmentSet.Tutorial.StraightTiles),
-            _ => Random(VantroEnvironmentSet.City1.StraightTiles),
-        };
-    }
+    public static SceneObject? GetRandomStraightTile(stCell? cell, bool nextIsStraight) => ThemeOk ? Random(Current.StraightTiles) : null;
 
-    public static SceneObject? GetRandomCrossroadTile(stCell? cell, bool nextIsStraight)
-    {
-        if (!ThemeOk) return null;
-        return TempData.CurrentSubTheme switch
-        {
-            enCellSubTheme.Park1 => Random(VantroEnvironmentSet.Park1.CrossroadTiles),
-            enCellSubTheme.Park2 => Random(VantroEnvironmentSet.Park2.CrossroadTiles),
-            enCellSubTheme.City2 => Random(VantroEnvironmentSet.City2.CrossroadTiles),
-            enCellSubTheme.Tutorial => Random(VantroEnvironmentSet.Tutorial.CrossroadTiles),
-            _ => Random(VantroEnvironmentSet.City1.CrossroadTiles),
-        };
-    }
+    public static SceneObject? GetRandomCrossroadTile(stCell? cell, bool nextIsStraight) => ThemeOk ? Random(Current.CrossroadTiles) : null;
 
     /// <summary>The model leading from the current sub-theme into another; none for a pair without one.</summary>
     public static SceneObject? GetTransition(stCell? cell, enCellSubTheme newTheme)
     {
         if (!ThemeOk) return null;
-        VantroEnvironmentAssetData? data = TempData.CurrentSubTheme switch
-        {
-            enCellSubTheme.Default or enCellSubTheme.City1 => newTheme switch
-            {
-                enCellSubTheme.Park1 => VantroEnvironmentSet.City1.TransitionPark1,
-                enCellSubTheme.City2 => VantroEnvironmentSet.City1.TransitionCity2,
-                enCellSubTheme.Park2 => VantroEnvironmentSet.City1.TransitionPark2,
-                _ => null,
-            },
-            enCellSubTheme.Park1 => newTheme switch
-            {
-                enCellSubTheme.City1 => VantroEnvironmentSet.Park1.TransitionCity1,
-                enCellSubTheme.City2 => VantroEnvironmentSet.Park1.TransitionCity2,
-                enCellSubTheme.Park2 => VantroEnvironmentSet.Park1.TransitionPark2,
-                _ => null,
-            },
-            enCellSubTheme.City2 => newTheme switch
-            {
-                enCellSubTheme.City1 => VantroEnvironmentSet.City2.TransitionCity1,
-                enCellSubTheme.Park1 => VantroEnvironmentSet.City2.TransitionPark1,
-                enCellSubTheme.Park2 => VantroEnvironmentSet.City2.TransitionPark2,
-                _ => null,
-            },
-            enCellSubTheme.Park2 => newTheme switch
-            {
-                enCellSubTheme.City1 => VantroEnvironmentSet.Park2.TransitionCity1,
-                enCellSubTheme.Park1 => VantroEnvironmentSet.Park2.TransitionPark1,
-                enCellSubTheme.City2 => VantroEnvironmentSet.Park2.TransitionCity2,
-                _ => null,
-            },
-            enCellSubTheme.Tutorial => newTheme switch
-            {
-                enCellSubTheme.Park1 => VantroEnvironmentSet.Tutorial.TransitionPark1,
-                enCellSubTheme.City2 => VantroEnvironmentSet.Tutorial.TransitionCity2,
-                enCellSubTheme.Park2 => VantroEnvironmentSet.Tutorial.TransitionPark2,
-                _ => null,
-            },
-            _ => null,
-        };
+        var data = Current.Transition(newTheme);
         return data is null ? null : data.ObjectData;
     }
 }

@@ -151,7 +151,7 @@ public class AnimationAndCameraTests
     public void TheRainbowSweepsHalfATurnClearsAheadAndHides()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 25f);
         var wall = run.RainbowObject!;

@@ -22,7 +22,7 @@ public class CrashAndReviveTests
     static (HeadlessHost host, csBrollyhop run, GamePlayer player) CrashInto(float wallAhead = 6f, float runFirstTo = 2f)
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, runFirstTo);
         s_Wall = PlayerFixture.Block("Wall", new Vector3(0f, 1f, TempData.PlayerPosition.z + wallAhead), new Vector3(1.2f, 2f, 0.6f));
@@ -114,7 +114,7 @@ public class CrashAndReviveTests
     public void AnArmedDeathRocketFliesOnAndLiesDownLater()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 2f);
         TempData.ShouldDeathRocket = true;
@@ -133,7 +133,7 @@ public class CrashAndReviveTests
     public void AForcedEndAddsThePartialCellAndReleasesTheDog()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 30f);
         int before = TempData.DistanceThisRun;
@@ -150,7 +150,7 @@ public class CrashAndReviveTests
     public void TheEarlyCrashMissionCountsTheRunsDistance(float crashNearZ, bool counts)
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         int early = 0;
         Mission.ProgressReported += (type, _) => { if (type == MissionType.DieBefore100) early++; };

@@ -6,7 +6,7 @@ public class DogModelTests
     public void AMenuDogIsKeptWhileTheSameDogIsShownAndRebuiltOtherwise()
     {
         var host = PlayerFixture.Start();
-        PlayerFixture.LoadMain(host);
+        RunScene.Load(host);
         var player = PlayerFixture.Player;
         player.CreateCharacterModel(true);
         var shown = player.m_PlayerObject!;
@@ -35,7 +35,7 @@ public class DogModelTests
     public void TheRemoteDogSizeTwoMakesTheDogOneFifthLarger(long size, float scale)
     {
         var host = PlayerFixture.Start();
-        PlayerFixture.LoadMain(host);
+        RunScene.Load(host);
         RemoteConfig.SetValue("Dog_Size", size);
         PlayerFixture.Player.CreateCharacterModel(false);
         Assert.Equal(Vector3.one * scale, PlayerFixture.Player.PlayerTransform!.localScale);
@@ -45,7 +45,7 @@ public class DogModelTests
     public void ADamagedSavedDogNumberFallsBackToTheFirstDog()
     {
         var host = PlayerFixture.Start();
-        PlayerFixture.LoadMain(host);
+        RunScene.Load(host);
         SaveData.CurrentCharacter = 99;
         PlayerFixture.Player.CreateCharacterModel(false);
         Assert.True(PlayerFixture.Player.m_PlayerObject != null);

@@ -20,7 +20,7 @@ public class EndOfRunTests
     public void TheEndOfARunAddsEveryTotalAndBestOnce()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = RunUntilEnd(host, run, 3, 20f);
         int distance = TempData.DistanceThisRun;
         float score = TempData.ScoreThisRun;
@@ -71,7 +71,7 @@ public class EndOfRunTests
     public void TheNextScreenIsScratchCardThenGiftBoxesThenTheResult(int scratch, int boxes, int mega, bool challenge, string expected)
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         PlayerFixture.StartRun(host, run);
         SaveData.ScratchCardTotal = scratch;
         SaveData.UnopenedBoxes = boxes;
@@ -96,7 +96,7 @@ public class EndOfRunTests
     public void TheRatePromptOpensOnTheFifthNewBestAfterTheFirst()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.Player;
         player.Rate1 = new SceneObject("Rate");
         player.Rate1.AddComponent<Rate1>();

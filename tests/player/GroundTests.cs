@@ -14,7 +14,7 @@ public class GroundTests
     static (HeadlessHost host, GamePlayer player) Running(float toZ = 5f)
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, toZ);
         return (host, player);

@@ -5,7 +5,7 @@ public class MovesTests
     static (HeadlessHost host, csBrollyhop run, GamePlayer player) Running(float toZ = 5f)
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, toZ);
         return (host, run, player);

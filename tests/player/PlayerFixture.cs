@@ -1,5 +1,3 @@
-using Scamperoo.Content;
-
 namespace Scamperoo.Tests.Player;
 
 /// <summary>A fresh engine with the shipped content and the main scene, and helpers to drive the dog.</summary>
@@ -16,13 +14,6 @@ internal static class PlayerFixture
         return host;
     }
 
-    public static csBrollyhop LoadMain(HeadlessHost host)
-    {
-        SceneManager.LoadScene(MainScene.Name);
-        host.Step();
-        Assert.True(csBrollyhop.Instance != null, "the main scene has no run controller");
-        return csBrollyhop.Instance!;
-    }
 
     public static GamePlayer Player => GamePlayer.m_GamePlayer!;
 
@@ -87,7 +78,4 @@ internal static class PlayerFixture
         Assert.True(host.RunUntil(() => TempData.PlayerPosition.z >= z || Player.currentPlayerState == PlayerState.Dead, maxFrames),
             "the dog never reached z " + z);
     }
-
-    public static string Problems()
-        => string.Join("\n", Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Level + ": " + e.Message));
 }

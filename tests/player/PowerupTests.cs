@@ -33,7 +33,7 @@ public class PowerupTests
     public void EachPickUpRunsForItsUpgradeLength(PowerUpType type, int level, float seconds)
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         SaveData.DoubleJump = SaveData.Magnet = SaveData.DoubleScore = level;
         var player = PlayerFixture.StartRun(host, run);
         var pick = PlacePickUp(type, 2f);
@@ -56,7 +56,7 @@ public class PowerupTests
     public void TheMagnetPullsCoinsWithinTenOnEachAxisByTenAThSecond()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 2f);
         TempData.MagnetTimeRemaining = 5f;
@@ -83,7 +83,7 @@ public class PowerupTests
     public void ACoinSprintShowsTheRainbowAndLaysRingsAhead()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         SaveData.CoinBoost = 2;
         PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 25f);
@@ -109,7 +109,7 @@ public class PowerupTests
     public void ADoubleTapInARunSpendsAShieldAndTheDogPassesThroughObstacles()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         SaveData.Helmet = 2;
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 2f);
@@ -133,7 +133,7 @@ public class PowerupTests
     public void ADoubleTapOnTheHubSpendsNothingAndBreaksNothing()
     {
         var host = PlayerFixture.Start();
-        PlayerFixture.LoadMain(host);
+        RunScene.Load(host);
         SaveData.Helmet = 3;
         Assert.Equal(GameState.MainMenu, TempData.GameState);
 
@@ -150,7 +150,7 @@ public class PowerupTests
     public void ARingInReachIsCollectedAndAMagnetPullsItInstead(bool magnet)
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 2f);
         var cell = TempData.PlayerCurrentCell!;

@@ -6,7 +6,7 @@ public class RunStartTests
     public void ARunStartsOnTheTrackWithTheDogAndTheGlide()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         run.StartNewGame();
         var player = PlayerFixture.Player;
 
@@ -19,14 +19,14 @@ public class RunStartTests
         Assert.False(TempData.InCutscene);
         Assert.True(TempData.PlayerTimer > 0.348f);
         Assert.True(TempData.ScoreThisRun > 0f);
-        Assert.Equal("", PlayerFixture.Problems());
+        Assert.Equal("", RunScene.Problems());
     }
 
     [Fact]
     public void TheDogStandsOnGroundFromTheFirstFrameOfARun()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         host.Step();
         // The dog starts behind the start cell's entry edge; the start tile's ground must reach back there.

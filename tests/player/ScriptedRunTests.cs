@@ -22,7 +22,7 @@ public class ScriptedRunTests
     static Outcome Play(float dt)
     {
         var host = PlayerFixture.Start(dt);
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
 
         foreach (var z in CoinZ) PlayerFixture.AddCoin(CellAt(run, z), new Vector3(0f, 0.5f, z));
@@ -83,14 +83,14 @@ public class ScriptedRunTests
         Assert.True(o.JumpedOverLow, "the dog did not clear the low block");
         Assert.True(o.SlidUnderHigh, "the dog did not slide under the high block");
         Assert.True(o.BufferedJumpFired, "the jump swiped while falling did not fire at the landing");
-        Assert.Equal("", PlayerFixture.Problems());
+        Assert.Equal("", RunScene.Problems());
     }
 
     [Fact]
     public void DistanceAndScoreFollowTheCellsAndCoins()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         foreach (var z in CoinZ) PlayerFixture.AddCoin(CellAt(run, z), new Vector3(0f, 0.5f, z));
         PlayerFixture.Block("Wall", new Vector3(0f, 1f, 70f), new Vector3(1.2f, 2f, 0.6f));

@@ -35,7 +35,7 @@ public class StepAndSpeedTests
     public void TheClockAdvancesTheSameWhateverTheSlices(float dt)
     {
         var host = PlayerFixture.Start(dt);
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         float t0 = TempData.PlayerTimer, run0 = player.timeRunning;
         host.RunFor(0.6f);
@@ -49,7 +49,7 @@ public class StepAndSpeedTests
     public void ACrossedCellCountsOnceAndTheOvershootIsDropped()
     {
         var host = PlayerFixture.Start(0.1f);
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         PlayerFixture.StartRun(host, run);
         var first = TempData.PlayerCurrentCell!;
         TempData.PlayerTimer = 0.99f;
@@ -64,7 +64,7 @@ public class StepAndSpeedTests
     public void ACutSceneHoldsTheClockButQueuedJumpsStillExpire()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         TempData.InCutscene = true;
         player.m_ActionQueue.Add(new QueueableAction(QueueableActionType.JUMP, Time.time));
@@ -82,7 +82,7 @@ public class StepAndSpeedTests
     public void EachRunTestsObstaclesFromItsOwnStart()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 40f);
         Assert.NotEqual(Vector3.zero, player.previousPlayerPos);
@@ -96,7 +96,7 @@ public class StepAndSpeedTests
     public void FromTheRightLaneARightSwipeStumblesAndTheDogStays()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         PlayerFixture.RunToZ(host, 2f);
         player.OnSwipeReceived(this, Swipe.SwipeDirection.Right);
@@ -115,7 +115,7 @@ public class StepAndSpeedTests
     public void SwipesOutsideAPlayingRunAreDropped()
     {
         var host = PlayerFixture.Start();
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var player = PlayerFixture.StartRun(host, run);
         TempData.IsPaused = true;
         player.OnSwipeReceived(this, Swipe.SwipeDirection.Left);

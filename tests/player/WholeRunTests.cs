@@ -6,7 +6,7 @@ public class WholeRunTests
     public void AWholeRunOnTheShippedTrackEndsInTheSavedTotals()
     {
         var host = PlayerFixture.Start(seed: 99);
-        var run = PlayerFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         run.StartNewGame();
         var player = PlayerFixture.Player;
         var screens = ScreenRecorder.Install();
@@ -18,7 +18,7 @@ public class WholeRunTests
 
         int distance = TempData.DistanceThisRun, coins = TempData.CoinsCollectedOnRun;
         Assert.True(distance > 0);
-        Assert.Equal("", PlayerFixture.Problems());
+        Assert.Equal("", RunScene.Problems());
         player.SendToDeathMenu();
 
         Assert.Equal(GameState.Death, TempData.GameState);

@@ -36,6 +36,48 @@ public class CatalogueAndZoneTests
     }
 
     [Fact]
+    public void EverySetMakesItsOwnRecordsInTableOrderEvenWhereTwoShareAModel()
+    {
+        Catalogue();
+        const string S = "Env/Start/", C = "Env/City1/City_Var1_", P = "Env/Park1/Park_Var1_";
+        Assert.Equal(new[]
+        {
+            S + "StartTile", C + "Straight", C + "Crossroad", C + "to_City1", C + "to_Park1", C + "to_Park1",
+            S + "StartTile2", P + "Straight", P + "Crossroad", P + "to_City1", P + "to_City1", P + "to_Park1",
+            S + "StartTile", C + "Straight", C + "Crossroad", C + "to_City1", C + "to_Park1", C + "to_Park1",
+            P + "Straight", P + "Crossroad", P + "to_City1", P + "to_City1", P + "to_Park1",
+            C + "Straight", C + "Crossroad", C + "to_City1", C + "to_Park1", C + "to_Park1",
+        }, VantroEnvironmentManager.Instance.AssetData.Select(d => d.Path));
+        Assert.NotSame(VantroEnvironmentSet.City1.TransitionPark1, VantroEnvironmentSet.City1.TransitionPark2);
+        Assert.Same(VantroEnvironmentSet.Park2.Straight1, VantroEnvironmentSet.Park2.StraightTiles.Single());
+        Assert.Null(VantroEnvironmentSet.Tutorial.StartTile);
+    }
+
+    [Theory]
+    [InlineData(enCellSubTheme.Default, "-", "City1/City_Var1_to_Park1", "City1/City_Var1_to_City1", "City1/City_Var1_to_Park1")]
+    [InlineData(enCellSubTheme.City1, "-", "City1/City_Var1_to_Park1", "City1/City_Var1_to_City1", "City1/City_Var1_to_Park1")]
+    [InlineData(enCellSubTheme.Park1, "Park1/Park_Var1_to_City1", "-", "Park1/Park_Var1_to_City1", "Park1/Park_Var1_to_Park1")]
+    [InlineData(enCellSubTheme.City2, "City1/City_Var1_to_City1", "City1/City_Var1_to_Park1", "-", "City1/City_Var1_to_Park1")]
+    [InlineData(enCellSubTheme.Park2, "Park1/Park_Var1_to_City1", "Park1/Park_Var1_to_Park1", "Park1/Park_Var1_to_City1", "-")]
+    [InlineData(enCellSubTheme.Tutorial, "-", "City1/City_Var1_to_Park1", "City1/City_Var1_to_City1", "City1/City_Var1_to_Park1")]
+    public void ATransitionLeadsFromTheCurrentSubThemeByTheTable(enCellSubTheme from, string toCity1, string toPark1, string toCity2, string toPark2)
+    {
+        Catalogue();
+        VantroEnvironmentManager.Instance.LoadEnvironment(enCellTheme.NewYork);
+        TempData.CurrentSubTheme = from;
+        var targets = new[] { enCellSubTheme.City1, enCellSubTheme.Park1, enCellSubTheme.City2, enCellSubTheme.Park2 };
+        var expected = new[] { toCity1, toPark1, toCity2, toPark2 };
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var model = VantroEnvironmentHelper.GetTransition(null, targets[i]);
+            if (expected[i] == "-") Assert.Null(model);
+            else Assert.Same(Resources.Load<SceneObject>("Env/" + expected[i]), model);
+        }
+        Assert.Null(VantroEnvironmentHelper.GetTransition(null, enCellSubTheme.Tutorial));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void PicksFollowTheSubThemeAndGoDarkOnceTheThemeIsUnloaded()
     {
         Catalogue();
@@ -65,7 +107,7 @@ public class CatalogueAndZoneTests
         var host = RunFixture.Start();
         Resources.Register("Env/City1/City_Var1_Straight", () => null!);
         TempData.CurrentSubTheme = enCellSubTheme.City1;
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         Assert.True(Log.ContainsPart("City_Var1_Straight"));
         Assert.Contains(run.m_cells, c => c.CellType == enCellType.Run && c.CellModel is null);
         Assert.True(run.m_cells.Count >= 7);

@@ -9,7 +9,7 @@ public class CellLifeTests
     static (HeadlessHost host, csBrollyhop run) Running(int seed = 4242)
     {
         var host = RunFixture.Start(seed: seed);
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         run.IsInvincible = true;
         run.StartNewGame();
         return (host, run);

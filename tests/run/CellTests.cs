@@ -6,7 +6,7 @@ public class CellTests
     static (HeadlessHost host, csBrollyhop run) Scene(bool tutorialDone = true)
     {
         var host = RunFixture.Start(tutorialDone);
-        return (host, RunFixture.LoadMain(host));
+        return (host, RunScene.Load(host));
     }
 
     static LXTile PowerupTile(params (float chance, bool global)[] spots)
@@ -260,7 +260,7 @@ public class CellContentTests
     public void AboutAQuarterOfTheCloudSlotsOfACellGetACloud()
     {
         var host = RunFixture.Start();
-        RunFixture.LoadMain(host);
+        RunScene.Load(host);
         var counts = Enumerable.Range(0, 400).Select(i => new stCell(new Vector3(0f, 0f, 40f * i), enCellDir.North, enCellType.Run, null).m_Clouds.Count).ToList();
         Assert.All(counts, n => Assert.InRange(n, 0, 6));
         Assert.InRange(counts.Sum(), 0.26 * 2400 * 0.85, 0.26 * 2400 * 1.15);
@@ -270,7 +270,7 @@ public class CellContentTests
     public void ThePointTestReturnsTheObstacleWhoseColliderHoldsThePoint()
     {
         var host = RunFixture.Start();
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         TempData.GameState = GameState.Playing;
         RunFixture.PlaceOn(run, 0, 0f);
         host.StepFrames(3);

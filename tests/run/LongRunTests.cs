@@ -42,7 +42,7 @@ public class LongRunTests
     {
         const float dt = 1f / 60f;
         var host = RunFixture.Start(seed: seed);
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var coins = run.m_CoinManager!;
         TempData.GameState = GameState.Playing;
         RunFixture.PlaceOn(run, 0, 0f);
@@ -90,7 +90,7 @@ public class LongRunTests
             }
         }
 
-        Assert.True(string.IsNullOrEmpty(RunFixture.Problems()), RunFixture.Problems());
+        Assert.True(string.IsNullOrEmpty(RunScene.Problems()), RunScene.Problems());
         Assert.InRange(cellsPassed, 200, 400);
         // A transition falls due every 30 s of play and each due one leads into another area; the segment that
         // carries it still has to come up the queue, so ten minutes give somewhat fewer than twenty.

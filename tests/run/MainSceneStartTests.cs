@@ -6,9 +6,9 @@ public class MainSceneStartTests
     public void MainSceneStartsCleanAndBuildsTheMenuTrack()
     {
         var host = RunFixture.Start();
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
 
-        Assert.True(string.IsNullOrEmpty(RunFixture.Problems()), RunFixture.Problems());
+        Assert.True(string.IsNullOrEmpty(RunScene.Problems()), RunScene.Problems());
         Assert.Equal(enCellType.StartTile, run.m_cells[0].CellType);
         Assert.True(run.m_cells.Count >= 7, "cells: " + run.m_cells.Count);
         for (int i = 0; i < run.m_cells.Count; i++)
@@ -36,7 +36,7 @@ public class RunAReloadTests
     public void ReloadingTheGameSceneAfterTheTablesWereEmptiedBuildsAFreshTrackCleanly()
     {
         var host = RunFixture.Start();
-        var first = RunFixture.LoadMain(host);
+        var first = RunScene.Load(host);
         TempData.CurrentSubTheme = enCellSubTheme.City2;
         host.StepFrames(5);
 
@@ -46,7 +46,7 @@ public class RunAReloadTests
 
         var second = csBrollyhop.Instance!;
         Assert.NotSame(first, second);
-        Assert.True(string.IsNullOrEmpty(RunFixture.Problems()), RunFixture.Problems());
+        Assert.True(string.IsNullOrEmpty(RunScene.Problems()), RunScene.Problems());
         Assert.True(second.m_cells.Count >= 7);
         Assert.True(second.m_cells[1].CellModel is not null);
         Assert.Equal(2, SaveData.NumTimesPlayed);

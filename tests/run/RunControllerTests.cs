@@ -7,7 +7,7 @@ public class RunControllerTests
     {
         var host = RunFixture.Start();
         if (!firstSession) SaveData.NumTimesPlayed = 3;
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         TempData.GameState = GameState.Playing;
         return (host, run);
     }
@@ -37,7 +37,7 @@ public class RunControllerTests
             Assert.Equal(i < 6, run.m_cells[i].HasInitialized);
             if (run.m_cells[i].CellType != enCellType.StartTile) Assert.True(run.m_cells[i].HasInitializedObstacles);
         }
-        Assert.True(string.IsNullOrEmpty(RunFixture.Problems()), RunFixture.Problems());
+        Assert.True(string.IsNullOrEmpty(RunScene.Problems()), RunScene.Problems());
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class RunControllerTests
     public void TheInvincibleSceneFlagHoldsInEveryFrameAlsoInMenus()
     {
         var host = RunFixture.Start();
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         run.IsInvincible = true;
         foreach (var state in new[] { GameState.MainMenu, GameState.Playing, GameState.Death })
         {
@@ -136,7 +136,7 @@ public class RunControllerTests
     public void BannerHelpersScaleTheBannerToCanvasUnits()
     {
         var host = RunFixture.Start();
-        RunFixture.LoadMain(host);
+        RunScene.Load(host);
         Assert.Equal(0f, csBrollyhop.PaddedBannerHeight);
 
         var banner = PluginInterface.AdsInstance.Banner;
@@ -156,7 +156,7 @@ public class RunControllerTests
     public void OnlineTestAndFeedPollFollowTheMoreGamesImages()
     {
         var host = RunFixture.Start();
-        RunFixture.LoadMain(host);
+        RunScene.Load(host);
         var page = NMenuManager.Manager!.m_MoreGamesMenu!;
         var feed = PluginInterface.HouseAdInstance;
         Network.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -186,7 +186,7 @@ public class RunControllerTests
     public void ThePointTestFindsNothingWhereThereIsNoCollider()
     {
         var host = RunFixture.Start();
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         Assert.Null(run.CheckIfCollides(new Vector3(0f, 50f, 10f)));
     }
 
@@ -203,7 +203,7 @@ public class RunAWorldTests
     public void WhilePausedCoinsOnThePlayersCellKeepSpinning()
     {
         var host = RunFixture.Start();
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         TempData.GameState = GameState.Playing;
         TempData.IsPaused = true;
         RunFixture.PlaceOn(run, 0, 0.2f);
@@ -219,7 +219,7 @@ public class RunAWorldTests
     public void TheGroundRayFindsTheStreetAlongEveryBuiltCell()
     {
         var host = RunFixture.Start();
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         host.Step();
         int mask = ~(1 << 13);
         float end = 6 * GameConstants.CellSpacing;

@@ -1,5 +1,3 @@
-using Scamperoo.Content;
-
 namespace Scamperoo.Tests.Run;
 
 /// <summary>
@@ -33,14 +31,6 @@ internal sealed class RunFixture
         return host;
     }
 
-    /// <summary>Loads the main scene and runs its first frame (every start step).</summary>
-    public static csBrollyhop LoadMain(HeadlessHost host)
-    {
-        SceneManager.LoadScene(MainScene.Name);
-        host.Step();
-        Assert.True(csBrollyhop.Instance != null, "the main scene has no run controller");
-        return csBrollyhop.Instance!;
-    }
 
     /// <summary>Puts the player on a cell of the chain at a progress through it.</summary>
     public static void PlaceOn(csBrollyhop run, int index, float timer)
@@ -48,9 +38,6 @@ internal sealed class RunFixture
         TempData.PlayerCurrentCell = run.m_cells[index];
         TempData.PlayerTimer = timer;
     }
-
-    public static string Problems()
-        => string.Join("\n", Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Level + ": " + e.Message));
 
     /// <summary>One frame of the engine, then the given world steps, as the run controller drives them.</summary>
     public void Frame(params Action[] steps)

@@ -112,7 +112,7 @@ public class SequencerTests
     public void ACoolDownKeepsASegmentOutForItsTimeAlsoAcrossARestart()
     {
         var host = RunFixture.Start();
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
         var locked = Seg("locked", coolDown: 10f);
         Fill((SegmentSpawnLoc.City, new[] { locked, Seg("free") }));
         TempData.CurrentSubTheme = enCellSubTheme.City1;
@@ -144,7 +144,7 @@ public class SequencerTests
     public void WhenEveryCandidateIsLockedTheDrawEndsAndAnotherSegmentOrAnEmptyStraightStandsIn()
     {
         var host = RunFixture.Start();
-        RunFixture.LoadMain(host);
+        RunScene.Load(host);
         var fast = Seg("fastOnly", 0.46f, 0f);
         var a = Seg("a", 0f, 0.45f);
         var b = Seg("b", 0f, 0.45f);
@@ -185,7 +185,7 @@ public class SequencerTests
         REMain.IsInTestingMode = true;
         SaveData.CompletedTutorial = true;
 
-        var run = RunFixture.LoadMain(host);
+        var run = RunScene.Load(host);
 
         var tiles = run.m_cells.Skip(1).Select(c => c.TileDefinition!.Name).Distinct().ToArray();
         Assert.Equal(new[] { "T1" }, tiles);
