@@ -31,12 +31,16 @@ public class LXAdRenderer : Behaviour
         else SetAdvert(next);
     }
 
+    /// <summary>
+    /// Shows an advert with its picture. One whose picture has not loaded is not shown: the button keeps the advert
+    /// it has, so the picture on it and the store page a tap opens are always the same game's.
+    /// </summary>
     public void SetAdvert(LXHouseAd ad)
     {
         var parent = transform.parent;
         Log.Info("Setting image " + ad.image + " , " + ad.slotId + " " + (parent != null ? parent.sceneObject.name : ""));
-        advert = ad;
         if (ad.image == null) return;
+        advert = ad;
         Log.Info("Setting image " + ad.image);
         var picture = transform.childCount > 0 ? transform.GetChild(0).GetComponent<RawImage>() : null;
         if (picture != null) picture.texture = ad.image;

@@ -29,10 +29,21 @@ public sealed class HouseAdDisplayTests : IDisposable
         return r;
     }
 
+    /// <summary>A feed whose adverts all have their pictures loaded before any button asks.</summary>
+    void FeedWithPictures(params (string Slot, string Package)[] ads)
+    {
+        m_F.Server.Serve("/img/p.png", Png(32));
+        Feed(ads.Select(a => Ad(a.Slot, 1, a.Package, m_F.Server.Url("/img/p.png"))).ToArray());
+        var feed = PluginInterface.HouseAdInstance;
+        m_F.Until(() => feed.m_AdvertList!.All(a => a.image != null), "the pictures");
+    }
+
+    static Texture? Shown(LXAdRenderer r) => r.transform.GetChild(0).GetComponent<RawImage>()!.texture;
+
     [Fact]
     public void ASmallButtonSkipsTheGameItselfAndShowsNothingWhenTheFallbackIsItselfToo()
     {
-        Feed(Ad("ENDOFLEVEL1", 1, OwnPackage), Ad("ENDOFLEVEL2", 1, "com.other"), Ad("ENDOFLEVEL3", 1, OwnPackage));
+        FeedWithPictures(("ENDOFLEVEL1", OwnPackage), ("ENDOFLEVEL2", "com.other"), ("ENDOFLEVEL3", OwnPackage));
         var r = Renderer("ENDOFLEVEL", AdvertType.Small);
 
         r.Enable(); // ENDOFLEVEL3 is the game itself: the fallback takes ENDOFLEVEL2
@@ -63,7 +74,7 @@ public sealed class HouseAdDisplayTests : IDisposable
     [InlineData(true, "com.x\"; rm -rf", null)]
     public void TappingOpensTheStorePageOnlineForAPackageIdOnly(bool online, string package, string? opened)
     {
-        Feed(Ad("ENDOFLEVEL1", 1, package));
+        FeedWithPictures(("ENDOFLEVEL1", package));
         var r = Renderer("ENDOFLEVEL", AdvertType.Small);
         r.Enable();
         Network.internetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
@@ -74,6 +85,35 @@ public sealed class HouseAdDisplayTests : IDisposable
         Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, Application.OpenedUrls);
         Assert.Equal(online ? 1 : 0, Analytics.Count("HouseAd"));
         if (online) Assert.Equal("ENDOFLEVEL1", Analytics.Last("HouseAd")!["Clicked"]!.Value.Text);
+    }
+
+    [Fact]
+    public void AnAdvertWhosePictureHasNotLoadedIsNotShownSoThePictureAndTheLinkStayOneGames()
+    {
+        // ENDOFLEVEL1's picture never comes; the slot rotates ENDOFLEVEL2 (the last in the feed comes first), then 1.
+        m_F.Server.Serve("/img/two.png", Png(32));
+        Feed(Ad("ENDOFLEVEL1", 1, "com.one", m_F.Server.Url("/img/missing.png")),
+             Ad("ENDOFLEVEL2", 1, "com.two", m_F.Server.Url("/img/two.png")));
+        var feed = PluginInterface.HouseAdInstance;
+        m_F.Until(() => feed.m_AdvertList![1].image != null && m_F.Gets("/img/missing.png") > 0, "both pictures tried");
+        var two = feed.m_AdvertList![1];
+        Network.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        var fresh = Renderer("ENDOFLEVEL", AdvertType.Small);
+        fresh.Enable(); // another button takes ENDOFLEVEL2 (the cursor is the type's)
+        var r = Renderer("ENDOFLEVEL", AdvertType.Small);
+        r.Enable(); // ENDOFLEVEL1, without its picture: a button with nothing before shows nothing
+        Assert.Null(r.advert);
+        Assert.Null(Shown(r));
+
+        r.Enable(); // ENDOFLEVEL2
+        Assert.Same(two, r.advert);
+        r.Enable(); // ENDOFLEVEL1 again: the button goes on showing ENDOFLEVEL2, picture and link
+        Assert.Same(two, r.advert);
+        Assert.Same(two.image, Shown(r));
+        m_F.Host.Step();
+        r.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { "market://details?id=com.two" }, Application.OpenedUrls);
     }
 
     [Theory]
