@@ -164,7 +164,7 @@ internal sealed class EditCommand
             var area = BHSegmentManager.OrdinaryLocation(TempData.CurrentSubTheme);
             if (!BHSegmentManager.Segments.TryGetValue(area, out var held) || held.Length == 0)
             {
-                output.WriteLine("edit stopped: the test segments hold no segment for area " + area + ": the track would be empty straights");
+                error.WriteLine("error: edit stopped: the test segments hold no segment for area " + area + ": the track would be empty straights");
                 return 1;
             }
             if (!session.PlayRun(1))

@@ -77,10 +77,10 @@ public sealed class EditCommandTests : IDisposable
         File.WriteAllText(m_Segments, doc.ToJsonString());
         try
         {
-            var (code, output, _) = Edit("--test", "--let-go", "20");
+            var (code, output, err) = Edit("--test", "--let-go", "20");
             Assert.Equal(1, code);
-            var last = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Last();
-            Assert.Matches("^edit stopped: the test segments hold no segment for area (City|Park): the track would be empty straights$", last);
+            var last = err.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Last();
+            Assert.Matches("^error: edit stopped: the test segments hold no segment for area (City|Park): the track would be empty straights$", last);
             Assert.DoesNotContain("run 1:", output);
             Assert.True(Time.time < 60f, "the game played on to " + Time.time + " s");
         }
