@@ -48,7 +48,12 @@ public class IMenu : Behaviour
             topBar.SetShouldShow(showTopBar, showPlusButtons);
             topBar.m_Menu = this;
         }
+        ResetBanner();
+    }
 
+    /// <summary>Puts the banner advert where this screen wants it: hidden, at the top or at the bottom.</summary>
+    public void ResetBanner()
+    {
         var banner = PluginInterface.AdsInstance.Banner;
         if (!showBanner) banner.Hide();
         else if (showBannerTop)

@@ -226,17 +226,21 @@ public class NMenuManager : IMenuManager
     public override void HideNotEnoughGemsMenu()
     {
         if (m_MenuNotEnoughGems != null) m_MenuNotEnoughGems.Hide();
-        RestoreTopBar();
+        RestoreTopScreen();
     }
 
     /// <summary>
-    /// A popup over a screen set the top bar for itself; once it closes, the bar is again as the screen on top
-    /// wants it (shown or hidden, and acting for that screen).
+    /// A popup over a screen set the top bar and the banner for itself, and hid the banner as it closed; once it
+    /// has closed, both are again as the screen on top wants them (the bar shown or hidden and acting for that
+    /// screen, the banner hidden or in its place).
     /// </summary>
-    public static void RestoreTopBar()
+    public static void RestoreTopScreen()
     {
         var m = Manager;
-        if (m != null && m.MenuStack.Count > 0) m.MenuStack.Peek().ResetTopBar();
+        if (m == null || m.MenuStack.Count == 0) return;
+        var top = m.MenuStack.Peek();
+        top.ResetTopBar();
+        top.ResetBanner();
     }
 
     public override void DisplayCharacterSelect() => PushMenu(m_MenuCharacterSelect);
@@ -259,7 +263,7 @@ public class NMenuManager : IMenuManager
     public override void HideNotEnoughCoinsMenu()
     {
         if (m_MenuNotEnoughCoins != null) m_MenuNotEnoughCoins.Hide();
-        RestoreTopBar();
+        RestoreTopScreen();
     }
 
     public void DisplayMenuDivaz()
@@ -270,7 +274,7 @@ public class NMenuManager : IMenuManager
     public void HideMenuDivaz()
     {
         if (m_MenuDivaz != null) m_MenuDivaz.Hide();
-        RestoreTopBar();
+        RestoreTopScreen();
     }
 
     public void DisplayDailyLoginMenu() => PushMenu(m_MenuDailyLogin);

@@ -199,7 +199,7 @@ public class LXConsentForm : IMenu
         hasPickedConsentManually = true;
         SetPersonalisedAdsStatus(yes);
         Hide();
-        NMenuManager.RestoreTopBar();
+        NMenuManager.RestoreTopScreen();
         Analytics.LogEvent("GDPR", "Accepted", yes ? "Yes" : "No");
     }
 

@@ -222,6 +222,38 @@ public class DisplayOperationTests
         Assert.False(banner.isShowing);
     }
 
+    [Theory]
+    [InlineData("coins", "characters", PluginInterface.BannerPosition.Bottom)]
+    [InlineData("gems", "shop", PluginInterface.BannerPosition.Bottom)]
+    [InlineData("divaz", "hub", PluginInterface.BannerPosition.Bottom)]
+    [InlineData("divaz", "run", PluginInterface.BannerPosition.Top)]
+    public void APopupClosingGivesTheBannerBackAsTheScreenBeneathWantsIt(string popup, string beneath, PluginInterface.BannerPosition where)
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        var banner = Scamperoo.Tests.Services.AdvertFixture.LoadedBanner(host);
+        if (beneath == "run") m.PlayGame();
+        else if (beneath != "hub") Display(m, beneath);
+        host.StepFrames(3);
+        var under = m.Top!;
+
+        Button? close = null;
+        switch (popup)
+        {
+            case "coins": m.DisplayNotEnoughCoinsMenu(40); close = m.m_MenuNotEnoughCoins!.ButtonClose; break;
+            case "gems": m.DisplayNotEnoughGemsMenu(40); close = m.m_MenuNotEnoughGems!.ButtonClose; break;
+            case "divaz": m.DisplayMenuDivaz(); close = m.m_MenuDivaz!.ButtonClose; break;
+        }
+        host.RunFor(0.5f); // past the popup's own show animation
+        Assert.True(ShellFixture.Click(close));
+        host.RunFor(0.5f);
+
+        Assert.Same(under, m.Top);
+        Assert.False(m.m_MenuNotEnoughCoins!.IsPanelShowing() || m.m_MenuNotEnoughGems!.IsPanelShowing() || m.m_MenuDivaz!.IsPanelShowing());
+        Assert.True(banner.isShowing, popup + " took the banner of " + beneath + " with it");
+        Assert.Equal(where, banner.position);
+    }
+
     [Fact]
     public void TheRunCarriesTheBannerAtTheTopAndLaysItsPanelsOutBelowIt()
     {
