@@ -106,15 +106,17 @@ public static partial class PluginInterface
 
         /// <summary>
         /// Reads the cache, then downloads when forced, or when the last download is an hour old. A forced call
-        /// within an hour of this run's last good download takes what that gave: callers that force while a
-        /// picture is missing would otherwise fetch the whole feed again and again.
+        /// within an hour of this run's last good download takes what that gave and touches neither the network
+        /// nor the disk: callers force every second while a picture is missing, and the list in memory is already
+        /// the cached document. A missing picture comes through the per-frame scan, which reads its cached file
+        /// before fetching it, once its wait after a failure is over.
         /// </summary>
         public void GetXMLFromServer(bool force)
         {
             Requests++;
             if (force) ForcedRequests++;
-            LoadXmlFromCache();
             if (force && DownloadedRecently()) return;
+            LoadXmlFromCache();
             if (force || (RequiresXmlUpdate() && HouseAdUrls.GetUrlForCurrentPlatform().Length > 0))
                 StartSequence(DownloadXmlFromServer());
         }

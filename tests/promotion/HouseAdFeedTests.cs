@@ -291,6 +291,30 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Contains(Log.Errors, e => e.Message.Contains("could not write the picture", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void WhileEveryPictureWaitsTheFeedPollReadsNothingFromDiskAndTheDuePictureComesFromItsFile()
+    {
+        var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>");
+        var ad = feed.m_AdvertList![0];
+        m_F.Until(() => !feed.PictureRetries.IsDue(ad), "the picture to fail");
+        // The picture reaches the cache by another way (the more-games page shares it): only a read finds it.
+        File.WriteAllBytes(HouseAdCache.PathFor(feed.cachePath, ad.slotId, ad.updateTime)!, Png(32));
+
+        int polls = 0;
+        while (!feed.PictureRetries.IsDue(ad))
+        {
+            feed.GetXMLFromServer(true);
+            polls++;
+            Assert.Null(ad.image);
+            m_F.Host.RunFor(1f);
+        }
+        m_F.Until(() => ad.image != null, "the picture once its wait is over");
+
+        Assert.InRange(polls, 3, 6);
+        Assert.Equal(1, m_F.Gets("/img/a.png"));
+        Assert.Equal(1, m_F.Gets("/houseads/true"));
+    }
+
     public static TheoryData<string> HarmlessTrouble => new() { "no answer to HEAD", "no INTERSTITIAL advert", "host down, picture missing" };
 
     /// <summary>The game carries on with what it has in each, so each is told as a warning, never an error.</summary>
