@@ -77,6 +77,7 @@ public static class Screens
         menus.m_MenuResurrection = BuildRevive(root, bar);
         menus.m_MenuDeath = BuildDeath(root, bar);
         menus.m_MenuSettings = BuildSettings(root, bar);
+        menus.m_Story = BuildStory(root, bar);
 
         menus.m_MenuMissions = MissionScreens.BuildMissions(root, bar);
         ChallengeContent.Build(menus, root, bar);
@@ -392,6 +393,30 @@ public static class Screens
         var gp = player != null ? player.GetComponent<GamePlayer>() : null;
         if (gp != null) gp.Rate1 = death.Rate1;
         return death;
+    }
+
+    static readonly string[] StoryCaptions =
+    {
+        "The dogs of the city love a good run.",
+        "One morning every treat in town has gone!",
+        "The trail of coins leads over roads and through the parks.",
+        "Dash, jump and dodge to bring the treats home!",
+    };
+
+    /// <summary>
+    /// The picture story of a first start: four slides, the first on top, each with its caption. The stack holds it;
+    /// nothing in the game opens it yet.
+    /// </summary>
+    static StoryController BuildStory(SceneObject root, MenuTopBar bar)
+    {
+        var story = Screen<StoryController>(root, "StoryController", bar, out var panel);
+        // Later siblings draw over earlier ones, so the last slide is made first and the first lies on top.
+        for (int i = 4; i >= 1; i--) story.StoryImages.Insert(0, Img(panel, "Slide" + i));
+        story.Stories.AddRange(StoryCaptions);
+        story.StoryText = Txt(panel, "Caption");
+        story.NextBtn = Btn(panel, "NextButton");
+        story.SkipBtn = Btn(panel, "SkipButton");
+        return story;
     }
 
     static MenuOptions BuildSettings(SceneObject root, MenuTopBar bar)

@@ -44,6 +44,36 @@ public class StoryTests
     }
 
     [Fact]
+    public void TheShippedStoryIsHeldHiddenByTheStackAndPlaysThroughToTheFirstRun()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        var story = Assert.IsType<StoryController>(m.m_Story);
+        Assert.False(story.IsPanelShowing());
+        Assert.Equal(4, story.StoryImages.Count);
+        Assert.Equal(4, story.Stories.Count);
+        Assert.Equal(story.Stories[0], story.StoryText!.text);
+        // The first slide lies over the others.
+        Assert.True(story.StoryImages[0]!.transform.GetSiblingIndex() > story.StoryImages[1]!.transform.GetSiblingIndex());
+
+        m.PushMenu(story);
+        host.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            ShellFixture.Click(story.NextBtn);
+            host.RunFor(1.1f);
+        }
+        Assert.Equal(story.Stories[3], story.StoryText.text);
+        ShellFixture.Click(story.NextBtn);
+        host.Step();
+        host.Step();
+        Assert.False(story.IsPanelShowing());
+        Assert.Equal(GameState.Playing, TempData.GameState);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void EachNextFadesTheTopSlideAwayAndTheFourthFinishesTheStory()
     {
         var r = new Rig();
