@@ -174,6 +174,10 @@ public sealed class PlaySession
         AudioLog.Clear();
         AnimationLog.Clear();
         ParticleLog.Clear();
+        // The last run's young garbage goes now, on the hub, as a game collects on a loading screen: left to
+        // itself the collector lets the youngest generation grow over tens of runs, and a long play would hold
+        // some 15 MB more than a short one for it.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var wall = Stopwatch.StartNew();
         double simStart = Time.time;
 
