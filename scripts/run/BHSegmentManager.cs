@@ -25,13 +25,14 @@ public static class BHSegmentManager
 
         public override string ToString() => Name;
 
-        /// <summary>Keeps the segment out of the draw for the given seconds of game time.</summary>
-        public IEnumerator LockSegmentForTime(float t)
-        {
-            CanUseSegment = false;
-            yield return new WaitForSeconds(t);
-            CanUseSegment = true;
-        }
+        /// <summary>Game time at which the running cool-down lets the segment in again.</summary>
+        internal double LockedUntil;
+
+        /// <summary>
+        /// Keeps the segment out of the draw for the given seconds of game time, on the cool-down clock of the
+        /// screen stack's object (so a cool-down outlives the run in which it began).
+        /// </summary>
+        public void LockSegmentForTime(float t) => StartLock(this, t);
     }
 
     public const float TimeBetweenTransitions = 30f;
@@ -132,6 +133,8 @@ public static class BHSegmentManager
     public static bool AddSegments(int numSegments)
     {
         if (!HasSortedLists) SortSegments();
+        // Started with the first draw of a track, so a cool-down later in the run costs nothing.
+        CoolDownClockRuns();
         int band = BandForSpeed(TempData.PlayerRunSpeed);
         bool allReal = true;
 
@@ -166,7 +169,7 @@ public static class BHSegmentManager
 
             foreach (var tile in chosen.Definitions)
                 if (tile is not null) TempData.TileSpawnList.Add(tile);
-            if (chosen.TimeUntilNextAllowed > 0f) StartLock(chosen);
+            if (chosen.TimeUntilNextAllowed > 0f) chosen.LockSegmentForTime(chosen.TimeUntilNextAllowed);
             numSegments--;
         }
         return allReal;
@@ -209,16 +212,52 @@ public static class BHSegmentManager
         return pick;
     }
 
-    static void StartLock(BHSegment segment)
+    // Every cool-down runs on one clock sequence, so drawing a segment that has one (area transitions draw
+    // several) makes no garbage. Like a sequence of its own, a cool-down whose host went away never ends.
+    static readonly List<BHSegment> s_CoolingDown = new(64);
+    static Sequence? s_CoolDownClock;
+    static Behaviour? s_CoolDownHost;
+    const double CoolDownEps = 1e-6;
+
+    static void StartLock(BHSegment segment, float seconds)
     {
-        Behaviour? host = NMenuManager.Manager;
-        if (host == null) host = csBrollyhop.Instance;
-        if (host == null)
+        if (!CoolDownClockRuns())
         {
             Report(SegmentSpawnLoc.Anywhere, "cannot start a cool-down: no screen stack in the scene");
             return;
         }
-        host.StartSequence(segment.LockSegmentForTime(segment.TimeUntilNextAllowed));
+        segment.CanUseSegment = false;
+        segment.LockedUntil = Time.timeAsDouble + seconds;
+        if (!s_CoolingDown.Contains(segment)) s_CoolingDown.Add(segment);
+    }
+
+    /// <summary>Starts the clock on the screen stack's object (or the run's) when it does not run there yet.</summary>
+    static bool CoolDownClockRuns()
+    {
+        Behaviour? host = NMenuManager.Manager;
+        if (host == null) host = csBrollyhop.Instance;
+        if (host == null) return false;
+        if (s_CoolDownClock is { IsRunning: true } && ReferenceEquals(s_CoolDownHost, host)) return true;
+        s_CoolingDown.Clear();
+        s_CoolDownHost = host;
+        s_CoolDownClock = host.StartSequence(CoolDownClock());
+        return s_CoolDownClock.IsRunning;
+    }
+
+    // Lets each segment in again at the sequence step of the first frame its time has come, as a seconds wait does.
+    static IEnumerator CoolDownClock()
+    {
+        while (true)
+        {
+            yield return null;
+            for (int i = s_CoolingDown.Count - 1; i >= 0; i--)
+            {
+                var segment = s_CoolingDown[i];
+                if (Time.timeAsDouble + CoolDownEps < segment.LockedUntil) continue;
+                segment.CanUseSegment = true;
+                s_CoolingDown.RemoveAt(i);
+            }
+        }
     }
 
     // Each fallback is logged once per location until the next sort, so a gap in the data does not flood the log.
@@ -233,6 +272,9 @@ public static class BHSegmentManager
     internal static void ResetForTests()
     {
         EditorReset();
+        s_CoolingDown.Clear();
+        s_CoolDownClock = null;
+        s_CoolDownHost = null;
         HasSortedLists = false;
         timeSinceTransition = 0f;
         s_Reported.Clear();

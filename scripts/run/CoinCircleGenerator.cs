@@ -203,8 +203,8 @@ public class CoinCircleGenerator
     // A ring a few seconds apart during a sprint: the holders and coin arrays of rings given back wait here for the
     // next, so placing a ring makes no garbage. A holder lives in the scene and goes with it on a scene change.
     const int FreeListCap = 8;
-    static readonly Stack<SceneObject> s_FreeHolders = new();
-    static readonly List<Coin?[]> s_FreeArrays = new();
+    static readonly Stack<SceneObject> s_FreeHolders = new(FreeListCap);
+    static readonly List<Coin?[]> s_FreeArrays = new(FreeListCap);
 
     static SceneObject TakeHolder()
     {

@@ -5,13 +5,17 @@
 /// </summary>
 public sealed class FreeList<T> where T : class
 {
-    readonly Stack<T> m_Items = new();
-    readonly HashSet<T> m_Held = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<T> m_Items;
+    readonly HashSet<T> m_Held;
     readonly int m_Cap;
 
     public FreeList(int cap)
     {
         m_Cap = cap;
+        // Sized for the cap at once: a list filled only in a run (records made the first time they are needed)
+        // must not grow when they come back.
+        m_Items = new Stack<T>(cap);
+        m_Held = new HashSet<T>(cap, ReferenceEqualityComparer.Instance);
         HeadlessHost.EngineReset += Clear;
     }
 

@@ -199,6 +199,51 @@ public class SteadyFrameGarbageTests
         Assert.True(t.ChangeBytes == 0, $"track changes in the first minute allocated {t.ChangeBytes} B over {t.Changes} (first {t.FirstReusingAllocation})");
     }
 
+    [Theory]
+    [InlineData(2025)]
+    [InlineData(2027)]
+    public void TrackChangesOverTenMinutesAcrossSeveralAreasMakeNoGarbage(int seed)
+    {
+        // The bench's pilot dodges as a player does, so the run goes on through area after area; the minute the
+        // test above covers is played first, then ten more. Coin sprints come and go in between (their rings are
+        // made the first time they are needed, on ring frames, which this test does not count).
+        var d = Scamperoo.Bench.RunDriver.StartRun(seed);
+        d.Frames(3600);
+        Scamperoo.Bench.RunDriver.ClearRecords();
+        Records.Reserve(RecordRoom);
+        var run = d.Run;
+        long transitionBytes = 0, changeBytes = 0;
+        int transitions = 0, changes = 0;
+        string first = "";
+        for (int f = 0; f < 10 * 3600; f++)
+        {
+            int ids = stCell.idIndex;
+            var head = run.m_cells[0];
+            var theme = TempData.CurrentSubTheme;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            d.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool transition = TempData.CurrentSubTheme != theme;
+            if (transition)
+            {
+                transitions++;
+                transitionBytes += bytes;
+            }
+            else if (stCell.idIndex != ids || !ReferenceEquals(run.m_cells[0], head))
+            {
+                changes++;
+                changeBytes += bytes;
+            }
+            else continue;
+            if (bytes > 0 && first.Length == 0) first = $"frame {f}: {bytes} B{(transition ? ", an area transition" : "")}";
+        }
+
+        Assert.Equal(GameState.Playing, TempData.GameState);
+        Assert.True(transitions >= 5, "only " + transitions + " area transitions in ten minutes");
+        Assert.True(transitionBytes == 0 && changeBytes == 0,
+            $"{transitions} area transitions allocated {transitionBytes} B and {changes} cell changes {changeBytes} B (first {first})");
+    }
+
     /// <summary>Plays one coin sprint to its end; the bytes of the ring frames that needed nothing new.</summary>
     static (int Placed, long Bytes) CoinSprint(HeadlessHost host, int offset)
     {

@@ -118,9 +118,10 @@ public class RunControllerTests
         TempData.shoppingItemDelay = 10f;
         var menus = NMenuManager.Manager!;
         TempData.IsPaused = true;
+        int others = menus.RunningSequenceCount; // the segments' cool-down clock runs there too
         run.StartShoppingItemTimer(menus);
         run.StartShoppingItemTimer(menus);
-        Assert.Equal(1, menus.RunningSequenceCount);
+        Assert.Equal(others + 1, menus.RunningSequenceCount);
 
         host.RunFor(20f);
         Assert.False(run.shoppingCardSpawn);
