@@ -1,75 +1,139 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Scamperoo.Bench;
 
 /// <summary>
-/// Start-up as a user meets it: a fresh process for every sample, timed from the moment it is started to the
-/// "hub on screen" line it prints and to its exit after one run (the crash pilot, so the run is short). The app is
-/// whatever build is named: the ahead-of-time executable, or the just-in-time one started through dotnet.
-/// A first, unmeasured process makes the saved progress, so every sample is a returning player.
+/// Start-up and throughput as a user meets them, for one build or several side by side: fresh processes, timed
+/// from the moment each is started to the "hub on screen" line it prints and to its exit after one run (the crash
+/// pilot, so the run is short); then whole <c>play --runs 16</c> processes, their simulated seconds per wall second
+/// as each prints them and their peak memory; optionally one long play per build against that peak. The builds take
+/// turns sample by sample, so a change in the machine's load falls on all of them alike. A build is the
+/// ahead-of-time executable, or the just-in-time one started through dotnet. A first, unmeasured process makes the
+/// saved progress, so every sample is a returning player.
 /// </summary>
-public static class ColdStart
+public static partial class ColdStart
 {
     public const int DefaultSamples = 16;
+    public const int DefaultPlays = 8;
+    const int PlayRuns = 16;
 
-    public static int Run(string app, int samples, TextWriter w)
+    [GeneratedRegex(@"^time\s+([\d.]+) s simulated, ([\d.]+) s wall")]
+    private static partial Regex TimeLine();
+
+    public static int Run(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w)
     {
-        if (!File.Exists(app))
+        foreach (var app in apps)
         {
+            if (File.Exists(app)) continue;
             Console.Error.WriteLine("error: --cold " + app + " does not exist");
             return 2;
         }
-        string data = Path.Combine(Path.GetTempPath(), "scamperoo-cold-" + Guid.NewGuid().ToString("N"));
+        var data = apps.Select(_ => Path.Combine(Path.GetTempPath(), "scamperoo-cold-" + Guid.NewGuid().ToString("N"))).ToArray();
         try
         {
-            w.WriteLine($"## Cold processes: {samples} fresh processes of {Path.GetFileName(app)}, one crash-pilot run each");
-            if (Sample(app, data, fresh: true) is null) return 1;
-            var hub = new List<double>();
-            var exit = new List<double>();
+            string names = string.Join(" and ", apps.Select(Name));
+            w.WriteLine($"## Cold processes: {samples} fresh processes of {names} each, taking turns, one crash-pilot run each");
+            for (int a = 0; a < apps.Count; a++)
+                if (Sample(apps[a], data[a], "--runs 1 --pilot crash --fresh") is null) return 1;
+            var hub = apps.Select(_ => new List<double>()).ToArray();
+            var exit = apps.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < samples; i++)
             {
-                var s = Sample(app, data, fresh: false);
-                if (s is null) return 1;
-                hub.Add(s.Value.HubMs);
-                exit.Add(s.Value.ExitMs);
+                for (int a = 0; a < apps.Count; a++)
+                {
+                    if (Sample(apps[a], data[a], "--runs 1 --pilot crash") is not { } s) return 1;
+                    hub[a].Add(s.HubMs);
+                    exit[a].Add(s.ExitMs);
+                }
             }
-            w.WriteLine($"process start to the hub on screen: median {FrameStats.Percentile(hub, 50):0.0} ms, min {hub.Min():0.0}, max {hub.Max():0.0}");
-            w.WriteLine($"one-run play process, start to exit: median {FrameStats.Percentile(exit, 50):0.0} ms, min {exit.Min():0.0}, max {exit.Max():0.0}");
+            w.WriteLine("| build | to the hub, median (min–max) ms | one-run play, start to exit, median (min–max) ms |");
+            w.WriteLine("|---|---:|---:|");
+            for (int a = 0; a < apps.Count; a++)
+                w.WriteLine($"| {Name(apps[a])} | {Spread(hub[a])} | {Spread(exit[a])} |");
+            w.WriteLine();
+            if (plays <= 0) return 0;
+
+            w.WriteLine($"## play --runs {PlayRuns}: {plays} processes of each build, taking turns (the save of a returning player)");
+            var speed = apps.Select(_ => new List<double>()).ToArray();
+            var peak = apps.Select(_ => new List<double>()).ToArray();
+            for (int i = 0; i < plays; i++)
+            {
+                for (int a = 0; a < apps.Count; a++)
+                {
+                    if (Sample(apps[a], data[a], "--runs " + PlayRuns) is not { } s) return 1;
+                    speed[a].Add(s.SimSeconds / s.PlayWallSeconds);
+                    peak[a].Add(s.PeakMegabytes);
+                }
+            }
+            w.WriteLine("| build | simulated s per wall s, median (min–max) | peak memory, median (min–max) MB |");
+            w.WriteLine("|---|---:|---:|");
+            for (int a = 0; a < apps.Count; a++)
+                w.WriteLine($"| {Name(apps[a])} | {Spread(speed[a], "0")} × | {Spread(peak[a], "0.0")} |");
+            if (longRuns <= 0) return 0;
+
+            w.WriteLine();
+            w.WriteLine($"## Memory over a long play: one play --runs {longRuns} of each build against the {PlayRuns}-run median");
+            for (int a = 0; a < apps.Count; a++)
+            {
+                if (Sample(apps[a], data[a], "--runs " + longRuns) is not { } s) return 1;
+                double shortPeak = FrameStats.Percentile(peak[a], 50);
+                w.WriteLine($"{Name(apps[a])}: peak {shortPeak:0.0} MB for {PlayRuns} runs, {s.PeakMegabytes:0.0} MB for {longRuns} " +
+                    $"({(s.PeakMegabytes / shortPeak - 1) * 100:+0.0;-0.0} %), {s.SimSeconds / s.PlayWallSeconds:0} × real time");
+            }
             return 0;
         }
         finally
         {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
+            foreach (var d in data)
+                if (Directory.Exists(d)) Directory.Delete(d, true);
         }
     }
 
-    readonly record struct Timing(double HubMs, double ExitMs);
+    static string Name(string app) => (app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "just-in-time " : "ahead-of-time ") + Path.GetFileName(app);
 
-    static Timing? Sample(string app, string data, bool fresh)
+    static string Spread(List<double> v, string format = "0.0") =>
+        FrameStats.Percentile(v, 50).ToString(format, CultureInfo.InvariantCulture) + " (" + v.Min().ToString(format, CultureInfo.InvariantCulture)
+        + "–" + v.Max().ToString(format, CultureInfo.InvariantCulture) + ")";
+
+    readonly record struct Timing(double HubMs, double ExitMs, double SimSeconds, double PlayWallSeconds, double PeakMegabytes);
+
+    static Timing? Sample(string app, string data, string options)
     {
         var psi = app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? new ProcessStartInfo("dotnet") { ArgumentList = { app } }
             : new ProcessStartInfo(app);
-        foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", data }) psi.ArgumentList.Add(a);
-        if (fresh) psi.ArgumentList.Add("--fresh");
+        psi.ArgumentList.Add("play");
+        foreach (var a in options.Split(' ')) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(data);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
 
-        double hubMs = double.NaN;
+        double hubMs = double.NaN, sim = double.NaN, wall = double.NaN;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
+        using var memory = new PeakMemory(p.Id);
         var errors = p.StandardError.ReadToEndAsync();
         string? line;
         var lines = new List<string>();
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             if (double.IsNaN(hubMs) && line.StartsWith("hub on screen", StringComparison.Ordinal)) hubMs = clock.Elapsed.TotalMilliseconds;
+            if (TimeLine().Match(line) is { Success: true } m)
+            {
+                sim = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                wall = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            }
+            // The last line comes as the process ends: its high-water mark is final.
+            if (line.StartsWith("progress saved in", StringComparison.Ordinal)) memory.Read();
             lines.Add(line);
         }
         p.WaitForExit();
         double exitMs = clock.Elapsed.TotalMilliseconds;
+        bool fresh = options.Contains("--fresh", StringComparison.Ordinal);
         if (p.ExitCode != 0 || (double.IsNaN(hubMs) && !fresh))
         {
             Console.Error.WriteLine("error: the play process exited with " + p.ExitCode.ToString(CultureInfo.InvariantCulture) +
@@ -78,6 +142,43 @@ public static class ColdStart
             Console.Error.Write(errors.Result);
             return null;
         }
-        return new Timing(hubMs, exitMs);
+        return new Timing(hubMs, exitMs, sim, wall, memory.PeakKilobytes / 1024.0);
+    }
+
+    /// <summary>
+    /// The most memory a child process held, from the high-water mark the system keeps for it, read every few
+    /// milliseconds while it runs and once more when it says it is done.
+    /// </summary>
+    sealed class PeakMemory : IDisposable
+    {
+        readonly string m_Status;
+        readonly Timer m_Timer;
+        long m_Peak;
+
+        public PeakMemory(int pid)
+        {
+            m_Status = "/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/status";
+            m_Timer = new Timer(_ => Read(), null, 0, 5);
+        }
+
+        public long PeakKilobytes => Interlocked.Read(ref m_Peak);
+
+        public void Read()
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(m_Status))
+                {
+                    if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                    long kb = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                    long seen;
+                    while (kb > (seen = Interlocked.Read(ref m_Peak)) && Interlocked.CompareExchange(ref m_Peak, kb, seen) != seen) { }
+                    return;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { } // gone, or not Linux
+        }
+
+        public void Dispose() => m_Timer.Dispose();
     }
 }

@@ -10,13 +10,17 @@ public sealed class FrameStats
 {
     readonly Dictionary<FrameKind, List<double>> m_Micros = new();
     readonly Dictionary<FrameKind, long> m_Bytes = new();
+    // Per kind: the slowest frame so far and whether a garbage collection ran inside it.
+    readonly Dictionary<FrameKind, (double Micros, bool Collected)> m_Worst = new();
+    (double Micros, bool Collected) m_WorstOfAll;
     public long TotalBytes { get; private set; }
     public int Frames { get; private set; }
     public int AllocatingFrames { get; private set; }
 
     public FrameStats()
     {
-        foreach (var k in Enum.GetValues<FrameKind>()) { m_Micros[k] = new List<double>(1 << 16); m_Bytes[k] = 0; }
+        foreach (var k in Enum.GetValues<FrameKind>()) { m_Micros[k] = new List<double>(1 << 16); m_Bytes[k] = 0; m_Worst[k] = (-1, false); }
+        m_WorstOfAll = (-1, false);
     }
 
     /// <summary>Steps one frame of the driver and files it.</summary>
@@ -30,11 +34,13 @@ public sealed class FrameStats
         float sinceRing = player != null ? player.timeSinceLastCoin : 0f;
         bool sprint = TempData.CoinSprintTime > 0f;
 
+        int collections = GC.CollectionCount(0);
         long a = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         d.Frame();
         long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+        bool collected = GC.CollectionCount(0) != collections;
 
         FrameKind kind;
         if (TempData.CurrentSubTheme != theme) kind = FrameKind.AreaTransition;
@@ -42,7 +48,10 @@ public sealed class FrameStats
         else if (sprint && player != null && player.timeSinceLastCoin < sinceRing) kind = FrameKind.Ring;
         else kind = FrameKind.Quiet;
 
-        m_Micros[kind].Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+        double micros = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+        m_Micros[kind].Add(micros);
+        if (micros > m_Worst[kind].Micros) m_Worst[kind] = (micros, collected);
+        if (micros > m_WorstOfAll.Micros) m_WorstOfAll = (micros, collected);
         m_Bytes[kind] += bytes;
         TotalBytes += bytes;
         Frames++;
@@ -63,18 +72,18 @@ public sealed class FrameStats
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
 
-    public string Row(string name, IEnumerable<double> values, long bytes, int frames)
+    static string Row(string name, IEnumerable<double> values, long bytes, int frames, bool collected)
     {
         var v = values.ToArray();
-        if (v.Length == 0) return $"| {name} | 0 | - | - | - | - |";
-        return $"| {name} | {v.Length} | {Percentile(v, 50):0.0} | {Percentile(v, 99):0.0} | {v.Max():0.0} | {(frames > 0 ? bytes / (double)frames : 0):0.0} |";
+        if (v.Length == 0) return $"| {name} | 0 | - | - | - | - | - |";
+        return $"| {name} | {v.Length} | {Percentile(v, 50):0.0} | {Percentile(v, 99):0.0} | {v.Max():0.0} | {(collected ? "yes" : "no")} | {(frames > 0 ? bytes / (double)frames : 0):0.0} |";
     }
 
     public void Print(TextWriter w)
     {
-        w.WriteLine("| frames | count | median µs | p99 µs | max µs | bytes/frame |");
-        w.WriteLine("|---|---|---|---|---|---|");
-        w.WriteLine(Row("all", All, TotalBytes, Frames));
-        foreach (var k in Enum.GetValues<FrameKind>()) w.WriteLine(Row(k.ToString(), m_Micros[k], m_Bytes[k], Count(k)));
+        w.WriteLine("| frames | count | median µs | p99 µs | max µs | collection in the max frame | bytes/frame |");
+        w.WriteLine("|---|---|---|---|---|---|---|");
+        w.WriteLine(Row("all", All, TotalBytes, Frames, m_WorstOfAll.Collected));
+        foreach (var k in Enum.GetValues<FrameKind>()) w.WriteLine(Row(k.ToString(), m_Micros[k], m_Bytes[k], Count(k), m_Worst[k].Collected));
     }
 }

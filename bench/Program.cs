@@ -26,17 +26,21 @@ public static class Program
     {
         var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about ten seconds)" };
         var seconds = CommandLineHost.IntOption("--seconds", "simulated seconds of steady state in quick mode", QuickMode.DefaultSeconds, 1, 3600, "SECONDS");
-        var cold = new Option<string?>("--cold")
+        var cold = new Option<string[]>("--cold")
         {
-            Description = "time fresh processes of this build of the app (the published executable, or scamperoo.dll) to the hub and to exit",
+            Description = "time fresh processes of these builds of the app (the published executable, scamperoo.dll, or both, taking turns) " +
+                "to the hub and to exit, then whole play --runs 16 processes (throughput and peak memory)",
             HelpName = "APP",
+            AllowMultipleArgumentsPerToken = true,
         };
         var saves = new Option<bool>("--saves") { Description = "time the Save call of the settings file, on the frame and with the background writer" };
-        var samples = CommandLineHost.IntOption("--samples", "fresh processes with --cold", ColdStart.DefaultSamples, 1, 1000);
+        var samples = CommandLineHost.IntOption("--samples", "fresh processes of each build with --cold", ColdStart.DefaultSamples, 1, 1000);
+        var plays = CommandLineHost.IntOption("--plays", "play --runs 16 processes of each build with --cold (0 leaves them out)", ColdStart.DefaultPlays, 0, 1000);
+        var longRuns = CommandLineHost.IntOption("--long-play", "runs of one long play per build with --cold, its peak memory against the 16-run one (0 leaves it out)", 0, 0, 10000, "RUNS");
         var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. Without --quick, " +
             "the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
         {
-            quick, seconds, cold, samples, saves,
+            quick, seconds, cold, samples, plays, longRuns, saves,
         };
         // BenchmarkDotNet's own options are many; quick mode refuses anything it does not know instead.
         root.TreatUnmatchedTokensAsErrors = false;
@@ -50,14 +54,14 @@ public static class Program
         {
             output.WriteLine("machine: " + MachineInfo.Describe());
             if (p.GetValue(saves)) return SaveCost.Run(output);
-            if (p.GetValue(cold) is { } app)
+            if (p.GetValue(cold) is { Length: > 0 } apps)
             {
                 if (p.UnmatchedTokens.Count > 0)
                 {
                     p.InvocationConfiguration.Error.WriteLine("error: --cold does not take '" + p.UnmatchedTokens[0] + "'");
                     return CommandLineHost.UsageError;
                 }
-                return ColdStart.Run(Path.GetFullPath(app), p.GetValue(samples), output);
+                return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output);
             }
             if (p.GetValue(quick))
             {
