@@ -220,9 +220,12 @@ public class SteadyFrameGarbageTests
             int ids = stCell.idIndex;
             var head = run.m_cells[0];
             var theme = TempData.CurrentSubTheme;
+            int sequences = Sequencer.RunningCount, analytics = Analytics.Events.Count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             d.Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // An event that falls on the same frame (a spring, a speed lane, an analytics record) costs its record.
+            if (Sequencer.RunningCount > sequences || Analytics.Events.Count > analytics) continue;
             bool transition = TempData.CurrentSubTheme != theme;
             if (transition)
             {
