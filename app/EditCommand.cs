@@ -17,7 +17,7 @@ internal sealed class EditCommand
 {
     readonly Option<FileInfo> m_Tiles = new("--tiles") { Description = "the tiles document", HelpName = "FILE", Required = true };
     readonly Option<FileInfo> m_Segments = new("--segments") { Description = "the segments document", HelpName = "FILE", Required = true };
-    readonly Option<bool> m_Save = new("--save") { Description = "write both documents back in the editor's form (each replaced whole, never half-written)" };
+    readonly Option<bool> m_Save = new("--save") { Description = "write both documents back in the editor's form, each replaced whole; nothing is written when reading reports a problem" };
     readonly Option<bool> m_Test = new("--test") { Description = "play one test run on the edited levels and print its line" };
     readonly Option<int> m_Seed = CommandLineHost.IntOption("--seed", "seed of the game's random draws in the test run", 1, helpName: "S");
     readonly Option<int> m_LetGo = CommandLineHost.IntOption("--let-go",
@@ -47,16 +47,11 @@ internal sealed class EditCommand
         {
             var tiles = result.GetValue(m_Tiles);
             var segments = result.GetValue(m_Segments);
-            if (tiles is not null && segments is not null && RealPath(tiles) == RealPath(segments))
+            // Two names for one file (a link, a linked folder) would have the second save replace the first.
+            if (tiles is not null && segments is not null && RegularFile.Same(tiles.FullName, segments.FullName))
                 result.AddError("--tiles and --segments name the same file, " + tiles.FullName + "; the editor needs both documents");
         });
         Command.SetAction(Run);
-    }
-
-    static string RealPath(FileInfo file)
-    {
-        try { return file.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file.FullName; }
-        catch (IOException) { return file.FullName; }
     }
 
     // A repeated key would be refused only when the editor first looks into the object, outside any error handling.
@@ -88,8 +83,11 @@ internal sealed class EditCommand
         return null;
     }
 
-    /// <summary>Replaces the file whole and on disk, as the game's own saves are: side file, forced to disk, renamed over.</summary>
-    static void WriteWhole(FileInfo file, string text) => FileKeyValueStore.WriteDurably(file.FullName, Encoding.UTF8.GetBytes(text));
+    /// <summary>
+    /// Replaces the file whole and on disk, as the game's own saves are: side file, forced to disk, renamed over.
+    /// A document named through a link is replaced where the link leads, so the link keeps showing it.
+    /// </summary>
+    static void WriteWhole(FileInfo file, string text) => FileKeyValueStore.WriteDurably(RegularFile.FinalPath(file.FullName), Encoding.UTF8.GetBytes(text));
 
     int Run(ParseResult p)
     {

@@ -5,24 +5,25 @@ namespace Scamperoo.Engine;
 /// <summary>
 /// Tells a regular file from a device, a pipe or a socket before anything opens it: reading "/dev/zero" never ends
 /// and opening a pipe waits for a writer, and the framework's file information looks the same for all of them.
+/// Also tells whether two paths reach one file, which two names for one file (hard links, linked folders) hide
+/// from a comparison of paths.
 /// </summary>
 public static class RegularFile
 {
     const int AtCurrentFolder = -100;
-    const uint WantType = 0x1;
+    const uint WantType = 0x1, WantNode = 0x100;
     const ushort TypeMask = 0xF000, RegularType = 0x8000;
 
-    // The kernel's extended status record has one layout on every architecture; only the type bits are read.
-    [StructLayout(LayoutKind.Sequential, Size = 256)]
+    // The kernel's extended status record has one layout on every architecture; only the type bits, the file's
+    // number and the device it lives on are read.
+    [StructLayout(LayoutKind.Explicit, Size = 256)]
     struct ExtendedStatus
     {
-        public uint Mask;
-        public uint BlockSize;
-        public ulong Attributes;
-        public uint Links;
-        public uint User;
-        public uint Group;
-        public ushort Mode;
+        [FieldOffset(0)] public uint Mask;
+        [FieldOffset(28)] public ushort Mode;
+        [FieldOffset(32)] public ulong Node;
+        [FieldOffset(136)] public uint DeviceMajor;
+        [FieldOffset(140)] public uint DeviceMinor;
     }
 
     // The path goes over as its own zero-ended UTF-8 bytes, which is what the file system takes.
@@ -33,17 +34,43 @@ public static class RegularFile
     public static bool Is(string path)
     {
         if (!File.Exists(path)) return false;
-        if (!OperatingSystem.IsLinux()) return true;
+        var status = Status(path, WantType);
+        return status is null || (status.Value.Mask & WantType) == 0 || (status.Value.Mode & TypeMask) == RegularType;
+    }
+
+    /// <summary>
+    /// Both paths reach one file (links followed): the same file number on the same device. Where the kernel
+    /// cannot be asked, the paths with their final links followed are compared.
+    /// </summary>
+    public static bool Same(string a, string b)
+    {
+        var first = Status(a, WantNode);
+        var second = Status(b, WantNode);
+        if (first is { } x && second is { } y && (x.Mask & y.Mask & WantNode) != 0)
+            return x.Node == y.Node && x.DeviceMajor == y.DeviceMajor && x.DeviceMinor == y.DeviceMinor;
+        return FinalPath(a) == FinalPath(b);
+    }
+
+    /// <summary>Where the path's final links lead, or the path itself.</summary>
+    public static string FinalPath(string path)
+    {
+        try { return new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(path); }
+        catch (IOException) { return Path.GetFullPath(path); }
+    }
+
+    /// <summary>The kernel's record of the file, or null off Linux, with an old C library, or when it cannot be read.</summary>
+    static ExtendedStatus? Status(string path, uint want)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             var status = new ExtendedStatus();
-            if (StatX(AtCurrentFolder, System.Text.Encoding.UTF8.GetBytes(path + "\0"), 0, WantType, ref status) != 0 || (status.Mask & WantType) == 0) return true;
-            return (status.Mode & TypeMask) == RegularType;
+            return StatX(AtCurrentFolder, System.Text.Encoding.UTF8.GetBytes(path + "\0"), 0, want, ref status) == 0 ? status : null;
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {
             // An old C library without the call: the framework's own answer is all there is.
-            return true;
+            return null;
         }
     }
 }

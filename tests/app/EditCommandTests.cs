@@ -180,16 +180,31 @@ public sealed class EditCommandTests : IDisposable
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     static extern int MakePipe(byte[] path, uint mode);
 
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    static extern int MakeHardLink(byte[] existing, byte[] added);
+
+    static byte[] CPath(string path) => System.Text.Encoding.UTF8.GetBytes(path + "\0");
+
     [Fact]
     public void OnlyTwoDistinctRegularFilesAreRead()
     {
         string pipe = Path.Combine(m_Folder, "pipe.json");
-        Assert.Equal(0, MakePipe(System.Text.Encoding.UTF8.GetBytes(pipe + "\0"), 0x180));
+        Assert.Equal(0, MakePipe(CPath(pipe), 0x180));
+        // One document holding both lists, reached by two names: saved as both, its segments would be lost.
+        var both = JsonNode.Parse(File.ReadAllText(m_Tiles))!.AsObject();
+        both["Segments"] = JsonNode.Parse(File.ReadAllText(m_Segments))!["Segments"]!.DeepClone();
+        File.WriteAllText(m_Tiles, both.ToJsonString());
+        string hardLink = Path.Combine(m_Folder, "also.json");
+        Assert.Equal(0, MakeHardLink(CPath(m_Tiles), CPath(hardLink)));
+        string linkedFolder = Path.Combine(m_Folder, "linked");
+        Directory.CreateSymbolicLink(linkedFolder, m_Folder);
         foreach (var (tiles, segments, message) in new[]
                  {
                      ("/dev/zero", m_Segments, "--tiles /dev/zero is not a regular file"),
                      (m_Tiles, pipe, "--segments " + pipe + " is not a regular file"),
                      (m_Tiles, m_Tiles, "--tiles and --segments name the same file"),
+                     (m_Tiles, hardLink, "--tiles and --segments name the same file"),
+                     (m_Tiles, Path.Combine(linkedFolder, "tiles.json"), "--tiles and --segments name the same file"),
                  })
         {
             var output = new StringWriter();
@@ -198,6 +213,20 @@ public sealed class EditCommandTests : IDisposable
             Assert.Contains(message, error.ToString());
             Assert.Equal("", output.ToString());
         }
-        Assert.Equal(EditorFixture.ShippedText("ServerData_tiles"), File.ReadAllText(m_Tiles));
+        Assert.Equal(both.ToJsonString(), File.ReadAllText(m_Tiles));
+        Assert.Equal(both.ToJsonString(), File.ReadAllText(hardLink));
+    }
+
+    [Fact]
+    public void ADocumentNamedThroughALinkIsSavedWhereTheLinkLeads()
+    {
+        string link = Path.Combine(m_Folder, "current-tiles.json");
+        File.CreateSymbolicLink(link, m_Tiles);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "edit", "--tiles", link, "--segments", m_Segments, "--save" }, output, error));
+        Assert.Equal(m_Tiles, new FileInfo(link).LinkTarget);
+        Assert.StartsWith("{\"Version\":1,\"Tiles\":[{\"Name\":", File.ReadAllText(m_Tiles));
+        Assert.Equal(new[] { "current-tiles.json", "segments.json", "tiles.json" }, Directory.GetFileSystemEntries(m_Folder).Select(Path.GetFileName).Order());
     }
 }
