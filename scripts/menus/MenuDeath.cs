@@ -175,13 +175,15 @@ public class MenuDeath : IMenu
         {
             showTopBar = false;
             if (fullScreenAdRenderer != null) fullScreenAdRenderer.Enable();
-            if (fullScreenHouseAd != null) fullScreenHouseAd.SetActive(true);
+            // A slot with no advert to give would leave an empty panel over the screen, and the coin strip gone.
+            if (fullScreenAdRenderer != null && fullScreenAdRenderer.advert != null)
+            {
+                if (fullScreenHouseAd != null) fullScreenHouseAd.SetActive(true);
+                return;
+            }
         }
-        else
-        {
-            if (fullScreenHouseAd != null) fullScreenHouseAd.SetActive(false);
-            showTopBar = true;
-        }
+        if (fullScreenHouseAd != null) fullScreenHouseAd.SetActive(false);
+        showTopBar = true;
     }
 
     public void CloseAd()

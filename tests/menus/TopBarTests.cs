@@ -52,13 +52,25 @@ public class TopBarTests
         Assert.True(StripShows(m));
     }
 
-    [Fact]
-    public void TheFullScreenHouseAdvertOfTheFourthGameOverTakesTheStripAwayUntilItIsClosed()
+    /// <summary>
+    /// The fourth game over shows a house advert over the screen when the feed has one with its picture; without
+    /// one there is nothing to show, and the screen carries on as when the feed has no pictures at all.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFullScreenHouseAdvertOfTheFourthGameOverTakesTheStripAwayUntilItIsClosed(bool advert)
     {
         var host = ShellFixture.Start();
         var m = ShellFixture.LoadMain(host);
         host.RunFor(0.5f);
-        PluginInterface.HouseAdInstance.downloaded = true;
+        var feed = PluginInterface.HouseAdInstance;
+        // What a feed download leaves behind: an interstitial advert with its picture in, or only a small one.
+        feed.m_AdvertList = new List<LXHouseAd>
+        {
+            new() { slotId = advert ? "INTERSTITIAL1" : "ENDOFLEVEL1", adURL = "com.other.game", active = true, image = new Texture2D(4, 4) },
+        };
+        feed.downloaded = true;
         var death = m.m_MenuDeath!;
         death.GameCount = 3;
         ShellFixture.Press("TapToPlay");
@@ -66,9 +78,11 @@ public class TopBarTests
         GamePlayer.m_GamePlayer!.currentPlayerState = PlayerState.Dead;
         NMenuManager.OpenResurrectionMenu();
         Assert.True(host.RunUntil(() => ShellFixture.Stack(m)[^1] == "MenuDeath", 60 * 6));
-        Assert.True(death.fullScreenHouseAd!.activeInHierarchy);
-        Assert.False(StripShows(m));
+        Assert.Equal(advert, death.fullScreenHouseAd!.activeInHierarchy);
+        Assert.Equal(!advert, StripShows(m));
+        if (!advert) return;
 
+        Assert.Same(feed.m_AdvertList[0], death.fullScreenAdRenderer!.advert);
         Assert.True(ShellFixture.Click(death.fullScreenAdCloseButton));
         Assert.False(death.fullScreenHouseAd.activeInHierarchy);
         Assert.True(StripShows(m));
