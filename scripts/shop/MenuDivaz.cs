@@ -60,8 +60,9 @@ public class MenuDivaz : ShopSlidingMenu
         if (SaveData.CharacterEightUnlocked) return;
         if (SaveData.Gems < Price)
         {
-            Menus?.DisplayNotEnoughGemsMenu(Price);
+            // Hidden first: its hide takes the banner down, and the gems offer puts up its own.
             Hide();
+            Menus?.DisplayNotEnoughGemsMenu(Price);
             return;
         }
         SaveData.Gems -= Price;

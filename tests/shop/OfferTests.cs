@@ -38,11 +38,16 @@ public class DivazOfferTests
     public void TooFewGemsOpenTheGemsOfferAndHideThePanel()
     {
         using var f = new ShopFixture();
+        var banner = Scamperoo.Tests.Services.AdvertFixture.LoadedBanner(f.Host);
         SaveData.Gems = 499;
         var d = Open(f);
         ShellFixture.Click(d.ButtonBuy);
         Assert.False(d.IsPanelShowing());
         Assert.True(f.Menus.m_MenuNotEnoughGems!.IsPanelShowing());
+        // The panel's hide must not take away the banner the gems offer has just put up.
+        f.Host.Step();
+        Assert.True(banner.isShowing, "the gems offer shows without its banner");
+        Assert.Equal(PluginInterface.BannerPosition.Bottom, banner.position);
         Assert.Equal("you need 1 more gem", f.Menus.m_MenuNotEnoughGems.needAmountTxt!.text);
         Assert.Equal(499, SaveData.Gems);
         Assert.False(SaveData.CharacterEightUnlocked);
