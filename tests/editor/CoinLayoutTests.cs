@@ -91,6 +91,34 @@ public class CoinLayoutTests
         GC.KeepAlive(f);
     }
 
+    [Theory]
+    // The second set starts on the first one's last coin, under today's settings and under others.
+    [InlineData(4, 8f, 0f)]
+    [InlineData(6, 8f, 0f)]
+    // Or one step further on, so that the two sets' coins make one even line.
+    [InlineData(4, 8f, 8f / 3f)]
+    [InlineData(6, 8f, 1.6f)]
+    public void SetsLaidEndToEndAlongALaneKeepTheirOwnCoins(int count, float length, float gap)
+    {
+        var f = new EditorFixture();
+        RESettings.CoinNumberPerSpawn = count;
+        RESettings.CoinLength = length;
+        var tile = new RETileData { Name = "Lane" };
+        tile.CreateNewCoinSet();
+        tile.CreateNewCoinSet().Position = new Vector3(0f, 0.5f, length + gap);
+        string written = tile.ConstructJSONString();
+        Assert.Equal(2 * count, Coins(written));
+        RESettings.ResetToDefaults();
+
+        var read = RETileData.CreateFromJSONNode(EditorFixture.Node(written));
+        Assert.Empty(read.LooseCoinLocations);
+        string saved = read.ConstructJSONString();
+        Assert.Equal(4 + 4, Coins(saved));
+        Assert.Equal(saved, RETileData.CreateFromJSONNode(EditorFixture.Node(saved)).ConstructJSONString());
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
+        GC.KeepAlive(f);
+    }
+
     [Fact]
     public void ASetWhoseWrittenCoinsFollowNoSettingsIsToldByTileAndItsCoinsAreKept()
     {

@@ -163,15 +163,31 @@ public class RECoinSetData
     /// </summary>
     public int CoinsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
     {
+        int now = CoinPositions.Length;
+        foreach (int k in CountsLaidAt(coins, start, end))
+            if (k > 1 || k == now || end - start == 1) return k;
+        return -1;
+    }
+
+    /// <summary>
+    /// Every count of the written coins from <paramref name="start"/> (up to <paramref name="end"/>) that this set
+    /// could have laid under some global coin count, length and arc height, the likeliest first: the present
+    /// settings' count, then the longest runs along the set's line or arc, then a lone coin on its first place.
+    /// </summary>
+    public IEnumerable<int> CountsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
+    {
+        if (start >= end) yield break;
         var now = CoinPositions;
-        if (now.Length > 0 && start + now.Length <= end && Matches(coins, start, now)) return now.Length;
+        bool nowFits = now.Length > 0 && start + now.Length <= end && Matches(coins, start, now);
+        if (nowFits) yield return now.Length;
         for (int k = Math.Min(end - start, MaxCoins); k >= 2; k--)
         {
+            if (nowFits && k == now.Length) continue;
             float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
             float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
-            if (Matches(coins, start, Lay(k, length, height))) return k;
+            if (Matches(coins, start, Lay(k, length, height))) yield return k;
         }
-        return end - start == 1 && StartsAt(coins[start]) ? 1 : -1;
+        if (!(nowFits && now.Length == 1) && StartsAt(coins[start])) yield return 1;
     }
 
     /// <summary>

@@ -160,6 +160,12 @@ public class RETileData
             var text = J.Text(e);
             if (!string.IsNullOrEmpty(text)) coins.Add(J.JSONToVec3(text));
         }
+        int tries = 0;
+        if (InWrittenOrder(coins, sets, 0, 0, ref tries) is int setCoins)
+        {
+            for (int i = setCoins; i < coins.Count; i++) loose.Add(coins[i]);
+            return new List<RECoinSetData>();
+        }
         var taken = new bool[coins.Count];
         var unexplained = new List<RECoinSetData>();
         for (int s = 0; s < sets.Count; s++)
@@ -184,6 +190,34 @@ public class RETileData
             if (!taken[i]) loose.Add(coins[i]);
         return unexplained;
     }
+
+    /// <summary>Enough to read any tile the editor wrote; a hand-made list past it is read set by set instead.</summary>
+    const int MaxOrderTries = 10000;
+
+    /// <summary>
+    /// Reads the coins as the editor writes them: each set's coins in the sets' order, then the loose coins.
+    /// Sets from <paramref name="set"/> on are given counts, their coins starting at <paramref name="at"/>; returns
+    /// where the loose coins begin, or null when the coins are not in that order. Only a set whose first place
+    /// holds no coin at all is given none (it laid none): otherwise an earlier set could swallow a later one's
+    /// coins along one line, and a save would lay them once instead of twice.
+    /// </summary>
+    static int? InWrittenOrder(List<Vector3> coins, List<RECoinSetData> sets, int set, int at, ref int tries)
+    {
+        if (set == sets.Count) return at;
+        var candidates = sets[set].CountsLaidAt(coins, at, coins.Count);
+        if (!coins.Any(sets[set].StartsAt)) candidates = candidates.Append(0);
+        foreach (int k in candidates)
+        {
+            if (k == 1 && !LoneCoinEndsRun(coins, sets, set, at + 1)) continue;
+            if (++tries > MaxOrderTries) return null;
+            if (InWrittenOrder(coins, sets, set + 1, at + k, ref tries) is int end) return end;
+        }
+        return null;
+    }
+
+    /// <summary>A lone coin is a set's only where the next set or the list's end follows it, as in a set-by-set reading.</summary>
+    static bool LoneCoinEndsRun(List<Vector3> coins, List<RECoinSetData> sets, int set, int next)
+        => sets[set].CoinPositions.Length == 1 || next == coins.Count || (set + 1 < sets.Count && sets[set + 1].StartsAt(coins[next]));
 
     static void WarnUnexplained(string tile, string what, RECoinSetData set)
         => Log.Warning("Editor: tile \"" + tile + "\": the coins written for " + what + " at " + J.Vec3ToJSON(set.Position).Trim('"') +
