@@ -55,13 +55,15 @@ public static partial class ColdStart
             w.WriteLine();
             if (plays <= 0) return 0;
 
-            w.WriteLine($"## play --runs {PlayRuns}: {plays} processes of each build, taking turns (the save of a returning player)");
+            w.WriteLine($"## play --runs {PlayRuns}: {plays} processes of each build, taking turns, each from the same save of a returning player");
+            var saves = data.Select(Snapshot).ToArray();
             var speed = apps.Select(_ => new List<double>()).ToArray();
             var peak = apps.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < plays; i++)
             {
                 for (int a = 0; a < apps.Count; a++)
                 {
+                    Restore(saves[a], data[a]);
                     if (Sample(apps[a], data[a], "--runs " + PlayRuns) is not { } s) return 1;
                     speed[a].Add(s.SimSeconds / s.PlayWallSeconds);
                     peak[a].Add(s.PeakMegabytes);
@@ -77,6 +79,7 @@ public static partial class ColdStart
             w.WriteLine($"## Memory over a long play: one play --runs {longRuns} of each build against the {PlayRuns}-run median");
             for (int a = 0; a < apps.Count; a++)
             {
+                Restore(saves[a], data[a]);
                 if (Sample(apps[a], data[a], "--runs " + longRuns) is not { } s) return 1;
                 double shortPeak = FrameStats.Percentile(peak[a], 50);
                 w.WriteLine($"{Name(apps[a])}: peak {shortPeak:0.0} MB for {PlayRuns} runs, {s.PeakMegabytes:0.0} MB for {longRuns} " +
@@ -91,7 +94,17 @@ public static partial class ColdStart
         }
     }
 
-    static string Name(string app) => (app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "just-in-time " : "ahead-of-time ") + Path.GetFileName(app);
+    // Every measured play starts from the same save, so each sample (and each build) plays the same game.
+    static Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    static void Restore(Dictionary<string, byte[]> files, string folder)
+    {
+        foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(folder, name), bytes);
+    }
+
+    static string Name(string app) => (app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "just-in-time " : "ahead-of-time ") + app;
 
     static string Spread(List<double> v, string format = "0.0") =>
         FrameStats.Percentile(v, 50).ToString(format, CultureInfo.InvariantCulture) + " (" + v.Min().ToString(format, CultureInfo.InvariantCulture)
