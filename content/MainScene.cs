@@ -24,6 +24,15 @@ public static class MainScene
 
     static SceneObject? s_Letter;
 
+    /// <summary>The kinds an ordinary pick-up spot draws from, each as often as it is listed.</summary>
+    public static PowerUpType[] PickupPool => new[]
+    {
+        PowerUpType.Magnet, PowerUpType.ScoreMultiplier, PowerUpType.DoubleJump,
+        PowerUpType.Magnet, PowerUpType.ScoreMultiplier, PowerUpType.DoubleJump,
+        PowerUpType.Magnet, PowerUpType.ScoreMultiplier, PowerUpType.DoubleJump,
+        PowerUpType.MysteryBox,
+    };
+
     /// <summary>The shipped run-world templates, plus the word hunt's letter.</summary>
     public static RunWorldTemplates FromRunTemplates() => new()
     {
@@ -106,8 +115,9 @@ public static class MainScene
         run.UICanvas = canvas;
         run.RuverudodPack = new BrollyhopThemePack { SkyboxMaterial = new Material("Skybox/City") };
         run.PowerupTemplates = templates.Powerups;
-        // Every pick-up kind a run offers, the gift box among them; letters come through the word hunt.
-        run.randomPowerupsForSpawn = new[] { PowerUpType.Magnet, PowerUpType.ScoreMultiplier, PowerUpType.DoubleJump, PowerUpType.MysteryBox };
+        // Every pick-up kind a run offers; letters come through the word hunt. A gift box is a prize worth a shop
+        // purchase, so it is one draw in ten and the power-ups share the rest.
+        run.randomPowerupsForSpawn = PickupPool;
         run.Obstacles = templates.Obstacles;
         run.m_GamePlayer = player;
         run.m_CoinManager = coins;

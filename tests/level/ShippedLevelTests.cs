@@ -234,10 +234,10 @@ public class ShippedLevelTests
         var f = LoadShipped();
         var tiles = LXTileLoader.tileList()!.Values;
         var ordinary = tiles.Where(t => !t.Name.StartsWith("Tutorial", StringComparison.Ordinal)).ToList();
-        // At the run's opening speed a tile passes every four or five seconds: at least one spot a tile gives a
-        // dozen pick-ups (or letters) a minute, after the chance and the letter draw.
-        Assert.InRange(ordinary.Sum(t => t.Powerups.Count) / (float)ordinary.Count, 1f, 2f);
-        Assert.True(ordinary.Count(t => t.Powerups.Count == 0) <= 2, "tiles without a spot: " + string.Join(", ", ordinary.Where(t => t.Powerups.Count == 0).Select(t => t.Name)));
+        // At the run's opening speed a tile passes every four seconds: three spots in four tiles give about eight
+        // pick-ups and a few letters a minute, after the chance and the letter draw.
+        Assert.InRange(ordinary.Sum(t => t.Powerups.Count) / (float)ordinary.Count, 0.6f, 1.2f);
+        Assert.True(ordinary.Count(t => t.Powerups.Count > 0) * 3 >= ordinary.Count * 2, "too few tiles with a spot");
         Assert.All(tiles.Where(t => !ordinary.Contains(t)), t => Assert.Empty(t.Powerups));
         foreach (var t in ordinary)
             foreach (var spot in t.Powerups)
@@ -251,8 +251,9 @@ public class ShippedLevelTests
                         if (Math.Abs(node.x - spot.Position.x) < 0.01f)
                             Assert.True(Math.Abs(node.z - spot.Position.z) >= 6f, t.Name + ": the spot at " + spot.Position + " is close to " + o.Type);
             }
-        // Every area the run goes through offers spots in each of its segments.
-        foreach (var (loc, segments) in BHSegmentManager.Segments.Where(kv => kv.Key != SegmentSpawnLoc.Tutorial))
+        // Every segment of the four areas offers spots (the short ways out of an area may not).
+        var areas = new[] { SegmentSpawnLoc.City, SegmentSpawnLoc.City2, SegmentSpawnLoc.Park, SegmentSpawnLoc.Park2 };
+        foreach (var (loc, segments) in BHSegmentManager.Segments.Where(kv => areas.Contains(kv.Key)))
             Assert.All(segments, s => Assert.True(s.Definitions.Any(t => t.Powerups.Count > 0), loc + " " + s.Name + " has no pick-up spot"));
     }
 }

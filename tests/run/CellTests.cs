@@ -102,10 +102,12 @@ public class CellTests
             foreach (var p in cell.PowerUps) drawn[p.type] = drawn.GetValueOrDefault(p.type) + 1;
             foreach (var p in cell.PowerUps) PowerUpObject.Recycle(p);
         }
-        // A spot that passes its chance gives a letter one time in four; the rest are shared by the pool's kinds.
-        Assert.Equal(run.randomPowerupsForSpawn.OrderBy(k => k), drawn.Keys.OrderBy(k => k));
+        // A spot that passes its chance gives a letter one time in four; the rest are shared by the pool's kinds,
+        // a gift box about one in ten.
+        Assert.Equal(run.randomPowerupsForSpawn.Distinct().OrderBy(k => k), drawn.Keys.OrderBy(k => k));
         Assert.InRange(drawn.Values.Sum(), 120, 180);
-        Assert.All(drawn.Values, n => Assert.True(n >= 20, string.Join(", ", drawn)));
+        Assert.InRange(drawn[PowerUpType.MysteryBox], 5, 30);
+        Assert.All(drawn.Values, n => Assert.True(n >= 5, string.Join(", ", drawn)));
     }
 
     [Fact]
