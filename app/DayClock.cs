@@ -13,6 +13,18 @@ public sealed class DayClock : TimeProvider
 
     public DayClock(TimeProvider? baseClock = null) => m_Base = baseClock ?? System;
 
+    /// <summary>
+    /// A clock that never starts before where an earlier session left the game: when the earlier one ended ahead of
+    /// the base clock (it played simulated days), this one starts the next morning after it, as the player who put
+    /// the phone away at the end of that day would come back.
+    /// </summary>
+    public DayClock(TimeProvider? baseClock, DateTimeOffset? endedAt) : this(baseClock)
+    {
+        if (endedAt is not { } ended || ended <= GetUtcNow()) return;
+        m_Shift = ended - GetUtcNow();
+        NextMorning();
+    }
+
     public override DateTimeOffset GetUtcNow() => m_Base.GetUtcNow() + m_Shift;
     public override TimeZoneInfo LocalTimeZone => m_Base.LocalTimeZone;
 

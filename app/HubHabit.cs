@@ -70,6 +70,13 @@ public sealed class PlayTally
     readonly Dictionary<string, int> m_Counts = new(StringComparer.Ordinal);
     readonly Dictionary<int, List<string>> m_DayNotes = new();
     public void Add(string what, int n = 1) => m_Counts[what] = Get(what) + n;
+
+    /// <summary>The tally of coins a rewarded video of that purpose paid through a screen of its own (the login doubling, the wheel, a free chest).</summary>
+    public static string VideoCoins(RewardType purpose) => "video coins " + purpose;
+
+    /// <summary>Every tally whose name starts so, by the rest of its name.</summary>
+    public IEnumerable<(string Name, int Count)> Starting(string prefix) =>
+        m_Counts.Where(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal)).Select(kv => (kv.Key[prefix.Length..], kv.Value));
     public int Get(string what) => m_Counts.TryGetValue(what, out int n) ? n : 0;
 
     /// <summary>Something a habit did on a day, shown at the end of that day's row of the day table.</summary>

@@ -94,11 +94,13 @@ internal sealed class PlayCommand
         }
 
         string storePath = Path.Combine(dataFolder, "settings.kv");
-        if (p.GetValue(m_Fresh) && !FileKeyValueStore.DeleteFiles(storePath, out string? notCleared))
+        if (p.GetValue(m_Fresh) && !(FileKeyValueStore.DeleteFiles(storePath, out string? notCleared) && PlayClockFile.Delete(dataFolder, out notCleared)))
         {
             error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
+        options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem);
+        if (clockProblem != null) output.WriteLine("note: " + clockProblem);
         // Saves are written off the frame, so a frame never waits for the disk.
         var store = new FileKeyValueStore(storePath, writeInBackground: true);
         options.Store = store;
@@ -120,6 +122,8 @@ internal sealed class PlayCommand
             return 1;
         }
         store.Flush();
+        bool clockKept = PlayClockFile.Write(dataFolder, session.ClockNow, out string? clockNotKept);
+        if (!clockKept) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
         if (saved) output.WriteLine("progress saved in " + storePath);
@@ -136,6 +140,6 @@ internal sealed class PlayCommand
         if (warnings.Count > 20) output.WriteLine((warnings.Count - 20) + " more kinds of warning");
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
         if (lostProgress) error.WriteLine("error: " + store.OpeningMessage);
-        return ok && saved && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
+        return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }
 }

@@ -33,6 +33,8 @@ public sealed class PlayOptions
     public int Days = 1;
     /// <summary>The wall clock the days move on from; the system's when not given.</summary>
     public TimeProvider? Clock;
+    /// <summary>Where the last session on this save left the game's clock; the session never starts before it.</summary>
+    public DateTimeOffset? ClockEndedAt;
     /// <summary>What the stand-in for the advert network's location service answers: in the consent area or not.</summary>
     public bool ConsentInArea = true;
     /// <summary>The hub habits, in order; all of <see cref="HubHabits.All"/> when not given.</summary>
@@ -46,6 +48,13 @@ public sealed record DayResult(int Day, int Runs, int Coins, int Gems, long Best
     public int Comeback { get; init; }
     /// <summary>Reminders booked when the phone was put away at the end of the day.</summary>
     public int Reminders { get; init; }
+    /// <summary>Letters of the word hunt caught and words completed in the day's runs.</summary>
+    public int Letters { get; init; }
+    public int Words { get; init; }
+    /// <summary>Gift boxes and mega gift boxes opened over the day, whichever way they came.</summary>
+    public int BoxesOpened { get; init; }
+    /// <summary>The mission rank at the end of the day.</summary>
+    public int Rank { get; init; }
 }
 
 /// <summary>What one run gave.</summary>
@@ -59,6 +68,10 @@ public sealed record RunResult(int Index, int Distance, int Coins, long Score, d
     public int LessonsPassed { get; init; }
     /// <summary>What became of the lesson left unanswered on purpose; empty when none was.</summary>
     public string Unanswered { get; init; } = "";
+    /// <summary>Letters of the day's word caught, words completed and gift boxes picked up in the run.</summary>
+    public int Letters { get; init; }
+    public int Words { get; init; }
+    public int Boxes { get; init; }
 }
 
 /// <summary>
@@ -82,6 +95,10 @@ public sealed class PlaySession
     DayClock? m_Clock;
     ConsentEndpoint? m_Consent;
     int m_Day = 1;
+    /// <summary>The last day the hub was visited on.</summary>
+    int m_HubDay;
+    /// <summary>The mission rank the save had when the session started.</summary>
+    int m_StartRank = 1;
     public string? Failure { get; private set; }
 
     public PlaySession(PlayOptions options)
@@ -89,6 +106,9 @@ public sealed class PlaySession
         m_Options = options;
         m_Habits = options.Habits ?? HubHabits.All();
     }
+
+    /// <summary>The game's clock now (after the session: where it left the game, for the next session to start from).</summary>
+    public DateTimeOffset ClockNow => (m_Clock ?? new DayClock(m_Options.Clock, m_Options.ClockEndedAt)).GetUtcNow();
 
     public HeadlessHost Host => m_Host ?? throw new InvalidOperationException("the session has not started");
 
@@ -99,15 +119,17 @@ public sealed class PlaySession
     /// <summary>Boots the engine, loads the loading scene and waits for the hub. False (with <see cref="Failure"/>) when it never came.</summary>
     public bool Boot()
     {
-        m_Clock = new DayClock(m_Options.Clock);
+        m_Clock = new DayClock(m_Options.Clock, m_Options.ClockEndedAt);
         m_Host = new HeadlessHost(new HostOptions
         {
             Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock,
             PersistentDataPath = m_Options.DataFolder, WorkerReplyFrames = NetworkReplyFrames,
         });
         GameRandom.Seed(m_Options.Seed);
-        m_Consent ??= new ConsentEndpoint(m_Options.ConsentInArea);
-        LXConsentForm.LocationHost = m_Consent.BaseUrl;
+        // One made to serve every session (a test's, beneath a client of its own) answers as well as our own would.
+        var consent = m_Consent ?? ConsentEndpoint.Shared;
+        if (consent == null || consent.InArea != m_Options.ConsentInArea) consent = m_Consent = new ConsentEndpoint(m_Options.ConsentInArea);
+        LXConsentForm.LocationHost = consent.BaseUrl;
         // The new host put every game static back as a new launch finds it; the launch then reads what is saved.
         TempData.ResetData();
         GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
@@ -184,6 +206,7 @@ public sealed class PlaySession
         if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing))
         {
             if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
+            m_HubDay = m_Day;
             // A habit may start a run of its own (a challenge level); the visits end there.
             for (int i = 0; i < 8 && !RunPlaying && VisitHub(); i++)
                 if (!RunPlaying && !host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
@@ -203,6 +226,7 @@ public sealed class PlaySession
         // steering pilot takes the free stretches and the run once the tutorial is done.
         var teacher = SaveData.CompletedTutorial ? null : new TutorialPilot(m_Options.Seed * 31 + index, m_Options.FailLesson);
         float runStart = Time.time;
+        var catches = new RunCatches();
         int frames = 0;
         bool letGo = false;
         while (!(Menus.Top is MenuResurrection res && res.m_Showing) && Menus.Top is not MenuDeath and not MenuChallengeFinish)
@@ -221,6 +245,7 @@ public sealed class PlaySession
             if (teacher != null) teacher.Update(Menus);
             if (!TutorialPilot.OnLessonCell) m_Pilot.Update();
             host.Step();
+            catches.Sample();
             if (++frames > 60 * 60 * 30) return Fail("run " + index + " never ended");
             if (Application.quitRequested) return Fail("the game quit during run " + index);
         }
@@ -253,6 +278,7 @@ public sealed class PlaySession
         }
         var over = (MenuDeath)Menus.Top!;
         if (!host.RunUntil(() => over.CountUpDone, MaxFramesPerStep)) return Fail("the count-up never finished");
+        if (over.fullScreenHouseAd != null && over.fullScreenHouseAd.activeSelf) Tally.Add(HouseAdverts);
         // The game-over screen may ask for the advert consent first.
         for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
         int coins = TempData.CoinsCollectedOnRun;
@@ -292,14 +318,19 @@ public sealed class PlaySession
             LessonsReached = teacher?.Reached ?? 0,
             LessonsPassed = teacher?.Passed ?? 0,
             Unanswered = teacher?.Unanswered ?? "",
+            Letters = catches.Letters,
+            Words = catches.Words,
+            Boxes = catches.Boxes,
         };
+        Tally.Add(WordCoins, catches.WordCoins);
         Results.Add(result);
         string kind = teacher == null ? ""
             : string.Format(CultureInfo.InvariantCulture, "tutorial, {0} of {1} lessons passed{2}{3}; ", teacher.Passed, teacher.Reached,
                 SaveData.CompletedTutorial ? "" : ", not finished", teacher.Unanswered.Length > 0 ? " (" + teacher.Unanswered + ")" : "");
         ReportRun(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
-            index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
+            "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, letters {10}, words {11}, gift boxes {12}, {8:0.0} s simulated, {9:0.00} s wall",
+            index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds,
+            result.Letters, result.Words, result.Boxes));
         return true;
     }
 
@@ -313,6 +344,11 @@ public sealed class PlaySession
         Out.WriteLine(line);
     }
 
+    int BoxesOpened => Tally.Get(EndOfRunRewards.BoxesOpened) + Tally.Get(EndOfRunRewards.MegaBoxesOpened);
+
+    /// <summary>The tally of coins the completed words paid.</summary>
+    public const string WordCoins = "word coins";
+
     bool RunPlaying => Menus.Top is MenuPlay && TempData.GameState == GameState.Playing;
 
     bool ChallengeRunDone(int index, string challenge, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
@@ -320,8 +356,9 @@ public sealed class PlaySession
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0) { Ending = ending };
         Results.Add(result);
         ReportRun(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
-            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
+            "run {0}: {1}; {2}; distance {3} m, coins {4}{10}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
+            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds,
+            ChallengeHabit.Banked ? "" : " (not banked)"));
         return true;
     }
 
@@ -347,6 +384,7 @@ public sealed class PlaySession
         try
         {
             if (!Boot()) return false;
+            m_StartRank = Mission.CurrentRank;
             // Start-up benchmarks time fresh processes to this line.
             if (HubOrItsPopup) Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "hub on screen after {0:0.00} s simulated", Time.time));
             int index = 0;
@@ -355,10 +393,16 @@ public sealed class PlaySession
                 int comeback = 0;
                 if (m_Day > 1 && !NextMorning(out comeback)) return false;
                 int firstRun = Results.Count;
+                int opened = BoxesOpened;
                 for (int i = 1; i <= m_Options.Runs; i++)
                     if (!PlayRun(++index)) return false;
+                if (m_HubDay != m_Day && !VisitHubBeforeNight(ref index)) return false;
                 var today = Results.Skip(firstRun).ToList();
-                Days.Add(new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score)) { Comeback = comeback });
+                Days.Add(new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score))
+                {
+                    Comeback = comeback, Letters = today.Sum(r => r.Letters), Words = today.Sum(r => r.Words),
+                    BoxesOpened = BoxesOpened - opened, Rank = Mission.CurrentRank,
+                });
             }
             if (m_Options.Minigames && !PlayMinigames()) return false;
             PutPhoneAway();
@@ -371,6 +415,22 @@ public sealed class PlaySession
             m_Consent?.Dispose();
             m_Consent = null;
         }
+    }
+
+    /// <summary>
+    /// A first start leads from the age page straight into the tutorial, so a day of one run would never see the
+    /// hub: the player looks in on it (the login gift, the chests, …) before putting the phone away, as a person who
+    /// opened the game that day would.
+    /// </summary>
+    bool VisitHubBeforeNight(ref int index)
+    {
+        var host = Host;
+        if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub at the end of day " + m_Day);
+        m_HubDay = m_Day;
+        for (int i = 0; i < 8 && !RunPlaying && VisitHub(); i++)
+            if (!RunPlaying && !host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits at the end of day " + m_Day);
+        // A habit that starts a run of its own (a challenge level) has it played out.
+        return !RunPlaying || PlayRun(++index);
     }
 
     /// <summary>
@@ -418,6 +478,11 @@ public sealed class PlaySession
         return MinigamesPlayed.PlayAll() || Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
     }
 
+    static string Count(int n, string one, string? many = null) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many ?? one + "s");
+
+    public const string DayTableHeader = "day runs coins gems best comeback reminders letters words boxes rank";
+
     public void PrintSummary(double wallSeconds)
     {
         var o = Out;
@@ -431,11 +496,13 @@ public sealed class PlaySession
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime distance {0} m", SaveData.TotalDistance));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime coins    {0}", SaveData.TotalCoins));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "coin balance      {0}", SaveData.Coins));
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}", SaveData.TotalRuns));
+        // The game counts the runs of the endless track; challenge runs are told apart.
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}, challenge runs {1}", SaveData.TotalRuns, Tally.Get(ChallengeHabit.Runs)));
         // A finished mission stays in the active set until all three are finished, so the set is told apart from
         // the completions the rank has already counted.
         int counted = Mission.MissionList.Sum(x => x.timesCompleted);
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}, {1} completed before this set", Mission.CurrentRank, counted));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}{1}, {2} completed before this set", Mission.CurrentRank,
+            Mission.CurrentRank != m_StartRank ? " (from " + m_StartRank.ToString(CultureInfo.InvariantCulture) + ")" : "", counted));
         foreach (int i in new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC })
         {
             if (i < 0 || i >= Mission.MissionList.Length) continue;
@@ -448,44 +515,80 @@ public sealed class PlaySession
         WeeklyClaimHabit.PrintSummary(o, Tally);
         ChallengeHabit.PrintSummary(o);
         WordOfTheDayHabit.PrintSummary(o);
+        o.WriteLine("caught in runs    " + Count(Results.Sum(r => r.Letters), "letter") + ", " + Count(Results.Sum(r => r.Words), "word") + " completed, "
+            + Count(Results.Sum(r => r.Boxes), "gift box", "gift boxes") + "; opened " + Count(Tally.Get(EndOfRunRewards.BoxesOpened), "gift box", "gift boxes")
+            + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes"));
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();
-        o.WriteLine("day runs coins gems best comeback reminders");
+        o.WriteLine(DayTableHeader);
         foreach (var d in Days)
-            o.WriteLine((string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9}", d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders)
+            o.WriteLine((string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9} {7,7} {8,5} {9,5} {10,4}",
+                    d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders, d.Letters, d.Words, d.BoxesOpened, d.Rank)
                 + "  " + Tally.DayNotes(d.Day)).TrimEnd());
         o.WriteLine(ServiceLine());
     }
 
-    /// <summary>What the advert service showed, what the videos paid and what the habits answered over the session.</summary>
+    /// <summary>
+    /// What the advert service showed, what the videos paid (each purpose, also those paid through a screen of their
+    /// own), the house adverts and more-games pages shown, and what the habits answered over the session.
+    /// </summary>
     public string ServiceLine()
     {
         var paid = VideoRewardHelper.VideosPaid.OrderBy(kv => kv.Key).Select(kv => kv.Key + " " + kv.Value).ToList();
+        var coins = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        // The free-coins video and the doubled run coins pay through the reward helper itself.
+        if (VideoRewardHelper.CoinsPaid > 0) coins["Coins"] = VideoRewardHelper.CoinsPaid;
+        foreach (var (purpose, n) in Tally.Starting(PlayTally.VideoCoins(RewardType.Coins)[..^"Coins".Length]))
+            if (n > 0) coins[purpose] = coins.GetValueOrDefault(purpose) + n;
+        int moreGames = Analytics.Events.Count(e => e.Name == "Page_View" && e["More_Games"] is not null);
         return string.Format(CultureInfo.InvariantCulture,
-            "services: adverts shown {0} (banner {1}, interstitial {2}), rewarded videos watched {3} (paid: {4}), coins paid by videos {5}, adverts started {6}, consent answers {7}",
+            "services: adverts shown {0} (banner {1}, interstitial {2}), rewarded videos watched {3} (paid: {4}), coins paid by videos {5}{6}, house adverts shown {7}, more-games pages shown {8}, adverts started {9}, consent answers {10}",
             Adverts.BannerShows + Adverts.InterstitialsShown, Adverts.BannerShows, Adverts.InterstitialsShown, Adverts.RewardedShown,
-            paid.Count == 0 ? "none" : string.Join(", ", paid), VideoRewardHelper.CoinsPaid,
-            PluginInterface.MossfernAdManager.Started ? "yes" : "no", Tally.Get("consent answers"));
+            paid.Count == 0 ? "none" : string.Join(", ", paid), coins.Values.Sum(),
+            coins.Count == 0 ? "" : " (" + string.Join(", ", coins.Select(kv => kv.Key + " " + kv.Value.ToString(CultureInfo.InvariantCulture))) + ")",
+            Tally.Get(HouseAdverts), moreGames, PluginInterface.MossfernAdManager.Started ? "yes" : "no", Tally.Get("consent answers"));
     }
+
+    /// <summary>The tally of full-screen house adverts the game-over screen showed.</summary>
+    public const string HouseAdverts = "house adverts";
 }
 
 /// <summary>
 /// Steers the dog: looks ahead in each lane with the run controller's obstacle test and forward physics rays at
-/// the height the dog's own forward test uses, and swipes up, down or to a free lane with scripted touches. The
-/// crash pilot never swipes.
+/// the height the dog's own forward test uses, and swipes up, down or to a free lane with scripted touches. With
+/// nothing to dodge it plays like a person after the pick-ups: it moves into the lane of the next letter, gift box
+/// or power-up it can reach, and jumps for a letter (which floats above a jump's lowest reach) when the lane is
+/// clear until well after it lands. The crash pilot never swipes.
 /// </summary>
 public sealed class Autopilot
 {
     const float Reach = 7f;
     const float LowProbe = 0.1f, HighProbe = 1.4f;
     const int CooldownFrames = 14;
+    /// <summary>How far ahead the pilot looks for something to pick up.</summary>
+    const float PickupReach = 26f;
+    /// <summary>Seconds a lane change takes, with room to settle in the new lane.</summary>
+    const float LaneChangeSeconds = 0.4f;
+    /// <summary>Frames between a scripted swipe and the dog's answer to it.</summary>
+    const int SwipeFrames = 3;
+    /// <summary>Pick-ups are taken within this height of the dog's feet (the game's own pick-up test).</summary>
+    const float PickupHeight = 1f;
+    /// <summary>Metres after a jump's landing the dog needs to jump or slide again.</summary>
+    const float AfterLanding = 3f;
 
     enum Ahead { Clear, Jump, Slide, Wall, Water }
 
+    static readonly float[] s_RightFirst = { 1f, -1f }, s_LeftFirst = { -1f, 1f };
+
     PilotKind m_Kind;
     int m_Cooldown;
+    Vector3 m_LastPosition;
+    float m_LastTime = -1f;
+    float m_Speed;
     public int Swipes { get; private set; }
+    /// <summary>Lane changes and jumps made to reach a pick-up rather than to dodge.</summary>
+    public int PickupMoves { get; private set; }
 
     public Autopilot(PilotKind kind) => m_Kind = kind;
 
@@ -504,26 +607,31 @@ public sealed class Autopilot
     public void Update()
     {
         if (m_Kind == PilotKind.Crash) return;
-        if (m_Cooldown > 0) { m_Cooldown--; return; }
-        if (TempData.GameState != GameState.Playing || TempData.IsPaused || TempData.InCutscene) return;
         var player = GamePlayer.m_GamePlayer;
         var run = csBrollyhop.Instance;
         if (player == null || run == null || player.PlayerTransform == null) return;
+        TrackSpeed(player);
+        if (m_Cooldown > 0) { m_Cooldown--; return; }
+        if (TempData.GameState != GameState.Playing || TempData.IsPaused || TempData.InCutscene) return;
         if (player.currentPlayerState is not (PlayerState.Running or PlayerState.SuperBoost)) return;
         if (player.m_PlayerJumpHeight > 0.05f || player.m_PlayerSlide > 0f) return;
 
         float lane = player.m_TargetTilt;
-        var ahead = Look(run, player, lane, out float near);
-        if (ahead == Ahead.Clear) return;
+        var ahead = Look(run, player, lane, Reach, out float near);
+        if (ahead == Ahead.Clear)
+        {
+            GoForPickup(run, player, lane);
+            return;
+        }
         if (ahead == Ahead.Slide && player.canSlide) { Swipe(new Vector2(0f, -300f)); return; }
 
         // A free neighbouring lane beats a jump; a wall leaves no other way.
-        foreach (float side in lane <= 0f ? new[] { 1f, -1f } : new[] { -1f, 1f })
+        foreach (float side in lane <= 0f ? s_RightFirst : s_LeftFirst)
         {
             float target = lane + side * PlayerMovement.LaneWidth;
-            if (target < -PlayerMovement.LaneWidth - 0.01f || target > PlayerMovement.LaneWidth + 0.01f) continue;
+            if (!OnTrack(target)) continue;
             if (side > 0f ? !player.canSwipeRight : !player.canSwipeLeft) continue;
-            if (Look(run, player, target, out _) != Ahead.Clear) continue;
+            if (Look(run, player, target, Reach, out _) != Ahead.Clear) continue;
             if (ahead is Ahead.Jump or Ahead.Water && near > 4f) break;
             Swipe(new Vector2(side * 300f, 0f));
             return;
@@ -533,22 +641,126 @@ public sealed class Autopilot
         else if (ahead == Ahead.Wall && player.canJump && near <= 3f) Swipe(new Vector2(0f, 300f));
     }
 
+    static bool OnTrack(float lane) => lane >= -PlayerMovement.LaneWidth - 0.01f && lane <= PlayerMovement.LaneWidth + 0.01f;
+
+    /// <summary>The dog's speed along the track, from its own movement between frames.</summary>
+    void TrackSpeed(GamePlayer player)
+    {
+        var position = player.PlayerTransform!.position;
+        float now = Time.time;
+        if (m_LastTime >= 0f && now > m_LastTime)
+        {
+            float along = Vector3.Dot(position - m_LastPosition, player.Vec3Forward) / (now - m_LastTime);
+            // A restart or a revive moves the dog at once; such a jump is no speed.
+            if (along >= 0f && along < 60f) m_Speed = m_Speed <= 0f ? along : m_Speed + (along - m_Speed) * 0.2f;
+        }
+        m_LastPosition = position;
+        m_LastTime = now;
+    }
+
+    /// <summary>
+    /// With the lane ahead clear: steps toward the lane of the nearest pick-up ahead when the way there is clear and
+    /// there is time to get there, or, in its lane, jumps for a letter so that the dog is high enough as it passes.
+    /// </summary>
+    void GoForPickup(csBrollyhop run, GamePlayer player, float lane)
+    {
+        if (m_Speed < 1f || !NearestPickup(player, out float targetLane, out float ahead, out float lift)) return;
+        float latency = SwipeFrames * Time.deltaTime;
+        float lanes = MathF.Abs(targetLane - lane) / PlayerMovement.LaneWidth;
+        if (lanes > 0.5f)
+        {
+            float side = MathF.Sign(targetLane - lane);
+            float next = lane + side * PlayerMovement.LaneWidth;
+            if (side > 0f ? !player.canSwipeRight : !player.canSwipeLeft) return;
+            if (ahead < m_Speed * (lanes * LaneChangeSeconds + latency)) return;
+            if (Look(run, player, next, Reach, out _) != Ahead.Clear) return;
+            Swipe(new Vector2(side * 300f, 0f));
+            PickupMoves++;
+            return;
+        }
+        // Low pick-ups are taken running through; a letter floats out of reach of a dog on the ground.
+        if (lift <= 0f || !player.canJump || !JumpWindow(lift, out float rise, out float fall, out float landing)) return;
+        float arrive = ahead / m_Speed - latency;
+        if (arrive > (rise + fall) * 0.5f || arrive < rise) return;
+        // Nothing to dodge in the air; after landing, room to jump or slide again, or a full look-ahead's room for
+        // what needs a lane change.
+        float down = m_Speed * (landing + latency);
+        var after = Look(run, player, lane, down + Reach, out float near);
+        if (after != Ahead.Clear && !(after is Ahead.Jump or Ahead.Slide && near > down + AfterLanding)) return;
+        Swipe(new Vector2(0f, 300f));
+        PickupMoves++;
+    }
+
+    /// <summary>
+    /// The seconds after take-off between which a jump holds the dog at least <paramref name="lift"/> above the
+    /// ground, and when it lands; false when a jump never gets that high.
+    /// </summary>
+    static bool JumpWindow(float lift, out float rise, out float fall, out float landing)
+    {
+        // Height over time: v t + g t² / 2 on the jump's own clock, which runs JumpSpeedMod times the game's.
+        float v = GameConstants.PlayerJumpForce, g = GameConstants.PlayerJumpGravity, k = GameConstants.JumpSpeedMod;
+        rise = fall = landing = 0f;
+        if (g >= 0f || k <= 0f) return false;
+        float disc = v * v + 2f * g * lift;
+        if (disc <= 0f) return false;
+        float root = MathF.Sqrt(disc);
+        rise = (-v + root) / g / k;
+        fall = (-v - root) / g / k;
+        landing = -2f * v / g / k;
+        return fall > rise;
+    }
+
+    /// <summary>
+    /// The nearest pick-up ahead on the dog's cell and the two after it: its lane, how far ahead it is, and how far
+    /// the dog must rise to take it (0 for one taken running).
+    /// </summary>
+    static bool NearestPickup(GamePlayer player, out float lane, out float ahead, out float lift)
+    {
+        lane = ahead = lift = 0f;
+        var position = player.PlayerTransform!.position;
+        var forward = player.Vec3Forward;
+        var right = player.Vec3Right;
+        float feet = position.y - player.m_PlayerJumpHeight;
+        bool found = false;
+        var cell = TempData.PlayerCurrentCell;
+        for (int c = 0; c < 3 && cell is not null; c++, cell = cell.GetNextCell())
+        {
+            var pickups = cell.PowerUps;
+            for (int i = 0; i < pickups.Count; i++)
+            {
+                var obj = pickups[i].mesh?.sceneObject;
+                if (obj == null || !obj.activeInHierarchy) continue;
+                var offset = obj.transform.position - position;
+                float along = Vector3.Dot(offset, forward);
+                if (along < 0.5f || along > PickupReach || (found && along >= ahead)) continue;
+                float across = player.m_tilt + Vector3.Dot(offset, right);
+                float snapped = MathF.Round(across / PlayerMovement.LaneWidth) * PlayerMovement.LaneWidth;
+                if (MathF.Abs(across - snapped) > 0.4f || !OnTrack(snapped)) continue;
+                found = true;
+                lane = snapped;
+                ahead = along;
+                lift = MathF.Max(0f, obj.transform.position.y - feet - PickupHeight + 0.05f);
+            }
+        }
+        return found;
+    }
+
     /// <summary>What stands ahead in the lane at that offset and how far, by the tests the dog's own crash uses.</summary>
-    static Ahead Look(csBrollyhop run, GamePlayer player, float laneOffset, out float distance)
+    static Ahead Look(csBrollyhop run, GamePlayer player, float laneOffset, float reach, out float distance)
     {
         var forward = player.Vec3Forward;
         var basePos = player.PlayerTransform!.position + player.Vec3Right * (laneOffset - player.m_tilt);
         basePos.y -= player.m_PlayerJumpHeight;
-        distance = Reach;
+        distance = reach;
         var low = basePos + new Vector3(0f, LowProbe, 0f);
         Collider? lowHit = null;
-        if (Physics.Raycast(low, forward, out var hit, Reach, GamePlayer.m_ForwardCollisionMask, QueryTriggerInteraction.Ignore)
+        if (Physics.Raycast(low, forward, out var hit, reach, GamePlayer.m_ForwardCollisionMask, QueryTriggerInteraction.Ignore)
             && hit.collider is not null && IsHarmful(hit.collider))
         {
             lowHit = hit.collider;
             distance = hit.distance;
         }
-        for (float d = 0.5f; d <= Reach && lowHit is null; d += 0.5f)
+        for (float d = 0.5f; d <= reach && lowHit is null; d += 0.5f)
         {
             var t = run.CheckIfCollides(low + forward * d);
             if (t != null)
@@ -560,7 +772,7 @@ public sealed class Autopilot
         if (lowHit is null)
         {
             // Water under the lane ahead drowns the dog unless it jumps across.
-            for (float d = 1f; d <= Reach; d += 0.5f)
+            for (float d = 1f; d <= reach; d += 0.5f)
             {
                 var top = basePos + forward * d + new Vector3(0f, 2f, 0f);
                 if (Physics.Raycast(top, Vector3.down, out var ground, 4f, GamePlayer.m_BreakableLayerMask, QueryTriggerInteraction.Ignore)

@@ -4,8 +4,10 @@ namespace Scamperoo.App.Habits;
 
 /// <summary>
 /// Now and then (every third run, once challenges are open) the player picks the first open challenge level not
-/// yet three-starred and plays it. The result screen's reward is claimed when it is offered; otherwise the player
-/// goes back to the level list and home. The run line says which level it was and how many stars it earned.
+/// yet three-starred and plays it; after a few tries at a level without the three stars the player moves on to the
+/// next such level, and comes back to it once every open level has had its tries. The result screen's reward is
+/// claimed when it is offered; otherwise the player goes back to the level list and home. The run line says which
+/// level it was and how many stars it earned.
 /// </summary>
 public sealed class ChallengeHabit : HubHabit
 {
@@ -15,7 +17,11 @@ public sealed class ChallengeHabit : HubHabit
     /// <summary>The level (counted from 1) of the challenge run under way; 0 when the run is an ordinary one.</summary>
     public static int LevelPlaying { get; private set; }
 
+    /// <summary>Tries at a level without its three stars before the player moves on.</summary>
+    public const int TriesBeforeMovingOn = 3;
+
     int m_LastRuns = -1;
+    readonly Dictionary<int, int> m_Tries = new();
 
     public override string Name => "challenge";
 
@@ -34,9 +40,7 @@ public sealed class ChallengeHabit : HubHabit
 
         PlayVisit.Click(hub.challengeBtn);
         if (!visit.StepUntil(() => list.IsPanelShowing(), 120)) throw new InvalidOperationException("the challenge list did not open");
-        int level = -1;
-        for (int i = 0; i < ChallengeObjectClass.totalChallengeObjects; i++)
-            if (!ChallengeObjectClass.IsLocked(i) && SaveData.GetChallengeProgress(i) < 3) { level = i; break; }
+        int level = NextLevel();
         if (level < 0)
         {
             PlayVisit.Click(list.backButton);
@@ -50,8 +54,26 @@ public sealed class ChallengeHabit : HubHabit
         if (!visit.StepUntil(() => menus.Top is MenuPlay && TempData.GameState == GameState.Playing, 600))
             throw new InvalidOperationException("challenge " + (level + 1) + " did not start");
         LevelPlaying = level + 1;
+        m_Tries[level] = m_Tries.GetValueOrDefault(level) + 1;
         visit.Tally.Add(Runs);
         return true;
+    }
+
+    /// <summary>
+    /// The first open level without three stars that has not had its tries; when every such level has, the tries
+    /// start again from the first. -1 when every open level has its three stars.
+    /// </summary>
+    int NextLevel()
+    {
+        int first = -1;
+        for (int i = 0; i < ChallengeObjectClass.totalChallengeObjects; i++)
+        {
+            if (ChallengeObjectClass.IsLocked(i) || SaveData.GetChallengeProgress(i) >= 3) continue;
+            if (first < 0) first = i;
+            if (m_Tries.GetValueOrDefault(i) < TriesBeforeMovingOn) return i;
+        }
+        if (first >= 0) m_Tries.Clear();
+        return first;
     }
 
     /// <summary>
@@ -70,10 +92,15 @@ public sealed class ChallengeHabit : HubHabit
             int reward = finish.rewardValue;
             PlayVisit.Click(finish.claimButton);
             visit.Tally.Add(Claims);
-            visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "challenge {0} reward: {1}", level, reward));
+            visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "challenge {0} reward: {1}", level, RewardText(finish.rewardType, reward)));
             part += ", reward claimed";
+            Banked = true;
         }
-        else PlayVisit.Click(finish.exitButton);
+        else
+        {
+            PlayVisit.Click(finish.exitButton);
+            Banked = false;
+        }
         if (!visit.StepUntil(() => menus.Top is MenuChallenges && menus.m_MenuChallenges!.IsPanelShowing() || menus.Top is MenuGiftBox, 60 * 10))
             throw new InvalidOperationException("the challenge result did not lead to the level list");
         for (int i = 0; i < 600 && menus.Top is not MenuChallenges; i++)
@@ -85,6 +112,23 @@ public sealed class ChallengeHabit : HubHabit
         var hub = menus.m_MenuMain2!;
         if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the challenge list did not lead back to the hub");
         return part;
+    }
+
+    /// <summary>Whether the last challenge run's coins were banked: only a claimed reward banks them.</summary>
+    public static bool Banked { get; private set; }
+
+    /// <summary>A challenge reward with its kind: "200 coins", "5 tokens", "1 gift box".</summary>
+    public static string RewardText(int kind, int amount)
+    {
+        string what = (ChallengeObjectClass.Challenge.RewardType)kind switch
+        {
+            ChallengeObjectClass.Challenge.RewardType.Coins => amount == 1 ? "coin" : "coins",
+            ChallengeObjectClass.Challenge.RewardType.Gems => amount == 1 ? "gem" : "gems",
+            ChallengeObjectClass.Challenge.RewardType.CharToken => amount == 1 ? "token" : "tokens",
+            ChallengeObjectClass.Challenge.RewardType.GiftBox => amount == 1 ? "gift box" : "gift boxes",
+            _ => "of kind " + kind.ToString(CultureInfo.InvariantCulture),
+        };
+        return amount.ToString(CultureInfo.InvariantCulture) + " " + what;
     }
 
     public static void PrintSummary(TextWriter o)

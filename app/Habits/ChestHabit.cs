@@ -53,7 +53,12 @@ public sealed class ChestHabit : HubHabit
         if (free && !keeper.freeBlock && PluginInterface.AdsInstance.Rewarded.IsReady())
         {
             PlayVisit.Click(screen.freeChestBttn);
-            if (visit.StepUntil(() => screen.chestOpeningWindow != null && screen.chestOpeningWindow.activeSelf, 120)) Reveal(visit, screen, "free chest");
+            if (visit.StepUntil(() => screen.chestOpeningWindow != null && screen.chestOpeningWindow.activeSelf, 120))
+            {
+                int coins = visit.Tally.Get(CoinsPaid);
+                Reveal(visit, screen, "free chest");
+                visit.Tally.Add(PlayTally.VideoCoins(RewardType.BasicChest), visit.Tally.Get(CoinsPaid) - coins);
+            }
         }
         visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
         PlayVisit.Click(screen.back);

@@ -39,6 +39,8 @@ public sealed class DailyLoginHabit : HubHabit
         visit.Tally.Add("login gifts");
         visit.Tally.Add(CoinsPaid, SaveData.Coins - coins);
         var (amount, _) = today.Shown();
+        // A doubled gift of coins: the video paid the second half.
+        if (video) visit.Tally.Add(PlayTally.VideoCoins(RewardType.DoubleDailyLogin), (SaveData.Coins - coins) / 2);
         visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "login day {0}: {1} {2}{3}",
             day + 1, (video ? 2 : 1) * amount, today.type.ToString().ToLowerInvariant(), video ? " (doubled)" : ""));
         return true;

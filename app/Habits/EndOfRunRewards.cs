@@ -10,6 +10,8 @@ public static class EndOfRunRewards
 {
     const string ScratchPaidSeen = "scratch prizes noted";
 
+    public const string BoxesOpened = "gift boxes opened", MegaBoxesOpened = "mega boxes opened";
+
     /// <summary>The tally of coins the gift boxes and mega gift boxes paid.</summary>
     public const string BoxCoins = "gift box coins";
 
@@ -26,7 +28,7 @@ public static class EndOfRunRewards
                 if (Shown(mega.tapBtn) && Shown(mega.tapText)) PlayVisit.Click(mega.tapBtn);
                 else if (Shown(mega.continueBtn))
                 {
-                    visit.Tally.Add("mega boxes opened");
+                    visit.Tally.Add(MegaBoxesOpened);
                     foreach (var p in mega.Paid) if (p.Kind == GiftBoxRewards.Kind.Coins) visit.Tally.Add(BoxCoins, p.Amount);
                     visit.Tally.Note(visit.Day, "mega box: " + string.Join(", ", mega.Paid.Select(p => Label(p.Kind, p.Amount))));
                     PlayVisit.Click(mega.continueBtn);
@@ -36,7 +38,7 @@ public static class EndOfRunRewards
                 if (Shown(box.tapBtn)) PlayVisit.Click(box.tapBtn);
                 else if (Shown(box.continueBtn))
                 {
-                    visit.Tally.Add("gift boxes opened");
+                    visit.Tally.Add(BoxesOpened);
                     if (box.LastKind == GiftBoxRewards.Kind.Coins) visit.Tally.Add(BoxCoins, box.LastAmount);
                     visit.Tally.Note(visit.Day, "gift box: " + Label(box.LastKind, box.LastAmount));
                     PlayVisit.Click(box.continueBtn);

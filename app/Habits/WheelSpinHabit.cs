@@ -26,6 +26,7 @@ public sealed class WheelSpinHabit : HubHabit
         if (!visit.StepUntil(() => wheel.IsPanelShowing(), 120)) throw new InvalidOperationException("the wheel did not open");
         visit.Host.Step();
         bool free = wheel.freeSpinBtn != null && wheel.freeSpinBtn.sceneObject.activeInHierarchy;
+        int coins = SaveData.Coins;
         PlayVisit.Click(free ? wheel.freeSpinBtn : wheel.TapToSpin);
         bool won = visit.StepUntil(() => (wheel.collectPopUp != null && wheel.collectPopUp.activeSelf) || LXMsgBox.IsShowingDialog(), 60 * 60);
         if (won && wheel.collectPopUp != null && wheel.collectPopUp.activeSelf)
@@ -33,6 +34,7 @@ public sealed class WheelSpinHabit : HubHabit
             string prize = wheel.PrizeText != null ? wheel.PrizeText.text : "";
             PlayVisit.Click(wheel.CollectBtn);
             if (!visit.StepUntil(() => wheel.spinAgainPopup != null && wheel.spinAgainPopup.activeSelf, 600)) throw new InvalidOperationException("collecting the wheel's prize never finished");
+            if (!free) visit.Tally.Add(PlayTally.VideoCoins(RewardType.Wheel), SaveData.Coins - coins);
             PlayVisit.Click(wheel.backBtn);
             visit.Tally.Add(Spins);
             visit.Tally.Note(visit.Day, "wheel" + (free ? " (free spin)" : "") + ": " + prize);

@@ -15,7 +15,7 @@ public class ChestHabitTests
         Assert.True(session.Play(), session.Failure);
         session.PrintSummary(0);
         var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf("day runs coins gems best comeback reminders");
+        int header = lines.IndexOf(PlaySession.DayTableHeader);
         var rows = lines.Skip(header + 1).Take(3).ToList();
         int started = rows.FindIndex(r => r.Contains("chest unlocking"));
         Assert.True(started >= 0, output.ToString());

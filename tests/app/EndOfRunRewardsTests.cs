@@ -29,7 +29,7 @@ public class EndOfRunRewardsTests
         Assert.Equal((0, 0, 0), (SaveData.ScratchCardTotal, SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
         session.PrintSummary(0);
         var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
-        string row = lines[lines.IndexOf("day runs coins gems best comeback reminders") + 1];
+        string row = lines[lines.IndexOf(PlaySession.DayTableHeader) + 1];
         // The first run ends on the card (the boxes wait); the second opens the mega box, then the box beneath it.
         Assert.Matches(@"scratch card: [^;]+; .*mega box: [^;]+, [^;]+, [^;]+; gift box: \w", row);
     }

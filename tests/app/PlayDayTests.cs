@@ -36,10 +36,10 @@ public class PlayDayTests
 
         session.PrintSummary(0);
         var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf("day runs coins gems best comeback reminders");
+        int header = lines.IndexOf(PlaySession.DayTableHeader);
         Assert.True(header >= 0, output.ToString());
-        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678](  \S.*)?$", lines[header + 1]);
-        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678](  \S.*)?$", lines[header + 2]);
+        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]\s+\d+\s+\d+\s+\d+\s+\d+(  \S.*)?$", lines[header + 1]);
+        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]\s+\d+\s+\d+\s+\d+\s+\d+(  \S.*)?$", lines[header + 2]);
         // The chests unlock across the days: the free chests of each morning are opened and what they paid is shown.
         Assert.Contains("free chest: ", lines[header + 2]);
         Assert.StartsWith("services: adverts shown ", lines[header + 3]);
@@ -49,13 +49,15 @@ public class PlayDayTests
     /// <summary>Looks in on every hub visit and keeps the most sequences running at any visit of each day.</summary>
     sealed class SequenceCount : HubHabit
     {
-        public readonly SortedDictionary<int, int> MostByDay = new();
+        /// <summary>The fewest sequences running at any visit of the day: a short timed one (a lock, a notice) may
+        /// be under way at one visit, but one left running for good is there at every visit after.</summary>
+        public readonly SortedDictionary<int, int> FewestByDay = new();
         public override string Name => "sequence count";
 
         public override bool Visit(PlayVisit visit)
         {
             int now = Sequencer.RunningCount;
-            MostByDay[visit.Day] = Math.Max(now, MostByDay.GetValueOrDefault(visit.Day));
+            FewestByDay[visit.Day] = Math.Min(now, FewestByDay.GetValueOrDefault(visit.Day, int.MaxValue));
             return false;
         }
     }
@@ -75,9 +77,14 @@ public class PlayDayTests
 
         // Every morning shows the login popup and the habits open the wheel, the chests and the word of the day; what
         // those screens started must end with them, so later days run no more sequences than the first ones did.
-        Assert.Equal(10, count.MostByDay.Count);
-        int early = count.MostByDay.Where(d => d.Key <= 3).Max(d => d.Value);
-        Assert.All(count.MostByDay.Where(d => d.Key > 3), d => Assert.True(d.Value <= early, "day " + d.Key + ": " + d.Value + " sequences running, against " + early + " in the first days (" + string.Join(", ", count.MostByDay.Values) + ")"));
+        Assert.Equal(10, count.FewestByDay.Count);
+        int early = count.FewestByDay.Where(d => d.Key <= 3).Max(d => d.Value);
+        // A timed one (a segment lock of a few minutes) can span a day's visits, never two days; one that never ends
+        // is there on every day after it began.
+        var later = count.FewestByDay.Where(d => d.Key > 3).ToList();
+        for (int i = 1; i < later.Count; i++)
+            Assert.True(Math.Min(later[i - 1].Value, later[i].Value) <= early, "days " + later[i - 1].Key + " and " + later[i].Key + ": more sequences running than the "
+                + early + " of the first days (" + string.Join(", ", count.FewestByDay.Values) + ")");
     }
 
     [Fact]
@@ -90,7 +97,54 @@ public class PlayDayTests
             var output = new StringWriter();
             int code = Program.Play(new[] { "--days", "2", "--runs", "1", "--pilot", "crash", "--data", dir, "--fresh" }, output);
             Assert.True(code == 0, output.ToString());
-            Assert.Matches(@"day runs coins gems best comeback reminders\r?\n\s+1 .*\r?\n\s+2 ", output.ToString());
+            Assert.Matches(@"day runs coins gems best comeback reminders letters words boxes rank\r?\n\s+1 .*\r?\n\s+2 ", output.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    static (int Tiers, int Coins) Week(string text)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"weekly challenge  (\d+) of \d+ tiers claimed this week .*, (\d+) coins this week");
+        Assert.True(m.Success, text);
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    [Fact]
+    public void APlayAfterSimulatedDaysGoesOnTheNextMorningAndFreshStartsTheClockAgain()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string Play(params string[] args)
+            {
+                PlayCommandTests.Reset();
+                var output = new StringWriter();
+                int code = Program.Play(args.Concat(new[] { "--runs", "1", "--data", dir }).ToArray(), output);
+                Assert.True(code == 0, output.ToString());
+                return output.ToString();
+            }
+            string Row(string text, int day) => text.Split('\n').Select(l => l.TrimEnd()).SkipWhile(l => l != PlaySession.DayTableHeader).ElementAt(day);
+
+            string first = Play("--days", "2", "--fresh");
+            // The first day's one run is the tutorial the age page starts; the hub is visited after it, that day.
+            Assert.Contains("login day 1: ", Row(first, 1));
+            Assert.Contains("login day 2: ", Row(first, 2));
+            Assert.True(File.Exists(PlayClockFile.PathIn(dir)));
+
+            // The save's dates are ahead of the wall clock: the next play starts the morning after, not back in time.
+            string second = Play();
+            Assert.Contains("login day 3: ", Row(second, 1));
+            var (tiers, coins) = Week(first);
+            var (tiersAfter, coinsAfter) = Week(second);
+            Assert.True(tiers > 0 && tiersAfter >= tiers && coinsAfter >= coins, first + second);
+
+            File.WriteAllText(PlayClockFile.PathIn(dir), "not a time");
+            Assert.Contains("does not hold a time", Play());
+            string fresh = Play("--fresh");
+            Assert.Contains("login day 1: ", Row(fresh, 1));
         }
         finally
         {

@@ -25,13 +25,15 @@ public sealed partial class SeededPlayTests
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-seeded-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // The consent location lookup is answered in the process; here its answer, too, comes as late as it can.
+            using var consent = new ConsentEndpoint(inArea: true, shared: true);
             string quick = Play(dir);
             string late;
-            using (var slow = LateWorker.Install())
+            using (var slow = LateWorker.InstallOverCurrent())
             {
                 late = Play(dir);
                 // The consent location lookup of the first start went through the late worker.
-                Assert.True(slow.Worker.Held >= 1);
+                Assert.True(slow.Worker.Held >= 1, "held " + slow.Worker.Held + " requests " + consent.Requests);
             }
             Assert.Contains("login day 1", quick);
             Assert.Equal(quick, late);

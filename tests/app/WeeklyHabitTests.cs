@@ -40,7 +40,7 @@ public class WeeklyHabitTests
         string text = output.ToString();
         Assert.Matches(new Regex(@"weekly challenge  " + claimed + @" of 30 tiers claimed this week \(" + claimed + @" claimed in this session, 0 refused\), " + SaveData.WeeklyScore + " coins this week"), text);
         var lines = text.Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf("day runs coins gems best comeback reminders");
+        int header = lines.IndexOf(PlaySession.DayTableHeader);
         for (int day = 1; day <= 7; day++)
         {
             Assert.Matches(@"^\s+" + day + @"\s+3\s", lines[header + day]);

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Scamperoo.App;
+
+/// <summary>
+/// The headless player's clock, kept beside the save in a small file of its own (the game never reads it): a
+/// session that played simulated days leaves the save's dates ahead of the wall clock, and the next session on the
+/// same data must not start before them, or the login calendar and the weekly challenge would see time run back.
+/// </summary>
+public static class PlayClockFile
+{
+    public const string FileName = "play-clock.txt";
+
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    /// <summary>The clock the last session ended at; null when there is none or it cannot be read (said on <paramref name="problem"/>).</summary>
+    public static DateTimeOffset? Read(string dataFolder, out string? problem)
+    {
+        problem = null;
+        string path = PathIn(dataFolder);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var info = new FileInfo(path);
+            // One time stamp; anything longer is not this file.
+            if (info.Length > 100) { problem = path + " is not a play clock; the wall clock is used"; return null; }
+            string text = File.ReadAllText(path).Trim();
+            if (DateTimeOffset.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)) return at;
+            problem = path + " does not hold a time (\"" + text + "\"); the wall clock is used";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = path + " cannot be read: " + ex.Message + "; the wall clock is used";
+        }
+        return null;
+    }
+
+    /// <summary>Keeps the session's clock for the next one; replaced whole, never half-written. False (with <paramref name="problem"/>) when it failed.</summary>
+    public static bool Write(string dataFolder, DateTimeOffset at, out string? problem)
+    {
+        problem = null;
+        string path = PathIn(dataFolder), temp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, at.ToString("o", CultureInfo.InvariantCulture) + "\n");
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "the play clock could not be kept in " + path + ": " + ex.Message;
+            return false;
+        }
+    }
+
+    public static bool Delete(string dataFolder, out string? problem)
+    {
+        problem = null;
+        string path = PathIn(dataFolder);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot remove " + path + ": " + ex.Message;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,47 @@
+namespace Scamperoo.App;
+
+/// <summary>
+/// What the dog picked up in one run that the run line and the day table tell: letters of the day's word, words
+/// completed, gift boxes. Read from the game's own state once a frame: at most one letter is on the track, so a frame
+/// catches at most one, and a completed word moves the word hunt's streak day on.
+/// </summary>
+public sealed class RunCatches
+{
+    string m_Word = "";
+    int m_Index, m_Streak, m_Boxes;
+
+    public int Letters { get; private set; }
+    public int Words { get; private set; }
+    public int Boxes { get; private set; }
+    /// <summary>Coins the completed words paid (they go to the balance, not to the run's coins).</summary>
+    public int WordCoins { get; private set; }
+
+    public RunCatches() => Remember();
+
+    public void Sample()
+    {
+        var hunt = DailyTaskManager.Manager;
+        if (hunt != null)
+        {
+            if (hunt.CurrentDay == m_Streak + 1)
+            {
+                Letters++;
+                Words++;
+                WordCoins += DailyTaskManager.Rewards[Math.Clamp(m_Streak, 0, DailyTaskManager.Rewards.Length - 1)];
+            }
+            else if (hunt.m_CurrentWord == m_Word && hunt.m_WordLetterIndex > m_Index) Letters += hunt.m_WordLetterIndex - m_Index;
+        }
+        // The end of the run takes the waiting boxes off for their screens; only a rise is a box picked up.
+        if (SaveData.UnopenedBoxes > m_Boxes) Boxes += SaveData.UnopenedBoxes - m_Boxes;
+        Remember();
+    }
+
+    void Remember()
+    {
+        var hunt = DailyTaskManager.Manager;
+        m_Word = hunt?.m_CurrentWord ?? "";
+        m_Index = hunt?.m_WordLetterIndex ?? 0;
+        m_Streak = hunt?.CurrentDay ?? 0;
+        m_Boxes = SaveData.UnopenedBoxes;
+    }
+}

@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Time.Testing;
+using Scamperoo.App;
+using Scamperoo.App.Habits;
+
+namespace Scamperoo.Tests.AppPlay;
+
+/// <summary>A week of play on a fresh store meets what a player meets: the word hunt, the missions, the gift boxes.</summary>
+public class PlayWeekTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AWeekCatchesLettersCompletesAWordRaisesTheRankAndOpensAGiftBoxFromARun(int seed)
+    {
+        PlayCommandTests.Reset();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions { Days = 7, Seed = seed, Store = new MemoryKeyValueStore(), Clock = clock, Out = output });
+        Assert.True(session.Play(), session.Failure + "\n" + output);
+        session.PrintSummary(0);
+        string text = output.ToString();
+
+        var ordinary = session.Results.Where(r => !r.Tutorial).ToList();
+        Assert.True(session.Results.Sum(r => r.Letters) >= 5, text);
+        Assert.True(session.Results.Sum(r => r.Words) >= 1, text);
+        Assert.True(Mission.CurrentRank > 1, text);
+        // A box picked up in a run is opened at its end, before the game-over screen.
+        Assert.Contains(session.Results, r => r.Boxes > 0);
+        Assert.True(session.Tally.Get(EndOfRunRewards.BoxesOpened) >= session.Results.Sum(r => r.Boxes), text);
+        // The pilot still dodges: most runs last until it lets go.
+        Assert.True(ordinary.Count(r => r.Ending.StartsWith("pilot let go", StringComparison.Ordinal)) * 2 > ordinary.Count, text);
+
+        // The day table tells the letters, words, boxes and rank of each day.
+        var lines = text.Split('\n').Select(l => l.TrimEnd()).ToList();
+        int header = lines.IndexOf(PlaySession.DayTableHeader);
+        var rows = lines.Skip(header + 1).Take(7).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.Equal(session.Results.Sum(r => r.Letters), rows.Sum(r => int.Parse(r[7])));
+        Assert.Equal(session.Results.Sum(r => r.Words), rows.Sum(r => int.Parse(r[8])));
+        Assert.Equal(Mission.CurrentRank.ToString(), rows[^1][10]);
+        Assert.Contains("missions          rank " + Mission.CurrentRank + " (from 1)", text);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
