@@ -221,11 +221,14 @@ public class SteadyFrameGarbageTests
             var head = run.m_cells[0];
             var theme = TempData.CurrentSubTheme;
             int sequences = Sequencer.RunningCount, analytics = Analytics.Events.Count;
+            float sinceRing = GamePlayer.m_GamePlayer!.timeSinceLastCoin;
             long before = GC.GetAllocatedBytesForCurrentThread();
             d.Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // An event that falls on the same frame (a spring, a speed lane, an analytics record) costs its record.
+            // An event that falls on the same frame (a spring, a speed lane, an analytics record) costs its record,
+            // and a sprint's ring placed on a cell change is a ring frame.
             if (Sequencer.RunningCount > sequences || Analytics.Events.Count > analytics) continue;
+            if (GamePlayer.m_GamePlayer!.timeSinceLastCoin < sinceRing) continue;
             bool transition = TempData.CurrentSubTheme != theme;
             if (transition)
             {
