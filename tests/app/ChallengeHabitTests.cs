@@ -27,4 +27,31 @@ public class ChallengeHabitTests
         Assert.Equal(3, text.Split('\n').Count(l => l.Contains("word of the day: ")));
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [Fact]
+    public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurnAndAChallengeRunSaysItsCoinsAreNotBanked()
+    {
+        PlayCommandTests.Reset();
+        var store = new MemoryKeyValueStore();
+        // A returning player: past the tutorial and the age page, challenges open, the first five levels done.
+        store.SetInt("CompTut", 1);
+        store.SetInt("HasSetAge", 1);
+        store.SetInt("PlayersAge", 20);
+        store.SetInt("TotalRuns", 9);
+        for (int level = 0; level < 5; level++) store.SetInt("ChallengeProgress" + level, 3);
+        store.Save();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 17, Seed = 3, Store = store, Pilot = PilotKind.Crash, Clock = clock, Out = output,
+            Habits = new HubHabit[] { new GiveAgeHabit(), new AnswerConsentHabit(), new DailyLoginHabit(), new ChallengeHabit() },
+        });
+        Assert.True(session.Play(), session.Failure + "\n" + output);
+        var lines = output.ToString().Split('\n').Where(l => l.StartsWith("run ", StringComparison.Ordinal) && l.Contains(": challenge ")).ToList();
+
+        // The crash pilot never earns three stars at level 6: three tries there, then level 7.
+        Assert.Equal(new[] { 6, 6, 6, 7 }, lines.Select(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @": challenge (\d+),").Groups[1].Value)).Take(4));
+        Assert.All(lines.Take(4), l => Assert.Matches(@"coins \d+ \(not banked\)", l));
+    }
 }
