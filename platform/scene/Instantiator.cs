@@ -13,7 +13,8 @@ namespace Scamperoo.Engine;
 /// Creation and enable steps of the copy run before Instantiate returns.
 /// Components keep what this reads through the annotation on <see cref="Component"/>. Structs, plain classes and
 /// lists are reached through the declared types of those fields, which the trimmer cannot follow: the published
-/// build keeps the game's assemblies whole for them (see platform/README.md).
+/// build keeps the game's assemblies whole for them and the list constructors for every list type it holds (see
+/// platform/README.md).
 /// </summary>
 internal static class Instantiator
 {
@@ -176,6 +177,9 @@ internal static class Instantiator
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = FieldTypesKept)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = FieldTypesKept)]
+    // Lists are the framework's, which the published build trims: without this their constructors are gone there
+    // and a copied list field throws (MissingMethodException) only in that build.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     static object? CopyValue(object? v, Kind kind, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         if (v is null) return null;
