@@ -30,7 +30,7 @@ public static class ImmediateGui
     /// <summary>A scroll view being drawn: where it stands, and its size where it was given one.</summary>
     sealed class View
     {
-        public int Id;
+        public long Id;
         public Vector2 At;
         public float? Width, Height;
     }
@@ -56,10 +56,14 @@ public static class ImmediateGui
     public const float WheelRows = 3f;
     static readonly List<View> s_Views = new();
     static readonly List<Rect> s_Clips = new();
-    // Scroll views are known by their order in the pass; their content's size from the last pass bounds the scroll.
-    static readonly Dictionary<int, Vector2> s_ContentSizes = new();
+    // Scroll views are known by the window they are in and their order in it, so that a panel or window coming
+    // or going leaves the others' keys as they were; their content's size from the last pass bounds the scroll.
+    static readonly Dictionary<long, Vector2> s_ContentSizes = new();
     static readonly List<(int Id, Rect Rect)> s_Windows = new();
-    static int s_ViewCounter, s_DraggedView, s_DraggedWindow = -1;
+    // The windows the last pass drew, bottom first: the later ones lie over the earlier.
+    static List<(int Id, Rect Rect)> s_Drawn = new(), s_LastDrawn = new();
+    static int s_ViewCounter, s_DraggedWindow = -1;
+    static long s_DraggedView;
     static bool s_DragMoved;
     static Vector2 s_DragStartMouse, s_DragStartScroll, s_LastMouse;
     static Rect s_DragStartRect, s_WindowResult;
@@ -84,7 +88,7 @@ public static class ImmediateGui
         s_Drawers.Clear(); s_Groups.Clear(); s_Controls.Clear(); s_LastFrame = new(); s_Names.Clear(); s_Typed.Clear();
         s_ControlCounter = 0; s_KeyboardControl = 0; s_Pass = 0; s_NextName = null; s_PendingFocus = null;
         skin = new GuiSkin(); color = Color.white; changed = false; current = new GuiEvent(GuiEventType.Layout);
-        s_Views.Clear(); s_Clips.Clear(); s_ContentSizes.Clear(); s_Windows.Clear();
+        s_Views.Clear(); s_Clips.Clear(); s_ContentSizes.Clear(); s_Windows.Clear(); s_Drawn = new(); s_LastDrawn = new();
         s_ViewCounter = 0; s_DraggedView = 0; s_DraggedWindow = -1; s_DragMoved = false; s_LastMouse = Vector2.zero;
         HeadlessHost.AddFrameHook(s_Hook);
         LineDrawer.Reset();
@@ -177,12 +181,13 @@ public static class ImmediateGui
         s_Pass++;
         current = e;
         changed = false;
-        s_Controls.Clear(); s_Names.Clear(); s_Groups.Clear(); s_Views.Clear(); s_Clips.Clear(); s_Windows.Clear();
+        s_Controls.Clear(); s_Names.Clear(); s_Groups.Clear(); s_Views.Clear(); s_Clips.Clear(); s_Windows.Clear(); s_Drawn.Clear();
         s_ControlCounter = 0; s_ViewCounter = 0; s_NextName = null;
         s_Groups.Add(new Group());
         try { draw(); }
         catch (Exception ex) { Log.Exception(ex); }
         s_Groups.Clear(); s_Views.Clear(); s_Clips.Clear(); s_Windows.Clear();
+        (s_LastDrawn, s_Drawn) = (s_Drawn, s_LastDrawn);
     }
 
     // ----- layout -----
@@ -258,7 +263,8 @@ public static class ImmediateGui
     /// </summary>
     public static Vector2 BeginScrollView(Vector2 scrollPosition, params GuiLayoutOption[] options)
     {
-        var view = new View { Id = ++s_ViewCounter, At = Top.Next };
+        long window = s_Windows.Count > 0 ? s_Windows[^1].Id + 1L : 0L;
+        var view = new View { Id = (window << 32) | (uint)++s_ViewCounter, At = Top.Next };
         foreach (var o in options)
         {
             if (o.IsWidth) view.Width = o.Value; else view.Height = o.Value;
@@ -328,10 +334,15 @@ public static class ImmediateGui
     public static Rect Window(int id, Rect rect, Action<int> content, string title)
     {
         Record(GuiControlKind.Window, rect, title ?? "", skin.window);
-        int depth = s_Groups.Count, clips = s_Clips.Count;
+        int depth = s_Groups.Count, clips = s_Clips.Count, views = s_ViewCounter;
         s_Windows.Add((id, rect));
+        s_Drawn.Add((id, rect));
         s_WindowResult = rect;
+        s_ViewCounter = 0;
         PushClip(rect);
+        // Under a window drawn over it, the pointer reaches nothing in this one: a press, a release or a wheel
+        // goes to what is seen. (What a drag already took keeps following the pointer.)
+        if (IsPointerEvent(current.type) && Covered(id, current.mousePosition)) PushClip(new Rect(current.mousePosition, Vector2.zero));
         Push(new Group { Origin = rect.position + new Vector2(4f, WindowTitleHeight) });
         try { content?.Invoke(id); }
         finally
@@ -339,8 +350,23 @@ public static class ImmediateGui
             while (s_Groups.Count > depth) Pop();
             while (s_Clips.Count > clips) PopClip();
             s_Windows.RemoveAt(s_Windows.Count - 1);
+            s_ViewCounter = views;
         }
         return s_WindowResult;
+    }
+
+    static bool IsPointerEvent(GuiEventType type) => type is GuiEventType.MouseDown or GuiEventType.MouseUp or GuiEventType.ScrollWheel;
+
+    /// <summary>A window the last pass drew after this one holds the point.</summary>
+    static bool Covered(int id, Vector2 point)
+    {
+        bool above = false;
+        foreach (var (drawn, rect) in s_LastDrawn)
+        {
+            if (above && rect.Contains(point)) return true;
+            above |= drawn == id;
+        }
+        return false;
     }
 
     /// <summary>
@@ -392,6 +418,12 @@ public static class ImmediateGui
 
     /// <summary>The point is inside every view and window being drawn: the pointer reaches nothing they clip away.</summary>
     static bool InClip(Vector2 point) => s_Clips.Count == 0 || s_Clips[^1].Contains(point);
+
+    /// <summary>
+    /// The pointer at this point reaches what is being drawn now: no view or window clips it away and no window
+    /// lies over it. For drawing code that reads the mouse itself rather than through a control.
+    /// </summary>
+    public static bool PointerReaches(Vector2 point) => InClip(point) && !(s_Windows.Count > 0 && Covered(s_Windows[^1].Id, point));
 
     /// <summary>The place the layout gave the last laid-out control (controls drawn at a given rectangle do not count).</summary>
     public static Rect GetLastRect() => s_LastRect;

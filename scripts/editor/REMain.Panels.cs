@@ -101,7 +101,9 @@ public partial class REMain
         ImmediateGui.EndArea();
         ImmediateGui.BeginArea(new Rect(w - RESettings.HierarchyWidth, RESettings.WindowHeaderHeight, RESettings.HierarchyWidth, h - RESettings.WindowHeaderHeight));
         ImmediateGui.BeginHorizontal();
-        m_WorkspaceHierarchyScrollVector = ImmediateGui.BeginScrollView(m_WorkspaceHierarchyScrollVector);
+        // Sized to the panel, so a long workspace scrolls inside it instead of running off the screen.
+        m_WorkspaceHierarchyScrollVector = ImmediateGui.BeginScrollView(m_WorkspaceHierarchyScrollVector,
+            GuiLayoutOption.Width(RESettings.HierarchyWidth), GuiLayoutOption.Height(h - RESettings.WindowHeaderHeight));
         if (m_WorkspaceSegments.Count > 0 || m_WorkspaceTiles.Count > 0)
         {
             foreach (var seg in m_WorkspaceSegments.ToArray()) seg._DrawGUIInHierarchy(0);

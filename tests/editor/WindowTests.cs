@@ -165,6 +165,92 @@ public class WindowTests
         Assert.Equal(logScroll, log.m_ScrollVector);
     }
 
+    /// <summary>The segment explorer opened with a long list dragged down by 250 pixels.</summary>
+    static SegmentExplorerWindow ScrolledExplorer(EditorFixture f)
+    {
+        for (int i = 0; i < 40; i++) f.Main.CreateNewSegment("Walk " + i);
+        f.Click("Segments");
+        var explorer = BaseWindow.GetWindow<SegmentExplorerWindow>();
+        var list = explorer.m_ScrollViewRect;
+        var from = explorer.m_WindowRect.position + new Vector2(list.center.x, list.yMax - 10);
+        f.Host.StepFrames(ScriptedInput.MouseDrag(ImmediateGui.ToScreen(from), ImmediateGui.ToScreen(from - new Vector2(0, 250))));
+        Assert.Equal(250f, explorer.m_ScrollVector.y);
+        return explorer;
+    }
+
+    [Fact]
+    public void AListKeepsItsPlaceWhileOtherPanelsAndWindowsComeAndGo()
+    {
+        var f = Editing();
+        var log = BaseWindow.GetWindow<DebugLogWindow>();
+        log.Open();
+        log.m_WindowRect.x += 500;
+        var explorer = ScrolledExplorer(f);
+
+        // An inspector shows, a window made before the explorer closes, the inspector goes.
+        var walk = f.Main.m_MasterSegments[0];
+        f.Main.AddToWorkspace(walk);
+        f.Main.SetSelectedHeirarchyObject(walk);
+        f.Host.StepFrames(2);
+        log._Close();
+        f.Host.StepFrames(2);
+        f.Main.UnselectAllObjects();
+        f.Host.StepFrames(2);
+        Assert.Equal(250f, explorer.m_ScrollVector.y);
+    }
+
+    [Fact]
+    public void OnlyTheWindowOnTopTakesThePointer()
+    {
+        var f = Editing();
+        var explorer = ScrolledExplorer(f);
+        REMain.DebugLogs.Clear();
+        for (int i = 0; i < 60; i++) REMain.DebugLogCallback("entry " + i, "", LogType.Log);
+        // The log opens where the explorer stands, over it.
+        var log = BaseWindow.GetWindow<DebugLogWindow>();
+        log.Open();
+        f.Host.Step();
+        Assert.Equal(explorer.m_WindowRect.position, log.m_WindowRect.position);
+
+        ScriptedInput.MouseMove(ImmediateGui.ToScreen(explorer.m_WindowRect.center));
+        ScriptedInput.Scroll(new Vector2(0, -5));
+        f.Host.StepFrames(2);
+        Assert.True(log.m_ScrollVector.y > 0f);
+        Assert.Equal(250f, explorer.m_ScrollVector.y);
+
+        // A press on a row of the hidden explorer picks nothing, and the shared title strip takes the log.
+        f.Click("Walk 20", GuiControlKind.Label);
+        Assert.Null(explorer.m_SelectedSegment);
+        var title = log.m_WindowRect.position + new Vector2(100, 10);
+        var explorerAt = explorer.m_WindowRect;
+        f.Host.StepFrames(ScriptedInput.MouseDrag(ImmediateGui.ToScreen(title), ImmediateGui.ToScreen(title + new Vector2(400, 0))));
+        Assert.Equal(explorerAt, explorer.m_WindowRect);
+        Assert.Equal(explorerAt.position + new Vector2(400, 0), log.m_WindowRect.position);
+
+        // Out from under the log, the explorer takes the pointer again.
+        f.Click("Walk 20", GuiControlKind.Label);
+        Assert.Equal("Walk 20", explorer.m_SelectedSegment?.Name);
+    }
+
+    [Fact]
+    public void ALongWorkspaceScrollsInsideItsPanel()
+    {
+        var f = Editing();
+        for (int i = 0; i < 100; i++) f.Main.AddToWorkspace(f.Main.CreateNewSegment("Row " + i));
+        f.Main.UnselectAllObjects();
+        f.Host.Step();
+        var panel = new Rect(Screen.width - RESettings.HierarchyWidth, RESettings.WindowHeaderHeight, RESettings.HierarchyWidth, Screen.height - RESettings.WindowHeaderHeight);
+        Assert.True(EditorFixture.Shows("Row 0"));
+        Assert.False(EditorFixture.Shows("Row 99"));
+
+        ScriptedInput.MouseMove(ImmediateGui.ToScreen(panel.center));
+        ScriptedInput.Scroll(new Vector2(0, -100));
+        f.Host.StepFrames(2);
+        Assert.False(EditorFixture.Shows("Row 0"));
+        f.Click("Row 99", GuiControlKind.Label);
+        Assert.Equal("Row 99", (f.Main.m_SelectedHierarchyObjects.Single() as RESegmentInstance)?.Name);
+    }
+
     [Fact]
     public void TheLogWindowColoursEntriesByKind()
     {

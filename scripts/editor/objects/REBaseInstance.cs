@@ -64,7 +64,7 @@ public class REBaseInstance
     {
         _DrawInspectorHeader(title);
         ImmediateGui.BeginArea(rect, ImmediateGui.skin.box);
-        if (scroll) _InspectorScrollVector = ImmediateGui.BeginScrollView(_InspectorScrollVector);
+        if (scroll) _InspectorScrollVector = ImmediateGui.BeginScrollView(_InspectorScrollVector, GuiLayoutOption.Width(rect.width), GuiLayoutOption.Height(rect.height));
         body();
         if (scroll) ImmediateGui.EndScrollView();
         ImmediateGui.EndArea();

@@ -18,11 +18,13 @@ public static partial class REUtility
 
     /// <summary>
     /// Runs the action once for each mouse button that went down this frame while the pointer is over the control
-    /// drawn last. Passes repeat within a frame, so the action must be idempotent work (a queued selection).
+    /// drawn last. Passes repeat within a frame, so the action must be idempotent work (a queued selection). A
+    /// control its scroll view has scrolled away, or one under another window, is not under the pointer.
     /// </summary>
     public static void CheckLastGUIObjectMouseDown(Action? act)
     {
-        if (!ImmediateGui.GetLastRect().Contains(ImmediateGui.current.mousePosition)) return;
+        var mouse = ImmediateGui.current.mousePosition;
+        if (!ImmediateGui.GetLastRect().Contains(mouse) || !ImmediateGui.PointerReaches(mouse)) return;
         for (int b = 0; b < 3; b++)
             if (Input.GetMouseButtonDown(b)) act?.Invoke();
     }
