@@ -97,6 +97,8 @@ public static partial class PluginInterface
         public PictureRetries PictureRetries { get; } = new();
         /// <summary>Wall-clock time of this run's last good download; a forced call within the refresh time reuses it.</summary>
         DateTime? m_LastDownload;
+        /// <summary>When the feed may be asked for again after a download that gave no readable feed; a good one resets it.</summary>
+        public RetryWait FeedRetries { get; } = new();
 
         public virtual void AdvertDataUpdated() => advertDataUpdated?.Invoke();
 
@@ -109,13 +111,15 @@ public static partial class PluginInterface
         /// within an hour of this run's last good download takes what that gave and touches neither the network
         /// nor the disk: callers force every second while a picture is missing, and the list in memory is already
         /// the cached document. A missing picture comes through the per-frame scan, which reads its cached file
-        /// before fetching it, once its wait after a failure is over.
+        /// before fetching it, once its wait after a failure is over. After a failed download no call touches
+        /// either until the feed's own wait is over: the host is likely still down, and the cache was read before
+        /// that download and has not changed since.
         /// </summary>
         public void GetXMLFromServer(bool force)
         {
             Requests++;
             if (force) ForcedRequests++;
-            if (force && DownloadedRecently()) return;
+            if (!FeedRetries.IsDue || (force && DownloadedRecently())) return;
             LoadXmlFromCache();
             if (force || (RequiresXmlUpdate() && HouseAdUrls.GetUrlForCurrentPlatform().Length > 0))
                 StartSequence(DownloadXmlFromServer());
@@ -202,11 +206,12 @@ public static partial class PluginInterface
             {
                 // A host that cannot be reached is no fault of the game's, which carries on with what it has; a
                 // feed too large to keep is one the host must mend.
+                string again = FeedFailed();
                 if (request.result == HttpResult.DataProcessingError)
                     Log.Error("Xml Download Error(" + xmlURL + "): " + fetch.Error + "; a feed is kept in the save, so one over " +
-                              MaxFeedBytes + " bytes is refused and the cached adverts stay");
+                              MaxFeedBytes + " bytes is refused and the cached adverts stay" + again);
                 else
-                    Log.Warning("Xml Download Error(" + xmlURL + "): " + fetch.Error + "; the cached adverts stay");
+                    Log.Warning("Xml Download Error(" + xmlURL + "): " + fetch.Error + "; the cached adverts stay" + again);
                 yield break;
             }
 
@@ -219,11 +224,12 @@ public static partial class PluginInterface
             // A reply that is not a readable feed (an error page, a cut-off body) must not replace a good cache.
             if (ReadAdverts(text, out string problem) == null)
             {
-                Log.Error("LXHouseAdManager: the downloaded advert feed could not be read (" + problem + "); the cached adverts stay");
+                Log.Error("LXHouseAdManager: the downloaded advert feed could not be read (" + problem + "); the cached adverts stay" + FeedFailed());
                 yield break;
             }
             m_XmlSrc = text;
             m_LastDownload = GameClock.Now;
+            FeedRetries.Succeeded();
             PictureRetries.Clear();
             KeyValueStore.SetString(LastUpdateKey, GameClock.Now.ToString("o", CultureInfo.InvariantCulture));
             KeyValueStore.Save();
@@ -233,6 +239,9 @@ public static partial class PluginInterface
                 LXMsgBox.Show("Warning!", "Not enough space on device. Some data may not be saved.", false);
             AdvertDataUpdated();
         }
+
+        /// <summary>Counts a download that gave no feed; the end of its log line, telling the wait.</summary>
+        string FeedFailed() => ", and the feed is not asked for again for " + FeedRetries.Failed().ToString(CultureInfo.InvariantCulture) + " s";
 
         /// <summary>Merges a document's adverts into the list by slot id; an unreadable document empties the list.</summary>
         public void ParseXmlFile(string xml)

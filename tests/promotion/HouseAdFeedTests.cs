@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using static Scamperoo.Tests.Promotion.PromotionFixture;
 
@@ -116,10 +118,11 @@ public sealed class HouseAdFeedTests : IDisposable
         Ask(false);
         Assert.Equal(2, m_F.Gets("/houseads/true"));
 
-        // A failed download leaves the next forced call free to try again at once.
+        // A failed download does not count as a good one: the next forced call tries again once its wait is over.
         m_F.Server.Serve("/houseads/true", "down", 503);
         m_F.Clock.Advance(TimeSpan.FromMinutes(60));
         Ask(true);
+        m_F.Host.RunFor(RetryWait.FirstWaitSeconds);
         Ask(true);
         Assert.Equal(4, m_F.Gets("/houseads/true"));
 
@@ -264,7 +267,7 @@ public sealed class HouseAdFeedTests : IDisposable
         // time that passed: tries start 5, 10, 20, … s after the failure before them.
         double elapsed = Time.unscaledTimeAsDouble - start, next = 0;
         int allowed = 1;
-        while ((next += PictureRetries.WaitAfter(allowed)) <= elapsed) allowed++;
+        while ((next += RetryWait.WaitAfter(allowed)) <= elapsed) allowed++;
         Assert.InRange(m_F.Gets("/img/a.png"), 2, allowed);
         Assert.Contains(Log.Warnings, e => e.Message.Contains("the advert 'ENDOFLEVEL1' waits for its picture, tried again in 5 s", StringComparison.Ordinal));
         Assert.Empty(Log.Errors);
@@ -313,6 +316,69 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.InRange(polls, 3, 6);
         Assert.Equal(1, m_F.Gets("/img/a.png"));
         Assert.Equal(1, m_F.Gets("/houseads/true"));
+    }
+
+    /// <summary>
+    /// The run controller's poll forces the feed every second while house adverts wait. A host that is down is
+    /// asked after 5 s, then 10 s, with nothing read from disk meanwhile; a good download starts the waits afresh.
+    /// </summary>
+    [Fact]
+    public void AFeedHostThatIsDownIsAskedLessAndLessOftenAndAGoodDownloadStartsTheWaitsAfresh()
+    {
+        // A port held but never listened on refuses every connection, and no other program can take it meanwhile.
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        string down = "http://127.0.0.1:" + ((IPEndPoint)held.LocalEndPoint!).Port + "/houseads";
+        void FeedAt(string link) =>
+            Keys("{\"BaseLibrary\":{\"AndroidPackage\":\"" + OwnPackage + "\"},\"HouseAds\":{\"AndroidLink\":\"" + link + "\"}}");
+        FeedAt(down);
+        var feed = Feed;
+        int Failures() => Log.Warnings.Count(e => e.Message.StartsWith("Xml Download Error(", StringComparison.Ordinal));
+        void Poll()
+        {
+            feed.GetXMLFromServer(true);
+            m_F.FeedSettles(feed);
+        }
+        // A refused connection takes wall time while frames run on: each poll lets a download it started end.
+        int PollsWhileWaiting()
+        {
+            int polls = 0;
+            for (; !feed.FeedRetries.IsDue && polls < 30; polls++)
+            {
+                Poll();
+                m_F.Host.RunFor(1f);
+            }
+            return polls;
+        }
+
+        Poll();
+        Assert.Equal(1, Failures());
+        // A document reaches the cache meanwhile: only a read would find it.
+        string xml = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", active: false) + "</feed>";
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml);
+        Assert.InRange(PollsWhileWaiting(), 4, 6);
+        Assert.Equal(1, Failures());
+        Assert.Null(feed.m_AdvertList);
+
+        Poll();
+        Assert.Equal(2, Failures());
+        Assert.Single(feed.m_AdvertList!);
+        Assert.InRange(PollsWhileWaiting(), 9, 11);
+        Assert.Equal(2, Failures());
+        Assert.Contains(Log.Warnings, e => e.Message.EndsWith("the feed is not asked for again for 10 s", StringComparison.Ordinal));
+
+        // The host is back; later it answers with an error page and the waits start from 5 s again.
+        FeedAt(m_F.Server.Url("/houseads"));
+        m_F.ServeFeed(xml);
+        Poll();
+        Assert.Equal((1, 0), (m_F.Gets("/houseads/true"), feed.FeedRetries.Failures));
+        m_F.Server.Serve("/houseads/true", "down", 503);
+        m_F.Clock.Advance(TimeSpan.FromMinutes(PluginInterface.LXHouseAdManager.MINUTES_BEFORE_XML_REFRESH));
+        Poll();
+        Assert.InRange(PollsWhileWaiting(), 4, 6);
+        Assert.Equal((2, 3), (m_F.Gets("/houseads/true"), Failures()));
+        Assert.Empty(Log.Errors);
     }
 
     public static TheoryData<string> HarmlessTrouble => new() { "no answer to HEAD", "no INTERSTITIAL advert", "host down, picture missing" };
