@@ -31,7 +31,15 @@ public struct Vector3 : IEquatable<Vector3>
     /// <summary>Unit vector in the same direction; the zero vector (or one too short to normalise) gives zero.</summary>
     public readonly Vector3 normalized
     {
-        get { float m = magnitude; return m > 1e-5f ? new Vector3(x / m, y / m, z / m) : zero; }
+        get
+        {
+            float sq = x * x + y * y + z * z;
+            // A unit vector (the axes every ray down or forward uses) divides by exactly 1: the same bits, without
+            // the root and the divisions.
+            if (sq == 1f) return this;
+            float m = MathF.Sqrt(sq);
+            return m > 1e-5f ? new Vector3(x / m, y / m, z / m) : zero;
+        }
     }
     public void Normalize() => this = normalized;
     public void Set(float nx, float ny, float nz) { x = nx; y = ny; z = nz; }
