@@ -590,6 +590,9 @@ public sealed class Autopilot
     /// <summary>Lane changes and jumps made to reach a pick-up rather than to dodge.</summary>
     public int PickupMoves { get; private set; }
 
+    // Whether a pond lies on the dog's cell or the two after it, read once per look: only then are water rays cast.
+    bool m_WaterNear;
+
     public Autopilot(PilotKind kind) => m_Kind = kind;
 
     /// <summary>Stops steering so the run ends at the next obstacle.</summary>
@@ -615,8 +618,11 @@ public sealed class Autopilot
         if (TempData.GameState != GameState.Playing || TempData.IsPaused || TempData.InCutscene) return;
         if (player.currentPlayerState is not (PlayerState.Running or PlayerState.SuperBoost)) return;
         if (player.m_PlayerJumpHeight > 0.05f || player.m_PlayerSlide > 0f) return;
+        // A person looks again every thirtieth of a second or so, not every frame.
+        if ((Time.frameCount & 1) != 0) return;
 
         float lane = player.m_TargetTilt;
+        m_WaterNear = WaterNear();
         var ahead = Look(run, player, lane, Reach, out float near);
         if (ahead == Ahead.Clear)
         {
@@ -746,7 +752,7 @@ public sealed class Autopilot
     }
 
     /// <summary>What stands ahead in the lane at that offset and how far, by the tests the dog's own crash uses.</summary>
-    static Ahead Look(csBrollyhop run, GamePlayer player, float laneOffset, float reach, out float distance)
+    Ahead Look(csBrollyhop run, GamePlayer player, float laneOffset, float reach, out float distance)
     {
         var forward = player.Vec3Forward;
         var basePos = player.PlayerTransform!.position + player.Vec3Right * (laneOffset - player.m_tilt);
@@ -772,7 +778,7 @@ public sealed class Autopilot
         if (lowHit is null)
         {
             // Water under the lane ahead drowns the dog unless it jumps across.
-            for (float d = 1f; d <= reach; d += 0.5f)
+            for (float d = 1f; m_WaterNear && d <= reach; d += 0.5f)
             {
                 var top = basePos + forward * d + new Vector3(0f, 2f, 0f);
                 if (Physics.Raycast(top, Vector3.down, out var ground, 4f, GamePlayer.m_BreakableLayerMask, QueryTriggerInteraction.Ignore)
@@ -790,6 +796,18 @@ public sealed class Autopilot
         var parent = lowHit.transform.parent;
         if (parent != null && parent.sceneObject.tag is "Pipe" or "SlideStart") return Ahead.Slide;
         return Tall(basePos, forward, distance) ? Ahead.Wall : Ahead.Jump;
+    }
+
+    static bool WaterNear()
+    {
+        var cell = TempData.PlayerCurrentCell;
+        for (int c = 0; c < 3 && cell is not null; c++, cell = cell.GetNextCell())
+        {
+            var obstacles = cell.m_ObstacleList;
+            for (int i = 0; i < obstacles.Count; i++)
+                if (obstacles[i].ObstacleDefinition is { Type: BHObstacleType.POND }) return true;
+        }
+        return false;
     }
 
     static bool IsHarmful(Collider c)
