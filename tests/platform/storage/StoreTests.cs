@@ -193,6 +193,8 @@ public sealed class StoreTests : IDisposable
         var store = new FileKeyValueStore(FilePath, inBackground);
         store.SetString("HOUSEADXML", "<ads/>");
         store.Save();
+        // On disk before the next saves: a background writer folds saves asked for meanwhile into the newest one.
+        store.Flush();
         Log.Clear();
         // Escaping doubles quotes and line breaks: well under the limit in memory, far over it as text.
         store.SetString("HOUSEADXML", new string('"', (int)(FileKeyValueStore.MaxFileBytes * 3 / 4)));
