@@ -46,10 +46,9 @@ public static class MainScene
 
     static SceneObject LetterTemplate()
     {
+        // Taken by distance like every pick-up, so it has no collider: the dog's forward ray must not meet it as an
+        // obstacle.
         var letter = SceneObject.CreateTemplate("Letter");
-        var box = letter.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.8f, 0.8f, 0.8f);
         var model = new SceneObject("Model");
         model.transform.SetParent(letter.transform, false);
         // The word hunt puts the letter's picture on this material; the model draws with it.

@@ -86,6 +86,9 @@ public class CellTests
         DailyTaskManager.SpawnLetter(run.m_cells[3], run.m_cells[3].CellPosition);
         var shown = DailyTaskManager.LetterObject!.sceneObject!.GetComponentInChildren<MeshRenderer>()!.sharedMaterial!.GetTexture("_MainTex");
         Assert.Same(Resources.Load<Texture>("Letters/O"), shown);
+        // Taken by distance: a dog jumping for it must not meet it as an obstacle with its forward ray.
+        var at = DailyTaskManager.LetterObject.sceneObject!.transform.position;
+        Assert.False(Physics.Raycast(at - new Vector3(0f, 0f, 2f), Vector3.forward, out _, 4f, GamePlayer.m_ForwardCollisionMask));
     }
 
     [Fact]
