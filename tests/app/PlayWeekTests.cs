@@ -25,9 +25,11 @@ public class PlayWeekTests
         Assert.True(session.Results.Sum(r => r.Letters) >= 5, text);
         Assert.True(session.Results.Sum(r => r.Words) >= 1, text);
         Assert.True(Mission.CurrentRank > 1, text);
-        // A box picked up in a run is opened at its end, before the game-over screen.
+        // A box picked up in a run is opened at its end, before the game-over screen (or at the next run's end, when a
+        // scratch card or a challenge result comes first).
         Assert.Contains(session.Results, r => r.Boxes > 0);
-        Assert.True(session.Tally.Get(EndOfRunRewards.BoxesOpened) >= session.Results.Sum(r => r.Boxes), text);
+        Assert.True(session.Tally.Get(EndOfRunRewards.BoxesOpened) + SaveData.UnopenedBoxes >= session.Results.Sum(r => r.Boxes),
+            "waiting " + SaveData.UnopenedBoxes + "\n" + text);
         // The pilot still dodges: most runs last until it lets go.
         Assert.True(ordinary.Count(r => r.Ending.StartsWith("pilot let go", StringComparison.Ordinal)) * 2 > ordinary.Count, text);
 
