@@ -19,6 +19,12 @@ public static class EnvironmentModels
     /// <summary>The ground layer: the default layer, which every ground ray of the player includes.</summary>
     public const int GroundLayer = 0;
 
+    /// <summary>The park straight's pinwheel beside the path, and the clip it sways on.</summary>
+    public const string PinwheelPath = "Env/Park1/Park_Var1_Straight", Pinwheel = "Pinwheel", PinwheelClip = "Sway";
+
+    /// <summary>Degrees per second the pinwheel turns about its own x axis.</summary>
+    public const float PinwheelTurn = 90f;
+
     static readonly Dictionary<string, SceneObject> s_Models = new(StringComparer.Ordinal);
 
     public static void RegisterAll()
@@ -46,6 +52,25 @@ public static class EnvironmentModels
         float back = path.StartsWith("Env/Start/", StringComparison.Ordinal) ? GameConstants.CellSpacing : 0f;
         ground.center = new Vector3(0f, -0.5f, (GameConstants.CellSpacing - back) / 2f);
         ground.size = new Vector3(GroundWidth, 1f, GameConstants.CellSpacing + back);
+        if (path == PinwheelPath) AddPinwheel(model);
         return model;
+    }
+
+    /// <summary>
+    /// A prop that turns on the spot and sways on a clip of its own; the clip stands still while the game is paused
+    /// and slows with the tutorial. It has no collider, so the dog's rays and tests never meet it.
+    /// </summary>
+    static void AddPinwheel(SceneObject model)
+    {
+        var prop = SceneObject.CreateTemplate(Pinwheel);
+        prop.transform.SetParent(model.transform, false);
+        prop.transform.localPosition = new Vector3(GroundWidth / 2f + 1f, 2f, GameConstants.CellSpacing / 2f);
+        var clips = prop.AddComponent<Animation>();
+        clips.AddClip(AnimationClip.Create(PinwheelClip, 2f, WrapMode.Loop), PinwheelClip);
+        clips.playAutomatically = false;
+        var scenery = prop.AddComponent<GameSceneryObject>();
+        scenery.Rotation = PinwheelTurn;
+        scenery.AnimationToPlayOnStart = PinwheelClip;
+        prop.AddComponent<AnimationSpeed>();
     }
 }

@@ -69,6 +69,27 @@ public sealed class EditCommandTests : IDisposable
     }
 
     [Fact]
+    public void WithTheLevelStoresAddressSetEditStillAsksTheStoreNothing()
+    {
+        using var store = new LoopbackServer();
+        string? before = Environment.GetEnvironmentVariable(REDataStore.AddressVariable);
+        Environment.SetEnvironmentVariable(REDataStore.AddressVariable, store.Url("/levels"));
+        try
+        {
+            var (code, output, err) = Edit("--save", "--test", "--let-go", "20");
+            Assert.True(code == 0, output + err);
+            Assert.Equal(store.Url("/levels"), REDataStore.ServiceAddress);
+            Assert.Equal(0, REDataStore.PendingRequests);
+            Assert.Empty(store.Log);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(REDataStore.AddressVariable, before);
+            REMain.IsInTestingMode = false;
+        }
+    }
+
+    [Fact]
     public void ATestWithoutSegmentsForTheStartingAreaStopsAtOnceAndSaysWhy()
     {
         // Only the second city is tested, and no run starts there.

@@ -221,6 +221,35 @@ public class BreakablePropTests
         Near(Quaternion.Euler(90f, 0f, 0f) * Vector3.forward, prop.transform.forward, 0.05f);
     }
 
+    [Fact]
+    public void TheParkStraightsPinwheelTurnsSwaysAndStandsStillWhileTheGameIsPaused()
+    {
+        var host = RunFixture.Start();
+        RunScene.Load(host);
+        var model = PoolingManager.Create(Resources.Load<SceneObject>(Scamperoo.Content.EnvironmentModels.PinwheelPath))!.sceneObject!;
+        var pinwheel = model.transform.Find(Scamperoo.Content.EnvironmentModels.Pinwheel)!;
+        var anim = pinwheel.GetComponent<Animation>()!;
+        var sway = anim[Scamperoo.Content.EnvironmentModels.PinwheelClip]!;
+        TempData.GameState = GameState.Playing;
+
+        host.RunFor(1f);
+        Assert.True(anim.IsPlaying(sway.name), "the pinwheel's start clip does not play");
+        Assert.Contains(pinwheel.GetComponent<AnimationSpeed>()!, AnimationSpeedController.AnimationPauseList);
+        Near(Quaternion.Euler(Scamperoo.Content.EnvironmentModels.PinwheelTurn, 0f, 0f) * Vector3.forward, pinwheel.forward, 0.05f);
+
+        TempData.GameState = GameState.Pause;
+        host.Step();
+        float stopped = sway.time;
+        host.RunFor(0.5f);
+        Assert.Equal(0f, sway.speed);
+        Assert.Equal(stopped, sway.time);
+
+        TempData.GameState = GameState.Playing;
+        host.Step();
+        Assert.Equal(1f, sway.speed);
+        Assert.True(string.IsNullOrEmpty(RunScene.Problems()), RunScene.Problems());
+    }
+
     [Theory]
     [InlineData(enCellDir.North, false, 0f, 19.995f)]
     [InlineData(enCellDir.North, true, 19.995f, 0f)]
