@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -51,7 +52,11 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Wall seconds past its own time limit a lockstep frame waits for a worker before it gives up waiting.</summary>
     const int LateWorkerGraceSeconds = 5;
 
-    static HttpRequest() => HeadlessHost.EngineReset += () => { Clock = TimeProvider.System; ReplyFrames = null; };
+    /// <summary>How long a lockstep frame waits for a late worker; null is the request's time limit and the grace.
+    /// Tests of a worker that never answers set it to zero rather than wait.</summary>
+    internal static TimeSpan? LateWorkerWait { get; set; }
+
+    static HttpRequest() => HeadlessHost.EngineReset += () => { Clock = TimeProvider.System; ReplyFrames = null; LateWorkerWait = null; };
 
     static HttpClient CreateDefaultClient()
     {
@@ -263,11 +268,20 @@ public sealed class HttpRequest : IDisposable
         if (m_DueFrame < 0 || m_GaveUpWaiting) return m_Finished;
         if (Time.frameCount < m_DueFrame) return false;
         if (m_Finished) return true;
-        int seconds = (timeout > 0 ? timeout : DefaultTimeoutSeconds) + LateWorkerGraceSeconds;
-        if (m_WorkerDone.Wait(TimeSpan.FromSeconds(seconds))) return true;
+        var wait = LateWorkerWait ?? TimeSpan.FromSeconds((timeout > 0 ? timeout : DefaultTimeoutSeconds) + LateWorkerGraceSeconds);
+        if (m_WorkerDone.Wait(wait)) return true;
         m_GaveUpWaiting = true;
-        Log.Warning("HttpRequest: " + url + " is still running " + seconds + " s after its reply was due; it shows when it ends");
+        Log.Warning("HttpRequest: " + Shown(url) + " is still running " + ((int)wait.TotalSeconds).ToString(CultureInfo.InvariantCulture) +
+                    " s after its reply was due; it shows when it ends");
         return false;
+    }
+
+    /// <summary>An address for the log: its query and any user name or password can carry secrets, so they stay out.</summary>
+    static string Shown(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return "(an address that is not one)";
+        var shown = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        return uri.Query.Length > 0 ? shown + "?…" : shown;
     }
 
     /// <summary>Takes over the worker's outcome on the calling (main) thread; true once done.</summary>

@@ -90,6 +90,27 @@ public sealed class HttpAndTextureTests : IDisposable
         if (slow != null) Assert.Equal(1, slow.Worker.Held);
     }
 
+    [Fact]
+    public void AWorkerTooLateForItsFrameIsToldWithoutTheAddressSecrets()
+    {
+        using var host = new HeadlessHost(new HostOptions { WorkerReplyFrames = 2 });
+        using var gate = new ManualResetEventSlim(false);
+        m_Server.Serve("/held", new LoopbackServer.Reply { Body = Encoding.UTF8.GetBytes("late"), Gate = gate });
+        HttpRequest.LateWorkerWait = TimeSpan.Zero;
+        var address = m_Server.Url("/held?token=Tk9secret&x=1").Replace("http://", "http://me:Pw9secret@", StringComparison.Ordinal);
+        var r = HttpRequest.Get(address);
+        r.SendWebRequest();
+        host.Step();
+        host.Step();
+        Assert.False(r.isDone);
+        var told = Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("HttpRequest: ", StringComparison.Ordinal));
+        Assert.Contains(m_Server.Url("/held"), told.Message);
+        Assert.DoesNotContain("secret", told.Message);
+        gate.Set();
+        Stepping.Until(host, () => r.isDone, what: "the late reply");
+        Assert.Equal("late", r.text);
+    }
+
     [Theory]
     [InlineData(404, HttpResult.ProtocolError)]
     [InlineData(503, HttpResult.ProtocolError)]
