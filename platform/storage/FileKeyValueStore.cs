@@ -251,6 +251,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
             while (m_Writing) Monitor.Wait(m_Gate);
     }
 
+    /// <summary>No save is waiting or being written, and the last one reached the disk.</summary>
+    public override bool AllSaved
+    {
+        get { lock (m_Gate) return !m_Writing && m_LastSaveError == null; }
+    }
+
     /// <summary>The writer: the newest copy, again and again, until none is waiting.</summary>
     void WriteQueued()
     {

@@ -16,6 +16,8 @@ public interface IKeyValueStore
     void Save();
     /// <summary>Waits until every save asked for so far is on disk (a store that saves at once has nothing to wait for).</summary>
     void Flush() { }
+    /// <summary>Whether every save asked for so far is on disk, told without waiting.</summary>
+    bool AllSaved => true;
 }
 
 /// <summary>
@@ -38,6 +40,8 @@ public static class KeyValueStore
     public static void Save() => Backend.Save();
     /// <summary>Waits for saves still being written (a quit or a pause must find them on disk).</summary>
     public static void Flush() => Backend.Flush();
+    /// <summary>Whether every save asked for so far is on disk; a frame asks this where it must not wait.</summary>
+    public static bool AllSaved => Backend.AllSaved;
 }
 
 /// <summary>One stored value with its type.</summary>
@@ -99,6 +103,8 @@ public class MemoryKeyValueStore : IKeyValueStore
     }
 
     public virtual void Flush() { }
+
+    public virtual bool AllSaved => true;
 
     /// <summary>What a restarted process would read: only the saved contents.</summary>
     public MemoryKeyValueStore Reopen() => new(m_Saved);

@@ -37,7 +37,30 @@ public static partial class PluginInterface
         public static IStoreController? m_StoreController;
         public static IExtensionProvider? m_StoreExtensionProvider;
 
-        static IAPPurchaser() => HeadlessHost.EngineReset += () => { m_StoreController = null; m_StoreExtensionProvider = null; };
+        /// <summary>
+        /// Purchases paid whose save is still on its way to the disk. The store takes a purchase it hears is finished
+        /// as delivered for good, so it hears that only once the reward and the transaction's record are on disk; a
+        /// kill before then leaves the purchase unfinished, and the store hands it over again to be paid.
+        /// </summary>
+        static readonly List<Product> s_Unconfirmed = new();
+
+        static IAPPurchaser() => HeadlessHost.EngineReset += () => { m_StoreController = null; m_StoreExtensionProvider = null; s_Unconfirmed.Clear(); };
+
+        protected override void Update()
+        {
+            if (s_Unconfirmed.Count == 0 || !KeyValueStore.AllSaved || m_StoreController is not { } controller) return;
+            var saved = s_Unconfirmed.ToArray();
+            s_Unconfirmed.Clear();
+            foreach (var product in saved) controller.ConfirmPendingPurchase(product);
+        }
+
+        /// <summary>Finished now when the save is already on disk; otherwise pending until it is.</summary>
+        static PurchaseProcessingResult FinishedOnceSaved(Product product)
+        {
+            if (KeyValueStore.AllSaved) return PurchaseProcessingResult.Complete;
+            s_Unconfirmed.Add(product);
+            return PurchaseProcessingResult.Pending;
+        }
 
         public static bool IsInitialized() => m_StoreController is not null && m_StoreExtensionProvider is not null;
 
@@ -119,28 +142,22 @@ public static partial class PluginInterface
             {
                 Log.Warning("ProcessPurchase: '" + product.id + "' " + (transaction.Length > 0 ? "transaction " + transaction + " " : "") +
                     "was handed over again and is already paid; it is finished without paying twice");
-                return PurchaseProcessingResult.Complete;
+                return FinishedOnceSaved(product);
             }
-            if (transaction.Length > 0 && KeyValueStore.GetInt(mark, 0) == 1)
-            {
-                // Paid by a version that kept no transactions, and handed over again: the mark answers for it once.
-                KeyValueStore.DeleteKey(mark);
-                KeyValueStore.SetInt(paidKey, 1);
-                SaveData.SaveAll();
-                Log.Warning("ProcessPurchase: '" + product.id + "' transaction " + transaction + " was already paid before transactions were kept; it is finished without paying twice");
-                return PurchaseProcessingResult.Complete;
-            }
+            // A transaction with no record pays, whatever an earlier version's mark says: that mark stood for the
+            // last purchase paid, which the store only hands over again when a kill came between paying and
+            // finishing it, while a purchase that did not start at the button (a redeemed code) is a new one.
             foreach (var row in rows)
             {
                 Log.Info(row.type != ProductType.Consumable ? "Producted Purchased" : "Producted Consumable");
                 try { row.onPurchase?.Invoke(); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
-            // Reward and mark reach the disk together: the store takes the purchase as finished once this returns.
+            // Reward and record reach the disk in one write.
             KeyValueStore.SetInt(paidKey, 1);
             SaveData.SaveCoins();
             SaveData.SaveAll();
-            return PurchaseProcessingResult.Complete;
+            return FinishedOnceSaved(product);
         }
 
         public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason) => MainThread.Run(() =>

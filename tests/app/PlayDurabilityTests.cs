@@ -2,33 +2,6 @@ using Scamperoo.App;
 
 namespace Scamperoo.Tests.AppPlay;
 
-/// <summary>
-/// A store whose disk is as slow as it can be: nothing reaches the file until someone waits for the writer. What
-/// the inner store holds on disk at any moment is therefore only what a wait promised, so a report that did not
-/// wait shows up at once instead of now and then.
-/// </summary>
-sealed class SlowDiskStore(IKeyValueStore disk) : IKeyValueStore
-{
-    bool m_Asked;
-    public bool TryGetInt(string key, out int value) => disk.TryGetInt(key, out value);
-    public bool TryGetFloat(string key, out float value) => disk.TryGetFloat(key, out value);
-    public bool TryGetString(string key, out string value) => disk.TryGetString(key, out value);
-    public void SetInt(string key, int value) => disk.SetInt(key, value);
-    public void SetFloat(string key, float value) => disk.SetFloat(key, value);
-    public void SetString(string key, string value) => disk.SetString(key, value);
-    public bool HasKey(string key) => disk.HasKey(key);
-    public void DeleteKey(string key) => disk.DeleteKey(key);
-    public void DeleteAll() => disk.DeleteAll();
-    public void Save() => m_Asked = true;
-    public void Flush()
-    {
-        if (!m_Asked) return;
-        m_Asked = false;
-        disk.Save();
-        disk.Flush();
-    }
-}
-
 /// <summary>Hands every line to a look at the disk before it is shown, as a kill the moment it appears would.</summary>
 sealed class KillAtLineWriter(Action<string> atLine) : StringWriter
 {

@@ -193,23 +193,53 @@ public class StoreTests
     }
 
     [Fact]
-    public void AnEarlierVersionsPaidMarkFinishesTheTransactionHandedOverOnceAndTheNextOnePays()
+    public void AnEarlierVersionsPaidMarkRefusesNoTransaction()
     {
         var save = new MemoryKeyValueStore();
         save.SetInt(PluginInterface.IAPPurchaser.PaidMarkKey + "scamperoogems1", 1);
         save.Save();
         var account = new StoreAccount();
-        var paidBefore = new StoreTransaction("scamperoogems1", account.NewTransactionId());
-        account.Unfinished.Add(paidBefore);
+        // A code redeemed for a pack last bought in a version that kept no transactions, with no buy press since.
+        var redeemed = new StoreTransaction("scamperoogems1", account.NewTransactionId());
+        account.Unfinished.Add(redeemed);
         var f = Restart(WithStore(store: save), account);
-        int gems = SaveData.Gems;
-        Assert.Equal(5, gems);
+        Assert.Equal(5 + 25, SaveData.Gems);
         Assert.Empty(account.Unfinished);
-        Assert.Equal(-1, Flushed(f, PluginInterface.IAPPurchaser.PaidMarkKey + "scamperoogems1"));
+        Assert.Equal(1, Flushed(f, PluginInterface.IAPPurchaser.PaidTransactionKey + redeemed.TransactionId));
 
-        account.Unfinished.Add(new StoreTransaction("scamperoogems1", account.NewTransactionId()));
+        // Handed over again, it is known by its transaction.
+        account.Unfinished.Add(redeemed);
         f = Restart(f, account);
-        Assert.Equal(gems + 25, SaveData.Gems);
+        Assert.Equal(5 + 25, SaveData.Gems);
+        Assert.Empty(account.Unfinished);
+        f.Dispose();
+    }
+
+    [Fact]
+    public void APurchaseIsFinishedWithTheStoreOnlyOnceItsRewardIsOnDisk()
+    {
+        var f = WithStore();
+        OpenStore(f);
+        var account = Purchases.Account;
+        KeyValueStore.Backend = new SlowDiskStore(f.Store);
+        MenuPurchases.Buy(0);
+        Answer(f);
+        Assert.Equal(6000, SaveData.Coins);
+        Assert.Single(account.Unfinished);
+
+        // Killed before the write landed: the store hands the purchase over again and it pays, as nothing of it was kept.
+        f = Restart(f, account);
+        Assert.Equal(6000, SaveData.Coins);
+        Assert.Empty(account.Unfinished);
+
+        KeyValueStore.Backend = new SlowDiskStore(f.Store);
+        MenuPurchases.Buy(0);
+        Answer(f);
+        Assert.Single(account.Unfinished);
+        KeyValueStore.Flush();
+        f.Host.Step();
+        Assert.Empty(account.Unfinished);
+        Assert.Equal(12000, Flushed(f, "Coins"));
         f.Dispose();
     }
 
