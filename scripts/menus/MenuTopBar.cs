@@ -37,13 +37,14 @@ public class MenuTopBar : Behaviour
 
     protected override void Update()
     {
-        int coins = SaveData.Coins;
+        // A chest being opened has paid everything already; its cards still to show are counted in as they show.
+        int coins = SaveData.Coins - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Coins);
         if (coinsTxt != null)
         {
             coinsTxt.text = coins.ToString(CultureInfo.InvariantCulture);
             float s = coins > 1_000_000 ? 0.9f : 1f;
             coinsTxt.transform.localScale = new Vector3(s, s, 1f);
         }
-        if (gemsTxt != null) gemsTxt.text = SaveData.Gems.ToString(CultureInfo.InvariantCulture);
+        if (gemsTxt != null) gemsTxt.text = (SaveData.Gems - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Gems)).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 
 namespace Scamperoo.Tests.Progression;
 
@@ -115,6 +116,41 @@ public class ChestDrawTests
         f.RevealAll();
         s.DoubleChests();
         Assert.Equal(twice, Balances());
+    }
+
+    [Fact]
+    public void TheCoinAndGemCountersTakeEachCardInAsItShows()
+    {
+        var f = new ChestFixture();
+        f.Open();
+        var s = Screen;
+        var bar = s.topBar!;
+        (int Coins, int Gems) Shown() => (int.Parse(bar.coinsTxt!.text, CultureInfo.InvariantCulture), int.Parse(bar.gemsTxt!.text, CultureInfo.InvariantCulture));
+        var before = (SaveData.Coins, SaveData.Gems);
+        Screen.GiveFreeChest();
+        f.Host.Step();
+        // Everything is paid at the open, yet the counters wait for the cards.
+        Assert.NotEqual(before, (SaveData.Coins, SaveData.Gems));
+        Assert.Equal(before, Shown());
+        var cards = new[] { (s.thisReward, s.subRewardChance, s.amount), (s.thisReward2, s.subRewardChance2, s.amount2),
+            (s.thisReward3, s.subRewardChance3, s.amount3), (s.thisReward4, s.subRewardChance4, s.amount4) };
+        var expected = before;
+        for (int card = 0; card < 4; card++)
+        {
+            var sub = cards[card].Item1!.subRewards[cards[card].Item2];
+            if (sub.thisReward == ChestReward.SubReward.SubRewardType.Coins) expected.Coins += cards[card].Item3;
+            if (sub.thisReward == ChestReward.SubReward.SubRewardType.Gems) expected.Gems += cards[card].Item3;
+            if (card > 0)
+            {
+                s.clickToContinueButton!.Click();
+                f.Host.RunFor(1.6f);
+            }
+            Assert.True(f.Host.RunUntil(() => s.clickToContinueButton!.interactable, 600));
+            Assert.Equal(expected, Shown());
+        }
+        Assert.Equal((SaveData.Coins, SaveData.Gems), Shown());
+        f.RevealAll();
+        Assert.Equal((SaveData.Coins, SaveData.Gems), Shown());
     }
 
     [Fact]

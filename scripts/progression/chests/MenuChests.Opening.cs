@@ -3,8 +3,8 @@ using System.Globalization;
 
 /// <summary>
 /// The opening half of the chest screen: one chest opens, four rewards of different kinds are drawn from its
-/// weighted table, the cards are revealed one tap at a time and each is paid as it shows, and a video can pay all
-/// four once more.
+/// weighted table and paid at once, the cards are revealed one tap at a time and the coin and gem counters count
+/// each card in as it shows, and a video can pay all four once more.
 /// </summary>
 public partial class MenuChests
 {
@@ -37,6 +37,11 @@ public partial class MenuChests
 
     // A chest's rewards are doubled at most once, however often the doubling is asked for.
     bool m_Doubled;
+    /// <summary>
+    /// Cards the coin and gem counters already count. All four are paid as the chest opens, so a kill keeps them;
+    /// the counters still take each card in at the moment it shows, as the player watches the reveal.
+    /// </summary>
+    int m_CardsCounted = 4;
     static readonly List<float> s_Weights = new();
 
     public void OpenChest(Chest? chestType)
@@ -112,7 +117,7 @@ public partial class MenuChests
     /// <summary>
     /// Pays all four draws of the chest being opened at the moment it leaves the held list, so the chest gone and
     /// what it gave reach the disk in one write: a kill during the reveal finds the chest opened and paid once. The
-    /// cards then only show what was paid.
+    /// cards then only show what was paid, and the counters take each card in as it shows.
     /// </summary>
     void PayOpening()
     {
@@ -121,7 +126,28 @@ public partial class MenuChests
         PayDraw(thisReward2, subRewardChance2, amount2);
         PayDraw(thisReward3, subRewardChance3, amount3);
         PayDraw(thisReward4, subRewardChance4, amount4);
+        m_CardsCounted = 0;
         ClearOpenedTimer();
+    }
+
+    /// <summary>What the cards still to show paid of a kind: the counters leave it out until they show.</summary>
+    public static int NotYetShown(ChestReward.SubReward.SubRewardType kind)
+    {
+        var screen = ChestManager.instance != null ? ChestManager.instance.chestUI : null;
+        if (screen == null || screen.m_CardsCounted >= 4 || screen.chestOpeningWindow == null || !screen.chestOpeningWindow.activeInHierarchy) return 0;
+        int sum = 0;
+        for (int card = screen.m_CardsCounted; card < 4; card++)
+        {
+            var (row, index, value) = card switch
+            {
+                0 => (screen.thisReward, screen.subRewardChance, screen.amount),
+                1 => (screen.thisReward2, screen.subRewardChance2, screen.amount2),
+                2 => (screen.thisReward3, screen.subRewardChance3, screen.amount3),
+                _ => (screen.thisReward4, screen.subRewardChance4, screen.amount4),
+            };
+            if (Sub(row, index) is { } sub && sub.thisReward == kind) sum += value;
+        }
+        return sum;
     }
 
     static string Plus(int value) => string.Format(CultureInfo.CurrentCulture, "+{0}", value);
@@ -260,6 +286,7 @@ public partial class MenuChests
         yield return new WaitForSeconds(1.65f);
         if (lightEffect != null) lightEffect.SetActive(true);
         ShowCard(0);
+        m_CardsCounted = Math.Max(m_CardsCounted, 1);
         First(reward1Animations)?.PerformAnimation();
         if (clickToContinueButton != null) clickToContinueButton.interactable = true;
         if (tapToContinue != null) tapToContinue.SetActive(true);
@@ -300,6 +327,7 @@ public partial class MenuChests
                 ShowCard(second ? 1 : 2);
                 if (tapToContinue != null) tapToContinue.SetActive(false);
                 yield return new WaitForSeconds(0.5f);
+                m_CardsCounted = Math.Max(m_CardsCounted, rewardNumber + 1);
                 if (tapToContinue != null) tapToContinue.SetActive(true);
                 break;
             }
@@ -311,6 +339,7 @@ public partial class MenuChests
                 if (tapToContinue != null) tapToContinue.SetActive(false);
                 PlayClose();
                 yield return new WaitForSeconds(1.5f);
+                m_CardsCounted = 4;
                 if (tapToContinue != null) tapToContinue.SetActive(true);
                 SetShown(doubleBtn, true);
                 break;
@@ -330,6 +359,7 @@ public partial class MenuChests
     void FinishOpening()
     {
         storedRewards.Clear();
+        m_CardsCounted = 4;
         var k = Keeper;
         if (k != null)
         {
