@@ -22,8 +22,22 @@ public static partial class ColdStart
     [GeneratedRegex(@"^time\s+([\d.]+) s simulated, ([\d.]+) s wall")]
     private static partial Regex TimeLine();
 
-    public static int Run(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w)
+    /// <summary>The medians one build showed; NaN for what was not measured.</summary>
+    public sealed record Figures(string App)
     {
+        public double HubMs { get; set; } = double.NaN;
+        public double ExitMs { get; set; } = double.NaN;
+        public double PlaySpeed { get; set; } = double.NaN;
+        public double PeakMegabytes { get; set; } = double.NaN;
+        public double LongPeakMegabytes { get; set; } = double.NaN;
+    }
+
+    public static int Run(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w) =>
+        Measure(apps, samples, plays, longRuns, w, out _);
+
+    public static int Measure(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w, out Figures[] figures)
+    {
+        figures = apps.Select(a => new Figures(a)).ToArray();
         foreach (var app in apps)
         {
             if (File.Exists(app)) continue;
@@ -51,7 +65,11 @@ public static partial class ColdStart
             w.WriteLine("| build | to the hub, median (min–max) ms | one-run play, start to exit, median (min–max) ms |");
             w.WriteLine("|---|---:|---:|");
             for (int a = 0; a < apps.Count; a++)
+            {
                 w.WriteLine($"| {Name(apps[a])} | {Spread(hub[a])} | {Spread(exit[a])} |");
+                figures[a].HubMs = FrameStats.Percentile(hub[a], 50);
+                figures[a].ExitMs = FrameStats.Percentile(exit[a], 50);
+            }
             w.WriteLine();
             if (plays <= 0) return 0;
 
@@ -72,7 +90,11 @@ public static partial class ColdStart
             w.WriteLine("| build | simulated s per wall s, median (min–max) | peak memory, median (min–max) MB |");
             w.WriteLine("|---|---:|---:|");
             for (int a = 0; a < apps.Count; a++)
+            {
                 w.WriteLine($"| {Name(apps[a])} | {Spread(speed[a], "0")} × | {Spread(peak[a], "0.0")} |");
+                figures[a].PlaySpeed = FrameStats.Percentile(speed[a], 50);
+                figures[a].PeakMegabytes = FrameStats.Percentile(peak[a], 50);
+            }
             if (longRuns <= 0) return 0;
 
             w.WriteLine();
@@ -82,6 +104,7 @@ public static partial class ColdStart
                 Restore(saves[a], data[a]);
                 if (Sample(apps[a], data[a], "--runs " + longRuns) is not { } s) return 1;
                 double shortPeak = FrameStats.Percentile(peak[a], 50);
+                figures[a].LongPeakMegabytes = s.PeakMegabytes;
                 w.WriteLine($"{Name(apps[a])}: peak {shortPeak:0.0} MB for {PlayRuns} runs, {s.PeakMegabytes:0.0} MB for {longRuns} " +
                     $"({(s.PeakMegabytes / shortPeak - 1) * 100:+0.0;-0.0} %), {s.SimSeconds / s.PlayWallSeconds:0} × real time");
             }
@@ -110,7 +133,35 @@ public static partial class ColdStart
         FrameStats.Percentile(v, 50).ToString(format, CultureInfo.InvariantCulture) + " (" + v.Min().ToString(format, CultureInfo.InvariantCulture)
         + "–" + v.Max().ToString(format, CultureInfo.InvariantCulture) + ")";
 
-    readonly record struct Timing(double HubMs, double ExitMs, double SimSeconds, double PlayWallSeconds, double PeakMegabytes);
+    readonly record struct Timing(double HubMs, double ExitMs, double SimSeconds, double PlayWallSeconds, double PeakMegabytes, List<string> Lines);
+
+    /// <summary>
+    /// Throughput of the last ten runs of a <c>play --days 30</c> from a fresh save against that of runs 11 to 20
+    /// (simulated seconds per wall second of each block, from the run lines); NaN when the play failed.
+    /// </summary>
+    public static double LastDaysAgainstEarly(string app, TextWriter w)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "scamperoo-days-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (Sample(app, data, "--days 30 --fresh") is not { } s) return double.NaN;
+            var runs = s.Lines.Select(l => RunLine().Match(l)).Where(m => m.Success)
+                .Select(m => (Sim: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Wall: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
+                .ToList();
+            if (runs.Count < 30) return double.NaN;
+            static double Speed(IEnumerable<(double Sim, double Wall)> block) => block.Sum(r => r.Sim) / Math.Max(1e-9, block.Sum(r => r.Wall));
+            double early = Speed(runs.Skip(10).Take(10)), late = Speed(runs.TakeLast(10));
+            w.WriteLine($"{Name(app)}: play --days 30, {runs.Count} runs: runs 11 to 20 at {early:0} ×, the last ten at {late:0} × ({late / early:0.00})");
+            return late / early;
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [GeneratedRegex(@"^run \d+: .*, ([\d.]+) s simulated, ([\d.]+) s wall$")]
+    private static partial Regex RunLine();
 
     static Timing? Sample(string app, string data, string options)
     {
@@ -155,7 +206,7 @@ public static partial class ColdStart
             Console.Error.Write(errors.Result);
             return null;
         }
-        return new Timing(hubMs, exitMs, sim, wall, memory.PeakKilobytes / 1024.0);
+        return new Timing(hubMs, exitMs, sim, wall, memory.PeakKilobytes / 1024.0, lines);
     }
 
     /// <summary>

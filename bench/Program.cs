@@ -33,6 +33,14 @@ public static class Program
             HelpName = "APP",
             AllowMultipleArgumentsPerToken = true,
         };
+        var figures = new Option<string[]>("--figures")
+        {
+            Description = "every figure the targets name, from one run: the steady frame here, then the published and the just-in-time " +
+                "build side by side (start-up, play --runs 16, peak memory over 400 runs, play --days 30), and a table against the targets",
+            HelpName = "PUBLISHED JIT",
+            AllowMultipleArgumentsPerToken = true,
+            Arity = new ArgumentArity(2, 2),
+        };
         var saves = new Option<bool>("--saves") { Description = "time the Save call of the settings file, on the frame and with the background writer" };
         var samples = CommandLineHost.IntOption("--samples", "fresh processes of each build with --cold", ColdStart.DefaultSamples, 1, 1000);
         var plays = CommandLineHost.IntOption("--plays", "play --runs 16 processes of each build with --cold (0 leaves them out)", ColdStart.DefaultPlays, 0, 1000);
@@ -40,7 +48,7 @@ public static class Program
         var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. Without --quick, " +
             "the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
         {
-            quick, seconds, cold, samples, plays, longRuns, saves,
+            quick, seconds, cold, figures, samples, plays, longRuns, saves,
         };
         // BenchmarkDotNet's own options are many; quick mode refuses anything it does not know instead.
         root.TreatUnmatchedTokensAsErrors = false;
@@ -54,6 +62,15 @@ public static class Program
         {
             output.WriteLine("machine: " + MachineInfo.Describe());
             if (p.GetValue(saves)) return SaveCost.Run(output);
+            if (p.GetValue(figures) is { Length: 2 } builds)
+            {
+                if (p.UnmatchedTokens.Count > 0)
+                {
+                    p.InvocationConfiguration.Error.WriteLine("error: --figures does not take '" + p.UnmatchedTokens[0] + "'");
+                    return CommandLineHost.UsageError;
+                }
+                return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output);
+            }
             if (p.GetValue(cold) is { Length: > 0 } apps)
             {
                 if (p.UnmatchedTokens.Count > 0)

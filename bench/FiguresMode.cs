@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Scamperoo.Bench;
+
+/// <summary>
+/// Every figure the targets name, from one run on one machine: the steady frame and the track changes' garbage in
+/// this process, then the published and the just-in-time builds side by side (start-up, <c>play --runs 16</c>,
+/// peak memory over a long play, a month of days), and one table of figure, target and whether it is met.
+/// </summary>
+public static class FiguresMode
+{
+    public const int SteadySeconds = 300;
+    const int LongPlayRuns = 400;
+
+    public static int Run(string published, string justInTime, int samples, int plays, TextWriter w)
+    {
+        w.WriteLine($"## Steady state: {SteadySeconds} s of a run past the speed ramp, every frame timed on its own");
+        var d = RunDriver.StartRun();
+        d.PastSpeedRamp();
+        var stats = new FrameStats();
+        for (int i = 0; i < (int)(SteadySeconds / RunDriver.FrameTime); i++) stats.Step(d);
+        stats.Print(w);
+        double frame = FrameStats.Percentile(stats.All, 50);
+        double transitionBytes = stats.Count(FrameKind.AreaTransition) > 0 ? stats.Bytes(FrameKind.AreaTransition) / (double)stats.Count(FrameKind.AreaTransition) : double.NaN;
+        double changeBytes = stats.Count(FrameKind.CellChange) > 0 ? stats.Bytes(FrameKind.CellChange) / (double)stats.Count(FrameKind.CellChange) : double.NaN;
+        w.WriteLine();
+
+        int code = ColdStart.Measure(new[] { published, justInTime }, samples, plays, LongPlayRuns, w, out var builds);
+        if (code != 0) return code;
+        w.WriteLine();
+        w.WriteLine("## A month of days on the published build");
+        double days = ColdStart.LastDaysAgainstEarly(published, w);
+        w.WriteLine();
+
+        var aot = builds[0];
+        var jit = builds[1];
+        double growth = (aot.LongPeakMegabytes / aot.PeakMegabytes - 1) * 100;
+        w.WriteLine("## Figures against the targets");
+        w.WriteLine("machine: " + MachineInfo.Describe());
+        w.WriteLine("| figure | measured | target | met |");
+        w.WriteLine("|---|---:|---:|---|");
+        Row(w, "process start to the hub on screen, published (just in time)", $"{aot.HubMs:0} ms ({jit.HubMs:0} ms)", "≤ 100 ms", aot.HubMs <= 100);
+        Row(w, "one-run play, start to exit, published (just in time)", $"{aot.ExitMs:0} ms ({jit.ExitMs:0} ms)", "≤ 200 ms", aot.ExitMs <= 200);
+        Row(w, "play --runs 16, published (just in time), median", $"{aot.PlaySpeed:0} × ({jit.PlaySpeed:0} ×)", "≥ 2,500 ×", aot.PlaySpeed >= 2500);
+        Row(w, "steady frame, median", $"{frame:0.0} µs", "≤ 5 µs", frame <= 5);
+        Row(w, "area transition past the ramp, per frame", $"{transitionBytes:0.0} B", "0 B", transitionBytes == 0);
+        Row(w, "cell change past the ramp, per frame", $"{changeBytes:0.0} B", "0 B", changeBytes == 0);
+        Row(w, $"peak memory, published, 16 → {LongPlayRuns} runs", $"{aot.PeakMegabytes:0.0} → {aot.LongPeakMegabytes:0.0} MB ({growth:+0.0;-0.0} %)", "within 10 %", Math.Abs(growth) <= 10);
+        Row(w, "play --days 30, last ten runs against runs 11 to 20", days.ToString("0.00", CultureInfo.InvariantCulture), "≥ 0.90", days >= 0.9);
+        return 0;
+    }
+
+    static void Row(TextWriter w, string figure, string measured, string target, bool met) =>
+        w.WriteLine($"| {figure} | {measured} | {target} | {(met ? "met" : "not met")} |");
+}
