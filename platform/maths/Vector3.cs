@@ -31,6 +31,7 @@ public struct Vector3 : IEquatable<Vector3>
     /// <summary>Unit vector in the same direction; the zero vector (or one too short to normalise) gives zero.</summary>
     public readonly Vector3 normalized
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             float sq = x * x + y * y + z * z;

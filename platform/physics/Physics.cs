@@ -74,6 +74,8 @@ public static partial class Physics
     }
 
     // the set only holds enabled colliders on live objects: their enable and disable steps keep it so
+    // Steps of every ray and overlap, small enough that the published build should not pay a call for each.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Accepts(Collider c, int mask, QueryTriggerInteraction q)
     {
         int layer = c.sceneObject.layer;
@@ -86,6 +88,7 @@ public static partial class Physics
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool RayHitsBounds(Vector3 lo, Vector3 hi, Vector3 o, Vector3 d, float maxDistance)
     {
         float tEnter = 0f, tExit = maxDistance;
@@ -94,6 +97,7 @@ public static partial class Physics
             && Slab(lo.z, hi.z, o.z, d.z, ref tEnter, ref tExit);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Slab(float lo, float hi, float o, float d, ref float tEnter, ref float tExit)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
@@ -106,6 +110,7 @@ public static partial class Physics
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Prepare(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
         if (float.IsNaN(maxDistance) || maxDistance < 0f || !Finite(origin)) return false;
@@ -279,6 +284,7 @@ public static partial class Physics
         return c.OverlapsSphere(c.WorldMap, center, radius);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static float SqrDistance(Vector3 lo, Vector3 hi, Vector3 p)
     {
         float d = 0f;

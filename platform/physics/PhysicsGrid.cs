@@ -58,16 +58,21 @@ public static partial class Physics
         scanEveryCollider = false;
     }
 
+    // Steps of every ray and overlap, small enough that the published build should not pay a call for each.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static float PadOf(float v) => Pad + MathF.Abs(v) * RelativePad;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static int CellOf(float v) => (int)MathF.Floor(v * InvCellSize);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static int Bucket(int cx, int cz)
     {
         uint h = (uint)cz * 0x9E3779B1u + (uint)cx * 0x85EBCA77u;
         return (int)(h >> (32 - BucketBits));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool CellRange(float lo, float hi, out int c0, out int c1)
     {
         c0 = c1 = 0;
@@ -223,6 +228,7 @@ public static partial class Physics
 
     /// <summary>Whether the collider in this bucket entry is really filed in cell (cx, cz) and not yet seen by
     /// this query; marks it seen.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Take(Collider c, int cx, int cz, int mark)
     {
         if (c.m_QueryMark == mark || cx < c.m_CellX0 || cx > c.m_CellX1 || cz < c.m_CellZ0 || cz > c.m_CellZ1) return false;
