@@ -102,7 +102,10 @@ public static class ChallengeContent
         e.idText = Txt(o, "Id");
         e.descText = Txt(o, "Description");
         e.rewardText = Txt(o, "Reward");
-        e.selected = new SceneObject?[] { Obj(o, "Highlight", active: false), Obj(o, "Frame") };
+        var highlight = Obj(o, "Highlight", active: false);
+        e.selected = new SceneObject?[] { highlight, Obj(o, "Frame") };
+        // Two rings of rays behind the highlight turn opposite ways while the entry is the chosen one.
+        e.rotate = new Rotate?[] { Spinner(highlight, "Rays", RaysTurn), Spinner(highlight, "RaysBack", -RaysBackTurn) };
         e.completed = new SceneObject?[] { Obj(o, "ThreeStars", active: false), Obj(o, "Done", active: false) };
         for (int i = 0; i < e.stars.Length; i++) e.stars[i] = Obj(o, "Star" + i, active: false);
         string[] kinds = { "Coins", "Gems", "Token", "GiftBox" };
@@ -110,6 +113,16 @@ public static class ChallengeContent
         e.lockedObject = Obj(o, "Locked", active: false);
         e.lockedText = Txt(e.lockedObject, "LockedText");
         return e;
+    }
+
+    /// <summary>Degrees per second of the chosen entry's two rings of rays.</summary>
+    public const float RaysTurn = 45f, RaysBackTurn = 30f;
+
+    static Rotate Spinner(SceneObject parent, string name, float degreesPerSecond)
+    {
+        var spinner = Img(parent, name).sceneObject.AddComponent<Rotate>();
+        spinner.rotationSpeed = degreesPerSecond;
+        return spinner;
     }
 
     static MenuChallengeFinish BuildFinish(SceneObject root, MenuTopBar bar)

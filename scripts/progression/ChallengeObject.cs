@@ -17,7 +17,8 @@ public class ChallengeObject : Behaviour
     public Text? lockedText;
     public bool locked, milestone;
     public int backupRewardValue;
-    public bool rotate;
+    /// <summary>The two spinners of the entry, set in the content; they turn by themselves, the entry never drives them.</summary>
+    public Rotate?[] rotate = new Rotate?[2];
 
     protected override void Start()
     {

@@ -139,4 +139,23 @@ public class ChallengeTests
         Assert.True(csBrollyhop.Instance!.isChallengeMode);
         Assert.Equal("MenuPlay", ShellFixture.Stack(f.Menus)[^1]);
     }
+
+    [Fact]
+    public void TheChosenEntrysTwoRingsOfRaysTurnOppositeWaysAndTheOthersStandStill()
+    {
+        var (f, _) = OpenList();
+        var chosen = ChallengeObjectClass.challengeArray[2]!;
+        var other = ChallengeObjectClass.challengeArray[0]!;
+        Assert.True(ShellFixture.Click(chosen.select));
+        float Angle(Rotate? r) => r!.transform.localEulerAngles.z;
+        var before = chosen.rotate.Concat(other.rotate).Select(Angle).ToArray();
+        f.Host.RunFor(2f);
+
+        // Each entry turns its own rays, not the template's.
+        Assert.All(chosen.rotate, r => Assert.True(r!.transform.IsChildOf(chosen.transform)));
+        Assert.Equal((before[0] + Scamperoo.Content.ChallengeContent.RaysTurn * 2f) % 360f, Angle(chosen.rotate[0]), 1);
+        Assert.Equal((before[1] + 360f - Scamperoo.Content.ChallengeContent.RaysBackTurn * 2f) % 360f, Angle(chosen.rotate[1]), 1);
+        Assert.Equal(before[2], Angle(other.rotate[0]), 3);
+        Assert.Equal(before[3], Angle(other.rotate[1]), 3);
+    }
 }
