@@ -2,7 +2,8 @@ namespace Scamperoo.Content;
 
 /// <summary>
 /// The cell models by their resource paths. Each is one ground slab over the whole cell, from its entry edge at
-/// z = 0 to 39.99, so the dog's ground ray finds the street everywhere along the cell.
+/// z = 0 to 39.99, so the dog's ground ray finds the street everywhere along the cell. The park straight also
+/// carries a pinwheel beside the path.
 /// </summary>
 public static class EnvironmentModels
 {
