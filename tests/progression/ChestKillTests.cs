@@ -50,6 +50,27 @@ public class ChestKillTests
     }
 
     [Fact]
+    public void AClaimedUltraChestTierSurvivesAKillOpenedAndPaid()
+    {
+        var f = new PrizeFixture();
+        SaveData.WeeklyScore = 3001;
+        SaveData.SaveAll();
+        f.OpenWeekly();
+        var before = Balances();
+        Assert.True(ShellFixture.Click(f.Row(9).claimButton));
+        var paid = Balances();
+        Assert.NotEqual(before, paid);
+
+        // What a restart reads: the tier claimed, the chest opened and everything it paid.
+        var saved = ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen();
+        Assert.True(saved.TryGetInt("WeeklyChallengeClaimed9", out int claimed) && claimed == 1);
+        Assert.Equal(0, HeldOnDisk(saved));
+        int Read(string key, int missing) => saved.TryGetInt(key, out int v) ? v : missing;
+        Assert.Equal(paid, (Read("Coins", 0), Read("GemValue", 5), Read("Helmet", 0), Read("SuperBoost", 0),
+            Read(SaveData.TokenOneKey, 0) + Read(SaveData.TokenTwoKey, 0) + Read(SaveData.TokenThreeKey, 0)));
+    }
+
+    [Fact]
     public void AnOpenedChestStaysOpenedAndPaidOnceAfterAKillDuringItsReveal()
     {
         var f = new ChestFixture();
