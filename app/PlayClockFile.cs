@@ -35,15 +35,14 @@ public static class PlayClockFile
         return null;
     }
 
-    /// <summary>Keeps the session's clock for the next one; replaced whole, never half-written. False (with <paramref name="problem"/>) when it failed.</summary>
+    /// <summary>Keeps the session's clock for the next one; replaced whole and forced to disk, never half-written. False (with <paramref name="problem"/>) when it failed.</summary>
     public static bool Write(string dataFolder, DateTimeOffset at, out string? problem)
     {
         problem = null;
-        string path = PathIn(dataFolder), temp = path + ".tmp";
+        string path = PathIn(dataFolder);
         try
         {
-            File.WriteAllText(temp, at.ToString("o", CultureInfo.InvariantCulture) + "\n");
-            File.Move(temp, path, overwrite: true);
+            FileKeyValueStore.WriteDurably(path, System.Text.Encoding.UTF8.GetBytes(at.ToString("o", CultureInfo.InvariantCulture) + "\n"));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

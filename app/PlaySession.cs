@@ -120,6 +120,7 @@ public sealed class PlaySession
     public bool Boot()
     {
         m_Clock = new DayClock(m_Options.Clock, m_Options.ClockEndedAt);
+        KeepClock();
         m_Host = new HeadlessHost(new HostOptions
         {
             Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock,
@@ -442,6 +443,7 @@ public sealed class PlaySession
         var host = Host;
         PutPhoneAway();
         m_Clock!.NextMorning();
+        KeepClock();
         // The player comes back through the newest reminder that went off overnight, if one did.
         var fired = LocalNotifications.Scheduled.Where(n => n.Notification.FireTime <= GameClock.Now)
             .OrderBy(n => n.Notification.FireTime).ThenBy(n => n.Id).LastOrDefault();
@@ -453,6 +455,17 @@ public sealed class PlaySession
         comeback = SaveData.Coins - before;
         Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
         return host.RunUntil(() => HubOrItsPopup, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
+    }
+
+    /// <summary>
+    /// Keeps where the clock stands beside the save before the game runs on it. The game saves dates of the day it
+    /// sees, so a session killed during a day must still leave the next one starting after them; one left behind
+    /// them would have the login calendar and the weekly challenge see time run back and start over.
+    /// </summary>
+    void KeepClock()
+    {
+        if (m_Options.DataFolder == null || m_Clock == null) return;
+        if (!PlayClockFile.Write(m_Options.DataFolder, m_Clock.GetUtcNow(), out string? problem)) Log.Error(problem!);
     }
 
     /// <summary>Focus goes at the end of a day, which books the reminders; the day's row counts them.</summary>

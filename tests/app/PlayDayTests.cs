@@ -152,6 +152,39 @@ public class PlayDayTests
         }
     }
 
+    [Fact]
+    public void AKillOnASimulatedDayLeavesTheNextPlayAfterItsDatesAndTheWeekGoesOn()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-kill-" + Guid.NewGuid().ToString("N"));
+        string copy = dir + "-after-kill";
+        try
+        {
+            PlayCommandTests.Reset();
+            // Killed the moment the second day's run shows (its save is on disk by then): the files as they are.
+            var first = new KillAtLineWriter(line =>
+            {
+                if (!line.StartsWith("run 2:", StringComparison.Ordinal) || Directory.Exists(copy)) return;
+                Directory.CreateDirectory(copy);
+                foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+            });
+            Assert.Equal(0, Program.Play(new[] { "--days", "2", "--runs", "1", "--pilot", "crash", "--data", dir, "--fresh" }, first));
+            var week = new FileKeyValueStore(Path.Combine(copy, "settings.kv"));
+            int weekCoins = week.TryGetInt("WeeklyScore", out int w) ? w : 0;
+            Assert.True(weekCoins > 0, first.ToString());
+
+            PlayCommandTests.Reset();
+            var second = new StringWriter();
+            Assert.Equal(0, Program.Play(new[] { "--runs", "1", "--pilot", "crash", "--data", copy }, second));
+            Assert.Contains("login day 3: ", second.ToString());
+            Assert.True(Week(second.ToString()).Coins > weekCoins, second.ToString());
+        }
+        finally
+        {
+            foreach (var d in new[] { dir, copy })
+                if (Directory.Exists(d)) Directory.Delete(d, true);
+        }
+    }
+
     [Theory]
     // The clocks go back in the night to Sunday 25 October and forward in the night to Sunday 29 March.
     [InlineData(2026, 10, 24)]
