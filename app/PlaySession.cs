@@ -84,6 +84,7 @@ public sealed class PlaySession
     const int MaxFramesPerStep = 60 * 60;
     // A loopback reply takes a tenth of a second of game time, on any machine and under any load.
     const int NetworkReplyFrames = 6;
+    const int YoungGarbageRuns = 8;
 
     readonly PlayOptions m_Options;
     HeadlessHost? m_Host;
@@ -197,10 +198,10 @@ public sealed class PlaySession
         AudioLog.Clear();
         AnimationLog.Clear();
         ParticleLog.Clear();
-        // The last run's young garbage goes now, on the hub, as a game collects on a loading screen: left to
-        // itself the collector lets the youngest generation grow over tens of runs, and a long play would hold
-        // some 15 MB more than a short one for it.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // The last runs' young garbage goes now and then, on the hub, as a game collects on a loading screen: left
+        // to itself the collector lets the youngest generation grow over tens of runs, and a long play would hold
+        // some 15 MB more than a short one for it. Eight runs make about 2 MB of it.
+        if (index % YoungGarbageRuns == 1) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var wall = Stopwatch.StartNew();
         double simStart = Time.time;
 

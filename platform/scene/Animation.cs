@@ -258,6 +258,9 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
 
     AnimationState? Find(string name)
     {
+        // Callers ask every frame with the names the states were made with: the same string objects, found
+        // without comparing text; any other string with the same text finds the same state below.
+        for (int i = 0; i < m_States.Count; i++) if (ReferenceEquals(m_States[i].name, name)) return m_States[i];
         for (int i = 0; i < m_States.Count; i++) if (m_States[i].name == name) return m_States[i];
         return null;
     }
