@@ -15,6 +15,56 @@ public partial class GamePlayer
     bool m_HasShadowRay;
     const float SpecialGroundLift = 0.05f;
 
+    // The jump's ground ray and the shadow's start at the same point whenever the dog kept its lane and height over
+    // a slice, as it does over most of a run: one ray on the layers of both answers both, and a second is cast only
+    // when the nearest piece lies on a layer that one of them leaves out. Standing still, the dog's height swings by
+    // a rounding step from slice to slice (each landing is read back from the ray), so a start that differs from the
+    // probe's by less than a hair straight up or down still meets the same piece, at that much more or less distance.
+    static readonly int GroundProbeMask = m_BreakableLayerMask | m_ShadowCollisionMask;
+    const float GroundProbeLength = 1000f;
+    const float SameHeight = 1e-4f;
+    Vector3 m_ProbeOrigin;
+    RaycastHit m_Probe;
+    bool m_ProbeHit, m_ProbeLive;
+
+    /// <summary>Casts the slice's ground ray from <paramref name="origin"/>; <see cref="GroundBelow"/> reads it
+    /// until <see cref="ForgetGroundProbe"/>.</summary>
+    internal void ProbeGround(Vector3 origin)
+    {
+        m_ProbeOrigin = origin;
+        m_ProbeHit = Physics.Raycast(origin, Vector3.down, out m_Probe, GroundProbeLength, GroundProbeMask);
+        m_ProbeLive = true;
+    }
+
+    internal void ForgetGroundProbe() => m_ProbeLive = false;
+
+    /// <summary>The nearest piece straight below <paramref name="origin"/> on <paramref name="mask"/> within
+    /// <paramref name="maxDistance"/>, read from the slice's probe when it started above or below the same point.</summary>
+    internal bool GroundBelow(Vector3 origin, float maxDistance, int mask, out RaycastHit hit)
+    {
+        float rise = origin.y - m_ProbeOrigin.y;
+        if (m_ProbeLive && maxDistance <= GroundProbeLength && (mask & ~GroundProbeMask) == 0
+            && origin.x == m_ProbeOrigin.x && origin.z == m_ProbeOrigin.z && MathF.Abs(rise) <= SameHeight)
+        {
+            if (!m_ProbeHit) { hit = default; return false; }
+            int layer = m_Probe.collider!.sceneObject.layer;
+            // the probe's nearest piece is this mask's nearest too; one near the end of the ray is cast again
+            // rather than judged against a rounded limit
+            float distance = m_Probe.distance + rise;
+            if (layer >= 0 && layer <= 31 && (mask & (1 << layer)) != 0 && distance >= 0f)
+            {
+                if (distance < maxDistance * 0.99f)
+                {
+                    hit = m_Probe;
+                    hit.distance = distance;
+                    return true;
+                }
+                if (distance > maxDistance * 1.01f) { hit = default; return false; }
+            }
+        }
+        return Physics.Raycast(origin, Vector3.down, out hit, maxDistance, mask);
+    }
+
     public bool IsOnGround()
     {
         var movement = playerMovement;
@@ -71,6 +121,7 @@ public partial class GamePlayer
         if (tag == "Water" && currentPlayerState != PlayerState.SuperBoost)
         {
             deathAnim = BHObstacleDefinition.AnimationType.SWIM;
+            ForgetGroundProbe(); // the fall hides the shadow and may end the run: the slice casts afresh
             if (m_PlayerShadow != null) m_PlayerShadow.SetActive(false);
             CrashCause = "water";
             if (!TempData.IsInvincible) KillPlayer(false, null, true);

@@ -276,7 +276,7 @@ public partial class GamePlayer
 
         if (PlayerShadowTransform != null)
         {
-            if (Physics.Raycast(p + new Vector3(0f, RAY_HEIGHT, 0f), Vector3.down, out var ground, 100f, m_ShadowCollisionMask))
+            if (GroundBelow(p + new Vector3(0f, RAY_HEIGHT, 0f), 100f, m_ShadowCollisionMask, out var ground))
             {
                 PlayerShadowTransform.position = ground.point + new Vector3(0f, 0.01f, 0f);
                 PlayerShadowTransform.localScale = shadowScale * (ground.distance - RAY_HEIGHT + 1f);

@@ -301,6 +301,7 @@ public partial class GamePlayer : Behaviour
         if (gameCamera is not null)
             gameCamera.UpdatePosition(new Vector3(0f, Position.y, Position.z), rotation, IsOnGround(), m_PlayerSlide, dTime, currentPlayerState, m_CameraSmoothFollow, false, onSlide);
         UpdateLeanCamera(dTime);
+        ForgetGroundProbe();
 
         if (TempData.IsSuperBoosting)
         {

@@ -69,7 +69,8 @@ public class PlayerMovement
         Vector3 modelPos = model != null ? model.position : m_GamePlayer.Position;
         var o = new Vector3(modelPos.x, modelPos.y, m_GamePlayer.Position.z) + new Vector3(0f, GamePlayer.RAY_HEIGHT, 0f);
         playerPosAtJump = o;
-        m_HasGround = Physics.Raycast(o, Vector3.down, out m_GroundRayCast, 1000f, GamePlayer.m_BreakableLayerMask);
+        m_GamePlayer.ProbeGround(o);
+        m_HasGround = m_GamePlayer.GroundBelow(o, 1000f, GamePlayer.m_BreakableLayerMask, out m_GroundRayCast);
         if (!m_HasGround) return;
 
         float d = m_GroundRayCast.distance - GamePlayer.RAY_HEIGHT;
