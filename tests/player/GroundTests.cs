@@ -20,6 +20,23 @@ public class GroundTests
         return (host, player);
     }
 
+    // A piece the dog runs through (breakable) still carries its shadow; a rail's side carries the dog but not
+    // the shadow, which falls to the ground below it.
+    [Theory]
+    [InlineData(GamePlayer.BREAKABLE_LAYER, 0f, 0.31f)]
+    [InlineData(GamePlayer.GRIND_SIDE_LAYER, 0.3f, 0.01f)]
+    public void TheShadowAndTheDogEachRestOnTheGroundTheirLayersSee(int layer, float dogY, float shadowY)
+    {
+        var (host, player) = Running();
+        var piece = new SceneObject("Low piece") { layer = layer };
+        piece.transform.position = new Vector3(0f, 0.15f, TempData.PlayerPosition.z + 4f);
+        piece.AddComponent<BoxCollider>().size = new Vector3(1.2f, 0.3f, 6f);
+        PlayerFixture.RunToZ(host, TempData.PlayerPosition.z + 5f);
+        Assert.Equal(dogY, player.PlayerTransform!.position.y, 3);
+        Assert.Equal(shadowY, player.PlayerShadowTransform!.position.y, 3);
+        Assert.Equal(player.PlayerTransform.position.z, player.PlayerShadowTransform.position.z);
+    }
+
     [Fact]
     public void WaterUnderfootDrownsTheDogAtOnceButNotInAHeadStart()
     {
