@@ -167,7 +167,8 @@ public partial class GamePlayer
                 var origin = previousPlayerPos + PLAYER_RAY_OFFSET + lift;
                 int mask = m_PlayerSlide > 0f ? m_SlidingCollisionMask : m_ForwardCollisionMask;
                 float stretch = (previousPlayerPos - front).magnitude;
-                if (Physics.Raycast(origin, Vec3Forward, out m_FrontRayCast, 1000f, mask)
+                float reach = ForwardReach(0.2f, stretch + (front - origin).magnitude);
+                if (Physics.Raycast(origin, Vec3Forward, out m_FrontRayCast, reach, mask)
                     && (m_FrontRayCast.distance < 0.2f || (m_FrontRayCast.point - front).magnitude < stretch))
                 {
                     var hitTransform = m_FrontRayCast.transform;
@@ -179,7 +180,8 @@ public partial class GamePlayer
             {
                 var origin = previousPlayerPos + PLAYER_RAY_OFFSET;
                 float stretch = (previousPlayerPos - front).magnitude;
-                if (Physics.Raycast(origin, Vec3Forward, out var pipeHit, 1000f, m_ForwardCollisionMask)
+                float reach = ForwardReach(0.1f, stretch + (front - origin).magnitude);
+                if (Physics.Raycast(origin, Vec3Forward, out var pipeHit, reach, m_ForwardCollisionMask)
                     && (pipeHit.distance < 0.1f || (pipeHit.point - front).magnitude < stretch))
                 {
                     var parent = pipeHit.transform != null ? pipeHit.transform.parent : null;
@@ -192,6 +194,18 @@ public partial class GamePlayer
             }
         }
         previousPlayerPos = p;
+    }
+
+    /// <summary>
+    /// How far a forward test needs to look: a hit counts only nearer than <paramref name="near"/> or within the
+    /// stretch covered since the last test point, which lies no further along the ray than
+    /// <paramref name="farthest"/>. A longer ray finds the same nearest piece or one too far to count, and walks the
+    /// grid up to the next obstacle ahead on the way; the margin keeps a piece at the very edge in reach.
+    /// </summary>
+    static float ForwardReach(float near, float farthest)
+    {
+        float reach = MathF.Max(near, farthest) * 1.01f + 0.01f;
+        return reach < 1000f ? reach : 1000f; // and the full length when the stretch is not a number
     }
 
     public void CheckFrontRayTran(Transform frontRayTran, bool canHarm, bool hitBoth)
