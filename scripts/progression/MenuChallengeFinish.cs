@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using RewardKind = ChallengeObjectClass.Challenge.RewardType;
 using static LXUtility;
+using RewardKind = ChallengeObjectClass.Challenge.RewardType;
 
 /// <summary>
 /// The result of a challenge run: the stars earned grow in, a better result is stored, and a first three-star

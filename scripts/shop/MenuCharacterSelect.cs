@@ -88,18 +88,42 @@ public class MenuCharacterSelect : ShopSlidingMenu
     /// <summary>The button of a dog slot; none for the empty slot.</summary>
     public Button? ButtonOf(int slot) => slot switch
     {
-        0 => Character1, 1 => Character2, 2 => Character3, 3 => Character4, 4 => Character5,
-        5 => Character6, 6 => Character7, 7 => Character8, 8 => Character9, 9 => Character10,
-        11 => Character12, 12 => Character13, 13 => Character14, 14 => Character15, 15 => Character16,
+        0 => Character1,
+        1 => Character2,
+        2 => Character3,
+        3 => Character4,
+        4 => Character5,
+        5 => Character6,
+        6 => Character7,
+        7 => Character8,
+        8 => Character9,
+        9 => Character10,
+        11 => Character12,
+        12 => Character13,
+        13 => Character14,
+        14 => Character15,
+        15 => Character16,
         _ => null,
     };
 
     /// <summary>The owned tick of a dog slot; none for the empty slot.</summary>
     public SceneObject? TickOf(int slot) => slot switch
     {
-        0 => CharOneTick, 1 => CharTwoTick, 2 => CharThreeTick, 3 => CharFourTick, 4 => CharFiveTick,
-        5 => CharSixTick, 6 => CharSevenTick, 7 => CharEightTick, 8 => CharNineTick, 9 => CharTenTick,
-        11 => CharTwelveTick, 12 => CharThirteenTick, 13 => CharFourteenTick, 14 => CharFifteenTick, 15 => CharSixteenTick,
+        0 => CharOneTick,
+        1 => CharTwoTick,
+        2 => CharThreeTick,
+        3 => CharFourTick,
+        4 => CharFiveTick,
+        5 => CharSixTick,
+        6 => CharSevenTick,
+        7 => CharEightTick,
+        8 => CharNineTick,
+        9 => CharTenTick,
+        11 => CharTwelveTick,
+        12 => CharThirteenTick,
+        13 => CharFourteenTick,
+        14 => CharFifteenTick,
+        15 => CharSixteenTick,
         _ => null,
     };
 

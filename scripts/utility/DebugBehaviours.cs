@@ -28,9 +28,15 @@ public class TimeScaleChanger : Behaviour
 
     float Amount(int digit) => digit switch
     {
-        0 => Keypad0TimeScaleAmount, 1 => Keypad1TimeScaleAmount, 2 => Keypad2TimeScaleAmount,
-        3 => Keypad3TimeScaleAmount, 4 => Keypad4TimeScaleAmount, 5 => Keypad5TimeScaleAmount,
-        6 => Keypad6TimeScaleAmount, 7 => Keypad7TimeScaleAmount, 8 => Keypad8TimeScaleAmount,
+        0 => Keypad0TimeScaleAmount,
+        1 => Keypad1TimeScaleAmount,
+        2 => Keypad2TimeScaleAmount,
+        3 => Keypad3TimeScaleAmount,
+        4 => Keypad4TimeScaleAmount,
+        5 => Keypad5TimeScaleAmount,
+        6 => Keypad6TimeScaleAmount,
+        7 => Keypad7TimeScaleAmount,
+        8 => Keypad8TimeScaleAmount,
         _ => Keypad9TimeScaleAmount,
     };
 

@@ -30,7 +30,7 @@ public sealed class FeedHostPlayTests : IDisposable
         PlayCommandTests.Reset();
         var session = new PlaySession(new PlayOptions
         {
-            Runs = 4, Seed = 2, Pilot = PilotKind.Crash, MaxRunSeconds = 20f, Store = store, DataFolder = m_Data, 
+            Runs = 4, Seed = 2, Pilot = PilotKind.Crash, MaxRunSeconds = 20f, Store = store, DataFolder = m_Data,
             Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
         });
         Assert.True(session.Boot(), session.Failure);

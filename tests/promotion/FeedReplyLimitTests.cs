@@ -20,23 +20,32 @@ public sealed class FeedReplyLimitTests : IDisposable
         var probe = new LoopbackServer.Reply { Body = Encoding.UTF8.GetBytes("probe") };
         LoopbackServer.Reply reply = fault switch
         {
-            "announced huge" => new() { Raw = (stream, stop) =>
+            "announced huge" => new()
             {
-                stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1073741824\r\nConnection: close\r\n\r\n<feed>"));
-                stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(5));
-            } },
-            "endless body" => new() { Raw = (stream, stop) =>
+                Raw = (stream, stop) =>
+                {
+                    stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1073741824\r\nConnection: close\r\n\r\n<feed>"));
+                    stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(5));
+                },
+            },
+            "endless body" => new()
             {
-                stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n<feed>"));
-                var chunk = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(Ad("ENDOFLEVEL9", 1, "com.z"), 512)));
-                while (!stop.IsCancellationRequested) stream.Write(chunk);
-            } },
-            _ => new() { Raw = (stream, stop) =>
+                Raw = (stream, stop) =>
+                {
+                    stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n<feed>"));
+                    var chunk = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(Ad("ENDOFLEVEL9", 1, "com.z"), 512)));
+                    while (!stop.IsCancellationRequested) stream.Write(chunk);
+                },
+            },
+            _ => new()
             {
-                // Never finishes: a byte now and then of a reply that says it is short.
-                stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\nConnection: close\r\n\r\n"));
-                while (!stop.IsCancellationRequested) { stream.Write("<"u8); stop.WaitHandle.WaitOne(20); }
-            } },
+                Raw = (stream, stop) =>
+                {
+                    // Never finishes: a byte now and then of a reply that says it is short.
+                    stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\nConnection: close\r\n\r\n"));
+                    while (!stop.IsCancellationRequested) { stream.Write("<"u8); stop.WaitHandle.WaitOne(20); }
+                },
+            },
         };
         m_F.Server.Handle(path, r => r.Method == "HEAD" ? probe : reply);
     }

@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Time.Testing;
 using LXUtils;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Scamperoo.Tests.Utility;
 

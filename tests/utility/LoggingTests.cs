@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Time.Testing;
 using LXSharedScripts;
 using LXUtils;
 using LXUtils.Events;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Scamperoo.Tests.Utility;
 

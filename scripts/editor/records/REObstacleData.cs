@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using J = REUtility.JSONParsing;
 using Anim = BHObstacleDefinition.AnimationType;
 using Hit = BHObstacleDefinition.HitSound;
 using Idle = BHObstacleDefinition.IdleSound;
+using J = REUtility.JSONParsing;
 
 /// <summary>
 /// One obstacle on a tile: its kind, sounds and hit animation, two position and two rotation nodes with the speeds

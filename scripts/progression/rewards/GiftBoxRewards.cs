@@ -40,11 +40,11 @@ public static class GiftBoxRewards
     /// <summary>The middle band of both boxes: coins, or shields and head starts (doubled in "DE"); b is drawn here.</summary>
     public static (Kind, int, SceneObject?) MiddleBand(bool germany, SceneObject? smallCoin, SceneObject? shield, SceneObject? headStart,
         SceneObject? doubleShield, SceneObject? doubleHeadStart) => GameRandom.Range(0, 3) switch
-    {
-        0 => (Kind.Coins, 500, smallCoin),
-        1 => germany ? (Kind.Shields, 2, doubleShield) : (Kind.Shields, 1, shield),
-        _ => germany ? (Kind.HeadStarts, 2, doubleHeadStart) : (Kind.HeadStarts, 1, headStart),
-    };
+        {
+            0 => (Kind.Coins, 500, smallCoin),
+            1 => germany ? (Kind.Shields, 2, doubleShield) : (Kind.Shields, 1, shield),
+            _ => germany ? (Kind.HeadStarts, 2, doubleHeadStart) : (Kind.HeadStarts, 1, headStart),
+        };
 
     /// <summary>The top band of both boxes: a gem or a big pile of coins; c is drawn here.</summary>
     public static (Kind, int, SceneObject?) TopBand(SceneObject? gem, SceneObject? bigCoin) =>
