@@ -105,7 +105,8 @@ public class GameCamera
         if (boost > 2f) BoostMod = new Vector3(0f, 0f, 0.8f);
         else if (boost > 1.5f) BoostMod = new Vector3(0f, 0f, (boost - 1.5f) * 2f * 0.8f);
         else BoostMod = Vector3.zero;
-        cameraTran.Translate(BoostMod, Space.Self);
+        // Without a head start there is nothing to shift, and a shift by nothing still costs a turn and a move.
+        if (BoostMod != Vector3.zero) cameraTran.Translate(BoostMod, Space.Self);
         cameraTran.Translate(new Vector3(0f, 1f + MathF.Max(slideMod + bridgeMod, -1.7f), 0.4f), Space.Self);
 
         currentFOV = Mathx.Lerp(currentFOV, runningFOV, dTime);
