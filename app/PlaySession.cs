@@ -780,7 +780,9 @@ public sealed class Autopilot
             lowHit = hit.collider;
             distance = hit.distance;
         }
-        for (float d = 0.5f; d <= reach && lowHit is null; d += 0.5f)
+        // A test each metre: the low ray already meets what stands across the lane, and the pilot's runs came
+        // out the same as with a test every half metre.
+        for (float d = 0.5f; d <= reach && lowHit is null; d += 1f)
         {
             var t = run.CheckIfCollides(low + forward * d);
             if (t != null)
