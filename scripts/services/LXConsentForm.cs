@@ -179,7 +179,11 @@ public class LXConsentForm : IMenu
     }
 
     // The manager itself ignores a second start in the process.
-    static void StartAdverts() => PluginInterface.AdsInstance.Create();
+    // The decision runs on every hub visit until the adverts exist, which takes seconds after their start.
+    static void StartAdverts()
+    {
+        if (!PluginInterface.MossfernAdManager.Started) PluginInterface.AdsInstance.Create();
+    }
 
     public static void SetPersonalisedAdsStatus(bool areAllowed)
     {

@@ -62,6 +62,8 @@ public class ConsentDecisionTests
             host.Step();
         }
         Assert.Equal(1, Adverts.InitializeCalls);
+        // The decision asks for the start once; the manager's warning about a second start is for other callers.
+        Assert.False(Log.ContainsPart("started already"));
         Assert.Equal(1, Analytics.Count("GDPR"));
         LXConsentForm.SetPersonalisedAdsStatus(true);
         Assert.Equal(1, Analytics.Count("GDPR"));
