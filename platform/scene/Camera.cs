@@ -17,7 +17,13 @@ public sealed class Camera : Behaviour
 
     static readonly List<Camera> s_Enabled = new();
 
-    static Camera() => HeadlessHost.EngineReset += () => s_Enabled.Clear();
+    // The main camera is asked for several times a frame; the answer is kept until a camera is enabled or disabled
+    // or a tag changes, the only things that can put another camera ahead of it, and while it stays live and enabled.
+    static Camera? s_Main;
+
+    static Camera() => HeadlessHost.EngineReset += () => { s_Enabled.Clear(); ForgetMain(); };
+
+    internal static void ForgetMain() => s_Main = null;
 
     float m_FieldOfView = 60f;
     float m_Aspect;
@@ -58,8 +64,11 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            var kept = s_Main;
+            if (kept is not null && kept.IsAlive && kept.isActiveAndEnabled) return kept;
+            s_Main = null;
             foreach (var c in s_Enabled)
-                if (c.IsAlive && c.isActiveAndEnabled && c.sceneObject.tag == MainCameraTag) return c;
+                if (c.IsAlive && c.isActiveAndEnabled && c.sceneObject.tag == MainCameraTag) return s_Main = c;
             return null;
         }
     }
@@ -67,8 +76,17 @@ public sealed class Camera : Behaviour
     public static int allCamerasCount => s_Enabled.Count;
     public static Camera[] allCameras => s_Enabled.ToArray();
 
-    protected internal override void OnEnable() { if (!s_Enabled.Contains(this)) s_Enabled.Add(this); }
-    protected internal override void OnDisable() => s_Enabled.Remove(this);
+    protected internal override void OnEnable()
+    {
+        if (!s_Enabled.Contains(this)) s_Enabled.Add(this);
+        ForgetMain();
+    }
+
+    protected internal override void OnDisable()
+    {
+        s_Enabled.Remove(this);
+        ForgetMain();
+    }
 
     // ----- projection -----
 

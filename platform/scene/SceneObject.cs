@@ -16,7 +16,17 @@ public sealed class SceneObject : EngineObject
     internal bool m_IsTemplate;
     readonly Transform m_Transform;
 
-    public string tag = "Untagged";
+    string m_Tag = "Untagged";
+    public string tag
+    {
+        get => m_Tag;
+        set
+        {
+            if (value == m_Tag) return;
+            m_Tag = value;
+            Camera.ForgetMain();
+        }
+    }
     public int layer;
 
     /// <summary>A new active object at the origin, a root of the active scene.</summary>

@@ -40,6 +40,16 @@ public class CameraTests
         template.AddComponent<Camera>();
         Assert.True(Camera.main == null);
 
+        // A tag given or taken after the camera was found still decides.
+        var untagged = MakeCamera("later tagged", "Untagged");
+        var tagged = MakeCamera("tagged");
+        Assert.Same(tagged, Camera.main);
+        untagged.tag = Camera.MainCameraTag;
+        Assert.Same(untagged, Camera.main);
+        untagged.sceneObject.tag = "Untagged";
+        tagged.tag = "Untagged";
+        Assert.True(Camera.main == null);
+
         new HeadlessHost();
         Assert.True(Camera.main == null);
         Assert.Equal(0, Camera.allCamerasCount);
