@@ -349,14 +349,12 @@ public partial class csBrollyhop : Behaviour
         foreach (var c in m_cells) c.Pause(paused);
     }
 
-    static readonly Collider[] s_OverlapOne = new Collider[1];
-
     /// <summary>The obstacle collider containing the point, if any; used by the player's forward test.</summary>
     public Transform? CheckIfCollides(Vector3 position)
     {
-        int n = Physics.OverlapSphereNonAlloc(position, 0.001f, s_OverlapOne);
-        s_OverlapOne[0] = null!;
-        if (n == 0) return null;
+        // Any collider at all near the point lets the obstacles be asked; the yes-or-no test stops at the first one
+        // and need not gather and order every collider nearby.
+        if (!Physics.CheckSphere(position, 0.001f, Physics.AllLayers)) return null;
         foreach (var c in m_cells)
         {
             var hit = c.CheckIfCollideWithAnObstacle(position);
