@@ -99,15 +99,19 @@ public class GameCamera
         }
         float factor = fallingPastGround ? dTime * 6f : dTime * 6f * 0.6f;
         m_CurrentCameraHeight = Mathx.Lerp(m_CurrentCameraHeight, targetHeight, factor);
-        cameraTran.position = new Vector3(Position.x, m_CurrentCameraHeight, Position.z);
+        var place = new Vector3(Position.x, m_CurrentCameraHeight, Position.z);
 
         float boost = TempData.SuperBoostTime;
         if (boost > 2f) BoostMod = new Vector3(0f, 0f, 0.8f);
         else if (boost > 1.5f) BoostMod = new Vector3(0f, 0f, (boost - 1.5f) * 2f * 0.8f);
         else BoostMod = Vector3.zero;
-        // Without a head start there is nothing to shift, and a shift by nothing still costs a turn and a move.
-        if (BoostMod != Vector3.zero) cameraTran.Translate(BoostMod, Space.Self);
-        cameraTran.Translate(new Vector3(0f, 1f + MathF.Max(slideMod + bridgeMod, -1.7f), 0.4f), Space.Self);
+        var lift = new Vector3(0f, 1f + MathF.Max(slideMod + bridgeMod, -1.7f), 0.4f);
+        // The shifts are added here and the place set once: the target is a root of its own, so this is the same
+        // sum in the same order as setting it and moving it twice.
+        var turn = cameraTran.rotation;
+        // Without a head start there is nothing to shift.
+        if (BoostMod != Vector3.zero) place += turn * BoostMod;
+        cameraTran.position = place + turn * lift;
 
         currentFOV = Mathx.Lerp(currentFOV, runningFOV, dTime);
         var camera = Camera.main;
