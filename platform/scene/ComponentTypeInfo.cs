@@ -12,27 +12,29 @@ internal sealed class ComponentTypeInfo
 
     ComponentTypeInfo([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
-        HasAwake = Overrides(t, "Awake");
-        HasEnable = Overrides(t, "OnEnable");
-        HasStart = Overrides(t, "Start");
-        HasUpdate = Overrides(t, "Update");
-        HasLateUpdate = Overrides(t, "LateUpdate");
-        HasFixedUpdate = Overrides(t, "FixedUpdate");
-        HasDisable = Overrides(t, "OnDisable");
-        HasDestroy = Overrides(t, "OnDestroy");
-        HasQuit = Overrides(t, "OnApplicationQuit");
-        HasFocus = Overrides(t, "OnApplicationFocus");
-        HasPause = Overrides(t, "OnApplicationPause");
+        var found = Overridden(t);
+        HasAwake = found.Contains("Awake");
+        HasEnable = found.Contains("OnEnable");
+        HasStart = found.Contains("Start");
+        HasUpdate = found.Contains("Update");
+        HasLateUpdate = found.Contains("LateUpdate");
+        HasFixedUpdate = found.Contains("FixedUpdate");
+        HasDisable = found.Contains("OnDisable");
+        HasDestroy = found.Contains("OnDestroy");
+        HasQuit = found.Contains("OnApplicationQuit");
+        HasFocus = found.Contains("OnApplicationFocus");
+        HasPause = found.Contains("OnApplicationPause");
     }
 
-    static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string method)
+    // One listing of each class's own methods, not a look-up per step: in the published build every look-up by name
+    // lists the class's methods anew, and a scene has a hundred component types.
+    static HashSet<string> Overridden([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
+        var found = new HashSet<string>(StringComparer.Ordinal);
         for (Type? c = t; c is not null && c != typeof(Component) && c != typeof(Behaviour); c = c.BaseType)
-        {
-            var m = c.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
-        }
-        return false;
+            foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) found.Add(m.Name);
+        return found;
     }
 
     public static ComponentTypeInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)

@@ -78,12 +78,43 @@ public static class Application
 public static class GameClock
 {
     public static TimeProvider Provider { get; set; } = TimeProvider.System;
-    public static DateTime Now => Provider.GetLocalNow().DateTime;
+    public static DateTime Now => LocalNow().DateTime;
     public static DateTime UtcNow => Provider.GetUtcNow().UtcDateTime;
     public static DateTime Today => Now.Date;
-    public static TimeSpan UtcOffset => Provider.GetLocalNow().Offset;
+    public static TimeSpan UtcOffset => LocalNow().Offset;
     /// <summary>Seconds since 1970-01-01 UTC.</summary>
     public static double UnixSeconds => (UtcNow - DateTime.UnixEpoch).TotalSeconds;
+
+    // Screens read the local time many times a frame, and finding a zone's offset walks its rules each time. Every
+    // offset change of a zone falls on a whole minute, so the offset found for one minute holds for all of it; the
+    // zone is part of the key because a test may move its clock to another one. The lock keeps the three together
+    // for the service threads that read the clock too.
+    static readonly Lock s_MinuteLock = new();
+    static TimeZoneInfo? s_MinuteZone;
+    static long s_Minute = long.MinValue;
+    static TimeSpan s_MinuteOffset;
+
+    static DateTimeOffset LocalNow()
+    {
+        var provider = Provider;
+        var utc = provider.GetUtcNow();
+        var zone = provider.LocalTimeZone;
+        long minute = utc.UtcTicks / TimeSpan.TicksPerMinute;
+        TimeSpan offset;
+        lock (s_MinuteLock)
+        {
+            if (s_Minute != minute || !ReferenceEquals(s_MinuteZone, zone))
+            {
+                s_MinuteOffset = zone.GetUtcOffset(utc);
+                s_Minute = minute;
+                s_MinuteZone = zone;
+            }
+            offset = s_MinuteOffset;
+        }
+        if (offset == TimeSpan.Zero) return utc;
+        long ticks = Math.Clamp(utc.UtcTicks + offset.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+        return new DateTimeOffset(ticks, offset);
+    }
 
     static CultureInfo s_Culture = CultureInfo.GetCultureInfo("en-US");
     public static CultureInfo Culture

@@ -61,6 +61,27 @@ public class ClockAndServicesTests
     }
 
     [Fact]
+    public void LocalTimeFollowsTheZonesOffsetAcrossAClockChangeAndAZoneChange()
+    {
+        // Berlin's clocks go forward at 01:00 UTC on 2026-03-29; the local time is read again and again around it.
+        var berlin = TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin");
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 29, 0, 59, 59, TimeSpan.Zero));
+        clock.SetLocalTimeZone(berlin);
+        new HeadlessHost(new HostOptions { Clock = clock });
+        Assert.Equal(new DateTime(2026, 3, 29, 1, 59, 59), GameClock.Now);
+        Assert.Equal(TimeSpan.FromHours(1), GameClock.UtcOffset);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(new DateTime(2026, 3, 29, 3, 0, 0), GameClock.Now);
+        Assert.Equal(TimeSpan.FromHours(2), GameClock.UtcOffset);
+
+        // Another zone within the same minute is told at once.
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        Assert.Equal(new DateTime(2026, 3, 29, 1, 0, 0), GameClock.Now);
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById("Asia/Kolkata"));
+        Assert.Equal(new DateTime(2026, 3, 29, 6, 30, 0), GameClock.Now);
+    }
+
+    [Fact]
     public void RandomIsSeededAndTakesQueuedValuesFirst()
     {
         new HeadlessHost(new HostOptions { Seed = 7 });
