@@ -64,8 +64,9 @@ public sealed class Autopilot
         if (TempData.GameState != GameState.Playing || TempData.IsPaused || TempData.InCutscene) return;
         if (player.currentPlayerState is not (PlayerState.Running or PlayerState.SuperBoost)) return;
         if (player.m_PlayerJumpHeight > 0.05f || player.m_PlayerSlide > 0f) return;
-        // A person looks again every thirtieth of a second or so, not every frame.
-        if ((Time.frameCount & 1) != 0) return;
+        // A person looks again every twentieth of a second or so, not every frame; its runs go as far as when it looked
+        // every other frame.
+        if (Time.frameCount % 3 != 0) return;
 
         float lane = player.m_TargetTilt;
         m_WaterNear = WaterNear();

@@ -32,16 +32,19 @@ public sealed class RunCatches
             else if (hunt.m_CurrentWord == m_Word && hunt.m_WordLetterIndex > m_Index) Letters += hunt.m_WordLetterIndex - m_Index;
         }
         // The end of the run takes the waiting boxes off for their screens; only a rise is a box picked up.
-        if (SaveData.UnopenedBoxes > m_Boxes) Boxes += SaveData.UnopenedBoxes - m_Boxes;
-        Remember();
+        int boxes = SaveData.UnopenedBoxes;
+        if (boxes > m_Boxes) Boxes += boxes - m_Boxes;
+        Remember(boxes);
     }
 
-    void Remember()
+    void Remember() => Remember(SaveData.UnopenedBoxes);
+
+    void Remember(int boxes)
     {
         var hunt = DailyTaskManager.Manager;
         m_Word = hunt?.m_CurrentWord ?? "";
         m_Index = hunt?.m_WordLetterIndex ?? 0;
         m_Streak = hunt?.CurrentDay ?? 0;
-        m_Boxes = SaveData.UnopenedBoxes;
+        m_Boxes = boxes;
     }
 }
