@@ -232,10 +232,18 @@ public class AudioManager : Behaviour
         {
             var cam = Camera.main;
             if (cam == null) return null;
+            // Screens ask every frame. Sources are only ever added after the ones an object has, so the first live
+            // one found stays the first for as long as it lives on the same camera.
+            if (ReferenceEquals(cam, s_MusicCamera) && s_Music is not null && s_Music.IsAlive) return s_Music;
             var s = cam.GetComponent<AudioSource>();
-            return s == null ? null : s;
+            s_MusicCamera = cam;
+            s_Music = s == null ? null : s;
+            return s_Music;
         }
     }
+
+    static Camera? s_MusicCamera;
+    static AudioSource? s_Music;
 
     public static void MuteMusic(bool muted, bool check)
     {

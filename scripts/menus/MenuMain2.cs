@@ -99,6 +99,7 @@ public class MenuMain2 : IMenu
         StartCameraTransition();
 
         base.Show();
+        ShowLabels();
         if (bottomPanel != null) SlideIn(bottomPanel, origBottomPanelPos, DownOffset);
         // One spinner loop per show of the hub; a show while it runs keeps the running one, and hiding stops it.
         if (m_SpinnerLoop is null || !m_SpinnerLoop.IsRunning) m_SpinnerLoop = StartWhileShown(WheelSpinner());
@@ -195,16 +196,44 @@ public class MenuMain2 : IMenu
 
     protected override void Update()
     {
-        if (shieldTxt != null) shieldTxt.text = SaveData.Helmet.ToString(CultureInfo.InvariantCulture);
-        if (weeklyTimer != null && weeklyTimer.sceneObject.activeInHierarchy)
+        // Both labels sit on the panel: hidden under a run they wait, and a show brings them up to date at once.
+        if (IsPanelShowing()) ShowLabels();
+    }
+
+    // A label is written only when what it says changes, and the stored end date is read as a date only when its
+    // text, the culture it is read in or the day (a text with no date reads as today) changes.
+    int m_ShownHelmets = int.MinValue;
+    string? m_EndText;
+    CultureInfo? m_EndCulture;
+    DateTime m_EndReadDay;
+    DateTime? m_End;
+    (int Days, int Hours)? m_ShownLeft;
+
+    void ShowLabels()
+    {
+        int helmets = SaveData.Helmet;
+        if (shieldTxt != null && helmets != m_ShownHelmets)
         {
-            // A damaged end date leaves the timer as it was instead of failing every frame.
-            if (DateTime.TryParse(SaveData.WeeklyChallengeEndDate, GameClock.Culture, DateTimeStyles.None, out var end))
-            {
-                var left = end - GameClock.Now;
-                weeklyTimer.text = string.Format(CultureInfo.InvariantCulture, "{0}D {1}H", left.Days, left.Hours);
-            }
+            shieldTxt.text = helmets.ToString(CultureInfo.InvariantCulture);
+            m_ShownHelmets = helmets;
         }
+        if (weeklyTimer == null || !weeklyTimer.sceneObject.activeInHierarchy) return;
+        string text = SaveData.WeeklyChallengeEndDate;
+        var culture = GameClock.Culture;
+        var now = GameClock.Now;
+        if (!string.Equals(text, m_EndText, StringComparison.Ordinal) || !ReferenceEquals(culture, m_EndCulture) || now.Date != m_EndReadDay)
+        {
+            m_EndText = text;
+            m_EndCulture = culture;
+            m_EndReadDay = now.Date;
+            m_End = DateTime.TryParse(text, culture, DateTimeStyles.None, out var parsed) ? parsed : null;
+        }
+        // A damaged end date leaves the timer as it was instead of failing every frame.
+        if (m_End is not { } end) return;
+        var left = end - now;
+        if (m_ShownLeft == (left.Days, left.Hours)) return;
+        weeklyTimer.text = string.Format(CultureInfo.InvariantCulture, "{0}D {1}H", left.Days, left.Hours);
+        m_ShownLeft = (left.Days, left.Hours);
     }
 
     public void TapToPlayOnClick()

@@ -19,7 +19,11 @@ public class MenuTopBar : Behaviour
     {
         // Exactly as the screen on top asks: a strip left on from the hub would sit over a run, and its store
         // buttons would open the store while the dog runs on unseen.
-        if (panel != null && panel.activeSelf != showTopBar) panel.SetActive(showTopBar);
+        if (panel != null && panel.activeSelf != showTopBar)
+        {
+            panel.SetActive(showTopBar);
+            if (showTopBar) ShowCounts();
+        }
         foreach (var p in plusBtns) if (p != null) p.SetActive(showPlusBtns);
     }
 
@@ -37,14 +41,48 @@ public class MenuTopBar : Behaviour
 
     protected override void Update()
     {
+        // The strip spends most of a play hidden under a run; showing it brings the counters up to date at once.
+        if (panel != null && !panel.activeSelf) return;
+        ShowCounts();
+    }
+
+    // The counters change far less often than frames pass: a label is written only when its number moved, and the
+    // stored gems are read again only once the store has changed (any write or delete, or another store).
+    int m_ShownCoins = int.MinValue, m_ShownGems = int.MinValue;
+    IKeyValueStore? m_GemsReadFrom;
+    long m_GemsReadVersion = -1;
+    int m_StoredGems;
+
+    void ShowCounts()
+    {
         // A chest being opened has paid everything already; its cards still to show are counted in as they show.
         int coins = SaveData.Coins - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Coins);
-        if (coinsTxt != null)
+        if (coinsTxt != null && coins != m_ShownCoins)
         {
             coinsTxt.text = coins.ToString(CultureInfo.InvariantCulture);
             float s = coins > 1_000_000 ? 0.9f : 1f;
             coinsTxt.transform.localScale = new Vector3(s, s, 1f);
+            m_ShownCoins = coins;
         }
-        if (gemsTxt != null) gemsTxt.text = (SaveData.Gems - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Gems)).ToString(CultureInfo.InvariantCulture);
+        if (gemsTxt == null) return;
+        int gems = StoredGems() - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Gems);
+        if (gems != m_ShownGems)
+        {
+            gemsTxt.text = gems.ToString(CultureInfo.InvariantCulture);
+            m_ShownGems = gems;
+        }
+    }
+
+    int StoredGems()
+    {
+        var store = KeyValueStore.Backend;
+        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
+        if (version < 0 || !ReferenceEquals(store, m_GemsReadFrom) || version != m_GemsReadVersion)
+        {
+            m_StoredGems = SaveData.Gems;
+            m_GemsReadFrom = version < 0 ? null : store;
+            m_GemsReadVersion = version;
+        }
+        return m_StoredGems;
     }
 }

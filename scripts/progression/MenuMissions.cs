@@ -117,8 +117,10 @@ public class MenuMissions : IMenu
 
     protected override void Update()
     {
-        var banner = PluginInterface.AdsInstance.Banner;
         bool panel = Panel != null && Panel.activeSelf;
+        // Hidden, with its advert icon already down, the screen has nothing to place or take down.
+        if (!panel && (adIcon == null || !adIcon.activeSelf)) return;
+        var banner = PluginInterface.AdsInstance.Banner;
         if (panel && banner.isShowing)
         {
             if (!assignedPos)
@@ -137,7 +139,7 @@ public class MenuMissions : IMenu
             if (BannerBottom != null) BannerBottom.SetActive(true);
             if (adIcon != null) adIcon.SetActive(true);
         }
-        else if (panel || (adIcon != null && adIcon.activeSelf))
+        else
         {
             assignedPos = false;
             if (BannerBottom != null) BannerBottom.SetActive(false);

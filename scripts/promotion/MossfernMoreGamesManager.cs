@@ -84,7 +84,8 @@ public class MossfernMoreGamesManager : IMenu
 
     protected override void Update()
     {
-        foreach (var ad in adverts) gotImages = ad.image != null;
+        // The flag follows the last advert's picture.
+        if (adverts.Count > 0) gotImages = adverts[^1].image != null;
     }
 
     public void GetMoreGames(bool force)

@@ -77,6 +77,7 @@ public class MenuDivaz : ShopSlidingMenu
 
     protected override void Update()
     {
-        if (SaveData.CharacterEightUnlocked && Panel != null && Panel.activeInHierarchy) ShowPurchased();
+        // The store is asked only while the screen shows.
+        if (Panel != null && Panel.activeInHierarchy && SaveData.CharacterEightUnlocked) ShowPurchased();
     }
 }

@@ -73,11 +73,12 @@ public class ChestManager : Behaviour
 
     protected override void Update()
     {
-        FollowClock();
-        CheckIfCanOpen();
+        // One clock read serves the whole frame: the countdowns and the block's end all judge the same moment.
+        var now = GameClock.Now;
+        FollowClock(now);
+        CheckIfCanOpen(now);
         if (freeBlock)
         {
-            var now = GameClock.Now;
             nextFreeChestTimeRemaining = nextFreeChestEndTime - now;
             if (nextFreeChestEndTime < now)
             {
@@ -125,9 +126,8 @@ public class ChestManager : Behaviour
     /// A clock set back while the game runs would add that much to every wait; the end times move back by the same
     /// amount, so what was left stays left. Time passing forward (also while the game was away) counts as usual.
     /// </summary>
-    void FollowClock()
+    void FollowClock(DateTime now)
     {
-        var now = GameClock.Now;
         if (m_HasLastNow && now < m_LastNow)
         {
             var back = m_LastNow - now;
@@ -211,10 +211,11 @@ public class ChestManager : Behaviour
     /// Refreshes the countdown and the ready flag. The countdown belongs to the unlocking chest, so it runs as soon
     /// as a timer starts, whichever screen started it; which chest is shown opening decides only the ready flag.
     /// </summary>
-    public void CheckIfCanOpen()
+    public void CheckIfCanOpen() => CheckIfCanOpen(GameClock.Now);
+
+    void CheckIfCanOpen(DateTime now)
     {
         if (currentUnlockingChest == null || !isOpening) return;
-        var now = GameClock.Now;
         timeRemaining = thisEndTime - now;
         if (timeRemaining < TimeSpan.Zero) timeRemaining = TimeSpan.Zero;
         if (thisEndTime < now)

@@ -124,8 +124,10 @@ public class MenuGiftBox : IMenu
 
     protected override void Update()
     {
-        var banner = PluginInterface.AdsInstance.Banner;
         bool panel = IsPanelShowing();
+        // Hidden, with its advert icon already down, the screen has nothing to place or take down.
+        if (!panel && (adIcon == null || !adIcon.activeSelf)) return;
+        var banner = PluginInterface.AdsInstance.Banner;
         if (panel && banner.isShowing)
         {
             if (!assignedPos)
@@ -142,7 +144,7 @@ public class MenuGiftBox : IMenu
                 if (p.y < adEnd.y) adIcon.transform.localPosition = new Vector3(p.x, adEnd.y, p.z);
             }
         }
-        else if (panel || (adIcon != null && adIcon.activeSelf))
+        else
         {
             assignedPos = false;
             if (BannerBottom != null) BannerBottom.SetActive(false);
