@@ -30,6 +30,8 @@ public static class Input
 
     static readonly bool[] s_KeyHeld = new bool[KeySlots], s_KeyDown = new bool[KeySlots], s_KeyUp = new bool[KeySlots];
     static bool s_AnyKeyDown;
+    // Some key went down or up since the last clear: only then do the per-frame key tables need clearing.
+    static bool s_KeyEdges;
     static int s_KeysHeldCount;
 
     static Vector3 s_Acceleration;
@@ -150,7 +152,7 @@ public static class Input
         s_Fingers.RemoveRange(kept, s_Fingers.Count - kept);
         foreach (var f in s_Fingers) { f.Delta = Vector2.zero; f.Phase = TouchPhase.Stationary; }
 
-        Array.Clear(s_KeyDown); Array.Clear(s_KeyUp);
+        if (s_KeyEdges) { Array.Clear(s_KeyDown); Array.Clear(s_KeyUp); s_KeyEdges = false; }
         s_AnyKeyDown = false;
         s_ScrollDelta = Vector2.zero;
 
@@ -205,7 +207,7 @@ public static class Input
             {
                 int i = (int)e.Key;
                 if (i <= 0 || i >= KeySlots || s_KeyHeld[i]) break;
-                s_KeyHeld[i] = true; s_KeyDown[i] = true; s_AnyKeyDown = true; s_KeysHeldCount++;
+                s_KeyHeld[i] = true; s_KeyDown[i] = true; s_AnyKeyDown = true; s_KeyEdges = true; s_KeysHeldCount++;
                 break;
             }
             case InputEventKind.KeyUp:
@@ -213,7 +215,7 @@ public static class Input
                 int i = (int)e.Key;
                 if (i <= 0 || i >= KeySlots || !s_KeyHeld[i]) break;
                 if (s_KeyDown[i]) { s_Deferred.Add(e); break; }
-                s_KeyHeld[i] = false; s_KeyUp[i] = true; s_KeysHeldCount--;
+                s_KeyHeld[i] = false; s_KeyUp[i] = true; s_KeyEdges = true; s_KeysHeldCount--;
                 break;
             }
             case InputEventKind.MouseMove: s_MousePosition = new Vector3(e.Vector.x, e.Vector.y, 0f); break;

@@ -11,10 +11,13 @@ public static class ScriptedInput
     static readonly List<(InputEvent Event, long Order)> s_Pending = new();
     static long s_Order;
     static int s_NextContact = 1;
+    // The earliest frame any queued event is due: most frames come before it and need not look at the queue.
+    static int s_FirstDue = int.MaxValue;
 
     internal static void ResetQueue()
     {
         s_Pending.Clear();
+        s_FirstDue = int.MaxValue;
         s_Order = 0;
         s_NextContact = 1;
     }
@@ -27,6 +30,7 @@ public static class ScriptedInput
     public static void Clear()
     {
         s_Pending.Clear();
+        s_FirstDue = int.MaxValue;
         var contacts = new List<int>();
         var keys = new List<KeyCode>();
         Input.CollectHeld(contacts, keys);
@@ -142,6 +146,7 @@ public static class ScriptedInput
             Frame = Time.frameCount + 1 + Math.Max(0, delayFrames), Kind = kind, Contact = contact, Vector = vector, Key = key,
         };
         s_Pending.Add((e, s_Order++));
+        if (e.Frame < s_FirstDue) s_FirstDue = e.Frame;
     }
 
     static readonly List<(InputEvent Event, long Order)> s_Taken = new();
@@ -149,13 +154,22 @@ public static class ScriptedInput
     /// <summary>Moves the events due by that frame into the list, earliest frame first, then in the order they were queued.</summary>
     internal static void TakeDue(int frame, List<InputEvent> into)
     {
+        if (frame < s_FirstDue) return;
         s_Taken.Clear();
         foreach (var p in s_Pending) if (p.Event.Frame <= frame) s_Taken.Add(p);
         if (s_Taken.Count == 0) return;
         // A hand-written sweep: a lambda capturing the frame would allocate on every call, due or not.
         int w = 0;
-        for (int r = 0; r < s_Pending.Count; r++) if (s_Pending[r].Event.Frame > frame) s_Pending[w++] = s_Pending[r];
+        int first = int.MaxValue;
+        for (int r = 0; r < s_Pending.Count; r++)
+        {
+            var p = s_Pending[r];
+            if (p.Event.Frame <= frame) continue;
+            s_Pending[w++] = p;
+            if (p.Event.Frame < first) first = p.Event.Frame;
+        }
         s_Pending.RemoveRange(w, s_Pending.Count - w);
+        s_FirstDue = first;
         s_Taken.Sort((a, b) => a.Event.Frame != b.Event.Frame ? a.Event.Frame.CompareTo(b.Event.Frame) : a.Order.CompareTo(b.Order));
         foreach (var p in s_Taken) into.Add(p.Event);
         s_Taken.Clear();

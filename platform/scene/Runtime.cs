@@ -26,6 +26,8 @@ internal static class Runtime
     static readonly List<IFrameHook> s_Hooks = new();
     static int s_Loading;
     static double s_FixedAccumulator;
+    // Set when a component is destroyed: the step lists hold stale entries only then, so most frames skip their sweep.
+    static bool s_ComponentGone;
     internal static bool InFrame { get; private set; }
     internal static bool IsLoading => s_Loading > 0 || s_Activating;
     static bool s_Activating;
@@ -34,6 +36,7 @@ internal static class Runtime
     {
         s_StartQueue.Clear(); s_Updates.Clear(); s_LateUpdates.Clear(); s_FixedUpdates.Clear(); s_AppMessages.Clear();
         s_DestroyQueue.Clear(); s_Hooks.Clear(); s_Loading = 0; s_Activating = false; s_FixedAccumulator = 0; InFrame = false;
+        s_ComponentGone = false;
         Sequencer.Reset();
     }
 
@@ -266,6 +269,7 @@ internal static class Runtime
         if (c is Behaviour b) Sequencer.StopAll(b);
         if (c.m_Awakened && c.m_TypeInfo!.HasDestroy) { try { c.OnDestroy(); } catch (Exception ex) { Log.Exception(ex); } }
         c.m_Destroyed = true;
+        s_ComponentGone = true;
         c.sceneObject.m_Components.Remove(c);
     }
 
@@ -280,6 +284,7 @@ internal static class Runtime
             c.m_Destroyed = true;
             c.m_EnabledCalled = false;
         }
+        if (comps.Count > 0) s_ComponentGone = true;
         var ch = o.transform.m_Children;
         for (int i = 0; i < ch.Count; i++) DestroyTree(ch[i].sceneObject);
         o.m_Destroyed = true;
@@ -345,7 +350,11 @@ internal static class Runtime
 
         RunDestroyQueue();
         Sequencer.Compact();
-        Compact(s_Updates); Compact(s_LateUpdates); Compact(s_FixedUpdates); Compact(s_AppMessages);
+        if (s_ComponentGone)
+        {
+            s_ComponentGone = false;
+            Compact(s_Updates); Compact(s_LateUpdates); Compact(s_FixedUpdates); Compact(s_AppMessages);
+        }
         Sequencer.Phase = Sequencer.PhaseBeforeFrame;
         InFrame = false;
         SceneManager.ProcessDeferred();

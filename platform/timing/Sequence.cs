@@ -31,6 +31,9 @@ internal static class Sequencer
     static int s_Phase = PhaseBeforeFrame;
     static int s_FixedStep;
     static int s_Depth;
+    // Whether a sequence may wait for a fixed step or for the end of the frame. Set whenever one starts such a wait
+    // and kept only while a pass of that phase still finds one, so frames where nothing waits so skip the walk.
+    static bool s_FixedWaiting, s_EndWaiting;
     const int MaxDepth = 64;
     const double Eps = 1e-6;
 
@@ -40,7 +43,11 @@ internal static class Sequencer
     /// <summary>Counts fixed steps, so a frame with two fixed steps resumes a fixed-step waiter twice.</summary>
     internal static void BeginFixedStep() => s_FixedStep++;
 
-    internal static void Reset() { s_Running.Clear(); s_Phase = PhaseBeforeFrame; s_FixedStep = 0; s_Depth = 0; }
+    internal static void Reset()
+    {
+        s_Running.Clear(); s_Phase = PhaseBeforeFrame; s_FixedStep = 0; s_Depth = 0;
+        s_FixedWaiting = false; s_EndWaiting = false;
+    }
 
     public static Sequence Start(Behaviour host, IEnumerator routine)
     {
@@ -125,8 +132,8 @@ internal static class Sequencer
             case null: s.Kind = Sequence.WaitKind.NextFrame; break;
             case WaitForSeconds ws: s.Kind = Sequence.WaitKind.Seconds; s.Until = Time.s_Time + ws.Seconds; break;
             case WaitForSecondsRealtime wr: s.Kind = Sequence.WaitKind.Realtime; s.Until = Time.s_UnscaledTime + wr.Seconds; break;
-            case WaitForEndOfFrame: s.Kind = Sequence.WaitKind.EndOfFrame; break;
-            case WaitForFixedUpdate: s.Kind = Sequence.WaitKind.Fixed; break;
+            case WaitForEndOfFrame: s.Kind = Sequence.WaitKind.EndOfFrame; s_EndWaiting = true; break;
+            case WaitForFixedUpdate: s.Kind = Sequence.WaitKind.Fixed; s_FixedWaiting = true; break;
             case CustomWait: s.Kind = Sequence.WaitKind.Custom; break;
             case AsyncOperation: s.Kind = Sequence.WaitKind.Async; break;
             case Sequence child:
@@ -151,6 +158,8 @@ internal static class Sequencer
     internal static void RunPhase(int phase)
     {
         s_Phase = phase;
+        if (phase == PhaseFixed) { if (!s_FixedWaiting) return; s_FixedWaiting = false; }
+        else if (phase == PhaseEnd) { if (!s_EndWaiting) return; s_EndWaiting = false; }
         int frame = Time.frameCount;
         int count = s_Running.Count;
         for (int i = 0; i < count; i++)
@@ -171,6 +180,11 @@ internal static class Sequencer
                 case Sequence.WaitKind.Async: due = phase == PhaseSequences && ((AsyncOperation)s.WaitObject!).isDone; break;
             }
             if (due) Advance(s);
+            if (s.IsRunning)
+            {
+                if (s.Kind == Sequence.WaitKind.Fixed) s_FixedWaiting = true;
+                else if (s.Kind == Sequence.WaitKind.EndOfFrame) s_EndWaiting = true;
+            }
         }
     }
 

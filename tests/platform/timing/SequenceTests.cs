@@ -112,6 +112,37 @@ public class SequenceTests
     }
 
     [Fact]
+    public void FixedAndEndOfFrameWaitsResumeAfterFramesWhereNothingWaitedForThem()
+    {
+        var host = new HeadlessHost(new HostOptions { FrameTime = 0.04f });
+        var seen = new List<string>();
+        SequenceHost.Make().StartSequence(Mixed());
+        host.StepFrames(8);
+        // A fixed-step wait made in the sequence phase resumes at the next frame's first fixed step; the second one
+        // in a frame of two fixed steps resumes at the second.
+        Assert.Equal(new[] { "fixed f4", "end f4", "fixed f5", "fixed f5", "end f7" }, seen);
+
+        IEnumerator Mixed()
+        {
+            yield return null;
+            yield return null;
+            yield return null;
+            yield return Wait.FixedStep;
+            seen.Add("fixed f" + Time.frameCount);
+            yield return Wait.EndOfFrame;
+            seen.Add("end f" + Time.frameCount);
+            yield return Wait.FixedStep;
+            seen.Add("fixed f" + Time.frameCount);
+            yield return Wait.FixedStep;
+            seen.Add("fixed f" + Time.frameCount);
+            yield return null;
+            yield return null;
+            yield return Wait.EndOfFrame;
+            seen.Add("end f" + Time.frameCount);
+        }
+    }
+
+    [Fact]
     public void StoppedByHandleNeverResumes()
     {
         var host = TenthSecondHost();
