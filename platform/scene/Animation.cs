@@ -20,10 +20,15 @@ public sealed class AnimationState
 
     internal AnimationState(Animation owner, AnimationClip clip, string name)
     {
-        m_Owner = owner; m_Clip = clip; this.name = name; wrapMode = clip.wrapMode;
+        m_Owner = owner; m_Clip = clip; m_Name = name; m_Key = name; wrapMode = clip.wrapMode;
     }
 
-    public string name { get; set; }
+    string m_Name;
+    // The string object the state was last asked for by: content names and the game's constants hold the same text
+    // in different objects, and once one is seen the next ask finds the state by reference alone.
+    internal string m_Key;
+
+    public string name { get => m_Name; set { m_Name = value; m_Key = value; } }
     public AnimationClip clip => m_Clip;
     public float length => m_Clip.length;
     public int layer { get; set; }
@@ -258,10 +263,14 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
 
     AnimationState? Find(string name)
     {
-        // Callers ask every frame with the names the states were made with: the same string objects, found
-        // without comparing text; any other string with the same text finds the same state below.
-        for (int i = 0; i < m_States.Count; i++) if (ReferenceEquals(m_States[i].name, name)) return m_States[i];
-        for (int i = 0; i < m_States.Count; i++) if (m_States[i].name == name) return m_States[i];
+        // Callers ask every frame with the same few string objects: found without comparing text once each has been
+        // matched by its text below.
+        for (int i = 0; i < m_States.Count; i++) if (ReferenceEquals(m_States[i].m_Key, name)) return m_States[i];
+        for (int i = 0; i < m_States.Count; i++)
+        {
+            var s = m_States[i];
+            if (s.name == name) { s.m_Key = name; return s; }
+        }
         return null;
     }
 

@@ -62,7 +62,9 @@ public abstract class EngineObject
     public static void DontDestroyOnLoad(EngineObject? obj)
     {
         if (!Exists(obj)) return;
-        SceneObject so = obj is Component c ? c.sceneObject : (SceneObject)obj!;
+        // Asked for the object itself every time a service is reached: that test is one type compare (the class is
+        // sealed), so it goes first.
+        SceneObject so = obj as SceneObject ?? ((Component)obj!).sceneObject;
         so.transform.root.sceneObject.MarkKeptAcrossLoads();
     }
 }

@@ -168,12 +168,21 @@ public sealed class SceneObject : EngineObject
     static T? FindInTree<T>(SceneObject o, bool includeInactive) where T : class
     {
         if (!includeInactive && !o.activeInHierarchy) return null;
+        return FindBelow<T>(o, includeInactive);
+    }
+
+    /// <summary>The search below an object already known to count: a child under an active parent is active in the
+    /// hierarchy by its own flag alone, so the chain above is never walked again.</summary>
+    static T? FindBelow<T>(SceneObject o, bool includeInactive) where T : class
+    {
         var comp = o.GetComponent<T>();
         if (comp != null) return comp;
         var ch = o.transform.m_Children;
         for (int i = 0; i < ch.Count; i++)
         {
-            var r = FindInTree<T>(ch[i].sceneObject, includeInactive);
+            var c = ch[i].sceneObject;
+            if (!includeInactive && (c.m_Destroyed || !c.m_ActiveSelf)) continue;
+            var r = FindBelow<T>(c, includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -196,9 +205,19 @@ public sealed class SceneObject : EngineObject
     internal static void CollectInTree<T>(SceneObject o, bool includeInactive, List<T> results) where T : class
     {
         if (!includeInactive && !o.activeInHierarchy) return;
+        CollectBelow(o, includeInactive, results);
+    }
+
+    static void CollectBelow<T>(SceneObject o, bool includeInactive, List<T> results) where T : class
+    {
         foreach (var c in o.m_Components) if (c is T t && !c.m_Destroyed) results.Add(t);
         var ch = o.transform.m_Children;
-        for (int i = 0; i < ch.Count; i++) CollectInTree(ch[i].sceneObject, includeInactive, results);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var so = ch[i].sceneObject;
+            if (!includeInactive && (so.m_Destroyed || !so.m_ActiveSelf)) continue;
+            CollectBelow(so, includeInactive, results);
+        }
     }
 
     /// <summary>First T on this object or an ancestor, nearest first.</summary>

@@ -120,6 +120,24 @@ public class AnimationTests
     }
 
     [Fact]
+    public void AStateIsFoundByItsTextAndARenameIsSeenAtOnce()
+    {
+        var host = new HeadlessHost();
+        var anim = MakeDog();
+        // Strings built at run time: the same text as the state names in other string objects.
+        string run = string.Concat("ru", "n"), jump = string.Concat("jum", "p1");
+        Assert.Same(anim["run"], anim[run]);
+        Assert.Same(anim["run"], anim[run]);
+        Assert.Same(anim["jump1"], anim[jump]);
+
+        anim[run]!.name = "sprint";
+        Assert.Null(anim[run]);
+        Assert.Null(anim["run"]);
+        Assert.Equal("sprint", anim[string.Concat("spr", "int")]!.name);
+        Assert.Same(anim["jump1"], anim[jump]);
+    }
+
+    [Fact]
     public void UnknownClipIsRefusedWithAWarning()
     {
         var host = new HeadlessHost();
