@@ -98,11 +98,15 @@ public sealed class PlaySession
         return acted;
     }
 
+    // Found once a session: a search of the whole scene each time it is asked cost more than the question.
+    SliderAgePage? m_AgePage;
+
     bool AgePageShowing
     {
         get
         {
-            var page = SceneManager.FindObjectOfType<SliderAgePage>(true);
+            if (m_AgePage == null) m_AgePage = SceneManager.FindObjectOfType<SliderAgePage>(true);
+            var page = m_AgePage;
             return page != null && page.Parent != null && page.Parent.activeInHierarchy;
         }
     }

@@ -10,9 +10,13 @@ public sealed class GiveAgeHabit : HubHabit
 
     public override string Name => "age page";
 
+    // Found once a session: a search of the whole scene on every hub visit cost more than the visit itself.
+    SliderAgePage? m_Page;
+
     public override bool Visit(PlayVisit visit)
     {
-        var page = SceneManager.FindObjectOfType<SliderAgePage>(true);
+        if (m_Page == null) m_Page = SceneManager.FindObjectOfType<SliderAgePage>(true);
+        var page = m_Page;
         if (page == null || page.Parent == null || !page.Parent.activeInHierarchy || page.AgeSlider == null) return false;
         visit.StepUntil(() => LXConsentForm.downloadedEEALocation, maxFrames: 3000);
         page.AgeSlider.value = PlayerAge;
