@@ -425,22 +425,38 @@ public class PowerBar : Behaviour
     public SceneObject? Magnet, Shield, DoubleJump, X2;
     public PowerType ShownType { get; private set; }
 
+    // The bar is set every frame of a run but its look changes seldom: the icons only when another power-up takes
+    // the bar, the segments only when one more or one fewer is lit. Only this bar switches its icons and
+    // segments, so what it set last is what they show; a fresh or copied bar sets them all once.
+    [NotCopied] bool m_IconsShown;
+    [NotCopied] int m_LitSegments = -1;
+
     public void SetValues(PowerType type, float value)
     {
+        if (!m_IconsShown || type != ShownType)
+        {
+            if (Magnet != null) Magnet.SetActive(type == PowerType.Magnet);
+            if (Shield != null) Shield.SetActive(type == PowerType.Shield);
+            if (DoubleJump != null) DoubleJump.SetActive(type == PowerType.DoubleJump);
+            if (X2 != null) X2.SetActive(type == PowerType.X2);
+            m_IconsShown = true;
+        }
         ShownType = type;
-        if (Magnet != null) Magnet.SetActive(type == PowerType.Magnet);
-        if (Shield != null) Shield.SetActive(type == PowerType.Shield);
-        if (DoubleJump != null) DoubleJump.SetActive(type == PowerType.DoubleJump);
-        if (X2 != null) X2.SetActive(type == PowerType.X2);
         if (value <= 0f)
         {
             sceneObject.SetActive(false);
             return;
         }
         sceneObject.SetActive(true);
+        // Segment i is lit while i / n is below the value; that share grows with i, so the lit ones are a run
+        // from the first.
         int n = bars.Length;
+        int lit = 0;
+        while (lit < n && (float)lit / n < value) lit++;
+        if (lit == m_LitSegments) return;
+        m_LitSegments = lit;
         for (int i = 0; i < n; i++)
-            if (bars[i] != null) bars[i]!.SetActive((float)i / n < value);
+            if (bars[i] != null) bars[i]!.SetActive(i < lit);
     }
 }
 

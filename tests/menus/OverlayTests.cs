@@ -31,6 +31,47 @@ public class OverlayTests
     }
 
     [Fact]
+    public void ABarFollowsItsPowerUpFrameByFrameAndHandsItsIconOnWhenOvertaken()
+    {
+        var (host, m, play) = InRun();
+        TempData.GameState = GameState.Pause;
+        float magnet = SaveData.MagnetLengths[SaveData.Magnet];
+        float jump = SaveData.DoubleJumpLengths[SaveData.DoubleJump];
+        var bar = play.powerBar1!;
+
+        TempData.MagnetTimeRemaining = 0.95f * magnet;
+        host.Step();
+        Assert.Equal(10, bar.bars.Count(b => b!.activeSelf));
+        TempData.MagnetTimeRemaining = 0.45f * magnet;
+        host.Step();
+        Assert.Equal(5, bar.bars.Count(b => b!.activeSelf));
+        Assert.True(bar.Magnet!.activeSelf);
+
+        // The double jump takes the first bar with fewer segments lit, then leaves it back to the magnet.
+        TempData.DoubleJumpTimeRemaining = 0.65f * jump;
+        host.Step();
+        Assert.Equal(PowerBar.PowerType.DoubleJump, bar.ShownType);
+        Assert.True(bar.DoubleJump!.activeSelf);
+        Assert.False(bar.Magnet.activeSelf);
+        Assert.Equal(7, bar.bars.Count(b => b!.activeSelf));
+        TempData.DoubleJumpTimeRemaining = 0f;
+        host.Step();
+        Assert.Equal(PowerBar.PowerType.Magnet, bar.ShownType);
+        Assert.True(bar.Magnet.activeSelf);
+        Assert.False(bar.DoubleJump.activeSelf);
+        Assert.Equal(5, bar.bars.Count(b => b!.activeSelf));
+
+        // Gone and back: the bar hides, and shows the segments of the new value.
+        TempData.MagnetTimeRemaining = 0f;
+        host.Step();
+        Assert.False(bar.sceneObject.activeSelf);
+        TempData.MagnetTimeRemaining = 0.25f * magnet;
+        host.Step();
+        Assert.True(bar.sceneObject.activeSelf);
+        Assert.Equal(3, bar.bars.Count(b => b!.activeSelf));
+    }
+
+    [Fact]
     public void TheScorePulsesWhileTheScoreDoublerRunsAndSettlesAfter()
     {
         var (host, m, play) = InRun();
