@@ -18,6 +18,9 @@ public class GameSceneryObject : Behaviour
 
     Vector3 m_Position;
     [NotCopied] Transform? m_Transform;
+    [NotCopied] bool m_HasSpin;
+    [NotCopied] int m_SpinBits;
+    [NotCopied] Quaternion m_Spin;
 
     public Vector3 LastPosition => m_Position;
 
@@ -36,7 +39,21 @@ public class GameSceneryObject : Behaviour
             if (!string.IsNullOrEmpty(AnimationToPlayOnActivate)) PlayClip(AnimationToPlayOnActivate);
             UpdatePositionForTime(TempData.PlayerTimer);
         }
-        if (Rotation != 0f) CachedTransform.Rotate(Rotation * Time.deltaTime, 0f, 0f, Space.Self);
+        if (Rotation != 0f)
+        {
+            // The step is the same angle frame after frame while the clock steps evenly: its turn is made once
+            // and applied the way a turn about the own axes is. Compared bit for bit, so a -0 step keeps its sign.
+            float angle = Rotation * Time.deltaTime;
+            int bits = BitConverter.SingleToInt32Bits(angle);
+            if (!m_HasSpin || bits != m_SpinBits)
+            {
+                m_HasSpin = true;
+                m_SpinBits = bits;
+                m_Spin = Quaternion.Euler(new Vector3(angle, 0f, 0f));
+            }
+            var t = CachedTransform;
+            t.localRotation = t.localRotation * m_Spin;
+        }
     }
 
     Transform CachedTransform => m_Transform != null ? m_Transform : (m_Transform = transform);

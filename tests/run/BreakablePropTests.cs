@@ -5,6 +5,23 @@ public class BreakablePropTests
     static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)
         => Assert.True((expected - actual).magnitude < eps, "expected " + expected + " got " + actual);
 
+    // ----- spinning scenery -----
+
+    [Fact]
+    public void ASpinningPropTurnsByItsRateTimesEachFramesStepWhenTheStepChanges()
+    {
+        var f = new RunFixture();
+        var prop = new SceneObject("Windmill");
+        prop.AddComponent<GameSceneryObject>().Rotation = 90f;
+        var twin = new SceneObject("Twin").transform;
+        foreach (float dt in new[] { 1f / 60f, 1f / 60f, 1f / 30f, 0f, 1f / 60f })
+        {
+            f.Host.Step(dt);
+            twin.Rotate(90f * dt, 0f, 0f, Space.Self);
+            Assert.Equal(twin.localRotation, prop.transform.localRotation);
+        }
+    }
+
     // ----- breakable props -----
 
     [Fact]
