@@ -76,35 +76,13 @@ public class PlayerMovement
         float d = m_GroundRayCast.distance - GamePlayer.RAY_HEIGHT;
         if (m_GamePlayer.IsOnGround()) grindMod = 0f;
 
-        var f = o - new Vector3(0f, GamePlayer.RAY_HEIGHT, 0f);
-        rampDistanceToGround = 0f;
-        var lift = new Vector3(0f, upOffset * 1.5f, 0f);
-        if (Physics.Raycast(f + new Vector3(0f, 0f, frontOffset) + lift, Vector3.down, out m_RampCheckRayCast, 1000f, GamePlayer.m_BreakableLayerMask))
-        {
-            frontWheelHit = m_RampCheckRayCast.point;
-            rampDistanceToGround += m_RampCheckRayCast.distance - upOffset;
-        }
-        if (Physics.Raycast(f - new Vector3(0f, 0f, backOffset) + lift, Vector3.down, out m_RampCheckRayCast, 1000f, GamePlayer.m_BreakableLayerMask))
-        {
-            backWheelHit = m_RampCheckRayCast.point;
-            rampDistanceToGround += m_RampCheckRayCast.distance - upOffset;
-        }
-
         var groundObject = m_GroundRayCast.sceneObject;
         string groundTag = groundObject != null ? groundObject.tag : "";
         bool onRamp = groundTag is "Ramp" or "MegaRamp";
-        if (rampDistanceToGround > 1f && !jumped)
-        {
-            jumped = true;
-            if (wasOnRamp)
-            {
-                m_PlayerJumpVelocity = 5f;
-                if (playerAnim is not null) playerAnim.RampJump();
-                m_GamePlayer.JumpStartTime = Time.time;
-                m_GamePlayer.timeInAir = 0f;
-            }
-        }
-        else if (rampDistanceToGround <= 1f) jumped = false;
+        // The wheels launch the dog only as it leaves a ramp, and whether they were already off the ground is read
+        // only then, so they are measured only on a ramp and on the first ground after one; elsewhere the wheel
+        // values keep what they last measured.
+        if (onRamp || wasOnRamp) UpdateRampLaunch(o, m_GamePlayer, playerAnim);
         wasOnRamp = onRamp;
 
         float slideVelocity = GameConstants.PlayerFallGravity * 3f;
@@ -132,6 +110,36 @@ public class PlayerMovement
         m_GamePlayer.Position.y += m_PlayerJumpHeight;
         if (playerAnim is not null) playerAnim.JumpDrop(m_PlayerJumpVelocity, m_GamePlayer.currentPlayerState == PlayerState.Dead, d);
         if (d > 1f) m_GamePlayer.canJumpLand = true;
+    }
+
+    void UpdateRampLaunch(Vector3 o, GamePlayer m_GamePlayer, PlayerAnimation? playerAnim)
+    {
+        var f = o - new Vector3(0f, GamePlayer.RAY_HEIGHT, 0f);
+        rampDistanceToGround = 0f;
+        var lift = new Vector3(0f, upOffset * 1.5f, 0f);
+        if (Physics.Raycast(f + new Vector3(0f, 0f, frontOffset) + lift, Vector3.down, out m_RampCheckRayCast, 1000f, GamePlayer.m_BreakableLayerMask))
+        {
+            frontWheelHit = m_RampCheckRayCast.point;
+            rampDistanceToGround += m_RampCheckRayCast.distance - upOffset;
+        }
+        if (Physics.Raycast(f - new Vector3(0f, 0f, backOffset) + lift, Vector3.down, out m_RampCheckRayCast, 1000f, GamePlayer.m_BreakableLayerMask))
+        {
+            backWheelHit = m_RampCheckRayCast.point;
+            rampDistanceToGround += m_RampCheckRayCast.distance - upOffset;
+        }
+
+        if (rampDistanceToGround > 1f && !jumped)
+        {
+            jumped = true;
+            if (wasOnRamp)
+            {
+                m_PlayerJumpVelocity = 5f;
+                if (playerAnim is not null) playerAnim.RampJump();
+                m_GamePlayer.JumpStartTime = Time.time;
+                m_GamePlayer.timeInAir = 0f;
+            }
+        }
+        else if (rampDistanceToGround <= 1f) jumped = false;
     }
 
     public void UpdateSlide(float dTime, GamePlayer m_GamePlayer, PlayerAnimation? playerAnim, Animation? animation)
