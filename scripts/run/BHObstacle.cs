@@ -18,6 +18,11 @@ public class BHObstacle
     public bool canMove;
     BoxCollider? m_ObjectCollider;
 
+    // Every frame measures how far the obstacle stands from the player along the track. Only this class places the
+    // mesh while the obstacle holds it, so its world z is read back after each placement and kept, not walked up
+    // the parents every frame.
+    float m_WorldZ;
+
     // A broken obstacle reports once and then stands aside, so one bad record cannot stall the whole track.
     bool m_Broken;
     bool m_PathBroken;
@@ -71,6 +76,7 @@ public class BHObstacle
         m_AnimationRotation = Vector3.zero;
         canMove = false;
         m_ObjectCollider = null;
+        m_WorldZ = 0f;
         m_Broken = false;
         m_PathBroken = false;
         m_CurrentMovementNode = 1;
@@ -94,6 +100,7 @@ public class BHObstacle
 
         m_AnimationRotation = objDef.RotationNodes.Count > 0 ? RotationForNode(0) : RotReOrient(Vector3.zero);
         m_CachedTransform.rotation = Quaternion.Euler(m_AnimationRotation);
+        m_WorldZ = m_CachedTransform.position.z;
 
         var over = obj.GetComponent<ObstacleOverride>();
         if (over != null)
@@ -164,14 +171,15 @@ public class BHObstacle
         var def = ObstacleDefinition!;
         var cell = m_ParentCell!;
 
-        float distance = Distance(t);
+        float distance = Distance();
         if (distance < ShowDistance)
         {
             var obj = t.sceneObject;
             if (!obj.activeSelf)
             {
                 obj.SetActive(true);
-                distance = Distance(t);
+                m_WorldZ = t.position.z;
+                distance = Distance();
             }
         }
 
@@ -187,7 +195,8 @@ public class BHObstacle
                 default: BreakPath(); return;
             }
             t.position = cell.CellPosition + m_AnimationPosition;
-            distance = Distance(t);
+            m_WorldZ = t.position.z;
+            distance = Distance();
         }
 
         if (def.RotationActivationDistance > distance && canMove)
@@ -206,7 +215,7 @@ public class BHObstacle
         }
     }
 
-    static float Distance(Transform t) => MathF.Abs(TempData.PlayerPosition.z - t.position.z);
+    float Distance() => MathF.Abs(TempData.PlayerPosition.z - m_WorldZ);
 
     string MeshName => ObjectMesh != null ? ObjectMesh.name : "";
 
