@@ -188,9 +188,10 @@ public class PlayerAnimation
     public void JumpDrop(float m_PlayerJumpVelocity, bool IsDead, float distance)
     {
         if (IsDead) return;
+        // Asked every slice; the run clip, playing over most of a run, is asked first: any of these ends the call.
+        if (Playing(RUN)) return;
         if (Playing(SLIDE1) || Playing(JUMP_DROP) || Playing(SLIDE2) || Playing(SLIDE3)) return;
         if (m_playerAnimationState is AnimationState.SUPER_BOOST or AnimationState.RIDE_DEATH_ROCKET) return;
-        if (Playing(RUN)) return;
         if (currentPlayerState is PlayerState.Running or PlayerState.SuperBoost)
         {
             if (m_PlayerJumpVelocity < 0f && distance > 0.75f) CrossFade(JUMP_DROP, 0.175f);
