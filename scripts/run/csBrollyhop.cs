@@ -148,7 +148,7 @@ public partial class csBrollyhop : Behaviour
                 // Cells may be released from inside a step (a crash rebuilds the track): walk by index and re-check.
                 for (int i = 0; i < m_cells.Count; i++) m_cells[i].OnUpdate();
                 BHTrashDumperManager.OnUpdate();
-                if (SaveData.NumTimesPlayed == 1)
+                if (TimesPlayed() == 1)
                 {
                     tempTime += Time.deltaTime;
                     runTime = Mathx.RoundToInt(tempTime);
@@ -203,9 +203,11 @@ public partial class csBrollyhop : Behaviour
                 BHSegmentManager.AddSegments(1);
         }
 
+        // Asked every frame: the timer decides most frames without looking for the player's cell in the chain.
+        if (!ForceCreate && !(TempData.PlayerTimer > 0.5f)) return;
         var playerCell = TempData.PlayerCurrentCell;
-        int i = playerCell is null ? -1 : m_cells.IndexOf(playerCell);
-        if (!ForceCreate && !(i >= 1 && TempData.PlayerTimer > 0.5f)) return;
+        int i = IndexOfCell(playerCell);
+        if (!ForceCreate && i < 1) return;
 
         if (!ForceCreate)
         {
@@ -240,6 +242,33 @@ public partial class csBrollyhop : Behaviour
         }
 
         for (int k = countBefore; k < m_cells.Count; k++) InitializeTileObstacles(m_cells[k]);
+    }
+
+    // The first game's run-time events ask every frame how many games were played: the count is read again only
+    // once the store changed (any write or delete, or another store).
+    IKeyValueStore? m_TimesPlayedFrom;
+    long m_TimesPlayedVersion = -1;
+    int m_TimesPlayed;
+
+    int TimesPlayed()
+    {
+        var store = KeyValueStore.Backend;
+        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
+        if (version < 0 || !ReferenceEquals(store, m_TimesPlayedFrom) || version != m_TimesPlayedVersion)
+        {
+            m_TimesPlayed = SaveData.NumTimesPlayed;
+            m_TimesPlayedFrom = version < 0 ? null : store;
+            m_TimesPlayedVersion = version;
+        }
+        return m_TimesPlayed;
+    }
+
+    int IndexOfCell(stCell? cell)
+    {
+        if (cell is null) return -1;
+        for (int k = 0; k < m_cells.Count; k++)
+            if (ReferenceEquals(m_cells[k], cell)) return k;
+        return -1;
     }
 
     /// <summary>The first-session run-time event, at 20, 39, 58 … seconds, once each, below 900 s.</summary>
