@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Scamperoo.Tests.Menus;
 
 public class HubAndSettingsTests
@@ -78,6 +80,27 @@ public class HubAndSettingsTests
         host.StepFrames(3);
         Assert.Equal("2D 5H", timer.text);
         Assert.Equal("", ShellFixture.Problems());
+    }
+
+    [Fact]
+    public void TheWeeklyTimerCountsDownAsTheClockMoves()
+    {
+        var (host, m) = Hub();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 9, 0, 0, TimeSpan.Zero));
+        GameClock.Provider = clock;
+        var timer = m.m_MenuMain2!.weeklyTimer!;
+        SaveData.WeeklyChallengeEndDate = GameClock.Now.AddDays(2).AddHours(5).AddMinutes(1).ToString(GameClock.Culture);
+        host.Step();
+        Assert.Equal("2D 5H", timer.text);
+        clock.Advance(TimeSpan.FromMinutes(2));
+        host.Step();
+        Assert.Equal("2D 4H", timer.text);
+        clock.Advance(TimeSpan.FromDays(1));
+        host.Step();
+        Assert.Equal("1D 4H", timer.text);
+        SaveData.WeeklyChallengeEndDate = GameClock.Now.AddDays(6).AddMinutes(1).ToString(GameClock.Culture);
+        host.Step();
+        Assert.Equal("6D 0H", timer.text);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Scamperoo.Tests.Menus;
 
 /// <summary>The coin and gem strip follows the screen on top, and the scenes' shared settings button.</summary>
@@ -36,6 +38,47 @@ public class TopBarTests
         Assert.True(StripShows(m));
         Assert.Equal("", ShellFixture.Problems());
     }
+
+    /// <summary>
+    /// Coins, gems and shields that changed while a run hid the hub are on its counters as it comes back, and a
+    /// change made on the hub shows on the next frame.
+    /// </summary>
+    [Fact]
+    public void TheCountersCatchUpWithWhatChangedWhileARunHidThem()
+    {
+        var host = ShellFixture.Start();
+        var m = ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        var hub = m.m_MenuMain2!;
+        var bar = hub.topBar!;
+        (string, string, string) Shown() => (bar.coinsTxt!.text, bar.gemsTxt!.text, hub.shieldTxt!.text);
+        (string, string, string) Held() => (S(SaveData.Coins), S(SaveData.Gems), S(SaveData.Helmet));
+        Assert.Equal(Held(), Shown());
+
+        ShellFixture.Press("TapToPlay");
+        host.RunFor(1f);
+        SaveData.Coins += 123;
+        SaveData.Gems += 7;
+        SaveData.Helmet += 2;
+        host.SetFocus(false);
+        host.SetFocus(true);
+        host.Step();
+        ShellFixture.Press("Home");
+        host.Step();
+        ShellFixture.Press("ButtonYes");
+        Assert.True(host.RunUntil(() => StripShows(m) && hub.IsPanelShowing(), 60));
+        Assert.Equal(Held(), Shown());
+
+        SaveData.Gems += 1;
+        host.Step();
+        Assert.Equal(Held(), Shown());
+        SaveData.Coins -= 10;
+        SaveData.Helmet -= 1;
+        host.Step();
+        Assert.Equal(Held(), Shown());
+    }
+
+    static string S(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     [Fact]
     public void TheGameOverScreenBringsTheStripBack()
