@@ -273,8 +273,16 @@ public partial class MenuChests : IMenu
                 : Math.Max(0, k.currentUnlockingChest != null ? k.currentUnlockingChest.minutesToOpen : 0);
             earlyUnlockCost = (int)MathF.Round(left / k.standardChest.minutesToOpen * 20f, MidpointRounding.ToEven);
         }
-        SetText(openEarlyAmountText, earlyUnlockCost.ToString(CultureInfo.CurrentCulture));
+        // The cost moves about once a minute of the unlock, so the label is written only when it (or its culture) changes.
+        var culture = CultureInfo.CurrentCulture;
+        if (earlyUnlockCost == m_ShownUnlockCost && ReferenceEquals(culture, m_ShownUnlockCulture)) return;
+        SetText(openEarlyAmountText, earlyUnlockCost.ToString(culture));
+        m_ShownUnlockCost = earlyUnlockCost;
+        m_ShownUnlockCulture = culture;
     }
+
+    int m_ShownUnlockCost = int.MinValue;
+    CultureInfo? m_ShownUnlockCulture;
 
     public void BuyStandardChest()
     {
