@@ -106,7 +106,7 @@ public static partial class ColdStart
                 double shortPeak = FrameStats.Percentile(peak[a], 50);
                 figures[a].LongPeakMegabytes = s.PeakMegabytes;
                 w.WriteLine($"{Name(apps[a])}: peak {shortPeak:0.0} MB for {PlayRuns} runs, {s.PeakMegabytes:0.0} MB for {longRuns} " +
-                    $"({(s.PeakMegabytes / shortPeak - 1) * 100:+0.0;-0.0} %), {s.SimSeconds / s.PlayWallSeconds:0} × real time");
+                    $"({(s.PeakMegabytes / shortPeak - 1) * 100:+0.0;-0.0;0.0} %), {s.SimSeconds / s.PlayWallSeconds:0} × real time");
             }
             return 0;
         }

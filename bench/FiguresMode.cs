@@ -47,7 +47,7 @@ public static class FiguresMode
         Row(w, "steady frame, median", $"{frame:0.0} µs", "≤ 5 µs", frame <= 5);
         Row(w, "area transition past the ramp, per frame", $"{transitionBytes:0.0} B", "0 B", transitionBytes == 0);
         Row(w, "cell change past the ramp, per frame", $"{changeBytes:0.0} B", "0 B", changeBytes == 0);
-        Row(w, $"peak memory, published, 16 → {LongPlayRuns} runs", $"{aot.PeakMegabytes:0.0} → {aot.LongPeakMegabytes:0.0} MB ({growth:+0.0;-0.0} %)", "within 10 %", Math.Abs(growth) <= 10);
+        Row(w, $"peak memory, published, 16 → {LongPlayRuns} runs", $"{aot.PeakMegabytes:0.0} → {aot.LongPeakMegabytes:0.0} MB ({growth:+0.0;-0.0;0.0} %)", "within 10 %", Math.Abs(growth) <= 10);
         Row(w, "play --days 30, last ten runs against runs 11 to 20", days.ToString("0.00", CultureInfo.InvariantCulture), "≥ 0.90", days >= 0.9);
         return 0;
     }
