@@ -215,10 +215,41 @@ public class csSmoothFollow : Behaviour
         }
 
         if (target == null) return;
-        float yaw = Mathx.LerpAngle(own.eulerAngles.y, target.eulerAngles.y, rotationDamping * dt);
+        float yaw = Mathx.LerpAngle(m_OwnYaw.Of(own.rotation), m_TargetYaw.Of(target.rotation), rotationDamping * dt);
         m_Distance = MathF.Min(Mathx.Lerp(m_Distance, TargetDistance, distanceDamping * dt), MaxDistance);
-        var back = Quaternion.Euler(0f, yaw, 0f) * Vector3.forward;
-        own.position = target.position - back * m_Distance + new Vector3(0f, height, 0f);
+        if (!m_HasBack || BitConverter.SingleToInt32Bits(yaw) != m_BackYawBits)
+        {
+            m_HasBack = true;
+            m_BackYawBits = BitConverter.SingleToInt32Bits(yaw);
+            m_Back = Quaternion.Euler(0f, yaw, 0f) * Vector3.forward;
+        }
+        own.position = target.position - m_Back * m_Distance + new Vector3(0f, height, 0f);
         own.LookAt(target);
+    }
+
+    // Reading a rotation's heading takes an arcsine and three arctangents, and the chase reads two every frame
+    // while the target (and on a straight run often the camera too) keeps its rotation bit for bit; the last
+    // heading is kept for each, and the step back for the last blended heading.
+    [NotCopied] YawOfTurn m_OwnYaw, m_TargetYaw;
+    [NotCopied] bool m_HasBack;
+    [NotCopied] int m_BackYawBits;
+    [NotCopied] Vector3 m_Back;
+
+    struct YawOfTurn
+    {
+        bool m_Known;
+        int m_X, m_Y, m_Z, m_W;
+        float m_Yaw;
+
+        public float Of(Quaternion q)
+        {
+            int x = BitConverter.SingleToInt32Bits(q.x), y = BitConverter.SingleToInt32Bits(q.y);
+            int z = BitConverter.SingleToInt32Bits(q.z), w = BitConverter.SingleToInt32Bits(q.w);
+            if (m_Known && x == m_X && y == m_Y && z == m_Z && w == m_W) return m_Yaw;
+            m_Known = true;
+            m_X = x; m_Y = y; m_Z = z; m_W = w;
+            m_Yaw = q.eulerAngles.y;
+            return m_Yaw;
+        }
     }
 }

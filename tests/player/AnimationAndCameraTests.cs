@@ -148,6 +148,24 @@ public class AnimationAndCameraTests
     }
 
     [Fact]
+    public void TheChaseSwingsBehindTheTargetWhenItTurnsAndBackWhenItTurnsBack()
+    {
+        var host = new HeadlessHost();
+        var cameraObject = new SceneObject("Main Camera");
+        var follow = cameraObject.AddComponent<csSmoothFollow>();
+        var target = new SceneObject("Target");
+        follow.SetNewTarget(target.transform);
+        var own = cameraObject.transform;
+        foreach (var (heading, behind) in new[] { (0f, new Vector3(0f, 5f, -0.6f)), (90f, new Vector3(-0.6f, 5f, 0f)), (0f, new Vector3(0f, 5f, -0.6f)) })
+        {
+            target.transform.rotation = Quaternion.Euler(0f, heading, 0f);
+            host.RunFor(4f);
+            Assert.True((own.position - behind).magnitude < 0.01f, "heading " + heading + ": camera at " + own.position);
+            Assert.Equal(heading, own.eulerAngles.y, 1);
+        }
+    }
+
+    [Fact]
     public void TheRainbowSweepsHalfATurnClearsAheadAndHides()
     {
         var host = PlayerFixture.Start();
