@@ -20,15 +20,12 @@ public sealed class AnimationState
 
     internal AnimationState(Animation owner, AnimationClip clip, string name)
     {
-        m_Owner = owner; m_Clip = clip; m_Name = name; m_Key = name; wrapMode = clip.wrapMode;
+        m_Owner = owner; m_Clip = clip; m_Name = name; wrapMode = clip.wrapMode;
     }
 
     string m_Name;
-    // The string object the state was last asked for by: content names and the game's constants hold the same text
-    // in different objects, and once one is seen the next ask finds the state by reference alone.
-    internal string m_Key;
 
-    public string name { get => m_Name; set { m_Name = value; m_Key = value; } }
+    public string name { get => m_Name; set { m_Name = value; m_Owner.ForgetKeys(); } }
     public AnimationClip clip => m_Clip;
     public float length => m_Clip.length;
     public int layer { get; set; }
@@ -145,6 +142,11 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
     public WrapMode wrapMode = WrapMode.Default;
 
     [NotCopied] readonly List<AnimationState> m_States = new();
+    // For each state, the string object it was last asked for by (at first its own name), side by side so the
+    // lookup the game makes several times a frame walks one small array: content names and the game's constants
+    // hold the same text in different objects, and once one is seen the next ask finds its state by reference.
+    // Made again whenever the states or their names change.
+    [NotCopied] string[]? m_Keys;
     [NotCopied] bool m_Ticking;
 
     /// <summary>The default clip.</summary>
@@ -176,15 +178,20 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
         var existing = Find(newName);
         if (existing is not null) { existing.SetClip(clip); return; }
         m_States.Add(new AnimationState(this, clip, newName));
+        m_Keys = null;
     }
 
     public void RemoveClip(string clipName)
     {
         int i = m_States.FindIndex(s => s.name == clipName);
-        if (i >= 0) m_States.RemoveAt(i);
+        if (i >= 0) { m_States.RemoveAt(i); m_Keys = null; }
     }
 
-    public void RemoveClip(AnimationClip clip) => m_States.RemoveAll(s => ReferenceEquals(s.clip, clip));
+    public void RemoveClip(AnimationClip clip)
+    {
+        m_States.RemoveAll(s => ReferenceEquals(s.clip, clip));
+        m_Keys = null;
+    }
 
     /// <summary>Any state plays.</summary>
     public bool isPlaying
@@ -265,14 +272,24 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
     {
         // Callers ask every frame with the same few string objects: found without comparing text once each has been
         // matched by its text below.
-        for (int i = 0; i < m_States.Count; i++) if (ReferenceEquals(m_States[i].m_Key, name)) return m_States[i];
-        for (int i = 0; i < m_States.Count; i++)
+        var keys = m_Keys ??= MakeKeys();
+        for (int i = 0; i < keys.Length; i++) if (ReferenceEquals(keys[i], name)) return m_States[i];
+        for (int i = 0; i < keys.Length; i++)
         {
             var s = m_States[i];
-            if (s.name == name) { s.m_Key = name; return s; }
+            if (s.name == name) { keys[i] = name; return s; }
         }
         return null;
     }
+
+    string[] MakeKeys()
+    {
+        var keys = new string[m_States.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = m_States[i].name;
+        return keys;
+    }
+
+    internal void ForgetKeys() => m_Keys = null;
 
     AnimationState? FindOrWarn(string name)
     {
@@ -325,6 +342,7 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
     {
         if (source is not Animation src) return;
         m_States.Clear();
+        m_Keys = null;
         foreach (var s in src.m_States)
         {
             var n = new AnimationState(this, s.clip, s.name);

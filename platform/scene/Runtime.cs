@@ -393,22 +393,40 @@ internal static class Runtime
 
     static void Dispatch(List<Component> list, int kind)
     {
+        // The guard sits outside the loop, so the loop keeps its values in registers: a step that throws is logged
+        // and the walk goes on with the next component. Only a step's own failure is caught here.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int at = 0;
+        bool inStep = false;
+        while (at < count)
+        {
+            try { Walk(list, count, kind, ref at, ref inStep); }
+            catch (Exception ex) when (inStep)
+            {
+                inStep = false;
+                at++;
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    static void Walk(List<Component> list, int count, int kind, ref int at, ref bool inStep)
+    {
+        for (int i = at; i < count; i++)
         {
             var c = list[i];
             if (!c.m_Started || !c.m_EnabledCalled || c.m_Destroyed) continue;
-            try
+            at = i;
+            inStep = true;
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case 0: c.Update(); break;
-                    case 1: c.LateUpdate(); break;
-                    default: c.FixedUpdate(); break;
-                }
+                case 0: c.Update(); break;
+                case 1: c.LateUpdate(); break;
+                default: c.FixedUpdate(); break;
             }
-            catch (Exception ex) { Log.Exception(ex); }
+            inStep = false;
         }
+        at = count;
     }
 
     static void Compact(List<Component> list)

@@ -71,19 +71,34 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    bool ParentsActive()
+    {
+        for (Transform? t = m_Transform.m_Parent; t is not null; t = t.m_Parent)
+            if (!t.sceneObject.m_ActiveSelf) return false;
+        return true;
+    }
+
     /// <summary>Active in a loaded scene: gets lifecycle steps and is seen by queries.</summary>
     public bool isLive => !m_IsTemplate && m_Scene != null && activeInHierarchy;
 
     public bool CompareTag(string t) => tag == t;
 
+    // Screens set the flags of their parts every frame, mostly to what they already are: that test is inlined
+    // into the caller and only a real change makes the call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void SetActive(bool value)
     {
         if (m_Destroyed || m_ActiveSelf == value) return;
-        bool wasLive = isLive;
+        ChangeActive(value);
+    }
+
+    void ChangeActive(bool value)
+    {
+        // Live before and after differ only by the own flag, so the chain above is walked once.
+        bool chainLive = !m_IsTemplate && m_Scene != null && ParentsActive();
         m_ActiveSelf = value;
-        bool nowLive = isLive;
-        if (wasLive == nowLive) return;
-        if (nowLive) Runtime.OnBecameLive(this); else Runtime.OnBecameNotLive(this);
+        if (!chainLive) return;
+        if (value) Runtime.OnBecameLive(this); else Runtime.OnBecameNotLive(this);
     }
 
     internal void MarkKeptAcrossLoads() => Runtime.MoveToKeptScene(this);

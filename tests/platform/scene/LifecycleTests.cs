@@ -241,12 +241,20 @@ public class LifecycleTests
     public void AStepThatThrowsIsLoggedAndTheFrameGoesOn()
     {
         var host = new HeadlessHost();
-        var bad = Probe.Make("bad");
-        bad.OnUpdateDo = _ => throw new InvalidOperationException("boom");
+        Log.Clear();
+        var first = Probe.Make("first");
+        first.OnUpdateDo = _ => throw new InvalidOperationException("boom");
         Probe.Make("good");
+        var last = Probe.Make("last");
+        last.OnUpdateDo = _ => throw new InvalidOperationException("bang");
         host.StepFrames(2);
+        // Every step after a failing one still runs, in every frame, and each failure is logged.
+        Assert.Equal(2, Journal.Lines.Count(l => l == "good:Update"));
+        Assert.Equal(2, Journal.Lines.Count(l => l == "last:Update"));
         Assert.Equal(2, Journal.Lines.Count(l => l == "good:LateUpdate"));
         Assert.True(Log.ContainsPart("boom"));
+        Assert.True(Log.ContainsPart("bang"));
+        Assert.Equal(4, Log.ErrorCount);
     }
 }
 
