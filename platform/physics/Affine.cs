@@ -79,6 +79,11 @@ internal sealed class ChainCache
 {
     long m_BuiltAt = -1;
     Affine m_World;
+    // The inverse goes with the map: made at the first query that needs it after a build, then shared by every ray
+    // and overlap until the chain moves.
+    AffineInverse m_Inverse;
+    float m_Determinant;
+    bool m_HasInverse;
 
     public Affine Get(Transform tr)
     {
@@ -97,6 +102,20 @@ internal sealed class ChainCache
     /// <summary>The map as of the last <see cref="Update"/> or <see cref="Get"/>.</summary>
     public ref readonly Affine World => ref m_World;
 
+    /// <summary>The inverse of <see cref="World"/> and its determinant; the inverse is only meaningful when the
+    /// determinant is not (nearly) zero.</summary>
+    public ref readonly AffineInverse Inverse(out float determinant)
+    {
+        if (!m_HasInverse)
+        {
+            m_Determinant = m_World.Determinant;
+            m_Inverse = new AffineInverse(m_World, m_Determinant);
+            m_HasInverse = true;
+        }
+        determinant = m_Determinant;
+        return ref m_Inverse;
+    }
+
     bool IsCurrent(Transform tr)
     {
         long at = m_BuiltAt;
@@ -110,6 +129,7 @@ internal sealed class ChainCache
     {
         m_BuiltAt = Transform.s_ChangeClock;
         m_World = Affine.World(tr);
+        m_HasInverse = false;
     }
 
     public void Clear() => m_BuiltAt = -1;

@@ -87,6 +87,16 @@ public abstract class Collider : Component
 
     /// <summary>The world map as of the last <see cref="Refresh"/>.</summary>
     internal ref readonly Affine WorldMap => ref m_Chain.World;
+
+    /// <summary>The inverse of m and its determinant: kept with the world map when m is that map, else made now.</summary>
+    internal AffineInverse InverseOf(in Affine m, out float det)
+    {
+        if (System.Runtime.CompilerServices.Unsafe.AreSame(ref System.Runtime.CompilerServices.Unsafe.AsRef(in m),
+                ref System.Runtime.CompilerServices.Unsafe.AsRef(in m_Chain.World)))
+            return m_Chain.Inverse(out det);
+        det = m.Determinant;
+        return new AffineInverse(m, det);
+    }
     internal Vector3 WorldLo => m_Lo;
     internal Vector3 WorldHi => m_Hi;
 
@@ -121,29 +131,16 @@ public sealed class BoxCollider : Collider
     internal override bool IntersectRay(in Affine m, Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f; normal = Vector3.zero;
-        float det = m.Determinant;
+        var inv = InverseOf(m, out float det);
         if (!(MathF.Abs(det) > 1e-12f)) return false; // flattened by a zero scale: no volume to enter
-        var inv = new AffineInverse(m, det);
         Vector3 o = inv.Point(origin) - m_Center;
         Vector3 d = inv.Vector(dir); // an affine map keeps the ray parameter, so t stays a world distance
         Vector3 h = HalfSize;
         float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
         int axis = -1; float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i], hi = h[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
-            float s = -1f; // entering through the min face
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tEnter) { tEnter = t1; axis = i; sign = s; }
-            if (t2 < tExit) tExit = t2;
-            if (tEnter > tExit) return false;
-        }
+        if (!Slab(0, o.x, d.x, h.x, ref tEnter, ref tExit, ref axis, ref sign)
+            || !Slab(1, o.y, d.y, h.y, ref tEnter, ref tExit, ref axis, ref sign)
+            || !Slab(2, o.z, d.z, h.z, ref tEnter, ref tExit, ref axis, ref sign)) return false;
         // behind the origin, or the origin is inside the box
         if (axis < 0 || tExit < 0f || tEnter < 0f || tEnter > maxDistance) return false;
         distance = tEnter;
@@ -151,16 +148,28 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
+    /// <summary>One axis of the box in its own space; false when the ray misses the box.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Slab(int i, float oi, float di, float hi, ref float tEnter, ref float tExit, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(di) < 1e-12f) return !(oi < -hi || oi > hi);
+        float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+        float s = -1f; // entering through the min face
+        if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+        if (t1 > tEnter) { tEnter = t1; axis = i; sign = s; }
+        if (t2 < tExit) tExit = t2;
+        return !(tEnter > tExit);
+    }
+
     internal override bool OverlapsSphere(in Affine m, Vector3 center, float radius)
     {
-        float det = m.Determinant;
+        var inv = InverseOf(m, out float det);
         Vector3 h = HalfSize;
         if (!(MathF.Abs(det) > 1e-12f))
         {
             var b = WorldBounds(m);
             return b.SqrDistance(center) <= radius * radius;
         }
-        var inv = new AffineInverse(m, det);
         Vector3 q = inv.Point(center) - m_Center;
         if (MathF.Abs(q.x) <= h.x && MathF.Abs(q.y) <= h.y && MathF.Abs(q.z) <= h.z) return true;
         // clamped in box space; exact unless the chain shears the box
