@@ -154,6 +154,8 @@ public sealed class AudioSource : Behaviour, IPresentationTick
 
     void IPresentationTick.Tick(float scaledDelta)
     {
+        // A source with nothing sounding has no clock to move.
+        if (!m_Playing && m_OneShots.Count == 0) return;
         if (m_Paused || (AudioListener.pause && !ignoreListenerPause)) return;
         double step = scaledDelta * (double)MathF.Abs(m_Pitch);
         if (step <= 0) return;

@@ -379,19 +379,22 @@ internal sealed class HttpPoller : IFrameHook
     static readonly HttpPoller s_Instance = new();
     static readonly List<HttpRequest> s_Running = new();
     static readonly object s_Lock = new();
+    // The list's length, written under the lock and read without it: frames with no request running take no lock.
+    static int s_Count;
 
-    static HttpPoller() => HeadlessHost.EngineReset += () => { lock (s_Lock) s_Running.Clear(); };
+    static HttpPoller() => HeadlessHost.EngineReset += () => { lock (s_Lock) { s_Running.Clear(); s_Count = 0; } };
 
     internal static void Track(HttpRequest r)
     {
-        lock (s_Lock) s_Running.Add(r);
+        lock (s_Lock) { s_Running.Add(r); s_Count = s_Running.Count; }
         HeadlessHost.AddFrameHook(s_Instance);
     }
 
-    internal static void Forget(HttpRequest r) { lock (s_Lock) s_Running.Remove(r); }
+    internal static void Forget(HttpRequest r) { lock (s_Lock) { s_Running.Remove(r); s_Count = s_Running.Count; } }
 
     public void EarlyFrame()
     {
+        if (Volatile.Read(ref s_Count) == 0) return;
         HttpRequest[] now;
         lock (s_Lock) now = s_Running.ToArray();
         foreach (var r in now)

@@ -9,6 +9,9 @@ public static class MainThread
 {
     static readonly object s_Lock = new();
     static readonly Queue<Action> s_Queue = new();
+    // The queue's length, written under the lock and read without it, so a frame with nothing queued (nearly every
+    // frame) takes no lock.
+    static int s_Queued;
     static readonly Hook s_Hook = new();
     static int s_MainThreadId;
 
@@ -16,7 +19,7 @@ public static class MainThread
     internal static void Reset()
     {
         s_MainThreadId = Environment.CurrentManagedThreadId;
-        lock (s_Lock) s_Queue.Clear();
+        lock (s_Lock) { s_Queue.Clear(); s_Queued = 0; }
         HeadlessHost.AddFrameHook(s_Hook);
     }
 
@@ -42,18 +45,19 @@ public static class MainThread
     public static void Post(Action action)
     {
         if (action is null) return;
-        lock (s_Lock) s_Queue.Enqueue(action);
+        lock (s_Lock) { s_Queue.Enqueue(action); s_Queued = s_Queue.Count; }
     }
 
     static void Drain()
     {
         // Only what was queued before this frame: work posted while draining waits for the next one.
+        if (Volatile.Read(ref s_Queued) == 0) return;
         int count;
         lock (s_Lock) count = s_Queue.Count;
         for (int i = 0; i < count; i++)
         {
             Action next;
-            lock (s_Lock) next = s_Queue.Dequeue();
+            lock (s_Lock) { next = s_Queue.Dequeue(); s_Queued = s_Queue.Count; }
             try { next(); } catch (Exception ex) { Log.Exception(ex); }
         }
     }

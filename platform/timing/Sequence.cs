@@ -17,7 +17,16 @@ public sealed class Sequence
     internal object? WaitObject;
     internal Sequence? Parent; // the sequence waiting for this one
     internal bool OwnedByParent; // made from an enumerator the parent yielded: it is part of the parent
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning
+    {
+        get => m_Running;
+        internal set
+        {
+            m_Running = value;
+            if (!value) Sequencer.s_AnyStopped = true;
+        }
+    }
+    bool m_Running = true;
     public bool IsFinished => !IsRunning;
 
     internal Sequence(Behaviour host, IEnumerator routine) { Host = host; Routine = routine; }
@@ -34,6 +43,8 @@ internal static class Sequencer
     // Whether a sequence may wait for a fixed step or for the end of the frame. Set whenever one starts such a wait
     // and kept only while a pass of that phase still finds one, so frames where nothing waits so skip the walk.
     static bool s_FixedWaiting, s_EndWaiting;
+    // A sequence stopped or finished since the run list was last swept: only then has the sweep anything to drop.
+    internal static bool s_AnyStopped;
     const int MaxDepth = 64;
     const double Eps = 1e-6;
 
@@ -191,6 +202,8 @@ internal static class Sequencer
     /// <summary>Drops finished sequences from the run list; no allocation.</summary>
     internal static void Compact()
     {
+        if (!s_AnyStopped) return;
+        s_AnyStopped = false;
         int w = 0;
         for (int r = 0; r < s_Running.Count; r++)
         {
