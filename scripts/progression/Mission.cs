@@ -248,6 +248,14 @@ public class Mission
     /// <summary>Reads the active set; a set whose three missions are complete is replaced and the rank rises.</summary>
     public static void UpdateCurrentMissionSet()
     {
+        var store = KeyValueStore.Backend;
+        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
+        if (IsSettled(store, version))
+        {
+            M_IsRankDirty = true;
+            return;
+        }
+
         ReadActiveSet();
         if (CurrentMissionB == 0) CurrentMissionB = 1;
         if (CurrentMissionC == 0) CurrentMissionC = 2;
@@ -255,6 +263,36 @@ public class Mission
         RefillInvalidSlots();
         ReplaceSetIfComplete();
         M_IsRankDirty = true;
+
+        // A pass that wrote nothing found every slot in the catalogue and the set not complete.
+        long after = store is MemoryKeyValueStore written ? written.Version : -1;
+        bool wroteNothing = version >= 0 && after == version;
+        s_SettledFrom = wroteNothing ? store : null;
+        s_SettledVersion = version;
+        s_SettledList = MissionList;
+        s_SettledA = CurrentMissionA;
+        s_SettledB = CurrentMissionB;
+        s_SettledC = CurrentMissionC;
+    }
+
+    // Every progress report passes over the active set three times, and nearly every pass reads what the last one
+    // left and finds nothing to do. Such a pass is skipped while it would read the same: the store unchanged since
+    // the last pass (which wrote nothing), the slots as it left them, the same catalogue and the set still not
+    // complete.
+    static IKeyValueStore? s_SettledFrom;
+    static long s_SettledVersion = -1;
+    static Mission[]? s_SettledList;
+    static int s_SettledA, s_SettledB, s_SettledC;
+
+    static bool IsSettled(IKeyValueStore store, long version)
+    {
+        var list = MissionList;
+        if (version < 0 || version != s_SettledVersion || !ReferenceEquals(store, s_SettledFrom) || !ReferenceEquals(list, s_SettledList))
+            return false;
+        int a = CurrentMissionA, b = CurrentMissionB, c = CurrentMissionC;
+        if (a != s_SettledA || b != s_SettledB || c != s_SettledC) return false;
+        // the pass found these slots in this catalogue
+        return !(list[a].isComplete && list[b].isComplete && list[c].isComplete);
     }
 
     // Progress is reported several times a frame and each report reads the active set: what was read is kept

@@ -62,6 +62,35 @@ public class MissionTests
     }
 
     [Fact]
+    public void ASetLeftAsReadIsStillCheckedWhenSlotsOrCompletionChangeWithoutAStoreWrite()
+    {
+        GameFixture.Start();
+        Mission.UpdateCurrentMissionSet();
+        Mission.AddProgressToMissions(MissionType.Slide, 1f);
+
+        // A slot changed by hand is read back from the store at the next report.
+        Mission.CurrentMissionB = 9;
+        Mission.AddProgressToMissions(MissionType.Slide, 1f);
+        Assert.Equal((0, 1, 2), Active);
+
+        // Missions completed by hand (nothing written) still finish the set at the next report.
+        Mission.M_IsRankDirty = false;
+        for (int i = 0; i < 3; i++) Mission.MissionList[i].IsComplete = true;
+        Mission.AddProgressToMissions(MissionType.Slide, 1f);
+        Assert.Equal((3, 4, 5), Active);
+        Assert.Equal(2, Mission.CurrentRank);
+        Assert.True(Mission.M_IsRankDirty);
+
+        // A new catalogue is checked afresh: slot C now lies outside it and is refilled.
+        KeyValueStore.SetInt("CurrentMissionC", 60);
+        Mission.AddProgressToMissions(MissionType.Slide, 1f);
+        Mission.MissionList = Mission.MissionList[..60];
+        Mission.AddProgressToMissions(MissionType.Slide, 1f);
+        Assert.NotEqual(60, Mission.CurrentMissionC);
+        Assert.InRange(Mission.CurrentMissionC, 0, 59);
+    }
+
+    [Fact]
     public void AReportOfAnotherKindChangesNoProgressButMarksTheRank()
     {
         GameFixture.Start();
