@@ -94,7 +94,8 @@ public partial class GamePlayer
             var coin = coins[i];
             if (coin == null || !coin.IsActive) continue;
             var c = coin.Position;
-            if (MathF.Abs(p.x - c.x) <= 1f && MathF.Abs(p.z - c.z) <= 1f && MathF.Abs(p.y - c.y) <= 1f && (inAir || p.y <= c.y))
+            // Along the track first: that alone turns away nearly every coin of the three cells.
+            if (MathF.Abs(p.z - c.z) <= 1f && MathF.Abs(p.x - c.x) <= 1f && MathF.Abs(p.y - c.y) <= 1f && (inAir || p.y <= c.y))
             {
                 TempData.AddCoinsToRun(coin.MonetaryValue, coin.isShiny);
                 NMenuManager.UpdateCoinDisplay();
