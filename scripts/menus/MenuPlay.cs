@@ -426,13 +426,18 @@ public class PowerBar : Behaviour
     public PowerType ShownType { get; private set; }
 
     // The bar is set every frame of a run but its look changes seldom: the icons only when another power-up takes
-    // the bar, the segments only when one more or one fewer is lit. Only this bar switches its icons and
-    // segments, so what it set last is what they show; a fresh or copied bar sets them all once.
+    // the bar, the segments only when one more or one fewer is lit. Only this bar switches itself, its icons and
+    // its segments, so what it set last is what they show; a fresh or copied bar sets them all once.
     [NotCopied] bool m_IconsShown;
     [NotCopied] int m_LitSegments = -1;
+    [NotCopied] int m_ShownValueBits;
 
     public void SetValues(PowerType type, float value)
     {
+        // The same power-up at the same value (most often none at nothing) leaves the bar as it is.
+        int valueBits = BitConverter.SingleToInt32Bits(value);
+        if (m_IconsShown && type == ShownType && valueBits == m_ShownValueBits) return;
+        m_ShownValueBits = valueBits;
         if (!m_IconsShown || type != ShownType)
         {
             if (Magnet != null) Magnet.SetActive(type == PowerType.Magnet);
