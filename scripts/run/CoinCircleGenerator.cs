@@ -126,15 +126,31 @@ public class CoinCircleGenerator
         holder.RotateAround(holder.position, Vector3.forward, 1f);
 
         int n = coins.Length;
+        if (m_SlotCos.Length != n) MakeSlotDirections(n);
         float r = currentMoveAmount;
         for (int i = 0; i < n; i++)
         {
             var coin = coins[i];
             if (coin == null || !coin.IsActive) continue;
-            float theta = 360f / n * i * Mathx.Deg2Rad;
             var t = coin.transform;
-            t.localPosition = new Vector3(r * MathF.Cos(theta), r * MathF.Sin(theta), 0f);
+            t.localPosition = new Vector3(r * m_SlotCos[i], r * m_SlotSin[i], 0f);
             coin.Position = t.position;
+        }
+    }
+
+    // Each coin keeps its angle on the ring, so the cosine and sine of each are worked out once for the ring's size
+    // rather than every frame.
+    float[] m_SlotCos = Array.Empty<float>(), m_SlotSin = Array.Empty<float>();
+
+    void MakeSlotDirections(int n)
+    {
+        m_SlotCos = new float[n];
+        m_SlotSin = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float theta = 360f / n * i * Mathx.Deg2Rad;
+            m_SlotCos[i] = MathF.Cos(theta);
+            m_SlotSin[i] = MathF.Sin(theta);
         }
     }
 

@@ -47,6 +47,24 @@ public class CoinPatternTests
     }
 
     [Fact]
+    public void AReusedRingSpacesItsCoinsForItsNewSize()
+    {
+        var f = WithPools();
+        var cell = RunFixture.Cell(Vector3.zero, enCellDir.North);
+        var centre = new Vector3(0f, 1f, 30f);
+        var ring = new CoinCircleGenerator();
+        foreach (var (amount, apart) in new[] { (5, 72f), (4, 90f), (8, 45f) })
+        {
+            ring.Release();
+            ring.OnStart(cell, f.Coins, amount, centre);
+            for (int i = 0; i < 300; i++) f.Frame(ring.OnUpdate);
+            Assert.Equal(amount, ring.coins.Length);
+            Assert.All(ring.coins, c => Assert.Equal(0.5f, (c!.Position - centre).magnitude, 3));
+            Assert.Equal(apart, Vector3.Angle(ring.coins[0]!.Position - centre, ring.coins[1]!.Position - centre), 1);
+        }
+    }
+
+    [Fact]
     public void CollectionContractsTheRingOnceAndTheMagnetFreezesIt()
     {
         var f = WithPools();
