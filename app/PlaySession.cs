@@ -160,8 +160,9 @@ public sealed class PlaySession
         ParticleLog.Clear();
         // The last runs' young garbage goes now and then, on the hub, as a game collects on a loading screen: left
         // to itself the collector lets the youngest generation grow over tens of runs, and a long play would hold
-        // some 15 MB more than a short one for it. Eight runs make about 2 MB of it.
-        if (index % YoungGarbageRuns == 1) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // some 15 MB more than a short one for it. Eight runs make about 2 MB of it; before the first run there are
+        // no last runs, only the start-up's objects, which a collection there would just move to an older generation.
+        if (index > 1 && index % YoungGarbageRuns == 1) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>From the hub (its habits first) into a run; a run the age page or a habit started is taken as it is.</summary>
