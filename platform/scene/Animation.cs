@@ -63,7 +63,7 @@ public sealed class AnimationState
         set
         {
             if (value == m_Enabled) return;
-            if (value) { m_Enabled = true; m_Weight = 1f; }
+            if (value) { m_Enabled = true; m_Weight = 1f; m_Owner.m_MayPlay = true; }
             else StopHere();
         }
     }
@@ -147,6 +147,9 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
     // hold the same text in different objects, and once one is seen the next ask finds its state by reference.
     // Made again whenever the states or their names change.
     [NotCopied] string[]? m_Keys;
+    // Set whenever a state starts playing, cleared by a tick that leaves none playing: an idle model's tick returns
+    // at once.
+    [NotCopied] internal bool m_MayPlay;
     [NotCopied] bool m_Ticking;
 
     /// <summary>The default clip.</summary>
@@ -313,12 +316,16 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
 
     void IPresentationTick.Tick(float scaledDelta)
     {
+        if (!m_MayPlay) return;
+        bool playing = false;
         for (int i = 0; i < m_States.Count; i++)
         {
             var s = m_States[i];
             if (s.m_Enabled && s.Advance(scaledDelta))
                 AnimationLog.Add(new AnimationLogEntry(AnimationEventKind.Ended, name, s.name, 0f, Time.frameCount));
+            playing |= s.m_Enabled;
         }
+        m_MayPlay = playing;
     }
 
     protected internal override void OnEnable()

@@ -36,7 +36,14 @@ public abstract class EngineObject
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.m_Destroyed;
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && m_Destroyed;
+    public override bool Equals(object? obj)
+    {
+        // Lists of objects compare with this on every search: an object is equal to itself, and a live one to
+        // nothing else, so only a destroyed one needs the type test below.
+        if (ReferenceEquals(this, obj)) return true;
+        if (!m_Destroyed) return false;
+        return obj is EngineObject o ? this == o : obj is null;
+    }
     public override int GetHashCode() => m_Id;
     public override string ToString() => m_Destroyed ? "null" : name;
 

@@ -52,12 +52,33 @@ internal static class PresentationClock
     static void TickAll()
     {
         float dt = Time.deltaTime;
-        // Ticks never call game code, so the list cannot change while it is walked.
-        for (int i = 0; i < s_Ticking.Count; i++)
+        // Ticks never call game code, so the list cannot change while it is walked. The guard sits outside the
+        // loop so the loop keeps its values in registers; a tick that throws is logged and the next one runs.
+        int at = 0;
+        bool inTick = false;
+        while (at < s_Ticking.Count)
         {
-            try { s_Ticking[i].Tick(dt); }
-            catch (Exception ex) { Log.Exception(ex); }
+            try { Walk(dt, ref at, ref inTick); }
+            catch (Exception ex) when (inTick)
+            {
+                inTick = false;
+                at++;
+                Log.Exception(ex);
+            }
         }
+    }
+
+    static void Walk(float dt, ref int at, ref bool inTick)
+    {
+        var list = s_Ticking;
+        for (int i = at; i < list.Count; i++)
+        {
+            at = i;
+            inTick = true;
+            list[i].Tick(dt);
+            inTick = false;
+        }
+        at = list.Count;
     }
 
     sealed class Hook : IFrameHook

@@ -49,11 +49,13 @@ public sealed class Transform : Component
         set { if (Same(m_Scl, value)) return; m_Scl = value; m_Unturned = IsPlain(m_Rot, value); Touch(); }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Same(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
         && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
         && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Same(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
         && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)

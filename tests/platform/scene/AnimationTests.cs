@@ -120,6 +120,26 @@ public class AnimationTests
     }
 
     [Fact]
+    public void AModelThatWentIdlePlaysAgainWhenAStateIsStarted()
+    {
+        var host = new HeadlessHost();
+        var anim = MakeDog();
+        anim.Play("jump1");
+        host.StepFrames(60); // the once clip has run out: nothing plays
+        Assert.False(anim.isPlaying);
+
+        anim["run"]!.enabled = true;
+        host.StepFrames(30);
+        Assert.Equal(0.5f, anim["run"]!.time, 3);
+
+        anim.Stop();
+        host.StepFrames(5);
+        anim.CrossFade("slide1");
+        host.StepFrames(30);
+        Assert.Equal(0.5f, anim["slide1"]!.time, 3);
+    }
+
+    [Fact]
     public void AStateIsFoundByItsTextAndARenameIsSeenAtOnce()
     {
         var host = new HeadlessHost();
