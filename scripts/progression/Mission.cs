@@ -229,6 +229,14 @@ public class Mission
     public static void AddProgressToMissions(MissionType type, float progress)
     {
         ProgressReported?.Invoke(type, progress);
+        // A report of a kind no active mission has changes no progress, so over a settled set its three passes all
+        // find the set as they left it.
+        var store = KeyValueStore.Backend;
+        if (IsSettled(store, store is MemoryKeyValueStore memory ? memory.Version : -1) && !ActiveMissionOfKind(type))
+        {
+            M_IsRankDirty = true;
+            return;
+        }
         // Each index is read only when its turn comes: a set replaced on A's turn passes the report on to the new B and C.
         AddMissionProgressInner(type, progress, CurrentMissionA);
         AddMissionProgressInner(type, progress, CurrentMissionB);
@@ -283,6 +291,14 @@ public class Mission
     static long s_SettledVersion = -1;
     static Mission[]? s_SettledList;
     static int s_SettledA, s_SettledB, s_SettledC;
+
+    // Only over a settled set: its slots lie in the catalogue.
+    static bool ActiveMissionOfKind(MissionType type)
+    {
+        var list = MissionList;
+        return list[CurrentMissionA].m_MissionType == type || list[CurrentMissionB].m_MissionType == type
+            || list[CurrentMissionC].m_MissionType == type;
+    }
 
     static bool IsSettled(IKeyValueStore store, long version)
     {
