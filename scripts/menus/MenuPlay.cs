@@ -308,12 +308,14 @@ public partial class MenuPlay : IMenu
                 CenterPanelEnd = new Vector3(CenterPanelStart.x, CenterPanelStart.y - (h / 100f + 0.1f), CenterPanelStart.z);
                 AdIconEnd = new Vector3(adStart.x, -h / 100f, adStart.z);
                 assignedPos = true;
+                m_MovedBelowBanner = false;
                 if (BannerTop != null)
                 {
                     BannerTop.SetActive(true);
                     RectTransform.Of(BannerTop).sizeDelta = new Vector2(csBrollyhop.PaddedBannerWidth, h);
                 }
             }
+            if (m_MovedBelowBanner) return;
             MoveBelow(PauseButton != null ? PauseButton.sceneObject : null, PauseStart, PauseEnd);
             MoveBelow(ScorePanel, ScorePanelStart, ScorePanelEnd);
             MoveBelow(CenterPanel, CenterPanelStart, CenterPanelEnd);
@@ -322,6 +324,7 @@ public partial class MenuPlay : IMenu
                 adIcon.SetActive(true);
                 MoveBelow(adIcon, adStart, AdIconEnd);
             }
+            m_MovedBelowBanner = true;
             return;
         }
         if (adIcon != null) adIcon.SetActive(false);
@@ -331,6 +334,10 @@ public partial class MenuPlay : IMenu
         if (ScorePanel != null) ScorePanel.transform.localPosition = ScorePanelStart;
         if (CenterPanel != null) CenterPanel.transform.localPosition = CenterPanelStart;
     }
+
+    // Only this overlay places these panels and switches its advert icon, so once they are moved for a showing
+    // banner they stay put: the moves are made again only after the banner went or the layout was worked out anew.
+    [NotCopied] bool m_MovedBelowBanner;
 
     static void MoveBelow(SceneObject? o, Vector3 start, Vector3 end)
     {

@@ -72,6 +72,35 @@ public class OverlayTests
     }
 
     [Fact]
+    public void ThePanelsGoBelowEachShowingOfTheBannerAndBackWhenItGoes()
+    {
+        var (host, m, play) = InRun();
+        TempData.GameState = GameState.Pause;
+        var banner = PluginInterface.AdsInstance.Banner;
+        var panels = new[] { play.PauseButton!.sceneObject, play.ScorePanel!, play.CenterPanel!, play.adIcon! };
+        Vector3[] Places() => panels.Select(p => p.transform.localPosition).ToArray();
+        var start = Places();
+
+        banner.isShowing = true;
+        host.Step();
+        var below = Places();
+        Assert.NotEqual(start, below);
+        Assert.True(play.adIcon!.activeSelf);
+        host.Step();
+        Assert.Equal(below, Places());
+
+        banner.isShowing = false;
+        host.Step();
+        Assert.Equal(start.Take(3), Places().Take(3));
+        Assert.False(play.adIcon.activeSelf);
+
+        banner.isShowing = true;
+        host.Step();
+        Assert.Equal(below, Places());
+        Assert.True(play.adIcon.activeSelf);
+    }
+
+    [Fact]
     public void TheScorePulsesWhileTheScoreDoublerRunsAndSettlesAfter()
     {
         var (host, m, play) = InRun();
