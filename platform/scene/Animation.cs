@@ -318,10 +318,13 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
     {
         if (!m_MayPlay) return;
         bool playing = false;
-        for (int i = 0; i < m_States.Count; i++)
+        // The log is all a tick touches besides the states, so the list stays as it is while it is walked.
+        var states = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_States);
+        for (int i = 0; i < states.Length; i++)
         {
-            var s = m_States[i];
-            if (s.m_Enabled && s.Advance(scaledDelta))
+            var s = states[i];
+            if (!s.m_Enabled) continue;
+            if (s.Advance(scaledDelta))
                 AnimationLog.Add(new AnimationLogEntry(AnimationEventKind.Ended, name, s.name, 0f, Time.frameCount));
             playing |= s.m_Enabled;
         }
