@@ -166,12 +166,15 @@ public class BHObstacle
             Break("Obstacle was created without any mesh data!");
             return;
         }
+        var def = ObstacleDefinition!;
+        float distance = Distance();
+        // Out of reach of showing, moving and turning, a frame has nothing to do here.
+        if (!(distance < ShowDistance) && !(def.MovementActivationDistance > distance) && !(def.RotationActivationDistance > distance))
+            return;
         var t = m_CachedTransform;
         if (t == null) return;
-        var def = ObstacleDefinition!;
         var cell = m_ParentCell!;
 
-        float distance = Distance();
         if (distance < ShowDistance)
         {
             var obj = t.sceneObject;
