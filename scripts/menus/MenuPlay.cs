@@ -461,10 +461,11 @@ public class PowerBar : Behaviour
         }
         sceneObject.SetActive(true);
         // Segment i is lit while i / n is below the value; that share grows with i, so the lit ones are a run
-        // from the first.
+        // from the first, and its end is looked for from where it was (the value moves little between frames).
         int n = bars.Length;
-        int lit = 0;
+        int lit = m_LitSegments < 0 ? 0 : Math.Min(m_LitSegments, n);
         while (lit < n && (float)lit / n < value) lit++;
+        while (lit > 0 && !((float)(lit - 1) / n < value)) lit--;
         if (lit == m_LitSegments) return;
         m_LitSegments = lit;
         for (int i = 0; i < n; i++)
