@@ -1,6 +1,6 @@
 /// <summary>
 /// The one facade over the settings store for saved progress. Every key below is part of the saved-data format of
-/// installed games: names, types and defaults must never change, odd spellings included. Eleven often-read values
+/// installed games: names, types and defaults must never change, odd spellings included. Twelve often-read values
 /// are cached after their first read; everything else goes to the store on each access.
 /// </summary>
 public static partial class SaveData
@@ -46,7 +46,7 @@ public static partial class SaveData
     }
 
     static CachedInt s_CurrentCharacter, s_Coins, s_Helmet, s_DoubleJump, s_DoubleScore, s_CoinMultiplier,
-        s_CoinBoost, s_Magnet, s_SuperBoost;
+        s_CoinBoost, s_Magnet, s_SuperBoost, s_DeathRocket;
     static CachedInt s_CompletedTutorial, s_CompletedResTutorial;
 
     static int GetCached(ref CachedInt cache, string key, int defaultValue)
@@ -85,7 +85,7 @@ public static partial class SaveData
     internal static void ResetCaches()
     {
         s_CurrentCharacter = s_Coins = s_Helmet = s_DoubleJump = s_DoubleScore = s_CoinMultiplier = default;
-        s_CoinBoost = s_Magnet = s_SuperBoost = s_CompletedTutorial = s_CompletedResTutorial = default;
+        s_CoinBoost = s_Magnet = s_SuperBoost = s_DeathRocket = s_CompletedTutorial = s_CompletedResTutorial = default;
         JustRun = false;
     }
 
@@ -212,7 +212,8 @@ public static partial class SaveData
     public static int TotalCoins { get => KeyValueStore.GetInt("TotalCoins", 0); set => KeyValueStore.SetInt("TotalCoins", value); }
     public static int TimeSlow { get => KeyValueStore.GetInt("TimeSlow", 0); set => KeyValueStore.SetInt("TimeSlow", value); }
     public static int TripleValue { get => KeyValueStore.GetInt("TripleValue", 0); set => KeyValueStore.SetInt("TripleValue", value); }
-    public static int DeathRocket { get => KeyValueStore.GetInt("DeathRocket", 0); set => KeyValueStore.SetInt("DeathRocket", value); }
+    // Read every frame of a run by the overlay, which offers the rocket while one is owned.
+    public static int DeathRocket { get => GetCached(ref s_DeathRocket, "DeathRocket", 0); set => SetCached(ref s_DeathRocket, "DeathRocket", value); }
     public static int UnopenedBoxes { get => KeyValueStore.GetInt("UnopenedBoxes", 0); set => KeyValueStore.SetInt("UnopenedBoxes", value); }
     public static int UnopenedMegaBoxes { get => KeyValueStore.GetInt("UnopenedMegaBoxes", 0); set => KeyValueStore.SetInt("UnopenedMegaBoxes", value); }
 
