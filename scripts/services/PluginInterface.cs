@@ -106,9 +106,13 @@ public static partial class PluginInterface
     {
         get
         {
-            if (adInstance == null) adInstance = new SceneObject("MossfernAdManager").AddComponent<MossfernAdManager>();
-            adInstance.sceneObject.name = "MossfernAdManager";
-            EngineObject.DontDestroyOnLoad(adInstance.sceneObject);
+            if (adInstance == null)
+            {
+                // Nothing renames or re-parents the manager, so it is kept across loads once, when it is made.
+                var holder = new SceneObject("MossfernAdManager");
+                adInstance = holder.AddComponent<MossfernAdManager>();
+                EngineObject.DontDestroyOnLoad(holder);
+            }
             return adInstance;
         }
     }
