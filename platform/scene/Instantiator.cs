@@ -86,6 +86,7 @@ internal static class Instantiator
             layer = src.layer,
         };
         dst.m_ActiveSelf = src.m_ActiveSelf;
+        SceneObject.s_HierarchyClock++;
         map[src] = dst;
         map[src.transform] = dst.transform;
         dst.transform.m_LocalPosition = src.transform.m_LocalPosition;

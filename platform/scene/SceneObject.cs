@@ -59,16 +59,32 @@ public sealed class SceneObject : EngineObject
     public bool isTemplate => m_IsTemplate;
     public bool activeSelf => !m_Destroyed && m_ActiveSelf;
 
+    // Screens ask whether their panels show many times a frame, while own flags and parents change far more
+    // rarely: every such change takes the next value of this clock, and an answer worked out at the current value
+    // is still the answer.
+    internal static long s_HierarchyClock;
+    long m_HierarchyStamp = -1;
+    bool m_HierarchyActive;
+
     /// <summary>Own flag and every parent's flag set.</summary>
     public bool activeInHierarchy
     {
         get
         {
             if (m_Destroyed) return false;
-            for (Transform? t = m_Transform; t is not null; t = t.m_Parent)
-                if (!t.sceneObject.m_ActiveSelf) return false;
-            return true;
+            if (m_HierarchyStamp == s_HierarchyClock) return m_HierarchyActive;
+            return WorkOutActiveInHierarchy();
         }
+    }
+
+    bool WorkOutActiveInHierarchy()
+    {
+        bool active = true;
+        for (Transform? t = m_Transform; t is not null; t = t.m_Parent)
+            if (!t.sceneObject.m_ActiveSelf) { active = false; break; }
+        m_HierarchyActive = active;
+        m_HierarchyStamp = s_HierarchyClock;
+        return active;
     }
 
     bool ParentsActive()
@@ -97,6 +113,7 @@ public sealed class SceneObject : EngineObject
         // Live before and after differ only by the own flag, so the chain above is walked once.
         bool chainLive = !m_IsTemplate && m_Scene != null && ParentsActive();
         m_ActiveSelf = value;
+        s_HierarchyClock++;
         if (!chainLive) return;
         if (value) Runtime.OnBecameLive(this); else Runtime.OnBecameNotLive(this);
     }

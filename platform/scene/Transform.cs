@@ -70,6 +70,7 @@ public sealed class Transform : Component
         set
         {
             m_Up = value;
+            SceneObject.s_HierarchyClock++;
             Touch();
             if (m_Watched && value is not null) value.Watch();
         }

@@ -180,6 +180,42 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ActiveInHierarchyFollowsEveryFlagAndParentChangeAboveIt()
+    {
+        _ = new HeadlessHost();
+        var top = new SceneObject("top");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf");
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        mid.transform.SetParent(top.transform, false);
+        leaf.transform.SetParent(mid.transform, false);
+        Assert.True(leaf.activeInHierarchy);
+
+        top.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        top.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+
+        mid.transform.SetParent(off.transform, false);
+        Assert.False(leaf.activeInHierarchy);
+        Assert.True(top.activeInHierarchy);
+        mid.transform.SetParent(null, false);
+        Assert.True(leaf.activeInHierarchy);
+
+        // A copy of an inactive object starts out inactive, though the answer for the original was just read.
+        Assert.False(off.activeInHierarchy);
+        var copy = EngineObject.Instantiate(off);
+        Assert.False(copy.activeInHierarchy);
+        copy.SetActive(true);
+        Assert.True(copy.activeInHierarchy);
+        Assert.False(off.activeInHierarchy);
+
+        EngineObject.DestroyImmediate(leaf);
+        Assert.False(leaf.activeInHierarchy);
+    }
+
+    [Fact]
     public void EnablingAgainDoesNotRepeatStart()
     {
         var host = new HeadlessHost();
