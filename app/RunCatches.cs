@@ -32,12 +32,30 @@ public sealed class RunCatches
             else if (hunt.m_CurrentWord == m_Word && hunt.m_WordLetterIndex > m_Index) Letters += hunt.m_WordLetterIndex - m_Index;
         }
         // The end of the run takes the waiting boxes off for their screens; only a rise is a box picked up.
-        int boxes = SaveData.UnopenedBoxes;
+        int boxes = WaitingBoxes();
         if (boxes > m_Boxes) Boxes += boxes - m_Boxes;
         Remember(boxes);
     }
 
     void Remember() => Remember(SaveData.UnopenedBoxes);
+
+    // The count is read again only when the store may have changed: a look-up every frame cost as much as the rest.
+    IKeyValueStore? m_BoxesFrom;
+    long m_BoxesVersion = -1;
+    int m_BoxesRead;
+
+    int WaitingBoxes()
+    {
+        var store = KeyValueStore.Backend;
+        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
+        if (version < 0 || version != m_BoxesVersion || !ReferenceEquals(store, m_BoxesFrom))
+        {
+            m_BoxesRead = SaveData.UnopenedBoxes;
+            m_BoxesFrom = store;
+            m_BoxesVersion = version;
+        }
+        return m_BoxesRead;
+    }
 
     void Remember(int boxes)
     {

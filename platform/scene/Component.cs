@@ -28,7 +28,7 @@ public abstract class Component : EngineObject
     internal bool m_EnabledCalled;
     internal ComponentTypeInfo? m_TypeInfo;
 
-    internal void Attach(SceneObject owner) { m_Owner = owner; m_TypeInfo = ComponentTypeInfo.Of(GetType()); }
+    internal void Attach(SceneObject owner) { m_Owner = owner; m_TypeInfo = ComponentTypeInfo.Of(this); }
 
     public SceneObject sceneObject => m_Owner!;
     public Transform transform => m_Owner!.transform;

@@ -1,47 +1,35 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
-
 namespace Scamperoo.Engine;
 
-/// <summary>Which lifecycle steps a component type overrides, worked out once per type.</summary>
+/// <summary>
+/// Which per-frame and application steps a component type overrides, worked out once per type: only those are put
+/// on the frame's lists. The other steps (awake, enable, start, disable, destroy) are called on every component,
+/// as the engine's own bodies of them are empty.
+/// </summary>
 internal sealed class ComponentTypeInfo
 {
     static readonly Dictionary<Type, ComponentTypeInfo> s_Cache = new();
-    public readonly bool HasAwake, HasEnable, HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate, HasDisable, HasDestroy,
-        HasQuit, HasFocus, HasPause;
+    public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasQuit, HasFocus, HasPause;
 
-    ComponentTypeInfo([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
+    // A delegate made from a virtual step binds the most derived body of it, so its method tells at once whether the
+    // type has its own: listing a type's methods by reflection cost the published build half of its start-up.
+    ComponentTypeInfo(Component c)
     {
-        var found = Overridden(t);
-        HasAwake = found.Contains("Awake");
-        HasEnable = found.Contains("OnEnable");
-        HasStart = found.Contains("Start");
-        HasUpdate = found.Contains("Update");
-        HasLateUpdate = found.Contains("LateUpdate");
-        HasFixedUpdate = found.Contains("FixedUpdate");
-        HasDisable = found.Contains("OnDisable");
-        HasDestroy = found.Contains("OnDestroy");
-        HasQuit = found.Contains("OnApplicationQuit");
-        HasFocus = found.Contains("OnApplicationFocus");
-        HasPause = found.Contains("OnApplicationPause");
+        HasUpdate = Own(new Action(c.Update));
+        HasLateUpdate = Own(new Action(c.LateUpdate));
+        HasFixedUpdate = Own(new Action(c.FixedUpdate));
+        HasQuit = Own(new Action(c.OnApplicationQuit));
+        HasFocus = Own(new Action<bool>(c.OnApplicationFocus));
+        HasPause = Own(new Action<bool>(c.OnApplicationPause));
     }
 
-    // One listing of each class's own methods, not a look-up per step: in the published build every look-up by name
-    // lists the class's methods anew, and a scene has a hundred component types.
-    static HashSet<string> Overridden([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
-    {
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        for (Type? c = t; c is not null && c != typeof(Component) && c != typeof(Behaviour); c = c.BaseType)
-            foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) found.Add(m.Name);
-        return found;
-    }
+    static bool Own(Delegate step) => step.Method.DeclaringType != typeof(Component);
 
-    public static ComponentTypeInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
+    public static ComponentTypeInfo Of(Component c)
     {
+        var t = c.GetType();
         lock (s_Cache)
         {
-            if (!s_Cache.TryGetValue(t, out var info)) s_Cache[t] = info = new ComponentTypeInfo(t);
+            if (!s_Cache.TryGetValue(t, out var info)) s_Cache[t] = info = new ComponentTypeInfo(c);
             return info;
         }
     }

@@ -83,7 +83,7 @@ internal static class Runtime
             if (info.HasLateUpdate) s_LateUpdates.Add(c);
             if (info.HasFixedUpdate) s_FixedUpdates.Add(c);
             if (info.HasFocus || info.HasPause || info.HasQuit) s_AppMessages.Add(c);
-            if (info.HasAwake) { try { c.Awake(); } catch (Exception ex) { Log.Exception(ex); } }
+            try { c.Awake(); } catch (Exception ex) { Log.Exception(ex); }
         }
         if (!c.m_Destroyed && c.EnabledRaw && c.sceneObject.isLive) CallEnable(c);
     }
@@ -140,7 +140,7 @@ internal static class Runtime
     {
         if (c.m_EnabledCalled || !c.m_Awakened) return;
         c.m_EnabledCalled = true;
-        if (c.m_TypeInfo!.HasEnable) { try { c.OnEnable(); } catch (Exception ex) { Log.Exception(ex); } }
+        try { c.OnEnable(); } catch (Exception ex) { Log.Exception(ex); }
         if (!c.m_Started && !c.m_InStartQueue && !c.m_Destroyed)
         {
             c.m_InStartQueue = true;
@@ -152,7 +152,7 @@ internal static class Runtime
     {
         if (!c.m_EnabledCalled) return;
         c.m_EnabledCalled = false;
-        if (c.m_TypeInfo!.HasDisable) { try { c.OnDisable(); } catch (Exception ex) { Log.Exception(ex); } }
+        try { c.OnDisable(); } catch (Exception ex) { Log.Exception(ex); }
     }
 
     // ----- hierarchy -----
@@ -267,7 +267,7 @@ internal static class Runtime
         }
         if (c.m_EnabledCalled) CallDisable(c);
         if (c is Behaviour b) Sequencer.StopAll(b);
-        if (c.m_Awakened && c.m_TypeInfo!.HasDestroy) { try { c.OnDestroy(); } catch (Exception ex) { Log.Exception(ex); } }
+        if (c.m_Awakened) { try { c.OnDestroy(); } catch (Exception ex) { Log.Exception(ex); } }
         c.m_Destroyed = true;
         s_ComponentGone = true;
         c.sceneObject.m_Components.Remove(c);
@@ -280,7 +280,7 @@ internal static class Runtime
         {
             var c = comps[i];
             if (c is Behaviour b) Sequencer.StopAll(b);
-            if (c.m_Awakened && !c.m_Destroyed && c.m_TypeInfo!.HasDestroy) { try { c.OnDestroy(); } catch (Exception ex) { Log.Exception(ex); } }
+            if (c.m_Awakened && !c.m_Destroyed) { try { c.OnDestroy(); } catch (Exception ex) { Log.Exception(ex); } }
             c.m_Destroyed = true;
             c.m_EnabledCalled = false;
         }
@@ -371,7 +371,7 @@ internal static class Runtime
             if (c.m_Destroyed || !c.m_EnabledCalled || c.m_Started) continue;
             c.m_Started = true;
             c.m_InStartQueue = false;
-            if (c.m_TypeInfo!.HasStart) { try { c.Start(); } catch (Exception ex) { Log.Exception(ex); } }
+            try { c.Start(); } catch (Exception ex) { Log.Exception(ex); }
         }
         // Only what is enabled and still waits stays queued. A component disabled before its start (a pooled object
         // parked at once) leaves the queue and joins it again when it is next enabled, so parked pools cost nothing

@@ -263,6 +263,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void StepsAnIntermediateClassOverridesReachItsSubclasses()
+    {
+        // The subclass declares no step of its own: every step it has comes from the class it derives from.
+        var host = new HeadlessHost();
+        var p = new SceneObject("sub").AddComponent<InheritedProbe>();
+        p.Id = "sub";
+        host.Step();
+        host.Step();
+        host.SetFocus(false);
+        host.Quit();
+        Assert.Equal(2, Journal.For("sub").Count(l => l == "sub:Update"));
+        Assert.Equal(2, Journal.For("sub").Count(l => l == "sub:LateUpdate"));
+        Assert.Contains("sub:Focus False", Journal.Lines);
+        Assert.Contains("sub:Quit", Journal.Lines);
+    }
+
+    sealed class InheritedProbe : Probe { }
+
+    [Fact]
     public void QuitSavesTheStoreButAKillDoesNot()
     {
         var store = new MemoryKeyValueStore();
