@@ -163,9 +163,14 @@ public partial class GamePlayer
     public void ShadowUpdate()
     {
         if (PlayerTransform == null) return;
+        // A dog in the air sets off no piece, and the ray is read after this step only while a piece it set off
+        // stays disabled, so it is cast only on the ground or then. The ground test repeats the slice's last one,
+        // over the same ground.
+        bool onGround = IsOnGround();
+        if (!onGround && !_obstaclePowerUpDisabled) return;
         // The dog's feet rest exactly on the piece's top; start a hair above it so the piece itself is met.
         m_HasShadowRay = Physics.Raycast(PlayerTransform.position + new Vector3(0f, SpecialGroundLift, 0f), Vector3.down, out _shadowRay, 1500f, m_ShadowCollisionMask);
-        if (!m_HasShadowRay || !IsOnGround() || _obstaclePowerUpDisabled) return;
+        if (!m_HasShadowRay || !onGround || _obstaclePowerUpDisabled) return;
         var ground = _shadowRay.sceneObject;
         if (ground == null) return;
         string kind;
