@@ -95,6 +95,9 @@ public partial class GamePlayer : Behaviour
     /// <summary>Slices shorter than this are float error of the slicing, not time.</summary>
     const float SliceEpsilon = 1e-5f;
     const float FallbackMinSpeed = 0.3f, FallbackMaxSpeed = 0.5f;
+    // The slice's model turn, made again only when its pitch changes to the bit.
+    int m_SliceTurnPitchBits;
+    Quaternion m_SliceTurn = Quaternion.Euler(0f, 0f, 0f);
 
     /// <summary>The live player's state, or <c>Running</c> when there is none.</summary>
     public static PlayerState GamePlayerPlayerState => m_GamePlayer != null ? m_GamePlayer.currentPlayerState : PlayerState.Running;
@@ -289,7 +292,13 @@ public partial class GamePlayer : Behaviour
         var cellPos = cell is not null ? cell.CellPosition : Vector3.zero;
         float half = GameConstants.CellSpacing / 2f;
         Position = new Vector3(cellPos.x, cellPos.y, MathF.Max(cellPos.z - half + GameConstants.CellSpacing * TempData.PlayerTimer, GameConstants.StartPosZ));
-        var rotation = Quaternion.Euler(playerMovement.xRot, 0f, 0f);
+        int pitchBits = BitConverter.SingleToInt32Bits(playerMovement.xRot);
+        if (pitchBits != m_SliceTurnPitchBits)
+        {
+            m_SliceTurn = Quaternion.Euler(playerMovement.xRot, 0f, 0f);
+            m_SliceTurnPitchBits = pitchBits;
+        }
+        var rotation = m_SliceTurn;
         Position.y = 0f;
         playerMovement.UpdatePlayerMovement(dTime, this, playerAnim, playerAnim is not null ? playerAnim.Clips : null);
         if (TempData.SuperBoostTime > 2f) Position.y = 0f;
