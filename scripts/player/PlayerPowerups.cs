@@ -45,6 +45,8 @@ public class PlayerPowerups
     public Vector3 powerUpPosition;
 
     readonly GamePlayer? m_Player;
+    // The multiplier the run label was last given by the expired-double-score step, and in which frame.
+    int m_ShownMultiplier, m_ShownMultiplierFrame = int.MinValue;
 
     public PlayerPowerups() { }
 
@@ -110,6 +112,7 @@ public class PlayerPowerups
                 TempData.ScoreMultiplierTimeRemaining = Length(SaveData.ScoreMultiplierLengths, SaveData.DoubleScore);
                 TempData.InnerScoreMultiplier = 2;
                 NMenuManager.UpdateMultiplyerDisplay();
+                m_ShownMultiplier = 0;
                 Mission.AddProgressToMissions(MissionType.PickupDoubleScore, 1);
                 break;
             case PowerUpType.DailyTaskLetter:
@@ -234,8 +237,14 @@ public class PlayerPowerups
         if (TempData.ScoreMultiplierTimeRemaining > 0f) TempData.ScoreMultiplierTimeRemaining -= dT;
         else if (TempData.ScoreMultiplier > 1)
         {
+            // At rank two and up the rank alone keeps this branch taken every frame; the label is written again
+            // only when the multiplier it shows changes or a frame went by without this step.
             TempData.InnerScoreMultiplier = 1;
-            NMenuManager.UpdateMultiplyerDisplay();
+            int shown = TempData.ScoreMultiplier;
+            int frame = Time.frameCount;
+            if (shown != m_ShownMultiplier || frame != m_ShownMultiplierFrame + 1) NMenuManager.UpdateMultiplyerDisplay();
+            m_ShownMultiplier = shown;
+            m_ShownMultiplierFrame = frame;
         }
 
         if (TempData.DoubleJumpTimeRemaining > 0f) TempData.DoubleJumpTimeRemaining -= dT;

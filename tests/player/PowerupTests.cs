@@ -53,6 +53,33 @@ public class PowerupTests
     }
 
     [Fact]
+    public void TheRunLabelFollowsTheRankOnceDoubleScoreIsOver()
+    {
+        var host = Menus.ShellFixture.Start();
+        var m = Menus.ShellFixture.LoadMain(host);
+        host.RunFor(0.5f);
+        Menus.ShellFixture.Click(m.m_MenuMain2!.TapToPlay);
+        host.RunFor(1f);
+        var label = m.m_MenuPlay!.ScoreMultiplierText!;
+
+        Mission.CurrentRank = 2;
+        host.Step();
+        Assert.True(label.sceneObject.activeSelf);
+        Assert.Equal("X2", label.text);
+
+        Mission.CurrentRank = 3;
+        host.Step();
+        Assert.Equal("X3", label.text);
+
+        // a label changed behind the step's back is written again after a frame without it
+        label.text = "";
+        TempData.ScoreMultiplierTimeRemaining = 0.01f;
+        host.Step();
+        host.Step();
+        Assert.Equal("X3", label.text);
+    }
+
+    [Fact]
     public void TheMagnetPullsCoinsWithinTenOnEachAxisByTenAThSecond()
     {
         var host = PlayerFixture.Start();
