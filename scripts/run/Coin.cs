@@ -59,7 +59,7 @@ public class Coin : Behaviour
     }
 
     /// <summary>A coin carried by a moving object follows it; the spin itself is shared (<see cref="DrawRotation"/>).</summary>
-    public void UpdateCoin(float dt, Quaternion rot, float rotation)
+    public void UpdateCoin()
     {
         var parent = parentObject;
         if (parent == null) return;

@@ -22,13 +22,16 @@ public class GameCoinManager : Behaviour
 
     static GameCoinManager()
     {
-        HeadlessHost.EngineReset += () => { m_Instance = null; SharedSpin = Quaternion.identity; };
+        HeadlessHost.EngineReset += () => { m_Instance = null; s_SpinAngle = null; };
     }
 
     public float rot;
 
+    // Only drawing reads the spin, far less often than the frames set it, so only its angle is kept each frame.
     /// <summary>The one spin every coin is drawn with (see <see cref="Coin.DrawRotation"/>).</summary>
-    public static Quaternion SharedSpin { get; private set; } = Quaternion.identity;
+    public static Quaternion SharedSpin => s_SpinAngle is float angle ? Quaternion.Euler(0f, angle, 0f) : Quaternion.identity;
+
+    static float? s_SpinAngle;
     public SceneObject? CoinTemplate;
     public SceneObject? SpecialCoinTemplate;
     public List<Coin> Coins = new();
@@ -181,23 +184,23 @@ public class GameCoinManager : Behaviour
     {
         float dt = Time.deltaTime;
         rot += dt * RotationSpeed;
-        var spin = Quaternion.Euler(0f, rot, 0f);
-        SharedSpin = spin;
+        s_SpinAngle = rot;
         var cell = TempData.PlayerCurrentCell;
         if (cell is null) return;
-        SpinCoins(cell, dt, spin);
+        SpinCoins(cell);
         // The chain normally holds cells ahead; a short chain simply has nothing more to spin.
         var next = cell.NeighbourN;
-        if (next is not null) SpinCoins(next, dt, spin);
+        if (next is not null) SpinCoins(next);
     }
 
-    void SpinCoins(stCell cell, float dt, Quaternion spin)
+    // Only the coins that ride on a moving object have anything to do; the rest are passed over on the reference.
+    static void SpinCoins(stCell cell)
     {
         var list = cell.m_Coins;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var coin = list[i];
-            if (coin != null) coin.UpdateCoin(dt, spin, rot);
+            if (coin is not null && coin.parentObject is not null && coin != null) coin.UpdateCoin();
         }
     }
 }
