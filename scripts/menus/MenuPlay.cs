@@ -227,7 +227,8 @@ public partial class MenuPlay : IMenu
 
     public void ShowPause()
     {
-        if (PauseButton != null && !PauseButton.sceneObject.activeInHierarchy) PauseButton.sceneObject.SetActive(true);
+        // Switching on a button whose own flag is already on changes nothing, so the flag alone decides.
+        if (PauseButton != null) PauseButton.sceneObject.SetActive(true);
     }
 
     public void HidePauseButton() => SetActive(PauseButton, false);
@@ -290,7 +291,7 @@ public partial class MenuPlay : IMenu
             bool offer = running && SaveData.DeathRocket >= 1 && !TempData.ShouldDeathRocket;
             if (DeathRocketButtonObject.activeSelf != offer) DeathRocketButtonObject.SetActive(offer);
         }
-        if (onTop && Input.GetKeyDown(KeyCode.Escape) && !LXMsgBox.IsShowingDialog()) OnBackButtonPressed();
+        if (onTop && Input.anyKeyDown && Input.GetKeyDown(KeyCode.Escape) && !LXMsgBox.IsShowingDialog()) OnBackButtonPressed();
     }
 
     static bool IsActive(Component? c) => c != null && c.sceneObject.activeSelf;
@@ -385,6 +386,17 @@ public partial class MenuPlay : IMenu
 
     void PowerBars()
     {
+        // Most frames of a run have no power-up running: every bar then gets nothing, in the order the sort below
+        // gives four equal shares, and no level or length needs reading.
+        if (TempData.MagnetTimeRemaining <= 0f && TempData.ScoreMultiplierTimeRemaining <= 0f
+            && TempData.DoubleJumpTimeRemaining <= 0f && !(TempData.InvincibilityTimeRemaining > 0f))
+        {
+            Set(powerBar1, (PowerBar.PowerType.X2, 0f));
+            Set(powerBar2, (PowerBar.PowerType.Shield, 0f));
+            Set(powerBar3, (PowerBar.PowerType.DoubleJump, 0f));
+            Set(powerBar4, (PowerBar.PowerType.Magnet, 0f));
+            return;
+        }
         float magnet = Fraction(TempData.MagnetTimeRemaining, SaveData.MagnetLengths, SaveData.Magnet);
         float x2 = Fraction(TempData.ScoreMultiplierTimeRemaining, SaveData.ScoreMultiplierLengths, SaveData.DoubleScore);
         float shield = TempData.InvincibilityTimeRemaining > 0f && SaveData.InvincibilityTime > 0f ? TempData.InvincibilityTimeRemaining / SaveData.InvincibilityTime : 0f;
