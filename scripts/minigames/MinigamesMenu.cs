@@ -43,9 +43,10 @@ public class MinigamesMenu : Behaviour
     public void SetPaused(bool pauseState) => minigamePaused = pauseState;
 
     /// <summary>Whether one of the games has its root switched on.</summary>
-    public bool AnyGameRunning =>
-        (HoppyParent != null && HoppyParent.activeInHierarchy) || (PlankParent != null && PlankParent.activeInHierarchy) ||
-        (FlappyDogParent != null && FlappyDogParent.activeInHierarchy);
+    public bool AnyGameRunning => IsOn(HoppyParent) || IsOn(PlankParent) || IsOn(FlappyDogParent);
+
+    // Asked every frame with the games closed: a root switched off by its own flag answers without the walk up.
+    static bool IsOn(SceneObject? root) => root != null && root.activeSelf && root.activeInHierarchy;
 
     void Open(SceneObject? root)
     {

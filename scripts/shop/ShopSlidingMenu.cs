@@ -66,7 +66,8 @@ public abstract class ShopSlidingMenu : IMenu
     protected void KeepAboveBanner()
     {
         var ad = AdBackdrop;
-        bool active = Panel != null && Panel.activeInHierarchy;
+        // A hidden screen's panel is off by its own flag: that alone answers, without the walk up its parents.
+        bool active = Panel != null && Panel.activeSelf && Panel.activeInHierarchy;
         if (active && PluginInterface.AdsInstance.Banner.isShowing)
         {
             if (!assignedPos)
