@@ -37,6 +37,7 @@ public sealed class AudioSource : Behaviour, IPresentationTick
     // One-shots overlap: a magnet sweeping a line of coins sounds a dozen chimes at once. Room for that is made up
     // front, so a run never grows the list in the middle of play.
     [NotCopied] readonly List<Voice> m_OneShots = new(32);
+    // On the presentation clock only while something sounds: most sources sit silent between their sounds.
     [NotCopied] bool m_Ticking;
 
     struct Voice
@@ -94,6 +95,7 @@ public sealed class AudioSource : Behaviour, IPresentationTick
         if (m_Clip is null) return;
         m_Time = 0;
         m_Playing = true;
+        JoinClock();
         Record(AudioEventKind.Play, m_Clip, 1f);
     }
 
@@ -103,6 +105,7 @@ public sealed class AudioSource : Behaviour, IPresentationTick
         if (!CanPlay("PlayOneShot")) return;
         if (oneShot is null) { Log.Warning("PlayOneShot was called with a null AudioClip."); return; }
         m_OneShots.Add(new Voice(oneShot.length));
+        JoinClock();
         Record(AudioEventKind.OneShot, oneShot, float.IsFinite(volumeScale) ? volumeScale : 1f);
     }
 
@@ -152,13 +155,19 @@ public sealed class AudioSource : Behaviour, IPresentationTick
     void Record(AudioEventKind kind, AudioClip? c, float scale) =>
         AudioLog.Add(new AudioLogEntry(kind, c is null ? "" : c.name, name, m_Pitch, m_Volume, scale, m_Loop, m_Mute, Time.frameCount));
 
-    void IPresentationTick.Tick(float scaledDelta)
+    /// <summary>Joins the presentation clock, as something starts sounding.</summary>
+    void JoinClock()
     {
-        // A source with nothing sounding has no clock to move.
-        if (!m_Playing && m_OneShots.Count == 0) return;
-        if (m_Paused || (AudioListener.pause && !ignoreListenerPause)) return;
+        if (!m_Ticking) { PresentationClock.Register(this); m_Ticking = true; }
+    }
+
+    bool IPresentationTick.Tick(float scaledDelta)
+    {
+        // A source with nothing sounding has no clock to move: it leaves the clock until it sounds again.
+        if (!m_Playing && m_OneShots.Count == 0) { m_Ticking = false; return false; }
+        if (m_Paused || (AudioListener.pause && !ignoreListenerPause)) return true;
         double step = scaledDelta * (double)MathF.Abs(m_Pitch);
-        if (step <= 0) return;
+        if (step <= 0) return true;
         if (m_Playing && m_Clip is not null)
         {
             double len = m_Clip.length;
@@ -176,12 +185,12 @@ public sealed class AudioSource : Behaviour, IPresentationTick
             v.Remaining -= step;
             if (v.Remaining <= 1e-5) m_OneShots.RemoveAt(i); else m_OneShots[i] = v;
         }
+        return true;
     }
 
     protected internal override void OnEnable()
     {
         PresentationClock.Ensure();
-        if (!m_Ticking) { PresentationClock.Register(this); m_Ticking = true; }
         if (m_PlayOnAwake && m_Clip is not null) Play();
     }
 

@@ -314,9 +314,9 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
         return true;
     }
 
-    void IPresentationTick.Tick(float scaledDelta)
+    bool IPresentationTick.Tick(float scaledDelta)
     {
-        if (!m_MayPlay) return;
+        if (!m_MayPlay) return true;
         bool playing = false;
         // The log is all a tick touches besides the states, so the list stays as it is while it is walked.
         var states = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_States);
@@ -329,6 +329,7 @@ public sealed class Animation : Behaviour, IPresentationTick, IEnumerable<Animat
             playing |= s.m_Enabled;
         }
         m_MayPlay = playing;
+        return true;
     }
 
     protected internal override void OnEnable()

@@ -194,7 +194,7 @@ public sealed class TrailRenderer : Renderer, IPresentationTick
 
     public void Clear() { m_Points.Clear(); clearCount++; }
 
-    void IPresentationTick.Tick(float scaledDelta)
+    bool IPresentationTick.Tick(float scaledDelta)
     {
         for (int i = m_Points.Count - 1; i >= 0; i--)
         {
@@ -202,10 +202,11 @@ public sealed class TrailRenderer : Renderer, IPresentationTick
             p.Age += scaledDelta;
             if (p.Age > m_Time) m_Points.RemoveAt(i); else m_Points[i] = p;
         }
-        if (!emitting) return;
+        if (!emitting) return true;
         var pos = transform.position;
         if (m_Points.Count == 0 || (pos - m_Points[^1].Position).magnitude >= minVertexDistance)
             m_Points.Add((pos, 0));
+        return true;
     }
 
     protected internal override void OnEnable()

@@ -3,8 +3,9 @@ namespace Scamperoo.Engine;
 /// <summary>Something of the presentation layer whose playback advances with the frame clock.</summary>
 internal interface IPresentationTick
 {
-    /// <summary>Advances playback by the frame's scaled seconds.</summary>
-    void Tick(float scaledDelta);
+    /// <summary>Advances playback by the frame's scaled seconds; false when nothing is left to advance, and the
+    /// clock lets it go (it registers again when it next starts).</summary>
+    bool Tick(float scaledDelta);
 }
 
 /// <summary>
@@ -53,31 +54,41 @@ internal static class PresentationClock
     {
         float dt = Time.deltaTime;
         // Ticks never call game code, so the list cannot change while it is walked. The guard sits outside the
-        // loop so the loop keeps its values in registers; a tick that throws is logged and the next one runs.
-        int at = 0;
+        // loop so the loop keeps its values in registers; a tick that throws is logged, stays, and the next one runs.
+        // Whatever lets go is closed up in the same walk, the others keeping their order.
+        int at = 0, kept = 0;
         bool inTick = false;
         while (at < s_Ticking.Count)
         {
-            try { Walk(dt, ref at, ref inTick); }
+            try { Walk(dt, ref at, ref kept, ref inTick); }
             catch (Exception ex) when (inTick)
             {
                 inTick = false;
+                s_Ticking[kept++] = s_Ticking[at];
                 at++;
                 Log.Exception(ex);
             }
         }
+        if (kept < s_Ticking.Count) s_Ticking.RemoveRange(kept, s_Ticking.Count - kept);
     }
 
-    static void Walk(float dt, ref int at, ref bool inTick)
+    static void Walk(float dt, ref int at, ref int kept, ref bool inTick)
     {
         var list = s_Ticking;
+        int w = kept;
         for (int i = at; i < list.Count; i++)
         {
             at = i;
+            kept = w;
             inTick = true;
-            list[i].Tick(dt);
+            var t = list[i];
+            bool stays = t.Tick(dt);
             inTick = false;
+            if (!stays) continue;
+            if (w != i) list[w] = t;
+            w++;
         }
+        kept = w;
         at = list.Count;
     }
 

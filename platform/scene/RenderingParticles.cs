@@ -184,18 +184,18 @@ public sealed class ParticleSystem : Component, IPresentationTick
         m_Batches.Add(new Batch { Count = n, Life = m_Main.startLifetime });
     }
 
-    void IPresentationTick.Tick(float scaledDelta)
+    bool IPresentationTick.Tick(float scaledDelta)
     {
-        if (m_Paused) return;
+        if (m_Paused) return true;
         double dt = scaledDelta * (double)Math.Max(0f, m_Main.simulationSpeed);
-        if (dt <= 0) return;
+        if (dt <= 0) return true;
         for (int i = m_Batches.Count - 1; i >= 0; i--)
         {
             var b = m_Batches[i];
             b.Life -= dt;
             if (b.Life <= 1e-6) m_Batches.RemoveAt(i); else m_Batches[i] = b;
         }
-        if (!m_Playing) return;
+        if (!m_Playing) return true;
         m_Time += dt;
         if (m_Emitting && m_Emission.enabled && m_Emission.rateOverTime > 0f)
         {
@@ -208,6 +208,7 @@ public sealed class ParticleSystem : Component, IPresentationTick
             m_Emitting = false;
             if (m_Batches.Count == 0) m_Playing = false;
         }
+        return true;
     }
 
     protected internal override void OnEnable()

@@ -37,6 +37,37 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void ASourceThatFellSilentRunsAgainWhenNextPlayedOrShot()
+    {
+        var host = new HeadlessHost();
+        var src = MakeSource(clipLength: 0.5f);
+        var ping = AudioClip.Create("ping", 0.5f);
+        src.Play();
+        host.StepFrames(40);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, PresentationClock.TickingCount);
+
+        src.Play();
+        host.StepFrames(15);
+        Assert.True(src.isPlaying);
+        Assert.Equal(0.25f, src.time, 3);
+        host.StepFrames(20);
+
+        src.PlayOneShot(ping);
+        host.StepFrames(29);
+        Assert.True(src.isPlaying);
+        host.Step();
+        Assert.False(src.isPlaying);
+
+        // Stopped and enabled again while silent, it still starts from the clip's beginning when played.
+        src.enabled = false;
+        src.enabled = true;
+        src.Play();
+        host.StepFrames(6);
+        Assert.Equal(0.1f, src.time, 3);
+    }
+
+    [Fact]
     public void PlayResumesAPausedSourceButRestartsOtherwise()
     {
         var host = new HeadlessHost();
