@@ -246,6 +246,15 @@ public partial class GamePlayer
         if (trailEmmiter != null) trailEmmiter.emitting = false;
     }
 
+    Vector3 m_ShadowTurnNormal;
+    Quaternion m_ShadowTurn;
+    bool m_HasShadowTurn;
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
     public void UpdateLeanCamera(float dTime)
     {
         lerpCameraX = Mathx.Lerp(lerpCameraX, m_tilt * 0.9f, dTime * 8f);
@@ -280,7 +289,15 @@ public partial class GamePlayer
             {
                 PlayerShadowTransform.position = ground.point + new Vector3(0f, 0.01f, 0f);
                 PlayerShadowTransform.localScale = shadowScale * (ground.distance - RAY_HEIGHT + 1f);
-                PlayerShadowTransform.up = ground.normal;
+                // the same as setting its up to the normal: the turn is made again only when the normal changes
+                var normal = ground.normal;
+                if (!m_HasShadowTurn || !SameBits(normal, m_ShadowTurnNormal))
+                {
+                    m_ShadowTurn = Quaternion.FromToRotation(Vector3.up, normal);
+                    m_ShadowTurnNormal = normal;
+                    m_HasShadowTurn = true;
+                }
+                PlayerShadowTransform.rotation = m_ShadowTurn;
             }
             else PlayerShadowTransform.position = new Vector3(p.x, 0f, p.z);
         }
