@@ -78,16 +78,17 @@ public partial class GamePlayer
     {
         var current = TempData.PlayerCurrentCell;
         if (current is null) return;
-        TestCoinsOf(current.Previous, p, dt);
-        TestCoinsOf(current, p, dt);
-        TestCoinsOf(current.GetNextCell(), p, dt);
+        // A pick-up leaves the ground below the dog alone, so one ground test serves the three cells.
+        bool inAir = !IsOnGround();
+        TestCoinsOf(current.Previous, p, dt, inAir);
+        TestCoinsOf(current, p, dt, inAir);
+        TestCoinsOf(current.GetNextCell(), p, dt, inAir);
     }
 
-    void TestCoinsOf(stCell? cell, Vector3 p, float dt)
+    void TestCoinsOf(stCell? cell, Vector3 p, float dt, bool inAir)
     {
         if (cell is null) return;
         var coins = cell.m_Coins;
-        bool inAir = !IsOnGround();
         for (int i = coins.Count - 1; i >= 0; i--)
         {
             if (i >= coins.Count) continue;
