@@ -380,6 +380,19 @@ public partial class MenuPlay : IMenu
         return full > 0f ? left / full : 0f;
     }
 
+    // Only this overlay sets its bars, and a bar given what it already shows is left as it is: once four separate
+    // bars were given nothing, giving the same four nothing again changes nothing until a power-up runs.
+    [NotCopied] readonly PowerBar?[] m_EmptyBars = new PowerBar?[4];
+    [NotCopied] bool m_BarsEmpty;
+
+    static bool DistinctOrMissing(PowerBar?[] bars)
+    {
+        for (int i = 0; i < bars.Length; i++)
+            for (int j = i + 1; j < bars.Length; j++)
+                if (bars[i] is not null && ReferenceEquals(bars[i], bars[j])) return false;
+        return true;
+    }
+
     [NotCopied] readonly (PowerBar.PowerType type, float value)[] m_PowerOrder = new (PowerBar.PowerType, float)[4];
     // The helmet count is formatted only when it changes: a new string every frame is garbage on a phone.
     [NotCopied] int m_ShownHelmets = int.MinValue;
@@ -391,12 +404,21 @@ public partial class MenuPlay : IMenu
         if (TempData.MagnetTimeRemaining <= 0f && TempData.ScoreMultiplierTimeRemaining <= 0f
             && TempData.DoubleJumpTimeRemaining <= 0f && !(TempData.InvincibilityTimeRemaining > 0f))
         {
+            if (m_BarsEmpty && ReferenceEquals(m_EmptyBars[0], powerBar1) && ReferenceEquals(m_EmptyBars[1], powerBar2)
+                && ReferenceEquals(m_EmptyBars[2], powerBar3) && ReferenceEquals(m_EmptyBars[3], powerBar4))
+                return;
             Set(powerBar1, (PowerBar.PowerType.X2, 0f));
             Set(powerBar2, (PowerBar.PowerType.Shield, 0f));
             Set(powerBar3, (PowerBar.PowerType.DoubleJump, 0f));
             Set(powerBar4, (PowerBar.PowerType.Magnet, 0f));
+            m_EmptyBars[0] = powerBar1;
+            m_EmptyBars[1] = powerBar2;
+            m_EmptyBars[2] = powerBar3;
+            m_EmptyBars[3] = powerBar4;
+            m_BarsEmpty = DistinctOrMissing(m_EmptyBars);
             return;
         }
+        m_BarsEmpty = false;
         float magnet = Fraction(TempData.MagnetTimeRemaining, SaveData.MagnetLengths, SaveData.Magnet);
         float x2 = Fraction(TempData.ScoreMultiplierTimeRemaining, SaveData.ScoreMultiplierLengths, SaveData.DoubleScore);
         float shield = TempData.InvincibilityTimeRemaining > 0f && SaveData.InvincibilityTime > 0f ? TempData.InvincibilityTimeRemaining / SaveData.InvincibilityTime : 0f;

@@ -61,10 +61,14 @@ public class OverlayTests
         Assert.False(bar.DoubleJump.activeSelf);
         Assert.Equal(5, bar.bars.Count(b => b!.activeSelf));
 
-        // Gone and back: the bar hides, and shows the segments of the new value.
+        // Gone and back: the bar hides, stays hidden over frames with nothing running, and shows the segments of
+        // the new value.
         TempData.MagnetTimeRemaining = 0f;
         host.Step();
         Assert.False(bar.sceneObject.activeSelf);
+        host.Step();
+        Assert.False(bar.sceneObject.activeSelf);
+        Assert.Equal(PowerBar.PowerType.X2, bar.ShownType);
         TempData.MagnetTimeRemaining = 0.25f * magnet;
         host.Step();
         Assert.True(bar.sceneObject.activeSelf);
