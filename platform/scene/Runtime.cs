@@ -334,17 +334,17 @@ internal static class Runtime
             Time.inFixedTimeStep = true;
             Time.deltaTime = fixedDt;
             Sequencer.Phase = Sequencer.PhaseFixed;
-            Dispatch(s_FixedUpdates, 2);
+            Dispatch<FixedStep>(s_FixedUpdates);
             Sequencer.RunPhase(Sequencer.PhaseFixed);
             Time.deltaTime = scaled;
             Time.inFixedTimeStep = false;
         }
 
         Sequencer.Phase = Sequencer.PhaseUpdate;
-        Dispatch(s_Updates, 0);
+        Dispatch<FrameStep>(s_Updates);
         Sequencer.RunPhase(Sequencer.PhaseSequences);
         Sequencer.Phase = Sequencer.PhaseLate;
-        Dispatch(s_LateUpdates, 1);
+        Dispatch<LateStep>(s_LateUpdates);
         for (int i = 0; i < s_Hooks.Count; i++) { try { s_Hooks[i].LateFrame(); } catch (Exception ex) { Log.Exception(ex); } }
         Sequencer.RunPhase(Sequencer.PhaseEnd);
 
@@ -391,7 +391,14 @@ internal static class Runtime
         if (w < n) s_StartQueue.RemoveRange(w, n - w);
     }
 
-    static void Dispatch(List<Component> list, int kind)
+    // Which step a walk calls: each walk is compiled for its own step, so the loop makes the call with no choice
+    // inside it.
+    interface IStep { void Run(Component c); }
+    struct FrameStep : IStep { public readonly void Run(Component c) => c.Update(); }
+    struct LateStep : IStep { public readonly void Run(Component c) => c.LateUpdate(); }
+    struct FixedStep : IStep { public readonly void Run(Component c) => c.FixedUpdate(); }
+
+    static void Dispatch<TStep>(List<Component> list) where TStep : struct, IStep
     {
         // The guard sits outside the loop, so the loop keeps its values in registers: a step that throws is logged
         // and the walk goes on with the next component. Only a step's own failure is caught here.
@@ -400,7 +407,7 @@ internal static class Runtime
         bool inStep = false;
         while (at < count)
         {
-            try { Walk(list, count, kind, ref at, ref inStep); }
+            try { Walk<TStep>(list, count, ref at, ref inStep); }
             catch (Exception ex) when (inStep)
             {
                 inStep = false;
@@ -410,7 +417,7 @@ internal static class Runtime
         }
     }
 
-    static void Walk(List<Component> list, int count, int kind, ref int at, ref bool inStep)
+    static void Walk<TStep>(List<Component> list, int count, ref int at, ref bool inStep) where TStep : struct, IStep
     {
         for (int i = at; i < count; i++)
         {
@@ -418,12 +425,7 @@ internal static class Runtime
             if (!c.m_Started || !c.m_EnabledCalled || c.m_Destroyed) continue;
             at = i;
             inStep = true;
-            switch (kind)
-            {
-                case 0: c.Update(); break;
-                case 1: c.LateUpdate(); break;
-                default: c.FixedUpdate(); break;
-            }
+            default(TStep).Run(c);
             inStep = false;
         }
         at = count;
