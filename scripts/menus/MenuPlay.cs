@@ -363,7 +363,8 @@ public partial class MenuPlay : IMenu
         }
         else
         {
-            if (StarBar != null)
+            // Once put away it stays away: stopping it again each frame would gather its particles anew for nothing.
+            if (StarBar != null && StarBar.sceneObject.activeSelf)
             {
                 StarBar.Stop();
                 StarBar.sceneObject.SetActive(false);
