@@ -40,21 +40,18 @@ public sealed class RunCatches
     void Remember() => Remember(SaveData.UnopenedBoxes);
 
     // The count is read again only when the store may have changed: a look-up every frame cost as much as the rest.
-    IKeyValueStore? m_BoxesFrom;
-    long m_BoxesVersion = -1;
-    int m_BoxesRead;
+    StoreStamp m_BoxesRead;
+    int m_BoxesWaiting;
 
     int WaitingBoxes()
     {
-        var store = KeyValueStore.Backend;
-        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
-        if (version < 0 || version != m_BoxesVersion || !ReferenceEquals(store, m_BoxesFrom))
+        var now = StoreStamp.Now;
+        if (!now.Matches(m_BoxesRead))
         {
-            m_BoxesRead = SaveData.UnopenedBoxes;
-            m_BoxesFrom = store;
-            m_BoxesVersion = version;
+            m_BoxesWaiting = SaveData.UnopenedBoxes;
+            m_BoxesRead = now;
         }
-        return m_BoxesRead;
+        return m_BoxesWaiting;
     }
 
     void Remember(int boxes)

@@ -49,8 +49,7 @@ public class MenuTopBar : Behaviour
     // The counters change far less often than frames pass: a label is written only when its number moved, and the
     // stored gems are read again only once the store has changed (any write or delete, or another store).
     int m_ShownCoins = int.MinValue, m_ShownGems = int.MinValue;
-    IKeyValueStore? m_GemsReadFrom;
-    long m_GemsReadVersion = -1;
+    StoreStamp m_GemsRead;
     int m_StoredGems;
 
     void ShowCounts()
@@ -75,13 +74,11 @@ public class MenuTopBar : Behaviour
 
     int StoredGems()
     {
-        var store = KeyValueStore.Backend;
-        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
-        if (version < 0 || !ReferenceEquals(store, m_GemsReadFrom) || version != m_GemsReadVersion)
+        var now = StoreStamp.Now;
+        if (!now.Matches(m_GemsRead))
         {
             m_StoredGems = SaveData.Gems;
-            m_GemsReadFrom = version < 0 ? null : store;
-            m_GemsReadVersion = version;
+            m_GemsRead = now;
         }
         return m_StoredGems;
     }

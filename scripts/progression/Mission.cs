@@ -231,8 +231,7 @@ public class Mission
         ProgressReported?.Invoke(type, progress);
         // A report of a kind no active mission has changes no progress, so over a settled set its three passes all
         // find the set as they left it.
-        var store = KeyValueStore.Backend;
-        if (IsSettled(store, store is MemoryKeyValueStore memory ? memory.Version : -1) && !ActiveMissionOfKind(type))
+        if (IsSettled(StoreStamp.Now) && !ActiveMissionOfKind(type))
         {
             M_IsRankDirty = true;
             return;
@@ -256,9 +255,8 @@ public class Mission
     /// <summary>Reads the active set; a set whose three missions are complete is replaced and the rank rises.</summary>
     public static void UpdateCurrentMissionSet()
     {
-        var store = KeyValueStore.Backend;
-        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
-        if (IsSettled(store, version))
+        var before = StoreStamp.Now;
+        if (IsSettled(before))
         {
             M_IsRankDirty = true;
             return;
@@ -273,10 +271,7 @@ public class Mission
         M_IsRankDirty = true;
 
         // A pass that wrote nothing found every slot in the catalogue and the set not complete.
-        long after = store is MemoryKeyValueStore written ? written.Version : -1;
-        bool wroteNothing = version >= 0 && after == version;
-        s_SettledFrom = wroteNothing ? store : null;
-        s_SettledVersion = version;
+        s_Settled = StoreStamp.Now.Matches(before) ? before : default;
         s_SettledList = MissionList;
         s_SettledA = CurrentMissionA;
         s_SettledB = CurrentMissionB;
@@ -287,8 +282,7 @@ public class Mission
     // left and finds nothing to do. Such a pass is skipped while it would read the same: the store unchanged since
     // the last pass (which wrote nothing), the slots as it left them, the same catalogue and the set still not
     // complete.
-    static IKeyValueStore? s_SettledFrom;
-    static long s_SettledVersion = -1;
+    static StoreStamp s_Settled;
     static Mission[]? s_SettledList;
     static int s_SettledA, s_SettledB, s_SettledC;
 
@@ -300,11 +294,10 @@ public class Mission
             || list[CurrentMissionC].m_MissionType == type;
     }
 
-    static bool IsSettled(IKeyValueStore store, long version)
+    static bool IsSettled(StoreStamp now)
     {
         var list = MissionList;
-        if (version < 0 || version != s_SettledVersion || !ReferenceEquals(store, s_SettledFrom) || !ReferenceEquals(list, s_SettledList))
-            return false;
+        if (!now.Matches(s_Settled) || !ReferenceEquals(list, s_SettledList)) return false;
         int a = CurrentMissionA, b = CurrentMissionB, c = CurrentMissionC;
         if (a != s_SettledA || b != s_SettledB || c != s_SettledC) return false;
         // the pass found these slots in this catalogue
@@ -313,21 +306,18 @@ public class Mission
 
     // Progress is reported several times a frame and each report reads the active set: what was read is kept
     // until the store changes (any write or delete, or another store), which reads exactly what the store holds.
-    static IKeyValueStore? s_SetReadFrom;
-    static long s_SetReadVersion = -1;
+    static StoreStamp s_SetRead;
     static int s_StoredA, s_StoredB, s_StoredC;
 
     static void ReadActiveSet()
     {
-        var store = KeyValueStore.Backend;
-        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
-        if (version < 0 || !ReferenceEquals(store, s_SetReadFrom) || version != s_SetReadVersion)
+        var now = StoreStamp.Now;
+        if (!now.Matches(s_SetRead))
         {
             s_StoredA = KeyValueStore.GetInt("CurrentMissionA", 0);
             s_StoredB = KeyValueStore.GetInt("CurrentMissionB", 0);
             s_StoredC = KeyValueStore.GetInt("CurrentMissionC", 0);
-            s_SetReadFrom = version < 0 ? null : store;
-            s_SetReadVersion = version;
+            s_SetRead = now;
         }
         CurrentMissionA = s_StoredA;
         CurrentMissionB = s_StoredB;

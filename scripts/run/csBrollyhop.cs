@@ -246,19 +246,16 @@ public partial class csBrollyhop : Behaviour
 
     // The first game's run-time events ask every frame how many games were played: the count is read again only
     // once the store changed (any write or delete, or another store).
-    IKeyValueStore? m_TimesPlayedFrom;
-    long m_TimesPlayedVersion = -1;
+    StoreStamp m_TimesPlayedRead;
     int m_TimesPlayed;
 
     int TimesPlayed()
     {
-        var store = KeyValueStore.Backend;
-        long version = store is MemoryKeyValueStore memory ? memory.Version : -1;
-        if (version < 0 || !ReferenceEquals(store, m_TimesPlayedFrom) || version != m_TimesPlayedVersion)
+        var now = StoreStamp.Now;
+        if (!now.Matches(m_TimesPlayedRead))
         {
             m_TimesPlayed = SaveData.NumTimesPlayed;
-            m_TimesPlayedFrom = version < 0 ? null : store;
-            m_TimesPlayedVersion = version;
+            m_TimesPlayedRead = now;
         }
         return m_TimesPlayed;
     }
