@@ -98,7 +98,7 @@ public sealed class PlaySession
         return acted;
     }
 
-    // Found once a session: a search of the whole scene each time it is asked cost more than the question.
+    // Found once a play: a search of the whole scene each time it is asked cost more than the question.
     SliderAgePage? m_AgePage;
 
     bool AgePageShowing

@@ -10,7 +10,7 @@ public sealed class GiveAgeHabit : HubHabit
 
     public override string Name => "age page";
 
-    // Found once a session: a search of the whole scene on every hub visit cost more than the visit itself.
+    // Found once a play: a search of the whole scene on every hub visit cost more than the visit itself.
     SliderAgePage? m_Page;
 
     public override bool Visit(PlayVisit visit)
