@@ -32,27 +32,15 @@ public sealed class RunCatches
             else if (hunt.m_CurrentWord == m_Word && hunt.m_WordLetterIndex > m_Index) Letters += hunt.m_WordLetterIndex - m_Index;
         }
         // The end of the run takes the waiting boxes off for their screens; only a rise is a box picked up.
-        int boxes = WaitingBoxes();
+        int boxes = m_WaitingBoxes.Value;
         if (boxes > m_Boxes) Boxes += boxes - m_Boxes;
         Remember(boxes);
     }
 
-    void Remember() => Remember(SaveData.UnopenedBoxes);
+    void Remember() => Remember(m_WaitingBoxes.Value);
 
     // The count is read again only when the store may have changed: a look-up every frame cost as much as the rest.
-    StoreStamp m_BoxesRead;
-    int m_BoxesWaiting;
-
-    int WaitingBoxes()
-    {
-        var now = StoreStamp.Now;
-        if (!now.Matches(m_BoxesRead))
-        {
-            m_BoxesWaiting = SaveData.UnopenedBoxes;
-            m_BoxesRead = now;
-        }
-        return m_BoxesWaiting;
-    }
+    readonly StoreRead<int> m_WaitingBoxes = new(() => SaveData.UnopenedBoxes);
 
     void Remember(int boxes)
     {

@@ -199,6 +199,14 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.up);
 
     public readonly bool Equals(Quaternion o) => x == o.x && y == o.y && z == o.z && w == o.w;
+
+    /// <summary>The same to the bit, unlike <c>==</c>, which takes nearly the same turn as the same.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
     public override readonly bool Equals(object? obj) => obj is Quaternion q && Equals(q);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
     public override readonly string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({x:F5}, {y:F5}, {z:F5}, {w:F5})");

@@ -93,6 +93,14 @@ public struct Vector3 : IEquatable<Vector3>
     }
 
     public readonly bool Equals(Vector3 o) => x == o.x && y == o.y && z == o.z;
+
+    /// <summary>The same to the bit (a zero's sign and a NaN's payload included): for values kept until what they
+    /// were worked out from changes, where a result that differs in the last bit must be worked out again.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
     public override readonly bool Equals(object? obj) => obj is Vector3 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
     public override readonly string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({x:F2}, {y:F2}, {z:F2})");

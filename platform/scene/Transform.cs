@@ -36,31 +36,18 @@ public sealed class Transform : Component
     internal Vector3 m_LocalPosition
     {
         get => m_Pos;
-        set { if (Same(m_Pos, value)) return; m_Pos = value; Touch(); }
+        set { if (Vector3.SameBits(m_Pos, value)) return; m_Pos = value; Touch(); }
     }
     internal Quaternion m_LocalRotation
     {
         get => m_Rot;
-        set { if (Same(m_Rot, value)) return; m_Rot = value; m_Unturned = IsPlain(value, m_Scl); Touch(); }
+        set { if (Quaternion.SameBits(m_Rot, value)) return; m_Rot = value; m_Unturned = IsPlain(value, m_Scl); Touch(); }
     }
     internal Vector3 m_LocalScale
     {
         get => m_Scl;
-        set { if (Same(m_Scl, value)) return; m_Scl = value; m_Unturned = IsPlain(m_Rot, value); Touch(); }
+        set { if (Vector3.SameBits(m_Scl, value)) return; m_Scl = value; m_Unturned = IsPlain(m_Rot, value); Touch(); }
     }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
-        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     static bool IsPlain(Quaternion q, Vector3 s) =>
         q.x == 0f && q.y == 0f && q.z == 0f && q.w == 1f && s.x == 1f && s.y == 1f && s.z == 1f;

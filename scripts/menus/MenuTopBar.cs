@@ -49,8 +49,7 @@ public class MenuTopBar : Behaviour
     // The counters change far less often than frames pass: a label is written only when its number moved, and the
     // stored gems are read again only once the store has changed (any write or delete, or another store).
     int m_ShownCoins = int.MinValue, m_ShownGems = int.MinValue;
-    StoreStamp m_GemsRead;
-    int m_StoredGems;
+    [NotCopied] readonly StoreRead<int> m_StoredGems = new(() => SaveData.Gems);
 
     void ShowCounts()
     {
@@ -64,22 +63,11 @@ public class MenuTopBar : Behaviour
             m_ShownCoins = coins;
         }
         if (gemsTxt == null) return;
-        int gems = StoredGems() - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Gems);
+        int gems = m_StoredGems.Value - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Gems);
         if (gems != m_ShownGems)
         {
             gemsTxt.text = gems.ToString(CultureInfo.InvariantCulture);
             m_ShownGems = gems;
         }
-    }
-
-    int StoredGems()
-    {
-        var now = StoreStamp.Now;
-        if (!now.Matches(m_GemsRead))
-        {
-            m_StoredGems = SaveData.Gems;
-            m_GemsRead = now;
-        }
-        return m_StoredGems;
     }
 }

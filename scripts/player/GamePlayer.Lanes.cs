@@ -250,11 +250,6 @@ public partial class GamePlayer
     Quaternion m_ShadowTurn;
     bool m_HasShadowTurn;
 
-    static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
-
     public void UpdateLeanCamera(float dTime)
     {
         lerpCameraX = Mathx.Lerp(lerpCameraX, m_tilt * 0.9f, dTime * 8f);
@@ -291,7 +286,7 @@ public partial class GamePlayer
                 PlayerShadowTransform.localScale = shadowScale * (ground.distance - RAY_HEIGHT + 1f);
                 // the same as setting its up to the normal: the turn is made again only when the normal changes
                 var normal = ground.normal;
-                if (!m_HasShadowTurn || !SameBits(normal, m_ShadowTurnNormal))
+                if (!m_HasShadowTurn || !Vector3.SameBits(normal, m_ShadowTurnNormal))
                 {
                     m_ShadowTurn = Quaternion.FromToRotation(Vector3.up, normal);
                     m_ShadowTurnNormal = normal;

@@ -306,22 +306,12 @@ public class Mission
 
     // Progress is reported several times a frame and each report reads the active set: what was read is kept
     // until the store changes (any write or delete, or another store), which reads exactly what the store holds.
-    static StoreStamp s_SetRead;
-    static int s_StoredA, s_StoredB, s_StoredC;
+    static readonly StoreRead<(int A, int B, int C)> s_StoredSet = new(() =>
+        (KeyValueStore.GetInt("CurrentMissionA", 0), KeyValueStore.GetInt("CurrentMissionB", 0), KeyValueStore.GetInt("CurrentMissionC", 0)));
 
     static void ReadActiveSet()
     {
-        var now = StoreStamp.Now;
-        if (!now.Matches(s_SetRead))
-        {
-            s_StoredA = KeyValueStore.GetInt("CurrentMissionA", 0);
-            s_StoredB = KeyValueStore.GetInt("CurrentMissionB", 0);
-            s_StoredC = KeyValueStore.GetInt("CurrentMissionC", 0);
-            s_SetRead = now;
-        }
-        CurrentMissionA = s_StoredA;
-        CurrentMissionB = s_StoredB;
-        CurrentMissionC = s_StoredC;
+        (CurrentMissionA, CurrentMissionB, CurrentMissionC) = s_StoredSet.Value;
     }
 
     /// <summary>

@@ -238,16 +238,14 @@ public class csSmoothFollow : Behaviour
     struct YawOfTurn
     {
         bool m_Known;
-        int m_X, m_Y, m_Z, m_W;
+        Quaternion m_Turn;
         float m_Yaw;
 
         public float Of(Quaternion q)
         {
-            int x = BitConverter.SingleToInt32Bits(q.x), y = BitConverter.SingleToInt32Bits(q.y);
-            int z = BitConverter.SingleToInt32Bits(q.z), w = BitConverter.SingleToInt32Bits(q.w);
-            if (m_Known && x == m_X && y == m_Y && z == m_Z && w == m_W) return m_Yaw;
+            if (m_Known && Quaternion.SameBits(q, m_Turn)) return m_Yaw;
             m_Known = true;
-            m_X = x; m_Y = y; m_Z = z; m_W = w;
+            m_Turn = q;
             m_Yaw = q.eulerAngles.y;
             return m_Yaw;
         }

@@ -148,7 +148,7 @@ public partial class csBrollyhop : Behaviour
                 // Cells may be released from inside a step (a crash rebuilds the track): walk by index and re-check.
                 for (int i = 0; i < m_cells.Count; i++) m_cells[i].OnUpdate();
                 BHTrashDumperManager.OnUpdate();
-                if (TimesPlayed() == 1)
+                if (m_TimesPlayed.Value == 1)
                 {
                     tempTime += Time.deltaTime;
                     runTime = Mathx.RoundToInt(tempTime);
@@ -246,19 +246,7 @@ public partial class csBrollyhop : Behaviour
 
     // The first game's run-time events ask every frame how many games were played: the count is read again only
     // once the store changed (any write or delete, or another store).
-    StoreStamp m_TimesPlayedRead;
-    int m_TimesPlayed;
-
-    int TimesPlayed()
-    {
-        var now = StoreStamp.Now;
-        if (!now.Matches(m_TimesPlayedRead))
-        {
-            m_TimesPlayed = SaveData.NumTimesPlayed;
-            m_TimesPlayedRead = now;
-        }
-        return m_TimesPlayed;
-    }
+    [NotCopied] readonly StoreRead<int> m_TimesPlayed = new(() => SaveData.NumTimesPlayed);
 
     int IndexOfCell(stCell? cell)
     {

@@ -31,6 +31,24 @@ public class StoreStampTests
     }
 
     [Fact]
+    public void AKeptReadAsksTheStoreAgainOnlyAfterAChange()
+    {
+        new HeadlessHost();
+        KeyValueStore.Backend = new MemoryKeyValueStore();
+        KeyValueStore.SetInt("Gems", 3);
+        int reads = 0;
+        var gems = new StoreRead<int>(() => { reads++; return KeyValueStore.GetInt("Gems"); });
+        Assert.Equal((3, 3), (gems.Value, gems.Value));
+        Assert.Equal(1, reads);
+        KeyValueStore.SetInt("Other", 1);
+        KeyValueStore.SetInt("Gems", 9);
+        Assert.Equal((9, 9), (gems.Value, gems.Value));
+        Assert.Equal(2, reads);
+        KeyValueStore.Backend = new MemoryKeyValueStore();
+        Assert.Equal(0, gems.Value);
+    }
+
+    [Fact]
     public void AStoreThatCountsNoChangesIsAlwaysReadAgain()
     {
         new HeadlessHost();
