@@ -35,8 +35,20 @@ public partial class GamePlayer
     /// <summary>New best scores since the game started or since the rate prompt last opened.</summary>
     public static int highscoreCount;
 
+    /// <summary>
+    /// The run has been ended and saved; cleared when the next run's player is made. A run ends once: a late second
+    /// end would count and save it again and put its screens over the ones that followed the first.
+    /// </summary>
+    public bool RunEnded { get; private set; }
+
     public void SendToDeathMenu()
     {
+        if (RunEnded)
+        {
+            Log.Warning("GamePlayer: the run has already ended; a second end is ignored");
+            return;
+        }
+        RunEnded = true;
         var run = brollyhopClass != null ? brollyhopClass : csBrollyhop.Instance;
         if (run != null) run.StopObstacleSounds();
         Mission.ResetOneRunMissions();

@@ -8,6 +8,7 @@ public partial class GamePlayer
 
     public void CreatePlayer()
     {
+        RunEnded = false;
         gameCamera = new GameCamera();
         playerMovement = new PlayerMovement();
         playerPowerups = new PlayerPowerups(this);

@@ -58,6 +58,29 @@ public class EndOfRunTests
         Assert.Equal(1, Analytics.Count("highscore"));
     }
 
+    [Fact]
+    public void ASecondEndOfTheSameRunDoesNothingAndTheNextRunEndsAgain()
+    {
+        var host = PlayerFixture.Start();
+        var run = RunScene.Load(host);
+        var player = RunUntilEnd(host, run, 2, 20f);
+        host.Step();
+        string Screens() => string.Join(",", NMenuManager.Manager!.MenuStack.Select(s => s.GetType().Name));
+        var ended = (Screens(), SaveData.TotalRuns, SaveData.TotalDistance, SaveData.TotalCoins);
+        Assert.StartsWith("MenuDeath", ended.Item1);
+        Assert.Equal((1, TempData.DistanceThisRun, 2), (ended.TotalRuns, ended.TotalDistance, ended.TotalCoins));
+
+        player.SendToDeathMenu();
+        host.Step();
+        Assert.Equal(ended, (Screens(), SaveData.TotalRuns, SaveData.TotalDistance, SaveData.TotalCoins));
+        Assert.True(Log.ContainsPart("a second end is ignored"));
+
+        run.RunAgain();
+        PlayerFixture.ClearTrack(run);
+        RunUntilEnd(host, run, 1, 12f);
+        Assert.Equal((ended.TotalDistance + TempData.DistanceThisRun, 3), (SaveData.TotalDistance, SaveData.TotalCoins));
+    }
+
     [Theory]
     [InlineData(1, 0, 0, false, "PopMenu(False),DisplayScratchCard")]
     [InlineData(0, 0, 0, false, "OnDeathMenuShow")]
