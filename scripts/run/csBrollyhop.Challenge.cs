@@ -144,7 +144,11 @@ public partial class csBrollyhop
         TempData.InvincibilityTimeRemaining = 7f;
         var player = m_GamePlayer;
         if (player != null) player.canSlide = false;
-        while (player != null && !player.IsOnGround()) yield return step;
+        while (player != null && !player.IsOnGround())
+        {
+            yield return step;
+            if (!StopGoesOn()) yield break;
+        }
         Log.Info("ON THE GROUND");
         TempData.speedOveride = true;
         float factor = 1f;
@@ -161,14 +165,25 @@ public partial class csBrollyhop
             else anim?.ChangeRunSpeed(factor);
             if (GameConstants.PlayerJumpForce > 1.98f) GameConstants.PlayerJumpForce -= 0.02f;
             yield return step;
+            if (!StopGoesOn()) yield break;
         }
         if (player == null) yield break;
         player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = false;
         yield return new WaitForSeconds(2f);
-        player.KillPlayer(true, null, false);
-        player.SendToDeathMenu();
+        if (StopGoesOn() && !player.RunEnded)
+        {
+            player.KillPlayer(true, null, false);
+            player.SendToDeathMenu();
+        }
         player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = true;
     }
+
+    /// <summary>
+    /// Whether the stop after the third star takes its next step. The stop outlasts the shield from a high speed, so
+    /// the dog can still crash: the revive offer stops the challenge, and the run may also be left; a stop that went
+    /// on would end a run that is over, or a later one.
+    /// </summary>
+    bool StopGoesOn() => updateChallenges && isChallengeMode && TempData.GameState is GameState.Playing or GameState.Pause;
 
     public void UpdateChallengeValue(float val)
     {
