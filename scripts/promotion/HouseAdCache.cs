@@ -9,7 +9,7 @@ using System.Text.RegularExpressions;
 /// </summary>
 public static class HouseAdCache
 {
-    /// <summary>Pictures this small or smaller (either way) are taken for broken files and fetched again.</summary>
+    /// <summary>Pictures this small or smaller (either way) are taken for broken ones and not shown.</summary>
     public const int MinimumSide = 20;
 
     static readonly Regex s_PlainId = new("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant);
@@ -43,20 +43,41 @@ public static class HouseAdCache
         catch (Exception) { return null; }
     }
 
-    /// <summary>The cached picture at a path; null when missing, unreadable or too small (logged with the prefix).</summary>
-    public static Texture2D? Load(string? path, string errorPrefix)
+    /// <summary>
+    /// Why the game does not show a decoded picture, or null when it does. The one check for downloads and cached
+    /// files alike, so a picture that would be refused from the cache is never kept in it.
+    /// </summary>
+    public static string? Refusal(Texture2D picture) =>
+        picture.width > MinimumSide && picture.height > MinimumSide
+            ? null
+            : "is " + picture.width + " by " + picture.height + " pixels, too small to show";
+
+    /// <summary>
+    /// The cached picture at a path; null when missing, unreadable (logged with the prefix, fetched again) or
+    /// refused by <see cref="Refusal"/>. A refused file is deleted and its refusal handed back for the caller to
+    /// treat as it treats a refused download: earlier builds cached whatever decoded.
+    /// </summary>
+    public static Texture2D? Load(string? path, string errorPrefix, out string? refusal)
     {
+        refusal = null;
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { bytes = Array.Empty<byte>(); }
-        var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false);
-        if (texture.LoadImage(bytes) && texture.width > MinimumSide && texture.height > MinimumSide) return texture;
-        Log.Error(errorPrefix + path);
+        var texture = Decode(bytes);
+        if (texture == null)
+        {
+            Log.Error(errorPrefix + path);
+            return null;
+        }
+        refusal = Refusal(texture);
+        if (refusal == null) return texture;
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         return null;
     }
 
-    /// <summary>A downloaded picture decoded, or null.</summary>
+    /// <summary>A downloaded picture decoded, or null; whether it is shown is <see cref="Refusal"/>'s call.</summary>
     public static Texture2D? Decode(byte[]? bytes)
     {
         var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false);

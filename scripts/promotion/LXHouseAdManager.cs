@@ -153,7 +153,7 @@ public static partial class PluginInterface
             foreach (var ad in m_AdvertList)
             {
                 // A picture held in memory that could not be cached stays: dropping it would fetch it again.
-                ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
+                ad.image = GetLocalImage(ad, HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
                 AdvertImageDownloaded(ad.slotId);
             }
         }
@@ -359,8 +359,8 @@ public static partial class PluginInterface
             m_IsDownloadingImage = true;
             EnsureCachePath();
             string? savePath = HouseAdCache.PathFor(cachePath, advert.slotId, advert.updateTime);
-            var local = GetLocalImage(savePath);
-            if (local != null)
+            var local = GetLocalImage(advert, savePath);
+            if (local != null || PictureRetries.IsRefused(advert))
             {
                 advert.image = local;
                 m_IsDownloadingImage = false;
@@ -395,13 +395,27 @@ public static partial class PluginInterface
                 Log.Error("Image Download error: the reply from " + advert.imageURL + " is not a PNG or JPEG picture");
                 yield break;
             }
+            if (HouseAdCache.Refusal(texture) is { } refusal)
+            {
+                PictureRetries.Refuse(advert, "LXHouseAdManager: the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
+                                              "; it is not kept, and fetched again once the feed changes the advert");
+                yield break;
+            }
             PictureRetries.Succeeded(advert);
             advert.image = texture;
             HouseAdCache.Save(savePath, texture, "LXHouseAdManager: ");
             AdvertImageDownloaded(advert.slotId);
         }
 
-        public Texture2D? GetLocalImage(string? path) => HouseAdCache.Load(path, LocalImageError);
+        /// <summary>An advert's cached picture; one refused is dropped from the cache and refused as a download would be.</summary>
+        public Texture2D? GetLocalImage(LXHouseAd advert, string? path)
+        {
+            var picture = HouseAdCache.Load(path, LocalImageError, out string? refusal);
+            if (refusal != null)
+                PictureRetries.Refuse(advert, "LXHouseAdManager: the cached picture " + path + " " + refusal +
+                                              "; it is dropped, and fetched again once the feed changes the advert");
+            return picture;
+        }
 
         // ----- slots -----
 

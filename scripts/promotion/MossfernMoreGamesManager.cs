@@ -123,7 +123,7 @@ public class MossfernMoreGamesManager : IMenu
         }
         foreach (var ad in adverts)
         {
-            ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
+            ad.image = GetLocalImage(ad, HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
             AdvertImageDownloaded(ad.slotId);
         }
     }
@@ -238,8 +238,8 @@ public class MossfernMoreGamesManager : IMenu
         isDownloadingImg = true;
         EnsureCachePath();
         string? savePath = HouseAdCache.PathFor(cachePath, advert.slotId, advert.updateTime);
-        var local = GetLocalImage(savePath);
-        if (local != null)
+        var local = GetLocalImage(advert, savePath);
+        if (local != null || PictureRetries.IsRefused(advert))
         {
             advert.image = local;
             isDownloadingImg = false;
@@ -261,6 +261,12 @@ public class MossfernMoreGamesManager : IMenu
             var fetch = new PluginInterface.LXHouseAdManager.Fetch(HttpRequest.Get(advert.imageURL));
             while (!fetch.Done) yield return null;
             var texture = fetch.Failed ? null : HouseAdCache.Decode(fetch.Body);
+            if (texture != null && HouseAdCache.Refusal(texture) is { } refusal)
+            {
+                PictureRetries.Refuse(advert, Prefix + "the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
+                                              "; it is not kept, and fetched again once the feed changes the advert");
+                yield break;
+            }
             if (texture != null)
             {
                 PictureRetries.Succeeded(advert);
@@ -283,5 +289,12 @@ public class MossfernMoreGamesManager : IMenu
         }
     }
 
-    public Texture2D? GetLocalImage(string? path) => HouseAdCache.Load(path, Prefix + "MFMGManager.GetLocalImage() - Error loading image: ");
+    /// <summary>An advert's cached picture; one refused is dropped from the cache and refused as a download would be.</summary>
+    public Texture2D? GetLocalImage(LXHouseAd advert, string? path)
+    {
+        var picture = HouseAdCache.Load(path, Prefix + "MFMGManager.GetLocalImage() - Error loading image: ", out string? refusal);
+        if (refusal != null)
+            PictureRetries.Refuse(advert, Prefix + "the cached picture " + path + " " + refusal + "; it is dropped, and fetched again once the feed changes the advert");
+        return picture;
+    }
 }

@@ -164,7 +164,7 @@ public sealed class HouseAdFeedTests : IDisposable
 
     public static TheoryData<string, bool> Pictures => new()
     {
-        { "png", true }, { "jpeg", true }, { "small", true }, { "404", false }, { "500", false }, { "garbage", false },
+        { "png", true }, { "jpeg", true }, { "404", false }, { "500", false }, { "garbage", false },
     };
 
     [Fact]
@@ -194,7 +194,6 @@ public sealed class HouseAdFeedTests : IDisposable
         {
             case "png": m_F.Server.Serve("/img/a.png", Png(32)); break;
             case "jpeg": m_F.Server.Serve("/img/a.png", Jpeg(32)); break;
-            case "small": m_F.Server.Serve("/img/a.png", Png(16)); break;
             case "404": break;
             case "500": m_F.Server.Serve("/img/a.png", "oops", 500); break;
             default: m_F.Server.Serve("/img/a.png", new byte[] { 1, 2, 3, 4, 5 }); break;
@@ -215,13 +214,56 @@ public sealed class HouseAdFeedTests : IDisposable
                                             e.Level == (kind == "garbage" ? LogLevel.Error : LogLevel.Warning));
             return;
         }
-        // The cached copy is used from now on; a tiny one is refused and fetched again.
+        // The cached copy is used from now on.
         ad.image = null;
-        int before = m_F.Gets("/img/a.png");
         feed.LoadXmlFromCache();
-        Assert.Equal(kind != "small", ad.image != null);
-        m_F.Until(() => ad.image != null, "the picture again");
-        Assert.Equal(kind == "small" ? before + 1 : before, m_F.Gets("/img/a.png"));
+        Assert.NotNull(ad.image);
+        Assert.Equal(1, m_F.Gets("/img/a.png"));
+    }
+
+    /// <summary>
+    /// A picture too small to show is refused alike when it comes from the host and when an earlier build left it
+    /// in the cache: not kept, told once as a warning (it fails no start), and not asked for again until the feed
+    /// changes the advert.
+    /// </summary>
+    [Theory]
+    [InlineData("host")]
+    [InlineData("cache")]
+    public void APictureTooSmallToShowIsRefusedAlikeFromHostAndCacheUntilTheFeedChangesTheAdvert(string from)
+    {
+        string url = m_F.Server.Url("/img/a.png");
+        string xml = "<feed>" + Ad("ENDOFLEVEL2", 7, "com.a", url) + "</feed>";
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.7.png");
+        m_F.Server.Serve("/img/a.png", Png(16));
+        if (from == "cache")
+        {
+            Directory.CreateDirectory(m_F.CacheFolder);
+            File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml);
+            File.WriteAllBytes(file, Png(16));
+        }
+        var feed = Download(xml);
+        var ad = feed.m_AdvertList![0];
+        m_F.Until(() => ad.image != null || Log.ContainsPart("too small to show") || Log.Errors.Count > 0, "the picture to be judged");
+        // A minute of the run controller's forced polls, then the same feed an hour later.
+        for (int second = 0; second < 60; second++)
+        {
+            feed.GetXMLFromServer(true);
+            m_F.Host.RunFor(1f);
+        }
+        feed = Download(xml);
+        m_F.Host.RunFor(2f);
+
+        Assert.Same(ad, feed.m_AdvertList![0]);
+        Assert.Null(ad.image);
+        Assert.False(File.Exists(file));
+        Assert.Equal(from == "host" ? 1 : 0, m_F.Gets("/img/a.png"));
+        Assert.Single(Log.Warnings, e => e.Message.Contains("is 16 by 16 pixels, too small to show", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+
+        m_F.Server.Serve("/img/a.png", Png(32));
+        feed = Download("<feed>" + Ad("ENDOFLEVEL2", 8, "com.a", url) + "</feed>");
+        m_F.Until(() => feed.m_AdvertList![0].image != null, "the changed advert's picture");
+        Assert.True(File.Exists(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.8.png")));
     }
 
     [Fact]

@@ -136,6 +136,39 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(0, m_F.Gets("/img/2.png"));
     }
 
+    /// <summary>
+    /// A picture too small to show is refused alike from the host and from the cache (where earlier builds kept
+    /// it): not kept, told once as a warning, and not asked for again by the poll.
+    /// </summary>
+    [Theory]
+    [InlineData("host")]
+    [InlineData("cache")]
+    public void APictureTooSmallToShowIsRefusedAlikeFromHostAndCache(string from)
+    {
+        string file = Path.Combine(m_F.CacheFolder, "MG2.4.png");
+        m_F.Server.Serve("/img/1.png", Png(32));
+        m_F.Server.Serve("/img/2.png", Png(16));
+        string doc = Doc(Entry("MG1", "com.a", m_F.Server.Url("/img/1.png")), Entry("MG2", "com.b", m_F.Server.Url("/img/2.png")));
+        m_F.Server.Serve("/ad/71.json", doc);
+        if (from == "cache")
+        {
+            Directory.CreateDirectory(m_F.CacheFolder);
+            File.WriteAllText(JsonCache, doc);
+            File.WriteAllBytes(file, Png(16));
+        }
+        var page = Page();
+        m_F.Until(() => page.adverts.Count == 2 && page.adverts[0].image != null &&
+                        (page.adverts[1].image != null || Log.ContainsPart("too small to show") || Log.Errors.Count > 0), "the pictures to be judged");
+        m_F.Host.RunFor(10f);
+
+        Assert.Null(page.adverts[1].image);
+        Assert.False(page.gotImages);
+        Assert.False(File.Exists(file));
+        Assert.Equal(from == "host" ? 1 : 0, m_F.Gets("/img/2.png"));
+        Assert.Single(Log.Warnings, e => e.Message.Contains("is 16 by 16 pixels, too small to show", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+    }
+
     [Fact]
     public void AnEmptySlotListGivesNoTiles()
     {
