@@ -147,7 +147,11 @@ public partial class csBrollyhop
         while (player != null && !player.IsOnGround())
         {
             yield return step;
-            if (!StopGoesOn()) yield break;
+            if (!StopGoesOn())
+            {
+                GiveBackTheStop(player);
+                yield break;
+            }
         }
         Log.Info("ON THE GROUND");
         TempData.speedOveride = true;
@@ -165,7 +169,11 @@ public partial class csBrollyhop
             else anim?.ChangeRunSpeed(factor);
             if (GameConstants.PlayerJumpForce > 1.98f) GameConstants.PlayerJumpForce -= 0.02f;
             yield return step;
-            if (!StopGoesOn()) yield break;
+            if (!StopGoesOn())
+            {
+                GiveBackTheStop(player);
+                yield break;
+            }
         }
         if (player == null) yield break;
         player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = false;
@@ -176,6 +184,17 @@ public partial class csBrollyhop
             player.SendToDeathMenu();
         }
         player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = true;
+    }
+
+    /// <summary>
+    /// A stop cut short puts back what it took: the next run (or the revived dog) would otherwise keep the run speed
+    /// it set by hand, the lowered jump and a dog that cannot slide, which only the challenge result put back.
+    /// </summary>
+    static void GiveBackTheStop(GamePlayer? player)
+    {
+        TempData.speedOveride = false;
+        GameConstants.PlayerJumpForce = GameConstants.originalPlayerJumpForce;
+        if (player != null) player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = true;
     }
 
     /// <summary>

@@ -84,5 +84,9 @@ public class ChallengeRunTests
         Assert.Equal(GameState.MainMenu, TempData.GameState);
         Assert.Equal((0, 0), (SaveData.TotalRuns, SaveData.TotalDistance));
         Assert.False(player.RunEnded);
+        // What the stop took from the dog is back for the next run.
+        Assert.False(TempData.speedOveride);
+        Assert.Equal(GameConstants.originalPlayerJumpForce, GameConstants.PlayerJumpForce);
+        Assert.True(player.canSlide && player.canJump);
     }
 }
