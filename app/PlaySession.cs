@@ -118,8 +118,21 @@ public sealed class PlaySession
 
     bool Fail(string why)
     {
-        Failure = why;
+        Failure = why + BoxShowing();
         return false;
+    }
+
+    /// <summary>
+    /// A message box the game put up (over a run it pauses the run) waits for an answer the pilot never gives, so
+    /// a play that stops under one says what it was.
+    /// </summary>
+    static string BoxShowing()
+    {
+        var box = LXMsgBox._Instance?.m_CurrentMessage;
+        if (box == null) return "";
+        string text = box.Title.Length == 0 ? box.Message : box.Title + " " + box.Message;
+        bool paused = NMenuManager.Manager?.Top is MenuPause;
+        return "; the game showed the message box \"" + text + "\"" + (paused ? " and paused the run under it" : "") + ", which the pilot does not answer";
     }
 
     static void Click(Button? b) => PlayVisit.Click(b);
@@ -139,6 +152,7 @@ public sealed class PlaySession
         var teacher = SaveData.CompletedTutorial ? null : new TutorialPilot(m_Options.Seed * 31 + index, m_Options.FailLesson);
         var catches = new RunCatches();
         if (!SteerRun(index, teacher, catches, simStart, out bool letGo)) return false;
+        NoteWordsCompleted(catches);
         int distance = TempData.DistanceThisRun;
         string ending = Ending(letGo);
         DeclineRevive();
@@ -346,6 +360,19 @@ public sealed class PlaySession
     /// <summary>The tally of coins the completed words paid.</summary>
     public const string WordCoins = "word coins";
 
+    /// <summary>The last word of the day completed in this session (the game keeps only the word drawn after it).</summary>
+    WordCompleted? m_LastWord;
+
+    /// <summary>What each word completed in the run paid goes into the day's row.</summary>
+    void NoteWordsCompleted(RunCatches catches)
+    {
+        foreach (var done in catches.Completed)
+        {
+            Tally.Note(m_Day, "word " + done.Word.ToUpperInvariant() + " completed: " + WordOfTheDayHabit.Paid(done));
+            m_LastWord = done;
+        }
+    }
+
     bool RunPlaying => Menus.Top is MenuPlay && TempData.GameState == GameState.Playing;
 
     void ChallengeRunDone(int index, string challenge, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
@@ -361,7 +388,9 @@ public sealed class PlaySession
     string Ending(bool letGo)
     {
         string? cause = GamePlayer.m_GamePlayer?.CrashCause;
-        string crash = cause == null ? "crashed" : cause == "water" ? "fell into the water" : "crashed into " + ObstacleName(cause);
+        // A challenge level's third star slows the dog to a stop, which ends the run without a crash.
+        string crash = cause == null ? ChallengeHabit.LevelPlaying > 0 && TempData.starsEarned >= 3 ? "stopped at the third star" : "crashed"
+            : cause == "water" ? "fell into the water" : "crashed into " + ObstacleName(cause);
         return letGo
             ? string.Format(CultureInfo.InvariantCulture, "pilot let go after {0:0} s, then {1}", m_Options.MaxRunSeconds, crash)
             : crash;
@@ -387,7 +416,8 @@ public sealed class PlaySession
             for (m_Day = 1; m_Day <= Math.Max(1, m_Options.Days); m_Day++)
             {
                 int comeback = 0;
-                if (m_Day > 1 && !NextMorning(out comeback)) return false;
+                if (m_Day == 1) WriteDayLine();
+                else if (!NextMorning(out comeback)) return false;
                 int firstRun = Results.Count;
                 int opened = BoxesOpened;
                 for (int i = 1; i <= m_Options.Runs; i++)
@@ -448,7 +478,7 @@ public sealed class PlaySession
         host.SetFocus(true);
         host.Step();
         comeback = SaveData.Coins - before;
-        Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
+        WriteDayLine();
         return host.RunUntil(() => HubOrItsPopup, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
     }
 
@@ -462,6 +492,8 @@ public sealed class PlaySession
         if (m_Options.DataFolder == null || m_Clock == null) return;
         if (!PlayClockFile.Write(m_Options.DataFolder, m_Clock.GetUtcNow(), out string? problem)) Log.Error(problem!);
     }
+
+    void WriteDayLine() => Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
 
     /// <summary>Focus goes at the end of a day, which books the reminders; the day's row counts them.</summary>
     void PutPhoneAway()
@@ -507,11 +539,13 @@ public sealed class PlaySession
         // The game counts the runs of the endless track; challenge runs are told apart.
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}, challenge runs {1}", SaveData.TotalRuns, Tally.Get(ChallengeHabit.Runs)));
         // A finished mission stays in the active set until all three are finished, so the set is told apart from
-        // the completions the rank has already counted.
-        int counted = Mission.MissionList.Sum(x => x.timesCompleted);
+        // the missions it replaced. Those stay complete in the save; the game's own count of completions is never
+        // saved, so it would start again from nothing with each play.
+        var active = new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC };
+        int counted = Mission.MissionList.Where((m, i) => m.isComplete && !active.Contains(i)).Count();
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}{1}, {2} completed before this set", Mission.CurrentRank,
             Mission.CurrentRank != m_StartRank ? " (from " + m_StartRank.ToString(CultureInfo.InvariantCulture) + ")" : "", counted));
-        foreach (int i in new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC })
+        foreach (int i in active)
         {
             if (i < 0 || i >= Mission.MissionList.Length) continue;
             var m = Mission.MissionList[i];
@@ -522,10 +556,15 @@ public sealed class PlaySession
         ShopWishHabit.PrintSummary(o);
         WeeklyClaimHabit.PrintSummary(o, Tally);
         ChallengeHabit.PrintSummary(o);
-        WordOfTheDayHabit.PrintSummary(o);
-        o.WriteLine("caught in runs    " + Count(Results.Sum(r => r.Letters), "letter") + ", " + Count(Results.Sum(r => r.Words), "word") + " completed, "
-            + Count(Results.Sum(r => r.Boxes), "gift box", "gift boxes") + "; opened " + Count(Tally.Get(EndOfRunRewards.BoxesOpened), "gift box", "gift boxes")
-            + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes"));
+        WordOfTheDayHabit.PrintSummary(o, m_LastWord);
+        // Boxes wait in the save when a scratch card or a challenge result came first; the end of a later run opens them.
+        var waiting = new List<string>();
+        if (SaveData.UnopenedBoxes > 0) waiting.Add(Count(SaveData.UnopenedBoxes, "gift box", "gift boxes"));
+        if (SaveData.UnopenedMegaBoxes > 0) waiting.Add(Count(SaveData.UnopenedMegaBoxes, "mega gift box", "mega gift boxes"));
+        o.WriteLine("caught in runs    " + Count(Results.Sum(r => r.Letters), "word-hunt letter") + ", " + Count(Results.Sum(r => r.Words), "word") + " of the day completed ("
+            + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(Results.Sum(r => r.Boxes), "gift box", "gift boxes") + " picked up; opened "
+            + Count(Tally.Get(EndOfRunRewards.BoxesOpened), "gift box", "gift boxes") + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
+            + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();

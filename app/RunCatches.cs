@@ -15,6 +15,8 @@ public sealed class RunCatches
     public int Boxes { get; private set; }
     /// <summary>Coins the completed words paid (they go to the balance, not to the run's coins).</summary>
     public int WordCoins { get; private set; }
+    /// <summary>The words completed in the run, each with what it paid; the game empties a word as it completes it.</summary>
+    public readonly List<WordCompleted> Completed = new();
 
     public RunCatches() => Remember();
 
@@ -27,7 +29,10 @@ public sealed class RunCatches
             {
                 Letters++;
                 Words++;
-                WordCoins += DailyTaskManager.Rewards[Math.Clamp(m_Streak, 0, DailyTaskManager.Rewards.Length - 1)];
+                int coins = DailyTaskManager.Rewards[Math.Clamp(m_Streak, 0, DailyTaskManager.Rewards.Length - 1)];
+                WordCoins += coins;
+                // The fifth day of the streak pays a mega gift box beside its coins.
+                Completed.Add(new WordCompleted(m_Word, coins, m_Streak >= DailyTaskManager.Rewards.Length - 1, GameClock.Now.Date));
             }
             else if (hunt.m_CurrentWord == m_Word && hunt.m_WordLetterIndex > m_Index) Letters += hunt.m_WordLetterIndex - m_Index;
         }
@@ -51,3 +56,6 @@ public sealed class RunCatches
         m_Boxes = boxes;
     }
 }
+
+/// <summary>A word of the day completed in a run: the word, the coins it paid, whether it paid a mega gift box, the day.</summary>
+public sealed record WordCompleted(string Word, int Coins, bool MegaBox, DateTime Date);

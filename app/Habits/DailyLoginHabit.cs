@@ -22,6 +22,9 @@ public sealed class DailyLoginHabit : HubHabit
         var today = calendar?.Today;
         if (today == null) return false;
         int day = SaveData.CurrentDay;
+        // Read before the claim: tokens that unlock the last token dog turn the gift into coins from then on.
+        var (amount, _) = today.Shown();
+        string what = Label(today);
         PlayVisit.Click(login.claimButton);
         if (!visit.StepUntil(() => login.collectButton != null && login.collectButton.sceneObject.activeInHierarchy && !login.m_Animating, 120))
             throw new InvalidOperationException("the login gift never showed");
@@ -38,11 +41,19 @@ public sealed class DailyLoginHabit : HubHabit
         if (!visit.StepUntil(() => m.Top is MenuMain2 hub && hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the login popup did not lead back to the hub");
         visit.Tally.Add("login gifts");
         visit.Tally.Add(CoinsPaid, SaveData.Coins - coins);
-        var (amount, _) = today.Shown();
         // A doubled gift of coins: the video paid the second half.
         if (video) visit.Tally.Add(PlayTally.VideoCoins(RewardType.DoubleDailyLogin), (SaveData.Coins - coins) / 2);
         visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "login day {0}: {1} {2}{3}",
-            day + 1, (video ? 2 : 1) * amount, today.type.ToString().ToLowerInvariant(), video ? " (doubled)" : ""));
+            day + 1, (video ? 2 : 1) * amount, what, video ? " (doubled)" : ""));
         return true;
     }
+
+    /// <summary>What the gift pays in, as the tile shows it: a token gift pays coins once every token dog is owned.</summary>
+    static string Label(DailyLoginManager.RewardDay gift) => gift.type switch
+    {
+        DailyLoginManager.RewardDay.RewardType.Coins => "coins",
+        DailyLoginManager.RewardDay.RewardType.Gems => "gems",
+        DailyLoginManager.RewardDay.RewardType.Shields => "shields",
+        _ => gift.UseTokens() ? "tokens" : "coins",
+    };
 }

@@ -85,6 +85,6 @@ public static class EndOfRunRewards
         GiftBoxRewards.Kind.Shields => "shields " + amount.ToString(CultureInfo.InvariantCulture),
         GiftBoxRewards.Kind.HeadStarts => "head starts " + amount.ToString(CultureInfo.InvariantCulture),
         GiftBoxRewards.Kind.None => "nothing",
-        _ => "token " + amount.ToString(CultureInfo.InvariantCulture),
+        _ => "tokens " + amount.ToString(CultureInfo.InvariantCulture),
     };
 }

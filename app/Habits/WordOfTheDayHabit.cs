@@ -26,7 +26,7 @@ public sealed class WordOfTheDayHabit : HubHabit
         var panel = screen.dailyTaskPanel;
         string note;
         if (panel != null && panel.lettersHold != null && panel.lettersHold.activeSelf)
-            note = string.Format(CultureInfo.InvariantCulture, "word of the day: {0} ({1} of {2} letters)",
+            note = string.Format(CultureInfo.InvariantCulture, "word of the day: {0}, {1} of {2} letters found",
                 panel.wordBack?.text, panel.LettersLabel?.text.Length ?? 0, panel.wordBack?.text.Length ?? 0);
         else note = "word of the day: done, come back tomorrow";
         visit.Tally.Note(visit.Day, note);
@@ -36,11 +36,32 @@ public sealed class WordOfTheDayHabit : HubHabit
         return true;
     }
 
-    public static void PrintSummary(TextWriter o)
+    /// <summary>
+    /// Where the five-day streak stands and today's word: its letters found so far, or, once it is completed, the
+    /// word and what it paid. The game draws the next word as soon as one is completed, so the word it holds then
+    /// is not the one completed; <paramref name="lastCompleted"/> is the session's last completed word.
+    /// </summary>
+    public static void PrintSummary(TextWriter o, WordCompleted? lastCompleted)
     {
         var hunt = DailyTaskManager.Manager;
         if (hunt == null) return;
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "word hunt         streak day {0}, {1} of 5 words found, word {2} ({3} letters found)",
-            hunt.GetCurrentDayIntoStreak() + 1, hunt.GetDaysCompleted(), hunt.GetCurrentWord().ToUpperInvariant(), hunt.GetNumLettersCollected()));
+        int done = hunt.GetDaysCompleted();
+        string today;
+        if (hunt.WordAvailable)
+            today = string.Format(CultureInfo.InvariantCulture, "word of the day {0}, {1} of {2} letters found",
+                hunt.GetCurrentWord().ToUpperInvariant(), hunt.GetNumLettersCollected(), hunt.GetCurrentWord().Length);
+        else if (lastCompleted != null && lastCompleted.Date == GameClock.Now.Date)
+            today = "word of the day " + lastCompleted.Word.ToUpperInvariant() + " completed, paid " + Paid(lastCompleted);
+        else today = "word of the day completed in an earlier play";
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "word hunt         day {0} of the 5-day streak, {1} word{2} completed in it; {3}",
+            hunt.GetCurrentDayIntoStreak() + 1, done, done == 1 ? "" : "s", today));
+    }
+
+    /// <summary>What a completed word paid: "500 coins", or on the streak's fifth day "a mega gift box".</summary>
+    public static string Paid(WordCompleted word)
+    {
+        string coins = word.Coins.ToString(CultureInfo.InvariantCulture) + (word.Coins == 1 ? " coin" : " coins");
+        if (!word.MegaBox) return coins;
+        return word.Coins > 0 ? "a mega gift box and " + coins : "a mega gift box";
     }
 }

@@ -23,9 +23,33 @@ public class ChallengeHabitTests
         // The level's stars are stored: the summary counts them.
         int stars = ChallengeObjectClass.Instance!.TotalStars();
         Assert.Contains("challenge stars   " + stars + " of 150", text);
-        Assert.Contains("word hunt         streak day", text);
+        Assert.Contains("word hunt         day ", text);
         Assert.Equal(3, text.Split('\n').Count(l => l.Contains("word of the day: ")));
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void AChallengeRunThatEarnsTheThirdStarSaysTheDogStoppedThere()
+    {
+        PlayCommandTests.Reset();
+        var store = new MemoryKeyValueStore();
+        // A returning player with challenges open: the first hub visit takes the first level.
+        store.SetInt("CompTut", 1);
+        store.SetInt("HasSetAge", 1);
+        store.SetInt("PlayersAge", 20);
+        store.SetInt("TotalRuns", 9);
+        store.Save();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 1, Seed = 3, Store = store, Clock = clock, Out = output,
+            Habits = new HubHabit[] { new GiveAgeHabit(), new AnswerConsentHabit(), new DailyLoginHabit(), new ChallengeHabit() },
+        });
+        Assert.True(session.Play(), session.Failure + "\n" + output);
+
+        // The third star slows the dog to a stop, which ends the run without a crash.
+        Assert.Matches(@"(?m)^run 1: challenge 1, 3 stars, reward claimed; (pilot let go after 90 s, then )?stopped at the third star; distance ", output.ToString());
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Scamperoo.Tests.AppPlay;
 
 /// <summary>
 /// Sessions pointed at a loopback house-advert host with something harmless wrong with it: the game carries on
-/// with what it has, tells it as a warning, and the session ends without an error (so play exits 0).
+/// with what it has, tells it as a warning, and the session ends without an error (so play exits 0). A feed the
+/// game cannot keep puts up a message box, and a play that stops under it says so.
 /// </summary>
 public sealed class FeedHostPlayTests : IDisposable
 {
@@ -98,5 +99,21 @@ public sealed class FeedHostPlayTests : IDisposable
         AssertWarnedAndNoError("Xml Download Error(" + m_Server.Url("/houseads/true") + "): ");
         AssertWarnedAndNoError("the advert 'INTERSTITIAL1' waits for its picture");
         Assert.Equal(new[] { "ENDOFLEVEL1", "INTERSTITIAL1" }, PluginInterface.HouseAdInstance.m_AdvertList!.Select(a => a.slotId));
+    }
+
+    [Fact]
+    public void APlayThatStopsUnderTheGamesMessageBoxNamesTheBox()
+    {
+        ServeFeed(interstitial: true, answerHead: true);
+        // A folder where the feed's cache file goes: the write fails as on a full device, and a first start's
+        // tutorial run pauses under the box.
+        Directory.CreateDirectory(Path.Combine(m_Data, "HouseAds", "advertCache.xml"));
+        PlayCommandTests.Reset();
+        var session = new PlaySession(new PlayOptions { Runs = 1, Seed = 3, Store = new MemoryKeyValueStore(), DataFolder = m_Data });
+
+        Assert.False(session.Play());
+        Assert.StartsWith("the age page led nowhere (top MenuPause", session.Failure);
+        Assert.EndsWith("; the game showed the message box \"WARNING! Not enough space on device. Some data may not be saved.\" and paused the run under it, which the pilot does not answer",
+            session.Failure);
     }
 }

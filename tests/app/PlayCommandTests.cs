@@ -15,14 +15,14 @@ public class PlayCommandTests
     static int CoinsBesideRuns(PlaySession session) =>
         session.Tally.Get(Scamperoo.App.Habits.DailyLoginHabit.CoinsPaid) + session.Tally.Get(Scamperoo.App.Habits.EndOfRunRewards.BoxCoins);
 
-    static PlaySession Play(int runs, ExitPath exit, IKeyValueStore store, int seed = 3)
+    static PlaySession Play(int runs, ExitPath exit, IKeyValueStore store, int seed = 3, TextWriter? output = null)
     {
         Reset();
         // Only the start-up habits and the login popup the hub opens: the balance is what the runs bank and the
         // login gift paid.
         var session = new PlaySession(new PlayOptions
         {
-            Runs = runs, Seed = seed, Exit = exit, Store = store, MaxRunSeconds = 30f,
+            Runs = runs, Seed = seed, Exit = exit, Store = store, MaxRunSeconds = 30f, Out = output,
             Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
         });
         Assert.True(session.Play(), session.Failure);
@@ -89,6 +89,27 @@ public class PlayCommandTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void TheMissionsLineCountsTheMissionsTheSaveHoldsCompletedBeforeTheSet()
+    {
+        // A save as the game leaves it after the first set: those three complete, the next three active, rank 2. The
+        // game counts each completion in memory only, so a new process reads none of them back.
+        var store = new MemoryKeyValueStore();
+        store.SetInt("CompTut", 1);
+        store.SetInt("HasSetAge", 1);
+        store.SetInt("PlayersAge", 20);
+        foreach (var name in new[] { "Mission 1", "Mission 2", "Mission 3" }) store.SetInt("CompletedM" + name, 1);
+        store.SetInt("CurrentMissionA", 3);
+        store.SetInt("CurrentMissionB", 4);
+        store.SetInt("CurrentMissionC", 5);
+        store.SetInt("CurrentRank", 2);
+        store.Save();
+        var output = new StringWriter();
+        Play(1, ExitPath.Home, store, output: output).PrintSummary(0);
+
+        Assert.Contains("missions          rank 2, 3 completed before this set", output.ToString());
     }
 
     // The lessons of the shipped tutorial that ask for a move: four swipes, two jumps and slides each counted

@@ -19,6 +19,8 @@ public class PlayDayTests
         Assert.All(session.Days, d => Assert.Equal(1, d.Runs));
         Assert.Equal(session.Results.Sum(r => r.Coins), session.Days.Sum(d => d.Coins));
         Assert.Equal(new DateTime(2026, 5, 5, 8, 0, 0), GameClock.Now);
+        // Each day starts with its date, the first one too.
+        Assert.Matches(@"^day 1: 2026-05-04 18:\d\d\r?\nrun 1: ", output.ToString());
         Assert.Contains("day 2: 2026-05-05 08:00", output.ToString());
         // Each night books the reminders; one night away earns no come-back reward, and the morning's reminder
         // (the word reminder of 16:00, already due at 18:30) opens the game without one.
