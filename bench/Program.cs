@@ -10,16 +10,22 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>What a reader types to start the bench from the repository, as the hints print it.</summary>
+    public const string Invocation = "dotnet run -c Release --project bench --";
+
+    static readonly string HelpHint = "see '" + Invocation + " --help' for the options";
+
     /// <summary>
-    /// Quick mode takes its own options; without --quick every argument goes to BenchmarkDotNet (--filter, --list,
-    /// --job …), which checks them itself. A new quick-mode option is declared in <see cref="Root"/> and read there.
+    /// The modes (--quick, --saves, --cold, --figures) take their own options, one mode a run; without a mode every
+    /// argument goes to BenchmarkDotNet (--filter, --list, --job …), which checks them itself. A new option is
+    /// declared in <see cref="Root"/> and read there.
     /// </summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         // Bare, BenchmarkDotNet would wait for a choice typed at its menu; a person starting it bare wants the options.
         if (args.Length == 0) args = ["--help"];
         var root = Root(output, args);
-        return CommandLineHost.Run(root, args, output, error, "bench");
+        return CommandLineHost.Run(root, args, output, error, Invocation);
     }
 
     static RootCommand Root(TextWriter output, string[] args)
@@ -45,8 +51,8 @@ public static class Program
         var samples = CommandLineHost.IntOption("--samples", "fresh processes of each build with --cold", ColdStart.DefaultSamples, 1, 1000);
         var plays = CommandLineHost.IntOption("--plays", "play --runs 16 processes of each build with --cold (0 leaves them out)", ColdStart.DefaultPlays, 0, 1000);
         var longRuns = CommandLineHost.IntOption("--long-play", "runs of one long play per build with --cold, its peak memory against the 16-run one (0 leaves it out)", 0, 0, 10000, "RUNS");
-        var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. Without --quick, " +
-            "the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
+        var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. One mode a run " +
+            "(--quick, --saves, --cold, --figures); without one, the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
         {
             quick, seconds, cold, figures, samples, plays, longRuns, saves,
         };
@@ -54,19 +60,38 @@ public static class Program
         root.TreatUnmatchedTokensAsErrors = false;
         root.Validators.Add(result =>
         {
+            bool Given(Option o) => result.Children.Any(c => c is System.CommandLine.Parsing.OptionResult r && r.Option == o && !r.Implicit);
             bool isQuick = result.GetValue(quick);
-            if (!isQuick && result.Children.Any(c => c is System.CommandLine.Parsing.OptionResult o && o.Option == seconds && !o.Implicit))
+            if (!isQuick && Given(seconds))
                 result.AddError("--seconds only applies with --quick");
+            // Each mode is a whole run of its own: given two, the action would run one and leave the other undone.
+            var modes = new List<string>();
+            if (isQuick) modes.Add(quick.Name);
+            if (result.GetValue(saves)) modes.Add(saves.Name);
+            if (Given(cold)) modes.Add(cold.Name);
+            if (Given(figures)) modes.Add(figures.Name);
+            if (modes.Count > 1)
+                result.AddError(string.Join(" and ", modes) + " are separate runs: give one of them");
         });
         root.SetAction(p =>
         {
             output.WriteLine("machine: " + MachineInfo.Describe());
-            if (p.GetValue(saves)) return SaveCost.Run(output);
+            if (p.GetValue(saves))
+            {
+                if (p.UnmatchedTokens.Count > 0)
+                {
+                    p.InvocationConfiguration.Error.WriteLine("error: --saves does not take '" + p.UnmatchedTokens[0] + "'");
+                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
+                    return CommandLineHost.UsageError;
+                }
+                return SaveCost.Run(output);
+            }
             if (p.GetValue(figures) is { Length: 2 } builds)
             {
                 if (p.UnmatchedTokens.Count > 0)
                 {
                     p.InvocationConfiguration.Error.WriteLine("error: --figures does not take '" + p.UnmatchedTokens[0] + "'");
+                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
                     return CommandLineHost.UsageError;
                 }
                 return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output);
@@ -76,6 +101,7 @@ public static class Program
                 if (p.UnmatchedTokens.Count > 0)
                 {
                     p.InvocationConfiguration.Error.WriteLine("error: --cold does not take '" + p.UnmatchedTokens[0] + "'");
+                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
                     return CommandLineHost.UsageError;
                 }
                 return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output);
@@ -85,7 +111,7 @@ public static class Program
                 if (p.UnmatchedTokens.Count > 0)
                 {
                     p.InvocationConfiguration.Error.WriteLine("error: quick mode does not know '" + p.UnmatchedTokens[0] + "'");
-                    p.InvocationConfiguration.Error.WriteLine("see 'bench --help' for the options");
+                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
                     return CommandLineHost.UsageError;
                 }
                 return QuickMode.Run(p.GetValue(seconds), output);
@@ -100,7 +126,7 @@ public static class Program
                     .TakeWhile(l => !l.StartsWith("USAGE", StringComparison.Ordinal));
                 foreach (string line in lines)
                     if (line.Length > 0) p.InvocationConfiguration.Error.WriteLine("error: " + line);
-                p.InvocationConfiguration.Error.WriteLine("see 'bench --help' for the options");
+                p.InvocationConfiguration.Error.WriteLine(HelpHint);
                 return CommandLineHost.UsageError;
             }
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -9,13 +9,19 @@ public class BenchOptionTests
     [InlineData("--quick --bogus", "quick mode does not know '--bogus'")]
     [InlineData("--seconds 5", "--seconds only applies with --quick")]
     [InlineData("--bogus", "Option 'bogus' is unknown")]
+    [InlineData("--saves --bogus", "--saves does not take '--bogus'")]
+    // Two modes would run one and leave the other undone without a word.
+    [InlineData("--saves --quick", "--quick and --saves are separate runs: give one of them")]
+    [InlineData("--quick --figures a b", "--quick and --figures are separate runs: give one of them")]
+    [InlineData("--cold app.dll --saves", "--saves and --cold are separate runs: give one of them")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         Assert.Equal(2, Scamperoo.Bench.Program.Run(args.Split(' '), output, error));
         Assert.Contains(expected, error.ToString());
-        Assert.Contains("bench --help", error.ToString());
+        // The hint names the command a reader types from the repository.
+        Assert.Contains("see 'dotnet run -c Release --project bench -- --help' for the options", error.ToString());
     }
 
     [Theory]
