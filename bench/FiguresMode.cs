@@ -23,8 +23,10 @@ public static class FiguresMode
         for (int i = 0; i < (int)(SteadySeconds / RunDriver.FrameTime); i++) stats.Step(d);
         stats.Print(w);
         double frame = FrameStats.Percentile(stats.All, 50);
-        double transitionBytes = stats.Count(FrameKind.AreaTransition) > 0 ? stats.Bytes(FrameKind.AreaTransition) / (double)stats.Count(FrameKind.AreaTransition) : double.NaN;
-        double changeBytes = stats.Count(FrameKind.CellChange) > 0 ? stats.Bytes(FrameKind.CellChange) / (double)stats.Count(FrameKind.CellChange) : double.NaN;
+        double quietBytes = stats.BytesPerFrame(FrameKind.Quiet);
+        double eventBytes = stats.BytesPerFrame(FrameKind.Event);
+        double transitionBytes = stats.BytesPerFrame(FrameKind.AreaTransition);
+        double changeBytes = stats.BytesPerFrame(FrameKind.CellChange);
         w.WriteLine();
 
         int code = ColdStart.Measure(new[] { published, justInTime }, samples, plays, LongPlayRuns, w, out var builds);
@@ -45,6 +47,9 @@ public static class FiguresMode
         Row(w, "one-run play, start to exit, published (just in time)", $"{aot.ExitMs:0} ms ({jit.ExitMs:0} ms)", "≤ 200 ms", aot.ExitMs <= 200);
         Row(w, "play --runs 16, published (just in time), median", $"{aot.PlaySpeed:0} × ({jit.PlaySpeed:0} ×)", "≥ 2,500 ×", aot.PlaySpeed >= 2500);
         Row(w, "steady frame, median", $"{frame:0.0} µs", "≤ 5 µs", frame <= 5);
+        Row(w, "quiet frame past the ramp, per frame", $"{quietBytes:0.0} B", "0 B", quietBytes == 0);
+        Row(w, "event frame past the ramp (sequence, analytics event, notice), per frame",
+            double.IsNaN(eventBytes) ? "no events" : $"{eventBytes:0} B", "< 1,024 B", !(eventBytes >= 1024));
         Row(w, "area transition past the ramp, per frame", $"{transitionBytes:0.0} B", "0 B", transitionBytes == 0);
         Row(w, "cell change past the ramp, per frame", $"{changeBytes:0.0} B", "0 B", changeBytes == 0);
         Row(w, $"peak memory, published, 16 → {LongPlayRuns} runs", $"{aot.PeakMegabytes:0.0} → {aot.LongPeakMegabytes:0.0} MB ({growth:+0.0;-0.0;0.0} %)", "within 10 %", Math.Abs(growth) <= 10);

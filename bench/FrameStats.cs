@@ -2,8 +2,8 @@ using System.Diagnostics;
 
 namespace Scamperoo.Bench;
 
-/// <summary>What kind of frame was just stepped, told from what changed in the run during it.</summary>
-public enum FrameKind { Quiet, CellChange, AreaTransition, Ring }
+/// <summary>What kind of frame was just stepped, told from what changed in the run during it (<see cref="FrameWatch"/>).</summary>
+public enum FrameKind { Quiet, CellChange, AreaTransition, Ring, Event }
 
 /// <summary>Times and allocations of single frames, kept per kind of frame.</summary>
 public sealed class FrameStats
@@ -16,6 +16,7 @@ public sealed class FrameStats
     public long TotalBytes { get; private set; }
     public int Frames { get; private set; }
     public int AllocatingFrames { get; private set; }
+    public int QuietAllocatingFrames { get; private set; }
 
     public FrameStats()
     {
@@ -26,14 +27,7 @@ public sealed class FrameStats
     /// <summary>Steps one frame of the driver and files it.</summary>
     public FrameKind Step(RunDriver d)
     {
-        var run = d.Run;
-        int ids = stCell.idIndex;
-        var first = run.m_cells.Count > 0 ? run.m_cells[0] : null;
-        var theme = TempData.CurrentSubTheme;
-        var player = GamePlayer.m_GamePlayer;
-        float sinceRing = player != null ? player.timeSinceLastCoin : 0f;
-        bool sprint = TempData.CoinSprintTime > 0f;
-
+        var watch = FrameWatch.Before(d.Run);
         int collections = GC.CollectionCount(0);
         long a = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
@@ -42,11 +36,7 @@ public sealed class FrameStats
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
         bool collected = GC.CollectionCount(0) != collections;
 
-        FrameKind kind;
-        if (TempData.CurrentSubTheme != theme) kind = FrameKind.AreaTransition;
-        else if (stCell.idIndex != ids || (run.m_cells.Count > 0 ? run.m_cells[0] : null) != first) kind = FrameKind.CellChange;
-        else if (sprint && player != null && player.timeSinceLastCoin < sinceRing) kind = FrameKind.Ring;
-        else kind = FrameKind.Quiet;
+        var kind = watch.After();
 
         double micros = (t1 - t0) * 1e6 / Stopwatch.Frequency;
         m_Micros[kind].Add(micros);
@@ -55,12 +45,18 @@ public sealed class FrameStats
         m_Bytes[kind] += bytes;
         TotalBytes += bytes;
         Frames++;
-        if (bytes > 0) AllocatingFrames++;
+        if (bytes > 0)
+        {
+            AllocatingFrames++;
+            if (kind == FrameKind.Quiet) QuietAllocatingFrames++;
+        }
         return kind;
     }
 
     public int Count(FrameKind k) => m_Micros[k].Count;
     public long Bytes(FrameKind k) => m_Bytes[k];
+    /// <summary>Bytes allocated per frame of the kind; not a number when none of that kind was stepped.</summary>
+    public double BytesPerFrame(FrameKind k) => Count(k) > 0 ? Bytes(k) / (double)Count(k) : double.NaN;
 
     public IEnumerable<double> All => m_Micros.Values.SelectMany(v => v);
 

@@ -21,7 +21,7 @@ public static class QuickMode
         int frames = (int)(seconds / RunDriver.FrameTime);
         for (int i = 0; i < frames; i++) stats.Step(d);
         stats.Print(w);
-        w.WriteLine($"allocating frames: {stats.AllocatingFrames} of {stats.Frames}; speed {TempData.PlayerRunSpeed:0.00}; swipes {d.Pilot.Swipes}; cells on the track {d.Run.m_cells.Count}");
+        w.WriteLine($"allocating frames: {stats.AllocatingFrames} of {stats.Frames} ({stats.QuietAllocatingFrames} of them quiet); speed {TempData.PlayerRunSpeed:0.00}; swipes {d.Pilot.Swipes}; cells on the track {d.Run.m_cells.Count}");
         w.WriteLine();
 
         w.WriteLine("## Coin sprints: three sprints at top speed");

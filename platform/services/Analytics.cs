@@ -83,9 +83,15 @@ public static class Analytics
 
     static readonly List<AnalyticsEvent> s_Events = new();
 
-    static Analytics() => HeadlessHost.EngineReset += Clear;
+    static Analytics() => HeadlessHost.EngineReset += () => { Clear(); LoggedCount = 0; };
 
     public static IReadOnlyList<AnalyticsEvent> Events => s_Events;
+
+    /// <summary>
+    /// Events logged since the engine was reset. Unlike <see cref="Events"/> it is never trimmed or emptied by a
+    /// caller, so a frame that raises it logged an event (and made its record), whatever else emptied the record.
+    /// </summary>
+    public static long LoggedCount { get; private set; }
 
     public static void LogEvent(string name) => Record(name, Array.Empty<Parameter>());
     public static void LogEvent(string name, string parameterName, string value) => Record(name, new[] { new Parameter(parameterName, value) });
@@ -105,6 +111,7 @@ public static class Analytics
         if (string.IsNullOrEmpty(name)) { Log.Warning("Analytics: event without a name ignored"); return; }
         Records.MakeRoom(s_Events);
         s_Events.Add(new AnalyticsEvent(name, new ParameterList(parameters)));
+        LoggedCount++;
     }
 
     public static int Count(string name)

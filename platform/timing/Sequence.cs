@@ -29,7 +29,18 @@ public sealed class Sequence
     bool m_Running = true;
     public bool IsFinished => !IsRunning;
 
-    internal Sequence(Behaviour host, IEnumerator routine) { Host = host; Routine = routine; }
+    internal Sequence(Behaviour host, IEnumerator routine)
+    {
+        Host = host;
+        Routine = routine;
+        CreatedCount++;
+    }
+
+    /// <summary>
+    /// Sequences made since the engine was reset, nested ones included. Each brings its handle and its routine, so a
+    /// frame that raises the count made records of its own; the bench tells such frames from quiet ones by it.
+    /// </summary>
+    public static long CreatedCount { get; internal set; }
 }
 
 /// <summary>Runs timed sequences in the frame phases the runtime gives it.</summary>
@@ -58,6 +69,7 @@ internal static class Sequencer
     {
         s_Running.Clear(); s_Phase = PhaseBeforeFrame; s_FixedStep = 0; s_Depth = 0;
         s_FixedWaiting = false; s_EndWaiting = false;
+        Sequence.CreatedCount = 0;
     }
 
     public static Sequence Start(Behaviour host, IEnumerator routine)

@@ -87,9 +87,13 @@ public partial class MenuPlay
         Queue(n);
     }
 
+    /// <summary>Notices queued on this overlay, each a record kept until it has been shown.</summary>
+    public int NotificationsQueued { get; private set; }
+
     void Queue(Notification n)
     {
         notificationQueue.Add(n);
+        NotificationsQueued++;
         if (currentlyShowingNotification) return;
         currentlyShowingNotification = true;
         ShowDropDown();

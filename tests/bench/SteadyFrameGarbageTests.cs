@@ -1,3 +1,4 @@
+using Scamperoo.Bench;
 using Scamperoo.Content;
 
 namespace Scamperoo.Tests.Bench;
@@ -44,9 +45,6 @@ public class SteadyFrameGarbageTests
         ScriptedInput.Swipe(centre, centre + Swipes[frame / 45 % Swipes.Length], movedFrames: 1);
     }
 
-    static int s_Notifications;
-    static void CountNotification(string title, string body) => s_Notifications++;
-
     /// <summary>More entries than any record gets in a measured stretch (a minute of play, a coin sprint).</summary>
     const int RecordRoom = 4096;
 
@@ -91,25 +89,17 @@ public class SteadyFrameGarbageTests
         string first = "", firstReusing = "";
         for (int f = 0; f < frames; f++)
         {
-            int ids = stCell.idIndex;
-            var head = run.m_cells[0];
-            var theme = TempData.CurrentSubTheme;
-            int sequences = Sequencer.RunningCount;
-            int analytics = Analytics.Events.Count;
-            int notes = s_Notifications;
-            float sinceRing = GamePlayer.m_GamePlayer!.timeSinceLastCoin;
             long kept = KeptObjects();
+            // Told apart as the bench tells its frames apart.
+            var watch = FrameWatch.Before(run);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             Steer(offset + f);
             host.Step(Dt);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            bool trackChanged = stCell.idIndex != ids || !ReferenceEquals(run.m_cells[0], head) || TempData.CurrentSubTheme != theme
-                || GamePlayer.m_GamePlayer!.timeSinceLastCoin < sinceRing;
-            // An event costs its record once: a timed sequence started for a spring or a speed lane (routine and
-            // handle), an analytics event (its parameters), a finished mission (its message).
-            bool startedSequence = Sequencer.RunningCount > sequences || Analytics.Events.Count > analytics || s_Notifications > notes;
+            var kind = watch.After();
+            bool trackChanged = kind is FrameKind.AreaTransition or FrameKind.CellChange or FrameKind.Ring;
             if (trackChanged)
             {
                 change += bytes;
@@ -121,7 +111,9 @@ public class SteadyFrameGarbageTests
                     if (bytes > 0 && firstReusing.Length == 0) firstReusing = $"frame {offset + f}: {bytes} B";
                 }
             }
-            else if (startedSequence) { events += bytes; eventFrames++; }
+            // An event costs its record once: a timed sequence started for a spring or a speed lane (routine and
+            // handle), an analytics event (its parameters), a notice (a finished mission's message, a gift box's).
+            else if (kind == FrameKind.Event) { events += bytes; eventFrames++; }
             else
             {
                 quiet += bytes;
@@ -147,10 +139,7 @@ public class SteadyFrameGarbageTests
         // read; emptied here, with room for what follows, so that their growth is not taken for the game's garbage.
         ClearRecords();
 
-        Mission.NotificationRequested += CountNotification;
-        Tally t;
-        try { t = Measure(host, 3600, warm); }
-        finally { Mission.NotificationRequested -= CountNotification; }
+        var t = Measure(host, 3600, warm);
 
         Assert.Equal(GameState.Playing, TempData.GameState);
         Assert.True(t.Changes > 10, "only " + t.Changes + " track changes in a minute at top speed");
@@ -189,10 +178,7 @@ public class SteadyFrameGarbageTests
         long kept = KeptObjects();
         string Parts() => $"cells {stCell.Constructed}, obstacles {BHObstacle.Constructed}, pick-ups {PowerUpObject.Constructed}, rings {CoinCircleGenerator.Constructed}, pooled {PoolingManager.Manager!.m_ManagedObjectPools.Values.Sum(p => p.Objects.Count)}";
         string before = Parts();
-        Mission.NotificationRequested += CountNotification;
-        Tally t;
-        try { t = Measure(host, 3600, 60); }
-        finally { Mission.NotificationRequested -= CountNotification; }
+        var t = Measure(host, 3600, 60);
 
         Assert.True(t.Changes > 10, "only " + t.Changes + " track changes in the first minute");
         Assert.True(KeptObjects() == kept, $"the track made {KeptObjects() - kept} new objects to keep in its first minute: {before} -> {Parts()}");
@@ -202,45 +188,47 @@ public class SteadyFrameGarbageTests
     [Theory]
     [InlineData(2025)]
     [InlineData(2027)]
-    public void TrackChangesOverTenMinutesAcrossSeveralAreasMakeNoGarbage(int seed)
+    public void TenMinutesAcrossSeveralAreasMakeNoGarbageOutsideEvents(int seed)
     {
         // The bench's pilot dodges as a player does, so the run goes on through area after area; the minute the
         // test above covers is played first, then ten more. Coin sprints come and go in between (their rings are
         // made the first time they are needed, on ring frames, which this test does not count).
-        var d = Scamperoo.Bench.RunDriver.StartRun(seed);
+        var d = RunDriver.StartRun(seed);
         d.Frames(3600);
-        Scamperoo.Bench.RunDriver.ClearRecords();
+        RunDriver.ClearRecords();
         Records.Reserve(RecordRoom);
         var run = d.Run;
-        long transitionBytes = 0, changeBytes = 0;
-        int transitions = 0, changes = 0;
-        string first = "";
+        long transitionBytes = 0, changeBytes = 0, quietBytes = 0;
+        int transitions = 0, changes = 0, quietFrames = 0;
+        string first = "", firstQuiet = "";
         for (int f = 0; f < 10 * 3600; f++)
         {
-            int ids = stCell.idIndex;
-            var head = run.m_cells[0];
-            var theme = TempData.CurrentSubTheme;
-            int sequences = Sequencer.RunningCount, analytics = Analytics.Events.Count;
-            float sinceRing = GamePlayer.m_GamePlayer!.timeSinceLastCoin;
+            var watch = FrameWatch.Before(run);
             long before = GC.GetAllocatedBytesForCurrentThread();
             d.Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // An event that falls on the same frame (a spring, a speed lane, an analytics record) costs its record,
-            // and a sprint's ring placed on a cell change is a ring frame.
-            if (Sequencer.RunningCount > sequences || Analytics.Events.Count > analytics) continue;
-            if (GamePlayer.m_GamePlayer!.timeSinceLastCoin < sinceRing) continue;
-            bool transition = TempData.CurrentSubTheme != theme;
+            var kind = watch.After();
+            // An event that falls on the same frame (a spring, a speed lane, an analytics record, a notice) costs
+            // its record, and a sprint's ring placed on a cell change is a ring frame.
+            if (watch.HadEvent || watch.PlacedRing) continue;
+            if (kind == FrameKind.Quiet)
+            {
+                quietFrames++;
+                quietBytes += bytes;
+                if (bytes > 0 && firstQuiet.Length == 0) firstQuiet = $"frame {f}: {bytes} B";
+                continue;
+            }
+            bool transition = kind == FrameKind.AreaTransition;
             if (transition)
             {
                 transitions++;
                 transitionBytes += bytes;
             }
-            else if (stCell.idIndex != ids || !ReferenceEquals(run.m_cells[0], head))
+            else
             {
                 changes++;
                 changeBytes += bytes;
             }
-            else continue;
             if (bytes > 0 && first.Length == 0) first = $"frame {f}: {bytes} B{(transition ? ", an area transition" : "")}";
         }
 
@@ -248,6 +236,29 @@ public class SteadyFrameGarbageTests
         Assert.True(transitions >= 5, "only " + transitions + " area transitions in ten minutes");
         Assert.True(transitionBytes == 0 && changeBytes == 0,
             $"{transitions} area transitions allocated {transitionBytes} B and {changes} cell changes {changeBytes} B (first {first})");
+        Assert.True(quietBytes == 0, $"{quietFrames} quiet frames allocated {quietBytes} B (first {firstQuiet})");
+    }
+
+    [Fact]
+    public void QuietFramesOfTheBenchsSteadyStateMakeNoGarbage()
+    {
+        // What the bench's quick mode measures: its run and its pilot past the ramp, each frame told apart by the bench
+        // itself. A minute of it holds gift boxes (a notice each, one of them queued behind another) and the
+        // first-session run-time events.
+        var d = RunDriver.StartRun();
+        d.PastSpeedRamp();
+        RunDriver.ClearRecords();
+        Records.Reserve(RecordRoom);
+        var stats = new FrameStats();
+        for (int f = 0; f < 3600; f++) stats.Step(d);
+
+        Assert.True(stats.Count(FrameKind.Quiet) > 3000, "only " + stats.Count(FrameKind.Quiet) + " quiet frames in a minute");
+        Assert.True(stats.Bytes(FrameKind.Quiet) == 0,
+            $"{stats.QuietAllocatingFrames} of {stats.Count(FrameKind.Quiet)} quiet frames allocated {stats.Bytes(FrameKind.Quiet)} B");
+        // The events were told apart, not left out: each costs its record, within the budget above.
+        Assert.True(stats.Count(FrameKind.Event) >= 3, "only " + stats.Count(FrameKind.Event) + " event frames in a minute");
+        Assert.True(stats.Bytes(FrameKind.Event) < 1024L * stats.Count(FrameKind.Event),
+            $"event frames allocate {stats.Bytes(FrameKind.Event)} B over {stats.Count(FrameKind.Event)}");
     }
 
     /// <summary>Plays one coin sprint to its end; the bytes of the ring frames that needed nothing new.</summary>
