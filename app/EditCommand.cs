@@ -54,9 +54,6 @@ internal sealed class EditCommand
         Command.SetAction(Run);
     }
 
-    // A repeated key would be refused only when the editor first looks into the object, outside any error handling.
-    static readonly JsonDocumentOptions DocumentOptions = new() { AllowDuplicateProperties = false };
-
     /// <summary>The document, or null (and an error naming the file) when it is not JSON or not of its kind.</summary>
     static JsonNode? Read(FileInfo file, string list, string otherList, TextWriter error)
     {
@@ -68,11 +65,18 @@ internal sealed class EditCommand
                 error.WriteLine("error: " + file.FullName + " is larger than a level document can be");
                 return null;
             }
-            node = JsonNode.Parse(File.ReadAllText(file.FullName), documentOptions: DocumentOptions);
+            // A repeated key would be refused only when the editor first looks into the object, outside any
+            // error handling; so would a text cut inside a character, which JSON allows but no text can hold.
+            node = REUtility.JSONParsing.ParseLevelText(File.ReadAllText(file.FullName));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
             error.WriteLine("error: " + file.FullName + " cannot be read as a JSON document: " + ex.Message);
+            return null;
+        }
+        catch (FormatException ex)
+        {
+            error.WriteLine("error: " + file.FullName + " cannot be read: " + ex.Message);
             return null;
         }
         // Read as the wrong kind, the document would give no items and a save would empty both files.

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using LXSharedScripts;
+using J = REUtility.JSONParsing;
 
 public partial class REMain
 {
@@ -58,14 +59,19 @@ public partial class REMain
 
     // ----- store answers -----
 
+    /// <summary>One store entry, or null (and one logged error naming it) when it is not JSON or holds a text that cannot be read.</summary>
     static JsonNode? ParseStoreText(string what, string name, string text)
     {
-        try { return JsonNode.Parse(text); }
+        try { return J.ParseLevelText(text, what + " \"" + name + "\""); }
         catch (JsonException ex)
         {
             Log.Error("REMain: the level store's " + what + " \"" + REDataStore.Mask(name) + "\" is not JSON (" + REDataStore.Mask(ex.Message) + "); it is left out.");
-            return null;
         }
+        catch (FormatException ex)
+        {
+            Log.Error(REDataStore.Mask("REMain: the level store's " + ex.Message + "; the " + what + " is left out."));
+        }
+        return null;
     }
 
     public void OnTileLoad(string name, string tileData)

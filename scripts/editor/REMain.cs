@@ -308,8 +308,8 @@ public partial class REMain : Behaviour
         JsonNode? tiles, segments;
         try
         {
-            tiles = JsonNode.Parse(LXFile.ReadAllText(tilesPath));
-            segments = JsonNode.Parse(LXFile.ReadAllText(segmentsPath));
+            tiles = J.ParseLevelText(LXFile.ReadAllText(tilesPath));
+            segments = J.ParseLevelText(LXFile.ReadAllText(segmentsPath));
         }
         catch (Exception ex)
         {
@@ -322,7 +322,8 @@ public partial class REMain : Behaviour
 
     /// <summary>
     /// Reads parsed documents; a tile that cannot be read is logged by name and left out, and so is a second tile
-    /// of a name already read from the document (the editor keeps one record per name).
+    /// of a name already read from the document (the editor keeps one record per name). The documents are as
+    /// <see cref="REUtility.JSONParsing.ParseLevelText"/> gives them.
     /// </summary>
     public void LoadDocuments(JsonNode? tiles, JsonNode? segments, string what)
     {

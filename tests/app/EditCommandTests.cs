@@ -183,6 +183,13 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Tiles':[{'Name':'Moved','CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
                 "{'Segments':[]}", 1, "tile \"Moved\": the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
     [InlineData("{'Tiles':[{'Name':'A'},'B']}", "{'Segments':[7]}", 1, "entry 2 of the \"Tiles\" list is \"B\", not an object")]
+    // Texts cut inside a character (a name cut in the middle of an emoji): valid JSON, but no text.
+    [InlineData("{'Tiles':[{'Name':'Cut \\ud83d','Type':'Run'}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile 1: \"Name\" holds a character cut in half")]
+    [InlineData("{'Tiles':[{'Name':'A','CameraEffect':'\\udc00 shake'}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile \"A\": \"CameraEffect\" holds a character cut in half")]
+    [InlineData("{'Tiles':[{'Name':'A','Powerups':[{'type':'Magnet','location':'0,0,\\ud800'}]}]}", "{'Segments':[]}", 1, "tile \"A\", power-up 1: \"location\" holds")]
+    [InlineData(Shipped + "tiles", "{'Segments':[{'Name':'S','location':'Park\\ud800'}]}", 1, "segments.json cannot be read: segment \"S\": \"location\" holds")]
+    [InlineData(Shipped + "tiles", "{'Segments':[{'Name':'S','Tiles':['Breather','\\ud800']}]}", 1, "segment \"S\": \"Tiles\" entry 2 holds")]
+    [InlineData("{'Note \\ud800':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read: top level: a member name holds")]
     public void ADocumentThatWouldBeSavedSmallerIsRefusedAndBothFilesStayAsTheyWere(string tiles, string segments, int expected, string message)
     {
         File.WriteAllText(m_Tiles, tiles.StartsWith(Shipped) ? Document(Shipped, tiles[Shipped.Length..]) : Document(tiles, "tiles"));

@@ -23,6 +23,8 @@ public sealed class LevelStoreServer : IDisposable
     public volatile Fault Next = Fault.None;
     /// <summary>Applies <see cref="Next"/> only to requests of this function (all when null).</summary>
     public volatile string? FaultFunction;
+    /// <summary>When set, the load-all reply's text as given, for replies the maps cannot make.</summary>
+    public volatile string? LoadAllReply;
 
     public LevelStoreServer() => m_Server.Handle(Path, Answer);
 
@@ -98,6 +100,7 @@ public sealed class LevelStoreServer : IDisposable
                 }
                 case "level/loadAll":
                 {
+                    if (LoadAllReply is { } reply) return Json(reply);
                     var t = new JsonObject();
                     foreach (var kv in Tiles) t[kv.Key] = kv.Value;
                     var s = new JsonObject();

@@ -167,6 +167,41 @@ public class LevelStoreTests
         Assert.True(Log.Contains("SAVING"));
     }
 
+    [Fact]
+    public void AStoreEntryWhoseNameOrTextCannotBeReadIsLeftOutAndTheRestCome()
+    {
+        using var s = new Store();
+        // Escapes of half a character pair: valid JSON, but no text. Other values than texts come as their JSON.
+        s.Server.LoadAllReply = "{\"fR\":{\"m\":\"success\",\"t\":{\"A\":\"{}\",\"Cut \\ud83d\":\"{}\",\"B\":\"x\\udc00\",\"C\":{\"Name\":\"C\"}}," +
+                                "\"s\":{\"Seg\":\"{}\"}}}";
+        REDataStore.Instance.Load();
+        s.Until(() => !REDataStore.IsDownloadingNewData, "the load");
+        Assert.Equal(new[] { "tile A", "tile C", "segment Seg" }, s.Events);
+        Assert.Equal(2, Log.Errors.Count(e => e.Message.Contains(REUtility.JSONParsing.UnreadableReason)));
+        Assert.Contains(Log.Errors, e => e.Message.StartsWith("REDataStore: the name of the level store's tile 2 holds a character cut in half"));
+        Assert.Contains(Log.Errors, e => e.Message.StartsWith("REDataStore: the level store's tile \"B\" holds a character cut in half"));
+    }
+
+    [Fact]
+    public void AStoredTileWithATextCutInHalfIsLeftOutAndEverythingElseLoads()
+    {
+        using var s = new Store(withEditor: true);
+        var tiles = System.Text.Json.Nodes.JsonNode.Parse(EditorFixture.ShippedText("ServerData_tiles"))!["Tiles"]!.AsArray();
+        foreach (var t in tiles) s.Server.Tiles.Add(new((string)t!["Name"]!, t.ToJsonString()));
+        // The fourth tile's camera effect ends in half of an emoji, as the store hands it back.
+        var cut = s.Server.Tiles[3];
+        s.Server.Tiles[3] = new(cut.Key, cut.Value.Replace("\"CameraEffect\":\"", "\"CameraEffect\":\"\\ud83d"));
+        foreach (var g in System.Text.Json.Nodes.JsonNode.Parse(EditorFixture.ShippedText("ServerData_segments"))!["Segments"]!.AsArray())
+            s.Server.Segments.Add(new((string)g!["Name"]!, g.ToJsonString()));
+        var main = s.F.Main;
+        s.F.Host.Step();
+        s.Until(() => main.m_HasEverDownloaded && !REDataStore.IsDownloadingNewData, "the download");
+        Assert.Equal(tiles.Select(t => (string)t!["Name"]!).Where(n => n != cut.Key), main.m_MasterTiles.Select(t => t.Name));
+        Assert.Equal(s.Server.Segments.Count, main.m_MasterSegments.Count);
+        var error = Assert.Single(Log.Errors);
+        Assert.Equal("REMain: the level store's tile \"" + cut.Key + "\": \"CameraEffect\" " + REUtility.JSONParsing.UnreadableReason + "; the tile is left out.", error.Message);
+    }
+
     [Theory]
     [InlineData(LevelStoreServer.Fault.Failed)]
     [InlineData(LevelStoreServer.Fault.WrongCase)]

@@ -76,6 +76,9 @@ public class SaveLoadTests
     [InlineData(null, "{\"Segments\":[]}")]
     [InlineData("{\"Tiles\":[]}", null)]
     [InlineData("{\"Tiles\":[{\"Name\":\"A\"}]}", "not json")]
+    // Half of a character pair: the document parses, but the text cannot be read.
+    [InlineData("{\"Tiles\":[{\"Name\":\"A\"},{\"Name\":\"B\",\"CameraEffect\":\"\\ud83d\"}]}", "{\"Segments\":[]}")]
+    [InlineData("{\"Tiles\":[{\"Name\":\"A\"}]}", "{\"Segments\":[{\"Name\":\"S\",\"Tiles\":[\"A\"],\"location\":\"\\udc00\"}]}")]
     public void MissingOrBrokenDocumentsLoadNothing(string? tiles, string? segments)
     {
         var f = new EditorFixture();
@@ -84,6 +87,7 @@ public class SaveLoadTests
         f.Main.Load("M");
         Assert.Empty(f.Main.m_MasterTiles);
         Assert.Empty(f.Main.m_MasterSegments);
+        if ((tiles + segments).Contains("\\u")) Assert.Single(Log.Errors, e => e.Message.StartsWith("Error Loading [M]: ") && e.Message.EndsWith(REUtility.JSONParsing.UnreadableReason));
     }
 
     [Fact]

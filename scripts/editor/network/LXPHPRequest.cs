@@ -67,6 +67,9 @@ namespace Lumbrix.Network
 
         public string Error => m_Error;
 
+        /// <summary>The reply's text as it came, once the request has ended.</summary>
+        public string Response => m_Response;
+
         /// <summary>
         /// The query form: every key and value escaped on its own, so that no value can add or change a field.
         /// </summary>

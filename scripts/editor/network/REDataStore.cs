@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 using Lumbrix.Network;
 using LXSharedScripts;
 
@@ -183,21 +183,50 @@ public class REDataStore
             yield return Send(request);
             if (request.DidErrorOccur || request.ResponseType != LXPHPRequest.PHPResponseType.success || request.JSONData is null) yield break;
             // Every tile before any segment, so the segments find their tiles by name.
-            foreach (var (key, value) in Members(request.JSONData["fR"]?["t"])) OnTileLoad?.Invoke(key, value);
-            foreach (var (key, value) in Members(request.JSONData["fR"]?["s"])) OnSegmentLoad?.Invoke(key, value);
+            foreach (var (key, value) in Members(request.Response, "t", "tile")) OnTileLoad?.Invoke(key, value);
+            foreach (var (key, value) in Members(request.Response, "s", "segment")) OnSegmentLoad?.Invoke(key, value);
             Log.Info("SAVING");
         }
         finally { IsDownloadingNewData = false; }
     }
 
-    /// <summary>The members of a reply object in reply order, each value as the JSON text it holds.</summary>
-    static List<(string, string)> Members(JsonNode? node)
+    /// <summary>
+    /// The members of one list of the load-all reply ("t" or "s") in reply order, each value as the JSON text it
+    /// holds. The reply is walked without decoding it whole, so an entry whose name or text cannot be read as
+    /// text (half of a character pair) is logged and left out, and the rest still come.
+    /// </summary>
+    static List<(string, string)> Members(string reply, string list, string kind)
     {
-        var list = new List<(string, string)>();
-        if (node is not JsonObject o) return list;
-        foreach (var (key, value) in o)
-            list.Add((key, value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? ""));
-        return list;
+        var found = new List<(string, string)>();
+        using var doc = JsonDocument.Parse(reply);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("fR", out var result) ||
+            result.ValueKind != JsonValueKind.Object || !result.TryGetProperty(list, out var items) || items.ValueKind != JsonValueKind.Object)
+            return found;
+        int number = 0;
+        foreach (var member in items.EnumerateObject())
+        {
+            number++;
+            string name;
+            try { name = member.Name; }
+            catch (InvalidOperationException)
+            {
+                Log.Error("REDataStore: the name of the level store's " + kind + " " + number + " " + REUtility.JSONParsing.UnreadableReason + "; the " + kind + " is left out.");
+                continue;
+            }
+            string text;
+            if (member.Value.ValueKind != JsonValueKind.String) text = member.Value.GetRawText();
+            else
+            {
+                try { text = member.Value.GetString()!; }
+                catch (InvalidOperationException)
+                {
+                    Log.Error(Mask("REDataStore: the level store's " + kind + " \"" + name + "\" " + REUtility.JSONParsing.UnreadableReason + "; it is left out."));
+                    continue;
+                }
+            }
+            found.Add((name, text));
+        }
+        return found;
     }
 
     /// <summary>Runs the store's sequences; kept across scene loads so requests started before a test run still finish.</summary>

@@ -50,6 +50,135 @@ public static partial class REUtility
 
         public static string? Text(JsonNode? node, string key) => node is JsonObject o && o.TryGetPropertyValue(key, out var m) ? Text(m) : null;
 
+        static readonly JsonDocumentOptions s_NoRepeats = new() { AllowDuplicateProperties = false };
+
+        /// <summary>
+        /// Parses a tile, a segment or a whole document as the editor reads them: a member name given twice fails
+        /// as a <see cref="JsonException"/> (only one of the two could be kept), and a name or text that cannot be
+        /// read as text as a <see cref="FormatException"/> saying where it stands, from <paramref name="place"/> on.
+        /// </summary>
+        public static JsonNode? ParseLevelText(string text, string place = "")
+        {
+            JsonNode? node;
+            try { node = JsonNode.Parse(text, documentOptions: s_NoRepeats); }
+            catch (InvalidOperationException)
+            {
+                // Looking for repeats reads every name while parsing, and one of them cannot be read. A parse that
+                // lets repeats through finds where, unless a repeat comes first.
+                string where;
+                try { where = UnreadableText(JsonNode.Parse(text), place) ?? Where(place, "a member name"); }
+                catch (ArgumentException) { where = Where(place, "a member name"); }
+                throw new FormatException(where + " " + UnreadableReason);
+            }
+            if (UnreadableText(node, place) is { } found) throw new FormatException(found + " " + UnreadableReason);
+            return node;
+        }
+
+        /// <summary>Why <see cref="UnreadableText"/> refuses a text, for the messages that name where it stands.</summary>
+        public const string UnreadableReason =
+            "holds a character cut in half (a \\uD800 to \\uDFFF escape without its other half), which no text can hold";
+
+        /// <summary>
+        /// Where the first member name or text that cannot be read as text stands in the node, or null when all can
+        /// (the node as <see cref="ParseLevelText"/> parses it: an object with a repeated name cannot be looked into).
+        /// JSON allows any escape, so a name cut in the middle of an emoji parses, but reading it as text fails.
+        /// The place reads as a designer looks for it: top level: "Note"; tile "Park Pond", obstacle 2: "type".
+        /// </summary>
+        public static string? UnreadableText(JsonNode? node, string place = "") => Unreadable(node, place, null, null);
+
+        static string? Unreadable(JsonNode? node, string place, string? key, string? member)
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                {
+                    string inner = member is null ? place : Within(place, member);
+                    KeyValuePair<string, JsonNode?>[] members;
+                    // The object decodes all its names at its first look-up.
+                    try { members = o.ToArray(); }
+                    catch (InvalidOperationException) { return Where(inner, "a member name"); }
+                    foreach (var (k, v) in members)
+                        if (Unreadable(v, inner, k, "\"" + k + "\"") is { } found) return found;
+                    return null;
+                }
+                case JsonArray a:
+                    for (int i = 0; i < a.Count; i++)
+                    {
+                        var found = a[i] is JsonObject
+                            ? Unreadable(a[i], Within(place, EntryName(key, i + 1, a[i])), null, null)
+                            : Unreadable(a[i], place, null, (member is null ? "" : member + " ") + "entry " + (i + 1));
+                        if (found is not null) return found;
+                    }
+                    return null;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    try { v.GetValue<string>(); }
+                    catch (InvalidOperationException) { return Where(place, member); }
+                    return null;
+                default:
+                    return null;
+            }
+        }
+
+        /// <summary>
+        /// What a designer calls an entry of a list: tile "Park Pond", segment "City Easy", obstacle 2; an entry
+        /// without a readable name goes by its number.
+        /// </summary>
+        public static string EntryName(string? list, int number, JsonNode? entry)
+        {
+            string kind = list switch
+            {
+                "Tiles" => "tile",
+                "Segments" => "segment",
+                "Powerups" => "power-up",
+                "Obstacles" => "obstacle",
+                "CoinSetData" => "coin set",
+                "CoinCurveData" => "coin curve",
+                null => "entry",
+                _ => "\"" + list + "\" entry",
+            };
+            string? name = null;
+            if (list is "Tiles" or "Segments")
+            {
+                try { name = Text(entry, "Name"); }
+                catch (InvalidOperationException) { }
+            }
+            return string.IsNullOrEmpty(name) ? kind + " " + number : kind + " \"" + name + "\"";
+        }
+
+        /// <summary>A place inside another: tile "Park Pond", obstacle 2.</summary>
+        public static string Within(string place, string inner) => place.Length == 0 ? inner : place + ", " + inner;
+
+        /// <summary>A member at a place: top level: "Note"; tile "Park Pond": "Author".</summary>
+        public static string Where(string place, string? member) => (place.Length == 0 ? "top level" : place) + (member is null ? "" : ": " + member);
+
+        /// <summary>
+        /// Every member of a read document that a written one leaves out, by place (tile "X": "Author"; top level:
+        /// "Note"). Lists are compared entry by entry where both hold as many entries.
+        /// </summary>
+        public static List<string> DroppedMembers(JsonNode? read, JsonNode? written)
+        {
+            var found = new List<string>();
+            Dropped(read, written, "", null, found);
+            return found;
+        }
+
+        static void Dropped(JsonNode? read, JsonNode? written, string place, string? key, List<string> found)
+        {
+            if (read is JsonObject r && written is JsonObject w)
+            {
+                foreach (var (k, v) in r)
+                {
+                    if (!w.TryGetPropertyValue(k, out var kept)) found.Add(Where(place, "\"" + k + "\""));
+                    else Dropped(v, kept, v is JsonObject ? Within(place, "\"" + k + "\"") : place, k, found);
+                }
+            }
+            else if (read is JsonArray ra && written is JsonArray wa && ra.Count == wa.Count)
+            {
+                for (int i = 0; i < ra.Count; i++)
+                    if (ra[i] is JsonObject) Dropped(ra[i], wa[i], Within(place, EntryName(key, i + 1, ra[i])), null, found);
+            }
+        }
+
         public static bool Has(JsonNode? node, string key) => node is JsonObject o && o.TryGetPropertyValue(key, out var m) && m is not null;
 
         /// <summary>The elements of an array member; none when it is missing or not an array.</summary>
