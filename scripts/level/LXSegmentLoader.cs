@@ -81,7 +81,7 @@ public class LXSegmentLoader : Behaviour
                         defs.Add(tile);
                     }
                     seg.Definitions = defs.ToArray();
-                    bool shouldTest = LenientTruth(R.Text(e, "ShouldTest"));
+                    bool shouldTest = R.LenientTruth(R.Text(e, "ShouldTest"), false);
                     seg.MinSpawnDistance = R.RequiredFloat(e, "MinSpawnDistance");
                     seg.MaxSpawnDistance = R.RequiredFloat(e, "MaxSpawnDistance");
                     seg.TimeUntilNextAllowed = R.RequiredFloat(e, "TimeUntilNextAllowed");
@@ -127,13 +127,9 @@ public class LXSegmentLoader : Behaviour
     /// <summary>Segments the editor marks as work in progress never reach the runner; an unreadable flag keeps the segment.</summary>
     static bool IsEditorOnly(JsonElement e)
     {
-        try { return LenientTruth(R.Text(e, "EditorDev")); }
+        try { return R.LenientTruth(R.Text(e, "EditorDev"), false); }
         catch (LevelDocumentException) { return false; }
     }
-
-    /// <summary>"True"/"False" in any case; any other non-empty text counts as true, a missing one as false.</summary>
-    static bool LenientTruth(string? text)
-        => text is not null && !string.Equals(text, "false", StringComparison.OrdinalIgnoreCase);
 
     static Dictionary<SegmentSpawnLoc, List<BHSegmentManager.BHSegment>> NewTables()
     {

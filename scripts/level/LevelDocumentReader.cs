@@ -172,6 +172,14 @@ public static class LevelDocumentReader
         return i;
     }
 
+    /// <summary>
+    /// The lenient reading of a flag: the runner's for a segment's "ShouldTest" and "EditorDev", and the editor's
+    /// for every flag, so that a save in the editor never changes what plays. "True" or "False" in any letter
+    /// case; any other text counts as true; a missing or empty text is absent.
+    /// </summary>
+    public static bool LenientTruth(string? text, bool absent)
+        => string.IsNullOrEmpty(text) ? absent : !string.Equals(text, "false", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>"True" or "False" in any letter case.</summary>
     public static bool OptionalBool(JsonElement obj, string key, bool absent)
     {

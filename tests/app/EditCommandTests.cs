@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Scamperoo.App;
 using Scamperoo.Tests.Editor;
+using Scamperoo.Tests.Level;
 
 namespace Scamperoo.Tests.AppPlay;
 
@@ -203,6 +204,27 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
         Assert.Equal(segmentsBefore, File.ReadAllBytes(m_Segments));
         Assert.Equal(new[] { "segments.json", "tiles.json" }, Directory.GetFiles(m_Folder).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    // The segment "Flagged" carries the flag; the power-up's global-chance flag rides along in every case.
+    [InlineData("EditorDev", "", "")]
+    [InlineData("EditorDev", "yes", "True")]
+    [InlineData("EditorDev", " ", "false")]
+    [InlineData("ShouldTest", "", "")]
+    [InlineData("ShouldTest", "yes", "FALSE")]
+    [InlineData("ShouldTest", "false", "")]
+    public void SavingKeepsEverySegmentAndSpawnTheRunnerPlays(string flag, string value, string globalChance)
+    {
+        File.WriteAllText(m_Tiles, LevelFixture.TilesDoc("{'Name':'A','Type':'Run','Powerups':[{'type':'Magnet','chance':'50','location':'0,0.5,4','UseGlobalChance':'" + globalChance + "'}]}"));
+        File.WriteAllText(m_Segments, LevelFixture.SegmentsDoc(LevelFixture.Segment("Plain", "City", "'A'", ",'ShouldTest':'True'"),
+            LevelFixture.Segment("Flagged", "City", "'A'", ",'" + flag + "':'" + value + "'")));
+        string tiles = File.ReadAllText(m_Tiles), segments = File.ReadAllText(m_Segments);
+        var before = ShippedRoundTripTests.LoadThroughTheGame((tiles, segments));
+
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        Assert.Equal(before, ShippedRoundTripTests.LoadThroughTheGame((File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments))));
     }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

@@ -185,14 +185,9 @@ public static partial class REUtility
         public static IEnumerable<JsonNode?> Elements(JsonNode? node, string key)
             => node is JsonObject o && o.TryGetPropertyValue(key, out var m) && m is JsonArray a ? a : Enumerable.Empty<JsonNode?>();
 
+        /// <summary>A flag read as the runner reads one: an empty text is a missing one, so a save keeps what plays.</summary>
         public static bool SafeParse(JsonNode? node, string key, bool defaultValue)
-        {
-            if (!Has(node, key)) return defaultValue;
-            var t = Text(node, key) ?? "";
-            if (string.Equals(t, "True", StringComparison.OrdinalIgnoreCase)) return true;
-            if (string.Equals(t, "False", StringComparison.OrdinalIgnoreCase)) return false;
-            return t.Length > 0;
-        }
+            => Has(node, key) ? LevelDocumentReader.LenientTruth(Text(node, key), defaultValue) : defaultValue;
 
         public static int SafeParse(JsonNode? node, string key, int defaultValue)
         {
