@@ -169,6 +169,14 @@ internal sealed class EditCommand
                 error.WriteLine("error: edit stopped: the test segments hold no segment for area " + area + ": the track would be empty straights");
                 return 1;
             }
+            // Only an obstacle ends a run, so with none the pilot would play out its whole time first.
+            if (!CanMeetAnObstacle(TempData.CurrentSubTheme, out var searched))
+            {
+                error.WriteLine("error: edit stopped: the test segments for area " + area +
+                                (searched.Count > 1 ? ", and for " + string.Join(", ", searched.Skip(1)) + " that the run may move on to," : "") +
+                                " hold no obstacle: the run would never end");
+                return 1;
+            }
             if (!session.PlayRun(1))
             {
                 error.WriteLine("error: edit stopped: " + session.Failure);
@@ -177,6 +185,37 @@ internal sealed class EditCommand
         }
         return readErrors ? 1 : 0;
     }
+
+    /// <summary>
+    /// Whether a segment the run can draw holds an obstacle: the starting area's, then those of the segments that
+    /// lead out of it, and on through every area their area transitions may lead into. <paramref name="searched"/>
+    /// lists the locations looked at that hold segments, the starting one first.
+    /// </summary>
+    static bool CanMeetAnObstacle(enCellSubTheme start, out List<SegmentSpawnLoc> searched)
+    {
+        searched = new List<SegmentSpawnLoc>();
+        var seen = new HashSet<enCellSubTheme>();
+        var areas = new Queue<enCellSubTheme>();
+        areas.Enqueue(start);
+        while (areas.TryDequeue(out var at))
+        {
+            if (!seen.Add(at)) continue;
+            var ordinary = BHSegmentManager.OrdinaryLocation(at);
+            if (Held(ordinary).Length > 0 && !searched.Contains(ordinary)) searched.Add(ordinary);
+            if (Held(ordinary).Any(HoldsObstacle)) return true;
+            if (BHSegmentManager.TransitionLocation(at) is not { } leave || Held(leave).Length == 0) continue;
+            if (!searched.Contains(leave)) searched.Add(leave);
+            if (Held(leave).Any(HoldsObstacle)) return true;
+            if (Held(leave).Any(s => s.Definitions.Any(t => t?.Type == enCellType.AreaTransition)))
+                foreach (var next in csBrollyhop.TransitionCandidates(at)) areas.Enqueue(next);
+        }
+        return false;
+    }
+
+    static BHSegmentManager.BHSegment[] Held(SegmentSpawnLoc location)
+        => BHSegmentManager.Segments.TryGetValue(location, out var held) ? held : Array.Empty<BHSegmentManager.BHSegment>();
+
+    static bool HoldsObstacle(BHSegmentManager.BHSegment segment) => segment.Definitions.Any(t => t?.Obstacles.Count > 0);
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>
     static MemoryKeyValueStore TestStore()

@@ -109,6 +109,47 @@ public sealed class EditCommandTests : IDisposable
         finally { REMain.IsInTestingMode = false; }
     }
 
+    [Theory]
+    // Breathers hold no obstacle, nor do the plain ways out of an area, so nothing could ever end the run.
+    [InlineData("Park Breather,City Breather", "", "^error: edit stopped: the test segments for area (City|Park) hold no obstacle: the run would never end$")]
+    [InlineData("Park Breather,City Breather,Leave Park Fast,Leave City Fast", "",
+                "^error: edit stopped: the test segments for area (City|Park), and for From(City|Park), (City|Park), From(City|Park) that the run may move on to, hold no obstacle: the run would never end$")]
+    // A way out past the pond: the run meets it once it leaves its first area.
+    [InlineData("Park Breather,City Breather", "Leave Park2", null)]
+    public void ATestWhoseSegmentsHoldNoObstacleStopsAtOnceAndSaysWhy(string tested, string wayOut, string? message)
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(m_Segments))!;
+        var all = doc["Segments"]!.AsArray();
+        var names = tested.Split(',');
+        foreach (var s in all) s!["ShouldTest"] = names.Contains((string?)s!["Name"]) ? "True" : "False";
+        if (wayOut.Length > 0)
+        {
+            var exit = all.First(s => (string?)s!["Name"] == wayOut)!;
+            exit["ShouldTest"] = "True";
+            exit["location"] = "FromPark";
+            var copy = exit.DeepClone();
+            copy["Name"] = wayOut + " from the city";
+            copy["location"] = "FromCity";
+            all.Add(copy);
+        }
+        File.WriteAllText(m_Segments, doc.ToJsonString());
+        try
+        {
+            var (code, output, err) = Edit("--test", "--let-go", "20");
+            if (message is null)
+            {
+                Assert.True(code == 0, output + err);
+                Assert.Contains(output.Split(Environment.NewLine), l => l.StartsWith("run 1: "));
+                return;
+            }
+            Assert.Equal(1, code);
+            Assert.Matches(message, err.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Last());
+            Assert.DoesNotContain("run 1:", output);
+            Assert.True(Time.time < 60f, "the game played on to " + Time.time + " s");
+        }
+        finally { REMain.IsInTestingMode = false; }
+    }
+
     [Fact]
     public void BadOptionsAndBrokenDocumentsAreReportedClearly()
     {
