@@ -87,12 +87,6 @@ internal sealed class EditCommand
         return null;
     }
 
-    /// <summary>
-    /// Replaces the file whole and on disk, as the game's own saves are: side file, forced to disk, renamed over.
-    /// A document named through a link is replaced where the link leads, so the link keeps showing it.
-    /// </summary>
-    static void WriteWhole(FileInfo file, string text) => FileKeyValueStore.WriteDurably(RegularFile.FinalPath(file.FullName), Encoding.UTF8.GetBytes(text));
-
     int Run(ParseResult p)
     {
         var output = m_Output;
@@ -144,16 +138,15 @@ internal sealed class EditCommand
         }
         if (p.GetValue(m_Save))
         {
-            try
+            string segmentsText = editor.BuildSegmentsDocument(false), tilesText = editor.BuildTilesDocument(false);
+            // The editor writes its own form, which has no place for members it does not know; nothing reads
+            // them, but whoever put them there is told what the save leaves out.
+            foreach (var (file, read, written) in new[] { (tilesFile, tiles, tilesText), (segmentsFile, segments, segmentsText) })
             {
-                WriteWhole(segmentsFile, editor.BuildSegmentsDocument(false));
-                WriteWhole(tilesFile, editor.BuildTilesDocument(false));
+                var dropped = REUtility.JSONParsing.DroppedMembers(read, JsonNode.Parse(written));
+                if (dropped.Count > 0) output.WriteLine("warning: " + file.Name + " is saved without what the editor does not know: " + string.Join("; ", dropped));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine("error: the documents could not be saved: " + ex.Message);
-                return 1;
-            }
+            if (!Save((segmentsFile, segmentsText), (tilesFile, tilesText), error)) return 1;
             output.WriteLine("saved " + tilesFile.Name + " and " + segmentsFile.Name);
         }
 
@@ -216,6 +209,31 @@ internal sealed class EditCommand
         => BHSegmentManager.Segments.TryGetValue(location, out var held) ? held : Array.Empty<BHSegmentManager.BHSegment>();
 
     static bool HoldsObstacle(BHSegmentManager.BHSegment segment) => segment.Definitions.Any(t => t?.Obstacles.Count > 0);
+
+    /// <summary>
+    /// Replaces both files whole and on disk, as the game's own saves are: both side files are written and forced to
+    /// disk before either is renamed over its file, so a folder that cannot be written leaves both as they were.
+    /// A document named through a link is replaced where the link leads, so the link keeps showing it. False, and
+    /// an error saying which file holds what, when the save stopped.
+    /// </summary>
+    static bool Save((FileInfo File, string Text) first, (FileInfo File, string Text) second, TextWriter error)
+    {
+        var files = new[] { first, second };
+        try
+        {
+            SideFiles.ReplaceTogether(files.Select(f => (RegularFile.FinalPath(f.File.FullName), Encoding.UTF8.GetBytes(f.Text))).ToArray());
+            return true;
+        }
+        catch (FilesNotReplacedException ex)
+        {
+            string NameOf(string path) => files.First(f => RegularFile.FinalPath(f.File.FullName) == path).File.Name;
+            if (ex.Replaced.Count == 0)
+                error.WriteLine("error: the documents could not be saved: " + NameOf(ex.Failed) + ": " + ex.Message + "; " + first.File.Name + " and " + second.File.Name + " are unchanged");
+            else
+                error.WriteLine("error: only " + string.Join(" and ", ex.Replaced.Select(NameOf)) + " was saved: " + NameOf(ex.Failed) + " could not be put in place (" + ex.Message + ") and is unchanged");
+            return false;
+        }
+    }
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>
     static MemoryKeyValueStore TestStore()

@@ -368,19 +368,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     /// <summary>Temporary file, forced to disk, renamed over the target: the target is always whole, old or new.</summary>
     public static void WriteDurably(string path, byte[] data)
     {
-        string temp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(data, 0, data.Length);
-                fs.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
+        SideFiles.Write(path, data);
+        try { SideFiles.PutInPlace(path); }
         catch
         {
-            TryDelete(temp);
+            SideFiles.Discard(path);
             throw;
         }
     }

@@ -268,6 +268,47 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(before, ShippedRoundTripTests.LoadThroughTheGame((File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments))));
     }
 
+    [Fact]
+    public void ASaveNamesEveryMemberItDropsAndStillSavesTheEditorsForm()
+    {
+        var tiles = JsonNode.Parse(File.ReadAllText(m_Tiles))!.AsObject();
+        tiles["Note"] = "kept by hand";
+        var first = tiles["Tiles"]![0]!;
+        first["Author"] = "Ana";
+        var withObstacle = tiles["Tiles"]!.AsArray().First(t => t!["Obstacles"]!.AsArray().Count > 1)!;
+        withObstacle["Obstacles"]![1]!["Colour"] = "red";
+        File.WriteAllText(m_Tiles, tiles.ToJsonString());
+        var segments = JsonNode.Parse(File.ReadAllText(m_Segments))!.AsObject();
+        segments["Segments"]![2]!["Author"] = "Bo";
+        File.WriteAllText(m_Segments, segments.ToJsonString());
+
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        var lines = output.Split(Environment.NewLine);
+        // In document order: the note stands after the tiles.
+        Assert.Contains("warning: tiles.json is saved without what the editor does not know: tile \"" + first["Name"] + "\": \"Author\"; tile \"" +
+                        withObstacle["Name"] + "\", obstacle 2: \"Colour\"; top level: \"Note\"", lines);
+        Assert.Contains("warning: segments.json is saved without what the editor does not know: segment \"" + segments["Segments"]![2]!["Name"] + "\": \"Author\"", lines);
+        Assert.Contains("saved tiles.json and segments.json", lines);
+        Assert.DoesNotContain("Author", File.ReadAllText(m_Tiles) + File.ReadAllText(m_Segments));
+    }
+
+    [Fact]
+    public void WhereOneDocumentCannotBeWrittenNeitherIsAndTheErrorSaysSo()
+    {
+        // Where the tiles' side file would go stands a folder, so the tiles cannot be written there.
+        Directory.CreateDirectory(m_Tiles + ".tmp");
+        byte[] tilesBefore = File.ReadAllBytes(m_Tiles), segmentsBefore = File.ReadAllBytes(m_Segments);
+        var (code, output, err) = Edit("--save");
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: the documents could not be saved: tiles.json: ", err);
+        Assert.EndsWith("; segments.json and tiles.json are unchanged" + Environment.NewLine, err);
+        Assert.DoesNotContain("saved", output);
+        Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
+        Assert.Equal(segmentsBefore, File.ReadAllBytes(m_Segments));
+        Assert.False(File.Exists(m_Segments + ".tmp"));
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     static extern int MakePipe(byte[] path, uint mode);
 
