@@ -172,11 +172,11 @@ public class LevelStoreTests
     {
         using var s = new Store();
         // Escapes of half a character pair: valid JSON, but no text. Other values than texts come as their JSON.
-        s.Server.LoadAllReply = "{\"fR\":{\"m\":\"success\",\"t\":{\"A\":\"{}\",\"Cut \\ud83d\":\"{}\",\"B\":\"x\\udc00\",\"C\":{\"Name\":\"C\"}}," +
+        s.Server.LoadAllReply = "{\"fR\":{\"m\":\"success\",\"t\":{\"A\":\"{}\",\"Cut \\ud83d\":\"{}\",\"B\":\"x\\udc00\",\"C\":{\"Name\":\"C\"},\"N\":null}," +
                                 "\"s\":{\"Seg\":\"{}\"}}}";
         REDataStore.Instance.Load();
         s.Until(() => !REDataStore.IsDownloadingNewData, "the load");
-        Assert.Equal(new[] { "tile A", "tile C", "segment Seg" }, s.Events);
+        Assert.Equal(new[] { "tile A", "tile C", "tile N", "segment Seg" }, s.Events);
         Assert.Equal(2, Log.Errors.Count(e => e.Message.Contains(REUtility.JSONParsing.UnreadableReason)));
         Assert.Contains(Log.Errors, e => e.Message.StartsWith("REDataStore: the name of the level store's tile 2 holds a character cut in half"));
         Assert.Contains(Log.Errors, e => e.Message.StartsWith("REDataStore: the level store's tile \"B\" holds a character cut in half"));

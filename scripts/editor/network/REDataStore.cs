@@ -214,7 +214,8 @@ public class REDataStore
                 continue;
             }
             string text;
-            if (member.Value.ValueKind != JsonValueKind.String) text = member.Value.GetRawText();
+            if (member.Value.ValueKind == JsonValueKind.Null) text = "";
+            else if (member.Value.ValueKind != JsonValueKind.String) text = member.Value.GetRawText();
             else
             {
                 try { text = member.Value.GetString()!; }
