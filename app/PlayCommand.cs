@@ -94,15 +94,16 @@ internal sealed class PlayCommand
         }
 
         string storePath = Path.Combine(dataFolder, "settings.kv");
-        if (p.GetValue(m_Fresh) && !(FileKeyValueStore.DeleteFiles(storePath, out string? notCleared) && PlayClockFile.Delete(dataFolder, out notCleared)))
+        bool fresh = p.GetValue(m_Fresh);
+        using var store = OpenStore(storePath, dataFolder, fresh, error, out int notOpened);
+        if (store is null) return notOpened;
+        if (fresh && !PlayClockFile.Delete(dataFolder, out string? notCleared))
         {
             error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
         options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
-        // Saves are written off the frame, so a frame never waits for the disk.
-        var store = new FileKeyValueStore(storePath, writeInBackground: true);
         options.Store = store;
         options.DataFolder = dataFolder;
         // Told here, before the session starts its own log: a player whose progress is gone must hear of it.
@@ -141,5 +142,32 @@ internal sealed class PlayCommand
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
         if (lostProgress) error.WriteLine("error: " + store.OpeningMessage);
         return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The store, held by this play until it is disposed: two plays on one folder would each write over the other's
+    /// saves and side files, so a second one is refused before it plays or clears anything. Null (with the exit code
+    /// in <paramref name="exitCode"/>) when it cannot be had.
+    /// </summary>
+    static FileKeyValueStore? OpenStore(string storePath, string dataFolder, bool fresh, TextWriter error, out int exitCode)
+    {
+        exitCode = 0;
+        try
+        {
+            // Saves are written off the frame, so a frame never waits for the disk.
+            return new FileKeyValueStore(storePath, writeInBackground: true, fresh: fresh);
+        }
+        catch (StoreInUseException)
+        {
+            error.WriteLine("error: the data folder " + dataFolder + " is in use by another play (or another program holding " +
+                storePath + ".lock); nothing was played. Let that one end, or give this one another folder with --data.");
+            exitCode = CommandLineHost.UsageError;
+        }
+        catch (IOException ex) when (fresh)
+        {
+            error.WriteLine("error: --fresh: " + ex.Message);
+            exitCode = 1;
+        }
+        return null;
     }
 }

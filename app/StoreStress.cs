@@ -12,7 +12,13 @@ internal static class StoreStress
     public static int Run(string path)
     {
         Log.Capture = false;
-        var store = new FileKeyValueStore(path, writeInBackground: true);
+        FileKeyValueStore store;
+        try { store = new FileKeyValueStore(path, writeInBackground: true); }
+        catch (StoreInUseException ex)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 2;
+        }
         store.TryGetInt("counter", out int counter);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 30)

@@ -30,6 +30,9 @@ public enum StoreOpening
 /// only when that is damaged too does the store start from defaults. A file that merely cannot be read (permissions,
 /// an I/O error, a folder in its place) is not damage: it is left where it is, the store starts empty, and this
 /// session never writes over it.</para>
+/// <para>One store on a file at a time: the store holds "name.lock" open unshared for its life (an OS lock, dropped
+/// with the process), and a second store on the same file, in this process or another, is refused with
+/// <see cref="StoreInUseException"/> before it reads or touches anything.</para>
 /// <para>File layout (UTF-8 text a person can read, one entry a line, keys sorted ordinally):</para>
 /// <code>
 /// SCAMPEROO-KV 2
@@ -44,7 +47,7 @@ public enum StoreOpening
 /// form that reads back to the same value ("NaN", "Infinity" and "-Infinity" included). Files of the first layout
 /// (keys and texts in base64, floats as bit patterns) are still read; the next save writes the current layout.
 /// </summary>
-public sealed class FileKeyValueStore : MemoryKeyValueStore
+public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 {
     const string Magic = "SCAMPEROO-KV 2";
     const string FirstLayout = "SCAMPEROO-KV 1";
@@ -54,6 +57,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     public string FilePath { get; }
     /// <summary>The whole file as it was before the last save.</summary>
     public string PreviousPath => FilePath + ".prev";
+    /// <summary>The file held open unshared while the store is in use; left behind, it holds nothing and blocks nothing.</summary>
+    public string LockPath => FilePath + ".lock";
 
     /// <summary>Where a damaged file was moved to when this store was opened; null when the file was sound or missing.</summary>
     public string? MovedAsideTo { get; private set; }
@@ -83,18 +88,66 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     int m_FailedSaves;
     string? m_LastSaveError;
 
-    public FileKeyValueStore(string path, bool writeInBackground = false)
+    /// <summary>Null when the lock file could not be made (the store then goes on unguarded, as told in a warning).</summary>
+    readonly FileStream? m_Lock;
+
+    /// <summary>
+    /// Opens the store on <paramref name="path"/>; with <paramref name="fresh"/> its files are removed first, once the
+    /// store holds the lock, so a fresh start never clears a store another process is playing on.
+    /// </summary>
+    /// <exception cref="StoreInUseException">Another store has the file open.</exception>
+    /// <exception cref="IOException">A fresh start could not remove one of the files (the message names it).</exception>
+    public FileKeyValueStore(string path, bool writeInBackground = false, bool fresh = false)
     {
         FilePath = Path.GetFullPath(path);
         WritesInBackground = writeInBackground;
+        m_Lock = TakeLock();
+        if (fresh && !DeleteFiles(FilePath, out string? problem))
+        {
+            m_Lock?.Dispose();
+            throw new IOException(problem);
+        }
         Load();
     }
 
+    /// <summary>Waits until every save asked for is on disk, then lets the next store open the file.</summary>
+    public void Dispose()
+    {
+        Flush();
+        m_Lock?.Dispose();
+    }
+
+    FileStream? TakeLock()
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Unshared is the runtime's advisory whole-file lock (flock) on Linux and macOS and a sharing lock on
+            // Windows; either belongs to the open file, so the system lets go of it when the process ends, however
+            // it ends. (DOTNET_SYSTEM_IO_DISABLEFILELOCKING turns the advisory one off, and this guard with it.)
+            return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+        }
+        catch (IOException ex) when (HeldElsewhere(ex))
+        {
+            throw new StoreInUseException(FilePath, "Settings file " + FilePath + " is in use: another store holds " + LockPath, ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not lock settings file " + FilePath + " (" + ex.Message + "); it is used without the lock, " +
+                "so nothing keeps a second player off it");
+            return null;
+        }
+    }
+
+    /// <summary>The error a file held unshared by someone else gives: a sharing or lock violation on Windows, EWOULDBLOCK elsewhere.</summary>
+    static bool HeldElsewhere(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+
     /// <summary>Removes the file and its previous generation (a fresh start); false with the reason when one stays.</summary>
-    public static bool DeleteFiles(string path, out string? problem)
+    static bool DeleteFiles(string full, out string? problem)
     {
         problem = null;
-        string full = Path.GetFullPath(path);
         foreach (var f in new[] { full, full + ".prev", full + ".tmp", full + ".prev.tmp" })
         {
             try { if (File.Exists(f)) File.Delete(f); }

@@ -26,7 +26,7 @@ public class MinigamesCommandTests
             }
 
             // A second process reads the bests the first one kept.
-            var store = new FileKeyValueStore(Path.Combine(dir, "settings.kv"));
+            var store = SavedStore.Read(Path.Combine(dir, "settings.kv"));
             Assert.True(store.TryGetInt("FlappyHighScore", out int flappy) && flappy >= 10);
             Assert.True(store.TryGetInt("HoppyHighScore", out int hoppy) && hoppy >= 10);
         }

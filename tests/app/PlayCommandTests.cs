@@ -259,7 +259,7 @@ public class PlayCommandTests
             Assert.Equal(0, Program.Play(args, new StringWriter()));
             Reset();
             Assert.Equal(0, Program.Play(args, new StringWriter()));
-            int runsBefore = new FileKeyValueStore(file + ".prev").Live["TotalRuns"].Int;
+            int runsBefore = SavedStore.Read(file + ".prev").Live["TotalRuns"].Int;
             if (state == "newest missing") File.Delete(file);
             else if (state != "cannot save") File.WriteAllText(file, "damaged");
             if (state == "both damaged") File.WriteAllText(file + ".prev", "damaged too");
@@ -276,9 +276,9 @@ public class PlayCommandTests
                 case "newest missing":
                     Assert.Contains("note: Settings file " + file, output.ToString());
                     Assert.Contains("restored the save before it", output.ToString());
-                    Assert.Equal(runsBefore + 1, new FileKeyValueStore(file).Live["TotalRuns"].Int);
+                    Assert.Equal(runsBefore + 1, SavedStore.Read(file).Live["TotalRuns"].Int);
                     // The play saved many times over; the generation before it still holds the restored progress.
-                    Assert.True(new FileKeyValueStore(file + ".prev").Live["TotalRuns"].Int >= runsBefore);
+                    Assert.True(SavedStore.Read(file + ".prev").Live["TotalRuns"].Int >= runsBefore);
                     break;
                 case "both damaged":
                     Assert.Contains("STARTING FROM DEFAULTS", error.ToString());
@@ -307,18 +307,19 @@ public class PlayCommandTests
         try
         {
             Directory.CreateDirectory(dir);
-            var seed = new FileKeyValueStore(file);
-            seed.SetInt("CurrentCharacter", 99);
-            seed.SetInt("TotalRuns", int.MaxValue);
-            seed.Save();
-            seed.Flush();
+            using (var seed = new FileKeyValueStore(file))
+            {
+                seed.SetInt("CurrentCharacter", 99);
+                seed.SetInt("TotalRuns", int.MaxValue);
+                seed.Save();
+            }
             string[] args = { "--runs", "1", "--pilot", "crash", "--data", dir };
 
             Reset();
             var first = new StringWriter();
             Program.Play(args, first);
             Assert.Contains("99", first.ToString()); // told once
-            var stored = new FileKeyValueStore(file);
+            var stored = SavedStore.Read(file);
             Assert.NotEqual(99, stored.Live["CurrentCharacter"].Int);
             Assert.Equal(int.MaxValue, stored.Live["TotalRuns"].Int);
 

@@ -167,10 +167,12 @@ public class PlayDayTests
             {
                 if (!line.StartsWith("run 2:", StringComparison.Ordinal) || Directory.Exists(copy)) return;
                 Directory.CreateDirectory(copy);
-                foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+                // The lock file is held by the play itself; it holds nothing a next start would read.
+                foreach (var f in Directory.GetFiles(dir).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)))
+                    File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
             });
             Assert.Equal(0, Program.Play(new[] { "--days", "2", "--runs", "1", "--pilot", "crash", "--data", dir, "--fresh" }, first));
-            var week = new FileKeyValueStore(Path.Combine(copy, "settings.kv"));
+            var week = SavedStore.Read(Path.Combine(copy, "settings.kv"));
             int weekCoins = week.TryGetInt("WeeklyScore", out int w) ? w : 0;
             Assert.True(weekCoins > 0, first.ToString());
 

@@ -107,7 +107,8 @@ public sealed class FeedReplyLimitTests : IDisposable
     {
         string path = Path.Combine(m_F.Data, "settings.kv");
         Directory.CreateDirectory(m_F.Data);
-        KeyValueStore.Backend = new FileKeyValueStore(path);
+        using var store = new FileKeyValueStore(path);
+        KeyValueStore.Backend = store;
         KeyValueStore.SetInt("Coins", 4321);
         string good = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>";
         m_F.ServeFeed(good);
@@ -127,7 +128,8 @@ public sealed class FeedReplyLimitTests : IDisposable
         KeyValueStore.Save();
 
         Assert.Equal(size, new FileInfo(path).Length);
-        var reopened = new FileKeyValueStore(path);
+        store.Dispose();
+        var reopened = SavedStore.Read(path);
         Assert.True(reopened.TryGetInt("Coins", out int coins) && coins == 4321);
         Assert.True(reopened.TryGetString("HOUSEADXML", out string kept) && kept == good);
         Assert.Equal(good, File.ReadAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml")));

@@ -46,6 +46,7 @@ public sealed class StoreTests : IDisposable
         store.Save();
         store.SetInt("Coins", 9999);      // not saved
         store.SetInt("unsaved", 1);
+        store.Dispose();
         var reopened = new FileKeyValueStore(FilePath);
         AssertFilled(reopened);
         Assert.False(reopened.HasKey("unsaved"));
@@ -56,7 +57,8 @@ public sealed class StoreTests : IDisposable
         reopened.DeleteKey("Coins");
         reopened.DeleteAll();
         reopened.Save();
-        Assert.Empty(new FileKeyValueStore(FilePath).Live);
+        reopened.Dispose();
+        Assert.Empty(SavedStore.Read(FilePath).Live);
     }
 
     [Fact]
@@ -71,7 +73,8 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("none", KeyValueStore.GetString("Nothing", "none"));
         Assert.False(KeyValueStore.HasKey("Nothing"));
         KeyValueStore.Save();
-        Assert.Single(new FileKeyValueStore(FilePath).Live);
+        store.Dispose();
+        Assert.Single(SavedStore.Read(FilePath).Live);
     }
 
     [Fact]
@@ -103,12 +106,12 @@ public sealed class StoreTests : IDisposable
     /// <summary>Two generations on disk: the older holds Coins 1, the newer the filled values.</summary>
     byte[] TwoGenerations()
     {
-        var store = new FileKeyValueStore(FilePath);
+        using var store = new FileKeyValueStore(FilePath);
         store.SetInt("Coins", 1);
         store.Save();
         Fill(store);
         store.Save();
-        Assert.Equal(1, new FileKeyValueStore(FilePath + ".prev").Live["Coins"].Int);
+        Assert.Equal(1, SavedStore.Read(FilePath + ".prev").Live["Coins"].Int);
         return File.ReadAllBytes(FilePath);
     }
 
@@ -179,9 +182,10 @@ public sealed class StoreTests : IDisposable
         store.SetInt("Coins", 3);
         store.Save();
         Assert.Null(store.LastSaveError);
-        Assert.Equal(3, new FileKeyValueStore(FilePath).Live["Coins"].Int);
+        store.Dispose();
+        Assert.Equal(3, SavedStore.Read(FilePath).Live["Coins"].Int);
         File.WriteAllText(FilePath, "junk");
-        Assert.Equal(FilePath + ".corrupt-2", new FileKeyValueStore(FilePath).MovedAsideTo);
+        Assert.Equal(FilePath + ".corrupt-2", SavedStore.Read(FilePath).MovedAsideTo);
     }
 
     [Theory]
@@ -207,12 +211,13 @@ public sealed class StoreTests : IDisposable
         var error = Assert.Single(Log.Errors);
         Assert.Contains("\"HOUSEADXML\"", error.Message);
         Assert.True(new FileInfo(FilePath).Length <= FileKeyValueStore.MaxFileBytes);
-        var reopened = new FileKeyValueStore(FilePath);
+        // The session itself still has the value it was given.
+        Assert.True(store.TryGetString("HOUSEADXML", out var live) && live.Length > 1000);
+        store.Dispose();
+        var reopened = SavedStore.Read(FilePath);
         Assert.Equal(StoreOpening.Loaded, reopened.Opening);
         Assert.Equal(900, reopened.Live["Coins"].Int);
         Assert.Equal("<ads/>", reopened.Live["HOUSEADXML"].Text);
-        // The session itself still has the value it was given.
-        Assert.True(store.TryGetString("HOUSEADXML", out var live) && live.Length > 1000);
     }
 
     [Fact]
@@ -232,8 +237,9 @@ public sealed class StoreTests : IDisposable
         store.SetInt("Coins", 2);
         store.Save();
         store.Save();
-        Assert.Equal(2, new FileKeyValueStore(FilePath).Live["Coins"].Int);
-        Assert.Equal(2, new FileKeyValueStore(FilePath + ".prev").Live["Coins"].Int);
+        store.Dispose();
+        Assert.Equal(2, SavedStore.Read(FilePath).Live["Coins"].Int);
+        Assert.Equal(2, SavedStore.Read(FilePath + ".prev").Live["Coins"].Int);
     }
 
     [Fact]
@@ -245,7 +251,7 @@ public sealed class StoreTests : IDisposable
         File.WriteAllText(FilePath, "damaged");
         using (new FileStream(FilePath + ".prev", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
-            var store = new FileKeyValueStore(FilePath);
+            using var store = new FileKeyValueStore(FilePath);
             Assert.Equal(StoreOpening.StartedFromDefaults, store.Opening);
             for (int i = 0; i < 3; i++)
             {
@@ -255,7 +261,7 @@ public sealed class StoreTests : IDisposable
             Assert.Null(store.LastSaveError);
         }
         Assert.Equal(previous, File.ReadAllBytes(FilePath + ".prev"));
-        Assert.Equal(12, new FileKeyValueStore(FilePath).Live["Coins"].Int);
+        Assert.Equal(12, SavedStore.Read(FilePath).Live["Coins"].Int);
     }
 
     [Theory]
@@ -322,7 +328,8 @@ public sealed class StoreTests : IDisposable
         store.SetFloat(key + "f", -0f);
         store.SetFloat(text + "f", float.Epsilon);
         store.Save();
-        var back = new FileKeyValueStore(FilePath);
+        store.Dispose();
+        var back = SavedStore.Read(FilePath);
         Assert.Null(back.MovedAsideTo);
         Assert.Equal(text, back.Live[key].Text);
         Assert.Equal(key, back.Live[text].Text);
@@ -351,7 +358,8 @@ public sealed class StoreTests : IDisposable
         store.Save();
         Assert.StartsWith("SCAMPEROO-KV 2\n", File.ReadAllText(FilePath));
         Assert.Contains("i Coins = 209", File.ReadAllLines(FilePath));
-        var again = new FileKeyValueStore(FilePath);
+        store.Dispose();
+        var again = SavedStore.Read(FilePath);
         Assert.Equal(before, again.Live.ToDictionary(kv => kv.Key, kv => kv.Value));
     }
 
@@ -363,7 +371,8 @@ public sealed class StoreTests : IDisposable
         store.SetInt("Coins", 10);
         store.Save();
         File.WriteAllText(FilePath + ".tmp", "SCAMPEROO-KV 1\n1\ni Q29p"); // torn write of the next save
-        var reopened = new FileKeyValueStore(FilePath);
+        store.Dispose();
+        var reopened = SavedStore.Read(FilePath);
         Assert.Equal(10, reopened.Live["Coins"].Int);
         Assert.False(File.Exists(FilePath + ".tmp"));
         Assert.Empty(Log.Errors);
@@ -391,7 +400,35 @@ public sealed class StoreTests : IDisposable
         Directory.Delete(FilePath + ".tmp");
         store.Save();
         Assert.Null(store.LastSaveError);
-        Assert.Equal(4, new FileKeyValueStore(FilePath).Live["Coins"].Int);
+        store.Dispose();
+        Assert.Equal(4, SavedStore.Read(FilePath).Live["Coins"].Int);
+    }
+
+    [Fact]
+    public void ASecondStoreOnAFileInUseIsRefusedBeforeItTouchesAnythingAndOpensOnceTheFirstIsClosed()
+    {
+        new HeadlessHost();
+        var first = new FileKeyValueStore(FilePath, writeInBackground: true);
+        first.SetInt("Coins", 5);
+        first.Save();
+        first.Flush();
+        // The first one's writer between its side file and the rename: a second store clearing it would break that save.
+        File.WriteAllText(FilePath + ".prev.tmp", "being written");
+
+        foreach (bool fresh in new[] { false, true })
+        {
+            var refused = Assert.Throws<StoreInUseException>(() => new FileKeyValueStore(FilePath, fresh: fresh));
+            Assert.Equal(FilePath, refused.FilePath);
+            Assert.Contains(FilePath + ".lock", refused.Message);
+        }
+        Assert.Equal("being written", File.ReadAllText(FilePath + ".prev.tmp"));
+        Assert.True(File.Exists(FilePath));
+
+        first.Dispose();
+        using var next = new FileKeyValueStore(FilePath, fresh: true);
+        Assert.Equal(StoreOpening.New, next.Opening);
+        Assert.False(File.Exists(FilePath) || File.Exists(FilePath + ".prev.tmp"));
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
@@ -422,7 +459,7 @@ public sealed class StoreTests : IDisposable
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
 
-            var store = new FileKeyValueStore(FilePath);
+            var store = SavedStore.Read(FilePath);
             Assert.Null(store.MovedAsideTo);
             int counter = store.Live["counter"].Int;
             Assert.True(counter >= acknowledged, $"counter {counter} is older than the acknowledged save {acknowledged}");
@@ -432,7 +469,7 @@ public sealed class StoreTests : IDisposable
             Assert.Equal("value " + counter + new string('x', counter % 97), store.Live["text"].Text);
             if (File.Exists(FilePath + ".prev"))
             {
-                var previous = new FileKeyValueStore(FilePath + ".prev");
+                var previous = SavedStore.Read(FilePath + ".prev");
                 Assert.Equal(StoreOpening.Loaded, previous.Opening);
                 Assert.InRange(previous.Live["counter"].Int, counter - 2, counter);
             }

@@ -9,7 +9,14 @@ public sealed class StoreWriterTests : IDisposable
     public StoreWriterTests() { Directory.CreateDirectory(m_Dir); }
     public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
 
-    static int Saved(string path, string key) => new FileKeyValueStore(path).TryGetInt(key, out int v) ? v : -1;
+    /// <summary>What a start would find if this process died now: read from a copy, since the store in use holds the file.</summary>
+    int Saved(string key)
+    {
+        string copy = Path.Combine(m_Dir, "copy-" + Guid.NewGuid().ToString("N"), "settings.kv");
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(FilePath, copy);
+        return SavedStore.Read(copy).TryGetInt(key, out int v) ? v : -1;
+    }
 
     [Theory]
     [InlineData(true)]
@@ -27,7 +34,7 @@ public sealed class StoreWriterTests : IDisposable
             KeyValueStore.Save();
             host.SetPaused(true);
         }
-        Assert.Equal(77, Saved(FilePath, "Coins"));
+        Assert.Equal(77, Saved("Coins"));
         Assert.Null(store.LastSaveError);
         Assert.Empty(Log.Errors);
     }
@@ -43,8 +50,8 @@ public sealed class StoreWriterTests : IDisposable
             store.SetString("text", new string('x', i));
             store.Save();
         }
-        store.Flush();
-        var reopened = new FileKeyValueStore(FilePath);
+        store.Dispose();
+        var reopened = SavedStore.Read(FilePath);
         Assert.Equal(StoreOpening.Loaded, reopened.Opening);
         Assert.Equal(200, reopened.Live["counter"].Int);
         Assert.Equal(new string('x', 200), reopened.Live["text"].Text);
@@ -75,6 +82,6 @@ public sealed class StoreWriterTests : IDisposable
         store.Save();
         store.Flush();
         Assert.Null(store.LastSaveError);
-        Assert.Equal(4, Saved(FilePath, "Coins"));
+        Assert.Equal(4, Saved("Coins"));
     }
 }

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Scamperoo.App;
+
+namespace Scamperoo.Tests.AppPlay;
+
+/// <summary>Plays on one data folder, each in a process of its own, as two terminals would start them.</summary>
+public sealed class PlayFolderLockTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-lock-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
+
+    static Process Start(params string[] args)
+    {
+        string app = typeof(Program).Assembly.Location;
+        string apphost = Path.Combine(Path.GetDirectoryName(app)!, OperatingSystem.IsWindows() ? "scamperoo.exe" : "scamperoo");
+        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { app } };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        return Process.Start(psi)!;
+    }
+
+    static (int Code, string Output, string Error) Finish(Process p)
+    {
+        using (p)
+        {
+            var error = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return (p.ExitCode, output, error.Result);
+        }
+    }
+
+    [Fact]
+    public void ASecondPlayOnAFolderInUseIsRefusedBeforeItPlaysAndAKilledPlayNeverKeepsTheNextOut()
+    {
+        // Far more runs than the test waits for: this play is killed, never waited for.
+        using var first = Start("play", "--runs", "10000", "--pilot", "crash", "--data", m_Dir);
+        try
+        {
+            string? line;
+            do line = first.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
+            Assert.NotNull(line);
+
+            foreach (var args in new[] { new[] { "--runs", "1" }, new[] { "--fresh" } })
+            {
+                var (code, output, error) = Finish(Start(["play", "--data", m_Dir, .. args]));
+                Assert.True(code == 2, output + error);
+                Assert.Equal("", output);
+                Assert.StartsWith("error: the data folder " + m_Dir + " is in use by another play", error);
+            }
+            // The refused --fresh cleared nothing, and the first play was there all along.
+            Assert.True(File.Exists(Path.Combine(m_Dir, "settings.kv")));
+            Assert.False(first.HasExited);
+
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            var (after, text, errors) = Finish(Start("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir));
+            Assert.True(after == 0, text + errors);
+            // It goes on from what the killed play had saved.
+            var runs = Regex.Match(text, @"runs ever\s+(\d+),");
+            Assert.True(runs.Success, text);
+            Assert.True(int.Parse(runs.Groups[1].Value) >= 2, text);
+        }
+        finally
+        {
+            // A failed check must not leave it playing on.
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+    }
+}
