@@ -32,9 +32,39 @@ public sealed class DayClock : TimeProvider
     public void NextMorning()
     {
         var now = GetUtcNow();
-        var local = TimeZoneInfo.ConvertTime(now, LocalTimeZone);
+        m_Shift += MorningAfter(now, LocalTimeZone) - now;
+    }
+
+    static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone)
+    {
+        var local = TimeZoneInfo.ConvertTime(now, zone);
         // The morning's own offset: on a night the clocks change, the evening's would give seven or nine o'clock.
         var morning = DateTime.SpecifyKind(local.Date.AddDays(1).AddHours(MorningHour), DateTimeKind.Unspecified);
-        m_Shift += new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(morning, LocalTimeZone), TimeSpan.Zero) - now;
+        return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(morning, zone), TimeSpan.Zero);
+    }
+
+    /// <summary>
+    /// Room the game needs after the last morning it is moved to: it books dates ahead of the day it sees (its
+    /// reminders reach six weeks ahead), and a date past the end of the calendar stops it.
+    /// </summary>
+    static readonly TimeSpan RoomAhead = TimeSpan.FromDays(366);
+
+    /// <summary>
+    /// Whether a session that starts where an earlier one ended (<paramref name="endedAt"/>) can be moved on to the
+    /// mornings of <paramref name="days"/> days, with <see cref="RoomAhead"/> left after the last one.
+    /// </summary>
+    public static bool CanMoveOn(DateTimeOffset endedAt, int days, TimeZoneInfo zone)
+    {
+        try
+        {
+            // One morning starts the session after the earlier one; each further day is another.
+            var at = endedAt;
+            for (int day = 1; day <= Math.Max(1, days); day++) at = MorningAfter(at, zone);
+            return at <= DateTimeOffset.MaxValue - RoomAhead;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return false;
+        }
     }
 }

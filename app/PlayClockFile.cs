@@ -13,8 +13,11 @@ public static class PlayClockFile
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
-    /// <summary>The clock the last session ended at; null when there is none or it cannot be read (said on <paramref name="problem"/>).</summary>
-    public static DateTimeOffset? Read(string dataFolder, out string? problem)
+    /// <summary>
+    /// The clock the last session ended at; null when there is none, it cannot be read, or it cannot be moved on by
+    /// the <paramref name="days"/> the next session plays (the last two said on <paramref name="problem"/>).
+    /// </summary>
+    public static DateTimeOffset? Read(string dataFolder, int days, out string? problem)
     {
         problem = null;
         string path = PathIn(dataFolder);
@@ -25,8 +28,13 @@ public static class PlayClockFile
             // One time stamp; anything longer is not this file.
             if (info.Length > 100) { problem = path + " is not a play clock; the wall clock is used"; return null; }
             string text = File.ReadAllText(path).Trim();
-            if (DateTimeOffset.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)) return at;
-            problem = path + " does not hold a time (\"" + text + "\"); the wall clock is used";
+            if (!DateTimeOffset.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+                problem = path + " does not hold a time (\"" + text + "\"); the wall clock is used";
+            // A time at the end of the calendar would stop the session at its first night, and every later one too.
+            else if (!DayClock.CanMoveOn(at, days, TimeZoneInfo.Local))
+                problem = path + " holds " + text + ", too near the end of the calendar to play " + days.ToString(CultureInfo.InvariantCulture) +
+                    (days == 1 ? " day" : " days") + " on from; the wall clock is used";
+            else return at;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -102,7 +102,7 @@ internal sealed class PlayCommand
             error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
-        options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem);
+        options.ClockEndedAt = PlayClockFile.Read(dataFolder, options.Days, out string? clockProblem);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
         options.Store = store;
         options.DataFolder = dataFolder;

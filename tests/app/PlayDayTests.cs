@@ -190,6 +190,65 @@ public class PlayDayTests
     }
 
     [Theory]
+    [InlineData("9999-12-31T12:00:00.0000000+00:00", 1, false)]
+    [InlineData("9999-12-30T12:00:00.0000000+00:00", 1, false)]
+    [InlineData("9998-06-01T12:00:00.0000000+00:00", 2, true)]
+    public void APlayClockThatCannotBeMovedOnByTheDaysAskedIsToldAndTheWallClockIsUsed(string kept, int days, bool used)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(PlayClockFile.PathIn(dir), kept + "\n");
+            string[] args = { "--runs", "1", "--days", days.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", dir };
+            PlayCommandTests.Reset();
+            var output = new StringWriter();
+            Assert.True(Program.Play(args, output) == 0, output.ToString());
+            var after = DateTimeOffset.Parse(File.ReadAllText(PlayClockFile.PathIn(dir)), System.Globalization.CultureInfo.InvariantCulture);
+            if (used)
+            {
+                Assert.DoesNotContain("note: " + PlayClockFile.PathIn(dir), output.ToString());
+                Assert.Contains("day 2: 9998-06-0", output.ToString());
+                Assert.Equal(9998, after.Year);
+            }
+            else
+            {
+                Assert.Contains("note: " + PlayClockFile.PathIn(dir) + " holds " + kept + ", too near the end of the calendar to play " + days +
+                    (days == 1 ? " day" : " days") + " on from; the wall clock is used", output.ToString());
+                Assert.InRange(after, DateTimeOffset.UtcNow.AddDays(-2), DateTimeOffset.UtcNow.AddDays(days + 1));
+                // The clock left behind is one the next play goes on from.
+                PlayCommandTests.Reset();
+                var next = new StringWriter();
+                Assert.True(Program.Play(args, next) == 0, next.ToString());
+                Assert.DoesNotContain("note: ", next.ToString());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("9999-12-31T12:00:00+00:00", 1, "UTC", false)]
+    [InlineData("9999-12-30T12:00:00+00:00", 1, "UTC", false)]
+    // The game books its reminders weeks ahead of the last morning.
+    [InlineData("9999-12-01T12:00:00+00:00", 1, "UTC", false)]
+    [InlineData("9998-12-25T12:00:00+00:00", 5, "UTC", true)]
+    [InlineData("9998-12-25T12:00:00+00:00", 6, "UTC", false)]
+    // The longest play the command allows.
+    [InlineData("9998-01-01T12:00:00+00:00", 365, "UTC", false)]
+    [InlineData("2026-05-04T18:30:00+00:00", 365, "UTC", true)]
+    // The end of the calendar in the evening, in a zone well ahead of it.
+    [InlineData("9999-12-31T23:59:59+00:00", 1, "Pacific/Kiritimati", false)]
+    [InlineData("2026-05-04T18:30:00+00:00", 365, "Pacific/Kiritimati", true)]
+    public void AClockCanBeMovedOnOnlyWhenEveryMorningAskedAndTheRoomAfterItAreInTheCalendar(string endedAt, int days, string zone, bool fits)
+    {
+        var at = DateTimeOffset.Parse(endedAt, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(fits, DayClock.CanMoveOn(at, days, TimeZoneInfo.FindSystemTimeZoneById(zone)));
+    }
+
+    [Theory]
     // The clocks go back in the night to Sunday 25 October and forward in the night to Sunday 29 March.
     [InlineData(2026, 10, 24)]
     [InlineData(2026, 3, 28)]
