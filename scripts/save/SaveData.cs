@@ -6,7 +6,12 @@
 public static partial class SaveData
 {
     // Put back as a new launch finds it; every new host runs this (see platform/README.md, "Statics").
-    static SaveData() => HeadlessHost.EngineReset += ResetCaches;
+    static SaveData() => HeadlessHost.EngineReset += () =>
+    {
+        ResetCaches();
+        s_Holds = 0;
+        s_SaveAsked = false;
+    };
 
     public const string FacebookLikeKey = "liktK";
     public const string TwitterLikeKey = "likfK";
@@ -30,12 +35,43 @@ public static partial class SaveData
     public static int GetInt(string key, int defaultValue) => KeyValueStore.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => KeyValueStore.SetInt(key, value);
 
-    /// <summary>Makes every write so far durable.</summary>
-    public static void SaveAll() => KeyValueStore.Save();
+    /// <summary>Makes every write so far durable; while saves are held (<see cref="HoldSaves"/>), the hold's end does.</summary>
+    public static void SaveAll()
+    {
+        if (s_Holds > 0) s_SaveAsked = true;
+        else KeyValueStore.Save();
+    }
 
-    static void SetIntFlush(string key, int value) { KeyValueStore.SetInt(key, value); KeyValueStore.Save(); }
-    static void SetBoolFlush(string key, bool value) { SetBool(key, value); KeyValueStore.Save(); }
-    static void SetStringFlush(string key, string value) { KeyValueStore.SetString(key, value); KeyValueStore.Save(); }
+    static void SetIntFlush(string key, int value) { KeyValueStore.SetInt(key, value); SaveAll(); }
+    static void SetBoolFlush(string key, bool value) { SetBool(key, value); SaveAll(); }
+    static void SetStringFlush(string key, string value) { KeyValueStore.SetString(key, value); SaveAll(); }
+
+    // ----- one action, one save -----
+
+    static int s_Holds;
+    static bool s_SaveAsked;
+
+    /// <summary>
+    /// Holds every save asked for (by <see cref="SaveAll"/> or by a setter that saves by itself, such as the token
+    /// counts) until the returned hold is disposed, and then makes them one save. An action that pays or changes
+    /// several values in one go holds its saves around all of it, so a kill after any save finds the action whole or
+    /// not begun, never half paid. Holds nest; only the outermost one saves, and only when a save was asked for.
+    /// </summary>
+    public static HeldSaves HoldSaves()
+    {
+        s_Holds++;
+        return default;
+    }
+
+    public readonly struct HeldSaves : IDisposable
+    {
+        public void Dispose()
+        {
+            if (s_Holds == 0 || --s_Holds > 0 || !s_SaveAsked) return;
+            s_SaveAsked = false;
+            KeyValueStore.Save();
+        }
+    }
 
     // ----- caches -----
 

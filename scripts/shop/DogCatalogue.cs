@@ -165,9 +165,14 @@ public static class DogCatalogue
         return dog != null && dog.TokenKind != 0 && TokensHeld(dog.TokenKind) >= dog.TokenThreshold;
     }
 
-    /// <summary>Gives tokens of one kind (1, 2 or 3) and unlocks every token dog they now pay for.</summary>
+    /// <summary>
+    /// Gives tokens of one kind (1, 2 or 3) and unlocks every token dog they now pay for, in one save: the token
+    /// count saves by itself, and a save before the unlock would restart with the tokens at a dog's threshold and
+    /// the dog still locked.
+    /// </summary>
     public static void GiveTokens(int kind, int amount)
     {
+        using var whole = SaveData.HoldSaves();
         switch (kind)
         {
             case 1: SaveData.TokenOne += amount; break;

@@ -141,6 +141,38 @@ public class GiftBoxTests
         Assert.True(SaveData.CharacterSixUnlocked);
     }
 
+    [Fact]
+    public void ATokenThatReachesADogsThresholdIsSavedWithTheDogUnlocked()
+    {
+        var store = new EverySaveStore();
+        _ = new ChestFixture(store);
+        SaveData.TokenOne = 24;
+        int first = store.Saves.Count;
+        GiftBoxRewards.Pay(GiftBoxRewards.Kind.TokenOne, 1);
+        Assert.True(store.Saves.Count > first);
+        foreach (var save in store.Saves.Skip(first))
+            Assert.Equal(save[SaveData.TokenOneKey].Int >= 25, save.TryGetValue("CharacterSixUnlocked", out var six) && six.Int == 1);
+    }
+
+    [Fact]
+    public void AMegaBoxTapReachesTheDiskWithAllThreeRewardsOrNone()
+    {
+        var store = new EverySaveStore();
+        var f = new ChestFixture(store);
+        NMenuManager.PushMegaGiftBoxMenu(true);
+        SaveData.SaveAll();
+        int first = store.Saves.Count;
+        var before = store.Saves[^1];
+        // Shields, head starts and a token of the third kind.
+        GameRandom.Queue(700000, 1, 700000, 2, 100, 2);
+        f.Manager.m_MenuMegaGiftBox!.TapClick();
+        SaveData.SaveAll();
+        var after = store.Saves[^1];
+        Assert.Equal((1, 1, 1), (after["Helmet"].Int, after["SuperBoost"].Int, after[SaveData.TokenThreeKey].Int));
+        foreach (var save in store.Saves.Skip(first))
+            Assert.True(EverySaveStore.SameContents(save, before) || EverySaveStore.SameContents(save, after), "a save holds part of the tap");
+    }
+
     static void OpenTopBox(ChestFixture f)
     {
         switch (f.Manager.Top)

@@ -263,6 +263,29 @@ public class SaveDataTests
     }
 
     [Fact]
+    public void SavesAskedForDuringAHoldAreOneSaveAtTheEndOfTheOutermostHold()
+    {
+        GameFixture.Start();
+        var store = GameFixture.Store;
+        int saves = store.SaveCount;
+        using (SaveData.HoldSaves())
+        {
+            SaveData.TokenOne = 3; // a setter that saves by itself
+            using (SaveData.HoldSaves()) SaveData.SaveAll();
+            Assert.Equal(saves, store.SaveCount);
+            SaveData.Helmet = 2;
+        }
+        Assert.Equal(saves + 1, store.SaveCount);
+        Assert.Equal((3, 2), (store.Saved[SaveData.TokenOneKey].Int, store.Saved["Helmet"].Int));
+
+        // A hold in which nothing asked for a save makes none.
+        using (SaveData.HoldSaves()) SaveData.Helmet = 4;
+        Assert.Equal(saves + 1, store.SaveCount);
+        SaveData.TokenOne = 4;
+        Assert.Equal(saves + 2, store.SaveCount);
+    }
+
+    [Fact]
     public void CachedSetBeforeAnyReadIsReadBackFromTheEntry()
     {
         GameFixture.Start();

@@ -46,6 +46,9 @@ public partial class MenuChests
 
     public void OpenChest(Chest? chestType)
     {
+        // The price the caller took, the chest leaving and its four cards are one save: the token counts save by
+        // themselves, and a save between two cards would restart into a chest half paid.
+        using var whole = SaveData.HoldSaves();
         SetShown(doubleBtn, false);
         storedRewards.Clear();
         m_Doubled = false;
@@ -433,8 +436,11 @@ public partial class MenuChests
         SetShown(doubleBtn, false);
         if (m_Doubled || storedRewards.Count == 0) return;
         m_Doubled = true;
-        foreach (var paid in storedRewards.ToArray()) GiveReward(paid.Key, paid.Value, true);
-        Keeper?.SaveNow();
+        using (SaveData.HoldSaves())
+        {
+            foreach (var paid in storedRewards.ToArray()) GiveReward(paid.Key, paid.Value, true);
+            Keeper?.SaveNow();
+        }
         foreach (var card in rewardCardArray)
         {
             var widget = card != null ? card.GetComponent<RewardCollection>() : null;
@@ -456,6 +462,7 @@ public partial class MenuChests
     /// </summary>
     public void OpenChest(bool _force)
     {
+        using var whole = SaveData.HoldSaves();
         var k = Keeper;
         if (k == null) return;
         if (k.curChests.Count > 0)

@@ -62,6 +62,8 @@ public class MenuMegaGiftBox : IMenu
         if (tapText != null) tapText.SetActive(false);
         if (continueBtn != null) continueBtn.sceneObject.SetActive(true);
         GameAudioController.PlayOpenGiftBox();
+        // The three rewards of one tap reach the disk together, never one or two of them.
+        using var whole = SaveData.HoldSaves();
         if (!m_Filled[0]) reward1 = AddReward(0);
         if (!m_Filled[1]) reward2 = AddReward(1);
         if (!m_Filled[2]) reward3 = AddReward(2);
