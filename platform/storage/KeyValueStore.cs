@@ -88,13 +88,19 @@ public class MemoryKeyValueStore : IKeyValueStore
     public void SetString(string key, string value) { m_Live[key] = StoredValue.OfString(value); Version++; }
     public bool HasKey(string key) => m_Live.ContainsKey(key);
     public void DeleteKey(string key) { m_Live.Remove(key); Version++; }
-    public void DeleteAll() { m_Live.Clear(); Version++; }
+    public void DeleteAll() { m_Live.Clear(); Version++; Clears++; }
 
     /// <summary>
     /// Changes with every write or delete, so a reader that asks for the same keys every frame can keep what it read
     /// while this store and this number stay the same.
     /// </summary>
     public long Version { get; private set; }
+
+    /// <summary>
+    /// How often the store was cleared: a reader that keeps a value the store does not hold yet (a rise not yet
+    /// written) tells a clear, which must drop it, from other changes, which leave it.
+    /// </summary>
+    public long Clears { get; private set; }
 
     public virtual void Save()
     {

@@ -8,14 +8,27 @@ namespace Scamperoo.Engine;
 /// </summary>
 public readonly struct StoreStamp
 {
-    readonly IKeyValueStore? m_Store;
+    readonly MemoryKeyValueStore? m_Store;
     readonly long m_Version;
+    readonly long m_Clears;
 
-    StoreStamp(IKeyValueStore? store, long version) { m_Store = store; m_Version = version; }
+    StoreStamp(MemoryKeyValueStore? store, long version, long clears) { m_Store = store; m_Version = version; m_Clears = clears; }
 
     public static StoreStamp Now =>
-        KeyValueStore.Backend is MemoryKeyValueStore memory ? new StoreStamp(memory, memory.Version) : new StoreStamp(null, -1);
+        KeyValueStore.Backend is MemoryKeyValueStore memory ? new StoreStamp(memory, memory.Version, memory.Clears) : new StoreStamp(null, -1, -1);
 
     /// <summary>True when nothing in the store can have changed between the two stamps.</summary>
     public bool Matches(StoreStamp other) => m_Store is not null && ReferenceEquals(m_Store, other.m_Store) && m_Version == other.m_Version;
+
+    /// <summary>
+    /// True when nothing in the store can have changed since this stamp: <c>Now.Matches(stamp)</c> without making a
+    /// stamp, for what is asked several times a frame.
+    /// </summary>
+    public bool IsCurrent => m_Store is not null && ReferenceEquals(m_Store, KeyValueStore.Backend) && m_Version == m_Store.Version;
+
+    /// <summary>
+    /// True when the store was cleared, or another store put in its place, between the earlier stamp and this one;
+    /// false when nothing says so (a store that keeps no count of its changes never does).
+    /// </summary>
+    public bool ClearedSince(StoreStamp earlier) => m_Store is not null && (!ReferenceEquals(m_Store, earlier.m_Store) || m_Clears != earlier.m_Clears);
 }

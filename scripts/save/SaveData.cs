@@ -1,7 +1,8 @@
 /// <summary>
 /// The one facade over the settings store for saved progress. Every key below is part of the saved-data format of
 /// installed games: names, types and defaults must never change, odd spellings included. Twelve often-read values
-/// are cached after their first read; everything else goes to the store on each access.
+/// are kept after their first read and read again only once the store has changed; everything else goes to the
+/// store on each access.
 /// </summary>
 public static partial class SaveData
 {
@@ -75,46 +76,62 @@ public static partial class SaveData
 
     // ----- caches -----
 
+    /// <summary>
+    /// A value kept after its first read, with the store's stamp at that moment and the entry as the store held it
+    /// then. Reads see every change of the store, also those that did not come through here (a write by key, a
+    /// delete, the store's own clear, another store put in): once the stamp has moved the entry is read again, and
+    /// the store's word wins when it changed. The coin balance may hold a rise not yet written; it stays while its
+    /// entry is untouched and the store was not cleared.
+    /// </summary>
     struct CachedInt
     {
         public bool Loaded;
         public int Value;
+        public int Stored;
+        public StoreStamp At;
     }
 
     static CachedInt s_CurrentCharacter, s_Coins, s_Helmet, s_DoubleJump, s_DoubleScore, s_CoinMultiplier,
         s_CoinBoost, s_Magnet, s_SuperBoost, s_DeathRocket;
     static CachedInt s_CompletedTutorial, s_CompletedResTutorial;
 
-    static int GetCached(ref CachedInt cache, string key, int defaultValue)
+    // Read every frame: while the store has not changed since the last look, the answer is the kept value.
+    static int GetCached(ref CachedInt cache, string key, int defaultValue) =>
+        cache.Loaded && cache.At.IsCurrent ? cache.Value : Follow(ref cache, key, defaultValue, false);
+
+    static bool GetCachedBool(ref CachedInt cache, string key) =>
+        (cache.Loaded && cache.At.IsCurrent ? cache.Value : Follow(ref cache, key, 0, true)) == 1;
+
+    /// <summary>Brings the kept value up to the store, whose stamp has moved since the last look (or which was never read).</summary>
+    static int Follow(ref CachedInt cache, string key, int defaultValue, bool isBool)
     {
-        if (!cache.Loaded)
-        {
-            cache.Loaded = true;
-            cache.Value = KeyValueStore.GetInt(key, defaultValue);
-        }
+        var now = StoreStamp.Now;
+        int stored = isBool ? (GetBool(key, false) ? 1 : 0) : KeyValueStore.GetInt(key, defaultValue);
+        if (!cache.Loaded || stored != cache.Stored || now.ClearedSince(cache.At)) cache.Value = stored;
+        cache.Loaded = true;
+        cache.Stored = stored;
+        cache.At = now;
         return cache.Value;
+    }
+
+    /// <summary>The entry now holds this value, written here: a later read needs no look-up for it.</summary>
+    static void Wrote(ref CachedInt cache, int value)
+    {
+        cache.Value = value;
+        cache.Stored = value;
+        cache.At = StoreStamp.Now;
     }
 
     static void SetCached(ref CachedInt cache, string key, int value)
     {
         KeyValueStore.SetInt(key, value);
-        cache.Value = value;
-    }
-
-    static bool GetCachedBool(ref CachedInt cache, string key)
-    {
-        if (!cache.Loaded)
-        {
-            cache.Loaded = true;
-            cache.Value = GetBool(key, false) ? 1 : 0;
-        }
-        return cache.Value == 1;
+        Wrote(ref cache, value);
     }
 
     static void SetCachedBool(ref CachedInt cache, string key, bool value)
     {
-        cache.Value = value ? 1 : 0;
         SetBool(key, value);
+        Wrote(ref cache, value ? 1 : 0);
     }
 
     /// <summary>Forgets every cached value, as at start-up (a reopened store, tests).</summary>
@@ -136,8 +153,8 @@ public static partial class SaveData
         set
         {
             int current = GetCached(ref s_Coins, "Coins", 0);
-            if (value < current) KeyValueStore.SetInt("Coins", value);
-            s_Coins.Value = value;
+            if (value < current) SetCached(ref s_Coins, "Coins", value);
+            else s_Coins.Value = value;
         }
     }
 
@@ -155,7 +172,7 @@ public static partial class SaveData
     /// <summary>Writes the cached balance when it has been loaded.</summary>
     public static void SaveCoins()
     {
-        if (s_Coins.Loaded) KeyValueStore.SetInt("Coins", s_Coins.Value);
+        if (s_Coins.Loaded) SetCached(ref s_Coins, "Coins", GetCached(ref s_Coins, "Coins", 0));
     }
 
     public static int CurrentCharacter { get => GetCached(ref s_CurrentCharacter, "CurrentCharacter", 0); set => SetCached(ref s_CurrentCharacter, "CurrentCharacter", value); }

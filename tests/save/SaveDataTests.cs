@@ -247,19 +247,69 @@ public class SaveDataTests
         Assert.Equal(40, KeyValueStore.GetInt("Coins"));
     }
 
-    [Fact]
-    public void CachedValuesDoNotSeeChangesBehindTheFacade()
+    [Theory]
+    [InlineData("CurrentCharacter", "CurrentCharacter", 0)]
+    [InlineData("Coins", "Coins", 0)]
+    [InlineData("Helmet", "Helmet", 0)]
+    [InlineData("DoubleJump", "DoubleJump", 0)]
+    [InlineData("DoubleScore", "DoubleScore", 0)]
+    [InlineData("CoinMultiplier", "CoinMultiplier", 0)]
+    [InlineData("CoinBoost", "CoinBoost", 0)]
+    [InlineData("Magnet", "Magnet", 0)]
+    [InlineData("SuperBoost", "SuperBoost", 0)]
+    [InlineData("DeathRocket", "DeathRocket", 0)]
+    [InlineData("CompletedTutorial", "CompTut", false)]
+    [InlineData("CompletedResTutorial", "CompletedResTutorial", false)]
+    public void AKeptValueSeesWritesByKeyDeletesAndTheStoresOwnClear(string property, string key, object def)
     {
         GameFixture.Start();
-        Assert.Equal(0, SaveData.DoubleJump);
-        KeyValueStore.SetInt("DoubleJump", 3);
-        Assert.Equal(0, SaveData.DoubleJump);
-        SaveData.ResetCaches();
-        Assert.Equal(3, SaveData.DoubleJump);
+        bool flag = def is bool;
+        object Written(int entry) => flag ? entry == 1 : entry;
+        Assert.Equal(def, Get(property)); // kept from here on
 
-        // An uncached value is read every time.
-        KeyValueStore.SetInt("GemValue", 9);
-        Assert.Equal(9, SaveData.Gems);
+        SaveData.SetInt(key, 1);
+        Assert.Equal(Written(1), Get(property));
+        LXSharedScripts.Prefs.SetInt(key, flag ? 0 : 7);
+        Assert.Equal(Written(flag ? 0 : 7), Get(property));
+        KeyValueStore.SetInt(key, 1);
+        KeyValueStore.DeleteKey(key);
+        Assert.Equal(def, Get(property));
+
+        Set(property, Written(1));
+        KeyValueStore.SetInt("SomethingElse", 2);
+        Assert.Equal(Written(1), Get(property));
+        LXSharedScripts.Prefs.DeleteAll();
+        Assert.Equal(def, Get(property));
+
+        Set(property, Written(1));
+        KeyValueStore.Backend = new MemoryKeyValueStore();
+        Assert.Equal(def, Get(property));
+    }
+
+    [Fact]
+    public void AnUnsavedCoinRiseOutlivesOtherWritesButNotAClearOrAWriteOfTheBalance()
+    {
+        GameFixture.Start();
+        SaveData.Coins = 0;
+        SaveData.Coins += 100; // no entry yet: the rise is all in memory
+        KeyValueStore.SetInt("WeeklyScore", 1);
+        KeyValueStore.DeleteKey("Helmet");
+        Assert.Equal(100, SaveData.Coins);
+        SaveData.SaveCoins();
+        Assert.Equal(100, KeyValueStore.GetInt("Coins"));
+
+        SaveData.Coins += 50;
+        KeyValueStore.DeleteAll();
+        Assert.Equal(0, SaveData.Coins);
+        SaveData.Coins += 20;
+        SaveData.SaveCoins();
+        Assert.Equal(20, KeyValueStore.GetInt("Coins"));
+
+        SaveData.Coins += 30;
+        SaveData.SetInt("Coins", 5);
+        Assert.Equal(5, SaveData.Coins);
+        SaveData.SaveCoins();
+        Assert.Equal(5, KeyValueStore.GetInt("Coins"));
     }
 
     [Fact]

@@ -21,13 +21,38 @@ public class StoreStampTests
         })
         {
             var before = StoreStamp.Now;
+            Assert.True(before.IsCurrent);
             change();
             Assert.False(StoreStamp.Now.Matches(before));
+            Assert.False(before.IsCurrent);
         }
 
         var kept = StoreStamp.Now;
         KeyValueStore.Backend = new MemoryKeyValueStore();
         Assert.False(StoreStamp.Now.Matches(kept));
+        Assert.False(kept.IsCurrent || default(StoreStamp).IsCurrent);
+    }
+
+    [Fact]
+    public void AStampTellsAClearOrAnotherStoreFromOtherChanges()
+    {
+        new HeadlessHost();
+        KeyValueStore.Backend = new MemoryKeyValueStore();
+        var kept = StoreStamp.Now;
+        KeyValueStore.SetInt("Coins", 5);
+        KeyValueStore.DeleteKey("Coins");
+        Assert.False(StoreStamp.Now.ClearedSince(kept));
+        KeyValueStore.DeleteAll();
+        Assert.True(StoreStamp.Now.ClearedSince(kept));
+
+        kept = StoreStamp.Now;
+        KeyValueStore.Backend = new MemoryKeyValueStore();
+        Assert.True(StoreStamp.Now.ClearedSince(kept));
+        // A store that keeps no count never says so.
+        KeyValueStore.Backend = new SlowDiskStore(new MemoryKeyValueStore());
+        kept = StoreStamp.Now;
+        KeyValueStore.DeleteAll();
+        Assert.False(StoreStamp.Now.ClearedSince(kept));
     }
 
     [Fact]
@@ -55,5 +80,6 @@ public class StoreStampTests
         KeyValueStore.Backend = new SlowDiskStore(new MemoryKeyValueStore());
         var stamp = StoreStamp.Now;
         Assert.False(StoreStamp.Now.Matches(stamp));
+        Assert.False(stamp.IsCurrent);
     }
 }
