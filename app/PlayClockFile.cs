@@ -13,6 +13,10 @@ public static class PlayClockFile
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
+    // The file is written in the round-trip form; a time set by hand is often written without the fractions of a
+    // second, and is a time all the same.
+    static readonly string[] TimeForms = { "o", "yyyy'-'MM'-'dd'T'HH':'mm':'sszzz" };
+
     /// <summary>
     /// The clock the last session ended at; null when there is none, it cannot be read, or it cannot be moved on by
     /// the <paramref name="days"/> the next session plays (the last two said on <paramref name="problem"/>).
@@ -28,7 +32,7 @@ public static class PlayClockFile
             // One time stamp; anything longer is not this file.
             if (info.Length > 100) { problem = path + " is not a play clock; the wall clock is used"; return null; }
             string text = File.ReadAllText(path).Trim();
-            if (!DateTimeOffset.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+            if (!DateTimeOffset.TryParseExact(text, TimeForms, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
                 problem = path + " does not hold a time (\"" + text + "\"); the wall clock is used";
             // A time at the end of the calendar would stop the session at its first night, and every later one too.
             else if (!DayClock.CanMoveOn(at, days, TimeZoneInfo.Local))

@@ -193,6 +193,8 @@ public class PlayDayTests
     [InlineData("9999-12-31T12:00:00.0000000+00:00", 1, false)]
     [InlineData("9999-12-30T12:00:00.0000000+00:00", 1, false)]
     [InlineData("9998-06-01T12:00:00.0000000+00:00", 2, true)]
+    [InlineData("9999-12-31T12:00:00+00:00", 1, false)]
+    [InlineData("9998-06-01T12:00:00+00:00", 2, true)]
     public void APlayClockThatCannotBeMovedOnByTheDaysAskedIsToldAndTheWallClockIsUsed(string kept, int days, bool used)
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
