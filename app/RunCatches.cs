@@ -36,7 +36,7 @@ public sealed class RunCatches
             }
             else if (hunt.m_CurrentWord == m_Word && hunt.m_WordLetterIndex > m_Index) Letters += hunt.m_WordLetterIndex - m_Index;
         }
-        // The end of the run takes the waiting boxes off for their screens; only a rise is a box picked up.
+        // Each box opened at the end of a run takes itself off the waiting count; only a rise is a box picked up.
         int boxes = m_WaitingBoxes.Value;
         if (boxes > m_Boxes) Boxes += boxes - m_Boxes;
         Remember(boxes);

@@ -65,6 +65,8 @@ public partial class GamePlayer
     static void ShowNextScreen(bool challengeMode)
     {
         var screens = EndOfRunScreens;
+        MenuGiftBox.StackedWaitingBoxes = 0;
+        MenuMegaGiftBox.StackedWaitingBox = false;
         // A challenge's stars are recorded on its result screen, so a challenge run always ends there; scratch cards
         // and gift boxes won before it wait for the next ordinary run.
         if (challengeMode)
@@ -84,29 +86,26 @@ public partial class GamePlayer
             return;
         }
 
+        // The saved counts stay as they are until each box is paid: every box's opening takes itself off in the same
+        // save as its reward, so a game killed on these screens still has the boxes not yet opened waiting.
+        if (SaveData.UnopenedBoxes < 0) SaveData.UnopenedBoxes = 0;
+        int boxes = SaveData.UnopenedBoxes;
+        bool mega = SaveData.UnopenedMegaBoxes > 0;
+        MenuGiftBox.StackedWaitingBoxes = boxes;
+        MenuMegaGiftBox.StackedWaitingBox = mega;
         screens.PopMenu(false);
         screens.PushDeathMenu();
-        while (SaveData.UnopenedBoxes > 1)
-        {
-            SaveData.UnopenedBoxes -= 1;
-            screens.PushGiftBoxMenu(false);
-        }
-        if (SaveData.UnopenedMegaBoxes <= 0)
+        for (int i = 1; i < boxes; i++) screens.PushGiftBoxMenu(false);
+        if (!mega)
         {
             screens.PushGiftBoxMenu(true);
         }
         else
         {
-            SaveData.UnopenedMegaBoxes = 0;
             Log.Info("showing mega");
-            if (SaveData.UnopenedBoxes > 0)
-            {
-                SaveData.UnopenedBoxes -= 1;
-                screens.PushGiftBoxMenu(false);
-            }
+            if (boxes > 0) screens.PushGiftBoxMenu(false);
             screens.PushMegaGiftBoxMenu(true);
         }
-        SaveData.UnopenedBoxes = 0;
     }
 
     public void SavePlayerData()

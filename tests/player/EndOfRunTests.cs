@@ -107,12 +107,8 @@ public class EndOfRunTests
         var calls = string.Join(",", screens.Calls);
         Assert.Equal(expected.Replace("showing mega?,", ""), calls);
         Assert.Equal(mega > 0 && !challenge, Log.Contains("showing mega"));
-        if (scratch == 0 && !challenge)
-        {
-            Assert.Equal(0, SaveData.UnopenedBoxes);
-            Assert.Equal(0, SaveData.UnopenedMegaBoxes);
-        }
-        else Assert.Equal((boxes, mega, scratch), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes, SaveData.ScratchCardTotal));
+        // Putting the boxes up opens none of them: they wait until each is paid on its screen.
+        Assert.Equal((boxes, mega, scratch), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes, SaveData.ScratchCardTotal));
     }
 
     [Fact]

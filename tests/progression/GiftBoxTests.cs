@@ -214,5 +214,118 @@ public class GiftBoxTests
         Assert.Equal((0, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
     }
 
+    /// <summary>What a game restarted on a save finds waiting, and what the boxes of the run paid into it.</summary>
+    readonly record struct Restarted(int Boxes, int MegaBoxes, int Gems, int Shields);
+
+    static Restarted Restart(IReadOnlyDictionary<string, StoredValue> save)
+    {
+        _ = new ChestFixture(EverySaveStore.Holding(save));
+        return new(SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes, SaveData.Gems, SaveData.Helmet);
+    }
+
+    /// <summary>Opens the box on top; every gift box pays a gem and the mega box three shields, so a save tells which were paid.</summary>
+    static void OpenTopBoxPayingAGemOrThreeShields(ChestFixture f)
+    {
+        if (f.Manager.Top is MenuMegaGiftBox) GameRandom.Queue(700000, 1, 700000, 1, 700000, 1);
+        else GameRandom.Queue(999999, 1);
+        OpenTopBox(f);
+    }
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(3, 0)]
+    [InlineData(1, 2)]   // however many mega boxes wait, they have one screen
+    [InlineData(0, 1)]
+    public void EverySaveWhileARunsBoxesOpenHoldsTheBoxesItHasNotPaidStillWaiting(int boxes, int mega)
+    {
+        var store = new EverySaveStore();
+        var f = new ChestFixture(store);
+        SaveData.UnopenedBoxes = boxes;
+        SaveData.UnopenedMegaBoxes = mega;
+        SaveData.SaveAll();
+        int first = store.Saves.Count - 1;
+
+        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
+        f.Host.Step();
+        int screens = 0;
+        while (f.Manager.Top is not MenuDeath)
+        {
+            OpenTopBoxPayingAGemOrThreeShields(f);
+            screens++;
+        }
+        Assert.Equal(boxes + (mega > 0 ? 1 : 0), screens);
+        Assert.Equal((0, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+        SaveData.SaveAll();
+        var saves = store.Saves.Skip(first).ToList();
+
+        // A kill may come after any save: each must restart with exactly the boxes whose rewards it does not hold.
+        var before = Restart(saves[0]);
+        Assert.Equal((boxes, mega), (before.Boxes, before.MegaBoxes));
+        Assert.Equal(new Restarted(0, 0, before.Gems + boxes, before.Shields + (mega > 0 ? 3 : 0)), Restart(saves[^1]));
+        foreach (var save in saves)
+        {
+            var found = Restart(save);
+            bool megaOpened = mega > 0 && found.MegaBoxes == 0;
+            Assert.True(found.MegaBoxes == mega || megaOpened, "a save holds " + found);
+            Assert.InRange(found.Boxes, 0, boxes);
+            Assert.Equal((before.Gems + boxes - found.Boxes, before.Shields + (megaOpened ? 3 : 0)), (found.Gems, found.Shields));
+        }
+    }
+
+    [Fact]
+    public void AKillBetweenARunsBoxesKeepsTheUnopenedOnesForTheNextRun()
+    {
+        var f = new ChestFixture();
+        SaveData.UnopenedBoxes = 3;
+        SaveData.UnopenedMegaBoxes = 1;
+        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
+        f.Host.Step();
+        OpenTopBoxPayingAGemOrThreeShields(f);
+        OpenTopBoxPayingAGemOrThreeShields(f);
+        Assert.IsType<MenuGiftBox>(f.Manager.Top);
+
+        f.KillAndRestart();
+        Assert.Equal((2, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
+        f.Host.Step();
+        Assert.Equal(new[] { "MenuDeath", "MenuGiftBox", "MenuGiftBox" }, ScamperooStack(f)[^3..]);
+        OpenTopBoxPayingAGemOrThreeShields(f);
+        OpenTopBoxPayingAGemOrThreeShields(f);
+        Assert.IsType<MenuDeath>(f.Manager.Top);
+        Assert.Equal((0, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+    }
+
+    [Fact]
+    public void AMegaBoxLeftByBackPaysNothingAndNoLongerWaitsWhileTheGiftBoxesStillDo()
+    {
+        var f = new ChestFixture();
+        SaveData.UnopenedBoxes = 1;
+        SaveData.UnopenedMegaBoxes = 2;
+        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
+        f.Host.Step();
+        int shields = SaveData.Helmet;
+        f.Manager.m_MenuMegaGiftBox!.OnBackButtonPressed();
+        f.Host.RunFor(0.5f);
+        Assert.IsType<MenuGiftBox>(f.Manager.Top);
+        Assert.Equal(shields, SaveData.Helmet);
+
+        var saved = f.Store.Reopen();
+        Assert.True(saved.TryGetInt("UnopenedMegaBoxes", out int megaSaved) && megaSaved == 0);
+        Assert.True(saved.TryGetInt("UnopenedBoxes", out int boxesSaved) && boxesSaved == 1);
+        OpenTopBoxPayingAGemOrThreeShields(f);
+        Assert.Equal((0, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+    }
+
+    [Fact]
+    public void ABoxFromTheShopLeavesTheWaitingBoxesWaiting()
+    {
+        var f = new ChestFixture();
+        SaveData.UnopenedBoxes = 2;
+        f.Manager.DisplayGiftBoxMenu();
+        GameRandom.Queue(999999, 1);
+        Assert.True(f.Manager.m_MenuGiftBox!.tapBtn!.Click());
+        Assert.Equal(2, SaveData.UnopenedBoxes);
+    }
+
     static string[] ScamperooStack(ChestFixture f) => Scamperoo.Tests.Menus.ShellFixture.Stack(f.Manager);
 }

@@ -145,6 +145,8 @@ public class WordHuntTests
         SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
         f.Host.Step();
         Assert.Equal("MenuMegaGiftBox", Scamperoo.Tests.Menus.ShellFixture.Stack(f.Menus)[^1]);
+        Assert.Equal(1, SaveData.UnopenedMegaBoxes);
+        Assert.True(f.Menus.m_MenuMegaGiftBox!.tapBtn!.Click());
         Assert.Equal(0, SaveData.UnopenedMegaBoxes);
     }
 

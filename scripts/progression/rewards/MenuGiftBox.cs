@@ -24,6 +24,14 @@ public class MenuGiftBox : IMenu
     public int LastAmount { get; private set; }
     bool m_Opened;
 
+    /// <summary>
+    /// Set by the end of a run to the waiting boxes it put on the stack; each of them, as it is paid, leaves the
+    /// saved count of waiting boxes. A box from a shop or a challenge result waited for nothing and leaves nothing.
+    /// </summary>
+    public static int StackedWaitingBoxes;
+
+    static MenuGiftBox() => HeadlessHost.EngineReset += () => StackedWaitingBoxes = 0;
+
     protected override void Start()
     {
         Wire(tapBtn, TapClick);
@@ -69,7 +77,16 @@ public class MenuGiftBox : IMenu
         var (kind, amount, template) = Draw(a, g);
         LastKind = kind;
         LastAmount = amount;
-        GiftBoxRewards.Pay(kind, amount);
+        // The reward and the box leaving the waiting count reach the disk together, never one without the other.
+        using (SaveData.HoldSaves())
+        {
+            GiftBoxRewards.Pay(kind, amount);
+            if (StackedWaitingBoxes > 0)
+            {
+                StackedWaitingBoxes--;
+                SaveData.UnopenedBoxes -= 1;
+            }
+        }
         if (a == 0 && boxAnimation != null) boxAnimation.sceneObject.SetActive(false);
         var made = GiftBoxRewards.Place(template, BoxHolder, new Vector3(0f, 0.35f, 0f));
         if (made != null)

@@ -23,6 +23,14 @@ public class MenuMegaGiftBox : IMenu
     // A slot is filled once per showing; its reward object may be missing in content without a template.
     readonly bool[] m_Filled = new bool[3];
 
+    /// <summary>
+    /// Set by the end of a run when it put this screen up for the waiting mega boxes, however many: opening it clears
+    /// their saved count in the same save as its three rewards; leaving by back gives them up.
+    /// </summary>
+    public static bool StackedWaitingBox;
+
+    static MenuMegaGiftBox() => HeadlessHost.EngineReset += () => StackedWaitingBox = false;
+
     static readonly Vector3[] Locations = { new(-0.5f, 0f, 0f), new(0f, 0f, 0f), new(0.5f, 0f, 0f) };
 
     protected override void Start()
@@ -67,6 +75,15 @@ public class MenuMegaGiftBox : IMenu
         if (!m_Filled[0]) reward1 = AddReward(0);
         if (!m_Filled[1]) reward2 = AddReward(1);
         if (!m_Filled[2]) reward3 = AddReward(2);
+        if (StackedWaitingBox) EndWaiting();
+    }
+
+    // However many mega boxes waited, they had this one screen: opened or left, none of them waits any more.
+    static void EndWaiting()
+    {
+        StackedWaitingBox = false;
+        SaveData.UnopenedMegaBoxes = 0;
+        SaveData.SaveAll();
     }
 
     /// <summary>Draws, pays and places the reward of one slot.</summary>
@@ -109,11 +126,15 @@ public class MenuMegaGiftBox : IMenu
         SaveData.SaveCoins();
     }
 
-    /// <summary>Back leaves without opening the box (what waited is not paid).</summary>
+    /// <summary>Back leaves without opening the box: what waited is not paid, and no longer waits.</summary>
     public void BackButtonOnClick()
     {
         if (m_Animating) return;
-        StartSequence(AnimatedHide(() => NMenuManager.PopMenu(true)));
+        StartSequence(AnimatedHide(() =>
+        {
+            if (StackedWaitingBox) EndWaiting();
+            NMenuManager.PopMenu(true);
+        }));
     }
 
     IEnumerator ShowYouWon()
