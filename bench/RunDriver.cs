@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Scamperoo.Content;
 
 namespace Scamperoo.Bench;
@@ -9,6 +10,9 @@ namespace Scamperoo.Bench;
 public sealed class RunDriver
 {
     public const float FrameTime = 1f / 60f;
+
+    /// <summary>Where the game's wall clock starts in every measurement: a Monday morning.</summary>
+    public static readonly DateTimeOffset ClockStart = new(2026, 5, 4, 9, 0, 0, TimeSpan.Zero);
 
     public HeadlessHost Host { get; }
     public csBrollyhop Run { get; }
@@ -22,12 +26,27 @@ public sealed class RunDriver
         run.IsInvincible = invincible;
     }
 
+    /// <summary>
+    /// A new host stepped at <see cref="FrameTime"/>, its wall clock starting at <see cref="ClockStart"/> and moved on
+    /// by each frame's time, as a device's clock moves at 60 frames a second. What the game does once some wall
+    /// seconds have passed (the word hunt looks at the date every ten) then falls on the same frames on any machine
+    /// under any load, and as often as on a device. On the real clock a headless second holds thousands of frames,
+    /// so such a moment came wherever the machine's speed put it: on a loaded machine, inside a measurement.
+    /// </summary>
+    public static HeadlessHost NewHost(int seed)
+    {
+        var clock = new FakeTimeProvider(ClockStart);
+        var host = new HeadlessHost(new HostOptions { Seed = seed, FrameTime = FrameTime, Clock = clock });
+        HeadlessHost.AddFrameHook(new FrameClock(clock));
+        return host;
+    }
+
     /// <summary>Resets the engine and the game's statics, registers the shipped content.</summary>
     public static HeadlessHost FreshEngine(int seed)
     {
         // The new host puts every game static back through its one reset list; only the content registrations of an
         // earlier measurement (internal to the engine) are cleared here, so the shipped content is registered afresh.
-        var host = new HeadlessHost(new HostOptions { Seed = seed, FrameTime = FrameTime });
+        var host = NewHost(seed);
         Internal.Call(typeof(Resources), "Reset", false);
         ContentRegistry.RegisterAll();
         PlayerContent.RegisterAll();
@@ -171,6 +190,13 @@ public sealed class RunDriver
     public void StartCoinSprint() => TempData.CoinSprint = TempData.CoinSprintValue;
 
     public bool Playing => TempData.GameState == GameState.Playing;
+}
+
+/// <summary>Moves the wall clock on by the frame's time at the start of the frame, before the game's steps read it.</summary>
+sealed class FrameClock(FakeTimeProvider clock) : IFrameHook
+{
+    public void EarlyFrame() => clock.Advance(TimeSpan.FromSeconds(Time.unscaledDeltaTime));
+    public void LateFrame() { }
 }
 
 internal static class Internal

@@ -5,15 +5,17 @@ namespace Scamperoo.Tests.Bench;
 
 /// <summary>
 /// A run on the shipped content past the speed ramp must not make garbage frame after frame: the frames that only
-/// move the world allocate nothing at all, and the frames that change the track stay within a small budget.
+/// move the world allocate nothing at all, and the frames that change the track stay within a small budget. Every run
+/// here is on the bench's host, whose wall clock moves on with the frames, so what the game does when wall seconds
+/// pass falls on the same frames however fast the machine steps them.
 /// </summary>
 public class SteadyFrameGarbageTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = RunDriver.FrameTime;
 
     static HeadlessHost StartRun(int seed)
     {
-        var host = new HeadlessHost(new HostOptions { Seed = seed, FrameTime = Dt });
+        var host = RunDriver.NewHost(seed);
         GameStatics.ResetAndRegisterContent();
         NMenuManager.FlowCalls.Clear();
         SaveData.CompletedTutorial = true;
