@@ -1,3 +1,4 @@
+using System.Runtime;
 using Scamperoo.Bench;
 using Scamperoo.Content;
 
@@ -62,6 +63,28 @@ public class SteadyFrameGarbageTests
         Records.Reserve(RecordRoom);
     }
 
+    /// <summary>Room for all that a measured stretch allocates (event records, rings made the first time), many times over.</summary>
+    const long MeasuredRoom = 32L << 20;
+
+    /// <summary>
+    /// Holds the collector off while the frames of a measurement are stepped. A collection that runs during a frame,
+    /// the collector's background thread pausing this one included, retires this thread's allocation buffer, and the
+    /// unused rest of it stays counted by GC.GetAllocatedBytesForCurrentThread as though the frame had allocated it
+    /// (up to 8 KB on a frame that made nothing). When a collection comes depends on the machine's speed and on what
+    /// the process did before, so none may come inside a measurement.
+    /// </summary>
+    sealed class CollectorHeldOff : IDisposable
+    {
+        public CollectorHeldOff() => Assert.True(GC.TryStartNoGCRegion(MeasuredRoom), "the collector could not be held off");
+
+        public void Dispose()
+        {
+            bool held = GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+            if (held) GC.EndNoGCRegion();
+            Assert.True(held, $"a collection ran inside the measurement (more than {MeasuredRoom >> 20} MB allocated?), so its counts cannot be trusted");
+        }
+    }
+
     sealed record Tally(long QuietBytes, int QuietFrames, int QuietAllocating, string FirstQuietAllocation,
         long ChangeBytes, int Changes, long EventBytes, int Events,
         long ReusingChangeBytes, int ReusingChanges, string FirstReusingAllocation);
@@ -89,6 +112,7 @@ public class SteadyFrameGarbageTests
         long quiet = 0, change = 0, events = 0, reusing = 0;
         int quietFrames = 0, quietAllocating = 0, changes = 0, eventFrames = 0, reusingChanges = 0;
         string first = "", firstReusing = "";
+        using var heldOff = new CollectorHeldOff();
         for (int f = 0; f < frames; f++)
         {
             long kept = KeptObjects();
@@ -127,23 +151,43 @@ public class SteadyFrameGarbageTests
             reusing, reusingChanges, firstReusing);
     }
 
+    /// <summary>
+    /// Plays the same seeded run twice, each in a new host, and gives what the second measured. A few paths make
+    /// something the first time any run in the process takes them (a cached delegate, a type's statics), which is kept,
+    /// not garbage; the first play takes them, so the count is the same whether the test runs alone or after others.
+    /// </summary>
+    static T SecondPlay<T>(Func<T> play)
+    {
+        play();
+        return play();
+    }
+
     [Theory]
     [InlineData(2025)]
     [InlineData(2027)]
     public void FramesPastTheSpeedRampMakeNoGarbage(int seed)
     {
-        var host = StartRun(seed);
-        // Past the 240 s ramp; pools, lists and first-use caches have grown to their working size by then.
-        int warm = (int)((GameConstants.TimeTillMaxSpeed + 10f) / Dt);
-        for (int f = 0; f < warm; f++) { Steer(f); host.Step(Dt); }
-        Assert.Equal(GameState.Playing, TempData.GameState);
-        // The headless engine records every sound, animation, particle burst, event and log line for the tests to
-        // read; emptied here, with room for what follows, so that their growth is not taken for the game's garbage.
-        ClearRecords();
+        var (t, rings) = SecondPlay(() =>
+        {
+            var host = StartRun(seed);
+            // Past the 240 s ramp; pools, lists and first-use caches have grown to their working size by then.
+            int warm = (int)((GameConstants.TimeTillMaxSpeed + 10f) / Dt);
+            for (int f = 0; f < warm; f++) { Steer(f); host.Step(Dt); }
+            Assert.Equal(GameState.Playing, TempData.GameState);
+            // The headless engine records every sound, animation, particle burst, event and log line for the tests
+            // to read; emptied here, with room for what follows, so that their growth is not taken for the game's
+            // garbage.
+            ClearRecords();
+            var minute = Measure(host, 3600, warm);
+            Assert.Equal(GameState.Playing, TempData.GameState);
 
-        var t = Measure(host, 3600, warm);
+            // A coin sprint places a ring every 0.9 s. The first sprint fills the free lists of rings, holders and
+            // coin arrays; the rings of the next come from them without a byte.
+            CoinSprint(host, warm);
+            ClearRecords();
+            return (minute, CoinSprint(host, warm));
+        });
 
-        Assert.Equal(GameState.Playing, TempData.GameState);
         Assert.True(t.Changes > 10, "only " + t.Changes + " track changes in a minute at top speed");
         Assert.True(t.QuietBytes == 0,
             $"{t.QuietAllocating} of {t.QuietFrames} frames that changed nothing on the track allocated {t.QuietBytes} B (first {t.FirstQuietAllocation})");
@@ -158,12 +202,6 @@ public class SteadyFrameGarbageTests
         double perChange = t.ChangeBytes / (double)t.Changes;
         Assert.True(perChange < 1500, $"track changes allocate {perChange:0} B each ({t.ChangeBytes} B over {t.Changes})");
         Assert.True(t.EventBytes < 1024L * Math.Max(1, t.Events), $"event frames allocate {t.EventBytes} B over {t.Events}");
-
-        // A coin sprint places a ring every 0.9 s. The first sprint fills the free lists of rings, holders and coin
-        // arrays; the rings of the next come from them without a byte.
-        CoinSprint(host, warm);
-        ClearRecords();
-        var rings = CoinSprint(host, warm);
         Assert.True(rings.Placed > 5, "only " + rings.Placed + " rings placed in a coin sprint");
         Assert.True(rings.Bytes == 0, $"ring frames that made nothing new allocated {rings.Bytes} B over {rings.Placed}");
     }
@@ -174,16 +212,20 @@ public class SteadyFrameGarbageTests
     public void TrackChangesInTheFirstMinuteMakeNoGarbage(int seed)
     {
         // The pools were filled while the track was first built, so from the start a track change only reuses.
-        var host = StartRun(seed);
-        for (int f = 0; f < 60; f++) { Steer(f); host.Step(Dt); }
-        ClearRecords();
-        long kept = KeptObjects();
-        string Parts() => $"cells {stCell.Constructed}, obstacles {BHObstacle.Constructed}, pick-ups {PowerUpObject.Constructed}, rings {CoinCircleGenerator.Constructed}, pooled {PoolingManager.Manager!.m_ManagedObjectPools.Values.Sum(p => p.Objects.Count)}";
-        string before = Parts();
-        var t = Measure(host, 3600, 60);
+        static string Parts() => $"cells {stCell.Constructed}, obstacles {BHObstacle.Constructed}, pick-ups {PowerUpObject.Constructed}, rings {CoinCircleGenerator.Constructed}, pooled {PoolingManager.Manager!.m_ManagedObjectPools.Values.Sum(p => p.Objects.Count)}";
+        var (t, made, before, after) = SecondPlay(() =>
+        {
+            var host = StartRun(seed);
+            for (int f = 0; f < 60; f++) { Steer(f); host.Step(Dt); }
+            ClearRecords();
+            long kept = KeptObjects();
+            string partsBefore = Parts();
+            var minute = Measure(host, 3600, 60);
+            return (minute, KeptObjects() - kept, partsBefore, Parts());
+        });
 
         Assert.True(t.Changes > 10, "only " + t.Changes + " track changes in the first minute");
-        Assert.True(KeptObjects() == kept, $"the track made {KeptObjects() - kept} new objects to keep in its first minute: {before} -> {Parts()}");
+        Assert.True(made == 0, $"the track made {made} new objects to keep in its first minute: {before} -> {after}");
         Assert.True(t.ChangeBytes == 0, $"track changes in the first minute allocated {t.ChangeBytes} B over {t.Changes} (first {t.FirstReusingAllocation})");
     }
 
@@ -195,6 +237,20 @@ public class SteadyFrameGarbageTests
         // The bench's pilot dodges as a player does, so the run goes on through area after area; the minute the
         // test above covers is played first, then ten more. Coin sprints come and go in between (their rings are
         // made the first time they are needed, on ring frames, which this test does not count).
+        var t = SecondPlay(() => TenMinutesPastTheFirst(seed));
+
+        Assert.True(t.Transitions >= 5, "only " + t.Transitions + " area transitions in ten minutes");
+        Assert.True(t.TransitionBytes == 0 && t.ChangeBytes == 0,
+            $"{t.Transitions} area transitions allocated {t.TransitionBytes} B and {t.Changes} cell changes {t.ChangeBytes} B (first {t.First})");
+        Assert.True(t.QuietBytes == 0, $"{t.QuietFrames} quiet frames allocated {t.QuietBytes} B (first {t.FirstQuiet})");
+    }
+
+    sealed record AreasTally(int Transitions, long TransitionBytes, int Changes, long ChangeBytes, int QuietFrames, long QuietBytes,
+        string First, string FirstQuiet);
+
+    /// <summary>The bench's run past its first minute, ten more minutes of it told apart frame by frame.</summary>
+    static AreasTally TenMinutesPastTheFirst(int seed)
+    {
         var d = RunDriver.StartRun(seed);
         d.Frames(3600);
         RunDriver.ClearRecords();
@@ -203,6 +259,7 @@ public class SteadyFrameGarbageTests
         long transitionBytes = 0, changeBytes = 0, quietBytes = 0;
         int transitions = 0, changes = 0, quietFrames = 0;
         string first = "", firstQuiet = "";
+        using var heldOff = new CollectorHeldOff();
         for (int f = 0; f < 10 * 3600; f++)
         {
             var watch = FrameWatch.Before(run);
@@ -233,12 +290,8 @@ public class SteadyFrameGarbageTests
             }
             if (bytes > 0 && first.Length == 0) first = $"frame {f}: {bytes} B{(transition ? ", an area transition" : "")}";
         }
-
         Assert.Equal(GameState.Playing, TempData.GameState);
-        Assert.True(transitions >= 5, "only " + transitions + " area transitions in ten minutes");
-        Assert.True(transitionBytes == 0 && changeBytes == 0,
-            $"{transitions} area transitions allocated {transitionBytes} B and {changes} cell changes {changeBytes} B (first {first})");
-        Assert.True(quietBytes == 0, $"{quietFrames} quiet frames allocated {quietBytes} B (first {firstQuiet})");
+        return new AreasTally(transitions, transitionBytes, changes, changeBytes, quietFrames, quietBytes, first, firstQuiet);
     }
 
     [Fact]
@@ -247,12 +300,17 @@ public class SteadyFrameGarbageTests
         // What the bench's quick mode measures: its run and its pilot past the ramp, each frame told apart by the bench
         // itself. A minute of it holds gift boxes (a notice each, one of them queued behind another) and the
         // first-session run-time events.
-        var d = RunDriver.StartRun();
-        d.PastSpeedRamp();
-        RunDriver.ClearRecords();
-        Records.Reserve(RecordRoom);
-        var stats = new FrameStats();
-        for (int f = 0; f < 3600; f++) stats.Step(d);
+        var stats = SecondPlay(() =>
+        {
+            var d = RunDriver.StartRun();
+            d.PastSpeedRamp();
+            RunDriver.ClearRecords();
+            Records.Reserve(RecordRoom);
+            var minute = new FrameStats();
+            using (new CollectorHeldOff())
+                for (int f = 0; f < 3600; f++) minute.Step(d);
+            return minute;
+        });
 
         Assert.True(stats.Count(FrameKind.Quiet) > 3000, "only " + stats.Count(FrameKind.Quiet) + " quiet frames in a minute");
         Assert.True(stats.Bytes(FrameKind.Quiet) == 0,
@@ -271,6 +329,7 @@ public class SteadyFrameGarbageTests
         host.Step(Dt);
         int placed = 0;
         long bytes = 0;
+        using var heldOff = new CollectorHeldOff();
         for (int f = 0; f < 60 * 60 && TempData.CoinSprintTime > 0f; f++)
         {
             float sinceRing = player.timeSinceLastCoin;
