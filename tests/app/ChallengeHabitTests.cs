@@ -28,16 +28,23 @@ public class ChallengeHabitTests
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }
 
-    [Fact]
-    public void AChallengeRunThatEarnsTheThirdStarSaysTheDogStoppedThere()
+    /// <summary>A returning player: past the tutorial and the age page, with the runs that open the challenges.</summary>
+    static MemoryKeyValueStore ReturningPlayerWithChallengesOpen()
     {
-        PlayCommandTests.Reset();
         var store = new MemoryKeyValueStore();
-        // A returning player with challenges open: the first hub visit takes the first level.
         store.SetInt("CompTut", 1);
         store.SetInt("HasSetAge", 1);
         store.SetInt("PlayersAge", 20);
         store.SetInt("TotalRuns", 9);
+        return store;
+    }
+
+    [Fact]
+    public void AChallengeRunThatEarnsTheThirdStarSaysTheDogStoppedThere()
+    {
+        PlayCommandTests.Reset();
+        // The first hub visit takes the first level.
+        var store = ReturningPlayerWithChallengesOpen();
         store.Save();
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));
         var output = new StringWriter();
@@ -56,12 +63,8 @@ public class ChallengeHabitTests
     public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurnAndAChallengeRunSaysItsCoinsAreNotBanked()
     {
         PlayCommandTests.Reset();
-        var store = new MemoryKeyValueStore();
-        // A returning player: past the tutorial and the age page, challenges open, the first five levels done.
-        store.SetInt("CompTut", 1);
-        store.SetInt("HasSetAge", 1);
-        store.SetInt("PlayersAge", 20);
-        store.SetInt("TotalRuns", 9);
+        // The first five levels done.
+        var store = ReturningPlayerWithChallengesOpen();
         for (int level = 0; level < 5; level++) store.SetInt("ChallengeProgress" + level, 3);
         store.Save();
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));

@@ -245,8 +245,7 @@ public class GiftBoxTests
         SaveData.SaveAll();
         int first = store.Saves.Count - 1;
 
-        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
-        f.Host.Step();
+        EndTheRun(f);
         int screens = 0;
         while (f.Manager.Top is not MenuDeath)
         {
@@ -272,22 +271,27 @@ public class GiftBoxTests
         }
     }
 
+    /// <summary>Ends the run, which stacks its box screens over the game-over screen.</summary>
+    static void EndTheRun(ChestFixture f)
+    {
+        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
+        f.Host.Step();
+    }
+
     [Fact]
     public void AKillBetweenARunsBoxesKeepsTheUnopenedOnesForTheNextRun()
     {
         var f = new ChestFixture();
         SaveData.UnopenedBoxes = 3;
         SaveData.UnopenedMegaBoxes = 1;
-        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
-        f.Host.Step();
+        EndTheRun(f);
         OpenTopBoxPayingAGemOrThreeShields(f);
         OpenTopBoxPayingAGemOrThreeShields(f);
         Assert.IsType<MenuGiftBox>(f.Manager.Top);
 
         f.KillAndRestart();
         Assert.Equal((2, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
-        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
-        f.Host.Step();
+        EndTheRun(f);
         Assert.Equal(new[] { "MenuDeath", "MenuGiftBox", "MenuGiftBox" }, ScamperooStack(f)[^3..]);
         OpenTopBoxPayingAGemOrThreeShields(f);
         OpenTopBoxPayingAGemOrThreeShields(f);
@@ -301,8 +305,7 @@ public class GiftBoxTests
         var f = new ChestFixture();
         SaveData.UnopenedBoxes = 1;
         SaveData.UnopenedMegaBoxes = 2;
-        SceneManager.FindObjectOfType<GamePlayer>()!.SendToDeathMenu();
-        f.Host.Step();
+        EndTheRun(f);
         int shields = SaveData.Helmet;
         f.Manager.m_MenuMegaGiftBox!.OnBackButtonPressed();
         f.Host.RunFor(0.5f);
