@@ -22,24 +22,38 @@ public sealed class DayClock : TimeProvider
     {
         if (endedAt is not { } ended || ended <= GetUtcNow()) return;
         m_Shift = ended - GetUtcNow();
-        NextMorning();
+        MoveTo(MorningAfter(ended, LocalTimeZone));
     }
 
     public override DateTimeOffset GetUtcNow() => m_Base.GetUtcNow() + m_Shift;
     public override TimeZoneInfo LocalTimeZone => m_Base.LocalTimeZone;
 
-    /// <summary>Moves the clock to eight in the morning of the next local day.</summary>
-    public void NextMorning()
+    /// <summary>
+    /// Moves the clock to eight in the morning of the local day after <paramref name="dayBegan"/>, the date the day
+    /// now ending began on. A day played past midnight is over before that morning, so the night is shorter but
+    /// no date is skipped; a day that ran past that morning too goes on at the first eight o'clock after the clock.
+    /// </summary>
+    public void NextMorning(DateTime dayBegan)
     {
         var now = GetUtcNow();
-        m_Shift += MorningAfter(now, LocalTimeZone) - now;
+        var morning = MorningOf(dayBegan.Date.AddDays(1), LocalTimeZone);
+        if (morning <= now)
+        {
+            morning = MorningOf(TimeZoneInfo.ConvertTime(now, LocalTimeZone).Date, LocalTimeZone);
+            if (morning <= now) morning = MorningAfter(now, LocalTimeZone);
+        }
+        MoveTo(morning);
     }
 
-    static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone)
+    void MoveTo(DateTimeOffset at) => m_Shift += at - GetUtcNow();
+
+    static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone) =>
+        MorningOf(TimeZoneInfo.ConvertTime(now, zone).Date.AddDays(1), zone);
+
+    static DateTimeOffset MorningOf(DateTime date, TimeZoneInfo zone)
     {
-        var local = TimeZoneInfo.ConvertTime(now, zone);
         // The morning's own offset: on a night the clocks change, the evening's would give seven or nine o'clock.
-        var morning = DateTime.SpecifyKind(local.Date.AddDays(1).AddHours(MorningHour), DateTimeKind.Unspecified);
+        var morning = DateTime.SpecifyKind(date.AddHours(MorningHour), DateTimeKind.Unspecified);
         return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(morning, zone), TimeSpan.Zero);
     }
 

@@ -54,6 +54,20 @@ public sealed class PlayVisit
         return condition();
     }
 
+    /// <summary>The hub on top and still: where a habit starts from.</summary>
+    public bool HubIdle => Menus.Top is MenuMain2 hub && hub.IsPanelShowing() && !hub.m_Animating;
+
+    /// <summary>
+    /// Steps until the screens have led back to the hub; false after the frame limit. A day that begins while the
+    /// player is in a screen has the hub open that day's login popup as it comes back, as on the first hub visit
+    /// of any day: that is back on the hub too, and the login habit takes the gift in the visit's next round.
+    /// </summary>
+    public bool BackOnHub(int maxFrames = 600) => StepUntil(() => HubIdle || LoginGiftWaiting, maxFrames);
+
+    /// <summary>The login popup up with the day's gift still to take (a popup whose gift was paid is on its way out).</summary>
+    bool LoginGiftWaiting => Menus.Top is MenuDailyLogin login && login.IsPanelShowing() && !login.m_Animating
+        && SaveData.GetRewardCollected(SaveData.CurrentDay) == 0;
+
     /// <summary>Answers the message box with OK, each one that follows too, until none shows (or the limit passes).</summary>
     public bool AnswerMessages(int maxFrames = 60) => StepUntil(() =>
     {

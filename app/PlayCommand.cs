@@ -26,7 +26,7 @@ internal sealed class PlayCommand
         "simulated seconds after which the steering pilot lets go, so every run ends", 90, 1, 3600, "SECONDS");
     readonly Option<int> m_FailLesson = CommandLineHost.IntOption("--fail-lesson",
         "in the tutorial, leave this lesson unanswered for " + TutorialPilot.UnansweredSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-        " s, to show what the game does then (0: answer every lesson)", 0, 0, 20);
+        " s, to show what the game does then (0: answer every lesson)", 0, 0, TutorialPilot.Lessons);
     readonly Option<string?> m_Data = new("--data")
     {
         Description = "folder of the saved progress [default: the user's data folder, " + DefaultFolderHint + "]",
@@ -106,6 +106,10 @@ internal sealed class PlayCommand
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
         options.Store = store;
         options.DataFolder = dataFolder;
+        // A returning player's store plays no tutorial, so the lesson asked for never comes.
+        if (options.FailLesson > 0 && store.TryGetInt("CompTut", out int tutorialDone) && tutorialDone == 1)
+            output.WriteLine("note: --fail-lesson " + options.FailLesson.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " has nothing to act on: the tutorial of this store is done (--fresh starts a new player)");
         // Told here, before the session starts its own log: a player whose progress is gone must hear of it.
         bool lostProgress = store.Opening is StoreOpening.StartedFromDefaults or StoreOpening.ReadFailed;
         if (store.OpeningMessage != null) (lostProgress ? error : output).WriteLine((lostProgress ? "error: " : "note: ") + store.OpeningMessage);

@@ -410,6 +410,7 @@ public sealed class PlaySession
         {
             if (!Boot()) return false;
             m_StartRank = Mission.CurrentRank;
+            m_StartBoxesWaiting = SaveData.UnopenedBoxes;
             // Start-up benchmarks time fresh processes to this line.
             if (HubOrItsPopup) Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "hub on screen after {0:0.00} s simulated", Time.time));
             int index = 0;
@@ -467,7 +468,7 @@ public sealed class PlaySession
     {
         var host = Host;
         PutPhoneAway();
-        m_Clock!.NextMorning();
+        m_Clock!.NextMorning(m_DayBegan);
         KeepClock();
         // The player comes back through the newest reminder that went off overnight, if one did.
         var fired = LocalNotifications.Scheduled.Where(n => n.Notification.FireTime <= GameClock.Now)
@@ -493,7 +494,14 @@ public sealed class PlaySession
         if (!PlayClockFile.Write(m_Options.DataFolder, m_Clock.GetUtcNow(), out string? problem)) Log.Error(problem!);
     }
 
-    void WriteDayLine() => Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
+    /// <summary>The local date the day being played began on.</summary>
+    DateTime m_DayBegan;
+
+    void WriteDayLine()
+    {
+        m_DayBegan = GameClock.Now.Date;
+        Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "day {0}: {1:yyyy-MM-dd HH:mm}", m_Day, GameClock.Now));
+    }
 
     /// <summary>Focus goes at the end of a day, which books the reminders; the day's row counts them.</summary>
     void PutPhoneAway()
@@ -518,6 +526,23 @@ public sealed class PlaySession
         return MinigamesPlayed.PlayAll() || Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
     }
 
+    /// <summary>The gift boxes the save held unopened when the session began.</summary>
+    int m_StartBoxesWaiting;
+
+    /// <summary>
+    /// Where the gift boxes opened came from, when not all were picked up in this play's runs: the rest waited from
+    /// an earlier play, or were rewards (a challenge result, a weekly tier, a scratch card).
+    /// </summary>
+    string BoxesFrom(int picked, int opened)
+    {
+        int fromEarlier = Math.Max(0, m_StartBoxesWaiting);
+        int rewards = opened + SaveData.UnopenedBoxes - picked - fromEarlier;
+        var from = new List<string> { picked.ToString(CultureInfo.InvariantCulture) + " picked up" };
+        if (rewards > 0) from.Add(Count(rewards, "reward"));
+        if (fromEarlier > 0) from.Add(fromEarlier.ToString(CultureInfo.InvariantCulture) + " left waiting by an earlier play");
+        return from.Count == 1 ? "" : " (" + string.Join(", ", from) + ")";
+    }
+
     static string Count(int n, string one, string? many = null) =>
         n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many ?? one + "s");
 
@@ -536,8 +561,9 @@ public sealed class PlaySession
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime distance {0} m", SaveData.TotalDistance));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime coins    {0}", SaveData.TotalCoins));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "coin balance      {0}", SaveData.Coins));
-        // The game counts the runs of the endless track; challenge runs are told apart.
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}, challenge runs {1}", SaveData.TotalRuns, Tally.Get(ChallengeHabit.Runs)));
+        // The game counts the runs of the endless track over the save's life; it keeps no count of challenge runs, so
+        // those are this play's.
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}, challenge runs in this play {1}", SaveData.TotalRuns, Tally.Get(ChallengeHabit.Runs)));
         // A finished mission stays in the active set until all three are finished, so the set is told apart from
         // the missions it replaced. Those stay complete in the save; the game's own count of completions is never
         // saved, so it would start again from nothing with each play.
@@ -561,9 +587,11 @@ public sealed class PlaySession
         var waiting = new List<string>();
         if (SaveData.UnopenedBoxes > 0) waiting.Add(Count(SaveData.UnopenedBoxes, "gift box", "gift boxes"));
         if (SaveData.UnopenedMegaBoxes > 0) waiting.Add(Count(SaveData.UnopenedMegaBoxes, "mega gift box", "mega gift boxes"));
+        int picked = Results.Sum(r => r.Boxes);
+        int opened = Tally.Get(EndOfRunRewards.BoxesOpened);
         o.WriteLine("caught in runs    " + Count(Results.Sum(r => r.Letters), "word-hunt letter") + ", " + Count(Results.Sum(r => r.Words), "word") + " of the day completed ("
-            + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(Results.Sum(r => r.Boxes), "gift box", "gift boxes") + " picked up; opened "
-            + Count(Tally.Get(EndOfRunRewards.BoxesOpened), "gift box", "gift boxes") + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
+            + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(picked, "gift box", "gift boxes") + " picked up; opened "
+            + Count(opened, "gift box", "gift boxes") + BoxesFrom(picked, opened) + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
             + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));

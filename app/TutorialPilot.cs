@@ -10,6 +10,9 @@ namespace Scamperoo.App;
 /// </summary>
 public sealed class TutorialPilot
 {
+    /// <summary>The lessons of the shipped tutorial track, as a new player meets them (the play tests count them).</summary>
+    public const int Lessons = 8;
+
     /// <summary>How long a lesson left unanswered on purpose is watched before the pilot answers it after all.</summary>
     public const float UnansweredSeconds = 8f;
     const float ReactionMin = 0.35f, ReactionSpread = 0.4f, RetrySeconds = 0.6f;

@@ -32,7 +32,7 @@ public sealed class ChallengeHabit : HubHabit
         var list = menus.m_MenuChallenges;
         LevelPlaying = 0;
         if (hub == null || list == null || hub.challengeBtn == null) return false;
-        if (!hub.IsPanelShowing() || hub.m_Animating || !hub.challengeBtn.sceneObject.activeInHierarchy) return false;
+        if (!visit.HubIdle || !hub.challengeBtn.sceneObject.activeInHierarchy) return false;
         int runs = SaveData.TotalRuns;
         long unlock = RemoteConfig.HasValue("Challenge_Mode_Unlock") ? RemoteConfig.GetLong("Challenge_Mode_Unlock") : 7;
         if (runs < unlock || runs % 3 != 0 || runs == m_LastRuns) return false;
@@ -44,7 +44,7 @@ public sealed class ChallengeHabit : HubHabit
         if (level < 0)
         {
             PlayVisit.Click(list.backButton);
-            if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the challenge list did not lead back to the hub");
+            if (!visit.BackOnHub()) throw new InvalidOperationException("the challenge list did not lead back to the hub");
             return true;
         }
         var entry = ChallengeObjectClass.challengeArray[level]!;
@@ -109,8 +109,7 @@ public sealed class ChallengeHabit : HubHabit
             visit.Host.Step();
         }
         PlayVisit.Click(menus.m_MenuChallenges!.backButton);
-        var hub = menus.m_MenuMain2!;
-        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the challenge list did not lead back to the hub");
+        if (!visit.BackOnHub()) throw new InvalidOperationException("the challenge list did not lead back to the hub");
         return part;
     }
 

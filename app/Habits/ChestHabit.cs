@@ -17,8 +17,7 @@ public sealed class ChestHabit : HubHabit
     public override bool Visit(PlayVisit visit)
     {
         var keeper = ChestManager.instance;
-        var hub = visit.Menus.m_MenuMain2;
-        if (keeper == null || keeper.chestUI == null || hub == null || !hub.IsPanelShowing() || hub.m_Animating) return false;
+        if (keeper == null || keeper.chestUI == null || !visit.HubIdle) return false;
         var screen = keeper.chestUI;
         if (screen.openWindow == null || !screen.openWindow.sceneObject.activeInHierarchy) return false;
 
@@ -62,7 +61,7 @@ public sealed class ChestHabit : HubHabit
         }
         visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
         PlayVisit.Click(screen.back);
-        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the chest screen did not lead back to the hub");
+        if (!visit.BackOnHub()) throw new InvalidOperationException("the chest screen did not lead back to the hub");
         return true;
     }
 

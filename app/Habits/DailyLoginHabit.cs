@@ -38,7 +38,7 @@ public sealed class DailyLoginHabit : HubHabit
             if (!visit.StepUntil(() => SaveData.GetRewardCollected(day) != 0, 600)) throw new InvalidOperationException("the login gift was never paid");
             video = false;
         }
-        if (!visit.StepUntil(() => m.Top is MenuMain2 hub && hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the login popup did not lead back to the hub");
+        if (!visit.BackOnHub()) throw new InvalidOperationException("the login popup did not lead back to the hub");
         visit.Tally.Add("login gifts");
         visit.Tally.Add(CoinsPaid, SaveData.Coins - coins);
         // A doubled gift of coins: the video paid the second half.

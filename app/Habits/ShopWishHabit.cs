@@ -48,7 +48,7 @@ public sealed class ShopWishHabit : HubHabit
     {
         var m = visit.Menus;
         var hub = m.m_MenuMain2;
-        if (hub == null || m.Top != hub || !hub.IsPanelShowing() || hub.m_Animating || !SaveData.CompletedTutorial) return false;
+        if (hub == null || !visit.HubIdle || !SaveData.CompletedTutorial) return false;
         var wish = WishList.FirstOrDefault(w => !Done(w));
         if (wish == null || Price(wish) > SaveData.Coins) return false;
         return wish.Upgrade is { } kind ? BuyUpgrade(visit, hub, kind) : ChooseDog(visit, hub, wish.Dog);
@@ -69,7 +69,7 @@ public sealed class ShopWishHabit : HubHabit
         if (ShopPowerUpPanel.LevelOf(kind) != before + 1) throw new InvalidOperationException("the " + kind + " upgrade was not bought");
         visit.Tally.Add("upgrades bought");
         PlayVisit.Click(shop.Back);
-        BackOnHub(visit, hub);
+        BackOnHub(visit);
         return true;
     }
 
@@ -88,14 +88,13 @@ public sealed class ShopWishHabit : HubHabit
         visit.Tally.Add(owned ? "dogs chosen" : "dogs bought");
         m_ChosenThisSession.Add(slot);
         PlayVisit.Click(select.BackButton);
-        BackOnHub(visit, hub);
+        BackOnHub(visit);
         return true;
     }
 
-    static void BackOnHub(PlayVisit visit, MenuMain2 hub)
+    static void BackOnHub(PlayVisit visit)
     {
-        if (!visit.StepUntil(() => visit.Menus.Top == hub && hub.IsPanelShowing() && !hub.m_Animating))
-            throw new InvalidOperationException("the hub never came back");
+        if (!visit.BackOnHub()) throw new InvalidOperationException("the hub never came back");
     }
 
     /// <summary>The summary's lines: the dogs owned and chosen, and the four upgrade levels.</summary>

@@ -33,7 +33,7 @@ public sealed class WeeklyClaimHabit : HubHabit
         var screen = menus.m_WeeklyChallengeMenu;
         var weekly = screen != null ? screen.weeklyChallengeManager : null;
         if (hub == null || screen == null || weekly == null || hub.missionsBtn == null) return false;
-        if (!hub.IsPanelShowing() || hub.m_Animating || !hub.missionsBtn.sceneObject.activeInHierarchy) return false;
+        if (!visit.HubIdle || !hub.missionsBtn.sceneObject.activeInHierarchy) return false;
         var open = OpenTiers(weekly);
         if (open.Count == 0) return false;
 
@@ -73,7 +73,7 @@ public sealed class WeeklyClaimHabit : HubHabit
             visit.AnswerMessages();
         }
         PlayVisit.Click(screen.closeButton);
-        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the weekly challenge did not lead back to the hub");
+        if (!visit.BackOnHub()) throw new InvalidOperationException("the weekly challenge did not lead back to the hub");
         return true;
     }
 

@@ -18,7 +18,7 @@ public sealed class WheelSpinHabit : HubHabit
         var hub = menus.m_MenuMain2;
         var wheel = menus.m_wheel;
         if (DoneToday(DayKey) || hub == null || wheel == null || hub.wheelBtn == null) return false;
-        if (!hub.IsPanelShowing() || hub.m_Animating || !hub.wheelBtn.sceneObject.activeInHierarchy) return false;
+        if (!visit.HubIdle || !hub.wheelBtn.sceneObject.activeInHierarchy) return false;
         if (!PluginInterface.AdsInstance.Rewarded.IsReady()) return false;
         MarkDoneToday(DayKey);
 
@@ -45,7 +45,7 @@ public sealed class WheelSpinHabit : HubHabit
             visit.AnswerMessages();
         }
         PlayVisit.Click(wheel.HomeBtn);
-        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the wheel did not lead back to the hub");
+        if (!visit.BackOnHub()) throw new InvalidOperationException("the wheel did not lead back to the hub");
         return true;
     }
 }

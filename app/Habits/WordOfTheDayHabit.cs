@@ -18,7 +18,7 @@ public sealed class WordOfTheDayHabit : HubHabit
         var hub = menus.m_MenuMain2;
         var screen = menus.m_MenuMissions;
         if (visit.Day == m_LastDay || hub == null || screen == null || hub.rewardBtnLeft == null) return false;
-        if (!hub.IsPanelShowing() || hub.m_Animating || !hub.rewardBtnLeft.sceneObject.activeInHierarchy) return false;
+        if (!visit.HubIdle || !hub.rewardBtnLeft.sceneObject.activeInHierarchy) return false;
         m_LastDay = visit.Day;
 
         PlayVisit.Click(hub.rewardBtnLeft);
@@ -32,7 +32,7 @@ public sealed class WordOfTheDayHabit : HubHabit
         visit.Tally.Note(visit.Day, note);
         visit.StepUntil(() => false, 30);
         PlayVisit.Click(screen.Back);
-        if (!visit.StepUntil(() => hub.IsPanelShowing() && !hub.m_Animating, 600)) throw new InvalidOperationException("the word hunt did not lead back to the hub");
+        if (!visit.BackOnHub()) throw new InvalidOperationException("the word hunt did not lead back to the hub");
         return true;
     }
 

@@ -112,9 +112,52 @@ public class PlayCommandTests
         Assert.Contains("missions          rank 2, 3 completed before this set", output.ToString());
     }
 
+    [Fact]
+    public void TheSummaryLabelsTheSpanOfEachRunCountAndWhereTheBoxesOpenedCameFrom()
+    {
+        // A returning player with two gift boxes a scratch card kept waiting at the end of the last play.
+        var store = new MemoryKeyValueStore();
+        store.SetInt("CompTut", 1);
+        store.SetInt("HasSetAge", 1);
+        store.SetInt("PlayersAge", 20);
+        store.SetInt("TotalRuns", 20);
+        store.SetInt("UnopenedBoxes", 2);
+        store.Save();
+        var output = new StringWriter();
+        var session = Play(1, ExitPath.Home, store, output: output);
+        session.PrintSummary(0);
+        string text = output.ToString();
+
+        Assert.Contains("runs ever         21, challenge runs in this play 0", text);
+        var boxes = System.Text.RegularExpressions.Regex.Match(text, @"(\d+) gift box(es)? picked up; opened (\d+) gift box(es)? \((\d+) picked up, 2 left waiting by an earlier play\)");
+        Assert.True(boxes.Success, text);
+        Assert.Equal(boxes.Groups[1].Value, boxes.Groups[5].Value);
+        Assert.Equal(int.Parse(boxes.Groups[1].Value) + 2, int.Parse(boxes.Groups[3].Value));
+    }
+
+    [Fact]
+    public void ALessonToLeaveUnansweredOnAStoreWithoutATutorialIsToldToHaveNothingToActOn()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Reset();
+            Assert.Equal(0, Program.Play(new[] { "--runs", "1", "--pilot", "crash", "--data", dir, "--fail-lesson", "2" }, new StringWriter()));
+            Reset();
+            var output = new StringWriter();
+            Assert.Equal(0, Program.Play(new[] { "--runs", "1", "--pilot", "crash", "--data", dir, "--fail-lesson", "2" }, output));
+            var notes = output.ToString().Split('\n').Where(l => l.Contains("--fail-lesson", StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { "note: --fail-lesson 2 has nothing to act on: the tutorial of this store is done (--fresh starts a new player)" }, notes.Select(l => l.TrimEnd()));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     // The lessons of the shipped tutorial that ask for a move: four swipes, two jumps and slides each counted
     // once per lesson tile, and the double tap for the shield.
-    const int ShippedLessons = 8;
+    const int ShippedLessons = TutorialPilot.Lessons;
 
     [Fact]
     public void OnAFreshStoreTheFirstRunIsTheTutorialPassedLessonByLessonAndTheNextPlayIsOrdinary()
@@ -178,7 +221,8 @@ public class PlayCommandTests
     [InlineData("--pilot fly", "--pilot must be one of steer, crash (got 'fly')")]
     [InlineData("--let-go 0", "--let-go must be from 1 to 3600 (got 0)")]
     [InlineData("--days 0", "--days must be from 1 to 365 (got 0)")]
-    [InlineData("--fail-lesson -1", "--fail-lesson must be from 0 to 20 (got -1)")]
+    [InlineData("--fail-lesson -1", "--fail-lesson must be from 0 to 8 (got -1)")]
+    [InlineData("--fail-lesson 9", "--fail-lesson must be from 0 to 8 (got 9)")]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--data", "--data")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)

@@ -262,8 +262,25 @@ public class PlayDayTests
         var fake = new FakeTimeProvider(new DateTimeOffset(evening, TimeSpan.Zero));
         fake.SetLocalTimeZone(london);
         var clock = new DayClock(fake);
-        clock.NextMorning();
+        clock.NextMorning(new DateTime(y, mo, d));
         var morning = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), london);
         Assert.Equal(new DateTime(y, mo, d, 8, 0, 0).AddDays(1), morning.DateTime);
+    }
+
+    [Theory]
+    // A day begun late on the 18th and played past midnight: the 19th is not skipped.
+    [InlineData("2026-12-18", "2026-12-19T00:05", "2026-12-19T08:00")]
+    // A day begun early in the morning ends at the next day's morning, not at eight the same day.
+    [InlineData("2026-12-19", "2026-12-19T07:10", "2026-12-20T08:00")]
+    [InlineData("2026-12-19", "2026-12-19T21:00", "2026-12-20T08:00")]
+    // A day that ran past the next morning too goes on at the first eight o'clock after the clock.
+    [InlineData("2026-12-17", "2026-12-19T05:00", "2026-12-19T08:00")]
+    [InlineData("2026-12-17", "2026-12-19T09:00", "2026-12-20T08:00")]
+    public void TheNextMorningFollowsTheDayThatBeganAndNeverLiesBehindTheClock(string began, string now, string morning)
+    {
+        var at = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        var clock = new DayClock(new FakeTimeProvider(new DateTimeOffset(at, TimeSpan.Zero)));
+        clock.NextMorning(DateTime.Parse(began, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(DateTime.Parse(morning, System.Globalization.CultureInfo.InvariantCulture), clock.GetUtcNow().UtcDateTime);
     }
 }
