@@ -39,6 +39,14 @@ public partial class csBrollyhop
         challengeValue = 0f;
         challengesCompleted = 0;
         dist = 0f;
+        // Only the result screen's buttons clear these; a run left by the pause screen's Home, or a result closed
+        // by back, would otherwise hand its stars to this one.
+        TempData.starsEarned = 0;
+        TempData.challengeJumps = 0;
+        TempData.challengeSlides = 0;
+        TempData.challengeRatsCaught = 0;
+        TempData.challengeTokens = 0;
+        TempData.challengeComplete = false;
         SetInfoText(true);
         // Levels past the table run without a bonus rather than inheriting the last run's.
         TempData.challengeSpeedMod = ChallengeSpeedBonus(ChallengeObjectClass.Instance!.currentID);
@@ -134,7 +142,9 @@ public partial class csBrollyhop
         var step = new WaitForSeconds(ChallengeStep);
         while (TempData.GameState is GameState.Playing or GameState.Pause or GameState.Death && updateChallenges)
         {
-            if (type == ChallengeObjectClass.Distance) dist += TempData.PlayerRunSpeed;
+            // Only the running dog's way counts: not the dog lying crashed until the revive offer, nor a paused
+            // game, nor the opening camera glide before the dog sets off.
+            if (type == ChallengeObjectClass.Distance && DogRuns()) dist += TempData.PlayerRunSpeed;
             UpdateChallengeValue(ChallengeMeasure(type));
             if (challengesCompleted >= 3) break;
             yield return step;
@@ -185,6 +195,11 @@ public partial class csBrollyhop
         }
         player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = true;
     }
+
+    /// <summary>The dog is running: the run plays, the opening camera glide is over and the dog has not crashed.</summary>
+    bool DogRuns()
+        => TempData.GameState == GameState.Playing && !TempData.InCutscene
+            && m_GamePlayer != null && m_GamePlayer.currentPlayerState != PlayerState.Dead;
 
     /// <summary>
     /// A stop cut short puts back what it took: the next run (or the revived dog) would otherwise keep the run speed
