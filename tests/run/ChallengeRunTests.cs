@@ -35,6 +35,10 @@ public class ChallengeRunTests
         return (host, m, GamePlayer.m_GamePlayer!);
     }
 
+    /// <summary>The stop has slowed the dog to a standstill and waits its last 2 s before ending the run.</summary>
+    static void UntilTheDogStands(HeadlessHost host)
+        => Assert.True(host.RunUntil(() => TempData.PlayerRunSpeed == 0f, 60 * 10), "the dog never stopped");
+
     static void Pause(HeadlessHost host, NMenuManager m)
     {
         host.SetFocus(false);
@@ -204,5 +208,59 @@ public class ChallengeRunTests
         float speed = TempData.PlayerRunSpeed;
         host.RunFor(1f);
         Assert.InRange(run.dist - crashed, 18f * speed, 22f * speed);
+    }
+
+    [Fact]
+    public void ThePauseScreenHoldsTheStopAndAfterTheResumeItEndsTheRunOnItsResult()
+    {
+        var (host, m, player) = StoppingAfterThreeStars();
+        TempData.PlayerRunSpeed = 1f;
+        host.Step();
+        Pause(host, m);
+        float speed = TempData.PlayerRunSpeed;
+        host.RunFor(10f);
+        Assert.Equal(speed, TempData.PlayerRunSpeed);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuPause" }, ShellFixture.Stack(m));
+        Assert.False(player.RunEnded);
+
+        ShellFixture.Press("Resume");
+        Assert.True(host.RunUntil(() => TempData.GameState == GameState.Playing, 300));
+        Assert.True(TempData.PlayerRunSpeed > 0.9f, "the stop went on under the countdown: " + TempData.PlayerRunSpeed);
+        Assert.True(host.RunUntil(() => Top(m) == "MenuChallengeFinish", 60 * 20), "the stop did not end the run");
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuChallengeFinish" }, ShellFixture.Stack(m));
+        var finish = m.m_MenuChallengesFinish!;
+        Assert.True(finish.ClaimOffered);
+        Assert.True(ShellFixture.Click(finish.claimButton));
+        Assert.True(host.RunUntil(() => Top(m) == "MenuChallenges", 600));
+        Assert.DoesNotContain("MenuPause", ShellFixture.Stack(m));
+    }
+
+    [Fact]
+    public void LeavingInTheStopsLastWaitGivesTheNextRunsTheDogsOwnSpeedAndJumpAndLeavesThemToRun()
+    {
+        var (host, m, player) = StoppingAfterThreeStars();
+        UntilTheDogStands(host);
+        LeaveByHome(host, m);
+
+        // An ordinary run speeds up with its clock and jumps as high as ever.
+        m.PlayGame();
+        host.Step();
+        Assert.False(TempData.speedOveride);
+        Assert.Equal(GameConstants.originalPlayerJumpForce, GameConstants.PlayerJumpForce);
+        Assert.True(host.RunUntil(() => player.timeRunning >= 3f, 600));
+        Assert.True(TempData.PlayerRunSpeed > GameConstants.MinSpeed, "the run speed stayed at " + TempData.PlayerRunSpeed);
+        LeaveByHome(host, m);
+
+        // A challenge run started at once after leaving a stopped one is its own: no old stop ends it.
+        (host, m, player) = StoppingAfterThreeStars();
+        UntilTheDogStands(host);
+        LeaveByHome(host, m);
+        Choose(1, ChallengeObjectClass.Score, 10000f, 20000f, 40000f);
+        MenuChallenges.StartChallengeRun();
+        host.RunFor(3f);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
+        Assert.Equal(GameState.Playing, TempData.GameState);
+        Assert.False(player.RunEnded);
+        Assert.Equal(0, SaveData.GetChallengeProgress(1));
     }
 }
