@@ -9,8 +9,14 @@ public partial class csBrollyhop
     public float[] challengeVals = new float[2];
     public float dist;
 
+    // Each progress sequence keeps the turn it started in. A run start or a revive's new progress takes the next
+    // turn, so an older sequence ends at its next step: no run is measured twice, and a stop left behind by a run
+    // that is over never ends the one playing now.
+    int m_ChallengeTurn;
+
     const float ChallengeStep = 0.05f;
     const float StarBarHeight = 485f;
+    const float StopRestSeconds = 2f;
 
     static MenuPlay? ChallengeOverlay => NMenuManager.Manager != null ? NMenuManager.Manager.m_MenuPlay : null;
 
@@ -39,6 +45,14 @@ public partial class csBrollyhop
         challengeValue = 0f;
         challengesCompleted = 0;
         dist = 0f;
+        // Only the result screen's buttons clear these; a run left by the pause screen's Home, or a result closed
+        // by back, would otherwise hand its stars to this one.
+        TempData.starsEarned = 0;
+        TempData.challengeJumps = 0;
+        TempData.challengeSlides = 0;
+        TempData.challengeRatsCaught = 0;
+        TempData.challengeTokens = 0;
+        TempData.challengeComplete = false;
         SetInfoText(true);
         // Levels past the table run without a bonus rather than inheriting the last run's.
         TempData.challengeSpeedMod = ChallengeSpeedBonus(ChallengeObjectClass.Instance!.currentID);
@@ -53,6 +67,16 @@ public partial class csBrollyhop
     }
 
     public void StopChallengeProgress() => updateChallenges = false;
+
+    /// <summary>
+    /// A new run ends any challenge sequence still going and starts with the dog's own speed and jump, whichever
+    /// way the last run was left.
+    /// </summary>
+    void EndChallengeSequences()
+    {
+        m_ChallengeTurn++;
+        GiveBackTheStop(null);
+    }
 
     void SetInfoText(bool show)
     {
@@ -94,6 +118,7 @@ public partial class csBrollyhop
 
     public IEnumerator ChallengeProgress()
     {
+        int turn = ++m_ChallengeTurn;
         var c = ChallengeObjectClass.Instance!;
         var targets = c.currentChallengeValue;
         if (targets.Length < 3 || !(targets[2] > 0f))
@@ -132,26 +157,27 @@ public partial class csBrollyhop
         int type = c.currentChallengeType;
         if (type < ChallengeObjectClass.Score || type > ChallengeObjectClass.Distance) yield break;
         var step = new WaitForSeconds(ChallengeStep);
-        while (TempData.GameState is GameState.Playing or GameState.Pause or GameState.Death && updateChallenges)
+        while (turn == m_ChallengeTurn && TempData.GameState is GameState.Playing or GameState.Pause or GameState.Death && updateChallenges)
         {
-            if (type == ChallengeObjectClass.Distance) dist += TempData.PlayerRunSpeed;
+            // Only the running dog's way counts: not the dog lying crashed until the revive offer, nor a paused
+            // game, nor the opening camera glide before the dog sets off.
+            if (type == ChallengeObjectClass.Distance && DogRuns()) dist += TempData.PlayerRunSpeed;
             UpdateChallengeValue(ChallengeMeasure(type));
             if (challengesCompleted >= 3) break;
             yield return step;
         }
-        if (challengesCompleted < 3) yield break;
+        if (challengesCompleted < 3 || turn != m_ChallengeTurn) yield break;
 
         TempData.InvincibilityTimeRemaining = 7f;
         var player = m_GamePlayer;
-        if (player != null) player.canSlide = false;
-        while (player != null && !player.IsOnGround())
+        if (player == null) yield break;
+        player.canSlide = false;
+        // Every wait of the stop is taken in steps, each asking whether the stop still has its run, and is held while
+        // the game is paused: the pause screen holds the dog where it is, and the run ends only after a resume.
+        while (!player.IsOnGround() || TempData.GameState == GameState.Pause)
         {
             yield return step;
-            if (!StopGoesOn())
-            {
-                GiveBackTheStop(player);
-                yield break;
-            }
+            if (!StopKeepsItsRun(turn, player)) yield break;
         }
         Log.Info("ON THE GROUND");
         TempData.speedOveride = true;
@@ -160,7 +186,7 @@ public partial class csBrollyhop
         {
             TempData.PlayerRunSpeed -= 0.01f;
             factor -= 0.01f;
-            var anim = player != null ? player.playerAnim : null;
+            var anim = player.playerAnim;
             if (TempData.PlayerRunSpeed < 0f)
             {
                 TempData.PlayerRunSpeed = 0f;
@@ -168,23 +194,47 @@ public partial class csBrollyhop
             }
             else anim?.ChangeRunSpeed(factor);
             if (GameConstants.PlayerJumpForce > 1.98f) GameConstants.PlayerJumpForce -= 0.02f;
-            yield return step;
-            if (!StopGoesOn())
+            do
             {
-                GiveBackTheStop(player);
-                yield break;
+                yield return step;
+                if (!StopKeepsItsRun(turn, player)) yield break;
             }
+            while (TempData.GameState == GameState.Pause);
         }
-        if (player == null) yield break;
         player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = false;
-        yield return new WaitForSeconds(2f);
-        if (StopGoesOn() && !player.RunEnded)
+        double waited = 0, last = Time.timeAsDouble;
+        while (waited < StopRestSeconds - 1e-6)
         {
-            player.KillPlayer(true, null, false);
-            player.SendToDeathMenu();
+            yield return step;
+            if (!StopKeepsItsRun(turn, player)) yield break;
+            double now = Time.timeAsDouble;
+            if (TempData.GameState != GameState.Pause) waited += now - last;
+            last = now;
         }
-        player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = true;
+        player.KillPlayer(true, null, false);
+        player.SendToDeathMenu();
+        GiveBackTheStop(player);
     }
+
+    /// <summary>
+    /// Whether the stop after the third star takes its next step. The stop outlasts the shield from a high speed, so
+    /// the dog can still crash: the revive offer stops the challenge, and the run may also be left or end. Such a stop
+    /// gives back what it took and ends. Once a newer run or a revive's new progress has the dog, the stop just ends:
+    /// what it took was put back as that run started, or belongs to the newer stop now.
+    /// </summary>
+    bool StopKeepsItsRun(int turn, GamePlayer player)
+    {
+        if (turn != m_ChallengeTurn) return false;
+        if (updateChallenges && isChallengeMode && !player.RunEnded && TempData.GameState is GameState.Playing or GameState.Pause)
+            return true;
+        GiveBackTheStop(player);
+        return false;
+    }
+
+    /// <summary>The dog is running: the run plays, the opening camera glide is over and the dog has not crashed.</summary>
+    bool DogRuns()
+        => TempData.GameState == GameState.Playing && !TempData.InCutscene
+            && m_GamePlayer != null && m_GamePlayer.currentPlayerState != PlayerState.Dead;
 
     /// <summary>
     /// A stop cut short puts back what it took: the next run (or the revived dog) would otherwise keep the run speed
@@ -196,13 +246,6 @@ public partial class csBrollyhop
         GameConstants.PlayerJumpForce = GameConstants.originalPlayerJumpForce;
         if (player != null) player.canJump = player.canSlide = player.canSwipeLeft = player.canSwipeRight = true;
     }
-
-    /// <summary>
-    /// Whether the stop after the third star takes its next step. The stop outlasts the shield from a high speed, so
-    /// the dog can still crash: the revive offer stops the challenge, and the run may also be left; a stop that went
-    /// on would end a run that is over, or a later one.
-    /// </summary>
-    bool StopGoesOn() => updateChallenges && isChallengeMode && TempData.GameState is GameState.Playing or GameState.Pause;
 
     public void UpdateChallengeValue(float val)
     {

@@ -10,6 +10,7 @@ public partial class csBrollyhop
     /// <summary>Starts a run on the track that is already there.</summary>
     public void StartNewGame()
     {
+        EndChallengeSequences();
         runTime = 0;
         tempTime = 0f;
         TempData.runsThisSession += 1;

@@ -253,7 +253,8 @@ public class ChallengeModeTests
         csBrollyhop.Instance!.isChallengeMode = true;
         csBrollyhop.Instance.updateChallenges = true;
         m.PlayGame();
-        host.RunFor(1f);
+        // Past the opening glide, once the dog runs and the distance counts.
+        host.RunFor(1.5f);
         var overlay = m.m_MenuPlay!;
         Assert.True(overlay.challengeObject!.activeSelf);
         Assert.False(overlay.powerBarHolder!.activeSelf);
