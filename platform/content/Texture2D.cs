@@ -82,8 +82,6 @@ public sealed class Texture2D : Texture
         m_Pixels = new Color32[width * height];
     }
 
-    /// <summary>Decodes PNG or JPEG bytes into this texture, resizing it. False (texture unchanged) when the bytes
-    /// are not an image.</summary>
     /// <summary>
     /// The most pixels a picture may have to be decoded (4096 × 4096, 64 MiB of pixels). The size is read from the
     /// header first, so a small file that claims a huge picture is refused before any pixel is made.
@@ -93,22 +91,53 @@ public sealed class Texture2D : Texture
 
     static Texture2D() => HeadlessHost.EngineReset += () => MaxDecodedPixels = DefaultMaxDecodedPixels;
 
+    /// <summary>Decodes PNG or JPEG bytes into this texture, resizing it. False (texture unchanged) when the bytes
+    /// are not an image; a picture refused for the size it claims is logged as a warning.</summary>
     public bool LoadImage(byte[]? data)
     {
-        if (data is null || data.Length == 0) return false;
-        ImageInfo? info;
-        try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
-        catch (Exception) { return false; }
-        if (info is not { } header || header.Width <= 0 || header.Height <= 0) return false;
-        if ((long)header.Width * header.Height > MaxDecodedPixels)
+        if (Load(data, out string? problem, out bool tooLarge)) return true;
+        if (tooLarge) Log.Warning("Picture refused: " + problem);
+        return false;
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into this texture, resizing it. False (texture unchanged) with why, for a caller
+    /// that tells it in its own words: the bytes are empty, are no PNG or JPEG, are one cut short or damaged, or
+    /// claim more pixels than <see cref="MaxDecodedPixels"/>.
+    /// </summary>
+    public bool LoadImage(byte[]? data, out string? problem) => Load(data, out problem, out _);
+
+    bool Load(byte[]? data, out string? problem, out bool tooLarge)
+    {
+        tooLarge = false;
+        problem = null;
+        if (data is null || data.Length == 0)
         {
-            Log.Warning("Picture refused: it claims " + header.Width + " x " + header.Height + " pixels, over the limit of " + MaxDecodedPixels);
+            problem = "it is empty";
             return false;
         }
-        ImageResult img;
+        ImageInfo? info;
+        try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
+        catch (Exception) { info = null; }
+        if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+        {
+            problem = "it is not a PNG or JPEG picture";
+            return false;
+        }
+        if ((long)header.Width * header.Height > MaxDecodedPixels)
+        {
+            tooLarge = true;
+            problem = "it claims " + header.Width + " x " + header.Height + " pixels, over the limit of " + MaxDecodedPixels;
+            return false;
+        }
+        ImageResult? img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception) { return false; }
-        if (img is null || img.Data is null || img.Width <= 0 || img.Height <= 0) return false;
+        catch (Exception) { img = null; }
+        if (img is null || img.Data is null || img.Width <= 0 || img.Height <= 0)
+        {
+            problem = "it is a " + header.Width + " x " + header.Height + " picture cut short or damaged";
+            return false;
+        }
         m_Width = img.Width; m_Height = img.Height;
         m_Pixels = new Color32[width * height];
         var d = img.Data;

@@ -40,6 +40,7 @@ public static partial class PluginInterface
         public const int MaxFeedBytes = 256 * 1024;
         public const string LastUpdateKey = "TimeOfLastAdvertUpdate";
         public const string DocumentKey = "HOUSEADXML";
+        const string Prefix = "LXHouseAdManager: ";
         const string LocalImageError = "LXHouseAdManager.GetLocalImage() - Error loading image: ";
 
         public delegate void EventAdData();
@@ -92,9 +93,10 @@ public static partial class PluginInterface
 
         static readonly WaitForSeconds s_BeforeDownload = new(2f);
         bool m_ReportedNoAddress;
-        readonly HashSet<string> m_RefusedPictureAddresses = new(StringComparer.Ordinal);
+        /// <summary>The document whose pictures alone the cache last kept; a new one sweeps it again.</summary>
+        string? m_SweptFor;
         /// <summary>Pictures that failed and when each may be fetched again; a new feed clears it.</summary>
-        public PictureRetries PictureRetries { get; } = new();
+        public PictureRetries PictureRetries { get; } = new("house advert");
         /// <summary>Wall-clock time of this run's last good download; a forced call within the refresh time reuses it.</summary>
         DateTime? m_LastDownload;
         /// <summary>When the feed may be asked for again after a download that gave no readable feed; a good one resets it.</summary>
@@ -135,27 +137,39 @@ public static partial class PluginInterface
         void EnsureCachePath()
         {
             if (cachePath.Length == 0) cachePath = HouseAdCache.CacheFolder();
-            xmlCacheFilePath = cachePath + "advertCache.xml";
+            xmlCacheFilePath = cachePath + HouseAdCache.HouseFeedFile;
         }
 
         public void LoadXmlFromCache()
         {
             EnsureCachePath();
-            if (HouseAdCache.ReadText(xmlCacheFilePath, "LXHouseAdManager: ") is { } cached) m_XmlSrc = cached;
+            if (HouseAdCache.ReadText(xmlCacheFilePath, Prefix) is { } cached) m_XmlSrc = cached;
             if (string.IsNullOrEmpty(m_XmlSrc))
             {
                 Log.Info("LXHouseAdManager: XML Cache Not Found");
                 return;
             }
-            ParseXmlFile(m_XmlSrc);
+            bool read = ParseXmlFile(m_XmlSrc);
             AdvertDataUpdated();
             if (m_AdvertList == null) return;
             foreach (var ad in m_AdvertList)
             {
                 // A picture held in memory that could not be cached stays: dropping it would fetch it again.
-                ad.image = GetLocalImage(ad, HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
+                ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
                 AdvertImageDownloaded(ad.slotId);
             }
+            if (read) RemoveOldPictures();
+        }
+
+        /// <summary>
+        /// Once a document has been read, the pictures of adverts it no longer names leave the cache (adverts still
+        /// held from an earlier document of this run keep theirs until the next start).
+        /// </summary>
+        void RemoveOldPictures()
+        {
+            if (string.Equals(m_SweptFor, m_XmlSrc, StringComparison.Ordinal)) return;
+            m_SweptFor = m_XmlSrc;
+            HouseAdCache.RemovePicturesNotNamed(cachePath, m_AdvertList ?? new List<LXHouseAd>(), Prefix);
         }
 
         /// <summary>True when no download time is stored, it cannot be read, or it is an hour old or more.</summary>
@@ -180,7 +194,11 @@ public static partial class PluginInterface
             yield return s_BeforeDownload;
             string link = HouseAdUrls.GetUrlForCurrentPlatform();
             yield return DownloadXML(link + "/true");
-            if (!string.IsNullOrEmpty(m_XmlSrc)) ParseXmlFile(m_XmlSrc);
+            if (!string.IsNullOrEmpty(m_XmlSrc))
+            {
+                EnsureCachePath();
+                if (ParseXmlFile(m_XmlSrc)) RemoveOldPictures();
+            }
             // Why nothing came has been told already; the game simply has no house adverts for now.
             else if (link.Length > 0) Log.Warning("Advert XML source was empty! From link: " + link + "/true");
             m_AdSlots ??= new List<LXHouseAdSlot>();
@@ -204,12 +222,12 @@ public static partial class PluginInterface
             while (!fetch.Done) yield return null;
             if (fetch.Failed)
             {
-                // A host that cannot be reached is no fault of the game's, which carries on with what it has; a
-                // feed too large to keep is one the host must mend.
+                // Neither a host that cannot be reached nor one that sends too much is a fault of the game's, which
+                // carries on with what it has. The same oversized feed comes at every try: it is told once.
                 string again = FeedFailed();
                 if (request.result == HttpResult.DataProcessingError)
-                    Log.Error("Xml Download Error(" + xmlURL + "): " + fetch.Error + "; a feed is kept in the save, so one over " +
-                              MaxFeedBytes + " bytes is refused and the cached adverts stay" + again);
+                    FeedWarnings.Once(xmlURL, fetch.Error, "Xml Download Error(" + xmlURL + "): " + fetch.Error + "; a feed is kept in the save, so one over " +
+                                                           MaxFeedBytes + " bytes is refused and the cached adverts stay" + again);
                 else
                     Log.Warning("Xml Download Error(" + xmlURL + "): " + fetch.Error + "; the cached adverts stay" + again);
                 yield break;
@@ -224,7 +242,8 @@ public static partial class PluginInterface
             // A reply that is not a readable feed (an error page, a cut-off body) must not replace a good cache.
             if (ReadAdverts(text, out string problem) == null)
             {
-                Log.Error("LXHouseAdManager: the downloaded advert feed could not be read (" + problem + "); the cached adverts stay" + FeedFailed());
+                string again = FeedFailed();
+                FeedWarnings.Once(xmlURL, problem, Prefix + "the advert feed from " + xmlURL + " could not be read (" + problem + "); the cached adverts stay" + again);
                 yield break;
             }
             m_XmlSrc = text;
@@ -235,7 +254,9 @@ public static partial class PluginInterface
             KeyValueStore.Save();
             KeyValueStore.SetString(DocumentKey, text);
             EnsureCachePath();
-            if (!HouseAdCache.WriteText(xmlCacheFilePath, text, "LXHouseAdManager: "))
+            // Without a cache folder the adverts play on from memory, told once; a folder that takes no file is a
+            // full device as far as the player can tell.
+            if (HouseAdCache.FolderReady(cachePath, Prefix) && !HouseAdCache.WriteText(xmlCacheFilePath, text, Prefix))
                 LXMsgBox.Show("Warning!", "Not enough space on device. Some data may not be saved.", false);
             AdvertDataUpdated();
         }
@@ -243,18 +264,23 @@ public static partial class PluginInterface
         /// <summary>Counts a download that gave no feed; the end of its log line, telling the wait.</summary>
         string FeedFailed() => ", and the feed is not asked for again for " + FeedRetries.Failed().ToString(CultureInfo.InvariantCulture) + " s";
 
-        /// <summary>Merges a document's adverts into the list by slot id; an unreadable document empties the list.</summary>
-        public void ParseXmlFile(string xml)
+        /// <summary>
+        /// Merges a document's adverts into the list by slot id; an unreadable document empties the list and gives
+        /// false. Only a readable download is cached, so an unreadable cache was damaged on the disk or kept by an
+        /// earlier build: a host's document all the same, told once.
+        /// </summary>
+        public bool ParseXmlFile(string xml)
         {
             var read = ReadAdverts(xml, out string problem);
             if (read == null)
             {
-                Log.Error("LXHouseAdManager: advert XML could not be read: " + problem);
+                FeedWarnings.Once("the cached advert feed", problem, Prefix + "advert XML could not be read: " + problem + "; there are no house adverts until a readable feed comes");
                 m_AdvertList = new List<LXHouseAd>();
-                return;
+                return false;
             }
             m_AdvertList ??= new List<LXHouseAd>();
             foreach (var ad in read) Merge(ad);
+            return true;
         }
 
         void Merge(LXHouseAd ad)
@@ -359,7 +385,7 @@ public static partial class PluginInterface
             m_IsDownloadingImage = true;
             EnsureCachePath();
             string? savePath = HouseAdCache.PathFor(cachePath, advert.slotId, advert.updateTime);
-            var local = GetLocalImage(advert, savePath);
+            var local = GetLocalImage(savePath);
             if (local != null || PictureRetries.IsRefused(advert))
             {
                 advert.image = local;
@@ -374,48 +400,44 @@ public static partial class PluginInterface
         {
             if (!HouseAdCache.IsWebAddress(advert.imageURL))
             {
-                if (m_RefusedPictureAddresses.Add(advert.imageURL))
-                    Log.Error("Image Download error: the picture address of '" + advert.slotId + "' is not an http or https address");
-                PictureRetries.Failed(advert);
+                PictureRetries.Refuse(advert, "address", "Image Download error: the picture address of '" + advert.slotId +
+                                                         "' is not an http or https address; it is not opened, and the advert waits for the feed to change it");
                 yield break;
             }
             var fetch = new Fetch(HttpRequest.Get(advert.imageURL));
             while (!fetch.Done) yield return null;
             if (fetch.Failed)
             {
-                float wait = PictureRetries.Failed(advert);
-                Log.Warning("Image Download error: " + fetch.Error + "; the advert '" + advert.slotId + "' waits for its picture, tried again in " +
-                            wait.ToString(CultureInfo.InvariantCulture) + " s");
+                PictureRetries.Failed(advert, fetch.Error, wait => "Image Download error: " + fetch.Error + "; the advert '" + advert.slotId +
+                                                                   "' waits for its picture, tried again in " + Seconds(wait));
                 yield break;
             }
-            var texture = HouseAdCache.Decode(fetch.Body);
+            var texture = HouseAdCache.Decode(fetch.Body, out string? problem);
             if (texture == null)
             {
-                PictureRetries.Failed(advert);
-                Log.Error("Image Download error: the reply from " + advert.imageURL + " is not a PNG or JPEG picture");
+                PictureRetries.Failed(advert, problem!, wait => "Image Download error: the reply from " + advert.imageURL + " for '" + advert.slotId +
+                                                                 "' is no picture the game shows (" + problem + "); tried again in " + Seconds(wait));
                 yield break;
             }
             if (HouseAdCache.Refusal(texture) is { } refusal)
             {
-                PictureRetries.Refuse(advert, "LXHouseAdManager: the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
-                                              "; it is not kept, and fetched again once the feed changes the advert");
+                PictureRetries.Refuse(advert, refusal, Prefix + "the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
+                                                       "; it is not kept, and fetched again once the feed changes the advert");
                 yield break;
             }
             PictureRetries.Succeeded(advert);
             advert.image = texture;
-            HouseAdCache.Save(savePath, texture, "LXHouseAdManager: ");
+            HouseAdCache.Save(savePath, texture, Prefix);
             AdvertImageDownloaded(advert.slotId);
         }
 
-        /// <summary>An advert's cached picture; one refused is dropped from the cache and refused as a download would be.</summary>
-        public Texture2D? GetLocalImage(LXHouseAd advert, string? path)
-        {
-            var picture = HouseAdCache.Load(path, LocalImageError, out string? refusal);
-            if (refusal != null)
-                PictureRetries.Refuse(advert, "LXHouseAdManager: the cached picture " + path + " " + refusal +
-                                              "; it is dropped, and fetched again once the feed changes the advert");
-            return picture;
-        }
+        internal static string Seconds(float wait) => wait.ToString(CultureInfo.InvariantCulture) + " s";
+
+        /// <summary>
+        /// An advert's cached picture; one that does not decode or is refused is removed from the cache, and the
+        /// picture is then fetched again.
+        /// </summary>
+        public Texture2D? GetLocalImage(string? path) => HouseAdCache.Load(path, LocalImageError);
 
         // ----- slots -----
 

@@ -10,6 +10,14 @@ public class MossfernMoreGamesManager : IMenu
 {
     const string Prefix = "MFMGManager: ";
 
+    /// <summary>
+    /// The most entries the page takes from a feed, the game's own among them; the rest are left out. The page
+    /// lays two tiles a row, a row every 275 units down from the top, and a screen of the 960-unit reference height
+    /// shows three and a half rows: 24 entries are twelve rows, over three screens to scroll through, more than a
+    /// player looks at, and 24 cached pictures at most.
+    /// </summary>
+    public const int MaxEntries = 24;
+
     /// <summary>The game's own store id: entries for it are not shown. Empty takes the build's package id.</summary>
     public string packageName = "";
     public SceneObject? houseAdTemplate;
@@ -34,7 +42,7 @@ public class MossfernMoreGamesManager : IMenu
     public bool gotImages;
     public event PluginInterface.LXHouseAdManager.EventAdImage? advertImageDownloaded;
     /// <summary>Pictures that failed and when each may be fetched again.</summary>
-    public PictureRetries PictureRetries { get; } = new();
+    public PictureRetries PictureRetries { get; } = new("more-games");
 
     // The feed is tried once per run of the game, even when the main scene (and this page with it) is built again.
     static bool s_DownloadTried;
@@ -70,7 +78,8 @@ public class MossfernMoreGamesManager : IMenu
         {
             if (downloadedJson)
             {
-                if (gotImages) yield break;
+                // The hub waits for the last advert's picture, but every advert's picture is asked for.
+                if (gotImages && !adverts.Exists(ad => ad.active && ad.image == null)) yield break;
                 foreach (var ad in adverts)
                     if (ad.image == null && !isDownloadingImg && PictureRetries.IsDue(ad)) StartSequence(DownloadImageForAdvert(ad));
             }
@@ -97,7 +106,7 @@ public class MossfernMoreGamesManager : IMenu
     void EnsureCachePath()
     {
         if (cachePath.Length == 0) cachePath = HouseAdCache.CacheFolder();
-        jsonCacheFilePath = cachePath + "moreGames.json";
+        jsonCacheFilePath = cachePath + HouseAdCache.MoreGamesFile;
     }
 
     public void LoadFromCache()
@@ -114,8 +123,9 @@ public class MossfernMoreGamesManager : IMenu
         Log.Info(Prefix + "CACHED BRO!");
         if (!SetUp())
         {
-            // A broken cache would keep the page empty for good: count it as missing so the feed is fetched.
-            Log.Error(Prefix + "the cached more-games document could not be read; it will be downloaded again");
+            // A broken cache would keep the page empty for good: count it as missing so the feed is fetched. Only a
+            // readable download is cached, so it was damaged on the disk or kept by an earlier build.
+            FeedWarnings.Once(jsonCacheFilePath, "unreadable", Prefix + "the cached more-games document could not be read; it will be downloaded again");
             downloadedJson = false;
             cacheExists = false;
             adString = "";
@@ -123,9 +133,10 @@ public class MossfernMoreGamesManager : IMenu
         }
         foreach (var ad in adverts)
         {
-            ad.image = GetLocalImage(ad, HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
+            ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
             AdvertImageDownloaded(ad.slotId);
         }
+        HouseAdCache.RemovePicturesNotNamed(cachePath, adverts, Prefix);
     }
 
     public IEnumerator DownloadFromServer()
@@ -147,7 +158,11 @@ public class MossfernMoreGamesManager : IMenu
                 yield return DownloadJSON(link);
             }
         }
-        if (!string.IsNullOrEmpty(adString)) SetUp();
+        if (!string.IsNullOrEmpty(adString))
+        {
+            // Pictures of entries the feed no longer names leave the cache.
+            if (SetUp() && tried) HouseAdCache.RemovePicturesNotNamed(cachePath, adverts, Prefix);
+        }
         // Why nothing came has been told already; the page simply stays empty for this run.
         else if (tried && link.Length > 0) Log.Warning(Prefix + "JSON Source was empty! From link: " + link);
         isDownloadingNew = false;
@@ -172,14 +187,14 @@ public class MossfernMoreGamesManager : IMenu
         // Only a readable document is kept: a broken one in the cache would block the page until removed.
         if (MGJsonHelper.FromJson<MFHouseAd>(text) == null)
         {
-            Log.Error(Prefix + "the more-games feed from " + fileName + " could not be read");
+            Log.Warning(Prefix + "the more-games feed from " + fileName + " could not be read; the page stays empty until the next start");
             yield break;
         }
         downloadedJson = true;
         adString = text;
         Log.Info("JSON = " + text);
         EnsureCachePath();
-        HouseAdCache.WriteText(jsonCacheFilePath, adString, Prefix);
+        if (HouseAdCache.FolderReady(cachePath, Prefix)) HouseAdCache.WriteText(jsonCacheFilePath, adString, Prefix);
     }
 
     static string DecodeText(byte[]? body)
@@ -194,9 +209,12 @@ public class MossfernMoreGamesManager : IMenu
         Log.Info("AD STRING: - : " + adString);
         m_AdList = MGJsonHelper.FromJson<MFHouseAd>(adString);
         if (m_AdList == null) return false;
+        if (m_AdList.Length > MaxEntries)
+            FeedWarnings.Once("the more-games feed", "too many", Prefix + "the more-games feed names " + m_AdList.Length + " games; the page takes the first " +
+                                                                 MaxEntries + " and leaves the rest out");
         string own = PackageName;
         int first = tempAdList.Count;
-        foreach (var entry in m_AdList)
+        foreach (var entry in Shown(m_AdList))
             if (entry.adurl != own) tempAdList.Add(entry);
         for (int i = first; i < tempAdList.Count; i++)
         {
@@ -211,6 +229,9 @@ public class MossfernMoreGamesManager : IMenu
         }
         return true;
     }
+
+    /// <summary>The entries of a feed the page takes: the first <see cref="MaxEntries"/>.</summary>
+    public static IEnumerable<MFHouseAd> Shown(MFHouseAd[] entries) => entries.Take(MaxEntries);
 
     void PlaceTile(int i, LXHouseAd ad)
     {
@@ -238,7 +259,7 @@ public class MossfernMoreGamesManager : IMenu
         isDownloadingImg = true;
         EnsureCachePath();
         string? savePath = HouseAdCache.PathFor(cachePath, advert.slotId, advert.updateTime);
-        var local = GetLocalImage(advert, savePath);
+        var local = GetLocalImage(savePath);
         if (local != null || PictureRetries.IsRefused(advert))
         {
             advert.image = local;
@@ -252,49 +273,45 @@ public class MossfernMoreGamesManager : IMenu
 
     public IEnumerator DownloadImageToAd(LXHouseAd advert, string? savePath)
     {
-        string error;
-        // An unreachable picture is the host's passing trouble; a feed that names no picture is its fault.
-        bool hostTrouble = false;
-        if (!HouseAdCache.IsWebAddress(advert.imageURL)) error = "the picture address is not an http or https address";
-        else
+        if (!HouseAdCache.IsWebAddress(advert.imageURL))
         {
-            var fetch = new PluginInterface.LXHouseAdManager.Fetch(HttpRequest.Get(advert.imageURL));
-            while (!fetch.Done) yield return null;
-            var texture = fetch.Failed ? null : HouseAdCache.Decode(fetch.Body);
-            if (texture != null && HouseAdCache.Refusal(texture) is { } refusal)
-            {
-                PictureRetries.Refuse(advert, Prefix + "the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
-                                              "; it is not kept, and fetched again once the feed changes the advert");
-                yield break;
-            }
-            if (texture != null)
-            {
-                PictureRetries.Succeeded(advert);
-                advert.image = texture;
-                HouseAdCache.Save(savePath, texture, Prefix);
-                yield break;
-            }
-            hostTrouble = fetch.Failed;
-            error = fetch.Failed ? fetch.Error : "the reply is not a PNG or JPEG picture";
+            PictureRetries.Refuse(advert, "address", Prefix + "the picture address of '" + advert.slotId +
+                                                     "' is not an http or https address; it is not opened, and the entry shows no picture");
+            yield break;
         }
-        float wait = PictureRetries.Failed(advert);
-        Log.Info(Prefix + "imgDownloadAttempts = " + imgDownloadAttempts + ", next try in " + wait.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        var fetch = new PluginInterface.LXHouseAdManager.Fetch(HttpRequest.Get(advert.imageURL));
+        while (!fetch.Done) yield return null;
+        string? problem = null;
+        var texture = fetch.Failed ? null : HouseAdCache.Decode(fetch.Body, out problem);
+        if (texture != null && HouseAdCache.Refusal(texture) is { } refusal)
+        {
+            PictureRetries.Refuse(advert, refusal, Prefix + "the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
+                                                   "; it is not kept, and fetched again once the feed changes the advert");
+            yield break;
+        }
+        if (texture != null)
+        {
+            PictureRetries.Succeeded(advert);
+            advert.image = texture;
+            HouseAdCache.Save(savePath, texture, Prefix);
+            yield break;
+        }
+        string error = fetch.Failed ? fetch.Error : "the reply from " + advert.imageURL + " is no picture the game shows (" + problem + ")";
+        float wait = PictureRetries.Failed(advert, error, seconds => Prefix + "Image Download Error: " + error + "; the picture of '" + advert.slotId +
+                                                                   "' is tried again in " + PluginInterface.LXHouseAdManager.Seconds(seconds));
+        Log.Info(Prefix + "imgDownloadAttempts = " + imgDownloadAttempts + ", next try in " + PluginInterface.LXHouseAdManager.Seconds(wait));
         imgDownloadAttempts++;
+        // Each advert's trouble was told when it first came; the count only marks how long it goes on.
         if (imgDownloadAttempts > 10)
         {
-            string told = Prefix + "Image Download Error: " + error;
-            if (hostTrouble) Log.Warning(told);
-            else Log.Error(told);
+            Log.Info(Prefix + "Image Download Error: " + error);
             imgDownloadAttempts = 0;
         }
     }
 
-    /// <summary>An advert's cached picture; one refused is dropped from the cache and refused as a download would be.</summary>
-    public Texture2D? GetLocalImage(LXHouseAd advert, string? path)
-    {
-        var picture = HouseAdCache.Load(path, Prefix + "MFMGManager.GetLocalImage() - Error loading image: ", out string? refusal);
-        if (refusal != null)
-            PictureRetries.Refuse(advert, Prefix + "the cached picture " + path + " " + refusal + "; it is dropped, and fetched again once the feed changes the advert");
-        return picture;
-    }
+    /// <summary>
+    /// An advert's cached picture; one that does not decode or is refused is removed from the cache, and the
+    /// picture is then fetched again.
+    /// </summary>
+    public Texture2D? GetLocalImage(string? path) => HouseAdCache.Load(path, Prefix + "MFMGManager.GetLocalImage() - Error loading image: ");
 }

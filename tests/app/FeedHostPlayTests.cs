@@ -14,6 +14,7 @@ public sealed class FeedHostPlayTests : IDisposable
     readonly LoopbackServer m_Server = new();
     readonly string m_Data = Path.Combine(Path.GetTempPath(), "scamperoo-feedhost-" + Guid.NewGuid().ToString("N"));
     readonly string? m_Before = Environment.GetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable);
+    readonly string? m_MoreGamesBefore = Environment.GetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable);
 
     public FeedHostPlayTests() =>
         Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Server.Url("/houseads"));
@@ -21,6 +22,7 @@ public sealed class FeedHostPlayTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Before);
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_MoreGamesBefore);
         m_Server.Dispose();
         if (Directory.Exists(m_Data)) Directory.Delete(m_Data, true);
     }
@@ -99,6 +101,98 @@ public sealed class FeedHostPlayTests : IDisposable
         AssertWarnedAndNoError("Xml Download Error(" + m_Server.Url("/houseads/true") + "): ");
         AssertWarnedAndNoError("the advert 'INTERSTITIAL1' waits for its picture");
         Assert.Equal(new[] { "ENDOFLEVEL1", "INTERSTITIAL1" }, PluginInterface.HouseAdInstance.m_AdvertList!.Select(a => a.slotId));
+    }
+
+    /// <summary>What an odd or hostile host serves, and what the warning says of it.</summary>
+    public static TheoryData<string, string> Junk => new()
+    {
+        { "a picture that is no picture", "is no picture the game shows (it is not a PNG or JPEG picture)" },
+        { "an empty picture", "is no picture the game shows (it is empty)" },
+        { "a picture cut short", "is no picture the game shows (it is a 32 x 32 picture cut short or damaged)" },
+        { "a picture claiming a huge size", "is no picture the game shows (it claims 16000 x 16000 pixels, over the limit of 16777216)" },
+        { "a picture address that is not a web address", "the picture address of 'ENDOFLEVEL1' is not an http or https address" },
+        { "an HTML page for the feed", "LXHouseAdManager: the advert feed from " },
+        { "a feed over its limit", "bytes is refused and the cached adverts stay" },
+        { "a cached picture that does not decode", "ENDOFLEVEL1.1.png (it is not a PNG or JPEG picture); it is removed and fetched again" },
+        { "an HTML page for the more-games feed", "MFMGManager: the more-games feed from " },
+        { "a more-games picture that is no picture", "MFMGManager: Image Download Error: the reply from " },
+    };
+
+    /// <summary>
+    /// Whatever the host serves, the game carries on without that advert or feed: each start tells it once, as a
+    /// warning with the true reason, and ends without an error (so play exits 0), though the host is asked again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Junk))]
+    public void WhatAHostServesFailsNoPlayAndIsToldOncePerStart(string junk, string told)
+    {
+        byte[] png = Png(32);
+        byte[] picture = junk switch
+        {
+            "a picture that is no picture" => Encoding.ASCII.GetBytes("<html><body>Moved</body></html>"),
+            "an empty picture" => Array.Empty<byte>(),
+            "a picture cut short" => png[..(png.Length / 2)],
+            "a picture claiming a huge size" => Scamperoo.Tests.Platform.PictureLimitTests.Claiming(16000, 16000),
+            _ => png,
+        };
+        string address = junk == "a picture address that is not a web address" ? "file:///etc/passwd" : m_Server.Url("/img/a.png");
+        string xml = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.other.a", address) + Ad("INTERSTITIAL1", 1, "com.other.b", m_Server.Url("/img/b.png")) + "</feed>";
+        byte[] feed = junk switch
+        {
+            "an HTML page for the feed" => Encoding.ASCII.GetBytes("<!DOCTYPE html><html><body><p>Sign in to the network<br></body></html>"),
+            "a feed over its limit" => Encoding.ASCII.GetBytes("<feed>" + string.Concat(Enumerable.Repeat(Ad("ENDOFLEVEL1", 1, "com.other.a"), 3000)) + "</feed>"),
+            _ => Encoding.ASCII.GetBytes(xml),
+        };
+        m_Server.Serve("/houseads/true", feed);
+        m_Server.Serve("/img/a.png", picture);
+        m_Server.Serve("/img/b.png", png);
+        if (junk.Contains("more-games", StringComparison.Ordinal))
+        {
+            Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_Server.Url("/ad/71.json"));
+            m_Server.Serve("/ad/71.json", junk == "an HTML page for the more-games feed"
+                ? "<html><body>502 Bad Gateway</body></html>"
+                : "{\"slots\":[{\"active\":true,\"updatetime\":1,\"slotid\":\"MG1\",\"adurl\":\"com.other.c\",\"imgurl\":\"" + m_Server.Url("/img/c.png") + "\"}]}");
+            m_Server.Serve("/img/c.png", Encoding.ASCII.GetBytes("not a picture"));
+        }
+        var store = Player();
+        // A cached picture is fetched again at once, so only the start that finds it tells of it.
+        bool cached = junk == "a cached picture that does not decode";
+        if (cached)
+        {
+            Play(store, PicturesIn);
+            File.WriteAllBytes(Path.Combine(m_Data, "HouseAds", "ENDOFLEVEL1.1.png"), Encoding.ASCII.GetBytes("<html>gone</html>"));
+            store = store.Reopen();
+        }
+
+        for (int start = 1; start <= (cached ? 1 : 2); start++)
+        {
+            Play(store, () => Log.ContainsPart(told));
+            Assert.Single(Log.Warnings, e => e.Message.Contains(told, StringComparison.Ordinal));
+            Assert.Equal(0, Log.ErrorCount);
+            store = store.Reopen();
+        }
+        if (junk.StartsWith("a picture", StringComparison.Ordinal) && junk != "a picture address that is not a web address")
+            Assert.True(m_Server.Log.Count(r => r.Method == "GET" && r.Path == "/img/a.png") > 2, "the picture was asked for again in each start");
+    }
+
+    /// <summary>
+    /// A file where the advert cache folder goes: the game tells it once a start and plays on from memory, with
+    /// no message box in its way, and no error.
+    /// </summary>
+    [Fact]
+    public void AnAdvertCacheThatCannotBeMadeIsToldOnceAndEachPlayGoesOn()
+    {
+        ServeFeed(interstitial: true, answerHead: true);
+        Directory.CreateDirectory(m_Data);
+        File.WriteAllText(Path.Combine(m_Data, "HouseAds"), "in the way");
+        var store = Player();
+        for (int start = 1; start <= 2; start++)
+        {
+            Play(store, PicturesIn);
+            Assert.Single(Log.Warnings, e => e.Message.Contains("adverts are shown without being cached", StringComparison.Ordinal));
+            Assert.Equal(0, Log.ErrorCount);
+            store = store.Reopen();
+        }
     }
 
     [Fact]

@@ -91,11 +91,12 @@ public sealed class FeedReplyLimitTests : IDisposable
         m_F.Host.Step();
         Settle(() => !feed.m_IsDownloadingNewXML, "/houseads/true", fault);
 
-        // The feed is kept in the save, so it has a bound of its own; one over it is a fault of the host's, a
-        // host that stops answering only a passing trouble.
+        // The feed is kept in the save, so it has a bound of its own; a host over it, like one that stops
+        // answering, is trouble the game carries on through.
         var told = Assert.Single(Log.Entries, e => e.Message.StartsWith("Xml Download Error(" + m_F.Server.Url("/houseads/true") + "): ", StringComparison.Ordinal));
         Assert.Contains(Told(fault, PluginInterface.LXHouseAdManager.MaxFeedBytes), told.Message);
-        Assert.Equal(fault == "trickles" ? LogLevel.Warning : LogLevel.Error, told.Level);
+        Assert.Equal(LogLevel.Warning, told.Level);
+        Assert.Empty(Log.Errors);
         Assert.Equal(good, File.ReadAllText(cacheFile));
         Assert.Equal(good, KeyValueStore.GetString("HOUSEADXML"));
         Assert.Equal(stamp, KeyValueStore.GetString("TimeOfLastAdvertUpdate"));
@@ -134,7 +135,8 @@ public sealed class FeedReplyLimitTests : IDisposable
         Assert.True(reopened.TryGetString("HOUSEADXML", out string kept) && kept == good);
         Assert.Equal(good, File.ReadAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml")));
         Assert.Equal(new[] { "ENDOFLEVEL1" }, feed.m_AdvertList!.Select(a => a.slotId));
-        Assert.Contains(Log.Errors, e => e.Message.Contains("one over " + PluginInterface.LXHouseAdManager.MaxFeedBytes + " bytes is refused", StringComparison.Ordinal));
+        Assert.Contains(Log.Warnings, e => e.Message.Contains("one over " + PluginInterface.LXHouseAdManager.MaxFeedBytes + " bytes is refused", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
     }
 
     [Theory]

@@ -65,7 +65,8 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Equal(good, File.ReadAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml")));
         Assert.Equal(stamp, KeyValueStore.GetString("TimeOfLastAdvertUpdate"));
         Assert.Equal(new[] { "ENDOFLEVEL1" }, feed.m_AdvertList!.Select(a => a.slotId));
-        Assert.True(Log.ContainsPart("the downloaded advert feed could not be read"));
+        Assert.True(Log.ContainsPart("LXHouseAdManager: the advert feed from " + m_F.Server.Url("/houseads/true") + " could not be read ("));
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
@@ -209,9 +210,9 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Equal(decodes, feed.downloaded);
         if (!decodes)
         {
-            // A host that does not give the picture is its passing trouble; a reply that is no picture is a fault.
-            Assert.Single(Log.Entries, e => e.Message.StartsWith("Image Download error: ", StringComparison.Ordinal) &&
-                                            e.Level == (kind == "garbage" ? LogLevel.Error : LogLevel.Warning));
+            // Whatever the host gives, the game carries on without the picture.
+            Assert.Single(Log.Warnings, e => e.Message.StartsWith("Image Download error: ", StringComparison.Ordinal));
+            Assert.Empty(Log.Errors);
             return;
         }
         // The cached copy is used from now on.
@@ -222,25 +223,16 @@ public sealed class HouseAdFeedTests : IDisposable
     }
 
     /// <summary>
-    /// A picture too small to show is refused alike when it comes from the host and when an earlier build left it
-    /// in the cache: not kept, told once as a warning (it fails no start), and not asked for again until the feed
-    /// changes the advert.
+    /// A picture too small to show from the host is not kept, told once as a warning (it fails no start), and not
+    /// asked for again until the feed changes the advert.
     /// </summary>
-    [Theory]
-    [InlineData("host")]
-    [InlineData("cache")]
-    public void APictureTooSmallToShowIsRefusedAlikeFromHostAndCacheUntilTheFeedChangesTheAdvert(string from)
+    [Fact]
+    public void APictureTooSmallFromTheHostIsRefusedUntilTheFeedChangesTheAdvert()
     {
         string url = m_F.Server.Url("/img/a.png");
         string xml = "<feed>" + Ad("ENDOFLEVEL2", 7, "com.a", url) + "</feed>";
         string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.7.png");
         m_F.Server.Serve("/img/a.png", Png(16));
-        if (from == "cache")
-        {
-            Directory.CreateDirectory(m_F.CacheFolder);
-            File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml);
-            File.WriteAllBytes(file, Png(16));
-        }
         var feed = Download(xml);
         var ad = feed.m_AdvertList![0];
         m_F.Until(() => ad.image != null || Log.ContainsPart("too small to show") || Log.Errors.Count > 0, "the picture to be judged");
@@ -256,7 +248,7 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Same(ad, feed.m_AdvertList![0]);
         Assert.Null(ad.image);
         Assert.False(File.Exists(file));
-        Assert.Equal(from == "host" ? 1 : 0, m_F.Gets("/img/a.png"));
+        Assert.Equal(1, m_F.Gets("/img/a.png"));
         Assert.Single(Log.Warnings, e => e.Message.Contains("is 16 by 16 pixels, too small to show", StringComparison.Ordinal));
         Assert.Empty(Log.Errors);
 
@@ -264,6 +256,111 @@ public sealed class HouseAdFeedTests : IDisposable
         feed = Download("<feed>" + Ad("ENDOFLEVEL2", 8, "com.a", url) + "</feed>");
         m_F.Until(() => feed.m_AdvertList![0].image != null, "the changed advert's picture");
         Assert.True(File.Exists(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.8.png")));
+    }
+
+    /// <summary>Cached pictures the game does not show: one an earlier build kept, and one a kill cut short.</summary>
+    public static TheoryData<string, string> RefusedCachedPictures => new()
+    {
+        { "too small", "it is 16 by 16 pixels, too small to show" },
+        { "cut short", "picture cut short or damaged" },
+    };
+
+    internal static byte[] CachedPicture(string kind)
+    {
+        byte[] good = Png(40);
+        return kind == "too small" ? Png(16) : good[..(good.Length / 2)];
+    }
+
+    /// <summary>
+    /// A cached picture the game does not show is removed and the picture fetched again, once: the host now gives
+    /// a good one, which is shown and cached for the next start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RefusedCachedPictures))]
+    public void ARefusedCachedPictureIsRemovedAndTheHostsGoodOneFetchedOnce(string kind, string told)
+    {
+        string xml = "<feed>" + Ad("ENDOFLEVEL2", 7, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>";
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.7.png");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml);
+        File.WriteAllBytes(file, CachedPicture(kind));
+        m_F.Server.Serve("/img/a.png", Png(32));
+
+        var feed = Download(xml);
+        var ad = feed.m_AdvertList![0];
+        m_F.Until(() => ad.image != null, "the host's picture");
+        for (int second = 0; second < 10; second++)
+        {
+            feed.GetXMLFromServer(true);
+            m_F.Host.RunFor(1f);
+        }
+        Assert.Single(Log.Warnings, e => e.Message.Contains(file + " (", StringComparison.Ordinal) && e.Message.Contains(told, StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+
+        m_F.Restart();
+        Feed.LoadXmlFromCache();
+        Assert.Equal(32, Feed.m_AdvertList![0].image!.width);
+        Assert.Equal(1, m_F.Gets("/img/a.png"));
+    }
+
+    /// <summary>
+    /// A host whose feed changes an advert's update time at every download, and later drops an advert: each start
+    /// leaves the pictures the feed names and no more, and the more-games page's picture in the shared folder stays.
+    /// </summary>
+    [Fact]
+    public void PicturesOfAdvertsTheFeedNoLongerNamesLeaveTheCache()
+    {
+        int downloads = 0;
+        m_F.Server.Serve("/img/a.png", Png(32));
+        m_F.Server.Handle("/houseads/true", r =>
+        {
+            if (r.Method != "GET") return new LoopbackServer.Reply();
+            int n = Interlocked.Increment(ref downloads);
+            string xml = "<feed>" + Ad("ENDOFLEVEL1", n, "com.a", m_F.Server.Url("/img/a.png")) +
+                         (n < 4 ? Ad("INTERSTITIAL1", 1, "com.b", m_F.Server.Url("/img/a.png")) : "") + "</feed>";
+            return new LoopbackServer.Reply { Body = Encoding.ASCII.GetBytes(xml) };
+        });
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "moreGames.json"),
+            "{\"slots\":[{\"active\":true,\"updatetime\":4,\"slotid\":\"MG1\",\"adurl\":\"com.m\",\"imgurl\":\"" + m_F.Server.Url("/img/a.png") + "\"}]}");
+        File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "MG1.4.png"), Png(32));
+        var counts = new List<int>();
+        for (int start = 1; start <= 6; start++)
+        {
+            m_F.Restart();
+            var feed = Feed;
+            feed.GetXMLFromServer(true);
+            m_F.FeedSettles(feed);
+            m_F.Until(() => feed.m_AdvertList!.All(a => a.image != null), "the pictures of start " + start);
+            counts.Add(Directory.GetFiles(m_F.CacheFolder, "*.png").Length);
+        }
+
+        // The fourth feed drops INTERSTITIAL1, which that start still holds from the cache it read.
+        Assert.Equal(new[] { 3, 3, 3, 3, 2, 2 }, counts);
+        Assert.Equal(new[] { "ENDOFLEVEL1.6.png", "MG1.4.png" }, Directory.GetFiles(m_F.CacheFolder, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>
+    /// A picture is written beside its file and put in place: a link where the picture goes (one left dangling
+    /// into another folder) is replaced, never written through.
+    /// </summary>
+    [Fact]
+    public void APictureIsWrittenBesideItsFileAndNeverThroughALink()
+    {
+        string outside = Path.Combine(m_F.Data, "outside.png");
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.CreateSymbolicLink(file, outside);
+        m_F.Server.Serve("/img/a.png", Png(32));
+
+        var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>");
+        m_F.Until(() => feed.m_AdvertList![0].image != null, "the picture");
+
+        Assert.False(File.Exists(outside));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal(Png(32).Length, new FileInfo(file).Length);
+        Assert.Equal(new[] { "ENDOFLEVEL1.1.png", "advertCache.xml" }, Directory.GetFiles(m_F.CacheFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -315,6 +412,7 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
+    /// <summary>Without a cache folder the adverts play on from memory: told once, no error, no message box.</summary>
     [Fact]
     public void APictureThatCannotBeCachedIsKeptAndNotFetchedAgainByEachCacheRead()
     {
@@ -333,7 +431,9 @@ public sealed class HouseAdFeedTests : IDisposable
 
         Assert.NotNull(feed.m_AdvertList![0].image);
         Assert.Equal(1, m_F.Gets("/img/a.png"));
-        Assert.Contains(Log.Errors, e => e.Message.Contains("could not write the picture", StringComparison.Ordinal));
+        Assert.Single(Log.Warnings, e => e.Message.Contains("adverts are shown without being cached", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+        Assert.DoesNotContain(Log.Warnings, e => e.Message.StartsWith("LXMsgBox", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -482,7 +582,8 @@ public sealed class HouseAdFeedTests : IDisposable
 
         Assert.Null(feed.m_AdvertList![0].image);
         Assert.False(feed.downloaded);
-        Assert.Single(Log.Errors, e => e.Message.Contains("the picture address of 'ENDOFLEVEL1' is not an http or https address", StringComparison.Ordinal));
+        Assert.Single(Log.Warnings, e => e.Message.Contains("the picture address of 'ENDOFLEVEL1' is not an http or https address", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
         Assert.False(File.Exists(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png")));
     }
 

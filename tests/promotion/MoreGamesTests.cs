@@ -136,36 +136,115 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(0, m_F.Gets("/img/2.png"));
     }
 
-    /// <summary>
-    /// A picture too small to show is refused alike from the host and from the cache (where earlier builds kept
-    /// it): not kept, told once as a warning, and not asked for again by the poll.
-    /// </summary>
-    [Theory]
-    [InlineData("host")]
-    [InlineData("cache")]
-    public void APictureTooSmallToShowIsRefusedAlikeFromHostAndCache(string from)
+    string Doc2(string img1, string img2) => Doc(Entry("MG1", "com.a", m_F.Server.Url(img1)), Entry("MG2", "com.b", m_F.Server.Url(img2)));
+
+    /// <summary>A cached document, as a later start finds it, with the given cached pictures.</summary>
+    void Cached(string doc, params (string Name, byte[] Bytes)[] pictures)
     {
-        string file = Path.Combine(m_F.CacheFolder, "MG2.4.png");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(JsonCache, doc);
+        foreach (var (name, bytes) in pictures) File.WriteAllBytes(Path.Combine(m_F.CacheFolder, name), bytes);
+    }
+
+    /// <summary>A picture too small to show from the host is not kept, told once as a warning, and not asked for again.</summary>
+    [Fact]
+    public void APictureTooSmallFromTheHostIsRefused()
+    {
         m_F.Server.Serve("/img/1.png", Png(32));
         m_F.Server.Serve("/img/2.png", Png(16));
-        string doc = Doc(Entry("MG1", "com.a", m_F.Server.Url("/img/1.png")), Entry("MG2", "com.b", m_F.Server.Url("/img/2.png")));
-        m_F.Server.Serve("/ad/71.json", doc);
-        if (from == "cache")
-        {
-            Directory.CreateDirectory(m_F.CacheFolder);
-            File.WriteAllText(JsonCache, doc);
-            File.WriteAllBytes(file, Png(16));
-        }
+        m_F.Server.Serve("/ad/71.json", Doc2("/img/1.png", "/img/2.png"));
         var page = Page();
-        m_F.Until(() => page.adverts.Count == 2 && page.adverts[0].image != null &&
-                        (page.adverts[1].image != null || Log.ContainsPart("too small to show") || Log.Errors.Count > 0), "the pictures to be judged");
+        m_F.Until(() => page.adverts.Count == 2 && page.adverts[0].image != null && Log.ContainsPart("too small to show"), "the pictures to be judged");
         m_F.Host.RunFor(10f);
 
         Assert.Null(page.adverts[1].image);
         Assert.False(page.gotImages);
-        Assert.False(File.Exists(file));
-        Assert.Equal(from == "host" ? 1 : 0, m_F.Gets("/img/2.png"));
+        Assert.False(File.Exists(Path.Combine(m_F.CacheFolder, "MG2.4.png")));
+        Assert.Equal(1, m_F.Gets("/img/2.png"));
         Assert.Single(Log.Warnings, e => e.Message.Contains("is 16 by 16 pixels, too small to show", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>
+    /// A cached picture the game does not show is removed and fetched again, once: the host's good one is shown
+    /// and cached for the next start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HouseAdFeedTests.RefusedCachedPictures), MemberType = typeof(HouseAdFeedTests))]
+    public void ARefusedCachedPictureIsRemovedAndTheHostsGoodOneFetchedOnce(string kind, string told)
+    {
+        m_F.Server.Serve("/img/2.png", Png(32));
+        Cached(Doc2("/img/1.png", "/img/2.png"), ("MG1.4.png", Png(40)), ("MG2.4.png", HouseAdFeedTests.CachedPicture(kind)));
+        var page = Page();
+        m_F.Until(() => page.gotImages, "the host's picture");
+        m_F.Host.RunFor(5f);
+        Assert.Single(Log.Warnings, e => e.Message.Contains("MG2.4.png (", StringComparison.Ordinal) && e.Message.Contains(told, StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+
+        m_F.Restart();
+        page = Page();
+        m_F.Host.RunFor(5f);
+        Assert.Equal(new[] { 40, 32 }, page.adverts.Select(a => a.image!.width));
+        Assert.Equal((0, 1), (m_F.Gets("/img/1.png"), m_F.Gets("/img/2.png")));
+    }
+
+    /// <summary>
+    /// The hub waits for the last entry's picture, but every entry's is asked for: an earlier one missing from the
+    /// cache is fetched, after the same wait as a house advert's when the host fails it once, and then cached.
+    /// </summary>
+    [Fact]
+    public void EveryEntryWithoutItsPictureIsAskedForWhenTheLastHasIts()
+    {
+        int asked = 0;
+        var failing = new LoopbackServer.Reply { Status = 500 };
+        var good = new LoopbackServer.Reply { Body = Png(32) };
+        m_F.Server.Handle("/img/1.png", r => r.Method == "GET" && Interlocked.Increment(ref asked) == 1 ? failing : good);
+        Cached(Doc2("/img/1.png", "/img/2.png"), ("MG2.4.png", Png(40)));
+
+        var page = Page();
+        m_F.Host.Step();
+        Assert.True(page.gotImages);
+        m_F.Until(() => m_F.Gets("/img/1.png") == 1 && !page.isDownloadingImg, "the first try");
+        double failed = Time.unscaledTimeAsDouble;
+        m_F.Until(() => page.adverts[0].image != null, "the first entry's picture");
+        Assert.True(Time.unscaledTimeAsDouble - failed >= RetryWait.FirstWaitSeconds);
+        for (int start = 0; start < 2; start++)
+        {
+            m_F.Restart();
+            page = Page();
+            m_F.Host.RunFor(5f);
+            Assert.All(page.adverts, a => Assert.NotNull(a.image));
+        }
+
+        Assert.Equal(2, m_F.Gets("/img/1.png"));
+        Assert.Equal(0, m_F.Gets("/img/2.png"));
+    }
+
+    /// <summary>
+    /// A feed that names far more games than the page shows gives the page its first 24, with one warning, and
+    /// the cache holds their pictures only: those of entries an earlier build took beyond them are removed, while
+    /// the house-advert feed's picture in the shared folder stays.
+    /// </summary>
+    [Fact]
+    public void AFeedOfManyEntriesGivesThePageItsFirstTwentyFourAndTheCacheNoMore()
+    {
+        m_F.Server.Serve("/img/p.png", Png(32));
+        m_F.Server.Serve("/ad/71.json", Doc(Enumerable.Range(0, 2000).Select(i => Entry("MG" + i, "com.g" + i, m_F.Server.Url("/img/p.png"))).ToArray()));
+        Directory.CreateDirectory(m_F.CacheFolder);
+        foreach (int i in new[] { 30, 500, 1999 }) File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "MG" + i + ".4.png"), Png(32));
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>");
+        File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"), Png(32));
+
+        var page = Page();
+        m_F.Until(() => page.gotImages, "the pictures");
+        m_F.Host.RunFor(3f);
+
+        Assert.Equal(MossfernMoreGamesManager.MaxEntries, page.adverts.Count);
+        Assert.Equal(MossfernMoreGamesManager.MaxEntries, page.adParent!.transform.childCount);
+        Assert.Equal(MossfernMoreGamesManager.MaxEntries, m_F.Gets("/img/p.png"));
+        var pictures = Directory.GetFiles(m_F.CacheFolder, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(Enumerable.Range(0, MossfernMoreGamesManager.MaxEntries).Select(i => "MG" + i + ".4.png").Append("ENDOFLEVEL1.1.png").Order(StringComparer.Ordinal), pictures);
+        Assert.Single(Log.Warnings, e => e.Message.Contains("the more-games feed names 2000 games; the page takes the first 24 and leaves the rest out", StringComparison.Ordinal));
         Assert.Empty(Log.Errors);
     }
 

@@ -3,7 +3,7 @@ namespace Scamperoo.Tests.Platform;
 public class PictureLimitTests
 {
     /// <summary>A real one-pixel PNG whose header is rewritten to claim another size (checksum mended).</summary>
-    static byte[] Claiming(int width, int height)
+    internal static byte[] Claiming(int width, int height)
     {
         var t = new Texture2D(1, 1);
         t.SetPixel(0, 0, Color.red);
