@@ -386,7 +386,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (m_OnDisk != null && !m_KeepPrevious) WriteDurably(PreviousPath, m_OnDisk);
+            // What the file held keeps the file's permissions: a private save has a private previous generation.
+            if (m_OnDisk != null && !m_KeepPrevious) SideFiles.Replace(PreviousPath, m_OnDisk, like: FilePath);
             WriteDurably(FilePath, data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

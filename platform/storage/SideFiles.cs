@@ -20,10 +20,13 @@ public static class SideFiles
     /// <summary>Read, write and run for owner, group and others; set-id bits go, as they do on any write but the owner's.</summary>
     const UnixFileMode Permissions = (UnixFileMode)0x1FF;
 
-    /// <summary>Replaces the file whole: a side file written and forced to disk, then renamed over it.</summary>
-    public static void Replace(string path, byte[] data)
+    /// <summary>
+    /// Replaces the file whole: a side file written and forced to disk, then renamed over it. It takes the
+    /// permissions and owner of <paramref name="like"/> when given (a copy of another file), else of the file it replaces.
+    /// </summary>
+    public static void Replace(string path, byte[] data, string? like = null)
     {
-        string side = Write(path, data);
+        string side = Write(path, data, like);
         try { PutInPlace(side, path); }
         catch
         {
@@ -36,10 +39,10 @@ public static class SideFiles
     /// Writes a new side file of the path and forces it to disk; its name is returned for <see cref="PutInPlace"/>.
     /// A write that fails leaves no side file.
     /// </summary>
-    /// <exception cref="UnauthorizedAccessException">The path is a file its owner may not write.</exception>
-    public static string Write(string path, byte[] data)
+    /// <exception cref="UnauthorizedAccessException">The path (or <paramref name="like"/>) is a file its owner may not write.</exception>
+    public static string Write(string path, byte[] data, string? like = null)
     {
-        var (mode, owner) = Kept(path);
+        var (mode, owner) = Kept(like ?? path);
         string side = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix;
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         // Made with the target's permissions from the start, so a private file is never readable by others on the way.

@@ -381,6 +381,27 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void APrivateSaveStaysPrivateAndSoDoesTheSaveBeforeIt()
+    {
+        new HeadlessHost();
+        using (var first = new FileKeyValueStore(FilePath))
+        {
+            first.SetInt("Coins", 1);
+            first.Save();
+            first.SetInt("Coins", 2);
+            first.Save();
+        }
+        SpecialFiles.SetMode(FilePath, SpecialFiles.Private);
+        using (var store = new FileKeyValueStore(FilePath))
+        {
+            store.SetInt("Coins", 3);
+            store.Save();
+        }
+        Assert.Equal((SpecialFiles.Private, SpecialFiles.Private), (SpecialFiles.ModeOf(FilePath), SpecialFiles.ModeOf(FilePath + ".prev")));
+        Assert.Equal(3, SavedStore.Read(FilePath).Live["Coins"].Int);
+    }
+
+    [Fact]
     public void FailedSaveIsReportedAndKeepsTheFilesAndTheValuesInMemory()
     {
         new HeadlessHost();
