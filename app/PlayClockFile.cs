@@ -13,6 +13,8 @@ public static class PlayClockFile
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
+    const int MaxBytes = 100;
+
     // The file is written in the round-trip form; a time set by hand is often written without the fractions of a
     // second, and is a time all the same.
     static readonly string[] TimeForms = { "o", "yyyy'-'MM'-'dd'T'HH':'mm':'sszzz" };
@@ -27,11 +29,19 @@ public static class PlayClockFile
         string path = PathIn(dataFolder);
         try
         {
+            // The play holds the folder: a side file beside the clock is one a killed play left.
+            SideFiles.RemoveLeftovers(path);
             if (!File.Exists(path)) return null;
-            var info = new FileInfo(path);
-            // One time stamp; anything longer is not this file.
-            if (info.Length > 100) { problem = path + " is not a play clock; the wall clock is used"; return null; }
-            string text = File.ReadAllText(path).Trim();
+            // A device never ends and a pipe waits for a writer.
+            if (!RegularFile.Is(path)) { problem = path + " is not a regular file (a device, a pipe or a socket); the wall clock is used"; return null; }
+            // One time stamp; anything longer is not this file. The length is read, not asked, as a file may grow.
+            var head = new byte[MaxBytes + 1];
+            int read;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) read = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (read > MaxBytes) { problem = path + " is not a play clock; the wall clock is used"; return null; }
+            string text;
+            // Read as a text file is read, a mark of its encoding and all.
+            using (var reader = new StreamReader(new MemoryStream(head, 0, read))) text = reader.ReadToEnd().Trim();
             if (!DateTimeOffset.TryParseExact(text, TimeForms, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
                 problem = path + " does not hold a time (\"" + text + "\"); the wall clock is used";
             // A time at the end of the calendar would stop the session at its first night, and every later one too.

@@ -97,6 +97,8 @@ internal sealed class PlayCommand
         bool fresh = p.GetValue(m_Fresh);
         using var store = OpenStore(storePath, dataFolder, fresh, error, out int notOpened);
         if (store is null) return notOpened;
+        // The session's start clears the log, where the store told it.
+        if (store.LockMissing != null) output.WriteLine("note: " + store.LockMissing);
         if (fresh && !PlayClockFile.Delete(dataFolder, out string? notCleared))
         {
             error.WriteLine("error: --fresh: " + notCleared);
@@ -150,8 +152,9 @@ internal sealed class PlayCommand
 
     /// <summary>
     /// The store, held by this play until it is disposed: two plays on one folder would each write over the other's
-    /// saves and side files, so a second one is refused before it plays or clears anything. Null (with the exit code
-    /// in <paramref name="exitCode"/>) when it cannot be had.
+    /// saves, so a second one is refused before it plays or clears anything, and so is a play on a folder whose lock
+    /// cannot be taken or whose save is not a regular file. Null (with the exit code in <paramref name="exitCode"/>)
+    /// when it cannot be had.
     /// </summary>
     static FileKeyValueStore? OpenStore(string storePath, string dataFolder, bool fresh, TextWriter error, out int exitCode)
     {
@@ -165,6 +168,11 @@ internal sealed class PlayCommand
         {
             error.WriteLine("error: the data folder " + dataFolder + " is in use by another play (or another program holding " +
                 storePath + ".lock); nothing was played. Let that one end, or give this one another folder with --data.");
+            exitCode = CommandLineHost.UsageError;
+        }
+        catch (StoreUnusableException ex)
+        {
+            error.WriteLine("error: the data folder " + dataFolder + " cannot be used: " + ex.Message + "; nothing was played. Put it right, or give this play another folder with --data.");
             exitCode = CommandLineHost.UsageError;
         }
         catch (IOException ex) when (fresh)

@@ -13,9 +13,20 @@ public static class Program
         return Run(args, Console.Out, Console.Error);
     }
 
-    /// <summary>Runs a command line: normal output to <paramref name="output"/>, usage errors to <paramref name="error"/>.</summary>
+    /// <summary>
+    /// Runs a command line: normal output to <paramref name="output"/>, usage errors to <paramref name="error"/>.
+    /// Output that cannot be written stops no command (what it saves is saved all the same): it is told in one
+    /// error line at the end, and the exit code is not 0.
+    /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-        => CommandLineHost.Run(Root(output), args, output, error, "scamperoo");
+    {
+        var guardedOutput = new GuardedWriter(output);
+        var guardedError = new GuardedWriter(error);
+        int code = CommandLineHost.Run(Root(guardedOutput), args, guardedOutput, guardedError, "scamperoo");
+        if (guardedOutput.Failure is null) return code;
+        guardedError.WriteLine("error: standard output cannot be written (" + guardedOutput.Failure + "); the command ran to its end without it");
+        return code == 0 ? 1 : code;
+    }
 
     /// <summary>Every command of the host; a new command is added here.</summary>
     internal static RootCommand Root(TextWriter output) => new("Scamperoo, played headless.")

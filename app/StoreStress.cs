@@ -14,7 +14,7 @@ internal static class StoreStress
         Log.Capture = false;
         FileKeyValueStore store;
         try { store = new FileKeyValueStore(path, writeInBackground: true); }
-        catch (StoreInUseException ex)
+        catch (IOException ex) when (ex is StoreInUseException or StoreUnusableException)
         {
             Console.Error.WriteLine("error: " + ex.Message);
             return 2;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -32,7 +33,11 @@ public enum StoreOpening
 /// session never writes over it.</para>
 /// <para>One store on a file at a time: the store holds "name.lock" open unshared for its life (an OS lock, dropped
 /// with the process), and a second store on the same file, in this process or another, is refused with
-/// <see cref="StoreInUseException"/> before it reads or touches anything.</para>
+/// <see cref="StoreInUseException"/> before it reads or touches anything. A lock that cannot be taken for another
+/// reason (a folder or a link at its name, a file that cannot be opened) refuses the file in the same way, with
+/// <see cref="StoreUnusableException"/>, and so does a file of the store that is not a regular file (a device or a
+/// pipe would never end or never answer); only a file system that takes no locks at all has the store go on
+/// without one, as told in <see cref="LockMissing"/>.</para>
 /// <para>File layout (UTF-8 text a person can read, one entry a line, keys sorted ordinally):</para>
 /// <code>
 /// SCAMPEROO-KV 2
@@ -88,57 +93,95 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     int m_FailedSaves;
     string? m_LastSaveError;
 
-    /// <summary>Null when the lock file could not be made (the store then goes on unguarded, as told in a warning).</summary>
-    readonly FileStream? m_Lock;
+    /// <summary>Held open unshared for the store's life.</summary>
+    readonly FileStream m_Lock;
+
+    /// <summary>
+    /// Why the store is used without a lock, where its file system takes none at all (nothing else is used
+    /// unlocked); null when it holds its lock.
+    /// </summary>
+    public string? LockMissing { get; private set; }
 
     /// <summary>
     /// Opens the store on <paramref name="path"/>; with <paramref name="fresh"/> its files are removed first, once the
     /// store holds the lock, so a fresh start never clears a store another process is playing on.
     /// </summary>
     /// <exception cref="StoreInUseException">Another store has the file open.</exception>
+    /// <exception cref="StoreUnusableException">The lock cannot be taken, or a file of the store is not a regular file; nothing was read or touched.</exception>
     /// <exception cref="IOException">A fresh start could not remove one of the files (the message names it).</exception>
     public FileKeyValueStore(string path, bool writeInBackground = false, bool fresh = false)
     {
         FilePath = Path.GetFullPath(path);
         WritesInBackground = writeInBackground;
         m_Lock = TakeLock();
-        if (fresh && !DeleteFiles(FilePath, out string? problem))
+        try
         {
-            m_Lock?.Dispose();
-            throw new IOException(problem);
+            if (fresh && !DeleteFiles(FilePath, out string? problem)) throw new IOException(problem);
+            Load();
         }
-        Load();
+        catch
+        {
+            m_Lock.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits until every save asked for is on disk, then lets the next store open the file.</summary>
     public void Dispose()
     {
         Flush();
-        m_Lock?.Dispose();
+        m_Lock.Dispose();
     }
 
-    FileStream? TakeLock()
+    const string NoGuard = ", so nothing could keep a second player off the file";
+
+    FileStream TakeLock()
     {
+        string? dir = Path.GetDirectoryName(FilePath);
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreUnusableException(dir!, "cannot be made: " + ex.Message, ex); }
+        // Opening a pipe waits for a writer, and a link may lead anywhere, a lock file made through it too.
+        if (RegularFile.IsLink(LockPath)) throw new StoreUnusableException(LockPath, "is a link, not a file of its own" + NoGuard);
+        if (Directory.Exists(LockPath)) throw new StoreUnusableException(LockPath, "is a folder, not a file" + NoGuard);
+        if (File.Exists(LockPath) && !RegularFile.Is(LockPath)) throw new StoreUnusableException(LockPath, "is not a regular file (a device, a pipe or a socket)" + NoGuard);
+        FileStream lockFile;
         try
         {
-            string? dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Unshared is the runtime's advisory whole-file lock (flock) on Linux and macOS and a sharing lock on
             // Windows; either belongs to the open file, so the system lets go of it when the process ends, however
-            // it ends. (DOTNET_SYSTEM_IO_DISABLEFILELOCKING turns the advisory one off, and this guard with it.)
-            return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+            // it ends.
+            lockFile = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
         }
-        catch (IOException ex) when (HeldElsewhere(ex))
-        {
-            throw new StoreInUseException(FilePath, "Settings file " + FilePath + " is in use: another store holds " + LockPath, ex);
-        }
+        catch (IOException ex) when (HeldElsewhere(ex)) { throw InUse(ex); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Could not lock settings file " + FilePath + " (" + ex.Message + "); it is used without the lock, " +
-                "so nothing keeps a second player off it");
-            return null;
+            throw new StoreUnusableException(LockPath, "cannot be opened: " + ex.Message + NoGuard, ex);
         }
+        if (!OperatingSystem.IsLinux()) return lockFile;
+        // The runtime goes on without its lock, saying nothing, when the system refuses it for any reason but
+        // another holder (and takes none when DOTNET_SYSTEM_IO_DISABLEFILELOCKING is set): asked again, the
+        // system says whether the file is locked.
+        if (LockFile((int)lockFile.SafeFileHandle.DangerousGetHandle(), LockExclusive | LockWithoutWaiting) == 0) return lockFile;
+        int why = Marshal.GetLastPInvokeError();
+        if (why is NoLocks or LocksNotSupported)
+        {
+            LockMissing = "Settings file " + FilePath + " is used without a lock: the file system " + LockPath + " is on takes none, so nothing keeps a second player off it";
+            Log.Warning(LockMissing);
+            return lockFile;
+        }
+        lockFile.Dispose();
+        var refused = new IOException(Marshal.GetPInvokeErrorMessage(why));
+        if (why == WouldBlock) throw InUse(refused);
+        throw new StoreUnusableException(LockPath, "cannot be locked: " + refused.Message + NoGuard, refused);
     }
+
+    StoreInUseException InUse(IOException ex) => new(FilePath, "Settings file " + FilePath + " is in use: another store holds " + LockPath, ex);
+
+    const int LockExclusive = 2, LockWithoutWaiting = 4;
+    const int WouldBlock = 11, NoLocks = 37, LocksNotSupported = 95;
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    static extern int LockFile(int file, int operation);
 
     /// <summary>The error a file held unshared by someone else gives: a sharing or lock violation on Windows, EWOULDBLOCK elsewhere.</summary>
     static bool HeldElsewhere(IOException ex) =>
@@ -148,10 +191,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     static bool DeleteFiles(string full, out string? problem)
     {
         problem = null;
-        foreach (var f in new[] { full, full + ".prev", full + ".tmp", full + ".prev.tmp" })
+        foreach (var f in new[] { full, full + ".prev" })
         {
             try { if (File.Exists(f)) File.Delete(f); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "cannot remove " + f + ": " + ex.Message; return false; }
+            SideFiles.RemoveLeftovers(f);
         }
         return true;
     }
@@ -163,10 +207,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         entries = null;
         bytes = null;
         problem = "";
+        if (Directory.Exists(path)) { problem = "is a folder, not a file"; return ReadOutcome.Unreadable; }
+        if (!File.Exists(path)) return ReadOutcome.Missing;
+        // A device never ends and a pipe waits for a writer, holding the lock all the while.
+        if (!RegularFile.Is(path)) throw new StoreUnusableException(path, "is not a regular file (a device, a pipe or a socket)");
         try
         {
-            if (Directory.Exists(path)) { problem = "is a folder, not a file"; return ReadOutcome.Unreadable; }
-            if (!File.Exists(path)) return ReadOutcome.Missing;
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (fs.Length > MaxFileBytes) { problem = "is far too large (" + fs.Length.ToString(CultureInfo.InvariantCulture) + " bytes)"; return ReadOutcome.Damaged; }
             bytes = new byte[fs.Length];
@@ -184,9 +230,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     void Load()
     {
-        // Temporary files left by a save that never finished are not the store: the real files hold the old state.
-        TryDelete(FilePath + ".tmp");
-        TryDelete(PreviousPath + ".tmp");
+        // Side files left by a save that never finished are not the store: the real files hold the old state.
+        SideFiles.RemoveLeftovers(FilePath);
+        SideFiles.RemoveLeftovers(PreviousPath);
         var current = Read(FilePath, out var entries, out var bytes, out string problem);
         if (current == ReadOutcome.Missing)
         {
@@ -340,7 +386,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (m_OnDisk != null && !m_KeepPrevious) WriteDurably(PreviousPath, m_OnDisk);
+            // What the file held keeps the file's permissions: a private save has a private previous generation.
+            if (m_OnDisk != null && !m_KeepPrevious) SideFiles.Replace(PreviousPath, m_OnDisk, like: FilePath);
             WriteDurably(FilePath, data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -418,23 +465,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         Log.Error("Could not save settings to " + FilePath + ": " + why);
     }
 
-    /// <summary>Temporary file, forced to disk, renamed over the target: the target is always whole, old or new.</summary>
-    public static void WriteDurably(string path, byte[] data)
-    {
-        SideFiles.Write(path, data);
-        try { SideFiles.PutInPlace(path); }
-        catch
-        {
-            SideFiles.Discard(path);
-            throw;
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("Could not remove " + path + ": " + ex.Message); }
-    }
+    /// <summary>
+    /// A new side file, forced to disk, renamed over the target: the target is always whole, old or new, keeps its
+    /// permissions, and is never written through a link (see <see cref="SideFiles"/>).
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The target is read-only, or cannot be written.</exception>
+    public static void WriteDurably(string path, byte[] data) => SideFiles.Replace(path, data);
 
     internal static byte[] Serialize(IReadOnlyDictionary<string, StoredValue> entries)
     {

@@ -6,12 +6,12 @@ namespace Scamperoo.Engine;
 /// Tells a regular file from a device, a pipe or a socket before anything opens it: reading "/dev/zero" never ends
 /// and opening a pipe waits for a writer, and the framework's file information looks the same for all of them.
 /// Also tells whether two paths reach one file, which two names for one file (hard links, linked folders) hide
-/// from a comparison of paths.
+/// from a comparison of paths, and who owns a file, which the framework does not say.
 /// </summary>
 public static class RegularFile
 {
     const int AtCurrentFolder = -100;
-    const uint WantType = 0x1, WantNode = 0x100;
+    const uint WantType = 0x1, WantUser = 0x8, WantGroup = 0x10, WantNode = 0x100;
     const ushort TypeMask = 0xF000, RegularType = 0x8000;
 
     // The kernel's extended status record has one layout on every architecture; only the type bits, the file's
@@ -20,6 +20,8 @@ public static class RegularFile
     struct ExtendedStatus
     {
         [FieldOffset(0)] public uint Mask;
+        [FieldOffset(20)] public uint User;
+        [FieldOffset(24)] public uint Group;
         [FieldOffset(28)] public ushort Mode;
         [FieldOffset(32)] public ulong Node;
         [FieldOffset(136)] public uint DeviceMajor;
@@ -38,6 +40,13 @@ public static class RegularFile
         return status is null || (status.Value.Mask & WantType) == 0 || (status.Value.Mode & TypeMask) == RegularType;
     }
 
+    /// <summary>The path itself is a symbolic link (to anything, or to nothing).</summary>
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>
     /// Both paths reach one file (links followed): the same file number on the same device. Where the kernel
     /// cannot be asked, the paths with their final links followed are compared.
@@ -49,6 +58,13 @@ public static class RegularFile
         if (first is { } x && second is { } y && (x.Mask & y.Mask & WantNode) != 0)
             return x.Node == y.Node && x.DeviceMajor == y.DeviceMajor && x.DeviceMinor == y.DeviceMinor;
         return FinalPath(a) == FinalPath(b);
+    }
+
+    /// <summary>The user and group owning the file (links followed); null where the kernel cannot be asked.</summary>
+    public static (uint User, uint Group)? Owner(string path)
+    {
+        var status = Status(path, WantUser | WantGroup);
+        return status is { } s && (s.Mask & (WantUser | WantGroup)) == (WantUser | WantGroup) ? (s.User, s.Group) : null;
     }
 
     /// <summary>Where the path's final links lead, or the path itself.</summary>

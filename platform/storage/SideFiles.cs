@@ -1,40 +1,132 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
+
 namespace Scamperoo.Engine;
 
 /// <summary>
-/// Files replaced whole through a side file: the new contents are written beside the file as "name.tmp" and forced
-/// to disk, then renamed over it, so a crash at any moment leaves either the old or the new contents. Several files
-/// saved as one are all written beside first and put in place only when every one is written.
+/// Files replaced whole through a side file: the new contents are written to a new file beside the target and forced
+/// to disk, then renamed over it, so a crash at any moment leaves either the old or the new contents. A side file
+/// has a name drawn at random ("name.3f09c2a7d1e4.tmp") and is made exclusively, so it is never a file already
+/// there, a link left at that name or the other file of the same save: nothing but the target is replaced, and
+/// nothing is written through a link. The replaced file keeps its permissions, and its owner where the process may
+/// give it away; one its owner may not write (made read-only) is refused and left as it is. Several files saved as
+/// one are all written beside first and put in place only when every one is written.
 /// </summary>
 public static class SideFiles
 {
-    public static string SidePath(string path) => path + ".tmp";
+    const string Suffix = ".tmp";
+    const int RandomBytes = 6;
+    /// <summary>Read, write and run for owner, group and others; set-id bits go, as they do on any write but the owner's.</summary>
+    const UnixFileMode Permissions = (UnixFileMode)0x1FF;
 
-    /// <summary>Writes the path's side file and forces it to disk; a write that fails leaves no side file.</summary>
-    public static void Write(string path, byte[] data)
+    /// <summary>
+    /// Replaces the file whole: a side file written and forced to disk, then renamed over it. It takes the
+    /// permissions and owner of <paramref name="like"/> when given (a copy of another file), else of the file it replaces.
+    /// </summary>
+    public static void Replace(string path, byte[] data, string? like = null)
     {
-        string side = SidePath(path);
-        try
-        {
-            using var fs = new FileStream(side, FileMode.Create, FileAccess.Write, FileShare.None);
-            fs.Write(data, 0, data.Length);
-            fs.Flush(true);
-        }
+        string side = Write(path, data, like);
+        try { PutInPlace(side, path); }
         catch
         {
-            Discard(path);
+            Discard(side);
             throw;
         }
     }
 
-    /// <summary>Renames the path's side file over it.</summary>
-    public static void PutInPlace(string path) => File.Move(SidePath(path), path, overwrite: true);
-
-    /// <summary>Removes the path's side file, if there is one; a removal that fails is logged.</summary>
-    public static void Discard(string path)
+    /// <summary>
+    /// Writes a new side file of the path and forces it to disk; its name is returned for <see cref="PutInPlace"/>.
+    /// A write that fails leaves no side file.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The path (or <paramref name="like"/>) is a file its owner may not write.</exception>
+    public static string Write(string path, byte[] data, string? like = null)
     {
-        string side = SidePath(path);
+        var (mode, owner) = Kept(like ?? path);
+        string side = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix;
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // Made with the target's permissions from the start, so a private file is never readable by others on the way.
+        if (mode is { } made && !OperatingSystem.IsWindows()) options.UnixCreateMode = made;
+        // Nothing is made when the open fails, and whatever stands at the name is not this save's to remove.
+        var fs = new FileStream(side, options);
+        try
+        {
+            using (fs)
+            {
+                // The process's file-creation mask may have taken bits off.
+                if (mode is { } kept && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, kept);
+                if (owner is { } o) GiveTo(fs.SafeFileHandle, side, o);
+                fs.Write(data, 0, data.Length);
+                fs.Flush(true);
+            }
+        }
+        catch
+        {
+            Discard(side);
+            throw;
+        }
+        return side;
+    }
+
+    /// <summary>Renames the side file over the path (a link at the path is replaced, not followed).</summary>
+    public static void PutInPlace(string side, string path) => File.Move(side, path, overwrite: true);
+
+    /// <summary>Removes a side file this process wrote; a removal that fails is logged.</summary>
+    public static void Discard(string side)
+    {
         try { if (File.Exists(side)) File.Delete(side); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("Could not remove " + side + ": " + ex.Message); }
+    }
+
+    /// <summary>
+    /// Removes the side files a save of the path left when it was stopped before its rename (a kill, a power cut).
+    /// Only for a path no one else may be saving at the time: the caller holds the path's lock.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        string? folder = Path.GetDirectoryName(path);
+        string name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        List<string> found;
+        try { found = Directory.EnumerateFiles(folder).Where(f => IsSideName(Path.GetFileName(f), name)).ToList(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        foreach (var side in found) Discard(side);
+    }
+
+    static bool IsSideName(string candidate, string name)
+    {
+        if (candidate.Length != name.Length + 1 + RandomBytes * 2 + Suffix.Length || !candidate.StartsWith(name + ".", StringComparison.Ordinal)
+            || !candidate.EndsWith(Suffix, StringComparison.Ordinal)) return false;
+        foreach (char c in candidate.AsSpan(name.Length + 1, RandomBytes * 2))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The permissions and owner the file at the path has, to be given to what replaces it; none for a new file or
+    /// a link, which the rename replaces with a file of the process's own.
+    /// </summary>
+    static (UnixFileMode? Mode, (uint User, uint Group)? Owner) Kept(string path)
+    {
+        if (OperatingSystem.IsWindows() || RegularFile.IsLink(path) || !RegularFile.Is(path)) return (null, null);
+        UnixFileMode mode;
+        try { mode = File.GetUnixFileMode(path); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return (null, null); }
+        // A file its owner took the write permission from is kept as it is, whoever may write over it.
+        if ((mode & UnixFileMode.UserWrite) == 0) throw new UnauthorizedAccessException(path + " is read-only, so it is left as it is");
+        return (mode & Permissions, RegularFile.Owner(path));
+    }
+
+    [DllImport("libc", EntryPoint = "fchown", SetLastError = true)]
+    static extern int ChangeOwner(int file, uint user, uint group);
+
+    /// <summary>Gives the side file the target's owner: only a privileged process may give a file away, any may give it one of its own groups.</summary>
+    static void GiveTo(SafeFileHandle file, string side, (uint User, uint Group) owner)
+    {
+        if (!OperatingSystem.IsLinux() || RegularFile.Owner(side) is not { } made || made == owner) return;
+        int fd = (int)file.DangerousGetHandle();
+        // A group the process may not give is left as made, like an owner it may not give.
+        if (ChangeOwner(fd, owner.User, owner.Group) != 0 && made.Group != owner.Group) _ = ChangeOwner(fd, uint.MaxValue, owner.Group);
     }
 
     /// <summary>
@@ -45,22 +137,22 @@ public static class SideFiles
     /// </summary>
     public static void ReplaceTogether(IReadOnlyList<(string Path, byte[] Data)> files)
     {
-        int written = 0;
+        var sides = new List<string>(files.Count);
         try
         {
-            for (; written < files.Count; written++) Write(files[written].Path, files[written].Data);
+            foreach (var (path, data) in files) sides.Add(Write(path, data));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            for (int i = 0; i < written; i++) Discard(files[i].Path);
-            throw new FilesNotReplacedException(files[written].Path, Array.Empty<string>(), ex);
+            foreach (var side in sides) Discard(side);
+            throw new FilesNotReplacedException(files[sides.Count].Path, Array.Empty<string>(), ex);
         }
         for (int placed = 0; placed < files.Count; placed++)
         {
-            try { PutInPlace(files[placed].Path); }
+            try { PutInPlace(sides[placed], files[placed].Path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                for (int i = placed; i < files.Count; i++) Discard(files[i].Path);
+                for (int i = placed; i < files.Count; i++) Discard(sides[i]);
                 throw new FilesNotReplacedException(files[placed].Path, files.Take(placed).Select(f => f.Path).ToArray(), ex);
             }
         }

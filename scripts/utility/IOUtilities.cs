@@ -101,8 +101,8 @@ namespace LXUtils
                 LibraryLog.Error("FAILED - CreateDataAtPath\nfailed to create an overwrite path");
                 return false;
             }
-            using (var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
-                fs.Write(bytes, 0, bytes.Length);
+            // Written beside and renamed over: a file is never left half-written, nor written through a link.
+            SideFiles.Replace(Path.GetFullPath(path), bytes);
             return true;
         }
 

@@ -3,50 +3,35 @@ using System.Text;
 using System.Xml;
 
 /// <summary>
-/// Records to XML files and back. A save goes to a temporary file beside the target and replaces it only once the
-/// whole document is written, so a failed save leaves the old file as it was and says so. Reading allows no DTD and
+/// Records to XML files and back. A save is made whole in memory, then written to a new side file beside the target
+/// that replaces it (<see cref="SideFiles"/>), so a failed save leaves the old file as it was and says so. Reading allows no DTD and
 /// resolves no external entity. The framework's XML mapper works out a type's members by reflection at run time,
 /// which the ahead-of-time build cannot promise, so code of the published game does not call this (nothing does).
 /// </summary>
 public static class XmlSerializer
 {
-    const string TempSuffix = ".tmp";
     const string ReflectionMapped = "The XML mapper reads the record's members by reflection at run time.";
 
-    /// <summary>True when the document was written in full. Errors in opening the file reach the caller.</summary>
+    /// <summary>True when the document was written in full. Errors in writing the file reach the caller.</summary>
     [RequiresUnreferencedCode(ReflectionMapped)]
     [RequiresDynamicCode(ReflectionMapped)]
     public static bool Serialize<T>(T data, string path)
     {
-        string full = Path.GetFullPath(path);
-        string temp = full + TempSuffix;
-        bool written = false;
-        try
+        var document = new MemoryStream();
+        using (var writer = new StreamWriter(document, new UTF8Encoding(false), leaveOpen: true))
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(fs, new UTF8Encoding(false)))
+            try
             {
-                try
-                {
-                    new System.Xml.Serialization.XmlSerializer(typeof(T)).Serialize(writer, data);
-                    written = true;
-                }
-                catch (InvalidOperationException ex)
-                {
-                    Log.Error("XmlSerializer: could not write " + typeof(T).Name + " to " + path + ": " + (ex.InnerException?.Message ?? ex.Message));
-                }
+                new System.Xml.Serialization.XmlSerializer(typeof(T)).Serialize(writer, data);
             }
-            if (!written) return false;
-            File.Move(temp, full, overwrite: true);
-            return true;
-        }
-        finally
-        {
-            if (!written && File.Exists(temp))
+            catch (InvalidOperationException ex)
             {
-                try { File.Delete(temp); } catch (IOException) { }
+                Log.Error("XmlSerializer: could not write " + typeof(T).Name + " to " + path + ": " + (ex.InnerException?.Message ?? ex.Message));
+                return false;
             }
         }
+        SideFiles.Replace(Path.GetFullPath(path), document.ToArray());
+        return true;
     }
 
     /// <summary>The record read back, or the default (null) when there is no file or its text is not a T.</summary>

@@ -296,17 +296,61 @@ public sealed class EditCommandTests : IDisposable
     [Fact]
     public void WhereOneDocumentCannotBeWrittenNeitherIsAndTheErrorSaysSo()
     {
-        // Where the tiles' side file would go stands a folder, so the tiles cannot be written there.
-        Directory.CreateDirectory(m_Tiles + ".tmp");
+        // The designer made the tiles read-only: they are not written over.
+        SpecialFiles.SetMode(m_Tiles, SpecialFiles.ReadOnly);
         byte[] tilesBefore = File.ReadAllBytes(m_Tiles), segmentsBefore = File.ReadAllBytes(m_Segments);
         var (code, output, err) = Edit("--save");
         Assert.Equal(1, code);
-        Assert.StartsWith("error: the documents could not be saved: tiles.json: ", err);
+        Assert.StartsWith("error: the documents could not be saved: tiles.json: " + m_Tiles + " is read-only, so it is left as it is", err);
         Assert.EndsWith("; segments.json and tiles.json are unchanged" + Environment.NewLine, err);
         Assert.DoesNotContain("saved", output);
         Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
         Assert.Equal(segmentsBefore, File.ReadAllBytes(m_Segments));
-        Assert.False(File.Exists(m_Segments + ".tmp"));
+        // Neither side file is left behind.
+        Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
+    }
+
+    [Fact]
+    public void ASaveKeepsTheDocumentsModeAndWritesNeitherThroughALinkNorOverAFileAtASideFileName()
+    {
+        string outside = m_Folder + "-outside", precious = Path.Combine(outside, "precious.txt");
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(precious, "precious");
+            File.CreateSymbolicLink(m_Tiles + ".tmp", precious);
+            File.WriteAllText(m_Segments + ".tmp", "the designer's own");
+            SpecialFiles.SetMode(m_Tiles, SpecialFiles.Private);
+
+            var (code, output, err) = Edit("--save");
+            Assert.True(code == 0, output + err);
+            Assert.Equal("precious", File.ReadAllText(precious));
+            Assert.Equal("the designer's own", File.ReadAllText(m_Segments + ".tmp"));
+            Assert.False(RegularFile.IsLink(m_Tiles));
+            Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(m_Tiles));
+            Assert.StartsWith("{\"Version\":1,\"Tiles\":", File.ReadAllText(m_Tiles));
+            Assert.Equal(4, Directory.GetFileSystemEntries(m_Folder).Length);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void DocumentsNamedAsEachOthersSideFileAreBothSaved()
+    {
+        string tiles = Path.Combine(m_Folder, "a.json"), segments = tiles + ".tmp";
+        File.Move(m_Tiles, tiles);
+        File.Move(m_Segments, segments);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "edit", "--tiles", tiles, "--segments", segments, "--save" }, output, error);
+        Assert.True(code == 0, output + error.ToString());
+        Assert.Contains("saved a.json and a.json.tmp", output.ToString());
+        Assert.StartsWith("{\"Version\":1,\"Tiles\":", File.ReadAllText(tiles));
+        Assert.StartsWith("{\"Version\":1,\"Level\":\"default\",\"Segments\":", File.ReadAllText(segments));
+        Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
     }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

@@ -307,7 +307,7 @@ public class PlayCommandTests
             if (state == "newest missing") File.Delete(file);
             else if (state != "cannot save") File.WriteAllText(file, "damaged");
             if (state == "both damaged") File.WriteAllText(file + ".prev", "damaged too");
-            if (state == "cannot save") Directory.CreateDirectory(file + ".tmp");
+            if (state == "cannot save") SpecialFiles.SetMode(file, SpecialFiles.ReadOnly);
 
             Reset();
             var output = new StringWriter();
@@ -331,7 +331,7 @@ public class PlayCommandTests
                 default:
                     Assert.Contains("progress NOT saved in " + file, error.ToString());
                     Assert.DoesNotContain("progress saved in", output.ToString());
-                    Assert.Contains(error.ToString().Split(Environment.NewLine), l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(".tmp"));
+                    Assert.Contains(error.ToString().Split(Environment.NewLine), l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(file + " is read-only"));
                     break;
             }
             // Every error, the game's logged ones included, is on standard error.

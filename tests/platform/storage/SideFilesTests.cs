@@ -1,34 +1,56 @@
 using System.Text;
+using LXUtils;
 
 namespace Scamperoo.Tests.Platform;
 
-/// <summary>Several files saved as one through side files: what a folder that cannot take a file leaves behind.</summary>
+/// <summary>Files replaced whole through side files: what a folder that cannot take a file leaves behind, and what a save never touches.</summary>
 public sealed class SideFilesTests : IDisposable
 {
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-sidefiles-" + Guid.NewGuid().ToString("N"));
+    readonly string m_Outside;
 
-    public SideFilesTests() { Directory.CreateDirectory(m_Dir); }
-    public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
+    public SideFilesTests()
+    {
+        Directory.CreateDirectory(m_Dir);
+        m_Outside = Path.Combine(Path.GetTempPath(), "scamperoo-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(m_Outside);
+    }
+
+    public void Dispose()
+    {
+        foreach (var dir in new[] { m_Dir, m_Outside })
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string[] Entries() => Directory.GetFileSystemEntries(m_Dir).Select(f => Path.GetFileName(f)!).Order().ToArray();
 
     [Theory]
-    // Where the second side file should go stands a folder: nothing is replaced.
-    [InlineData("b.json.tmp", new string[0])]
+    // The second file is read-only: nothing is replaced, and the error says why.
+    [InlineData("read-only", new string[0])]
     // The second file is a folder: its side file is written, but cannot be renamed over it once the first is in place.
-    [InlineData("b.json", new[] { "a.json" })]
-    public void EveryFileIsWrittenBesideBeforeAnyIsReplacedAndAStopSaysWhichWere(string folder, string[] replaced)
+    [InlineData("folder", new[] { "a.json" })]
+    public void EveryFileIsWrittenBesideBeforeAnyIsReplacedAndAStopSaysWhichWere(string second, string[] replaced)
     {
         string a = Path.Combine(m_Dir, "a.json"), b = Path.Combine(m_Dir, "b.json");
         File.WriteAllText(a, "old a");
-        Directory.CreateDirectory(Path.Combine(m_Dir, folder));
-        if (!Directory.Exists(b)) File.WriteAllText(b, "old b");
+        if (second == "folder") Directory.CreateDirectory(b);
+        else
+        {
+            File.WriteAllText(b, "old b");
+            SpecialFiles.SetMode(b, SpecialFiles.ReadOnly);
+        }
 
         var ex = Assert.Throws<FilesNotReplacedException>(() => SideFiles.ReplaceTogether(new[] { (a, Encoding.UTF8.GetBytes("new a")), (b, Encoding.UTF8.GetBytes("new b")) }));
         Assert.Equal(b, ex.Failed);
         Assert.Equal(replaced.Select(n => Path.Combine(m_Dir, n)), ex.Replaced);
         Assert.Equal(replaced.Length == 0 ? "old a" : "new a", File.ReadAllText(a));
-        if (File.Exists(b)) Assert.Equal("old b", File.ReadAllText(b));
-        // No side file is left behind, only the folder that stood in the way.
-        Assert.Equal(new[] { "a.json", "b.json", folder }.Distinct().Order(), Directory.GetFileSystemEntries(m_Dir).Select(Path.GetFileName).Order());
+        if (second == "read-only")
+        {
+            Assert.Equal(b + " is read-only, so it is left as it is", ex.Message);
+            Assert.Equal(("old b", SpecialFiles.ReadOnly), (File.ReadAllText(b), SpecialFiles.ModeOf(b)));
+        }
+        // No side file is left behind.
+        Assert.Equal(new[] { "a.json", "b.json" }, Entries());
     }
 
     [Fact]
@@ -39,5 +61,86 @@ public sealed class SideFilesTests : IDisposable
         SideFiles.ReplaceTogether(new[] { (a, Encoding.UTF8.GetBytes("new a")), (b, Encoding.UTF8.GetBytes("new b")) });
         Assert.Equal(("new a", "new b"), (File.ReadAllText(a), File.ReadAllText(b)));
         Assert.Equal(2, Directory.GetFileSystemEntries(m_Dir).Length);
+    }
+
+    [Theory]
+    // A link left where a side file might go, leading out of the folder.
+    [InlineData("link")]
+    // A file of the user's own under that name.
+    [InlineData("file")]
+    // The other file of the same save.
+    [InlineData("document")]
+    public void WhatStandsAtASideFileNameIsNeverWrittenNorRemoved(string what)
+    {
+        string a = Path.Combine(m_Dir, "a.json"), other = a + ".tmp", precious = Path.Combine(m_Outside, "precious.txt");
+        File.WriteAllText(a, "old a");
+        File.WriteAllText(precious, "precious");
+        if (what == "link") File.CreateSymbolicLink(other, precious);
+        else File.WriteAllText(other, "the user's own");
+
+        var files = new List<(string, byte[])> { (a, Encoding.UTF8.GetBytes("new a")) };
+        // Written first, the other document would be the first thing a side file of the second replaced.
+        if (what == "document") files.Insert(0, (other, Encoding.UTF8.GetBytes("new other")));
+        SideFiles.ReplaceTogether(files);
+
+        Assert.Equal("new a", File.ReadAllText(a));
+        Assert.False(RegularFile.IsLink(a));
+        Assert.Equal("precious", File.ReadAllText(precious));
+        Assert.Equal(what switch { "link" => "precious", "file" => "the user's own", _ => "new other" }, File.ReadAllText(other));
+        Assert.Equal(what == "link", RegularFile.IsLink(other));
+        Assert.Equal(new[] { "a.json", "a.json.tmp" }, Entries());
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.Private)]
+    // Bits the process's creation mask takes off a new file.
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead)]
+    public void AReplacedFileKeepsItsPermissionsAndItsOwnerWhereTheProcessMayGiveIt(UnixFileMode mode)
+    {
+        string a = Path.Combine(m_Dir, "a.json");
+        File.WriteAllText(a, "old a");
+        SpecialFiles.SetMode(a, mode);
+        // Only a privileged process may give a file away; any other keeps its own files as it made them.
+        bool giveAway = Environment.IsPrivilegedProcess;
+        var owner = giveAway ? (4242u, 4343u) : RegularFile.Owner(a)!.Value;
+        if (giveAway) Assert.Equal(0, Chown(Encoding.UTF8.GetBytes(a + "\0"), owner.Item1, owner.Item2));
+
+        SideFiles.Replace(a, Encoding.UTF8.GetBytes("new a"));
+
+        Assert.Equal("new a", File.ReadAllText(a));
+        Assert.Equal(mode, SpecialFiles.ModeOf(a));
+        Assert.Equal(owner, RegularFile.Owner(a));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
+    static extern int Chown(byte[] path, uint user, uint group);
+
+    public static TheoryData<string> Writers => new() { "store", "xml", "data" };
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void EveryWriterOfWholeFilesGoesThroughASideFileOfItsOwn(string writer)
+    {
+        // A private file with a link beside it at the old side-file name, and a link in place of another file.
+        string a = Path.Combine(m_Dir, "a.xml"), b = Path.Combine(m_Dir, "b.xml"), precious = Path.Combine(m_Outside, "precious.txt");
+        File.WriteAllText(a, "old");
+        SpecialFiles.SetMode(a, SpecialFiles.Private);
+        File.WriteAllText(precious, "precious");
+        File.CreateSymbolicLink(a + ".tmp", precious);
+        File.CreateSymbolicLink(b, precious);
+
+        foreach (var path in new[] { a, b })
+            switch (writer)
+            {
+                case "store": FileKeyValueStore.WriteDurably(path, Encoding.UTF8.GetBytes("new")); break;
+                case "xml": Assert.True(XmlSerializer.Serialize(new Scamperoo.Tests.Utility.FileUtilitiesTests.Other { Colour = "new" }, path)); break;
+                default: Assert.True(IOUtilities.CreateDataAtPath(path, "new", overwrite: true)); break;
+            }
+
+        Assert.All(new[] { a, b }, path => Assert.Contains("new", File.ReadAllText(path)));
+        Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(a));
+        Assert.False(RegularFile.IsLink(b));
+        Assert.Equal("precious", File.ReadAllText(precious));
+        Assert.Equal(new[] { "a.xml", "a.xml.tmp", "b.xml" }, Entries());
     }
 }

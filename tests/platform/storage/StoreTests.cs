@@ -370,12 +370,35 @@ public sealed class StoreTests : IDisposable
         var store = new FileKeyValueStore(FilePath);
         store.SetInt("Coins", 10);
         store.Save();
-        File.WriteAllText(FilePath + ".tmp", "SCAMPEROO-KV 1\n1\ni Q29p"); // torn write of the next save
+        File.WriteAllText(FilePath + ".0123456789ab.tmp", "SCAMPEROO-KV 1\n1\ni Q29p"); // torn write of the next save
+        File.WriteAllText(FilePath + ".tmp", "the player's own"); // not a name a save writes
         store.Dispose();
         var reopened = SavedStore.Read(FilePath);
         Assert.Equal(10, reopened.Live["Coins"].Int);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.False(File.Exists(FilePath + ".0123456789ab.tmp"));
+        Assert.Equal("the player's own", File.ReadAllText(FilePath + ".tmp"));
         Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void APrivateSaveStaysPrivateAndSoDoesTheSaveBeforeIt()
+    {
+        new HeadlessHost();
+        using (var first = new FileKeyValueStore(FilePath))
+        {
+            first.SetInt("Coins", 1);
+            first.Save();
+            first.SetInt("Coins", 2);
+            first.Save();
+        }
+        SpecialFiles.SetMode(FilePath, SpecialFiles.Private);
+        using (var store = new FileKeyValueStore(FilePath))
+        {
+            store.SetInt("Coins", 3);
+            store.Save();
+        }
+        Assert.Equal((SpecialFiles.Private, SpecialFiles.Private), (SpecialFiles.ModeOf(FilePath), SpecialFiles.ModeOf(FilePath + ".prev")));
+        Assert.Equal(3, SavedStore.Read(FilePath).Live["Coins"].Int);
     }
 
     [Fact]
@@ -386,7 +409,7 @@ public sealed class StoreTests : IDisposable
         store.SetInt("Coins", 2);
         store.Save();
         byte[] saved = File.ReadAllBytes(FilePath);
-        Directory.CreateDirectory(FilePath + ".tmp"); // a folder where the temporary file goes: the write cannot succeed
+        SpecialFiles.SetMode(FilePath, SpecialFiles.ReadOnly); // made read-only: it is not written over
         store.SetInt("Coins", 4);
         store.Save();
         Assert.Single(Log.Errors);
@@ -397,7 +420,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, store.SaveCount);
         Assert.Equal(saved, File.ReadAllBytes(FilePath));
 
-        Directory.Delete(FilePath + ".tmp");
+        SpecialFiles.SetMode(FilePath, SpecialFiles.Writable);
         store.Save();
         Assert.Null(store.LastSaveError);
         store.Dispose();
@@ -413,7 +436,8 @@ public sealed class StoreTests : IDisposable
         first.Save();
         first.Flush();
         // The first one's writer between its side file and the rename: a second store clearing it would break that save.
-        File.WriteAllText(FilePath + ".prev.tmp", "being written");
+        string side = FilePath + ".prev.0123456789ab.tmp";
+        File.WriteAllText(side, "being written");
 
         foreach (bool fresh in new[] { false, true })
         {
@@ -421,13 +445,13 @@ public sealed class StoreTests : IDisposable
             Assert.Equal(FilePath, refused.FilePath);
             Assert.Contains(FilePath + ".lock", refused.Message);
         }
-        Assert.Equal("being written", File.ReadAllText(FilePath + ".prev.tmp"));
+        Assert.Equal("being written", File.ReadAllText(side));
         Assert.True(File.Exists(FilePath));
 
         first.Dispose();
         using var next = new FileKeyValueStore(FilePath, fresh: true);
         Assert.Equal(StoreOpening.New, next.Opening);
-        Assert.False(File.Exists(FilePath) || File.Exists(FilePath + ".prev.tmp"));
+        Assert.False(File.Exists(FilePath) || File.Exists(side));
         Assert.Empty(Log.Errors);
     }
 

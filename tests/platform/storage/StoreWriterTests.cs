@@ -68,7 +68,7 @@ public sealed class StoreWriterTests : IDisposable
         store.Save();
         store.Flush();
         byte[] before = File.ReadAllBytes(FilePath);
-        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file cannot be made
+        SpecialFiles.SetMode(FilePath, SpecialFiles.ReadOnly); // made read-only: it is not written over
         store.SetInt("Coins", 4);
         store.Save();
         store.Flush();
@@ -78,7 +78,7 @@ public sealed class StoreWriterTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(FilePath));
         Assert.Equal(4, store.Live["Coins"].Int);
 
-        Directory.Delete(FilePath + ".tmp");
+        SpecialFiles.SetMode(FilePath, SpecialFiles.Writable);
         store.Save();
         store.Flush();
         Assert.Null(store.LastSaveError);
