@@ -93,6 +93,13 @@ public static class SideFiles
         foreach (var side in found) Discard(side);
     }
 
+    /// <summary>Whether the file name has the form of a side file of any file ("name.3f09c2a7d1e4.tmp").</summary>
+    public static bool IsSideForm(string fileName)
+    {
+        int name = fileName.Length - 1 - RandomBytes * 2 - Suffix.Length;
+        return name > 0 && IsSideName(fileName, fileName[..name]);
+    }
+
     static bool IsSideName(string candidate, string name)
     {
         if (candidate.Length != name.Length + 1 + RandomBytes * 2 + Suffix.Length || !candidate.StartsWith(name + ".", StringComparison.Ordinal)

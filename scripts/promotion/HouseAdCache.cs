@@ -146,7 +146,9 @@ public static class HouseAdCache
     /// <summary>
     /// Removes every picture of the cache folder that neither the caller's adverts nor either cached feed
     /// document names: an advert whose update time changed, or that a feed dropped, would otherwise leave its
-    /// picture behind for good. The folder is shared, so the other feed's document speaks for its pictures.
+    /// picture behind for good. The folder is shared, so the other feed's document speaks for its pictures. Side
+    /// files go too: the cache is written on the main thread, one whole file at a time, so one found here is what a
+    /// write stopped by a kill left.
     /// </summary>
     public static void RemovePicturesNotNamed(string cachePath, IEnumerable<LXHouseAd> held, string logPrefix)
     {
@@ -166,6 +168,8 @@ public static class HouseAdCache
         {
             foreach (string file in Directory.EnumerateFiles(cachePath, "*.png", SearchOption.TopDirectoryOnly))
                 if (!named.Contains(Path.GetFullPath(file))) stale.Add(file);
+            foreach (string file in Directory.EnumerateFiles(cachePath, "*.tmp", SearchOption.TopDirectoryOnly))
+                if (SideFiles.IsSideForm(Path.GetFileName(file))) stale.Add(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { stale.Clear(); }
         int removed = 0;

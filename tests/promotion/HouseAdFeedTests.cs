@@ -324,6 +324,9 @@ public sealed class HouseAdFeedTests : IDisposable
         File.WriteAllText(Path.Combine(m_F.CacheFolder, "moreGames.json"),
             "{\"slots\":[{\"active\":true,\"updatetime\":4,\"slotid\":\"MG1\",\"adurl\":\"com.m\",\"imgurl\":\"" + m_F.Server.Url("/img/a.png") + "\"}]}");
         File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "MG1.4.png"), Png(32));
+        // What a picture's write stopped by a kill leaves beside it goes too; a file of the user's that only ends alike stays.
+        File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.0.png.0123456789ab.tmp"), Png(32)[..10]);
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "notes.tmp"), "mine");
         var counts = new List<int>();
         for (int start = 1; start <= 6; start++)
         {
@@ -338,6 +341,7 @@ public sealed class HouseAdFeedTests : IDisposable
         // The fourth feed drops INTERSTITIAL1, which that start still holds from the cache it read.
         Assert.Equal(new[] { 3, 3, 3, 3, 2, 2 }, counts);
         Assert.Equal(new[] { "ENDOFLEVEL1.6.png", "MG1.4.png" }, Directory.GetFiles(m_F.CacheFolder, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "notes.tmp" }, Directory.GetFiles(m_F.CacheFolder, "*.tmp").Select(Path.GetFileName));
         Assert.Empty(Log.Errors);
     }
 
