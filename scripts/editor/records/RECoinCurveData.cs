@@ -33,9 +33,9 @@ public class RECoinCurveData
     public RECoinCurveData(JsonNode? node)
     {
         var pos = J.SafeParse(node, "Position", Vector3.zero);
-        if (!J.TryParseName<CoinCurveGenerator.JumpType>(J.Text(node, "JumpType"), out var jump)) jump = CoinCurveGenerator.JumpType.STANDARD;
+        if (!J.TryParseName<CoinCurveGenerator.JumpType>(J.Scalar(node, "JumpType"), out var jump)) jump = CoinCurveGenerator.JumpType.STANDARD;
         Init(pos, J.SafeParse(node, "CurrentSpeed", 0f), J.SafeParse(node, "MinCoins", 6), J.SafeParse(node, "MaxCoins", 12),
-            jump, J.SafeParse(node, "FromCenter", false));
+            jump, J.Truth(node, "FromCenter", false));
     }
 
     public void Init(Vector3 pos, float currentSpeed, int minCoins, int maxCoins, CoinCurveGenerator.JumpType jumpType, bool fromCenter)
