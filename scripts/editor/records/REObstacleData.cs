@@ -73,6 +73,8 @@ public class REObstacleData
 
         if (!J.TryParseName(J.Scalar(node, "animation"), out m_AnimationOverride)) m_AnimationOverride = Anim.DEFAULT;
 
+        // The runner lays an obstacle at its model's own size; the scale is the document's, kept so a save keeps it.
+        m_Scale = J.SafeParse(node, "scale", 1f);
         m_Speed = J.SafeParse(node, "speed", 0f);
         // The runner turns an obstacle without a rotation speed at speed 1; keep that, so a save changes nothing.
         m_RotationSpeed = J.SafeParse(node, "rotationSpeed", 1f);

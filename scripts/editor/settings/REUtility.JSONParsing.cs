@@ -316,6 +316,21 @@ public static partial class REUtility
             return string.IsNullOrEmpty(t) ? defaultValue : LevelDocumentReader.Float(t, key);
         }
 
+        /// <summary>
+        /// A member the runner cannot do without, naming a member of <typeparamref name="T"/> as the runner spells it
+        /// (the exact name, or the member's number). Missing, empty or naming no member is a read error: read as
+        /// some member, a save would turn a level the game refuses into a different one it plays.
+        /// </summary>
+        public static T RequiredName<T>(JsonNode? node, string key) where T : struct, Enum
+        {
+            var t = Scalar(node, key);
+            if (string.IsNullOrEmpty(t)) throw new LevelDocumentException("required \"" + key + "\" is missing or empty");
+            if (EnumNames<T>.TryParse(t, out var value)) return value;
+            var names = Enum.GetNames<T>();
+            string oneOf = names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
+            throw new LevelDocumentException("\"" + key + "\" is not " + oneOf + ": \"" + t + "\"");
+        }
+
         /// <summary>The vector of a member; the default when it is missing, a <see cref="FormatException"/> when malformed.</summary>
         public static Vector3 SafeParse(JsonNode? node, string key, Vector3 defaultValue)
             => Has(node, key) ? JSONToVec3(Scalar(node, key) ?? "") : defaultValue;
