@@ -60,14 +60,17 @@ internal sealed class EditCommand
         JsonNode? node;
         try
         {
-            if (file.Length > LevelDocumentReader.MaxDocumentChars * 4L)
+            // The game refuses a level document over its size, so the editor neither reads nor writes one. No
+            // character takes more than four bytes, so a file that long is too large without reading it.
+            string? text = file.Length > LevelDocumentReader.MaxDocumentChars * 4L ? null : File.ReadAllText(file.FullName);
+            if (text is null || text.Length > LevelDocumentReader.MaxDocumentChars)
             {
-                error.WriteLine("error: " + file.FullName + " is larger than a level document can be");
+                error.WriteLine("error: " + file.FullName + " is larger than the game reads: " + OverTheLimit);
                 return null;
             }
             // A repeated key would be refused only when the editor first looks into the object, outside any
             // error handling; so would a text cut inside a character, which JSON allows but no text can hold.
-            node = REUtility.JSONParsing.ParseLevelText(File.ReadAllText(file.FullName));
+            node = REUtility.JSONParsing.ParseLevelText(text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -84,6 +87,18 @@ internal sealed class EditCommand
         string kind = list == "Tiles" ? "tiles" : "segments";
         error.WriteLine("error: " + file.FullName + " is not a " + kind + " document: it has no \"" + list + "\" list" +
                         (node is JsonObject other && other[otherList] is JsonArray ? " but a \"" + otherList + "\" one (are --tiles and --segments swapped?)" : ""));
+        return null;
+    }
+
+    static readonly string OverTheLimit = "a level document holds at most " + LevelDocumentReader.MaxDocumentChars + " characters";
+
+    /// <summary>The first of the documents that the game would refuse as too large, in an error line; null when it takes both.</summary>
+    static string? TooLarge(params (FileInfo File, string Text)[] documents)
+    {
+        foreach (var (file, text) in documents)
+            if (text.Length > LevelDocumentReader.MaxDocumentChars)
+                return "error: not saved: in the editor's form " + file.Name + " would hold " + text.Length + " characters, and " + OverTheLimit +
+                       "; " + string.Join(" and ", documents.Select(d => d.File.Name)) + " are unchanged";
         return null;
     }
 
@@ -121,7 +136,7 @@ internal sealed class EditCommand
         int logStart = Log.Entries.Count;
         var editor = new SceneObject("Level Editor").AddComponent<REMain>();
         REMain.Instance = editor;
-        editor.LoadDocuments(tiles, segments, tilesFile.Name);
+        editor.LoadDocuments(tiles, segments, tilesFile.Name, segmentsFile.Name);
         var problems = Log.Entries.Skip(logStart).Where(e => e.Level >= LogLevel.Warning).ToList();
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "read {0} tiles from {1} and {2} segments from {3}",
             editor.m_MasterTiles.Count, tilesFile.Name, editor.m_MasterSegments.Count, segmentsFile.Name));
@@ -139,6 +154,11 @@ internal sealed class EditCommand
         if (p.GetValue(m_Save))
         {
             string segmentsText = editor.BuildSegmentsDocument(false), tilesText = editor.BuildTilesDocument(false);
+            if (TooLarge((tilesFile, tilesText), (segmentsFile, segmentsText)) is { } tooLarge)
+            {
+                error.WriteLine(tooLarge);
+                return 1;
+            }
             // The editor writes its own form, which has no place for members it does not know; nothing reads
             // them, but whoever put them there is told what the save leaves out.
             foreach (var (file, read, written) in new[] { (tilesFile, tiles, tilesText), (segmentsFile, segments, segmentsText) })
@@ -152,8 +172,20 @@ internal sealed class EditCommand
 
         if (session is not null)
         {
+            if (readErrors)
+            {
+                error.WriteLine("error: edit stopped: reading reported errors, so a test would not play the documents as they are");
+                return 1;
+            }
             editor.StartTest();
             session.Host.Step();
+            // The run scene's loaders read the hand-over documents as the game reads its own: what they refuse, they say.
+            var refused = new[] { LXTileLoader.m_Instance?.Failure, LXSegmentLoader.m_Instance?.Failure }.OfType<string>().ToList();
+            if (refused.Count > 0)
+            {
+                foreach (var reason in refused) error.WriteLine("error: edit stopped: the game refuses the edited levels: " + reason);
+                return 1;
+            }
             // Without a segment for the area the run starts in, the track is laid of empty straights and the
             // pilot never meets anything to end the run on.
             var area = BHSegmentManager.OrdinaryLocation(TempData.CurrentSubTheme);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text.Json;
 
 namespace Scamperoo.App;
 
@@ -57,6 +58,14 @@ internal sealed class FeedCommand
         if (entries is null)
         {
             error.WriteLine("error: " + file.FullName + " is not a more-games document the game can read (an object whose \"slots\" list holds the entries)");
+            return 1;
+        }
+        // A number too large for the game's floats is taken as infinity, which the game holds but JSON cannot show.
+        for (int i = 0; i < entries.Length; i++)
+        {
+            string? member = !float.IsFinite(entries[i].x) ? "x" : !float.IsFinite(entries[i].y) ? "y" : null;
+            if (member is null) continue;
+            error.WriteLine("error: " + file.FullName + ": entry " + (i + 1) + " (slotid \"" + JsonEncodedText.Encode(entries[i].slotid ?? "") + "\") has a \"" + member + "\" beyond the game's number range; the game reads it as infinity, which cannot be printed as JSON");
             return 1;
         }
         m_Output.WriteLine(JsonHelper.ToJson(entries, true));

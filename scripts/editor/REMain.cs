@@ -317,28 +317,41 @@ public partial class REMain : Behaviour
             Log.Error("Error Loading [" + filename + "]: " + ex.Message);
             return;
         }
-        LoadDocuments(tiles, segments, filename);
+        LoadDocuments(tiles, segments, tilesPath, segmentsPath);
     }
 
     /// <summary>
     /// Reads parsed documents; a tile that cannot be read is logged by name and left out, and so is a second tile
     /// of a name already read from the document (the editor keeps one record per name). The documents are as
-    /// <see cref="REUtility.JSONParsing.ParseLevelText"/> gives them.
+    /// <see cref="REUtility.JSONParsing.ParseLevelText"/> gives them; their names (the segments' defaults to the
+    /// tiles') are what the messages call them.
     /// </summary>
-    public void LoadDocuments(JsonNode? tiles, JsonNode? segments, string what)
+    public void LoadDocuments(JsonNode? tiles, JsonNode? segments, string what, string? segmentsWhat = null)
     {
+        segmentsWhat ??= what;
         var names = new HashSet<string>(StringComparer.Ordinal);
         int index = 0;
-        foreach (var t in J.Elements(tiles, "Tiles"))
+        foreach (var t in Listed(tiles, "Tiles", what))
         {
             if (!IsObject(t, "Tiles", ++index)) continue;
             string name = J.Text(t, "Name") ?? "";
-            if (names.Add(name)) ParseTile(t);
+            if (names.Add(name)) ParseTile(t, what);
             else Log.Warning("Editor: tile \"" + name + "\" appears more than once in " + what + "; only the first is kept.");
         }
         index = 0;
-        foreach (var s in J.Elements(segments, "Segments"))
-            if (IsObject(s, "Segments", ++index)) ParseSegment(s);
+        foreach (var s in Listed(segments, "Segments", segmentsWhat))
+            if (IsObject(s, "Segments", ++index)) ParseSegment("", s, segmentsWhat);
+    }
+
+    /// <summary>A document's list of tiles or segments; none, and an error, when it is something else.</summary>
+    static IEnumerable<JsonNode?> Listed(JsonNode? document, string list, string what)
+    {
+        try { return J.Elements(document, list); }
+        catch (LevelDocumentException ex)
+        {
+            Log.Error("Editor: " + what + ": " + ex.Message + "; nothing of it is read.");
+            return Enumerable.Empty<JsonNode?>();
+        }
     }
 
     /// <summary>Only an object is a tile or a segment; anything else in the list is told and left out, never read as an empty one.</summary>
@@ -349,15 +362,18 @@ public partial class REMain : Behaviour
         return false;
     }
 
-    /// <summary>Adds a tile record; a name already known keeps the record there. False when the tile cannot be read.</summary>
-    public bool ParseTile(JsonNode? tileNode)
+    /// <summary>
+    /// Adds a tile record; a name already known keeps the record there. False when the tile cannot be read; the
+    /// error names the tile, and the document when given.
+    /// </summary>
+    public bool ParseTile(JsonNode? tileNode, string? document = null)
     {
         RETileData tile;
         try { tile = RETileData.CreateFromJSONNode(tileNode); }
-        catch (FormatException ex)
+        catch (Exception ex) when (ex is FormatException or LevelDocumentException)
         {
             // A tile may come from the level store's reply: what it quotes is masked like the store's address.
-            Log.Error(REDataStore.Mask("Editor: tile \"" + (J.Text(tileNode, "Name") ?? "") + "\" could not be read: " + ex.Message));
+            Log.Error(REDataStore.Mask("Editor: tile \"" + (J.Text(tileNode, "Name") ?? "") + "\"" + In(document) + " could not be read: " + ex.Message));
             return false;
         }
         tile.IsDirty = false;
@@ -365,35 +381,54 @@ public partial class REMain : Behaviour
         return true;
     }
 
+    static string In(string? document) => document is null ? "" : " in " + document;
+
     public RESegmentInstance ParseSegment(JsonNode? segmentNode) => ParseSegment("", segmentNode);
 
-    public RESegmentInstance ParseSegment(string name, JsonNode? segmentNode)
+    /// <summary>
+    /// Adds a segment. A member that cannot be read is logged (naming the segment, and the document when given)
+    /// and keeps its default; the segment is added all the same.
+    /// </summary>
+    public RESegmentInstance ParseSegment(string name, JsonNode? segmentNode, string? document = null)
     {
         var seg = new RESegmentInstance();
-        seg.Name = string.IsNullOrEmpty(name) ? J.Text(segmentNode, "Name") ?? "" : name;
+        void Failed(Exception ex)
+        {
+            LXDebug.Log("Exception on le parsing: " + ex.Message);
+            Log.Error(REDataStore.Mask("Editor: segment \"" + seg.Name + "\"" + In(document) + ": " + ex.Message));
+        }
+        seg.Name = name;
+        if (string.IsNullOrEmpty(name))
+        {
+            try { seg.Name = J.Scalar(segmentNode, "Name") ?? ""; }
+            catch (LevelDocumentException ex) { Failed(ex); }
+        }
         try
         {
             seg.MaxPolyCount = J.SafeParse(segmentNode, "MaxPolyCount", 0);
             seg.ShouldTest = J.SafeParse(segmentNode, "ShouldTest", false);
             if (seg.ShouldTest) LXDebug.Log("Should test: " + seg.Name);
-            seg.SegmentLocation = ReadLocation(J.Text(segmentNode, "location"));
+            seg.SegmentLocation = ReadLocation(J.Scalar(segmentNode, "location"));
             seg.m_IsEditorDevVersion = J.SafeParse(segmentNode, "EditorDev", false);
         }
-        catch (FormatException ex)
+        catch (Exception ex) when (ex is FormatException or LevelDocumentException) { Failed(ex); }
+        try
         {
-            LXDebug.Log("Exception on le parsing: " + ex.Message);
-            Log.Error(REDataStore.Mask("Editor: segment \"" + seg.Name + "\": " + ex.Message));
+            seg.MinSpawn = J.SafeParse(segmentNode, "MinSpawnDistance", 0f);
+            seg.MaxSpawn = J.SafeParse(segmentNode, "MaxSpawnDistance", 0f);
+            seg.TimeUntilNextAllowed = J.SafeParse(segmentNode, "TimeUntilNextAllowed", 0f);
         }
-        seg.MinSpawn = J.SafeParse(segmentNode, "MinSpawnDistance", 0f);
-        seg.MaxSpawn = J.SafeParse(segmentNode, "MaxSpawnDistance", 0f);
-        seg.TimeUntilNextAllowed = J.SafeParse(segmentNode, "TimeUntilNextAllowed", 0f);
-        foreach (var e in J.Elements(segmentNode, "Tiles"))
+        catch (LevelDocumentException ex) { Failed(ex); }
+        try
         {
-            var tileName = J.Text(e) ?? "";
-            var tile = GetTileByName(tileName);
-            if (tile is not null) seg.AddTileToSegment(new RETileInstance(tile), false);
-            else Log.Warning("Editor: segment \"" + seg.Name + "\" names tile \"" + tileName + "\", which is not among the tiles; it is left out.");
+            foreach (var tileName in J.Texts(segmentNode, "Tiles"))
+            {
+                var tile = GetTileByName(tileName ?? "");
+                if (tile is not null) seg.AddTileToSegment(new RETileInstance(tile), false);
+                else Log.Warning("Editor: segment \"" + seg.Name + "\" names tile \"" + tileName + "\", which is not among the tiles; it is left out.");
+            }
         }
+        catch (LevelDocumentException ex) { Failed(ex); }
         seg.m_NameChanged = false;
         seg._UpdateGUIWidgets();
         m_MasterSegments.Add(seg);

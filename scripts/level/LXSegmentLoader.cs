@@ -15,6 +15,9 @@ public class LXSegmentLoader : Behaviour
 
     public static LXSegmentLoader? m_Instance;
 
+    /// <summary>Why the last load failed, as logged; null after one that handed every location over.</summary>
+    public string? Failure;
+
     /// <summary>The locations handed to the sequencer, in the order they are added.</summary>
     static readonly SegmentSpawnLoc[] s_HandedOver =
     {
@@ -52,6 +55,7 @@ public class LXSegmentLoader : Behaviour
         string docName = testMode ? TestModeFile : filename;
         string segName = "";
         int handed = 0;
+        Failure = null;
         try
         {
             var tiles = LXTileLoader.tileList() ?? throw new LevelDocumentException("there is no tile table to look tile names up in");
@@ -110,12 +114,13 @@ public class LXSegmentLoader : Behaviour
         }
         catch (LevelDocumentException ex)
         {
-            Log.Error(Describe(docName, segName, ex.Message, handed));
+            Failure = Describe(docName, segName, ex.Message, handed);
         }
         catch (Exception ex)
         {
-            Log.Error(Describe(docName, segName, ex.GetType().Name + ": " + ex.Message, handed));
+            Failure = Describe(docName, segName, ex.GetType().Name + ": " + ex.Message, handed);
         }
+        Log.Error(Failure);
         return false;
     }
 

@@ -26,6 +26,9 @@ public class LXTileLoader : Behaviour
 
     public Dictionary<string, LXTile> dict = new(StringComparer.Ordinal);
 
+    /// <summary>Why the last load failed, as logged; null after one that read every tile.</summary>
+    public string? Failure;
+
     protected override void Awake() => m_Instance = this;
 
     protected override void OnDestroy()
@@ -54,6 +57,7 @@ public class LXTileLoader : Behaviour
         string docName = REMain.IsInTestingMode ? TestModeFile : filename;
         string tileName = "";
         int added = 0;
+        Failure = null;
         try
         {
             string text = R.ReadSource(filename, TestModeFile);
@@ -80,12 +84,13 @@ public class LXTileLoader : Behaviour
         }
         catch (LevelDocumentException ex)
         {
-            Log.Error(Describe(docName, tileName, ex.Message, added));
+            Failure = Describe(docName, tileName, ex.Message, added);
         }
         catch (Exception ex)
         {
-            Log.Error(Describe(docName, tileName, ex.GetType().Name + ": " + ex.Message, added));
+            Failure = Describe(docName, tileName, ex.GetType().Name + ": " + ex.Message, added);
         }
+        Log.Error(Failure);
         return false;
     }
 

@@ -5,6 +5,12 @@ using System.Text.Json;
 public sealed class LevelDocumentException : Exception
 {
     public LevelDocumentException(string message) : base(message) { }
+
+    /// <summary>The same error seen from the entry it stands in: obstacle 2: "speed" ...; obstacle 2, coin set 1: ...</summary>
+    public LevelDocumentException(string entry, LevelDocumentException inner)
+        : base(entry + (inner.m_Placed ? ", " : ": ") + inner.Message, inner) => m_Placed = true;
+
+    readonly bool m_Placed;
 }
 
 /// <summary>
@@ -174,20 +180,22 @@ public static class LevelDocumentReader
 
     /// <summary>
     /// The lenient reading of a flag: the runner's for a segment's "ShouldTest" and "EditorDev", and the editor's
-    /// for every flag, so that a save in the editor never changes what plays. "True" or "False" in any letter
-    /// case; any other text counts as true; a missing or empty text is absent.
+    /// for those and for the flags only it reads, so that a save in the editor never changes what plays. "True" or
+    /// "False" in any letter case; any other text counts as true; a missing or empty text is absent.
     /// </summary>
     public static bool LenientTruth(string? text, bool absent)
         => string.IsNullOrEmpty(text) ? absent : !string.Equals(text, "false", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>"True" or "False" in any letter case.</summary>
-    public static bool OptionalBool(JsonElement obj, string key, bool absent)
+    public static bool OptionalBool(JsonElement obj, string key, bool absent) => Truth(Text(obj, key), key, absent);
+
+    /// <summary>The strict reading of a flag's text: "True" or "False" in any letter case; a missing or empty text is absent.</summary>
+    public static bool Truth(string? text, string key, bool absent)
     {
-        var t = Text(obj, key);
-        if (t is null) return absent;
-        if (string.Equals(t, "true", StringComparison.OrdinalIgnoreCase)) return true;
-        if (string.Equals(t, "false", StringComparison.OrdinalIgnoreCase)) return false;
-        throw new LevelDocumentException("\"" + key + "\" is not True or False: \"" + t + "\"");
+        if (string.IsNullOrEmpty(text)) return absent;
+        if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)) return false;
+        throw new LevelDocumentException("\"" + key + "\" is not True or False: \"" + text + "\"");
     }
 
     /// <summary>Three comma-joined numbers; spaces around a part are fine and parts past the third are ignored.</summary>

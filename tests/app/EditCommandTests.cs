@@ -219,7 +219,7 @@ public sealed class EditCommandTests : IDisposable
     [InlineData(Shipped + "segments", Shipped + "tiles", 1, "tiles.json is not a tiles document: it has no \"Tiles\" list but a \"Segments\" one")]
     [InlineData("{'Version':1}", "{'Segments':[]}", 1, "tiles.json is not a tiles document: it has no \"Tiles\" list")]
     [InlineData("{'Tiles':[]}", "[]", 1, "segments.json is not a segments document")]
-    [InlineData("{'Version':1,'Version':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read as a JSON document: Duplicate property 'Version'")]
+    [InlineData("{'Version':1,'Version':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read: top level: \"Version\" is given more than once")]
     [InlineData("{'Tiles':[{'Name':'Twin','Type':'Run'},{'Name':'Twin','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "tile \"Twin\" appears more than once")]
     [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" has the type \"run\", which names no tile type; it is read as StartTile")]
     [InlineData("{'Tiles':[{'Name':'Moved','CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
@@ -232,6 +232,38 @@ public sealed class EditCommandTests : IDisposable
     [InlineData(Shipped + "tiles", "{'Segments':[{'Name':'S','location':'Park\\ud800'}]}", 1, "segments.json cannot be read: segment \"S\": \"location\" holds")]
     [InlineData(Shipped + "tiles", "{'Segments':[{'Name':'S','Tiles':['Breather','\\ud800']}]}", 1, "segment \"S\": \"Tiles\" entry 2 holds")]
     [InlineData("{'Note \\ud800':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read: top level: a member name holds")]
+    // Repeated names, placed where they stand.
+    [InlineData("{'Tiles':[{'Name':'A','Type':'Run','Type':'Run'}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile \"A\": \"Type\" is given more than once")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','speed':1,'speed':2}]}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile \"A\", obstacle 1: \"speed\" is given more than once")]
+    [InlineData("{'Tiles':[]}", "{'Segments':[{'Name':'S','location':'City','location':'Park'}]}", 1, "segments.json cannot be read: segment \"S\": \"location\" is given more than once")]
+    // Members of the wrong kind and numbers that read as none, which the game refuses: never read as empty or zero.
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':{'type':'BARRICADE'}}]}", "{'Segments':[]}", 1, "error: Editor: tile \"A\" in tiles.json could not be read: \"Obstacles\" is not a list")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':'BARRICADE'}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: \"Obstacles\" is not a list")]
+    [InlineData("{'Tiles':[{'Name':'A','Powerups':{'type':'Magnet'}}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: \"Powerups\" is not a list")]
+    [InlineData("{'Tiles':[{'Name':'A','CoinLocations':'0,0,0'}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: \"CoinLocations\" is not a list")]
+    [InlineData("{'Tiles':[{'Name':'A','CoinLocations':[{'x':0}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: \"CoinLocations\" entry 1 holds an object where a value was expected")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':['BARRICADE']}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: obstacle 1 is not an object")]
+    [InlineData("{'Tiles':[{'Name':'A','CameraEffect':{}}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: \"CameraEffect\" holds an object where a value was expected")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','locationNodes':'0,0,0'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: obstacle 1: \"locationNodes\" is not a list")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','speed':'abc'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: obstacle 1: \"speed\" is not a number: \"abc\"")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','CoinSetData':[{'XOffset':'1e40'}]}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: obstacle 1, coin set 1: \"XOffset\" is not a number: \"1e40\"")]
+    [InlineData("{'Tiles':[{'Name':'A','Powerups':[{'type':'Magnet','UseGlobalChance':'0'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: power-up 1: \"UseGlobalChance\" is not True or False: \"0\"")]
+    [InlineData("{'Tiles':[{'Name':'A','CoinCurveData':[{'JumpType':'STANDARD','FromCenter':'yes'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: coin curve 1: \"FromCenter\" is not True or False: \"yes\"")]
+    [InlineData("{'Tiles':[{'Name':'A','CoinCurveData':[{'JumpType':'STANDARD','MinCoins':'6.5'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: coin curve 1: \"MinCoins\" is not a whole number: \"6.5\"")]
+    [InlineData("{'Tiles':[{'Name':'A','CoinCurveData':[{'JumpType':'HOP'}]}]}", "{'Segments':[]}", 1, "error: Editor: tile \"A\" in tiles.json could not be read: coin curve 1: \"JumpType\" is not STANDARD, SPRING or RAMP: \"HOP\"")]
+    [InlineData("{'Tiles':[{'Name':'A','CoinCurveData':[{'JumpType':'STANDARD'},{'JumpType':'ramp'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: coin curve 2: \"JumpType\" is not STANDARD, SPRING or RAMP: \"ramp\"")]
+    [InlineData("{'Tiles':[{'Name':'A','CoinCurveData':[{'MinCoins':'8'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: coin curve 1: required \"JumpType\" is missing or empty")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','scale':'abc'}]}]}", "{'Segments':[]}", 1, "error: Editor: tile \"A\" in tiles.json could not be read: obstacle 1: \"scale\" is not a number: \"abc\"")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','scale':1e400}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: obstacle 1: \"scale\" is not a number: \"1e400\"")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','scale':'NaN'}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: obstacle 1: \"scale\" is not a number: \"NaN\"")]
+    [InlineData("{'Tiles':[{'Name':'A','Obstacles':[{'type':'BARRICADE','scale':{'x':2}}]}]}", "{'Segments':[]}", 1, "tile \"A\" in tiles.json could not be read: obstacle 1: \"scale\" holds an object where a value was expected")]
+    [InlineData(Shipped + "tiles", "{'Segments':[{'Name':'S','location':'City','Tiles':'Breather'}]}", 1, "error: Editor: segment \"S\" in segments.json: \"Tiles\" is not a list")]
+    [InlineData(Shipped + "tiles", "{'Segments':[{'Name':'S','location':'City','Tiles':[{'Name':'Breather'}]}]}", 1, "segment \"S\" in segments.json: \"Tiles\" entry 1 holds an object where a value was expected")]
+    [InlineData("{'Tiles':[]}", "{'Segments':[{'Name':'S','MinSpawnDistance':'abc'}]}", 1, "segment \"S\" in segments.json: \"MinSpawnDistance\" is not a number: \"abc\"")]
+    [InlineData("{'Tiles':[]}", "{'Segments':[{'Name':'S','MinSpawnDistance':1e400}]}", 1, "segment \"S\" in segments.json: \"MinSpawnDistance\" is not a number: \"1e400\"")]
+    [InlineData("{'Tiles':[]}", "{'Segments':[{'Name':'S','MinSpawnDistance':'NaN'}]}", 1, "segment \"S\" in segments.json: \"MinSpawnDistance\" is not a number: \"NaN\"")]
+    [InlineData("{'Tiles':[]}", "{'Segments':[{'Name':'S','MaxSpawnDistance':'1e40'}]}", 1, "segment \"S\" in segments.json: \"MaxSpawnDistance\" is not a number: \"1e40\"")]
+    [InlineData("{'Tiles':[]}", "{'Segments':[{'Name':'S','MaxPolyCount':[7]}]}", 1, "segment \"S\" in segments.json: \"MaxPolyCount\" holds a list where a value was expected")]
     public void ADocumentThatWouldBeSavedSmallerIsRefusedAndBothFilesStayAsTheyWere(string tiles, string segments, int expected, string message)
     {
         File.WriteAllText(m_Tiles, tiles.StartsWith(Shipped) ? Document(Shipped, tiles[Shipped.Length..]) : Document(tiles, "tiles"));
@@ -266,6 +298,57 @@ public sealed class EditCommandTests : IDisposable
         var (code, output, err) = Edit("--save");
         Assert.True(code == 0, output + err);
         Assert.Equal(before, ShippedRoundTripTests.LoadThroughTheGame((File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments))));
+    }
+
+    [Fact]
+    public void ADocumentTooLargeForTheGameIsNeitherReadNorSavedAndATestSaysWhyTheGameRefusesIt()
+    {
+        const int limit = LevelDocumentReader.MaxDocumentChars;
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[],\"Note\":\"" + new string('x', limit) + "\"}");
+        File.WriteAllText(m_Segments, "{\"Segments\":[]}");
+        byte[] before = File.ReadAllBytes(m_Tiles);
+        var (code, output, err) = Edit("--save");
+        Assert.Equal((1, ""), (code, output));
+        Assert.Equal("error: " + m_Tiles + " is larger than the game reads: a level document holds at most " + limit + " characters" + Environment.NewLine, err);
+        Assert.Equal(before, File.ReadAllBytes(m_Tiles));
+
+        // Well under the limit as written by hand, but over it in the editor's form, which spells out every member.
+        string obstacles = string.Join(",", Enumerable.Repeat("{\"type\":\"BARRICADE\"}", LXTileLoader.MaxObstaclesPerTile));
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[" + string.Join(",", Enumerable.Range(0, 100).Select(i => "{\"Name\":\"T" + i + "\",\"Type\":\"Run\",\"Obstacles\":[" + obstacles + "]}")) + "]}");
+        before = File.ReadAllBytes(m_Tiles);
+        Assert.True(before.Length < limit / 4);
+        (code, output, err) = Edit("--save");
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("saved", output);
+        Assert.Matches("^error: not saved: in the editor's form tiles.json would hold [0-9]+ characters, and a level document holds at most " + limit +
+                       " characters; tiles.json and segments.json are unchanged\r?\n$", err);
+        Assert.Equal(before, File.ReadAllBytes(m_Tiles));
+
+        try
+        {
+            (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.Equal(1, code);
+            Assert.Equal("error: edit stopped: the game refuses the edited levels: LXTileLoader: could not load tiles document \"tempeditorfile_tiles.json\": " +
+                         "the document is larger than " + limit + " characters. No tiles were added.", err.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Last());
+            Assert.DoesNotContain("run 1:", output);
+        }
+        finally { REMain.IsInTestingMode = false; }
+    }
+
+    [Fact]
+    public void ATestOfDocumentsWithReadErrorsStopsBeforeItPlays()
+    {
+        File.WriteAllText(m_Tiles, LevelFixture.TilesDoc("{'Name':'A','Type':'Run','Powerups':[{'type':'Magnet','UseGlobalChance':'0'}]}"));
+        try
+        {
+            var (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.Equal(1, code);
+            Assert.Contains("power-up 1: \"UseGlobalChance\" is not True or False: \"0\"", err);
+            Assert.EndsWith("error: edit stopped: reading reported errors, so a test would not play the documents as they are" + Environment.NewLine, err);
+            Assert.DoesNotContain("run 1:", output);
+            Assert.False(REMain.IsInTestingMode);
+        }
+        finally { REMain.IsInTestingMode = false; }
     }
 
     [Fact]

@@ -45,6 +45,19 @@ public sealed class FeedCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"slots\":[{\"x\":1e400,\"slotid\":\"A\"}]}", "entry 1 (slotid \"A\") has a \"x\"")]
+    [InlineData("{\"slots\":[{\"slotid\":\"A\"},{\"y\":-1e400,\"slotid\":null}]}", "entry 2 (slotid \"\") has a \"y\"")]
+    public void ANumberTheGameReadsAsInfinityIsNamedAndPrintsNothing(string text, string message)
+    {
+        string file = Path.Combine(m_Folder, "feed.json");
+        File.WriteAllText(file, text);
+        var (code, output, err) = Feed("--more-games", file);
+        Assert.Equal((1, ""), (code, output));
+        Assert.Equal("error: " + file + ": " + message + " beyond the game's number range; the game reads it as infinity, which cannot be printed as JSON"
+            + Environment.NewLine, err);
+    }
+
+    [Theory]
     [InlineData(null, "Option '--more-games' is required.")]
     [InlineData("missing.json", "does not exist")]
     [InlineData("", "is a folder, not a file")]

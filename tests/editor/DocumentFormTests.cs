@@ -138,8 +138,9 @@ public class DocumentFormTests
         Assert.Equal(6, J.SafeParse(EditorFixture.Node("{}"), "MinCoins", 6));
         Assert.Equal(7, J.SafeParse(node, "MinCoins", 6));
         Assert.Equal(8, J.SafeParse(node, "Bare", 6));
-        Assert.Equal(0, J.SafeParse(node, "Bad", 6));
-        Assert.Equal(0f, J.SafeParse(node, "Bad", 6f));
+        // A number that reads as none is the runner's read error, never a zero.
+        Assert.Throws<LevelDocumentException>(() => J.SafeParse(node, "Bad", 6));
+        Assert.Throws<LevelDocumentException>(() => J.SafeParse(node, "Bad", 6f));
         Assert.Equal(100f, J.SafeParse(node, "Num", 0f));
         Assert.True(J.SafeParse(node, "Flag", false));
         Assert.True(J.SafeParse(node, "Other", false));

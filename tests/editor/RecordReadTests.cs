@@ -1,6 +1,7 @@
 using Anim = BHObstacleDefinition.AnimationType;
 using Hit = BHObstacleDefinition.HitSound;
 using Idle = BHObstacleDefinition.IdleSound;
+using J = REUtility.JSONParsing;
 
 namespace Scamperoo.Tests.Editor;
 
@@ -98,6 +99,47 @@ public class RecordReadTests
         GC.KeepAlive(f);
     }
 
+    [Theory]
+    [InlineData("'SPRING'", CoinCurveGenerator.JumpType.SPRING)]
+    // The runner takes a member's number too; the editor writes it back by name, which the runner reads the same.
+    [InlineData("'2'", CoinCurveGenerator.JumpType.RAMP)]
+    [InlineData("1", CoinCurveGenerator.JumpType.SPRING)]
+    [InlineData("'HOP'", null)]
+    [InlineData("'spring'", null)]
+    [InlineData("'3'", null)]
+    [InlineData("''", null)]
+    [InlineData("null", null)]
+    public void ACurvesJumpTypeReadsAsTheRunnerReadsItAndOneItRefusesIsAReadError(string jumpType, CoinCurveGenerator.JumpType? expected)
+    {
+        var f = new EditorFixture();
+        var node = EditorFixture.Node("{'Position':'1,0,2','JumpType':" + jumpType + "}");
+        if (expected is { } jump)
+        {
+            var curve = new RECoinCurveData(node);
+            Assert.Equal(jump, curve.JumpType);
+            Assert.Equal(jump, new RECoinCurveData(EditorFixture.Node(curve.ConstructJSONString())).JumpType);
+        }
+        else Assert.StartsWith(jumpType is "''" or "null" ? "required \"JumpType\"" : "\"JumpType\" is not STANDARD, SPRING or RAMP",
+            Assert.Throws<LevelDocumentException>(() => new RECoinCurveData(node)).Message);
+        GC.KeepAlive(f);
+    }
+
+    [Theory]
+    [InlineData(",'scale':2.5", 2.5f)]
+    [InlineData(",'scale':'0.25'", 0.25f)]
+    [InlineData(",'scale':-1", -1f)]
+    [InlineData("", 1f)]
+    public void AnObstacleKeepsItsScaleThroughASave(string members, float scale)
+    {
+        var f = new EditorFixture();
+        var o = Obstacle(members);
+        Assert.Equal(scale, o.Scale);
+        var written = o.ConstructJSONString();
+        Assert.Contains("\"scale\":" + J.FloatText(scale) + ",", written);
+        Assert.Equal(written, new REObstacleData(EditorFixture.Node(written)).ConstructJSONString());
+        GC.KeepAlive(f);
+    }
+
     [Fact]
     public void APowerupCopyDropsTheGlobalChanceFlag()
     {
@@ -118,8 +160,8 @@ public class RecordReadTests
         Assert.Equal(Vector3.zero, set.Position);
         Assert.Equal(new Vector3(0f, 0.5f, 0f), new RECoinSetData().Position);
 
-        var curve = new RECoinCurveData(EditorFixture.Node("{'JumpType':'HOP','Position':'1,0,2'}"));
-        Assert.Equal((CoinCurveGenerator.JumpType.STANDARD, 0f, 6, 12, false), (curve.JumpType, curve.CurrentSpeed, curve.MinCoins, curve.MaxCoins, curve.FromCenter));
+        var curve = new RECoinCurveData(EditorFixture.Node("{'JumpType':'RAMP','Position':'1,0,2'}"));
+        Assert.Equal((CoinCurveGenerator.JumpType.RAMP, 0f, 6, 12, false), (curve.JumpType, curve.CurrentSpeed, curve.MinCoins, curve.MaxCoins, curve.FromCenter));
 
         var saved = new RECoinCurveData { CurrentSpeed = 0.45f, JumpType = CoinCurveGenerator.JumpType.SPRING, FromCenter = true };
         var back = new RECoinCurveData(EditorFixture.Node(saved.ConstructJSONString()));

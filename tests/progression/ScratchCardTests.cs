@@ -116,4 +116,49 @@ public class ScratchCardTests
         killed.KillAndRestart();
         Assert.Equal((coins + 1250, 1), (SaveData.Coins, SaveData.ScratchCardTotal));
     }
+
+    /// <summary>What a game restarted on a save holds of the cards and of every prize.</summary>
+    static (int Cards, int Gems, int Coins, int Shields, int Boosts, int Tokens) Restart(IReadOnlyDictionary<string, StoredValue> save)
+    {
+        _ = new ChestFixture(EverySaveStore.Holding(save));
+        return (SaveData.ScratchCardTotal, SaveData.Gems, SaveData.Coins, SaveData.Helmet, SaveData.SuperBoost, SaveData.TokenOne);
+    }
+
+    [Fact]
+    public void EverySaveDuringARevealRestartsWithTheCardWaitingOrUsedAndPaid()
+    {
+        var store = new EverySaveStore();
+        var f = new ChestFixture(store);
+        // A chest whose unlock ends during the reveal: the keeper saves it at once.
+        var k = ChestFixture.Keeper;
+        k.curChests.Add(k.standardChest!);
+        k.currentUnlockingChest = k.standardChest;
+        k.isOpening = true;
+        k.thisEndTime = GameClock.Now.AddMinutes(1);
+        SaveData.ScratchCardTotal = 2;
+        k.SaveNow();
+        int first = store.Saves.Count;
+
+        var s = Screen(f);
+        GameRandom.Queue(1);
+        NMenuManager.DisplayScratchCard();
+        Rub(f, s, 0);
+        f.Advance(TimeSpan.FromMinutes(2));
+        Assert.True(k.readyToOpen);
+        Assert.Empty(s.Paid);
+        Assert.True(store.Saves.Count > first, "no save came during the reveal");
+        Assert.True(f.Host.RunUntil(() => s.Paid.Count == 1, 400));
+        f.Host.SetPaused(true);
+        f.Host.SetPaused(false);
+        var during = store.Saves.Skip(first).ToList();
+
+        var was = Restart(store.Saves[first - 1]);
+        var now = Restart(store.Saves[^1]);
+        Assert.Equal(was with { Cards = 1, Coins = was.Coins + 1250 }, now);
+        foreach (var save in during)
+        {
+            var found = Restart(save);
+            Assert.True(found == was || found == now, "a save restarts as neither card-waiting (" + was + ") nor used-and-paid (" + now + "): " + found);
+        }
+    }
 }

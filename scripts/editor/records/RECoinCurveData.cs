@@ -28,14 +28,15 @@ public class RECoinCurveData
 
     /// <summary>
     /// Reads a curve of the tiles document; a malformed position throws <see cref="FormatException"/>. Missing coin
-    /// limits take the runner's own defaults (6 and 12), so saving a read curve lays the same coins in a run.
+    /// limits take the runner's own defaults (6 and 12), so saving a read curve lays the same coins in a run. The
+    /// jump type is read as the runner reads it, and one it refuses is a read error, never a standard jump.
     /// </summary>
     public RECoinCurveData(JsonNode? node)
     {
         var pos = J.SafeParse(node, "Position", Vector3.zero);
-        if (!J.TryParseName<CoinCurveGenerator.JumpType>(J.Text(node, "JumpType"), out var jump)) jump = CoinCurveGenerator.JumpType.STANDARD;
+        var jump = J.RequiredName<CoinCurveGenerator.JumpType>(node, "JumpType");
         Init(pos, J.SafeParse(node, "CurrentSpeed", 0f), J.SafeParse(node, "MinCoins", 6), J.SafeParse(node, "MaxCoins", 12),
-            jump, J.SafeParse(node, "FromCenter", false));
+            jump, J.Truth(node, "FromCenter", false));
     }
 
     public void Init(Vector3 pos, float currentSpeed, int minCoins, int maxCoins, CoinCurveGenerator.JumpType jumpType, bool fromCenter)

@@ -60,37 +60,39 @@ public class REObstacleData
     /// </summary>
     public REObstacleData(JsonNode? node)
     {
-        var typeText = J.Text(node, "type");
+        var typeText = J.Scalar(node, "type");
         if (!J.TryParseName<BHObstacleType>(typeText, out m_Type)) throw new FormatException("no obstacle type \"" + typeText + "\"");
 
         // An absent sound is simply the default one; a sound that names nothing voids both, as it always has.
-        var hitText = J.Text(node, "hitSound");
-        var idleText = J.Text(node, "idleSound");
+        var hitText = J.Scalar(node, "hitSound");
+        var idleText = J.Scalar(node, "idleSound");
         bool hitOk = true, idleOk = true;
         if (!string.IsNullOrEmpty(hitText)) hitOk = J.TryParseName(hitText, out m_HitSound);
         if (!string.IsNullOrEmpty(idleText)) idleOk = J.TryParseName(idleText, out m_IdleSound);
         if (!hitOk || !idleOk) { m_HitSound = Hit.DEFAULT; m_IdleSound = Idle.DEFAULT; }
 
-        if (!J.TryParseName(J.Text(node, "animation"), out m_AnimationOverride)) m_AnimationOverride = Anim.DEFAULT;
+        if (!J.TryParseName(J.Scalar(node, "animation"), out m_AnimationOverride)) m_AnimationOverride = Anim.DEFAULT;
 
+        // The runner lays an obstacle at its model's own size; the scale is the document's, kept so a save keeps it.
+        m_Scale = J.SafeParse(node, "scale", 1f);
         m_Speed = J.SafeParse(node, "speed", 0f);
         // The runner turns an obstacle without a rotation speed at speed 1; keep that, so a save changes nothing.
-        m_RotationSpeed = J.Has(node, "rotationSpeed") ? J.SafeParse(node, "rotationSpeed", 0f) : 1f;
+        m_RotationSpeed = J.SafeParse(node, "rotationSpeed", 1f);
         m_ActivationDistance = J.SafeParse(node, "activationDistance", 0f);
         m_RotationActivationDistance = J.SafeParse(node, "rotationActivationDistance", 0f);
 
         ReadNodes(node, "locationNodes", out m_StartPosition, out m_EndPosition, m_MoreLocationNodes);
         ReadNodes(node, "rotationNodes", out m_StartRotation, out m_EndRotation, m_MoreRotationNodes);
 
-        foreach (var set in J.Elements(node, "CoinSetData")) CoinSetData.Add(new RECoinSetData(set));
+        CoinSetData.AddRange(J.Objects(node, "CoinSetData", set => new RECoinSetData(set)));
 
-        m_WrapMode = J.Text(node, "wrapMode") ?? "";
+        m_WrapMode = J.Scalar(node, "wrapMode") ?? "";
         UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins);
     }
 
     static void ReadNodes(JsonNode? node, string key, out Vector3 first, out Vector3 second, List<Vector3> more)
     {
-        var all = J.Elements(node, key).Select(e => J.JSONToVec3(J.Text(e) ?? "")).ToList();
+        var all = J.Texts(node, key).Select(t => J.JSONToVec3(t ?? "")).ToList();
         first = all.Count > 0 ? all[0] : Vector3.zero;
         second = all.Count > 1 ? all[1] : first;
         more.AddRange(all.Skip(2));

@@ -24,18 +24,19 @@ public class REPowerupData
     /// <summary>
     /// Reads a spawn of the tiles document. A missing flag, place or chance means what it means to the runner
     /// (true, the origin, 100 percent), so a saved spawn spawns as before; a malformed place stops the read there.
+    /// The flag is read as strictly as the runner reads it: a text other than "True" or "False" is a read error.
     /// </summary>
     public REPowerupData(JsonNode? powNode)
     {
-        m_UseGlobalChance = J.SafeParse(powNode, "UseGlobalChance", true);
+        m_UseGlobalChance = J.Truth(powNode, "UseGlobalChance", true);
         try
         {
-            var location = J.Text(powNode, "location");
+            var location = J.Scalar(powNode, "location");
             m_Position = string.IsNullOrEmpty(location) ? Vector3.zero : J.JSONToVec3(location);
-            var chance = J.Text(powNode, "chance");
-            m_SpawnChance = string.IsNullOrEmpty(chance) ? 100f : J.SafeParse(powNode, "chance", 0f);
-            if (!J.TryParseName<PowerUpType>(J.Text(powNode, "type"), out var type))
-                throw new FormatException("no pick-up kind \"" + J.Text(powNode, "type") + "\"");
+            m_SpawnChance = J.SafeParse(powNode, "chance", 100f);
+            var typeText = J.Scalar(powNode, "type");
+            if (!J.TryParseName<PowerUpType>(typeText, out var type))
+                throw new FormatException("no pick-up kind \"" + typeText + "\"");
             m_Type = type;
         }
         catch (FormatException ex) { Log.Warning("Editor: a power-up spawn could not be read whole (" + ex.Message + "); it stands as " + m_Type + " at " + J.Vec3ToJSON(m_Position)); }

@@ -117,30 +117,32 @@ public class RETileData
 
     /// <summary>
     /// Reads one tile object. An obstacle that cannot be read is left out; a coin set or curve that cannot be read
-    /// ends the reading of the tile (<see cref="FormatException"/>).
+    /// ends the reading of the tile (<see cref="FormatException"/>), and so does a member of the wrong kind or a
+    /// number that reads as none, anywhere in the tile (<see cref="LevelDocumentException"/>).
     /// </summary>
     public static RETileData CreateFromJSONNode(JsonNode? tileNode)
     {
-        var t = new RETileData { Name = J.Text(tileNode, "Name") ?? "" };
-        if (J.TryParseName<enCellType>(J.Text(tileNode, "Type"), out var type)) t.Type = type;
-        else if (J.Has(tileNode, "Type"))
-            Log.Warning("Editor: tile \"" + t.Name + "\" has the type \"" + (J.Text(tileNode, "Type") ?? "") + "\", which names no tile type; it is read as " + t.Type + ".");
-        t.CameraEffect = J.Text(tileNode, "CameraEffect") ?? "";
-        foreach (var p in J.Elements(tileNode, "Powerups")) t.Powerups.Add(new REPowerupData(p));
-        foreach (var o in J.Elements(tileNode, "Obstacles"))
+        var t = new RETileData { Name = J.Scalar(tileNode, "Name") ?? "" };
+        var typeText = J.Scalar(tileNode, "Type");
+        if (J.TryParseName<enCellType>(typeText, out var type)) t.Type = type;
+        else if (typeText is not null)
+            Log.Warning("Editor: tile \"" + t.Name + "\" has the type \"" + typeText + "\", which names no tile type; it is read as " + t.Type + ".");
+        t.CameraEffect = J.Scalar(tileNode, "CameraEffect") ?? "";
+        t.Powerups.AddRange(J.Objects(tileNode, "Powerups", p => new REPowerupData(p)));
+        t.Obstacles.AddRange(J.Objects(tileNode, "Obstacles", o =>
         {
             REObstacleData obstacle;
             try { obstacle = new REObstacleData(o); }
             catch (FormatException ex)
             {
                 Log.Warning("Editor: tile \"" + t.Name + "\" leaves out an obstacle: " + ex.Message);
-                continue;
+                return null;
             }
-            t.Obstacles.Add(obstacle);
             foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(t.Name, "its " + obstacle.ObsType + " obstacle's coin set", set);
-        }
-        foreach (var c in J.Elements(tileNode, "CoinSetData")) t.CoinSetData.Add(new RECoinSetData(c));
-        foreach (var c in J.Elements(tileNode, "CoinCurveData")) t.CoinCurveData.Add(new RECoinCurveData(c));
+            return obstacle;
+        }));
+        t.CoinSetData.AddRange(J.Objects(tileNode, "CoinSetData", c => new RECoinSetData(c)));
+        t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c)));
         foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations)) WarnUnexplained(t.Name, "its coin set", set);
         t.IsDirty = false;
         return t;
@@ -155,11 +157,8 @@ public class RETileData
     internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose)
     {
         var coins = new List<Vector3>();
-        foreach (var e in J.Elements(node, "CoinLocations"))
-        {
-            var text = J.Text(e);
+        foreach (var text in J.Texts(node, "CoinLocations"))
             if (!string.IsNullOrEmpty(text)) coins.Add(J.JSONToVec3(text));
-        }
         int tries = 0;
         if (InWrittenOrder(coins, sets, 0, 0, ref tries) is int setCoins)
         {

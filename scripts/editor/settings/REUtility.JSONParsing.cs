@@ -61,6 +61,10 @@ public static partial class REUtility
         {
             JsonNode? node;
             try { node = JsonNode.Parse(text, documentOptions: s_NoRepeats); }
+            catch (JsonException) when (RepeatedName(text, place) is { } repeated)
+            {
+                throw new FormatException(repeated + " is given more than once, and the editor keeps one value per name");
+            }
             catch (InvalidOperationException)
             {
                 // Looking for repeats reads every name while parsing, and one of them cannot be read. A parse that
@@ -72,6 +76,54 @@ public static partial class REUtility
             }
             if (UnreadableText(node, place) is { } found) throw new FormatException(found + " " + UnreadableReason);
             return node;
+        }
+
+        /// <summary>
+        /// Where the first name given twice in one object stands (tile "Park Pond", obstacle 2: "speed"), or null
+        /// when the text has none or is no JSON at all.
+        /// </summary>
+        static string? RepeatedName(string text, string place)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                return Repeated(doc.RootElement, place, null);
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException) { return null; }
+        }
+
+        static string? Repeated(JsonElement e, string place, string? key)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                {
+                    var seen = new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var m in e.EnumerateObject())
+                        if (!seen.Add(m.Name)) return Where(place, "\"" + m.Name + "\"");
+                    foreach (var m in e.EnumerateObject())
+                    {
+                        string inner = m.Value.ValueKind == JsonValueKind.Object ? Within(place, "\"" + m.Name + "\"") : place;
+                        if (Repeated(m.Value, inner, m.Name) is { } found) return found;
+                    }
+                    return null;
+                }
+                case JsonValueKind.Array:
+                {
+                    int number = 0;
+                    foreach (var entry in e.EnumerateArray())
+                    {
+                        number++;
+                        if (entry.ValueKind != JsonValueKind.Object) continue;
+                        string? name = null;
+                        if (key is "Tiles" or "Segments" && entry.TryGetProperty("Name", out var n) && n.ValueKind == JsonValueKind.String) name = n.GetString();
+                        if (Repeated(entry, Within(place, EntryName(key, number, name)), null) is { } found) return found;
+                    }
+                    return null;
+                }
+                default:
+                    return null;
+            }
         }
 
         /// <summary>Why <see cref="UnreadableText"/> refuses a text, for the messages that name where it stands.</summary>
@@ -125,6 +177,18 @@ public static partial class REUtility
         /// </summary>
         public static string EntryName(string? list, int number, JsonNode? entry)
         {
+            string? name = null;
+            if (list is "Tiles" or "Segments")
+            {
+                try { name = Text(entry, "Name"); }
+                catch (InvalidOperationException) { }
+            }
+            return EntryName(list, number, name);
+        }
+
+        /// <summary>An entry of a list by its name (tiles and segments only), else by its number.</summary>
+        public static string EntryName(string? list, int number, string? name)
+        {
             string kind = list switch
             {
                 "Tiles" => "tile",
@@ -136,12 +200,7 @@ public static partial class REUtility
                 null => "entry",
                 _ => "\"" + list + "\" entry",
             };
-            string? name = null;
-            if (list is "Tiles" or "Segments")
-            {
-                try { name = Text(entry, "Name"); }
-                catch (InvalidOperationException) { }
-            }
+            if (list is not ("Tiles" or "Segments")) name = null;
             return string.IsNullOrEmpty(name) ? kind + " " + number : kind + " \"" + name + "\"";
         }
 
@@ -181,32 +240,100 @@ public static partial class REUtility
 
         public static bool Has(JsonNode? node, string key) => node is JsonObject o && o.TryGetPropertyValue(key, out var m) && m is not null;
 
-        /// <summary>The elements of an array member; none when it is missing or not an array.</summary>
+        // The readers below take a member as the runner does: an object or a list where a value belongs, a value
+        // where a list belongs, or a number that reads as none, is a read error (LevelDocumentException) of the
+        // tile or segment, never read as empty or zero, so a save never writes less than the document held.
+
+        /// <summary>A value member's text (<see cref="Text(JsonNode?)"/>); null when it is missing or JSON null.</summary>
+        public static string? Scalar(JsonNode? node, string key)
+            => node is JsonObject o && o.TryGetPropertyValue(key, out var m) && m is not null ? EntryText(m, "\"" + key + "\"") : null;
+
+        /// <summary>The text of a value standing as <paramref name="what"/> ("Tiles" entry 2); an object or a list is a read error.</summary>
+        public static string? EntryText(JsonNode? value, string what)
+            => value is JsonObject or JsonArray
+                ? throw new LevelDocumentException(what + " holds " + (value is JsonObject ? "an object" : "a list") + " where a value was expected")
+                : Text(value);
+
+        /// <summary>
+        /// The entries of a list member; none when it is missing, JSON null or an empty text, as the runner reads it.
+        /// Anything else that is not a list is a read error.
+        /// </summary>
         public static IEnumerable<JsonNode?> Elements(JsonNode? node, string key)
-            => node is JsonObject o && o.TryGetPropertyValue(key, out var m) && m is JsonArray a ? a : Enumerable.Empty<JsonNode?>();
-
-        /// <summary>A flag read as the runner reads one: an empty text is a missing one, so a save keeps what plays.</summary>
-        public static bool SafeParse(JsonNode? node, string key, bool defaultValue)
-            => Has(node, key) ? LevelDocumentReader.LenientTruth(Text(node, key), defaultValue) : defaultValue;
-
-        public static int SafeParse(JsonNode? node, string key, int defaultValue)
         {
-            if (!Has(node, key)) return defaultValue;
-            var t = Text(node, key);
-            if (int.TryParse(t, NumberStyles.Integer, Inv, out var i)) return i;
-            // "7.0" or "7e0" still names a whole number.
-            return float.TryParse(t, NumberStyles.Float, Inv, out var f) && float.IsFinite(f) && f >= int.MinValue && f <= int.MaxValue ? (int)f : 0;
+            if (node is not JsonObject o || !o.TryGetPropertyValue(key, out var m) || m is null) return Enumerable.Empty<JsonNode?>();
+            if (m is JsonArray a) return a;
+            if (m is JsonValue && Text(m) is "") return Enumerable.Empty<JsonNode?>();
+            throw new LevelDocumentException("\"" + key + "\" is not a list");
         }
 
+        /// <summary>The texts of a list member's entries, each a value (<see cref="EntryText"/>).</summary>
+        public static List<string?> Texts(JsonNode? node, string key)
+            => Elements(node, key).Select((e, i) => EntryText(e, "\"" + key + "\" entry " + (i + 1))).ToList();
+
+        /// <summary>
+        /// Reads every entry of a list of objects; anything else in the list, or a read error inside an entry, is a
+        /// read error naming the entry (obstacle 2: ...). Entries the reader gives null for are left out.
+        /// </summary>
+        public static List<T> Objects<T>(JsonNode? node, string key, Func<JsonObject, T?> read) where T : class
+        {
+            var list = new List<T>();
+            int number = 0;
+            foreach (var e in Elements(node, key))
+            {
+                string entry = EntryName(key, ++number, e);
+                if (e is not JsonObject o) throw new LevelDocumentException(entry + " is not an object");
+                try
+                {
+                    if (read(o) is { } item) list.Add(item);
+                }
+                catch (LevelDocumentException ex) { throw new LevelDocumentException(entry, ex); }
+            }
+            return list;
+        }
+
+        /// <summary>A flag of the editor's own, or one the runner reads leniently ("ShouldTest", "EditorDev"): any text but "False" is true.</summary>
+        public static bool SafeParse(JsonNode? node, string key, bool defaultValue)
+            => LevelDocumentReader.LenientTruth(Scalar(node, key), defaultValue);
+
+        /// <summary>A flag the runner takes only as "True" or "False" (any letter case); other text is a read error.</summary>
+        public static bool Truth(JsonNode? node, string key, bool defaultValue)
+            => LevelDocumentReader.Truth(Scalar(node, key), key, defaultValue);
+
+        /// <summary>A whole number; "7.0" or "7e0" still names one. Missing or empty: the default.</summary>
+        public static int SafeParse(JsonNode? node, string key, int defaultValue)
+        {
+            var t = Scalar(node, key);
+            if (string.IsNullOrEmpty(t)) return defaultValue;
+            if (int.TryParse(t, NumberStyles.Integer, Inv, out var i)) return i;
+            if (double.TryParse(t, NumberStyles.Float, Inv, out var d) && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d)) return (int)d;
+            throw new LevelDocumentException("\"" + key + "\" is not a whole number: \"" + t + "\"");
+        }
+
+        /// <summary>A number the game's floats hold (no infinity, no NaN). Missing or empty: the default.</summary>
         public static float SafeParse(JsonNode? node, string key, float defaultValue)
         {
-            if (!Has(node, key)) return defaultValue;
-            return float.TryParse(Text(node, key), NumberStyles.Float, Inv, out var f) && float.IsFinite(f) ? f : 0f;
+            var t = Scalar(node, key);
+            return string.IsNullOrEmpty(t) ? defaultValue : LevelDocumentReader.Float(t, key);
+        }
+
+        /// <summary>
+        /// A member the runner cannot do without, naming a member of <typeparamref name="T"/> as the runner spells it
+        /// (the exact name, or the member's number). Missing, empty or naming no member is a read error: read as
+        /// some member, a save would turn a level the game refuses into a different one it plays.
+        /// </summary>
+        public static T RequiredName<T>(JsonNode? node, string key) where T : struct, Enum
+        {
+            var t = Scalar(node, key);
+            if (string.IsNullOrEmpty(t)) throw new LevelDocumentException("required \"" + key + "\" is missing or empty");
+            if (EnumNames<T>.TryParse(t, out var value)) return value;
+            var names = Enum.GetNames<T>();
+            string oneOf = names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
+            throw new LevelDocumentException("\"" + key + "\" is not " + oneOf + ": \"" + t + "\"");
         }
 
         /// <summary>The vector of a member; the default when it is missing, a <see cref="FormatException"/> when malformed.</summary>
         public static Vector3 SafeParse(JsonNode? node, string key, Vector3 defaultValue)
-            => Has(node, key) ? JSONToVec3(Text(node, key) ?? "") : defaultValue;
+            => Has(node, key) ? JSONToVec3(Scalar(node, key) ?? "") : defaultValue;
 
         /// <summary>"x,y,z": the first three comma-separated numbers; fewer, or one that is no number, throws.</summary>
         public static Vector3 JSONToVec3(string jsonString)

@@ -87,9 +87,12 @@ public class MenuScratchCard : IMenu
 
     public int RandomReward() => GameRandom.Range(0, rewardSprites.Length);
 
+    // The card being revealed is used already, though the store counts it until its prize is paid with it.
+    int CardsHeld => SaveData.ScratchCardTotal - (m_Owed >= 0 ? 1 : 0);
+
     public void UpdateTotalCardNumber()
     {
-        int n = SaveData.ScratchCardTotal - 1;
+        int n = CardsHeld - 1;
         if (scratchCardNum == null) return;
         scratchCardNum.sceneObject.SetActive(n > 0);
         if (n > 0) scratchCardNum.text = "+" + n;
@@ -167,12 +170,11 @@ public class MenuScratchCard : IMenu
             }
             while (!m_CardCompleted) yield return null;
 
-            // The used card reaches the store with its prize (or with the trip to the background that pays it), so
-            // a game killed during the reveal never loses a card without what it showed.
-            SaveData.ScratchCardTotal -= 1;
+            // The card is taken from the store only with its prize (paid after the reveal, on leaving or on a trip
+            // to the background): any other save during the reveal still finds the card waiting.
             m_Owed = p;
             UpdateTotalCardNumber();
-            Log.Info("SCRATCH: cards left " + SaveData.ScratchCardTotal);
+            Log.Info("SCRATCH: cards left " + CardsHeld);
             GameAudioController.PlayPowerUp();
             if (confettiParticles != null) confettiParticles.Play();
             SetRewardSprite(p < rewardSprites.Length ? rewardSprites[p] : null);
@@ -202,12 +204,15 @@ public class MenuScratchCard : IMenu
         }
     }
 
-    /// <summary>Pays the prize of the card just scratched, once.</summary>
+    /// <summary>Uses the card just scratched and pays its prize, once, in one save.</summary>
     void PayOwed()
     {
         int p = m_Owed;
         if (p < 0) return;
         m_Owed = -1;
+        // The token counts save by themselves; the card and its prize are one save all the same.
+        using var whole = SaveData.HoldSaves();
+        SaveData.ScratchCardTotal -= 1;
         switch (p)
         {
             case 0: SaveData.Gems += 1; break;
