@@ -31,10 +31,7 @@ public class ChallengeHabitTests
     /// <summary>A returning player: past the tutorial and the age page, with the runs that open the challenges.</summary>
     static MemoryKeyValueStore ReturningPlayerWithChallengesOpen()
     {
-        var store = new MemoryKeyValueStore();
-        store.SetInt("CompTut", 1);
-        store.SetInt("HasSetAge", 1);
-        store.SetInt("PlayersAge", 20);
+        var store = PlayCommandTests.ReturningPlayer();
         store.SetInt("TotalRuns", 9);
         return store;
     }

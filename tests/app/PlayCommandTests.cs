@@ -91,15 +91,22 @@ public class PlayCommandTests
         }
     }
 
+    /// <summary>A returning player: past the tutorial and the age page.</summary>
+    internal static MemoryKeyValueStore ReturningPlayer()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("CompTut", 1);
+        store.SetInt("HasSetAge", 1);
+        store.SetInt("PlayersAge", 20);
+        return store;
+    }
+
     [Fact]
     public void TheMissionsLineCountsTheMissionsTheSaveHoldsCompletedBeforeTheSet()
     {
         // A save as the game leaves it after the first set: those three complete, the next three active, rank 2. The
         // game counts each completion in memory only, so a new process reads none of them back.
-        var store = new MemoryKeyValueStore();
-        store.SetInt("CompTut", 1);
-        store.SetInt("HasSetAge", 1);
-        store.SetInt("PlayersAge", 20);
+        var store = ReturningPlayer();
         foreach (var name in new[] { "Mission 1", "Mission 2", "Mission 3" }) store.SetInt("CompletedM" + name, 1);
         store.SetInt("CurrentMissionA", 3);
         store.SetInt("CurrentMissionB", 4);
@@ -116,10 +123,7 @@ public class PlayCommandTests
     public void TheSummaryLabelsTheSpanOfEachRunCountAndWhereTheBoxesOpenedCameFrom()
     {
         // A returning player with two gift boxes a scratch card kept waiting at the end of the last play.
-        var store = new MemoryKeyValueStore();
-        store.SetInt("CompTut", 1);
-        store.SetInt("HasSetAge", 1);
-        store.SetInt("PlayersAge", 20);
+        var store = ReturningPlayer();
         store.SetInt("TotalRuns", 20);
         store.SetInt("UnopenedBoxes", 2);
         store.Save();
