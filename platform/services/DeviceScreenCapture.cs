@@ -31,7 +31,8 @@ public static class ScreenCapture
         string full = Path.IsPathRooted(path) ? path : Path.Combine(BaseFolder, path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(full, CaptureScreenshotAsTexture().EncodeToPNG());
+        // Replaced whole beside its name like every file the game writes: never through a link left there.
+        SideFiles.Replace(full, CaptureScreenshotAsTexture().EncodeToPNG());
         Written.Add(full);
         return full;
     }

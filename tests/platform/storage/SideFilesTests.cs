@@ -115,7 +115,7 @@ public sealed class SideFilesTests : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
     static extern int Chown(byte[] path, uint user, uint group);
 
-    public static TheoryData<string> Writers => new() { "store", "xml", "data" };
+    public static TheoryData<string> Writers => new() { "store", "xml", "data", "screenshot" };
 
     [Theory]
     [MemberData(nameof(Writers))]
@@ -134,10 +134,12 @@ public sealed class SideFilesTests : IDisposable
             {
                 case "store": FileKeyValueStore.WriteDurably(path, Encoding.UTF8.GetBytes("new")); break;
                 case "xml": Assert.True(XmlSerializer.Serialize(new Scamperoo.Tests.Utility.FileUtilitiesTests.Other { Colour = "new" }, path)); break;
+                case "screenshot": ScreenCapture.CaptureScreenshot(path); break;
                 default: Assert.True(IOUtilities.CreateDataAtPath(path, "new", overwrite: true)); break;
             }
 
-        Assert.All(new[] { a, b }, path => Assert.Contains("new", File.ReadAllText(path)));
+        // A screenshot is a picture: "\x89PNG" where the others write "new".
+        Assert.All(new[] { a, b }, path => Assert.Contains(writer == "screenshot" ? "PNG" : "new", File.ReadAllText(path)));
         Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(a));
         Assert.False(RegularFile.IsLink(b));
         Assert.Equal("precious", File.ReadAllText(precious));
