@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Time.Testing;
 using Scamperoo.App;
 
 namespace Scamperoo.Tests.AppPlay;
@@ -12,7 +13,9 @@ public partial class PlayMidnightTests
         public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 
-    /// <summary>A habit as it is, noting each visit that led back to the hub under a new day's login popup.</summary>
+    static bool GiftWaiting(NMenuManager? menus) => menus?.Top is MenuDailyLogin && SaveData.GetRewardCollected(SaveData.CurrentDay) == 0;
+
+    /// <summary>A habit as it is, noting when its visits that acted began and ended, and each that led back to the hub under a new day's login popup.</summary>
     sealed class Watched(HubHabit habit, Watch watch) : HubHabit
     {
         public override string Name => habit.Name;
@@ -20,62 +23,41 @@ public partial class PlayMidnightTests
         public override bool Visit(PlayVisit visit)
         {
             HeadlessHost.AddFrameHook(watch);
-            bool giftBefore = GiftWaiting(visit);
+            bool giftBefore = GiftWaiting(visit.Menus);
             int dayBefore = SaveData.CurrentDay;
-            watch.Begin(Name);
+            var from = GameClock.UtcNow;
             bool acted = habit.Visit(visit);
-            watch.End(acted);
-            if (acted && GiftWaiting(visit) && (!giftBefore || SaveData.CurrentDay != dayBefore)) watch.Interrupted.Add(Name);
-            return acted;
+            if (!acted) return false;
+            watch.Spans[Name] = (from, GameClock.UtcNow);
+            if (GiftWaiting(visit.Menus) && (!giftBefore || SaveData.CurrentDay != dayBefore)) watch.Interrupted.Add(Name);
+            return true;
         }
     }
 
-    static bool GiftWaiting(PlayVisit visit) => visit.Menus.Top is MenuDailyLogin && SaveData.GetRewardCollected(SaveData.CurrentDay) == 0;
-
     /// <summary>
-    /// When the hub last showed itself again (it looks at the date then) in the last visit each habit acted in,
-    /// and after the last challenge run's result, which the session itself answers. The hub logs "Main" as it shows.
+    /// The last span of what each habit did, and of a challenge run's result screens (the session itself answers
+    /// them) up to the hub, with those that led back to the hub under a new day's login popup.
     /// </summary>
     sealed class Watch : IFrameHook
     {
-        public readonly Dictionary<string, DateTime> HubShown = new();
+        public readonly Dictionary<string, (DateTime From, DateTime To)> Spans = new();
         public readonly List<string> Interrupted = new();
-        string? m_Visiting;
-        DateTime? m_ShownInVisit;
-        int m_Shows;
-        DateTime m_LastFrame;
-        bool m_ChallengesUp;
-
-        public void Begin(string habit)
-        {
-            Note(GameClock.UtcNow);
-            (m_Visiting, m_ShownInVisit) = (habit, null);
-        }
-
-        public void End(bool acted)
-        {
-            Note(GameClock.UtcNow);
-            if (acted && m_ShownInVisit is { } at) HubShown[m_Visiting!] = at;
-            m_Visiting = null;
-        }
+        DateTime? m_ResultSince;
 
         public void EarlyFrame() { }
 
         public void LateFrame()
         {
-            // A show between two frames read the clock of the earlier one.
-            Note(m_LastFrame);
-            m_LastFrame = GameClock.UtcNow;
-            m_ChallengesUp = NMenuManager.Manager?.Top is MenuChallenges;
-        }
-
-        void Note(DateTime at)
-        {
-            int shows = Analytics.Events.Count(e => e.Name == "Main");
-            if (shows <= m_Shows) return;
-            m_Shows = shows;
-            if (m_Visiting != null) m_ShownInVisit = at;
-            else if (m_ChallengesUp) HubShown[ChallengeResult] = at;
+            var top = NMenuManager.Manager?.Top;
+            if (top is MenuChallengeFinish or MenuChallenges)
+            {
+                m_ResultSince ??= GameClock.UtcNow;
+                return;
+            }
+            if (m_ResultSince is not { } since) return;
+            m_ResultSince = null;
+            Spans[ChallengeResult] = (since, GameClock.UtcNow);
+            if (GiftWaiting(NMenuManager.Manager)) Interrupted.Add(ChallengeResult);
         }
     }
 
@@ -101,7 +83,7 @@ public partial class PlayMidnightTests
     private static partial Regex DayLine();
 
     [Theory]
-    // The runs a fresh store plays before the habit first acts, the steering pilot letting go after 20 s.
+    // The runs a fresh store plays before the habit acts, the steering pilot letting go after 20 s.
     [InlineData("daily login", 2)]
     [InlineData("shop wish list", 2)]
     [InlineData("chests", 2)]
@@ -111,19 +93,41 @@ public partial class PlayMidnightTests
     [InlineData(ChallengeResult, 10)]
     public void APlayThroughMidnightTakesTheNewDaysLoginGiftAndPlaysEveryCalendarDayOnce(string habit, int runs)
     {
-        // An evening's day finds when the hub last showed itself again at the end of what the habit does; the play
-        // is then started so that midnight falls three quarters of a second before that, while the habit is still in
-        // its screens.
+        // An evening's day finds when the habit last acted; midnight is then moved back through that span, a tenth
+        // of a second at a time, until it falls where the hub comes back from the habit's screens under the new
+        // day's popup. Every play on the way ends as it should.
         var evening = Midnight - TimeSpan.FromHours(1);
         var (_, found, _) = PlayFrom(evening, runs, days: 1);
-        Assert.True(found.HubShown.TryGetValue(habit, out var shown), "the hub never came back from " + habit);
-        var (session, watch, output) = PlayFrom(Midnight - (shown - evening.UtcDateTime) + TimeSpan.FromSeconds(-0.75), runs, days: 2);
+        Assert.True(found.Spans.TryGetValue(habit, out var span), habit + " never acted");
+        TimeSpan? into = null;
+        for (var t = span.To - evening.UtcDateTime; into == null && t >= span.From - evening.UtcDateTime - TimeSpan.FromSeconds(2); t -= TimeSpan.FromSeconds(0.1))
+            if (PlayFrom(Midnight - t, runs, days: 1).Watch.Interrupted.Contains(habit)) into = t;
+        Assert.True(into != null, "midnight never came back under the popup from " + habit);
 
-        if (habit != ChallengeResult) Assert.Equal(new[] { habit }, watch.Interrupted);
+        var (session, watch, output) = PlayFrom(Midnight - into!.Value, runs, days: 2);
+
+        Assert.Equal(new[] { habit }, watch.Interrupted);
         // Day 1 began before midnight and ran into the 5th, whose gift it took; day 2 is the morning of the 5th.
         Assert.Equal(new[] { "2026-05-04", "2026-05-05" }, DayLine().Matches(output).Select(m => m.Groups[1].Value));
         Assert.Contains("day 2: 2026-05-05 08:00", output);
         Assert.Equal(2, session.Tally.Get("login gifts"));
         Assert.Equal(new DateTime(2026, 5, 5), GameClock.Now.Date);
+    }
+
+    [Fact]
+    public void APlayInTheDaysLastSecondTakesThatDaysGiftOnce()
+    {
+        // On the wall clock a headless play fits many hub visits into the last second of a day: a returning
+        // player whose gift is due, on a clock standing at 23:59:59.5.
+        PlayCommandTests.Reset();
+        var store = PlayCommandTests.ReturningPlayer();
+        store.SetString("NextRewardDeadline", RewardDates.Write(new DateTime(2026, 5, 4, 9, 0, 0)));
+        var clock = new FakeTimeProvider(Midnight - TimeSpan.FromSeconds(0.5));
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions { Runs = 4, Seed = 3, Store = store, Pilot = PilotKind.Crash, Clock = clock, Out = output });
+
+        Assert.True(session.Play(), session.Failure + "\n" + output);
+        Assert.Equal(1, session.Tally.Get("login gifts"));
+        Assert.Equal((0, 1), (SaveData.CurrentDay, SaveData.GetRewardCollected(0)));
     }
 }

@@ -70,6 +70,22 @@ public class DailyLoginTests
     }
 
     [Fact]
+    public void AClaimInTheDaysLastSecondHoldsUntilMidnight()
+    {
+        var f = new ChestFixture();
+        f.Advance(new DateTime(2026, 3, 2, 23, 59, 59, 300) - ChestFixture.Start.DateTime);
+        Assert.True(Due(f));
+        Claim(f);
+        Assert.Equal(0, SaveData.CurrentDay);
+        Assert.False(Due(f));
+        Assert.Equal(0, SaveData.CurrentDay);
+
+        f.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+    }
+
+    [Fact]
     public void TheDayAfterTheSeventhClaimStartsAgainWithEveryDayUnclaimed()
     {
         var store = new MemoryKeyValueStore();

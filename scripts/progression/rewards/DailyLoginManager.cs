@@ -165,14 +165,27 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         return DateTime.MinValue;
     }
 
+    static readonly TimeSpan LastSecond = new(23, 59, 59);
+
+    /// <summary>
+    /// When the stored deadline is over. A claim stores the last second of its day (23:59:59), and that day is over
+    /// only at midnight: read as that second, a claim made within it would find its own day already over and open
+    /// the next day's gift at once, then the next, the whole calendar paid in under a second.
+    /// </summary>
+    DateTime DayOver()
+    {
+        var deadline = Deadline();
+        return deadline.TimeOfDay == LastSecond ? deadline.Date.AddDays(1) : deadline;
+    }
+
     /// <summary>Opens the popup when today's gift is unclaimed and the last claim's day is over.</summary>
     public void Show()
     {
         // A game left running past midnight moves on here too, not only at its next start.
-        if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0 && GameClock.Now > Deadline()) Initialize();
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0 && GameClock.Now >= DayOver()) Initialize();
         if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0) return;
         if (!RewardDates.TryRead(SaveData.NextRewardDeadline, out _)) Initialize();
-        if (GameClock.Now < Deadline()) return;
+        if (GameClock.Now < DayOver()) return;
         Initialize();
         if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0) return;
         var m = NMenuManager.Manager;
@@ -182,7 +195,7 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     public void CheckMoveForward()
     {
         LogDay();
-        if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0 || !(GameClock.Now > Deadline())) return;
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0 || GameClock.Now < DayOver()) return;
         if (currentDay < 6)
         {
             currentDay++;
