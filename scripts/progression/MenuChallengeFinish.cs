@@ -274,16 +274,11 @@ public class MenuChallengeFinish : IMenu
 
     public static void ResetChallengeVars()
     {
-        TempData.starsEarned = 0;
+        TempData.ClearChallengeProgress();
         TempData.PlayerRunSpeed = GameConstants.MinSpeed;
-        TempData.challengeSlides = 0;
-        TempData.challengeJumps = 0;
-        TempData.challengeRatsCaught = 0;
-        TempData.challengeTokens = 0;
         GameConstants.PlayerJumpGravity = -7.38f;
         GameConstants.PlayerFallGravity = -5.4f;
         GameConstants.PlayerJumpForce = 3.96f;
-        TempData.challengeComplete = false;
     }
 
     static void SetText(Text? t, string s)

@@ -47,12 +47,7 @@ public partial class csBrollyhop
         dist = 0f;
         // Only the result screen's buttons clear these; a run left by the pause screen's Home, or a result closed
         // by back, would otherwise hand its stars to this one.
-        TempData.starsEarned = 0;
-        TempData.challengeJumps = 0;
-        TempData.challengeSlides = 0;
-        TempData.challengeRatsCaught = 0;
-        TempData.challengeTokens = 0;
-        TempData.challengeComplete = false;
+        TempData.ClearChallengeProgress();
         SetInfoText(true);
         // Levels past the table run without a bonus rather than inheriting the last run's.
         TempData.challengeSpeedMod = ChallengeSpeedBonus(ChallengeObjectClass.Instance!.currentID);

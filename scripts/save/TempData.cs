@@ -97,6 +97,13 @@ public static class TempData
     /// <summary>The current challenge run has reached its last star.</summary>
     public static bool challengeComplete;
 
+    /// <summary>A challenge run's stars and counters back to none.</summary>
+    public static void ClearChallengeProgress()
+    {
+        challengeJumps = 0; challengeSlides = 0; challengeRatsCaught = 0; challengeTokens = 0; starsEarned = 0;
+        challengeComplete = false;
+    }
+
     // ----- reward screens -----
     /// <summary>True until the first scratch of this application run.</summary>
     public static bool scratchCardFirst = true;
@@ -257,8 +264,8 @@ public static class TempData
         FreeResurrectionsThisRun = 0;
         GliderPower = 0f; ChavsSpawned = 0; ChavsAboutToSpawn = 0; CoinHUDString = "";
         OptionSensitivity = 0f; OptionMusicVolume = 0f; OptionSoundVolume = 0f;
-        challengeJumps = 0; challengeSlides = 0; challengeRatsCaught = 0; challengeTokens = 0; starsEarned = 0;
-        challengeComplete = false; scratchCardFirst = true;
+        ClearChallengeProgress();
+        scratchCardFirst = true;
         shoppingItemDelay = 0f; rateOpens = 0; rateRuns = 0;
     }
 }
