@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Numerics;
 
 namespace Scamperoo.Cli;
 
@@ -33,12 +34,10 @@ internal static class CommandLineHost
     /// <summary>A whole-number option with a default and an allowed range, both shown in the help.</summary>
     public static Option<int> IntOption(string name, string description, int defaultValue, int min = int.MinValue, int max = int.MaxValue, string helpName = "N")
     {
-        bool limited = min != int.MinValue || max != int.MaxValue;
+        string range = min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture);
         var option = new Option<int>(name)
         {
-            Description = limited
-                ? description + " (" + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ")"
-                : description,
+            Description = description + " (" + range + ")",
             HelpName = helpName,
             DefaultValueFactory = _ => defaultValue,
         };
@@ -47,12 +46,12 @@ internal static class CommandLineHost
             string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
             if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
             {
-                result.AddError(name + ": '" + text + "' is not a whole number");
+                // A whole number too large for the option is out of its range, not something else.
+                bool whole = BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+                result.AddError(whole ? name + " must be from " + range + " (got " + text + ")" : name + ": '" + text + "' is not a whole number");
                 return defaultValue;
             }
-            if (value < min || value > max)
-                result.AddError(name + " must be from " + min.ToString(CultureInfo.InvariantCulture) + " to " +
-                    max.ToString(CultureInfo.InvariantCulture) + " (got " + text + ")");
+            if (value < min || value > max) result.AddError(name + " must be from " + range + " (got " + text + ")");
             return value;
         };
         return option;

@@ -12,6 +12,21 @@ internal sealed class GuardedWriter(TextWriter inner) : TextWriter
     /// <summary>Why the writer stopped taking text; null while everything written got through.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>
+    /// A standard stream, asked for inside the guard: the published build opens the stream at its first use, and a
+    /// closed descriptor refuses it then, before a single line is written.
+    /// </summary>
+    public static GuardedWriter Open(Func<TextWriter> stream)
+    {
+        try { return new GuardedWriter(stream()); }
+        catch (Exception ex) when (IsRefusal(ex))
+        {
+            var refused = new GuardedWriter(TextWriter.Null);
+            refused.Refused(ex);
+            return refused;
+        }
+    }
+
     public override Encoding Encoding => inner.Encoding;
     public override IFormatProvider FormatProvider => inner.FormatProvider;
 
@@ -40,9 +55,11 @@ internal sealed class GuardedWriter(TextWriter inner) : TextWriter
         if (Failure is null) try { inner.Flush(); } catch (Exception ex) when (Refused(ex)) { }
     }
 
+    static bool IsRefusal(Exception ex) => ex is IOException or UnauthorizedAccessException or ObjectDisposedException;
+
     bool Refused(Exception ex)
     {
-        if (ex is not (IOException or UnauthorizedAccessException or ObjectDisposedException)) return false;
+        if (!IsRefusal(ex)) return false;
         // A closed descriptor comes as access denied, with the system's own words inside.
         Failure = ex is UnauthorizedAccessException { InnerException: IOException io } ? io.Message : ex.Message;
         return true;

@@ -57,6 +57,17 @@ public static class PlayClockFile
         return null;
     }
 
+    /// <summary>
+    /// Why this play cannot keep its clock in the folder, known before it starts (a read-only clock, a folder at its
+    /// name); null when it can.
+    /// </summary>
+    public static string? WhyNotKept(string dataFolder)
+    {
+        string path = PathIn(dataFolder);
+        string? why = Directory.Exists(path) ? path + " is a folder, not a file" : SideFiles.Refusal(path);
+        return why is null ? null : why + ": this play keeps no clock there, so the next play on this folder starts from the wall clock or the time it holds";
+    }
+
     /// <summary>Keeps the session's clock for the next one; replaced whole and forced to disk, never half-written. False (with <paramref name="problem"/>) when it failed.</summary>
     public static bool Write(string dataFolder, DateTimeOffset at, out string? problem)
     {

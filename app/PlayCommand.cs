@@ -35,6 +35,9 @@ internal sealed class PlayCommand
     readonly Option<bool> m_Fresh = new("--fresh") { Description = "clear the saved progress before playing" };
     readonly Option<bool> m_Minigames = new("--minigames") { Description = "after the runs, play flappy, plank walk and hoppy with touch pilots" };
 
+    /// <summary>The name whose side files test that the data folder takes files.</summary>
+    const string WriteCheck = ".write-check";
+
     const string DefaultFolderHint = "~/.local/share/scamperoo on Linux";
 
     public readonly Command Command;
@@ -81,7 +84,7 @@ internal sealed class PlayCommand
             dataFolder = given != null ? Path.GetFullPath(given) : Program.DefaultDataFolder;
             Directory.CreateDirectory(dataFolder);
             // A folder that takes no files would only fail at the first save, after a whole session was played.
-            try { using (File.Create(Path.Combine(dataFolder, ".write-check-" + Environment.ProcessId), 1, FileOptions.DeleteOnClose)) { } }
+            try { SideFiles.Probe(Path.Combine(dataFolder, WriteCheck)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 throw new IOException("no file can be written there (" + ex.Message + ")", ex);
@@ -97,6 +100,14 @@ internal sealed class PlayCommand
         bool fresh = p.GetValue(m_Fresh);
         using var store = OpenStore(storePath, dataFolder, fresh, error, out int notOpened);
         if (store is null) return notOpened;
+        // A whole session played into a save that cannot be written would be lost at its end.
+        if (store.WillNotSave is { } unsaved)
+        {
+            error.WriteLine("error: the data folder " + dataFolder + " cannot be used: " + unsaved + "; nothing was played. " + PutItRight);
+            return CommandLineHost.UsageError;
+        }
+        // The folder is this play's now: a write check a killed play left is no one else's.
+        SideFiles.RemoveLeftovers(Path.Combine(dataFolder, WriteCheck));
         // The session's start clears the log, where the store told it.
         if (store.LockMissing != null) output.WriteLine("note: " + store.LockMissing);
         if (fresh && !PlayClockFile.Delete(dataFolder, out string? notCleared))
@@ -106,15 +117,23 @@ internal sealed class PlayCommand
         }
         options.ClockEndedAt = PlayClockFile.Read(dataFolder, options.Days, out string? clockProblem);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
+        // A clock that cannot be kept costs the next play only where its days start, not this play's progress.
+        if (PlayClockFile.WhyNotKept(dataFolder) is { } clockUnkept)
+        {
+            output.WriteLine("note: " + clockUnkept);
+            options.KeepClock = false;
+        }
         options.Store = store;
         options.DataFolder = dataFolder;
         // A returning player's store plays no tutorial, so the lesson asked for never comes.
         if (options.FailLesson > 0 && store.TryGetInt("CompTut", out int tutorialDone) && tutorialDone == 1)
             output.WriteLine("note: --fail-lesson " + options.FailLesson.ToString(System.Globalization.CultureInfo.InvariantCulture) +
                 " has nothing to act on: the tutorial of this store is done (--fresh starts a new player)");
-        // Told here, before the session starts its own log: a player whose progress is gone must hear of it.
-        bool lostProgress = store.Opening is StoreOpening.StartedFromDefaults or StoreOpening.ReadFailed;
-        if (store.OpeningMessage != null) (lostProgress ? error : output).WriteLine((lostProgress ? "error: " : "note: ") + store.OpeningMessage);
+        // Told here, once, before the session starts its own log: a player whose progress is gone must hear of it,
+        // and the play still fails at its end.
+        bool lostProgress = store.Opening == StoreOpening.StartedFromDefaults;
+        if (lostProgress) error.WriteLine("error: " + store.OpeningMessage + "; this play goes on from defaults, saving as a new player's");
+        else if (store.OpeningMessage != null) output.WriteLine("note: " + store.OpeningMessage);
 
         var wall = Stopwatch.StartNew();
         var session = new PlaySession(options);
@@ -129,7 +148,8 @@ internal sealed class PlayCommand
             return 1;
         }
         store.Flush();
-        bool clockKept = PlayClockFile.Write(dataFolder, session.ClockNow, out string? clockNotKept);
+        string? clockNotKept = null;
+        bool clockKept = !options.KeepClock || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
         if (!clockKept) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
@@ -146,9 +166,10 @@ internal sealed class PlayCommand
         foreach (var w in warnings.Take(20)) output.WriteLine("Warning: " + w.Key + (w.Count() > 1 ? " (" + w.Count() + " times)" : ""));
         if (warnings.Count > 20) output.WriteLine((warnings.Count - 20) + " more kinds of warning");
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
-        if (lostProgress) error.WriteLine("error: " + store.OpeningMessage);
         return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }
+
+    const string PutItRight = "Put it right, or give this play another folder with --data.";
 
     /// <summary>
     /// The store, held by this play until it is disposed: two plays on one folder would each write over the other's
@@ -172,7 +193,7 @@ internal sealed class PlayCommand
         }
         catch (StoreUnusableException ex)
         {
-            error.WriteLine("error: the data folder " + dataFolder + " cannot be used: " + ex.Message + "; nothing was played. Put it right, or give this play another folder with --data.");
+            error.WriteLine("error: the data folder " + dataFolder + " cannot be used: " + ex.Message + "; nothing was played. " + PutItRight);
             exitCode = CommandLineHost.UsageError;
         }
         catch (IOException ex) when (fresh)

@@ -25,6 +25,8 @@ public sealed class PlayOptions
     public TimeProvider? Clock;
     /// <summary>Where the last session on this save left the game's clock; the session never starts before it.</summary>
     public DateTimeOffset? ClockEndedAt;
+    /// <summary>The session keeps its clock beside the save (in <see cref="DataFolder"/>) as it plays; false where it was told it cannot.</summary>
+    public bool KeepClock = true;
     /// <summary>What the stand-in for the advert network's location service answers: in the consent area or not.</summary>
     public bool ConsentInArea = true;
     /// <summary>The hub habits, in order; all of <see cref="HubHabits.All"/> when not given.</summary>

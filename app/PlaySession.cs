@@ -490,7 +490,7 @@ public sealed class PlaySession
     /// </summary>
     void KeepClock()
     {
-        if (m_Options.DataFolder == null || m_Clock == null) return;
+        if (m_Options.DataFolder == null || m_Clock == null || !m_Options.KeepClock) return;
         if (!PlayClockFile.Write(m_Options.DataFolder, m_Clock.GetUtcNow(), out string? problem)) Log.Error(problem!);
     }
 

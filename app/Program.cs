@@ -10,7 +10,7 @@ public static class Program
         if (args.Length == 2 && args[0] == "--store-stress") return StoreStress.Run(args[1]);
         // Playing is the host's one job, so it is also what a bare start does.
         if (args.Length == 0) args = new[] { "play" };
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, () => Console.Out, () => Console.Error);
     }
 
     /// <summary>
@@ -18,10 +18,16 @@ public static class Program
     /// Output that cannot be written stops no command (what it saves is saved all the same): it is told in one
     /// error line at the end, and the exit code is not 0.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, () => output, () => error);
+
+    /// <summary>
+    /// As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>, with the streams asked for inside the
+    /// guard: a standard stream is opened at its first use, and a closed descriptor refuses it then.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Func<TextWriter> output, Func<TextWriter> error)
     {
-        var guardedOutput = new GuardedWriter(output);
-        var guardedError = new GuardedWriter(error);
+        var guardedOutput = GuardedWriter.Open(output);
+        var guardedError = GuardedWriter.Open(error);
         int code = CommandLineHost.Run(Root(guardedOutput), args, guardedOutput, guardedError, "scamperoo");
         if (guardedOutput.Failure is null) return code;
         guardedError.WriteLine("error: standard output cannot be written (" + guardedOutput.Failure + "); the command ran to its end without it");

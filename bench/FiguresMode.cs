@@ -54,8 +54,19 @@ public static class FiguresMode
         Row(w, "cell change past the ramp, per frame", $"{changeBytes:0.0} B", "0 B", changeBytes == 0);
         Row(w, $"peak memory, published, 16 → {LongPlayRuns} runs", $"{aot.PeakMegabytes:0.0} → {aot.LongPeakMegabytes:0.0} MB ({growth:+0.0;-0.0;0.0} %)", "within 10 %", Math.Abs(growth) <= 10);
         Row(w, "play --days 30, last ten runs against runs 11 to 20", days.ToString("0.00", CultureInfo.InvariantCulture), "≥ 0.90", days >= 0.9);
+        w.WriteLine();
+        w.WriteLine(TargetMachineNote);
         return 0;
     }
+
+    /// <summary>
+    /// The class of machine the absolute targets (start-up, play speed, steady frame) were set on; the others are
+    /// ratios and byte counts, which hold on any machine.
+    /// </summary>
+    public const string TargetMachineNote =
+        "The start-up, play --runs 16 and steady-frame targets assume a server core of about 2.6 GHz (an AMD EPYC, as in bench/README.md) " +
+        "on a machine not busier than a load average of about 8; on a slower class of machine \"not met\" there speaks of the machine, " +
+        "not the build: compare the two builds of this run, side by side in each row.";
 
     static void Row(TextWriter w, string figure, string measured, string target, bool met) =>
         w.WriteLine($"| {figure} | {measured} | {target} | {(met ? "met" : "not met")} |");

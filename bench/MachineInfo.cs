@@ -20,11 +20,20 @@ public static class MachineInfo
         try
         {
             if (!File.Exists("/proc/cpuinfo")) return null;
+            string? model = null;
+            double? clock = null;
             foreach (var line in File.ReadLines("/proc/cpuinfo"))
             {
                 int colon = line.IndexOf(':');
-                if (colon > 0 && line[..colon].Trim() == "model name") return string.Join(' ', line[(colon + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                if (colon <= 0) continue;
+                string key = line[..colon].Trim(), value = string.Join(' ', line[(colon + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                if (key == "model name") model = value;
+                // The clock tells apart machines of one model name, which is all some hosts give ("AMD EPYC").
+                else if (key == "cpu MHz" && double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double mhz)) clock = mhz;
+                if (model != null && clock != null) break;
             }
+            if (model is null) return null;
+            return clock is { } c ? model + " at " + c.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " MHz" : model;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         return null;

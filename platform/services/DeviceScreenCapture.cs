@@ -31,7 +31,9 @@ public static class ScreenCapture
         string full = Path.IsPathRooted(path) ? path : Path.Combine(BaseFolder, path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Replaced whole beside its name like every file the game writes: never through a link left there.
+        // Replaced whole beside its name like every file the game writes: never through a link left there. The
+        // capture is the only writer of its names, so a side file a killed capture left is its own to remove.
+        SideFiles.RemoveLeftovers(full);
         SideFiles.Replace(full, CaptureScreenshotAsTexture().EncodeToPNG());
         Written.Add(full);
         return full;

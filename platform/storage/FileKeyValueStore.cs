@@ -70,6 +70,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     public StoreOpening Opening { get; private set; } = StoreOpening.New;
     /// <summary>What the player should be told about opening the file; null when it opened normally.</summary>
     public string? OpeningMessage { get; private set; }
+    /// <summary>
+    /// Why no save of this store can reach its file, known when it was opened: the file could not be read (it is not
+    /// written over), or it is read-only (left as it is). Null when saves can be written. A caller that would rather
+    /// not run at all than run unsaved looks here first.
+    /// </summary>
+    public string? WillNotSave { get; private set; }
     /// <summary>The reason the last save did not reach the disk; null after a save that did. With the background
     /// writer it tells the saves written so far (<see cref="Flush"/> first for all of them).</summary>
     public string? LastSaveError { get { lock (m_Gate) return m_LastSaveError; } }
@@ -247,9 +253,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             case ReadOutcome.Sound:
                 Use(entries!, bytes!);
                 Opening = StoreOpening.Loaded;
+                if (SideFiles.Refusal(FilePath) is { } refused) WillNotSave = refused + " and no save could reach it";
                 return;
             case ReadOutcome.Unreadable:
                 Opening = StoreOpening.ReadFailed;
+                WillNotSave = FilePath + " " + problem + ", so it is left as it is and no save could reach it";
                 OpeningMessage = "Settings file " + FilePath + " " + problem + "; it is left as it is and this session " +
                     "will not save over it, so the game runs from defaults";
                 Log.Error(OpeningMessage);

@@ -9,8 +9,9 @@ namespace Scamperoo.Engine;
 /// to disk, then renamed over it, so a crash at any moment leaves either the old or the new contents. A side file
 /// has a name drawn at random ("name.3f09c2a7d1e4.tmp") and is made exclusively, so it is never a file already
 /// there, a link left at that name or the other file of the same save: nothing but the target is replaced, and
-/// nothing is written through a link. The replaced file keeps its permissions, and its owner where the process may
-/// give it away; one its owner may not write (made read-only) is refused and left as it is. Several files saved as
+/// nothing is written through a link. The replaced file keeps its permissions (a link: those of the file it led to),
+/// and its owner where the process may give it away; one its owner may not write (made read-only) is refused and
+/// left as it is. Several files saved as
 /// one are all written beside first and put in place only when every one is written.
 /// </summary>
 public static class SideFiles
@@ -43,7 +44,7 @@ public static class SideFiles
     public static string Write(string path, byte[] data, string? like = null)
     {
         var (mode, owner) = Kept(like ?? path);
-        string side = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix;
+        string side = NewName(path);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         // Made with the target's permissions from the start, so a private file is never readable by others on the way.
         if (mode is { } made && !OperatingSystem.IsWindows()) options.UnixCreateMode = made;
@@ -53,8 +54,7 @@ public static class SideFiles
         {
             using (fs)
             {
-                // The process's file-creation mask may have taken bits off.
-                if (mode is { } kept && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, kept);
+                if (mode is { } kept && !OperatingSystem.IsWindows()) KeepMode(fs.SafeFileHandle, kept);
                 if (owner is { } o) GiveTo(fs.SafeFileHandle, side, o);
                 fs.Write(data, 0, data.Length);
                 fs.Flush(true);
@@ -66,6 +66,20 @@ public static class SideFiles
             throw;
         }
         return side;
+    }
+
+    static string NewName(string path) => path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix;
+
+    /// <summary>
+    /// Makes a side file of the path and removes it at once, to learn whether the folder takes new files: made new
+    /// under a name of its own, so nothing standing at any name (a link left there) is opened, cut or made.
+    /// </summary>
+    /// <exception cref="IOException">The folder takes no file.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder takes no file of this process.</exception>
+    public static void Probe(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.DeleteOnClose };
+        using (new FileStream(NewName(path), options)) { }
     }
 
     /// <summary>Renames the side file over the path (a link at the path is replaced, not followed).</summary>
@@ -110,18 +124,49 @@ public static class SideFiles
     }
 
     /// <summary>
-    /// The permissions and owner the file at the path has, to be given to what replaces it; none for a new file or
-    /// a link, which the rename replaces with a file of the process's own.
+    /// The permissions and owner the file at the path has, to be given to what replaces it; none for a new file. A
+    /// link is replaced by a file of the process's own with the permissions of the file it led to, never wider (and
+    /// never runnable), so a private file reached through a link stays private; its owner may always read and write
+    /// it, as the link could be replaced where the file it led to may be read-only.
     /// </summary>
+    /// <summary>Why a replacement of the path would be refused before anything is written (a read-only file); null when it would not.</summary>
+    public static string? Refusal(string path)
+    {
+        try { Kept(path); return null; }
+        catch (UnauthorizedAccessException ex) { return ex.Message; }
+    }
+
     static (UnixFileMode? Mode, (uint User, uint Group)? Owner) Kept(string path)
     {
-        if (OperatingSystem.IsWindows() || RegularFile.IsLink(path) || !RegularFile.Is(path)) return (null, null);
+        if (OperatingSystem.IsWindows() || !RegularFile.Is(path)) return (null, null);
         UnixFileMode mode;
+        // Asked through the link: a link's own permissions say nothing.
         try { mode = File.GetUnixFileMode(path); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return (null, null); }
+        if (RegularFile.IsLink(path)) return ((mode & NewFile) | UnixFileMode.UserRead | UnixFileMode.UserWrite, null);
         // A file its owner took the write permission from is kept as it is, whoever may write over it.
         if ((mode & UnixFileMode.UserWrite) == 0) throw new UnauthorizedAccessException(path + " is read-only, so it is left as it is");
         return (mode & Permissions, RegularFile.Owner(path));
+    }
+
+    /// <summary>Read and write for owner, group and others: what a new file is made with before the creation mask.</summary>
+    const UnixFileMode NewFile = (UnixFileMode)0x1B6;
+
+    /// <summary>Stands in for the system's call that sets a file's permissions, on this thread only (a file system that refuses it); null for the system's.</summary>
+    [ThreadStatic] internal static Action<SafeFileHandle, UnixFileMode>? SetModeOnThisThread;
+
+    /// <summary>
+    /// Gives the side file the permissions it is to have where the process's file-creation mask took bits off. A
+    /// file system that fixes permissions when it is mounted refuses the call to all but the mount's user, so it is
+    /// made only where the permissions differ, and a refusal is harmless where the file was made no wider.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static void KeepMode(SafeFileHandle file, UnixFileMode wanted)
+    {
+        UnixFileMode made = File.GetUnixFileMode(file) & Permissions;
+        if (made == wanted) return;
+        try { (SetModeOnThisThread ?? File.SetUnixFileMode)(file, wanted); }
+        catch (Exception ex) when ((ex is IOException or UnauthorizedAccessException) && (made & ~wanted) == 0) { }
     }
 
     [DllImport("libc", EntryPoint = "fchown", SetLastError = true)]

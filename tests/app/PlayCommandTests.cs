@@ -222,6 +222,9 @@ public class PlayCommandTests
     [InlineData("--runs abc", "--runs: 'abc' is not a whole number")]
     [InlineData("--runs", "--runs")]
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
+    // A whole number past the seed's range is told as out of range.
+    [InlineData("--seed 3000000000", "--seed must be from -2147483648 to 2147483647 (got 3000000000)")]
+    [InlineData("--runs 99999999999", "--runs must be from 1 to 10000 (got 99999999999)")]
     [InlineData("--pilot fly", "--pilot must be one of steer, crash (got 'fly')")]
     [InlineData("--let-go 0", "--let-go must be from 1 to 3600 (got 0)")]
     [InlineData("--days 0", "--days must be from 1 to 365 (got 0)")]
@@ -279,6 +282,7 @@ public class PlayCommandTests
             Assert.Contains("--runs <N>", help);
             Assert.Contains("[default: 3]", help);
             Assert.Contains("--seed <S>", help);
+            Assert.Contains("(-2147483648 to 2147483647)", help);
             Assert.Contains("[default: steer]", help);
             Assert.Contains("--let-go <SECONDS>", help);
             Assert.Contains("--fail-lesson <N>", help);
@@ -295,7 +299,7 @@ public class PlayCommandTests
     [InlineData("newest damaged", 0)]
     [InlineData("newest missing", 0)]
     [InlineData("both damaged", 1)]
-    [InlineData("cannot save", 1)]
+    [InlineData("cannot save", 2)]
     public void PlayTellsWhatBecameOfTheSavedProgress(string state, int exitCode)
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));
@@ -312,12 +316,13 @@ public class PlayCommandTests
             else if (state != "cannot save") File.WriteAllText(file, "damaged");
             if (state == "both damaged") File.WriteAllText(file + ".prev", "damaged too");
             if (state == "cannot save") SpecialFiles.SetMode(file, SpecialFiles.ReadOnly);
+            var before = File.Exists(file) ? File.ReadAllBytes(file) : null;
 
             Reset();
             var output = new StringWriter();
             var error = new StringWriter();
             int code = Program.Run(new[] { "play" }.Concat(args).ToArray(), output, error);
-            Assert.True(exitCode == 0 ? code == 0 : code != 0, output + "\n" + error);
+            Assert.True(code == exitCode, output + "\n" + error);
             switch (state)
             {
                 case "newest damaged":
@@ -329,13 +334,19 @@ public class PlayCommandTests
                     Assert.True(SavedStore.Read(file + ".prev").Live["TotalRuns"].Int >= runsBefore);
                     break;
                 case "both damaged":
-                    Assert.Contains("STARTING FROM DEFAULTS", error.ToString());
+                    // Told once, before anything plays, with what the play does then.
+                    Assert.Single(error.ToString().Split(Environment.NewLine), l => l.Contains("STARTING FROM DEFAULTS", StringComparison.Ordinal));
+                    Assert.StartsWith("error: Settings file " + file, error.ToString());
+                    Assert.Contains("this play goes on from defaults", error.ToString());
                     Assert.True(File.Exists(file + ".corrupt-1") && File.Exists(file + ".prev.corrupt-1"));
                     break;
                 default:
-                    Assert.Contains("progress NOT saved in " + file, error.ToString());
-                    Assert.DoesNotContain("progress saved in", output.ToString());
-                    Assert.Contains(error.ToString().Split(Environment.NewLine), l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(file + " is read-only"));
+                    // Refused before anything plays, the save left as it was, rather than a whole session played unsaved.
+                    Assert.Equal("", output.ToString());
+                    Assert.Equal("error: the data folder " + dir + " cannot be used: " + file + " is read-only, so it is left as it is and no save " +
+                        "could reach it; nothing was played. Put it right, or give this play another folder with --data." + Environment.NewLine, error.ToString());
+                    Assert.Equal(before, File.ReadAllBytes(file));
+                    Assert.Equal(SpecialFiles.ReadOnly, SpecialFiles.ModeOf(file));
                     break;
             }
             // Every error, the game's logged ones included, is on standard error.

@@ -50,6 +50,8 @@ public sealed class PlayDataFolderTests : IDisposable
     [InlineData("lock", "pipe", "is not a regular file (a device, a pipe or a socket)")]
     [InlineData("save", "pipe", "is not a regular file (a device, a pipe or a socket)")]
     [InlineData("save", "device", "is not a regular file (a device, a pipe or a socket)")]
+    // A save that cannot be read is never written over, so nothing played would be kept.
+    [InlineData("save", "folder", "is a folder, not a file, so it is left as it is and no save could reach it")]
     public void ALockThatCannotBeTakenOrASaveThatIsNoFileRefusesTheFolderBeforeAnythingIsPlayedClearedOrWritten(string where, string what, string why)
     {
         Assert.Equal(0, Play().Code);
@@ -101,6 +103,46 @@ public sealed class PlayDataFolderTests : IDisposable
         Assert.True(DateTimeOffset.TryParse(File.ReadAllText(Clock), System.Globalization.CultureInfo.InvariantCulture, out _));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWriteCheckNeitherCutsNorMakesWhatALinkAtItsOldNameLeadsTo(bool dangling)
+    {
+        Directory.CreateDirectory(m_Dir);
+        string precious = Path.Combine(m_Outside, "precious.txt"), check = Path.Combine(m_Dir, ".write-check-" + Environment.ProcessId);
+        if (!dangling) File.WriteAllText(precious, "precious");
+        File.CreateSymbolicLink(check, precious);
+        // What a play killed between making its write check and removing it left.
+        string left = Path.Combine(m_Dir, ".write-check.0123456789ab.tmp");
+        File.WriteAllText(left, "");
+
+        var (code, output, error) = Play();
+        Assert.True(code == 0, output + error);
+        Assert.Equal(dangling ? null : "precious", File.Exists(precious) ? File.ReadAllText(precious) : null);
+        Assert.True(RegularFile.IsLink(check));
+        Assert.False(File.Exists(left));
+        Assert.DoesNotContain(Directory.GetFiles(m_Dir), f => Path.GetFileName(f).StartsWith(".write-check.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AReadOnlyClockIsToldUpFrontAndDoesNotFailAPlayWhoseProgressWasSaved()
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(Clock, "2100-01-03T20:00:00+00:00\n");
+        SpecialFiles.SetMode(Clock, SpecialFiles.ReadOnly);
+
+        var (code, output, error) = Play();
+        Assert.True(code == 0, output + error);
+        Assert.Equal("", error);
+        var lines = output.Split(Environment.NewLine);
+        Assert.Contains("note: " + Clock + " is read-only, so it is left as it is: this play keeps no clock there, so the next play on this folder " +
+            "starts from the wall clock or the time it holds", lines);
+        // Told before the first day's line, and the play still starts from the time the clock holds.
+        Assert.True(Array.FindIndex(lines, l => l.StartsWith("note: " + Clock, StringComparison.Ordinal)) < Array.FindIndex(lines, l => l.StartsWith("day 1: 2100-01-0", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.StartsWith("progress saved in " + Save, StringComparison.Ordinal));
+        Assert.Equal(("2100-01-03T20:00:00+00:00\n", SpecialFiles.ReadOnly), (File.ReadAllText(Clock), SpecialFiles.ModeOf(Clock)));
+    }
+
     /// <summary>Standard output that takes nothing, as /dev/full or a closed descriptor gives it.</summary>
     sealed class RefusingWriter(Exception refusal) : StringWriter
     {
@@ -109,19 +151,24 @@ public sealed class PlayDataFolderTests : IDisposable
         public override void WriteLine(string? value) => throw refusal;
     }
 
-    public static TheoryData<string, Exception> Refusals => new()
+    static Exception BadDescriptor => new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor"));
+
+    // A closed descriptor refuses the stream itself where it is opened at its first use (the published build).
+    public static TheoryData<string, Exception, bool> Refusals => new()
     {
-        { "No space left on device", new IOException("No space left on device") },
-        { "Bad file descriptor", new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor")) },
+        { "No space left on device", new IOException("No space left on device"), false },
+        { "Bad file descriptor", BadDescriptor, false },
+        { "Bad file descriptor", BadDescriptor, true },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void OutputThatCannotBeWrittenIsToldInOneErrorLineAndThePlayIsKept(string told, Exception refusal)
+    public void OutputThatCannotBeWrittenIsToldInOneErrorLineAndThePlayIsKept(string told, Exception refusal, bool refusedWhenOpened)
     {
         PlayCommandTests.Reset();
         var error = new StringWriter();
-        int code = Program.Run(new[] { "play", "--runs", "2", "--pilot", "crash", "--data", m_Dir }, new RefusingWriter(refusal), error);
+        Func<TextWriter> output = refusedWhenOpened ? () => throw refusal : () => new RefusingWriter(refusal);
+        int code = Program.Run(new[] { "play", "--runs", "2", "--pilot", "crash", "--data", m_Dir }, output, () => error);
         Assert.Equal(1, code);
         Assert.Equal("error: standard output cannot be written (" + told + "); the command ran to its end without it" + Environment.NewLine, error.ToString());
         Assert.Equal(2, SavedStore.Read(Save).Live["TotalRuns"].Int);

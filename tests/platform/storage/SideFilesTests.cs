@@ -112,6 +112,65 @@ public sealed class SideFilesTests : IDisposable
         Assert.Equal(owner, RegularFile.Owner(a));
     }
 
+    const UnixFileMode GroupReads = SpecialFiles.Private | UnixFileMode.GroupRead;
+    const UnixFileMode Everyone = (UnixFileMode)0x1FF;
+
+    [Theory]
+    [InlineData(SpecialFiles.Private, SpecialFiles.Private)]
+    [InlineData(GroupReads, GroupReads)]
+    // The owner keeps writing what replaced the link, and nothing is made runnable.
+    [InlineData(SpecialFiles.ReadOnly, SpecialFiles.Writable)]
+    [InlineData(Everyone, Everyone & ~(UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute))]
+    public void ALinkIsReplacedByAFileWithThePermissionsOfTheFileItLedToNeverWider(UnixFileMode ledTo, UnixFileMode made)
+    {
+        string a = Path.Combine(m_Dir, "a.json"), target = Path.Combine(m_Outside, "private.json");
+        File.WriteAllText(target, "the user's own");
+        SpecialFiles.SetMode(target, ledTo);
+        File.CreateSymbolicLink(a, target);
+
+        SideFiles.Replace(a, Encoding.UTF8.GetBytes("new a"));
+
+        Assert.False(RegularFile.IsLink(a));
+        Assert.Equal(("new a", made), (File.ReadAllText(a), SpecialFiles.ModeOf(a)));
+        Assert.Equal(("the user's own", ledTo), (File.ReadAllText(target), SpecialFiles.ModeOf(target)));
+    }
+
+    [Theory]
+    // Made as it is to be: the permissions are not set at all.
+    [InlineData(false)]
+    // The creation mask took group and others' write off: set, and the refusal leaves the file narrower, as made.
+    [InlineData(true)]
+    public void PermissionsAreSetOnlyWhereTheyDifferAndARefusalLeavesTheFileNoWider(bool maskedOff)
+    {
+        string a = Path.Combine(m_Dir, "a.json");
+        File.WriteAllText(a, "old a");
+        var asMade = SpecialFiles.ModeOf(a);
+        var wanted = maskedOff ? asMade | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite : asMade;
+        SpecialFiles.SetMode(a, wanted);
+        int asked = 0;
+        // A file system whose permissions are fixed when it is mounted refuses every change.
+        SideFiles.SetModeOnThisThread = (_, _) => { asked++; throw new UnauthorizedAccessException("Operation not permitted"); };
+        try { SideFiles.Replace(a, Encoding.UTF8.GetBytes("new a")); }
+        finally { SideFiles.SetModeOnThisThread = null; }
+
+        Assert.Equal("new a", File.ReadAllText(a));
+        Assert.Equal(asMade == wanted ? 0 : 1, asked);
+        Assert.Equal(asMade, SpecialFiles.ModeOf(a));
+    }
+
+    [Fact]
+    public void AScreenshotRemovesTheSideFilesAKilledCaptureOfItsNameLeft()
+    {
+        string shot = Path.Combine(m_Dir, "Screenshot-0.png");
+        string[] others = { shot + ".tmp", shot + ".0123456789AB.tmp", Path.Combine(m_Dir, "Screenshot-1.png.0123456789ab.tmp") };
+        File.WriteAllText(shot + ".0123456789ab.tmp", "cut off");
+        foreach (var other in others) File.WriteAllText(other, "not this capture's");
+
+        ScreenCapture.CaptureScreenshot(shot);
+
+        Assert.Equal(new[] { shot }.Concat(others).Select(Path.GetFileName).Order(), Entries());
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
     static extern int Chown(byte[] path, uint user, uint group);
 

@@ -18,6 +18,35 @@ public sealed class StoreWriterTests : IDisposable
         return SavedStore.Read(copy).TryGetInt(key, out int v) ? v : -1;
     }
 
+    [Fact]
+    public void APrivateSaveReachedThroughALinkStaysPrivateAndSoDoesTheSaveBeforeIt()
+    {
+        string outside = Path.Combine(m_Dir, "elsewhere", "settings.kv");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        using (var first = new FileKeyValueStore(outside))
+        {
+            first.SetInt("Coins", 5);
+            first.Save();
+        }
+        SpecialFiles.SetMode(outside, SpecialFiles.Private);
+        var theirs = File.ReadAllBytes(outside);
+        File.CreateSymbolicLink(FilePath, outside);
+
+        using (var store = new FileKeyValueStore(FilePath))
+        {
+            Assert.True(store.TryGetInt("Coins", out int coins) && coins == 5);
+            store.SetInt("Coins", 6);
+            store.Save();
+            Assert.Null(store.LastSaveError);
+        }
+
+        Assert.False(RegularFile.IsLink(FilePath));
+        Assert.Equal(6, SavedStore.Read(FilePath).Live["Coins"].Int);
+        Assert.Equal(5, SavedStore.Read(FilePath + ".prev").Live["Coins"].Int);
+        Assert.Equal((SpecialFiles.Private, SpecialFiles.Private), (SpecialFiles.ModeOf(FilePath), SpecialFiles.ModeOf(FilePath + ".prev")));
+        Assert.Equal(theirs, File.ReadAllBytes(outside));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
