@@ -291,6 +291,43 @@ public class ChallengeRunTests
     }
 
     [Fact]
+    public void APauseInTheStopsLastRestHoldsTheResultBackUntilTheResume()
+    {
+        var (host, m, player) = StoppingAfterThreeStars();
+        UntilTheDogStands(host);
+        host.RunFor(0.5f);
+        Pause(host, m);
+        // The rest counts only the time the game plays: paused for longer than it, the run is still not over.
+        host.RunFor(5f);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuPause" }, ShellFixture.Stack(m));
+        Assert.False(player.RunEnded);
+
+        ShellFixture.Press("Resume");
+        Assert.True(host.RunUntil(() => Top(m) == "MenuChallengeFinish", 60 * 20), "the stop did not end the run");
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuChallengeFinish" }, ShellFixture.Stack(m));
+    }
+
+    [Fact]
+    public void ClosingTheResultWithBackGivesTheDogItsJumpOnTheHubAndInTheNextOrdinaryRun()
+    {
+        var (host, m, player) = StoppingAfterThreeStars();
+        UntilTheDogStands(host);
+        Assert.True(GameConstants.PlayerJumpForce < GameConstants.originalPlayerJumpForce - 0.5f, "the stop did not lower the jump");
+        Assert.True(host.RunUntil(() => Top(m) == "MenuChallengeFinish", 60 * 10), "the stop did not end the run");
+        m.m_MenuChallengesFinish!.OnBackButtonPressed();
+        host.RunFor(0.6f);
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+        Assert.Equal(GameConstants.originalPlayerJumpForce, GameConstants.PlayerJumpForce);
+
+        // Played on at once: the ordinary run's first jump is the dog's own.
+        m.PlayGame();
+        Assert.True(host.RunUntil(() => TempData.GameState == GameState.Playing && !TempData.InCutscene && player.IsOnGround(), 600));
+        host.RunFor(0.5f);
+        player.OnSwipeReceived(this, Swipe.SwipeDirection.Up);
+        Assert.Equal(GameConstants.originalPlayerJumpForce, player.m_PlayerJumpVelocity, 3);
+    }
+
+    [Fact]
     public void LeavingInTheStopsLastWaitGivesTheNextRunsTheDogsOwnSpeedAndJumpAndLeavesThemToRun()
     {
         var (host, m, player) = StoppingAfterThreeStars();
