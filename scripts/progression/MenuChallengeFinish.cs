@@ -6,9 +6,9 @@ using RewardKind = ChallengeObjectClass.Challenge.RewardType;
 /// <summary>
 /// The result of a challenge run: the stars earned grow in, a better result is stored, and a first three-star
 /// result offers the level's reward, plain or doubled after a video. The end of the run has banked its coins. A
-/// first three stars are stored only in the save that pays their reward: a claim pays it, and so does leaving by
-/// back or retry before the claim is done; a game killed before that finds the reward still to earn. From here the
-/// player retries, goes back to the level list or to the hub.
+/// first three stars are stored only in the save that pays their reward: a claim pays it, and so does leaving the
+/// screen any other way before the claim is done; a game killed before that finds the reward still to earn. From
+/// here the player retries, goes back to the level list or to the hub.
 /// </summary>
 public class MenuChallengeFinish : IMenu
 {
@@ -60,9 +60,11 @@ public class MenuChallengeFinish : IMenu
         if (run != null) run.isChallengeMode = false;
     }
 
+    /// <summary>However the result is left (back, retry, a screen put over it), a reward on offer or still counting up is paid.</summary>
     public override void Hide()
     {
         StopAllSequences();
+        PayOwedReward();
         base.Hide();
     }
 
@@ -263,7 +265,6 @@ public class MenuChallengeFinish : IMenu
     /// <summary>Retries the level.</summary>
     public void PlayOnClick()
     {
-        PayOwedReward();
         ResetChallengeVars();
         MenuChallenges.StartChallengeRun();
     }
@@ -284,10 +285,8 @@ public class MenuChallengeFinish : IMenu
         m.DisplayGiftBoxMenu();
     }
 
-    /// <summary>Back to the hub; a reward on offer or still counting up is paid on the way out.</summary>
     public void BackButtonOnClick()
     {
-        PayOwedReward();
         var m = NMenuManager.Manager;
         if (m == null) return;
         m.EndGame();
