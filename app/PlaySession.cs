@@ -380,9 +380,8 @@ public sealed class PlaySession
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0) { Ending = ending };
         Results.Add(result);
         ReportRun(string.Format(CultureInfo.InvariantCulture,
-            "run {0}: {1}; {2}; distance {3} m, coins {4}{10}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
-            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds,
-            ChallengeHabit.Banked ? "" : " (not banked)"));
+            "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
+            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
     }
 
     string Ending(bool letGo)

@@ -94,13 +94,8 @@ public sealed class ChallengeHabit : HubHabit
             visit.Tally.Add(Claims);
             visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "challenge {0} reward: {1}", level, RewardText(finish.rewardType, reward)));
             part += ", reward claimed";
-            Banked = true;
         }
-        else
-        {
-            PlayVisit.Click(finish.exitButton);
-            Banked = false;
-        }
+        else PlayVisit.Click(finish.exitButton);
         if (!visit.StepUntil(() => menus.Top is MenuChallenges && menus.m_MenuChallenges!.IsPanelShowing() || menus.Top is MenuGiftBox, 60 * 10))
             throw new InvalidOperationException("the challenge result did not lead to the level list");
         for (int i = 0; i < 600 && menus.Top is not MenuChallenges; i++)
@@ -112,9 +107,6 @@ public sealed class ChallengeHabit : HubHabit
         if (!visit.BackOnHub()) throw new InvalidOperationException("the challenge list did not lead back to the hub");
         return part;
     }
-
-    /// <summary>Whether the last challenge run's coins were banked: only a claimed reward banks them.</summary>
-    public static bool Banked { get; private set; }
 
     /// <summary>A challenge reward with its kind: "200 coins", "5 tokens", "1 gift box".</summary>
     public static string RewardText(int kind, int amount)

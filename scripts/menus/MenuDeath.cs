@@ -2,8 +2,9 @@ using System.Collections;
 
 /// <summary>
 /// The game-over screen of a normal run. On show it counts the death, decides between an interstitial, the rate
-/// prompt and a house advert, resets the run world behind it and counts up the run. Its buttons bank the run's
-/// coins (play, home, collect); the shop, characters and store exits do not.
+/// prompt and a house advert, resets the run world behind it and counts up the run. The end of the run has already
+/// counted it and banked its coins; the count-up shows the balance rising by them all the same, and no exit banks
+/// them again.
 /// </summary>
 public class MenuDeath : IMenu
 {
@@ -55,8 +56,6 @@ public class MenuDeath : IMenu
         SaveData.JustRun = false;
         SaveData.DeathCount += 1;
         showTopBar = true;
-        // Saturates rather than wrapping negative after the last countable run.
-        if (SaveData.TotalRuns < int.MaxValue) SaveData.TotalRuns += 1;
         GameCount += 1;
 
         int coins = TempData.CoinsCollectedOnRun;
@@ -119,17 +118,18 @@ public class MenuDeath : IMenu
     IEnumerator CountUp()
     {
         yield return new WaitForSeconds(0.4f);
-        int saved = SaveData.Coins;
+        int runCoins = TempData.CoinsCollectedOnRun;
+        // The balance holds the run's coins already: the count rises from what it was without them.
+        long saved = Math.Max(0L, (long)SaveData.Coins - runCoins);
         if (TotalCoins != null) TotalCoins.text = N0(saved);
         if (TotalGems != null) TotalGems.text = N0(SaveData.Gems);
-        int runCoins = TempData.CoinsCollectedOnRun;
         int shown = 0;
         GameAudioController.PlayScoreTally();
         while (shown < runCoins)
         {
             shown = (int)Math.Min(runCoins, shown + (long)MathF.Max(1f, Time.deltaTime * 1.5f * runCoins));
             if (CoinsValue != null) CoinsValue.text = N0(shown);
-            if (TotalCoins != null) TotalCoins.text = N0((long)saved + shown);
+            if (TotalCoins != null) TotalCoins.text = N0(saved + shown);
             yield return Wait.EndOfFrame;
         }
         GameAudioController.StopScoreTally();
@@ -224,7 +224,6 @@ public class MenuDeath : IMenu
         var cues = GameAudioController.Instance;
         var audio = AudioManager.Manager;
         if (cues != null && audio != null) audio.PlaySound(cues.MenuBongoTry);
-        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
         TempData.ResetData();
         var m = NMenuManager.Manager;
         if (m == null) return;
@@ -241,8 +240,7 @@ public class MenuDeath : IMenu
 
     public void HomeButtonOnClick()
     {
-        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
-        // Banked: the run's coins must not be banked again by a later button of this screen.
+        // Left: a doubling video coming back late must not pay the run's coins once more.
         TempData.CoinsCollectedOnRun = 0;
         var m = NMenuManager.Manager;
         if (m == null) return;
@@ -270,8 +268,8 @@ public class MenuDeath : IMenu
 
     public void SingleCoins_OnClick()
     {
+        // Banked with the end of the run; a doubling video coming back late must not pay them once more.
         int coins = TempData.CoinsCollectedOnRun;
-        SaveData.BankRunCoins(coins);
         TempData.CoinsCollectedOnRun = 0;
         LXMsgBox.Show("Coins earned", string.Format(GameClock.Culture, "You earned {0} coins!", coins), LXMsgBoxType.OK, _ =>
         {

@@ -56,10 +56,24 @@ public partial class GamePlayer
         TempData.GameState = GameState.Death;
         currentPlayerState = PlayerState.Dead;
         CleanupPlayerObjects();
-        SavePlayerData();
-        SaveData.SaveAll();
+        bool challenge = run != null && run.isChallengeMode;
+        SaveRun(challenge);
         Mission.AddProgressToMissions(MissionType.PlayGame, 1);
-        ShowNextScreen(run != null && run.isChallengeMode);
+        ShowNextScreen(challenge);
+    }
+
+    /// <summary>
+    /// The run's totals, its coins in the balance and (for an ordinary run) its count reach the disk in one save,
+    /// before any reward screen: each card and box that follows is a save of its own, and a game killed among them
+    /// must not lose the run the player was shown. The screens that follow bank and count nothing more.
+    /// </summary>
+    void SaveRun(bool challenge)
+    {
+        using var whole = SaveData.HoldSaves();
+        SavePlayerData();
+        // Challenge runs are not counted among the runs ever; it saturates rather than wrapping negative.
+        if (!challenge && SaveData.TotalRuns < int.MaxValue) SaveData.TotalRuns += 1;
+        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
     }
 
     static void ShowNextScreen(bool challengeMode)

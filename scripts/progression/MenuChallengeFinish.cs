@@ -5,8 +5,10 @@ using RewardKind = ChallengeObjectClass.Challenge.RewardType;
 
 /// <summary>
 /// The result of a challenge run: the stars earned grow in, a better result is stored, and a first three-star
-/// result offers the level's reward, plain or doubled after a video. Claiming also banks the run's coins; from here
-/// the player retries, goes back to the level list or to the hub.
+/// result offers the level's reward, plain or doubled after a video. The end of the run has banked its coins. A
+/// first three stars are stored only in the save that pays their reward: a claim pays it, and so does leaving the
+/// screen any other way before the claim is done; a game killed before that finds the reward still to earn. From
+/// here the player retries, goes back to the level list or to the hub.
 /// </summary>
 public class MenuChallengeFinish : IMenu
 {
@@ -30,6 +32,8 @@ public class MenuChallengeFinish : IMenu
 
     // One claim per result: a claim pressed while the doubling video plays, and then the video's reward, pay once.
     bool m_Claimed;
+    // A first three-star result whose stars and reward are not yet saved.
+    bool m_RewardOwed;
 
     protected override void Start()
     {
@@ -44,6 +48,7 @@ public class MenuChallengeFinish : IMenu
         if (collectPopUpMenu != null) collectPopUpMenu.SetActive(false);
         shouldOpenGiftBox = false;
         m_Claimed = false;
+        m_RewardOwed = false;
         TempData.speedOveride = false;
         var keeper = ChallengeObjectClass.Instance;
         id = keeper != null ? keeper.currentID : -1;
@@ -55,9 +60,11 @@ public class MenuChallengeFinish : IMenu
         if (run != null) run.isChallengeMode = false;
     }
 
+    /// <summary>However the result is left (back, retry, a screen put over it), a reward on offer or still counting up is paid.</summary>
     public override void Hide()
     {
         StopAllSequences();
+        PayOwedReward();
         base.Hide();
     }
 
@@ -76,6 +83,7 @@ public class MenuChallengeFinish : IMenu
         SetShown(exitButton, true);
         if (earned == 3 && before < 3)
         {
+            m_RewardOwed = id >= 0;
             rewardValue = levelReward;
             SetText(rewardText, rewardValue.ToString(CultureInfo.InvariantCulture));
             SetShown(winHolder, true);
@@ -118,11 +126,20 @@ public class MenuChallengeFinish : IMenu
             Grow(earned == 3 ? fullStarArray[2] : emptyStarArray[2], 0.9f);
         }
 
-        if (id >= 0 && before < earned)
-        {
-            SaveData.SetChallengeProgress(id, earned);
-            if (earned == 3) ChallengeObjectClass.Instance?.ReportProgress();
-        }
+        if (id >= 0 && before < earned && !m_RewardOwed) SaveData.SetChallengeProgress(id, earned);
+    }
+
+    /// <summary>Stores the first three stars and pays their reward (as it stands, plain or doubled), once, in one save.</summary>
+    void PayOwedReward()
+    {
+        if (!m_RewardOwed) return;
+        m_RewardOwed = false;
+        // The token counts save by themselves; the stars and the reward are one save all the same.
+        using var whole = SaveData.HoldSaves();
+        SaveData.SetChallengeProgress(id, 3);
+        Pay((RewardKind)rewardType);
+        SaveData.SaveAll();
+        ChallengeObjectClass.Instance?.ReportProgress();
     }
 
     void Grow(Image? star, float delay)
@@ -167,7 +184,6 @@ public class MenuChallengeFinish : IMenu
             if (picture != null) collectRewardImage.sprite = picture.sprite;
             collectRewardImage.sceneObject.SetActive(true);
         }
-        SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
         if (rewardValue <= 0) MenuOnClick();
         else StartSequence(CollectAnimation(_double));
     }
@@ -186,15 +202,12 @@ public class MenuChallengeFinish : IMenu
             _ => null,
         };
         bool known = kind is RewardKind.Coins or RewardKind.Gems or RewardKind.CharToken or RewardKind.GiftBox;
-        if (known)
+        if (known && style != null)
         {
-            if (style != null)
-            {
-                style.PerformAnimation();
-                yield return new WaitForSeconds(style.speed);
-            }
-            Pay(kind);
+            style.PerformAnimation();
+            yield return new WaitForSeconds(style.speed);
         }
+        PayOwedReward();
         GameAudioController.PlayMissionComplete();
         yield return new WaitForSeconds(0.6f);
         MenuOnClick();
@@ -212,13 +225,18 @@ public class MenuChallengeFinish : IMenu
                 SaveData.Gems += rewardValue;
                 break;
             case RewardKind.GiftBox:
-                if (rewardValue >= 1) shouldOpenGiftBox = true;
+                // The box waits with the stars' save: opened over the level list it leaves the waiting count as it
+                // pays; a result left otherwise, or a game killed first, has the next ordinary run's end open it.
+                if (rewardValue >= 1)
+                {
+                    shouldOpenGiftBox = true;
+                    SaveData.UnopenedBoxes = Math.Max(0, SaveData.UnopenedBoxes) + 1;
+                }
                 break;
             case RewardKind.CharToken:
                 GiveTokens(rewardValue, GameRandom.Range(0, 3));
                 break;
         }
-        SaveData.SaveAll();
     }
 
     /// <summary>Gives the tokens to a kind whose dogs are not all owned yet; draw is 0, 1 or 2.</summary>
@@ -255,12 +273,16 @@ public class MenuChallengeFinish : IMenu
     public void MenuOnClick()
     {
         StopAllSequences();
+        PayOwedReward();
         ResetChallengeVars();
         var m = NMenuManager.Manager;
         if (m == null) return;
         m.EndGame();
         m.DisplayChallengesMenu();
-        if (shouldOpenGiftBox) m.DisplayGiftBoxMenu();
+        if (!shouldOpenGiftBox) return;
+        shouldOpenGiftBox = false;
+        MenuGiftBox.StackedWaitingBoxes += 1;
+        m.DisplayGiftBoxMenu();
     }
 
     public void BackButtonOnClick()

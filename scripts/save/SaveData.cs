@@ -159,8 +159,8 @@ public static partial class SaveData
     }
 
     /// <summary>
-    /// Banks a run's coins into the balance and makes it durable at once, so that a kill right after the end of a
-    /// run loses nothing the player was shown as earned.
+    /// Banks coins into the balance and makes it durable at once: the end of a run banks its coins so, and a kill
+    /// right after it loses nothing the player was shown as earned.
     /// </summary>
     public static void BankRunCoins(int coins)
     {

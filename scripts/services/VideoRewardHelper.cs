@@ -210,6 +210,7 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
             }
             case RewardType.DeathDoubleCoins:
             {
+                // The end of the run banked the run's coins once; the video pays them once more.
                 int coins = TempData.CoinsCollectedOnRun;
                 SaveData.BankRunCoins(coins);
                 SaveData.SaveCoins();

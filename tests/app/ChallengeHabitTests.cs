@@ -57,7 +57,7 @@ public class ChallengeHabitTests
     }
 
     [Fact]
-    public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurnAndAChallengeRunSaysItsCoinsAreNotBanked()
+    public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurn()
     {
         PlayCommandTests.Reset();
         // The first five levels done.
@@ -76,6 +76,7 @@ public class ChallengeHabitTests
 
         // The crash pilot never earns three stars at level 6: three tries there, then level 7.
         Assert.Equal(new[] { 6, 6, 6, 7 }, lines.Select(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @": challenge (\d+),").Groups[1].Value)).Take(4));
-        Assert.All(lines.Take(4), l => Assert.Matches(@"coins \d+ \(not banked\)", l));
+        // Each run's coins were banked by its end, claim or not.
+        Assert.All(lines.Take(4), l => Assert.DoesNotContain("banked", l));
     }
 }

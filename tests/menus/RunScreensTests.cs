@@ -137,13 +137,14 @@ public class RunScreensTests
     [InlineData("collect")]
     [InlineData("shop")]
     [InlineData("characters")]
-    public void EachExitBanksTheRunsCoinsAtMostOnce(string exit)
+    public void TheEndOfTheRunBanksItsCoinsAndNoExitBanksThemAgain(string exit)
     {
         var (host, m) = InRun();
         SaveData.Coins = 100;
         var death = GameOver(host, m, 40);
-        Assert.Equal(100, SaveData.Coins);
-        Assert.Equal("40", death.CoinsValue!.text);
+        Assert.Equal(140, SaveData.Coins);
+        // The screen counts the balance up by the run's coins as ever, from what it was without them.
+        Assert.Equal(("40", "140"), (death.CoinsValue!.text, death.TotalCoins!.text));
         switch (exit)
         {
             case "home": ShellFixture.Click(death.HomeButton); break;
@@ -157,7 +158,7 @@ public class RunScreensTests
             case "characters": ShellFixture.Click(death.CharactersButton); break;
         }
         host.RunFor(0.5f);
-        int expected = exit is "shop" or "characters" ? 100 : 140;
+        const int expected = 140;
         Assert.Equal(expected, SaveData.Coins);
         // Whatever the player presses next on the way out, the run is not banked twice.
         var top = m.Top;
@@ -175,7 +176,8 @@ public class RunScreensTests
         GameOver(host, m, 0);
         Assert.Equal(0, interstitial.ShowRequests);
         Assert.Equal(1, SaveData.TotalRuns);
-        SaveData.TotalRuns = 2;
+        // The end of the third run has counted it; the screen, shown again, does not count it twice.
+        SaveData.TotalRuns = 3;
         m.m_MenuDeath!.Show();
         Assert.Equal(1, interstitial.ShowRequests);
         Assert.Equal(3, SaveData.TotalRuns);

@@ -36,14 +36,14 @@ public class EndOfRunTests
         Assert.True(TempData.HitHighscore);
         Assert.Equal(1, Analytics.Count("highscore"));
         Assert.Equal(0, GamePlayer.highscoreCount);
-        // The run's coins wait on the blackboard for the game-over screen to bank.
-        Assert.Equal(0, SaveData.Coins);
+        // The run's coins are banked and the run counted by the end of the run; the blackboard keeps them to show.
+        Assert.Equal((3, 1), (SaveData.Coins, SaveData.TotalRuns));
         Assert.Equal(3, TempData.CoinsCollectedOnRun);
 
         // The store was flushed: the totals are there after the store is reopened.
         ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen();
         SaveData.ResetCaches();
-        Assert.Equal(distance, SaveData.TotalDistance);
+        Assert.Equal((distance, 3, 1), (SaveData.TotalDistance, SaveData.Coins, SaveData.TotalRuns));
 
         // A second, shorter run with fewer coins adds to the totals and keeps the bests.
         run.RunAgain();
@@ -51,6 +51,7 @@ public class EndOfRunTests
         RunUntilEnd(host, run, 1, 12f);
         Assert.Equal(distance + TempData.DistanceThisRun, SaveData.TotalDistance);
         Assert.Equal(4, SaveData.TotalCoins);
+        Assert.Equal((4, 2), (SaveData.Coins, SaveData.TotalRuns));
         Assert.Equal(3, SaveData.MostCoins);
         Assert.Equal(distance, SaveData.FurthestDistance);
         Assert.Equal((int)score, (int)SaveData.BestScore);

@@ -5,7 +5,10 @@ namespace Scamperoo.Tests.Progression;
 
 public class ChallengeResultTests
 {
-    /// <summary>A run of level 1 (200 coins) ended with these stars and run coins; the result screen is up.</summary>
+    /// <summary>
+    /// A run of level 1 (200 coins) ended with these stars and run coins; the result screen is up. The end of the run
+    /// banked the run's coins, so the screen must bank none of them.
+    /// </summary>
     static (PrizeFixture F, MenuChallengeFinish Screen) Finish(int stars, int runCoins = 0, int savedStars = 0, Kind kind = Kind.Coins, int reward = 200)
     {
         var f = new PrizeFixture(() =>
@@ -27,8 +30,11 @@ public class ChallengeResultTests
 
     static bool Shown(Component? c) => c != null && c.sceneObject.activeInHierarchy;
 
+    /// <summary>The value a game killed now would find.</summary>
+    static int OnDisk(string key) => ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt(key, out var v) ? v : 0;
+
     [Fact]
-    public void AFirstThreeStarResultOffersTheRewardAndAClaimPaysItWithTheRunsCoins()
+    public void AFirstThreeStarResultOffersTheRewardAndAClaimPaysItOnceWithItsStars()
     {
         var (f, s) = Finish(3, runCoins: 40);
         Assert.Equal("CHALLENGE COMPLETE", s.title!.text);
@@ -36,7 +42,8 @@ public class ChallengeResultTests
         Assert.Equal("200", s.rewardText!.text);
         Assert.True(Shown(s.claimButton) && Shown(s.doubleButton));
         Assert.False(Shown(s.exitButton));
-        Assert.Equal(3, SaveData.GetChallengeProgress(0));
+        // The three stars are saved only with their reward.
+        Assert.Equal(0, SaveData.GetChallengeProgress(0));
         Assert.True(f.Host.RunUntil(() => Shown(s.fullStarArray[2]) && s.fullStarArray[2]!.transform.localScale.x >= 1f, 120));
 
         Assert.True(ShellFixture.Click(s.claimButton));
@@ -44,8 +51,9 @@ public class ChallengeResultTests
         s.CollectMenuShow(false);
         s.CollectMenuShow(true);
         Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] == "MenuChallenges", 600));
-        Assert.Equal(1000 + 40 + 200, SaveData.Coins);
-        Assert.Equal(1240, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(1000 + 200, SaveData.Coins);
+        Assert.Equal(1200, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(3, SaveData.GetChallengeProgress(0));
         Assert.Equal(0, TempData.starsEarned);
     }
 
@@ -61,8 +69,8 @@ public class ChallengeResultTests
         // The plain claim pressed while the video plays is the only payout.
         Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
         Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] == "MenuChallenges", 600));
-        Assert.Equal(1000 + 40 + 400, SaveData.Coins);
-        Assert.Equal(1440, KeyValueStore.GetInt("Coins"));
+        Assert.Equal(1000 + 400, SaveData.Coins);
+        Assert.Equal(1400, KeyValueStore.GetInt("Coins"));
         Assert.Equal(200, ChallengeObjectClass.Instance!.currentRewardValue);
     }
 
@@ -102,20 +110,36 @@ public class ChallengeResultTests
         Assert.Equal(after, SaveData.GetChallengeProgress(0));
         if (stars == 0) Assert.All(s.emptyStarArray, e => Assert.True(e!.sceneObject.activeSelf));
 
-        // Leaving without a claim banks nothing (the run's coins are only paid with the reward).
+        // Leaving without a claim pays nothing.
         Assert.True(ShellFixture.Click(s.exitButton));
         f.Host.Step();
         Assert.Equal("MenuChallenges", ShellFixture.Stack(f.Menus)[^1]);
         Assert.Equal(1000, SaveData.Coins);
     }
 
-    [Fact]
-    public void AGiftBoxRewardOpensOneGiftBoxOverTheLevelList()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGiftBoxRewardWaitsWithItsStarsAndOpensOverTheLevelListOrAtTheNextRunsEnd(bool claim)
     {
         var (f, s) = Finish(3, kind: Kind.GiftBox, reward: 3);
+        if (!claim)
+        {
+            // Back before the claim: the box is paid by waiting for the end of the next ordinary run.
+            s.OnBackButtonPressed();
+            f.Host.RunFor(0.6f);
+            Assert.Equal("MenuMain2", ShellFixture.Stack(f.Menus)[^1]);
+            Assert.Equal((3, 1), (OnDisk("ChallengeProgress0"), OnDisk("UnopenedBoxes")));
+            return;
+        }
         Assert.True(ShellFixture.Click(s.claimButton));
         Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] != "MenuChallengeFinish", 600));
         Assert.Equal(new[] { "MenuChallenges", "MenuGiftBox" }, ShellFixture.Stack(f.Menus)[^2..]);
+        // A game killed before the box is tapped still has it waiting.
+        Assert.Equal((3, 1), (OnDisk("ChallengeProgress0"), OnDisk("UnopenedBoxes")));
+        var box = f.Menus.m_MenuGiftBox!;
+        Assert.True(ShellFixture.Click(box.tapBtn));
+        Assert.Equal(0, OnDisk("UnopenedBoxes"));
     }
 
     public static TheoryData<bool, bool, bool, int, string> Tokens => new()

@@ -20,9 +20,9 @@ public class ChallengeRunTests
     /// A distance challenge on level 1 with small targets, played from the shell until its three stars are in and the
     /// dog is on the ground with the slow-down begun.
     /// </summary>
-    static (HeadlessHost Host, NMenuManager Menus, GamePlayer Player) StoppingAfterThreeStars()
+    static (HeadlessHost Host, NMenuManager Menus, GamePlayer Player) StoppingAfterThreeStars(IKeyValueStore? store = null)
     {
-        var host = ShellFixture.Start();
+        var host = ShellFixture.Start(store: store);
         var m = ShellFixture.LoadMain(host);
         host.RunFor(0.5f);
         Choose(0, ChallengeObjectClass.Distance, 1f, 2f, 3f);
@@ -95,15 +95,70 @@ public class ChallengeRunTests
         Assert.Equal("MenuChallengeFinish", Top(m));
         int distance = TempData.DistanceThisRun, coins = TempData.CoinsCollectedOnRun;
         Assert.True(distance > 0 && coins > 0, distance + " m, " + coins + " coins");
-        var counted = (SaveData.TotalRuns, SaveData.TotalDistance, SaveData.TotalCoins);
-        Assert.Equal((0, distance, coins), counted);
+        // A challenge run is not counted among the runs ever; its coins are banked all the same.
+        var counted = (SaveData.TotalRuns, SaveData.TotalDistance, SaveData.TotalCoins, SaveData.Coins);
+        Assert.Equal((0, distance, coins, coins), counted);
 
         host.RunFor(20f);
         var finish = m.m_MenuChallengesFinish!;
         Assert.Equal("MenuChallengeFinish", Top(m));
         Assert.True(finish.ClaimOffered);
-        Assert.Equal(counted, (SaveData.TotalRuns, SaveData.TotalDistance, SaveData.TotalCoins));
-        Assert.Equal(3, SaveData.GetChallengeProgress(0));
+        Assert.Equal(counted, (SaveData.TotalRuns, SaveData.TotalDistance, SaveData.TotalCoins, SaveData.Coins));
+        // The three stars wait for the save that pays their reward.
+        Assert.Equal(0, SaveData.GetChallengeProgress(0));
+        Assert.Equal("", ShellFixture.Problems());
+    }
+
+    static int Int(IReadOnlyDictionary<string, StoredValue> save, string key) => save.TryGetValue(key, out var v) ? v.Int : 0;
+
+    [Theory]
+    [InlineData("claim")]
+    [InlineData("back before the claim")]
+    [InlineData("back during the claim")]
+    [InlineData("retry")]
+    [InlineData("killed before the claim")]
+    public void HoweverTheResultIsLeftItsFirstThreeStarRewardIsPaidOnceOrStillToEarnAndTheRunsCoinsOnce(string way)
+    {
+        var store = new EverySaveStore();
+        store.SetInt("Coins", 1000);
+        store.Save();
+        var (host, m, _) = StoppingAfterThreeStars(store);
+        TempData.CoinsCollectedOnRun += 25;
+        Assert.True(host.RunUntil(() => Top(m) == "MenuChallengeFinish", 60 * 10), "the stop did not end the run");
+        int run = TempData.CoinsCollectedOnRun;
+        var finish = m.m_MenuChallengesFinish!;
+        Assert.True(finish.ClaimOffered);
+        // The end of the run has banked the run's coins; the stars wait for their reward's save.
+        Assert.Equal((1000 + run, 0), (Int(store.Saves[^1], "Coins"), Int(store.Saves[^1], "ChallengeProgress0")));
+
+        switch (way)
+        {
+            case "claim":
+                Assert.True(ShellFixture.Click(finish.claimButton));
+                Assert.True(host.RunUntil(() => Top(m) == "MenuChallenges", 600));
+                break;
+            case "back before the claim":
+                finish.OnBackButtonPressed();
+                break;
+            case "back during the claim":
+                Assert.True(ShellFixture.Click(finish.claimButton));
+                host.RunFor(0.3f);
+                Assert.True(finish.collectPopUpMenu!.activeSelf);
+                finish.OnBackButtonPressed();
+                break;
+            case "retry":
+                Assert.True(ShellFixture.Click(finish.retryButton));
+                host.Step();
+                Assert.Equal("MenuPlay", Top(m));
+                break;
+        }
+        host.RunFor(3f);
+
+        bool paid = way != "killed before the claim";
+        var last = store.Saves[^1];
+        Assert.Equal((1000 + run + (paid ? 200 : 0), paid ? 3 : 0), (Int(last, "Coins"), Int(last, "ChallengeProgress0")));
+        Assert.Equal(1000 + run + (paid ? 200 : 0), SaveData.Coins);
+        if (way != "retry") Assert.Equal(way.StartsWith("back", StringComparison.Ordinal) ? "MenuMain2" : paid ? "MenuChallenges" : "MenuChallengeFinish", Top(m));
         Assert.Equal("", ShellFixture.Problems());
     }
 
@@ -233,6 +288,43 @@ public class ChallengeRunTests
         Assert.True(ShellFixture.Click(finish.claimButton));
         Assert.True(host.RunUntil(() => Top(m) == "MenuChallenges", 600));
         Assert.DoesNotContain("MenuPause", ShellFixture.Stack(m));
+    }
+
+    [Fact]
+    public void APauseInTheStopsLastRestHoldsTheResultBackUntilTheResume()
+    {
+        var (host, m, player) = StoppingAfterThreeStars();
+        UntilTheDogStands(host);
+        host.RunFor(0.5f);
+        Pause(host, m);
+        // The rest counts only the time the game plays: paused for longer than it, the run is still not over.
+        host.RunFor(5f);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuPause" }, ShellFixture.Stack(m));
+        Assert.False(player.RunEnded);
+
+        ShellFixture.Press("Resume");
+        Assert.True(host.RunUntil(() => Top(m) == "MenuChallengeFinish", 60 * 20), "the stop did not end the run");
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuChallengeFinish" }, ShellFixture.Stack(m));
+    }
+
+    [Fact]
+    public void ClosingTheResultWithBackGivesTheDogItsJumpOnTheHubAndInTheNextOrdinaryRun()
+    {
+        var (host, m, player) = StoppingAfterThreeStars();
+        UntilTheDogStands(host);
+        Assert.True(GameConstants.PlayerJumpForce < GameConstants.originalPlayerJumpForce - 0.5f, "the stop did not lower the jump");
+        Assert.True(host.RunUntil(() => Top(m) == "MenuChallengeFinish", 60 * 10), "the stop did not end the run");
+        m.m_MenuChallengesFinish!.OnBackButtonPressed();
+        host.RunFor(0.6f);
+        Assert.Equal(new[] { "MenuMain2" }, ShellFixture.Stack(m));
+        Assert.Equal(GameConstants.originalPlayerJumpForce, GameConstants.PlayerJumpForce);
+
+        // Played on at once: the ordinary run's first jump is the dog's own.
+        m.PlayGame();
+        Assert.True(host.RunUntil(() => TempData.GameState == GameState.Playing && !TempData.InCutscene && player.IsOnGround(), 600));
+        host.RunFor(0.5f);
+        player.OnSwipeReceived(this, Swipe.SwipeDirection.Up);
+        Assert.Equal(GameConstants.originalPlayerJumpForce, player.m_PlayerJumpVelocity, 3);
     }
 
     [Fact]

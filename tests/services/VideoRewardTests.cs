@@ -75,10 +75,11 @@ public class VideoRewardTests
     {
         var g = new Game();
         TempData.CoinsCollectedOnRun = 1234;
-        SaveData.Coins = 0;
+        // The end of the run banked them once.
+        SaveData.Coins = 1234;
         g.Videos.WatchVideoDeathDoubleCoins();
         g.WatchToTheEnd(24);
-        // The video's 1234 and the play button's usual banking of the run.
+        // The video's 1234 once more, and the play button it presses banks nothing again.
         Assert.Equal(2468, SaveData.Coins);
         Assert.Equal(2468, g.SavedCoins());
         Assert.Equal("You've earned 2,468 coins!", g.Message());

@@ -25,8 +25,9 @@ public class MenuGiftBox : IMenu
     bool m_Opened;
 
     /// <summary>
-    /// Set by the end of a run to the waiting boxes it put on the stack; each of them, as it is paid, leaves the
-    /// saved count of waiting boxes. A box from a shop or a challenge result waited for nothing and leaves nothing.
+    /// Set by the end of a run to the waiting boxes it put on the stack, and raised by a challenge result for the box
+    /// its reward put waiting; each of them, as it is paid, leaves the saved count of waiting boxes. A box from a shop
+    /// waited for nothing and leaves nothing.
     /// </summary>
     public static int StackedWaitingBoxes;
 
