@@ -531,13 +531,17 @@ public sealed class PlaySession
 
     /// <summary>
     /// Where the gift boxes opened came from, when not all were picked up in this play's runs: the rest waited from
-    /// an earlier play, or were rewards (a challenge result, a weekly tier, a scratch card).
+    /// an earlier play, or were rewards (a challenge result, a weekly tier, a scratch card). Only boxes opened are
+    /// counted here; those still waiting are told apart. Boxes left by an earlier play are the first to open (at the
+    /// end of the first ordinary run), then those of this play.
     /// </summary>
     string BoxesFrom(int picked, int opened)
     {
-        int fromEarlier = Math.Max(0, m_StartBoxesWaiting);
-        int rewards = opened + SaveData.UnopenedBoxes - picked - fromEarlier;
-        var from = new List<string> { picked.ToString(CultureInfo.InvariantCulture) + " picked up" };
+        int waitingAtStart = Math.Max(0, m_StartBoxesWaiting);
+        int fromEarlier = Math.Min(waitingAtStart, opened);
+        int pickedOpened = Math.Min(picked, opened - fromEarlier);
+        int rewards = opened - fromEarlier - pickedOpened;
+        var from = new List<string> { pickedOpened.ToString(CultureInfo.InvariantCulture) + " picked up" };
         if (rewards > 0) from.Add(Count(rewards, "reward"));
         if (fromEarlier > 0) from.Add(fromEarlier.ToString(CultureInfo.InvariantCulture) + " left waiting by an earlier play");
         return from.Count == 1 ? "" : " (" + string.Join(", ", from) + ")";

@@ -140,6 +140,19 @@ public class PlayCommandTests
     }
 
     [Fact]
+    public void BoxesLeftWaitingByAnEarlierPlayAreToldAsWaitingUntilAPlayOpensThem()
+    {
+        // A play that only looks in on the hub opens no box: the two still wait, and none is told as opened.
+        var store = ReturningPlayer();
+        store.SetInt("UnopenedBoxes", 2);
+        store.Save();
+        var output = new StringWriter();
+        Play(0, ExitPath.Home, store, output: output).PrintSummary(0);
+
+        Assert.Contains("picked up; opened 0 gift boxes, 0 mega gift boxes; 2 gift boxes still waiting (they open at the end of the next ordinary run)", output.ToString());
+    }
+
+    [Fact]
     public void ALessonToLeaveUnansweredOnAStoreWithoutATutorialIsToldToHaveNothingToActOn()
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));
