@@ -254,8 +254,11 @@ public sealed class PlaySession
     {
         var host = Host;
         failed = false;
-        // Scratch cards and gift boxes come before the game-over screen; each is closed in turn.
+        // Scratch cards and gift boxes come before the game-over screen; each is closed in turn. However many a
+        // store holds, each card and box has a step's frames of its own: the wait gives up only when nothing moved
+        // on for that long.
         int guard = 0;
+        var progress = RewardProgress();
         while (!(Menus.Top is MenuDeath death && death.IsPanelShowing()))
         {
             if (Menus.Top is MenuChallengeFinish finish && finish.IsPanelShowing())
@@ -269,6 +272,12 @@ public sealed class PlaySession
             }
             Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally });
             host.Step();
+            var now = RewardProgress();
+            if (now != progress)
+            {
+                progress = now;
+                guard = 0;
+            }
             if (++guard > MaxFramesPerStep)
             {
                 failed = !Fail("no game-over screen after run " + index + " (top " + Menus.Top?.GetType().Name + ")");
@@ -277,6 +286,10 @@ public sealed class PlaySession
         }
         return (MenuDeath)Menus.Top!;
     }
+
+    /// <summary>What changes as the end-of-run screens go on: the screen on top, the cards and boxes still held, those opened.</summary>
+    (IMenu? Top, int Cards, int Boxes, int MegaBoxes, int Opened) RewardProgress() =>
+        (Menus.Top, SaveData.ScratchCardTotal, SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes, BoxesOpened);
 
     /// <summary>Lets the count-up finish, reads the run's result, and leaves the game-over screen the chosen way, back to the hub.</summary>
     bool LeaveGameOver(int index, MenuDeath over, out int coins, out long score, out int distance)
