@@ -187,9 +187,7 @@ public sealed class PlaySession
         {
             if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
             m_HubDay = m_Day;
-            // A habit may start a run of its own (a challenge level); the visits end there.
-            for (int i = 0; i < 8 && !RunPlaying && VisitHub(); i++)
-                if (!RunPlaying && !host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
+            if (!VisitHubRounds("before run " + index)) return false;
             if (!RunPlaying) Click(Menus.m_MenuMain2!.TapToPlay);
             host.Step();
             if (Menus.Top is MenuShopping shopping)
@@ -199,6 +197,26 @@ public sealed class PlaySession
             }
         }
         if (!(Menus.Top is MenuPlay) || TempData.GameState != GameState.Playing) return Fail("run " + index + " did not start");
+        return true;
+    }
+
+    const int VisitRounds = 8;
+
+    /// <summary>
+    /// Offers the hub's visit round after round while a habit acts, up to <see cref="VisitRounds"/> rounds. A habit
+    /// may come back under a popup the hub opened over itself (the login gift of a day that began meanwhile): one
+    /// that came in the last round earns rounds past it, so the run never starts under it. A habit may also start
+    /// a run of its own (a challenge level); the visits end there.
+    /// </summary>
+    bool VisitHubRounds(string when)
+    {
+        for (int round = 1; !RunPlaying && VisitHub(); round++)
+        {
+            if (RunPlaying) break;
+            if (!Host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits " + when);
+            if (round >= VisitRounds && (HubShowing || round >= 2 * VisitRounds)) break;
+        }
+        if (!RunPlaying && !HubShowing) return Fail("the hub was still under " + Menus.Top?.GetType().Name + " after the habits " + when);
         return true;
     }
 
@@ -467,8 +485,7 @@ public sealed class PlaySession
         var host = Host;
         if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub at the end of day " + m_Day);
         m_HubDay = m_Day;
-        for (int i = 0; i < 8 && !RunPlaying && VisitHub(); i++)
-            if (!RunPlaying && !host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits at the end of day " + m_Day);
+        if (!VisitHubRounds("at the end of day " + m_Day)) return false;
         // A habit that starts a run of its own (a challenge level) has it played out.
         return !RunPlaying || PlayRun(++index);
     }
