@@ -68,13 +68,13 @@ public sealed class PlaySession
         GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
         ContentRegistry.RegisterAll();
         SceneManager.LoadScene(LoadingScene.Name);
-        bool ready = m_Host.RunUntil(() => NMenuManager.Manager != null && (HubOrItsPopup || AgePageShowing), MaxFramesPerStep);
+        bool ready = RunUntil(() => NMenuManager.Manager != null && (HubOrItsPopup || AgePageShowing), MaxFramesPerStep);
         if (!ready) return Fail("the game never reached the hub or the age page");
         if (AgePageShowing)
         {
             // The age page, and the consent screen after it, lead straight into the first run.
             for (int i = 0; i < 8 && VisitHub(); i++) m_Host.Step();
-            if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
+            if (!RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
         }
         return true;
     }
@@ -82,8 +82,9 @@ public sealed class PlaySession
     /// <summary>Offers the visit to every habit in turn; true when one of them acted.</summary>
     bool VisitHub()
     {
-        var visit = new PlayVisit { Host = Host, Day = m_Day, Tally = Tally };
-        bool acted = false;
+        var visit = NewVisit();
+        // A message box the game put up is answered before anything else on the screen.
+        bool acted = AnswerBox(visit);
         foreach (var habit in m_Habits)
         {
             try
@@ -122,18 +123,56 @@ public sealed class PlaySession
         return false;
     }
 
-    /// <summary>
-    /// A message box the game put up (over a run it pauses the run) waits for an answer the pilot never gives, so
-    /// a play that stops under one says what it was.
-    /// </summary>
+    /// <summary>A play that stops with a message box up says what it was.</summary>
     static string BoxShowing()
     {
         var box = LXMsgBox._Instance?.m_CurrentMessage;
         if (box == null) return "";
-        string text = box.Title.Length == 0 ? box.Message : box.Title + " " + box.Message;
         bool paused = NMenuManager.Manager?.Top is MenuPause;
-        return "; the game showed the message box \"" + text + "\"" + (paused ? " and paused the run under it" : "") + ", which the pilot does not answer";
+        return "; the game showed the message box \"" + PlayVisit.BoxText(box) + "\"" + (paused ? " and paused the run under it" : "");
     }
+
+    /// <summary>Steps frames until the condition holds, a message box the game put up meanwhile answered first; false after the frame limit.</summary>
+    bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(() => BoxesAnswered() && condition(), maxFrames);
+
+    /// <summary>A run a message box paused, to be resumed once the box is answered.</summary>
+    bool m_ResumeAfterBox;
+
+    /// <summary>
+    /// Answers a message box the game put up, whenever it comes, as a person would (its button); a box over a run
+    /// pauses the run, which the player then resumes from the pause screen. True when nothing of it is left to do.
+    /// </summary>
+    bool BoxesAnswered()
+    {
+        var menus = NMenuManager.Manager;
+        if (menus == null) return true;
+        if (LXMsgBox.IsShowingDialog())
+        {
+            AnswerBox(NewVisit());
+            return false;
+        }
+        if (!m_ResumeAfterBox) return true;
+        if (menus.Top is MenuPause pause)
+        {
+            if (!pause.m_Animating && pause.ResumeButton != null && pause.ResumeButton.CanReceiveInput) Click(pause.ResumeButton);
+            return false;
+        }
+        // The resume's countdown runs out, then the run goes on.
+        if (menus.Top is MenuPlay && TempData.GameState == GameState.Pause) return false;
+        m_ResumeAfterBox = false;
+        return true;
+    }
+
+    /// <summary>Answers the message box on screen, if one is; true when it did. A run under it is resumed after.</summary>
+    bool AnswerBox(PlayVisit visit)
+    {
+        bool inRun = Menus.Top is MenuPlay or MenuPause && TempData.GameState is GameState.Playing or GameState.Pause;
+        if (!visit.AnswerBox()) return false;
+        if (inRun) m_ResumeAfterBox = true;
+        return true;
+    }
+
+    PlayVisit NewVisit() => new() { Host = Host, Day = m_Day, Tally = Tally };
 
     static void Click(Button? b) => PlayVisit.Click(b);
 
@@ -185,7 +224,7 @@ public sealed class PlaySession
         var host = Host;
         if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing))
         {
-            if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
+            if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
             m_HubDay = m_Day;
             if (!VisitHubRounds("before run " + index)) return false;
             if (!RunPlaying) Click(Menus.m_MenuMain2!.TapToPlay);
@@ -213,7 +252,7 @@ public sealed class PlaySession
         for (int round = 1; !RunPlaying && VisitHub(); round++)
         {
             if (RunPlaying) break;
-            if (!Host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits " + when);
+            if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits " + when);
             if (round >= VisitRounds && (HubShowing || round >= 2 * VisitRounds)) break;
         }
         if (!RunPlaying && !HubShowing) return Fail("the hub was still under " + Menus.Top?.GetType().Name + " after the habits " + when);
@@ -241,8 +280,11 @@ public sealed class PlaySession
                 pilot.LetGo();
                 letGo = true;
             }
-            if (teacher != null) teacher.Update(Menus);
-            if (!TutorialPilot.OnLessonCell) pilot.Update();
+            if (BoxesAnswered())
+            {
+                if (teacher != null) teacher.Update(Menus);
+                if (!TutorialPilot.OnLessonCell) pilot.Update();
+            }
             host.Step();
             catches.Sample();
             if (++frames > 60 * 60 * 30) return Fail("run " + index + " never ended");
@@ -257,7 +299,7 @@ public sealed class PlaySession
         if (Menus.Top is MenuResurrection offer)
         {
             // The offer takes presses once it has grown in.
-            host.RunUntil(() => !offer.m_Animating, 120);
+            RunUntil(() => !offer.m_Animating, 120);
             Click(offer.ButtonDecline);
             host.Step();
         }
@@ -284,11 +326,11 @@ public sealed class PlaySession
                 // A challenge run ends on its result screen, which leads back to the hub.
                 int runCoins = TempData.CoinsCollectedOnRun;
                 long runScore = (long)TempData.ScoreThisRun;
-                string challenge = ChallengeHabit.TakeResult(new PlayVisit { Host = host, Day = m_Day, Tally = Tally }, finish);
+                string challenge = ChallengeHabit.TakeResult(NewVisit(), finish);
                 ChallengeRunDone(index, challenge, ending, distance, runCoins, runScore, simStart, wall);
                 return null;
             }
-            Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally });
+            if (BoxesAnswered()) Scamperoo.App.Habits.EndOfRunRewards.Act(NewVisit());
             host.Step();
             var now = RewardProgress();
             if (now != progress)
@@ -316,7 +358,7 @@ public sealed class PlaySession
         coins = 0;
         score = 0;
         distance = 0;
-        if (!host.RunUntil(() => over.CountUpDone, MaxFramesPerStep)) return Fail("the count-up never finished");
+        if (!RunUntil(() => over.CountUpDone, MaxFramesPerStep)) return Fail("the count-up never finished");
         if (over.fullScreenHouseAd != null && over.fullScreenHouseAd.activeSelf) Tally.Add(HouseAdverts);
         // The game-over screen may ask for the advert consent first.
         for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
@@ -345,9 +387,9 @@ public sealed class PlaySession
             Click(select.BackButton);
             host.Step();
         }
-        if (!host.RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay || LXConsentForm.showing, MaxFramesPerStep)) return Fail("no way back after run " + index);
+        if (!RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay || LXConsentForm.showing, MaxFramesPerStep)) return Fail("no way back after run " + index);
         for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
-        if (!host.RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
+        if (!RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
         return true;
     }
 
@@ -483,7 +525,7 @@ public sealed class PlaySession
     bool VisitHubBeforeNight(ref int index)
     {
         var host = Host;
-        if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub at the end of day " + m_Day);
+        if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub at the end of day " + m_Day);
         m_HubDay = m_Day;
         if (!VisitHubRounds("at the end of day " + m_Day)) return false;
         // A habit that starts a run of its own (a challenge level) has it played out.
@@ -510,7 +552,7 @@ public sealed class PlaySession
         host.Step();
         comeback = SaveData.Coins - before;
         WriteDayLine();
-        return host.RunUntil(() => HubOrItsPopup, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
+        return RunUntil(() => HubOrItsPopup, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
     }
 
     /// <summary>
@@ -549,9 +591,9 @@ public sealed class PlaySession
         // A first launch's age page starts a run at once: it is played out before the hub is reached.
         if (Menus.Top is MenuPlay && TempData.GameState == GameState.Playing && !PlayRun(Results.Count + 1)) return false;
         // The hub may have opened its login popup; the habits take it first.
-        if (Host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep))
+        if (RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep))
             for (int i = 0; i < 8 && !HubShowing && VisitHub(); i++) Host.Step();
-        if (!Host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before the mini-games");
+        if (!RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before the mini-games");
         MinigamesPlayed = new MinigamePilot(Host);
         return MinigamesPlayed.PlayAll() || Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
     }
@@ -575,6 +617,14 @@ public sealed class PlaySession
         if (rewards > 0) from.Add(Count(rewards, "reward"));
         if (fromEarlier > 0) from.Add(fromEarlier.ToString(CultureInfo.InvariantCulture) + " left waiting by an earlier play");
         return from.Count == 1 ? "" : " (" + string.Join(", ", from) + ")";
+    }
+
+    /// <summary>The game's message boxes the player answered, each with how often: "answered "FREE CHESTS Your timer …" twice".</summary>
+    string BoxesAnsweredLine()
+    {
+        var answered = Tally.Starting(PlayTally.BoxAnswered).OrderBy(b => b.Name, StringComparer.Ordinal)
+            .Select(b => "\"" + b.Name + "\"" + (b.Count == 1 ? "" : b.Count == 2 ? " twice" : " " + b.Count.ToString(CultureInfo.InvariantCulture) + " times")).ToList();
+        return answered.Count == 0 ? "none answered" : "answered " + string.Join(", ", answered);
     }
 
     static string Count(int n, string one, string? many = null) =>
@@ -627,6 +677,7 @@ public sealed class PlaySession
             + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(picked, "gift box", "gift boxes") + " picked up; opened "
             + Count(opened, "gift box", "gift boxes") + BoxesFrom(picked, opened) + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
             + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
+        o.WriteLine("message boxes     " + BoxesAnsweredLine());
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();
