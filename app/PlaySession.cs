@@ -255,8 +255,9 @@ public sealed class PlaySession
             if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits " + when);
             if (round >= VisitRounds && (HubShowing || round >= 2 * VisitRounds)) break;
         }
-        if (!RunPlaying && !HubShowing) return Fail("the hub was still under " + Menus.Top?.GetType().Name + " after the habits " + when);
-        return true;
+        // A popup whose gift was taken may still be on its way out.
+        if (RunPlaying || RunUntil(() => RunPlaying || (HubShowing && !Menus.m_MenuMain2!.m_Animating), MaxFramesPerStep)) return true;
+        return Fail("the hub was still under " + Menus.Top?.GetType().Name + " after the habits " + when);
     }
 
     /// <summary>Steers the run (the tutorial's lessons by the tutorial pilot) until the revive offer or a result screen comes.</summary>
