@@ -68,14 +68,33 @@ public sealed class PlayVisit
     bool LoginGiftWaiting => Menus.Top is MenuDailyLogin login && login.IsPanelShowing() && !login.m_Animating
         && SaveData.GetRewardCollected(SaveData.CurrentDay) == 0;
 
-    /// <summary>Answers the message box with OK, each one that follows too, until none shows (or the limit passes).</summary>
+    /// <summary>Answers the message box, each one that follows too, until none shows (or the limit passes).</summary>
     public bool AnswerMessages(int maxFrames = 60) => StepUntil(() =>
     {
         if (!LXMsgBox.IsShowingDialog()) return true;
-        var box = LXMsgBox._Instance;
-        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
+        AnswerBox();
         return false;
     }, maxFrames);
+
+    /// <summary>
+    /// Answers the message box on screen as a person would, with its button: OK, or on a question No, the answer
+    /// that leaves things as they are (the player stays in the game and in the run, and watches no further video).
+    /// The summary lists each box answered. True when its button took the press.
+    /// </summary>
+    public bool AnswerBox()
+    {
+        var box = LXMsgBox._Instance;
+        var message = box?.m_CurrentMessage;
+        if (box == null || message == null) return false;
+        var button = message.MsgType == LXMsgBoxType.YES_NO ? box.ButtonNo : box.ButtonOk;
+        if (button == null || !button.sceneObject.activeInHierarchy || !button.Click()) return false;
+        Tally.Add(PlayTally.BoxAnswered + BoxText(message));
+        return true;
+    }
+
+    /// <summary>A message box as the player reads it: its title, then its text.</summary>
+    public static string BoxText(LXMsgBox.LXMsgBoxMessage message) =>
+        message.Title.Length == 0 ? message.Message : message.Title + " " + message.Message;
 }
 
 /// <summary>What the habits did over the whole session, by name (the service line prints it).</summary>
@@ -84,6 +103,9 @@ public sealed class PlayTally
     readonly Dictionary<string, int> m_Counts = new(StringComparer.Ordinal);
     readonly Dictionary<int, List<string>> m_DayNotes = new();
     public void Add(string what, int n = 1) => m_Counts[what] = Get(what) + n;
+
+    /// <summary>The start of the tally of a message box answered; the box's text follows.</summary>
+    public const string BoxAnswered = "message box answered: ";
 
     /// <summary>The tally of coins a rewarded video of that purpose paid through a screen of its own (the login doubling, the wheel, a free chest).</summary>
     public static string VideoCoins(RewardType purpose) => "video coins " + purpose;

@@ -68,13 +68,13 @@ public sealed class PlaySession
         GameConstants.SetSpeedBand(0.3f, 0.5f, 240f);
         ContentRegistry.RegisterAll();
         SceneManager.LoadScene(LoadingScene.Name);
-        bool ready = m_Host.RunUntil(() => NMenuManager.Manager != null && (HubOrItsPopup || AgePageShowing), MaxFramesPerStep);
+        bool ready = RunUntil(() => NMenuManager.Manager != null && (HubOrItsPopup || AgePageShowing), MaxFramesPerStep);
         if (!ready) return Fail("the game never reached the hub or the age page");
         if (AgePageShowing)
         {
             // The age page, and the consent screen after it, lead straight into the first run.
             for (int i = 0; i < 8 && VisitHub(); i++) m_Host.Step();
-            if (!m_Host.RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
+            if (!RunUntil(() => HubShowing || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("the age page led nowhere (top " + NMenuManager.Manager?.Top?.GetType().Name + ", state " + TempData.GameState + ", quit " + Application.quitRequested + ")");
         }
         return true;
     }
@@ -82,8 +82,9 @@ public sealed class PlaySession
     /// <summary>Offers the visit to every habit in turn; true when one of them acted.</summary>
     bool VisitHub()
     {
-        var visit = new PlayVisit { Host = Host, Day = m_Day, Tally = Tally };
-        bool acted = false;
+        var visit = NewVisit();
+        // A message box the game put up is answered before anything else on the screen.
+        bool acted = AnswerBox(visit);
         foreach (var habit in m_Habits)
         {
             try
@@ -122,18 +123,56 @@ public sealed class PlaySession
         return false;
     }
 
-    /// <summary>
-    /// A message box the game put up (over a run it pauses the run) waits for an answer the pilot never gives, so
-    /// a play that stops under one says what it was.
-    /// </summary>
+    /// <summary>A play that stops with a message box up says what it was.</summary>
     static string BoxShowing()
     {
         var box = LXMsgBox._Instance?.m_CurrentMessage;
         if (box == null) return "";
-        string text = box.Title.Length == 0 ? box.Message : box.Title + " " + box.Message;
         bool paused = NMenuManager.Manager?.Top is MenuPause;
-        return "; the game showed the message box \"" + text + "\"" + (paused ? " and paused the run under it" : "") + ", which the pilot does not answer";
+        return "; the game showed the message box \"" + PlayVisit.BoxText(box) + "\"" + (paused ? " and paused the run under it" : "");
     }
+
+    /// <summary>Steps frames until the condition holds, a message box the game put up meanwhile answered first; false after the frame limit.</summary>
+    bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(() => BoxesAnswered() && condition(), maxFrames);
+
+    /// <summary>A run a message box paused, to be resumed once the box is answered.</summary>
+    bool m_ResumeAfterBox;
+
+    /// <summary>
+    /// Answers a message box the game put up, whenever it comes, as a person would (its button); a box over a run
+    /// pauses the run, which the player then resumes from the pause screen. True when nothing of it is left to do.
+    /// </summary>
+    bool BoxesAnswered()
+    {
+        var menus = NMenuManager.Manager;
+        if (menus == null) return true;
+        if (LXMsgBox.IsShowingDialog())
+        {
+            AnswerBox(NewVisit());
+            return false;
+        }
+        if (!m_ResumeAfterBox) return true;
+        if (menus.Top is MenuPause pause)
+        {
+            if (!pause.m_Animating && pause.ResumeButton != null && pause.ResumeButton.CanReceiveInput) Click(pause.ResumeButton);
+            return false;
+        }
+        // The resume's countdown runs out, then the run goes on.
+        if (menus.Top is MenuPlay && TempData.GameState == GameState.Pause) return false;
+        m_ResumeAfterBox = false;
+        return true;
+    }
+
+    /// <summary>Answers the message box on screen, if one is; true when it did. A run under it is resumed after.</summary>
+    bool AnswerBox(PlayVisit visit)
+    {
+        bool inRun = Menus.Top is MenuPlay or MenuPause && TempData.GameState is GameState.Playing or GameState.Pause;
+        if (!visit.AnswerBox()) return false;
+        if (inRun) m_ResumeAfterBox = true;
+        return true;
+    }
+
+    PlayVisit NewVisit() => new() { Host = Host, Day = m_Day, Tally = Tally };
 
     static void Click(Button? b) => PlayVisit.Click(b);
 
@@ -185,11 +224,9 @@ public sealed class PlaySession
         var host = Host;
         if (!(Menus.Top is MenuPlay && TempData.GameState == GameState.Playing))
         {
-            if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
+            if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before run " + index);
             m_HubDay = m_Day;
-            // A habit may start a run of its own (a challenge level); the visits end there.
-            for (int i = 0; i < 8 && !RunPlaying && VisitHub(); i++)
-                if (!RunPlaying && !host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits before run " + index);
+            if (!VisitHubRounds("before run " + index)) return false;
             if (!RunPlaying) Click(Menus.m_MenuMain2!.TapToPlay);
             host.Step();
             if (Menus.Top is MenuShopping shopping)
@@ -200,6 +237,27 @@ public sealed class PlaySession
         }
         if (!(Menus.Top is MenuPlay) || TempData.GameState != GameState.Playing) return Fail("run " + index + " did not start");
         return true;
+    }
+
+    const int VisitRounds = 8;
+
+    /// <summary>
+    /// Offers the hub's visit round after round while a habit acts, up to <see cref="VisitRounds"/> rounds. A habit
+    /// may come back under a popup the hub opened over itself (the login gift of a day that began meanwhile): one
+    /// that came in the last round earns rounds past it, so the run never starts under it. A habit may also start
+    /// a run of its own (a challenge level); the visits end there.
+    /// </summary>
+    bool VisitHubRounds(string when)
+    {
+        for (int round = 1; !RunPlaying && VisitHub(); round++)
+        {
+            if (RunPlaying) break;
+            if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits " + when);
+            if (round >= VisitRounds && (HubShowing || round >= 2 * VisitRounds)) break;
+        }
+        // A popup whose gift was taken may still be on its way out.
+        if (RunPlaying || RunUntil(() => RunPlaying || (HubShowing && !Menus.m_MenuMain2!.m_Animating), MaxFramesPerStep)) return true;
+        return Fail("the hub was still under " + Menus.Top?.GetType().Name + " after the habits " + when);
     }
 
     /// <summary>Steers the run (the tutorial's lessons by the tutorial pilot) until the revive offer or a result screen comes.</summary>
@@ -223,8 +281,11 @@ public sealed class PlaySession
                 pilot.LetGo();
                 letGo = true;
             }
-            if (teacher != null) teacher.Update(Menus);
-            if (!TutorialPilot.OnLessonCell) pilot.Update();
+            if (BoxesAnswered())
+            {
+                if (teacher != null) teacher.Update(Menus);
+                if (!TutorialPilot.OnLessonCell) pilot.Update();
+            }
             host.Step();
             catches.Sample();
             if (++frames > 60 * 60 * 30) return Fail("run " + index + " never ended");
@@ -239,7 +300,7 @@ public sealed class PlaySession
         if (Menus.Top is MenuResurrection offer)
         {
             // The offer takes presses once it has grown in.
-            host.RunUntil(() => !offer.m_Animating, 120);
+            RunUntil(() => !offer.m_Animating, 120);
             Click(offer.ButtonDecline);
             host.Step();
         }
@@ -254,8 +315,11 @@ public sealed class PlaySession
     {
         var host = Host;
         failed = false;
-        // Scratch cards and gift boxes come before the game-over screen; each is closed in turn.
+        // Scratch cards and gift boxes come before the game-over screen; each is closed in turn. However many a
+        // store holds, each card and box has a step's frames of its own: the wait gives up only when nothing moved
+        // on for that long.
         int guard = 0;
+        var progress = RewardProgress();
         while (!(Menus.Top is MenuDeath death && death.IsPanelShowing()))
         {
             if (Menus.Top is MenuChallengeFinish finish && finish.IsPanelShowing())
@@ -263,12 +327,18 @@ public sealed class PlaySession
                 // A challenge run ends on its result screen, which leads back to the hub.
                 int runCoins = TempData.CoinsCollectedOnRun;
                 long runScore = (long)TempData.ScoreThisRun;
-                string challenge = ChallengeHabit.TakeResult(new PlayVisit { Host = host, Day = m_Day, Tally = Tally }, finish);
+                string challenge = ChallengeHabit.TakeResult(NewVisit(), finish);
                 ChallengeRunDone(index, challenge, ending, distance, runCoins, runScore, simStart, wall);
                 return null;
             }
-            Scamperoo.App.Habits.EndOfRunRewards.Act(new PlayVisit { Host = host, Day = m_Day, Tally = Tally });
+            if (BoxesAnswered()) Scamperoo.App.Habits.EndOfRunRewards.Act(NewVisit());
             host.Step();
+            var now = RewardProgress();
+            if (now != progress)
+            {
+                progress = now;
+                guard = 0;
+            }
             if (++guard > MaxFramesPerStep)
             {
                 failed = !Fail("no game-over screen after run " + index + " (top " + Menus.Top?.GetType().Name + ")");
@@ -278,6 +348,10 @@ public sealed class PlaySession
         return (MenuDeath)Menus.Top!;
     }
 
+    /// <summary>What changes as the end-of-run screens go on: the screen on top, the cards and boxes still held, those opened.</summary>
+    (IMenu? Top, int Cards, int Boxes, int MegaBoxes, int Opened) RewardProgress() =>
+        (Menus.Top, SaveData.ScratchCardTotal, SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes, BoxesOpened);
+
     /// <summary>Lets the count-up finish, reads the run's result, and leaves the game-over screen the chosen way, back to the hub.</summary>
     bool LeaveGameOver(int index, MenuDeath over, out int coins, out long score, out int distance)
     {
@@ -285,7 +359,7 @@ public sealed class PlaySession
         coins = 0;
         score = 0;
         distance = 0;
-        if (!host.RunUntil(() => over.CountUpDone, MaxFramesPerStep)) return Fail("the count-up never finished");
+        if (!RunUntil(() => over.CountUpDone, MaxFramesPerStep)) return Fail("the count-up never finished");
         if (over.fullScreenHouseAd != null && over.fullScreenHouseAd.activeSelf) Tally.Add(HouseAdverts);
         // The game-over screen may ask for the advert consent first.
         for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
@@ -314,9 +388,9 @@ public sealed class PlaySession
             Click(select.BackButton);
             host.Step();
         }
-        if (!host.RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay || LXConsentForm.showing, MaxFramesPerStep)) return Fail("no way back after run " + index);
+        if (!RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay || LXConsentForm.showing, MaxFramesPerStep)) return Fail("no way back after run " + index);
         for (int i = 0; i < 8 && LXConsentForm.showing && VisitHub(); i++) host.Step();
-        if (!host.RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
+        if (!RunUntil(() => HubOrItsPopup || Menus.Top is MenuPlay, MaxFramesPerStep)) return Fail("no way back after run " + index);
         return true;
     }
 
@@ -451,10 +525,9 @@ public sealed class PlaySession
     bool VisitHubBeforeNight(ref int index)
     {
         var host = Host;
-        if (!host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub at the end of day " + m_Day);
+        if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub at the end of day " + m_Day);
         m_HubDay = m_Day;
-        for (int i = 0; i < 8 && !RunPlaying && VisitHub(); i++)
-            if (!RunPlaying && !host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits at the end of day " + m_Day);
+        if (!VisitHubRounds("at the end of day " + m_Day)) return false;
         // A habit that starts a run of its own (a challenge level) has it played out.
         return !RunPlaying || PlayRun(++index);
     }
@@ -479,7 +552,7 @@ public sealed class PlaySession
         host.Step();
         comeback = SaveData.Coins - before;
         WriteDayLine();
-        return host.RunUntil(() => HubOrItsPopup, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
+        return RunUntil(() => HubOrItsPopup, MaxFramesPerStep) || Fail("no hub on the morning of day " + m_Day);
     }
 
     /// <summary>
@@ -518,9 +591,9 @@ public sealed class PlaySession
         // A first launch's age page starts a run at once: it is played out before the hub is reached.
         if (Menus.Top is MenuPlay && TempData.GameState == GameState.Playing && !PlayRun(Results.Count + 1)) return false;
         // The hub may have opened its login popup; the habits take it first.
-        if (Host.RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep))
+        if (RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep))
             for (int i = 0; i < 8 && !HubShowing && VisitHub(); i++) Host.Step();
-        if (!Host.RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before the mini-games");
+        if (!RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before the mini-games");
         MinigamesPlayed = new MinigamePilot(Host);
         return MinigamesPlayed.PlayAll() || Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
     }
@@ -530,16 +603,28 @@ public sealed class PlaySession
 
     /// <summary>
     /// Where the gift boxes opened came from, when not all were picked up in this play's runs: the rest waited from
-    /// an earlier play, or were rewards (a challenge result, a weekly tier, a scratch card).
+    /// an earlier play, or were rewards (a challenge result, a weekly tier, a scratch card). Only boxes opened are
+    /// counted here; those still waiting are told apart. Boxes left by an earlier play are the first to open (at the
+    /// end of the first ordinary run), then those of this play.
     /// </summary>
     string BoxesFrom(int picked, int opened)
     {
-        int fromEarlier = Math.Max(0, m_StartBoxesWaiting);
-        int rewards = opened + SaveData.UnopenedBoxes - picked - fromEarlier;
-        var from = new List<string> { picked.ToString(CultureInfo.InvariantCulture) + " picked up" };
+        int waitingAtStart = Math.Max(0, m_StartBoxesWaiting);
+        int fromEarlier = Math.Min(waitingAtStart, opened);
+        int pickedOpened = Math.Min(picked, opened - fromEarlier);
+        int rewards = opened - fromEarlier - pickedOpened;
+        var from = new List<string> { pickedOpened.ToString(CultureInfo.InvariantCulture) + " picked up" };
         if (rewards > 0) from.Add(Count(rewards, "reward"));
         if (fromEarlier > 0) from.Add(fromEarlier.ToString(CultureInfo.InvariantCulture) + " left waiting by an earlier play");
         return from.Count == 1 ? "" : " (" + string.Join(", ", from) + ")";
+    }
+
+    /// <summary>The game's message boxes the player answered, each with how often: "answered "FREE CHESTS Your timer …" twice".</summary>
+    string BoxesAnsweredLine()
+    {
+        var answered = Tally.Starting(PlayTally.BoxAnswered).OrderBy(b => b.Name, StringComparer.Ordinal)
+            .Select(b => "\"" + b.Name + "\"" + (b.Count == 1 ? "" : b.Count == 2 ? " twice" : " " + b.Count.ToString(CultureInfo.InvariantCulture) + " times")).ToList();
+        return answered.Count == 0 ? "none answered" : "answered " + string.Join(", ", answered);
     }
 
     static string Count(int n, string one, string? many = null) =>
@@ -592,6 +677,7 @@ public sealed class PlaySession
             + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(picked, "gift box", "gift boxes") + " picked up; opened "
             + Count(opened, "gift box", "gift boxes") + BoxesFrom(picked, opened) + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
             + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
+        o.WriteLine("message boxes     " + BoxesAnsweredLine());
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
         o.WriteLine();

@@ -59,17 +59,10 @@ public sealed class ChestHabit : HubHabit
                 visit.Tally.Add(PlayTally.VideoCoins(RewardType.BasicChest), visit.Tally.Get(CoinsPaid) - coins);
             }
         }
-        visit.StepUntil(() => !LXMsgBox.IsShowingDialog() || Dismiss(), 60);
+        visit.AnswerMessages();
         PlayVisit.Click(screen.back);
         if (!visit.BackOnHub()) throw new InvalidOperationException("the chest screen did not lead back to the hub");
         return true;
-    }
-
-    static bool Dismiss()
-    {
-        var box = LXMsgBox._Instance;
-        if (box != null && box.ButtonOk != null && box.ButtonOk.sceneObject.activeInHierarchy) box.ButtonOk.Click();
-        return false;
     }
 
     /// <summary>Taps through the four cards; the paid rewards are tallied before the last tap clears them.</summary>

@@ -33,4 +33,29 @@ public class EndOfRunRewardsTests
         // The first run ends on the card (the boxes wait); the second opens the mega box, then the box beneath it.
         Assert.Matches(@"scratch card: [^;]+; .*mega box: [^;]+, [^;]+, [^;]+; gift box: \w", row);
     }
+
+    /// <summary>
+    /// Twenty cards take over a minute of play at the end of the first run, and twenty boxes that waited behind them
+    /// open at the end of the second: each card and box has its own wait, and both runs reach their game-over screen.
+    /// </summary>
+    [Fact]
+    public void TwentyCardsAndTwentyBoxesAreAllMetBeforeTheGameOverScreen()
+    {
+        PlayCommandTests.Reset();
+        var store = PlayCommandTests.ReturningPlayer();
+        store.SetInt("ScratchCardTotal", 20);
+        store.SetInt("UnopenedBoxes", 20);
+        store.Save();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Pilot = PilotKind.Crash,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+        Assert.True(session.Play(), session.Failure);
+
+        Assert.Equal(2, session.Results.Count);
+        Assert.Equal(20, session.Tally.Get("scratch prizes noted"));
+        Assert.True(session.Tally.Get("gift boxes opened") >= 20);
+        Assert.Equal((0, 0), (SaveData.ScratchCardTotal, SaveData.UnopenedBoxes));
+    }
 }

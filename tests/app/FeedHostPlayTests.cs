@@ -7,7 +7,7 @@ namespace Scamperoo.Tests.AppPlay;
 /// <summary>
 /// Sessions pointed at a loopback house-advert host with something harmless wrong with it: the game carries on
 /// with what it has, tells it as a warning, and the session ends without an error (so play exits 0). A feed the
-/// game cannot keep puts up a message box, and a play that stops under it says so.
+/// game cannot keep puts up a message box, which the player answers and plays on.
 /// </summary>
 public sealed class FeedHostPlayTests : IDisposable
 {
@@ -195,19 +195,31 @@ public sealed class FeedHostPlayTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A folder where the feed's cache file goes: the write fails as on a full device, and the game's box comes
+    /// over a first start's age page and pauses the tutorial run under it. The player answers it, resumes the run
+    /// and plays on; so does every later play (the box comes at each start), and the summary lists the answers.
+    /// </summary>
     [Fact]
-    public void APlayThatStopsUnderTheGamesMessageBoxNamesTheBox()
+    public void TheGamesMessageBoxOverAFreshStartIsAnsweredAndThePlayGoesOn()
     {
         ServeFeed(interstitial: true, answerHead: true);
-        // A folder where the feed's cache file goes: the write fails as on a full device, and a first start's
-        // tutorial run pauses under the box.
         Directory.CreateDirectory(Path.Combine(m_Data, "HouseAds", "advertCache.xml"));
-        PlayCommandTests.Reset();
-        var session = new PlaySession(new PlayOptions { Runs = 1, Seed = 3, Store = new MemoryKeyValueStore(), DataFolder = m_Data });
+        IKeyValueStore store = new MemoryKeyValueStore();
+        const string Box = "\"WARNING! Not enough space on device. Some data may not be saved.\"";
+        for (int start = 1; start <= 2; start++)
+        {
+            PlayCommandTests.Reset();
+            var output = new StringWriter();
+            var session = new PlaySession(new PlayOptions { Runs = 2, Seed = 3, Store = store, DataFolder = m_Data, MaxRunSeconds = 20f, Out = output });
 
-        Assert.False(session.Play());
-        Assert.StartsWith("the age page led nowhere (top MenuPause", session.Failure);
-        Assert.EndsWith("; the game showed the message box \"WARNING! Not enough space on device. Some data may not be saved.\" and paused the run under it, which the pilot does not answer",
-            session.Failure);
+            Assert.True(session.Play(), session.Failure + "\n" + output);
+            Assert.Equal(2, session.Results.Count);
+            Assert.True(session.Tally.Get(PlayTally.BoxAnswered + Box.Trim('"')) >= 1, output.ToString());
+            session.PrintSummary(0);
+            Assert.Matches("(?m)^message boxes     answered " + System.Text.RegularExpressions.Regex.Escape(Box), output.ToString());
+            if (start == 1) Assert.True(session.Results[0].Tutorial && SaveData.CompletedTutorial, output.ToString());
+            store = ((MemoryKeyValueStore)store).Reopen();
+        }
     }
 }

@@ -140,6 +140,58 @@ public class PlayCommandTests
     }
 
     [Fact]
+    public void BoxesLeftWaitingByAnEarlierPlayAreToldAsWaitingUntilAPlayOpensThem()
+    {
+        // A play that only looks in on the hub opens no box: the two still wait, and none is told as opened.
+        var store = ReturningPlayer();
+        store.SetInt("UnopenedBoxes", 2);
+        store.Save();
+        var output = new StringWriter();
+        Play(0, ExitPath.Home, store, output: output).PrintSummary(0);
+
+        Assert.Contains("picked up; opened 0 gift boxes, 0 mega gift boxes; 2 gift boxes still waiting (they open at the end of the next ordinary run)", output.ToString());
+    }
+
+    /// <summary>Puts up a message box once, the moment the run on screen is 100 m long, and keeps the answer.</summary>
+    sealed class BoxInRun(LXMsgBoxType type) : IFrameHook
+    {
+        public LXMsgBoxResponse? Answer;
+        public int PostedAt = -1;
+
+        public void EarlyFrame() { }
+
+        public void LateFrame()
+        {
+            if (PostedAt >= 0 || TempData.GameState != GameState.Playing || TempData.DistanceThisRun < 100) return;
+            PostedAt = TempData.DistanceThisRun;
+            LXMsgBox.Show("Main Menu", "return to the title screen?", type, answer => Answer = answer, false);
+        }
+    }
+
+    [Theory]
+    [InlineData(LXMsgBoxType.OK, LXMsgBoxResponse.OK)]
+    [InlineData(LXMsgBoxType.YES_NO, LXMsgBoxResponse.NO)]
+    public void AMessageBoxOverARunIsAnsweredWithItsButtonAndTheRunGoesOn(LXMsgBoxType type, LXMsgBoxResponse expected)
+    {
+        Reset();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 1, Seed = 3, Store = ReturningPlayer(), MaxRunSeconds = 30f,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+        Assert.True(session.Boot(), session.Failure);
+        var box = new BoxInRun(type);
+        HeadlessHost.AddFrameHook(box);
+        Assert.True(session.PlayRun(1), session.Failure);
+
+        // The box paused the run; the answer came from its button, and the run was resumed and went on past it.
+        Assert.Equal(expected, box.Answer);
+        Assert.Equal(1, session.Tally.Get(PlayTally.BoxAnswered + "MAIN MENU return to the title screen?"));
+        Assert.True(session.Results.Single().Distance > box.PostedAt + 50, "the run did not go on after the box");
+        Assert.Equal(1, Analytics.Count("Pause"));
+    }
+
+    [Fact]
     public void ALessonToLeaveUnansweredOnAStoreWithoutATutorialIsToldToHaveNothingToActOn()
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));

@@ -11,7 +11,12 @@ public sealed class PlayFolderLockTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
 
-    static Process Start(params string[] args)
+    /// <summary>The runtime's own file locks switched off for a process: the store's lock then holds by its own re-check alone.</summary>
+    const string NoRuntimeLocks = "DOTNET_SYSTEM_IO_DISABLEFILELOCKING";
+
+    bool m_NoRuntimeLocks;
+
+    Process Start(params string[] args)
     {
         string app = typeof(Program).Assembly.Location;
         string apphost = Path.Combine(Path.GetDirectoryName(app)!, OperatingSystem.IsWindows() ? "scamperoo.exe" : "scamperoo");
@@ -20,6 +25,7 @@ public sealed class PlayFolderLockTests : IDisposable
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
+        if (m_NoRuntimeLocks) psi.Environment[NoRuntimeLocks] = "1";
         return Process.Start(psi)!;
     }
 
@@ -34,9 +40,12 @@ public sealed class PlayFolderLockTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ASecondPlayOnAFolderInUseIsRefusedBeforeItPlaysAndAKilledPlayNeverKeepsTheNextOut()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondPlayOnAFolderInUseIsRefusedBeforeItPlaysAndAKilledPlayNeverKeepsTheNextOut(bool noRuntimeLocks)
     {
+        m_NoRuntimeLocks = noRuntimeLocks;
         // Far more runs than the test waits for: this play is killed, never waited for.
         using var first = Start("play", "--runs", "10000", "--pilot", "crash", "--data", m_Dir);
         try

@@ -130,4 +130,48 @@ public partial class PlayMidnightTests
         Assert.Equal(1, session.Tally.Get("login gifts"));
         Assert.Equal((0, 1), (SaveData.CurrentDay, SaveData.GetRewardCollected(0)));
     }
+
+    /// <summary>The shop habit as it is, with midnight passing while its eighth purchase of the visit is made.</summary>
+    sealed class MidnightInRound(HubHabit habit, FakeTimeProvider clock, int round) : HubHabit
+    {
+        int m_Acted;
+        public override string Name => habit.Name;
+
+        public override bool Visit(PlayVisit visit)
+        {
+            if (m_Acted + 1 == round && visit.HubIdle) clock.SetUtcNow(Midnight + TimeSpan.FromSeconds(1));
+            bool acted = habit.Visit(visit);
+            if (acted) m_Acted++;
+            return acted;
+        }
+    }
+
+    [Fact]
+    public void ANewDaysLoginPopupThatComesInTheVisitsLastRoundIsAnsweredBeforeTheRun()
+    {
+        // A returning player with today's gift taken and coins for every wish buys one wish a round; the eighth
+        // comes back to the hub under the new day's popup.
+        PlayCommandTests.Reset();
+        var store = PlayCommandTests.ReturningPlayer();
+        store.SetInt("Coins", 200000);
+        store.SetInt("RewardCollected0", 1);
+        store.SetString("NextRewardDeadline", RewardDates.Write(new DateTime(2026, 5, 4, 23, 59, 59)));
+        var clock = new FakeTimeProvider(Midnight - TimeSpan.FromHours(2));
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 1, Seed = 3, Store = store, Pilot = PilotKind.Crash, Clock = clock, Out = output,
+            Habits = new HubHabit[]
+            {
+                new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit(),
+                new MidnightInRound(new Scamperoo.App.Habits.ShopWishHabit(), clock, round: 8),
+            },
+        });
+
+        Assert.True(session.Play(), session.Failure + "\n" + output);
+        Assert.Single(session.Results);
+        Assert.Equal(8, session.Tally.Get("upgrades bought") + session.Tally.Get("dogs chosen"));
+        Assert.Equal(1, session.Tally.Get("login gifts"));
+        Assert.Equal((1, 1), (SaveData.CurrentDay, SaveData.GetRewardCollected(1)));
+    }
 }

@@ -85,6 +85,20 @@ public class DailyLoginTests
         Assert.Equal(1, SaveData.CurrentDay);
     }
 
+    /// <summary>A claim whose deadline is the calendar's last second: that day has no midnight after it, and it holds.</summary>
+    [Fact]
+    public void AClaimDueToTheCalendarsLastSecondHoldsWithoutAThrow()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("RewardCollected0", 1);
+        store.SetString("NextRewardDeadline", new DateTime(9999, 12, 31, 23, 59, 59).ToString(CultureInfo.GetCultureInfo("en-US")));
+        store.Save();
+        var f = new ChestFixture(store);
+        Assert.False(Due(f));
+        Assert.Equal(0, SaveData.CurrentDay);
+        Assert.Empty(Log.Errors);
+    }
+
     [Fact]
     public void TheDayAfterTheSeventhClaimStartsAgainWithEveryDayUnclaimed()
     {

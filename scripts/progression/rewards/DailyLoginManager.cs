@@ -170,12 +170,14 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     /// <summary>
     /// When the stored deadline is over. A claim stores the last second of its day (23:59:59), and that day is over
     /// only at midnight: read as that second, a claim made within it would find its own day already over and open
-    /// the next day's gift at once, then the next, the whole calendar paid in under a second.
+    /// the next day's gift at once, then the next, the whole calendar paid in under a second. The calendar's last
+    /// day has no midnight after it: it is over at its very end.
     /// </summary>
     DateTime DayOver()
     {
         var deadline = Deadline();
-        return deadline.TimeOfDay == LastSecond ? deadline.Date.AddDays(1) : deadline;
+        if (deadline.TimeOfDay != LastSecond) return deadline;
+        return deadline.Date == DateTime.MaxValue.Date ? DateTime.SpecifyKind(DateTime.MaxValue, deadline.Kind) : deadline.Date.AddDays(1);
     }
 
     /// <summary>Opens the popup when today's gift is unclaimed and the last claim's day is over.</summary>
