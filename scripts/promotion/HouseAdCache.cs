@@ -124,6 +124,8 @@ public static class HouseAdCache
 
     /// <summary>What the warnings about the cache folder as a whole are told once for, whichever feed meets it.</summary>
     const string About = "the advert cache";
+    /// <summary>The folder takes no new file or removal, whichever the cache met first.</summary>
+    const string Unwritable = "unwritable";
     const string NotRegular = "it is not a regular file: a device, a pipe or a socket";
 
     /// <summary>
@@ -212,8 +214,8 @@ public static class HouseAdCache
             if (HeldByWhatStays(path))
                 FeedWarnings.Once(path, ex.GetType().Name, logPrefix + "could not write " + what + path + ": " + ex.Message);
             else
-                FeedWarnings.Once(About, "not written", logPrefix + "the advert cache folder " + folder + " takes no new file (" + ex.Message +
-                                                        "); adverts are shown without being cached");
+                FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + folder + " takes no new file (" + ex.Message +
+                                                     "); adverts are shown without being cached");
             return false;
         }
     }
@@ -280,8 +282,10 @@ public static class HouseAdCache
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // A folder that takes no removal refuses every one alike: told once, with the first file's reason.
-                FeedWarnings.Once(About, "not removed", logPrefix + "old cached files could not be removed from " + cachePath + " (" + file + ": " + ex.Message + ")");
+                // A folder that takes no removal refuses every one alike, and takes no new file either: told once,
+                // with the first file's reason.
+                FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + Path.TrimEndingDirectorySeparator(cachePath) +
+                                                     " lets no file be removed (" + file + ": " + ex.Message + "); pictures no feed names stay there");
             }
         }
         if (removed > 0) Log.Info(logPrefix + "removed " + removed + " cached pictures no feed names any more");

@@ -88,6 +88,21 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
+    /// <summary>A cached feed larger than any download the feed takes is not the cache's: it is not read, and told once.</summary>
+    [Fact]
+    public void ACachedFeedOverTheFeedsLimitIsNotRead()
+    {
+        string xml = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>";
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml + new string(' ', PluginInterface.LXHouseAdManager.MaxFeedBytes));
+
+        Feed.LoadXmlFromCache();
+        Feed.LoadXmlFromCache();
+
+        Assert.Null(Feed.m_AdvertList);
+        Assert.Single(Log.Warnings, e => e.Message.Contains("advertCache.xml is not read (it is over the feed's limit of 262144 bytes)", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AnUnreadableCacheDropsEveryAdvert()
     {
