@@ -146,7 +146,7 @@ public static class HouseAdCache
 
     /// <summary>
     /// Writes a picture PNG-encoded beside its file and then puts it in place, so a kill mid-write leaves the old
-    /// file or the new one, never a part; false when it cannot be written (told once per file and reason).
+    /// file or the new one, never a part; false when it cannot be written (see <see cref="Write"/> for how it is told).
     /// </summary>
     public static bool Save(string? path, Texture2D texture, string logPrefix) =>
         !string.IsNullOrEmpty(path) && Write(path, texture.EncodeToPNG(), "the picture ", logPrefix);
@@ -193,11 +193,15 @@ public static class HouseAdCache
 
     /// <summary>
     /// Writes a feed document to the cache as a picture is written; false when the folder is there but the file
-    /// cannot be written (told once per file and reason). Callers make the folder first (<see cref="FolderReady"/>).
+    /// cannot be written. Callers make the folder first (<see cref="FolderReady"/>).
     /// </summary>
     public static bool WriteText(string path, string text, string logPrefix) =>
         Write(path, Encoding.UTF8.GetBytes(text), "the cache ", logPrefix);
 
+    /// <summary>
+    /// Replaces a file of the cache whole; false when it cannot be written, told once for what stands at the name
+    /// (per file and kind of failure) or once in a session for a folder that takes no new file.
+    /// </summary>
     static bool Write(string path, byte[] data, string what, string logPrefix)
     {
         string folder = Path.GetDirectoryName(path)!;
