@@ -119,15 +119,18 @@ public sealed class Texture2D : Texture
         ImageInfo? info;
         try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
         catch (Exception) { info = null; }
-        if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+        // The decoder's header reader gives up on a size it could never decode (a gigabyte of pixels): that is a
+        // picture all the same, and is refused for its size like any other over the limit.
+        (long Width, long Height)? claimed = info is { Width: > 0, Height: > 0 } header ? (header.Width, header.Height) : ClaimedPngSize(data);
+        if (claimed is not { } size)
         {
             problem = "it is not a PNG or JPEG picture";
             return false;
         }
-        if ((long)header.Width * header.Height > MaxDecodedPixels)
+        if (size.Width * size.Height > MaxDecodedPixels)
         {
             tooLarge = true;
-            problem = "it claims " + header.Width + " x " + header.Height + " pixels, over the limit of " + MaxDecodedPixels;
+            problem = "it claims " + size.Width + " x " + size.Height + " pixels, over the limit of " + MaxDecodedPixels;
             return false;
         }
         ImageResult? img;
@@ -135,7 +138,7 @@ public sealed class Texture2D : Texture
         catch (Exception) { img = null; }
         if (img is null || img.Data is null || img.Width <= 0 || img.Height <= 0)
         {
-            problem = "it is a " + header.Width + " x " + header.Height + " picture cut short or damaged";
+            problem = "it is a " + size.Width + " x " + size.Height + " picture cut short or damaged";
             return false;
         }
         m_Width = img.Width; m_Height = img.Height;
@@ -150,6 +153,17 @@ public sealed class Texture2D : Texture
         }
         Apply();
         return true;
+    }
+
+    static ReadOnlySpan<byte> PngStart => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+
+    /// <summary>The size a PNG's header chunk gives (signature, chunk length and name, then width and height big-endian), or null.</summary>
+    static (long Width, long Height)? ClaimedPngSize(byte[] data)
+    {
+        if (data.Length < PngStart.Length + 8 || !data.AsSpan(0, PngStart.Length).SequenceEqual(PngStart)) return null;
+        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(PngStart.Length));
+        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(PngStart.Length + 4));
+        return width > 0 && height > 0 ? (width, height) : null;
     }
 
     public byte[] EncodeToPNG()

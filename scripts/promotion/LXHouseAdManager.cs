@@ -143,7 +143,7 @@ public static partial class PluginInterface
         public void LoadXmlFromCache()
         {
             EnsureCachePath();
-            if (HouseAdCache.ReadText(xmlCacheFilePath, Prefix) is { } cached) m_XmlSrc = cached;
+            if (HouseAdCache.ReadText(xmlCacheFilePath, MaxFeedBytes, Prefix) is { } cached) m_XmlSrc = cached;
             if (string.IsNullOrEmpty(m_XmlSrc))
             {
                 Log.Info("LXHouseAdManager: XML Cache Not Found");
@@ -199,8 +199,9 @@ public static partial class PluginInterface
                 EnsureCachePath();
                 if (ParseXmlFile(m_XmlSrc)) RemoveOldPictures();
             }
-            // Why nothing came has been told already; the game simply has no house adverts for now.
-            else if (link.Length > 0) Log.Warning("Advert XML source was empty! From link: " + link + "/true");
+            // Why nothing came has been told already; the game simply has no house adverts for now, which every
+            // later try that gives nothing again would only repeat.
+            else if (link.Length > 0) FeedWarnings.Once(link + "/true", "empty", "Advert XML source was empty! From link: " + link + "/true");
             m_AdSlots ??= new List<LXHouseAdSlot>();
             m_AdSlots.Clear();
             m_IsDownloadingNewXML = false;

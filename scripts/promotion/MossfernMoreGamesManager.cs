@@ -18,6 +18,9 @@ public class MossfernMoreGamesManager : IMenu
     /// </summary>
     public const int MaxEntries = 24;
 
+    /// <summary>The largest feed document taken: the web queue's own limit on a reply, which its download keeps to.</summary>
+    public const long MaxFeedBytes = HttpRequest.DefaultMaxReplyBytes;
+
     /// <summary>The game's own store id: entries for it are not shown. Empty takes the build's package id.</summary>
     public string packageName = "";
     public SceneObject? houseAdTemplate;
@@ -112,7 +115,7 @@ public class MossfernMoreGamesManager : IMenu
     public void LoadFromCache()
     {
         EnsureCachePath();
-        if (HouseAdCache.ReadText(jsonCacheFilePath, Prefix) is { } cached) adString = cached;
+        if (HouseAdCache.ReadText(jsonCacheFilePath, MaxFeedBytes, Prefix) is { } cached) adString = cached;
         if (string.IsNullOrEmpty(adString))
         {
             Log.Info(Prefix + "JSON Cache Not Found");

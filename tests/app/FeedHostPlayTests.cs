@@ -24,7 +24,26 @@ public sealed class FeedHostPlayTests : IDisposable
         Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Before);
         Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_MoreGamesBefore);
         m_Server.Dispose();
-        if (Directory.Exists(m_Data)) Directory.Delete(m_Data, true);
+        foreach (string folder in new[] { m_Data, UsersFolder })
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    /// <summary>A folder of the user's pictures, outside the data folder.</summary>
+    string UsersFolder => m_Data + "-pictures";
+
+    string CacheFolder => Path.Combine(m_Data, "HouseAds");
+
+    /// <summary>Files with their contents, written to a folder.</summary>
+    static Dictionary<string, byte[]> Put(string folder, params (string Name, byte[] Data)[] files)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var (name, data) in files) File.WriteAllBytes(Path.Combine(folder, name), data);
+        return files.ToDictionary(f => f.Name, f => f.Data);
+    }
+
+    static void AssertUnchanged(string folder, Dictionary<string, byte[]> files)
+    {
+        foreach (var (name, data) in files) Assert.True(File.Exists(Path.Combine(folder, name)) && File.ReadAllBytes(Path.Combine(folder, name)).SequenceEqual(data), name + " changed");
     }
 
     /// <summary>Boots a session and waits for the feed and its pictures to have been tried, then plays four runs (the fourth game over shows a house advert).</summary>
@@ -194,6 +213,95 @@ public sealed class FeedHostPlayTests : IDisposable
             store = store.Reopen();
         }
     }
+
+    /// <summary>
+    /// The sweep after a feed download removes what the cache wrote and no feed names (an old picture, a hashed id's
+    /// picture, side files a kill left); the user's files in the folder stay, those that only look like the
+    /// cache's among them.
+    /// </summary>
+    [Fact]
+    public void TheAdvertCacheRemovesOnlyNamesItWrites()
+    {
+        ServeFeed(interstitial: true, answerHead: true);
+        var users = Put(CacheFolder, ("photo.png", Png(40)), ("photo.png.0123456789ab.tmp", Png(24)), ("ENDOFLEVEL1.png", Png(24)),
+            ("notes.tmp", "mine"u8.ToArray()), ("ENDOFLEVEL1.1.jpg", "mine"u8.ToArray()));
+        Put(CacheFolder, ("ENDOFLEVEL1.0.png", Png(32)), ("ad-" + new string('0', 64) + "-3.png", Png(32)),
+            ("ENDOFLEVEL1.1.png.0123456789ab.tmp", Png(32)[..10]), ("advertCache.xml.3f09c2a7d1e4.tmp", "<fe"u8.ToArray()));
+
+        Play(Player(), PicturesIn);
+
+        AssertUnchanged(CacheFolder, users);
+        Assert.Equal(users.Keys.Concat(new[] { "ENDOFLEVEL1.1.png", "INTERSTITIAL1.1.png", "advertCache.xml" }).Order(StringComparer.Ordinal),
+            Directory.GetFiles(CacheFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    /// <summary>
+    /// A cache folder that is a link leads to files of someone else's: the game reads, writes and removes nothing
+    /// there, even at the cache's own names, tells it once a start, and shows the adverts from memory.
+    /// </summary>
+    [Theory]
+    [InlineData("a folder of the user's")]
+    [InlineData("the data folder")]
+    public void ACacheFolderThatIsALinkIsLeftAsItIs(string target)
+    {
+        ServeFeed(interstitial: true, answerHead: true);
+        string folder = target == "the data folder" ? m_Data : UsersFolder;
+        var users = Put(folder, ("holiday.png", Png(40)), ("scan.png", Png(48)), ("advertCache.xml", "<my>list</my>"u8.ToArray()),
+            ("ENDOFLEVEL1.1.png", Png(24)), ("ENDOFLEVEL1.0.png", Png(24)), ("notes.txt.0123456789ab.tmp", "mine"u8.ToArray()));
+        Directory.CreateDirectory(m_Data);
+        File.CreateSymbolicLink(CacheFolder, target == "the data folder" ? "." : UsersFolder);
+        var store = Player();
+        for (int start = 1; start <= 2; start++)
+        {
+            Play(store, PicturesIn);
+            Assert.Single(Log.Warnings, e => e.Message.Contains("the advert cache folder " + CacheFolder + " is a link, not a folder of the game's own", StringComparison.Ordinal));
+            Assert.Equal(0, Log.ErrorCount);
+            store = store.Reopen();
+        }
+
+        AssertUnchanged(folder, users);
+        string[] cacheKinds = { ".png", ".xml", ".json", ".tmp" };
+        Assert.Equal(users.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(folder).Select(Path.GetFileName)
+            .Where(n => cacheKinds.Contains(Path.GetExtension(n))).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// What stands at a name of the cache and is no file (a pipe, a link to a device) is not opened: a pipe would hold
+    /// the play in the open for good, a device fill the memory. It is told once, the feed and its pictures are
+    /// fetched and put in its place, and the play goes on. The play runs on a task so that a wait is bounded.
+    /// </summary>
+    [Theory]
+    [InlineData("advertCache.xml", "a pipe")]
+    [InlineData("ENDOFLEVEL1.1.png", "a pipe")]
+    [InlineData("ENDOFLEVEL1.1.png", "/dev/zero")]
+    [InlineData("moreGames.json", "/dev/zero")]
+    public void WhatIsNoFileInTheAdvertCacheIsNotReadAndThePlayGoesOn(string name, string what)
+    {
+        ServeFeed(interstitial: true, answerHead: true);
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_Server.Url("/ad/71.json"));
+        m_Server.Serve("/ad/71.json", "{\"slots\":[{\"active\":true,\"updatetime\":1,\"slotid\":\"MG1\",\"adurl\":\"com.other.c\",\"imgurl\":\"" + m_Server.Url("/img/a.png") + "\"}]}");
+        string at = Path.Combine(CacheFolder, name);
+        Directory.CreateDirectory(CacheFolder);
+        if (what == "a pipe") Scamperoo.Tests.Support.SpecialFiles.MakePipe(at);
+        else File.CreateSymbolicLink(at, what);
+
+        var play = Task.Run(() => Play(Player(), () => PicturesIn() && File.Exists(Path.Combine(CacheFolder, "moreGames.json")) && RegularFileAt(at)));
+        if (!play.Wait(TimeSpan.FromSeconds(30)))
+        {
+            // Lets a play held in the open go and end, so it runs into no later test.
+            if (what == "a pipe") new Thread(() => { using var writer = new FileStream(at, FileMode.Open, FileAccess.Write); }) { IsBackground = true }.Start();
+            try { play.Wait(TimeSpan.FromSeconds(30)); }
+            catch (AggregateException) { }
+            Assert.Fail("the play was held by " + what + " at " + at);
+        }
+
+        Assert.Single(Log.Warnings, e => e.Message.Contains(at, StringComparison.Ordinal) &&
+                                         e.Message.Contains("it is not a regular file: a device, a pipe or a socket", StringComparison.Ordinal));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    static bool RegularFileAt(string path) => new FileInfo(path) is { Exists: true, LinkTarget: null };
 
     /// <summary>
     /// A folder where the feed's cache file goes: the write fails as on a full device, and the game's box comes

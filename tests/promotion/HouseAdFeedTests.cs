@@ -69,6 +69,40 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
+    /// <summary>A host that never gives a readable feed leaves the game without house adverts: told once a start, though it is asked again.</summary>
+    [Fact]
+    public void AFeedThatNeverComesIsToldOnceAStart()
+    {
+        m_F.Server.Serve("/houseads/true", "down", 503);
+        var feed = Feed;
+        // The run controller's poll forces the feed every second while house adverts wait.
+        for (int second = 0; second < 120 && m_F.Gets("/houseads/true") < 3; second++)
+        {
+            feed.GetXMLFromServer(true);
+            m_F.FeedSettles(feed);
+            m_F.Host.RunFor(1f);
+        }
+
+        Assert.Equal(3, m_F.Gets("/houseads/true"));
+        Assert.Single(Log.Warnings, e => e.Message == "Advert XML source was empty! From link: " + m_F.Server.Url("/houseads") + "/true");
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>A cached feed larger than any download the feed takes is not the cache's: it is not read, and told once.</summary>
+    [Fact]
+    public void ACachedFeedOverTheFeedsLimitIsNotRead()
+    {
+        string xml = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>";
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml + new string(' ', PluginInterface.LXHouseAdManager.MaxFeedBytes));
+
+        Feed.LoadXmlFromCache();
+        Feed.LoadXmlFromCache();
+
+        Assert.Null(Feed.m_AdvertList);
+        Assert.Single(Log.Warnings, e => e.Message.Contains("advertCache.xml is not read (it is over the feed's limit of 262144 bytes)", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AnUnreadableCacheDropsEveryAdvert()
     {
@@ -258,17 +292,23 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.True(File.Exists(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.8.png")));
     }
 
-    /// <summary>Cached pictures the game does not show: one an earlier build kept, and one a kill cut short.</summary>
+    /// <summary>Cached pictures the game does not show: one an earlier build kept, one a kill cut short, and one whose header claims a size no decoder takes.</summary>
     public static TheoryData<string, string> RefusedCachedPictures => new()
     {
         { "too small", "it is 16 by 16 pixels, too small to show" },
         { "cut short", "picture cut short or damaged" },
+        { "claiming a huge size", "it claims 100000 x 100000 pixels, over the limit of 16777216" },
     };
 
     internal static byte[] CachedPicture(string kind)
     {
         byte[] good = Png(40);
-        return kind == "too small" ? Png(16) : good[..(good.Length / 2)];
+        return kind switch
+        {
+            "too small" => Png(16),
+            "claiming a huge size" => Scamperoo.Tests.Platform.PictureLimitTests.Claiming(100000, 100000),
+            _ => good[..(good.Length / 2)],
+        };
     }
 
     /// <summary>
@@ -346,25 +386,67 @@ public sealed class HouseAdFeedTests : IDisposable
     }
 
     /// <summary>
-    /// A picture is written beside its file and put in place: a link where the picture goes (one left dangling
-    /// into another folder) is replaced, never written through.
+    /// The cache's files are written beside their names and put in place: a link where one goes (left dangling into
+    /// another folder) is replaced, never written through. The feed document's link stands where neither the
+    /// loader nor the sweep removes anything, so only the writer meets it.
     /// </summary>
     [Fact]
     public void APictureIsWrittenBesideItsFileAndNeverThroughALink()
     {
-        string outside = Path.Combine(m_F.Data, "outside.png");
-        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png");
+        string outside = Path.Combine(m_F.Data, "outside.png"), outsideXml = Path.Combine(m_F.Data, "outside.xml");
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"), xmlFile = Path.Combine(m_F.CacheFolder, "advertCache.xml");
         Directory.CreateDirectory(m_F.CacheFolder);
         File.CreateSymbolicLink(file, outside);
+        File.CreateSymbolicLink(xmlFile, outsideXml);
         m_F.Server.Serve("/img/a.png", Png(32));
 
         var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>");
         m_F.Until(() => feed.m_AdvertList![0].image != null, "the picture");
 
         Assert.False(File.Exists(outside));
-        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.False(File.Exists(outsideXml));
+        Assert.Equal((null, null), (new FileInfo(file).LinkTarget, new FileInfo(xmlFile).LinkTarget));
         Assert.Equal(Png(32).Length, new FileInfo(file).Length);
+        Assert.Equal(feed.m_XmlSrc, File.ReadAllText(xmlFile));
         Assert.Equal(new[] { "ENDOFLEVEL1.1.png", "advertCache.xml" }, Directory.GetFiles(m_F.CacheFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// A cache folder that takes no new file is told once, however many files meet it, with the system's reason;
+    /// a name where a folder stands is told for that file alone. The adverts play on from memory either way.
+    /// </summary>
+    [Theory]
+    [InlineData("no new file in the folder")]
+    [InlineData("a folder at a picture's name")]
+    public void ACacheThatCannotBeWrittenIsToldOnceForWhatStandsInTheWay(string trouble)
+    {
+        string url = m_F.Server.Url("/img/a.png");
+        m_F.Server.Serve("/img/a.png", Png(32));
+        var feed = Feed;
+        if (trouble == "no new file in the folder")
+        {
+            // Whoever plays, no file can be made there: a new file's path would be over the system's limit, as a
+            // folder without the right to write or a full disk refuses one.
+            string deep = m_F.Data;
+            while (deep.Length < 4070 - 201) deep = Path.Combine(deep, new string('d', 200));
+            deep = Path.Combine(deep, new string('e', 4070 - deep.Length - 1));
+            Directory.CreateDirectory(deep);
+            feed.cachePath = deep + Path.DirectorySeparatorChar;
+        }
+        else Directory.CreateDirectory(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"));
+
+        feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", url) + Ad("ENDOFLEVEL2", 1, "com.b", url) + Ad("INTERSTITIAL1", 1, "com.c", url) + "</feed>");
+        m_F.Until(() => feed.m_AdvertList!.All(a => a.image != null), "the pictures");
+        feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", url) + Ad("ENDOFLEVEL2", 1, "com.b", url) + Ad("INTERSTITIAL1", 1, "com.c", url) + "</feed>");
+
+        var told = Log.Warnings.Where(e => e.Message.Contains("could not write", StringComparison.Ordinal) ||
+                                           e.Message.Contains("takes no new file", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        string only = Assert.Single(told);
+        if (trouble == "no new file in the folder")
+            Assert.StartsWith("LXHouseAdManager: the advert cache folder " + feed.cachePath[..^1] + " takes no new file (", only);
+        else
+            Assert.StartsWith("LXHouseAdManager: could not write the picture " + Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png") + ": ", only);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]

@@ -31,18 +31,43 @@ public class PictureLimitTests
         return ~crc;
     }
 
-    [Fact]
-    public void APictureClaimingSixteenThousandSquaredIsRefusedFromItsHeader()
+    /// <summary>A real JPEG whose frame header is rewritten to claim another size.</summary>
+    static byte[] ClaimingJpeg(int width, int height)
+    {
+        var raw = new byte[8 * 8 * 3];
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(raw, 8, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 90);
+        byte[] jpeg = ms.ToArray();
+        int frame = jpeg.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        // Marker (2), length (2), precision (1), then height and width big-endian.
+        jpeg[frame + 5] = (byte)(height >> 8); jpeg[frame + 6] = (byte)height;
+        jpeg[frame + 7] = (byte)(width >> 8); jpeg[frame + 8] = (byte)width;
+        return jpeg;
+    }
+
+    /// <summary>
+    /// A picture is refused from the size its header claims, before any pixel is made, and told by that size: those
+    /// the decoder's own header reader gives up on too.
+    /// </summary>
+    [Theory]
+    [InlineData("png", 5000, 5000)]
+    [InlineData("png", 16000, 16000)]
+    [InlineData("png", 65536, 65536)]
+    [InlineData("png", 100000, 100000)]
+    [InlineData("jpeg", 65535, 65535)]
+    public void APictureClaimingAHugeSizeIsRefusedFromItsHeaderAndToldByItsSize(string kind, int width, int height)
     {
         new HeadlessHost();
-        byte[] bomb = Claiming(16000, 16000);
+        byte[] bomb = kind == "png" ? Claiming(width, height) : ClaimingJpeg(width, height);
         var t = new Texture2D(2, 2);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.False(t.LoadImage(bomb));
+        Assert.False(t.LoadImage(bomb, out string? problem));
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(used < 1024 * 1024, "refusing the picture allocated " + used + " bytes");
         Assert.Equal(2, t.width);
-        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("16000 x 16000", StringComparison.Ordinal));
+        Assert.Equal("it claims " + width + " x " + height + " pixels, over the limit of 16777216", problem);
+        Assert.False(t.LoadImage(bomb));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(width + " x " + height, StringComparison.Ordinal));
     }
 
     [Fact]
