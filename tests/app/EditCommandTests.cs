@@ -171,8 +171,8 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("cannot be read as a JSON document", err);
 
-        File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":\"Odd\",\"location\":\"Moon\"}]}");
-        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"Good\"},{\"Name\":\"Bad Coins\",\"CoinSetData\":[{\"Position\":\"1,2\"}]}]}");
+        File.WriteAllText(m_Segments, Playable("{\"Segments\":[{\"Name\":\"Odd\",\"location\":\"Moon\"}]}"));
+        File.WriteAllText(m_Tiles, Playable("{\"Tiles\":[{\"Name\":\"Good\"},{\"Name\":\"Bad Coins\",\"CoinSetData\":[{\"Position\":\"1,2\"}]}]}"));
         var (code2, out2, err2) = Edit();
         Assert.Equal(1, code2);
         Assert.Contains("read 1 tiles from tiles.json and 1 segments from segments.json", out2);
@@ -191,28 +191,59 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(segmentsBefore, File.ReadAllText(m_Segments));
 
         // A segment naming a tile the tiles lack would lose that name in a save.
-        File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":\"Walk\",\"location\":\"City\",\"Tiles\":[\"Good\",\"Gone\"]}]}");
+        File.WriteAllText(m_Segments, Playable("{\"Segments\":[{\"Name\":\"Walk\",\"location\":\"City\",\"Tiles\":[\"Good\",\"Gone\"]}]}"));
         var (code4, out4, err4) = Edit("--save");
         Assert.Equal(1, code4);
-        Assert.Contains("segment \"Walk\" names tile \"Gone\"", out4);
+        Assert.Contains("segment \"Walk\" in segments.json names tile \"Gone\"", out4);
         Assert.Contains("not saved", err4);
         Assert.Contains("Gone", File.ReadAllText(m_Segments));
 
         // So would an obstacle or a power-up spawn the editor cannot read.
         File.WriteAllText(m_Segments, "{\"Segments\":[]}");
-        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"Good\",\"Obstacles\":[{\"type\":\"BARRICAD\"}],\"Powerups\":[{\"type\":\"Magnett\"}]}]}");
+        File.WriteAllText(m_Tiles, Playable("{\"Tiles\":[{\"Name\":\"Good\",\"Obstacles\":[{\"type\":\"BARRICAD\"}]}]}"));
         var (code5, out5, err5) = Edit("--save");
         Assert.Equal(1, code5);
-        Assert.Contains("tile \"Good\" leaves out an obstacle: no obstacle type \"BARRICAD\"", out5);
-        Assert.Contains("Magnett", out5);
+        Assert.Contains("error: Editor: tile \"Good\" in tiles.json could not be read: obstacle 1: \"type\" is not BARRICADE,", err5);
         Assert.Contains("not saved", err5);
         Assert.Contains("BARRICAD", File.ReadAllText(m_Tiles));
     }
 
     const string Shipped = "shipped";
 
-    /// <summary>Reads the text a case names: the shipped documents by kind, anything else as written (single quotes for double).</summary>
-    static string Document(string text, string kind) => text == Shipped ? EditorFixture.ShippedText("ServerData_" + kind) : text.Replace('\'', '"');
+    /// <summary>
+    /// Reads the text a case names: the shipped documents by kind, anything else as written (single quotes for
+    /// double), with what the game needs of a tile, an obstacle and a segment it plays added where the case leaves
+    /// it out, so that each case shows its own fault.
+    /// </summary>
+    static string Document(string text, string kind) => text == Shipped ? EditorFixture.ShippedText("ServerData_" + kind) : Playable(text.Replace('\'', '"'));
+
+    internal static string Playable(string json)
+    {
+        try { return Completed(json); }
+        // Repeated names and texts cut inside a character, which some cases are about, are left to the editor.
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or ArgumentException or InvalidOperationException) { return json; }
+    }
+
+    static string Completed(string json)
+    {
+        var doc = JsonNode.Parse(json);
+        static void Need(JsonNode? o, string key, JsonNode value)
+        {
+            if (o is JsonObject obj && !obj.ContainsKey(key)) obj[key] = value;
+        }
+        foreach (var tile in (doc?["Tiles"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        {
+            Need(tile, "Type", "Run");
+            foreach (var o in (tile["Obstacles"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            {
+                Need(o, "locationNodes", new JsonArray("0,0,0"));
+                foreach (var key in new[] { "speed", "activationDistance", "rotationActivationDistance" }) Need(o, key, "0");
+            }
+        }
+        foreach (var seg in (doc?["Segments"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            foreach (var key in new[] { "MinSpawnDistance", "MaxSpawnDistance", "TimeUntilNextAllowed" }) Need(seg, key, "1");
+        return doc?.ToJsonString() ?? json;
+    }
 
     [Theory]
     // The documents handed over the wrong way round.
@@ -221,7 +252,7 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Tiles':[]}", "[]", 1, "segments.json is not a segments document")]
     [InlineData("{'Version':1,'Version':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read: top level: \"Version\" is given more than once")]
     [InlineData("{'Tiles':[{'Name':'Twin','Type':'Run'},{'Name':'Twin','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "tile \"Twin\" appears more than once")]
-    [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" has the type \"run\", which names no tile type; it is read as StartTile")]
+    [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" in tiles.json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"run\"")]
     [InlineData("{'Tiles':[{'Name':'Moved','CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
                 "{'Segments':[]}", 1, "tile \"Moved\": the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
     [InlineData("{'Tiles':[{'Name':'A'},'B']}", "{'Segments':[7]}", 1, "entry 2 of the \"Tiles\" list is \"B\", not an object")]
@@ -313,10 +344,10 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(m_Tiles));
 
         // Well under the limit as written by hand, but over it in the editor's form, which spells out every member.
-        string obstacles = string.Join(",", Enumerable.Repeat("{\"type\":\"BARRICADE\"}", LXTileLoader.MaxObstaclesPerTile));
-        File.WriteAllText(m_Tiles, "{\"Tiles\":[" + string.Join(",", Enumerable.Range(0, 100).Select(i => "{\"Name\":\"T" + i + "\",\"Type\":\"Run\",\"Obstacles\":[" + obstacles + "]}")) + "]}");
+        string obstacles = string.Join(",", Enumerable.Repeat("{\"type\":\"BARRICADE\",\"locationNodes\":[\"0,0,0\",\"0,0,1\"],\"rotationNodes\":[\"0,0,0\",\"0,0,0\"],\"speed\":0,\"activationDistance\":0,\"rotationActivationDistance\":0}", LXTileLoader.MaxObstaclesPerTile));
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[" + string.Join(",", Enumerable.Range(0, 120).Select(i => "{\"Name\":\"T" + i + "\",\"Type\":\"Run\",\"Obstacles\":[" + obstacles + "]}")) + "]}");
         before = File.ReadAllBytes(m_Tiles);
-        Assert.True(before.Length < limit / 4);
+        Assert.True(before.Length < limit * 2 / 3);
         (code, output, err) = Edit("--save");
         Assert.Equal(1, code);
         Assert.DoesNotContain("saved", output);
@@ -344,7 +375,7 @@ public sealed class EditCommandTests : IDisposable
             var (code, output, err) = Edit("--test", "--let-go", "20");
             Assert.Equal(1, code);
             Assert.Contains("power-up 1: \"UseGlobalChance\" is not True or False: \"0\"", err);
-            Assert.EndsWith("error: edit stopped: reading reported errors, so a test would not play the documents as they are" + Environment.NewLine, err);
+            Assert.EndsWith("error: edit stopped: reading reported errors, so a test would not play the documents as they are (a save would write nothing)" + Environment.NewLine, err);
             Assert.DoesNotContain("run 1:", output);
             Assert.False(REMain.IsInTestingMode);
         }
