@@ -344,7 +344,7 @@ public partial class REMain : Behaviour
     /// <summary>A document's list of tiles or segments, by number; none, and an error, when it is something else.</summary>
     static IEnumerable<(int Number, JsonNode? Entry)> Listed(JsonNode? document, string list, string what)
     {
-        try { return J.Entries(document, list); }
+        try { return J.Entries(document, list, list == "Tiles" ? LXTileLoader.MaxTiles : LXSegmentLoader.MaxSegments); }
         catch (LevelDocumentException ex)
         {
             Log.Error("Editor: " + what + ": " + ex.Message + "; nothing of it is read.");
@@ -442,7 +442,7 @@ public partial class REMain : Behaviour
         catch (LevelDocumentException ex) { Failed(ex); }
         try
         {
-            foreach (var tileName in J.Texts(segmentNode, "Tiles"))
+            foreach (var tileName in J.Texts(segmentNode, "Tiles", LXSegmentLoader.MaxTilesPerSegment))
             {
                 var tile = GetTileByName(tileName ?? "");
                 if (tile is not null) seg.AddTileToSegment(new RETileInstance(tile), false);

@@ -366,6 +366,165 @@ public sealed class EditCommandTests : IDisposable
         finally { REMain.IsInTestingMode = false; }
     }
 
+    /// <summary>
+    /// What the game's loaders make of the documents: the reason they give when they refuse them or leave something
+    /// out (null when they take all), and everything the runner reads of what they took.
+    /// </summary>
+    internal static (string? Refused, List<string> View) GameReads(string tiles, string segments)
+    {
+        var f = new LevelFixture();
+        Scamperoo.Content.ContentRegistry.RegisterAll();
+        Lumbrix.IO.LXFile.WriteAllText(LXTileLoader.TestModeFile, tiles);
+        Lumbrix.IO.LXFile.WriteAllText(LXSegmentLoader.TestModeFile, segments);
+        REMain.IsInTestingMode = true;
+        try
+        {
+            bool loaded = LXTileLoader.Load("ServerData_tiles") && LXSegmentLoader.Load("ServerData_segments");
+            var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToList();
+            return (loaded && errors.Count == 0 ? null : string.Join("\n", errors), loaded ? ShippedRoundTripTests.RunnerView() : new());
+        }
+        finally
+        {
+            REMain.IsInTestingMode = false;
+            Lumbrix.IO.LXFile.Clear();
+            GC.KeepAlive(f);
+        }
+    }
+
+    const string Nodes = "'locationNodes':['0.00,0.00,10.00','1.50,0.00,10.00']";
+    const string Moves = "'speed':'2','activationDistance':'30','rotationActivationDistance':'0'";
+    const string Bar = "'type':'BARRICADE'," + Nodes + "," + Moves;
+    const string Seg = "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}]}";
+
+    [Theory]
+    // Sounds and animations: a name the game does not know is refused, never read as DEFAULT (which lost a good sound beside it).
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'hitSound':'CLANG'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"hitSound\" is not DEFAULT, POND, BIRDS, WATER, STANDARD, METAL or WOOD: \"CLANG\"")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'hitSound':'WOOD','idleSound':'HUM'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"idleSound\" is not DEFAULT, BUS_STATIONARY or BUS_MOVING: \"HUM\"")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'animation':'HIT_FOO'}]}", Seg, false, "obstacle 1: \"animation\" is not HIT_LARGE,")]
+    // ... and numbers the game takes are kept as the members they name.
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'animation':'3','hitSound':'5','idleSound':1}]}", Seg, true, null)]
+    // Members the game requires.
+    [InlineData("{'Name':'A','Obstacles':[{" + Bar + "}]}", Seg, false, "tile \"A\" in tiles.json could not be read: required \"Type\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':null}", Seg, false, "tile \"A\" in tiles.json could not be read: required \"Type\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'activationDistance':'30','rotationActivationDistance':'0'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: required \"speed\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','rotationActivationDistance':'0'}]}", Seg, false,
+                "obstacle 1: required \"activationDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','activationDistance':''}]}", Seg, false,
+                "obstacle 1: required \"activationDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','activationDistance':'30'}]}", Seg, false,
+                "obstacle 1: required \"rotationActivationDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}]}", false,
+                "error: Editor: segment \"S\" in segments.json: required \"MinSpawnDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','TimeUntilNextAllowed':'2'}]}", false,
+                "segment \"S\" in segments.json: required \"MaxSpawnDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'1'}]}", false,
+                "segment \"S\" in segments.json: required \"TimeUntilNextAllowed\" is missing or empty")]
+    // Whole numbers as the game reads them.
+    [InlineData("{'Name':'A','Type':'Run','CoinCurveData':[{'JumpType':'STANDARD','MinCoins':'6.0'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: coin curve 1: \"MinCoins\" is not a whole number: \"6.0\"")]
+    [InlineData("{'Name':'A','Type':'Run','CoinCurveData':[{'JumpType':'STANDARD','MaxCoins':'7e0'}]}", Seg, false, "coin curve 1: \"MaxCoins\" is not a whole number: \"7e0\"")]
+    // An obstacle with nowhere to stand, which the game leaves out with an error.
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':[]," + Moves + "}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"locationNodes\" holds no node")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Moves + ",'type':'BARRICADE'}]}", Seg, false, "obstacle 1: \"locationNodes\" holds no node")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['NaN,0,0']," + Moves + "}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"locationNodes\" entry 1: vector \"NaN,0,0\" has a part that is not a number")]
+    // A coin set laid under other coin settings (6 coins over 15 m) keeps its coins.
+    [InlineData("{'Name':'A','Type':'Run','CoinLocations':['0.00,0.50,0.00','0.00,0.50,3.00','0.00,0.50,6.00','0.00,0.50,9.00','0.00,0.50,12.00','0.00,0.50,15.00']," +
+                "'CoinSetData':[{'Position':'0.00,0.50,0.00','Curved':'False','XOffset':'0.00','YOffset':'0.00','ZOffset':'0.00','CoinNumOffset':'0'}]}", Seg, true, null)]
+    // What the game plays that the editor refused before: a turning speed that is no number (0), empty entries (passed over).
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'rotationSpeed':'fast'}]}", Seg, true, null)]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[null,{" + Bar + "},'']}", Seg, true, null)]
+    [InlineData("{'Name':'A','Type':'1','Powerups':[{'type':'0'}],'Obstacles':[{'type':'0','locationNodes':['0,0,10']," + Moves + ",'wrapMode':'2'}]}", Seg, true, null)]
+    // What the game plays but the editor's form cannot keep is refused rather than changed.
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['0.125,0,10']," + Moves + "}]}", Seg, true,
+                "obstacle 1: \"locationNodes\" entry 1: vector \"0.125,0,10\" has a part with more than two decimals")]
+    public void ASaveWritesWhatTheGameReadsOrNothing(string tiles, string segments, bool gamePlays, string? refusal)
+    {
+        File.WriteAllText(m_Tiles, ("{'Tiles':[" + tiles + "]}").Replace('\'', '"'));
+        File.WriteAllText(m_Segments, segments.Replace('\'', '"'));
+        byte[] tilesBefore = File.ReadAllBytes(m_Tiles), segmentsBefore = File.ReadAllBytes(m_Segments);
+        var before = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+        Assert.True(gamePlays == before.Refused is null, before.Refused);
+
+        var (code, output, err) = Edit("--save");
+        if (refusal is null)
+        {
+            Assert.True(code == 0, output + err);
+            var after = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+            Assert.Null(after.Refused);
+            Assert.Equal(before.View, after.View);
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Contains(refusal, err);
+        Assert.Contains("error: not saved", err);
+        Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
+        Assert.Equal(segmentsBefore, File.ReadAllBytes(m_Segments));
+    }
+
+    [Fact]
+    public void ATestPlaysWhatTheGameReadsAndStopsWhereASaveWould()
+    {
+        try
+        {
+            // An obstacle kind by number is the obstacle the game plays, not one left out.
+            var doc = JsonNode.Parse(File.ReadAllText(m_Tiles))!;
+            var tile = doc["Tiles"]!.AsArray().First(t => t!["Obstacles"]!.AsArray().Any(o => (string?)o!["type"] == "BARRICADE"))!;
+            var obstacle = tile["Obstacles"]!.AsArray().First(o => (string?)o!["type"] == "BARRICADE")!;
+            obstacle["type"] = "0";
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            var (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.True(code == 0, output + err);
+            Assert.Contains(output.Split(Environment.NewLine), l => l.StartsWith("run 1: "));
+            var played = LXTileLoader.tileList()![(string)tile["Name"]!];
+            Assert.Equal(tile["Obstacles"]!.AsArray().Count, played.Obstacles.Count);
+            REMain.IsInTestingMode = false;
+
+            // A place the game refuses stops the test as it stops a save.
+            obstacle["type"] = "BARRICADE";
+            obstacle["locationNodes"]![0] = "NaN,0,0";
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.Equal(1, code);
+            Assert.Contains("tile \"" + tile["Name"] + "\" in tiles.json could not be read: obstacle ", err);
+            Assert.Contains(": \"locationNodes\" entry 1: vector \"NaN,0,0\" has a part that is not a number", err);
+            Assert.EndsWith("error: edit stopped: reading reported errors, so a test would not play the documents as they are (a save would write nothing)" + Environment.NewLine, err);
+            Assert.DoesNotContain("run 1:", output);
+            Assert.False(REMain.IsInTestingMode);
+
+            // So does a warning a save stops on: a tile a segment names that the tiles lack.
+            obstacle["locationNodes"]![0] = "0.00,0.00,10.00";
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            var segments = JsonNode.Parse(File.ReadAllText(m_Segments))!;
+            segments["Segments"]![0]!["Tiles"]!.AsArray().Add("Gone");
+            File.WriteAllText(m_Segments, segments.ToJsonString());
+            (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.Equal(1, code);
+            Assert.Contains("names tile \"Gone\", which is not among the tiles", output);
+            Assert.EndsWith("error: edit stopped: reading reported problems, so a test would not play the documents as they are (a save would write nothing)" + Environment.NewLine, err);
+            Assert.DoesNotContain("run 1:", output);
+        }
+        finally { REMain.IsInTestingMode = false; }
+    }
+
+    [Fact]
+    public void ReadProblemsNameTheirPlaceAndShowControlCharactersEscaped()
+    {
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":{\"first\":\"A\"},\"Type\":\"Run\"},{\"Name\":\"Nul\\u0000Tab\\t\",\"Type\":\"Rn\\u0000\"}," +
+                                "{\"Name\":\"P\",\"Type\":\"Run\",\"Powerups\":[{\"type\":\"Magnett\"}]}]}");
+        File.WriteAllText(m_Segments, "{\"Segments\":[]}");
+        var (code, output, err) = Edit("--save");
+        Assert.Equal(1, code);
+        Assert.Contains("error: Editor: tile 1 in tiles.json could not be read: \"Name\" holds an object where a value was expected", err);
+        Assert.Contains("error: Editor: tile \"Nul\\u0000Tab\\u0009\" in tiles.json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"Rn\\u0000\"", err);
+        Assert.Contains("error: Editor: tile \"P\" in tiles.json could not be read: power-up 1: \"type\" is not Invincibility,", err);
+        Assert.DoesNotContain(output + err, c => c == '\0' || c == '\t');
+    }
+
     [Fact]
     public void ATestOfDocumentsWithReadErrorsStopsBeforeItPlays()
     {

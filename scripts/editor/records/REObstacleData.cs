@@ -73,11 +73,11 @@ public class REObstacleData
         m_HitSound = J.OptionalName(node, "hitSound", Hit.DEFAULT);
         m_IdleSound = J.OptionalName(node, "idleSound", Idle.DEFAULT);
 
-        var locations = J.Vectors(node, "locationNodes");
+        var locations = J.Vectors(node, "locationNodes", LXTileLoader.MaxNodesPerObstacle);
         if (locations.Count == 0)
             throw new LevelDocumentException("\"locationNodes\" holds no node, and the game leaves an obstacle with nowhere to stand out");
         ReadNodes(locations, out m_StartPosition, out m_EndPosition, m_MoreLocationNodes, out m_LocationNodes);
-        ReadNodes(J.Vectors(node, "rotationNodes"), out m_StartRotation, out m_EndRotation, m_MoreRotationNodes, out m_RotationNodes);
+        ReadNodes(J.Vectors(node, "rotationNodes", LXTileLoader.MaxNodesPerObstacle), out m_StartRotation, out m_EndRotation, m_MoreRotationNodes, out m_RotationNodes);
         m_ActivationDistance = J.RequiredFloat(node, "activationDistance");
         m_RotationActivationDistance = J.RequiredFloat(node, "rotationActivationDistance");
         // Kept as written; the runner reads the empty text the editor writes as Once.
@@ -90,7 +90,7 @@ public class REObstacleData
         m_Scale = J.SafeParse(node, "scale", 1f);
 
         CoinSetData.AddRange(J.Objects(node, "CoinSetData", set => new RECoinSetData(set)));
-        UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins);
+        UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins, LXTileLoader.MaxCoinsPerObstacle);
     }
 
     /// <summary>The first two nodes and those past them; a missing second node stands on the first, and the count read is kept.</summary>

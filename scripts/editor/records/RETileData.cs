@@ -125,16 +125,16 @@ public class RETileData
         var t = new RETileData { Name = J.Scalar(tileNode, "Name") ?? "" };
         t.Type = J.RequiredName<enCellType>(tileNode, "Type");
         t.CameraEffect = J.Scalar(tileNode, "CameraEffect") ?? "";
-        t.Powerups.AddRange(J.Objects(tileNode, "Powerups", p => new REPowerupData(p)));
+        t.Powerups.AddRange(J.Objects(tileNode, "Powerups", p => new REPowerupData(p), LXTileLoader.MaxPowerupsPerTile));
         t.Obstacles.AddRange(J.Objects(tileNode, "Obstacles", o =>
         {
             var obstacle = new REObstacleData(o);
             foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(t.Name, "its " + obstacle.ObsType + " obstacle's coin set", set);
             return obstacle;
-        }));
+        }, LXTileLoader.MaxObstaclesPerTile));
         t.CoinSetData.AddRange(J.Objects(tileNode, "CoinSetData", c => new RECoinSetData(c)));
-        t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c)));
-        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations)) WarnUnexplained(t.Name, "its coin set", set);
+        t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c), LXTileLoader.MaxCoinCurvesPerTile));
+        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(t.Name, "its coin set", set);
         t.IsDirty = false;
         return t;
     }
@@ -145,9 +145,9 @@ public class RETileData
     /// (a set that laid none keeps none), so they are not kept as loose coins too. Returns the sets whose written
     /// coins no settings explain; their coins stay loose, so that nothing is lost.
     /// </summary>
-    internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose)
+    internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose, int max)
     {
-        var coins = J.Vectors(node, "CoinLocations");
+        var coins = J.Vectors(node, "CoinLocations", max);
         int tries = 0;
         var counts = new int[sets.Count];
         if (InWrittenOrder(coins, sets, 0, 0, counts, ref tries) is int setCoins)
