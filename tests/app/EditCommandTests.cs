@@ -512,6 +512,121 @@ public sealed class EditCommandTests : IDisposable
     }
 
     [Fact]
+    public void RandomlyEditedShippedLevelsReadTheSameAfterASaveOrAreRefused()
+    {
+        var random = new Random(5521);
+        string shippedTiles = File.ReadAllText(m_Tiles), shippedSegments = File.ReadAllText(m_Segments);
+        int saved = 0, refused = 0;
+        for (int round = 0; round < 24; round++)
+        {
+            var doc = JsonNode.Parse(shippedTiles)!;
+            var tiles = doc["Tiles"]!.AsArray();
+            for (int edit = 0; edit < 3; edit++) EditAtRandom(random, tiles[random.Next(tiles.Count)]!.AsObject());
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            File.WriteAllText(m_Segments, shippedSegments);
+            byte[] tilesBefore = File.ReadAllBytes(m_Tiles);
+            var before = GameReads(File.ReadAllText(m_Tiles), shippedSegments);
+
+            var (code, output, err) = Edit("--save");
+            if (code == 0)
+            {
+                Assert.True(before.Refused is null, "round " + round + ": saved what the game refuses: " + before.Refused);
+                var after = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+                Assert.True(after.Refused is null, "round " + round + ": " + after.Refused);
+                Assert.Equal(before.View, after.View);
+                saved++;
+            }
+            else
+            {
+                Assert.True(code == 1 && err.Contains("error: not saved"), "round " + round + ": " + output + err);
+                Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
+                refused++;
+            }
+        }
+        Assert.True(saved >= 4 && refused >= 4, saved + " saved, " + refused + " refused");
+    }
+
+    /// <summary>One edit a designer might make by hand: mostly what the game plays, now and then what it refuses.</summary>
+    static void EditAtRandom(Random random, JsonObject tile)
+    {
+        T Pick<T>(params T[] choices) => choices[random.Next(choices.Length)];
+        string Number(float max) => Pick("2", "R", "F2") switch
+        {
+            "2" => random.Next((int)max).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "R" => ((float)(random.NextDouble() * max)).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            _ => (random.NextDouble() * max).ToString("F2", System.Globalization.CultureInfo.InvariantCulture),
+        };
+        string Place(float z) => Pick("-1.50", "0.00", "1.50") + "," + (random.Next(0, 200) / 100f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "," +
+                                 (z + random.Next(-500, 500) / 100f).ToString(random.Next(12) == 0 ? "F3" : "F2", System.Globalization.CultureInfo.InvariantCulture);
+        string Named<T>(string bad) where T : struct, Enum
+        {
+            var values = Enum.GetValues<T>();
+            var value = values[random.Next(values.Length)];
+            return random.Next(10) switch { 0 => bad, < 5 => Convert.ToInt32(value).ToString(System.Globalization.CultureInfo.InvariantCulture), _ => value.ToString() };
+        }
+        JsonArray List(string key) => tile[key] as JsonArray ?? (JsonArray)(tile[key] = new JsonArray());
+        void Maybe(JsonObject o, string key, string? value)
+        {
+            if (value is not null) o[key] = value;
+        }
+
+        switch (random.Next(6))
+        {
+            case 0:
+            case 1:
+            {
+                var nodes = new JsonArray();
+                for (int n = random.Next(1, 4); n > 0; n--) nodes.Add(Place(random.Next(-10, 15)));
+                var o = new JsonObject { ["type"] = Named<BHObstacleType>("BARRICAD"), ["locationNodes"] = nodes };
+                if (random.Next(2) == 0) o["rotationNodes"] = new JsonArray(Place(0), Place(0));
+                Maybe(o, "speed", random.Next(12) == 0 ? null : Number(30));
+                Maybe(o, "activationDistance", random.Next(12) == 0 ? null : Number(90));
+                Maybe(o, "rotationActivationDistance", random.Next(12) == 0 ? null : Number(90));
+                Maybe(o, "rotationSpeed", Pick<string?>(null, "fast", Number(600)));
+                Maybe(o, "animation", Pick<string?>(null, Named<BHObstacleDefinition.AnimationType>("HIT_FOO")));
+                Maybe(o, "hitSound", Pick<string?>(null, Named<BHObstacleDefinition.HitSound>("CLANG")));
+                Maybe(o, "idleSound", Pick<string?>(null, Named<BHObstacleDefinition.IdleSound>("HUM")));
+                Maybe(o, "wrapMode", Pick<string?>(null, "", Named<ObstacleWrapMode>("Bounce")));
+                List("Obstacles").Add(o);
+                break;
+            }
+            case 2:
+                List("CoinCurveData").Add(new JsonObject
+                {
+                    ["Position"] = Place(random.Next(-10, 10)), ["MinCoins"] = Pick("4", "6", "6.0", "60"), ["MaxCoins"] = Pick("8", "12", "7e0"),
+                    ["JumpType"] = Named<CoinCurveGenerator.JumpType>("HOP"), ["FromCenter"] = Pick("True", "False"),
+                });
+                break;
+            case 3 when tile["CoinSetData"] is not JsonArray { Count: > 0 }:
+            {
+                // A straight set laid under other coin settings: its coins stand first, as the editor writes them.
+                int count = random.Next(1, 10);
+                float length = Pick(5f, 8f, 12.5f, 15f), z0 = random.Next(-10, 10);
+                string x = Pick("-1.50", "0.00", "1.50");
+                var coins = List("CoinLocations");
+                for (int i = count - 1; i >= 0; i--)
+                    coins.Insert(0, x + ",0.50," + (z0 + (count > 1 ? length * i / (count - 1) : 0f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+                List("CoinSetData").Add(new JsonObject
+                {
+                    ["Position"] = x + ",0.50," + z0.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), ["Curved"] = "False",
+                    ["XOffset"] = "0.00", ["YOffset"] = "0.00", ["ZOffset"] = "0.00", ["CoinNumOffset"] = "0",
+                });
+                break;
+            }
+            case 4:
+                List("Powerups").Add(new JsonObject
+                {
+                    ["type"] = Named<PowerUpType>("Magnett"), ["chance"] = Number(100), ["location"] = Place(random.Next(-10, 10)),
+                    ["UseGlobalChance"] = Pick("True", "False", "true"),
+                });
+                break;
+            default:
+                List("Obstacles").Insert(random.Next(List("Obstacles").Count + 1), Pick<JsonNode?>(null, ""));
+                break;
+        }
+    }
+
+    [Fact]
     public void ReadProblemsNameTheirPlaceAndShowControlCharactersEscaped()
     {
         File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":{\"first\":\"A\"},\"Type\":\"Run\"},{\"Name\":\"Nul\\u0000Tab\\t\",\"Type\":\"Rn\\u0000\"}," +
@@ -622,6 +737,32 @@ public sealed class EditCommandTests : IDisposable
         Assert.True(code == 0, output + error.ToString());
         Assert.Contains("saved a.json and a.json.tmp", output.ToString());
         Assert.StartsWith("{\"Version\":1,\"Tiles\":", File.ReadAllText(tiles));
+        Assert.StartsWith("{\"Version\":1,\"Level\":\"default\",\"Segments\":", File.ReadAllText(segments));
+        Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
+    }
+
+    [Fact]
+    public void ASaveRemovesTheSideFilesAStoppedSaveLeftAndNoOtherFile()
+    {
+        string[] leftovers = { m_Tiles + ".0123456789ab.tmp", m_Segments + ".ba9876543210.tmp" };
+        string[] others = { m_Tiles + ".tmp", m_Tiles + ".0123456789AB.tmp", m_Tiles + ".mine.tmp", Path.Combine(m_Folder, "other.json.0123456789ab.tmp") };
+        foreach (var path in leftovers) File.WriteAllText(path, "half a save");
+        foreach (var path in others) File.WriteAllText(path, "the designer's own");
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
+        Assert.All(others, path => Assert.Equal("the designer's own", File.ReadAllText(path)));
+
+        // A document named as the other's side file is a document, not a leftover.
+        foreach (var path in others) File.Delete(path);
+        string tiles = Path.Combine(m_Folder, "a.json"), segments = tiles + ".0123456789ab.tmp";
+        File.Move(m_Tiles, tiles);
+        File.Move(m_Segments, segments);
+        SpecialFiles.SetMode(segments, SpecialFiles.Private);
+        int again = Program.Run(new[] { "edit", "--tiles", tiles, "--segments", segments, "--save" }, new StringWriter(), new StringWriter());
+        Assert.Equal(0, again);
+        // Replaced, not removed and made anew: it keeps its mode.
+        Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(segments));
         Assert.StartsWith("{\"Version\":1,\"Level\":\"default\",\"Segments\":", File.ReadAllText(segments));
         Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
     }
