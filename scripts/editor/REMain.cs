@@ -332,13 +332,13 @@ public partial class REMain : Behaviour
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (index, t) in Listed(tiles, "Tiles", what))
         {
-            if (!IsObject(t, "Tiles", index)) continue;
+            if (!IsObject(t, "Tiles", index, what)) continue;
             string name = J.Text(t, "Name") ?? "";
             if (names.Add(name)) ParseTile(t, what, index);
             else Log.Warning("Editor: tile \"" + name + "\" appears more than once in " + what + "; only the first is kept.");
         }
         foreach (var (index, s) in Listed(segments, "Segments", segmentsWhat))
-            if (IsObject(s, "Segments", index)) ParseSegment("", s, segmentsWhat, index);
+            if (IsObject(s, "Segments", index, segmentsWhat)) ParseSegment("", s, segmentsWhat, index);
     }
 
     /// <summary>A document's list of tiles or segments, by number; none, and an error, when it is something else.</summary>
@@ -353,10 +353,10 @@ public partial class REMain : Behaviour
     }
 
     /// <summary>Only an object is a tile or a segment; anything else in the list is told and left out, never read as an empty one.</summary>
-    static bool IsObject(JsonNode? entry, string list, int index)
+    static bool IsObject(JsonNode? entry, string list, int index, string what)
     {
         if (entry is JsonObject) return true;
-        Log.Error("Editor: entry " + index + " of the \"" + list + "\" list is " + (entry is null ? "null" : entry.ToJsonString()) + ", not an object; it is left out.");
+        Log.Error("Editor: entry " + index + " of the \"" + list + "\" list in " + what + " is " + (entry is null ? "null" : entry.ToJsonString()) + ", not an object; it is left out.");
         return false;
     }
 
@@ -367,7 +367,7 @@ public partial class REMain : Behaviour
     public bool ParseTile(JsonNode? tileNode, string? document = null, int number = 0)
     {
         RETileData tile;
-        try { tile = RETileData.CreateFromJSONNode(tileNode); }
+        try { tile = RETileData.CreateFromJSONNode(tileNode, document); }
         catch (Exception ex) when (ex is FormatException or LevelDocumentException)
         {
             // A tile may come from the level store's reply: what it quotes is masked like the store's address.

@@ -254,8 +254,8 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Tiles':[{'Name':'Twin','Type':'Run'},{'Name':'Twin','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "tile \"Twin\" appears more than once")]
     [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" in tiles.json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"run\"")]
     [InlineData("{'Tiles':[{'Name':'Moved','CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
-                "{'Segments':[]}", 1, "tile \"Moved\": the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
-    [InlineData("{'Tiles':[{'Name':'A'},'B']}", "{'Segments':[7]}", 1, "entry 2 of the \"Tiles\" list is \"B\", not an object")]
+                "{'Segments':[]}", 1, "tile \"Moved\" in tiles.json: the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
+    [InlineData("{'Tiles':[{'Name':'A'},'B']}", "{'Segments':[7]}", 1, "entry 2 of the \"Tiles\" list in tiles.json is \"B\", not an object")]
     // Texts cut inside a character (a name cut in the middle of an emoji): valid JSON, but no text.
     [InlineData("{'Tiles':[{'Name':'Cut \\ud83d','Type':'Run'}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile 1: \"Name\" holds a character cut in half")]
     [InlineData("{'Tiles':[{'Name':'A','CameraEffect':'\\udc00 shake'}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile \"A\": \"CameraEffect\" holds a character cut in half")]

@@ -120,8 +120,9 @@ public class RETileData
     /// number that reads as none, a name of no member, a missing member it needs, an obstacle it would leave out)
     /// ends the reading of the tile (<see cref="LevelDocumentException"/>, naming the entry and the member).
     /// </summary>
-    public static RETileData CreateFromJSONNode(JsonNode? tileNode)
+    public static RETileData CreateFromJSONNode(JsonNode? tileNode, string? document = null)
     {
+        string where = "tile \"" + (J.Scalar(tileNode, "Name") ?? "") + "\"" + (document is null ? "" : " in " + document);
         var t = new RETileData { Name = J.Scalar(tileNode, "Name") ?? "" };
         t.Type = J.RequiredName<enCellType>(tileNode, "Type");
         t.CameraEffect = J.Scalar(tileNode, "CameraEffect") ?? "";
@@ -129,12 +130,12 @@ public class RETileData
         t.Obstacles.AddRange(J.Objects(tileNode, "Obstacles", o =>
         {
             var obstacle = new REObstacleData(o);
-            foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(t.Name, "its " + obstacle.ObsType + " obstacle's coin set", set);
+            foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(where, "its " + obstacle.ObsType + " obstacle's coin set", set);
             return obstacle;
         }, LXTileLoader.MaxObstaclesPerTile));
         t.CoinSetData.AddRange(J.Objects(tileNode, "CoinSetData", c => new RECoinSetData(c)));
         t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c), LXTileLoader.MaxCoinCurvesPerTile));
-        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(t.Name, "its coin set", set);
+        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(where, "its coin set", set);
         t.IsDirty = false;
         return t;
     }
@@ -216,6 +217,6 @@ public class RETileData
         => sets[set].CoinPositions.Length == 1 || next == coins.Count || (set + 1 < sets.Count && sets[set + 1].StartsAt(coins[next]));
 
     static void WarnUnexplained(string tile, string what, RECoinSetData set)
-        => Log.Warning("Editor: tile \"" + tile + "\": the coins written for " + what + " at " + J.Vec3ToJSON(set.Position).Trim('"') +
+        => Log.Warning("Editor: " + tile + ": the coins written for " + what + " at " + J.Vec3ToJSON(set.Position).Trim('"') +
                        " follow no coin count, length or arc height; they are kept as loose coins beside the set's own.");
 }
