@@ -79,7 +79,7 @@ internal sealed class EditCommand
         }
         catch (FormatException ex)
         {
-            error.WriteLine("error: " + file.FullName + " cannot be read: " + ex.Message);
+            error.WriteLine("error: " + file.FullName + " cannot be read: " + Printable(ex.Message));
             return null;
         }
         // Read as the wrong kind, the document would give no items and a save would empty both files.

@@ -422,6 +422,9 @@ public sealed class EditCommandTests : IDisposable
                 "segment \"S\" in segments.json: required \"MaxSpawnDistance\" is missing or empty")]
     [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'1'}]}", false,
                 "segment \"S\" in segments.json: required \"TimeUntilNextAllowed\" is missing or empty")]
+    // A segment the editor keeps to itself is never read by the game, which needs none of the three there.
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}," +
+                "{'Name':'Draft','location':'City','Tiles':['A'],'EditorDev':'True'}]}", true, null)]
     // Whole numbers as the game reads them.
     [InlineData("{'Name':'A','Type':'Run','CoinCurveData':[{'JumpType':'STANDARD','MinCoins':'6.0'}]}", Seg, false,
                 "tile \"A\" in tiles.json could not be read: coin curve 1: \"MinCoins\" is not a whole number: \"6.0\"")]
@@ -438,7 +441,8 @@ public sealed class EditCommandTests : IDisposable
     // What the game plays that the editor refused before: a turning speed that is no number (0), empty entries (passed over).
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'rotationSpeed':'fast'}]}", Seg, true, null)]
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[null,{" + Bar + "},'']}", Seg, true, null)]
-    [InlineData("{'Name':'A','Type':'1','Powerups':[{'type':'0'}],'Obstacles':[{'type':'0','locationNodes':['0,0,10']," + Moves + ",'wrapMode':'2'}]}", Seg, true, null)]
+    [InlineData("{'Name':'A','Type':'1','Powerups':[{'type':'0'}],'Obstacles':[{'type':'0','locationNodes':['0,0,10']," + Moves + ",'wrapMode':'2'}]}",
+                "{'Segments':[{'Name':'S','location':'3','Tiles':['A',null,''],'MinSpawnDistance':'0','MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}]}", true, null)]
     // What the game plays but the editor's form cannot keep is refused rather than changed.
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['0.125,0,10']," + Moves + "}]}", Seg, true,
                 "obstacle 1: \"locationNodes\" entry 1: vector \"0.125,0,10\" has a part with more than two decimals")]
@@ -464,6 +468,18 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("error: not saved", err);
         Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
         Assert.Equal(segmentsBefore, File.ReadAllBytes(m_Segments));
+    }
+
+    [Fact]
+    public void AListLongerThanTheGameTakesIsRefused()
+    {
+        string spawns = string.Join(",", Enumerable.Repeat("{\"type\":\"Magnet\"}", LXTileLoader.MaxPowerupsPerTile + 1));
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"A\",\"Type\":\"Run\",\"Powerups\":[" + spawns + "]}]}");
+        File.WriteAllText(m_Segments, Seg.Replace('\'', '"'));
+        Assert.Contains("\"Powerups\" has more than 64 entries", GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments)).Refused);
+        var (code, _, err) = Edit("--save");
+        Assert.Equal(1, code);
+        Assert.Contains("tile \"A\" in tiles.json could not be read: \"Powerups\" has more than 64 entries", err);
     }
 
     [Fact]
