@@ -18,7 +18,7 @@ internal sealed class EditCommand
     readonly Option<FileInfo> m_Tiles = new("--tiles") { Description = "the tiles document", HelpName = "FILE", Required = true };
     readonly Option<FileInfo> m_Segments = new("--segments") { Description = "the segments document", HelpName = "FILE", Required = true };
     readonly Option<bool> m_Save = new("--save") { Description = "write both documents back in the editor's form, each replaced whole; nothing is written when reading reports a problem" };
-    readonly Option<bool> m_Test = new("--test") { Description = "play one test run on the edited levels and print its line" };
+    readonly Option<bool> m_Test = new("--test") { Description = "play one test run on the edited levels and print its line; nothing plays when reading reports a problem" };
     readonly Option<int> m_Seed = CommandLineHost.IntOption("--seed", "seed of the game's random draws in the test run", 1, helpName: "S");
     readonly Option<int> m_LetGo = CommandLineHost.IntOption("--let-go",
         "simulated seconds after which the test run's steering pilot lets go, so the run ends", 60, 1, 3600, "SECONDS");

@@ -459,15 +459,5 @@ public static partial class REUtility
         /// <summary>An array member of already-written JSON values, joined by commas.</summary>
         public static void AppendKeyArrayJSONPair(string key, IEnumerable<string> values, StringBuilder builder)
             => builder.Append(Quote(key)).Append(":[").Append(string.Join(",", values.Where(v => v.Length > 0))).Append(']');
-
-        /// <summary>A member name that is an enumeration's member, exactly as spelled; no numbers, no lists.</summary>
-        public static bool TryParseName<T>(string? text, out T value) where T : struct, Enum
-        {
-            value = default;
-            if (string.IsNullOrEmpty(text)) return false;
-            foreach (var n in Enum.GetNames<T>())
-                if (n == text) { value = Enum.Parse<T>(n); return true; }
-            return false;
-        }
     }
 }
