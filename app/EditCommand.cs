@@ -18,7 +18,7 @@ internal sealed class EditCommand
     readonly Option<FileInfo> m_Tiles = new("--tiles") { Description = "the tiles document", HelpName = "FILE", Required = true };
     readonly Option<FileInfo> m_Segments = new("--segments") { Description = "the segments document", HelpName = "FILE", Required = true };
     readonly Option<bool> m_Save = new("--save") { Description = "write both documents back in the editor's form, each replaced whole; nothing is written when reading reports a problem" };
-    readonly Option<bool> m_Test = new("--test") { Description = "play one test run on the edited levels and print its line" };
+    readonly Option<bool> m_Test = new("--test") { Description = "play one test run on the edited levels and print its line; nothing plays when reading reports a problem" };
     readonly Option<int> m_Seed = CommandLineHost.IntOption("--seed", "seed of the game's random draws in the test run", 1, helpName: "S");
     readonly Option<int> m_LetGo = CommandLineHost.IntOption("--let-go",
         "simulated seconds after which the test run's steering pilot lets go, so the run ends", 60, 1, 3600, "SECONDS");
@@ -79,7 +79,7 @@ internal sealed class EditCommand
         }
         catch (FormatException ex)
         {
-            error.WriteLine("error: " + file.FullName + " cannot be read: " + ex.Message);
+            error.WriteLine("error: " + file.FullName + " cannot be read: " + Printable(ex.Message));
             return null;
         }
         // Read as the wrong kind, the document would give no items and a save would empty both files.
@@ -141,7 +141,7 @@ internal sealed class EditCommand
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "read {0} tiles from {1} and {2} segments from {3}",
             editor.m_MasterTiles.Count, tilesFile.Name, editor.m_MasterSegments.Count, segmentsFile.Name));
         // Error-level lines go to standard error, like the command's own errors; warnings are part of the report.
-        foreach (var e in problems) (e.Level >= LogLevel.Error ? error : output).WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
+        foreach (var e in problems) (e.Level >= LogLevel.Error ? error : output).WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + Printable(e.Message));
 
         bool readErrors = problems.Any(e => e.Level >= LogLevel.Error);
         if (p.GetValue(m_Save) && problems.Count > 0)
@@ -164,7 +164,7 @@ internal sealed class EditCommand
             foreach (var (file, read, written) in new[] { (tilesFile, tiles, tilesText), (segmentsFile, segments, segmentsText) })
             {
                 var dropped = REUtility.JSONParsing.DroppedMembers(read, JsonNode.Parse(written));
-                if (dropped.Count > 0) output.WriteLine("warning: " + file.Name + " is saved without what the editor does not know: " + string.Join("; ", dropped));
+                if (dropped.Count > 0) output.WriteLine("warning: " + file.Name + " is saved without what the editor does not know: " + Printable(string.Join("; ", dropped)));
             }
             if (!Save((segmentsFile, segmentsText), (tilesFile, tilesText), error)) return 1;
             output.WriteLine("saved " + tilesFile.Name + " and " + segmentsFile.Name);
@@ -172,9 +172,12 @@ internal sealed class EditCommand
 
         if (session is not null)
         {
-            if (readErrors)
+            // The run would play what the editor made of the documents, which differs from them wherever reading
+            // reported a problem: the test stops where a save would.
+            if (problems.Count > 0)
             {
-                error.WriteLine("error: edit stopped: reading reported errors, so a test would not play the documents as they are");
+                error.WriteLine("error: edit stopped: reading reported " + (readErrors ? "errors" : "problems") +
+                                ", so a test would not play the documents as they are (a save would write nothing)");
                 return 1;
             }
             editor.StartTest();
@@ -183,7 +186,7 @@ internal sealed class EditCommand
             var refused = new[] { LXTileLoader.m_Instance?.Failure, LXSegmentLoader.m_Instance?.Failure }.OfType<string>().ToList();
             if (refused.Count > 0)
             {
-                foreach (var reason in refused) error.WriteLine("error: edit stopped: the game refuses the edited levels: " + reason);
+                foreach (var reason in refused) error.WriteLine("error: edit stopped: the game refuses the edited levels: " + Printable(reason));
                 return 1;
             }
             // Without a segment for the area the run starts in, the track is laid of empty straights and the
@@ -251,6 +254,7 @@ internal sealed class EditCommand
     static bool Save((FileInfo File, string Text) first, (FileInfo File, string Text) second, TextWriter error)
     {
         var files = new[] { first, second };
+        RemoveLeftovers(RegularFile.FinalPath(first.File.FullName), RegularFile.FinalPath(second.File.FullName));
         try
         {
             SideFiles.ReplaceTogether(files.Select(f => (RegularFile.FinalPath(f.File.FullName), Encoding.UTF8.GetBytes(f.Text))).ToArray());
@@ -265,6 +269,33 @@ internal sealed class EditCommand
                 error.WriteLine("error: only " + string.Join(" and ", ex.Replaced.Select(NameOf)) + " was saved: " + NameOf(ex.Failed) + " could not be put in place (" + ex.Message + ") and is unchanged");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Removes the side files an earlier save of either document left when it was stopped before its rename (a
+    /// kill, a power cut): only names of the side form of that document, and never the other document, which may
+    /// itself be named so.
+    /// </summary>
+    static void RemoveLeftovers(string first, string second)
+    {
+        foreach (var (path, other) in new[] { (first, second), (second, first) })
+        {
+            string otherName = Path.GetFileName(other);
+            bool otherLooksLikeOne = Path.GetDirectoryName(other) == Path.GetDirectoryName(path) && SideFiles.IsSideForm(otherName) &&
+                                     otherName.StartsWith(Path.GetFileName(path) + ".", StringComparison.Ordinal);
+            if (!otherLooksLikeOne) SideFiles.RemoveLeftovers(path);
+        }
+    }
+
+    /// <summary>A read problem's line with its control characters escaped (a NUL as \u0000), so what a document holds cannot break or hide a line.</summary>
+    internal static string Printable(string message)
+    {
+        if (!message.Any(char.IsControl)) return message;
+        var sb = new StringBuilder(message.Length + 8);
+        foreach (char c in message)
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        return sb.ToString();
     }
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>

@@ -330,50 +330,48 @@ public partial class REMain : Behaviour
     {
         segmentsWhat ??= what;
         var names = new HashSet<string>(StringComparer.Ordinal);
-        int index = 0;
-        foreach (var t in Listed(tiles, "Tiles", what))
+        foreach (var (index, t) in Listed(tiles, "Tiles", what))
         {
-            if (!IsObject(t, "Tiles", ++index)) continue;
+            if (!IsObject(t, "Tiles", index, what)) continue;
             string name = J.Text(t, "Name") ?? "";
-            if (names.Add(name)) ParseTile(t, what);
+            if (names.Add(name)) ParseTile(t, what, index);
             else Log.Warning("Editor: tile \"" + name + "\" appears more than once in " + what + "; only the first is kept.");
         }
-        index = 0;
-        foreach (var s in Listed(segments, "Segments", segmentsWhat))
-            if (IsObject(s, "Segments", ++index)) ParseSegment("", s, segmentsWhat);
+        foreach (var (index, s) in Listed(segments, "Segments", segmentsWhat))
+            if (IsObject(s, "Segments", index, segmentsWhat)) ParseSegment("", s, segmentsWhat, index);
     }
 
-    /// <summary>A document's list of tiles or segments; none, and an error, when it is something else.</summary>
-    static IEnumerable<JsonNode?> Listed(JsonNode? document, string list, string what)
+    /// <summary>A document's list of tiles or segments, by number; none, and an error, when it is something else.</summary>
+    static IEnumerable<(int Number, JsonNode? Entry)> Listed(JsonNode? document, string list, string what)
     {
-        try { return J.Elements(document, list); }
+        try { return J.Entries(document, list, list == "Tiles" ? LXTileLoader.MaxTiles : LXSegmentLoader.MaxSegments); }
         catch (LevelDocumentException ex)
         {
             Log.Error("Editor: " + what + ": " + ex.Message + "; nothing of it is read.");
-            return Enumerable.Empty<JsonNode?>();
+            return Enumerable.Empty<(int, JsonNode?)>();
         }
     }
 
     /// <summary>Only an object is a tile or a segment; anything else in the list is told and left out, never read as an empty one.</summary>
-    static bool IsObject(JsonNode? entry, string list, int index)
+    static bool IsObject(JsonNode? entry, string list, int index, string what)
     {
         if (entry is JsonObject) return true;
-        Log.Error("Editor: entry " + index + " of the \"" + list + "\" list is " + (entry is null ? "null" : entry.ToJsonString()) + ", not an object; it is left out.");
+        Log.Error("Editor: entry " + index + " of the \"" + list + "\" list in " + what + " is " + (entry is null ? "null" : entry.ToJsonString()) + ", not an object; it is left out.");
         return false;
     }
 
     /// <summary>
     /// Adds a tile record; a name already known keeps the record there. False when the tile cannot be read; the
-    /// error names the tile, and the document when given.
+    /// error names the tile (by its number in the list when its name cannot be read), and the document when given.
     /// </summary>
-    public bool ParseTile(JsonNode? tileNode, string? document = null)
+    public bool ParseTile(JsonNode? tileNode, string? document = null, int number = 0)
     {
         RETileData tile;
-        try { tile = RETileData.CreateFromJSONNode(tileNode); }
+        try { tile = RETileData.CreateFromJSONNode(tileNode, document); }
         catch (Exception ex) when (ex is FormatException or LevelDocumentException)
         {
             // A tile may come from the level store's reply: what it quotes is masked like the store's address.
-            Log.Error(REDataStore.Mask("Editor: tile \"" + (J.Text(tileNode, "Name") ?? "") + "\"" + In(document) + " could not be read: " + ex.Message));
+            Log.Error(REDataStore.Mask("Editor: " + Entry("Tiles", number, tileNode) + In(document) + " could not be read: " + ex.Message));
             return false;
         }
         tile.IsDirty = false;
@@ -383,19 +381,30 @@ public partial class REMain : Behaviour
 
     static string In(string? document) => document is null ? "" : " in " + document;
 
+    /// <summary>A tile or segment by its name; by its number when the name is missing or cannot be read, so no message tells of tile "".</summary>
+    static string Entry(string list, int number, JsonNode? entry)
+    {
+        string? name;
+        try { name = J.Scalar(entry, "Name"); }
+        catch (LevelDocumentException) { name = null; }
+        string kind = list == "Tiles" ? "tile" : "segment";
+        return !string.IsNullOrEmpty(name) ? kind + " \"" + name + "\"" : number > 0 ? kind + " " + number : kind + " \"\"";
+    }
+
     public RESegmentInstance ParseSegment(JsonNode? segmentNode) => ParseSegment("", segmentNode);
 
     /// <summary>
     /// Adds a segment. A member that cannot be read is logged (naming the segment, and the document when given)
     /// and keeps its default; the segment is added all the same.
     /// </summary>
-    public RESegmentInstance ParseSegment(string name, JsonNode? segmentNode, string? document = null)
+    public RESegmentInstance ParseSegment(string name, JsonNode? segmentNode, string? document = null, int number = 0)
     {
         var seg = new RESegmentInstance();
+        string Named() => seg.Name.Length > 0 ? "segment \"" + seg.Name + "\"" : Entry("Segments", number, null);
         void Failed(Exception ex)
         {
             LXDebug.Log("Exception on le parsing: " + ex.Message);
-            Log.Error(REDataStore.Mask("Editor: segment \"" + seg.Name + "\"" + In(document) + ": " + ex.Message));
+            Log.Error(REDataStore.Mask("Editor: " + Named() + In(document) + ": " + ex.Message));
         }
         seg.Name = name;
         if (string.IsNullOrEmpty(name))
@@ -403,29 +412,41 @@ public partial class REMain : Behaviour
             try { seg.Name = J.Scalar(segmentNode, "Name") ?? ""; }
             catch (LevelDocumentException ex) { Failed(ex); }
         }
+        try { seg.m_IsEditorDevVersion = J.SafeParse(segmentNode, "EditorDev", false); }
+        catch (LevelDocumentException ex) { Failed(ex); }
         try
         {
             seg.MaxPolyCount = J.SafeParse(segmentNode, "MaxPolyCount", 0);
             seg.ShouldTest = J.SafeParse(segmentNode, "ShouldTest", false);
             if (seg.ShouldTest) LXDebug.Log("Should test: " + seg.Name);
-            seg.SegmentLocation = ReadLocation(J.Scalar(segmentNode, "location"));
-            seg.m_IsEditorDevVersion = J.SafeParse(segmentNode, "EditorDev", false);
+            // The runner reads an empty location as Anywhere, so the editor does too and writes it out by name.
+            seg.SegmentLocation = J.OptionalName(segmentNode, "location", SegmentSpawnLoc.Anywhere);
         }
         catch (Exception ex) when (ex is FormatException or LevelDocumentException) { Failed(ex); }
         try
         {
-            seg.MinSpawn = J.SafeParse(segmentNode, "MinSpawnDistance", 0f);
-            seg.MaxSpawn = J.SafeParse(segmentNode, "MaxSpawnDistance", 0f);
-            seg.TimeUntilNextAllowed = J.SafeParse(segmentNode, "TimeUntilNextAllowed", 0f);
+            // The runner needs all three of a segment it plays; one the editor keeps to itself it never reads.
+            if (seg.m_IsEditorDevVersion)
+            {
+                seg.MinSpawn = J.SafeParse(segmentNode, "MinSpawnDistance", 0f);
+                seg.MaxSpawn = J.SafeParse(segmentNode, "MaxSpawnDistance", 0f);
+                seg.TimeUntilNextAllowed = J.SafeParse(segmentNode, "TimeUntilNextAllowed", 0f);
+            }
+            else
+            {
+                seg.MinSpawn = J.RequiredFloat(segmentNode, "MinSpawnDistance");
+                seg.MaxSpawn = J.RequiredFloat(segmentNode, "MaxSpawnDistance");
+                seg.TimeUntilNextAllowed = J.RequiredFloat(segmentNode, "TimeUntilNextAllowed");
+            }
         }
         catch (LevelDocumentException ex) { Failed(ex); }
         try
         {
-            foreach (var tileName in J.Texts(segmentNode, "Tiles"))
+            foreach (var tileName in J.Texts(segmentNode, "Tiles", LXSegmentLoader.MaxTilesPerSegment))
             {
                 var tile = GetTileByName(tileName ?? "");
                 if (tile is not null) seg.AddTileToSegment(new RETileInstance(tile), false);
-                else Log.Warning("Editor: segment \"" + seg.Name + "\" names tile \"" + tileName + "\", which is not among the tiles; it is left out.");
+                else Log.Warning("Editor: " + Named() + In(document) + " names tile \"" + tileName + "\", which is not among the tiles; it is left out.");
             }
         }
         catch (LevelDocumentException ex) { Failed(ex); }
@@ -436,15 +457,6 @@ public partial class REMain : Behaviour
         return seg;
     }
 
-    /// <summary>
-    /// A location by member name. The runner reads an empty location as Anywhere, so the editor does too and
-    /// writes it out by name; a name that is no location throws.
-    /// </summary>
-    static SegmentSpawnLoc ReadLocation(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return SegmentSpawnLoc.Anywhere;
-        return J.TryParseName<SegmentSpawnLoc>(text, out var loc) ? loc : throw new FormatException("no segment location \"" + text + "\"");
-    }
 
     /// <summary>Hands one item to the remote level store; the store client joins this class with its own part.</summary>
     partial void SendToStore(string name, string json, bool isTile);

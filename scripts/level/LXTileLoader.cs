@@ -162,7 +162,7 @@ public class LXTileLoader : Behaviour
         def.NodeWrapMode = GetWrapModeFromName(R.Text(o, "wrapMode") ?? "");
         def.MovementSpeed = R.RequiredFloat(o, "speed");
         var rotSpeed = R.Text(o, "rotationSpeed");
-        def.RotationSpeed = rotSpeed is null ? 1f : R.TryParseFloat(rotSpeed, out var rs) ? rs : 0f;
+        def.RotationSpeed = R.RotationSpeed(rotSpeed);
         def.CoinLocations = R.Vectors(o, "CoinLocations", MaxCoinsPerObstacle);
         return def;
     }
@@ -176,11 +176,7 @@ public class LXTileLoader : Behaviour
         return clamped;
     }
 
-    static Vector3 VectorOrZero(JsonElement obj, string key)
-    {
-        var t = R.Text(obj, key);
-        return t is null ? Vector3.zero : R.Vector(t);
-    }
+    static Vector3 VectorOrZero(JsonElement obj, string key) => R.VectorOrZero(R.Text(obj, key));
 
     // Name readers, one per enumeration the document spells. Each throws a read error for a text that names no
     // member; only the wrap mode has a default (the empty text the editor writes means Once).

@@ -99,8 +99,13 @@ public static class LevelDocumentReader
         }
     }
 
-    public static string Required(JsonElement obj, string key)
-        => Text(obj, key) ?? throw new LevelDocumentException("required \"" + key + "\" is missing or empty");
+    public static string Required(JsonElement obj, string key) => Required(Text(obj, key), key);
+
+    // The readings below take a member's text as Text gives it (null for missing or empty), so the loaders and the
+    // level editor, which holds the document in another form, read every member alike.
+
+    public static string Required(string? text, string key)
+        => text ?? throw new LevelDocumentException("required \"" + key + "\" is missing or empty");
 
     /// <summary>
     /// The elements of an array, skipping empty texts; none when the key is missing or empty. More than
@@ -160,17 +165,21 @@ public static class LevelDocumentReader
     public static float Float(string text, string key)
         => TryParseFloat(text, out var f) ? f : throw new LevelDocumentException("\"" + key + "\" is not a number: \"" + text + "\"");
 
-    public static float RequiredFloat(JsonElement obj, string key) => Float(Required(obj, key), key);
+    public static float RequiredFloat(JsonElement obj, string key) => RequiredFloat(Text(obj, key), key);
 
-    public static float OptionalFloat(JsonElement obj, string key, float absent)
-    {
-        var t = Text(obj, key);
-        return t is null ? absent : Float(t, key);
-    }
+    public static float RequiredFloat(string? text, string key) => Float(Required(text, key), key);
 
-    public static int OptionalInt(JsonElement obj, string key, int absent)
+    public static float OptionalFloat(JsonElement obj, string key, float absent) => OptionalFloat(Text(obj, key), key, absent);
+
+    public static float OptionalFloat(string? text, string key, float absent) => text is null ? absent : Float(text, key);
+
+    /// <summary>An obstacle's turning speed: 1 when it is missing, and 0 for a text that is no number, which turns nothing.</summary>
+    public static float RotationSpeed(string? text) => text is null ? 1f : TryParseFloat(text, out var speed) ? speed : 0f;
+
+    public static int OptionalInt(JsonElement obj, string key, int absent) => OptionalInt(Text(obj, key), key, absent);
+
+    public static int OptionalInt(string? t, string key, int absent)
     {
-        var t = Text(obj, key);
         if (t is null) return absent;
         if (!int.TryParse(t, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
                 CultureInfo.InvariantCulture, out var i))
@@ -188,6 +197,9 @@ public static class LevelDocumentReader
 
     /// <summary>"True" or "False" in any letter case.</summary>
     public static bool OptionalBool(JsonElement obj, string key, bool absent) => Truth(Text(obj, key), key, absent);
+
+    /// <summary>A place: the origin when it is missing, else three numbers (<see cref="Vector"/>).</summary>
+    public static Vector3 VectorOrZero(string? text) => text is null ? Vector3.zero : Vector(text);
 
     /// <summary>The strict reading of a flag's text: "True" or "False" in any letter case; a missing or empty text is absent.</summary>
     public static bool Truth(string? text, string key, bool absent)

@@ -171,8 +171,8 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("cannot be read as a JSON document", err);
 
-        File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":\"Odd\",\"location\":\"Moon\"}]}");
-        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"Good\"},{\"Name\":\"Bad Coins\",\"CoinSetData\":[{\"Position\":\"1,2\"}]}]}");
+        File.WriteAllText(m_Segments, Playable("{\"Segments\":[{\"Name\":\"Odd\",\"location\":\"Moon\"}]}"));
+        File.WriteAllText(m_Tiles, Playable("{\"Tiles\":[{\"Name\":\"Good\"},{\"Name\":\"Bad Coins\",\"CoinSetData\":[{\"Position\":\"1,2\"}]}]}"));
         var (code2, out2, err2) = Edit();
         Assert.Equal(1, code2);
         Assert.Contains("read 1 tiles from tiles.json and 1 segments from segments.json", out2);
@@ -191,28 +191,59 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(segmentsBefore, File.ReadAllText(m_Segments));
 
         // A segment naming a tile the tiles lack would lose that name in a save.
-        File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":\"Walk\",\"location\":\"City\",\"Tiles\":[\"Good\",\"Gone\"]}]}");
+        File.WriteAllText(m_Segments, Playable("{\"Segments\":[{\"Name\":\"Walk\",\"location\":\"City\",\"Tiles\":[\"Good\",\"Gone\"]}]}"));
         var (code4, out4, err4) = Edit("--save");
         Assert.Equal(1, code4);
-        Assert.Contains("segment \"Walk\" names tile \"Gone\"", out4);
+        Assert.Contains("segment \"Walk\" in segments.json names tile \"Gone\"", out4);
         Assert.Contains("not saved", err4);
         Assert.Contains("Gone", File.ReadAllText(m_Segments));
 
         // So would an obstacle or a power-up spawn the editor cannot read.
         File.WriteAllText(m_Segments, "{\"Segments\":[]}");
-        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"Good\",\"Obstacles\":[{\"type\":\"BARRICAD\"}],\"Powerups\":[{\"type\":\"Magnett\"}]}]}");
+        File.WriteAllText(m_Tiles, Playable("{\"Tiles\":[{\"Name\":\"Good\",\"Obstacles\":[{\"type\":\"BARRICAD\"}]}]}"));
         var (code5, out5, err5) = Edit("--save");
         Assert.Equal(1, code5);
-        Assert.Contains("tile \"Good\" leaves out an obstacle: no obstacle type \"BARRICAD\"", out5);
-        Assert.Contains("Magnett", out5);
+        Assert.Contains("error: Editor: tile \"Good\" in tiles.json could not be read: obstacle 1: \"type\" is not BARRICADE,", err5);
         Assert.Contains("not saved", err5);
         Assert.Contains("BARRICAD", File.ReadAllText(m_Tiles));
     }
 
     const string Shipped = "shipped";
 
-    /// <summary>Reads the text a case names: the shipped documents by kind, anything else as written (single quotes for double).</summary>
-    static string Document(string text, string kind) => text == Shipped ? EditorFixture.ShippedText("ServerData_" + kind) : text.Replace('\'', '"');
+    /// <summary>
+    /// Reads the text a case names: the shipped documents by kind, anything else as written (single quotes for
+    /// double), with what the game needs of a tile, an obstacle and a segment it plays added where the case leaves
+    /// it out, so that each case shows its own fault.
+    /// </summary>
+    static string Document(string text, string kind) => text == Shipped ? EditorFixture.ShippedText("ServerData_" + kind) : Playable(text.Replace('\'', '"'));
+
+    internal static string Playable(string json)
+    {
+        try { return Completed(json); }
+        // Repeated names and texts cut inside a character, which some cases are about, are left to the editor.
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or ArgumentException or InvalidOperationException) { return json; }
+    }
+
+    static string Completed(string json)
+    {
+        var doc = JsonNode.Parse(json);
+        static void Need(JsonNode? o, string key, JsonNode value)
+        {
+            if (o is JsonObject obj && !obj.ContainsKey(key)) obj[key] = value;
+        }
+        foreach (var tile in (doc?["Tiles"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        {
+            Need(tile, "Type", "Run");
+            foreach (var o in (tile["Obstacles"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            {
+                Need(o, "locationNodes", new JsonArray("0,0,0"));
+                foreach (var key in new[] { "speed", "activationDistance", "rotationActivationDistance" }) Need(o, key, "0");
+            }
+        }
+        foreach (var seg in (doc?["Segments"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            foreach (var key in new[] { "MinSpawnDistance", "MaxSpawnDistance", "TimeUntilNextAllowed" }) Need(seg, key, "1");
+        return doc?.ToJsonString() ?? json;
+    }
 
     [Theory]
     // The documents handed over the wrong way round.
@@ -221,10 +252,10 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Tiles':[]}", "[]", 1, "segments.json is not a segments document")]
     [InlineData("{'Version':1,'Version':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read: top level: \"Version\" is given more than once")]
     [InlineData("{'Tiles':[{'Name':'Twin','Type':'Run'},{'Name':'Twin','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "tile \"Twin\" appears more than once")]
-    [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" has the type \"run\", which names no tile type; it is read as StartTile")]
+    [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" in tiles.json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"run\"")]
     [InlineData("{'Tiles':[{'Name':'Moved','CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
-                "{'Segments':[]}", 1, "tile \"Moved\": the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
-    [InlineData("{'Tiles':[{'Name':'A'},'B']}", "{'Segments':[7]}", 1, "entry 2 of the \"Tiles\" list is \"B\", not an object")]
+                "{'Segments':[]}", 1, "tile \"Moved\" in tiles.json: the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
+    [InlineData("{'Tiles':[{'Name':'A'},'B']}", "{'Segments':[7]}", 1, "entry 2 of the \"Tiles\" list in tiles.json is \"B\", not an object")]
     // Texts cut inside a character (a name cut in the middle of an emoji): valid JSON, but no text.
     [InlineData("{'Tiles':[{'Name':'Cut \\ud83d','Type':'Run'}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile 1: \"Name\" holds a character cut in half")]
     [InlineData("{'Tiles':[{'Name':'A','CameraEffect':'\\udc00 shake'}]}", "{'Segments':[]}", 1, "tiles.json cannot be read: tile \"A\": \"CameraEffect\" holds a character cut in half")]
@@ -313,10 +344,10 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(m_Tiles));
 
         // Well under the limit as written by hand, but over it in the editor's form, which spells out every member.
-        string obstacles = string.Join(",", Enumerable.Repeat("{\"type\":\"BARRICADE\"}", LXTileLoader.MaxObstaclesPerTile));
-        File.WriteAllText(m_Tiles, "{\"Tiles\":[" + string.Join(",", Enumerable.Range(0, 100).Select(i => "{\"Name\":\"T" + i + "\",\"Type\":\"Run\",\"Obstacles\":[" + obstacles + "]}")) + "]}");
+        string obstacles = string.Join(",", Enumerable.Repeat("{\"type\":\"BARRICADE\",\"locationNodes\":[\"0,0,0\",\"0,0,1\"],\"rotationNodes\":[\"0,0,0\",\"0,0,0\"],\"speed\":0,\"activationDistance\":0,\"rotationActivationDistance\":0}", LXTileLoader.MaxObstaclesPerTile));
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[" + string.Join(",", Enumerable.Range(0, 120).Select(i => "{\"Name\":\"T" + i + "\",\"Type\":\"Run\",\"Obstacles\":[" + obstacles + "]}")) + "]}");
         before = File.ReadAllBytes(m_Tiles);
-        Assert.True(before.Length < limit / 4);
+        Assert.True(before.Length < limit * 2 / 3);
         (code, output, err) = Edit("--save");
         Assert.Equal(1, code);
         Assert.DoesNotContain("saved", output);
@@ -335,6 +366,296 @@ public sealed class EditCommandTests : IDisposable
         finally { REMain.IsInTestingMode = false; }
     }
 
+    /// <summary>
+    /// What the game's loaders make of the documents: the reason they give when they refuse them or leave something
+    /// out (null when they take all), and everything the runner reads of what they took.
+    /// </summary>
+    internal static (string? Refused, List<string> View) GameReads(string tiles, string segments)
+    {
+        var f = new LevelFixture();
+        Scamperoo.Content.ContentRegistry.RegisterAll();
+        Lumbrix.IO.LXFile.WriteAllText(LXTileLoader.TestModeFile, tiles);
+        Lumbrix.IO.LXFile.WriteAllText(LXSegmentLoader.TestModeFile, segments);
+        REMain.IsInTestingMode = true;
+        try
+        {
+            bool loaded = LXTileLoader.Load("ServerData_tiles") && LXSegmentLoader.Load("ServerData_segments");
+            var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToList();
+            return (loaded && errors.Count == 0 ? null : string.Join("\n", errors), loaded ? ShippedRoundTripTests.RunnerView() : new());
+        }
+        finally
+        {
+            REMain.IsInTestingMode = false;
+            Lumbrix.IO.LXFile.Clear();
+            GC.KeepAlive(f);
+        }
+    }
+
+    const string Nodes = "'locationNodes':['0.00,0.00,10.00','1.50,0.00,10.00']";
+    const string Moves = "'speed':'2','activationDistance':'30','rotationActivationDistance':'0'";
+    const string Bar = "'type':'BARRICADE'," + Nodes + "," + Moves;
+    const string Seg = "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}]}";
+
+    [Theory]
+    // Sounds and animations: a name the game does not know is refused, never read as DEFAULT (which lost a good sound beside it).
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'hitSound':'CLANG'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"hitSound\" is not DEFAULT, POND, BIRDS, WATER, STANDARD, METAL or WOOD: \"CLANG\"")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'hitSound':'WOOD','idleSound':'HUM'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"idleSound\" is not DEFAULT, BUS_STATIONARY or BUS_MOVING: \"HUM\"")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'animation':'HIT_FOO'}]}", Seg, false, "obstacle 1: \"animation\" is not HIT_LARGE,")]
+    // ... and numbers the game takes are kept as the members they name.
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'animation':'3','hitSound':'5','idleSound':1}]}", Seg, true, null)]
+    // Members the game requires.
+    [InlineData("{'Name':'A','Obstacles':[{" + Bar + "}]}", Seg, false, "tile \"A\" in tiles.json could not be read: required \"Type\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':null}", Seg, false, "tile \"A\" in tiles.json could not be read: required \"Type\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'activationDistance':'30','rotationActivationDistance':'0'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: required \"speed\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','rotationActivationDistance':'0'}]}", Seg, false,
+                "obstacle 1: required \"activationDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','activationDistance':''}]}", Seg, false,
+                "obstacle 1: required \"activationDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','activationDistance':'30'}]}", Seg, false,
+                "obstacle 1: required \"rotationActivationDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}]}", false,
+                "error: Editor: segment \"S\" in segments.json: required \"MinSpawnDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','TimeUntilNextAllowed':'2'}]}", false,
+                "segment \"S\" in segments.json: required \"MaxSpawnDistance\" is missing or empty")]
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'1'}]}", false,
+                "segment \"S\" in segments.json: required \"TimeUntilNextAllowed\" is missing or empty")]
+    // A segment the editor keeps to itself is never read by the game, which needs none of the three there.
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}," +
+                "{'Name':'Draft','location':'City','Tiles':['A'],'EditorDev':'True'}]}", true, null)]
+    // Whole numbers as the game reads them.
+    [InlineData("{'Name':'A','Type':'Run','CoinCurveData':[{'JumpType':'STANDARD','MinCoins':'6.0'}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: coin curve 1: \"MinCoins\" is not a whole number: \"6.0\"")]
+    [InlineData("{'Name':'A','Type':'Run','CoinCurveData':[{'JumpType':'STANDARD','MaxCoins':'7e0'}]}", Seg, false, "coin curve 1: \"MaxCoins\" is not a whole number: \"7e0\"")]
+    // An obstacle with nowhere to stand, which the game leaves out with an error.
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':[]," + Moves + "}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"locationNodes\" holds no node")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Moves + ",'type':'BARRICADE'}]}", Seg, false, "obstacle 1: \"locationNodes\" holds no node")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['NaN,0,0']," + Moves + "}]}", Seg, false,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"locationNodes\" entry 1: vector \"NaN,0,0\" has a part that is not a number")]
+    // A coin set laid under other coin settings (6 coins over 15 m) keeps its coins.
+    [InlineData("{'Name':'A','Type':'Run','CoinLocations':['0.00,0.50,0.00','0.00,0.50,3.00','0.00,0.50,6.00','0.00,0.50,9.00','0.00,0.50,12.00','0.00,0.50,15.00']," +
+                "'CoinSetData':[{'Position':'0.00,0.50,0.00','Curved':'False','XOffset':'0.00','YOffset':'0.00','ZOffset':'0.00','CoinNumOffset':'0'}]}", Seg, true, null)]
+    // What the game plays that the editor refused before: a turning speed that is no number (0), empty entries (passed over).
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'rotationSpeed':'fast'}]}", Seg, true, null)]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[null,{" + Bar + "},'']}", Seg, true, null)]
+    [InlineData("{'Name':'A','Type':'1','Powerups':[{'type':'0'}],'Obstacles':[{'type':'0','locationNodes':['0,0,10']," + Moves + ",'wrapMode':'2'}]}",
+                "{'Segments':[{'Name':'S','location':'3','Tiles':['A',null,''],'MinSpawnDistance':'0','MaxSpawnDistance':'1','TimeUntilNextAllowed':'2'}]}", true, null)]
+    // What the game plays but the editor's form cannot keep is refused rather than changed.
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['0.125,0,10']," + Moves + "}]}", Seg, true,
+                "obstacle 1: \"locationNodes\" entry 1: vector \"0.125,0,10\" has a part with more than two decimals")]
+    public void ASaveWritesWhatTheGameReadsOrNothing(string tiles, string segments, bool gamePlays, string? refusal)
+    {
+        File.WriteAllText(m_Tiles, ("{'Tiles':[" + tiles + "]}").Replace('\'', '"'));
+        File.WriteAllText(m_Segments, segments.Replace('\'', '"'));
+        byte[] tilesBefore = File.ReadAllBytes(m_Tiles), segmentsBefore = File.ReadAllBytes(m_Segments);
+        var before = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+        Assert.True(gamePlays == before.Refused is null, before.Refused);
+
+        var (code, output, err) = Edit("--save");
+        if (refusal is null)
+        {
+            Assert.True(code == 0, output + err);
+            var after = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+            Assert.Null(after.Refused);
+            Assert.Equal(before.View, after.View);
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Contains(refusal, err);
+        Assert.Contains("error: not saved", err);
+        Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
+        Assert.Equal(segmentsBefore, File.ReadAllBytes(m_Segments));
+    }
+
+    [Fact]
+    public void AListLongerThanTheGameTakesIsRefused()
+    {
+        string spawns = string.Join(",", Enumerable.Repeat("{\"type\":\"Magnet\"}", LXTileLoader.MaxPowerupsPerTile + 1));
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":\"A\",\"Type\":\"Run\",\"Powerups\":[" + spawns + "]}]}");
+        File.WriteAllText(m_Segments, Seg.Replace('\'', '"'));
+        Assert.Contains("\"Powerups\" has more than 64 entries", GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments)).Refused);
+        var (code, _, err) = Edit("--save");
+        Assert.Equal(1, code);
+        Assert.Contains("tile \"A\" in tiles.json could not be read: \"Powerups\" has more than 64 entries", err);
+    }
+
+    [Fact]
+    public void ATestPlaysWhatTheGameReadsAndStopsWhereASaveWould()
+    {
+        try
+        {
+            // An obstacle kind by number is the obstacle the game plays, not one left out.
+            var doc = JsonNode.Parse(File.ReadAllText(m_Tiles))!;
+            var tile = doc["Tiles"]!.AsArray().First(t => t!["Obstacles"]!.AsArray().Any(o => (string?)o!["type"] == "BARRICADE"))!;
+            var obstacle = tile["Obstacles"]!.AsArray().First(o => (string?)o!["type"] == "BARRICADE")!;
+            obstacle["type"] = "0";
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            var (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.True(code == 0, output + err);
+            Assert.Contains(output.Split(Environment.NewLine), l => l.StartsWith("run 1: "));
+            var played = LXTileLoader.tileList()![(string)tile["Name"]!];
+            Assert.Equal(tile["Obstacles"]!.AsArray().Count, played.Obstacles.Count);
+            REMain.IsInTestingMode = false;
+
+            // A place the game refuses stops the test as it stops a save.
+            obstacle["type"] = "BARRICADE";
+            obstacle["locationNodes"]![0] = "NaN,0,0";
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.Equal(1, code);
+            Assert.Contains("tile \"" + tile["Name"] + "\" in tiles.json could not be read: obstacle ", err);
+            Assert.Contains(": \"locationNodes\" entry 1: vector \"NaN,0,0\" has a part that is not a number", err);
+            Assert.EndsWith("error: edit stopped: reading reported errors, so a test would not play the documents as they are (a save would write nothing)" + Environment.NewLine, err);
+            Assert.DoesNotContain("run 1:", output);
+            Assert.False(REMain.IsInTestingMode);
+
+            // So does a warning a save stops on: a tile a segment names that the tiles lack.
+            obstacle["locationNodes"]![0] = "0.00,0.00,10.00";
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            var segments = JsonNode.Parse(File.ReadAllText(m_Segments))!;
+            segments["Segments"]![0]!["Tiles"]!.AsArray().Add("Gone");
+            File.WriteAllText(m_Segments, segments.ToJsonString());
+            (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.Equal(1, code);
+            Assert.Contains("names tile \"Gone\", which is not among the tiles", output);
+            Assert.EndsWith("error: edit stopped: reading reported problems, so a test would not play the documents as they are (a save would write nothing)" + Environment.NewLine, err);
+            Assert.DoesNotContain("run 1:", output);
+        }
+        finally { REMain.IsInTestingMode = false; }
+    }
+
+    [Fact]
+    public void RandomlyEditedShippedLevelsReadTheSameAfterASaveOrAreRefused()
+    {
+        var random = new Random(5521);
+        string shippedTiles = File.ReadAllText(m_Tiles), shippedSegments = File.ReadAllText(m_Segments);
+        int saved = 0, refused = 0;
+        for (int round = 0; round < 24; round++)
+        {
+            var doc = JsonNode.Parse(shippedTiles)!;
+            var tiles = doc["Tiles"]!.AsArray();
+            for (int edit = 0; edit < 3; edit++) EditAtRandom(random, tiles[random.Next(tiles.Count)]!.AsObject());
+            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            File.WriteAllText(m_Segments, shippedSegments);
+            byte[] tilesBefore = File.ReadAllBytes(m_Tiles);
+            var before = GameReads(File.ReadAllText(m_Tiles), shippedSegments);
+
+            var (code, output, err) = Edit("--save");
+            if (code == 0)
+            {
+                Assert.True(before.Refused is null, "round " + round + ": saved what the game refuses: " + before.Refused);
+                var after = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+                Assert.True(after.Refused is null, "round " + round + ": " + after.Refused);
+                Assert.Equal(before.View, after.View);
+                saved++;
+            }
+            else
+            {
+                Assert.True(code == 1 && err.Contains("error: not saved"), "round " + round + ": " + output + err);
+                Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
+                refused++;
+            }
+        }
+        Assert.True(saved >= 4 && refused >= 4, saved + " saved, " + refused + " refused");
+    }
+
+    /// <summary>One edit a designer might make by hand: mostly what the game plays, now and then what it refuses.</summary>
+    static void EditAtRandom(Random random, JsonObject tile)
+    {
+        T Pick<T>(params T[] choices) => choices[random.Next(choices.Length)];
+        string Number(float max) => Pick("2", "R", "F2") switch
+        {
+            "2" => random.Next((int)max).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "R" => ((float)(random.NextDouble() * max)).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            _ => (random.NextDouble() * max).ToString("F2", System.Globalization.CultureInfo.InvariantCulture),
+        };
+        string Place(float z) => Pick("-1.50", "0.00", "1.50") + "," + (random.Next(0, 200) / 100f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "," +
+                                 (z + random.Next(-500, 500) / 100f).ToString(random.Next(12) == 0 ? "F3" : "F2", System.Globalization.CultureInfo.InvariantCulture);
+        string Named<T>(string bad) where T : struct, Enum
+        {
+            var values = Enum.GetValues<T>();
+            var value = values[random.Next(values.Length)];
+            return random.Next(10) switch { 0 => bad, < 5 => Convert.ToInt32(value).ToString(System.Globalization.CultureInfo.InvariantCulture), _ => value.ToString() };
+        }
+        JsonArray List(string key) => tile[key] as JsonArray ?? (JsonArray)(tile[key] = new JsonArray());
+        void Maybe(JsonObject o, string key, string? value)
+        {
+            if (value is not null) o[key] = value;
+        }
+
+        switch (random.Next(6))
+        {
+            case 0:
+            case 1:
+            {
+                var nodes = new JsonArray();
+                for (int n = random.Next(1, 4); n > 0; n--) nodes.Add(Place(random.Next(-10, 15)));
+                var o = new JsonObject { ["type"] = Named<BHObstacleType>("BARRICAD"), ["locationNodes"] = nodes };
+                if (random.Next(2) == 0) o["rotationNodes"] = new JsonArray(Place(0), Place(0));
+                Maybe(o, "speed", random.Next(12) == 0 ? null : Number(30));
+                Maybe(o, "activationDistance", random.Next(12) == 0 ? null : Number(90));
+                Maybe(o, "rotationActivationDistance", random.Next(12) == 0 ? null : Number(90));
+                Maybe(o, "rotationSpeed", Pick<string?>(null, "fast", Number(600)));
+                Maybe(o, "animation", Pick<string?>(null, Named<BHObstacleDefinition.AnimationType>("HIT_FOO")));
+                Maybe(o, "hitSound", Pick<string?>(null, Named<BHObstacleDefinition.HitSound>("CLANG")));
+                Maybe(o, "idleSound", Pick<string?>(null, Named<BHObstacleDefinition.IdleSound>("HUM")));
+                Maybe(o, "wrapMode", Pick<string?>(null, "", Named<ObstacleWrapMode>("Bounce")));
+                List("Obstacles").Add(o);
+                break;
+            }
+            case 2:
+                List("CoinCurveData").Add(new JsonObject
+                {
+                    ["Position"] = Place(random.Next(-10, 10)), ["MinCoins"] = Pick("4", "6", "6.0", "60"), ["MaxCoins"] = Pick("8", "12", "7e0"),
+                    ["JumpType"] = Named<CoinCurveGenerator.JumpType>("HOP"), ["FromCenter"] = Pick("True", "False"),
+                });
+                break;
+            case 3 when tile["CoinSetData"] is not JsonArray { Count: > 0 }:
+            {
+                // A straight set laid under other coin settings: its coins stand first, as the editor writes them.
+                int count = random.Next(1, 10);
+                float length = Pick(5f, 8f, 12.5f, 15f), z0 = random.Next(-10, 10);
+                string x = Pick("-1.50", "0.00", "1.50");
+                var coins = List("CoinLocations");
+                for (int i = count - 1; i >= 0; i--)
+                    coins.Insert(0, x + ",0.50," + (z0 + (count > 1 ? length * i / (count - 1) : 0f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+                List("CoinSetData").Add(new JsonObject
+                {
+                    ["Position"] = x + ",0.50," + z0.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), ["Curved"] = "False",
+                    ["XOffset"] = "0.00", ["YOffset"] = "0.00", ["ZOffset"] = "0.00", ["CoinNumOffset"] = "0",
+                });
+                break;
+            }
+            case 4:
+                List("Powerups").Add(new JsonObject
+                {
+                    ["type"] = Named<PowerUpType>("Magnett"), ["chance"] = Number(100), ["location"] = Place(random.Next(-10, 10)),
+                    ["UseGlobalChance"] = Pick("True", "False", "true"),
+                });
+                break;
+            default:
+                List("Obstacles").Insert(random.Next(List("Obstacles").Count + 1), Pick<JsonNode?>(null, ""));
+                break;
+        }
+    }
+
+    [Fact]
+    public void ReadProblemsNameTheirPlaceAndShowControlCharactersEscaped()
+    {
+        File.WriteAllText(m_Tiles, "{\"Tiles\":[{\"Name\":{\"first\":\"A\"},\"Type\":\"Run\"},{\"Name\":\"Nul\\u0000Tab\\t\",\"Type\":\"Rn\\u0000\"}," +
+                                "{\"Name\":\"P\",\"Type\":\"Run\",\"Powerups\":[{\"type\":\"Magnett\"}]}]}");
+        File.WriteAllText(m_Segments, "{\"Segments\":[]}");
+        var (code, output, err) = Edit("--save");
+        Assert.Equal(1, code);
+        Assert.Contains("error: Editor: tile 1 in tiles.json could not be read: \"Name\" holds an object where a value was expected", err);
+        Assert.Contains("error: Editor: tile \"Nul\\u0000Tab\\u0009\" in tiles.json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"Rn\\u0000\"", err);
+        Assert.Contains("error: Editor: tile \"P\" in tiles.json could not be read: power-up 1: \"type\" is not Invincibility,", err);
+        Assert.DoesNotContain(output + err, c => c == '\0' || c == '\t');
+    }
+
     [Fact]
     public void ATestOfDocumentsWithReadErrorsStopsBeforeItPlays()
     {
@@ -344,7 +665,7 @@ public sealed class EditCommandTests : IDisposable
             var (code, output, err) = Edit("--test", "--let-go", "20");
             Assert.Equal(1, code);
             Assert.Contains("power-up 1: \"UseGlobalChance\" is not True or False: \"0\"", err);
-            Assert.EndsWith("error: edit stopped: reading reported errors, so a test would not play the documents as they are" + Environment.NewLine, err);
+            Assert.EndsWith("error: edit stopped: reading reported errors, so a test would not play the documents as they are (a save would write nothing)" + Environment.NewLine, err);
             Assert.DoesNotContain("run 1:", output);
             Assert.False(REMain.IsInTestingMode);
         }
@@ -432,6 +753,32 @@ public sealed class EditCommandTests : IDisposable
         Assert.True(code == 0, output + error.ToString());
         Assert.Contains("saved a.json and a.json.tmp", output.ToString());
         Assert.StartsWith("{\"Version\":1,\"Tiles\":", File.ReadAllText(tiles));
+        Assert.StartsWith("{\"Version\":1,\"Level\":\"default\",\"Segments\":", File.ReadAllText(segments));
+        Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
+    }
+
+    [Fact]
+    public void ASaveRemovesTheSideFilesAStoppedSaveLeftAndNoOtherFile()
+    {
+        string[] leftovers = { m_Tiles + ".0123456789ab.tmp", m_Segments + ".ba9876543210.tmp" };
+        string[] others = { m_Tiles + ".tmp", m_Tiles + ".0123456789AB.tmp", m_Tiles + ".mine.tmp", Path.Combine(m_Folder, "other.json.0123456789ab.tmp") };
+        foreach (var path in leftovers) File.WriteAllText(path, "half a save");
+        foreach (var path in others) File.WriteAllText(path, "the designer's own");
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
+        Assert.All(others, path => Assert.Equal("the designer's own", File.ReadAllText(path)));
+
+        // A document named as the other's side file is a document, not a leftover.
+        foreach (var path in others) File.Delete(path);
+        string tiles = Path.Combine(m_Folder, "a.json"), segments = tiles + ".0123456789ab.tmp";
+        File.Move(m_Tiles, tiles);
+        File.Move(m_Segments, segments);
+        SpecialFiles.SetMode(segments, SpecialFiles.Private);
+        int again = Program.Run(new[] { "edit", "--tiles", tiles, "--segments", segments, "--save" }, new StringWriter(), new StringWriter());
+        Assert.Equal(0, again);
+        // Replaced, not removed and made anew: it keeps its mode.
+        Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(segments));
         Assert.StartsWith("{\"Version\":1,\"Level\":\"default\",\"Segments\":", File.ReadAllText(segments));
         Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
     }

@@ -71,7 +71,7 @@ public class CoinLayoutTests
     [InlineData(2, 8f, 0.8f)]
     [InlineData(9, 12.5f, 2f)]
     [InlineData(3, 5f, 0.3f)]
-    public void SetsWrittenUnderOtherCoinSettingsAreLaidAgainNotKeptAsLooseCoins(int count, float length, float height)
+    public void SetsWrittenUnderOtherCoinSettingsKeepTheirCoinsUntilTheyAreChanged(int count, float length, float height)
     {
         var f = new EditorFixture();
         RESettings.CoinNumberPerSpawn = count;
@@ -83,11 +83,18 @@ public class CoinLayoutTests
 
         var read = RETileData.CreateFromJSONNode(EditorFixture.Node(written));
         Assert.Equal(new[] { new Vector3(1.5f, 0.5f, 30f) }, read.LooseCoinLocations);
+        // The runner plays the coins written; a save keeps them, never re-laid under today's settings.
         string saved = read.ConstructJSONString();
-        Assert.Equal(4 + 4 + 1, Coins(saved));
-        Assert.Equal(4, Coins(EditorFixture.Node(saved)["Obstacles"]![0]!.ToJsonString()));
+        Assert.Equal(EditorFixture.Node(written)["CoinLocations"]!.ToJsonString(), EditorFixture.Node(saved)["CoinLocations"]!.ToJsonString());
+        Assert.Equal(count, Coins(EditorFixture.Node(saved)["Obstacles"]![0]!.ToJsonString()));
         Assert.Equal(saved, RETileData.CreateFromJSONNode(EditorFixture.Node(saved)).ConstructJSONString());
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
+
+        // A set the designer changes, or a change of the global settings, lays the coins afresh.
+        read.CoinSetData[0].XOffset = 0.5f;
+        Assert.Equal(4 + count + 1, Coins(read.ConstructJSONString()));
+        RESettings.SendCoinSettingsChanged();
+        Assert.Equal(4 + 4 + 1, Coins(read.ConstructJSONString()));
         GC.KeepAlive(f);
     }
 
@@ -113,7 +120,7 @@ public class CoinLayoutTests
         var read = RETileData.CreateFromJSONNode(EditorFixture.Node(written));
         Assert.Empty(read.LooseCoinLocations);
         string saved = read.ConstructJSONString();
-        Assert.Equal(4 + 4, Coins(saved));
+        Assert.Equal(2 * count, Coins(saved));
         Assert.Equal(saved, RETileData.CreateFromJSONNode(EditorFixture.Node(saved)).ConstructJSONString());
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
         GC.KeepAlive(f);

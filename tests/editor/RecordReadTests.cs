@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Anim = BHObstacleDefinition.AnimationType;
 using Hit = BHObstacleDefinition.HitSound;
 using Idle = BHObstacleDefinition.IdleSound;
@@ -8,10 +9,19 @@ namespace Scamperoo.Tests.Editor;
 /// <summary>How the records read the tiles document: defaults, fallbacks, skipped obstacles and copies.</summary>
 public class RecordReadTests
 {
-    static REObstacleData Obstacle(string members) => new(EditorFixture.Node("{'type':'BENCH'" + members + "}"));
+    /// <summary>A bench with the members given, and those the runner needs (a place, a speed, both distances) where not given.</summary>
+    static REObstacleData Obstacle(string members) => new(ObstacleNode(members));
+
+    internal static JsonNode ObstacleNode(string members)
+    {
+        var node = EditorFixture.Node("{'type':'BENCH'" + members + "}");
+        foreach (var (key, value) in new[] { ("locationNodes", "['0,0,0']"), ("speed", "0"), ("activationDistance", "0"), ("rotationActivationDistance", "0") })
+            if (node[key] is null) node[key] = EditorFixture.Node("{'v':" + value + "}")["v"]!.DeepClone();
+        return node;
+    }
 
     [Fact]
-    public void AnObstacleWithOnlyATypeReadsTheDocumentDefaults()
+    public void AnObstacleWithOnlyWhatTheRunnerNeedsReadsTheRunnersDefaults()
     {
         var f = new EditorFixture();
         var o = Obstacle("");
@@ -31,14 +41,17 @@ public class RecordReadTests
     [InlineData(",'hitSound':'WOOD'", Hit.WOOD, Idle.DEFAULT)]
     [InlineData(",'idleSound':'BUS_MOVING'", Hit.DEFAULT, Idle.BUS_MOVING)]
     [InlineData(",'hitSound':'WOOD','idleSound':'BUS_STATIONARY'", Hit.WOOD, Idle.BUS_STATIONARY)]
-    [InlineData(",'hitSound':'WOOD','idleSound':'LOUD'", Hit.DEFAULT, Idle.DEFAULT)]
-    [InlineData(",'hitSound':'wood','idleSound':'BUS_MOVING'", Hit.DEFAULT, Idle.DEFAULT)]
-    public void SoundsReadByExactNameAndAnUnknownOneVoidsBoth(string members, Hit hit, Idle idle)
+    // By number, as the runner takes them.
+    [InlineData(",'hitSound':'5','idleSound':2", Hit.METAL, Idle.BUS_MOVING)]
+    [InlineData(",'hitSound':'','idleSound':null", Hit.DEFAULT, Idle.DEFAULT)]
+    public void SoundsReadByNameOrNumberAsTheRunnerReadsThem(string members, Hit hit, Idle idle)
     {
         var f = new EditorFixture();
         var o = Obstacle(members);
         Assert.Equal(hit, o.HitSound);
         Assert.Equal(idle, o.IdleSound);
+        var back = new REObstacleData(EditorFixture.Node(o.ConstructJSONString()));
+        Assert.Equal((hit, idle), (back.HitSound, back.IdleSound));
         GC.KeepAlive(f);
     }
 
@@ -46,16 +59,21 @@ public class RecordReadTests
     public void NodesCarryThroughWhateverTheirCount()
     {
         var f = new EditorFixture();
+        // One node and no rotation node are written as read: the runner moves and turns those differently from two equal nodes.
         var one = Obstacle(",'locationNodes':['1.50,0.00,3.00']");
         Assert.Equal(new Vector3(1.5f, 0f, 3f), one.StartPosition);
         Assert.Equal(one.StartPosition, one.EndPosition);
+        Assert.Contains("\"locationNodes\":[\"1.50,0.00,3.00\"],\"rotationNodes\":[]", one.ConstructJSONString());
+        one.EndPosition = new Vector3(1.5f, 0f, 6f);
+        Assert.Contains("\"locationNodes\":[\"1.50,0.00,3.00\",\"1.50,0.00,6.00\"]", one.ConstructJSONString());
 
         var three = Obstacle(",'locationNodes':['0,0,1','0,0,2','0,0,3'],'rotationNodes':['0,90,0','0,180,0','0,270,0'],'wrapMode':'PingPong'");
         var back = EditorFixture.Node(three.ConstructJSONString());
         Assert.Equal(new[] { "0.00,0.00,1.00", "0.00,0.00,2.00", "0.00,0.00,3.00" }, back["locationNodes"]!.AsArray().Select(n => (string)n!));
         Assert.Equal(3, back["rotationNodes"]!.AsArray().Count);
         Assert.Equal("PingPong", (string?)back["wrapMode"]);
-        Assert.Throws<FormatException>(() => Obstacle(",'locationNodes':['1,2']"));
+        Assert.Equal("\"locationNodes\" entry 1: vector \"1,2\" has fewer than three parts",
+            Assert.Throws<LevelDocumentException>(() => Obstacle(",'locationNodes':['1,2']")).Message);
         GC.KeepAlive(f);
     }
 
@@ -77,25 +95,27 @@ public class RecordReadTests
     }
 
     [Fact]
-    public void ATileReadsWhatItCanAndSkipsObstaclesItCannot()
+    public void ATileReadsAsTheRunnerReadsIt()
     {
         var f = new EditorFixture();
+        string bench = ObstacleNode("").ToJsonString(), tree = ObstacleNode("").ToJsonString().Replace("BENCH", "TREE");
         var t = RETileData.CreateFromJSONNode(EditorFixture.Node(
-            "{'Name':'T','Type':'run','CameraEffect':'fx','Obstacles':[{'type':'BENCH'},{'type':'SOFA'},{'type':'TREE'}]," +
-            "'Powerups':[{'type':'Magnet','chance':'50','location':'1.5,0,2'},{'type':'Nothing','chance':'20','location':'0,0,1'},{'type':'Sprint'}]}"));
-        Assert.Equal(enCellType.StartTile, t.Type);
+            "{'Name':'T','Type':'2','CameraEffect':'fx','Obstacles':[" + bench + ",null,''," + tree + "]," +
+            "'Powerups':[{'type':'Magnet','chance':'50','location':'1.5,0,2'},{'type':'0','chance':'20','location':'0,0,1'},{'type':'Sprint'}]}"));
+        Assert.Equal(enCellType.CrossRoad, t.Type);
         Assert.Equal("fx", t.CameraEffect);
+        // Empty entries the runner passes over, and so does the editor.
         Assert.Equal(new[] { BHObstacleType.BENCH, BHObstacleType.TREE }, t.Obstacles.Select(o => o.ObsType));
         Assert.False(t.IsDirty);
 
-        var (magnet, unknown, bare) = (t.Powerups[0], t.Powerups[1], t.Powerups[2]);
+        var (magnet, byNumber, bare) = (t.Powerups[0], t.Powerups[1], t.Powerups[2]);
         Assert.Equal((PowerUpType.Magnet, 50f, new Vector3(1.5f, 0f, 2f), true), (magnet.PowType, magnet.SpawnChance, magnet.Position, magnet.UseGlobalChance));
-        Assert.Equal((PowerUpType.Invincibility, 20f), (unknown.PowType, unknown.SpawnChance));
+        Assert.Equal((PowerUpType.Invincibility, 20f), (byNumber.PowType, byNumber.SpawnChance));
         // Missing chance and place mean to the editor what they mean to the runner: 100 percent at the origin.
         Assert.Equal((PowerUpType.Sprint, 100f, Vector3.zero), (bare.PowType, bare.SpawnChance, bare.Position));
         Assert.Contains("\"UseGlobalChance\":\"True\"", bare.ConstructJSONString());
 
-        Assert.Throws<FormatException>(() => RETileData.CreateFromJSONNode(EditorFixture.Node("{'Name':'B','CoinSetData':[{'Position':'x'}]}")));
+        Assert.Throws<FormatException>(() => RETileData.CreateFromJSONNode(EditorFixture.Node("{'Name':'B','Type':'Run','CoinSetData':[{'Position':'x'}]}")));
         GC.KeepAlive(f);
     }
 

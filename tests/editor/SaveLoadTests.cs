@@ -58,7 +58,7 @@ public class SaveLoadTests
     public void LoadingAddsToTheListsKeepsTheFirstTileOfANameAndDoublesSegments()
     {
         var f = new EditorFixture();
-        LXFile.WriteAllText("L_tiles.json", "{\"Tiles\":[{\"Name\":\"A\",\"Type\":\"Run\"},{\"Name\":\"A\",\"Type\":\"CrossRoad\"},{\"Name\":\"B\"}]}");
+        LXFile.WriteAllText("L_tiles.json", "{\"Tiles\":[{\"Name\":\"A\",\"Type\":\"Run\"},{\"Name\":\"A\",\"Type\":\"CrossRoad\"},{\"Name\":\"B\",\"Type\":\"Run\"}]}");
         LXFile.WriteAllText("L_segments.json", "{\"Segments\":[{\"Name\":\"S\",\"location\":\"City\",\"Tiles\":[\"A\",\"B\"]}]}");
         f.Main.Load("L");
         Assert.Equal(new[] { "A", "B" }, f.Main.m_MasterTiles.Select(t => t.Name));
@@ -94,9 +94,9 @@ public class SaveLoadTests
     public void ASegmentWithABadLocationKeepsWhatWasReadAndNamesItselfInTheLog()
     {
         var f = new EditorFixture();
-        f.Main.ParseTile(EditorFixture.Node("{'Name':'A'}"));
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'A','Type':'Run'}"));
         var seg = f.Main.ParseSegment(EditorFixture.Node("{'Name':'S','MaxPolyCount':7,'ShouldTest':'True','location':'Moon','EditorDev':'True','MinSpawnDistance':'0.4','Tiles':['A']}"));
-        Assert.Equal((7, true, SegmentSpawnLoc.Anywhere, false, 0.4f, 1), (seg.MaxPolyCount, seg.ShouldTest, seg.SegmentLocation, seg.m_IsEditorDevVersion, seg.MinSpawn, seg.m_Tiles.Count));
+        Assert.Equal((7, true, SegmentSpawnLoc.Anywhere, true, 0.4f, 1), (seg.MaxPolyCount, seg.ShouldTest, seg.SegmentLocation, seg.m_IsEditorDevVersion, seg.MinSpawn, seg.m_Tiles.Count));
         Assert.Contains(Log.Errors, e => e.Message.Contains("segment \"S\"") && e.Message.Contains("Moon"));
         var blank = f.Main.ParseSegment(EditorFixture.Node("{'Name':'B','location':''}"));
         Assert.Contains("\"location\":\"Anywhere\"", blank.ConstructJSONString());
@@ -106,7 +106,7 @@ public class SaveLoadTests
     public void StoreAnswersAddRenameAndDelete()
     {
         var f = new EditorFixture();
-        f.Main.OnTileLoad("ignored", "{\"Name\":\"T1\"}");
+        f.Main.OnTileLoad("ignored", "{\"Name\":\"T1\",\"Type\":\"Run\"}");
         f.Main.OnSegmentLoad("A", "{\"Name\":\"B\",\"location\":\"City\",\"Tiles\":[\"T1\"]}");
         Assert.True(f.Main.m_HasEverDownloaded);
         Assert.Equal("T1", Assert.Single(f.Main.m_MasterTiles).Name);

@@ -58,9 +58,9 @@ public class WindowTests
     public void TheTileExplorerSearchesNamesExactlyAndAddsTheChosenTile()
     {
         var f = Editing();
-        f.Main.ParseTile(EditorFixture.Node("{'Name':'CrossRoad A'}"));
-        f.Main.ParseTile(EditorFixture.Node("{'Name':'crossroad b'}"));
-        f.Main.ParseTile(EditorFixture.Node("{'Name':'Straight'}"));
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'CrossRoad A','Type':'Run'}"));
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'crossroad b','Type':'Run'}"));
+        f.Main.ParseTile(EditorFixture.Node("{'Name':'Straight','Type':'Run'}"));
         f.Click("Tiles");
         Assert.True(EditorFixture.Shows("crossroad b"));
         f.TypeInto(0, "Cross");

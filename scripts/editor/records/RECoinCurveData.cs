@@ -27,16 +27,18 @@ public class RECoinCurveData
         => Init(toCopy.m_Position, toCopy.m_CurrentSpeed, toCopy.m_MinCoins, toCopy.m_MaxCoins, toCopy.m_JumpType, toCopy.m_FromCenter);
 
     /// <summary>
-    /// Reads a curve of the tiles document; a malformed position throws <see cref="FormatException"/>. Missing coin
-    /// limits take the runner's own defaults (6 and 12), so saving a read curve lays the same coins in a run. The
-    /// jump type is read as the runner reads it, and one it refuses is a read error, never a standard jump.
+    /// Reads a curve of the tiles document as the runner reads it. Missing coin limits take the runner's own
+    /// defaults (6 and 12), so saving a read curve lays the same coins in a run; what the runner refuses (a limit
+    /// that is no whole number, a jump type it does not know, a place that is not three numbers) is a read error
+    /// (<see cref="LevelDocumentException"/>), never a standard jump or a rounded count.
     /// </summary>
     public RECoinCurveData(JsonNode? node)
     {
-        var pos = J.SafeParse(node, "Position", Vector3.zero);
+        var pos = J.VectorOrZero(node, "Position");
+        int min = J.WholeNumber(node, "MinCoins", 6), max = J.WholeNumber(node, "MaxCoins", 12);
+        bool fromCenter = J.Truth(node, "FromCenter", false);
         var jump = J.RequiredName<CoinCurveGenerator.JumpType>(node, "JumpType");
-        Init(pos, J.SafeParse(node, "CurrentSpeed", 0f), J.SafeParse(node, "MinCoins", 6), J.SafeParse(node, "MaxCoins", 12),
-            jump, J.Truth(node, "FromCenter", false));
+        Init(pos, J.SafeParse(node, "CurrentSpeed", 0f), min, max, jump, fromCenter);
     }
 
     public void Init(Vector3 pos, float currentSpeed, int minCoins, int maxCoins, CoinCurveGenerator.JumpType jumpType, bool fromCenter)

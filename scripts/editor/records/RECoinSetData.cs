@@ -4,8 +4,10 @@ using J = REUtility.JSONParsing;
 
 /// <summary>
 /// A short run of coins along a straight line or an arc, on a tile or an obstacle: its start, curvature, end
-/// offsets and an offset to the global number of coins, with the coin positions always recomputed from them.
-/// The runner reads only the flat coin positions written beside the set.
+/// offsets and an offset to the global number of coins, with the coin positions recomputed from them. The runner
+/// reads only the flat coin positions written beside the set: a set read from a document keeps the coins written
+/// for it, however many and wherever the global coin settings of the day laid them, until the set or the global
+/// settings are changed, so that a save never re-lays a level's coins behind the designer's back.
 /// </summary>
 public class RECoinSetData
 {
@@ -19,6 +21,7 @@ public class RECoinSetData
     float m_LaneZOffset;
     int m_CoinNumOffset;
     Vector3[]? m_CoinPositions;
+    Vector3[]? m_ReadCoins;
     public List<RECoinSetInstance> SubscribedEditorCoinSets = new();
 
     public RECoinSetData() => Init(new Vector3(0f, 0.5f, 0f), false, 0f, 0f, 0f, 0);
@@ -86,7 +89,13 @@ public class RECoinSetData
         }
     }
 
-    public Vector3[] CoinPositions => m_CoinPositions ??= Compute();
+    /// <summary>The coins the set lays: those read for it while it is unchanged, else the ones its values and the global settings lay.</summary>
+    public Vector3[] CoinPositions => m_ReadCoins ?? Laid;
+
+    Vector3[] Laid => m_CoinPositions ??= Compute();
+
+    /// <summary>Keeps the coins a read document holds for the set as its own (see the class).</summary>
+    internal void KeepReadCoins(Vector3[] coins) => m_ReadCoins = coins;
 
     void Send(Action<RECoinSetInstance> call)
     {
@@ -110,7 +119,11 @@ public class RECoinSetData
         OnPositionChanged();
     }
 
-    void UpdateCoinPositions() => m_CoinPositions = Compute();
+    void UpdateCoinPositions()
+    {
+        m_ReadCoins = null;
+        m_CoinPositions = Compute();
+    }
 
     // A global count at or below zero shows no coins rather than a negative array.
     Vector3[] Compute() => Lay(Math.Clamp(m_CoinNumOffset + RESettings.CoinNumberPerSpawn, 0, MaxCoins), RESettings.CoinLength, RESettings.CoinHeightCurve);
@@ -163,7 +176,7 @@ public class RECoinSetData
     /// </summary>
     public int CoinsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
     {
-        int now = CoinPositions.Length;
+        int now = Laid.Length;
         foreach (int k in CountsLaidAt(coins, start, end))
             if (k > 1 || k == now || end - start == 1) return k;
         return -1;
@@ -177,7 +190,7 @@ public class RECoinSetData
     public IEnumerable<int> CountsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
     {
         if (start >= end) yield break;
-        var now = CoinPositions;
+        var now = Laid;
         bool nowFits = now.Length > 0 && start + now.Length <= end && Matches(coins, start, now);
         if (nowFits) yield return now.Length;
         for (int k = Math.Min(end - start, MaxCoins); k >= 2; k--)

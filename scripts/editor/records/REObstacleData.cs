@@ -32,6 +32,10 @@ public class REObstacleData
     readonly List<Vector3> m_MoreLocationNodes = new();
     readonly List<Vector3> m_MoreRotationNodes = new();
     readonly List<Vector3> m_LooseCoins = new();
+    // How many position and rotation nodes are written: as many as were read (the runner moves an obstacle of one
+    // node, and turns one of none, differently from one of two equal nodes), and at least two once one is edited.
+    int m_LocationNodes = 2;
+    int m_RotationNodes = 2;
 
     /// <summary>Coin sets of the read document whose written coins no global coin settings explain (the tile reader tells them).</summary>
     public IReadOnlyList<RECoinSetData> UnexplainedCoinSets { get; } = new List<RECoinSetData>();
@@ -52,50 +56,50 @@ public class REObstacleData
         m_AnimationOverride = src.m_AnimationOverride;
         m_HitSound = src.m_HitSound;
         m_IdleSound = src.m_IdleSound;
+        m_LocationNodes = Math.Min(src.m_LocationNodes, 2);
+        m_RotationNodes = Math.Min(src.m_RotationNodes, 2);
     }
 
     /// <summary>
-    /// Reads an obstacle of the tiles document. A missing or unknown kind, or a node or coin-set position that is
-    /// not three numbers, throws <see cref="FormatException"/> and the tile leaves the obstacle out.
+    /// Reads an obstacle of the tiles document as the runner reads it: kind, sounds and animation by member name or
+    /// number, the speed and both activation distances required, a turning speed that is no number read as 0. What
+    /// the runner refuses, or an obstacle without a position node, which it leaves out, is a read error
+    /// (<see cref="LevelDocumentException"/>) naming the member.
     /// </summary>
     public REObstacleData(JsonNode? node)
     {
-        var typeText = J.Scalar(node, "type");
-        if (!J.TryParseName<BHObstacleType>(typeText, out m_Type)) throw new FormatException("no obstacle type \"" + typeText + "\"");
+        m_Type = J.RequiredName<BHObstacleType>(node, "type");
+        m_AnimationOverride = J.OptionalName(node, "animation", Anim.DEFAULT);
+        m_HitSound = J.OptionalName(node, "hitSound", Hit.DEFAULT);
+        m_IdleSound = J.OptionalName(node, "idleSound", Idle.DEFAULT);
 
-        // An absent sound is simply the default one; a sound that names nothing voids both, as it always has.
-        var hitText = J.Scalar(node, "hitSound");
-        var idleText = J.Scalar(node, "idleSound");
-        bool hitOk = true, idleOk = true;
-        if (!string.IsNullOrEmpty(hitText)) hitOk = J.TryParseName(hitText, out m_HitSound);
-        if (!string.IsNullOrEmpty(idleText)) idleOk = J.TryParseName(idleText, out m_IdleSound);
-        if (!hitOk || !idleOk) { m_HitSound = Hit.DEFAULT; m_IdleSound = Idle.DEFAULT; }
-
-        if (!J.TryParseName(J.Scalar(node, "animation"), out m_AnimationOverride)) m_AnimationOverride = Anim.DEFAULT;
-
+        var locations = J.Vectors(node, "locationNodes", LXTileLoader.MaxNodesPerObstacle);
+        if (locations.Count == 0)
+            throw new LevelDocumentException("\"locationNodes\" holds no node, and the game leaves an obstacle with nowhere to stand out");
+        ReadNodes(locations, out m_StartPosition, out m_EndPosition, m_MoreLocationNodes, out m_LocationNodes);
+        ReadNodes(J.Vectors(node, "rotationNodes", LXTileLoader.MaxNodesPerObstacle), out m_StartRotation, out m_EndRotation, m_MoreRotationNodes, out m_RotationNodes);
+        m_ActivationDistance = J.RequiredFloat(node, "activationDistance");
+        m_RotationActivationDistance = J.RequiredFloat(node, "rotationActivationDistance");
+        // Kept as written; the runner reads the empty text the editor writes as Once.
+        m_WrapMode = J.GameText(node, "wrapMode") ?? "";
+        try { LXTileLoader.GetWrapModeFromName(m_WrapMode); }
+        catch (LevelDocumentException ex) { throw new LevelDocumentException("\"wrapMode\": " + ex.Message); }
+        m_Speed = J.RequiredFloat(node, "speed");
+        m_RotationSpeed = LevelDocumentReader.RotationSpeed(J.GameText(node, "rotationSpeed"));
         // The runner lays an obstacle at its model's own size; the scale is the document's, kept so a save keeps it.
         m_Scale = J.SafeParse(node, "scale", 1f);
-        m_Speed = J.SafeParse(node, "speed", 0f);
-        // The runner turns an obstacle without a rotation speed at speed 1; keep that, so a save changes nothing.
-        m_RotationSpeed = J.SafeParse(node, "rotationSpeed", 1f);
-        m_ActivationDistance = J.SafeParse(node, "activationDistance", 0f);
-        m_RotationActivationDistance = J.SafeParse(node, "rotationActivationDistance", 0f);
-
-        ReadNodes(node, "locationNodes", out m_StartPosition, out m_EndPosition, m_MoreLocationNodes);
-        ReadNodes(node, "rotationNodes", out m_StartRotation, out m_EndRotation, m_MoreRotationNodes);
 
         CoinSetData.AddRange(J.Objects(node, "CoinSetData", set => new RECoinSetData(set)));
-
-        m_WrapMode = J.Scalar(node, "wrapMode") ?? "";
-        UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins);
+        UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins, LXTileLoader.MaxCoinsPerObstacle);
     }
 
-    static void ReadNodes(JsonNode? node, string key, out Vector3 first, out Vector3 second, List<Vector3> more)
+    /// <summary>The first two nodes and those past them; a missing second node stands on the first, and the count read is kept.</summary>
+    static void ReadNodes(List<Vector3> all, out Vector3 first, out Vector3 second, List<Vector3> more, out int count)
     {
-        var all = J.Texts(node, key).Select(t => J.JSONToVec3(t ?? "")).ToList();
         first = all.Count > 0 ? all[0] : Vector3.zero;
         second = all.Count > 1 ? all[1] : first;
         more.AddRange(all.Skip(2));
+        count = all.Count;
     }
 
     public BHObstacleType ObsType { get => m_Type; set { if (value == m_Type) return; m_Type = value; Send(o => o.OnTypeChanged(value)); } }
@@ -121,8 +125,17 @@ public class REObstacleData
     /// <summary>The wrap mode text written back; empty for every obstacle the editor makes.</summary>
     public string WrapMode => m_WrapMode;
 
-    void PositionsChanged() => Send(o => o.OnPositionsChanged(m_StartPosition, m_EndPosition));
-    void RotationsChanged() => Send(o => o.OnRotationsChanged(m_StartRotation, m_EndRotation));
+    void PositionsChanged()
+    {
+        m_LocationNodes = Math.Max(m_LocationNodes, 2);
+        Send(o => o.OnPositionsChanged(m_StartPosition, m_EndPosition));
+    }
+
+    void RotationsChanged()
+    {
+        m_RotationNodes = Math.Max(m_RotationNodes, 2);
+        Send(o => o.OnRotationsChanged(m_StartRotation, m_EndRotation));
+    }
 
     void Send(Action<REObstacleInstance> call)
     {
@@ -151,9 +164,9 @@ public class REObstacleData
         var sb = new StringBuilder("{");
         J.AppendKeyValueJSONPair("type", m_Type.ToString(), sb);
         sb.Append(',');
-        J.AppendKeyArrayJSONPair("locationNodes", new[] { m_StartPosition, m_EndPosition }.Concat(m_MoreLocationNodes).Select(J.Vec3ToJSON), sb);
+        J.AppendKeyArrayJSONPair("locationNodes", new[] { m_StartPosition, m_EndPosition }.Concat(m_MoreLocationNodes).Take(m_LocationNodes).Select(J.Vec3ToJSON), sb);
         sb.Append(',');
-        J.AppendKeyArrayJSONPair("rotationNodes", new[] { m_StartRotation, m_EndRotation }.Concat(m_MoreRotationNodes).Select(J.Vec3ToJSON), sb);
+        J.AppendKeyArrayJSONPair("rotationNodes", new[] { m_StartRotation, m_EndRotation }.Concat(m_MoreRotationNodes).Take(m_RotationNodes).Select(J.Vec3ToJSON), sb);
         sb.Append(',');
         J.AppendKeyArrayJSONPair("CoinLocations", CoinSetData.Select(c => c.ConstructJSONString()).Concat(m_LooseCoins.Select(J.Vec3ToJSON)), sb);
         sb.Append(',');

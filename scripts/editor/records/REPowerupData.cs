@@ -22,24 +22,16 @@ public class REPowerupData
     }
 
     /// <summary>
-    /// Reads a spawn of the tiles document. A missing flag, place or chance means what it means to the runner
-    /// (true, the origin, 100 percent), so a saved spawn spawns as before; a malformed place stops the read there.
-    /// The flag is read as strictly as the runner reads it: a text other than "True" or "False" is a read error.
+    /// Reads a spawn of the tiles document as the runner reads it: the kind, by member name or number, is required;
+    /// a missing flag, place or chance means what it means to the runner (true, the origin, 100 percent), so a
+    /// saved spawn spawns as before. What the runner refuses is a read error (<see cref="LevelDocumentException"/>).
     /// </summary>
     public REPowerupData(JsonNode? powNode)
     {
+        m_Type = J.RequiredName<PowerUpType>(powNode, "type");
+        m_SpawnChance = J.GameFloat(powNode, "chance", 100f);
         m_UseGlobalChance = J.Truth(powNode, "UseGlobalChance", true);
-        try
-        {
-            var location = J.Scalar(powNode, "location");
-            m_Position = string.IsNullOrEmpty(location) ? Vector3.zero : J.JSONToVec3(location);
-            m_SpawnChance = J.SafeParse(powNode, "chance", 100f);
-            var typeText = J.Scalar(powNode, "type");
-            if (!J.TryParseName<PowerUpType>(typeText, out var type))
-                throw new FormatException("no pick-up kind \"" + typeText + "\"");
-            m_Type = type;
-        }
-        catch (FormatException ex) { Log.Warning("Editor: a power-up spawn could not be read whole (" + ex.Message + "); it stands as " + m_Type + " at " + J.Vec3ToJSON(m_Position)); }
+        m_Position = J.VectorOrZero(powNode, "location");
     }
 
     public bool UseGlobalChance

@@ -116,52 +116,44 @@ public class RETileData
     }
 
     /// <summary>
-    /// Reads one tile object. An obstacle that cannot be read is left out; a coin set or curve that cannot be read
-    /// ends the reading of the tile (<see cref="FormatException"/>), and so does a member of the wrong kind or a
-    /// number that reads as none, anywhere in the tile (<see cref="LevelDocumentException"/>).
+    /// Reads one tile object as the runner reads it: whatever the runner refuses (a member of the wrong kind, a
+    /// number that reads as none, a name of no member, a missing member it needs, an obstacle it would leave out)
+    /// ends the reading of the tile (<see cref="LevelDocumentException"/>, naming the entry and the member).
     /// </summary>
-    public static RETileData CreateFromJSONNode(JsonNode? tileNode)
+    public static RETileData CreateFromJSONNode(JsonNode? tileNode, string? document = null)
     {
+        string where = "tile \"" + (J.Scalar(tileNode, "Name") ?? "") + "\"" + (document is null ? "" : " in " + document);
         var t = new RETileData { Name = J.Scalar(tileNode, "Name") ?? "" };
-        var typeText = J.Scalar(tileNode, "Type");
-        if (J.TryParseName<enCellType>(typeText, out var type)) t.Type = type;
-        else if (typeText is not null)
-            Log.Warning("Editor: tile \"" + t.Name + "\" has the type \"" + typeText + "\", which names no tile type; it is read as " + t.Type + ".");
+        t.Type = J.RequiredName<enCellType>(tileNode, "Type");
         t.CameraEffect = J.Scalar(tileNode, "CameraEffect") ?? "";
-        t.Powerups.AddRange(J.Objects(tileNode, "Powerups", p => new REPowerupData(p)));
+        t.Powerups.AddRange(J.Objects(tileNode, "Powerups", p => new REPowerupData(p), LXTileLoader.MaxPowerupsPerTile));
         t.Obstacles.AddRange(J.Objects(tileNode, "Obstacles", o =>
         {
-            REObstacleData obstacle;
-            try { obstacle = new REObstacleData(o); }
-            catch (FormatException ex)
-            {
-                Log.Warning("Editor: tile \"" + t.Name + "\" leaves out an obstacle: " + ex.Message);
-                return null;
-            }
-            foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(t.Name, "its " + obstacle.ObsType + " obstacle's coin set", set);
+            var obstacle = new REObstacleData(o);
+            foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(where, "its " + obstacle.ObsType + " obstacle's coin set", set);
             return obstacle;
-        }));
+        }, LXTileLoader.MaxObstaclesPerTile));
         t.CoinSetData.AddRange(J.Objects(tileNode, "CoinSetData", c => new RECoinSetData(c)));
-        t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c)));
-        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations)) WarnUnexplained(t.Name, "its coin set", set);
+        t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c), LXTileLoader.MaxCoinCurvesPerTile));
+        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(where, "its coin set", set);
         t.IsDirty = false;
         return t;
     }
 
     /// <summary>
     /// Splits a read "CoinLocations" into the coin sets' coins and loose ones. The coins a set laid, under
-    /// whatever global coin settings held when the document was written, are the set's: the set lays them again
-    /// under today's settings, so they are not kept as loose coins too. Returns the sets whose written coins no
-    /// settings explain; their coins stay loose, so that nothing is lost.
+    /// whatever global coin settings held when the document was written, are the set's and it keeps them as read
+    /// (a set that laid none keeps none), so they are not kept as loose coins too. Returns the sets whose written
+    /// coins no settings explain; their coins stay loose, so that nothing is lost.
     /// </summary>
-    internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose)
+    internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose, int max)
     {
-        var coins = new List<Vector3>();
-        foreach (var text in J.Texts(node, "CoinLocations"))
-            if (!string.IsNullOrEmpty(text)) coins.Add(J.JSONToVec3(text));
+        var coins = J.Vectors(node, "CoinLocations", max);
         int tries = 0;
-        if (InWrittenOrder(coins, sets, 0, 0, ref tries) is int setCoins)
+        var counts = new int[sets.Count];
+        if (InWrittenOrder(coins, sets, 0, 0, counts, ref tries) is int setCoins)
         {
+            for (int s = 0, at = 0; s < sets.Count; at += counts[s], s++) sets[s].KeepReadCoins(coins.GetRange(at, counts[s]).ToArray());
             for (int i = setCoins; i < coins.Count; i++) loose.Add(coins[i]);
             return new List<RECoinSetData>();
         }
@@ -182,8 +174,10 @@ public class RETileData
                 if (laid <= 0) continue;
                 explained = true;
                 for (int j = i; j < i + laid; j++) taken[j] = true;
+                sets[s].KeepReadCoins(coins.GetRange(i, laid).ToArray());
             }
             if (found && !explained) unexplained.Add(sets[s]);
+            else if (!found) sets[s].KeepReadCoins(System.Array.Empty<Vector3>());
         }
         for (int i = 0; i < coins.Count; i++)
             if (!taken[i]) loose.Add(coins[i]);
@@ -195,12 +189,12 @@ public class RETileData
 
     /// <summary>
     /// Reads the coins as the editor writes them: each set's coins in the sets' order, then the loose coins.
-    /// Sets from <paramref name="set"/> on are given counts, their coins starting at <paramref name="at"/>; returns
-    /// where the loose coins begin, or null when the coins are not in that order. Only a set whose first place
+    /// Sets from <paramref name="set"/> on are given counts (into <paramref name="counts"/>), their coins starting
+    /// at <paramref name="at"/>; returns where the loose coins begin, or null when the coins are not in that order. Only a set whose first place
     /// holds no coin at all is given none (it laid none): otherwise an earlier set could swallow a later one's
     /// coins along one line, and a save would lay them once instead of twice.
     /// </summary>
-    static int? InWrittenOrder(List<Vector3> coins, List<RECoinSetData> sets, int set, int at, ref int tries)
+    static int? InWrittenOrder(List<Vector3> coins, List<RECoinSetData> sets, int set, int at, int[] counts, ref int tries)
     {
         if (set == sets.Count) return at;
         var candidates = sets[set].CountsLaidAt(coins, at, coins.Count);
@@ -209,7 +203,11 @@ public class RETileData
         {
             if (k == 1 && !LoneCoinEndsRun(coins, sets, set, at + 1)) continue;
             if (++tries > MaxOrderTries) return null;
-            if (InWrittenOrder(coins, sets, set + 1, at + k, ref tries) is int end) return end;
+            if (InWrittenOrder(coins, sets, set + 1, at + k, counts, ref tries) is int end)
+            {
+                counts[set] = k;
+                return end;
+            }
         }
         return null;
     }
@@ -219,6 +217,6 @@ public class RETileData
         => sets[set].CoinPositions.Length == 1 || next == coins.Count || (set + 1 < sets.Count && sets[set + 1].StartsAt(coins[next]));
 
     static void WarnUnexplained(string tile, string what, RECoinSetData set)
-        => Log.Warning("Editor: tile \"" + tile + "\": the coins written for " + what + " at " + J.Vec3ToJSON(set.Position).Trim('"') +
+        => Log.Warning("Editor: " + tile + ": the coins written for " + what + " at " + J.Vec3ToJSON(set.Position).Trim('"') +
                        " follow no coin count, length or arc height; they are kept as loose coins beside the set's own.");
 }

@@ -14,8 +14,15 @@ public static partial class REUtility
     {
         static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-        /// <summary>Seven significant digits, no trailing zeros, exponent form outside 0.0001 to 10 000 000.</summary>
-        public static string FloatText(float f) => f.ToString("G7", Inv);
+        /// <summary>
+        /// Seven significant digits, no trailing zeros, exponent form outside 0.0001 to 10 000 000; a number that
+        /// seven digits would change takes the fewest digits that read back as the same number.
+        /// </summary>
+        public static string FloatText(float f)
+        {
+            string text = f.ToString("G7", Inv);
+            return float.Parse(text, NumberStyles.Float, Inv) == f ? text : f.ToString("R", Inv);
+        }
 
         public static string TwoDecimals(float f) => f.ToString("F2", Inv);
 
@@ -255,32 +262,37 @@ public static partial class REUtility
                 : Text(value);
 
         /// <summary>
-        /// The entries of a list member; none when it is missing, JSON null or an empty text, as the runner reads it.
-        /// Anything else that is not a list is a read error.
+        /// The entries of a list member as the runner reads them, each with its number in the written list: none
+        /// when the member is missing, JSON null or an empty text, and a null or empty entry is passed over, as the
+        /// runner passes it over. Anything else that is not a list, or more than <paramref name="max"/> entries (the
+        /// runner's limit for the list), is a read error, as it is to the runner.
         /// </summary>
-        public static IEnumerable<JsonNode?> Elements(JsonNode? node, string key)
+        public static List<(int Number, JsonNode? Entry)> Entries(JsonNode? node, string key, int max = int.MaxValue)
         {
-            if (node is not JsonObject o || !o.TryGetPropertyValue(key, out var m) || m is null) return Enumerable.Empty<JsonNode?>();
-            if (m is JsonArray a) return a;
-            if (m is JsonValue && Text(m) is "") return Enumerable.Empty<JsonNode?>();
-            throw new LevelDocumentException("\"" + key + "\" is not a list");
+            if (node is not JsonObject o || !o.TryGetPropertyValue(key, out var m) || m is null) return new();
+            if (m is JsonValue && Text(m) is "") return new();
+            if (m is not JsonArray a) throw new LevelDocumentException("\"" + key + "\" is not a list");
+            var entries = a.Select((e, i) => (i + 1, e)).Where(e => !IsNothing(e.e)).ToList();
+            if (entries.Count > max) throw new LevelDocumentException("\"" + key + "\" has more than " + max + " entries");
+            return entries;
         }
 
+        static bool IsNothing(JsonNode? entry) => entry is null || (entry is JsonValue v && v.GetValueKind() == JsonValueKind.String && Text(v) is "");
+
         /// <summary>The texts of a list member's entries, each a value (<see cref="EntryText"/>).</summary>
-        public static List<string?> Texts(JsonNode? node, string key)
-            => Elements(node, key).Select((e, i) => EntryText(e, "\"" + key + "\" entry " + (i + 1))).ToList();
+        public static List<string?> Texts(JsonNode? node, string key, int max = int.MaxValue)
+            => Entries(node, key, max).Select(e => EntryText(e.Entry, "\"" + key + "\" entry " + e.Number)).ToList();
 
         /// <summary>
         /// Reads every entry of a list of objects; anything else in the list, or a read error inside an entry, is a
         /// read error naming the entry (obstacle 2: ...). Entries the reader gives null for are left out.
         /// </summary>
-        public static List<T> Objects<T>(JsonNode? node, string key, Func<JsonObject, T?> read) where T : class
+        public static List<T> Objects<T>(JsonNode? node, string key, Func<JsonObject, T?> read, int max = int.MaxValue) where T : class
         {
             var list = new List<T>();
-            int number = 0;
-            foreach (var e in Elements(node, key))
+            foreach (var (number, e) in Entries(node, key, max))
             {
-                string entry = EntryName(key, ++number, e);
+                string entry = EntryName(key, number, e);
                 if (e is not JsonObject o) throw new LevelDocumentException(entry + " is not an object");
                 try
                 {
@@ -322,13 +334,65 @@ public static partial class REUtility
         /// some member, a save would turn a level the game refuses into a different one it plays.
         /// </summary>
         public static T RequiredName<T>(JsonNode? node, string key) where T : struct, Enum
+            => Named<T>(LevelDocumentReader.Required(GameText(node, key), key), key);
+
+        /// <summary>A member naming a member of <typeparamref name="T"/> as the runner spells it; missing or empty: <paramref name="absent"/>.</summary>
+        public static T OptionalName<T>(JsonNode? node, string key, T absent) where T : struct, Enum
+            => GameText(node, key) is { } t ? Named<T>(t, key) : absent;
+
+        static T Named<T>(string t, string key) where T : struct, Enum
         {
-            var t = Scalar(node, key);
-            if (string.IsNullOrEmpty(t)) throw new LevelDocumentException("required \"" + key + "\" is missing or empty");
             if (EnumNames<T>.TryParse(t, out var value)) return value;
             var names = Enum.GetNames<T>();
             string oneOf = names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
             throw new LevelDocumentException("\"" + key + "\" is not " + oneOf + ": \"" + t + "\"");
+        }
+
+        // The members the runner reads, read through its own readings of a member's text, so that what it refuses
+        // the editor refuses and what it plays the editor keeps as the runner takes it.
+
+        /// <summary>A member's text as the runner takes it: missing, JSON null or an empty text is none.</summary>
+        public static string? GameText(JsonNode? node, string key)
+        {
+            var t = Scalar(node, key);
+            return string.IsNullOrEmpty(t) ? null : t;
+        }
+
+        public static float RequiredFloat(JsonNode? node, string key) => LevelDocumentReader.RequiredFloat(GameText(node, key), key);
+
+        public static float GameFloat(JsonNode? node, string key, float absent) => LevelDocumentReader.OptionalFloat(GameText(node, key), key, absent);
+
+        /// <summary>A whole number as the runner reads one: digits only, so "7.0" or "7e0" is a read error.</summary>
+        public static int WholeNumber(JsonNode? node, string key, int absent) => LevelDocumentReader.OptionalInt(GameText(node, key), key, absent);
+
+        /// <summary>A place of the runner's: the origin when missing; a read error naming the member when it is not three numbers.</summary>
+        public static Vector3 VectorOrZero(JsonNode? node, string key)
+            => Member("\"" + key + "\"", () => Kept(LevelDocumentReader.VectorOrZero(GameText(node, key)), GameText(node, key)));
+
+        /// <summary>The places of a list member, as the runner reads them; a read error names the member and the entry.</summary>
+        public static List<Vector3> Vectors(JsonNode? node, string key, int max = int.MaxValue)
+            => Entries(node, key, max).Select(e => Member("\"" + key + "\" entry " + e.Number, () =>
+            {
+                var text = EntryText(e.Entry, "\"" + key + "\" entry " + e.Number) ?? "";
+                return Kept(LevelDocumentReader.Vector(text), text);
+            })).ToList();
+
+        /// <summary>
+        /// The place, when the editor's form (two decimals a part) writes it as the same place; a part with more
+        /// decimals would move, so it is a read error rather than a save that moves it.
+        /// </summary>
+        static Vector3 Kept(Vector3 v, string? text)
+        {
+            foreach (float part in new[] { v.x, v.y, v.z })
+                if (float.Parse(TwoDecimals(part), NumberStyles.Float, Inv) != part)
+                    throw new LevelDocumentException("vector \"" + text + "\" has a part with more than two decimals, which the editor's form would round");
+            return v;
+        }
+
+        static T Member<T>(string member, Func<T> read)
+        {
+            try { return read(); }
+            catch (LevelDocumentException ex) when (!ex.Message.StartsWith(member, StringComparison.Ordinal)) { throw new LevelDocumentException(member + ": " + ex.Message); }
         }
 
         /// <summary>The vector of a member; the default when it is missing, a <see cref="FormatException"/> when malformed.</summary>
@@ -395,15 +459,5 @@ public static partial class REUtility
         /// <summary>An array member of already-written JSON values, joined by commas.</summary>
         public static void AppendKeyArrayJSONPair(string key, IEnumerable<string> values, StringBuilder builder)
             => builder.Append(Quote(key)).Append(":[").Append(string.Join(",", values.Where(v => v.Length > 0))).Append(']');
-
-        /// <summary>A member name that is an enumeration's member, exactly as spelled; no numbers, no lists.</summary>
-        public static bool TryParseName<T>(string? text, out T value) where T : struct, Enum
-        {
-            value = default;
-            if (string.IsNullOrEmpty(text)) return false;
-            foreach (var n in Enum.GetNames<T>())
-                if (n == text) { value = Enum.Parse<T>(n); return true; }
-            return false;
-        }
     }
 }
