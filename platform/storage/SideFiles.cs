@@ -123,12 +123,6 @@ public static class SideFiles
         return true;
     }
 
-    /// <summary>
-    /// The permissions and owner the file at the path has, to be given to what replaces it; none for a new file. A
-    /// link is replaced by a file of the process's own with the permissions of the file it led to, never wider (and
-    /// never runnable), so a private file reached through a link stays private; its owner may always read and write
-    /// it, as the link could be replaced where the file it led to may be read-only.
-    /// </summary>
     /// <summary>Why a replacement of the path would be refused before anything is written (a read-only file); null when it would not.</summary>
     public static string? Refusal(string path)
     {
@@ -136,6 +130,12 @@ public static class SideFiles
         catch (UnauthorizedAccessException ex) { return ex.Message; }
     }
 
+    /// <summary>
+    /// The permissions and owner the file at the path has, to be given to what replaces it; none for a new file. A
+    /// link is replaced by a file of the process's own with the permissions of the file it led to, never wider (and
+    /// never runnable), so a private file reached through a link stays private; its owner may always read and write
+    /// it, as the link could be replaced where the file it led to may be read-only.
+    /// </summary>
     static (UnixFileMode? Mode, (uint User, uint Group)? Owner) Kept(string path)
     {
         if (OperatingSystem.IsWindows() || !RegularFile.Is(path)) return (null, null);
