@@ -143,13 +143,15 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
         PluginInterface.AdsInstance.Banner.Show(PluginInterface.BannerPosition.Bottom);
     }
 
-    /// <summary>The video takes the screen: the overlay goes and the revive offer stops waiting.</summary>
+    /// <summary>
+    /// The video takes the screen: the overlay goes. The revive offer keeps waiting: its countdown stays frozen
+    /// until the video's own outcome (watched, skipped or failed) reaches it, however long the video plays.
+    /// </summary>
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus) return;
         if (isLoadingVideo) DisableVideoLoadingScreen();
         isLoadingVideo = false;
-        ClearReviveWait();
     }
 
     static void ClearReviveWait()
