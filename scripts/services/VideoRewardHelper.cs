@@ -40,6 +40,9 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     // One payout per request: the request that is waiting for its video, if any.
     bool m_AwaitingReward;
+    // The run's coins a doubling pays, taken when it was asked for: its answer may come after the game-over
+    // screen was left, and leaving it sets the run's coins to nothing.
+    int m_DoubledRunCoins;
     Sequence? m_Overlay;
 
     /// <summary>Videos paid in this process, by purpose, and the coins they paid (the play summary reads these).</summary>
@@ -65,7 +68,11 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     public void WatchVideoCoins() => Request(RewardType.Coins, VideoIncomplete);
     public void WatchVideoGems() => Request(RewardType.Gems, VideoIncomplete);
-    public void WatchVideoDeathDoubleCoins() => Request(RewardType.DeathDoubleCoins, VideoIncomplete);
+    public void WatchVideoDeathDoubleCoins()
+    {
+        if (Request(RewardType.DeathDoubleCoins, VideoIncomplete)) m_DoubledRunCoins = TempData.CoinsCollectedOnRun;
+    }
+
     public void WatchVideoCharacterUnlock() => Request(RewardType.CharacterVideoUnlock, VideoIncomplete);
     public void WatchWheel() => Request(RewardType.Wheel, null);
     public void WatchChestDouble() => Request(RewardType.DoubleChest, null);
@@ -75,25 +82,27 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
     public void WatchLastVideoAgain() => Request(lastVideoRewardType, VideoIncomplete);
     public void RetryLastVideoAgain() => Request(lastVideoRewardType, VideoIncomplete, retry: true);
 
-    void Request(RewardType purpose, Action? onFail, bool retry = false)
+    /// <summary>Starts the video for the purpose; false when it cannot (offline, or no video), which the box says.</summary>
+    bool Request(RewardType purpose, Action? onFail, bool retry = false)
     {
         if (Network.internetReachability == NetworkReachability.NotReachable)
         {
             if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("Video Advert", "No Internet Connection", LXMsgBoxType.OK, false);
             if (retry) ClearReviveWait();
-            return;
+            return false;
         }
         var rewarded = PluginInterface.AdsInstance.Rewarded;
         if (!rewarded.IsReady())
         {
             if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("Video Advert", "No Video Available", LXMsgBoxType.OK, false);
-            return;
+            return false;
         }
         if (m_Overlay is { IsRunning: true }) StopSequence(m_Overlay);
         m_Overlay = StartSequence(SetVideoLoadingScreen());
         lastVideoRewardType = purpose;
         m_AwaitingReward = true;
         rewarded.Show(purpose, VideoWatched, onFail);
+        return true;
     }
 
     // ----- the loading overlay -----
@@ -212,13 +221,17 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
             }
             case RewardType.DeathDoubleCoins:
             {
-                // The end of the run banked the run's coins once; the video pays them once more.
-                int coins = TempData.CoinsCollectedOnRun;
+                // The end of the run banked the run's coins once; the video pays them once more, as they were when
+                // the doubling was asked for.
+                int coins = m_DoubledRunCoins;
+                m_DoubledRunCoins = 0;
                 SaveData.BankRunCoins(coins);
                 SaveData.SaveCoins();
                 CoinsPaid += coins;
                 LXMsgBox.Show("DOUBLE COINS", "You've earned " + (coins * 2L).ToString("N0", CultureInfo.CurrentCulture) + " coins!", false);
-                if (menus != null && menus.m_MenuDeath != null) menus.m_MenuDeath.PlayButtonOnClick();
+                // The player plays on from the game-over screen, and only from it: one already left stays left.
+                var death = menus != null ? menus.m_MenuDeath : null;
+                if (death != null && ReferenceEquals(menus!.Top, death) && death.IsPanelShowing()) death.PlayButtonOnClick();
                 break;
             }
             case RewardType.CharacterVideoUnlock:

@@ -205,6 +205,34 @@ public class RunScreensTests
         Assert.Equal("", ShellFixture.Problems());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADoublingAnsweredAfterHomePaysTheRunsCoinsOnceAndPressesNothing(bool home)
+    {
+        var (host, m) = InRun();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        // The reward report comes a few frames after the video closed; the player presses Home first.
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 6));
+        death.DoubleCoins_OnClick();
+        host.StepFrames(6);
+        Assert.Equal(140, SaveData.Coins);
+        if (home) ShellFixture.Click(death.HomeButton);
+        host.StepFrames(20);
+        Assert.Equal(180, SaveData.Coins);
+        Assert.Equal(180, KeyValueStore.GetInt("Coins", -1));
+        Assert.True(KeyValueStore.AllSaved);
+        Assert.Equal("You've earned 80 coins!", LXMsgBox._Instance!.MainTextLabel!.text);
+        // Left for the hub, the player stays there; still on the game-over screen, the video plays on for them.
+        Assert.Equal(home ? new[] { "MenuMain2" } : new[] { "MenuMain2", "MenuPlay", "MenuCharacterSelect" }, ShellFixture.Stack(m));
+        ShellFixture.Click(LXMsgBox._Instance.ButtonOk);
+        host.RunFor(1f);
+        Assert.Equal(180, SaveData.Coins);
+    }
+
     [Fact]
     public void TheThirdRunEverShowsAnInterstitialAndTheFirstDoesNot()
     {
