@@ -291,11 +291,16 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
         new(45, "CharacterThirteenUnlocked", () => SaveData.CharacterThirteenUnlocked, () => SaveData.CharacterThirteenUnlocked = true),
     };
 
-    /// <summary>Counts one dog-unlock video and unlocks at most one dog; returns the flag set, or null.</summary>
+    /// <summary>
+    /// Counts one dog-unlock video and unlocks at most one dog; returns the flag set, or null. The count and the
+    /// dog reach the disk together at once, as the coins of a coin video do.
+    /// </summary>
     public static string? CountUnlockVideo()
     {
+        using var whole = SaveData.HoldSaves();
         csBrollyhop.CharVideosWatched++;
         KeyValueStore.SetInt("CharVideosWatched", csBrollyhop.CharVideosWatched);
+        SaveData.SaveAll();
         foreach (var step in UnlockLadder)
         {
             if (csBrollyhop.CharVideosWatched < step.Videos || step.Owned()) continue;
