@@ -68,11 +68,7 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     public void WatchVideoCoins() => Request(RewardType.Coins, VideoIncomplete);
     public void WatchVideoGems() => Request(RewardType.Gems, VideoIncomplete);
-    public void WatchVideoDeathDoubleCoins()
-    {
-        if (Request(RewardType.DeathDoubleCoins, VideoIncomplete)) m_DoubledRunCoins = TempData.CoinsCollectedOnRun;
-    }
-
+    public void WatchVideoDeathDoubleCoins() => Request(RewardType.DeathDoubleCoins, VideoIncomplete);
     public void WatchVideoCharacterUnlock() => Request(RewardType.CharacterVideoUnlock, VideoIncomplete);
     public void WatchWheel() => Request(RewardType.Wheel, null);
     public void WatchChestDouble() => Request(RewardType.DoubleChest, null);
@@ -82,27 +78,26 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
     public void WatchLastVideoAgain() => Request(lastVideoRewardType, VideoIncomplete);
     public void RetryLastVideoAgain() => Request(lastVideoRewardType, VideoIncomplete, retry: true);
 
-    /// <summary>Starts the video for the purpose; false when it cannot (offline, or no video), which the box says.</summary>
-    bool Request(RewardType purpose, Action? onFail, bool retry = false)
+    void Request(RewardType purpose, Action? onFail, bool retry = false)
     {
         if (Network.internetReachability == NetworkReachability.NotReachable)
         {
             if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("Video Advert", "No Internet Connection", LXMsgBoxType.OK, false);
             if (retry) ClearReviveWait();
-            return false;
+            return;
         }
         var rewarded = PluginInterface.AdsInstance.Rewarded;
         if (!rewarded.IsReady())
         {
             if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("Video Advert", "No Video Available", LXMsgBoxType.OK, false);
-            return false;
+            return;
         }
         if (m_Overlay is { IsRunning: true }) StopSequence(m_Overlay);
         m_Overlay = StartSequence(SetVideoLoadingScreen());
         lastVideoRewardType = purpose;
         m_AwaitingReward = true;
+        if (purpose == RewardType.DeathDoubleCoins) m_DoubledRunCoins = TempData.CoinsCollectedOnRun;
         rewarded.Show(purpose, VideoWatched, onFail);
-        return true;
     }
 
     // ----- the loading overlay -----
