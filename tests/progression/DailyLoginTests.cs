@@ -141,6 +141,41 @@ public class DailyLoginTests
         Assert.False(Due(f));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGiftIsSavedAtTheAnswerAndAKillDuringItsFlightKeepsIt(bool doubled)
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        int coins = SaveData.Coins;
+        var popup = Popup(f);
+        Assert.True(popup.claimButton!.Click());
+        Assert.True(f.Host.RunUntil(() => popup.collectButton!.sceneObject.activeInHierarchy && !popup.m_Animating, 120));
+        if (doubled)
+        {
+            Services.AdvertFixture.LoadedRewarded(f.Host);
+            Assert.True(popup.doubleButton!.Click());
+            Assert.True(f.Host.RunUntil(() => VideoRewardHelper.VideosPaid.ContainsKey(RewardType.DoubleDailyLogin), 60));
+        }
+        else Assert.True(popup.collectButton!.Click());
+        int paid = doubled ? 400 : 200;
+        Assert.Equal(coins + paid, SaveData.Coins);
+        // The counter takes the gift in as it lands.
+        f.Host.RunFor(0.3f);
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), popup.topBar!.coinsTxt!.text);
+        f.KillAndRestart();
+        Assert.Equal(coins + paid, SaveData.Coins);
+        Assert.Equal(1, SaveData.GetRewardCollected(0));
+        Assert.False(Due(f));
+
+        // Let through to the end instead, the flight lands on the full balance.
+        f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f, doubled);
+        Assert.Equal(SaveData.Coins.ToString(CultureInfo.InvariantCulture), Popup(f).topBar!.coinsTxt!.text);
+    }
+
     [Fact]
     public void TodaysRaysTurnInOneRotationWhileThePopupShowsAndNothingOfItRunsOnceItCloses()
     {
