@@ -150,6 +150,8 @@ public class WeeklyChallengeTests
         Assert.Equal(2500, SaveData.WeeklyScore);
         Assert.Equal(1, SaveData.GetWeeklyChallengeClaimed(3));
         Assert.Equal(end, Instant(SaveData.WeeklyChallengeEndDate));
+        var left = end - GameClock.Provider.GetUtcNow();
+        Assert.Equal(left.Days + "D " + left.Hours + "H", f.Menus.m_MenuMain2!.weeklyTimer!.text);
         Assert.Equal("4 Days", f.OpenWeekly().daysRemaining!.text);
 
         // The week ends when its seven real days are over, not an hour or a zone later.
