@@ -161,6 +161,26 @@ public class WeeklyChallengeTests
         Assert.Empty(Log.Errors);
     }
 
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("th-TH")]
+    [InlineData("ja-JP")]
+    public void AStoredInstantReadsBackUnderTheLanguageThatWroteItAndAfterAChangeOfZone(string culture)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 10, 25, 0, 50, 0, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById("Europe/London"));
+        using var host = new HeadlessHost(new HostOptions { Clock = clock, Culture = CultureInfo.GetCultureInfo(culture) });
+        var at = clock.GetUtcNow();
+        string text = RewardDates.WriteInstant(at);
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById("America/Los_Angeles"));
+        Assert.Equal(at, Instant(text));
+        // The local time alone, as older saves hold it, is read on the zone of now.
+        Assert.Equal(new DateTimeOffset(2026, 10, 24, 17, 50, 0, TimeSpan.FromHours(-7)),
+            Instant(new DateTime(2026, 10, 24, 17, 50, 0).ToString(CultureInfo.GetCultureInfo(culture))));
+    }
+
     [Fact]
     public void AWeekThatEndsInTheBackgroundIsReplacedWhenThePlayerComesBack()
     {
