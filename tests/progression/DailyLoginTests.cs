@@ -97,6 +97,39 @@ public class DailyLoginTests
         Assert.False(Due(f));
         Assert.Equal(0, SaveData.CurrentDay);
         Assert.Empty(Log.Errors);
+
+        // That deadline lies beyond today: today is taken as its day, and the calendar goes on tomorrow.
+        f.Advance(TimeSpan.FromDays(1));
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(365)]
+    public void AClockSetBackAfterAClaimGivesNothingExtraTodayAndTheCalendarGoesOnTomorrow(int daysBack)
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f);
+        int coins = SaveData.Coins;
+
+        f.SetClockBack(TimeSpan.FromDays(daysBack));
+        Assert.False(Due(f));
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal(0, SaveData.CurrentDay);
+        Assert.Equal(coins, SaveData.Coins);
+        Assert.True(RewardDates.TryRead(SaveData.NextRewardDeadline, out var deadline));
+        Assert.Equal(GameClock.Today.AddDays(1).AddSeconds(-1), deadline);
+
+        f.Advance(TimeSpan.FromDays(1));
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+        Claim(f);
+        Assert.Equal(1, SaveData.GetRewardCollected(1));
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
