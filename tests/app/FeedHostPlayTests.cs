@@ -238,17 +238,19 @@ public sealed class FeedHostPlayTests : IDisposable
 
     /// <summary>
     /// A cache folder that is a link leads to files of someone else's: the game reads, writes and removes nothing
-    /// there, even at the cache's own names, tells it once a start, and shows the adverts from memory.
+    /// there, even at the cache's own names (a picture there that the game would refuse and remove from its own
+    /// cache among them), tells it once a start, and shows the adverts from memory.
     /// </summary>
     [Theory]
-    [InlineData("a folder of the user's")]
-    [InlineData("the data folder")]
-    public void ACacheFolderThatIsALinkIsLeftAsItIs(string target)
+    [InlineData("a folder of the user's", 24)]
+    [InlineData("the data folder", 24)]
+    [InlineData("a folder of the user's", 16)]
+    public void ACacheFolderThatIsALinkIsLeftAsItIs(string target, int side)
     {
         ServeFeed(interstitial: true, answerHead: true);
         string folder = target == "the data folder" ? m_Data : UsersFolder;
         var users = Put(folder, ("holiday.png", Png(40)), ("scan.png", Png(48)), ("advertCache.xml", "<my>list</my>"u8.ToArray()),
-            ("ENDOFLEVEL1.1.png", Png(24)), ("ENDOFLEVEL1.0.png", Png(24)), ("notes.txt.0123456789ab.tmp", "mine"u8.ToArray()));
+            ("ENDOFLEVEL1.1.png", Png(side)), ("ENDOFLEVEL1.0.png", Png(24)), ("notes.txt.0123456789ab.tmp", "mine"u8.ToArray()));
         Directory.CreateDirectory(m_Data);
         File.CreateSymbolicLink(CacheFolder, target == "the data folder" ? "." : UsersFolder);
         var store = Player();
@@ -268,8 +270,9 @@ public sealed class FeedHostPlayTests : IDisposable
 
     /// <summary>
     /// What stands at a name of the cache and is no file (a pipe, a link to a device) is not opened: a pipe would hold
-    /// the play in the open for good, a device fill the memory. It is told once, the feed and its pictures are
-    /// fetched and put in its place, and the play goes on. The play runs on a task so that a wait is bounded.
+    /// the play in the open for good, a device fill the memory, and no link is followed out of the folder. It is told
+    /// once, the feed and its pictures are fetched and put in its place, and the play goes on. The play runs on a task
+    /// so that a wait is bounded.
     /// </summary>
     [Theory]
     [InlineData("advertCache.xml", "a pipe")]
@@ -296,8 +299,8 @@ public sealed class FeedHostPlayTests : IDisposable
             Assert.Fail("the play was held by " + what + " at " + at);
         }
 
-        Assert.Single(Log.Warnings, e => e.Message.Contains(at, StringComparison.Ordinal) &&
-                                         e.Message.Contains("it is not a regular file: a device, a pipe or a socket", StringComparison.Ordinal));
+        string told = what == "a pipe" ? "it is not a regular file: a device, a pipe or a socket" : "it is a link, and the cache reads nothing through one";
+        Assert.Single(Log.Warnings, e => e.Message.Contains(at, StringComparison.Ordinal) && e.Message.Contains(told, StringComparison.Ordinal));
         Assert.Equal(0, Log.ErrorCount);
     }
 
