@@ -151,7 +151,9 @@ internal sealed class PlayCommand
         }
         store.Flush();
         string? clockNotKept = null;
-        bool clockKept = !options.KeepClock || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
+        // A play stopped at a run its save did not keep leaves the clock as its day began, ahead of every date the
+        // kept save holds; a disk that refused the save would only refuse the clock too.
+        bool clockKept = !options.KeepClock || session.StoppedUnsaved || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
         if (!clockKept) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
