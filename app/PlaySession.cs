@@ -84,7 +84,7 @@ public sealed class PlaySession
     {
         var visit = NewVisit();
         // A message box the game put up is answered before anything else on the screen.
-        bool acted = AnswerBox(visit);
+        bool acted = AnswerMessageBox(visit);
         foreach (var habit in m_Habits)
         {
             try
@@ -133,7 +133,7 @@ public sealed class PlaySession
     }
 
     /// <summary>Steps frames until the condition holds, a message box the game put up meanwhile answered first; false after the frame limit.</summary>
-    bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(() => BoxesAnswered() && condition(), maxFrames);
+    bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(() => AnswerMessageBoxes() && condition(), maxFrames);
 
     /// <summary>A run a message box paused, to be resumed once the box is answered.</summary>
     bool m_ResumeAfterBox;
@@ -142,13 +142,13 @@ public sealed class PlaySession
     /// Answers a message box the game put up, whenever it comes, as a person would (its button); a box over a run
     /// pauses the run, which the player then resumes from the pause screen. True when nothing of it is left to do.
     /// </summary>
-    bool BoxesAnswered()
+    bool AnswerMessageBoxes()
     {
         var menus = NMenuManager.Manager;
         if (menus == null) return true;
         if (LXMsgBox.IsShowingDialog())
         {
-            AnswerBox(NewVisit());
+            AnswerMessageBox(NewVisit());
             return false;
         }
         if (!m_ResumeAfterBox) return true;
@@ -164,10 +164,10 @@ public sealed class PlaySession
     }
 
     /// <summary>Answers the message box on screen, if one is; true when it did. A run under it is resumed after.</summary>
-    bool AnswerBox(PlayVisit visit)
+    bool AnswerMessageBox(PlayVisit visit)
     {
         bool inRun = Menus.Top is MenuPlay or MenuPause && TempData.GameState is GameState.Playing or GameState.Pause;
-        if (!visit.AnswerBox()) return false;
+        if (!visit.AnswerMessageBox()) return false;
         if (inRun) m_ResumeAfterBox = true;
         return true;
     }
@@ -280,7 +280,7 @@ public sealed class PlaySession
                 pilot.LetGo();
                 letGo = true;
             }
-            if (BoxesAnswered())
+            if (AnswerMessageBoxes())
             {
                 if (teacher != null) teacher.Update(Menus);
                 if (!TutorialPilot.OnLessonCell) pilot.Update();
@@ -330,7 +330,7 @@ public sealed class PlaySession
                 failed = !ChallengeRunDone(index, challenge, ending, distance, runCoins, runScore, simStart, wall);
                 return null;
             }
-            if (BoxesAnswered()) Scamperoo.App.Habits.EndOfRunRewards.Act(NewVisit());
+            if (AnswerMessageBoxes()) Scamperoo.App.Habits.EndOfRunRewards.Act(NewVisit());
             host.Step();
             var now = RewardProgress();
             if (now != progress)
@@ -647,7 +647,7 @@ public sealed class PlaySession
     }
 
     /// <summary>The game's message boxes the player answered, each with how often: "answered "FREE CHESTS Your timer …" twice".</summary>
-    string BoxesAnsweredLine()
+    string MessageBoxesAnsweredLine()
     {
         var answered = Tally.Starting(PlayTally.BoxAnswered).OrderBy(b => b.Name, StringComparer.Ordinal)
             .Select(b => "\"" + b.Name + "\"" + (b.Count == 1 ? "" : b.Count == 2 ? " twice" : " " + b.Count.ToString(CultureInfo.InvariantCulture) + " times")).ToList();
@@ -735,7 +735,7 @@ public sealed class PlaySession
             + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(picked, "gift box", "gift boxes") + " picked up; opened "
             + Count(opened, "gift box", "gift boxes") + BoxesFrom(picked, opened) + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
             + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
-        o.WriteLine("message boxes     " + BoxesAnsweredLine());
+        o.WriteLine("message boxes     " + MessageBoxesAnsweredLine());
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
     }
