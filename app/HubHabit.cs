@@ -72,7 +72,7 @@ public sealed class PlayVisit
     public bool AnswerMessages(int maxFrames = 60) => StepUntil(() =>
     {
         if (!LXMsgBox.IsShowingDialog()) return true;
-        AnswerBox();
+        AnswerMessageBox();
         return false;
     }, maxFrames);
 
@@ -81,7 +81,7 @@ public sealed class PlayVisit
     /// that leaves things as they are (the player stays in the game and in the run, and watches no further video).
     /// The summary lists each box answered. True when its button took the press.
     /// </summary>
-    public bool AnswerBox()
+    public bool AnswerMessageBox()
     {
         var box = LXMsgBox._Instance;
         var message = box?.m_CurrentMessage;

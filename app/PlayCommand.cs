@@ -82,12 +82,14 @@ internal sealed class PlayCommand
         {
             // The user's own folder is only looked for when no folder was given.
             dataFolder = given != null ? Path.GetFullPath(given) : Program.DefaultDataFolder;
+            // The system's answer, "Could not find a part of the path", would not say what stands in the way.
+            if (FileAbove(dataFolder) is { } file) throw new IOException(file + " is a file, where a folder is needed");
             Directory.CreateDirectory(dataFolder);
             // A folder that takes no files would only fail at the first save, after a whole session was played.
             try { SideFiles.Probe(Path.Combine(dataFolder, WriteCheck)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                throw new IOException("no file can be written there (" + ex.Message + ")", ex);
+                throw new IOException("no file can be written there (" + SideFiles.Reason(ex) + ")", ex);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -149,17 +151,22 @@ internal sealed class PlayCommand
         }
         store.Flush();
         string? clockNotKept = null;
-        bool clockKept = !options.KeepClock || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
+        // A play stopped at a run its save did not keep leaves the clock as its day began, ahead of every date the
+        // kept save holds; a disk that refused the save would only refuse the clock too.
+        bool clockKept = !options.KeepClock || session.StoppedUnsaved || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
         if (!clockKept) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
         if (saved) output.WriteLine("progress saved in " + storePath);
-        else error.WriteLine("error: progress NOT saved in " + storePath + ": " + (store.LastSaveError ?? "nothing was written"));
+        // A play stopped at a run its save did not keep tells that save's failure once, in its own line below.
+        else if (!session.StoppedUnsaved) error.WriteLine("error: progress NOT saved in " + storePath + ": " + (store.LastSaveError ?? "nothing was written"));
         // The log keeps only its most recent entries; the count covers the whole session.
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
+        int logged = errors.Count;
+        if (session.StoppedUnsaved) errors.RemoveAll(e => store.TellsFailedSave(e.Message));
         // Errors go where the command's own errors go, so a person or a script finds them on standard error.
         foreach (var e in errors.Take(20)) error.WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
-        if (Log.ErrorCount > errors.Count) error.WriteLine("error: " + (Log.ErrorCount - errors.Count) + " earlier errors are no longer in the log");
+        if (Log.ErrorCount > logged) error.WriteLine("error: " + (Log.ErrorCount - logged) + " earlier errors are no longer in the log");
         // What the game carried on without (a feed host that is down, a picture it will fetch later) does not fail
         // the session, but is told, once per kind.
         var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).GroupBy(e => e.Message).ToList();
@@ -167,6 +174,17 @@ internal sealed class PlayCommand
         if (warnings.Count > 20) output.WriteLine((warnings.Count - 20) + " more kinds of warning");
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
         return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>The nearest folder above the path that is a file instead; null when the nearest one there is a folder.</summary>
+    static string? FileAbove(string path)
+    {
+        for (string? up = Path.GetDirectoryName(path); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return null;
+            if (File.Exists(up)) return up;
+        }
+        return null;
     }
 
     const string PutItRight = "Put it right, or give this play another folder with --data.";

@@ -84,7 +84,7 @@ public sealed class PlaySession
     {
         var visit = NewVisit();
         // A message box the game put up is answered before anything else on the screen.
-        bool acted = AnswerBox(visit);
+        bool acted = AnswerMessageBox(visit);
         foreach (var habit in m_Habits)
         {
             try
@@ -133,7 +133,7 @@ public sealed class PlaySession
     }
 
     /// <summary>Steps frames until the condition holds, a message box the game put up meanwhile answered first; false after the frame limit.</summary>
-    bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(() => BoxesAnswered() && condition(), maxFrames);
+    bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(() => AnswerMessageBoxes() && condition(), maxFrames);
 
     /// <summary>A run a message box paused, to be resumed once the box is answered.</summary>
     bool m_ResumeAfterBox;
@@ -142,13 +142,13 @@ public sealed class PlaySession
     /// Answers a message box the game put up, whenever it comes, as a person would (its button); a box over a run
     /// pauses the run, which the player then resumes from the pause screen. True when nothing of it is left to do.
     /// </summary>
-    bool BoxesAnswered()
+    bool AnswerMessageBoxes()
     {
         var menus = NMenuManager.Manager;
         if (menus == null) return true;
         if (LXMsgBox.IsShowingDialog())
         {
-            AnswerBox(NewVisit());
+            AnswerMessageBox(NewVisit());
             return false;
         }
         if (!m_ResumeAfterBox) return true;
@@ -164,10 +164,10 @@ public sealed class PlaySession
     }
 
     /// <summary>Answers the message box on screen, if one is; true when it did. A run under it is resumed after.</summary>
-    bool AnswerBox(PlayVisit visit)
+    bool AnswerMessageBox(PlayVisit visit)
     {
         bool inRun = Menus.Top is MenuPlay or MenuPause && TempData.GameState is GameState.Playing or GameState.Pause;
-        if (!visit.AnswerBox()) return false;
+        if (!visit.AnswerMessageBox()) return false;
         if (inRun) m_ResumeAfterBox = true;
         return true;
     }
@@ -200,8 +200,7 @@ public sealed class PlaySession
         // A challenge run has told its line on its way back from its result screen.
         if (over == null) return !failed;
         if (!LeaveGameOver(index, over, out int coins, out long score, out distance)) return false;
-        ReportOrdinaryRun(index, teacher, catches, ending, distance, coins, score, simStart, wall);
-        return true;
+        return ReportOrdinaryRun(index, teacher, catches, ending, distance, coins, score, simStart, wall);
     }
 
     static void StartRecordsAfresh(int index)
@@ -281,7 +280,7 @@ public sealed class PlaySession
                 pilot.LetGo();
                 letGo = true;
             }
-            if (BoxesAnswered())
+            if (AnswerMessageBoxes())
             {
                 if (teacher != null) teacher.Update(Menus);
                 if (!TutorialPilot.OnLessonCell) pilot.Update();
@@ -328,10 +327,10 @@ public sealed class PlaySession
                 int runCoins = TempData.CoinsCollectedOnRun;
                 long runScore = (long)TempData.ScoreThisRun;
                 string challenge = ChallengeHabit.TakeResult(NewVisit(), finish);
-                ChallengeRunDone(index, challenge, ending, distance, runCoins, runScore, simStart, wall);
+                failed = !ChallengeRunDone(index, challenge, ending, distance, runCoins, runScore, simStart, wall);
                 return null;
             }
-            if (BoxesAnswered()) Scamperoo.App.Habits.EndOfRunRewards.Act(NewVisit());
+            if (AnswerMessageBoxes()) Scamperoo.App.Habits.EndOfRunRewards.Act(NewVisit());
             host.Step();
             var now = RewardProgress();
             if (now != progress)
@@ -394,7 +393,7 @@ public sealed class PlaySession
         return true;
     }
 
-    void ReportOrdinaryRun(int index, TutorialPilot? teacher, RunCatches catches, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
+    bool ReportOrdinaryRun(int index, TutorialPilot? teacher, RunCatches catches, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
     {
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds,
             m_Pilot!.Swipes + (teacher?.Moves ?? 0))
@@ -408,26 +407,41 @@ public sealed class PlaySession
             Words = catches.Words,
             Boxes = catches.Boxes,
         };
-        Tally.Add(WordCoins, catches.WordCoins);
-        Results.Add(result);
         string kind = teacher == null ? ""
             : string.Format(CultureInfo.InvariantCulture, "tutorial, {0} of {1} lessons passed{2}{3}; ", teacher.Passed, teacher.Reached,
                 SaveData.CompletedTutorial ? "" : ", not finished", teacher.Unanswered.Length > 0 ? " (" + teacher.Unanswered + ")" : "");
-        ReportRun(string.Format(CultureInfo.InvariantCulture,
+        if (!ReportRun(index, result, string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, letters {10}, words {11}, gift boxes {12}, {8:0.0} s simulated, {9:0.00} s wall",
             index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds,
-            result.Letters, result.Words, result.Boxes));
+            result.Letters, result.Words, result.Boxes))) return false;
+        Tally.Add(WordCoins, catches.WordCoins);
+        KeepSummary();
+        return true;
     }
 
     /// <summary>
     /// A run line tells the player the run is kept, so it waits (between frames, never inside one) until the
-    /// writer has that run's save on disk: a kill the moment the line shows still finds the run.
+    /// writer has that run's save on disk: a kill the moment the line shows still finds the run. A run whose save
+    /// did not reach the disk is not told and not counted, and the play stops there: every run after it would be
+    /// played into a save that keeps nothing.
     /// </summary>
-    void ReportRun(string line)
+    bool ReportRun(int index, RunResult result, string line)
     {
         KeyValueStore.Flush();
+        if (!KeyValueStore.AllSaved)
+        {
+            int kept = Results.Count;
+            StoppedUnsaved = true;
+            return Fail("run " + index.ToString(CultureInfo.InvariantCulture) + " is not saved: " + (KeyValueStore.LastSaveError ?? "its save did not reach the disk")
+                + "; " + (kept == 0 ? "no run of this play is kept" : kept == 1 ? "the run before it is kept" : "the " + kept.ToString(CultureInfo.InvariantCulture) + " runs before it are kept"));
+        }
         Out.WriteLine(line);
+        Results.Add(result);
+        return true;
     }
+
+    /// <summary>The play stopped at a run whose save did not reach the disk (<see cref="Failure"/> says which and why).</summary>
+    public bool StoppedUnsaved { get; private set; }
 
     int BoxesOpened => Tally.Get(EndOfRunRewards.BoxesOpened) + Tally.Get(EndOfRunRewards.MegaBoxesOpened);
 
@@ -449,13 +463,14 @@ public sealed class PlaySession
 
     bool RunPlaying => Menus.Top is MenuPlay && TempData.GameState == GameState.Playing;
 
-    void ChallengeRunDone(int index, string challenge, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
+    bool ChallengeRunDone(int index, string challenge, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
     {
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0) { Ending = ending };
-        Results.Add(result);
-        ReportRun(string.Format(CultureInfo.InvariantCulture,
+        if (!ReportRun(index, result, string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
-            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
+            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds))) return false;
+        KeepSummary();
+        return true;
     }
 
     string Ending(bool letGo)
@@ -481,6 +496,7 @@ public sealed class PlaySession
     {
         try
         {
+            m_Wall.Restart();
             if (!Boot()) return false;
             m_StartRank = Mission.CurrentRank;
             m_StartBoxesWaiting = SaveData.UnopenedBoxes;
@@ -492,17 +508,13 @@ public sealed class PlaySession
                 int comeback = 0;
                 if (m_Day == 1) WriteDayLine();
                 else if (!NextMorning(out comeback)) return false;
-                int firstRun = Results.Count;
-                int opened = BoxesOpened;
+                m_Today = (Results.Count, BoxesOpened, comeback);
+                if (m_Day == 1) KeepSummary();
                 for (int i = 1; i <= m_Options.Runs; i++)
                     if (!PlayRun(++index)) return false;
                 if (m_HubDay != m_Day && !VisitHubBeforeNight(ref index)) return false;
-                var today = Results.Skip(firstRun).ToList();
-                Days.Add(new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score))
-                {
-                    Comeback = comeback, Letters = today.Sum(r => r.Letters), Words = today.Sum(r => r.Words),
-                    BoxesOpened = BoxesOpened - opened, Rank = Mission.CurrentRank,
-                });
+                Days.Add(Today());
+                m_Today = null;
             }
             if (m_Options.Minigames && !PlayMinigames()) return false;
             PutPhoneAway();
@@ -515,6 +527,21 @@ public sealed class PlaySession
             m_Consent?.Dispose();
             m_Consent = null;
         }
+    }
+
+    /// <summary>Where the day being played began: the runs and boxes counted before it, and its come-back reward; null between days.</summary>
+    (int FirstRun, int Opened, int Comeback)? m_Today;
+
+    /// <summary>The row of the day being played, as far as it has come.</summary>
+    DayResult Today()
+    {
+        var (firstRun, opened, comeback) = m_Today!.Value;
+        var today = Results.Skip(firstRun).ToList();
+        return new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score))
+        {
+            Comeback = comeback, Letters = today.Sum(r => r.Letters), Words = today.Sum(r => r.Words),
+            BoxesOpened = BoxesOpened - opened, Rank = Mission.CurrentRank,
+        };
     }
 
     /// <summary>
@@ -620,7 +647,7 @@ public sealed class PlaySession
     }
 
     /// <summary>The game's message boxes the player answered, each with how often: "answered "FREE CHESTS Your timer …" twice".</summary>
-    string BoxesAnsweredLine()
+    string MessageBoxesAnsweredLine()
     {
         var answered = Tally.Starting(PlayTally.BoxAnswered).OrderBy(b => b.Name, StringComparer.Ordinal)
             .Select(b => "\"" + b.Name + "\"" + (b.Count == 1 ? "" : b.Count == 2 ? " twice" : " " + b.Count.ToString(CultureInfo.InvariantCulture) + " times")).ToList();
@@ -632,9 +659,40 @@ public sealed class PlaySession
 
     public const string DayTableHeader = "day runs coins gems best comeback reminders letters words boxes rank";
 
+    /// <summary>
+    /// The summary as it stood when the last run was told as kept (or when the play began): a play stopped by a
+    /// save that failed tells what the disk holds, not what was played into the failed save after it. The day rows
+    /// before the day then played are told as they came; that day's is kept with its notes.
+    /// </summary>
+    (string Head, int DaysDone, DayResult? Today, string TodayNotes, string Services)? m_Kept;
+
+    readonly Stopwatch m_Wall = new();
+
+    void KeepSummary()
+    {
+        var head = new StringWriter();
+        PrintHead(head, m_Wall.Elapsed.TotalSeconds);
+        var today = m_Today != null ? Today() : null;
+        m_Kept = (head.ToString(), Days.Count, today, today != null ? Tally.DayNotes(m_Day) : "", ServiceLine());
+    }
+
     public void PrintSummary(double wallSeconds)
     {
         var o = Out;
+        if (StoppedUnsaved && m_Kept is { } kept)
+        {
+            o.Write(kept.Head);
+            PrintDays(o, Days.Take(kept.DaysDone).Select(d => (d, Tally.DayNotes(d.Day))).Concat(kept.Today is { } today ? new[] { (today, kept.TodayNotes) } : []));
+            o.WriteLine(kept.Services);
+            return;
+        }
+        PrintHead(o, wallSeconds);
+        PrintDays(o, Days.Select(d => (d, Tally.DayNotes(d.Day))));
+        o.WriteLine(ServiceLine());
+    }
+
+    void PrintHead(TextWriter o, double wallSeconds)
+    {
         o.WriteLine();
         o.WriteLine("run  distance  coins      score");
         foreach (var r in Results)
@@ -677,16 +735,19 @@ public sealed class PlaySession
             + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(picked, "gift box", "gift boxes") + " picked up; opened "
             + Count(opened, "gift box", "gift boxes") + BoxesFrom(picked, opened) + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
             + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
-        o.WriteLine("message boxes     " + BoxesAnsweredLine());
+        o.WriteLine("message boxes     " + MessageBoxesAnsweredLine());
         MinigamesPlayed?.PrintSummary(o);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
+    }
+
+    static void PrintDays(TextWriter o, IEnumerable<(DayResult Day, string Notes)> days)
+    {
         o.WriteLine();
         o.WriteLine(DayTableHeader);
-        foreach (var d in Days)
+        foreach (var (d, notes) in days)
             o.WriteLine((string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9} {7,7} {8,5} {9,5} {10,4}",
                     d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders, d.Letters, d.Words, d.BoxesOpened, d.Rank)
-                + "  " + Tally.DayNotes(d.Day)).TrimEnd());
-        o.WriteLine(ServiceLine());
+                + "  " + notes).TrimEnd());
     }
 
     /// <summary>

@@ -127,7 +127,8 @@ public sealed class Texture2D : Texture
             problem = "it is not a PNG or JPEG picture";
             return false;
         }
-        if (size.Width * size.Height > MaxDecodedPixels)
+        // Divided, not multiplied: the largest sizes a header can claim overflow any count of their pixels.
+        if (size.Width > MaxDecodedPixels / size.Height)
         {
             tooLarge = true;
             problem = "it claims " + size.Width + " x " + size.Height + " pixels, over the limit of " + MaxDecodedPixels;

@@ -78,7 +78,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     public string? WillNotSave { get; private set; }
     /// <summary>The reason the last save did not reach the disk; null after a save that did. With the background
     /// writer it tells the saves written so far (<see cref="Flush"/> first for all of them).</summary>
-    public string? LastSaveError { get { lock (m_Gate) return m_LastSaveError; } }
+    public override string? LastSaveError { get { lock (m_Gate) return m_LastSaveError; } }
     public int FailedSaves { get { lock (m_Gate) return m_FailedSaves; } }
 
     /// <summary>The bytes of the sound file on disk, written as the previous generation by the next save.</summary>
@@ -206,6 +206,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         return true;
     }
 
+    const string NotRegular = "is not a regular file (a device, a pipe or a socket)";
+
     enum ReadOutcome { Missing, Sound, Damaged, Unreadable }
 
     ReadOutcome Read(string path, out Dictionary<string, StoredValue>? entries, out byte[]? bytes, out string problem)
@@ -216,7 +218,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         if (Directory.Exists(path)) { problem = "is a folder, not a file"; return ReadOutcome.Unreadable; }
         if (!File.Exists(path)) return ReadOutcome.Missing;
         // A device never ends and a pipe waits for a writer, holding the lock all the while.
-        if (!RegularFile.Is(path)) throw new StoreUnusableException(path, "is not a regular file (a device, a pipe or a socket)");
+        if (!RegularFile.Is(path)) throw new StoreUnusableException(path, NotRegular);
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -239,6 +241,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         // Side files left by a save that never finished are not the store: the real files hold the old state.
         SideFiles.RemoveLeftovers(FilePath);
         SideFiles.RemoveLeftovers(PreviousPath);
+        // Every save writes the previous generation first: a folder or a device in its place would fail them all.
+        if (Directory.Exists(PreviousPath)) throw new StoreUnusableException(PreviousPath, "is a folder, not a file, so no save could reach it");
+        if (File.Exists(PreviousPath) && !RegularFile.Is(PreviousPath)) throw new StoreUnusableException(PreviousPath, NotRegular);
         var current = Read(FilePath, out var entries, out var bytes, out string problem);
         if (current == ReadOutcome.Missing)
         {
@@ -390,17 +395,23 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     {
         byte[] data = Serialize(entries);
         if (data.Length > MaxFileBytes) data = Serialize(WithinLimit(entries));
+        string writing = FilePath;
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // What the file held keeps the file's permissions: a private save has a private previous generation.
-            if (m_OnDisk != null && !m_KeepPrevious) SideFiles.Replace(PreviousPath, m_OnDisk, like: FilePath);
+            if (m_OnDisk != null && !m_KeepPrevious)
+            {
+                writing = PreviousPath;
+                SideFiles.Replace(PreviousPath, m_OnDisk, like: FilePath);
+                writing = FilePath;
+            }
             WriteDurably(FilePath, data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Fail(ex.Message);
+            Fail(SideFiles.Failure(writing, ex));
             return;
         }
         m_OnDisk = data;
@@ -470,8 +481,13 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             m_FailedSaves++;
             m_LastSaveError = why;
         }
-        Log.Error("Could not save settings to " + FilePath + ": " + why);
+        Log.Error(SaveFailed + why);
     }
+
+    string SaveFailed => "Could not save settings to " + FilePath + ": ";
+
+    /// <summary>Whether a log line is this store's own report of a save that failed (a caller that told the failure itself leaves them out).</summary>
+    public bool TellsFailedSave(string message) => message.StartsWith(SaveFailed, StringComparison.Ordinal);
 
     /// <summary>
     /// A new side file, forced to disk, renamed over the target: the target is always whole, old or new, keeps its

@@ -18,6 +18,8 @@ public interface IKeyValueStore
     void Flush() { }
     /// <summary>Whether every save asked for so far is on disk, told without waiting.</summary>
     bool AllSaved => true;
+    /// <summary>Why the last save written did not reach the disk (the file and the system's reason); null when it did.</summary>
+    string? LastSaveError => null;
 }
 
 /// <summary>
@@ -42,6 +44,8 @@ public static class KeyValueStore
     public static void Flush() => Backend.Flush();
     /// <summary>Whether every save asked for so far is on disk; a frame asks this where it must not wait.</summary>
     public static bool AllSaved => Backend.AllSaved;
+    /// <summary>Why the last save written did not reach the disk; null when it did.</summary>
+    public static string? LastSaveError => Backend.LastSaveError;
 }
 
 /// <summary>One stored value with its type.</summary>
@@ -111,6 +115,8 @@ public class MemoryKeyValueStore : IKeyValueStore
     public virtual void Flush() { }
 
     public virtual bool AllSaved => true;
+
+    public virtual string? LastSaveError => null;
 
     /// <summary>What a restarted process would read: only the saved contents.</summary>
     public MemoryKeyValueStore Reopen() => new(m_Saved);

@@ -74,17 +74,35 @@ public static class SideFiles
     /// <summary>A side file's name for a path or a file name: the name, a random part and the suffix.</summary>
     internal static string NewName(string path) => path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix;
 
+    /// <summary>About the size of a save: a folder that cannot hold this much holds no save either.</summary>
+    const int ProbeBytes = 4096;
+
     /// <summary>
-    /// Makes a side file of the path and removes it at once, to learn whether the folder takes new files: made new
-    /// under a name of its own, so nothing standing at any name (a link left there) is opened, cut or made.
+    /// Makes a side file of the path, writes a block to it and forces it to disk, then removes it, to learn whether
+    /// the folder takes new files with something in them: an empty file takes no room, so only a real block forced
+    /// to disk finds a full file system (some only run out when the write reaches the disk). Made new under a name
+    /// of its own, so nothing standing at any name (a link left there) is opened, cut or made.
     /// </summary>
-    /// <exception cref="IOException">The folder takes no file.</exception>
+    /// <exception cref="IOException">The folder takes no file, or no room for one.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder takes no file of this process.</exception>
     public static void Probe(string path)
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.DeleteOnClose };
-        using (new FileStream(NewName(path), options)) { }
+        using var fs = new FileStream(NewName(path), options);
+        fs.Write(new byte[ProbeBytes]);
+        fs.Flush(true);
     }
+
+    /// <summary>
+    /// The system's reason for a failed write, without the side file's drawn name the runtime puts after it ("No
+    /// space left on device"); the whole message where the system's own error is not known.
+    /// </summary>
+    public static string Reason(Exception ex) =>
+        ex is IOException && !OperatingSystem.IsWindows() && ex.HResult is > 0 and < 4096 ? Marshal.GetPInvokeErrorMessage(ex.HResult) : ex.Message;
+
+    /// <summary>What a failed replacement of the path says: the path it was writing and the system's reason.</summary>
+    public static string Failure(string path, Exception ex) =>
+        ex is IOException && !OperatingSystem.IsWindows() && ex.HResult is > 0 and < 4096 ? path + ": " + Reason(ex) : ex.Message;
 
     /// <summary>Renames the side file over the path (a link at the path is replaced, not followed).</summary>
     public static void PutInPlace(string side, string path) => File.Move(side, path, overwrite: true);

@@ -307,8 +307,13 @@ public class PlayCommandTests
             Assert.Contains("is a file, not a folder", error.ToString());
 
             error = new StringWriter();
-            Assert.Equal(2, Program.Run(new[] { "play", "--data", Path.Combine(file, "inside") }, new StringWriter(), error));
-            Assert.Contains("--data " + Path.Combine(file, "inside") + " cannot be used", error.ToString());
+            // A file where a folder above it is needed is named, as the system's own answer would not.
+            foreach (var under in new[] { Path.Combine(file, "inside"), Path.Combine(file, "deeper", "inside") })
+            {
+                error = new StringWriter();
+                Assert.Equal(2, Program.Run(new[] { "play", "--data", under }, new StringWriter(), error));
+                Assert.Equal("error: --data " + under + " cannot be used: " + file + " is a file, where a folder is needed" + Environment.NewLine, error.ToString());
+            }
 
             // A folder that is there but takes no files (for root too): refused before a single frame is played.
             var output = new StringWriter();

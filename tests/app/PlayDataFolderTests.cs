@@ -52,10 +52,14 @@ public sealed class PlayDataFolderTests : IDisposable
     [InlineData("save", "device", "is not a regular file (a device, a pipe or a socket)")]
     // A save that cannot be read is never written over, so nothing played would be kept.
     [InlineData("save", "folder", "is a folder, not a file, so it is left as it is and no save could reach it")]
+    // Every save writes the save before it first, so one that is no file would fail them all.
+    [InlineData("prev", "folder", "is a folder, not a file, so no save could reach it")]
+    [InlineData("prev", "pipe", "is not a regular file (a device, a pipe or a socket)")]
+    [InlineData("prev", "device", "is not a regular file (a device, a pipe or a socket)")]
     public void ALockThatCannotBeTakenOrASaveThatIsNoFileRefusesTheFolderBeforeAnythingIsPlayedClearedOrWritten(string where, string what, string why)
     {
         Assert.Equal(0, Play().Code);
-        string at = where == "lock" ? Lock : Save;
+        string at = where switch { "lock" => Lock, "prev" => Save + ".prev", _ => Save };
         Plant(at, what);
         var before = Files();
 

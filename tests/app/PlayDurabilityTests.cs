@@ -61,6 +61,113 @@ public sealed class PlayDurabilityTests : IDisposable
     }
 }
 
+/// <summary>A store whose saves stop reaching the disk once <see cref="Failing"/> is set, as a disk that filled up.</summary>
+sealed class FailingDiskStore : MemoryKeyValueStore
+{
+    public const string Why = "/data/settings.kv: No space left on device";
+    public bool Failing;
+    bool m_Failed;
+
+    public override void Save()
+    {
+        m_Failed = Failing;
+        if (!Failing) base.Save();
+    }
+
+    public override bool AllSaved => !m_Failed;
+    public override string? LastSaveError => m_Failed ? Why : null;
+}
+
+public sealed class PlayStoppedBySaveTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-unsaved-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void ARunWhoseSaveFailsIsNotToldOrCountedAndNoRunIsPlayedAfterIt()
+    {
+        PlayCommandTests.Reset();
+        var disk = new FailingDiskStore();
+        disk.SetInt("CompTut", 1);
+        disk.SetInt("HasSetAge", 1);
+        disk.SetInt("PlayersAge", 20);
+        disk.Save();
+        var output = new KillAtLineWriter(line => { if (line.StartsWith("run 1:", StringComparison.Ordinal)) disk.Failing = true; });
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 3, Seed = 2, Pilot = PilotKind.Crash, Store = disk, Out = output,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+
+        Assert.False(session.Play());
+        Assert.True(session.StoppedUnsaved);
+        Assert.Equal("run 2 is not saved: " + FailingDiskStore.Why + "; the run before it is kept", session.Failure);
+        string played = output.ToString();
+        Assert.Contains("run 1: ", played);
+        Assert.DoesNotContain("run 2: ", played);
+        // Run 2 was played into the failed save; run 3 never started.
+        Assert.Equal(2, SaveData.TotalRuns);
+        Assert.Equal(1, disk.Reopen().Saved["TotalRuns"].Int);
+
+        // The summary tells the one run kept, as the game stood when its line was told.
+        session.PrintSummary(0);
+        var summary = output.ToString()[played.Length..].Split(Environment.NewLine);
+        var kept = Assert.Single(session.Results);
+        Assert.Contains("runs ever         1, challenge runs in this play 0", summary);
+        Assert.Single(summary, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^ +\d+ +\d+ +\d+ +\d+$"));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  1  {0,8}  {1,5}  {2,9}", kept.Distance, kept.Coins, kept.Score), summary);
+        Assert.Single(summary, l => l.StartsWith("  1    1 ", StringComparison.Ordinal));
+    }
+
+    static (int Code, string Out, string Err) Play(string data, int runs, Action<string>? atLine = null)
+    {
+        PlayCommandTests.Reset();
+        var output = new KillAtLineWriter(atLine ?? (_ => { }));
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "play", "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", data }, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void ThePlayStopsAtTheFirstRunItsSaveDidNotKeepWithOneErrorNamingTheFileAndWhy()
+    {
+        string save = Path.Combine(m_Dir, "settings.kv");
+        Assert.Equal(0, Play(m_Dir, 1).Code);
+        // Every save from the second run on fails: the save before it can no longer be written.
+        var (code, output, error) = Play(m_Dir, 3, line =>
+        {
+            if (!line.StartsWith("run 1:", StringComparison.Ordinal)) return;
+            File.Delete(save + ".prev");
+            Directory.CreateDirectory(save + ".prev");
+        });
+
+        Assert.True(code == 1, output + error);
+        Assert.Contains("run 1: ", output);
+        Assert.DoesNotContain("run 2: ", output);
+        Assert.Equal("error: play stopped: run 2 is not saved: " + save + ".prev: Is a directory; the run before it is kept" + Environment.NewLine, error);
+        Directory.Delete(save + ".prev");
+        Assert.Equal(2, SavedStore.Read(save).Live["TotalRuns"].Int);
+    }
+
+    [SmallFileSystemFact]
+    public void ADataFolderOnAFullFileSystemIsRefusedBeforeAnythingIsPlayed()
+    {
+        using var disk = new SmallFileSystem(256);
+        string data = Path.Combine(disk.Root, "data");
+        Assert.Equal(0, Play(data, 1).Code);
+        string save = Path.Combine(data, "settings.kv");
+        var before = File.ReadAllBytes(save);
+        disk.Fill();
+
+        var (code, output, error) = Play(data, 3);
+        Assert.True(code == 2, output + error);
+        Assert.Equal("", output);
+        Assert.Equal("error: --data " + data + " cannot be used: no file can be written there (No space left on device)" + Environment.NewLine, error);
+        Assert.Equal(before, File.ReadAllBytes(save));
+    }
+}
+
 public class PlayAgainSameDayTests
 {
     static readonly string[] ChestKeys = { "firstChest", "secondChest", "thirdChest", "fourthChest", "isOpening", "readyToOpen", "freeBlock" };

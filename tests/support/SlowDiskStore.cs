@@ -20,6 +20,7 @@ public sealed class SlowDiskStore(IKeyValueStore disk) : IKeyValueStore
     public void Save() => m_Asked = true;
     /// <summary>Nothing asked for since the last wait, so the disk holds every save.</summary>
     public bool AllSaved => !m_Asked && disk.AllSaved;
+    public string? LastSaveError => disk.LastSaveError;
     public void Flush()
     {
         if (!m_Asked) return;

@@ -3,14 +3,14 @@ namespace Scamperoo.Tests.Platform;
 public class PictureLimitTests
 {
     /// <summary>A real one-pixel PNG whose header is rewritten to claim another size (checksum mended).</summary>
-    internal static byte[] Claiming(int width, int height)
+    internal static byte[] Claiming(uint width, uint height)
     {
         var t = new Texture2D(1, 1);
         t.SetPixel(0, 0, Color.red);
         byte[] png = t.EncodeToPNG();
         // Signature (8), IHDR length (4), "IHDR" (4), then width and height big-endian.
-        WriteBigEndian(png, 16, (uint)width);
-        WriteBigEndian(png, 20, (uint)height);
+        WriteBigEndian(png, 16, width);
+        WriteBigEndian(png, 20, height);
         WriteBigEndian(png, 29, Crc32(png.AsSpan(12, 17)));
         return png;
     }
@@ -54,11 +54,13 @@ public class PictureLimitTests
     [InlineData("png", 16000, 16000)]
     [InlineData("png", 65536, 65536)]
     [InlineData("png", 100000, 100000)]
+    // The largest a header can claim: its pixels overflow a 64-bit count.
+    [InlineData("png", 4294967295, 4294967295)]
     [InlineData("jpeg", 65535, 65535)]
-    public void APictureClaimingAHugeSizeIsRefusedFromItsHeaderAndToldByItsSize(string kind, int width, int height)
+    public void APictureClaimingAHugeSizeIsRefusedFromItsHeaderAndToldByItsSize(string kind, uint width, uint height)
     {
         new HeadlessHost();
-        byte[] bomb = kind == "png" ? Claiming(width, height) : ClaimingJpeg(width, height);
+        byte[] bomb = kind == "png" ? Claiming(width, height) : ClaimingJpeg((int)width, (int)height);
         var t = new Texture2D(2, 2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.False(t.LoadImage(bomb, out string? problem));

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace Scamperoo.Tests.Support;
+
+/// <summary>
+/// A small memory file system mounted for one test, to be filled up: a real "no space left on device". Mounting
+/// needs root and a system that lets the process mount; elsewhere a test of it is skipped, saying why.
+/// </summary>
+public sealed class SmallFileSystem : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "scamperoo-smallfs-" + Guid.NewGuid().ToString("N"));
+
+    public SmallFileSystem(int kilobytes)
+    {
+        Directory.CreateDirectory(Root);
+        if (Mount(kilobytes, Root) is { } why)
+        {
+            Directory.Delete(Root);
+            throw new InvalidOperationException("could not mount a memory file system: " + why);
+        }
+    }
+
+    /// <summary>Takes every block left, in one file that is no file of the game's.</summary>
+    public void Fill()
+    {
+        using var fs = new FileStream(Path.Combine(Root, "filler"), FileMode.CreateNew, FileAccess.Write);
+        var block = new byte[4096];
+        try { while (true) fs.Write(block); }
+        catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        Run("umount", Root);
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    /// <summary>Why no memory file system can be mounted here; null when one can.</summary>
+    public static string? WhyNot => s_WhyNot.Value;
+
+    static readonly Lazy<string?> s_WhyNot = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return "memory file systems are mounted on Linux only";
+        if (Environment.UserName != "root") return "mounting needs root";
+        string probe = Path.Combine(Path.GetTempPath(), "scamperoo-smallfs-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(probe);
+        string? why = Mount(64, probe);
+        if (why == null) Run("umount", probe);
+        Directory.Delete(probe);
+        return why;
+    });
+
+    static string? Mount(int kilobytes, string at) => Run("mount", "-t", "tmpfs", "-o", "size=" + kilobytes + "k", "tmpfs", at);
+
+    /// <summary>Runs the command; null when it went well, else what it said.</summary>
+    static string? Run(string command, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? null : command + " exited " + p.ExitCode + ": " + err.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception ex) { return command + " cannot be run: " + ex.Message; }
+    }
+}
+
+/// <summary>A test that needs a <see cref="SmallFileSystem"/>: skipped, with the reason, where none can be mounted.</summary>
+public sealed class SmallFileSystemFactAttribute : FactAttribute
+{
+    public SmallFileSystemFactAttribute()
+    {
+        if (SmallFileSystem.WhyNot is { } why) Skip = "no small file system to fill: " + why;
+    }
+}
