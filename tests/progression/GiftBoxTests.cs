@@ -324,7 +324,11 @@ public class GiftBoxTests
     {
         var f = new ChestFixture();
         SaveData.UnopenedBoxes = 2;
-        f.Manager.DisplayGiftBoxMenu();
+        SaveData.Coins = 1000;
+        // The box sold waits with the others until its screen opens it.
+        MenuGiftBox.Buy(SaveData.GiftBoxCost);
+        Assert.Equal(3, SaveData.UnopenedBoxes);
+        MenuGiftBox.OpenBought(f.Manager);
         GameRandom.Queue(999999, 1);
         Assert.True(f.Manager.m_MenuGiftBox!.tapBtn!.Click());
         Assert.Equal(2, SaveData.UnopenedBoxes);
