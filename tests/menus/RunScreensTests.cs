@@ -169,6 +169,26 @@ public class RunScreensTests
     }
 
     [Fact]
+    public void HomeLeavesTheRunsCoinsBankedOnceSoADoublingAnsweredAfterItPaysNothingMore()
+    {
+        var (host, m) = InRun();
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        // The answer comes a few frames after the video closes, within the grace the game gives it: the player has
+        // pressed Home by then, and the run's coins are banked once, by the end of the run.
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
+        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
+        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
+        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        Assert.True(ShellFixture.Click(death.HomeButton));
+        host.StepFrames(60);
+        Assert.Equal(140, SaveData.Coins);
+        Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == 140);
+    }
+
+    [Fact]
     public void TheThirdRunEverShowsAnInterstitialAndTheFirstDoesNot()
     {
         var (host, m) = InRun();
