@@ -50,12 +50,20 @@ public sealed class DayClock : TimeProvider
     static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone) =>
         MorningOf(TimeZoneInfo.ConvertTime(now, zone).Date.AddDays(1), zone);
 
+    /// <summary>
+    /// Eight o'clock of that date in the zone, at the morning's own offset: on a night the clocks change, the
+    /// evening's would give seven or nine o'clock. Where the clocks spring forward over eight o'clock, that time never
+    /// shows and the morning is the first minute after the gap.
+    /// </summary>
     static DateTimeOffset MorningOf(DateTime date, TimeZoneInfo zone)
     {
-        // The morning's own offset: on a night the clocks change, the evening's would give seven or nine o'clock.
         var morning = DateTime.SpecifyKind(date.AddHours(MorningHour), DateTimeKind.Unspecified);
+        // Every offset change falls on a whole minute; the longest gap a zone ever made skipped one whole day.
+        for (int minutes = 0; zone.IsInvalidTime(morning) && minutes < MaxGapMinutes; minutes++) morning = morning.AddMinutes(1);
         return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(morning, zone), TimeSpan.Zero);
     }
+
+    const int MaxGapMinutes = 2 * 24 * 60;
 
     /// <summary>
     /// Room the game needs after the last morning it is moved to: it books dates ahead of the day it sees (its
@@ -76,7 +84,8 @@ public sealed class DayClock : TimeProvider
             for (int day = 1; day <= Math.Max(1, days); day++) at = MorningAfter(at, zone);
             return at <= DateTimeOffset.MaxValue - RoomAhead;
         }
-        catch (ArgumentOutOfRangeException)
+        // Past the end of the calendar, or a zone whose gap no minute of two days gets out of.
+        catch (ArgumentException)
         {
             return false;
         }

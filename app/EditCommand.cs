@@ -34,10 +34,10 @@ internal sealed class EditCommand
             {
                 var file = result.GetValueOrDefault<FileInfo>();
                 if (file is null) return;
-                if (Directory.Exists(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is a folder, not a file");
-                else if (!file.Exists) result.AddError(option.Name + " " + file.FullName + " does not exist");
+                if (Directory.Exists(file.FullName)) result.AddError(Printable(option.Name + " " + file.FullName + " is a folder, not a file"));
+                else if (!file.Exists) result.AddError(Printable(option.Name + " " + file.FullName + " does not exist"));
                 // A device never ends and a pipe waits for a writer: only a regular file is read.
-                else if (!RegularFile.Is(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is not a regular file");
+                else if (!RegularFile.Is(file.FullName)) result.AddError(Printable(option.Name + " " + file.FullName + " is not a regular file"));
             });
         Command = new Command("edit", "Load a tiles and a segments document through the level editor; save them in its form or play a test run on them.")
         {
@@ -49,7 +49,7 @@ internal sealed class EditCommand
             var segments = result.GetValue(m_Segments);
             // Two names for one file (a link, a linked folder) would have the second save replace the first.
             if (tiles is not null && segments is not null && RegularFile.Same(tiles.FullName, segments.FullName))
-                result.AddError("--tiles and --segments name the same file, " + tiles.FullName + "; the editor needs both documents");
+                result.AddError(Printable("--tiles and --segments name the same file, " + tiles.FullName + "; the editor needs both documents"));
         });
         Command.SetAction(Run);
     }
@@ -62,10 +62,18 @@ internal sealed class EditCommand
         {
             // The game refuses a level document over its size, so the editor neither reads nor writes one. No
             // character takes more than four bytes, so a file that long is too large without reading it.
-            string? text = file.Length > LevelDocumentReader.MaxDocumentChars * 4L ? null : File.ReadAllText(file.FullName);
+            byte[]? bytes = file.Length > LevelDocumentReader.MaxDocumentChars * 4L ? null : File.ReadAllBytes(file.FullName);
+            // The bytes read as the game reads them: a byte-order mark of UTF-16 is no sign to read otherwise.
+            string? text = bytes is null ? null : LevelDocumentReader.TextOf(bytes);
             if (text is null || text.Length > LevelDocumentReader.MaxDocumentChars)
             {
-                error.WriteLine("error: " + file.FullName + " is larger than the game reads: " + OverTheLimit);
+                Say(error, "error: " + file.FullName + " is larger than the game reads: " + OverTheLimit);
+                return null;
+            }
+            if (ForeignMark(bytes!) is { } mark)
+            {
+                Say(error, "error: " + file.FullName + " begins with the byte-order mark of " + mark + ", and the game reads a level document as UTF-8, " +
+                           "so it would refuse this one; save it as UTF-8");
                 return null;
             }
             // A repeated key would be refused only when the editor first looks into the object, outside any
@@ -74,21 +82,25 @@ internal sealed class EditCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            error.WriteLine("error: " + file.FullName + " cannot be read as a JSON document: " + ex.Message);
+            Say(error, "error: " + file.FullName + " cannot be read as a JSON document: " + ex.Message);
             return null;
         }
         catch (FormatException ex)
         {
-            error.WriteLine("error: " + file.FullName + " cannot be read: " + Printable(ex.Message));
+            Say(error, "error: " + file.FullName + " cannot be read: " + ex.Message);
             return null;
         }
         // Read as the wrong kind, the document would give no items and a save would empty both files.
         if (node is JsonObject o && o[list] is JsonArray) return node;
         string kind = list == "Tiles" ? "tiles" : "segments";
-        error.WriteLine("error: " + file.FullName + " is not a " + kind + " document: it has no \"" + list + "\" list" +
-                        (node is JsonObject other && other[otherList] is JsonArray ? " but a \"" + otherList + "\" one (are --tiles and --segments swapped?)" : ""));
+        Say(error, "error: " + file.FullName + " is not a " + kind + " document: it has no \"" + list + "\" list" +
+                   (node is JsonObject other && other[otherList] is JsonArray ? " but a \"" + otherList + "\" one (are --tiles and --segments swapped?)" : ""));
         return null;
     }
+
+    /// <summary>The encoding whose byte-order mark the bytes begin with, when it is one the game cannot read; else null.</summary>
+    static string? ForeignMark(byte[] bytes)
+        => bytes is [0xFF, 0xFE, 0, 0, ..] ? "UTF-32" : bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..] ? "UTF-16" : bytes is [0, 0, 0xFE, 0xFF, ..] ? "UTF-32" : null;
 
     static readonly string OverTheLimit = "a level document holds at most " + LevelDocumentReader.MaxDocumentChars + " characters";
 
@@ -123,7 +135,7 @@ internal sealed class EditCommand
             });
             if (!session.Boot())
             {
-                error.WriteLine("error: edit stopped: " + session.Failure);
+                Say(error, "error: edit stopped: " + session.Failure);
                 return 1;
             }
         }
@@ -138,17 +150,17 @@ internal sealed class EditCommand
         REMain.Instance = editor;
         editor.LoadDocuments(tiles, segments, tilesFile.Name, segmentsFile.Name);
         var problems = Log.Entries.Skip(logStart).Where(e => e.Level >= LogLevel.Warning).ToList();
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "read {0} tiles from {1} and {2} segments from {3}",
+        Say(output, string.Format(CultureInfo.InvariantCulture, "read {0} tiles from {1} and {2} segments from {3}",
             editor.m_MasterTiles.Count, tilesFile.Name, editor.m_MasterSegments.Count, segmentsFile.Name));
         // Error-level lines go to standard error, like the command's own errors; warnings are part of the report.
-        foreach (var e in problems) (e.Level >= LogLevel.Error ? error : output).WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + Printable(e.Message));
+        foreach (var e in problems) Say(e.Level >= LogLevel.Error ? error : output, e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
 
         bool readErrors = problems.Any(e => e.Level >= LogLevel.Error);
         if (p.GetValue(m_Save) && problems.Count > 0)
         {
             // What could not be read, or a tile a segment names but the tiles lack, would be missing from the
             // written documents, so the files stay as they are.
-            error.WriteLine("error: not saved, since reading reported problems; " + tilesFile.Name + " and " + segmentsFile.Name + " are unchanged");
+            Say(error, "error: not saved, since reading reported problems; " + tilesFile.Name + " and " + segmentsFile.Name + " are unchanged");
             return 1;
         }
         if (p.GetValue(m_Save))
@@ -156,7 +168,7 @@ internal sealed class EditCommand
             string segmentsText = editor.BuildSegmentsDocument(false), tilesText = editor.BuildTilesDocument(false);
             if (TooLarge((tilesFile, tilesText), (segmentsFile, segmentsText)) is { } tooLarge)
             {
-                error.WriteLine(tooLarge);
+                Say(error, tooLarge);
                 return 1;
             }
             // The editor writes its own form, which has no place for members it does not know; nothing reads
@@ -164,10 +176,10 @@ internal sealed class EditCommand
             foreach (var (file, read, written) in new[] { (tilesFile, tiles, tilesText), (segmentsFile, segments, segmentsText) })
             {
                 var dropped = REUtility.JSONParsing.DroppedMembers(read, JsonNode.Parse(written));
-                if (dropped.Count > 0) output.WriteLine("warning: " + file.Name + " is saved without what the editor does not know: " + Printable(string.Join("; ", dropped)));
+                if (dropped.Count > 0) Say(output, "warning: " + file.Name + " is saved without what the editor does not know: " + string.Join("; ", dropped));
             }
             if (!Save((segmentsFile, segmentsText), (tilesFile, tilesText), error)) return 1;
-            output.WriteLine("saved " + tilesFile.Name + " and " + segmentsFile.Name);
+            Say(output, "saved " + tilesFile.Name + " and " + segmentsFile.Name);
         }
 
         if (session is not null)
@@ -176,7 +188,7 @@ internal sealed class EditCommand
             // reported a problem: the test stops where a save would.
             if (problems.Count > 0)
             {
-                error.WriteLine("error: edit stopped: reading reported " + (readErrors ? "errors" : "problems") +
+                Say(error, "error: edit stopped: reading reported " + (readErrors ? "errors" : "problems") +
                                 ", so a test would not play the documents as they are (a save would write nothing)");
                 return 1;
             }
@@ -186,7 +198,7 @@ internal sealed class EditCommand
             var refused = new[] { LXTileLoader.m_Instance?.Failure, LXSegmentLoader.m_Instance?.Failure }.OfType<string>().ToList();
             if (refused.Count > 0)
             {
-                foreach (var reason in refused) error.WriteLine("error: edit stopped: the game refuses the edited levels: " + Printable(reason));
+                foreach (var reason in refused) Say(error, "error: edit stopped: the game refuses the edited levels: " + reason);
                 return 1;
             }
             // Without a segment for the area the run starts in, the track is laid of empty straights and the
@@ -194,20 +206,20 @@ internal sealed class EditCommand
             var area = BHSegmentManager.OrdinaryLocation(TempData.CurrentSubTheme);
             if (!BHSegmentManager.Segments.TryGetValue(area, out var held) || held.Length == 0)
             {
-                error.WriteLine("error: edit stopped: the test segments hold no segment for area " + area + ": the track would be empty straights");
+                Say(error, "error: edit stopped: the test segments hold no segment for area " + area + ": the track would be empty straights");
                 return 1;
             }
             // Only an obstacle ends a run, so with none the pilot would play out its whole time first.
             if (!CanMeetAnObstacle(TempData.CurrentSubTheme, out var searched))
             {
-                error.WriteLine("error: edit stopped: the test segments for area " + area +
+                Say(error, "error: edit stopped: the test segments for area " + area +
                                 (searched.Count > 1 ? ", and for " + string.Join(", ", searched.Skip(1)) + " that the run may move on to," : "") +
                                 " hold no obstacle: the run would never end");
                 return 1;
             }
             if (!session.PlayRun(1))
             {
-                error.WriteLine("error: edit stopped: " + session.Failure);
+                Say(error, "error: edit stopped: " + session.Failure);
                 return 1;
             }
         }
@@ -264,9 +276,9 @@ internal sealed class EditCommand
         {
             string NameOf(string path) => files.First(f => RegularFile.FinalPath(f.File.FullName) == path).File.Name;
             if (ex.Replaced.Count == 0)
-                error.WriteLine("error: the documents could not be saved: " + NameOf(ex.Failed) + ": " + ex.Message + "; " + first.File.Name + " and " + second.File.Name + " are unchanged");
+                Say(error, "error: the documents could not be saved: " + NameOf(ex.Failed) + ": " + ex.Message + "; " + first.File.Name + " and " + second.File.Name + " are unchanged");
             else
-                error.WriteLine("error: only " + string.Join(" and ", ex.Replaced.Select(NameOf)) + " was saved: " + NameOf(ex.Failed) + " could not be put in place (" + ex.Message + ") and is unchanged");
+                Say(error, "error: only " + string.Join(" and ", ex.Replaced.Select(NameOf)) + " was saved: " + NameOf(ex.Failed) + " could not be put in place (" + ex.Message + ") and is unchanged");
             return false;
         }
     }
@@ -287,16 +299,25 @@ internal sealed class EditCommand
         }
     }
 
-    /// <summary>A read problem's line with its control characters escaped (a NUL as \u0000), so what a document holds cannot break or hide a line.</summary>
+    /// <summary>One line of the command's report, shown so that nothing a document holds can act on the terminal.</summary>
+    static void Say(TextWriter to, string line) => to.WriteLine(Printable(line));
+
+    /// <summary>
+    /// The text with every character that could break, hide or reorder a terminal's line shown as an escape (a NUL
+    /// as \u0000): control characters (ESC, BEL, NUL and the rest), the line and paragraph separators, and the
+    /// marks, embeddings, overrides and isolates that change the direction text is shown in.
+    /// </summary>
     internal static string Printable(string message)
     {
-        if (!message.Any(char.IsControl)) return message;
+        if (!message.Any(Hidden)) return message;
         var sb = new StringBuilder(message.Length + 8);
         foreach (char c in message)
-            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            if (Hidden(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
             else sb.Append(c);
         return sb.ToString();
     }
+
+    static bool Hidden(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>
     static MemoryKeyValueStore TestStore()

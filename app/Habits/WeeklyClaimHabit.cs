@@ -79,8 +79,7 @@ public sealed class WeeklyClaimHabit : HubHabit
 
     public static void PrintSummary(TextWriter o, PlayTally tally)
     {
-        int days = 0;
-        if (WeeklyChallengeManager.TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end)) days = Math.Max(0, (end - GameClock.Now).Days);
+        int days = WeeklyChallengeManager.DaysLeft();
         o.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "weekly challenge  {0} of {1} tiers claimed this week ({2} claimed in this session, {3} refused), {4} coins this week, {5} day{6} left",
             WeeklyChallengeManager.ClaimedCount(), WeeklyChallengeManager.TierCount, tally.Get(Claimed), tally.Get(Refused), SaveData.WeeklyScore, days, days == 1 ? "" : "s"));

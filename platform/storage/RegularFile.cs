@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Scamperoo.Engine;
 
@@ -8,16 +9,18 @@ namespace Scamperoo.Engine;
 /// Also tells whether two paths reach one file, which two names for one file (hard links, linked folders) hide
 /// from a comparison of paths, and who owns a file, which the framework does not say.
 /// </summary>
-public static class RegularFile
+public static partial class RegularFile
 {
     const int AtCurrentFolder = -100;
-    const uint WantType = 0x1, WantUser = 0x8, WantGroup = 0x10, WantNode = 0x100;
-    const ushort TypeMask = 0xF000, RegularType = 0x8000;
+    internal const uint WantType = 0x1, WantMode = 0x2, WantUser = 0x8, WantGroup = 0x10, WantNode = 0x100;
+    internal const ushort TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000, LinkType = 0xA000;
+    /// <summary>The name's own record when it is a link, and the open file's own for an empty name.</summary>
+    internal const int NoFollow = 0x100, EmptyName = 0x1000;
 
-    // The kernel's extended status record has one layout on every architecture; only the type bits, the file's
-    // number and the device it lives on are read.
+    // The kernel's extended status record has one layout on every architecture; only the type and permission bits,
+    // the owner, the file's number and the device it lives on are read.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
-    struct ExtendedStatus
+    internal struct ExtendedStatus
     {
         [FieldOffset(0)] public uint Mask;
         [FieldOffset(20)] public uint User;
@@ -31,6 +34,10 @@ public static class RegularFile
     // The path goes over as its own zero-ended UTF-8 bytes, which is what the file system takes.
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     static extern int StatX(int folder, byte[] path, int flags, uint mask, ref ExtendedStatus status);
+
+    /// <summary>The record of what stands at a name of an open folder (or of the open file itself, with <see cref="EmptyName"/>).</summary>
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    internal static partial int StatusAt(SafeFileHandle folder, string name, int flags, uint mask, ref ExtendedStatus status);
 
     /// <summary>The path names an existing regular file (links followed); false for folders, devices, pipes and sockets.</summary>
     public static bool Is(string path)
@@ -65,6 +72,20 @@ public static class RegularFile
     {
         var status = Status(path, WantUser | WantGroup);
         return status is { } s && (s.Mask & (WantUser | WantGroup)) == (WantUser | WantGroup) ? (s.User, s.Group) : null;
+    }
+
+    /// <summary>The user and group owning the open file; null where the kernel cannot be asked.</summary>
+    public static (uint User, uint Group)? Owner(SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var status = new ExtendedStatus();
+        try
+        {
+            return StatusAt(file, "", EmptyName, WantUser | WantGroup, ref status) == 0 && (status.Mask & (WantUser | WantGroup)) == (WantUser | WantGroup)
+                ? (status.User, status.Group)
+                : null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
     }
 
     /// <summary>Where the path's final links lead, or the path itself.</summary>

@@ -52,13 +52,7 @@ public static class SideFiles
         var fs = new FileStream(side, options);
         try
         {
-            using (fs)
-            {
-                if (mode is { } kept && !OperatingSystem.IsWindows()) KeepMode(fs.SafeFileHandle, kept);
-                if (owner is { } o) GiveTo(fs.SafeFileHandle, side, o);
-                fs.Write(data, 0, data.Length);
-                fs.Flush(true);
-            }
+            using (fs) Fill(fs, mode, owner, data);
         }
         catch
         {
@@ -68,7 +62,17 @@ public static class SideFiles
         return side;
     }
 
-    static string NewName(string path) => path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix;
+    /// <summary>Gives a side file just made the permissions and owner it is to keep, writes it and forces it to disk.</summary>
+    internal static void Fill(FileStream side, UnixFileMode? mode, (uint User, uint Group)? owner, byte[] data)
+    {
+        if (mode is { } kept && !OperatingSystem.IsWindows()) KeepMode(side.SafeFileHandle, kept);
+        if (owner is { } o) GiveTo(side.SafeFileHandle, o);
+        side.Write(data, 0, data.Length);
+        side.Flush(true);
+    }
+
+    /// <summary>A side file's name for a path or a file name: the name, a random part and the suffix.</summary>
+    internal static string NewName(string path) => path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix;
 
     /// <summary>
     /// Makes a side file of the path and removes it at once, to learn whether the folder takes new files: made new
@@ -143,14 +147,23 @@ public static class SideFiles
         // Asked through the link: a link's own permissions say nothing.
         try { mode = File.GetUnixFileMode(path); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return (null, null); }
-        if (RegularFile.IsLink(path)) return ((mode & NewFile) | UnixFileMode.UserRead | UnixFileMode.UserWrite, null);
+        return Kept(path, mode, RegularFile.IsLink(path), () => RegularFile.Owner(path));
+    }
+
+    /// <summary>
+    /// What replaces a file keeps of it, from its permissions (those of the file a link leads to) and its owner.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The file (not a link) is one its owner may not write.</exception>
+    internal static (UnixFileMode? Mode, (uint User, uint Group)? Owner) Kept(string path, UnixFileMode mode, bool link, Func<(uint User, uint Group)?> owner)
+    {
+        if (link) return ((mode & NewFile) | UnixFileMode.UserRead | UnixFileMode.UserWrite, null);
         // A file its owner took the write permission from is kept as it is, whoever may write over it.
         if ((mode & UnixFileMode.UserWrite) == 0) throw new UnauthorizedAccessException(path + " is read-only, so it is left as it is");
-        return (mode & Permissions, RegularFile.Owner(path));
+        return (mode & Permissions, owner());
     }
 
     /// <summary>Read and write for owner, group and others: what a new file is made with before the creation mask.</summary>
-    const UnixFileMode NewFile = (UnixFileMode)0x1B6;
+    internal const UnixFileMode NewFile = (UnixFileMode)0x1B6;
 
     /// <summary>Stands in for the system's call that sets a file's permissions, on this thread only (a file system that refuses it); null for the system's.</summary>
     [ThreadStatic] internal static Action<SafeFileHandle, UnixFileMode>? SetModeOnThisThread;
@@ -173,9 +186,9 @@ public static class SideFiles
     static extern int ChangeOwner(int file, uint user, uint group);
 
     /// <summary>Gives the side file the target's owner: only a privileged process may give a file away, any may give it one of its own groups.</summary>
-    static void GiveTo(SafeFileHandle file, string side, (uint User, uint Group) owner)
+    static void GiveTo(SafeFileHandle file, (uint User, uint Group) owner)
     {
-        if (!OperatingSystem.IsLinux() || RegularFile.Owner(side) is not { } made || made == owner) return;
+        if (!OperatingSystem.IsLinux() || RegularFile.Owner(file) is not { } made || made == owner) return;
         int fd = (int)file.DangerousGetHandle();
         // A group the process may not give is left as made, like an owner it may not give.
         if (ChangeOwner(fd, owner.User, owner.Group) != 0 && made.Group != owner.Group) _ = ChangeOwner(fd, uint.MaxValue, owner.Group);

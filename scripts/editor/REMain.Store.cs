@@ -114,10 +114,28 @@ public partial class REMain
         }
     }
 
+    /// <summary>
+    /// The store no longer holds the item, so neither does the editor. A deleted tile is also taken out of every
+    /// segment that used it, and those segments are saved, so the store's segments name no tile it lacks: the game
+    /// refuses a segments document naming one whole.
+    /// </summary>
     public void OnDeleteResponse(string name, bool isTile)
     {
-        if (isTile) DeleteTile(GetTileByName(name));
-        else DeleteSegment(m_MasterSegments.FirstOrDefault(s => s.Name == name));
+        if (!isTile)
+        {
+            DeleteSegment(m_MasterSegments.FirstOrDefault(s => s.Name == name));
+            return;
+        }
+        var tile = GetTileByName(name);
+        if (tile is null) return;
+        var users = m_MasterSegments.Where(seg => seg.m_Tiles.Any(t => t.data == tile)).ToList();
+        foreach (var seg in users)
+            foreach (var t in seg.m_Tiles.Where(t => t.data == tile).ToList()) seg.RemoveTileFromList(t);
+        DeleteTile(tile);
+        if (users.Count == 0) return;
+        Log.Warning("Editor: tile \"" + name + "\" is deleted from the level store, so it is taken out of " +
+                    (users.Count == 1 ? "segment " : "segments ") + string.Join(", ", users.Select(seg => "\"" + seg.Name + "\"")) + ".");
+        Save(TempFileName, true);
     }
 
     /// <summary>The store did not take an item: it counts as changed again, so the next online save resends it.</summary>

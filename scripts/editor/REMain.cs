@@ -61,6 +61,12 @@ public partial class REMain : Behaviour
     public bool m_HasEverDownloaded;
     public DateTime m_LastUpdateTime;
     public RESelectableObject? m_ScheduledSelectableObj;
+
+    // The top-level values of the documents read last, as JSON text, written back as they were read (a number
+    // as it was spelled): nothing in the editor reads them, so nothing in it may change them.
+    public string m_TilesVersion = "1";
+    public string m_SegmentsVersion = "1";
+    public string m_SegmentsLevel = "\"default\"";
     public bool HasInteractedWithGUILastFrame;
 
     /// <summary>Defers an interface operation to the live editor's next frame step; without an editor it is dropped.</summary>
@@ -245,7 +251,7 @@ public partial class REMain : Behaviour
 
     public string BuildSegmentsDocument(bool saveOnline)
     {
-        var sb = new StringBuilder("{\"Version\":1,\"Level\":\"default\",\"Segments\":[");
+        var sb = new StringBuilder("{\"Version\":").Append(m_SegmentsVersion).Append(",\"Level\":").Append(m_SegmentsLevel).Append(",\"Segments\":[");
         for (int i = 0; i < m_MasterSegments.Count; i++)
         {
             var seg = m_MasterSegments[i];
@@ -264,7 +270,7 @@ public partial class REMain : Behaviour
 
     public string BuildTilesDocument(bool saveOnline)
     {
-        var sb = new StringBuilder("{\"Version\":1,\"Tiles\":[");
+        var sb = new StringBuilder("{\"Version\":").Append(m_TilesVersion).Append(",\"Tiles\":[");
         for (int i = 0; i < m_MasterTiles.Count; i++)
         {
             var tile = m_MasterTiles[i];
@@ -329,16 +335,40 @@ public partial class REMain : Behaviour
     public void LoadDocuments(JsonNode? tiles, JsonNode? segments, string what, string? segmentsWhat = null)
     {
         segmentsWhat ??= what;
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        m_TilesVersion = TopLevel(tiles, "Version", m_TilesVersion, what);
+        m_SegmentsVersion = TopLevel(segments, "Version", m_SegmentsVersion, segmentsWhat);
+        m_SegmentsLevel = TopLevel(segments, "Level", m_SegmentsLevel, segmentsWhat);
+        var first = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (index, t) in Listed(tiles, "Tiles", what))
         {
             if (!IsObject(t, "Tiles", index, what)) continue;
             string name = J.Text(t, "Name") ?? "";
-            if (names.Add(name)) ParseTile(t, what, index);
-            else Log.Warning("Editor: tile \"" + name + "\" appears more than once in " + what + "; only the first is kept.");
+            if (first.TryAdd(name, index)) ParseTile(t, what, index);
+            else if (name.Length > 0) Log.Warning("Editor: tile \"" + name + "\" appears more than once in " + what + "; only the first is kept.");
+            else Log.Warning("Editor: tile " + index + " in " + what + " has no name, and neither has tile " + first[name] + "; only the first is kept.");
         }
         foreach (var (index, s) in Listed(segments, "Segments", segmentsWhat))
             if (IsObject(s, "Segments", index, segmentsWhat)) ParseSegment("", s, segmentsWhat, index);
+    }
+
+    /// <summary>
+    /// A top-level value of a document as JSON text, as it was written; <paramref name="absent"/> when there is
+    /// none. A list or an object has no place in the editor's form: an error names it, and the form keeps <paramref name="absent"/>.
+    /// </summary>
+    static string TopLevel(JsonNode? document, string key, string absent, string what)
+    {
+        if (document is not JsonObject o || !o.TryGetPropertyValue(key, out var value)) return absent;
+        try
+        {
+            return J.EntryText(value, "\"" + key + "\"") is { } text && value!.GetValueKind() == System.Text.Json.JsonValueKind.String
+                ? J.Quote(text)
+                : value?.ToJsonString() ?? "null";
+        }
+        catch (LevelDocumentException ex)
+        {
+            Log.Error("Editor: " + what + ": top level: " + ex.Message + ".");
+            return absent;
+        }
     }
 
     /// <summary>A document's list of tiles or segments, by number; none, and an error, when it is something else.</summary>
@@ -367,7 +397,7 @@ public partial class REMain : Behaviour
     public bool ParseTile(JsonNode? tileNode, string? document = null, int number = 0)
     {
         RETileData tile;
-        try { tile = RETileData.CreateFromJSONNode(tileNode, document); }
+        try { tile = RETileData.CreateFromJSONNode(tileNode, document, number); }
         catch (Exception ex) when (ex is FormatException or LevelDocumentException)
         {
             // A tile may come from the level store's reply: what it quotes is masked like the store's address.
@@ -387,8 +417,7 @@ public partial class REMain : Behaviour
         string? name;
         try { name = J.Scalar(entry, "Name"); }
         catch (LevelDocumentException) { name = null; }
-        string kind = list == "Tiles" ? "tile" : "segment";
-        return !string.IsNullOrEmpty(name) ? kind + " \"" + name + "\"" : number > 0 ? kind + " " + number : kind + " \"\"";
+        return J.EntryName(list, number, name);
     }
 
     public RESegmentInstance ParseSegment(JsonNode? segmentNode) => ParseSegment("", segmentNode);

@@ -23,7 +23,17 @@ public static class LevelDocumentReader
     /// <summary>Largest document accepted, in characters; our own levels are a few tens of kilobytes.</summary>
     public const int MaxDocumentChars = 4 * 1024 * 1024;
 
-    static readonly JsonDocumentOptions s_Options = new() { MaxDepth = 32 };
+    /// <summary>
+    /// How a level document is parsed: plain JSON (no comments, no trailing commas) nested at most 32 deep, deeper
+    /// than any level needs. The editor parses with these too, so a document the game refuses it refuses.
+    /// </summary>
+    public static readonly JsonDocumentOptions Options = new() { MaxDepth = 32 };
+
+    /// <summary>
+    /// A document's text from its bytes as the game reads a shipped one: UTF-8 (a byte that is none reads as
+    /// U+FFFD), a UTF-8 byte-order mark left out. A UTF-16 document reads as no JSON.
+    /// </summary>
+    public static string TextOf(byte[] bytes) => new TextAsset(bytes).text;
 
     /// <summary>Where a level document comes from: the editor's hand-over table in test mode, else the shipped text.</summary>
     public static string ReadSource(string filename, string testModePath)
@@ -52,7 +62,7 @@ public static class LevelDocumentReader
     public static JsonDocument Parse(string text)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, s_Options); }
+        try { doc = JsonDocument.Parse(text, Options); }
         catch (JsonException ex) { throw new LevelDocumentException("not a JSON document (" + ex.Message + ")"); }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {

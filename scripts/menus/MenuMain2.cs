@@ -206,7 +206,7 @@ public class MenuMain2 : IMenu
     string? m_EndText;
     CultureInfo? m_EndCulture;
     DateTime m_EndReadDay;
-    DateTime? m_End;
+    DateTimeOffset? m_End;
     (int Days, int Hours)? m_ShownLeft;
 
     void ShowLabels()
@@ -226,11 +226,11 @@ public class MenuMain2 : IMenu
             m_EndText = text;
             m_EndCulture = culture;
             m_EndReadDay = now.Date;
-            m_End = DateTime.TryParse(text, culture, DateTimeStyles.None, out var parsed) ? parsed : null;
+            m_End = RewardDates.TryParseInstant(text, out var parsed) ? parsed : null;
         }
         // A damaged end date leaves the timer as it was instead of failing every frame.
         if (m_End is not { } end) return;
-        var left = end - now;
+        var left = end - GameClock.Provider.GetUtcNow();
         if (m_ShownLeft == (left.Days, left.Hours)) return;
         weeklyTimer.text = string.Format(CultureInfo.InvariantCulture, "{0}D {1}H", left.Days, left.Hours);
         m_ShownLeft = (left.Days, left.Hours);

@@ -53,8 +53,9 @@ public class MenuTopBar : Behaviour
 
     void ShowCounts()
     {
-        // A chest being opened has paid everything already; its cards still to show are counted in as they show.
-        int coins = SaveData.Coins - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Coins);
+        // A chest being opened, or a login gift on its way, has paid everything already; what is still to show is
+        // counted in as it shows.
+        int coins = SaveData.Coins - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Coins) - MenuDailyLogin.NotYetShown(gems: false);
         if (coinsTxt != null && coins != m_ShownCoins)
         {
             coinsTxt.text = coins.ToString(CultureInfo.InvariantCulture);
@@ -63,7 +64,7 @@ public class MenuTopBar : Behaviour
             m_ShownCoins = coins;
         }
         if (gemsTxt == null) return;
-        int gems = m_StoredGems.Value - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Gems);
+        int gems = m_StoredGems.Value - MenuChests.NotYetShown(ChestReward.SubReward.SubRewardType.Gems) - MenuDailyLogin.NotYetShown(gems: true);
         if (gems != m_ShownGems)
         {
             gemsTxt.text = gems.ToString(CultureInfo.InvariantCulture);

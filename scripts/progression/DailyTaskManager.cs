@@ -139,7 +139,11 @@ public class DailyTaskManager : Behaviour
         return dirty;
     }
 
-    /// <summary>Draws a new word when none is held or the calendar day changed since the last check.</summary>
+    /// <summary>
+    /// Draws a new word when none is held or the date changed since the last check. A clock behind the last check
+    /// (set back, or a flight west) is a check all the same: waiting for the clock to catch up would hold the hunt
+    /// on one day's word for as long as the clock was set back.
+    /// </summary>
     public void CheckForWordReset()
     {
         if (m_CurrentWord.Length == 0)
@@ -148,8 +152,8 @@ public class DailyTaskManager : Behaviour
             return;
         }
         var now = GameClock.Now;
-        if ((now - TimeOfLastCheck).TotalSeconds <= 10.0) return;
-        if (now.Day != TimeOfLastCheck.Day || now.Month != TimeOfLastCheck.Month)
+        if (now >= TimeOfLastCheck && (now - TimeOfLastCheck).TotalSeconds <= 10.0) return;
+        if (now.Date != TimeOfLastCheck.Date)
         {
             ResetWord();
             CheckForStreakReset();
@@ -169,25 +173,11 @@ public class DailyTaskManager : Behaviour
     public void CheckForStreakReset()
     {
         var now = GameClock.Now;
-        var start = DateOfStartingTaskStreak;
-        bool placed = false;
-        for (int k = 0; k <= 9; k++)
-        {
-            var day = now.AddDays(-k);
-            if (day.Day == start.Day && day.Month == start.Month)
-            {
-                DaysSinceStarting = k;
-                placed = true;
-                break;
-            }
-        }
-        if (!placed)
-        {
-            // A start beyond the ten days searched (a long time away, or a clock set back) counts as a missed day,
-            // so the hunt starts a new streak instead of staying without letters for good.
-            int days = (now.Date - start.Date).Days;
-            DaysSinceStarting = Math.Max(days, CurrentDay + 1);
-        }
+        // Whole dates: a start a year ago on this day of the month is a year ago, not today.
+        int days = (now.Date - DateOfStartingTaskStreak.Date).Days;
+        // A start more than nine days back (a long time away) or ahead of today (a clock set back) counts as a
+        // missed day, so the hunt starts a new streak instead of staying without letters for good.
+        DaysSinceStarting = days is >= 0 and <= 9 ? days : Math.Max(days, CurrentDay + 1);
 
         if (CurrentDay < DaysSinceStarting)
         {

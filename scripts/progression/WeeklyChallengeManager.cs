@@ -3,8 +3,9 @@ using System.Text;
 
 /// <summary>
 /// The weekly coin challenge: every coin picked up in a run this week counts, and each 300 coins open the next of
-/// thirty prizes on the ladder, claimed by hand on the challenge screen. A week runs seven days from its start;
-/// a new one clears the count, rebuilds the ladder from the fixed table and clears every claim.
+/// thirty prizes on the ladder, claimed by hand on the challenge screen. A week runs seven days of real time from its
+/// start, whatever the local clock does meanwhile (a clock change, a flight); a new one clears the count, rebuilds
+/// the ladder from the fixed table and clears every claim.
 /// </summary>
 public class WeeklyChallengeManager : Behaviour
 {
@@ -67,34 +68,42 @@ public class WeeklyChallengeManager : Behaviour
 
     public void WeeklyChallengeCheck()
     {
-        var now = GameClock.Now;
-        bool newWeek = false;
-        // A clock set back before the last visit could otherwise stretch one week for ever.
-        if (TryReadDate(SaveData.WeeklyLastSignInDate, "last sign-in", out var lastSignIn) && lastSignIn > now) newWeek = true;
-        SaveData.WeeklyLastSignInDate = now.ToString(GameClock.Culture);
-        if (!TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end) || now > end) newWeek = true;
-        if (newWeek) StartWeek(now);
+        var now = GameClock.Provider.GetUtcNow();
+        var longest = now.AddDays(WeekDays);
+        SaveData.WeeklyLastSignInDate = RewardDates.WriteInstant(now);
+        if (!TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end) || now > end) StartWeek(now);
+        // A clock set back (by hand, or a wrong one set right) keeps the week's coins and claims, but a week never
+        // lasts longer than a week from now: it would otherwise run on for as long as the clock was set back.
+        else if (end > longest) SaveData.WeeklyChallengeEndDate = RewardDates.WriteInstant(longest);
         GetRewardData();
         CreateWeeklyObjects();
     }
 
-    void StartWeek(DateTime now)
+    void StartWeek(DateTimeOffset now)
     {
-        SaveData.WeeklyChallengeEndDate = now.AddDays(WeekDays).ToString(GameClock.Culture);
+        SaveData.WeeklyChallengeEndDate = RewardDates.WriteInstant(now.AddDays(WeekDays));
         CreateNewRewards();
     }
 
     /// <summary>
-    /// Reads a stored date written in the device's culture; one written under another culture is tried the
-    /// invariant way. An empty or unreadable entry reads as missing.
+    /// Reads a stored instant (<see cref="RewardDates.TryParseInstant"/>): written in the device's culture, or tried the
+    /// invariant way when another culture wrote it; one of an older save without its offset reads as local time. An
+    /// empty or unreadable entry reads as missing.
     /// </summary>
-    public static bool TryReadDate(string text, string what, out DateTime value)
+    public static bool TryReadDate(string text, string what, out DateTimeOffset value)
     {
         value = default;
         if (string.IsNullOrEmpty(text)) return false;
-        if (RewardDates.TryParse(text, out value)) return true;
+        if (RewardDates.TryParseInstant(text, out value)) return true;
         Log.Error("WeeklyChallengeManager: the stored " + what + " \"" + text + "\" is not a date; it counts as missing");
         return false;
+    }
+
+    /// <summary>Whole days left in the week (0 once it is over), as the screens show them.</summary>
+    public static int DaysLeft()
+    {
+        if (!TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end)) return 0;
+        return Math.Max(0, (end - GameClock.Provider.GetUtcNow()).Days);
     }
 
     public void CreateNewRewards()

@@ -23,9 +23,7 @@ public class WeeklyChallengeMenu : IMenu
         base.Show();
         GC.Collect();
         Resources.UnloadUnusedAssets();
-        int days = 0;
-        if (WeeklyChallengeManager.TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end))
-            days = Math.Max(0, (end - GameClock.Now).Days);
+        int days = WeeklyChallengeManager.DaysLeft();
         if (daysRemaining != null) daysRemaining.text = days.ToString(CultureInfo.InvariantCulture) + " Days";
         int count = SaveData.WeeklyScore;
         if (weeklyScore != null) weeklyScore.text = count.ToString(CultureInfo.InvariantCulture);

@@ -5,17 +5,38 @@ using System.Text.RegularExpressions;
 
 /// <summary>
 /// The cache the house-advert feed and the more-games page share under persistent data + "HouseAds/": the feed
-/// documents, and one PNG per advert named after its slot id and update time.
+/// documents, and one PNG per advert named after its slot id and update time. Everything in it is done inside the
+/// folder held open at its first use (<see cref="Held"/>), never by path.
 /// </summary>
 public static class HouseAdCache
 {
     /// <summary>Pictures this small or smaller (either way) are taken for broken ones and not shown.</summary>
     public const int MinimumSide = 20;
 
-    static readonly Regex s_PlainId = new("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant);
+    /// <summary>The slot ids kept readable in a picture's name; any other id is hashed.</summary>
+    const string PlainId = "[A-Za-z0-9_-]{1,64}";
+    /// <summary>What stands between a plain id and the time, and before and after a hashed id.</summary>
+    const string PlainEnd = ".", HashedStart = "ad-", HashedEnd = "-", PictureEnd = ".png";
 
-    /// <summary>The names <see cref="PathFor"/> makes: a plain id, a dot and the time, or a hashed id and the time.</summary>
-    static readonly Regex s_OwnPicture = new("^(?:[A-Za-z0-9_-]{1,64}\\.|ad-[0-9a-f]{64}-)-?[0-9]{1,10}\\.png$", RegexOptions.CultureInvariant);
+    static readonly Regex s_PlainId = new("^" + PlainId + "$", RegexOptions.CultureInvariant);
+
+    /// <summary>The names <see cref="PictureName"/> makes, from the same parts: the id as either form takes it, and any time.</summary>
+    static readonly Regex s_OwnPicture = new("^(?:" + PlainId + Regex.Escape(PlainEnd) + "|" + Regex.Escape(HashedStart) + "[0-9a-f]{" + SHA256.HashSizeInBytes * 2 +
+                                             "}" + Regex.Escape(HashedEnd) + ")-?[0-9]{1,10}" + Regex.Escape(PictureEnd) + "$", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// An advert picture's file name. Slot ids come from a downloaded feed, so only plain ids keep a readable name;
+    /// any other id is hashed. A dot, which no plain id holds, stands between id and time: run together,
+    /// "ENDOFLEVEL1" at 14 and "ENDOFLEVEL11" at 4 would share one file.
+    /// </summary>
+    static string PictureName(string? slotId, int updateTime)
+    {
+        string id = slotId ?? "";
+        string stamp = updateTime.ToString(CultureInfo.InvariantCulture);
+        return s_PlainId.IsMatch(id)
+            ? id + PlainEnd + stamp + PictureEnd
+            : HashedStart + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id))) + HashedEnd + stamp + PictureEnd;
+    }
 
     /// <summary>The cached feed documents' names in the folder.</summary>
     public const string HouseFeedFile = "advertCache.xml", MoreGamesFile = "moreGames.json";
@@ -24,24 +45,14 @@ public static class HouseAdCache
     public static string CacheFolder() =>
         Path.GetFullPath(Path.Combine(Application.persistentDataPath, "HouseAds")) + Path.DirectorySeparatorChar;
 
-    /// <summary>
-    /// Where an advert's picture is kept. Slot ids come from a downloaded feed, so only plain ids keep a readable
-    /// name; any other id is hashed, and the result must lie in the folder. A dot, which no plain id holds, stands
-    /// between id and time: run together, "ENDOFLEVEL1" at 14 and "ENDOFLEVEL11" at 4 would share one file.
-    /// Null when no safe name can be made.
-    /// </summary>
+    /// <summary>Where an advert's picture is kept (<see cref="PictureName"/>); the result must lie in the folder. Null when no safe name can be made.</summary>
     public static string? PathFor(string cachePath, string? slotId, int updateTime)
     {
-        string id = slotId ?? "";
-        string stamp = updateTime.ToString(CultureInfo.InvariantCulture);
-        string name = s_PlainId.IsMatch(id)
-            ? id + "." + stamp + ".png"
-            : "ad-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(id))).ToLowerInvariant() + "-" + stamp + ".png";
         try
         {
             string folder = Path.GetFullPath(cachePath);
             if (!folder.EndsWith(Path.DirectorySeparatorChar)) folder += Path.DirectorySeparatorChar;
-            string full = Path.GetFullPath(Path.Combine(folder, name));
+            string full = Path.GetFullPath(Path.Combine(folder, PictureName(slotId, updateTime)));
             if (!full.StartsWith(folder, StringComparison.Ordinal) || Path.GetDirectoryName(full) + Path.DirectorySeparatorChar != folder)
                 return null;
             return full;
@@ -68,32 +79,45 @@ public static class HouseAdCache
     /// The cached picture at a path; null when there is none, or when it does not decode or is refused by
     /// <see cref="Refusal"/>. Such a file is removed (told once, with the reason, after the prefix and the path),
     /// so the caller fetches the picture again: it may be what an earlier build kept, or cut short on the disk,
-    /// while the host now gives a good one. What is no regular file (a pipe, a device) is not opened and not
-    /// removed; the picture fetched puts a file in its place.
+    /// while the host now gives a good one. What is no regular file (a link, a pipe, a device) is not opened and
+    /// not removed; the picture fetched puts a file in its place.
     /// </summary>
     public static Texture2D? Load(string? path, string errorPrefix)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path) || !InOwnFolder(path, errorPrefix)) return null;
-        if (!RegularFile.Is(path))
-        {
-            FeedWarnings.Once(path, "not regular", errorPrefix + path + " (" + NotRegular + "); it is not read, and the picture is fetched again");
-            return null;
-        }
+        if (string.IsNullOrEmpty(path) || Held(Path.GetDirectoryName(path)!, errorPrefix, make: false) is not { } folder) return null;
+        string name = Path.GetFileName(path);
         string? problem;
         Texture2D? texture = null;
         try
         {
-            if (ReadAtMost(path, MaxPictureBytes) is { } bytes) texture = Decode(bytes, out problem);
+            if (NotRead(folder, name) is { } why)
+            {
+                if (why.Length > 0) FeedWarnings.Once(path, "not regular", errorPrefix + path + " (" + why + "); it is not read, and the picture is fetched again");
+                return null;
+            }
+            if (folder.ReadAtMost(name, MaxPictureBytes) is { } bytes) texture = Decode(bytes, out problem);
             else problem = "it is over " + MaxPictureBytes + " bytes, larger than any picture the game keeps";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "it cannot be read: " + ex.Message; }
         if (texture != null) problem = Refusal(texture);
         if (problem == null) return texture;
         FeedWarnings.Once(path, problem, errorPrefix + path + " (" + problem + "); it is removed and fetched again");
-        try { File.Delete(path); }
+        try { folder.Remove(name); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         return null;
     }
+
+    /// <summary>
+    /// Why the name is not read: empty when there is nothing to read (no file, a folder), the reason for what is no
+    /// regular file; null when it is one.
+    /// </summary>
+    static string? NotRead(HeldFolder folder, string name) => folder.KindOf(name) switch
+    {
+        HeldFolder.Kind.Regular => null,
+        HeldFolder.Kind.None or HeldFolder.Kind.Folder => "",
+        HeldFolder.Kind.Link => Linked,
+        _ => NotRegular,
+    };
 
     /// <summary>A downloaded picture decoded, or null with why; whether it is shown is <see cref="Refusal"/>'s call.</summary>
     public static Texture2D? Decode(byte[]? bytes, out string? problem)
@@ -106,43 +130,70 @@ public static class HouseAdCache
     /// Makes the cache folder; false when it cannot be made (a file in its place, no right to write) or is a link,
     /// told once in a session: the adverts then play on from memory, without a cache.
     /// </summary>
-    public static bool FolderReady(string folder, string logPrefix)
-    {
-        if (!IsOwnFolder(folder, logPrefix)) return false;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            FeedWarnings.Once(About, "no folder", logPrefix + "the advert cache folder " + folder + " cannot be made (" + ex.Message +
-                                                  "); adverts are shown without being cached");
-            return false;
-        }
-    }
+    public static bool FolderReady(string folder, string logPrefix) => Held(folder, logPrefix, make: true) != null;
 
     /// <summary>What the warnings about the cache folder as a whole are told once for, whichever feed meets it.</summary>
     const string About = "the advert cache";
     /// <summary>The folder takes no new file or removal, whichever the cache met first.</summary>
     const string Unwritable = "unwritable";
     const string NotRegular = "it is not a regular file: a device, a pipe or a socket";
+    const string Linked = "it is a link, and the cache reads nothing through one";
+    const string WithoutCache = "; adverts are shown without being cached";
+
+    /// <summary>The cache folders held this session, by path.</summary>
+    static readonly Dictionary<string, HeldFolder> s_Held = new(StringComparer.Ordinal);
+
+    static HouseAdCache() => HeadlessHost.EngineReset += () =>
+    {
+        foreach (var folder in s_Held.Values) folder.Dispose();
+        s_Held.Clear();
+    };
 
     /// <summary>
-    /// The folder is not a link. One at the cache's name leads to a folder of someone else's (the user's pictures,
-    /// the data folder itself), where a file of the cache's names may be theirs: the cache is then not read,
-    /// written or swept, told once, and the adverts play on from memory.
+    /// The cache folder, opened at its first use in a session and held from then on: every file of the cache is
+    /// read, written, renamed and removed inside it, so its name swapped for a link while the game runs leads
+    /// nothing of the cache's elsewhere. A link at the name when it is first used leads to a folder of someone
+    /// else's (the user's pictures, the data folder itself), where a file of the cache's names may be theirs: it is
+    /// not used at all, told once, and the adverts play on from memory. With <paramref name="make"/> a missing
+    /// folder is made; without, a missing one is no cache yet (null, not told). Where no folder can be held (a
+    /// system without the calls), the adverts play on from memory too, told once.
     /// </summary>
-    static bool IsOwnFolder(string folder, string logPrefix)
+    static HeldFolder? Held(string folder, string logPrefix, bool make)
     {
-        string name = Path.TrimEndingDirectorySeparator(folder);
-        if (!RegularFile.IsLink(name)) return true;
-        FeedWarnings.Once(About, "link", logPrefix + "the advert cache folder " + name + " is a link, not a folder of the game's own; nothing there is " +
-                                         "read, written or removed, and adverts are shown without being cached");
-        return false;
+        string path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (s_Held.TryGetValue(path, out var held)) return held;
+        if (!HeldFolder.Supported)
+        {
+            FeedWarnings.Once(About, "unsupported", logPrefix + "the advert cache is kept only on Linux (x64 or arm64), where its folder can be held open" + WithoutCache);
+            return null;
+        }
+        held = HeldFolder.Open(path, out var opening, out string problem);
+        if (opening == HeldFolder.Opening.Missing && make)
+        {
+            try { Directory.CreateDirectory(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                FeedWarnings.Once(About, "no folder", logPrefix + "the advert cache folder " + path + " cannot be made (" + ex.Message + ")" + WithoutCache);
+                return null;
+            }
+            held = HeldFolder.Open(path, out opening, out problem);
+        }
+        switch (opening)
+        {
+            case HeldFolder.Opening.Opened:
+                s_Held[path] = held!;
+                return held;
+            case HeldFolder.Opening.Link:
+                FeedWarnings.Once(About, "link", logPrefix + "the advert cache folder " + path + " is a link, not a folder of the game's own; nothing there is " +
+                                                 "read, written or removed, and adverts are shown without being cached");
+                return null;
+            case HeldFolder.Opening.Missing when !make:
+                return null;
+            default:
+                FeedWarnings.Once(About, "unopened", logPrefix + "the advert cache folder " + path + " cannot be opened (" + problem + ")" + WithoutCache);
+                return null;
+        }
     }
-
-    static bool InOwnFolder(string path, string logPrefix) => IsOwnFolder(Path.GetDirectoryName(path)!, logPrefix);
 
     /// <summary>
     /// Writes a picture PNG-encoded beside its file and then puts it in place, so a kill mid-write leaves the old
@@ -158,37 +209,27 @@ public static class HouseAdCache
     /// </summary>
     public static string? ReadText(string path, long maxBytes, string logPrefix)
     {
-        if (!File.Exists(path) || !InOwnFolder(path, logPrefix)) return null;
+        if (Held(Path.GetDirectoryName(path)!, logPrefix, make: false) is not { } folder) return null;
+        string name = Path.GetFileName(path);
         string? problem;
         try
         {
-            if (!RegularFile.Is(path)) problem = NotRegular;
-            else if (ReadAtMost(path, maxBytes) is { } bytes)
+            problem = NotRead(folder, name);
+            if (problem is "") return null;
+            if (problem == null)
             {
-                // Read as a text file is read, a mark of its encoding and all.
-                using var reader = new StreamReader(new MemoryStream(bytes));
-                return reader.ReadToEnd();
+                if (folder.ReadAtMost(name, maxBytes) is not { } bytes) problem = "it is over the feed's limit of " + maxBytes + " bytes";
+                else
+                {
+                    // Read as a text file is read, a mark of its encoding and all.
+                    using var reader = new StreamReader(new MemoryStream(bytes));
+                    return reader.ReadToEnd();
+                }
             }
-            else problem = "it is over the feed's limit of " + maxBytes + " bytes";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = ex.Message; }
         FeedWarnings.Once(path, problem, logPrefix + "the cache " + path + " is not read (" + problem + ")");
         return null;
-    }
-
-    /// <summary>The file's bytes, or null when it holds more than <paramref name="maxBytes"/>; the length is read, not asked, as a file may grow.</summary>
-    static byte[]? ReadAtMost(string path, long maxBytes)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var kept = new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int read;
-        while ((read = file.Read(buffer)) > 0)
-        {
-            if (kept.Length + read > maxBytes) return null;
-            kept.Write(buffer, 0, read);
-        }
-        return kept.ToArray();
     }
 
     /// <summary>
@@ -204,32 +245,29 @@ public static class HouseAdCache
     /// </summary>
     static bool Write(string path, byte[] data, string what, string logPrefix)
     {
-        string folder = Path.GetDirectoryName(path)!;
-        if (!FolderReady(folder, logPrefix)) return false;
+        if (Held(Path.GetDirectoryName(path)!, logPrefix, make: true) is not { } folder) return false;
+        string name = Path.GetFileName(path);
         try
         {
-            FileKeyValueStore.WriteDurably(path, data);
+            folder.Replace(name, data);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A name holding what is not replaced is that file's trouble; any other failure is in making a new file
             // beside it (no right to write the folder, a full or read-only disk), which every file of the folder meets.
-            if (HeldByWhatStays(path))
+            if (HeldByWhatStays(folder, name))
                 FeedWarnings.Once(path, ex.GetType().Name, logPrefix + "could not write " + what + path + ": " + ex.Message);
             else
-                FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + folder + " takes no new file (" + ex.Message +
-                                                     "); adverts are shown without being cached");
+                FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + folder.Path + " takes no new file (" + ex.Message + ")" + WithoutCache);
             return false;
         }
     }
 
     /// <summary>The name holds what a write leaves as it is: a folder, or a file (not a link) its owner made read-only.</summary>
-    static bool HeldByWhatStays(string path)
+    static bool HeldByWhatStays(HeldFolder folder, string name)
     {
-        if (Directory.Exists(path)) return true;
-        if (OperatingSystem.IsWindows() || !File.Exists(path) || RegularFile.IsLink(path)) return false;
-        try { return (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0; }
+        try { return folder.KindOf(name) == HeldFolder.Kind.Folder || folder.Refusal(name) != null; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
@@ -254,12 +292,9 @@ public static class HouseAdCache
     /// </summary>
     public static void RemovePicturesNotNamed(string cachePath, IEnumerable<LXHouseAd> held, string logPrefix)
     {
-        if (!Directory.Exists(cachePath) || !IsOwnFolder(cachePath, logPrefix)) return;
+        if (Held(cachePath, logPrefix, make: false) is not { } folder) return;
         var named = new HashSet<string>(StringComparer.Ordinal);
-        void Name(string? slotId, int updateTime)
-        {
-            if (PathFor(cachePath, slotId, updateTime) is { } path) named.Add(path);
-        }
+        void Name(string? slotId, int updateTime) => named.Add(PictureName(slotId, updateTime));
         foreach (var ad in held) Name(ad.slotId, ad.updateTime);
         if (ReadText(cachePath + HouseFeedFile, PluginInterface.LXHouseAdManager.MaxFeedBytes, logPrefix) is { } xml &&
             PluginInterface.LXHouseAdManager.ReadAdverts(xml, out _) is { } ads)
@@ -269,27 +304,23 @@ public static class HouseAdCache
         var stale = new List<string>();
         try
         {
-            foreach (string file in Directory.EnumerateFiles(cachePath, "*", SearchOption.TopDirectoryOnly))
-            {
-                string name = Path.GetFileName(file);
-                if ((IsOwnPicture(name) && !named.Contains(Path.GetFullPath(file))) || IsOwnSideFile(name)) stale.Add(file);
-            }
+            foreach (var (name, kind) in folder.Entries())
+                if (kind != HeldFolder.Kind.Folder && ((IsOwnPicture(name) && !named.Contains(name)) || IsOwnSideFile(name))) stale.Add(name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { stale.Clear(); }
         int removed = 0;
-        foreach (string file in stale)
+        foreach (string name in stale)
         {
             try
             {
-                File.Delete(file);
-                removed++;
+                if (folder.Remove(name)) removed++;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A folder that takes no removal refuses every one alike, and takes no new file either: told once,
                 // with the first file's reason.
-                FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + Path.TrimEndingDirectorySeparator(cachePath) +
-                                                     " lets no file be removed (" + file + ": " + ex.Message + "); pictures no feed names stay there");
+                FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + folder.Path + " lets no file be removed (" +
+                                                     Path.Combine(folder.Path, name) + ": " + ex.Message + "); pictures no feed names stay there");
             }
         }
         if (removed > 0) Log.Info(logPrefix + "removed " + removed + " cached pictures no feed names any more");

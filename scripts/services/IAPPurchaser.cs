@@ -44,7 +44,22 @@ public static partial class PluginInterface
         /// </summary>
         static readonly List<Product> s_Unconfirmed = new();
 
-        static IAPPurchaser() => HeadlessHost.EngineReset += () => { m_StoreController = null; m_StoreExtensionProvider = null; s_Unconfirmed.Clear(); };
+        /// <summary>
+        /// Products whose buy the store has not answered yet. A second buy of one is refused: a store may take and
+        /// charge both, and a one-time product gives its reward only once.
+        /// </summary>
+        static readonly HashSet<string> s_Buying = new(StringComparer.Ordinal);
+
+        static IAPPurchaser() => HeadlessHost.EngineReset += () =>
+        {
+            m_StoreController = null;
+            m_StoreExtensionProvider = null;
+            s_Unconfirmed.Clear();
+            s_Buying.Clear();
+        };
+
+        /// <summary>Whether a buy of the product waits for the store's answer.</summary>
+        public static bool IsBuying(string productId) => s_Buying.Contains(productId);
 
         protected override void Update()
         {
@@ -84,6 +99,11 @@ public static partial class PluginInterface
             if (product is null || !product.availableToPurchase)
             {
                 Log.Info("BuyProduct IF FAIL. Not Initialized");
+                return;
+            }
+            if (!s_Buying.Add(product.id))
+            {
+                Log.Info("BuyProduct: '" + product.id + "' is being bought already; the second buy is refused");
                 return;
             }
             Log.Info(string.Format("Purchasing product asychronously: '{0}'", product.id));
@@ -130,6 +150,7 @@ public static partial class PluginInterface
 
         static PurchaseProcessingResult Pay(Product product, string transaction)
         {
+            s_Buying.Remove(product.id);
             var rows = products.Where(r => r.androidSKU == product.id).ToArray();
             if (rows.Length == 0)
             {
@@ -144,6 +165,16 @@ public static partial class PluginInterface
                     "was handed over again and is already paid; it is finished without paying twice");
                 return FinishedOnceSaved(product);
             }
+            if (rows.Any(r => r.AlreadyHeld()))
+            {
+                // The mark of an earlier version stands for this very purchase, paid before the store heard.
+                if (KeyValueStore.GetInt(mark, 0) == 1) return Recorded(product, paidKey);
+                // A second purchase of a one-time product gives nothing: it is not taken, so the store keeps it
+                // as not delivered instead of charging for nothing.
+                Log.Warning("ProcessPurchase: '" + product.id + "' " + (transaction.Length > 0 ? "transaction " + transaction + " " : "") +
+                    "is a second purchase of a one-time product the player already holds; it is left unfinished, not taken");
+                return PurchaseProcessingResult.Pending;
+            }
             // A transaction with no record pays, whatever an earlier version's mark says: that mark stood for the
             // last purchase paid, which the store only hands over again when a kill came between paying and
             // finishing it, while a purchase that did not start at the button (a redeemed code) is a new one.
@@ -153,7 +184,12 @@ public static partial class PluginInterface
                 try { row.onPurchase?.Invoke(); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
-            // Reward and record reach the disk in one write.
+            return Recorded(product, paidKey);
+        }
+
+        // Reward and record reach the disk in one write.
+        static PurchaseProcessingResult Recorded(Product product, string paidKey)
+        {
             KeyValueStore.SetInt(paidKey, 1);
             SaveData.SaveCoins();
             SaveData.SaveAll();
@@ -161,6 +197,9 @@ public static partial class PluginInterface
         }
 
         public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason) => MainThread.Run(() =>
-            Log.Info(string.Format("OnPurchaseFailed: FAIL: Product: '{0}', PurchaseFailureReason: '{1}'", product.storeSpecificId, failureReason)));
+        {
+            s_Buying.Remove(product.id);
+            Log.Info(string.Format("OnPurchaseFailed: FAIL: Product: '{0}', PurchaseFailureReason: '{1}'", product.storeSpecificId, failureReason));
+        });
     }
 }

@@ -14,6 +14,11 @@ public static partial class PluginInterface
         public bool consumable;
         public string price = "";
         public ProductType type = ProductType.Consumable;
+        /// <summary>
+        /// For a one-time row: whether the player already holds what it gives. A new transaction of the row then
+        /// gives nothing, so the purchaser does not take it.
+        /// </summary>
+        public Func<bool>? owned;
 
         string StoreKey => "LXPurchase" + androidSKU;
 
@@ -25,5 +30,8 @@ public static partial class PluginInterface
         }
 
         public bool HasBeenPurchased() => KeyValueStore.GetInt(StoreKey, 0) == 1;
+
+        /// <summary>A one-time row whose reward the player already holds.</summary>
+        public bool AlreadyHeld() => type == ProductType.NonConsumable && owned != null && owned();
     }
 }

@@ -74,15 +74,19 @@ namespace LXPlugins
                 return;
             }
             CancelNotifications();
-            BookSchedule();
-            StoreReturnTime(GameClock.Now);
+            var now = GameClock.Now;
+            BookSchedule(now);
+            StoreReturnTime(now);
         }
 
-        void BookSchedule()
+        static readonly TimeSpan ReminderTime = new(8, 45, 0);
+
+        /// <param name="left">When the player leaves: the return time the come-back reward counts from.</param>
+        void BookSchedule(DateTime left)
         {
-            var today = GameClock.Today;
+            var today = left.Date;
             for (int id = 0; id <= 3; id++)
-                SetNotification(id, today.AddDays(id + 1).AddHours(8).AddMinutes(45), Title, CanHaveEmojis(PlayText), Red);
+                SetNotification(id, today.AddDays(id + 1) + ReminderTime, Title, CanHaveEmojis(PlayText), Red);
 
             var words = DailyTaskManager.Manager;
             if (words == null || words.DateOfMostRecentTaskComplete.Day != today.Day)
@@ -98,8 +102,21 @@ namespace LXPlugins
             {
                 int days = id - 2;
                 string text = string.Format(CultureInfo.InvariantCulture, s_CoinsFormat, RewardForDays(days));
-                SetNotification(id, today.AddDays(days).AddHours(8).AddMinutes(45), Title, CanHaveEmojis(text), Red);
+                SetNotification(id, EarnedAt(left, days), Title, CanHaveEmojis(text), Red);
             }
+        }
+
+        /// <summary>
+        /// The first quarter to nine by which the player who left at <paramref name="left"/> has been away
+        /// <paramref name="days"/> whole days. The reward counts whole days since leaving, so a reminder for the day's
+        /// morning would come hours too early for the amount it names whenever the player left after a quarter to
+        /// nine: it comes the morning after instead, and pays what it says.
+        /// </summary>
+        static DateTime EarnedAt(DateTime left, int days)
+        {
+            var earned = left.AddDays(days);
+            var morning = earned.Date + ReminderTime;
+            return morning >= earned ? morning : morning.AddDays(1);
         }
 
         /// <summary>The come-back check for the notification that opened the game, if one did.</summary>

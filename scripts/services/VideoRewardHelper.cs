@@ -40,6 +40,9 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     // One payout per request: the request that is waiting for its video, if any.
     bool m_AwaitingReward;
+    // The run's coins a doubling pays, taken when it was asked for: its answer may come after the game-over
+    // screen was left, and leaving it sets the run's coins to nothing.
+    int m_DoubledRunCoins;
     Sequence? m_Overlay;
 
     /// <summary>Videos paid in this process, by purpose, and the coins they paid (the play summary reads these).</summary>
@@ -93,6 +96,7 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
         m_Overlay = StartSequence(SetVideoLoadingScreen());
         lastVideoRewardType = purpose;
         m_AwaitingReward = true;
+        if (purpose == RewardType.DeathDoubleCoins) m_DoubledRunCoins = TempData.CoinsCollectedOnRun;
         rewarded.Show(purpose, VideoWatched, onFail);
     }
 
@@ -143,13 +147,15 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
         PluginInterface.AdsInstance.Banner.Show(PluginInterface.BannerPosition.Bottom);
     }
 
-    /// <summary>The video takes the screen: the overlay goes and the revive offer stops waiting.</summary>
+    /// <summary>
+    /// The video takes the screen: the overlay goes. The revive offer keeps waiting: its countdown stays frozen
+    /// until the video's own outcome (watched, skipped or failed) reaches it, however long the video plays.
+    /// </summary>
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus) return;
         if (isLoadingVideo) DisableVideoLoadingScreen();
         isLoadingVideo = false;
-        ClearReviveWait();
     }
 
     static void ClearReviveWait()
@@ -210,13 +216,17 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
             }
             case RewardType.DeathDoubleCoins:
             {
-                // The end of the run banked the run's coins once; the video pays them once more.
-                int coins = TempData.CoinsCollectedOnRun;
+                // The end of the run banked the run's coins once; the video pays them once more, as they were when
+                // the doubling was asked for.
+                int coins = m_DoubledRunCoins;
+                m_DoubledRunCoins = 0;
                 SaveData.BankRunCoins(coins);
                 SaveData.SaveCoins();
                 CoinsPaid += coins;
                 LXMsgBox.Show("DOUBLE COINS", "You've earned " + (coins * 2L).ToString("N0", CultureInfo.CurrentCulture) + " coins!", false);
-                if (menus != null && menus.m_MenuDeath != null) menus.m_MenuDeath.PlayButtonOnClick();
+                // The player plays on from the game-over screen, and only from it: one already left stays left.
+                var death = menus != null ? menus.m_MenuDeath : null;
+                if (death != null && ReferenceEquals(menus!.Top, death) && death.IsPanelShowing()) death.PlayButtonOnClick();
                 break;
             }
             case RewardType.CharacterVideoUnlock:
@@ -276,11 +286,16 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
         new(45, "CharacterThirteenUnlocked", () => SaveData.CharacterThirteenUnlocked, () => SaveData.CharacterThirteenUnlocked = true),
     };
 
-    /// <summary>Counts one dog-unlock video and unlocks at most one dog; returns the flag set, or null.</summary>
+    /// <summary>
+    /// Counts one dog-unlock video and unlocks at most one dog; returns the flag set, or null. The count and the
+    /// dog reach the disk together at once, as the coins of a coin video do.
+    /// </summary>
     public static string? CountUnlockVideo()
     {
+        using var whole = SaveData.HoldSaves();
         csBrollyhop.CharVideosWatched++;
         KeyValueStore.SetInt("CharVideosWatched", csBrollyhop.CharVideosWatched);
+        SaveData.SaveAll();
         foreach (var step in UnlockLadder)
         {
             if (csBrollyhop.CharVideosWatched < step.Videos || step.Owned()) continue;

@@ -72,7 +72,9 @@ public class MenuPurchases : ShopSlidingMenu
                 GameAudioController.PlayBuyIAP();
             }));
         }
-        PluginInterface.products.Add(Row("Resource Pack", "scamperooresourcepack", "£17.99", false, GiveResourcePack));
+        var resourcePack = Row("Resource Pack", "scamperooresourcepack", "£17.99", false, GiveResourcePack);
+        resourcePack.owned = () => SaveData.BoughtResourcePack;
+        PluginInterface.products.Add(resourcePack);
     }
 
     static PluginInterface.LXIAP Row(string name, string sku, string price, bool consumable, Action reward) => new()
@@ -104,11 +106,13 @@ public class MenuPurchases : ShopSlidingMenu
         return null;
     }
 
-    /// <summary>Starts the purchase of a catalogue row; false when there is no such row.</summary>
+    /// <summary>Starts the purchase of a catalogue row; false when there is no such row or it is being bought already.</summary>
     public static bool Buy(int position)
     {
         var row = RowAt(position);
         if (row == null) return false;
+        // A second tap before the store answered the first buys nothing more.
+        if (PluginInterface.IAPPurchaser.IsBuying(row.androidSKU)) return false;
         // An earlier version's mark of the last paid purchase means nothing once the player buys again.
         KeyValueStore.DeleteKey(PluginInterface.IAPPurchaser.PaidMarkKey + row.androidSKU);
         PluginInterface.PurchaserInstance.BuyProductID(row.androidSKU);

@@ -252,6 +252,13 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Tiles':[]}", "[]", 1, "segments.json is not a segments document")]
     [InlineData("{'Version':1,'Version':1,'Tiles':[]}", "{'Segments':[]}", 1, "tiles.json cannot be read: top level: \"Version\" is given more than once")]
     [InlineData("{'Tiles':[{'Name':'Twin','Type':'Run'},{'Name':'Twin','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "tile \"Twin\" appears more than once")]
+    // Tiles without a name go by their number, as in every other message.
+    [InlineData("{'Tiles':[{'Type':'Run'},{'Name':'','Type':'CrossRoad'}]}", "{'Segments':[]}", 1, "warning: Editor: tile 2 in tiles.json has no name, and neither has tile 1; only the first is kept.")]
+    [InlineData("{'Tiles':[{'CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
+                "{'Segments':[]}", 1, "warning: Editor: tile 1 in tiles.json: the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
+    // A top-level value the editor's form can hold only as a value.
+    [InlineData("{'Version':{'major':1},'Tiles':[]}", "{'Segments':[]}", 1, "error: Editor: tiles.json: top level: \"Version\" holds an object where a value was expected.")]
+    [InlineData("{'Tiles':[]}", "{'Level':['night'],'Segments':[]}", 1, "error: Editor: segments.json: top level: \"Level\" holds a list where a value was expected.")]
     [InlineData("{'Tiles':[{'Name':'Odd','Type':'run'}]}", "{'Segments':[]}", 1, "tile \"Odd\" in tiles.json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"run\"")]
     [InlineData("{'Tiles':[{'Name':'Moved','CoinLocations':['0.00,0.50,0.00','0.90,0.50,1.00','0.00,0.50,8.00'],'CoinSetData':[{'Position':'0.00,0.50,0.00'}]}]}",
                 "{'Segments':[]}", 1, "tile \"Moved\" in tiles.json: the coins written for its coin set at 0.00,0.50,0.00 follow no coin count")]
@@ -446,6 +453,14 @@ public sealed class EditCommandTests : IDisposable
     // What the game plays but the editor's form cannot keep is refused rather than changed.
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['0.125,0,10']," + Moves + "}]}", Seg, true,
                 "obstacle 1: \"locationNodes\" entry 1: vector \"0.125,0,10\" has a part with more than two decimals")]
+    // A coin set's place and offsets, which only the editor reads, are its form's two decimals or refused.
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'0.125,0.50,0.00'}]}", Seg, true,
+                "tile \"A\" in tiles.json could not be read: coin set 1: \"Position\": vector \"0.125,0.50,0.00\" has a part with more than two decimals, which the editor's form would round")]
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'0,0.5,0','ZOffset':'-1.005'}]}", Seg, true,
+                "tile \"A\" in tiles.json could not be read: coin set 1: \"ZOffset\" is \"-1.005\", with more than two decimals, which the editor's form would round")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'CoinSetData':[{'XOffset':0.001}]}]}", Seg, true,
+                "tile \"A\" in tiles.json could not be read: obstacle 1, coin set 1: \"XOffset\" is \"0.001\", with more than two decimals")]
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'-0,0.5,1e1','XOffset':'-0','YOffset':'0.5','ZOffset':'-2.25'}]}", Seg, true, null)]
     public void ASaveWritesWhatTheGameReadsOrNothing(string tiles, string segments, bool gamePlays, string? refusal)
     {
         File.WriteAllText(m_Tiles, ("{'Tiles':[" + tiles + "]}").Replace('\'', '"'));
@@ -531,35 +546,67 @@ public sealed class EditCommandTests : IDisposable
     public void RandomlyEditedShippedLevelsReadTheSameAfterASaveOrAreRefused()
     {
         var random = new Random(5521);
+        // The document's depth and encoding are drawn apart, so the edits drawn stay the same.
+        var forms = new Random(5522);
         string shippedTiles = File.ReadAllText(m_Tiles), shippedSegments = File.ReadAllText(m_Segments);
-        int saved = 0, refused = 0;
+        int saved = 0, refused = 0, savedInForm = 0, unread = 0;
         for (int round = 0; round < 24; round++)
         {
             var doc = JsonNode.Parse(shippedTiles)!;
             var tiles = doc["Tiles"]!.AsArray();
             for (int edit = 0; edit < 3; edit++) EditAtRandom(random, tiles[random.Next(tiles.Count)]!.AsObject());
-            File.WriteAllText(m_Tiles, doc.ToJsonString());
+            File.WriteAllBytes(m_Tiles, InRandomForm(forms, doc));
             File.WriteAllText(m_Segments, shippedSegments);
             byte[] tilesBefore = File.ReadAllBytes(m_Tiles);
-            var before = GameReads(File.ReadAllText(m_Tiles), shippedSegments);
+            var before = GameReads(AsTheGameReads(m_Tiles), shippedSegments);
 
             var (code, output, err) = Edit("--save");
             if (code == 0)
             {
                 Assert.True(before.Refused is null, "round " + round + ": saved what the game refuses: " + before.Refused);
-                var after = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+                var after = GameReads(AsTheGameReads(m_Tiles), File.ReadAllText(m_Segments));
                 Assert.True(after.Refused is null, "round " + round + ": " + after.Refused);
                 Assert.Equal(before.View, after.View);
                 saved++;
+                if (tilesBefore[0] != '{' || doc["Tiles"]!.AsArray().Any(t => t!["Deep"] is not null)) savedInForm++;
             }
             else
             {
-                Assert.True(code == 1 && err.Contains("error: not saved"), "round " + round + ": " + output + err);
+                Assert.True(code == 1 && (err.Contains("error: not saved") || err.StartsWith("error: " + m_Tiles + " ", StringComparison.Ordinal)), "round " + round + ": " + output + err);
                 Assert.Equal(tilesBefore, File.ReadAllBytes(m_Tiles));
                 refused++;
+                // What the game cannot parse the editor refuses whole, unread, as the game does.
+                if (before.Refused?.Contains("not a JSON document", StringComparison.Ordinal) == true)
+                    Assert.True(err.StartsWith("error: " + m_Tiles + " ", StringComparison.Ordinal), "round " + round + ": " + err);
+                if (!err.Contains("error: not saved")) unread++;
             }
         }
         Assert.True(saved >= 4 && refused >= 4, saved + " saved, " + refused + " refused");
+        // Some documents the game could not parse, or read only as UTF-8, and some with a form it reads.
+        Assert.True(unread >= 2 && savedInForm >= 2, unread + " refused unread, " + savedInForm + " saved in another form");
+    }
+
+    /// <summary>
+    /// The document as a designer's tools might leave it: now and then with a member nested about as deep as the
+    /// game parses (deeper or not), written with a byte-order mark of UTF-8 or in UTF-16.
+    /// </summary>
+    static byte[] InRandomForm(Random random, JsonNode doc)
+    {
+        if (random.Next(3) == 0)
+        {
+            var tiles = doc["Tiles"]!.AsArray();
+            JsonNode deep = new JsonObject();
+            // The document, its list, the tile and the member itself make four levels.
+            for (int depth = 4, total = random.Next(30, 36); depth < total; depth++) deep = new JsonObject { ["a"] = deep };
+            tiles[random.Next(tiles.Count)]!["Deep"] = deep;
+        }
+        var text = doc.ToJsonString();
+        return random.Next(8) switch
+        {
+            0 => System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(text)).ToArray(),
+            1 or 2 => System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(text)).ToArray(),
+            _ => System.Text.Encoding.UTF8.GetBytes(text),
+        };
     }
 
     /// <summary>One edit a designer might make by hand: mostly what the game plays, now and then what it refuses.</summary>
@@ -654,6 +701,127 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("error: Editor: tile \"Nul\\u0000Tab\\u0009\" in tiles.json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"Rn\\u0000\"", err);
         Assert.Contains("error: Editor: tile \"P\" in tiles.json could not be read: power-up 1: \"type\" is not Invincibility,", err);
         Assert.DoesNotContain(output + err, c => c == '\0' || c == '\t');
+    }
+
+    /// <summary>
+    /// The bytes of a tiles document of one playable tile in a form: "depth N" nests a member of the tile so that
+    /// the document is N deep (the document 1, its list 2, the tile 3), an encoding's name writes it so.
+    /// </summary>
+    internal static byte[] InForm(string form)
+    {
+        string tile = "{\"Name\":\"A\",\"Type\":\"Run\"";
+        if (form.StartsWith("depth ", StringComparison.Ordinal))
+        {
+            int inner = int.Parse(form["depth ".Length..], System.Globalization.CultureInfo.InvariantCulture) - 3;
+            tile += ",\"Deep\":" + string.Concat(Enumerable.Repeat("{\"a\":", inner - 1)) + "{}" + new string('}', inner - 1);
+        }
+        string text = "{\"Tiles\":[" + tile + "}]}";
+        return form switch
+        {
+            "UTF-8 with a byte-order mark" => [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(text)],
+            "UTF-16" => System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(text)).ToArray(),
+            "UTF-16 big-endian" => System.Text.Encoding.BigEndianUnicode.GetPreamble().Concat(System.Text.Encoding.BigEndianUnicode.GetBytes(text)).ToArray(),
+            "UTF-32" => System.Text.Encoding.UTF32.GetPreamble().Concat(System.Text.Encoding.UTF32.GetBytes(text)).ToArray(),
+            _ => System.Text.Encoding.UTF8.GetBytes(text),
+        };
+    }
+
+    /// <summary>A document file's text as the game reads the bytes of a shipped one.</summary>
+    internal static string AsTheGameReads(string path) => new TextAsset(File.ReadAllBytes(path)).text;
+
+    [Theory]
+    [InlineData("depth 32", null)]
+    [InlineData("depth 33", "cannot be read as a JSON document: The maximum configured depth of 32 has been exceeded")]
+    [InlineData("depth 60", "cannot be read as a JSON document: The maximum configured depth of 32 has been exceeded")]
+    [InlineData("UTF-8 with a byte-order mark", null)]
+    [InlineData("UTF-16", "begins with the byte-order mark of UTF-16, and the game reads a level document as UTF-8, so it would refuse this one; save it as UTF-8")]
+    [InlineData("UTF-16 big-endian", "begins with the byte-order mark of UTF-16")]
+    [InlineData("UTF-32", "begins with the byte-order mark of UTF-32")]
+    public void ADocumentIsReadAsTheGameReadsItsBytes(string form, string? refusal)
+    {
+        File.WriteAllBytes(m_Tiles, InForm(form));
+        File.WriteAllText(m_Segments, Seg.Replace('\'', '"'));
+        byte[] before = File.ReadAllBytes(m_Tiles);
+        var game = GameReads(AsTheGameReads(m_Tiles), File.ReadAllText(m_Segments));
+        Assert.True(refusal is null == game.Refused is null, game.Refused);
+
+        var (code, output, err) = Edit("--save");
+        if (refusal is null)
+        {
+            Assert.True(code == 0, output + err);
+            Assert.Equal(game.View, GameReads(AsTheGameReads(m_Tiles), File.ReadAllText(m_Segments)).View);
+            return;
+        }
+        // Refused whole, as the game refuses it, naming the document.
+        Assert.Equal((1, ""), (code, output));
+        Assert.StartsWith("error: " + m_Tiles + " " + refusal, err);
+        Assert.Single(err.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, File.ReadAllBytes(m_Tiles));
+    }
+
+    [Fact]
+    public void EveryLineShowsWhatCouldWorkTheTerminalEscaped()
+    {
+        const string Raw = "\u001b[2J\u0007\u0000\u202e\u2066\u2028\u2029\u0085";
+        const string Shown = "\\u001b[2J\\u0007\\u0000\\u202e\\u2066\\u2028\\u2029\\u0085";
+        static void NoneRaw(string text) => Assert.DoesNotContain(text, c => (c < ' ' || c > '~') && Raw.Contains(c));
+
+        // A document that is no JSON, where the parser's message quotes it.
+        File.WriteAllText(m_Tiles, "{\"Tiles\":tru" + Raw + "}");
+        var (code, output, err) = Edit("--save");
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be read as a JSON document: 'tru" + Shown + "}' is an invalid JSON literal", err);
+        NoneRaw(output + err.TrimEnd());
+
+        // Names in the read's messages, and a file named so (no NUL: no file name holds one).
+        const string InName = "\u001b[2J\u0007\u202e\u2028", NameShown = "\\u001b[2J\\u0007\\u202e\\u2028";
+        string named = Path.Combine(m_Folder, "tiles" + InName + ".json");
+        static string Q(string text) => JsonValue.Create(text).ToJsonString();
+        File.WriteAllText(named, "{\"Tiles\":[{\"Name\":" + Q("A" + Raw) + ",\"Type\":\"Run\"},{\"Name\":" + Q("B" + Raw) + ",\"Type\":" + Q("Rn" + Raw) + "}]}");
+        File.WriteAllText(m_Segments, "{\"Segments\":[{\"Name\":" + Q("S" + Raw) + ",\"location\":\"City\",\"Tiles\":[" + Q("A" + Raw) + "," + Q("Gone" + Raw) + "]," +
+                                      "\"MinSpawnDistance\":\"0\",\"MaxSpawnDistance\":\"1\",\"TimeUntilNextAllowed\":\"2\"}]}");
+        var (output2, error2) = (new StringWriter(), new StringWriter());
+        code = Program.Run(new[] { "edit", "--tiles", named, "--segments", m_Segments, "--save" }, output2, error2);
+        Assert.Equal(1, code);
+        string all = output2.ToString() + error2.ToString();
+        Assert.Contains("read 1 tiles from tiles" + NameShown + ".json and 1 segments from segments.json", all);
+        Assert.Contains("error: Editor: tile \"B" + Shown + "\" in tiles" + NameShown + ".json could not be read: \"Type\" is not StartTile, Run, CrossRoad, AreaTransition or CoinBurst: \"Rn" + Shown + "\"", all);
+        Assert.Contains("warning: Editor: segment \"S" + Shown + "\" in segments.json names tile \"Gone" + Shown + "\"", all);
+        Assert.Contains("error: not saved, since reading reported problems; tiles" + NameShown + ".json and segments.json are unchanged", all);
+        NoneRaw(all.Replace(Environment.NewLine, ""));
+
+        // And an option's error naming the file.
+        (output2, error2) = (new StringWriter(), new StringWriter());
+        Assert.Equal(2, Program.Run(new[] { "edit", "--tiles", named + ".none", "--segments", m_Segments }, output2, error2));
+        Assert.Contains("tiles" + NameShown + ".json.none does not exist", error2.ToString());
+        NoneRaw(error2.ToString().Replace(Environment.NewLine, ""));
+    }
+
+    [Theory]
+    // As written: numbers as spelled, texts as read, a null as null.
+    [InlineData("{'Version':2,'Tiles':[{'Name':'A','Type':'Run'}]}", "{'Version':'1.0','Level':'night','Segments':[]}", "{\"Version\":2,\"Tiles\":[", "{\"Version\":\"1.0\",\"Level\":\"night\",\"Segments\":[")]
+    [InlineData("{'Version':1.50,'Tiles':[{'Name':'A','Type':'Run'}]}", "{'Version':1e0,'Level':null,'Segments':[]}", "{\"Version\":1.50,\"Tiles\":[", "{\"Version\":1e0,\"Level\":null,\"Segments\":[")]
+    [InlineData("{'Version':true,'Tiles':[{'Name':'A','Type':'Run'}]}", "{'Level':7,'Version':'','Segments':[]}", "{\"Version\":true,\"Tiles\":[", "{\"Version\":\"\",\"Level\":7,\"Segments\":[")]
+    // What is missing the editor's form gives as it always has.
+    [InlineData("{'Tiles':[{'Name':'A','Type':'Run'}]}", "{'Segments':[]}", "{\"Version\":1,\"Tiles\":[", "{\"Version\":1,\"Level\":\"default\",\"Segments\":[]}")]
+    // A spawn distance of -0 stays -0, also in a segment the game never reads.
+    [InlineData("{'Tiles':[{'Name':'A','Type':'Run'}]}",
+                "{'Segments':[{'Name':'D','EditorDev':'True','MinSpawnDistance':'-0','MaxSpawnDistance':'-0'}," +
+                "{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'-0','MaxSpawnDistance':-0.0,'TimeUntilNextAllowed':'-0'}]}",
+                "{\"Version\":1,\"Tiles\":[", "\"MinSpawnDistance\":\"-0\",\"MaxSpawnDistance\":\"-0\",\"TimeUntilNextAllowed\":\"0\"},{\"Name\":\"S\",\"ShouldTest\":\"False\"," +
+                "\"EditorDev\":\"False\",\"MaxPolyCount\":0,\"location\":\"City\",\"Tiles\":[\"A\"],\"MinSpawnDistance\":\"-0\",\"MaxSpawnDistance\":\"-0\",\"TimeUntilNextAllowed\":\"-0\"}]}")]
+    public void WhatOnlyTheEditorReadsIsSavedAsItWasWritten(string tiles, string segments, string tilesStart, string segmentsPart)
+    {
+        File.WriteAllText(m_Tiles, tiles.Replace('\'', '"'));
+        File.WriteAllText(m_Segments, segments.Replace('\'', '"'));
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        Assert.StartsWith(tilesStart, File.ReadAllText(m_Tiles));
+        Assert.Contains(segmentsPart, File.ReadAllText(m_Segments));
+        // Saved again, the documents stay as they are.
+        string savedTiles = File.ReadAllText(m_Tiles), savedSegments = File.ReadAllText(m_Segments);
+        Assert.Equal(0, Edit("--save").Code);
+        Assert.Equal((savedTiles, savedSegments), (File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments)));
     }
 
     [Fact]

@@ -238,17 +238,19 @@ public sealed class FeedHostPlayTests : IDisposable
 
     /// <summary>
     /// A cache folder that is a link leads to files of someone else's: the game reads, writes and removes nothing
-    /// there, even at the cache's own names, tells it once a start, and shows the adverts from memory.
+    /// there, even at the cache's own names (a picture there that the game would refuse and remove from its own
+    /// cache among them), tells it once a start, and shows the adverts from memory.
     /// </summary>
     [Theory]
-    [InlineData("a folder of the user's")]
-    [InlineData("the data folder")]
-    public void ACacheFolderThatIsALinkIsLeftAsItIs(string target)
+    [InlineData("a folder of the user's", 24)]
+    [InlineData("the data folder", 24)]
+    [InlineData("a folder of the user's", 16)]
+    public void ACacheFolderThatIsALinkIsLeftAsItIs(string target, int side)
     {
         ServeFeed(interstitial: true, answerHead: true);
         string folder = target == "the data folder" ? m_Data : UsersFolder;
         var users = Put(folder, ("holiday.png", Png(40)), ("scan.png", Png(48)), ("advertCache.xml", "<my>list</my>"u8.ToArray()),
-            ("ENDOFLEVEL1.1.png", Png(24)), ("ENDOFLEVEL1.0.png", Png(24)), ("notes.txt.0123456789ab.tmp", "mine"u8.ToArray()));
+            ("ENDOFLEVEL1.1.png", Png(side)), ("ENDOFLEVEL1.0.png", Png(24)), ("notes.txt.0123456789ab.tmp", "mine"u8.ToArray()));
         Directory.CreateDirectory(m_Data);
         File.CreateSymbolicLink(CacheFolder, target == "the data folder" ? "." : UsersFolder);
         var store = Player();
@@ -266,10 +268,99 @@ public sealed class FeedHostPlayTests : IDisposable
             .Where(n => cacheKinds.Contains(Path.GetExtension(n))).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>A moment of a play, told by a line the game logs as it comes; with frames, that many frames later.</summary>
+    public static TheoryData<string, string, int> SwapMoments => new()
+    {
+        // Inside the cache's own work: a cached picture it refuses read and about to be removed, and the sweep
+        // past its reading of the documents and about to list the folder.
+        { "as a cached picture it refuses is removed", "ENDOFLEVEL1.1.png (it is 16 by 16 pixels, too small to show); it is removed", 0 },
+        { "as the sweep meets a document it does not read", "moreGames.json is not read (", 0 },
+        { "before the feed is asked for", "ENDOFLEVEL1.1.png (it is 16 by 16 pixels, too small to show); it is removed", 5 },
+        { "while the feed is on its way", "/houseads/true\" size: ", 3 },
+        { "as the feed comes, before it is cached", "/houseads/true\" Time passed: ", 0 },
+        { "as a picture comes, before it is cached", "/img/a.png\" Time passed: ", 0 },
+        { "between runs", "", 0 },
+    };
+
+    /// <summary>
+    /// The cache folder swapped for a link to a folder of the user's while a play runs, whenever the swap comes:
+    /// the game goes on in the folder it opened (its pictures fetched, its old ones swept and a refused one
+    /// removed there), and the user's folder is left byte for byte as it was, even at the cache's own names.
+    /// The moment is a step of the seeded play, the same on any machine.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SwapMoments))]
+    public void ACacheFolderSwappedForALinkDuringAPlayChangesNothingWhereTheLinkLeads(string moment, string line, int frames)
+    {
+        ServeFeed(interstitial: true, answerHead: true);
+        string feed = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.other.a", m_Server.Url("/img/a.png")) + Ad("INTERSTITIAL1", 1, "com.other.b", m_Server.Url("/img/b.png")) + "</feed>";
+        // What an earlier play left: the feed, a picture cut short on the disk to one too small to show, an old
+        // picture and a side file no feed names, and a more-games document that is a link.
+        Put(CacheFolder, ("advertCache.xml", Encoding.ASCII.GetBytes(feed)), ("ENDOFLEVEL1.1.png", Png(16)), ("ENDOFLEVEL1.0.png", Png(32)),
+            ("advertCache.xml.3f09c2a7d1e4.tmp", "<fe"u8.ToArray()));
+        File.CreateSymbolicLink(Path.Combine(CacheFolder, "moreGames.json"), "/dev/null");
+        var users = Put(UsersFolder, ("holiday.png", Png(40)), ("advertCache.xml", "<my>list</my>"u8.ToArray()), ("ENDOFLEVEL1.1.png", Png(40)),
+            ("ENDOFLEVEL1.0.png", Png(48)), ("ENDOFLEVEL1.1.png.0123456789ab.tmp", "mine"u8.ToArray()), ("moreGames.json", "{\"mine\":1}"u8.ToArray()));
+        string moved = CacheFolder + "-moved";
+        bool swapped = false;
+        void Swap()
+        {
+            if (swapped) return;
+            swapped = true;
+            Directory.Move(CacheFolder, moved);
+            Directory.CreateSymbolicLink(CacheFolder, UsersFolder);
+        }
+        // Called on the game's thread, in the middle of whatever logged the line.
+        void Heard(LogEntry e)
+        {
+            if (swapped || line.Length == 0 || !e.Message.Contains(line, StringComparison.Ordinal)) return;
+            if (frames == 0) Swap();
+            else HeadlessHost.AddFrameHook(new AfterFrames(frames, Swap));
+        }
+        Log.Written += Heard;
+        try
+        {
+            PlayCommandTests.Reset();
+            var session = new PlaySession(new PlayOptions
+            {
+                Runs = 2, Seed = 2, Pilot = PilotKind.Crash, MaxRunSeconds = 20f, Store = Player(), DataFolder = m_Data,
+                Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
+            });
+            Assert.True(session.Boot(), session.Failure);
+            Stepping.Until(session.Host, PicturesIn, what: "the pictures");
+            Assert.True(session.PlayRun(1), session.Failure);
+            if (moment == "between runs") Swap();
+            Assert.True(session.PlayRun(2), session.Failure);
+        }
+        finally { Log.Written -= Heard; }
+
+        Assert.True(swapped, "the play never came to the moment " + moment);
+        AssertUnchanged(UsersFolder, users);
+        Assert.Equal(users.Keys.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(UsersFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "ENDOFLEVEL1.1.png", "INTERSTITIAL1.1.png", "advertCache.xml", "moreGames.json" },
+            Directory.GetFileSystemEntries(moved).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(Png(32).Length, new FileInfo(Path.Combine(moved, "ENDOFLEVEL1.1.png")).Length);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    /// <summary>Acts once, at the end of the frame that many frames on.</summary>
+    sealed class AfterFrames(int frames, Action act) : IFrameHook
+    {
+        int m_Left = frames;
+
+        public void EarlyFrame() { }
+
+        public void LateFrame()
+        {
+            if (--m_Left == 0) act();
+        }
+    }
+
     /// <summary>
     /// What stands at a name of the cache and is no file (a pipe, a link to a device) is not opened: a pipe would hold
-    /// the play in the open for good, a device fill the memory. It is told once, the feed and its pictures are
-    /// fetched and put in its place, and the play goes on. The play runs on a task so that a wait is bounded.
+    /// the play in the open for good, a device fill the memory, and no link is followed out of the folder. It is told
+    /// once, the feed and its pictures are fetched and put in its place, and the play goes on. The play runs on a task
+    /// so that a wait is bounded.
     /// </summary>
     [Theory]
     [InlineData("advertCache.xml", "a pipe")]
@@ -296,8 +387,8 @@ public sealed class FeedHostPlayTests : IDisposable
             Assert.Fail("the play was held by " + what + " at " + at);
         }
 
-        Assert.Single(Log.Warnings, e => e.Message.Contains(at, StringComparison.Ordinal) &&
-                                         e.Message.Contains("it is not a regular file: a device, a pipe or a socket", StringComparison.Ordinal));
+        string told = what == "a pipe" ? "it is not a regular file: a device, a pipe or a socket" : "it is a link, and the cache reads nothing through one";
+        Assert.Single(Log.Warnings, e => e.Message.Contains(at, StringComparison.Ordinal) && e.Message.Contains(told, StringComparison.Ordinal));
         Assert.Equal(0, Log.ErrorCount);
     }
 

@@ -283,4 +283,48 @@ public class PlayDayTests
         clock.NextMorning(DateTime.Parse(began, System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(DateTime.Parse(morning, System.Globalization.CultureInfo.InvariantCulture), clock.GetUtcNow().UtcDateTime);
     }
+
+    /// <summary>
+    /// A zone an hour ahead of UTC whose clocks spring forward at eight in the morning of the last Sunday of March
+    /// (to nine) and fall back at nine of the last Sunday of October: its morning of the change has no eight o'clock.
+    /// </summary>
+    internal static readonly TimeZoneInfo GapAtEight = TimeZoneInfo.CreateCustomTimeZone("Gap/AtEight", TimeSpan.FromHours(1),
+        "Gap at eight", "Gap at eight", "Gap at eight summer",
+        [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 8, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 9, 0, 0), 10, 5, DayOfWeek.Sunday))]);
+
+    [Fact]
+    public void AMorningInsideTheSpringForwardGapIsTheFirstMinuteAfterIt()
+    {
+        Assert.True(GapAtEight.IsInvalidTime(new DateTime(2026, 3, 29, 8, 0, 0)));
+        // Saturday evening before the change, 21:15 local.
+        var fake = new FakeTimeProvider(new DateTimeOffset(2026, 3, 28, 20, 15, 0, TimeSpan.Zero));
+        fake.SetLocalTimeZone(GapAtEight);
+        var clock = new DayClock(fake);
+        clock.NextMorning(new DateTime(2026, 3, 28));
+        Assert.Equal(new DateTimeOffset(2026, 3, 29, 9, 0, 0, TimeSpan.FromHours(2)), clock.GetUtcNow());
+        clock.NextMorning(new DateTime(2026, 3, 29));
+        Assert.Equal(new DateTimeOffset(2026, 3, 30, 8, 0, 0, TimeSpan.FromHours(2)), clock.GetUtcNow());
+
+        // A play that ended that Saturday evening goes on from the morning after, and has room for a week.
+        var ended = new DateTimeOffset(2026, 3, 28, 20, 15, 0, TimeSpan.Zero);
+        Assert.True(DayClock.CanMoveOn(ended, 7, GapAtEight));
+        var wall = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
+        wall.SetLocalTimeZone(GapAtEight);
+        Assert.Equal(new DateTimeOffset(2026, 3, 29, 9, 0, 0, TimeSpan.FromHours(2)), new DayClock(wall, ended).GetUtcNow());
+    }
+
+    [Fact]
+    public void APlayThroughTheMorningOfASpringForwardGapPlaysEveryDay()
+    {
+        PlayCommandTests.Reset();
+        var fake = new FakeTimeProvider(new DateTimeOffset(2026, 3, 28, 17, 30, 0, TimeSpan.Zero));
+        fake.SetLocalTimeZone(GapAtEight);
+        var session = new PlaySession(new PlayOptions { Runs = 1, Days = 2, Seed = 5, Store = new MemoryKeyValueStore(), MaxRunSeconds = 20f, Clock = fake });
+        Assert.True(session.Play(), session.Failure);
+        Assert.Equal(new[] { 1, 2 }, session.Days.Select(d => d.Day));
+        Assert.Equal(new DateTime(2026, 3, 29, 9, 0, 0), GameClock.Now);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
+    }
 }

@@ -280,6 +280,39 @@ public class LevelStoreTests
     }
 
     [Fact]
+    public void ATileTheStoreDeletesLeavesTheSegmentsThatUsedItAndTheStoreHearsOfThem()
+    {
+        using var s = new Store(withEditor: true);
+        static string Segment(string name, params string[] tiles) => "{\"Name\":\"" + name + "\",\"location\":\"City\",\"Tiles\":[" + string.Join(",", tiles.Select(t => "\"" + t + "\"")) +
+                                                                   "],\"MinSpawnDistance\":\"0\",\"MaxSpawnDistance\":\"1\",\"TimeUntilNextAllowed\":\"2\"}";
+        s.Server.Tiles.Add(new("Gone", "{\"Name\":\"Gone\",\"Type\":\"Run\"}"));
+        s.Server.Tiles.Add(new("Kept", "{\"Name\":\"Kept\",\"Type\":\"Run\"}"));
+        s.Server.Segments.Add(new("Both", Segment("Both", "Gone", "Kept", "Gone")));
+        s.Server.Segments.Add(new("Other", Segment("Other", "Kept")));
+        s.Server.Segments.Add(new("Only", Segment("Only", "Gone")));
+        var main = s.F.Main;
+        s.F.Host.Step();
+        s.Until(() => main.m_HasEverDownloaded && !REDataStore.IsDownloadingNewData, "the download");
+        main.AddToWorkspace(main.m_MasterSegments[0]);
+
+        // As the tile explorer's Delete button asks it.
+        REDataStore.Instance.Delete("Gone", true);
+        s.Until(() => main.GetTileByName("Gone") is null, "the confirmed delete");
+        s.Settle(4);
+        Assert.Equal(new[] { "Kept" }, main.m_MasterSegments.Single(x => x.Name == "Both").m_Tiles.Select(t => t.data.Name));
+        Assert.Empty(main.m_MasterSegments.Single(x => x.Name == "Only").m_Tiles);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning &&
+                                          e.Message == "Editor: tile \"Gone\" is deleted from the level store, so it is taken out of segments \"Both\", \"Only\".");
+        // The segments that changed are sent, and only those.
+        Assert.Equal(new[] { "level/loadAll", "level/delete", "level/add", "level/add" }, s.Server.Functions);
+        Assert.DoesNotContain("\"Gone\"", string.Join(",", s.Server.Segments.Select(kv => kv.Value)));
+
+        // The documents the editor hands over the game reads whole.
+        string tiles = Lumbrix.IO.LXFile.ReadAllText(REMain.TempFileName + "_tiles.json"), segments = Lumbrix.IO.LXFile.ReadAllText(REMain.TempFileName + "_segments.json");
+        Assert.Contains(ShippedRoundTripTests.LoadThroughTheGame((tiles, segments)), l => l.StartsWith("segment City Both 0-1 t2 [Kept]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ASlowStoreLeavesTheListsAsTheyWere()
     {
         using var s = new Store(withEditor: true);

@@ -115,7 +115,8 @@ public class RecordReadTests
         Assert.Equal((PowerUpType.Sprint, 100f, Vector3.zero), (bare.PowType, bare.SpawnChance, bare.Position));
         Assert.Contains("\"UseGlobalChance\":\"True\"", bare.ConstructJSONString());
 
-        Assert.Throws<FormatException>(() => RETileData.CreateFromJSONNode(EditorFixture.Node("{'Name':'B','Type':'Run','CoinSetData':[{'Position':'x'}]}")));
+        var bad = Assert.Throws<LevelDocumentException>(() => RETileData.CreateFromJSONNode(EditorFixture.Node("{'Name':'B','Type':'Run','CoinSetData':[{'Position':'x'}]}")));
+        Assert.Equal("coin set 1: \"Position\": vector \"x\" has fewer than three parts", bad.Message);
         GC.KeepAlive(f);
     }
 

@@ -121,6 +121,43 @@ public class RunScreensTests
         Assert.Equal(1, TempData.FreeResurrectionsThisRun);
     }
 
+    [Theory]
+    [InlineData(5, RewardedOutcome.Earned)]
+    [InlineData(30, RewardedOutcome.Earned)]
+    [InlineData(30, RewardedOutcome.Skipped)]
+    public void TheOfferWaitsFrozenFromTheTapUntilTheVideosOutcome(int seconds, RewardedOutcome outcome)
+    {
+        var (host, m) = InRun();
+        Adverts.RewardedScript.ShowFrames = seconds * 60;
+        Adverts.RewardedShows.Enqueue(new RewardedShow(outcome));
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        var offer = Offer(host, m);
+        host.RunFor(1f);
+        float left = offer.timeInCountdown;
+        ShellFixture.Click(offer.ButtonWatchVid);
+        host.RunFor(seconds - 0.5f);
+        // The video has the screen and the focus; the offer still waits where the tap left it.
+        Assert.True(offer.m_Showing);
+        Assert.True(offer.watchingVideo);
+        Assert.Equal(left, offer.timeInCountdown);
+        host.RunFor(1f);
+        if (outcome == RewardedOutcome.Earned)
+        {
+            Assert.False(offer.m_Showing);
+            Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
+            Assert.Equal(1, TempData.FreeResurrectionsThisRun);
+            return;
+        }
+        // Skipped: the countdown goes on from where it stood, and declines once its time is out.
+        Assert.True(offer.m_Showing);
+        Assert.False(offer.watchingVideo);
+        Assert.InRange(offer.timeInCountdown, left, left + 1f);
+        host.RunFor(MenuResurrection.TIME_ALLOWED - left);
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay", "MenuDeath" }, ShellFixture.Stack(m));
+        Assert.Equal(0, TempData.FreeResurrectionsThisRun);
+    }
+
     static MenuDeath GameOver(HeadlessHost host, NMenuManager m, int coins)
     {
         var offer = Offer(host, m);
@@ -166,6 +203,34 @@ public class RunScreensTests
         host.RunFor(0.5f);
         Assert.Equal(expected, SaveData.Coins);
         Assert.Equal("", ShellFixture.Problems());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADoublingAnsweredAfterHomePaysTheRunsCoinsOnceAndPressesNothing(bool home)
+    {
+        var (host, m) = InRun();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        // The reward report comes a few frames after the video closed; the player presses Home first.
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 6));
+        death.DoubleCoins_OnClick();
+        host.StepFrames(6);
+        Assert.Equal(140, SaveData.Coins);
+        if (home) ShellFixture.Click(death.HomeButton);
+        host.StepFrames(20);
+        Assert.Equal(180, SaveData.Coins);
+        Assert.Equal(180, KeyValueStore.GetInt("Coins", -1));
+        Assert.True(KeyValueStore.AllSaved);
+        Assert.Equal("You've earned 80 coins!", LXMsgBox._Instance!.MainTextLabel!.text);
+        // Left for the hub, the player stays there; still on the game-over screen, the video plays on for them.
+        Assert.Equal(home ? new[] { "MenuMain2" } : new[] { "MenuMain2", "MenuPlay", "MenuCharacterSelect" }, ShellFixture.Stack(m));
+        ShellFixture.Click(LXMsgBox._Instance.ButtonOk);
+        host.RunFor(1f);
+        Assert.Equal(180, SaveData.Coins);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public class ChestDrawTests
         Assert.Equal(2, Log.Errors.Count);
     }
 
-    static (int Coins, int Gems, int Shields, int Boosts, int Tokens) Balances() =>
+    internal static (int Coins, int Gems, int Shields, int Boosts, int Tokens) Balances() =>
         (SaveData.Coins, SaveData.Gems, SaveData.Helmet, SaveData.SuperBoost, SaveData.TokenOne + SaveData.TokenTwo + SaveData.TokenThree);
 
     [Fact]
@@ -221,5 +221,43 @@ public class ChestVideoTests
         f.Host.StepFrames(30);
         Assert.Equal((coins + paidCoins, gems + paidGems), (SaveData.Coins, SaveData.Gems));
         Assert.Equal(1, Analytics.Count("Ad_Chest_Double"));
+    }
+    [Fact]
+    public void ADoublingAnsweredAfterContinuePaysTheOpeningItWasAskedForOnce()
+    {
+        var f = new ChestFixture();
+        f.Open();
+        var s = ChestFixture.Screen;
+        Watch(f, s.freeChestBttn);
+        f.Host.RunFor(1.7f);
+        for (int card = 2; card <= 4; card++)
+        {
+            Assert.True(f.Host.RunUntil(() => s.clickToContinueButton!.interactable, 600));
+            s.clickToContinueButton!.Click();
+            f.Host.RunFor(1.6f);
+        }
+        var once = ChestDrawTests.Balances();
+        var paid = s.storedRewards.ToArray();
+        // The reward report comes a few frames after the video closed; the player taps on first.
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 6));
+        Assert.True(s.doubleBtn!.Click());
+        f.Host.StepFrames(6);
+        Assert.Equal(once, ChestDrawTests.Balances());
+        Assert.True(s.clickToContinueButton!.Click());
+        f.Host.Step();
+        Assert.False(s.chestOpeningWindow!.activeSelf);
+        f.Host.StepFrames(20);
+        int Sum(ChestReward.SubReward.SubRewardType kind) => paid.Where(p => p.Key == kind).Sum(p => p.Value);
+        Assert.Equal((once.Coins + Sum(ChestReward.SubReward.SubRewardType.Coins), once.Gems + Sum(ChestReward.SubReward.SubRewardType.Gems)),
+            (SaveData.Coins, SaveData.Gems));
+        Assert.Equal(1, Analytics.Count("Ad_Chest_Double"));
+        var twice = ChestDrawTests.Balances();
+        Assert.NotEqual(once, twice);
+
+        // Kept on disk, and a second answer for the same opening pays nothing.
+        f.KillAndRestart();
+        Assert.Equal(twice, ChestDrawTests.Balances());
+        ChestFixture.Keeper.DoubleChest();
+        Assert.Equal(twice, ChestDrawTests.Balances());
     }
 }

@@ -97,6 +97,39 @@ public class DailyLoginTests
         Assert.False(Due(f));
         Assert.Equal(0, SaveData.CurrentDay);
         Assert.Empty(Log.Errors);
+
+        // That deadline lies beyond today: today is taken as its day, and the calendar goes on tomorrow.
+        f.Advance(TimeSpan.FromDays(1));
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(365)]
+    public void AClockSetBackAfterAClaimGivesNothingExtraTodayAndTheCalendarGoesOnTomorrow(int daysBack)
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f);
+        int coins = SaveData.Coins;
+
+        f.SetClockBack(TimeSpan.FromDays(daysBack));
+        Assert.False(Due(f));
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal(0, SaveData.CurrentDay);
+        Assert.Equal(coins, SaveData.Coins);
+        Assert.True(RewardDates.TryRead(SaveData.NextRewardDeadline, out var deadline));
+        Assert.Equal(GameClock.Today.AddDays(1).AddSeconds(-1), deadline);
+
+        f.Advance(TimeSpan.FromDays(1));
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+        Claim(f);
+        Assert.Equal(1, SaveData.GetRewardCollected(1));
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
@@ -139,6 +172,41 @@ public class DailyLoginTests
         Assert.Equal(coins + 400, SaveData.Coins);
         Assert.Equal(1, SaveData.GetRewardCollected(0));
         Assert.False(Due(f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGiftIsSavedAtTheAnswerAndAKillDuringItsFlightKeepsIt(bool doubled)
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        int coins = SaveData.Coins;
+        var popup = Popup(f);
+        Assert.True(popup.claimButton!.Click());
+        Assert.True(f.Host.RunUntil(() => popup.collectButton!.sceneObject.activeInHierarchy && !popup.m_Animating, 120));
+        if (doubled)
+        {
+            Services.AdvertFixture.LoadedRewarded(f.Host);
+            Assert.True(popup.doubleButton!.Click());
+            Assert.True(f.Host.RunUntil(() => VideoRewardHelper.VideosPaid.ContainsKey(RewardType.DoubleDailyLogin), 60));
+        }
+        else Assert.True(popup.collectButton!.Click());
+        int paid = doubled ? 400 : 200;
+        Assert.Equal(coins + paid, SaveData.Coins);
+        // The counter takes the gift in as it lands.
+        f.Host.RunFor(0.3f);
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), popup.topBar!.coinsTxt!.text);
+        f.KillAndRestart();
+        Assert.Equal(coins + paid, SaveData.Coins);
+        Assert.Equal(1, SaveData.GetRewardCollected(0));
+        Assert.False(Due(f));
+
+        // Let through to the end instead, the flight lands on the full balance.
+        f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f, doubled);
+        Assert.Equal(SaveData.Coins.ToString(CultureInfo.InvariantCulture), Popup(f).topBar!.coinsTxt!.text);
     }
 
     [Fact]

@@ -14,9 +14,11 @@ internal sealed class PrizeFixture
 
     /// <param name="before">Runs on the fresh store before the scene loads (a save from an earlier session).</param>
     /// <param name="start">The wall clock the fixture starts at; <see cref="Monday"/> unless given.</param>
-    public PrizeFixture(Action? before = null, DateTimeOffset? start = null)
+    /// <param name="zone">The device's time zone; UTC unless given.</param>
+    public PrizeFixture(Action? before = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null)
     {
         Clock = new FakeTimeProvider(start ?? Monday);
+        if (zone != null) Clock.SetLocalTimeZone(zone);
         Host = new HeadlessHost(new HostOptions { Seed = 777, Clock = Clock });
         GameStatics.ResetAndRegisterContent();
         SaveData.CompletedTutorial = true;

@@ -5,7 +5,15 @@ namespace Scamperoo.Tests.Progression;
 
 public class WeeklyChallengeTests
 {
+    /// <summary>A date as older saves hold it: the local time alone.</summary>
     static string Date(DateTimeOffset at) => at.DateTime.ToString(CultureInfo.GetCultureInfo("en-US"));
+
+    /// <summary>A stored date read back as the instant it names.</summary>
+    static DateTimeOffset Instant(string text)
+    {
+        Assert.True(RewardDates.TryParseInstant(text, out var at), text);
+        return at;
+    }
 
     [Theory]
     [InlineData(300, false)]
@@ -83,15 +91,18 @@ public class WeeklyChallengeTests
     }
 
     [Theory]
-    // The device clock was set back before the last visit.
-    [InlineData(+2, 6, true)]
+    // The device clock was set back before the last visit: the week goes on, and its end stays where it was.
+    [InlineData(+2, 6, false, 6)]
+    // Set back by more than the week had left: the week goes on, but ends no later than a week from now.
+    [InlineData(+3, 10, false, 7)]
+    [InlineData(+366, 370, false, 7)]
     // An ordinary visit in the middle of the week.
-    [InlineData(-1, 6, false)]
+    [InlineData(-1, 6, false, 6)]
     // The week ran out before this start.
-    [InlineData(-8, -1, true)]
+    [InlineData(-8, -1, true, 7)]
     // An end date that does not read (another culture, a damaged store) counts as missing.
-    [InlineData(-1, 0, true)]
-    public void TheWeekCheckAtStartKeepsOrRestartsTheWeek(int lastSignInDays, int endDays, bool restarts)
+    [InlineData(-1, 0, true, 7)]
+    public void TheWeekCheckAtStartKeepsOrRestartsTheWeek(int lastSignInDays, int endDays, bool restarts, int endsInDays)
     {
         var now = PrizeFixture.Monday;
         var f = new PrizeFixture(before: () => WeekUnderWay(Date(now.AddDays(lastSignInDays)),
@@ -99,9 +110,75 @@ public class WeeklyChallengeTests
 
         Assert.Equal(restarts ? 0 : 2500, SaveData.WeeklyScore);
         Assert.Equal(restarts ? 0 : 1, SaveData.GetWeeklyChallengeClaimed(3));
-        Assert.Equal(Date(now), SaveData.WeeklyLastSignInDate);
-        if (restarts) Assert.Equal(Date(now.AddDays(7)), SaveData.WeeklyChallengeEndDate);
+        Assert.Equal(now, Instant(SaveData.WeeklyLastSignInDate));
+        Assert.Equal(now.AddDays(endsInDays), Instant(SaveData.WeeklyChallengeEndDate));
         Assert.Equal(endDays == 0, Log.Errors.Any(e => e.Message.Contains("is not a date")));
+    }
+
+    public static TheoryData<string, string, DateTimeOffset, int> Journeys => new()
+    {
+        // The autumn clock change: left at 01:50 summer time, back twenty minutes later at 01:10 winter time.
+        { "Europe/London", "Europe/London", new DateTimeOffset(2026, 10, 25, 1, 50, 0, TimeSpan.FromHours(1)), 20 },
+        // A short hop from Paris to London, an hour behind.
+        { "Europe/Paris", "Europe/London", new DateTimeOffset(2026, 6, 3, 10, 0, 0, TimeSpan.FromHours(2)), 40 },
+        // A long flight west, from Tokyo to Los Angeles: landing the same day, six hours earlier on the local clock.
+        { "Asia/Tokyo", "America/Los_Angeles", new DateTimeOffset(2026, 6, 3, 20, 0, 0, TimeSpan.FromHours(9)), 600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Journeys))]
+    public void AClockThatReadsEarlierAfterAClockChangeOrAFlightKeepsTheWeekToItsRealEnd(string leftIn, string backIn, DateTimeOffset leftAt, int minutesAway)
+    {
+        var from = TimeZoneInfo.FindSystemTimeZoneById(leftIn);
+        var weekStart = leftAt.ToUniversalTime().AddDays(-2);
+        var f = new PrizeFixture(start: weekStart, zone: from);
+        var end = Instant(SaveData.WeeklyChallengeEndDate);
+        Assert.Equal(weekStart.AddDays(7), end);
+        f.Clock.Advance(leftAt - weekStart);
+        f.Host.Step();
+        SaveData.WeeklyScore = 2500;
+        SaveData.SetWeeklyChallengeClaimed(3, 1);
+
+        f.Host.SetFocus(false);
+        f.Host.Step();
+        f.Clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById(backIn));
+        f.Clock.Advance(TimeSpan.FromMinutes(minutesAway));
+        Assert.True(GameClock.Now < leftAt.DateTime, "the local clock reads earlier than when the player left");
+        f.Host.SetFocus(true);
+        f.Host.Step();
+
+        Assert.Equal(2500, SaveData.WeeklyScore);
+        Assert.Equal(1, SaveData.GetWeeklyChallengeClaimed(3));
+        Assert.Equal(end, Instant(SaveData.WeeklyChallengeEndDate));
+        var left = end - GameClock.Provider.GetUtcNow();
+        Assert.Equal(left.Days + "D " + left.Hours + "H", f.Menus.m_MenuMain2!.weeklyTimer!.text);
+        Assert.Equal("4 Days", f.OpenWeekly().daysRemaining!.text);
+
+        // The week ends when its seven real days are over, not an hour or a zone later.
+        f.AwayFor(end - GameClock.Provider.GetUtcNow() + TimeSpan.FromSeconds(1));
+        Assert.Equal(0, SaveData.WeeklyScore);
+        Assert.Equal(0, SaveData.GetWeeklyChallengeClaimed(3));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("th-TH")]
+    [InlineData("ja-JP")]
+    public void AStoredInstantReadsBackUnderTheLanguageThatWroteItAndAfterAChangeOfZone(string culture)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 10, 25, 0, 50, 0, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById("Europe/London"));
+        using var host = new HeadlessHost(new HostOptions { Clock = clock, Culture = CultureInfo.GetCultureInfo(culture) });
+        var at = clock.GetUtcNow();
+        string text = RewardDates.WriteInstant(at);
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById("America/Los_Angeles"));
+        Assert.Equal(at, Instant(text));
+        // The local time alone, as older saves hold it, is read on the zone of now.
+        Assert.Equal(new DateTimeOffset(2026, 10, 24, 17, 50, 0, TimeSpan.FromHours(-7)),
+            Instant(new DateTime(2026, 10, 24, 17, 50, 0).ToString(CultureInfo.GetCultureInfo(culture))));
     }
 
     [Fact]

@@ -186,4 +186,48 @@ public class WordHuntTests
             Assert.Equal(Now.Date, hunt.DateOfStartingTaskStreak.Date);
         }
     }
+
+    [Theory]
+    // A word under way, letters caught, and the clock set back a day, a week, a year.
+    [InlineData(1, 0, 2)]
+    [InlineData(7, 0, 2)]
+    [InlineData(365, 0, 2)]
+    // Today's word done ("come back tomorrow"), and the clock set back.
+    [InlineData(1, 1, 0)]
+    [InlineData(7, 1, 0)]
+    [InlineData(365, 1, 0)]
+    public void AClockSetBackIsANewDayForTheHuntAndTakesNowAsItsCheck(int daysBack, int done, int letters)
+    {
+        var (f, hunt) = Start(() => Saved(done, -daysBack, word: "Kept", letters: letters, checkedDaysAgo: -daysBack));
+        Assert.Equal(DailyTaskManager.WordOfDay(Now.DateTime), hunt.m_CurrentWord);
+        Assert.Equal((0, 0, 0), (hunt.m_WordLetterIndex, hunt.CurrentDay, hunt.DaysSinceStarting));
+        Assert.True(DailyTaskManager.SpawningLetters);
+        Assert.Equal(Now.DateTime, hunt.TimeOfLastCheck);
+        Assert.Equal(Now.DateTime.ToString(CultureInfo.GetCultureInfo("en-US")), KeyValueStore.GetString("TimeOfLastCheck"));
+
+        // The next day draws that day's word, its letters from the first.
+        DailyTaskManager.AwardLetter();
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.Host.Step();
+        Assert.Equal(DailyTaskManager.WordOfDay(Now.DateTime.AddDays(1)), hunt.m_CurrentWord);
+        Assert.Equal(0, hunt.m_WordLetterIndex);
+        Assert.True(DailyTaskManager.SpawningLetters);
+    }
+
+    [Theory]
+    // Back on the same day of the same month a year later, and a year and a day later.
+    [InlineData(365)]
+    [InlineData(366)]
+    public void AYearAwayIsAYearAwayAndStartsANewStreak(int daysAway)
+    {
+        var (_, hunt) = Start(() => Saved(1, daysAway, word: "Kept", checkedDaysAgo: daysAway));
+        Assert.NotEqual("Kept", hunt.m_CurrentWord);
+        Assert.Equal((0, 0), (hunt.CurrentDay, hunt.DaysSinceStarting));
+        Assert.True(DailyTaskManager.SpawningLetters);
+        int coins = SaveData.Coins;
+        hunt.m_CurrentWord = "Dog";
+        for (int i = 0; i < 3; i++) DailyTaskManager.AwardLetter();
+        Assert.Equal(coins + 500, SaveData.Coins);
+        Assert.Equal("day_1", Analytics.Last("daily_word_collected")!["dailyword"]!.Value.Text);
+    }
 }

@@ -425,13 +425,11 @@ public sealed class HouseAdFeedTests : IDisposable
         var feed = Feed;
         if (trouble == "no new file in the folder")
         {
-            // Whoever plays, no file can be made there: a new file's path would be over the system's limit, as a
-            // folder without the right to write or a full disk refuses one.
-            string deep = m_F.Data;
-            while (deep.Length < 4070 - 201) deep = Path.Combine(deep, new string('d', 200));
-            deep = Path.Combine(deep, new string('e', 4070 - deep.Length - 1));
-            Directory.CreateDirectory(deep);
-            feed.cachePath = deep + Path.DirectorySeparatorChar;
+            // Whoever plays, no file can be made in the folder the game holds once it is removed, as a folder
+            // without the right to write or a full disk refuses one.
+            Directory.CreateDirectory(m_F.CacheFolder);
+            feed.LoadXmlFromCache();
+            Directory.Delete(m_F.CacheFolder);
         }
         else Directory.CreateDirectory(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"));
 
@@ -443,7 +441,7 @@ public sealed class HouseAdFeedTests : IDisposable
                                            e.Message.Contains("takes no new file", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         string only = Assert.Single(told);
         if (trouble == "no new file in the folder")
-            Assert.StartsWith("LXHouseAdManager: the advert cache folder " + feed.cachePath[..^1] + " takes no new file (", only);
+            Assert.StartsWith("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " takes no new file (", only);
         else
             Assert.StartsWith("LXHouseAdManager: could not write the picture " + Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png") + ": ", only);
         Assert.Empty(Log.Errors);

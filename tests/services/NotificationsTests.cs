@@ -44,10 +44,11 @@ public class NotificationsTests
             (4, "2026-03-02 16:00", NotificationsManager.WordText),
             (5, "2026-03-03 10:00", NotificationsManager.SpinText),
             (6, "2026-03-04 18:00", NotificationsManager.SpinText),
-            (7, "2026-03-07 08:45", "🐶🎁 Get 750 free coins now!💰🐕"),
-            (15, "2026-03-15 08:45", "🐶🎁 Get 2750 free coins now!💰🐕"),
-            (16, "2026-03-16 08:45", "🐶🎁 Get 3000 free coins now!💰🐕"),
-            (47, "2026-04-16 08:45", "🐶🎁 Get 3000 free coins now!💰🐕"),
+            // Left at nine: five whole days away first at nine on the 7th, so the first morning after it.
+            (7, "2026-03-08 08:45", "🐶🎁 Get 750 free coins now!💰🐕"),
+            (15, "2026-03-16 08:45", "🐶🎁 Get 2750 free coins now!💰🐕"),
+            (16, "2026-03-17 08:45", "🐶🎁 Get 3000 free coins now!💰🐕"),
+            (47, "2026-04-17 08:45", "🐶🎁 Get 3000 free coins now!💰🐕"),
         };
         foreach (var (id, when, text) in expected)
         {
@@ -94,6 +95,41 @@ public class NotificationsTests
         host.SetFocus(false);
         host.SetFocus(true);
         Assert.Equal(100 + paid, SaveData.Coins);
+    }
+
+    [Theory]
+    // Left in the evening, at the reminders' own time, a second before and after it, at midnight.
+    [InlineData("UTC", "2026-03-02T20:00:00")]
+    [InlineData("UTC", "2026-03-02T08:45:00")]
+    [InlineData("UTC", "2026-03-02T08:44:59")]
+    [InlineData("UTC", "2026-03-02T08:45:01")]
+    [InlineData("UTC", "2026-03-02T00:00:00")]
+    // Across the spring and autumn clock changes.
+    [InlineData("Europe/Paris", "2026-03-20T20:00:00")]
+    [InlineData("Europe/Paris", "2026-10-20T08:45:00")]
+    public void EachCoinsReminderOpenedWhenItFiresPaysWhatItsTextNames(string zoneId, string leftAt)
+    {
+        var zone = TimeZoneInfo.FindSystemTimeZoneById(zoneId);
+        var left = DateTime.Parse(leftAt, CultureInfo.InvariantCulture);
+        var (host, clock) = Start(new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(left, zone), TimeSpan.Zero));
+        clock.SetLocalTimeZone(zone);
+        Assert.Equal(left, GameClock.Now);
+        host.SetFocus(false);
+
+        var reminders = Enumerable.Range(7, 41).Select(Booked).ToList();
+        Assert.All(reminders.Zip(reminders.Skip(1)), pair => Assert.Equal(TimeSpan.FromDays(1), pair.Second.Notification.FireTime - pair.First.Notification.FireTime));
+        foreach (var reminder in reminders)
+        {
+            var fires = reminder.Notification.FireTime;
+            Assert.Equal(new TimeSpan(8, 45, 0), fires.TimeOfDay);
+            int named = int.Parse(System.Text.RegularExpressions.Regex.Match(reminder.Notification.Text, @"Get (\d+) free coins").Groups[1].Value, CultureInfo.InvariantCulture);
+            // Each reminder is opened on its own, after the same absence.
+            Manager.returnTime = left;
+            clock.SetUtcNow(new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(fires, zone), TimeSpan.Zero));
+            int coins = SaveData.Coins;
+            Manager.SendFromNotification(reminder.Id);
+            Assert.True(named == SaveData.Coins - coins, "reminder " + reminder.Id + " at " + fires.ToString("s", CultureInfo.InvariantCulture) + " names " + named + " and pays " + (SaveData.Coins - coins));
+        }
     }
 
     [Theory]

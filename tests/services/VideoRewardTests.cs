@@ -197,6 +197,20 @@ public class VideoRewardTests
         if (unlocked != null) Assert.Equal(1, KeyValueStore.GetInt(unlocked, 0));
     }
 
+    [Theory]
+    [InlineData(3, null)]
+    [InlineData(9, "CharacterTwoUnlocked")]
+    public void ALadderVideoIsSavedAtOnceWithTheDogItUnlocks(int watched, string? unlocked)
+    {
+        var g = new Game();
+        csBrollyhop.CharVideosWatched = watched;
+        g.Videos.WatchVideoCharacterUnlock();
+        g.WatchToTheEnd();
+        var saved = g.Store.Reopen();
+        Assert.Equal(watched + 1, saved.TryGetInt("CharVideosWatched", out int count) ? count : 0);
+        if (unlocked != null) Assert.Equal(1, saved.TryGetInt(unlocked, out int flag) ? flag : 0);
+    }
+
     [Fact]
     public void ALadderVideoThatUnlocksNothingOffersAnotherOne()
     {

@@ -129,6 +129,69 @@ public class StoreTests
         Assert.Single(Purchases.Requested);
     }
 
+    [Theory]
+    [InlineData(MenuPurchases.ResourcePackPosition)]
+    [InlineData(0)]
+    public void ASecondTapBeforeTheStoreAnswersBuysNothingMore(int position)
+    {
+        using var f = WithStore();
+        var store = OpenStore(f);
+        var button = position == 0 ? store.coinBtn1 : store.resourceBtn;
+        ShellFixture.Click(button);
+        ShellFixture.Click(button);
+        Answer(f);
+        Assert.Equal(new[] { Skus[position] }, Purchases.Requested);
+        Assert.Single(Purchases.Account.Deliveries);
+        Assert.Empty(Purchases.Account.Unfinished);
+        Assert.Equal(1, f.Events("IAP", PluginInterface.products[position].name, "Main Menu"));
+        int coins = position == 0 ? 6000 : 100000;
+        Assert.Equal(coins, SaveData.Coins);
+        if (position != 0) return;
+
+        // Once answered, paid or not, the pack is on sale again.
+        Purchases.ScriptPurchase(false, PurchaseFailureReason.UserCancelled);
+        ShellFixture.Click(button);
+        Answer(f);
+        ShellFixture.Click(button);
+        Answer(f);
+        Assert.Equal(3, Purchases.Requested.Count);
+        Assert.Equal(2 * coins, SaveData.Coins);
+    }
+
+    [Fact]
+    public void ASecondPurchaseOfTheOneTimePackIsLeftUnfinishedRatherThanTakenForNothing()
+    {
+        var f = WithStore();
+        var store = OpenStore(f);
+        ShellFixture.Click(store.resourceBtn);
+        Answer(f);
+        var account = Purchases.Account;
+        var held = (SaveData.Coins, SaveData.Gems, SaveData.Helmet);
+        // The store charged for the pack once more (a code redeemed for it, say).
+        var second = Purchases.PurchaseOutsideGame("scamperooresourcepack");
+        for (int start = 0; start < 2; start++)
+        {
+            f = Restart(f, account);
+            Assert.Equal(held, (SaveData.Coins, SaveData.Gems, SaveData.Helmet));
+            Assert.Equal(new[] { second }, account.Unfinished);
+            Assert.True(Log.ContainsPart("transaction " + second.TransactionId + " is a second purchase of a one-time product"));
+            Assert.Equal(0, Flushed(f, PluginInterface.IAPPurchaser.PaidTransactionKey + second.TransactionId, 0));
+        }
+        f.Dispose();
+
+        // A pack an earlier version paid and marked, handed over again because the store never heard: finished.
+        var save = new MemoryKeyValueStore();
+        save.SetInt("BoughtResourcePack", 1);
+        save.SetInt(PluginInterface.IAPPurchaser.PaidMarkKey + "scamperooresourcepack", 1);
+        save.Save();
+        account = new StoreAccount();
+        account.Unfinished.Add(new StoreTransaction("scamperooresourcepack", account.NewTransactionId()));
+        f = Restart(WithStore(store: save), account);
+        Assert.Empty(account.Unfinished);
+        Assert.Equal(0, SaveData.Coins);
+        f.Dispose();
+    }
+
     [Fact]
     public void AReportForARowThatIsGoneOrARepeatedReportPaysOnce()
     {

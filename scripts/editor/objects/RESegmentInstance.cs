@@ -36,8 +36,11 @@ public class RESegmentInstance : REBaseInstance
     }
 
     public string Name { get => m_Name; set { if (value != m_Name) { m_Name = value ?? ""; m_NameChanged = true; } } }
-    public float MinSpawn { get => m_MinSpawn; set { if (value != m_MinSpawn) { m_MinSpawn = value; IsDirty = true; } } }
-    public float MaxSpawn { get => m_MaxSpawn; set { if (value != m_MaxSpawn) { m_MaxSpawn = value; IsDirty = true; } } }
+    public float MinSpawn { get => m_MinSpawn; set { if (!SameNumber(value, m_MinSpawn)) { m_MinSpawn = value; IsDirty = true; } } }
+    public float MaxSpawn { get => m_MaxSpawn; set { if (!SameNumber(value, m_MaxSpawn)) { m_MaxSpawn = value; IsDirty = true; } } }
+
+    // Compared as written, not as numbers: a -0 read over the default 0 is kept, and saved as the "-0" it was.
+    static bool SameNumber(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
     public int MaxPolyCount { get => m_MaxPolyCount; set { if (value != m_MaxPolyCount) { m_MaxPolyCount = value; IsDirty = true; } } }
     public bool ShouldTest { get => m_ShouldTest; set { if (value != m_ShouldTest) { m_ShouldTest = value; IsDirty = true; } } }
     public bool IsDirty { get => m_IsDirty; set { if (value != m_IsDirty) m_IsDirty = value; } }

@@ -29,10 +29,13 @@ public class RECoinSetData
     public RECoinSetData(RECoinSetData toCopy)
         => Init(toCopy.m_Position, toCopy.m_Curved, toCopy.m_LaneXOffset, toCopy.m_LaneYOffset, toCopy.m_LaneZOffset, toCopy.m_CoinNumOffset);
 
-    /// <summary>Reads the editor form; a malformed position throws <see cref="FormatException"/>.</summary>
+    /// <summary>
+    /// Reads the editor form; a place or offset that is malformed, or that the form's two decimals would round, is
+    /// a <see cref="LevelDocumentException"/> naming the member.
+    /// </summary>
     public RECoinSetData(JsonNode? node)
-        => Init(J.SafeParse(node, "Position", Vector3.zero), J.SafeParse(node, "Curved", false), J.SafeParse(node, "XOffset", 0f),
-            J.SafeParse(node, "YOffset", 0f), J.SafeParse(node, "ZOffset", 0f), J.SafeParse(node, "CoinNumOffset", 0));
+        => Init(J.VectorOrZero(node, "Position"), J.SafeParse(node, "Curved", false), J.TwoDecimalNumber(node, "XOffset"),
+            J.TwoDecimalNumber(node, "YOffset"), J.TwoDecimalNumber(node, "ZOffset"), J.SafeParse(node, "CoinNumOffset", 0));
 
     public void Init(Vector3 pos, bool isCurved, float laneOffset, float yOffset, float zOffset, int coinNumOffset)
     {

@@ -118,11 +118,12 @@ public class RETileData
     /// <summary>
     /// Reads one tile object as the runner reads it: whatever the runner refuses (a member of the wrong kind, a
     /// number that reads as none, a name of no member, a missing member it needs, an obstacle it would leave out)
-    /// ends the reading of the tile (<see cref="LevelDocumentException"/>, naming the entry and the member).
+    /// ends the reading of the tile (<see cref="LevelDocumentException"/>, naming the entry and the member). The
+    /// messages call a tile without a name by its <paramref name="number"/> in the document's list.
     /// </summary>
-    public static RETileData CreateFromJSONNode(JsonNode? tileNode, string? document = null)
+    public static RETileData CreateFromJSONNode(JsonNode? tileNode, string? document = null, int number = 0)
     {
-        string where = "tile \"" + (J.Scalar(tileNode, "Name") ?? "") + "\"" + (document is null ? "" : " in " + document);
+        string where = J.EntryName("Tiles", number, J.Scalar(tileNode, "Name")) + (document is null ? "" : " in " + document);
         var t = new RETileData { Name = J.Scalar(tileNode, "Name") ?? "" };
         t.Type = J.RequiredName<enCellType>(tileNode, "Type");
         t.CameraEffect = J.Scalar(tileNode, "CameraEffect") ?? "";

@@ -26,21 +26,6 @@ public static partial class REUtility
 
         public static string TwoDecimals(float f) => f.ToString("F2", Inv);
 
-        /// <summary>Parses a level document; null (and one logged error naming it) when it is not a JSON object.</summary>
-        public static JsonObject? ParseDocument(string? text, string what)
-        {
-            try
-            {
-                if (JsonNode.Parse(text ?? "", documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) is JsonObject o) return o;
-                Log.Error(what + ": the document is not a JSON object");
-            }
-            catch (Exception ex) when (ex is JsonException or ArgumentException)
-            {
-                Log.Error(what + ": not a JSON document (" + ex.Message + ")");
-            }
-            return null;
-        }
-
         /// <summary>A scalar's text: a string's content, or a bare number or truth value as written; null otherwise.</summary>
         public static string? Text(JsonNode? node)
         {
@@ -57,11 +42,14 @@ public static partial class REUtility
 
         public static string? Text(JsonNode? node, string key) => node is JsonObject o && o.TryGetPropertyValue(key, out var m) ? Text(m) : null;
 
-        static readonly JsonDocumentOptions s_NoRepeats = new() { AllowDuplicateProperties = false };
+        // The game's own reader settings, depth limit and all; only a repeated name, which the game reads as its
+        // last value, the editor refuses, since it keeps one value per name.
+        static readonly JsonDocumentOptions s_NoRepeats = LevelDocumentReader.Options with { AllowDuplicateProperties = false };
 
         /// <summary>
-        /// Parses a tile, a segment or a whole document as the editor reads them: a member name given twice fails
-        /// as a <see cref="JsonException"/> (only one of the two could be kept), and a name or text that cannot be
+        /// Parses a tile, a segment or a whole document as the editor reads them, with the game's reader settings
+        /// (<see cref="LevelDocumentReader.Options"/>): what the game cannot parse, nested too deep for instance,
+        /// fails as a <see cref="JsonException"/>, and so does a member name given twice (only one of the two could be kept), and a name or text that cannot be
         /// read as text as a <see cref="FormatException"/> saying where it stands, from <paramref name="place"/> on.
         /// </summary>
         public static JsonNode? ParseLevelText(string text, string place = "")
@@ -77,8 +65,8 @@ public static partial class REUtility
                 // Looking for repeats reads every name while parsing, and one of them cannot be read. A parse that
                 // lets repeats through finds where, unless a repeat comes first.
                 string where;
-                try { where = UnreadableText(JsonNode.Parse(text), place) ?? Where(place, "a member name"); }
-                catch (ArgumentException) { where = Where(place, "a member name"); }
+                try { where = UnreadableText(JsonNode.Parse(text, documentOptions: LevelDocumentReader.Options), place) ?? Where(place, "a member name"); }
+                catch (Exception ex) when (ex is ArgumentException or JsonException) { where = Where(place, "a member name"); }
                 throw new FormatException(where + " " + UnreadableReason);
             }
             if (UnreadableText(node, place) is { } found) throw new FormatException(found + " " + UnreadableReason);
@@ -93,7 +81,7 @@ public static partial class REUtility
         {
             try
             {
-                using var doc = JsonDocument.Parse(text);
+                using var doc = JsonDocument.Parse(text, LevelDocumentReader.Options);
                 return Repeated(doc.RootElement, place, null);
             }
             catch (Exception ex) when (ex is JsonException or InvalidOperationException) { return null; }
@@ -193,7 +181,7 @@ public static partial class REUtility
             return EntryName(list, number, name);
         }
 
-        /// <summary>An entry of a list by its name (tiles and segments only), else by its number.</summary>
+        /// <summary>An entry of a list by its name (tiles and segments only), else by its number (none: 0).</summary>
         public static string EntryName(string? list, int number, string? name)
         {
             string kind = list switch
@@ -208,7 +196,8 @@ public static partial class REUtility
                 _ => "\"" + list + "\" entry",
             };
             if (list is not ("Tiles" or "Segments")) name = null;
-            return string.IsNullOrEmpty(name) ? kind + " " + number : kind + " \"" + name + "\"";
+            // A tile or segment of the level store's stands in no list: without a name it is only an unnamed one.
+            return !string.IsNullOrEmpty(name) ? kind + " \"" + name + "\"" : number > 0 ? kind + " " + number : "an unnamed " + kind;
         }
 
         /// <summary>A place inside another: tile "Park Pond", obstacle 2.</summary>
@@ -326,6 +315,18 @@ public static partial class REUtility
         {
             var t = Scalar(node, key);
             return string.IsNullOrEmpty(t) ? defaultValue : LevelDocumentReader.Float(t, key);
+        }
+
+        /// <summary>
+        /// A number of the editor's own that its form writes with two decimals (a coin set's offsets): missing or
+        /// empty, 0. One with more decimals would be rounded by a save, so it is a read error.
+        /// </summary>
+        public static float TwoDecimalNumber(JsonNode? node, string key)
+        {
+            float f = SafeParse(node, key, 0f);
+            if (float.Parse(TwoDecimals(f), NumberStyles.Float, Inv) != f)
+                throw new LevelDocumentException("\"" + key + "\" is \"" + Scalar(node, key) + "\", with more than two decimals, which the editor's form would round");
+            return f;
         }
 
         /// <summary>

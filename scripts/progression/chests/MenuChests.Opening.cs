@@ -35,8 +35,13 @@ public partial class MenuChests
     public readonly List<KeyValuePair<ChestReward.SubReward.SubRewardType, int>> storedRewards = new();
     public bool buttonIsAnimating;
 
-    // A chest's rewards are doubled at most once, however often the doubling is asked for.
-    bool m_Doubled;
+    // Each opening is numbered as it pays; its rewards are doubled at most once, however often the doubling is
+    // asked for.
+    int m_Opening, m_DoubledOpening = -1;
+
+    /// <summary>What a doubling asked for pays: taken at the ask, since the answer may come once the opening has ended.</summary>
+    sealed record DoubleAsk(int Opening, KeyValuePair<ChestReward.SubReward.SubRewardType, int>[] Rewards, int Token, string Chest);
+    DoubleAsk? m_DoubleAsked;
     /// <summary>
     /// Cards the coin and gem counters already count. All four are paid as the chest opens, so a kill keeps them;
     /// the counters still take each card in at the moment it shows, as the player watches the reveal.
@@ -51,7 +56,6 @@ public partial class MenuChests
         using var whole = SaveData.HoldSaves();
         SetShown(doubleBtn, false);
         storedRewards.Clear();
-        m_Doubled = false;
         if (lightEffect != null) lightEffect.SetActive(false);
         var k = Keeper;
         if (chestType == null)
@@ -124,6 +128,7 @@ public partial class MenuChests
     /// </summary>
     void PayOpening()
     {
+        m_Opening++;
         storedRewards.Clear();
         PayDraw(thisReward, subRewardChance, amount);
         PayDraw(thisReward2, subRewardChance2, amount2);
@@ -391,7 +396,10 @@ public partial class MenuChests
         if (clickToContinueButton != null) clickToContinueButton.interactable = true;
     }
 
-    public void GiveReward(ChestReward.SubReward.SubRewardType _thisReward, int _amount, bool _isDouble)
+    public void GiveReward(ChestReward.SubReward.SubRewardType _thisReward, int _amount, bool _isDouble) =>
+        GiveReward(_thisReward, _amount, _isDouble, chosenToken);
+
+    void GiveReward(ChestReward.SubReward.SubRewardType _thisReward, int _amount, bool _isDouble, int token)
     {
         if (!_isDouble) storedRewards.Add(new(_thisReward, _amount));
         switch (_thisReward)
@@ -417,8 +425,8 @@ public partial class MenuChests
                 break;
             case ChestReward.SubReward.SubRewardType.CharacterToken1:
                 // Chests add tokens but never unlock a dog themselves.
-                if (chosenToken == 0) SaveData.TokenOne += _amount;
-                else if (chosenToken == 1) SaveData.TokenTwo += _amount;
+                if (token == 0) SaveData.TokenOne += _amount;
+                else if (token == 1) SaveData.TokenTwo += _amount;
                 else SaveData.TokenThree += _amount;
                 break;
         }
@@ -427,28 +435,42 @@ public partial class MenuChests
     public void DoubleButtonPressed()
     {
         var videos = VideoRewardHelper.Instance;
-        if (videos != null) videos.WatchChestDouble();
+        if (videos == null) return;
+        m_DoubleAsked = AskNow();
+        videos.WatchChestDouble();
     }
 
-    /// <summary>Pays what this opening paid once more. A second ask, or one after the opening ended, pays nothing.</summary>
+    DoubleAsk AskNow()
+    {
+        var opened = Keeper != null ? Keeper.currentOpeningChest : null;
+        return new DoubleAsk(m_Opening, storedRewards.ToArray(), chosenToken, opened != null ? opened.name ?? "" : "");
+    }
+
+    /// <summary>
+    /// Pays what the opening paid once more: the opening as it was when the doubling was asked for, even when the
+    /// player has tapped on and the opening has ended since (an answer without an ask doubles the opening now on
+    /// screen). A second answer for one opening, or one after an opening that paid nothing, pays nothing.
+    /// </summary>
     public void DoubleChests()
     {
         SetShown(doubleBtn, false);
-        if (m_Doubled || storedRewards.Count == 0) return;
-        m_Doubled = true;
+        var ask = m_DoubleAsked ?? AskNow();
+        m_DoubleAsked = null;
+        if (ask.Opening == m_DoubledOpening || ask.Rewards.Length == 0) return;
+        m_DoubledOpening = ask.Opening;
         using (SaveData.HoldSaves())
         {
-            foreach (var paid in storedRewards.ToArray()) GiveReward(paid.Key, paid.Value, true);
+            foreach (var paid in ask.Rewards) GiveReward(paid.Key, paid.Value, true, ask.Token);
             Keeper?.SaveNow();
         }
+        bool onScreen = ask.Opening == m_Opening && storedRewards.Count > 0;
         foreach (var card in rewardCardArray)
         {
-            var widget = card != null ? card.GetComponent<RewardCollection>() : null;
+            var widget = onScreen && card != null ? card.GetComponent<RewardCollection>() : null;
             if (widget != null) widget.QuickPlayParticle();
         }
         GameAudioController.PlayBuyIAP();
-        var opened = Keeper != null ? Keeper.currentOpeningChest : null;
-        switch (opened != null ? opened.name : "")
+        switch (ask.Chest)
         {
             case "Free": Analytics.LogEvent("Ad_Chest_Double"); break;
             case "Coins": Analytics.LogEvent("Coin_Chest_Double"); break;

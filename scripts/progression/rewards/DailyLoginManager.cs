@@ -180,9 +180,24 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         return deadline.Date == DateTime.MaxValue.Date ? DateTime.SpecifyKind(DateTime.MaxValue, deadline.Kind) : deadline.Date.AddDays(1);
     }
 
+    /// <summary>
+    /// A claim's deadline is the end of its own day, so one beyond the end of today was made on a clock that has
+    /// since been set back (or a wrong clock set right). Waiting for it would stop the calendar for as long as the
+    /// clock was wrong; today is taken as that claim's day instead: no gift today (the set-back earns nothing extra)
+    /// and the calendar goes on tomorrow.
+    /// </summary>
+    void KeepDeadlineWithinToday()
+    {
+        var endOfToday = GameClock.Today + LastSecond;
+        if (!RewardDates.TryParse(SaveData.NextRewardDeadline, out var deadline) || deadline <= endOfToday) return;
+        Log.Info(Tag + "deadline " + SaveData.NextRewardDeadline + " lies beyond today; it is moved to the end of today");
+        SaveData.NextRewardDeadline = RewardDates.Write(endOfToday);
+    }
+
     /// <summary>Opens the popup when today's gift is unclaimed and the last claim's day is over.</summary>
     public void Show()
     {
+        KeepDeadlineWithinToday();
         // A game left running past midnight moves on here too, not only at its next start.
         if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0 && GameClock.Now >= DayOver()) Initialize();
         if (SaveData.GetRewardCollected(SaveData.CurrentDay) != 0) return;
@@ -197,6 +212,7 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     public void CheckMoveForward()
     {
         LogDay();
+        KeepDeadlineWithinToday();
         if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0 || GameClock.Now < DayOver()) return;
         if (currentDay < 6)
         {

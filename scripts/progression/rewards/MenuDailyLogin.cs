@@ -3,8 +3,8 @@ using System.Globalization;
 
 /// <summary>
 /// The popup of the seven-day login calendar: the seven tiles with today marked, a claim that shows today's gift,
-/// then collect it or double it for a video. The gift flies to its counter, is paid with today marked claimed in
-/// one save, and the popup returns to the hub.
+/// then collect it or double it for a video. The gift is paid with today marked claimed in one save the moment
+/// the answer comes; it then flies to its counter, which takes it in as it lands, and the popup returns to the hub.
 /// </summary>
 public class MenuDailyLogin : IMenu
 {
@@ -21,6 +21,8 @@ public class MenuDailyLogin : IMenu
 
     // One payout per claim view, whether it comes from collect or from a doubling video, whichever is first.
     bool m_Paid = true;
+    // What the gift paid of coins and gems while it is still flying to the counters.
+    int m_FlyingCoins, m_FlyingGems;
 
     protected override void Awake()
     {
@@ -75,12 +77,41 @@ public class MenuDailyLogin : IMenu
         Analytics.LogEvent("Daily_Login_Double");
     }
 
-    /// <summary>Starts the payout; the doubling video calls it with true. A second call for one claim pays nothing.</summary>
+    /// <summary>
+    /// Pays today's gift and saves it with the day marked claimed, then shows it flying to its counter; the
+    /// doubling video calls it with true. A second call for one claim pays nothing.
+    /// </summary>
     public void GiveReward(bool doubled)
     {
         if (m_Paid) return;
         m_Paid = true;
-        StartSequence(IGiveReward(doubled));
+        if (collectButton != null) collectButton.sceneObject.SetActive(false);
+        if (doubleButton != null) doubleButton.sceneObject.SetActive(false);
+        var calendar = Calendar;
+        var today = calendar?.Today;
+        if (calendar == null || today == null) return;
+        int coins = SaveData.Coins, gems = SaveData.Gems;
+        // The day is marked claimed and the gift paid in one save, at the answer itself: a game killed while the
+        // gift flies keeps it, and can neither lose the gift nor give it twice.
+        using (SaveData.HoldSaves())
+        {
+            calendar.CompleteDay();
+            today.GiveReward(doubled);
+            SaveData.SaveCoins();
+            SaveData.SaveAll();
+        }
+        m_FlyingCoins = SaveData.Coins - coins;
+        m_FlyingGems = SaveData.Gems - gems;
+        StartSequence(IGiveReward(today));
+    }
+
+    /// <summary>Coins (or gems) the gift paid that are still flying to their counter, which leaves them out until they land.</summary>
+    public static int NotYetShown(bool gems)
+    {
+        var m = NMenuManager.Manager;
+        var popup = m != null ? m.m_MenuDailyLogin : null;
+        if (popup == null) return 0;
+        return gems ? popup.m_FlyingGems : popup.m_FlyingCoins;
     }
 
     public void BackButtonOnClick()
@@ -104,13 +135,9 @@ public class MenuDailyLogin : IMenu
         if (rewardAmount != null) rewardAmount.text = amount.ToString(CultureInfo.InvariantCulture);
     }
 
-    public IEnumerator IGiveReward(bool doubled)
+    /// <summary>Shows the paid gift flying to its counter, then returns to the hub.</summary>
+    IEnumerator IGiveReward(DailyLoginManager.RewardDay today)
     {
-        if (collectButton != null) collectButton.sceneObject.SetActive(false);
-        if (doubleButton != null) doubleButton.sceneObject.SetActive(false);
-        var calendar = Calendar;
-        var today = calendar?.Today;
-        if (calendar == null || today == null) yield break;
         var style = today.type switch
         {
             DailyLoginManager.RewardDay.RewardType.Coins => coinRewardAnimation,
@@ -119,15 +146,19 @@ public class MenuDailyLogin : IMenu
         };
         style.PerformAnimation();
         yield return new WaitForSeconds(style.speed);
-        // The day is marked claimed before the gift is paid and both reach the store in one save, so a game killed
-        // in between can neither lose the gift nor give it twice.
-        calendar.CompleteDay();
-        today.GiveReward(doubled);
-        SaveData.SaveCoins();
-        SaveData.SaveAll();
+        Landed();
         yield return new WaitForSeconds(1f);
         var m = NMenuManager.Manager;
         if (m != null) m.ClearToMainMenu();
+    }
+
+    void Landed() => m_FlyingCoins = m_FlyingGems = 0;
+
+    /// <summary>A popup taken away before the gift lands leaves the counters showing all of it.</summary>
+    public override void Hide()
+    {
+        base.Hide();
+        Landed();
     }
 
     // Ends when its target leaves the screen (the rewards give way to the claim view) as well as with the show.

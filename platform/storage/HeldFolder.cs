@@ -1,0 +1,274 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Scamperoo.Engine;
+
+/// <summary>
+/// A folder opened once, never through a link at its name, and held open: its files are read, written, renamed,
+/// removed and listed relative to that handle, never by path. Its name swapped for a link (to a folder of the
+/// user's) or for another folder while it is held changes nothing there: the work goes on in the folder first
+/// opened, or fails where that folder was removed. A link inside it is not followed either, so nothing outside is
+/// read or written. Only where the system's calls and records are known (<see cref="Supported"/>).
+/// </summary>
+public sealed partial class HeldFolder : IDisposable
+{
+    /// <summary>What stands at a name of the folder, links not followed.</summary>
+    public enum Kind { None, Regular, Folder, Link, Other }
+
+    /// <summary>How an opening went.</summary>
+    public enum Opening { Opened, Missing, Link, Failed }
+
+    /// <summary>
+    /// Linux on x64 or arm64: the open flags differ between those two, and the listing's record has one layout on
+    /// both. Elsewhere a folder is not held, and its callers do without it.
+    /// </summary>
+    public static bool Supported => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+
+    static bool Arm => RuntimeInformation.ProcessArchitecture == Architecture.Arm64;
+    const int ReadOnly = 0x0, WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, NoTerminal = 0x100, NoWait = 0x800, CloseOnRun = 0x80000;
+    static int OnlyFolder => Arm ? 0x4000 : 0x10000;
+    static int NoLink => Arm ? 0x8000 : 0x20000;
+    const int NoSuchFile = 2, NotAFolder = 20, PermissionDenied = 13, NotPermitted = 1, LinkLoop = 40;
+    const byte EntryUnknown = 0, EntryFolder = 4, EntryRegular = 8, EntryLink = 10;
+    /// <summary>Where a listing record's name starts: after its file number, offset, length and type.</summary>
+    const int EntryNameAt = 19;
+
+    readonly SafeFileHandle m_Folder;
+
+    /// <summary>The path the folder was opened at, for messages: the folder itself may since have moved.</summary>
+    public string Path { get; }
+
+    HeldFolder(SafeFileHandle folder, string path)
+    {
+        m_Folder = folder;
+        Path = path;
+    }
+
+    /// <summary>
+    /// Opens the folder at the path, or says why not: nothing there (or a file on the way), a link at its name, or
+    /// the system's reason in <paramref name="problem"/> (a C library without the calls asked of the folder among them).
+    /// </summary>
+    public static HeldFolder? Open(string path, out Opening opening, out string problem)
+    {
+        var handle = OpenAt(AtCurrentFolder, path, ReadOnly | OnlyFolder | NoLink | CloseOnRun, 0);
+        int why = Marshal.GetLastPInvokeError();
+        opening = Opening.Opened;
+        problem = "";
+        if (!handle.IsInvalid)
+        {
+            // Every act asks the system what stands at a name first: a C library too old for that holds no folder.
+            var status = new RegularFile.ExtendedStatus();
+            try { _ = RegularFile.StatusAt(handle, "", RegularFile.EmptyName, RegularFile.WantType, ref status); }
+            catch (EntryPointNotFoundException ex)
+            {
+                handle.Dispose();
+                opening = Opening.Failed;
+                problem = ex.Message;
+                return null;
+            }
+            return new HeldFolder(handle, path);
+        }
+        handle.Dispose();
+        // A link at the name gives one or the other, as the system checks first that it is no link or that it is a folder.
+        opening = why is LinkLoop or NotAFolder && RegularFile.IsLink(path) ? Opening.Link
+            : why is NoSuchFile or NotAFolder ? Opening.Missing
+            : Opening.Failed;
+        problem = Marshal.GetPInvokeErrorMessage(why);
+        return null;
+    }
+
+    /// <summary>What stands at the name.</summary>
+    /// <exception cref="IOException">The system cannot tell.</exception>
+    public Kind KindOf(string name) => Status(name, follow: false) is { } status ? KindOf(status) : Kind.None;
+
+    static Kind KindOf(RegularFile.ExtendedStatus status) => (status.Mode & RegularFile.TypeMask) switch
+    {
+        RegularFile.RegularType => Kind.Regular,
+        RegularFile.FolderType => Kind.Folder,
+        RegularFile.LinkType => Kind.Link,
+        _ => Kind.Other,
+    };
+
+    /// <summary>The record of what stands at the name (with <paramref name="follow"/>, of what a link there leads to); null when nothing does.</summary>
+    RegularFile.ExtendedStatus? Status(string name, bool follow)
+    {
+        var status = new RegularFile.ExtendedStatus();
+        const uint Want = RegularFile.WantType | RegularFile.WantMode | RegularFile.WantUser | RegularFile.WantGroup;
+        if (RegularFile.StatusAt(m_Folder, name, follow ? 0 : RegularFile.NoFollow, Want, ref status) == 0) return status;
+        int why = Marshal.GetLastPInvokeError();
+        if (why is NoSuchFile or NotAFolder) return null;
+        throw Failure(why);
+    }
+
+    /// <summary>
+    /// The regular file's bytes, or null when it holds more than <paramref name="maxBytes"/>; the length is read,
+    /// not asked, as a file may grow. What was opened is checked again, as the name may have changed since it was
+    /// looked at: no link is followed, and no pipe waits for a writer.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be read, or is no longer a regular file.</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not read it.</exception>
+    public byte[]? ReadAtMost(string name, long maxBytes)
+    {
+        using var file = OpenAt(m_Folder, name, ReadOnly | NoLink | NoWait | NoTerminal | CloseOnRun, 0);
+        if (file.IsInvalid) throw Failure(Marshal.GetLastPInvokeError());
+        var status = new RegularFile.ExtendedStatus();
+        if (RegularFile.StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
+        if (KindOf(status) != Kind.Regular) throw new IOException("it is no longer a regular file");
+        using var stream = new FileStream(file, FileAccess.Read, 1);
+        using var kept = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            if (kept.Length + read > maxBytes) return null;
+            kept.Write(buffer, 0, read);
+        }
+        return kept.ToArray();
+    }
+
+    /// <summary>
+    /// Replaces the file at the name whole, as <see cref="SideFiles.Replace"/> does: a side file made new under a
+    /// name of its own, given the permissions and owner of what it replaces, written, forced to disk and renamed
+    /// over the name. A link at the name is replaced, never written through.
+    /// </summary>
+    /// <exception cref="IOException">The folder takes no new file, or the name holds what is not replaced (a folder).</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not write there, or the file is one its owner made read-only.</exception>
+    public void Replace(string name, byte[] data)
+    {
+        var (mode, owner) = Kept(name);
+        string side = SideFiles.NewName(name);
+        var made = OpenAt(m_Folder, side, WriteOnly | Create | Exclusive | NoLink | NoTerminal | CloseOnRun, (int)(mode ?? SideFiles.NewFile));
+        // Nothing is made when the open fails, and whatever stands at the name is not this write's to remove.
+        if (made.IsInvalid)
+        {
+            int why = Marshal.GetLastPInvokeError();
+            made.Dispose();
+            throw Failure(why);
+        }
+        try
+        {
+            using (var stream = new FileStream(made, FileAccess.Write, 1)) SideFiles.Fill(stream, mode, owner, data);
+            if (RenameAt(m_Folder, side, m_Folder, name) != 0) throw Failure(Marshal.GetLastPInvokeError());
+        }
+        catch
+        {
+            made.Dispose();
+            _ = RemoveAt(m_Folder, side, 0);
+            throw;
+        }
+    }
+
+    /// <summary>Why a replacement of the name would be refused before anything is written (a read-only file); null when it would not.</summary>
+    /// <exception cref="IOException">The system cannot tell what stands at the name.</exception>
+    public string? Refusal(string name)
+    {
+        try
+        {
+            _ = Kept(name);
+            return null;
+        }
+        catch (UnauthorizedAccessException ex) { return ex.Message; }
+    }
+
+    /// <summary>What the file replacing the name keeps: as <see cref="SideFiles"/> keeps it, asked of this folder's own entry.</summary>
+    (UnixFileMode? Mode, (uint User, uint Group)? Owner) Kept(string name)
+    {
+        if (Status(name, follow: false) is not { } own) return (null, null);
+        var kind = KindOf(own);
+        // A link's own permissions say nothing; those of the file it leads to are kept, never wider.
+        var file = kind == Kind.Link ? Status(name, follow: true) : own;
+        if (kind is not (Kind.Regular or Kind.Link) || file is not { } f || KindOf(f) != Kind.Regular) return (null, null);
+        const uint Owned = RegularFile.WantUser | RegularFile.WantGroup;
+        return SideFiles.Kept(System.IO.Path.Combine(Path, name), (UnixFileMode)(f.Mode & 0xFFF), kind == Kind.Link,
+            () => (f.Mask & Owned) == Owned ? (f.User, f.Group) : null);
+    }
+
+    /// <summary>Removes what stands at the name (a link itself, never what it leads to); false when nothing did.</summary>
+    /// <exception cref="IOException">It cannot be removed (a folder, a folder that takes no removal).</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not remove it.</exception>
+    public bool Remove(string name)
+    {
+        if (RemoveAt(m_Folder, name, 0) == 0) return true;
+        int why = Marshal.GetLastPInvokeError();
+        if (why == NoSuchFile) return false;
+        throw Failure(why);
+    }
+
+    /// <summary>The names in the folder with what stands at each, links not followed.</summary>
+    /// <exception cref="IOException">The folder cannot be listed.</exception>
+    public List<(string Name, Kind Kind)> Entries()
+    {
+        // A listing reads through a handle of its own, which its end closes.
+        var own = OpenAt(m_Folder, ".", ReadOnly | OnlyFolder | CloseOnRun, 0);
+        if (own.IsInvalid) throw Failure(Marshal.GetLastPInvokeError());
+        int fd = (int)own.DangerousGetHandle();
+        own.SetHandleAsInvalid();
+        IntPtr listing = OpenListing(fd);
+        if (listing == IntPtr.Zero)
+        {
+            int why = Marshal.GetLastPInvokeError();
+            _ = Close(fd);
+            throw Failure(why);
+        }
+        var entries = new List<(string, Kind)>();
+        try
+        {
+            while (true)
+            {
+                IntPtr entry = NextEntry(listing);
+                if (entry == IntPtr.Zero)
+                {
+                    int why = Marshal.GetLastPInvokeError();
+                    if (why != 0) throw Failure(why);
+                    return entries;
+                }
+                string name = Marshal.PtrToStringUTF8(entry + EntryNameAt) ?? "";
+                if (name is "." or "..") continue;
+                entries.Add((name, Marshal.ReadByte(entry, EntryNameAt - 1) switch
+                {
+                    EntryRegular => Kind.Regular,
+                    EntryFolder => Kind.Folder,
+                    EntryLink => Kind.Link,
+                    // Some file systems do not say in the listing: asked then.
+                    EntryUnknown => KindOf(name),
+                    _ => Kind.Other,
+                }));
+            }
+        }
+        finally { _ = CloseListing(listing); }
+    }
+
+    public void Dispose() => m_Folder.Dispose();
+
+    static Exception Failure(int why)
+    {
+        string message = Marshal.GetPInvokeErrorMessage(why);
+        return why is PermissionDenied or NotPermitted ? new UnauthorizedAccessException(message) : new IOException(message, why);
+    }
+
+    const int AtCurrentFolder = -100;
+
+    [LibraryImport("libc", EntryPoint = "openat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial SafeFileHandle OpenAt(int folder, string name, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "openat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial SafeFileHandle OpenAt(SafeFileHandle folder, string name, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "renameat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int RenameAt(SafeFileHandle fromFolder, string from, SafeFileHandle toFolder, string to);
+
+    [LibraryImport("libc", EntryPoint = "unlinkat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int RemoveAt(SafeFileHandle folder, string name, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fdopendir", SetLastError = true)]
+    private static partial IntPtr OpenListing(int folder);
+
+    [LibraryImport("libc", EntryPoint = "readdir", SetLastError = true)]
+    private static partial IntPtr NextEntry(IntPtr listing);
+
+    [LibraryImport("libc", EntryPoint = "closedir", SetLastError = true)]
+    private static partial int CloseListing(IntPtr listing);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int fd);
+}
