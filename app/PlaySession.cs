@@ -254,8 +254,7 @@ public sealed class PlaySession
             if (!RunUntil(() => HubOrItsPopup && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub after the habits " + when);
             if (round >= VisitRounds && (HubShowing || round >= 2 * VisitRounds)) break;
         }
-        // A popup whose gift was taken may still be on its way out.
-        if (RunPlaying || RunUntil(() => RunPlaying || (HubShowing && !Menus.m_MenuMain2!.m_Animating), MaxFramesPerStep)) return true;
+        if (RunPlaying || HubShowing) return true;
         return Fail("the hub was still under " + Menus.Top?.GetType().Name + " after the habits " + when);
     }
 

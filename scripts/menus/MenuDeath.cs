@@ -240,7 +240,7 @@ public class MenuDeath : IMenu
 
     public void HomeButtonOnClick()
     {
-        // Left: a doubling video coming back late must not pay the run's coins once more.
+        // Left: a doubling asked for after this (a video asked again for the last purpose) has no run's coins to pay.
         TempData.CoinsCollectedOnRun = 0;
         var m = NMenuManager.Manager;
         if (m == null) return;

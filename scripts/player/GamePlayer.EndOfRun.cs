@@ -80,7 +80,7 @@ public partial class GamePlayer
     {
         var screens = EndOfRunScreens;
         MenuGiftBox.StackedWaitingBoxes = 0;
-        MenuMegaGiftBox.StackedWaitingBox = false;
+        MenuMegaGiftBox.StackedWaitingBoxes = 0;
         // A challenge's stars are recorded on its result screen, so a challenge run always ends there; scratch cards
         // and gift boxes won before it wait for the next ordinary run.
         if (challengeMode)
@@ -101,16 +101,18 @@ public partial class GamePlayer
         }
 
         // The saved counts stay as they are until each box is paid: every box's opening takes itself off in the same
-        // save as its reward, so a game killed on these screens still has the boxes not yet opened waiting.
+        // save as its reward, so a game killed on these screens still has the boxes not yet opened waiting. Each
+        // waiting box, mega boxes too, gets a screen of its own.
         if (SaveData.UnopenedBoxes < 0) SaveData.UnopenedBoxes = 0;
+        if (SaveData.UnopenedMegaBoxes < 0) SaveData.UnopenedMegaBoxes = 0;
         int boxes = SaveData.UnopenedBoxes;
-        bool mega = SaveData.UnopenedMegaBoxes > 0;
+        int mega = SaveData.UnopenedMegaBoxes;
         MenuGiftBox.StackedWaitingBoxes = boxes;
-        MenuMegaGiftBox.StackedWaitingBox = mega;
+        MenuMegaGiftBox.StackedWaitingBoxes = mega;
         screens.PopMenu(false);
         screens.PushDeathMenu();
         for (int i = 1; i < boxes; i++) screens.PushGiftBoxMenu(false);
-        if (!mega)
+        if (mega == 0)
         {
             screens.PushGiftBoxMenu(true);
         }
@@ -118,6 +120,7 @@ public partial class GamePlayer
         {
             Log.Info("showing mega");
             if (boxes > 0) screens.PushGiftBoxMenu(false);
+            for (int i = 1; i < mega; i++) screens.PushMegaGiftBoxMenu(false);
             screens.PushMegaGiftBoxMenu(true);
         }
     }

@@ -6,9 +6,10 @@ using RewardKind = ChallengeObjectClass.Challenge.RewardType;
 /// <summary>
 /// The result of a challenge run: the stars earned grow in, a better result is stored, and a first three-star
 /// result offers the level's reward, plain or doubled after a video. The end of the run has banked its coins. A
-/// first three stars are stored only in the save that pays their reward: a claim pays it, and so does leaving the
-/// screen any other way before the claim is done; a game killed before that finds the reward still to earn. From
-/// here the player retries, goes back to the level list or to the hub.
+/// first three stars are stored only in the save that pays their reward: a claim (or the doubling video's answer)
+/// pays it at once, before the collect animation shows it, and so does leaving the screen any other way; a game
+/// killed before that finds the reward still to earn. From here the player retries, goes back to the level list or
+/// to the hub.
 /// </summary>
 public class MenuChallengeFinish : IMenu
 {
@@ -30,6 +31,9 @@ public class MenuChallengeFinish : IMenu
     public int coinValue;
     public bool shouldOpenGiftBox;
 
+    // The gift boxes the paid reward left waiting, each to get its screen over the level list.
+    int m_BoxesToOpen;
+
     // One claim per result: a claim pressed while the doubling video plays, and then the video's reward, pay once.
     bool m_Claimed;
     // A first three-star result whose stars and reward are not yet saved.
@@ -47,6 +51,7 @@ public class MenuChallengeFinish : IMenu
     {
         if (collectPopUpMenu != null) collectPopUpMenu.SetActive(false);
         shouldOpenGiftBox = false;
+        m_BoxesToOpen = 0;
         m_Claimed = false;
         m_RewardOwed = false;
         TempData.speedOveride = false;
@@ -169,6 +174,7 @@ public class MenuChallengeFinish : IMenu
         if (videos != null) videos.WatchVideoDoubleChallenge();
     }
 
+    /// <summary>The claim, plain or (from the doubling video's answer) doubled: paid and saved here; the animation only shows it.</summary>
     public void CollectMenuShow(bool _double)
     {
         if (m_Claimed) return;
@@ -184,6 +190,7 @@ public class MenuChallengeFinish : IMenu
             if (picture != null) collectRewardImage.sprite = picture.sprite;
             collectRewardImage.sceneObject.SetActive(true);
         }
+        PayOwedReward();
         if (rewardValue <= 0) MenuOnClick();
         else StartSequence(CollectAnimation(_double));
     }
@@ -201,13 +208,11 @@ public class MenuChallengeFinish : IMenu
             RewardKind.CharToken or RewardKind.GiftBox => otherRewardAnimation,
             _ => null,
         };
-        bool known = kind is RewardKind.Coins or RewardKind.Gems or RewardKind.CharToken or RewardKind.GiftBox;
-        if (known && style != null)
+        if (style != null)
         {
             style.PerformAnimation();
             yield return new WaitForSeconds(style.speed);
         }
-        PayOwedReward();
         GameAudioController.PlayMissionComplete();
         yield return new WaitForSeconds(0.6f);
         MenuOnClick();
@@ -225,12 +230,14 @@ public class MenuChallengeFinish : IMenu
                 SaveData.Gems += rewardValue;
                 break;
             case RewardKind.GiftBox:
-                // The box waits with the stars' save: opened over the level list it leaves the waiting count as it
-                // pays; a result left otherwise, or a game killed first, has the next ordinary run's end open it.
+                // The boxes the claim shows (two for a doubled one) wait with the stars' save: opened over the level
+                // list each leaves the waiting count as it pays; a result left otherwise, or a game killed first, has
+                // the next ordinary run's end open them.
                 if (rewardValue >= 1)
                 {
                     shouldOpenGiftBox = true;
-                    SaveData.UnopenedBoxes = Math.Max(0, SaveData.UnopenedBoxes) + 1;
+                    m_BoxesToOpen = rewardValue;
+                    SaveData.UnopenedBoxes = Math.Max(0, SaveData.UnopenedBoxes) + rewardValue;
                 }
                 break;
             case RewardKind.CharToken:
@@ -269,7 +276,7 @@ public class MenuChallengeFinish : IMenu
         MenuChallenges.StartChallengeRun();
     }
 
-    /// <summary>Back to the level list, with the gift box on top when the reward was one.</summary>
+    /// <summary>Back to the level list, with a gift box screen on top for each box the reward was.</summary>
     public void MenuOnClick()
     {
         StopAllSequences();
@@ -281,8 +288,12 @@ public class MenuChallengeFinish : IMenu
         m.DisplayChallengesMenu();
         if (!shouldOpenGiftBox) return;
         shouldOpenGiftBox = false;
-        MenuGiftBox.StackedWaitingBoxes += 1;
+        int boxes = m_BoxesToOpen;
+        m_BoxesToOpen = 0;
+        MenuGiftBox.StackedWaitingBoxes += boxes;
         m.DisplayGiftBoxMenu();
+        // One screen shows them all in turn: each continue uncovers it again for the next box.
+        for (int i = 1; i < boxes; i++) NMenuManager.PushGiftBoxMenu(false);
     }
 
     public void BackButtonOnClick()

@@ -396,10 +396,8 @@ public class MenuCharacterSelect : ShopSlidingMenu
         {
             if (!m_Animating)
             {
-                SaveData.Coins -= SaveData.GiftBoxCost;
-                Mission.AddProgressToMissions(MissionType.BuyGiftBox, 1);
-                Mission.AddProgressToMissions(MissionType.SpendCoins, SaveData.GiftBoxCost);
-                AnimatedHide(() => LeaveUnlockPanel(m => m.DisplayGiftBoxMenu()));
+                MenuGiftBox.Buy(SaveData.GiftBoxCost);
+                AnimatedHide(() => LeaveUnlockPanel(MenuGiftBox.OpenBought));
             }
         }
         else AnimatedHide(() => LeaveUnlockPanel(m => m.DisplayPurchaseMenu(MenuName)));

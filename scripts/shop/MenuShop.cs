@@ -89,10 +89,11 @@ public class MenuShop : ShopSlidingMenu
         if (SaveData.Coins >= SaveData.GiftBoxCost)
         {
             if (m_Animating) return;
-            SaveData.Coins -= SaveData.GiftBoxCost;
-            Mission.AddProgressToMissions(MissionType.BuyGiftBox, 1);
-            Mission.AddProgressToMissions(MissionType.SpendCoins, SaveData.GiftBoxCost);
-            AnimatedHide(() => Menus?.DisplayGiftBoxMenu());
+            MenuGiftBox.Buy(SaveData.GiftBoxCost);
+            AnimatedHide(() =>
+            {
+                if (Menus is { } m) MenuGiftBox.OpenBought(m);
+            });
             return;
         }
         AnimatedHide(OpenStore);

@@ -34,6 +34,34 @@ public class EndOfRunRewardsTests
         Assert.Matches(@"scratch card: [^;]+; .*mega box: [^;]+, [^;]+, [^;]+; gift box: \w", row);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void EveryWaitingMegaBoxIsOpenedOrToldAsStillWaiting(int cards)
+    {
+        // Three mega boxes from word streaks whose runs ended on scratch cards; a card waiting keeps them waiting.
+        PlayCommandTests.Reset();
+        var store = PlayCommandTests.ReturningPlayer();
+        store.SetInt("UnopenedMegaBoxes", 3);
+        store.SetInt("ScratchCardTotal", cards);
+        store.Save();
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 1, Seed = 3, Store = store, Pilot = PilotKind.Crash, Out = output,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+        Assert.True(session.Play(), session.Failure);
+        session.PrintSummary(0);
+        string text = output.ToString();
+
+        int opened = cards == 0 ? 3 : 0;
+        Assert.Equal((opened, 3 - opened), (session.Tally.Get("mega boxes opened"), SaveData.UnopenedMegaBoxes));
+        string caught = text.Split('\n').Single(l => l.StartsWith("caught in runs", StringComparison.Ordinal)).TrimEnd();
+        Assert.EndsWith(", " + opened + " mega gift boxes" + (cards == 0 ? "" : "; 3 mega gift boxes still waiting (they open at the end of the next ordinary run)"), caught);
+        Assert.Equal(opened, text.Split("mega box: ").Length - 1);
+    }
+
     /// <summary>
     /// Twenty cards take over a minute of play at the end of the first run, and twenty boxes that waited behind them
     /// open at the end of the second: each card and box has its own wait, and both runs reach their game-over screen.

@@ -192,6 +192,34 @@ public class PlayCommandTests
     }
 
     [Fact]
+    public void ABoxARewardGaveIsToldAsARewardNotAsOnePickedUp()
+    {
+        // Challenges open and the first six levels three-starred: the one run is the seventh level, whose reward
+        // is a gift box, opened over the level list. No box was picked up in a run or left by an earlier play.
+        var store = ReturningPlayer();
+        store.SetInt("TotalRuns", 9);
+        for (int level = 0; level < 6; level++) store.SetInt("ChallengeProgress" + level, 3);
+        store.Save();
+        Reset();
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 1, Seed = 3, Store = store, MaxRunSeconds = 300f, Out = output,
+            Habits = new HubHabit[]
+            {
+                new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(),
+                new Scamperoo.App.Habits.DailyLoginHabit(), new Scamperoo.App.Habits.ChallengeHabit(),
+            },
+        });
+        Assert.True(session.Play(), session.Failure);
+        session.PrintSummary(0);
+        string text = output.ToString();
+
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(text, @"(?m)^run 1: challenge 7, 3 stars, reward claimed"), text);
+        Assert.Contains("0 gift boxes picked up; opened 1 gift box (0 picked up, 1 reward), 0 mega gift boxes", text);
+    }
+
+    [Fact]
     public void ALessonToLeaveUnansweredOnAStoreWithoutATutorialIsToldToHaveNothingToActOn()
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));

@@ -234,6 +234,34 @@ public class RunScreensTests
     }
 
     [Fact]
+    public void AfterHomeTheRunsCoinsAreNothingSoADoublingAskedOnceMorePaysNothingMore()
+    {
+        var (host, m) = InRun();
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        // The doubling's answer comes a few frames after the video closes; the player has pressed Home by then, and
+        // the answer pays the run's coins once more, as they were at the ask.
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
+        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
+        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
+        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        Assert.True(ShellFixture.Click(death.HomeButton));
+        host.StepFrames(20);
+        Assert.Equal(180, SaveData.Coins);
+        ShellFixture.Click(LXMsgBox._Instance!.ButtonOk);
+
+        // The video panel's watch-again asks for the last purpose once more: the run was left, so it pays nothing.
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        VideoRewardHelper.Instance!.WatchLastVideoAgain();
+        host.StepFrames(30);
+        Assert.Equal(180, SaveData.Coins);
+        Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == 180);
+    }
+
+    [Fact]
     public void TheThirdRunEverShowsAnInterstitialAndTheFirstDoesNot()
     {
         var (host, m) = InRun();

@@ -91,7 +91,8 @@ public class EndOfRunTests
     [InlineData(0, 2, 0, true, "DisplayChallengesFinishedMenu")]
     [InlineData(0, 3, 0, false, "PopMenu(False),PushDeathMenu,PushGiftBoxMenu(False),PushGiftBoxMenu(False),PushGiftBoxMenu(True)")]
     [InlineData(0, 1, 1, false, "PopMenu(False),PushDeathMenu,showing mega?,PushGiftBoxMenu(False),PushMegaGiftBoxMenu(True)")]
-    [InlineData(0, 0, 2, false, "PopMenu(False),PushDeathMenu,showing mega?,PushMegaGiftBoxMenu(True)")]
+    // Each waiting mega box has its screen, the last one shown.
+    [InlineData(0, 0, 2, false, "PopMenu(False),PushDeathMenu,showing mega?,PushMegaGiftBoxMenu(False),PushMegaGiftBoxMenu(True)")]
     public void TheNextScreenIsScratchCardThenGiftBoxesThenTheResult(int scratch, int boxes, int mega, bool challenge, string expected)
     {
         var host = PlayerFixture.Start();

@@ -31,7 +31,7 @@ public class ChallengeResultTests
     static bool Shown(Component? c) => c != null && c.sceneObject.activeInHierarchy;
 
     /// <summary>The value a game killed now would find.</summary>
-    static int OnDisk(string key) => ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt(key, out var v) ? v : 0;
+    static int OnDisk(string key, int fallback = 0) => ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt(key, out var v) ? v : fallback;
 
     [Fact]
     public void AFirstThreeStarResultOffersTheRewardAndAClaimPaysItOnceWithItsStars()
@@ -89,6 +89,72 @@ public class ChallengeResultTests
         Assert.Equal(1200, SaveData.Coins);
     }
 
+    /// <summary>What the player holds of each reward kind, as a game started now would find it; boxes waiting for gift boxes.</summary>
+    static int HeldOnDisk(Kind kind) => kind switch
+    {
+        Kind.Coins => OnDisk("Coins"),
+        Kind.Gems => OnDisk("GemValue", 5),
+        Kind.CharToken => OnDisk(SaveData.TokenOneKey) + OnDisk(SaveData.TokenTwoKey) + OnDisk(SaveData.TokenThreeKey),
+        _ => OnDisk("UnopenedBoxes"),
+    };
+
+    public static TheoryData<Kind, int, bool> Claims => new()
+    {
+        // kind, the level's reward, doubled after the video
+        { Kind.Coins, 200, false },
+        { Kind.Coins, 200, true },
+        { Kind.Gems, 5, false },
+        { Kind.Gems, 5, true },
+        { Kind.CharToken, 30, false },
+        { Kind.CharToken, 30, true },
+        { Kind.GiftBox, 1, false },
+        { Kind.GiftBox, 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Claims))]
+    public void EveryRewardKindPaysWhatTheClaimShowsAtTheAnswerAndKeepsItThroughAKillDuringTheAnimation(Kind kind, int reward, bool doubled)
+    {
+        var (f, s) = Finish(3, kind: kind, reward: reward);
+        int held = HeldOnDisk(kind);
+        if (doubled)
+        {
+            PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+            f.Host.Step();
+            Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
+            Assert.True(ShellFixture.Click(s.doubleButton));
+        }
+        else Assert.True(ShellFixture.Click(s.claimButton));
+        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+        int shown = int.Parse(s.collectRewardText!.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(reward * (doubled ? 2 : 1), shown);
+
+        // The collect animation runs: a game killed now finds the reward and the stars it was paid with.
+        Assert.Equal((held + shown, 3), (HeldOnDisk(kind), OnDisk("ChallengeProgress0")));
+
+        Assert.True(f.Host.RunUntil(() => ShellFixture.Stack(f.Menus)[^1] != "MenuChallengeFinish", 600));
+        if (kind != Kind.GiftBox)
+        {
+            Assert.Equal("MenuChallenges", ShellFixture.Stack(f.Menus)[^1]);
+            Assert.Equal(held + shown, HeldOnDisk(kind));
+            return;
+        }
+        // Each box shown gets its screen over the level list, and each opening pays a prize.
+        int opened = 0, gems = SaveData.Gems;
+        while (f.Menus.Top is MenuGiftBox box)
+        {
+            GameRandom.Queue(999999, 1);
+            Assert.True(ShellFixture.Click(box.tapBtn));
+            opened++;
+            Assert.Equal(shown - opened, OnDisk("UnopenedBoxes"));
+            f.Host.RunFor(1.05f);
+            Assert.True(ShellFixture.Click(box.continueBtn));
+            f.Host.Step();
+        }
+        Assert.Equal("MenuChallenges", ShellFixture.Stack(f.Menus)[^1]);
+        Assert.Equal((shown, gems + shown), (opened, OnDisk("GemValue", 5)));
+    }
+
     public static TheoryData<int, int, string, string, bool, int> Results => new()
     {
         // stars earned, saved before, title, description, claim offered, saved after
@@ -122,7 +188,7 @@ public class ChallengeResultTests
     [InlineData(false)]
     public void AGiftBoxRewardWaitsWithItsStarsAndOpensOverTheLevelListOrAtTheNextRunsEnd(bool claim)
     {
-        var (f, s) = Finish(3, kind: Kind.GiftBox, reward: 3);
+        var (f, s) = Finish(3, kind: Kind.GiftBox, reward: 1);
         if (!claim)
         {
             // Back before the claim: the box is paid by waiting for the end of the next ordinary run.

@@ -234,7 +234,8 @@ public class GiftBoxTests
     [Theory]
     [InlineData(3, 1)]
     [InlineData(3, 0)]
-    [InlineData(1, 2)]   // however many mega boxes wait, they have one screen
+    [InlineData(1, 2)]   // each waiting mega box has its own screen
+    [InlineData(0, 3)]
     [InlineData(0, 1)]
     public void EverySaveWhileARunsBoxesOpenHoldsTheBoxesItHasNotPaidStillWaiting(int boxes, int mega)
     {
@@ -252,7 +253,7 @@ public class GiftBoxTests
             OpenTopBoxPayingAGemOrThreeShields(f);
             screens++;
         }
-        Assert.Equal(boxes + (mega > 0 ? 1 : 0), screens);
+        Assert.Equal(boxes + mega, screens);
         Assert.Equal((0, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
         SaveData.SaveAll();
         var saves = store.Saves.Skip(first).ToList();
@@ -260,14 +261,13 @@ public class GiftBoxTests
         // A kill may come after any save: each must restart with exactly the boxes whose rewards it does not hold.
         var before = Restart(saves[0]);
         Assert.Equal((boxes, mega), (before.Boxes, before.MegaBoxes));
-        Assert.Equal(new Restarted(0, 0, before.Gems + boxes, before.Shields + (mega > 0 ? 3 : 0)), Restart(saves[^1]));
+        Assert.Equal(new Restarted(0, 0, before.Gems + boxes, before.Shields + 3 * mega), Restart(saves[^1]));
         foreach (var save in saves)
         {
             var found = Restart(save);
-            bool megaOpened = mega > 0 && found.MegaBoxes == 0;
-            Assert.True(found.MegaBoxes == mega || megaOpened, "a save holds " + found);
+            Assert.InRange(found.MegaBoxes, 0, mega);
             Assert.InRange(found.Boxes, 0, boxes);
-            Assert.Equal((before.Gems + boxes - found.Boxes, before.Shields + (megaOpened ? 3 : 0)), (found.Gems, found.Shields));
+            Assert.Equal((before.Gems + boxes - found.Boxes, before.Shields + 3 * (mega - found.MegaBoxes)), (found.Gems, found.Shields));
         }
     }
 
@@ -300,23 +300,33 @@ public class GiftBoxTests
     }
 
     [Fact]
-    public void AMegaBoxLeftByBackPaysNothingAndNoLongerWaitsWhileTheGiftBoxesStillDo()
+    public void AMegaBoxLeftByBackPaysNothingAndWaitsForTheNextRunsEnd()
     {
         var f = new ChestFixture();
         SaveData.UnopenedBoxes = 1;
         SaveData.UnopenedMegaBoxes = 2;
         EndTheRun(f);
         int shields = SaveData.Helmet;
+        // The first mega box is left by back; the second is opened, then the gift box.
         f.Manager.m_MenuMegaGiftBox!.OnBackButtonPressed();
         f.Host.RunFor(0.5f);
-        Assert.IsType<MenuGiftBox>(f.Manager.Top);
+        Assert.IsType<MenuMegaGiftBox>(f.Manager.Top);
         Assert.Equal(shields, SaveData.Helmet);
-
-        var saved = f.Store.Reopen();
-        Assert.True(saved.TryGetInt("UnopenedMegaBoxes", out int megaSaved) && megaSaved == 0);
-        Assert.True(saved.TryGetInt("UnopenedBoxes", out int boxesSaved) && boxesSaved == 1);
         OpenTopBoxPayingAGemOrThreeShields(f);
-        Assert.Equal((0, 0), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+        Assert.IsType<MenuGiftBox>(f.Manager.Top);
+        OpenTopBoxPayingAGemOrThreeShields(f);
+        Assert.IsType<MenuDeath>(f.Manager.Top);
+        Assert.Equal(shields + 3, SaveData.Helmet);
+
+        // The one left waiting is in the save, and the next run's end opens it.
+        f.KillAndRestart();
+        Assert.Equal((1, 0, shields + 3), (SaveData.UnopenedMegaBoxes, SaveData.UnopenedBoxes, SaveData.Helmet));
+        EndTheRun(f);
+        Assert.IsType<MenuMegaGiftBox>(f.Manager.Top);
+        OpenTopBoxPayingAGemOrThreeShields(f);
+        Assert.IsType<MenuDeath>(f.Manager.Top);
+        f.KillAndRestart();
+        Assert.Equal((0, shields + 6), (SaveData.UnopenedMegaBoxes, SaveData.Helmet));
     }
 
     [Fact]
@@ -324,7 +334,11 @@ public class GiftBoxTests
     {
         var f = new ChestFixture();
         SaveData.UnopenedBoxes = 2;
-        f.Manager.DisplayGiftBoxMenu();
+        SaveData.Coins = 1000;
+        // The box sold waits with the others until its screen opens it.
+        MenuGiftBox.Buy(SaveData.GiftBoxCost);
+        Assert.Equal(3, SaveData.UnopenedBoxes);
+        MenuGiftBox.OpenBought(f.Manager);
         GameRandom.Queue(999999, 1);
         Assert.True(f.Manager.m_MenuGiftBox!.tapBtn!.Click());
         Assert.Equal(2, SaveData.UnopenedBoxes);

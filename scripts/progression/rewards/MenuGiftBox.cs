@@ -25,11 +25,33 @@ public class MenuGiftBox : IMenu
     bool m_Opened;
 
     /// <summary>
-    /// Set by the end of a run to the waiting boxes it put on the stack, and raised by a challenge result for the box
-    /// its reward put waiting; each of them, as it is paid, leaves the saved count of waiting boxes. A box from a shop
-    /// waited for nothing and leaves nothing.
+    /// Set by the end of a run to the waiting boxes it put on the stack, and raised by a challenge result for the
+    /// boxes its reward put waiting and by a shop for the box it sold; each of them, as it is paid, leaves the saved
+    /// count of waiting boxes.
     /// </summary>
     public static int StackedWaitingBoxes;
+
+    /// <summary>
+    /// Sells a gift box for coins: the price, the spending missions and the box waiting reach the disk in one save,
+    /// so a game stopped before the box is opened has it waiting for the next ordinary run's end. The caller then
+    /// shows it with <see cref="OpenBought"/>.
+    /// </summary>
+    public static void Buy(int price)
+    {
+        using var whole = SaveData.HoldSaves();
+        SaveData.Coins -= price;
+        SaveData.UnopenedBoxes = Math.Max(0, SaveData.UnopenedBoxes) + 1;
+        Mission.AddProgressToMissions(MissionType.BuyGiftBox, 1);
+        Mission.AddProgressToMissions(MissionType.SpendCoins, price);
+        SaveData.SaveAll();
+    }
+
+    /// <summary>Shows a box sold by <see cref="Buy"/>: its opening takes it off the waiting count with its prize.</summary>
+    public static void OpenBought(IMenuManager menus)
+    {
+        StackedWaitingBoxes += 1;
+        menus.DisplayGiftBoxMenu();
+    }
 
     static MenuGiftBox() => HeadlessHost.EngineReset += () => StackedWaitingBoxes = 0;
 

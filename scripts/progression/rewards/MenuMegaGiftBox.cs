@@ -2,7 +2,8 @@ using System.Collections;
 
 /// <summary>
 /// The mega gift box: one tap opens it and pays three rewards, each drawn on its own, shown side by side. At the
-/// end of a run it is shown before any ordinary boxes and the game-over screen beneath them.
+/// end of a run each waiting mega box is shown, before any ordinary boxes and the game-over screen beneath them.
+/// Back leaves a box unopened and still waiting for the next run's end.
 /// </summary>
 public class MenuMegaGiftBox : IMenu
 {
@@ -24,12 +25,12 @@ public class MenuMegaGiftBox : IMenu
     readonly bool[] m_Filled = new bool[3];
 
     /// <summary>
-    /// Set by the end of a run when it put this screen up for the waiting mega boxes, however many: opening it clears
-    /// their saved count in the same save as its three rewards; leaving by back gives them up.
+    /// Set by the end of a run to the waiting mega boxes it put on the stack, one screen each: each opening takes one
+    /// off their saved count in the same save as its three rewards; one left by back still waits.
     /// </summary>
-    public static bool StackedWaitingBox;
+    public static int StackedWaitingBoxes;
 
-    static MenuMegaGiftBox() => HeadlessHost.EngineReset += () => StackedWaitingBox = false;
+    static MenuMegaGiftBox() => HeadlessHost.EngineReset += () => StackedWaitingBoxes = 0;
 
     static readonly Vector3[] Locations = { new(-0.5f, 0f, 0f), new(0f, 0f, 0f), new(0.5f, 0f, 0f) };
 
@@ -70,19 +71,15 @@ public class MenuMegaGiftBox : IMenu
         if (tapText != null) tapText.SetActive(false);
         if (continueBtn != null) continueBtn.sceneObject.SetActive(true);
         GameAudioController.PlayOpenGiftBox();
-        // The three rewards of one tap reach the disk together, never one or two of them.
+        if (m_Filled[0] && m_Filled[1] && m_Filled[2]) return;
+        // The three rewards of one tap and the box leaving the waiting count reach the disk together.
         using var whole = SaveData.HoldSaves();
         if (!m_Filled[0]) reward1 = AddReward(0);
         if (!m_Filled[1]) reward2 = AddReward(1);
         if (!m_Filled[2]) reward3 = AddReward(2);
-        if (StackedWaitingBox) EndWaiting();
-    }
-
-    // However many mega boxes waited, they had this one screen: opened or left, none of them waits any more.
-    static void EndWaiting()
-    {
-        StackedWaitingBox = false;
-        SaveData.UnopenedMegaBoxes = 0;
+        if (StackedWaitingBoxes <= 0) return;
+        StackedWaitingBoxes--;
+        SaveData.UnopenedMegaBoxes = Math.Max(0, SaveData.UnopenedMegaBoxes - 1);
         SaveData.SaveAll();
     }
 
@@ -126,15 +123,11 @@ public class MenuMegaGiftBox : IMenu
         SaveData.SaveCoins();
     }
 
-    /// <summary>Back leaves without opening the box: what waited is not paid, and no longer waits.</summary>
+    /// <summary>Back leaves without opening the box: a waiting box stays waiting for the next run's end.</summary>
     public void BackButtonOnClick()
     {
         if (m_Animating) return;
-        StartSequence(AnimatedHide(() =>
-        {
-            if (StackedWaitingBox) EndWaiting();
-            NMenuManager.PopMenu(true);
-        }));
+        StartSequence(AnimatedHide(() => NMenuManager.PopMenu(true)));
     }
 
     IEnumerator ShowYouWon()
