@@ -122,6 +122,7 @@ public class RECoinSetData
     void UpdateCoinPositions()
     {
         m_ReadCoins = null;
+        m_StartText = null;
         m_CoinPositions = Compute();
     }
 
@@ -132,40 +133,66 @@ public class RECoinSetData
     Vector3[] Lay(int n, float length, float height)
     {
         var result = new Vector3[n];
-        var p = m_Position;
-        var e = p + new Vector3(m_LaneXOffset, m_LaneYOffset, length + m_LaneZOffset);
-        // A lone coin stands at the start.
-        float step = n > 1 ? 1f / (n - 1) : 0f;
-        var control = m_Curved
-            ? new[]
-            {
-                p, Vector3.Lerp(p, e, 0.33f) + new Vector3(0f, height, 0f),
-                Vector3.Lerp(p, e, 0.66f) + new Vector3(0f, height + m_LaneYOffset, 0f), e,
-            }
-            : null;
-        for (int i = 0; i < n; i++)
-        {
-            float t = Math.Clamp(i * step, 0f, 1f);
-            result[i] = control is null ? p + (e - p) * t : LXUtility.Bezier(control, t);
-        }
+        Span<Vector3> control = stackalloc Vector3[4];
+        float step = Shape(n, length, height, control, out var end);
+        for (int i = 0; i < n; i++) result[i] = At(i, step, end, control);
         return result;
+    }
+
+    /// <summary>The end of the set's line and the step between its coins; a curved set's arc goes into <paramref name="control"/>.</summary>
+    float Shape(int n, float length, float height, Span<Vector3> control, out Vector3 end)
+    {
+        var p = m_Position;
+        var e = end = p + new Vector3(m_LaneXOffset, m_LaneYOffset, length + m_LaneZOffset);
+        if (m_Curved)
+        {
+            control[0] = p;
+            control[1] = Vector3.Lerp(p, e, 0.33f) + new Vector3(0f, height, 0f);
+            control[2] = Vector3.Lerp(p, e, 0.66f) + new Vector3(0f, height + m_LaneYOffset, 0f);
+            control[3] = e;
+        }
+        // A lone coin stands at the start.
+        return n > 1 ? 1f / (n - 1) : 0f;
+    }
+
+    /// <summary>The place of coin <paramref name="i"/> of a line <see cref="Shape"/> laid out.</summary>
+    Vector3 At(int i, float step, Vector3 end, ReadOnlySpan<Vector3> control)
+    {
+        float t = Math.Clamp(i * step, 0f, 1f);
+        return m_Curved ? LXUtility.Bezier(control, t) : m_Position + (end - m_Position) * t;
     }
 
     /// <summary>A written coin stands where a laid one does: both are read back from two decimals.</summary>
     const float WrittenCoinTolerance = 0.02f;
 
-    static bool Near(Vector3 a, Vector3 b)
-        => MathF.Abs(a.x - b.x) <= WrittenCoinTolerance && MathF.Abs(a.y - b.y) <= WrittenCoinTolerance && MathF.Abs(a.z - b.z) <= WrittenCoinTolerance;
+    static bool Near(Vector3 a, Vector3 b) => NearAcross(a, b) && MathF.Abs(a.y - b.y) <= WrittenCoinTolerance;
 
-    static bool Matches(IReadOnlyList<Vector3> coins, int start, Vector3[] laid)
+    /// <summary>Near across the track and along it, whatever the height.</summary>
+    static bool NearAcross(Vector3 a, Vector3 b) => MathF.Abs(a.x - b.x) <= WrittenCoinTolerance && MathF.Abs(a.z - b.z) <= WrittenCoinTolerance;
+
+    static bool Matches(List<Vector3> coins, int start, Vector3[] laid)
     {
         for (int i = 0; i < laid.Length; i++)
             if (!Near(coins[start + i], laid[i])) return false;
         return true;
     }
 
-    /// <summary>The written coin stands on the set's first place, the only one every coin count and length share.</summary>
-    public bool StartsAt(Vector3 coin) => J.Vec3ToJSON(coin) == J.Vec3ToJSON(m_Position);
+    /// <summary>
+    /// Whether <paramref name="k"/> coins along a line of this length may be the written ones, judged by the second
+    /// and the last coin across and along the track alone. Those places do not move with the arc height, so a count
+    /// that cannot fit is passed over without fitting an arc to its coins or laying them all.
+    /// </summary>
+    bool MayLay(List<Vector3> coins, int start, int k, float length)
+    {
+        Span<Vector3> control = stackalloc Vector3[4];
+        float step = Shape(k, length, 0f, control, out var end);
+        return (k == 2 || NearAcross(coins[start + 1], At(1, step, end, control))) && NearAcross(coins[start + k - 1], At(k - 1, step, end, control));
+    }
+
+    string? m_StartText;
+
+    /// <summary>The set's first place as the editor writes it, the only one every coin count and length share.</summary>
+    internal string StartText => m_StartText ??= J.Vec3ToJSON(m_Position);
 
     /// <summary>
     /// How many of the written coins from <paramref name="start"/> (up to <paramref name="end"/>) this set laid
@@ -174,7 +201,7 @@ public class RECoinSetData
     /// settings explain them. A lone coin counts only where the run ends with it, so that loose coins laid after
     /// a set are never taken for it.
     /// </summary>
-    public int CoinsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
+    internal int CoinsLaidAt(REWrittenCoins coins, int start, int end)
     {
         int now = Laid.Length;
         foreach (int k in CountsLaidAt(coins, start, end))
@@ -187,27 +214,33 @@ public class RECoinSetData
     /// could have laid under some global coin count, length and arc height, the likeliest first: the present
     /// settings' count, then the longest runs along the set's line or arc, then a lone coin on its first place.
     /// </summary>
-    public IEnumerable<int> CountsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
+    internal IEnumerable<int> CountsLaidAt(REWrittenCoins written, int start, int end)
     {
         if (start >= end) yield break;
+        var coins = written.Coins;
         var now = Laid;
         bool nowFits = now.Length > 0 && start + now.Length <= end && Matches(coins, start, now);
         if (nowFits) yield return now.Length;
-        for (int k = Math.Min(end - start, MaxCoins); k >= 2; k--)
+        // Every line starts on the set's place: a run starting elsewhere has no count to look for.
+        if (Near(coins[start], m_Position))
         {
-            if (nowFits && k == now.Length) continue;
-            float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
-            float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
-            if (Matches(coins, start, Lay(k, length, height))) yield return k;
+            for (int k = Math.Min(end - start, MaxCoins); k >= 2; k--)
+            {
+                if (nowFits && k == now.Length) continue;
+                float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
+                if (!MayLay(coins, start, k, length)) continue;
+                float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
+                if (Matches(coins, start, Lay(k, length, height))) yield return k;
+            }
         }
-        if (!(nowFits && now.Length == 1) && StartsAt(coins[start])) yield return 1;
+        if (!(nowFits && now.Length == 1) && written.StandsOn(start, this)) yield return 1;
     }
 
     /// <summary>
     /// The arc height that best lays these coins: a coin's height grows with the arc height by 3t(1 - t), so a
     /// least-squares fit over the inner coins reads it back despite each coin's rounding.
     /// </summary>
-    float ArcHeight(IReadOnlyList<Vector3> coins, int start, int k, float length)
+    float ArcHeight(List<Vector3> coins, int start, int k, float length)
     {
         var flat = Lay(k, length, 0f);
         float num = 0f, den = 0f;
