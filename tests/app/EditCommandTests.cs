@@ -615,13 +615,15 @@ public sealed class EditCommandTests : IDisposable
                 break;
             case 3 when tile["CoinSetData"] is not JsonArray { Count: > 0 }:
             {
-                // A straight set laid under other coin settings: its coins stand first, as the editor writes them.
+                // A straight set laid under other coin settings: its coins stand first, as the editor writes them,
+                // or anywhere among the loose ones, as a designer may write them by hand.
                 int count = random.Next(1, 10);
                 float length = Pick(5f, 8f, 12.5f, 15f), z0 = random.Next(-10, 10);
                 string x = Pick("-1.50", "0.00", "1.50");
                 var coins = List("CoinLocations");
+                int at = Pick(0, random.Next(coins.Count + 1));
                 for (int i = count - 1; i >= 0; i--)
-                    coins.Insert(0, x + ",0.50," + (z0 + (count > 1 ? length * i / (count - 1) : 0f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+                    coins.Insert(at, x + ",0.50," + (z0 + (count > 1 ? length * i / (count - 1) : 0f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
                 List("CoinSetData").Add(new JsonObject
                 {
                     ["Position"] = x + ",0.50," + z0.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), ["Curved"] = "False",
