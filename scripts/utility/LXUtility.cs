@@ -29,12 +29,9 @@ public static class LXUtility
     }
 
     /// <summary>The point at t (clamped to 0..1) of the Bezier curve through the control points.</summary>
-    public static Vector3 Bezier(Vector3[]? points, float t) => Bezier(points.AsSpan(), t);
-
-    /// <summary>The same point for control points held anywhere, on the stack too.</summary>
-    public static Vector3 Bezier(ReadOnlySpan<Vector3> points, float t)
+    public static Vector3 Bezier(Vector3[]? points, float t)
     {
-        if (points.IsEmpty) return Vector3.zero;
+        if (points is null || points.Length == 0) return Vector3.zero;
         int n = points.Length;
         // De Casteljau, in place: after round j the first n - j entries hold column j. The working copy lives on the
         // stack for the usual handful of points, since coin arcs call this once per coin while cells are built.

@@ -528,6 +528,37 @@ public sealed class EditCommandTests : IDisposable
     }
 
     [Fact]
+    public void TheFullestTilesDocumentTheGameTakesSavesAndReadsTheSame()
+    {
+        // 90 tiles of 512 coins, each laid by one of 256 curved coin sets, written under a shorter coin line than today's.
+        string tiles = Scamperoo.Bench.LargeLevels.TilesDocument(), segments = Scamperoo.Bench.LargeLevels.SegmentsDocument();
+        File.WriteAllText(m_Tiles, tiles);
+        File.WriteAllText(m_Segments, segments);
+        var before = GameReads(tiles, segments);
+        Assert.Null(before.Refused);
+
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        Assert.Equal("read 90 tiles from tiles.json and 1 segments from segments.json" + Environment.NewLine + "saved tiles.json and segments.json" + Environment.NewLine, output);
+        // Every coin is found as its set's own, none left loose, and written where it stood.
+        Assert.All(REMain.Instance!.m_MasterTiles, t =>
+        {
+            Assert.Empty(t.LooseCoinLocations);
+            Assert.All(t.CoinSetData, s => Assert.Equal(2, s.CoinPositions.Length));
+        });
+        var written = JsonNode.Parse(tiles)!["Tiles"]!.AsArray();
+        var saved = JsonNode.Parse(File.ReadAllText(m_Tiles))!["Tiles"]!.AsArray();
+        for (int i = 0; i < written.Count; i++) Assert.Equal(written[i]!["CoinLocations"]!.ToJsonString(), saved[i]!["CoinLocations"]!.ToJsonString());
+        var after = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+        Assert.Null(after.Refused);
+        Assert.Equal(before.View, after.View);
+
+        string once = File.ReadAllText(m_Tiles);
+        Assert.Equal(0, Edit("--save").Code);
+        Assert.Equal(once, File.ReadAllText(m_Tiles));
+    }
+
+    [Fact]
     public void RandomlyEditedShippedLevelsReadTheSameAfterASaveOrAreRefused()
     {
         var random = new Random(5521);

@@ -133,42 +133,30 @@ public class RECoinSetData
     Vector3[] Lay(int n, float length, float height)
     {
         var result = new Vector3[n];
-        Span<Vector3> control = stackalloc Vector3[4];
-        float step = Shape(n, length, height, control, out var end);
-        for (int i = 0; i < n; i++) result[i] = At(i, step, end, control);
-        return result;
-    }
-
-    /// <summary>The end of the set's line and the step between its coins; a curved set's arc goes into <paramref name="control"/>.</summary>
-    float Shape(int n, float length, float height, Span<Vector3> control, out Vector3 end)
-    {
         var p = m_Position;
-        var e = end = p + new Vector3(m_LaneXOffset, m_LaneYOffset, length + m_LaneZOffset);
-        if (m_Curved)
-        {
-            control[0] = p;
-            control[1] = Vector3.Lerp(p, e, 0.33f) + new Vector3(0f, height, 0f);
-            control[2] = Vector3.Lerp(p, e, 0.66f) + new Vector3(0f, height + m_LaneYOffset, 0f);
-            control[3] = e;
-        }
+        var e = p + new Vector3(m_LaneXOffset, m_LaneYOffset, length + m_LaneZOffset);
         // A lone coin stands at the start.
-        return n > 1 ? 1f / (n - 1) : 0f;
-    }
-
-    /// <summary>The place of coin <paramref name="i"/> of a line <see cref="Shape"/> laid out.</summary>
-    Vector3 At(int i, float step, Vector3 end, ReadOnlySpan<Vector3> control)
-    {
-        float t = Math.Clamp(i * step, 0f, 1f);
-        return m_Curved ? LXUtility.Bezier(control, t) : m_Position + (end - m_Position) * t;
+        float step = n > 1 ? 1f / (n - 1) : 0f;
+        var control = m_Curved
+            ? new[]
+            {
+                p, Vector3.Lerp(p, e, 0.33f) + new Vector3(0f, height, 0f),
+                Vector3.Lerp(p, e, 0.66f) + new Vector3(0f, height + m_LaneYOffset, 0f), e,
+            }
+            : null;
+        for (int i = 0; i < n; i++)
+        {
+            float t = Math.Clamp(i * step, 0f, 1f);
+            result[i] = control is null ? p + (e - p) * t : LXUtility.Bezier(control, t);
+        }
+        return result;
     }
 
     /// <summary>A written coin stands where a laid one does: both are read back from two decimals.</summary>
     const float WrittenCoinTolerance = 0.02f;
 
-    static bool Near(Vector3 a, Vector3 b) => NearAcross(a, b) && MathF.Abs(a.y - b.y) <= WrittenCoinTolerance;
-
-    /// <summary>Near across the track and along it, whatever the height.</summary>
-    static bool NearAcross(Vector3 a, Vector3 b) => MathF.Abs(a.x - b.x) <= WrittenCoinTolerance && MathF.Abs(a.z - b.z) <= WrittenCoinTolerance;
+    static bool Near(Vector3 a, Vector3 b)
+        => MathF.Abs(a.x - b.x) <= WrittenCoinTolerance && MathF.Abs(a.y - b.y) <= WrittenCoinTolerance && MathF.Abs(a.z - b.z) <= WrittenCoinTolerance;
 
     static bool Matches(List<Vector3> coins, int start, Vector3[] laid)
     {
@@ -178,15 +166,24 @@ public class RECoinSetData
     }
 
     /// <summary>
-    /// Whether <paramref name="k"/> coins along a line of this length may be the written ones, judged by the second
-    /// and the last coin across and along the track alone. Those places do not move with the arc height, so a count
-    /// that cannot fit is passed over without fitting an arc to its coins or laying them all.
+    /// Whether <paramref name="k"/> coins along a line of this length surely stand off the written ones at the
+    /// second or the last coin: the line's shape reckoned in a few sums, with room to spare for rounding, so that
+    /// only a count it cannot rule out has an arc fitted and every coin laid. Across and along the track a coin's
+    /// place does not move with the arc height.
     /// </summary>
-    bool MayLay(List<Vector3> coins, int start, int k, float length)
+    bool SurelyOff(List<Vector3> coins, int start, int k, float length)
     {
-        Span<Vector3> control = stackalloc Vector3[4];
-        float step = Shape(k, length, 0f, control, out var end);
-        return (k == 2 || NearAcross(coins[start + 1], At(1, step, end, control))) && NearAcross(coins[start + k - 1], At(k - 1, step, end, control));
+        var p = m_Position;
+        float ex = p.x + m_LaneXOffset, ez = p.z + (length + m_LaneZOffset);
+        double dx = (double)ex - p.x, dz = (double)ez - p.z;
+        double room = WrittenCoinTolerance + 1e-4 * (1.0 + Math.Abs(p.x) + Math.Abs(dx) + Math.Abs(p.z) + Math.Abs(dz));
+        if (Math.Abs(coins[start + k - 1].x - ex) > room) return true;
+        if (k == 2) return false;
+        double t = Math.Clamp(1f / (k - 1), 0f, 1f), u = 1.0 - t;
+        // The arc's inner points stand a third and two thirds along the line, as laid.
+        double along = m_Curved ? 3.0 * t * u * u * 0.33f + 3.0 * t * t * u * 0.66f + t * t * t : t;
+        var second = coins[start + 1];
+        return Math.Abs(second.x - (p.x + dx * along)) > room || Math.Abs(second.z - (p.z + dz * along)) > room;
     }
 
     string? m_StartText;
@@ -228,7 +225,7 @@ public class RECoinSetData
             {
                 if (nowFits && k == now.Length) continue;
                 float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
-                if (!MayLay(coins, start, k, length)) continue;
+                if (SurelyOff(coins, start, k, length)) continue;
                 float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
                 if (Matches(coins, start, Lay(k, length, height))) yield return k;
             }
