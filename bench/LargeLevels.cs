@@ -32,20 +32,23 @@ public static class LargeLevels
         for (int t = 0; t < tiles; t++)
         {
             if (t > 0) sb.Append(',');
-            var coins = new List<string>();
+            var coins = new List<string>[SetsPerTile];
             var sets = new List<string>();
             for (int s = 0; s < SetsPerTile; s++)
             {
                 float x = (random.Next(3) - 1) * 1.5f, z = random.Next(-4000, 4000) / 100f;
-                float xOffset = (random.Next(3) - 1) * 1.5f, yOffset = random.Next(3) * 0.25f;
-                // Two coins of a curved set stand on its two ends.
-                coins.Add(Place(x, 0.5f, z));
-                coins.Add(Place(x + xOffset, 0.5f + yOffset, z + WrittenLength));
+                float xOffset = (random.Next(3) - 1) * 1.5f, yOffset = (random.Next(2) + 1) * 0.25f;
+                // Two coins of a curved set stand on its two ends; the end above the start, so that no set's last
+                // coin stands where another set starts.
+                coins[s] = [Place(x, 0.5f, z), Place(x + xOffset, 0.5f + yOffset, z + WrittenLength)];
                 sets.Add("{\"Position\":" + Place(x, 0.5f, z) + ",\"Curved\":\"True\",\"XOffset\":\"" + F(xOffset) + "\",\"YOffset\":\"" + F(yOffset) +
                          "\",\"ZOffset\":\"0.00\",\"CoinNumOffset\":\"-2\"}");
             }
+            // Every other tile has its sets' coins written in another order than the sets, as a designer who moved
+            // them about by hand leaves them; reading then finds each set's coins on their own.
+            var written = t % 2 == 0 ? coins : coins.OrderBy(_ => random.Next()).ToArray();
             sb.Append("{\"Name\":\"Large ").Append(t + 1).Append("\",\"Type\":\"Run\",\"Powerups\":[],\"Obstacles\":[],\"CoinLocations\":[")
-              .AppendJoin(',', coins).Append("],\"CoinSetData\":[").AppendJoin(',', sets).Append("],\"CoinCurveData\":[],\"CameraEffect\":\"\"}");
+              .AppendJoin(',', written.SelectMany(c => c)).Append("],\"CoinSetData\":[").AppendJoin(',', sets).Append("],\"CoinCurveData\":[],\"CameraEffect\":\"\"}");
         }
         return sb.Append("]}").ToString();
     }
