@@ -530,7 +530,8 @@ public sealed class EditCommandTests : IDisposable
     [Fact]
     public void TheFullestTilesDocumentTheGameTakesSavesAndReadsTheSame()
     {
-        // 90 tiles of 512 coins, each laid by one of 256 curved coin sets, written under a shorter coin line than today's.
+        // 90 tiles of 512 coins, each laid by one of 256 curved coin sets, written under a shorter coin line than
+        // today's; every other tile has its sets' coins out of the sets' order.
         string tiles = Scamperoo.Bench.LargeLevels.TilesDocument(), segments = Scamperoo.Bench.LargeLevels.SegmentsDocument();
         File.WriteAllText(m_Tiles, tiles);
         File.WriteAllText(m_Segments, segments);

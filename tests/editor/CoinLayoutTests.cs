@@ -188,13 +188,13 @@ public class CoinLayoutTests
     {
         var f = new EditorFixture();
         var read = RETileData.CreateFromJSONNode(TileInOrder("lAlBl", false));
+        static string Places(IEnumerable<Vector3> coins) => string.Join(" ", coins.Select(c => REUtility.JSONParsing.Vec3ToJSON(c).Trim('"')));
         string Coins() => string.Join(" ", EditorFixture.Node(read.ConstructJSONString())["CoinLocations"]!.AsArray().Select(c => (string?)c));
-        string A = string.Join(" ", read.CoinSetData[0].CoinPositions.Select(c => REUtility.JSONParsing.Vec3ToJSON(c).Trim('"')));
-        string B = string.Join(" ", read.CoinSetData[1].CoinPositions.Select(c => REUtility.JSONParsing.Vec3ToJSON(c).Trim('"')));
+        string A = Places(read.CoinSetData[0].CoinPositions), B = Places(read.CoinSetData[1].CoinPositions);
 
         var added = read.CreateNewCoinSet();
         added.Position = new Vector3(1.5f, 0.5f, -10f);
-        string C = string.Join(" ", added.CoinPositions.Select(c => REUtility.JSONParsing.Vec3ToJSON(c).Trim('"')));
+        string C = Places(added.CoinPositions);
         Assert.Equal("1.50,0.50,30.00 " + A + " 1.50,0.50,31.00 " + B + " " + C + " 1.50,0.50,32.00", Coins());
 
         read.RemoveCoinSet(read.CoinSetData[1]);
