@@ -171,13 +171,18 @@ public class RECoinSetData
     /// only a count it cannot rule out has an arc fitted and every coin laid. Across and along the track a coin's
     /// place does not move with the arc height.
     /// </summary>
-    bool SurelyOff(List<Vector3> coins, int start, int k, float length)
+    bool SurelyOff(List<Vector3> coins, int start, int k, float length, float highest)
     {
         var p = m_Position;
-        float ex = p.x + m_LaneXOffset, ez = p.z + (length + m_LaneZOffset);
+        float ex = p.x + m_LaneXOffset, ey = p.y + m_LaneYOffset, ez = p.z + (length + m_LaneZOffset);
         double dx = (double)ex - p.x, dz = (double)ez - p.z;
         double room = WrittenCoinTolerance + 1e-4 * (1.0 + Math.Abs(p.x) + Math.Abs(dx) + Math.Abs(p.z) + Math.Abs(dz));
-        if (Math.Abs(coins[start + k - 1].x - ex) > room) return true;
+        var last = coins[start + k - 1];
+        if (Math.Abs(last.x - ex) > room) return true;
+        // The last coin ends the line or arc whatever its height, give or take the rounding of the arc's points,
+        // whose height the fit keeps within twice the coins' own.
+        double arc = 2.0 * (highest + Math.Abs(p.y) + 2.0 * Math.Abs(m_LaneYOffset)) + Math.Abs(RESettings.CoinHeightCurve);
+        if (Math.Abs(last.y - ey) > room + 1e-4 * (Math.Abs(p.y) + Math.Abs(m_LaneYOffset) + arc)) return true;
         if (k == 2) return false;
         double t = Math.Clamp(1f / (k - 1), 0f, 1f), u = 1.0 - t;
         // The arc's inner points stand a third and two thirds along the line, as laid.
@@ -218,19 +223,34 @@ public class RECoinSetData
         var now = Laid;
         bool nowFits = now.Length > 0 && start + now.Length <= end && Matches(coins, start, now);
         if (nowFits) yield return now.Length;
-        // Every line starts on the set's place: a run starting elsewhere has no count to look for.
-        if (Near(coins[start], m_Position))
-        {
-            for (int k = Math.Min(end - start, MaxCoins); k >= 2; k--)
-            {
-                if (nowFits && k == now.Length) continue;
-                float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
-                if (SurelyOff(coins, start, k, length)) continue;
-                float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
-                if (Matches(coins, start, Lay(k, length, height))) yield return k;
-            }
-        }
+        foreach (int k in written.LineCounts(this, start, end))
+            if (!(nowFits && k == now.Length)) yield return k;
         if (!(nowFits && now.Length == 1) && written.StandsOn(start, this)) yield return 1;
+    }
+
+    /// <summary>The line's shape: what, beside the written coins, decides which counts of them it lays.</summary>
+    internal (Vector3 Position, bool Curved, float X, float Y, float Z) Shape => (m_Position, m_Curved, m_LaneXOffset, m_LaneYOffset, m_LaneZOffset);
+
+    /// <summary>
+    /// The counts of two or more of the written coins from <paramref name="start"/> (up to <paramref name="end"/>)
+    /// that a line or arc of this shape lays under some length and arc height, the longest first.
+    /// </summary>
+    internal List<int> LineCountsAt(List<Vector3> coins, int start, int end)
+    {
+        var counts = new List<int>();
+        // Every line starts on the set's place: a run starting elsewhere has no count to look for.
+        if (!Near(coins[start], m_Position)) return counts;
+        int most = Math.Min(end - start, MaxCoins);
+        float highest = 0f;
+        for (int i = start; i < start + most; i++) highest = MathF.Max(highest, MathF.Abs(coins[i].y));
+        for (int k = most; k >= 2; k--)
+        {
+            float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
+            if (SurelyOff(coins, start, k, length, highest)) continue;
+            float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
+            if (Matches(coins, start, Lay(k, length, height))) counts.Add(k);
+        }
+        return counts;
     }
 
     /// <summary>

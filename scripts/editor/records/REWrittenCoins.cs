@@ -30,6 +30,18 @@ internal sealed class REWrittenCoins
 
     public int Count => Coins.Count;
 
+    // Sets of one shape lay the same counts from the same coin: a tile of many sets left on one place (as new
+    // sets are made) has each run of coins tried once, not once a set and once every way the sets are tried.
+    readonly Dictionary<((Vector3, bool, float, float, float) Shape, int Start, int End), List<int>> m_LineCounts = new();
+
+    /// <summary>The counts of two or more coins from <paramref name="start"/> that a line of the set's shape lays, the longest first.</summary>
+    public List<int> LineCounts(RECoinSetData set, int start, int end)
+    {
+        var key = (set.Shape, start, end);
+        if (!m_LineCounts.TryGetValue(key, out var counts)) m_LineCounts[key] = counts = set.LineCountsAt(Coins, start, end);
+        return counts;
+    }
+
     /// <summary>Whether coin <paramref name="i"/> stands on the set's first place.</summary>
     public bool StandsOn(int i, RECoinSetData set) => m_Text[i] == set.StartText;
 
