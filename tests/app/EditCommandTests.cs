@@ -543,6 +543,38 @@ public sealed class EditCommandTests : IDisposable
     }
 
     [Fact]
+    public void TheFullestTilesDocumentTheGameTakesSavesAndReadsTheSame()
+    {
+        // 90 tiles of 512 coins, each laid by one of 256 curved coin sets, written under a shorter coin line than
+        // today's; every other tile has its sets' coins out of the sets' order.
+        string tiles = Scamperoo.Bench.LargeLevels.TilesDocument(), segments = Scamperoo.Bench.LargeLevels.SegmentsDocument();
+        File.WriteAllText(m_Tiles, tiles);
+        File.WriteAllText(m_Segments, segments);
+        var before = GameReads(tiles, segments);
+        Assert.Null(before.Refused);
+
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        Assert.Equal("read 90 tiles from tiles.json and 1 segments from segments.json" + Environment.NewLine + "saved tiles.json and segments.json" + Environment.NewLine, output);
+        // Every coin is found as its set's own, none left loose, and written where it stood.
+        Assert.All(REMain.Instance!.m_MasterTiles, t =>
+        {
+            Assert.Empty(t.LooseCoinLocations);
+            Assert.All(t.CoinSetData, s => Assert.Equal(2, s.CoinPositions.Length));
+        });
+        var written = JsonNode.Parse(tiles)!["Tiles"]!.AsArray();
+        var saved = JsonNode.Parse(File.ReadAllText(m_Tiles))!["Tiles"]!.AsArray();
+        for (int i = 0; i < written.Count; i++) Assert.Equal(written[i]!["CoinLocations"]!.ToJsonString(), saved[i]!["CoinLocations"]!.ToJsonString());
+        var after = GameReads(File.ReadAllText(m_Tiles), File.ReadAllText(m_Segments));
+        Assert.Null(after.Refused);
+        Assert.Equal(before.View, after.View);
+
+        string once = File.ReadAllText(m_Tiles);
+        Assert.Equal(0, Edit("--save").Code);
+        Assert.Equal(once, File.ReadAllText(m_Tiles));
+    }
+
+    [Fact]
     public void RandomlyEditedShippedLevelsReadTheSameAfterASaveOrAreRefused()
     {
         var random = new Random(5521);
@@ -662,13 +694,15 @@ public sealed class EditCommandTests : IDisposable
                 break;
             case 3 when tile["CoinSetData"] is not JsonArray { Count: > 0 }:
             {
-                // A straight set laid under other coin settings: its coins stand first, as the editor writes them.
+                // A straight set laid under other coin settings: its coins stand first, as the editor writes them,
+                // or anywhere among the loose ones, as a designer may write them by hand.
                 int count = random.Next(1, 10);
                 float length = Pick(5f, 8f, 12.5f, 15f), z0 = random.Next(-10, 10);
                 string x = Pick("-1.50", "0.00", "1.50");
                 var coins = List("CoinLocations");
+                int at = Pick(0, random.Next(coins.Count + 1));
                 for (int i = count - 1; i >= 0; i--)
-                    coins.Insert(0, x + ",0.50," + (z0 + (count > 1 ? length * i / (count - 1) : 0f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+                    coins.Insert(at, x + ",0.50," + (z0 + (count > 1 ? length * i / (count - 1) : 0f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
                 List("CoinSetData").Add(new JsonObject
                 {
                     ["Position"] = x + ",0.50," + z0.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), ["Curved"] = "False",

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Scamperoo.Tests.Editor;
 
 /// <summary>Where coin sets and coin curves put their coins.</summary>
@@ -123,6 +125,80 @@ public class CoinLayoutTests
         Assert.Equal(2 * count, Coins(saved));
         Assert.Equal(saved, RETileData.CreateFromJSONNode(EditorFixture.Node(saved)).ConstructJSONString());
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
+        GC.KeepAlive(f);
+    }
+
+    /// <summary>
+    /// A tile whose coins are written in the order a layout names: "A" the straight set's four, "B" the curved set's
+    /// four, "l" a loose coin; its obstacle's loose coin stands before the obstacle's set when <paramref name="obstacleLooseFirst"/>.
+    /// </summary>
+    static JsonNode TileInOrder(string layout, bool obstacleLooseFirst)
+    {
+        var tile = new RETileData { Name = "Order" };
+        var straight = tile.CreateNewCoinSet();
+        var arc = tile.CreateNewCoinSet();
+        arc.Position = new Vector3(-1.5f, 0.5f, 10f);
+        arc.Curved = true;
+        arc.YOffset = 1f;
+        var bench = tile.CreateNewObstacle();
+        bench.CreateNewCoinSet().Position = new Vector3(0f, 1.2f, 20f);
+        var doc = EditorFixture.Node(tile.ConstructJSONString());
+        int loose = 0;
+        var coins = new JsonArray();
+        foreach (char c in layout)
+        {
+            var added = c switch
+            {
+                'A' => straight.CoinPositions,
+                'B' => arc.CoinPositions,
+                _ => new[] { new Vector3(1.5f, 0.5f, 30f + loose++) },
+            };
+            foreach (var coin in added) coins.Add(REUtility.JSONParsing.Vec3ToJSON(coin).Trim('"'));
+        }
+        doc["CoinLocations"] = coins;
+        var obstacleCoins = doc["Obstacles"]![0]!["CoinLocations"]!.AsArray();
+        obstacleCoins.Insert(obstacleLooseFirst ? 0 : obstacleCoins.Count, "1.50,1.20,25.00");
+        return doc;
+    }
+
+    [Theory]
+    [InlineData("lAB", true)]
+    [InlineData("AlB", false)]
+    [InlineData("llBAl", true)]
+    [InlineData("BA", false)]
+    [InlineData("ABll", false)]
+    [InlineData("ABll", true)]
+    public void ASaveWritesTheCoinsInTheOrderTheyWereRead(string layout, bool obstacleLooseFirst)
+    {
+        // The game spawns a tile's coins in the order written.
+        var f = new EditorFixture();
+        var doc = TileInOrder(layout, obstacleLooseFirst);
+        var read = RETileData.CreateFromJSONNode(doc);
+        Assert.Equal(layout.Count(c => c == 'l'), read.LooseCoinLocations.Count);
+        string saved = read.ConstructJSONString();
+        Assert.Equal(doc["CoinLocations"]!.ToJsonString(), EditorFixture.Node(saved)["CoinLocations"]!.ToJsonString());
+        Assert.Equal(doc["Obstacles"]![0]!["CoinLocations"]!.ToJsonString(), EditorFixture.Node(saved)["Obstacles"]![0]!["CoinLocations"]!.ToJsonString());
+        Assert.Equal(saved, RETileData.CreateFromJSONNode(EditorFixture.Node(saved)).ConstructJSONString());
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void ASetAddedAfterReadingFollowsTheLastSetReadAndARemovedOneLeavesTheRestInPlace()
+    {
+        var f = new EditorFixture();
+        var read = RETileData.CreateFromJSONNode(TileInOrder("lAlBl", false));
+        static string Places(IEnumerable<Vector3> coins) => string.Join(" ", coins.Select(c => REUtility.JSONParsing.Vec3ToJSON(c).Trim('"')));
+        string Coins() => string.Join(" ", EditorFixture.Node(read.ConstructJSONString())["CoinLocations"]!.AsArray().Select(c => (string?)c));
+        string A = Places(read.CoinSetData[0].CoinPositions), B = Places(read.CoinSetData[1].CoinPositions);
+
+        var added = read.CreateNewCoinSet();
+        added.Position = new Vector3(1.5f, 0.5f, -10f);
+        string C = Places(added.CoinPositions);
+        Assert.Equal("1.50,0.50,30.00 " + A + " 1.50,0.50,31.00 " + B + " " + C + " 1.50,0.50,32.00", Coins());
+
+        read.RemoveCoinSet(read.CoinSetData[1]);
+        Assert.Equal("1.50,0.50,30.00 " + A + " " + C + " 1.50,0.50,31.00 1.50,0.50,32.00", Coins());
         GC.KeepAlive(f);
     }
 

@@ -125,6 +125,7 @@ public class RECoinSetData
     void UpdateCoinPositions()
     {
         m_ReadCoins = null;
+        m_StartText = null;
         m_CoinPositions = Compute();
     }
 
@@ -160,15 +161,43 @@ public class RECoinSetData
     static bool Near(Vector3 a, Vector3 b)
         => MathF.Abs(a.x - b.x) <= WrittenCoinTolerance && MathF.Abs(a.y - b.y) <= WrittenCoinTolerance && MathF.Abs(a.z - b.z) <= WrittenCoinTolerance;
 
-    static bool Matches(IReadOnlyList<Vector3> coins, int start, Vector3[] laid)
+    static bool Matches(List<Vector3> coins, int start, Vector3[] laid)
     {
         for (int i = 0; i < laid.Length; i++)
             if (!Near(coins[start + i], laid[i])) return false;
         return true;
     }
 
-    /// <summary>The written coin stands on the set's first place, the only one every coin count and length share.</summary>
-    public bool StartsAt(Vector3 coin) => J.Vec3ToJSON(coin) == J.Vec3ToJSON(m_Position);
+    /// <summary>
+    /// Whether <paramref name="k"/> coins along a line of this length surely stand off the written ones at the
+    /// second or the last coin: the line's shape reckoned in a few sums, with room to spare for rounding, so that
+    /// only a count it cannot rule out has an arc fitted and every coin laid. Across and along the track a coin's
+    /// place does not move with the arc height.
+    /// </summary>
+    bool SurelyOff(List<Vector3> coins, int start, int k, float length, float highest)
+    {
+        var p = m_Position;
+        float ex = p.x + m_LaneXOffset, ey = p.y + m_LaneYOffset, ez = p.z + (length + m_LaneZOffset);
+        double dx = (double)ex - p.x, dz = (double)ez - p.z;
+        double room = WrittenCoinTolerance + 1e-4 * (1.0 + Math.Abs(p.x) + Math.Abs(dx) + Math.Abs(p.z) + Math.Abs(dz));
+        var last = coins[start + k - 1];
+        if (Math.Abs(last.x - ex) > room) return true;
+        // The last coin ends the line or arc whatever its height, give or take the rounding of the arc's points,
+        // whose height the fit keeps within twice the coins' own.
+        double arc = 2.0 * (highest + Math.Abs(p.y) + 2.0 * Math.Abs(m_LaneYOffset)) + Math.Abs(RESettings.CoinHeightCurve);
+        if (Math.Abs(last.y - ey) > room + 1e-4 * (Math.Abs(p.y) + Math.Abs(m_LaneYOffset) + arc)) return true;
+        if (k == 2) return false;
+        double t = Math.Clamp(1f / (k - 1), 0f, 1f), u = 1.0 - t;
+        // The arc's inner points stand a third and two thirds along the line, as laid.
+        double along = m_Curved ? 3.0 * t * u * u * 0.33f + 3.0 * t * t * u * 0.66f + t * t * t : t;
+        var second = coins[start + 1];
+        return Math.Abs(second.x - (p.x + dx * along)) > room || Math.Abs(second.z - (p.z + dz * along)) > room;
+    }
+
+    string? m_StartText;
+
+    /// <summary>The set's first place as the editor writes it, the only one every coin count and length share.</summary>
+    internal string StartText => m_StartText ??= J.Vec3ToJSON(m_Position);
 
     /// <summary>
     /// How many of the written coins from <paramref name="start"/> (up to <paramref name="end"/>) this set laid
@@ -177,7 +206,7 @@ public class RECoinSetData
     /// settings explain them. A lone coin counts only where the run ends with it, so that loose coins laid after
     /// a set are never taken for it.
     /// </summary>
-    public int CoinsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
+    internal int CoinsLaidAt(REWrittenCoins coins, int start, int end)
     {
         int now = Laid.Length;
         foreach (int k in CountsLaidAt(coins, start, end))
@@ -190,27 +219,48 @@ public class RECoinSetData
     /// could have laid under some global coin count, length and arc height, the likeliest first: the present
     /// settings' count, then the longest runs along the set's line or arc, then a lone coin on its first place.
     /// </summary>
-    public IEnumerable<int> CountsLaidAt(IReadOnlyList<Vector3> coins, int start, int end)
+    internal IEnumerable<int> CountsLaidAt(REWrittenCoins written, int start, int end)
     {
         if (start >= end) yield break;
+        var coins = written.Coins;
         var now = Laid;
         bool nowFits = now.Length > 0 && start + now.Length <= end && Matches(coins, start, now);
         if (nowFits) yield return now.Length;
-        for (int k = Math.Min(end - start, MaxCoins); k >= 2; k--)
+        foreach (int k in written.LineCounts(this, start, end))
+            if (!(nowFits && k == now.Length)) yield return k;
+        if (!(nowFits && now.Length == 1) && written.StandsOn(start, this)) yield return 1;
+    }
+
+    /// <summary>The line's shape: what, beside the written coins, decides which counts of them it lays.</summary>
+    internal (Vector3 Position, bool Curved, float X, float Y, float Z) Shape => (m_Position, m_Curved, m_LaneXOffset, m_LaneYOffset, m_LaneZOffset);
+
+    /// <summary>
+    /// The counts of two or more of the written coins from <paramref name="start"/> (up to <paramref name="end"/>)
+    /// that a line or arc of this shape lays under some length and arc height, the longest first.
+    /// </summary>
+    internal List<int> LineCountsAt(List<Vector3> coins, int start, int end)
+    {
+        var counts = new List<int>();
+        // Every line starts on the set's place: a run starting elsewhere has no count to look for.
+        if (!Near(coins[start], m_Position)) return counts;
+        int most = Math.Min(end - start, MaxCoins);
+        float highest = 0f;
+        for (int i = start; i < start + most; i++) highest = MathF.Max(highest, MathF.Abs(coins[i].y));
+        for (int k = most; k >= 2; k--)
         {
-            if (nowFits && k == now.Length) continue;
             float length = coins[start + k - 1].z - m_Position.z - m_LaneZOffset;
+            if (SurelyOff(coins, start, k, length, highest)) continue;
             float height = m_Curved && k > 2 ? ArcHeight(coins, start, k, length) : RESettings.CoinHeightCurve;
-            if (Matches(coins, start, Lay(k, length, height))) yield return k;
+            if (Matches(coins, start, Lay(k, length, height))) counts.Add(k);
         }
-        if (!(nowFits && now.Length == 1) && StartsAt(coins[start])) yield return 1;
+        return counts;
     }
 
     /// <summary>
     /// The arc height that best lays these coins: a coin's height grows with the arc height by 3t(1 - t), so a
     /// least-squares fit over the inner coins reads it back despite each coin's rounding.
     /// </summary>
-    float ArcHeight(IReadOnlyList<Vector3> coins, int start, int k, float length)
+    float ArcHeight(List<Vector3> coins, int start, int k, float length)
     {
         var flat = Lay(k, length, 0f);
         float num = 0f, den = 0f;

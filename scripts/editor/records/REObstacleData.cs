@@ -32,6 +32,7 @@ public class REObstacleData
     readonly List<Vector3> m_MoreLocationNodes = new();
     readonly List<Vector3> m_MoreRotationNodes = new();
     readonly List<Vector3> m_LooseCoins = new();
+    readonly RECoinOrder m_CoinOrder = new();
     // How many position and rotation nodes are written: as many as were read (the runner moves an obstacle of one
     // node, and turns one of none, differently from one of two equal nodes), and at least two once one is edited.
     int m_LocationNodes = 2;
@@ -90,7 +91,7 @@ public class REObstacleData
         m_Scale = J.SafeParse(node, "scale", 1f);
 
         CoinSetData.AddRange(J.Objects(node, "CoinSetData", set => new RECoinSetData(set)));
-        UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins, LXTileLoader.MaxCoinsPerObstacle);
+        UnexplainedCoinSets = RETileData.CollectLooseCoins(node, CoinSetData, m_LooseCoins, m_CoinOrder, LXTileLoader.MaxCoinsPerObstacle);
     }
 
     /// <summary>The first two nodes and those past them; a missing second node stands on the first, and the count read is kept.</summary>
@@ -168,7 +169,7 @@ public class REObstacleData
         sb.Append(',');
         J.AppendKeyArrayJSONPair("rotationNodes", new[] { m_StartRotation, m_EndRotation }.Concat(m_MoreRotationNodes).Take(m_RotationNodes).Select(J.Vec3ToJSON), sb);
         sb.Append(',');
-        J.AppendKeyArrayJSONPair("CoinLocations", CoinSetData.Select(c => c.ConstructJSONString()).Concat(m_LooseCoins.Select(J.Vec3ToJSON)), sb);
+        J.AppendKeyArrayJSONPair("CoinLocations", m_CoinOrder.Entries(CoinSetData, m_LooseCoins), sb);
         sb.Append(',');
         J.AppendKeyArrayJSONPair("CoinSetData", CoinSetData.Select(c => c.ConstructEditorJSONString()), sb);
         sb.Append(',');

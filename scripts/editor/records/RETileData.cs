@@ -21,10 +21,12 @@ public class RETileData
     public List<RETileInstance> SubscribedTiles = new();
 
     /// <summary>
-    /// Coins of a read document that no coin set accounts for (levels laid coin by coin), written back after the
-    /// coin sets' coins so that saving never takes coins off a tile.
+    /// Coins of a read document that no coin set accounts for (levels laid coin by coin), written back among the
+    /// coin sets' coins where they stood (<see cref="CoinOrder"/>) so that saving never takes coins off a tile.
     /// </summary>
     public List<Vector3> LooseCoinLocations = new();
+
+    public RECoinOrder CoinOrder = new();
 
     public bool IsDirty { get => m_IsDirty; set { if (value != m_IsDirty) m_IsDirty = value; } }
 
@@ -92,6 +94,7 @@ public class RETileData
         dest.CoinSetData = source.CoinSetData;
         dest.CoinCurveData = source.CoinCurveData;
         dest.LooseCoinLocations = source.LooseCoinLocations;
+        dest.CoinOrder = source.CoinOrder;
     }
 
     public string ConstructJSONString()
@@ -105,7 +108,7 @@ public class RETileData
         sb.Append(',');
         J.AppendKeyArrayJSONPair("Obstacles", Obstacles.Select(o => o.ConstructJSONString()), sb);
         sb.Append(',');
-        J.AppendKeyArrayJSONPair("CoinLocations", CoinSetData.Select(c => c.ConstructJSONString()).Concat(LooseCoinLocations.Select(J.Vec3ToJSON)), sb);
+        J.AppendKeyArrayJSONPair("CoinLocations", CoinOrder.Entries(CoinSetData, LooseCoinLocations), sb);
         sb.Append(',');
         J.AppendKeyArrayJSONPair("CoinSetData", CoinSetData.Select(c => c.ConstructEditorJSONString()), sb);
         sb.Append(',');
@@ -136,7 +139,7 @@ public class RETileData
         }, LXTileLoader.MaxObstaclesPerTile));
         t.CoinSetData.AddRange(J.Objects(tileNode, "CoinSetData", c => new RECoinSetData(c)));
         t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c), LXTileLoader.MaxCoinCurvesPerTile));
-        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(where, "its coin set", set);
+        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, t.CoinOrder, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(where, "its coin set", set);
         t.IsDirty = false;
         return t;
     }
@@ -144,44 +147,55 @@ public class RETileData
     /// <summary>
     /// Splits a read "CoinLocations" into the coin sets' coins and loose ones. The coins a set laid, under
     /// whatever global coin settings held when the document was written, are the set's and it keeps them as read
-    /// (a set that laid none keeps none), so they are not kept as loose coins too. Returns the sets whose written
-    /// coins no settings explain; their coins stay loose, so that nothing is lost.
+    /// (a set that laid none keeps none), so they are not kept as loose coins too; where each set's coins stood
+    /// among the loose ones goes into <paramref name="order"/>. Returns the sets whose written coins no settings
+    /// explain; their coins stay loose, so that nothing is lost.
     /// </summary>
-    internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose, int max)
+    internal static List<RECoinSetData> CollectLooseCoins(JsonNode? node, List<RECoinSetData> sets, List<Vector3> loose, RECoinOrder order, int max)
     {
-        var coins = J.Vectors(node, "CoinLocations", max);
+        var coins = new REWrittenCoins(J.Vectors(node, "CoinLocations", max), sets);
         int tries = 0;
         var counts = new int[sets.Count];
         if (InWrittenOrder(coins, sets, 0, 0, counts, ref tries) is int setCoins)
         {
-            for (int s = 0, at = 0; s < sets.Count; at += counts[s], s++) sets[s].KeepReadCoins(coins.GetRange(at, counts[s]).ToArray());
-            for (int i = setCoins; i < coins.Count; i++) loose.Add(coins[i]);
+            for (int s = 0, at = 0; s < sets.Count; at += counts[s], s++)
+            {
+                sets[s].KeepReadCoins(coins.Coins.GetRange(at, counts[s]).ToArray());
+                order.Place(sets[s], 0);
+            }
+            for (int i = setCoins; i < coins.Count; i++) loose.Add(coins.Coins[i]);
             return new List<RECoinSetData>();
         }
         var taken = new bool[coins.Count];
+        var startsOn = new RECoinSetData?[coins.Count];
         var unexplained = new List<RECoinSetData>();
         for (int s = 0; s < sets.Count; s++)
         {
             // A set that laid no coins when written (its count at zero) has none to find.
             bool found = false, explained = false;
-            for (int i = 0; i < coins.Count && !explained; i++)
+            foreach (int i in coins.On(sets[s]))
             {
-                if (taken[i] || !sets[s].StartsAt(coins[i])) continue;
+                if (taken[i]) continue;
                 found = true;
                 // A set's run ends where a later set's begins, as the editor writes them one after the other.
                 int end = i + 1;
-                while (end < coins.Count && !taken[end] && !sets.Skip(s + 1).Any(later => later.StartsAt(coins[end]))) end++;
+                while (end < coins.Count && !taken[end] && coins.LastSetStartingOn(end) <= s) end++;
                 int laid = sets[s].CoinsLaidAt(coins, i, end);
                 if (laid <= 0) continue;
                 explained = true;
                 for (int j = i; j < i + laid; j++) taken[j] = true;
-                sets[s].KeepReadCoins(coins.GetRange(i, laid).ToArray());
+                sets[s].KeepReadCoins(coins.Coins.GetRange(i, laid).ToArray());
+                startsOn[i] = sets[s];
+                break;
             }
             if (found && !explained) unexplained.Add(sets[s]);
             else if (!found) sets[s].KeepReadCoins(System.Array.Empty<Vector3>());
         }
         for (int i = 0; i < coins.Count; i++)
-            if (!taken[i]) loose.Add(coins[i]);
+        {
+            if (startsOn[i] is { } set) order.Place(set, loose.Count);
+            if (!taken[i]) loose.Add(coins.Coins[i]);
+        }
         return unexplained;
     }
 
@@ -195,11 +209,11 @@ public class RETileData
     /// holds no coin at all is given none (it laid none): otherwise an earlier set could swallow a later one's
     /// coins along one line, and a save would lay them once instead of twice.
     /// </summary>
-    static int? InWrittenOrder(List<Vector3> coins, List<RECoinSetData> sets, int set, int at, int[] counts, ref int tries)
+    static int? InWrittenOrder(REWrittenCoins coins, List<RECoinSetData> sets, int set, int at, int[] counts, ref int tries)
     {
         if (set == sets.Count) return at;
         var candidates = sets[set].CountsLaidAt(coins, at, coins.Count);
-        if (!coins.Any(sets[set].StartsAt)) candidates = candidates.Append(0);
+        if (!coins.AnyOn(sets[set])) candidates = candidates.Append(0);
         foreach (int k in candidates)
         {
             if (k == 1 && !LoneCoinEndsRun(coins, sets, set, at + 1)) continue;
@@ -214,8 +228,8 @@ public class RETileData
     }
 
     /// <summary>A lone coin is a set's only where the next set or the list's end follows it, as in a set-by-set reading.</summary>
-    static bool LoneCoinEndsRun(List<Vector3> coins, List<RECoinSetData> sets, int set, int next)
-        => sets[set].CoinPositions.Length == 1 || next == coins.Count || (set + 1 < sets.Count && sets[set + 1].StartsAt(coins[next]));
+    static bool LoneCoinEndsRun(REWrittenCoins coins, List<RECoinSetData> sets, int set, int next)
+        => sets[set].CoinPositions.Length == 1 || next == coins.Count || (set + 1 < sets.Count && coins.StandsOn(next, sets[set + 1]));
 
     static void WarnUnexplained(string tile, string what, RECoinSetData set)
         => Log.Warning("Editor: " + tile + ": the coins written for " + what + " at " + J.Vec3ToJSON(set.Position).Trim('"') +
