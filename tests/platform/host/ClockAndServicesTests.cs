@@ -79,6 +79,14 @@ public class ClockAndServicesTests
         Assert.Equal(new DateTime(2026, 3, 29, 1, 0, 0), GameClock.Now);
         clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById("Asia/Kolkata"));
         Assert.Equal(new DateTime(2026, 3, 29, 6, 30, 0), GameClock.Now);
+
+        // An instant handed out at an offset of its own is read in the zone, UTC included.
+        var paris = new FakeTimeProvider(new DateTimeOffset(2026, 7, 1, 10, 0, 0, TimeSpan.FromHours(2)));
+        paris.SetLocalTimeZone(TimeZoneInfo.Utc);
+        new HeadlessHost(new HostOptions { Clock = paris });
+        Assert.Equal(new DateTime(2026, 7, 1, 8, 0, 0), GameClock.Now);
+        paris.SetLocalTimeZone(berlin);
+        Assert.Equal(new DateTime(2026, 7, 1, 10, 0, 0), GameClock.Now);
     }
 
     [Fact]
