@@ -18,12 +18,19 @@ public class DailyLoginTests
         return PopupUp(f);
     }
 
-    /// <summary>Claims today's gift through the popup, collecting it or doubling it with a watched video.</summary>
-    static void Claim(ChestFixture f, bool doubled = false)
+    /// <summary>Taps claim and waits until the collect button stands ready.</summary>
+    static MenuDailyLogin ClaimedToCollect(ChestFixture f)
     {
         var popup = Popup(f);
         Assert.True(popup.claimButton!.Click());
         Assert.True(f.Host.RunUntil(() => popup.collectButton!.sceneObject.activeInHierarchy && !popup.m_Animating, 120));
+        return popup;
+    }
+
+    /// <summary>Claims today's gift through the popup, collecting it or doubling it with a watched video.</summary>
+    static void Claim(ChestFixture f, bool doubled = false)
+    {
+        var popup = ClaimedToCollect(f);
         if (doubled) popup.GiveReward(true);
         else Assert.True(popup.collectButton!.Click());
         Assert.True(f.Host.RunUntil(() => f.Manager.Top is MenuMain2, 300), "the popup never went back to the hub");
@@ -158,9 +165,7 @@ public class DailyLoginTests
         var f = new ChestFixture();
         Assert.True(Due(f));
         int coins = SaveData.Coins;
-        var popup = Popup(f);
-        Assert.True(popup.claimButton!.Click());
-        Assert.True(f.Host.RunUntil(() => popup.collectButton!.sceneObject.activeInHierarchy && !popup.m_Animating, 120));
+        var popup = ClaimedToCollect(f);
         popup.GiveReward(true);
         popup.GiveReward(true);
         popup.CollectOnClick();
@@ -182,9 +187,7 @@ public class DailyLoginTests
         var f = new ChestFixture();
         Assert.True(Due(f));
         int coins = SaveData.Coins;
-        var popup = Popup(f);
-        Assert.True(popup.claimButton!.Click());
-        Assert.True(f.Host.RunUntil(() => popup.collectButton!.sceneObject.activeInHierarchy && !popup.m_Animating, 120));
+        var popup = ClaimedToCollect(f);
         if (doubled)
         {
             Services.AdvertFixture.LoadedRewarded(f.Host);
