@@ -41,7 +41,7 @@ public static class MinigameRules
     public static void BankCoins(int coins)
     {
         if (coins <= 0) return;
-        SaveData.Coins += coins;
+        SaveData.PayCoins(coins);
         SaveData.SaveCoins();
         SaveData.SaveAll();
     }

@@ -128,8 +128,8 @@ public partial class GamePlayer
     public void SavePlayerData()
     {
         int distance = TempData.DistanceThisRun, coins = TempData.CoinsCollectedOnRun;
-        SaveData.TotalDistance = SaturatingAdd(SaveData.TotalDistance, distance);
-        SaveData.TotalCoins = SaturatingAdd(SaveData.TotalCoins, coins);
+        SaveData.TotalDistance = SaveData.SaturatingAdd(SaveData.TotalDistance, distance);
+        SaveData.TotalCoins = SaveData.SaturatingAdd(SaveData.TotalCoins, coins);
         SaveData.MostCoins = Math.Max(SaveData.MostCoins, coins);
         SaveData.FurthestDistance = Math.Max(SaveData.FurthestDistance, distance);
         DailyTaskManager.Save();
@@ -152,12 +152,6 @@ public partial class GamePlayer
         TempData.BestScore = (int)score;
         TempData.HitHighscore = true;
         Analytics.LogEvent("highscore", "new_highscore", SaveData.BestScore);
-    }
-
-    static int SaturatingAdd(int a, int b)
-    {
-        long sum = (long)a + b;
-        return sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
     }
 
     void OpenRatePrompt()

@@ -279,7 +279,7 @@ public class DailyTaskManager : Behaviour
         m.DateOfMostRecentTaskComplete = GameClock.Now;
         int day = Math.Clamp(m.CurrentDay, 0, Rewards.Length - 1);
         int coins = Rewards[day];
-        SaveData.Coins += coins;
+        SaveData.PayCoins(coins);
         SaveData.SaveCoins();
         Log.Info("Current Day = " + m.CurrentDay.ToString(CultureInfo.InvariantCulture));
         string value;

@@ -82,7 +82,15 @@ public class MenuChallengeFinish : IMenu
     {
         int earned = Math.Clamp(TempData.starsEarned, 0, 3);
         int before = id >= 0 ? SaveData.GetChallengeProgress(id) : 0;
-        int levelReward = ChallengeObjectClass.Instance?.currentRewardValue ?? 0;
+        var keeper = ChallengeObjectClass.Instance;
+        int levelReward = keeper?.currentRewardValue ?? 0;
+        // A level chosen while a token dog was still to win may end with them all owned: it then pays its row's own
+        // backup coins, as the level list shows it by now, and the result shows and pays those coins.
+        if (rewardType == (int)RewardKind.CharToken && !ChallengeObjectClass.UseTokens())
+        {
+            rewardType = (int)RewardKind.Coins;
+            levelReward = BackupCoins(keeper);
+        }
         SetShown(loseHolder, false);
         SetShown(winHolder, false);
         SetShown(exitButton, true);
@@ -132,6 +140,15 @@ public class MenuChallengeFinish : IMenu
         }
 
         if (id >= 0 && before < earned && !m_RewardOwed) SaveData.SetChallengeProgress(id, earned);
+    }
+
+    /// <summary>The backup coins of the level's row; the screen's own when the level has no row.</summary>
+    int BackupCoins(ChallengeObjectClass? keeper)
+    {
+        if (keeper != null)
+            foreach (var row in keeper.challenges)
+                if (row.id == id) return row.backupRewardValue;
+        return backupRewardValue;
     }
 
     /// <summary>Stores the first three stars and pays their reward (as it stands, plain or doubled), once, in one save.</summary>
@@ -223,11 +240,11 @@ public class MenuChallengeFinish : IMenu
         switch (kind)
         {
             case RewardKind.Coins:
-                SaveData.Coins += rewardValue;
+                SaveData.PayCoins(rewardValue);
                 SaveData.SaveCoins();
                 break;
             case RewardKind.Gems:
-                SaveData.Gems += rewardValue;
+                SaveData.PayGems(rewardValue);
                 break;
             case RewardKind.GiftBox:
                 // The boxes the claim shows (two for a doubled one) wait with the stars' save: opened over the level
@@ -257,7 +274,7 @@ public class MenuChallengeFinish : IMenu
         {
             if (rerovivo)
             {
-                SaveData.Coins += backupRewardValue;
+                SaveData.PayCoins(backupRewardValue);
                 SaveData.SaveCoins();
             }
             else WinTokenTwo(amount);

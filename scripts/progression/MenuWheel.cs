@@ -28,18 +28,18 @@ public class MenuWheel : IMenu
         public static readonly Row Coins750 = new("0", "Coins", "750", "345", "0", () => AddCoins(750));
         public static readonly Row Coins1250 = new("1", "Coins", "1250", "295", "1", () => AddCoins(1250));
         public static readonly Row Coins5000 = new("2", "Coins", "5000", "245", "2", () => AddCoins(5000));
-        public static readonly Row OneGem = new("3", "Gem", "1", "205", "3", () => SaveData.Gems += 1);
-        public static readonly Row FiveGems = new("4", "Gem", "5", "165", "4", () => SaveData.Gems += 5);
+        public static readonly Row OneGem = new("3", "Gem", "1", "205", "3", () => SaveData.PayGems(1));
+        public static readonly Row FiveGems = new("4", "Gem", "5", "165", "4", () => SaveData.PayGems(5));
         public static readonly Row HeadStart = new("5", "Boost", "1", "115", "5", () => SaveData.SuperBoost += 1);
         public static readonly Row Shields = new("6", "Shield", "3", "65", "6", () => SaveData.Helmet += 3);
-        public static readonly Row TreatToken = new("7", "Treat Token", "1", "25", "7", () => SaveData.TokenOne += 1);
-        public static readonly Row YarnToken = new("8", "Yarn Token", "1", "25", "7", () => SaveData.TokenTwo += 1);
-        public static readonly Row FishToken = new("9", "Fish Token", "1", "25", "7", () => SaveData.TokenThree += 1);
+        public static readonly Row TreatToken = new("7", "Treat Token", "1", "25", "7", () => SaveData.PayTokens(1, 1));
+        public static readonly Row YarnToken = new("8", "Yarn Token", "1", "25", "7", () => SaveData.PayTokens(2, 1));
+        public static readonly Row FishToken = new("9", "Fish Token", "1", "25", "7", () => SaveData.PayTokens(3, 1));
 
         // A coin prize is a rise of the balance, which only the coin save makes durable.
         static void AddCoins(int amount)
         {
-            SaveData.Coins += amount;
+            SaveData.PayCoins(amount);
             SaveData.SaveCoins();
         }
 

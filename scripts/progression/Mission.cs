@@ -516,7 +516,7 @@ public class Mission
             if (StarsInRank >= rank.StarsInLevel)
             {
                 if (rank.Reward == RankRewards.Multiplier) CurrentMultiplier++;
-                SaveData.Coins += rank.CoinReward;
+                SaveData.PayCoins(rank.CoinReward);
                 SaveData.SaveCoins();
                 StarsInRank = 0;
                 AddProgressToMissions(MissionType.GainRank, 1f);

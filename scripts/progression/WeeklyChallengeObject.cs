@@ -41,17 +41,17 @@ public class WeeklyChallengeObject : Behaviour
         {
             case WeeklyChallengeManager.Coins:
             case WeeklyChallengeManager.BigCoins:
-                SaveData.Coins += quantity;
+                SaveData.PayCoins(quantity);
                 SaveData.SaveCoins();
                 Prize(type == WeeklyChallengeManager.Coins ? "COINS" : "BIG COINS");
                 break;
             case WeeklyChallengeManager.Gems:
             case WeeklyChallengeManager.BigGems:
-                SaveData.Gems += quantity;
+                SaveData.PayGems(quantity);
                 Prize(type == WeeklyChallengeManager.Gems ? "GEM" : "BIG GEM");
                 break;
             case WeeklyChallengeManager.TokensOne:
-                SaveData.TokenOne += quantity;
+                SaveData.PayTokens(1, quantity);
                 Prize("FISH");
                 break;
             case WeeklyChallengeManager.ScratchCards:

@@ -149,10 +149,10 @@ public static partial class SaveData
     /// </summary>
     public static int Coins
     {
-        get => GetCached(ref s_Coins, "Coins", 0);
+        get => Balance(GetCached(ref s_Coins, "Coins", 0));
         set
         {
-            int current = GetCached(ref s_Coins, "Coins", 0);
+            int current = Balance(GetCached(ref s_Coins, "Coins", 0));
             if (value < current) SetCached(ref s_Coins, "Coins", value);
             else s_Coins.Value = value;
         }
@@ -164,7 +164,7 @@ public static partial class SaveData
     /// </summary>
     public static void BankRunCoins(int coins)
     {
-        Coins += coins;
+        PayCoins(coins);
         SaveCoins();
         SaveAll();
     }
@@ -172,7 +172,46 @@ public static partial class SaveData
     /// <summary>Writes the cached balance when it has been loaded.</summary>
     public static void SaveCoins()
     {
-        if (s_Coins.Loaded) SetCached(ref s_Coins, "Coins", GetCached(ref s_Coins, "Coins", 0));
+        if (s_Coins.Loaded) SetCached(ref s_Coins, "Coins", Coins);
+    }
+
+    // ----- payments into the balances -----
+
+    /// <summary>
+    /// A sum that stops at the largest (or smallest) value an int holds instead of wrapping around: the balances
+    /// and the lifetime totals add through it.
+    /// </summary>
+    public static int SaturatingAdd(int a, int b)
+    {
+        long sum = (long)a + b;
+        return sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
+    }
+
+    /// <summary>Whether a payment fits into a balance whole, without stopping at the largest value.</summary>
+    public static bool Fits(int balance, int amount) => (long)balance + amount <= int.MaxValue;
+
+    /// <summary>
+    /// A balance as stored. No spend takes a balance below zero, so a negative one is a balance an earlier version
+    /// let wrap around past the largest value: it reads as the largest value, the most the player can hold.
+    /// </summary>
+    static int Balance(int stored) => stored < 0 ? int.MaxValue : stored;
+
+    /// <summary>Pays coins into the balance, which stops at the largest value it can hold; <see cref="SaveCoins"/> writes it.</summary>
+    public static void PayCoins(int coins) => Coins = SaturatingAdd(Coins, coins);
+
+    /// <summary>Pays gems into the balance, which stops at the largest value it can hold.</summary>
+    public static void PayGems(int gems) => Gems = SaturatingAdd(Gems, gems);
+
+    /// <summary>Pays tokens of one kind (1, 2 or 3) into their count, which stops at the largest value it can hold; it saves by itself.</summary>
+    public static void PayTokens(int kind, int tokens)
+    {
+        switch (kind)
+        {
+            case 1: TokenOne = SaturatingAdd(TokenOne, tokens); break;
+            case 2: TokenTwo = SaturatingAdd(TokenTwo, tokens); break;
+            case 3: TokenThree = SaturatingAdd(TokenThree, tokens); break;
+            default: Log.Error("SaveData: there is no token kind " + kind); break;
+        }
     }
 
     public static int CurrentCharacter { get => GetCached(ref s_CurrentCharacter, "CurrentCharacter", 0); set => SetCached(ref s_CurrentCharacter, "CurrentCharacter", value); }
@@ -235,9 +274,9 @@ public static partial class SaveData
     public static int EventDaysCompleted { get => KeyValueStore.GetInt("EventDaysCompletedChristmas2016", 0); set => SetIntFlush("EventDaysCompletedChristmas2016", value); }
     public static string PrevEventDate { get => KeyValueStore.GetString("PrevEventDate", ""); set => SetStringFlush("PrevEventDate", value); }
     public static int TotalRuns { get => KeyValueStore.GetInt("TotalRuns", 0); set => SetIntFlush("TotalRuns", value); }
-    public static int TokenOne { get => KeyValueStore.GetInt(TokenOneKey, 0); set => SetIntFlush(TokenOneKey, value); }
-    public static int TokenTwo { get => KeyValueStore.GetInt(TokenTwoKey, 0); set => SetIntFlush(TokenTwoKey, value); }
-    public static int TokenThree { get => KeyValueStore.GetInt(TokenThreeKey, 0); set => SetIntFlush(TokenThreeKey, value); }
+    public static int TokenOne { get => Balance(KeyValueStore.GetInt(TokenOneKey, 0)); set => SetIntFlush(TokenOneKey, value); }
+    public static int TokenTwo { get => Balance(KeyValueStore.GetInt(TokenTwoKey, 0)); set => SetIntFlush(TokenTwoKey, value); }
+    public static int TokenThree { get => Balance(KeyValueStore.GetInt(TokenThreeKey, 0)); set => SetIntFlush(TokenThreeKey, value); }
     public static int HoppyHighScore { get => KeyValueStore.GetInt("HoppyHighScore", 0); set => SetIntFlush("HoppyHighScore", value); }
     public static int PlankHighScore { get => KeyValueStore.GetInt("PlankHighScore", 0); set => SetIntFlush("PlankHighScore", value); }
     public static int FlappyHighScore { get => KeyValueStore.GetInt("FlappyHighScore", 0); set => SetIntFlush("FlappyHighScore", value); }
@@ -254,7 +293,7 @@ public static partial class SaveData
 
     // ----- balances, bests and totals -----
 
-    public static int Gems { get => KeyValueStore.GetInt("GemValue", 5); set => KeyValueStore.SetInt("GemValue", value); }
+    public static int Gems { get => Balance(KeyValueStore.GetInt("GemValue", 5)); set => KeyValueStore.SetInt("GemValue", value); }
     public static int FurthestDistance { get => KeyValueStore.GetInt("FurthestDistance", 0); set => KeyValueStore.SetInt("FurthestDistance", value); }
     public static int MostCoins { get => KeyValueStore.GetInt("MostCoins", 0); set => KeyValueStore.SetInt("MostCoins", value); }
     public static int TotalDistance { get => KeyValueStore.GetInt("TotalDistance", 0); set => KeyValueStore.SetInt("TotalDistance", value); }

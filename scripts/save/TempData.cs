@@ -68,6 +68,8 @@ public static class TempData
     public static float ResurrectionCooldownLeft;
     public static int BoughtResurrectionsThisRun;
     public static bool HasSeenDeathScreenThisRun;
+    /// <summary>The game-over doubling has paid this run's coins once more: there is nothing left for it to pay.</summary>
+    public static bool RunCoinsDoubled;
     public static bool ShouldDeathRocket;
     public static float TutorialSpeed = 1f;
     public static bool ShowEndTutorial;
@@ -168,6 +170,7 @@ public static class TempData
         CoinsCollectedOnRun = 0;
         PowerupsCollected = 0;
         HasSeenDeathScreenThisRun = false;
+        RunCoinsDoubled = false;
         HasDoubleCoinsUpgrade = SaveData.CoinDoubler == 1;
         PlayerRunSpeed = GameConstants.MinSpeed;
         DistanceThisRun = 0;
@@ -259,6 +262,7 @@ public static class TempData
         IsSuperBoosting = false;
         IsResurrectionActive = false; IsSuperResurrectionActive = false; ResurrectionTimeLeft = 0f;
         ResurrectionCooldownLeft = 0f; BoughtResurrectionsThisRun = 0; HasSeenDeathScreenThisRun = false;
+        RunCoinsDoubled = false;
         ShouldDeathRocket = false; TutorialSpeed = 1f; ShowEndTutorial = false; CurrentCharacterCostume = 0;
         CharacterUsedOnRun = 0; CharacterCostumeUsedOnRun = 0; speedTime = 0f; ResurrectionsThisRun = 0;
         FreeResurrectionsThisRun = 0;

@@ -33,6 +33,8 @@ public static partial class PluginInterface
         /// still what a report without a transaction id goes by.
         /// </summary>
         public const string PaidMarkKey = "PurchasePaid";
+        /// <summary>Saved per transaction left unfinished once the player has been told what became of it.</summary>
+        public const string LeftUnfinishedToldKey = "PurchaseLeftUnfinishedTold:";
 
         public static IStoreController? m_StoreController;
         public static IExtensionProvider? m_StoreExtensionProvider;
@@ -173,6 +175,7 @@ public static partial class PluginInterface
                 // as not delivered instead of charging for nothing.
                 Log.Warning("ProcessPurchase: '" + product.id + "' " + (transaction.Length > 0 ? "transaction " + transaction + " " : "") +
                     "is a second purchase of a one-time product the player already holds; it is left unfinished, not taken");
+                TellLeftUnfinished(rows[0], transaction.Length > 0 ? transaction : product.id);
                 return PurchaseProcessingResult.Pending;
             }
             // A transaction with no record pays, whatever an earlier version's mark says: that mark stood for the
@@ -185,6 +188,19 @@ public static partial class PluginInterface
                 catch (Exception ex) { Log.Exception(ex); }
             }
             return Recorded(product, paidKey);
+        }
+
+        /// <summary>
+        /// The player was charged for a pack they already hold: the store hands that purchase over at every start,
+        /// and the player hears once what became of it.
+        /// </summary>
+        static void TellLeftUnfinished(LXIAP row, string purchase)
+        {
+            string told = LeftUnfinishedToldKey + purchase;
+            if (KeyValueStore.GetInt(told, 0) == 1 || LXMsgBox._Instance == null) return;
+            LXMsgBox.Show(row.displayName, "You already own this ONE-TIME pack, so this purchase of it was not taken. It is left unfinished for the store to refund.", LXMsgBoxType.OK, false);
+            KeyValueStore.SetInt(told, 1);
+            SaveData.SaveAll();
         }
 
         // Reward and record reach the disk in one write.

@@ -140,7 +140,7 @@ namespace LXPlugins
             int amount = RewardForDays(days);
             if (amount == 0) return;
             LXMsgBox.Show("DOG'S REWARD!", "You have been awarded " + amount.ToString(CultureInfo.InvariantCulture) + " coins for returning!", LXMsgBoxType.OK, null, false);
-            SaveData.Coins += amount;
+            SaveData.PayCoins(amount);
             // The reward reaches the store before the return time moves on, so a quit now cannot lose it.
             SaveData.SaveCoins();
             Analytics.LogEvent("notification_reward", "coins", amount.ToString(CultureInfo.InvariantCulture));

@@ -80,6 +80,14 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     void Request(RewardType purpose, Action? onFail, bool retry = false)
     {
+        // However the game-over screen was left and come back to, a run's coins are doubled once: a video asked
+        // again (the watched panel's watch-again, the button once more) would have nothing to pay.
+        if (purpose == RewardType.DeathDoubleCoins && TempData.RunCoinsDoubled)
+        {
+            Log.Info("VideoRewardHelper: this run's coins are doubled already; no video is asked for");
+            if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("DOUBLE COINS", "This run's coins have been doubled already!", LXMsgBoxType.OK, false);
+            return;
+        }
         if (Network.internetReachability == NetworkReachability.NotReachable)
         {
             if (!LXMsgBox.IsShowingDialog()) LXMsgBox.Show("Video Advert", "No Internet Connection", LXMsgBoxType.OK, false);
@@ -198,7 +206,7 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
             {
                 long amount = RemoteAmount(FreeCoinsKey, DefaultFreeCoins);
                 PayPanel(purpose);
-                SaveData.Coins += (int)amount;
+                SaveData.PayCoins((int)amount);
                 SaveData.SaveCoins();
                 SaveData.SaveAll();
                 CoinsPaid += amount;
@@ -209,7 +217,7 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
             {
                 long amount = RemoteAmount(FreeGemsKey, DefaultFreeGems);
                 PayPanel(purpose);
-                SaveData.Gems += (int)amount;
+                SaveData.PayGems((int)amount);
                 SaveData.SaveAll();
                 if (rewardText != null) rewardText.text = "You earned " + amount + "  gems";
                 break;
@@ -220,6 +228,7 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
                 // the doubling was asked for.
                 int coins = m_DoubledRunCoins;
                 m_DoubledRunCoins = 0;
+                TempData.RunCoinsDoubled = true;
                 SaveData.BankRunCoins(coins);
                 SaveData.SaveCoins();
                 CoinsPaid += coins;

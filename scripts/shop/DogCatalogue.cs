@@ -172,14 +172,9 @@ public static class DogCatalogue
     /// </summary>
     public static void GiveTokens(int kind, int amount)
     {
+        if (kind is < 1 or > 3) return;
         using var whole = SaveData.HoldSaves();
-        switch (kind)
-        {
-            case 1: SaveData.TokenOne += amount; break;
-            case 2: SaveData.TokenTwo += amount; break;
-            case 3: SaveData.TokenThree += amount; break;
-            default: return;
-        }
+        SaveData.PayTokens(kind, amount);
         UnlockTokenDogs();
     }
 

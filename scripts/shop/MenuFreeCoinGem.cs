@@ -83,7 +83,7 @@ public class MenuFreeCoinGem : ShopSlidingMenu
         }
         if (!taken())
         {
-            SaveData.Coins += coins;
+            SaveData.PayCoins(coins);
             SaveData.SaveCoins();
             take();
         }

@@ -8,6 +8,7 @@ public class MenuPurchases : ShopSlidingMenu
     /// <summary>What a price reads when the ready store does not know the product.</summary>
     public const string UnknownPrice = "Unavailable";
     public const int ResourcePackPosition = 10;
+    const int ResourcePackCoins = 100000, ResourcePackGems = 100;
 
     public Button? Back, Pets, Shop, Free;
     public Button? coinBtn1, coinBtn2, coinBtn3, coinBtn4, coinBtn5, coinBtn6, gemBtn1, gemBtn2, gemBtn3, gemBtn4, resourceBtn;
@@ -65,10 +66,10 @@ public class MenuPurchases : ShopSlidingMenu
             {
                 if (coins > 0)
                 {
-                    SaveData.Coins += coins;
+                    SaveData.PayCoins(coins);
                     SaveData.SaveCoins();
                 }
-                if (gems > 0) SaveData.Gems += gems;
+                if (gems > 0) SaveData.PayGems(gems);
                 GameAudioController.PlayBuyIAP();
             }));
         }
@@ -89,8 +90,8 @@ public class MenuPurchases : ShopSlidingMenu
     {
         if (SaveData.BoughtResourcePack) return;
         SaveData.BoughtResourcePack = true;
-        SaveData.Gems += 100;
-        SaveData.Coins += 100000;
+        SaveData.PayGems(ResourcePackGems);
+        SaveData.PayCoins(ResourcePackCoins);
         SaveData.SuperBoost += 5;
         SaveData.Helmet += 5;
         GameAudioController.PlayBuyIAP();
@@ -110,13 +111,34 @@ public class MenuPurchases : ShopSlidingMenu
     public static bool Buy(int position)
     {
         var row = RowAt(position);
-        if (row == null) return false;
+        if (row == null || !HasRoomFor(position, row.name)) return false;
         // A second tap before the store answered the first buys nothing more.
         if (PluginInterface.IAPPurchaser.IsBuying(row.androidSKU)) return false;
         // An earlier version's mark of the last paid purchase means nothing once the player buys again.
         KeyValueStore.DeleteKey(PluginInterface.IAPPurchaser.PaidMarkKey + row.androidSKU);
         PluginInterface.PurchaserInstance.BuyProductID(row.androidSKU);
         return true;
+    }
+
+    /// <summary>The coins and gems the row at a position pays.</summary>
+    static (int Coins, int Gems) Contents(int position) =>
+        position >= 0 && position < Packs.Length ? (Packs[position].Coins, Packs[position].Gems)
+        : position == ResourcePackPosition ? (ResourcePackCoins, ResourcePackGems) : (0, 0);
+
+    /// <summary>
+    /// Whether the balances take the row's coins and gems in full. A balance stops at the largest value it can hold,
+    /// so a pack that would pass it is not sold at all, and the player is told, rather than charged for coins that
+    /// are never paid.
+    /// </summary>
+    static bool HasRoomFor(int position, string name)
+    {
+        var (coins, gems) = Contents(position);
+        bool coinsFit = SaveData.Fits(SaveData.Coins, coins), gemsFit = SaveData.Fits(SaveData.Gems, gems);
+        if (coinsFit && gemsFit) return true;
+        string full = !coinsFit && !gemsFit ? "coins and gems" : coinsFit ? "gems" : "coins";
+        Log.Info("MenuPurchases: " + name + " is not bought: the " + full + " would pass the most a balance holds");
+        LXMsgBox.Show(name, "You already hold as many " + full + " as you can! This pack could not be added in full, so it was not bought.", LXMsgBoxType.OK, false);
+        return false;
     }
 
     /// <summary>Whether the store service is up (the prices and purchases need it).</summary>

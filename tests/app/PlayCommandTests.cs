@@ -139,6 +139,29 @@ public class PlayCommandTests
         Assert.Equal(int.Parse(boxes.Groups[1].Value) + 2, int.Parse(boxes.Groups[3].Value));
     }
 
+    [Theory]
+    // boxes waiting at the start, picked up in the runs, opened; where the opened ones came from
+    [InlineData(1, 2, 2, "(1 picked up, 1 left waiting by an earlier play)")]
+    [InlineData(2, 1, 2, "(0 picked up, 2 left waiting by an earlier play)")]
+    [InlineData(0, 1, 2, "(1 picked up, 1 reward)")]
+    public void TheBoxesOpenedAreToldApartByWhereTheyCameFromAndABoxPickedUpButStillWaitingIsNotAmongThem(int waiting, int picked, int opened, string from)
+    {
+        // Boxes left by an earlier play open first; a box picked up in the last run whose end showed a scratch card
+        // first still waits, so more boxes were picked up than this play opened of its own.
+        var store = ReturningPlayer();
+        store.SetInt("UnopenedBoxes", waiting);
+        store.Save();
+        var output = new StringWriter();
+        var session = Play(0, ExitPath.Home, store, output: output);
+        session.Results.Add(new RunResult(1, 500, 20, 1000, 30, 0, 4) { Boxes = picked });
+        session.Tally.Add(Scamperoo.App.Habits.EndOfRunRewards.BoxesOpened, opened);
+        session.PrintSummary(0);
+
+        Assert.Contains(Count(picked, "gift box") + " picked up; opened " + Count(opened, "gift box") + " " + from + ",", output.ToString());
+    }
+
+    static string Count(int n, string one) => n + " " + (n == 1 ? one : one + "es");
+
     [Fact]
     public void BoxesLeftWaitingByAnEarlierPlayAreToldAsWaitingUntilAPlayOpensThem()
     {

@@ -261,6 +261,51 @@ public class RunScreensTests
         Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == 180);
     }
 
+    [Theory]
+    [InlineData("home")]
+    [InlineData("shop")]
+    [InlineData("characters")]
+    public void ADoublingPaysOnceHoweverTheGameOverIsLeftAndAWatchAgainPaysNothingMore(string exit)
+    {
+        var (host, m) = InRun();
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        // The doubling's answer comes a few frames after the video closes; the player has left the screen by then.
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
+        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
+        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
+        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        var leave = exit switch { "home" => death.HomeButton, "shop" => death.ShopButton, _ => death.CharactersButton };
+        Assert.True(ShellFixture.Click(leave));
+        host.StepFrames(20);
+        Assert.Equal(180, SaveData.Coins);
+        ShellFixture.Click(LXMsgBox._Instance!.ButtonOk);
+        host.Step();
+
+        // The video panel's watch-again asks for the doubling once more: it has nothing left to pay.
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
+        VideoRewardHelper.Instance!.WatchLastVideoAgain();
+        host.StepFrames(30);
+        Assert.Equal(180, SaveData.Coins);
+        Assert.Equal("This run's coins have been doubled already!", LXMsgBox._Instance.MainTextLabel!.text);
+        Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == 180);
+    }
+
+    [Fact]
+    public void ARunsCoinsIntoANearlyFullBalanceStopAtTheLargestValue()
+    {
+        var (host, m) = InRun();
+        SaveData.Coins = 2_147_483_600;
+        SaveData.SaveCoins();
+        GameOver(host, m, 277);
+        Assert.Equal(int.MaxValue, SaveData.Coins);
+        Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == int.MaxValue);
+    }
+
     [Fact]
     public void TheThirdRunEverShowsAnInterstitialAndTheFirstDoesNot()
     {

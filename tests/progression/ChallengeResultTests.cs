@@ -9,16 +9,22 @@ public class ChallengeResultTests
     /// A run of level 1 (200 coins) ended with these stars and run coins; the result screen is up. The end of the run
     /// banked the run's coins, so the screen must bank none of them.
     /// </summary>
-    static (PrizeFixture F, MenuChallengeFinish Screen) Finish(int stars, int runCoins = 0, int savedStars = 0, Kind kind = Kind.Coins, int reward = 200)
+    static (PrizeFixture F, MenuChallengeFinish Screen) Finish(int stars, int runCoins = 0, int savedStars = 0, Kind kind = Kind.Coins, int reward = 200,
+        int coins = 1000, bool tokenDogsOwned = false, int level = 0)
     {
         var f = new PrizeFixture(() =>
         {
             SaveData.SetChallengeProgress(0, savedStars);
-            KeyValueStore.SetInt("Coins", 1000);
+            KeyValueStore.SetInt("Coins", coins);
+            if (!tokenDogsOwned) return;
+            SaveData.CharacterEightUnlocked = true;
+            SaveData.CharacterFourteenUnlocked = true;
+            SaveData.CharacterFifteenUnlocked = true;
         });
         f.Menus.DisplayChallengesMenu();
         f.Host.Step();
         var keeper = ChallengeObjectClass.Instance!;
+        if (level != 0) keeper.currentID = level;
         keeper.currentRewardType = (int)kind;
         keeper.currentRewardValue = reward;
         TempData.starsEarned = stars;
@@ -153,6 +159,47 @@ public class ChallengeResultTests
         }
         Assert.Equal("MenuChallenges", ShellFixture.Stack(f.Menus)[^1]);
         Assert.Equal((shown, gems + shown), (opened, OnDisk("GemValue", 5)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATokenRewardOnceEveryTokenDogIsOwnedShowsAndPaysTheLevelRowsBackupCoinsDoubledWhenDoubled(bool doubled)
+    {
+        // The level was chosen while a token dog was still to win; by the result every one is owned.
+        var (f, s) = Finish(3, kind: Kind.CharToken, reward: 5, tokenDogsOwned: true, level: 8);
+        // Level 9's row: 5 tokens, or 300 coins; the screen's own backup is another figure.
+        int backup = ChallengeObjectClass.Instance!.challenges.Single(r => r.id == 8).backupRewardValue;
+        Assert.NotEqual(backup, s.backupRewardValue);
+        Assert.Equal(backup.ToString(System.Globalization.CultureInfo.InvariantCulture), s.rewardText!.text);
+        Assert.True(Shown(s.rewardImage[(int)Kind.Coins]));
+        Assert.False(Shown(s.rewardImage[(int)Kind.CharToken]));
+
+        if (doubled)
+        {
+            PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+            f.Host.Step();
+            Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
+            Assert.True(ShellFixture.Click(s.doubleButton));
+        }
+        else Assert.True(ShellFixture.Click(s.claimButton));
+        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+        int paid = backup * (doubled ? 2 : 1);
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), s.collectRewardText!.text);
+        Assert.Equal(s.rewardImage[(int)Kind.Coins]!.sprite, s.collectRewardImage!.sprite);
+        Assert.Equal((1000 + paid, 0, 0, 0), (OnDisk("Coins"), SaveData.TokenOne, SaveData.TokenTwo, SaveData.TokenThree));
+    }
+
+    [Fact]
+    public void ADoubledCoinRewardIntoANearlyFullBalanceStopsAtTheLargestValue()
+    {
+        var (f, s) = Finish(3, coins: int.MaxValue - 300);
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        f.Host.Step();
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
+        Assert.True(ShellFixture.Click(s.doubleButton));
+        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+        Assert.Equal((int.MaxValue, int.MaxValue), (SaveData.Coins, OnDisk("Coins")));
     }
 
     public static TheoryData<int, int, string, string, bool, int> Results => new()

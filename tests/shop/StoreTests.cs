@@ -100,6 +100,56 @@ public class StoreTests
         Assert.Equal(new[] { Skus[position] }, Purchases.Requested);
     }
 
+    public static TheoryData<int, int, int, string> FullBalances => new()
+    {
+        // position, coins held, gems held, what the message names
+        { 0, int.MaxValue - 5999, 5, "coins" },
+        { 5, 2_147_000_000, 5, "coins" },
+        { 9, 0, int.MaxValue - 100, "gems" },
+        { MenuPurchases.ResourcePackPosition, 0, int.MaxValue - 99, "gems" },
+        { MenuPurchases.ResourcePackPosition, int.MaxValue, int.MaxValue, "coins and gems" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullBalances))]
+    public void APackWhoseCoinsOrGemsTheBalanceCannotTakeInFullIsRefusedBeforeTheStoreCharges(int position, int coins, int gems, string full)
+    {
+        using var f = WithStore();
+        KeyValueStore.SetInt("Coins", coins);
+        KeyValueStore.SetInt("GemValue", gems);
+        var store = OpenStore(f);
+        var buttons = new[] { store.coinBtn1, store.coinBtn2, store.coinBtn3, store.coinBtn4, store.coinBtn5, store.coinBtn6,
+            store.gemBtn1, store.gemBtn2, store.gemBtn3, store.gemBtn4, store.resourceBtn };
+        ShellFixture.Click(buttons[position]);
+        Answer(f);
+
+        Assert.Empty(Purchases.Requested);
+        Assert.Empty(Purchases.Account.Deliveries);
+        Assert.Equal((coins, gems, false), (SaveData.Coins, SaveData.Gems, SaveData.BoughtResourcePack));
+        Assert.Equal("You already hold as many " + full + " as you can! This pack could not be added in full, so it was not bought.",
+            LXMsgBox._Instance!.MainTextLabel!.text);
+        Assert.Equal(0, f.Events("IAP", PluginInterface.products[position].name, "Main Menu"));
+    }
+
+    [Fact]
+    public void APackThatFillsTheBalanceExactlyIsSoldAndOneRedeemedOutsideTheGameStopsAtTheLargestValue()
+    {
+        var f = WithStore();
+        KeyValueStore.SetInt("Coins", int.MaxValue - 6000);
+        var store = OpenStore(f);
+        ShellFixture.Click(store.coinBtn1);
+        Answer(f);
+        Assert.Equal((int.MaxValue, int.MaxValue), (SaveData.Coins, Flushed(f, "Coins")));
+
+        // A code redeemed for a pack while the balance is full: the store charged already, the balance stops at its limit.
+        var account = Purchases.Account;
+        Purchases.PurchaseOutsideGame("scamperoocoins2");
+        f = Restart(f, account);
+        Assert.Empty(account.Unfinished);
+        Assert.Equal((int.MaxValue, int.MaxValue), (SaveData.Coins, Flushed(f, "Coins")));
+        f.Dispose();
+    }
+
     [Fact]
     public void TheResourcePackIsGivenOnceAndRefusedAtTheButtonAfterwards()
     {
@@ -169,13 +219,19 @@ public class StoreTests
         var held = (SaveData.Coins, SaveData.Gems, SaveData.Helmet);
         // The store charged for the pack once more (a code redeemed for it, say).
         var second = Purchases.PurchaseOutsideGame("scamperooresourcepack");
-        for (int start = 0; start < 2; start++)
+        const string told = "You already own this ONE-TIME pack, so this purchase of it was not taken. It is left unfinished for the store to refund.";
+        for (int start = 0; start < 3; start++)
         {
             f = Restart(f, account);
             Assert.Equal(held, (SaveData.Coins, SaveData.Gems, SaveData.Helmet));
             Assert.Equal(new[] { second }, account.Unfinished);
             Assert.True(Log.ContainsPart("transaction " + second.TransactionId + " is a second purchase of a one-time product"));
             Assert.Equal(0, Flushed(f, PluginInterface.IAPPurchaser.PaidTransactionKey + second.TransactionId, 0));
+            // The player, charged, hears what became of it at the first start that found it, and only then.
+            var box = LXMsgBox._Instance!;
+            bool shown = box.m_CurrentMessage?.Message == told || box.m_MessageBoxQueue.Any(m => m.Message == told);
+            Assert.Equal(start == 0, shown);
+            if (shown) Assert.Equal("RESOURCE PACK", (box.m_CurrentMessage ?? box.m_MessageBoxQueue.First(m => m.Message == told)).Title);
         }
         f.Dispose();
 

@@ -405,13 +405,13 @@ public partial class MenuChests
         switch (_thisReward)
         {
             case ChestReward.SubReward.SubRewardType.Coins:
-                SaveData.Coins += _amount;
+                SaveData.PayCoins(_amount);
                 SaveData.SaveCoins();
                 Analytics.LogEarnedCurrency("coins", _amount);
                 Log.Info("GOLD");
                 break;
             case ChestReward.SubReward.SubRewardType.Gems:
-                SaveData.Gems += _amount;
+                SaveData.PayGems(_amount);
                 Analytics.LogEarnedCurrency("gems", _amount);
                 Log.Info("GEMS");
                 break;
@@ -425,9 +425,9 @@ public partial class MenuChests
                 break;
             case ChestReward.SubReward.SubRewardType.CharacterToken1:
                 // Chests add tokens but never unlock a dog themselves.
-                if (token == 0) SaveData.TokenOne += _amount;
-                else if (token == 1) SaveData.TokenTwo += _amount;
-                else SaveData.TokenThree += _amount;
+                if (token == 0) SaveData.PayTokens(1, _amount);
+                else if (token == 1) SaveData.PayTokens(2, _amount);
+                else SaveData.PayTokens(3, _amount);
                 break;
         }
     }

@@ -82,11 +82,11 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
             switch (type)
             {
                 case RewardType.Coins:
-                    SaveData.Coins += paid;
+                    SaveData.PayCoins(paid);
                     SaveData.SaveCoins();
                     break;
                 case RewardType.Gems:
-                    SaveData.Gems += paid;
+                    SaveData.PayGems(paid);
                     break;
                 case RewardType.Shields:
                     SaveData.Helmet += paid;
@@ -99,7 +99,7 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
                     else if (!SaveData.CharacterFourteenUnlocked) WinTokenOne(paid);
                     else if (SaveData.CharacterFifteenUnlocked)
                     {
-                        SaveData.Coins += doubled ? backupAmount * 2 : backupAmount;
+                        SaveData.PayCoins(doubled ? backupAmount * 2 : backupAmount);
                         SaveData.SaveCoins();
                     }
                     else WinTokenTwo(paid);

@@ -22,11 +22,11 @@ public static class GiftBoxRewards
         switch (kind)
         {
             case Kind.Coins:
-                SaveData.Coins += amount;
+                SaveData.PayCoins(amount);
                 SaveData.SaveCoins();
                 Mission.AddProgressToMissions(MissionType.GiftBoxCoins, amount);
                 break;
-            case Kind.Gems: SaveData.Gems += amount; break;
+            case Kind.Gems: SaveData.PayGems(amount); break;
             case Kind.Shields: SaveData.Helmet += amount; break;
             case Kind.HeadStarts: SaveData.SuperBoost += amount; break;
             case Kind.TokenOne: DogCatalogue.GiveTokens(1, amount); break;

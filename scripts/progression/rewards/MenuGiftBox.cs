@@ -146,7 +146,7 @@ public class MenuGiftBox : IMenu
 
     public void PurchaseClick()
     {
-        SaveData.Coins += 5000;
+        SaveData.PayCoins(5000);
         SaveData.SaveCoins();
     }
 

@@ -119,7 +119,7 @@ public class MenuMegaGiftBox : IMenu
 
     public void PurchaseClick()
     {
-        SaveData.Coins += 5000;
+        SaveData.PayCoins(5000);
         SaveData.SaveCoins();
     }
 

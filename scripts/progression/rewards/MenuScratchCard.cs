@@ -215,11 +215,11 @@ public class MenuScratchCard : IMenu
         SaveData.ScratchCardTotal -= 1;
         switch (p)
         {
-            case 0: SaveData.Gems += 1; break;
-            case 1: SaveData.Coins += 1250; SaveData.SaveCoins(); break;
+            case 0: SaveData.PayGems(1); break;
+            case 1: SaveData.PayCoins(1250); SaveData.SaveCoins(); break;
             case 2: SaveData.Helmet += 3; break;
             case 3: SaveData.SuperBoost += 1; break;
-            case 4: SaveData.TokenOne += 1; break; // a scratch-card token never unlocks a dog by itself
+            case 4: SaveData.PayTokens(1, 1); break; // a scratch-card token never unlocks a dog by itself
         }
         SaveData.SaveAll();
         Paid.Add(p);
