@@ -208,6 +208,29 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("BARRICAD", File.ReadAllText(m_Tiles));
     }
 
+    [Theory]
+    // An option given twice or left without its value, and a value no file name can be: the parser's own line.
+    [InlineData("--tiles T --tiles T --segments S", "error: Option '--tiles' expects a single argument but 2 were provided.")]
+    [InlineData("--tiles T --segments", "error: Required argument missing for option: '--segments'.")]
+    [InlineData("--segments S --tiles", "error: Required argument missing for option: '--tiles'.")]
+    [InlineData("--tiles T --tiles T --segments S --segments S", "error: Option '--segments' expects a single argument but 2 were provided.")]
+    [InlineData("--tiles | --segments S", "error: Cannot parse argument '' for option '--tiles'")]
+    // What was typed is quoted with nothing in it left to work the terminal.
+    [InlineData("--tiles T --segments S X\u001b[31m\u0007Y", "error: Unrecognized command or argument 'X\\u001b[31m\\u0007Y'.")]
+    [InlineData("--tiles T --segments S --seed=\u001b[31m", "error: --seed: '\\u001b[31m' is not a whole number")]
+    [InlineData("--tiles T --segments S --\u001b[2J", "error: Unrecognized command or argument '--\\u001b[2J'.")]
+    public void ACommandLineTheParserRefusesIsAUsageErrorShownEscaped(string args, string message)
+    {
+        var typed = args.Split(' ').Select(a => a switch { "T" => m_Tiles, "S" => m_Segments, "|" => "", _ => a });
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "edit" }.Concat(typed).ToArray(), output, error));
+        Assert.Contains(message, error.ToString());
+        Assert.Contains("see 'scamperoo edit --help' for the options", error.ToString());
+        Assert.DoesNotContain(error.ToString(), c => c is '\u001b' or '\u0007');
+        Assert.Equal("", output.ToString());
+    }
+
     const string Shipped = "shipped";
 
     /// <summary>

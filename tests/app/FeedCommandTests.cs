@@ -61,6 +61,8 @@ public sealed class FeedCommandTests : IDisposable
     [InlineData(null, "Option '--more-games' is required.")]
     [InlineData("missing.json", "does not exist")]
     [InlineData("", "is a folder, not a file")]
+    // A name is quoted with nothing in it left to work the terminal.
+    [InlineData("gone\u001b[2J\u0007.json", "gone\\u001b[2J\\u0007.json does not exist")]
     public void BadOptionsAreNamedAndNothingRuns(string? name, string message)
     {
         var (code, output, err) = name is null ? Feed() : Feed("--more-games", Path.Combine(m_Folder, name));
