@@ -484,6 +484,19 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'CoinSetData':[{'XOffset':0.001}]}]}", Seg, true,
                 "tile \"A\" in tiles.json could not be read: obstacle 1, coin set 1: \"XOffset\" is \"0.001\", with more than two decimals")]
     [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'-0,0.5,1e1','XOffset':'-0','YOffset':'0.5','ZOffset':'-2.25'}]}", Seg, true, null)]
+    // A part past the third, and two decimals a float holds only rounded, would be dropped or moved just the same.
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'0,0.5,0,9'}]}", Seg, true,
+                "tile \"A\" in tiles.json could not be read: coin set 1: \"Position\": vector \"0,0.5,0,9\" has more than three parts, and the editor's form would leave out all but the first three")]
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'12345678.25,0.5,0'}]}", Seg, true,
+                "coin set 1: \"Position\": vector \"12345678.25,0.5,0\" has a part, 12345678.25, that a float holds only as 12345678.00, so the editor's form would round it")]
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'0,0.5,0','XOffset':'16777217'}]}", Seg, true,
+                "coin set 1: \"XOffset\" is \"16777217\", which a float holds only as 16777216.00, so the editor's form would round it")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'CoinSetData':[{'ZOffset':1.0000000000000000001}]}]}", Seg, true,
+                "obstacle 1, coin set 1: \"ZOffset\" is \"1.0000000000000000001\", which a float holds only as 1.00")]
+    [InlineData("{'Name':'A','Type':'Run','CoinLocations':['0,0.5,16777217']}", Seg, true,
+                "\"CoinLocations\" entry 1: vector \"0,0.5,16777217\" has a part, 16777217, that a float holds only as 16777216.00")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['0,0,10,'],'rotationNodes':['0,0,0']," + Moves + "}]}", Seg, true,
+                "obstacle 1: \"locationNodes\" entry 1: vector \"0,0,10,\" has more than three parts")]
     public void ASaveWritesWhatTheGameReadsOrNothing(string tiles, string segments, bool gamePlays, string? refusal)
     {
         File.WriteAllText(m_Tiles, ("{'Tiles':[" + tiles + "]}").Replace('\'', '"'));
