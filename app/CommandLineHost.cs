@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -49,6 +50,17 @@ internal static class CommandLineHost
     }
 
     static bool Hidden(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+
+    /// <summary>
+    /// The option's value for a check of an option or a command, or the type's default when the parser cannot take
+    /// it (given twice, left without its value, no value of its type), whose own error then says why: checks run
+    /// before the parser has looked at each value, and asking for one it cannot take throws.
+    /// </summary>
+    public static T? ValueOrDefault<T>(SymbolResult result, Option<T> option)
+    {
+        try { return result.GetValue(option); }
+        catch (InvalidOperationException) { return default; }
+    }
 
     /// <summary>A whole-number option with a default and an allowed range, both shown in the help.</summary>
     public static Option<int> IntOption(string name, string description, int defaultValue, int min = int.MinValue, int max = int.MaxValue, string helpName = "N")

@@ -32,7 +32,7 @@ internal sealed class EditCommand
         foreach (var option in new[] { m_Tiles, m_Segments })
             option.Validators.Add(result =>
             {
-                var file = result.GetValueOrDefault<FileInfo>();
+                var file = CommandLineHost.ValueOrDefault(result, option);
                 if (file is null) return;
                 if (Directory.Exists(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is a folder, not a file");
                 else if (!file.Exists) result.AddError(option.Name + " " + file.FullName + " does not exist");
@@ -45,22 +45,13 @@ internal sealed class EditCommand
         };
         Command.Validators.Add(result =>
         {
-            var tiles = Parsed(result, m_Tiles);
-            var segments = Parsed(result, m_Segments);
+            var tiles = CommandLineHost.ValueOrDefault(result, m_Tiles);
+            var segments = CommandLineHost.ValueOrDefault(result, m_Segments);
             // Two names for one file (a link, a linked folder) would have the second save replace the first.
             if (tiles is not null && segments is not null && RegularFile.Same(tiles.FullName, segments.FullName))
                 result.AddError("--tiles and --segments name the same file, " + tiles.FullName + "; the editor needs both documents");
         });
         Command.SetAction(Run);
-    }
-
-    /// <summary>The option's file, or null when it is not given or its value cannot be taken (its own error says why).</summary>
-    static FileInfo? Parsed(System.CommandLine.Parsing.CommandResult result, Option<FileInfo> option)
-    {
-        // The command's checks run before the parser has looked at each option's value, so a value it refuses (given
-        // twice, left out, empty) is only known by asking for it; the parser then tells that error as for any option.
-        try { return result.GetValue(option); }
-        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>The document, or null (and an error naming the file) when it is not JSON or not of its kind.</summary>

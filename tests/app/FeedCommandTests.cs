@@ -70,4 +70,17 @@ public sealed class FeedCommandTests : IDisposable
         Assert.Contains(message, err, StringComparison.Ordinal);
         Assert.DoesNotContain("[", output, StringComparison.Ordinal);
     }
+
+    [Theory]
+    // Arguments split at '|': an empty value, no value, and two.
+    [InlineData("--more-games|", "error: Cannot parse argument '' for option '--more-games'")]
+    [InlineData("--more-games", "error: Required argument missing for option: '--more-games'.")]
+    [InlineData("--more-games|a.json|--more-games|b.json", "error: Option '--more-games' expects a single argument but 2 were provided.")]
+    public void ACommandLineTheParserRefusesIsAUsageErrorWithItsLine(string args, string message)
+    {
+        var (code, output, err) = Feed(args.Split('|'));
+        Assert.Equal((2, ""), (code, output));
+        Assert.Contains(message, err, StringComparison.Ordinal);
+        Assert.Contains("see 'scamperoo feed --help' for the options", err, StringComparison.Ordinal);
+    }
 }
