@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Scamperoo.Cli;
 
@@ -24,11 +26,40 @@ internal static class CommandLineHost
             // An unknown word also leaves "no command given" behind; the word itself is the useful line.
             var lines = parsed.Errors.Select(e => e.Message).Distinct().ToList();
             if (lines.Count > 1) lines.RemoveAll(l => l == "Required command was not provided.");
-            foreach (var line in lines) error.WriteLine("error: " + line);
+            // A message quotes what was typed, which may hold anything: it is shown so that none of it works the terminal.
+            foreach (var line in lines) error.WriteLine("error: " + Printable(line));
             error.WriteLine("see '" + helpHint + " --help' for the options");
             return UsageError;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>
+    /// The text with every character that could break, hide or reorder a terminal's line shown as an escape (a NUL
+    /// as \u0000): control characters (ESC, BEL, NUL and the rest), the line and paragraph separators, and the
+    /// marks, embeddings, overrides and isolates that change the direction text is shown in.
+    /// </summary>
+    public static string Printable(string message)
+    {
+        if (!message.Any(Hidden)) return message;
+        var sb = new StringBuilder(message.Length + 8);
+        foreach (char c in message)
+            if (Hidden(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        return sb.ToString();
+    }
+
+    static bool Hidden(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+
+    /// <summary>
+    /// The option's value for a check of an option or a command, or the type's default when the parser cannot take
+    /// it (given twice, left without its value, no value of its type), whose own error then says why: checks run
+    /// before the parser has looked at each value, and asking for one it cannot take throws.
+    /// </summary>
+    public static T? ValueOrDefault<T>(SymbolResult result, Option<T> option)
+    {
+        try { return result.GetValue(option); }
+        catch (InvalidOperationException) { return default; }
     }
 
     /// <summary>A whole-number option with a default and an allowed range, both shown in the help.</summary>

@@ -32,12 +32,12 @@ internal sealed class EditCommand
         foreach (var option in new[] { m_Tiles, m_Segments })
             option.Validators.Add(result =>
             {
-                var file = result.GetValueOrDefault<FileInfo>();
+                var file = CommandLineHost.ValueOrDefault(result, option);
                 if (file is null) return;
-                if (Directory.Exists(file.FullName)) result.AddError(Printable(option.Name + " " + file.FullName + " is a folder, not a file"));
-                else if (!file.Exists) result.AddError(Printable(option.Name + " " + file.FullName + " does not exist"));
+                if (Directory.Exists(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is a folder, not a file");
+                else if (!file.Exists) result.AddError(option.Name + " " + file.FullName + " does not exist");
                 // A device never ends and a pipe waits for a writer: only a regular file is read.
-                else if (!RegularFile.Is(file.FullName)) result.AddError(Printable(option.Name + " " + file.FullName + " is not a regular file"));
+                else if (!RegularFile.Is(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is not a regular file");
             });
         Command = new Command("edit", "Load a tiles and a segments document through the level editor; save them in its form or play a test run on them.")
         {
@@ -45,11 +45,11 @@ internal sealed class EditCommand
         };
         Command.Validators.Add(result =>
         {
-            var tiles = result.GetValue(m_Tiles);
-            var segments = result.GetValue(m_Segments);
+            var tiles = CommandLineHost.ValueOrDefault(result, m_Tiles);
+            var segments = CommandLineHost.ValueOrDefault(result, m_Segments);
             // Two names for one file (a link, a linked folder) would have the second save replace the first.
             if (tiles is not null && segments is not null && RegularFile.Same(tiles.FullName, segments.FullName))
-                result.AddError(Printable("--tiles and --segments name the same file, " + tiles.FullName + "; the editor needs both documents"));
+                result.AddError("--tiles and --segments name the same file, " + tiles.FullName + "; the editor needs both documents");
         });
         Command.SetAction(Run);
     }
@@ -300,24 +300,7 @@ internal sealed class EditCommand
     }
 
     /// <summary>One line of the command's report, shown so that nothing a document holds can act on the terminal.</summary>
-    static void Say(TextWriter to, string line) => to.WriteLine(Printable(line));
-
-    /// <summary>
-    /// The text with every character that could break, hide or reorder a terminal's line shown as an escape (a NUL
-    /// as \u0000): control characters (ESC, BEL, NUL and the rest), the line and paragraph separators, and the
-    /// marks, embeddings, overrides and isolates that change the direction text is shown in.
-    /// </summary>
-    internal static string Printable(string message)
-    {
-        if (!message.Any(Hidden)) return message;
-        var sb = new StringBuilder(message.Length + 8);
-        foreach (char c in message)
-            if (Hidden(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        return sb.ToString();
-    }
-
-    static bool Hidden(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+    static void Say(TextWriter to, string line) => to.WriteLine(CommandLineHost.Printable(line));
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>
     static MemoryKeyValueStore TestStore()

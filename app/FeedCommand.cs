@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
+using Scamperoo.Cli;
 
 namespace Scamperoo.App;
 
@@ -21,7 +22,7 @@ internal sealed class FeedCommand
         m_Output = output;
         m_MoreGames.Validators.Add(result =>
         {
-            var file = result.GetValueOrDefault<FileInfo>();
+            var file = CommandLineHost.ValueOrDefault(result, m_MoreGames);
             if (file is null) return;
             if (Directory.Exists(file.FullName)) result.AddError("--more-games " + file.FullName + " is a folder, not a file");
             else if (!file.Exists) result.AddError("--more-games " + file.FullName + " does not exist");

@@ -208,6 +208,29 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("BARRICAD", File.ReadAllText(m_Tiles));
     }
 
+    [Theory]
+    // An option given twice or left without its value, and a value no file name can be: the parser's own line.
+    [InlineData("--tiles T --tiles T --segments S", "error: Option '--tiles' expects a single argument but 2 were provided.")]
+    [InlineData("--tiles T --segments", "error: Required argument missing for option: '--segments'.")]
+    [InlineData("--segments S --tiles", "error: Required argument missing for option: '--tiles'.")]
+    [InlineData("--tiles T --tiles T --segments S --segments S", "error: Option '--segments' expects a single argument but 2 were provided.")]
+    [InlineData("--tiles | --segments S", "error: Cannot parse argument '' for option '--tiles'")]
+    // What was typed is quoted with nothing in it left to work the terminal.
+    [InlineData("--tiles T --segments S X\u001b[31m\u0007Y", "error: Unrecognized command or argument 'X\\u001b[31m\\u0007Y'.")]
+    [InlineData("--tiles T --segments S --seed=\u001b[31m", "error: --seed: '\\u001b[31m' is not a whole number")]
+    [InlineData("--tiles T --segments S --\u001b[2J", "error: Unrecognized command or argument '--\\u001b[2J'.")]
+    public void ACommandLineTheParserRefusesIsAUsageErrorShownEscaped(string args, string message)
+    {
+        var typed = args.Split(' ').Select(a => a switch { "T" => m_Tiles, "S" => m_Segments, "|" => "", _ => a });
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "edit" }.Concat(typed).ToArray(), output, error));
+        Assert.Contains(message, error.ToString());
+        Assert.Contains("see 'scamperoo edit --help' for the options", error.ToString());
+        Assert.DoesNotContain(error.ToString(), c => c is '\u001b' or '\u0007');
+        Assert.Equal("", output.ToString());
+    }
+
     const string Shipped = "shipped";
 
     /// <summary>
@@ -461,6 +484,19 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'CoinSetData':[{'XOffset':0.001}]}]}", Seg, true,
                 "tile \"A\" in tiles.json could not be read: obstacle 1, coin set 1: \"XOffset\" is \"0.001\", with more than two decimals")]
     [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'-0,0.5,1e1','XOffset':'-0','YOffset':'0.5','ZOffset':'-2.25'}]}", Seg, true, null)]
+    // A part past the third, and two decimals a float holds only rounded, would be dropped or moved just the same.
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'0,0.5,0,9'}]}", Seg, true,
+                "tile \"A\" in tiles.json could not be read: coin set 1: \"Position\": vector \"0,0.5,0,9\" has more than three parts, and the editor's form would leave out all but the first three")]
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'12345678.25,0.5,0'}]}", Seg, true,
+                "coin set 1: \"Position\": vector \"12345678.25,0.5,0\" has a part, 12345678.25, that a float holds only as 12345678.00, so the editor's form would round it")]
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'0,0.5,0','XOffset':'16777217'}]}", Seg, true,
+                "coin set 1: \"XOffset\" is \"16777217\", which a float holds only as 16777216.00, so the editor's form would round it")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'CoinSetData':[{'ZOffset':1.0000000000000000001}]}]}", Seg, true,
+                "obstacle 1, coin set 1: \"ZOffset\" is \"1.0000000000000000001\", which a float holds only as 1.00")]
+    [InlineData("{'Name':'A','Type':'Run','CoinLocations':['0,0.5,16777217']}", Seg, true,
+                "\"CoinLocations\" entry 1: vector \"0,0.5,16777217\" has a part, 16777217, that a float holds only as 16777216.00")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['0,0,10,'],'rotationNodes':['0,0,0']," + Moves + "}]}", Seg, true,
+                "obstacle 1: \"locationNodes\" entry 1: vector \"0,0,10,\" has more than three parts")]
     public void ASaveWritesWhatTheGameReadsOrNothing(string tiles, string segments, bool gamePlays, string? refusal)
     {
         File.WriteAllText(m_Tiles, ("{'Tiles':[" + tiles + "]}").Replace('\'', '"'));

@@ -61,11 +61,26 @@ public sealed class FeedCommandTests : IDisposable
     [InlineData(null, "Option '--more-games' is required.")]
     [InlineData("missing.json", "does not exist")]
     [InlineData("", "is a folder, not a file")]
+    // A name is quoted with nothing in it left to work the terminal.
+    [InlineData("gone\u001b[2J\u0007.json", "gone\\u001b[2J\\u0007.json does not exist")]
     public void BadOptionsAreNamedAndNothingRuns(string? name, string message)
     {
         var (code, output, err) = name is null ? Feed() : Feed("--more-games", Path.Combine(m_Folder, name));
         Assert.Equal(2, code);
         Assert.Contains(message, err, StringComparison.Ordinal);
         Assert.DoesNotContain("[", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // Arguments split at '|': an empty value, no value, and two.
+    [InlineData("--more-games|", "error: Cannot parse argument '' for option '--more-games'")]
+    [InlineData("--more-games", "error: Required argument missing for option: '--more-games'.")]
+    [InlineData("--more-games|a.json|--more-games|b.json", "error: Option '--more-games' expects a single argument but 2 were provided.")]
+    public void ACommandLineTheParserRefusesIsAUsageErrorWithItsLine(string args, string message)
+    {
+        var (code, output, err) = Feed(args.Split('|'));
+        Assert.Equal((2, ""), (code, output));
+        Assert.Contains(message, err, StringComparison.Ordinal);
+        Assert.Contains("see 'scamperoo feed --help' for the options", err, StringComparison.Ordinal);
     }
 }

@@ -335,6 +335,9 @@ public class PlayCommandTests
     [InlineData("--fail-lesson 9", "--fail-lesson must be from 0 to 8 (got 9)")]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--data", "--data")]
+    // What was typed is quoted with nothing in it left to work the terminal.
+    [InlineData("--seed=\u001b[31m\u0007", "--seed: '\\u001b[31m\\u0007' is not a whole number")]
+    [InlineData("--\u001b[2J", "Unrecognized command or argument '--\\u001b[2J'.")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
     {
         var output = new StringWriter();

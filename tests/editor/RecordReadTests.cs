@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Anim = BHObstacleDefinition.AnimationType;
 using Hit = BHObstacleDefinition.HitSound;
 using Idle = BHObstacleDefinition.IdleSound;
-using J = REUtility.JSONParsing;
 
 namespace Scamperoo.Tests.Editor;
 
@@ -146,17 +145,21 @@ public class RecordReadTests
     }
 
     [Theory]
-    [InlineData(",'scale':2.5", 2.5f)]
-    [InlineData(",'scale':'0.25'", 0.25f)]
-    [InlineData(",'scale':-1", -1f)]
-    [InlineData("", 1f)]
-    public void AnObstacleKeepsItsScaleThroughASave(string members, float scale)
+    [InlineData(",'scale':2.5", 2.5f, "2.5")]
+    [InlineData(",'scale':'0.25'", 0.25f, "0.25")]
+    [InlineData(",'scale':-1", -1f, "-1")]
+    [InlineData("", 1f, "1")]
+    // A negative zero keeps its sign, also for readers that take a number without a point as a whole number.
+    [InlineData(",'scale':'-0'", 0f, "-0.0")]
+    [InlineData(",'scale':-0", 0f, "-0.0")]
+    public void AnObstacleKeepsItsScaleThroughASave(string members, float scale, string shown)
     {
         var f = new EditorFixture();
         var o = Obstacle(members);
         Assert.Equal(scale, o.Scale);
+        Assert.Equal(shown.StartsWith('-'), float.IsNegative(o.Scale));
         var written = o.ConstructJSONString();
-        Assert.Contains("\"scale\":" + J.FloatText(scale) + ",", written);
+        Assert.Contains("\"scale\":" + shown + ",", written);
         Assert.Equal(written, new REObstacleData(EditorFixture.Node(written)).ConstructJSONString());
         GC.KeepAlive(f);
     }

@@ -8,7 +8,8 @@ public static partial class REUtility
     /// <summary>
     /// Reading and writing of the level documents. Every number is written and read with a point as decimal
     /// separator whatever the device's language: vector parts with two decimals, other numbers as general text of
-    /// at most seven significant digits. Keys and texts are escaped, so any name reads back unchanged.
+    /// at most seven significant digits (a bare negative zero as -0.0). Keys and texts are escaped, so any name
+    /// reads back unchanged.
     /// </summary>
     public static class JSONParsing
     {
@@ -319,14 +320,30 @@ public static partial class REUtility
 
         /// <summary>
         /// A number of the editor's own that its form writes with two decimals (a coin set's offsets): missing or
-        /// empty, 0. One with more decimals would be rounded by a save, so it is a read error.
+        /// empty, 0. One with more decimals, or one a float holds only rounded, would be rounded by a save, so it is
+        /// a read error.
         /// </summary>
         public static float TwoDecimalNumber(JsonNode? node, string key)
         {
             float f = SafeParse(node, key, 0f);
             if (float.Parse(TwoDecimals(f), NumberStyles.Float, Inv) != f)
                 throw new LevelDocumentException("\"" + key + "\" is \"" + Scalar(node, key) + "\", with more than two decimals, which the editor's form would round");
+            if (Scalar(node, key) is { Length: > 0 } text && !WrittenAsRead(text, f))
+                throw new LevelDocumentException("\"" + key + "\" is \"" + text + "\", which a float holds only as " + TwoDecimals(f) + ", so the editor's form would round it");
             return f;
+        }
+
+        /// <summary>
+        /// Whether the form's two decimals of <paramref name="value"/>, the float read from <paramref name="read"/>,
+        /// name the number the text names: a float holds about seven digits, so "16777217" reads as 16777216 and
+        /// would be written so. Compared as doubles, and as decimals where both texts fit one, since a double too
+        /// holds only so many digits.
+        /// </summary>
+        static bool WrittenAsRead(string read, float value)
+        {
+            string written = TwoDecimals(value);
+            if (double.Parse(read, NumberStyles.Float, Inv) != double.Parse(written, NumberStyles.Float, Inv)) return false;
+            return !decimal.TryParse(read, NumberStyles.Float, Inv, out var a) || !decimal.TryParse(written, NumberStyles.Float, Inv, out var b) || a == b;
         }
 
         /// <summary>
@@ -379,14 +396,25 @@ public static partial class REUtility
             })).ToList();
 
         /// <summary>
-        /// The place, when the editor's form (two decimals a part) writes it as the same place; a part with more
-        /// decimals would move, so it is a read error rather than a save that moves it.
+        /// The place, when the editor's form (three parts of two decimals) writes it as it was written: a part past
+        /// the third would be left out, and a part with more decimals, or one a float holds only rounded, would
+        /// move, so each is a read error rather than a save that changes the place.
         /// </summary>
         static Vector3 Kept(Vector3 v, string? text)
         {
-            foreach (float part in new[] { v.x, v.y, v.z })
-                if (float.Parse(TwoDecimals(part), NumberStyles.Float, Inv) != part)
+            if (text is null) return v;
+            var parts = text.Split(',');
+            if (parts.Length > 3)
+                throw new LevelDocumentException("vector \"" + text + "\" has more than three parts, and the editor's form would leave out all but the first three");
+            float[] values = { v.x, v.y, v.z };
+            for (int i = 0; i < values.Length; i++)
+            {
+                if (float.Parse(TwoDecimals(values[i]), NumberStyles.Float, Inv) != values[i])
                     throw new LevelDocumentException("vector \"" + text + "\" has a part with more than two decimals, which the editor's form would round");
+                if (!WrittenAsRead(parts[i].Trim(), values[i]))
+                    throw new LevelDocumentException("vector \"" + text + "\" has a part, " + parts[i].Trim() + ", that a float holds only as " + TwoDecimals(values[i]) +
+                                                     ", so the editor's form would round it");
+            }
             return v;
         }
 
@@ -448,8 +476,12 @@ public static partial class REUtility
         public static void AppendKeyValueJSONPair(string key, int value, StringBuilder builder)
             => builder.Append(Quote(key)).Append(':').Append(value.ToString(Inv));
 
+        /// <summary>
+        /// A bare number; a negative zero keeps its point, since readers that take a number without one as a whole
+        /// number read "-0" as 0.
+        /// </summary>
         public static void AppendKeyValueJSONPair(string key, float value, StringBuilder builder)
-            => builder.Append(Quote(key)).Append(':').Append(FloatText(value));
+            => builder.Append(Quote(key)).Append(':').Append(value == 0f && float.IsNegative(value) ? "-0.0" : FloatText(value));
 
         public static void AppendKeyValueJSONPair(string key, Vector3 value, StringBuilder builder)
             => builder.Append(Quote(key)).Append(':').Append(Vec3ToJSON(value));
