@@ -67,6 +67,21 @@ public class RewardDatesTests
         Assert.Equal(new DateTimeOffset(2027, month, day, 10, 0, 0, TimeSpan.FromHours(2)), readInstant);
     }
 
+    [Theory]
+    // The spring clock change: London skips 01:00 to 02:00, Paris 02:00 to 03:00.
+    [InlineData("Europe/London", "2026-03-29T01:30:00", "2026-03-29T01:00:00Z")]
+    [InlineData("Europe/Paris", "2026-03-29T02:59:00", "2026-03-29T01:00:00Z")]
+    public void AnOldLocalTextTheClocksSkippedReadsAsTheFirstMinuteAfterTheGap(string zone, string local, string instant)
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById(zone));
+        using var host = new HeadlessHost(new HostOptions { Clock = clock });
+        // The local time alone, as a save older than the offset holds it.
+        string text = DateTime.Parse(local, CultureInfo.InvariantCulture).ToString(GameClock.Culture);
+        Assert.True(RewardDates.TryParseInstant(text, out var at));
+        Assert.Equal(DateTimeOffset.Parse(instant, CultureInfo.InvariantCulture), at);
+    }
+
     [Fact]
     public void ASaveOfTheBuildBeforeKeepsItsWeekItsLoginDayAndItsStreakThroughALaterChangeOfLanguage()
     {

@@ -225,11 +225,15 @@ public class WeeklyChallengeTests
         Assert.Empty(Log.Errors);
     }
 
-    [Fact]
-    public void TheDaysTextCountsWholeDaysLeft()
+    [Theory]
+    [InlineData("Etc/UTC", 5)]
+    // Far from UTC the local clock reads most of a day away from it: the days left are counted in real time all the same.
+    [InlineData("Pacific/Honolulu", 5)]
+    [InlineData("Pacific/Kiritimati", 12)]
+    public void TheDaysTextCountsWholeDaysLeft(string zone, int hoursIn)
     {
-        var f = new PrizeFixture();
-        f.Clock.Advance(TimeSpan.FromHours(5));
+        var f = new PrizeFixture(zone: TimeZoneInfo.FindSystemTimeZoneById(zone));
+        f.Clock.Advance(TimeSpan.FromHours(hoursIn));
         Assert.Equal("6 Days", f.OpenWeekly().daysRemaining!.text);
     }
 

@@ -150,12 +150,16 @@ public class WordHuntTests
         Assert.Equal(0, SaveData.UnopenedMegaBoxes);
     }
 
-    [Fact]
-    public void ADayChangeInTheMiddleOfAWordDiscardsItsLetters()
+    [Theory]
+    [InlineData(1)]
+    // The same day of the next month, and the same day and month a year on, are other days all the same.
+    [InlineData(30)]
+    [InlineData(365)]
+    public void ADayChangeInTheMiddleOfAWordDiscardsItsLetters(int daysOn)
     {
         var (f, hunt) = Start(() => Saved(1, 1, word: "Bark", letters: 2, checkedDaysAgo: 0));
         Assert.Equal("Ba", hunt.GetCurrentProgress());
-        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.Clock.Advance(TimeSpan.FromDays(daysOn));
         f.Host.Step();
         Assert.Equal(0, hunt.m_WordLetterIndex);
         Assert.Equal("", hunt.GetCurrentProgress());
