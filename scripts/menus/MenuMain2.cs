@@ -85,9 +85,9 @@ public class MenuMain2 : IMenu
     {
         if (moreGamesButton != null && moreGamesButton.transform.parent is { } p) p.sceneObject.SetActive(Online);
 
-        string wheel = KeyValueStore.GetString("WheelNotification", "");
-        if (!KeyValueStore.HasKey("WheelNotification") || !DateTime.TryParse(wheel, GameClock.Culture, DateTimeStyles.None, out _))
-            KeyValueStore.SetString("WheelNotification", GameClock.Now.ToString(GameClock.Culture));
+        // Kept in the form every language reads: one an older build wrote in the device language is written again.
+        bool wheelRead = RewardDates.TryParse(KeyValueStore.GetString("WheelNotification", ""), out var wheel);
+        KeyValueStore.SetString("WheelNotification", RewardDates.Write(wheelRead ? wheel : GameClock.Now));
 
         if (minigamesBttn != null) minigamesBttn.sceneObject.SetActive(RemoteLong("mini_games_disabled") == 1);
 

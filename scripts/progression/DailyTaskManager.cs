@@ -107,18 +107,21 @@ public class DailyTaskManager : Behaviour
         }
     }
 
-    // Dates are stored as the device culture's text. One written under another culture, or damaged, is read with the
-    // invariant culture, and failing that counts as missing (now), so a bad entry never stops the game.
+    // Dates are stored in the form every language reads (RewardDates). One an older build wrote in the device
+    // language is read as it always was and written again in that form, so a later change of language keeps the
+    // streak; a damaged one counts as missing (now), so a bad entry never stops the game.
     static DateTime ReadDate(string key, DateTime missing)
     {
         if (!KeyValueStore.HasKey(key)) return missing;
         string text = KeyValueStore.GetString(key, "");
-        if (RewardDates.TryParse(text, out var date)) return date;
+        if (RewardDates.TryParse(text, out var date))
+        {
+            KeyValueStore.SetString(key, RewardDates.Write(date));
+            return date;
+        }
         Log.Error("DailyTaskManager: stored date " + key + " '" + text + "' does not read as a date; using now");
         return missing;
     }
-
-    static string DateText(DateTime date) => date.ToString(GameClock.Culture);
 
     public string GetCurrentProgress()
     {
@@ -164,7 +167,7 @@ public class DailyTaskManager : Behaviour
         if (now.Date != m_StoredCheckDay)
         {
             m_StoredCheckDay = now.Date;
-            KeyValueStore.SetString("TimeOfLastCheck", DateText(now));
+            KeyValueStore.SetString("TimeOfLastCheck", RewardDates.Write(now));
         }
     }
 
@@ -313,7 +316,7 @@ public class DailyTaskManager : Behaviour
         if (m.m_StartingDateText is null || m.m_StartingDateTextOf != m.DateOfStartingTaskStreak)
         {
             m.m_StartingDateTextOf = m.DateOfStartingTaskStreak;
-            m.m_StartingDateText = DateText(m.DateOfStartingTaskStreak);
+            m.m_StartingDateText = RewardDates.Write(m.DateOfStartingTaskStreak);
         }
         KeyValueStore.SetString("StartingDate", m.m_StartingDateText);
     }

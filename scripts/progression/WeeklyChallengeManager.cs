@@ -73,8 +73,10 @@ public class WeeklyChallengeManager : Behaviour
         SaveData.WeeklyLastSignInDate = RewardDates.WriteInstant(now);
         if (!TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end) || now > end) StartWeek(now);
         // A clock set back (by hand, or a wrong one set right) keeps the week's coins and claims, but a week never
-        // lasts longer than a week from now: it would otherwise run on for as long as the clock was set back.
-        else if (end > longest) SaveData.WeeklyChallengeEndDate = RewardDates.WriteInstant(longest);
+        // lasts longer than a week from now: it would otherwise run on for as long as the clock was set back. The
+        // end is written again as read, so one an older build wrote in the device language is held from now on in
+        // the form every language reads, and a change of language before the week is over keeps it.
+        else SaveData.WeeklyChallengeEndDate = RewardDates.WriteInstant(end > longest ? longest : end);
         GetRewardData();
         CreateWeeklyObjects();
     }
@@ -86,9 +88,9 @@ public class WeeklyChallengeManager : Behaviour
     }
 
     /// <summary>
-    /// Reads a stored instant (<see cref="RewardDates.TryParseInstant"/>): written in the device's culture, or tried the
-    /// invariant way when another culture wrote it; one of an older save without its offset reads as local time. An
-    /// empty or unreadable entry reads as missing.
+    /// Reads a stored instant (<see cref="RewardDates.TryParseInstant"/>): in the form every language reads, or as an
+    /// older build wrote it in the device language; one of a still older save without its offset reads as local time.
+    /// An empty or unreadable entry reads as missing.
     /// </summary>
     public static bool TryReadDate(string text, string what, out DateTimeOffset value)
     {

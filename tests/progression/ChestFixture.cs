@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
 using Scamperoo.Tests.Menus;
 
@@ -16,27 +17,38 @@ internal sealed class ChestFixture
     public HeadlessHost Host { get; private set; }
     public NMenuManager Manager { get; private set; }
 
-    public ChestFixture(MemoryKeyValueStore? store = null)
+    /// <param name="store">What an earlier session saved; a fresh store unless given.</param>
+    /// <param name="language">The device language; American English unless given.</param>
+    public ChestFixture(MemoryKeyValueStore? store = null, CultureInfo? language = null)
     {
         Clock = new FakeTimeProvider(Start);
         Store = store ?? new MemoryKeyValueStore();
         Shifted = new ShiftedClock(Clock);
+        Language = language ?? CultureInfo.GetCultureInfo("en-US");
         (Host, Manager) = Boot(Store);
     }
+
+    /// <summary>The device language the game runs in.</summary>
+    public CultureInfo Language { get; private set; }
 
     (HeadlessHost, NMenuManager) Boot(MemoryKeyValueStore store)
     {
         var host = ShellFixture.Start(store: store);
         GameClock.Provider = Shifted;
+        GameClock.Culture = Language;
         var manager = ShellFixture.LoadMain(host);
         host.RunFor(0.5f);
         return (host, manager);
     }
 
-    /// <summary>The game is killed (only what was saved survives) and started again on the same clock.</summary>
-    public void KillAndRestart()
+    /// <summary>
+    /// The game is killed (only what was saved survives) and started again on the same clock, in the language given
+    /// (the phone's language changed meanwhile) or the one it ran in.
+    /// </summary>
+    public void KillAndRestart(CultureInfo? language = null)
     {
         Store = Store.Reopen();
+        Language = language ?? Language;
         (Host, Manager) = Boot(Store);
     }
 

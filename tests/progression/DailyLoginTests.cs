@@ -307,8 +307,9 @@ public class DailyLoginTests
         var f = new ChestFixture();
         Assert.True(Due(f));
         Claim(f);
-        // The deadline was written in English; the device language is Arabic (another calendar) at the next visit the same evening.
-        Assert.StartsWith("3/2/2026 11:59:59", SaveData.NextRewardDeadline);
+        // The deadline was written while the device spoke English, in the one form every language reads; the device
+        // language is Arabic (another calendar) at the next visit the same evening.
+        Assert.Equal("2026-03-02T23:59:59.0000000", SaveData.NextRewardDeadline);
         GameClock.Culture = CultureInfo.GetCultureInfo("ar-SA");
         try
         {
@@ -317,5 +318,34 @@ public class DailyLoginTests
             Assert.True(Due(f));
         }
         finally { GameClock.Culture = CultureInfo.GetCultureInfo("en-US"); }
+    }
+
+    [Theory]
+    // On the 5th of a month, where British and American English read the day and the month the other way round.
+    [InlineData("en-GB", "en-US")]
+    [InlineData("en-US", "en-GB")]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("ar-SA", "en-US")]
+    [InlineData("en-US", "th-TH")]
+    [InlineData("dz-BT", "dz-BT")]
+    public void AClaimedDayHoldsAfterARestartInAnotherLanguage(string before, string after)
+    {
+        var f = new ChestFixture(language: CultureInfo.GetCultureInfo(before));
+        f.Advance(new DateTime(2026, 6, 5, 10, 0, 0) - ChestFixture.Start.DateTime);
+        Assert.True(Due(f));
+        Claim(f);
+        int coins = SaveData.Coins;
+
+        f.Clock.Advance(TimeSpan.FromHours(2));
+        f.KillAndRestart(CultureInfo.GetCultureInfo(after));
+        Assert.False(Due(f));
+        Assert.Equal(0, SaveData.CurrentDay);
+        Assert.Equal(coins, SaveData.Coins);
+
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.KillAndRestart();
+        Assert.Equal(1, SaveData.CurrentDay);
+        Assert.True(Due(f));
+        Assert.Empty(Log.Errors);
     }
 }

@@ -181,6 +181,34 @@ public class WeeklyChallengeTests
             Instant(new DateTime(2026, 10, 24, 17, 50, 0).ToString(CultureInfo.GetCultureInfo(culture))));
     }
 
+    [Theory]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("en-GB", "en-US")]
+    [InlineData("fr-FR", "en-US")]
+    [InlineData("ar-SA", "en-US")]
+    [InlineData("en-US", "de-DE")]
+    [InlineData("en-US", "en-GB")]
+    [InlineData("en-US", "fr-FR")]
+    [InlineData("en-US", "ar-SA")]
+    [InlineData("th-TH", "ja-JP")]
+    [InlineData("dz-BT", "dz-BT")]
+    public void AWeekUnderWayKeepsItsCoinsAndClaimsAfterARestartInAnotherLanguage(string before, string after)
+    {
+        var f = new PrizeFixture(language: CultureInfo.GetCultureInfo(before));
+        var end = Instant(SaveData.WeeklyChallengeEndDate);
+        f.Clock.Advance(TimeSpan.FromDays(2));
+        SaveData.WeeklyScore = 2500;
+        SaveData.SetWeeklyChallengeClaimed(3, 1);
+
+        f = f.LeaveAndRestart(TimeSpan.FromHours(1), CultureInfo.GetCultureInfo(after));
+        Assert.Equal(2500, SaveData.WeeklyScore);
+        Assert.Equal(1, SaveData.GetWeeklyChallengeClaimed(3));
+        Assert.Equal(PrizeFixture.Monday.AddDays(7), end);
+        Assert.Equal(end, Instant(SaveData.WeeklyChallengeEndDate));
+        Assert.Equal("4 Days", f.OpenWeekly().daysRemaining!.text);
+        Assert.Empty(Log.Errors);
+    }
+
     [Fact]
     public void AWeekThatEndsInTheBackgroundIsReplacedWhenThePlayerComesBack()
     {
@@ -197,11 +225,15 @@ public class WeeklyChallengeTests
         Assert.Empty(Log.Errors);
     }
 
-    [Fact]
-    public void TheDaysTextCountsWholeDaysLeft()
+    [Theory]
+    [InlineData("Etc/UTC", 5)]
+    // Far from UTC the local clock reads most of a day away from it: the days left are counted in real time all the same.
+    [InlineData("Pacific/Honolulu", 5)]
+    [InlineData("Pacific/Kiritimati", 12)]
+    public void TheDaysTextCountsWholeDaysLeft(string zone, int hoursIn)
     {
-        var f = new PrizeFixture();
-        f.Clock.Advance(TimeSpan.FromHours(5));
+        var f = new PrizeFixture(zone: TimeZoneInfo.FindSystemTimeZoneById(zone));
+        f.Clock.Advance(TimeSpan.FromHours(hoursIn));
         Assert.Equal("6 Days", f.OpenWeekly().daysRemaining!.text);
     }
 

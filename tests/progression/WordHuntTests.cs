@@ -150,12 +150,16 @@ public class WordHuntTests
         Assert.Equal(0, SaveData.UnopenedMegaBoxes);
     }
 
-    [Fact]
-    public void ADayChangeInTheMiddleOfAWordDiscardsItsLetters()
+    [Theory]
+    [InlineData(1)]
+    // The same day of the next month, and the same day and month a year on, are other days all the same.
+    [InlineData(30)]
+    [InlineData(365)]
+    public void ADayChangeInTheMiddleOfAWordDiscardsItsLetters(int daysOn)
     {
         var (f, hunt) = Start(() => Saved(1, 1, word: "Bark", letters: 2, checkedDaysAgo: 0));
         Assert.Equal("Ba", hunt.GetCurrentProgress());
-        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.Clock.Advance(TimeSpan.FromDays(daysOn));
         f.Host.Step();
         Assert.Equal(0, hunt.m_WordLetterIndex);
         Assert.Equal("", hunt.GetCurrentProgress());
@@ -203,7 +207,7 @@ public class WordHuntTests
         Assert.Equal((0, 0, 0), (hunt.m_WordLetterIndex, hunt.CurrentDay, hunt.DaysSinceStarting));
         Assert.True(DailyTaskManager.SpawningLetters);
         Assert.Equal(Now.DateTime, hunt.TimeOfLastCheck);
-        Assert.Equal(Now.DateTime.ToString(CultureInfo.GetCultureInfo("en-US")), KeyValueStore.GetString("TimeOfLastCheck"));
+        Assert.Equal("2026-06-10T12:00:00.0000000", KeyValueStore.GetString("TimeOfLastCheck"));
 
         // The next day draws that day's word, its letters from the first.
         DailyTaskManager.AwardLetter();
@@ -229,5 +233,42 @@ public class WordHuntTests
         for (int i = 0; i < 3; i++) DailyTaskManager.AwardLetter();
         Assert.Equal(coins + 500, SaveData.Coins);
         Assert.Equal("day_1", Analytics.Last("daily_word_collected")!["dailyword"]!.Value.Text);
+    }
+
+    /// <summary>Collects the whole of the day's word (a short one, set for the test) as the dog would.</summary>
+    static void CollectTodaysWord(DailyTaskManager hunt)
+    {
+        hunt.m_CurrentWord = "Dog";
+        hunt.m_WordLetterIndex = 0;
+        for (int i = 0; i < 3; i++) DailyTaskManager.AwardLetter();
+    }
+
+    [Theory]
+    // The streak starts on the 10th: British English writes it first, so American English reads it as a month.
+    [InlineData("en-GB", "en-US")]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("en-US", "en-GB")]
+    [InlineData("th-TH", "en-US")]
+    [InlineData("dz-BT", "dz-BT")]
+    public void AWordStreakGoesOnAfterARestartInAnotherLanguage(string before, string after)
+    {
+        var f = new PrizeFixture(() => RemoteConfig.SetDefaults(new Dictionary<string, object> { { "WordHuntDayRewards", "500, 750, 1050, 1500, 0" } }),
+            Now, language: CultureInfo.GetCultureInfo(before));
+        CollectTodaysWord(DailyTaskManager.Manager!);
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.Host.Step();
+        CollectTodaysWord(DailyTaskManager.Manager!);
+        Assert.Equal(2, DailyTaskManager.Manager!.GetDaysCompleted());
+
+        // The next morning, in the other language: the third word of the streak, with its letters on the track.
+        f = f.LeaveAndRestart(TimeSpan.FromHours(20), CultureInfo.GetCultureInfo(after));
+        var hunt = DailyTaskManager.Manager!;
+        Assert.Equal((2, 2), (hunt.GetDaysCompleted(), hunt.GetCurrentDayIntoStreak()));
+        Assert.Equal(Now.DateTime, hunt.DateOfStartingTaskStreak);
+        Assert.True(DailyTaskManager.SpawningLetters);
+        int coins = SaveData.Coins;
+        CollectTodaysWord(hunt);
+        Assert.Equal(coins + 1050, SaveData.Coins);
+        Assert.Empty(Log.Errors);
     }
 }

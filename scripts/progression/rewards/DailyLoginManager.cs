@@ -145,13 +145,19 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         Log.Info(string.Format(Tag + "currentDay = {0} || SaveData.CurrentDay = {1}", currentDay, SaveData.CurrentDay));
         currentDay = SaveData.CurrentDay;
         string now = RewardDates.Write(GameClock.Now);
-        // A date that is missing or cannot be read starts from now, as on a first start.
-        if (!RewardDates.TryRead(SaveData.DailyStartDate, out _)) SaveData.DailyStartDate = now;
-        if (!RewardDates.TryRead(SaveData.LastSignInDate, out _)) SaveData.LastSignInDate = now;
-        if (!RewardDates.TryRead(SaveData.NextRewardDeadline, out _)) SaveData.NextRewardDeadline = now;
+        SaveData.DailyStartDate = Settled(SaveData.DailyStartDate, now);
+        SaveData.LastSignInDate = Settled(SaveData.LastSignInDate, now);
+        SaveData.NextRewardDeadline = Settled(SaveData.NextRewardDeadline, now);
         CheckMoveForward();
         LogDay();
     }
+
+    /// <summary>
+    /// A date that is missing or cannot be read starts from now, as on a first start. One that reads is written
+    /// again as read, so a text an older build wrote in the device language is held from now on in the form every
+    /// language reads, and a later change of language moves no claim.
+    /// </summary>
+    static string Settled(string stored, string now) => RewardDates.TryRead(stored, out var when) ? RewardDates.Write(when) : now;
 
     void LogDay()
     {
