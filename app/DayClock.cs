@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Scamperoo.App;
 
 /// <summary>
@@ -32,38 +34,80 @@ public sealed class DayClock : TimeProvider
     /// Moves the clock to eight in the morning of the local day after <paramref name="dayBegan"/>, the date the day
     /// now ending began on. A day played past midnight is over before that morning, so the night is shorter but
     /// no date is skipped; a day that ran past that morning too goes on at the first eight o'clock after the clock.
+    /// The clock never goes back: a morning at or before it is never the next one.
     /// </summary>
     public void NextMorning(DateTime dayBegan)
     {
         var now = GetUtcNow();
         var morning = MorningOf(dayBegan.Date.AddDays(1), LocalTimeZone);
-        if (morning <= now)
-        {
-            morning = MorningOf(TimeZoneInfo.ConvertTime(now, LocalTimeZone).Date, LocalTimeZone);
-            if (morning <= now) morning = MorningAfter(now, LocalTimeZone);
-        }
+        if (morning <= now) morning = MorningAfter(now, LocalTimeZone, TimeZoneInfo.ConvertTime(now, LocalTimeZone).Date);
         MoveTo(morning);
     }
 
     void MoveTo(DateTimeOffset at) => m_Shift += at - GetUtcNow();
 
     static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone) =>
-        MorningOf(TimeZoneInfo.ConvertTime(now, zone).Date.AddDays(1), zone);
+        MorningAfter(now, zone, TimeZoneInfo.ConvertTime(now, zone).Date.AddDays(1));
+
+    /// <summary>
+    /// The first morning after <paramref name="now"/>, from that of <paramref name="from"/> on. Where the zone's clocks
+    /// went back over midnight, a later date's morning can lie before the instant; two dates on, none can, as no
+    /// offset is more than fourteen hours from UTC.
+    /// </summary>
+    static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone, DateTime from)
+    {
+        var morning = MorningOf(from, zone, out var date);
+        while (morning <= now) morning = MorningOf(date.AddDays(1), zone, out date);
+        return morning;
+    }
+
+    static DateTimeOffset MorningOf(DateTime date, TimeZoneInfo zone) => MorningOf(date, zone, out _);
 
     /// <summary>
     /// Eight o'clock of that date in the zone, at the morning's own offset: on a night the clocks change, the
     /// evening's would give seven or nine o'clock. Where the clocks spring forward over eight o'clock, that time never
-    /// shows and the morning is the first minute after the gap.
+    /// shows and the morning is the first minute after the gap. A date the zone skipped whole (its clocks jumped past
+    /// a day) has no morning: the next date's is the one, and <paramref name="shown"/> is the date it reads as.
     /// </summary>
-    static DateTimeOffset MorningOf(DateTime date, TimeZoneInfo zone)
+    static DateTimeOffset MorningOf(DateTime date, TimeZoneInfo zone, out DateTime shown)
     {
-        var morning = DateTime.SpecifyKind(date.AddHours(MorningHour), DateTimeKind.Unspecified);
-        // Every offset change falls on a whole minute; the longest gap a zone ever made skipped one whole day.
-        for (int minutes = 0; zone.IsInvalidTime(morning) && minutes < MaxGapMinutes; minutes++) morning = morning.AddMinutes(1);
-        return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(morning, zone), TimeSpan.Zero);
+        for (int skipped = 0; ; skipped++)
+        {
+            shown = date.Date.AddDays(skipped);
+            var morning = DateTime.SpecifyKind(shown.AddHours(MorningHour), DateTimeKind.Unspecified);
+            // Every offset change falls on a whole minute; the longest gap a zone ever made skipped one whole day.
+            for (int minutes = 0; zone.IsInvalidTime(morning) && minutes < MaxGapMinutes; minutes++) morning = morning.AddMinutes(1);
+            var at = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(morning, zone), TimeSpan.Zero);
+            // A zone that changed its standard offset does not count the time it skipped as a gap, and converts a
+            // time in it as if it existed: to an instant that shows another date.
+            if (TimeZoneInfo.ConvertTime(at, zone).Date == shown) return at;
+            // No offset is more than fourteen hours from UTC, so no jump skips two dates.
+            if (skipped >= MaxDatesSkipped)
+                throw new ArgumentException("the zone " + zone.Id + " shows no morning from " +
+                    date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " to " +
+                    shown.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), nameof(zone));
+        }
     }
 
+    const int MaxDatesSkipped = 2;
     const int MaxGapMinutes = 2 * 24 * 60;
+
+    /// <summary>
+    /// What to tell when the zone the days are played in is not the one <paramref name="tz"/> (the TZ setting) asks for:
+    /// the runtime reads zone names and zone files only, and takes anything else (a POSIX rule such as
+    /// "CET-1CEST,M3.5.0,M10.5.0/3", a name it has no file for) as UTC without a word. Null when it read the setting,
+    /// or there is none.
+    /// </summary>
+    public static string? ZoneNotRead(string? tz, TimeZoneInfo local)
+    {
+        // The runtime stands in for a setting it cannot read with the zone it names UTC; any other zone came from the setting.
+        if (string.IsNullOrEmpty(tz) || local.Id != "UTC") return null;
+        // A leading colon is the POSIX way of naming a zone rather than giving a rule.
+        string name = tz.TrimStart(':');
+        bool askedForUtc = name.Length == 0 || (TimeZoneInfo.TryFindSystemTimeZoneById(name, out var asked) && asked.BaseUtcOffset == TimeSpan.Zero && asked.GetAdjustmentRules().Length == 0);
+        return askedForUtc ? null
+            : "TZ is \"" + tz + "\", which is not a zone name or zone file this player reads (a name such as Europe/Paris is); the days are played in " + local.Id;
+    }
 
     /// <summary>
     /// Room the game needs after the last morning it is moved to: it books dates ahead of the day it sees (its
@@ -84,7 +128,8 @@ public sealed class DayClock : TimeProvider
             for (int day = 1; day <= Math.Max(1, days); day++) at = MorningAfter(at, zone);
             return at <= DateTimeOffset.MaxValue - RoomAhead;
         }
-        // Past the end of the calendar, or a zone whose gap no minute of two days gets out of.
+        // Past the end of the calendar, or a zone that shows no morning: its gap no minute of two days gets out of, or
+        // its dates no morning reads back as.
         catch (ArgumentException)
         {
             return false;

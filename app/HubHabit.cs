@@ -122,5 +122,10 @@ public sealed class PlayTally
         notes.Add(note);
     }
 
-    public string DayNotes(int day) => m_DayNotes.TryGetValue(day, out var notes) ? string.Join("; ", notes) : "";
+    public string DayNotes(int day) => DayNotes(day, DayNoteCount(day));
+
+    /// <summary>The first <paramref name="count"/> notes of the day, as <see cref="DayNotes(int)"/> tells them.</summary>
+    public string DayNotes(int day, int count) => m_DayNotes.TryGetValue(day, out var notes) ? string.Join("; ", notes.Take(count)) : "";
+
+    public int DayNoteCount(int day) => m_DayNotes.TryGetValue(day, out var notes) ? notes.Count : 0;
 }

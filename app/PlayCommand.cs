@@ -117,6 +117,7 @@ internal sealed class PlayCommand
             error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
+        if (DayClock.ZoneNotRead(Environment.GetEnvironmentVariable("TZ"), TimeZoneInfo.Local) is { } zoneNotRead) output.WriteLine("note: " + zoneNotRead);
         options.ClockEndedAt = PlayClockFile.Read(dataFolder, options.Days, out string? clockProblem);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
         // A clock that cannot be kept costs the next play only where its days start, not this play's progress.

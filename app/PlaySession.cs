@@ -507,7 +507,7 @@ public sealed class PlaySession
                 int comeback = 0;
                 if (m_Day == 1) WriteDayLine();
                 else if (!NextMorning(out comeback)) return false;
-                m_Today = (Results.Count, BoxesOpened, comeback);
+                m_Today = (new RunTotals(Results.Count), BoxesOpened, comeback);
                 if (m_Day == 1) KeepSummary();
                 for (int i = 1; i <= m_Options.Runs; i++)
                     if (!PlayRun(++index)) return false;
@@ -528,17 +528,17 @@ public sealed class PlaySession
         }
     }
 
-    /// <summary>Where the day being played began: the runs and boxes counted before it, and its come-back reward; null between days.</summary>
-    (int FirstRun, int Opened, int Comeback)? m_Today;
+    /// <summary>Where the day being played began: its runs as they are told, the boxes counted before it, and its come-back reward; null between days.</summary>
+    (RunTotals Runs, int Opened, int Comeback)? m_Today;
 
     /// <summary>The row of the day being played, as far as it has come.</summary>
     DayResult Today()
     {
-        var (firstRun, opened, comeback) = m_Today!.Value;
-        var today = Results.Skip(firstRun).ToList();
-        return new DayResult(m_Day, today.Count, today.Sum(r => r.Coins), SaveData.Gems, today.Count == 0 ? 0 : today.Max(r => r.Score))
+        var (runs, opened, comeback) = m_Today!.Value;
+        var today = runs.CatchUp(Results);
+        return new DayResult(m_Day, today.Runs, today.Coins, SaveData.Gems, today.Best)
         {
-            Comeback = comeback, Letters = today.Sum(r => r.Letters), Words = today.Sum(r => r.Words),
+            Comeback = comeback, Letters = today.Letters, Words = today.Words,
             BoxesOpened = BoxesOpened - opened, Rank = Mission.CurrentRank,
         };
     }
@@ -660,19 +660,25 @@ public sealed class PlaySession
 
     /// <summary>
     /// The summary as it stood when the last run was told as kept (or when the play began): a play stopped by a
-    /// save that failed tells what the disk holds, not what was played into the failed save after it. The day rows
-    /// before the day then played are told as they came; that day's is kept with its notes.
+    /// save that failed tells what the disk holds, not what was played into the failed save after it. The runs and
+    /// the day rows before the day then played are told as they came, and so are that day's notes up to then; that
+    /// day's row and the rest are kept as they read. What is kept after each run so costs the same however many runs
+    /// came before it: the runs and notes only ever grow, and are counted, not copied.
     /// </summary>
-    (string Head, int DaysDone, DayResult? Today, string TodayNotes, string Services)? m_Kept;
+    (int Runs, string Totals, int DaysDone, DayResult? Today, int TodayNotes, string Services)? m_Kept;
 
     readonly Stopwatch m_Wall = new();
 
-    void KeepSummary()
+    /// <summary>The whole play's runs as they are told.</summary>
+    readonly RunTotals m_AllRuns = new(0);
+
+    /// <summary>Keeps the summary as it stands, for a play a failed save stops later to tell (each run told as kept does so).</summary>
+    public void KeepSummary()
     {
-        var head = new StringWriter();
-        PrintHead(head, m_Wall.Elapsed.TotalSeconds);
+        var totals = new StringWriter();
+        PrintTotals(totals, m_Wall.Elapsed.TotalSeconds);
         var today = m_Today != null ? Today() : null;
-        m_Kept = (head.ToString(), Days.Count, today, today != null ? Tally.DayNotes(m_Day) : "", ServiceLine());
+        m_Kept = (Results.Count, totals.ToString(), Days.Count, today, today != null ? Tally.DayNoteCount(m_Day) : 0, ServiceLine());
     }
 
     public void PrintSummary(double wallSeconds)
@@ -680,22 +686,30 @@ public sealed class PlaySession
         var o = Out;
         if (StoppedUnsaved && m_Kept is { } kept)
         {
-            o.Write(kept.Head);
-            PrintDays(o, Days.Take(kept.DaysDone).Select(d => (d, Tally.DayNotes(d.Day))).Concat(kept.Today is { } today ? new[] { (today, kept.TodayNotes) } : []));
+            PrintRuns(o, kept.Runs);
+            o.Write(kept.Totals);
+            PrintDays(o, Days.Take(kept.DaysDone).Select(d => (d, Tally.DayNotes(d.Day)))
+                .Concat(kept.Today is { } today ? new[] { (today, Tally.DayNotes(today.Day, kept.TodayNotes)) } : []));
             o.WriteLine(kept.Services);
             return;
         }
-        PrintHead(o, wallSeconds);
+        PrintRuns(o, Results.Count);
+        PrintTotals(o, wallSeconds);
         PrintDays(o, Days.Select(d => (d, Tally.DayNotes(d.Day))));
         o.WriteLine(ServiceLine());
     }
 
-    void PrintHead(TextWriter o, double wallSeconds)
+    /// <summary>The table of the first <paramref name="count"/> runs.</summary>
+    void PrintRuns(TextWriter o, int count)
     {
         o.WriteLine();
         o.WriteLine("run  distance  coins      score");
-        foreach (var r in Results)
+        foreach (var r in Results.Take(count))
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3}  {1,8}  {2,5}  {3,9}", r.Index, r.Distance, r.Coins, r.Score));
+    }
+
+    void PrintTotals(TextWriter o, double wallSeconds)
+    {
         o.WriteLine();
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "best score        {0}", (long)SaveData.BestScore));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "furthest          {0} m", SaveData.FurthestDistance));
@@ -728,9 +742,10 @@ public sealed class PlaySession
         var waiting = new List<string>();
         if (SaveData.UnopenedBoxes > 0) waiting.Add(Count(SaveData.UnopenedBoxes, "gift box", "gift boxes"));
         if (SaveData.UnopenedMegaBoxes > 0) waiting.Add(Count(SaveData.UnopenedMegaBoxes, "mega gift box", "mega gift boxes"));
-        int picked = Results.Sum(r => r.Boxes);
+        var runs = m_AllRuns.CatchUp(Results);
+        int picked = runs.Boxes;
         int opened = Tally.Get(EndOfRunRewards.BoxesOpened);
-        o.WriteLine("caught in runs    " + Count(Results.Sum(r => r.Letters), "word-hunt letter") + ", " + Count(Results.Sum(r => r.Words), "word") + " of the day completed ("
+        o.WriteLine("caught in runs    " + Count(runs.Letters, "word-hunt letter") + ", " + Count(runs.Words, "word") + " of the day completed ("
             + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(picked, "gift box", "gift boxes") + " picked up; opened "
             + Count(opened, "gift box", "gift boxes") + BoxesFrom(picked, opened) + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
             + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));

@@ -327,4 +327,110 @@ public class PlayDayTests
         Assert.Equal(new DateTime(2026, 3, 29, 9, 0, 0), GameClock.Now);
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    /// <summary>
+    /// A zone ten hours behind UTC that jumps to fourteen hours ahead at the midnight ending Sunday 29 March 2026, as
+    /// Samoa did in 2011: Monday 30 March never shows. The jump is a change of its standard offset, not a daylight
+    /// saving gap, so the runtime finds no time of that day invalid.
+    /// </summary>
+    internal static readonly TimeZoneInfo JumpPastADay = TimeZoneInfo.CreateCustomTimeZone("Jump/PastADay", TimeSpan.FromHours(-10),
+        "Jump past a day", "Jump past a day", "Jump past a day",
+        [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(2026, 3, 30), DateTime.MaxValue.Date, TimeSpan.Zero,
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 1, 1),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 23, 59, 59, 999), 12, 31), TimeSpan.FromHours(24))]);
+
+    static TimeZoneInfo Zone(string id) => id == JumpPastADay.Id ? JumpPastADay : TimeZoneInfo.FindSystemTimeZoneById(id);
+
+    [Theory]
+    [InlineData("Jump/PastADay", "2026-03-29", "2026-03-31")]
+    [InlineData("Pacific/Apia", "2011-12-29", "2011-12-31")]
+    public void TheMorningAfterADayTheZoneSkippedIsOnTheDateAfterItAndTheClockOnlyGoesOn(string id, string before, string after)
+    {
+        var zone = Zone(id);
+        var day = DateTime.Parse(before, System.Globalization.CultureInfo.InvariantCulture);
+        var next = DateTime.Parse(after, System.Globalization.CultureInfo.InvariantCulture);
+        var fake = new FakeTimeProvider(new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(day.AddHours(21), zone), TimeSpan.Zero));
+        fake.SetLocalTimeZone(zone);
+        var clock = new DayClock(fake);
+        DateTimeOffset Local() => TimeZoneInfo.ConvertTime(clock.GetUtcNow(), zone);
+
+        clock.NextMorning(day);
+        Assert.Equal(next.AddHours(8), Local().DateTime);
+        clock.NextMorning(next);
+        Assert.Equal(next.AddDays(1).AddHours(8), Local().DateTime);
+
+        // A day that began before the skipped one and ran into the morning after it goes on the next morning, never back.
+        fake.SetUtcNow(new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(next.AddHours(9), zone), TimeSpan.Zero));
+        var dayAfterNext = new DayClock(fake);
+        var was = dayAfterNext.GetUtcNow();
+        dayAfterNext.NextMorning(day);
+        Assert.True(dayAfterNext.GetUtcNow() > was);
+        Assert.Equal(next.AddDays(1).AddHours(8), TimeZoneInfo.ConvertTime(dayAfterNext.GetUtcNow(), zone).DateTime);
+
+        // A play that ended the evening before the skipped day goes on from the morning after it.
+        var ended = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(day.AddHours(21), zone), TimeSpan.Zero);
+        var wall = new FakeTimeProvider(ended.AddDays(-30));
+        wall.SetLocalTimeZone(zone);
+        Assert.Equal(next.AddHours(8), TimeZoneInfo.ConvertTime(new DayClock(wall, ended).GetUtcNow(), zone).DateTime);
+        Assert.True(DayClock.CanMoveOn(ended, 7, zone));
+    }
+
+    [Theory]
+    [InlineData("Jump/PastADay", "2026-03-28", "2026-03-29", "2026-03-31", "2026-04-01")]
+    [InlineData("Pacific/Apia", "2011-12-28", "2011-12-29", "2011-12-31", "2012-01-01")]
+    public void APlayAcrossADayTheZoneSkippedPlaysEveryDayOnADateOfItsOwnWithItsLoginGift(string id, params string[] played)
+    {
+        PlayCommandTests.Reset();
+        var zone = Zone(id);
+        var first = DateTime.Parse(played[0], System.Globalization.CultureInfo.InvariantCulture).AddHours(18.5);
+        var fake = new FakeTimeProvider(new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(first, zone), TimeSpan.Zero));
+        fake.SetLocalTimeZone(zone);
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions { Runs = 1, Days = 4, Seed = 5, Store = new MemoryKeyValueStore(), MaxRunSeconds = 20f, Clock = fake, Out = output });
+        Assert.True(session.Play(), session.Failure);
+        session.PrintSummary(0);
+        string text = output.ToString();
+
+        var dates = System.Text.RegularExpressions.Regex.Matches(text, @"(?m)^day \d: (\S+)").Select(m => m.Groups[1].Value);
+        Assert.Equal(played, dates);
+        var rows = text.Split('\n').SkipWhile(l => l.TrimEnd() != PlaySession.DayTableHeader).Skip(1).Take(4).ToList();
+        for (int day = 1; day <= 4; day++) Assert.Contains("login day " + day + ": ", rows[day - 1]);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    /// <summary>
+    /// A zone no morning of which reads back as its date: twelve hours behind UTC, each day of March and April 2026
+    /// alternately fourteen hours ahead and three behind, so each eight o'clock converts into another date.
+    /// </summary>
+    static readonly TimeZoneInfo NoMorning = TimeZoneInfo.CreateCustomTimeZone("No/Morning", TimeSpan.FromHours(-12),
+        "No morning", "No morning", "No morning",
+        Enumerable.Range(0, 61).Select(d => TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(2026, 3, 1).AddDays(d), new DateTime(2026, 3, 1).AddDays(d),
+            TimeSpan.Zero, TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 1, 1),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 23, 59, 59, 999), 12, 31), TimeSpan.FromHours(d % 2 == 0 ? 26 : 9))).ToArray());
+
+    [Fact]
+    public void AZoneThatShowsNoMorningCannotBeMovedOnIn()
+    {
+        var ended = new DateTimeOffset(2026, 3, 20, 12, 0, 0, TimeSpan.Zero);
+        Assert.False(DayClock.CanMoveOn(ended, 1, NoMorning));
+        // Out of the days it shows no morning on, it is a zone as any other.
+        Assert.True(DayClock.CanMoveOn(ended.AddDays(60), 7, NoMorning));
+    }
+
+    [Theory]
+    [InlineData("CET-1CEST,M3.5.0,M10.5.0/3", "UTC", true)]
+    [InlineData("<+0330>-3:30", "UTC", true)]
+    [InlineData("Nowhere/Atall", "UTC", true)]
+    [InlineData("europe/paris", "UTC", true)]
+    [InlineData("Europe/Paris", "Europe/Paris", false)]
+    [InlineData(":Europe/Paris", "Europe/Paris", false)]
+    [InlineData("UTC", "UTC", false)]
+    [InlineData("", "UTC", false)]
+    [InlineData(null, "Etc/UTC", false)]
+    public void AZoneSettingTheRuntimeDoesNotReadIsToldWithTheZoneThePlayIsIn(string? tz, string local, bool told)
+    {
+        string? note = DayClock.ZoneNotRead(tz, TimeZoneInfo.FindSystemTimeZoneById(local));
+        if (!told) Assert.Null(note);
+        else Assert.Equal("TZ is \"" + tz + "\", which is not a zone name or zone file this player reads (a name such as Europe/Paris is); the days are played in UTC", note);
+    }
 }

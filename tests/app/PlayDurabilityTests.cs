@@ -134,10 +134,12 @@ public sealed class PlayStoppedBySaveTests : IDisposable
     {
         string save = Path.Combine(m_Dir, "settings.kv");
         Assert.Equal(0, Play(m_Dir, 1).Code);
+        byte[]? clock = null;
         // Every save from the second run on fails: the save before it can no longer be written.
         var (code, output, error) = Play(m_Dir, 3, line =>
         {
             if (!line.StartsWith("run 1:", StringComparison.Ordinal)) return;
+            clock = File.ReadAllBytes(PlayClockFile.PathIn(m_Dir));
             File.Delete(save + ".prev");
             Directory.CreateDirectory(save + ".prev");
         });
@@ -148,6 +150,59 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Equal("error: play stopped: run 2 is not saved: " + save + ".prev: Is a directory; the run before it is kept" + Environment.NewLine, error);
         Directory.Delete(save + ".prev");
         Assert.Equal(2, SavedStore.Read(save).Live["TotalRuns"].Int);
+        // The clock stays where the day began, before every date the kept save holds.
+        Assert.Equal(clock, File.ReadAllBytes(PlayClockFile.PathIn(m_Dir)));
+    }
+
+    [Fact]
+    public void AChallengeRunWhoseSaveFailsIsNotToldAndThePlayStopsThere()
+    {
+        PlayCommandTests.Reset();
+        // A returning player with the challenges open: the first hub visit takes the first level.
+        var disk = new FailingDiskStore();
+        foreach (var (key, value) in new[] { ("CompTut", 1), ("HasSetAge", 1), ("PlayersAge", 20), ("TotalRuns", 9) }) disk.SetInt(key, value);
+        disk.Save();
+        disk.Failing = true;
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 3, Seed = 3, Pilot = PilotKind.Crash, Store = disk, Out = output,
+            Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero)),
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.DailyLoginHabit(), new Scamperoo.App.Habits.ChallengeHabit() },
+        });
+
+        Assert.False(session.Play());
+        Assert.True(session.StoppedUnsaved);
+        Assert.Equal("run 1 is not saved: " + FailingDiskStore.Why + "; no run of this play is kept", session.Failure);
+        Assert.DoesNotContain("run 1: ", output.ToString());
+        Assert.Empty(session.Results);
+        Assert.Equal(1, session.Tally.Get(Scamperoo.App.Habits.ChallengeHabit.Runs));
+    }
+
+    [Fact]
+    public void KeepingTheSummaryAfterARunCostsTheSameHoweverManyRunsCameBefore()
+    {
+        PlayCommandTests.Reset();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 1, Seed = 2, Pilot = PilotKind.Crash, Store = PlayCommandTests.ReturningPlayer(),
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+        Assert.True(session.Boot(), session.Failure);
+        Assert.True(session.PlayRun(1), session.Failure);
+        long Allocated()
+        {
+            session.KeepSummary();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            session.KeepSummary();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long afterOne = Allocated();
+        // The longest day the command plays.
+        var run = session.Results[0];
+        for (int i = 2; i <= 10_000; i++) session.Results.Add(run with { Index = i });
+        long afterMany = Allocated();
+        Assert.True(afterMany < afterOne + 4096, afterOne + " bytes after one run, " + afterMany + " after 10,000");
     }
 
     [SmallFileSystemFact]

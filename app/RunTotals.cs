@@ -1,0 +1,33 @@
+namespace Scamperoo.App;
+
+/// <summary>
+/// What the runs of a play from one of them on add up to, caught up with the runs told since it was last asked: the
+/// summary kept after every run then costs the same however many runs came before it.
+/// </summary>
+public sealed class RunTotals(int firstRun)
+{
+    int m_Counted = firstRun;
+
+    public int Runs { get; private set; }
+    public int Coins { get; private set; }
+    public long Best { get; private set; }
+    public int Letters { get; private set; }
+    public int Words { get; private set; }
+    public int Boxes { get; private set; }
+
+    /// <summary>Adds the runs told since the last call; the list only ever grows.</summary>
+    public RunTotals CatchUp(IReadOnlyList<RunResult> results)
+    {
+        for (; m_Counted < results.Count; m_Counted++)
+        {
+            var r = results[m_Counted];
+            Best = Runs == 0 ? r.Score : Math.Max(Best, r.Score);
+            Runs++;
+            Coins += r.Coins;
+            Letters += r.Letters;
+            Words += r.Words;
+            Boxes += r.Boxes;
+        }
+        return this;
+    }
+}
