@@ -493,10 +493,36 @@ public sealed class EditCommandTests : IDisposable
                 "coin set 1: \"XOffset\" is \"16777217\", which a float holds only as 16777216.00, so the editor's form would round it")]
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'CoinSetData':[{'ZOffset':1.0000000000000000001}]}]}", Seg, true,
                 "obstacle 1, coin set 1: \"ZOffset\" is \"1.0000000000000000001\", which a float holds only as 1.00")]
+    // Past what a double or a decimal holds, a digit still counts.
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'0,0.5,0','XOffset':'1.0000000000000000000000000000001'}]}", Seg, true,
+                "coin set 1: \"XOffset\" is \"1.0000000000000000000000000000001\", which a float holds only as 1.00")]
+    [InlineData("{'Name':'A','Type':'Run','CoinSetData':[{'Position':'1000000015047466219876688855041,0.5,0'}]}", Seg, true,
+                "that a float holds only as 1000000015047466219876688855040.00, so the editor's form would round it")]
     [InlineData("{'Name':'A','Type':'Run','CoinLocations':['0,0.5,16777217']}", Seg, true,
                 "\"CoinLocations\" entry 1: vector \"0,0.5,16777217\" has a part, 16777217, that a float holds only as 16777216.00")]
     [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE','locationNodes':['0,0,10,'],'rotationNodes':['0,0,0']," + Moves + "}]}", Seg, true,
                 "obstacle 1: \"locationNodes\" entry 1: vector \"0,0,10,\" has more than three parts")]
+    // A single number the form writes is kept as written where a float holds it (exactly, or as the form writes it)...
+    [InlineData("{'Name':'A','Type':'Run','Powerups':[{'type':'Magnet','chance':'1e1'}],'CoinCurveData':[{'JumpType':'STANDARD','CurrentSpeed':'0.100000001490116119384765625'}]," +
+                "'Obstacles':[{'type':'BARRICADE'," + Nodes + ",'scale':1.50,'speed':'-0','activationDistance':0.1,'rotationActivationDistance':'123456792','rotationSpeed':'2.50'}]}",
+                "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'-0','MaxSpawnDistance':'16777216','TimeUntilNextAllowed':' 0.5 '}]}", true, null)]
+    // ... and refused, naming the member, where a float holds it only rounded.
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'scale':'16777217'}]}", Seg, true,
+                "tile \"A\" in tiles.json could not be read: obstacle 1: \"scale\" is \"16777217\", which a float holds only as 16777216, so the editor's form would round it")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':16777217,'activationDistance':'30','rotationActivationDistance':'0'}]}", Seg, true,
+                "obstacle 1: \"speed\" is \"16777217\", which a float holds only as 16777216, so the editor's form would round it")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','activationDistance':'1.0000000000000000001','rotationActivationDistance':'0'}]}", Seg, true,
+                "obstacle 1: \"activationDistance\" is \"1.0000000000000000001\", which a float holds only as 1, so")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{'type':'BARRICADE'," + Nodes + ",'speed':'2','activationDistance':'30','rotationActivationDistance':123456789}]}", Seg, true,
+                "obstacle 1: \"rotationActivationDistance\" is \"123456789\", which a float holds only as 123456790, so")]
+    [InlineData("{'Name':'A','Type':'Run','Obstacles':[{" + Bar + ",'rotationSpeed':'0.10000000000000001'}]}", Seg, true,
+                "obstacle 1: \"rotationSpeed\" is \"0.10000000000000001\", which a float holds only as 0.1, so")]
+    [InlineData("{'Name':'A','Type':'Run','Powerups':[{'type':'Magnet','chance':'16777217'}]}", Seg, true,
+                "tile \"A\" in tiles.json could not be read: power-up 1: \"chance\" is \"16777217\", which a float holds only as 16777216")]
+    [InlineData("{'Name':'A','Type':'Run','CoinCurveData':[{'JumpType':'STANDARD','CurrentSpeed':'1e-50'}]}", Seg, true,
+                "coin curve 1: \"CurrentSpeed\" is \"1e-50\", which a float holds only as 0, so")]
+    [InlineData("{'Name':'A','Type':'Run'}", "{'Segments':[{'Name':'S','location':'City','Tiles':['A'],'MinSpawnDistance':'0','MaxSpawnDistance':'16777217','TimeUntilNextAllowed':'2'}]}", true,
+                "error: Editor: segment \"S\" in segments.json: \"MaxSpawnDistance\" is \"16777217\", which a float holds only as 16777216, so the editor's form would round it")]
     public void ASaveWritesWhatTheGameReadsOrNothing(string tiles, string segments, bool gamePlays, string? refusal)
     {
         File.WriteAllText(m_Tiles, ("{'Tiles':[" + tiles + "]}").Replace('\'', '"'));

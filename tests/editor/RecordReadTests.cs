@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Anim = BHObstacleDefinition.AnimationType;
 using Hit = BHObstacleDefinition.HitSound;
 using Idle = BHObstacleDefinition.IdleSound;
+using J = REUtility.JSONParsing;
 
 namespace Scamperoo.Tests.Editor;
 
@@ -152,9 +153,31 @@ public class RecordReadTests
     // A negative zero keeps its sign, also for readers that take a number without a point as a whole number.
     [InlineData(",'scale':'-0'", 0f, "-0.0")]
     [InlineData(",'scale':-0", 0f, "-0.0")]
-    public void AnObstacleKeepsItsScaleThroughASave(string members, float scale, string shown)
+    // A float holds these as the form writes them, or exactly: 123456792 is a float, whose shortest text is 123456790.
+    [InlineData(",'scale':'0.1'", 0.1f, "0.1")]
+    [InlineData(",'scale':1.50", 1.5f, "1.5")]
+    [InlineData(",'scale':' 1e1 '", 10f, "10")]
+    [InlineData(",'scale':'123456792'", 123456792f, "123456790")]
+    [InlineData(",'scale':'0.100000001490116119384765625'", 0.1f, "0.1")]
+    // The game's reader passes over NULs after a number as well as white space.
+    [InlineData(",'scale':'2.5 \\u0000\\u0000'", 2.5f, "2.5")]
+    // These it holds only rounded: the game reads the float, but the form would write another number, so the editor refuses.
+    [InlineData(",'scale':'16777217'", 16777216f, "16777216", true)]
+    [InlineData(",'scale':123456789", 123456792f, "123456790", true)]
+    [InlineData(",'scale':'0.10000000000000001'", 0.1f, "0.1", true)]
+    [InlineData(",'scale':'1e-50'", 0f, "0", true)]
+    public void AnObstacleKeepsItsScaleThroughASave(string members, float scale, string shown, bool rounded = false)
     {
         var f = new EditorFixture();
+        if (rounded)
+        {
+            var node = ObstacleNode(members);
+            var text = J.Scalar(node, "scale")!;
+            Assert.Equal(scale, LevelDocumentReader.Float(text, "scale"));
+            Assert.Equal("\"scale\" is \"" + text + "\", which a float holds only as " + shown + ", so the editor's form would round it",
+                         Assert.Throws<LevelDocumentException>(() => new REObstacleData(node)).Message);
+            return;
+        }
         var o = Obstacle(members);
         Assert.Equal(scale, o.Scale);
         Assert.Equal(shown.StartsWith('-'), float.IsNegative(o.Scale));

@@ -86,7 +86,7 @@ public class REObstacleData
         try { LXTileLoader.GetWrapModeFromName(m_WrapMode); }
         catch (LevelDocumentException ex) { throw new LevelDocumentException("\"wrapMode\": " + ex.Message); }
         m_Speed = J.RequiredFloat(node, "speed");
-        m_RotationSpeed = LevelDocumentReader.RotationSpeed(J.GameText(node, "rotationSpeed"));
+        m_RotationSpeed = J.RotationSpeed(node, "rotationSpeed");
         // The runner lays an obstacle at its model's own size; the scale is the document's, kept so a save keeps it.
         m_Scale = J.SafeParse(node, "scale", 1f);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using BigInteger = System.Numerics.BigInteger;
 
 public static partial class REUtility
 {
@@ -311,11 +312,65 @@ public static partial class REUtility
             throw new LevelDocumentException("\"" + key + "\" is not a whole number: \"" + t + "\"");
         }
 
-        /// <summary>A number the game's floats hold (no infinity, no NaN). Missing or empty: the default.</summary>
+        /// <summary>
+        /// A number the game's floats hold (no infinity, no NaN), which the form writes back as one number
+        /// (<see cref="Held"/>). Missing or empty: the default.
+        /// </summary>
         public static float SafeParse(JsonNode? node, string key, float defaultValue)
         {
             var t = Scalar(node, key);
-            return string.IsNullOrEmpty(t) ? defaultValue : LevelDocumentReader.Float(t, key);
+            return string.IsNullOrEmpty(t) ? defaultValue : Held(LevelDocumentReader.Float(t, key), t, key);
+        }
+
+        /// <summary>
+        /// The number <paramref name="value"/> read from <paramref name="read"/>, when the form's text of it
+        /// (<see cref="FloatText"/>) names the number the text names ("2.50" is written 2.5, "0.1" 0.1) or the text
+        /// names the float exactly ("123456792", written 123456790, which reads back as the very same float). A float
+        /// holds about seven digits, so "16777217" reads as 16777216 and would be written so: that is a read error
+        /// naming the member rather than a save that changes the number.
+        /// </summary>
+        static float Held(float value, string read, string key)
+        {
+            string written = FloatText(value);
+            var named = Exactly(read);
+            if (named == Exactly(written) || named == Exactly(value)) return value;
+            throw new LevelDocumentException("\"" + key + "\" is \"" + read + "\", which a float holds only as " + written + ", so the editor's form would round it");
+        }
+
+        /// <summary>
+        /// The number a text the float reader took names, exactly, in one form for every text that names it
+        /// ("2.50", "25e-1", " +2.5"): its sign, its significant digits and the power of ten of the last; zero,
+        /// of either sign, is ("", 0).
+        /// </summary>
+        static (bool Negative, string Digits, BigInteger Exponent) Exactly(string text)
+        {
+            // The reader passes over white space around the number, and NULs after it.
+            var t = text.AsSpan().Trim().TrimEnd('\0').TrimEnd();
+            bool negative = t.Length > 0 && t[0] == '-';
+            if (t.Length > 0 && t[0] is '-' or '+') t = t[1..];
+            int e = t.IndexOfAny('e', 'E');
+            var mantissa = e < 0 ? t : t[..e];
+            BigInteger exponent = e < 0 ? BigInteger.Zero : BigInteger.Parse(t[(e + 1)..], NumberStyles.AllowLeadingSign, Inv);
+            int point = mantissa.IndexOf('.');
+            string digits = point < 0 ? mantissa.ToString() : string.Concat(mantissa[..point], mantissa[(point + 1)..]);
+            if (point >= 0) exponent -= mantissa.Length - point - 1;
+            string significant = digits.TrimStart('0'), kept = significant.TrimEnd('0');
+            exponent += significant.Length - kept.Length;
+            return kept.Length == 0 ? (false, "", BigInteger.Zero) : (negative, kept, exponent);
+        }
+
+        /// <summary>The number a float is, exactly: its whole significand times a power of two, written out in full.</summary>
+        static (bool Negative, string Digits, BigInteger Exponent) Exactly(float f)
+        {
+            int bits = BitConverter.SingleToInt32Bits(f);
+            int biased = (bits >> 23) & 0xFF;
+            BigInteger significand = bits & 0x7FFFFF;
+            if (biased > 0) significand += 0x800000;
+            else biased = 1;
+            int power = biased - 150;
+            // m times 2^-n is m times 5^n, n places after the point.
+            string text = power >= 0 ? (significand << power).ToString(Inv) : (significand * BigInteger.Pow(5, -power)).ToString(Inv) + "e" + power.ToString(Inv);
+            return Exactly((float.IsNegative(f) ? "-" : "") + text);
         }
 
         /// <summary>
@@ -325,26 +380,22 @@ public static partial class REUtility
         /// </summary>
         public static float TwoDecimalNumber(JsonNode? node, string key)
         {
-            float f = SafeParse(node, key, 0f);
+            var text = Scalar(node, key);
+            if (string.IsNullOrEmpty(text)) return 0f;
+            float f = LevelDocumentReader.Float(text, key);
             if (float.Parse(TwoDecimals(f), NumberStyles.Float, Inv) != f)
-                throw new LevelDocumentException("\"" + key + "\" is \"" + Scalar(node, key) + "\", with more than two decimals, which the editor's form would round");
-            if (Scalar(node, key) is { Length: > 0 } text && !WrittenAsRead(text, f))
+                throw new LevelDocumentException("\"" + key + "\" is \"" + text + "\", with more than two decimals, which the editor's form would round");
+            if (!WrittenAsRead(text, f))
                 throw new LevelDocumentException("\"" + key + "\" is \"" + text + "\", which a float holds only as " + TwoDecimals(f) + ", so the editor's form would round it");
             return f;
         }
 
         /// <summary>
         /// Whether the form's two decimals of <paramref name="value"/>, the float read from <paramref name="read"/>,
-        /// name the number the text names: a float holds about seven digits, so "16777217" reads as 16777216 and
-        /// would be written so. Compared as doubles, and as decimals where both texts fit one, since a double too
-        /// holds only so many digits.
+        /// name exactly the number the text names: a float holds about seven digits, so "16777217" reads as 16777216
+        /// and would be written so.
         /// </summary>
-        static bool WrittenAsRead(string read, float value)
-        {
-            string written = TwoDecimals(value);
-            if (double.Parse(read, NumberStyles.Float, Inv) != double.Parse(written, NumberStyles.Float, Inv)) return false;
-            return !decimal.TryParse(read, NumberStyles.Float, Inv, out var a) || !decimal.TryParse(written, NumberStyles.Float, Inv, out var b) || a == b;
-        }
+        static bool WrittenAsRead(string read, float value) => Exactly(read) == Exactly(TwoDecimals(value));
 
         /// <summary>
         /// A member the runner cannot do without, naming a member of <typeparamref name="T"/> as the runner spells it
@@ -376,9 +427,23 @@ public static partial class REUtility
             return string.IsNullOrEmpty(t) ? null : t;
         }
 
-        public static float RequiredFloat(JsonNode? node, string key) => LevelDocumentReader.RequiredFloat(GameText(node, key), key);
+        // The runner's numbers are written back by the form as single numbers, so each is kept only as read (Held).
 
-        public static float GameFloat(JsonNode? node, string key, float absent) => LevelDocumentReader.OptionalFloat(GameText(node, key), key, absent);
+        public static float RequiredFloat(JsonNode? node, string key)
+        {
+            var t = LevelDocumentReader.Required(GameText(node, key), key);
+            return Held(LevelDocumentReader.Float(t, key), t, key);
+        }
+
+        public static float GameFloat(JsonNode? node, string key, float absent)
+            => GameText(node, key) is { } t ? Held(LevelDocumentReader.Float(t, key), t, key) : absent;
+
+        /// <summary>An obstacle's turning speed as the runner reads it (<see cref="LevelDocumentReader.RotationSpeed"/>); a number is kept as read.</summary>
+        public static float RotationSpeed(JsonNode? node, string key)
+        {
+            var t = GameText(node, key);
+            return t is not null && LevelDocumentReader.TryParseFloat(t, out var speed) ? Held(speed, t, key) : LevelDocumentReader.RotationSpeed(t);
+        }
 
         /// <summary>A whole number as the runner reads one: digits only, so "7.0" or "7e0" is a read error.</summary>
         public static int WholeNumber(JsonNode? node, string key, int absent) => LevelDocumentReader.OptionalInt(GameText(node, key), key, absent);
