@@ -31,7 +31,7 @@ public static class Program
 
     static RootCommand Root(TextWriter output, string[] args)
     {
-        var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about ten seconds)" };
+        var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about two seconds)" };
         var seconds = CommandLineHost.IntOption("--seconds", "simulated seconds of steady state in quick mode", QuickMode.DefaultSeconds, 1, 3600, "SECONDS");
         var cold = new Option<string[]>("--cold")
         {
