@@ -170,9 +170,9 @@ public class RECoinSetData
 
     /// <summary>
     /// Whether <paramref name="k"/> coins along a line of this length surely stand off the written ones at the
-    /// second, a middle or the last coin: the line's shape reckoned in a few sums, with room to spare for rounding, so that
-    /// only a count it cannot rule out has an arc fitted and every coin laid. Across and along the track a coin's
-    /// place does not move with the arc height.
+    /// second, a middle or the last coin: the line's shape reckoned in a few sums, with room to spare for rounding,
+    /// so that only a count it cannot rule out has an arc fitted and every coin laid. Across and along the track a
+    /// coin's place does not move with the arc height.
     /// </summary>
     bool SurelyOff(List<Vector3> coins, int start, int k, float length, float highest)
     {
@@ -187,9 +187,9 @@ public class RECoinSetData
         double arc = 2.0 * (highest + Math.Abs(p.y) + 2.0 * Math.Abs(m_LaneYOffset)) + Math.Abs(RESettings.CoinHeightCurve);
         if (Math.Abs(last.y - ey) > room + 1e-4 * (Math.Abs(p.y) + Math.Abs(m_LaneYOffset) + arc)) return true;
         if (k == 2) return false;
-        // An arc's coins fall behind an even spacing most a little past its middle (its inner points stand at 0.33
-        // and 0.66 of the line, not at thirds), by up to 0.4 % of its length: that coin rules out the longer counts
-        // of evenly spaced coins, which lie along such an arc almost as well as along a line at the second coin.
+        // Evenly spaced coins stand within the tolerance of an arc's second coin whatever its length: the arc falls
+        // behind an even spacing most a little past its middle (its inner points stand at 0.33 and 0.66 of the line,
+        // not at thirds), by up to 0.4 % of its length, so that coin rules out their longer counts.
         int middle = Math.Clamp((int)Math.Round(0.58 * (k - 1)), 1, k - 2);
         return OffAt(coins[start + 1], 1, k, dx, dz, room) || (middle > 1 && OffAt(coins[start + middle], middle, k, dx, dz, room));
     }
