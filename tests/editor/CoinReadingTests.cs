@@ -26,7 +26,7 @@ public class CoinReadingTests
         int kind = r.Next(4);
         if (kind < 2)
         {
-            int n = r.Next(6, 40), every = kind == 0 ? 2 : 1;
+            int n = r.Next(8) == 0 ? 128 : r.Next(6, 40), every = kind == 0 ? 2 : 1;
             float spacing = new[] { 1f, 1f, 0.5f, 1.5f, 2.5f }[r.Next(5)], from = r.Next(-20, 20);
             bool curved = r.Next(4) > 0;
             for (int i = 0; i < n; i++) coins.Add(T(lane) + ",0.50," + T(from + i * spacing));
