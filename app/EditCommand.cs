@@ -123,6 +123,14 @@ internal sealed class EditCommand
         var tiles = Read(tilesFile, "Tiles", "Segments", error);
         var segments = Read(segmentsFile, "Segments", "Tiles", error);
         if (tiles is null || segments is null) return 1;
+        // Reading the fullest tiles takes its time, most of it finding the coin sets' coins: a tiles document
+        // whose editor's form would be too large whatever sets they fall to is refused before it is read.
+        if (p.GetValue(m_Save) && REMain.LeastTilesFormLength(tiles) is var least && least > LevelDocumentReader.MaxDocumentChars)
+        {
+            Say(error, "error: not saved: in the editor's form " + tilesFile.Name + " would hold at least " + least + " characters, and " + OverTheLimit +
+                       "; " + tilesFile.Name + " and " + segmentsFile.Name + " are unchanged");
+            return 1;
+        }
 
         bool test = p.GetValue(m_Test);
         PlaySession? session = null;

@@ -4,14 +4,15 @@ using BenchmarkDotNet.Attributes;
 namespace Scamperoo.Bench;
 
 /// <summary>
-/// <c>edit --save</c> on the shipped pair (the baseline) and on the fullest tiles document the game takes
-/// (<see cref="LargeLevels"/>, 3.6 MB, with its segments). Both documents are written afresh before every save,
-/// since a save replaces them with the editor's form.
+/// <c>edit --save</c> on the shipped pair (the baseline), on the fullest tiles document the game takes
+/// (<see cref="LargeLevels"/>, 3.6 MB, with its segments) and on the two documents of curved coin sets on evenly
+/// spaced coins (each with one segment naming its first tile). Both documents are written afresh before every
+/// save, since a save replaces them with the editor's form.
 /// </summary>
 public abstract class EditSaveDocuments
 {
     string m_Folder = "";
-    (string Tiles, string Segments) m_Shipped, m_Large;
+    (string Tiles, string Segments) m_Shipped, m_Large, m_EveryOtherCoin, m_EveryCoin;
 
     protected string TilesFile => Path.Combine(m_Folder, "tiles.json");
     protected string SegmentsFile => Path.Combine(m_Folder, "segments.json");
@@ -25,6 +26,8 @@ public abstract class EditSaveDocuments
         static string Shipped(string name) => Resources.Load<TextAsset>("JSON/LevelData/" + name)?.text ?? throw new InvalidOperationException("no shipped " + name);
         m_Shipped = (Shipped("ServerData_tiles"), Shipped("ServerData_segments"));
         m_Large = (LargeLevels.TilesDocument(), LargeLevels.SegmentsDocument());
+        m_EveryOtherCoin = (LargeLevels.ArcsOnEveryOtherCoin(), LargeLevels.SegmentsDocument(1));
+        m_EveryCoin = (LargeLevels.ArcsOnEveryCoin(), LargeLevels.SegmentsDocument(1));
     }
 
     [GlobalCleanup]
@@ -42,6 +45,12 @@ public abstract class EditSaveDocuments
     [IterationSetup(Target = nameof(FullestTiles))]
     public void WriteLarge() => Write(m_Large);
 
+    [IterationSetup(Target = nameof(ArcsOnEveryOtherCoin))]
+    public void WriteEveryOtherCoin() => Write(m_EveryOtherCoin);
+
+    [IterationSetup(Target = nameof(ArcsOnEveryCoin))]
+    public void WriteEveryCoin() => Write(m_EveryCoin);
+
     protected abstract int Save();
 
     /// <summary>The shipped tiles and segments documents.</summary>
@@ -51,6 +60,14 @@ public abstract class EditSaveDocuments
     /// <summary>90 tiles of 512 coins and 256 curved coin sets each; the target is 20 times the shipped pair or less.</summary>
     [Benchmark, InvocationCount(1)]
     public int FullestTiles() => Save();
+
+    /// <summary>90 tiles of 512 coins a metre apart and a curved coin set on every other coin; the target is 20 times the shipped pair or less.</summary>
+    [Benchmark, InvocationCount(1)]
+    public int ArcsOnEveryOtherCoin() => Save();
+
+    /// <summary>59 tiles of 512 coins a metre apart and a curved coin set on every coin; the target is 20 times the shipped pair or less.</summary>
+    [Benchmark, InvocationCount(1)]
+    public int ArcsOnEveryCoin() => Save();
 }
 
 /// <summary>The command as a designer runs it: a fresh just-in-time process of the app, start-up and exit included.</summary>

@@ -53,6 +53,37 @@ public static class LargeLevels
         return sb.Append("]}").ToString();
     }
 
+    /// <summary>Tiles of <see cref="ArcsOnEveryOtherCoin"/>: about 3.4 million characters.</summary>
+    public const int EveryOtherCoinTiles = 90;
+
+    /// <summary>Tiles of <see cref="ArcsOnEveryCoin"/>: about 4.2 million characters, just under the game's 4 Mi.</summary>
+    public const int EveryCoinTiles = 59;
+
+    /// <summary>
+    /// Tiles of 512 coins one metre apart down the middle lane, with a curved coin set on every other coin (256 a
+    /// tile), every offset "0": an arc's inner coins stand almost evenly too, so nearly every count of a set's coins
+    /// has to be ruled out by the coins themselves.
+    /// </summary>
+    public static string ArcsOnEveryOtherCoin(int tiles = EveryOtherCoinTiles) => EvenArcs(tiles, 2, "0");
+
+    /// <summary>Tiles of 512 coins one metre apart, with a curved coin set on every coin (512 a tile), every offset "0.00".</summary>
+    public static string ArcsOnEveryCoin(int tiles = EveryCoinTiles) => EvenArcs(tiles, 1, "0.00");
+
+    static string EvenArcs(int tiles, int every, string offset)
+    {
+        var sb = new StringBuilder("{\"Version\":1,\"Tiles\":[");
+        for (int t = 0; t < tiles; t++)
+        {
+            if (t > 0) sb.Append(',');
+            sb.Append("{\"Name\":\"Large ").Append(t + 1).Append("\",\"Type\":\"Run\",\"Powerups\":[],\"Obstacles\":[],\"CoinLocations\":[")
+              .AppendJoin(',', Enumerable.Range(0, LXTileLoader.MaxCoinsPerTile).Select(z => Place(0f, 0.5f, z))).Append("],\"CoinSetData\":[")
+              .AppendJoin(',', Enumerable.Range(0, LXTileLoader.MaxCoinsPerTile / every).Select(k => "{\"Position\":" + Place(0f, 0.5f, every * k) +
+                  ",\"Curved\":\"True\",\"XOffset\":\"" + offset + "\",\"YOffset\":\"" + offset + "\",\"ZOffset\":\"" + offset + "\",\"CoinNumOffset\":\"0\"}"))
+              .Append("],\"CoinCurveData\":[],\"CameraEffect\":\"\"}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
     /// <summary>A segments document of one city segment naming every tile of <see cref="TilesDocument"/> once, up to the game's limit of a segment.</summary>
     public static string SegmentsDocument(int tiles = Tiles)
     {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using BenchmarkDotNet.ConsoleArguments;
 using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Scamperoo.Cli;
 
@@ -30,7 +31,7 @@ public static class Program
 
     static RootCommand Root(TextWriter output, string[] args)
     {
-        var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about ten seconds)" };
+        var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about two seconds)" };
         var seconds = CommandLineHost.IntOption("--seconds", "simulated seconds of steady state in quick mode", QuickMode.DefaultSeconds, 1, 3600, "SECONDS");
         var cold = new Option<string[]>("--cold")
         {
@@ -119,7 +120,8 @@ public static class Program
             // BenchmarkDotNet tells a bad option of its own and then carries on with nothing to run; refuse it here
             // instead, with its words and exit 2, as for every other bad option.
             var told = new AccumulationLogger();
-            if (!ConfigParser.Parse(args, told).isSuccess)
+            var (parsed, _, options) = ConfigParser.Parse(args, told);
+            if (!parsed)
             {
                 var lines = told.GetLog().Split('\n').Select(l => l.Trim())
                     .SkipWhile(l => !l.StartsWith("ERROR(S)", StringComparison.Ordinal)).Skip(1)
@@ -129,9 +131,41 @@ public static class Program
                 p.InvocationConfiguration.Error.WriteLine(HelpHint);
                 return CommandLineHost.UsageError;
             }
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-            return 0;
+            var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
+            // A listing or the machine's information is all that was asked for; any other run is there to measure.
+            if (options.ListBenchmarkCaseMode != BenchmarkDotNet.ConsoleArguments.ListBenchmarks.ListBenchmarkCaseMode.Disabled || options.PrintInformation) return 0;
+            return Measured(summaries, p.InvocationConfiguration.Error) ? 0 : 1;
         });
         return root;
+    }
+
+    /// <summary>
+    /// Whether every benchmark the run chose was measured. BenchmarkDotNet carries on past a benchmark it could not
+    /// build (its build timed out, say) or run, and past a filter that chose none, with nothing in the table to show
+    /// for it: each is named on the error stream, so a run that measured nothing is not taken for a result.
+    /// </summary>
+    internal static bool Measured(IReadOnlyList<Summary> summaries, TextWriter error)
+    {
+        var reports = summaries.SelectMany(s => s.Reports).ToList();
+        if (summaries.Sum(s => s.BenchmarksCases.Length) == 0)
+        {
+            error.WriteLine("error: no benchmark was run, so nothing was measured (does the filter name any? --list flat shows them)");
+            return false;
+        }
+        bool all = true;
+        foreach (var summary in summaries)
+            foreach (var benchmark in summary.BenchmarksCases)
+            {
+                var report = summary.Reports.FirstOrDefault(r => r.BenchmarkCase == benchmark);
+                if (report is { Success: true, ResultStatistics: not null }) continue;
+                all = false;
+                string why = report is null ? "it was not run"
+                    : !report.BuildResult.IsBuildSuccess ? "its build failed: " + (report.BuildResult.ErrorMessage ?? report.BuildResult.GenerateException?.Message ?? "no reason given")
+                    : "it ran without a measurement";
+                // The first line says what went wrong; a stack trace under it says nothing to the reader of a run.
+                error.WriteLine("error: " + benchmark.Descriptor.DisplayInfo + " measured nothing: " + why.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+            }
+        if (!all) error.WriteLine("error: the run did not measure every benchmark it chose; its table lacks them");
+        return all;
     }
 }

@@ -352,6 +352,30 @@ public partial class REMain : Behaviour
     }
 
     /// <summary>
+    /// The fewest characters the editor's form of a tiles document can hold, reckoned without looking for any coin
+    /// set's coins among a tile's coins, which is most of the time a full reading of the fullest tiles takes: every
+    /// coin read is written once whichever set it falls to, and a set whose coins are not found writes more. Tiles
+    /// the reading would leave out (unreadable, or a name read before) count nothing, and nothing is logged.
+    /// </summary>
+    public static long LeastTilesFormLength(JsonNode? tiles)
+    {
+        long length = "{\"Version\":,\"Tiles\":[]}".Length + 1;
+        IEnumerable<(int Number, JsonNode? Entry)> entries;
+        try { entries = J.Entries(tiles, "Tiles", LXTileLoader.MaxTiles); }
+        catch (LevelDocumentException) { return length; }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        int kept = 0;
+        foreach (var (index, t) in entries)
+        {
+            if (t is not JsonObject || !names.Add(J.Text(t, "Name") ?? "")) continue;
+            try { length += RETileData.CreateFromJSONNode(t, null, index, findSetCoins: false).ConstructJSONString().Length; }
+            catch (Exception ex) when (ex is FormatException or LevelDocumentException) { continue; }
+            if (kept++ > 0) length++;
+        }
+        return length;
+    }
+
+    /// <summary>
     /// A top-level value of a document as JSON text, as it was written; <paramref name="absent"/> when there is
     /// none. A list or an object has no place in the editor's form: an error names it, and the form keeps <paramref name="absent"/>.
     /// </summary>

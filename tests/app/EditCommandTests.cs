@@ -379,9 +379,9 @@ public sealed class EditCommandTests : IDisposable
         before = File.ReadAllBytes(m_Tiles);
         Assert.True(before.Length < limit * 2 / 3);
         (code, output, err) = Edit("--save");
-        Assert.Equal(1, code);
-        Assert.DoesNotContain("saved", output);
-        Assert.Matches("^error: not saved: in the editor's form tiles.json would hold [0-9]+ characters, and a level document holds at most " + limit +
+        // Refused before it is read: the reading of the fullest tiles is the long part of a save.
+        Assert.Equal((1, ""), (code, output));
+        Assert.Matches("^error: not saved: in the editor's form tiles.json would hold at least [0-9]+ characters, and a level document holds at most " + limit +
                        " characters; tiles.json and segments.json are unchanged\r?\n$", err);
         Assert.Equal(before, File.ReadAllBytes(m_Tiles));
 
@@ -394,6 +394,16 @@ public sealed class EditCommandTests : IDisposable
             Assert.DoesNotContain("run 1:", output);
         }
         finally { REMain.IsInTestingMode = false; }
+
+        // Curved coin sets on every one of 512 evenly spaced coins, 63 tiles, offsets written "0", which the form spells "0.00".
+        File.WriteAllText(m_Tiles, Scamperoo.Bench.LargeLevels.ArcsOnEveryCoin(63).Replace("\"0.00\"", "\"0\"", StringComparison.Ordinal));
+        File.WriteAllText(m_Segments, Scamperoo.Bench.LargeLevels.SegmentsDocument(1));
+        before = File.ReadAllBytes(m_Tiles);
+        Assert.True(before.Length < limit);
+        (code, output, err) = Edit("--save");
+        Assert.Equal((1, ""), (code, output));
+        Assert.StartsWith("error: not saved: in the editor's form tiles.json would hold at least " + (before.Length + 63 * 512 * 9) + " characters", err);
+        Assert.Equal(before, File.ReadAllBytes(m_Tiles));
     }
 
     /// <summary>

@@ -38,6 +38,25 @@ public class BenchOptionTests
     }
 
     [Fact]
+    public void TheHelpAndTheReadMeGiveQuickModeOneTime()
+    {
+        var output = new StringWriter();
+        Scamperoo.Bench.Program.Run(["--help"], output, new StringWriter());
+        var help = System.Text.RegularExpressions.Regex.Match(output.ToString(), @"--quick\s+time every frame on its own in one process \((about [a-z]+ seconds)\)");
+        Assert.True(help.Success, output.ToString());
+        string readme = File.ReadAllText(Path.Combine(Scamperoo.Tests.Platform.HostRecipeTests.RepositoryRoot(), "bench", "README.md"));
+        Assert.Contains("-- --quick                    # every frame timed on its own, " + help.Groups[1].Value + "\n", readme.Replace("\r", "", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABenchmarkRunThatMeasuresNothingSaysSoAndExitsOne()
+    {
+        var error = new StringWriter();
+        Assert.Equal(1, Scamperoo.Bench.Program.Run(["--filter", "*NoBenchmarkIsCalledThis*"], new StringWriter(), error));
+        Assert.Equal("error: no benchmark was run, so nothing was measured (does the filter name any? --list flat shows them)" + Environment.NewLine, error.ToString());
+    }
+
+    [Fact]
     public void TheStartUpMeasurementReachesTheHubOnAFirstVisitOfTheDay()
     {
         // A fresh store's first hub visit opens the login gift over the hub; the measurement must still end.

@@ -73,6 +73,9 @@ public class CoinLayoutTests
     [InlineData(2, 8f, 0.8f)]
     [InlineData(9, 12.5f, 2f)]
     [InlineData(3, 5f, 0.3f)]
+    // Longer arcs, whose inner coins stand well off an even spacing along the track.
+    [InlineData(4, 20f, 1f)]
+    [InlineData(7, 40f, 2.5f)]
     public void SetsWrittenUnderOtherCoinSettingsKeepTheirCoinsUntilTheyAreChanged(int count, float length, float height)
     {
         var f = new EditorFixture();

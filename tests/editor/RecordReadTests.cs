@@ -187,6 +187,19 @@ public class RecordReadTests
         GC.KeepAlive(f);
     }
 
+    [Theory]
+    // A tile of the level store's stands in no list, so a tile without a name has no number to be told by either.
+    [InlineData("'Name':'',", "an unnamed tile")]
+    [InlineData("", "an unnamed tile")]
+    [InlineData("'Name':'Pond',", "tile \"Pond\"")]
+    public void AStoreTileThatCannotBeReadIsToldByItsNameOrAsAnUnnamedOne(string name, string told)
+    {
+        var f = new EditorFixture();
+        Assert.False(f.Main.ParseTile(EditorFixture.Node("{" + name + "'Type':'run'}")));
+        Assert.StartsWith("Editor: " + told + " could not be read: \"Type\" is not", Assert.Single(Log.Errors).Message);
+        GC.KeepAlive(f);
+    }
+
     [Fact]
     public void APowerupCopyDropsTheGlobalChanceFlag()
     {

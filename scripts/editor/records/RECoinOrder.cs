@@ -19,8 +19,9 @@ public sealed class RECoinOrder
         var present = sets.ToHashSet();
         var order = m_Placed.Where(p => present.Contains(p.Set)).ToList();
         var placed = order.Select(p => p.Set).ToHashSet();
-        int after = order.Count > 0 ? order[^1].LooseBefore : 0;
-        order.AddRange(sets.Where(s => !placed.Contains(s)).Select(s => (s, after)));
+        // Placed sets come in the order read, each after as many loose coins as the one before or more: a set not
+        // placed asks for none before it, and so follows the last one placed.
+        order.AddRange(sets.Where(s => !placed.Contains(s)).Select(s => (s, 0)));
         int next = 0;
         foreach (var (set, before) in order)
         {

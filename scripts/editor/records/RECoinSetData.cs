@@ -170,9 +170,9 @@ public class RECoinSetData
 
     /// <summary>
     /// Whether <paramref name="k"/> coins along a line of this length surely stand off the written ones at the
-    /// second or the last coin: the line's shape reckoned in a few sums, with room to spare for rounding, so that
-    /// only a count it cannot rule out has an arc fitted and every coin laid. Across and along the track a coin's
-    /// place does not move with the arc height.
+    /// second, a middle or the last coin: the line's shape reckoned in a few sums, with room to spare for rounding,
+    /// so that only a count it cannot rule out has an arc fitted and every coin laid. Across and along the track a
+    /// coin's place does not move with the arc height.
     /// </summary>
     bool SurelyOff(List<Vector3> coins, int start, int k, float length, float highest)
     {
@@ -187,11 +187,20 @@ public class RECoinSetData
         double arc = 2.0 * (highest + Math.Abs(p.y) + 2.0 * Math.Abs(m_LaneYOffset)) + Math.Abs(RESettings.CoinHeightCurve);
         if (Math.Abs(last.y - ey) > room + 1e-4 * (Math.Abs(p.y) + Math.Abs(m_LaneYOffset) + arc)) return true;
         if (k == 2) return false;
-        double t = Math.Clamp(1f / (k - 1), 0f, 1f), u = 1.0 - t;
+        // Evenly spaced coins stand within the tolerance of an arc's second coin whatever its length: the arc falls
+        // behind an even spacing most a little past its middle (its inner points stand at 0.33 and 0.66 of the line,
+        // not at thirds), by up to 0.4 % of its length, so that coin rules out their longer counts.
+        int middle = Math.Clamp((int)Math.Round(0.58 * (k - 1)), 1, k - 2);
+        return OffAt(coins[start + 1], 1, k, dx, dz, room) || (middle > 1 && OffAt(coins[start + middle], middle, k, dx, dz, room));
+    }
+
+    /// <summary>Whether the written coin stands off coin <paramref name="i"/> of <paramref name="k"/> across or along the track.</summary>
+    bool OffAt(Vector3 coin, int i, int k, double dx, double dz, double room)
+    {
+        double t = Math.Clamp(i * (1f / (k - 1)), 0f, 1f), u = 1.0 - t;
         // The arc's inner points stand a third and two thirds along the line, as laid.
         double along = m_Curved ? 3.0 * t * u * u * 0.33f + 3.0 * t * t * u * 0.66f + t * t * t : t;
-        var second = coins[start + 1];
-        return Math.Abs(second.x - (p.x + dx * along)) > room || Math.Abs(second.z - (p.z + dz * along)) > room;
+        return Math.Abs(coin.x - (m_Position.x + dx * along)) > room || Math.Abs(coin.z - (m_Position.z + dz * along)) > room;
     }
 
     string? m_StartText;

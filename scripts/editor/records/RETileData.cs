@@ -122,9 +122,10 @@ public class RETileData
     /// Reads one tile object as the runner reads it: whatever the runner refuses (a member of the wrong kind, a
     /// number that reads as none, a name of no member, a missing member it needs, an obstacle it would leave out)
     /// ends the reading of the tile (<see cref="LevelDocumentException"/>, naming the entry and the member). The
-    /// messages call a tile without a name by its <paramref name="number"/> in the document's list.
+    /// messages call a tile without a name by its <paramref name="number"/> in the document's list. Without
+    /// <paramref name="findSetCoins"/> the coin sets keep none of the coins, which all stay loose, and nothing is told.
     /// </summary>
-    public static RETileData CreateFromJSONNode(JsonNode? tileNode, string? document = null, int number = 0)
+    public static RETileData CreateFromJSONNode(JsonNode? tileNode, string? document = null, int number = 0, bool findSetCoins = true)
     {
         string where = J.EntryName("Tiles", number, J.Scalar(tileNode, "Name")) + (document is null ? "" : " in " + document);
         var t = new RETileData { Name = J.Scalar(tileNode, "Name") ?? "" };
@@ -134,12 +135,19 @@ public class RETileData
         t.Obstacles.AddRange(J.Objects(tileNode, "Obstacles", o =>
         {
             var obstacle = new REObstacleData(o);
-            foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(where, "its " + obstacle.ObsType + " obstacle's coin set", set);
+            if (findSetCoins)
+                foreach (var set in obstacle.UnexplainedCoinSets) WarnUnexplained(where, "its " + obstacle.ObsType + " obstacle's coin set", set);
             return obstacle;
         }, LXTileLoader.MaxObstaclesPerTile));
         t.CoinSetData.AddRange(J.Objects(tileNode, "CoinSetData", c => new RECoinSetData(c)));
         t.CoinCurveData.AddRange(J.Objects(tileNode, "CoinCurveData", c => new RECoinCurveData(c), LXTileLoader.MaxCoinCurvesPerTile));
-        foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, t.CoinOrder, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(where, "its coin set", set);
+        if (findSetCoins)
+            foreach (var set in CollectLooseCoins(tileNode, t.CoinSetData, t.LooseCoinLocations, t.CoinOrder, LXTileLoader.MaxCoinsPerTile)) WarnUnexplained(where, "its coin set", set);
+        else
+        {
+            t.LooseCoinLocations.AddRange(J.Vectors(tileNode, "CoinLocations", LXTileLoader.MaxCoinsPerTile));
+            foreach (var set in t.CoinSetData) set.KeepReadCoins(System.Array.Empty<Vector3>());
+        }
         t.IsDirty = false;
         return t;
     }

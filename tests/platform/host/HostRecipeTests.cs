@@ -60,7 +60,7 @@ public class HostRecipeTests
     }
 
     /// <summary>The checkout the tests were built from: the first folder above the test binaries that holds the solution.</summary>
-    static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Scamperoo.slnx"))) return dir.FullName;
