@@ -129,10 +129,11 @@ public sealed partial class HeldFolder : IDisposable
     /// <summary>
     /// Replaces the file at the name whole, as <see cref="SideFiles.Replace"/> does: a side file made new under a
     /// name of its own, given the permissions and owner of what it replaces, written, forced to disk and renamed
-    /// over the name. A link at the name is replaced, never written through.
+    /// over the name, and the folder's entry forced to disk after it. A link at the name is replaced, never written through.
     /// </summary>
     /// <exception cref="IOException">The folder takes no new file, or the name holds what is not replaced (a folder).</exception>
     /// <exception cref="UnauthorizedAccessException">The process may not write there, or the file is one its owner made read-only.</exception>
+    /// <exception cref="FolderNotForcedException">The file is in place, but the folder's entry was not forced to disk.</exception>
     public void Replace(string name, byte[] data)
     {
         var (mode, owner) = Kept(name);
@@ -147,7 +148,7 @@ public sealed partial class HeldFolder : IDisposable
         }
         try
         {
-            using (var stream = new FileStream(made, FileAccess.Write, 1)) SideFiles.Fill(stream, mode, owner, data);
+            using (var stream = new FileStream(made, FileAccess.Write, 1)) SideFiles.Fill(stream, System.IO.Path.Combine(Path, side), mode, owner, data);
             if (RenameAt(m_Folder, side, m_Folder, name) != 0) throw Failure(Marshal.GetLastPInvokeError());
         }
         catch
@@ -156,6 +157,27 @@ public sealed partial class HeldFolder : IDisposable
             _ = RemoveAt(m_Folder, side, 0);
             throw;
         }
+        try { SideFiles.ForceOut(m_Folder, Path); }
+        catch (IOException ex) { throw new FolderNotForcedException(Path, System.IO.Path.Combine(Path, name), ex); }
+    }
+
+    /// <summary>
+    /// Forces the entries of the folder at the path (a rename just made in it) out to disk. A folder the process
+    /// may write but not open (no right to read it) cannot be forced by it: its files' data is forced all the same.
+    /// Only where a folder can be held (<see cref="Supported"/>); elsewhere nothing is forced.
+    /// </summary>
+    /// <exception cref="IOException">The folder's entries did not reach the disk, or it cannot be opened.</exception>
+    public static void ForceOut(string path)
+    {
+        if (!Supported) return;
+        using var folder = OpenAt(AtCurrentFolder, path, ReadOnly | OnlyFolder | CloseOnRun, 0);
+        if (folder.IsInvalid)
+        {
+            int why = Marshal.GetLastPInvokeError();
+            if (why is PermissionDenied or NotPermitted) return;
+            throw Failure(why);
+        }
+        SideFiles.ForceOut(folder, path);
     }
 
     /// <summary>Why a replacement of the name would be refused before anything is written (a read-only file); null when it would not.</summary>

@@ -417,13 +417,16 @@ public sealed class HouseAdFeedTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData("no new file in the folder")]
+    [InlineData("no write forced to disk")]
     [InlineData("a folder at a picture's name")]
     public void ACacheThatCannotBeWrittenIsToldOnceForWhatStandsInTheWay(string trouble)
     {
         string url = m_F.Server.Url("/img/a.png");
         m_F.Server.Serve("/img/a.png", Png(32));
         var feed = Feed;
-        if (trouble == "no new file in the folder")
+        using var disk = trouble == "no write forced to disk" ? new FailingForcing(p => p.StartsWith(m_F.CacheFolder, StringComparison.Ordinal)) : null;
+        if (trouble == "no write forced to disk") Directory.CreateDirectory(m_F.CacheFolder);
+        else if (trouble == "no new file in the folder")
         {
             // Whoever plays, no file can be made in the folder the game holds once it is removed, as a folder
             // without the right to write or a full disk refuses one.
@@ -440,7 +443,12 @@ public sealed class HouseAdFeedTests : IDisposable
         var told = Log.Warnings.Where(e => e.Message.Contains("could not write", StringComparison.Ordinal) ||
                                            e.Message.Contains("takes no new file", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         string only = Assert.Single(told);
-        if (trouble == "no new file in the folder")
+        if (trouble == "no write forced to disk")
+        {
+            Assert.Equal("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " takes no new file (Input/output error); adverts are shown without being cached", only);
+            Assert.Empty(Directory.GetFileSystemEntries(m_F.CacheFolder));
+        }
+        else if (trouble == "no new file in the folder")
             Assert.StartsWith("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " takes no new file (", only);
         else
             Assert.StartsWith("LXHouseAdManager: could not write the picture " + Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png") + ": ", only);
