@@ -56,17 +56,18 @@ public sealed partial class HeldFolder : IDisposable
         problem = "";
         if (!handle.IsInvalid)
         {
-            // Every act asks the system what stands at a name first: a C library too old for that holds no folder.
+            // Every act asks the system what stands at a name first: a C library too old for that, or a sandbox
+            // whose filter refuses the question, holds no folder, as every later look at a name would fail.
             var status = new RegularFile.ExtendedStatus();
-            try { _ = RegularFile.StatusAt(handle, "", RegularFile.EmptyName, RegularFile.WantType, ref status); }
-            catch (EntryPointNotFoundException ex)
+            try
             {
-                handle.Dispose();
-                opening = Opening.Failed;
-                problem = ex.Message;
-                return null;
+                if (StatusAt(handle, "", RegularFile.EmptyName, RegularFile.WantType, ref status) == 0) return new HeldFolder(handle, path);
+                problem = "the system does not say what stands in it: " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
             }
-            return new HeldFolder(handle, path);
+            catch (EntryPointNotFoundException ex) { problem = ex.Message; }
+            handle.Dispose();
+            opening = Opening.Failed;
+            return null;
         }
         handle.Dispose();
         // A link at the name gives one or the other, as the system checks first that it is no link or that it is a folder.
@@ -94,10 +95,24 @@ public sealed partial class HeldFolder : IDisposable
     {
         var status = new RegularFile.ExtendedStatus();
         const uint Want = RegularFile.WantType | RegularFile.WantMode | RegularFile.WantUser | RegularFile.WantGroup;
-        if (RegularFile.StatusAt(m_Folder, name, follow ? 0 : RegularFile.NoFollow, Want, ref status) == 0) return status;
+        if (StatusAt(m_Folder, name, follow ? 0 : RegularFile.NoFollow, Want, ref status) == 0) return status;
         int why = Marshal.GetLastPInvokeError();
         if (why is NoSuchFile or NotAFolder) return null;
         throw Failure(why);
+    }
+
+    /// <summary>
+    /// Stands in for the system's answer to every question about what stands in a held folder, on this thread only
+    /// (a sandbox whose filter refuses the call): the error number it gives; 0 for the system's own answer.
+    /// </summary>
+    [ThreadStatic] internal static int StatusRefusedOnThisThread;
+
+    /// <summary>The system's record of a name in the folder (or of the open file itself), as <see cref="RegularFile.StatusAt"/> gives it.</summary>
+    static int StatusAt(SafeFileHandle at, string name, int flags, uint want, ref RegularFile.ExtendedStatus status)
+    {
+        if (StatusRefusedOnThisThread == 0) return RegularFile.StatusAt(at, name, flags, want, ref status);
+        Marshal.SetLastPInvokeError(StatusRefusedOnThisThread);
+        return -1;
     }
 
     /// <summary>
@@ -112,7 +127,7 @@ public sealed partial class HeldFolder : IDisposable
         using var file = OpenAt(m_Folder, name, ReadOnly | NoLink | NoWait | NoTerminal | CloseOnRun, 0);
         if (file.IsInvalid) throw Failure(Marshal.GetLastPInvokeError());
         var status = new RegularFile.ExtendedStatus();
-        if (RegularFile.StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
+        if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
         if (KindOf(status) != Kind.Regular) throw new IOException("it is no longer a regular file");
         using var stream = new FileStream(file, FileAccess.Read, 1);
         using var kept = new MemoryStream();
@@ -198,7 +213,14 @@ public sealed partial class HeldFolder : IDisposable
         if (Status(name, follow: false) is not { } own) return (null, null);
         var kind = KindOf(own);
         // A link's own permissions say nothing; those of the file it leads to are kept, never wider.
-        var file = kind == Kind.Link ? Status(name, follow: true) : own;
+        RegularFile.ExtendedStatus? file = own;
+        if (kind == Kind.Link)
+        {
+            // One that cannot be followed (it leads round to itself, or through what may not be searched) leads to
+            // no file whose permissions could be kept: it is replaced as a link to nothing is.
+            try { file = Status(name, follow: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { file = null; }
+        }
         if (kind is not (Kind.Regular or Kind.Link) || file is not { } f || KindOf(f) != Kind.Regular) return (null, null);
         const uint Owned = RegularFile.WantUser | RegularFile.WantGroup;
         return SideFiles.Kept(System.IO.Path.Combine(Path, name), (UnixFileMode)(f.Mode & 0xFFF), kind == Kind.Link,

@@ -390,14 +390,17 @@ public sealed class HouseAdFeedTests : IDisposable
     /// another folder) is replaced, never written through. The feed document's link stands where neither the
     /// loader nor the sweep removes anything, so only the writer meets it.
     /// </summary>
-    [Fact]
-    public void APictureIsWrittenBesideItsFileAndNeverThroughALink()
+    [Theory]
+    [InlineData("into another folder")]
+    [InlineData("to itself")]
+    public void APictureIsWrittenBesideItsFileAndNeverThroughALink(string leading)
     {
         string outside = Path.Combine(m_F.Data, "outside.png"), outsideXml = Path.Combine(m_F.Data, "outside.xml");
         string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"), xmlFile = Path.Combine(m_F.CacheFolder, "advertCache.xml");
         Directory.CreateDirectory(m_F.CacheFolder);
-        File.CreateSymbolicLink(file, outside);
-        File.CreateSymbolicLink(xmlFile, outsideXml);
+        // A link to itself cannot be followed: it is replaced all the same, and the folder is not told as taking no file.
+        File.CreateSymbolicLink(file, leading == "to itself" ? file : outside);
+        File.CreateSymbolicLink(xmlFile, leading == "to itself" ? xmlFile : outsideXml);
         m_F.Server.Serve("/img/a.png", Png(32));
 
         var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>");
@@ -409,6 +412,40 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Equal(Png(32).Length, new FileInfo(file).Length);
         Assert.Equal(feed.m_XmlSrc, File.ReadAllText(xmlFile));
         Assert.Equal(new[] { "ENDOFLEVEL1.1.png", "advertCache.xml" }, Directory.GetFiles(m_F.CacheFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(Log.Warnings, e => e.Message.Contains("could not write", StringComparison.Ordinal) || e.Message.Contains("takes no new file", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A sandbox whose filter refuses the system's question about what stands in a folder: no cache folder is held,
+    /// told once a start, the adverts play from memory, and nothing cached is removed at any start.
+    /// </summary>
+    [Fact]
+    public void ACacheFolderTheSystemWillNotDescribeIsNotUsedAndLosesNothing()
+    {
+        string xml = "<feed>" + Ad("ENDOFLEVEL2", 7, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>";
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.7.png"), xmlFile = Path.Combine(m_F.CacheFolder, "advertCache.xml");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(xmlFile, xml);
+        File.WriteAllBytes(file, Png(40));
+        m_F.Server.Serve("/img/a.png", Png(32));
+        HeldFolder.StatusRefusedOnThisThread = 1;
+        try
+        {
+            for (int start = 1; start <= 2; start++)
+            {
+                m_F.Restart();
+                var feed = Download(xml);
+                m_F.Until(() => feed.m_AdvertList![0].image != null, "the picture of start " + start);
+                Assert.Equal(32, feed.m_AdvertList![0].image!.width);
+                string told = Assert.Single(Log.Warnings, e => e.Message.Contains(m_F.CacheFolder, StringComparison.Ordinal)).Message;
+                Assert.Equal("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " cannot be opened (the system does not say what stands in it: " +
+                             "Operation not permitted); adverts are shown without being cached", told);
+            }
+        }
+        finally { HeldFolder.StatusRefusedOnThisThread = 0; }
+        Assert.Equal(Png(40), File.ReadAllBytes(file));
+        Assert.Equal(xml, File.ReadAllText(xmlFile));
+        Assert.Equal(2, Directory.GetFileSystemEntries(m_F.CacheFolder).Length);
     }
 
     /// <summary>
