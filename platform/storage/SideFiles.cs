@@ -47,7 +47,8 @@ public static partial class SideFiles
     {
         var (mode, owner) = Kept(like ?? path);
         string side = NewName(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // Unbuffered: the data goes out in the write itself, so a failed write leaves nothing for the close to try again.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         // Made with the target's permissions from the start, so a private file is never readable by others on the way.
         if (mode is { } made && !OperatingSystem.IsWindows()) options.UnixCreateMode = made;
         // Nothing is made when the open fails, and whatever stands at the name is not this save's to remove.
@@ -73,9 +74,26 @@ public static partial class SideFiles
     {
         if (mode is { } kept && !OperatingSystem.IsWindows()) KeepMode(side.SafeFileHandle, kept);
         if (owner is { } o) GiveTo(side.SafeFileHandle, o);
-        side.Write(data, 0, data.Length);
-        side.Flush();
+        WriteOut(side, data);
         ForceOut(side.SafeFileHandle, sidePath);
+    }
+
+    const int FileTooLarge = 27;
+
+    /// <summary>
+    /// Writes the bytes to the file and out of any buffer. A write past the process's file size limit (see
+    /// <see cref="FileSizeSignal"/>) comes back from the runtime as an argument out of range: it is told as the
+    /// write error it is, as a full disk is.
+    /// </summary>
+    /// <exception cref="IOException">The bytes could not be written.</exception>
+    static void WriteOut(FileStream file, byte[] data)
+    {
+        try
+        {
+            file.Write(data, 0, data.Length);
+            file.Flush();
+        }
+        catch (ArgumentOutOfRangeException) { throw new IOException(Marshal.GetPInvokeErrorMessage(FileTooLarge), FileTooLarge); }
     }
 
     /// <summary>
@@ -146,11 +164,10 @@ public static partial class SideFiles
     /// <exception cref="UnauthorizedAccessException">The folder takes no file of this process.</exception>
     public static void Probe(string path)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.DeleteOnClose };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.DeleteOnClose, BufferSize = 0 };
         string probe = NewName(path);
         using var fs = new FileStream(probe, options);
-        fs.Write(new byte[ProbeBytes]);
-        fs.Flush();
+        WriteOut(fs, new byte[ProbeBytes]);
         ForceOut(fs.SafeFileHandle, probe);
     }
 
