@@ -367,6 +367,9 @@ public sealed class HouseAdFeedTests : IDisposable
         // What a picture's write stopped by a kill leaves beside it goes too; a file of the user's that only ends alike stays.
         File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.0.png.0123456789ab.tmp"), Png(32)[..10]);
         File.WriteAllText(Path.Combine(m_F.CacheFolder, "notes.tmp"), "mine");
+        // A folder is never the cache's, whatever its name.
+        string folder = Path.Combine(m_F.CacheFolder, "INTERSTITIAL9.2.png");
+        Directory.CreateDirectory(folder);
         var counts = new List<int>();
         for (int start = 1; start <= 6; start++)
         {
@@ -382,6 +385,8 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Equal(new[] { 3, 3, 3, 3, 2, 2 }, counts);
         Assert.Equal(new[] { "ENDOFLEVEL1.6.png", "MG1.4.png" }, Directory.GetFiles(m_F.CacheFolder, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(new[] { "notes.tmp" }, Directory.GetFiles(m_F.CacheFolder, "*.tmp").Select(Path.GetFileName));
+        Assert.True(Directory.Exists(folder));
+        Assert.DoesNotContain(Log.Warnings, e => e.Message.Contains("lets no file be removed", StringComparison.Ordinal));
         Assert.Empty(Log.Errors);
     }
 
