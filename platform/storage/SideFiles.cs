@@ -6,7 +6,8 @@ namespace Scamperoo.Engine;
 
 /// <summary>
 /// Files replaced whole through a side file: the new contents are written to a new file beside the target and forced
-/// to disk, then renamed over it, so a crash at any moment leaves either the old or the new contents. A side file
+/// to disk, then renamed over it and the folder's entry forced to disk too, so a crash at any moment leaves either the
+/// old or the new contents. A side file
 /// has a name drawn at random ("name.3f09c2a7d1e4.tmp") and is made exclusively, so it is never a file already
 /// there, a link left at that name or the other file of the same save: nothing but the target is replaced, and
 /// nothing is written through a link. The replaced file keeps its permissions (a link: those of the file it led to),
