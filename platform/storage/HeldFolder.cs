@@ -148,6 +148,7 @@ public sealed partial class HeldFolder : IDisposable
     /// </summary>
     /// <exception cref="IOException">The folder takes no new file, or the name holds what is not replaced (a folder).</exception>
     /// <exception cref="UnauthorizedAccessException">The process may not write there, or the file is one its owner made read-only.</exception>
+    /// <exception cref="NameNotReplacedException">The new file was written, but what stands at the name could not be replaced by it.</exception>
     /// <exception cref="FolderNotForcedException">The file is in place, but the folder's entry was not forced to disk.</exception>
     public void Replace(string name, byte[] data)
     {
@@ -164,7 +165,8 @@ public sealed partial class HeldFolder : IDisposable
         try
         {
             using (var stream = new FileStream(made, FileAccess.Write, 1)) SideFiles.Fill(stream, System.IO.Path.Combine(Path, side), mode, owner, data);
-            if (RenameAt(m_Folder, side, m_Folder, name) != 0) throw Failure(Marshal.GetLastPInvokeError());
+            if (RenameAt(m_Folder, side, m_Folder, name) != 0)
+                throw new NameNotReplacedException(System.IO.Path.Combine(Path, name), Failure(Marshal.GetLastPInvokeError()));
         }
         catch
         {

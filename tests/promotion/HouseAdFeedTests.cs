@@ -497,6 +497,32 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
+    /// <summary>
+    /// A name the system renames nothing over (a file mounted there) is told for that picture alone, while the
+    /// other pictures are written into the folder.
+    /// </summary>
+    [SmallFileSystemFact]
+    public void APictureNameThatCannotBeReplacedIsToldForThatNameAlone()
+    {
+        string url = m_F.Server.Url("/img/a.png");
+        m_F.Server.Serve("/img/a.png", Png(32));
+        string stuck = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"), mounted = Path.Combine(m_F.Data, "mounted.png");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllBytes(stuck, Png(40)[..10]);
+        File.WriteAllBytes(mounted, Png(40)[..10]);
+        using (SmallFileSystem.BindOver(mounted, stuck))
+        {
+            var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", url) + Ad("ENDOFLEVEL2", 1, "com.b", url) + "</feed>");
+            m_F.Until(() => feed.m_AdvertList!.All(a => a.image != null), "the pictures");
+        }
+
+        var told = Log.Warnings.Where(e => e.Message.Contains("could not write", StringComparison.Ordinal) ||
+                                           e.Message.Contains("takes no new file", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Equal("LXHouseAdManager: could not write the picture " + stuck + ": Device or resource busy", Assert.Single(told));
+        Assert.Equal(Png(32), File.ReadAllBytes(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.1.png")));
+        Assert.Empty(Directory.GetFiles(m_F.CacheFolder, "*.tmp"));
+    }
+
     [Fact]
     public void SlotsWhoseIdAndTimeRunTogetherKeepPicturesOfTheirOwnAndTheOldSharedNameIsNotRead()
     {
