@@ -280,6 +280,12 @@ internal sealed class EditCommand
             SideFiles.ReplaceTogether(files.Select(f => (RegularFile.FinalPath(f.File.FullName), Encoding.UTF8.GetBytes(f.Text))).ToArray());
             return true;
         }
+        catch (FolderNotForcedException ex)
+        {
+            Say(error, "error: the documents were put in place, but their folder " + ex.Folder + " could not be forced to disk (" + ex.InnerException!.Message +
+                       "), so a power cut may still undo the save");
+            return false;
+        }
         catch (FilesNotReplacedException ex)
         {
             string NameOf(string path) => files.First(f => RegularFile.FinalPath(f.File.FullName) == path).File.Name;

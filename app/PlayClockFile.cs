@@ -80,7 +80,8 @@ public static class PlayClockFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = "the play clock could not be kept in " + path + ": " + ex.Message;
+            // The system's reason alone: the runtime's message names the side file the clock was written to.
+            problem = "the play clock could not be kept in " + path + ": " + SideFiles.Reason(ex);
             return false;
         }
     }

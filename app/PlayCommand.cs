@@ -83,7 +83,7 @@ internal sealed class PlayCommand
             // The user's own folder is only looked for when no folder was given.
             dataFolder = given != null ? Path.GetFullPath(given) : Program.DefaultDataFolder;
             // The system's answer, "Could not find a part of the path", would not say what stands in the way.
-            if (FileAbove(dataFolder) is { } file) throw new IOException(file + " is a file, where a folder is needed");
+            if (InTheWayAbove(dataFolder) is { } inTheWay) throw new IOException(inTheWay + ", where a folder is needed");
             Directory.CreateDirectory(dataFolder);
             // A folder that takes no files would only fail at the first save, after a whole session was played.
             try { SideFiles.Probe(Path.Combine(dataFolder, WriteCheck)); }
@@ -177,13 +177,19 @@ internal sealed class PlayCommand
         return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }
 
-    /// <summary>The nearest folder above the path that is a file instead; null when the nearest one there is a folder.</summary>
-    static string? FileAbove(string path)
+    /// <summary>
+    /// The nearest folder above the path that is something else instead, and what it is ("… is a pipe"); null when
+    /// the nearest one there is a folder.
+    /// </summary>
+    static string? InTheWayAbove(string path)
     {
         for (string? up = Path.GetDirectoryName(path); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
         {
             if (Directory.Exists(up)) return null;
-            if (File.Exists(up)) return up;
+            bool link = RegularFile.IsLink(up);
+            if (!link && !File.Exists(up)) continue;
+            string? what = RegularFile.Describe(up);
+            return up + " is " + (link ? what is null ? "a link that leads nowhere" : "a link to " + what : what ?? "a file");
         }
         return null;
     }

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A save that would pass a file size limit fails as a write, told as a full disk is, instead of ending the play.
+        FileSizeSignal.TakeAsWriteError();
         if (args.Length == 2 && args[0] == "--store-stress") return StoreStress.Run(args[1]);
         // Playing is the host's one job, so it is also what a bare start does.
         if (args.Length == 0) args = new[] { "play" };

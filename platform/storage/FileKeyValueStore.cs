@@ -331,7 +331,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// <summary>
     /// Writes every entry durably, after keeping the file's previous contents as the previous generation. A failed
     /// save is logged, counted in <see cref="FailedSaves"/> and told in <see cref="LastSaveError"/>; it leaves the
-    /// files as they were and the values in memory.
+    /// files as they were (or, where only the folder's entry did not reach the disk, the new file in place) and the
+    /// values in memory, and the next save writes them all again.
     /// </summary>
     public override void Save()
     {

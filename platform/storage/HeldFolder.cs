@@ -56,17 +56,18 @@ public sealed partial class HeldFolder : IDisposable
         problem = "";
         if (!handle.IsInvalid)
         {
-            // Every act asks the system what stands at a name first: a C library too old for that holds no folder.
+            // Every act asks the system what stands at a name first: a C library too old for that, or a sandbox
+            // whose filter refuses the question, holds no folder, as every later look at a name would fail.
             var status = new RegularFile.ExtendedStatus();
-            try { _ = RegularFile.StatusAt(handle, "", RegularFile.EmptyName, RegularFile.WantType, ref status); }
-            catch (EntryPointNotFoundException ex)
+            try
             {
-                handle.Dispose();
-                opening = Opening.Failed;
-                problem = ex.Message;
-                return null;
+                if (StatusAt(handle, "", RegularFile.EmptyName, RegularFile.WantType, ref status) == 0) return new HeldFolder(handle, path);
+                problem = "the system does not say what stands in it: " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
             }
-            return new HeldFolder(handle, path);
+            catch (EntryPointNotFoundException ex) { problem = ex.Message; }
+            handle.Dispose();
+            opening = Opening.Failed;
+            return null;
         }
         handle.Dispose();
         // A link at the name gives one or the other, as the system checks first that it is no link or that it is a folder.
@@ -94,10 +95,24 @@ public sealed partial class HeldFolder : IDisposable
     {
         var status = new RegularFile.ExtendedStatus();
         const uint Want = RegularFile.WantType | RegularFile.WantMode | RegularFile.WantUser | RegularFile.WantGroup;
-        if (RegularFile.StatusAt(m_Folder, name, follow ? 0 : RegularFile.NoFollow, Want, ref status) == 0) return status;
+        if (StatusAt(m_Folder, name, follow ? 0 : RegularFile.NoFollow, Want, ref status) == 0) return status;
         int why = Marshal.GetLastPInvokeError();
         if (why is NoSuchFile or NotAFolder) return null;
         throw Failure(why);
+    }
+
+    /// <summary>
+    /// Stands in for the system's answer to every question about what stands in a held folder, on this thread only
+    /// (a sandbox whose filter refuses the call): the error number it gives; 0 for the system's own answer.
+    /// </summary>
+    [ThreadStatic] internal static int StatusRefusedOnThisThread;
+
+    /// <summary>The system's record of a name in the folder (or of the open file itself), as <see cref="RegularFile.StatusAt"/> gives it.</summary>
+    static int StatusAt(SafeFileHandle at, string name, int flags, uint want, ref RegularFile.ExtendedStatus status)
+    {
+        if (StatusRefusedOnThisThread == 0) return RegularFile.StatusAt(at, name, flags, want, ref status);
+        Marshal.SetLastPInvokeError(StatusRefusedOnThisThread);
+        return -1;
     }
 
     /// <summary>
@@ -112,7 +127,7 @@ public sealed partial class HeldFolder : IDisposable
         using var file = OpenAt(m_Folder, name, ReadOnly | NoLink | NoWait | NoTerminal | CloseOnRun, 0);
         if (file.IsInvalid) throw Failure(Marshal.GetLastPInvokeError());
         var status = new RegularFile.ExtendedStatus();
-        if (RegularFile.StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
+        if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
         if (KindOf(status) != Kind.Regular) throw new IOException("it is no longer a regular file");
         using var stream = new FileStream(file, FileAccess.Read, 1);
         using var kept = new MemoryStream();
@@ -129,10 +144,12 @@ public sealed partial class HeldFolder : IDisposable
     /// <summary>
     /// Replaces the file at the name whole, as <see cref="SideFiles.Replace"/> does: a side file made new under a
     /// name of its own, given the permissions and owner of what it replaces, written, forced to disk and renamed
-    /// over the name. A link at the name is replaced, never written through.
+    /// over the name, and the folder's entry forced to disk after it. A link at the name is replaced, never written through.
     /// </summary>
     /// <exception cref="IOException">The folder takes no new file, or the name holds what is not replaced (a folder).</exception>
     /// <exception cref="UnauthorizedAccessException">The process may not write there, or the file is one its owner made read-only.</exception>
+    /// <exception cref="NameNotReplacedException">The new file was written, but what stands at the name could not be replaced by it.</exception>
+    /// <exception cref="FolderNotForcedException">The file is in place, but the folder's entry was not forced to disk.</exception>
     public void Replace(string name, byte[] data)
     {
         var (mode, owner) = Kept(name);
@@ -147,8 +164,9 @@ public sealed partial class HeldFolder : IDisposable
         }
         try
         {
-            using (var stream = new FileStream(made, FileAccess.Write, 1)) SideFiles.Fill(stream, mode, owner, data);
-            if (RenameAt(m_Folder, side, m_Folder, name) != 0) throw Failure(Marshal.GetLastPInvokeError());
+            using (var stream = new FileStream(made, FileAccess.Write, 1)) SideFiles.Fill(stream, System.IO.Path.Combine(Path, side), mode, owner, data);
+            if (RenameAt(m_Folder, side, m_Folder, name) != 0)
+                throw new NameNotReplacedException(System.IO.Path.Combine(Path, name), Failure(Marshal.GetLastPInvokeError()));
         }
         catch
         {
@@ -156,6 +174,27 @@ public sealed partial class HeldFolder : IDisposable
             _ = RemoveAt(m_Folder, side, 0);
             throw;
         }
+        try { SideFiles.ForceOut(m_Folder, Path); }
+        catch (IOException ex) { throw new FolderNotForcedException(Path, System.IO.Path.Combine(Path, name), ex); }
+    }
+
+    /// <summary>
+    /// Forces the entries of the folder at the path (a rename just made in it) out to disk. A folder the process
+    /// may write but not open (no right to read it) cannot be forced by it: its files' data is forced all the same.
+    /// Only where a folder can be held (<see cref="Supported"/>); elsewhere nothing is forced.
+    /// </summary>
+    /// <exception cref="IOException">The folder's entries did not reach the disk, or it cannot be opened.</exception>
+    public static void ForceOut(string path)
+    {
+        if (!Supported) return;
+        using var folder = OpenAt(AtCurrentFolder, path, ReadOnly | OnlyFolder | CloseOnRun, 0);
+        if (folder.IsInvalid)
+        {
+            int why = Marshal.GetLastPInvokeError();
+            if (why is PermissionDenied or NotPermitted) return;
+            throw Failure(why);
+        }
+        SideFiles.ForceOut(folder, path);
     }
 
     /// <summary>Why a replacement of the name would be refused before anything is written (a read-only file); null when it would not.</summary>
@@ -176,7 +215,14 @@ public sealed partial class HeldFolder : IDisposable
         if (Status(name, follow: false) is not { } own) return (null, null);
         var kind = KindOf(own);
         // A link's own permissions say nothing; those of the file it leads to are kept, never wider.
-        var file = kind == Kind.Link ? Status(name, follow: true) : own;
+        RegularFile.ExtendedStatus? file = own;
+        if (kind == Kind.Link)
+        {
+            // One that cannot be followed (it leads round to itself, or through what may not be searched) leads to
+            // no file whose permissions could be kept: it is replaced as a link to nothing is.
+            try { file = Status(name, follow: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { file = null; }
+        }
         if (kind is not (Kind.Regular or Kind.Link) || file is not { } f || KindOf(f) != Kind.Regular) return (null, null);
         const uint Owned = RegularFile.WantUser | RegularFile.WantGroup;
         return SideFiles.Kept(System.IO.Path.Combine(Path, name), (UnixFileMode)(f.Mode & 0xFFF), kind == Kind.Link,

@@ -47,6 +47,24 @@ public static partial class RegularFile
         return status is null || (status.Value.Mask & WantType) == 0 || (status.Value.Mode & TypeMask) == RegularType;
     }
 
+    internal const ushort PipeType = 0x1000, CharacterDeviceType = 0x2000, BlockDeviceType = 0x6000, SocketType = 0xC000;
+
+    /// <summary>
+    /// What stands at the path (links followed), in words for a message: "a file", "a folder", "a pipe", "a device"
+    /// or "a socket"; null when nothing does (a link to nothing) or the kernel cannot be asked.
+    /// </summary>
+    public static string? Describe(string path) => Status(path, WantType) is { } status && (status.Mask & WantType) != 0
+        ? (status.Mode & TypeMask) switch
+        {
+            RegularType => "a file",
+            FolderType => "a folder",
+            PipeType => "a pipe",
+            CharacterDeviceType or BlockDeviceType => "a device",
+            SocketType => "a socket",
+            _ => null,
+        }
+        : null;
+
     /// <summary>The path itself is a symbolic link (to anything, or to nothing).</summary>
     public static bool IsLink(string path)
     {

@@ -6,7 +6,8 @@ namespace Scamperoo.Engine;
 
 /// <summary>
 /// Files replaced whole through a side file: the new contents are written to a new file beside the target and forced
-/// to disk, then renamed over it, so a crash at any moment leaves either the old or the new contents. A side file
+/// to disk, then renamed over it and the folder's entry forced to disk too, so a crash at any moment leaves either the
+/// old or the new contents. A side file
 /// has a name drawn at random ("name.3f09c2a7d1e4.tmp") and is made exclusively, so it is never a file already
 /// there, a link left at that name or the other file of the same save: nothing but the target is replaced, and
 /// nothing is written through a link. The replaced file keeps its permissions (a link: those of the file it led to),
@@ -14,7 +15,7 @@ namespace Scamperoo.Engine;
 /// left as it is. Several files saved as
 /// one are all written beside first and put in place only when every one is written.
 /// </summary>
-public static class SideFiles
+public static partial class SideFiles
 {
     const string Suffix = ".tmp";
     const int RandomBytes = 6;
@@ -25,19 +26,21 @@ public static class SideFiles
     /// Replaces the file whole: a side file written and forced to disk, then renamed over it. It takes the
     /// permissions and owner of <paramref name="like"/> when given (a copy of another file), else of the file it replaces.
     /// </summary>
+    /// <exception cref="FolderNotForcedException">The file is in place, but its folder's entry was not forced to disk.</exception>
     public static void Replace(string path, byte[] data, string? like = null)
     {
         string side = Write(path, data, like);
-        try { PutInPlace(side, path); }
+        try { Rename(side, path); }
         catch
         {
             Discard(side);
             throw;
         }
+        ForceFolderOut(path);
     }
 
     /// <summary>
-    /// Writes a new side file of the path and forces it to disk; its name is returned for <see cref="PutInPlace"/>.
+    /// Writes a new side file of the path and forces it to disk; its name is returned to be renamed over the path.
     /// A write that fails leaves no side file.
     /// </summary>
     /// <exception cref="UnauthorizedAccessException">The path (or <paramref name="like"/>) is a file its owner may not write.</exception>
@@ -45,14 +48,15 @@ public static class SideFiles
     {
         var (mode, owner) = Kept(like ?? path);
         string side = NewName(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // Unbuffered: the data goes out in the write itself, so a failed write leaves nothing for the close to try again.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         // Made with the target's permissions from the start, so a private file is never readable by others on the way.
         if (mode is { } made && !OperatingSystem.IsWindows()) options.UnixCreateMode = made;
         // Nothing is made when the open fails, and whatever stands at the name is not this save's to remove.
         var fs = new FileStream(side, options);
         try
         {
-            using (fs) Fill(fs, mode, owner, data);
+            using (fs) Fill(fs, side, mode, owner, data);
         }
         catch
         {
@@ -62,13 +66,87 @@ public static class SideFiles
         return side;
     }
 
-    /// <summary>Gives a side file just made the permissions and owner it is to keep, writes it and forces it to disk.</summary>
-    internal static void Fill(FileStream side, UnixFileMode? mode, (uint User, uint Group)? owner, byte[] data)
+    /// <summary>
+    /// Gives a side file just made (at <paramref name="sidePath"/>) the permissions and owner it is to keep, writes
+    /// it and forces it to disk.
+    /// </summary>
+    /// <exception cref="IOException">It could not be written, or did not reach the disk.</exception>
+    internal static void Fill(FileStream side, string sidePath, UnixFileMode? mode, (uint User, uint Group)? owner, byte[] data)
     {
         if (mode is { } kept && !OperatingSystem.IsWindows()) KeepMode(side.SafeFileHandle, kept);
         if (owner is { } o) GiveTo(side.SafeFileHandle, o);
-        side.Write(data, 0, data.Length);
-        side.Flush(true);
+        WriteOut(side, data);
+        ForceOut(side.SafeFileHandle, sidePath);
+    }
+
+    const int FileTooLarge = 27;
+
+    /// <summary>
+    /// Writes the bytes to the file and out of any buffer. A write past the process's file size limit (see
+    /// <see cref="FileSizeSignal"/>) comes back from the runtime as an argument out of range: it is told as the
+    /// write error it is, as a full disk is.
+    /// </summary>
+    /// <exception cref="IOException">The bytes could not be written.</exception>
+    static void WriteOut(FileStream file, byte[] data)
+    {
+        try
+        {
+            file.Write(data, 0, data.Length);
+            file.Flush();
+        }
+        catch (ArgumentOutOfRangeException) { throw new IOException(Marshal.GetPInvokeErrorMessage(FileTooLarge), FileTooLarge); }
+    }
+
+    /// <summary>
+    /// Stands in for the system's call that forces a file or a folder out to disk (storage that fails only there):
+    /// given the path of what is forced, it gives the system's error number, 0 when the forcing went well. Null for
+    /// the system's own call.
+    /// </summary>
+    internal static volatile Func<string, int>? ForceOutInstead;
+
+    const int Interrupted = 4, NotSupportedHere = 22, NotSupportedByFileSystem = 95;
+
+    /// <summary>
+    /// Forces what was written to the open file (or the entries of an open folder) out to disk, and reads the
+    /// system's answer: the runtime's own flush to disk returns as if it went well when the system reports that the
+    /// data never got there (a failing disk, storage that runs out of room only when it is written). A failure
+    /// leaves nothing to retry: the system may have dropped the data it could not write, so a later save writes
+    /// its data again. A file or file system that keeps nothing to force (it says so) has nothing to fail.
+    /// </summary>
+    /// <exception cref="IOException">The data did not reach the disk; the system's error number is its <see cref="Exception.HResult"/>.</exception>
+    internal static void ForceOut(SafeFileHandle handle, string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // There the runtime's call throws when the system refuses it.
+            RandomAccess.FlushToDisk(handle);
+            return;
+        }
+        int why;
+        if (ForceOutInstead is { } instead) why = instead(path);
+        else
+        {
+            do why = ForceToDisk(handle) == 0 ? 0 : Marshal.GetLastPInvokeError();
+            while (why == Interrupted);
+        }
+        if (why is 0 or NotSupportedHere or NotSupportedByFileSystem) return;
+        throw new IOException(Marshal.GetPInvokeErrorMessage(why), why);
+    }
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int ForceToDisk(SafeFileHandle file);
+
+    /// <summary>
+    /// Forces the entry of the folder holding the path out to disk after a rename put a file there, so the rename
+    /// survives a power cut with the data it leads to.
+    /// </summary>
+    /// <exception cref="FolderNotForcedException">The folder's entry did not reach the disk.</exception>
+    static void ForceFolderOut(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(folder)) return;
+        try { HeldFolder.ForceOut(folder); }
+        catch (IOException ex) { throw new FolderNotForcedException(folder, path, ex); }
     }
 
     /// <summary>A side file's name for a path or a file name: the name, a random part and the suffix.</summary>
@@ -87,10 +165,11 @@ public static class SideFiles
     /// <exception cref="UnauthorizedAccessException">The folder takes no file of this process.</exception>
     public static void Probe(string path)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.DeleteOnClose };
-        using var fs = new FileStream(NewName(path), options);
-        fs.Write(new byte[ProbeBytes]);
-        fs.Flush(true);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.DeleteOnClose, BufferSize = 0 };
+        string probe = NewName(path);
+        using var fs = new FileStream(probe, options);
+        WriteOut(fs, new byte[ProbeBytes]);
+        ForceOut(fs.SafeFileHandle, probe);
     }
 
     /// <summary>
@@ -105,7 +184,7 @@ public static class SideFiles
         ex is IOException && !OperatingSystem.IsWindows() && ex.HResult is > 0 and < 4096 ? path + ": " + Reason(ex) : ex.Message;
 
     /// <summary>Renames the side file over the path (a link at the path is replaced, not followed).</summary>
-    public static void PutInPlace(string side, string path) => File.Move(side, path, overwrite: true);
+    static void Rename(string side, string path) => File.Move(side, path, overwrite: true);
 
     /// <summary>Removes a side file this process wrote; a removal that fails is logged.</summary>
     public static void Discard(string side)
@@ -214,10 +293,11 @@ public static class SideFiles
 
     /// <summary>
     /// Replaces the files as one save: every side file is written first, and only when all are written are they
-    /// put in place, in the order given. On a failure the side files not put in place are removed and a
-    /// <see cref="FilesNotReplacedException"/> tells which files were already replaced (none unless a rename failed
-    /// after an earlier one succeeded).
+    /// put in place, in the order given, and then their folders forced to disk. On a failure the side files not
+    /// put in place are removed and a <see cref="FilesNotReplacedException"/> tells which files were already
+    /// replaced (none unless a rename failed after an earlier one succeeded).
     /// </summary>
+    /// <exception cref="FolderNotForcedException">Every file is in place, but a folder's entry was not forced to disk.</exception>
     public static void ReplaceTogether(IReadOnlyList<(string Path, byte[] Data)> files)
     {
         var sides = new List<string>(files.Count);
@@ -232,13 +312,15 @@ public static class SideFiles
         }
         for (int placed = 0; placed < files.Count; placed++)
         {
-            try { PutInPlace(sides[placed], files[placed].Path); }
+            try { Rename(sides[placed], files[placed].Path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 for (int i = placed; i < files.Count; i++) Discard(sides[i]);
                 throw new FilesNotReplacedException(files[placed].Path, files.Take(placed).Select(f => f.Path).ToArray(), ex);
             }
         }
+        // Once each: two files of one folder are both covered by one forcing after their renames.
+        foreach (var path in files.Select(f => f.Path).DistinctBy(p => Path.GetDirectoryName(Path.GetFullPath(p)), StringComparer.Ordinal)) ForceFolderOut(path);
     }
 }
 

@@ -254,9 +254,10 @@ public static class HouseAdCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A name holding what is not replaced is that file's trouble; any other failure is in making a new file
-            // beside it (no right to write the folder, a full or read-only disk), which every file of the folder meets.
-            if (HeldByWhatStays(folder, name))
+            // A name holding what is not replaced is that file's trouble, and so is a rename over it that failed once
+            // the new file beside it was written; any other failure is in making a new file beside it (no right to
+            // write the folder, a full or read-only disk), which every file of the folder meets.
+            if (ex is NameNotReplacedException || HeldByWhatStays(folder, name))
                 FeedWarnings.Once(path, ex.GetType().Name, logPrefix + "could not write " + what + path + ": " + ex.Message);
             else
                 FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + folder.Path + " takes no new file (" + ex.Message + ")" + WithoutCache);

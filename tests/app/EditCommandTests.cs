@@ -1015,6 +1015,38 @@ public sealed class EditCommandTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Storage that fails only when data is forced to disk: a document whose data did not reach it leaves both as
+    /// they were; a folder whose entry did not is told as a save a power cut may undo. Neither is told as saved.
+    /// </summary>
+    [Theory]
+    [InlineData("the second document")]
+    [InlineData("the folder")]
+    public void ASaveNotForcedToDiskIsNotToldAsSaved(string failing)
+    {
+        byte[] tiles = File.ReadAllBytes(m_Tiles), segments = File.ReadAllBytes(m_Segments);
+        (int Code, string Out, string Err) edited;
+        using (var disk = new FailingForcing(p => failing == "the folder" ? p == m_Folder : Path.GetFileName(p).StartsWith("tiles.json.", StringComparison.Ordinal)))
+        {
+            edited = Edit("--save");
+            Assert.NotEmpty(disk.Failed);
+        }
+
+        var (code, output, err) = edited;
+        Assert.True(code == 1, output + err);
+        Assert.DoesNotContain("saved", output);
+        if (failing == "the folder")
+            Assert.Equal("error: the documents were put in place, but their folder " + m_Folder + " could not be forced to disk (Input/output error), so a power cut may " +
+                         "still undo the save" + Environment.NewLine, err);
+        else
+        {
+            Assert.Equal("error: the documents could not be saved: tiles.json: Input/output error; segments.json and tiles.json are unchanged" + Environment.NewLine, err);
+            Assert.Equal(tiles, File.ReadAllBytes(m_Tiles));
+            Assert.Equal(segments, File.ReadAllBytes(m_Segments));
+        }
+        Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
+    }
+
     [Fact]
     public void DocumentsNamedAsEachOthersSideFileAreBothSaved()
     {

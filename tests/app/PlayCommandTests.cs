@@ -382,6 +382,37 @@ public class PlayCommandTests
         }
     }
 
+    /// <summary>What stands above the data folder where a folder is needed is told for what it is.</summary>
+    [Theory]
+    [InlineData("pipe", "a pipe")]
+    [InlineData("link to nothing", "a link that leads nowhere")]
+    [InlineData("link to itself", "a link that leads nowhere")]
+    [InlineData("link to a device", "a link to a device")]
+    public void WhatStandsAboveTheDataFolderIsToldForWhatItIs(string what, string told)
+    {
+        string above = Path.Combine(Path.GetTempPath(), "scamperoo-above-" + Guid.NewGuid().ToString("N"));
+        switch (what)
+        {
+            case "pipe": SpecialFiles.MakePipe(above); break;
+            case "link to nothing": File.CreateSymbolicLink(above, above + "-gone"); break;
+            case "link to itself": File.CreateSymbolicLink(above, above); break;
+            default: File.CreateSymbolicLink(above, "/dev/null"); break;
+        }
+        try
+        {
+            string under = Path.Combine(above, "data");
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "play", "--data", under }, output, error));
+            Assert.Equal("error: --data " + under + " cannot be used: " + above + " is " + told + ", where a folder is needed" + Environment.NewLine, error.ToString());
+            Assert.Equal("", output.ToString());
+        }
+        finally
+        {
+            File.Delete(above);
+        }
+    }
+
     [Fact]
     public void HelpListsEveryOptionWithItsDefault()
     {

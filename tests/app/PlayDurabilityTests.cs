@@ -205,6 +205,71 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.True(afterMany < afterOne + 4096, afterOne + " bytes after one run, " + afterMany + " after 10,000");
     }
 
+    /// <summary>
+    /// Storage that takes every write and fails only when it is forced to disk: the write check refuses the folder
+    /// before anything is played, and where only the saves fail, no run is told and one error names the file.
+    /// </summary>
+    [Theory]
+    [InlineData("every file", FailingForcing.InputOutputError)]
+    [InlineData("every file", FailingForcing.QuotaExceeded)]
+    [InlineData("the save", FailingForcing.InputOutputError)]
+    public void AFolderWhoseWritesDoNotReachTheDiskKeepsNoRunAndSaysSo(string failing, int error)
+    {
+        string save = Path.Combine(m_Dir, "settings.kv");
+        Assert.Equal(0, Play(m_Dir, 1).Code);
+        var before = File.ReadAllBytes(save);
+
+        (int Code, string Out, string Err) played;
+        using (new FailingForcing(p => failing == "every file" || Path.GetFileName(p).StartsWith("settings.kv", StringComparison.Ordinal), error))
+            played = Play(m_Dir, 3);
+
+        var (code, output, errors) = played;
+        string why = System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error);
+        if (failing == "every file")
+        {
+            Assert.True(code == 2, output + errors);
+            Assert.Equal("", output);
+            Assert.Equal("error: --data " + m_Dir + " cannot be used: no file can be written there (" + why + ")" + Environment.NewLine, errors);
+        }
+        else
+        {
+            Assert.True(code == 1, output + errors);
+            Assert.DoesNotContain("run 1:", output);
+            Assert.Equal("error: play stopped: run 1 is not saved: " + save + ".prev: " + why + "; no run of this play is kept" + Environment.NewLine, errors);
+        }
+        Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
+        Assert.Equal(before, File.ReadAllBytes(save));
+    }
+
+    /// <summary>A clock whose write does not reach the disk fails the play, told by the clock's own name; the progress is saved all the same.</summary>
+    [Fact]
+    public void AClockNotForcedToDiskFailsThePlayAndNamesTheClock()
+    {
+        string clock = PlayClockFile.PathIn(m_Dir);
+        (int Code, string Out, string Err) played;
+        using (new FailingForcing(p => Path.GetFileName(p).StartsWith(PlayClockFile.FileName, StringComparison.Ordinal)))
+            played = Play(m_Dir, 1);
+
+        var (code, output, error) = played;
+        Assert.True(code == 1, output + error);
+        Assert.Contains("run 1: ", output);
+        Assert.Contains("progress saved in " + Path.Combine(m_Dir, "settings.kv"), output);
+        Assert.Equal("error: the play clock could not be kept in " + clock + ": Input/output error" + Environment.NewLine, error);
+        Assert.False(File.Exists(clock));
+        Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
+    }
+
+    /// <summary>A clock that finds the disk full is told by its own name, not that of the side file it was written to.</summary>
+    [SmallFileSystemFact]
+    public void AClockOnAFullDiskIsToldByItsOwnName()
+    {
+        using var disk = new SmallFileSystem(64);
+        disk.Fill();
+        Assert.False(PlayClockFile.Write(disk.Root, DateTimeOffset.UnixEpoch, out string? problem));
+        Assert.Equal("the play clock could not be kept in " + PlayClockFile.PathIn(disk.Root) + ": No space left on device", problem);
+        Assert.Empty(Directory.GetFiles(disk.Root, "*.tmp"));
+    }
+
     [SmallFileSystemFact]
     public void ADataFolderOnAFullFileSystemIsRefusedBeforeAnythingIsPlayed()
     {

@@ -367,6 +367,9 @@ public sealed class HouseAdFeedTests : IDisposable
         // What a picture's write stopped by a kill leaves beside it goes too; a file of the user's that only ends alike stays.
         File.WriteAllBytes(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.0.png.0123456789ab.tmp"), Png(32)[..10]);
         File.WriteAllText(Path.Combine(m_F.CacheFolder, "notes.tmp"), "mine");
+        // A folder is never the cache's, whatever its name.
+        string folder = Path.Combine(m_F.CacheFolder, "INTERSTITIAL9.2.png");
+        Directory.CreateDirectory(folder);
         var counts = new List<int>();
         for (int start = 1; start <= 6; start++)
         {
@@ -382,6 +385,8 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Equal(new[] { 3, 3, 3, 3, 2, 2 }, counts);
         Assert.Equal(new[] { "ENDOFLEVEL1.6.png", "MG1.4.png" }, Directory.GetFiles(m_F.CacheFolder, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(new[] { "notes.tmp" }, Directory.GetFiles(m_F.CacheFolder, "*.tmp").Select(Path.GetFileName));
+        Assert.True(Directory.Exists(folder));
+        Assert.DoesNotContain(Log.Warnings, e => e.Message.Contains("lets no file be removed", StringComparison.Ordinal));
         Assert.Empty(Log.Errors);
     }
 
@@ -390,14 +395,17 @@ public sealed class HouseAdFeedTests : IDisposable
     /// another folder) is replaced, never written through. The feed document's link stands where neither the
     /// loader nor the sweep removes anything, so only the writer meets it.
     /// </summary>
-    [Fact]
-    public void APictureIsWrittenBesideItsFileAndNeverThroughALink()
+    [Theory]
+    [InlineData("into another folder")]
+    [InlineData("to itself")]
+    public void APictureIsWrittenBesideItsFileAndNeverThroughALink(string leading)
     {
         string outside = Path.Combine(m_F.Data, "outside.png"), outsideXml = Path.Combine(m_F.Data, "outside.xml");
         string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"), xmlFile = Path.Combine(m_F.CacheFolder, "advertCache.xml");
         Directory.CreateDirectory(m_F.CacheFolder);
-        File.CreateSymbolicLink(file, outside);
-        File.CreateSymbolicLink(xmlFile, outsideXml);
+        // A link to itself cannot be followed: it is replaced all the same, and the folder is not told as taking no file.
+        File.CreateSymbolicLink(file, leading == "to itself" ? file : outside);
+        File.CreateSymbolicLink(xmlFile, leading == "to itself" ? xmlFile : outsideXml);
         m_F.Server.Serve("/img/a.png", Png(32));
 
         var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>");
@@ -409,6 +417,40 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Equal(Png(32).Length, new FileInfo(file).Length);
         Assert.Equal(feed.m_XmlSrc, File.ReadAllText(xmlFile));
         Assert.Equal(new[] { "ENDOFLEVEL1.1.png", "advertCache.xml" }, Directory.GetFiles(m_F.CacheFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(Log.Warnings, e => e.Message.Contains("could not write", StringComparison.Ordinal) || e.Message.Contains("takes no new file", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A sandbox whose filter refuses the system's question about what stands in a folder: no cache folder is held,
+    /// told once a start, the adverts play from memory, and nothing cached is removed at any start.
+    /// </summary>
+    [Fact]
+    public void ACacheFolderTheSystemWillNotDescribeIsNotUsedAndLosesNothing()
+    {
+        string xml = "<feed>" + Ad("ENDOFLEVEL2", 7, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>";
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.7.png"), xmlFile = Path.Combine(m_F.CacheFolder, "advertCache.xml");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(xmlFile, xml);
+        File.WriteAllBytes(file, Png(40));
+        m_F.Server.Serve("/img/a.png", Png(32));
+        HeldFolder.StatusRefusedOnThisThread = 1;
+        try
+        {
+            for (int start = 1; start <= 2; start++)
+            {
+                m_F.Restart();
+                var feed = Download(xml);
+                m_F.Until(() => feed.m_AdvertList![0].image != null, "the picture of start " + start);
+                Assert.Equal(32, feed.m_AdvertList![0].image!.width);
+                string told = Assert.Single(Log.Warnings, e => e.Message.Contains(m_F.CacheFolder, StringComparison.Ordinal)).Message;
+                Assert.Equal("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " cannot be opened (the system does not say what stands in it: " +
+                             "Operation not permitted); adverts are shown without being cached", told);
+            }
+        }
+        finally { HeldFolder.StatusRefusedOnThisThread = 0; }
+        Assert.Equal(Png(40), File.ReadAllBytes(file));
+        Assert.Equal(xml, File.ReadAllText(xmlFile));
+        Assert.Equal(2, Directory.GetFileSystemEntries(m_F.CacheFolder).Length);
     }
 
     /// <summary>
@@ -417,13 +459,16 @@ public sealed class HouseAdFeedTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData("no new file in the folder")]
+    [InlineData("no write forced to disk")]
     [InlineData("a folder at a picture's name")]
     public void ACacheThatCannotBeWrittenIsToldOnceForWhatStandsInTheWay(string trouble)
     {
         string url = m_F.Server.Url("/img/a.png");
         m_F.Server.Serve("/img/a.png", Png(32));
         var feed = Feed;
-        if (trouble == "no new file in the folder")
+        using var disk = trouble == "no write forced to disk" ? new FailingForcing(p => p.StartsWith(m_F.CacheFolder, StringComparison.Ordinal)) : null;
+        if (trouble == "no write forced to disk") Directory.CreateDirectory(m_F.CacheFolder);
+        else if (trouble == "no new file in the folder")
         {
             // Whoever plays, no file can be made in the folder the game holds once it is removed, as a folder
             // without the right to write or a full disk refuses one.
@@ -440,11 +485,42 @@ public sealed class HouseAdFeedTests : IDisposable
         var told = Log.Warnings.Where(e => e.Message.Contains("could not write", StringComparison.Ordinal) ||
                                            e.Message.Contains("takes no new file", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         string only = Assert.Single(told);
-        if (trouble == "no new file in the folder")
+        if (trouble == "no write forced to disk")
+        {
+            Assert.Equal("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " takes no new file (Input/output error); adverts are shown without being cached", only);
+            Assert.Empty(Directory.GetFileSystemEntries(m_F.CacheFolder));
+        }
+        else if (trouble == "no new file in the folder")
             Assert.StartsWith("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " takes no new file (", only);
         else
             Assert.StartsWith("LXHouseAdManager: could not write the picture " + Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png") + ": ", only);
         Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>
+    /// A name the system renames nothing over (a file mounted there) is told for that picture alone, while the
+    /// other pictures are written into the folder.
+    /// </summary>
+    [SmallFileSystemFact]
+    public void APictureNameThatCannotBeReplacedIsToldForThatNameAlone()
+    {
+        string url = m_F.Server.Url("/img/a.png");
+        m_F.Server.Serve("/img/a.png", Png(32));
+        string stuck = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png"), mounted = Path.Combine(m_F.Data, "mounted.png");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllBytes(stuck, Png(40)[..10]);
+        File.WriteAllBytes(mounted, Png(40)[..10]);
+        using (SmallFileSystem.BindOver(mounted, stuck))
+        {
+            var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", url) + Ad("ENDOFLEVEL2", 1, "com.b", url) + "</feed>");
+            m_F.Until(() => feed.m_AdvertList!.All(a => a.image != null), "the pictures");
+        }
+
+        var told = Log.Warnings.Where(e => e.Message.Contains("could not write", StringComparison.Ordinal) ||
+                                           e.Message.Contains("takes no new file", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Equal("LXHouseAdManager: could not write the picture " + stuck + ": Device or resource busy", Assert.Single(told));
+        Assert.Equal(Png(32), File.ReadAllBytes(Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.1.png")));
+        Assert.Empty(Directory.GetFiles(m_F.CacheFolder, "*.tmp"));
     }
 
     [Fact]

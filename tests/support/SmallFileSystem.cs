@@ -35,6 +35,21 @@ public sealed class SmallFileSystem : IDisposable
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
+    /// <summary>
+    /// Mounts the file <paramref name="source"/> over the file <paramref name="at"/>: until the result is disposed,
+    /// the system renames nothing over that name ("Device or resource busy"). Needs what a mount needs (<see cref="WhyNot"/>).
+    /// </summary>
+    public static IDisposable BindOver(string source, string at)
+    {
+        if (Run("mount", "--bind", source, at) is { } why) throw new InvalidOperationException("could not mount " + source + " over " + at + ": " + why);
+        return new Unmounting(at);
+    }
+
+    sealed class Unmounting(string at) : IDisposable
+    {
+        public void Dispose() => Run("umount", at);
+    }
+
     /// <summary>Why no memory file system can be mounted here; null when one can.</summary>
     public static string? WhyNot => s_WhyNot.Value;
 

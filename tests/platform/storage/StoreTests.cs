@@ -427,6 +427,67 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(4, SavedStore.Read(FilePath).Live["Coins"].Int);
     }
 
+    /// <summary>
+    /// Storage that fails only when data is forced to disk: the file's data, the save before it, or the folder's
+    /// entry after the rename. Each is a failed save, told with the file and the system's reason, leaving no side
+    /// file; a later save writes its data again rather than trusting the failed one.
+    /// </summary>
+    [Theory]
+    [InlineData("the file", false)]
+    [InlineData("the save before it", false)]
+    [InlineData("the folder", false)]
+    [InlineData("the file", true)]
+    public void ASaveWhoseDataIsNotForcedToDiskFailsAndTheNextOneWritesItAgain(string failing, bool inBackground)
+    {
+        new HeadlessHost();
+        var store = new FileKeyValueStore(FilePath, writeInBackground: inBackground);
+        store.SetInt("Coins", 2);
+        store.Save();
+        store.Flush();
+        store.SetInt("Coins", 3);
+        store.Save();
+        store.Flush();
+        byte[] saved = File.ReadAllBytes(FilePath), before = File.ReadAllBytes(FilePath + ".prev");
+        Func<string, bool> fails = failing switch
+        {
+            "the file" => p => Path.GetFileName(p).StartsWith("settings.kv.", StringComparison.Ordinal) && !p.Contains(".prev", StringComparison.Ordinal),
+            "the save before it" => p => Path.GetFileName(p).StartsWith("settings.kv.prev.", StringComparison.Ordinal),
+            _ => p => p == m_Dir,
+        };
+        // The save before it is written first, and in the same folder.
+        string named = failing == "the file" ? FilePath : FilePath + ".prev";
+        using (var disk = new FailingForcing(fails))
+        {
+            store.SetInt("Coins", 4);
+            store.Save();
+            store.Flush();
+            Assert.NotEmpty(disk.Failed);
+        }
+
+        string error = Assert.Single(Log.Errors).Message;
+        Assert.Equal(error, "Could not save settings to " + FilePath + ": " + store.LastSaveError);
+        Assert.StartsWith(named + (failing == "the folder" ? " was put in place, but its folder " + m_Dir + " could not be forced to disk (" : ": "), store.LastSaveError);
+        Assert.EndsWith(failing == "the folder" ? "Input/output error)" : "Input/output error", store.LastSaveError);
+        Assert.False(store.AllSaved);
+        Assert.Equal(1, store.FailedSaves);
+        Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
+        if (failing != "the folder")
+        {
+            Assert.Equal(saved, File.ReadAllBytes(FilePath));
+            Assert.Equal(failing == "the file" ? saved : before, File.ReadAllBytes(FilePath + ".prev"));
+        }
+
+        using (var disk = new FailingForcing(_ => false))
+        {
+            store.Save();
+            store.Flush();
+            Assert.Contains(disk.Forced, p => Path.GetFileName(p).StartsWith("settings.kv.", StringComparison.Ordinal) && p.EndsWith(".tmp", StringComparison.Ordinal));
+        }
+        Assert.Null(store.LastSaveError);
+        store.Dispose();
+        Assert.Equal(4, SavedStore.Read(FilePath).Live["Coins"].Int);
+    }
+
     [Fact]
     public void ASecondStoreOnAFileInUseIsRefusedBeforeItTouchesAnythingAndOpensOnceTheFirstIsClosed()
     {

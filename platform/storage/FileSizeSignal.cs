@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Scamperoo.Engine;
+
+/// <summary>
+/// A write past the process's file size limit (`ulimit -f`) is told by the system with a signal that ends the
+/// process at once, with no line of its own and a side file left. Ignored, the write fails instead ("File too
+/// large"), and is told as a write that found the disk full is. The runtime's own signal handling does not cover
+/// this signal, so the system is asked directly.
+/// </summary>
+public static partial class FileSizeSignal
+{
+    /// <summary>The signal's number on Linux and macOS alike.</summary>
+    const int PastTheLimit = 25;
+    static readonly IntPtr Ignored = 1;
+
+    /// <summary>From now on a write past the limit fails as a write; for the whole process, and for good.</summary>
+    public static void TakeAsWriteError()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        _ = SetHandler(PastTheLimit, Ignored);
+    }
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial IntPtr SetHandler(int signal, IntPtr handler);
+}
