@@ -233,24 +233,33 @@ public class RunScreensTests
         Assert.Equal(180, SaveData.Coins);
     }
 
-    [Fact]
-    public void AfterHomeTheRunsCoinsAreNothingSoADoublingAskedOnceMorePaysNothingMore()
+    /// <summary>
+    /// A run of 40 coins on a balance of 100 ends, its coins are doubled by a watched video, and the player leaves game
+    /// over by <paramref name="leave"/> before the doubling's answer, which comes a few frames after the video closes.
+    /// </summary>
+    static HeadlessHost DoubledThenLeft(Func<MenuDeath, Button?> leave)
     {
         var (host, m) = InRun();
         PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
         host.Step();
         SaveData.Coins = 100;
         var death = GameOver(host, m, 40);
-        // The doubling's answer comes a few frames after the video closes; the player has pressed Home by then, and
-        // the answer pays the run's coins once more, as they were at the ask.
         Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
         Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
         Assert.True(host.RunUntil(() => !Application.isFocused, 60));
         Assert.True(host.RunUntil(() => Application.isFocused, 60));
-        Assert.True(ShellFixture.Click(death.HomeButton));
+        Assert.True(ShellFixture.Click(leave(death)));
         host.StepFrames(20);
         Assert.Equal(180, SaveData.Coins);
         ShellFixture.Click(LXMsgBox._Instance!.ButtonOk);
+        return host;
+    }
+
+    [Fact]
+    public void AfterHomeTheRunsCoinsAreNothingSoADoublingAskedOnceMorePaysNothingMore()
+    {
+        // The answer pays the run's coins once more, as they were at the ask.
+        var host = DoubledThenLeft(death => death.HomeButton);
 
         // The video panel's watch-again asks for the last purpose once more: the run was left, so it pays nothing.
         PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
@@ -267,21 +276,7 @@ public class RunScreensTests
     [InlineData("characters")]
     public void ADoublingPaysOnceHoweverTheGameOverIsLeftAndAWatchAgainPaysNothingMore(string exit)
     {
-        var (host, m) = InRun();
-        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
-        host.Step();
-        SaveData.Coins = 100;
-        var death = GameOver(host, m, 40);
-        // The doubling's answer comes a few frames after the video closes; the player has left the screen by then.
-        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
-        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
-        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
-        Assert.True(host.RunUntil(() => Application.isFocused, 60));
-        var leave = exit switch { "home" => death.HomeButton, "shop" => death.ShopButton, _ => death.CharactersButton };
-        Assert.True(ShellFixture.Click(leave));
-        host.StepFrames(20);
-        Assert.Equal(180, SaveData.Coins);
-        ShellFixture.Click(LXMsgBox._Instance!.ButtonOk);
+        var host = DoubledThenLeft(death => exit switch { "home" => death.HomeButton, "shop" => death.ShopButton, _ => death.CharactersButton });
         host.Step();
 
         // The video panel's watch-again asks for the doubling once more: it has nothing left to pay.
@@ -291,7 +286,7 @@ public class RunScreensTests
         VideoRewardHelper.Instance!.WatchLastVideoAgain();
         host.StepFrames(30);
         Assert.Equal(180, SaveData.Coins);
-        Assert.Equal("This run's coins have been doubled already!", LXMsgBox._Instance.MainTextLabel!.text);
+        Assert.Equal("This run's coins have been doubled already!", LXMsgBox._Instance!.MainTextLabel!.text);
         Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == 180);
     }
 

@@ -95,6 +95,20 @@ public class ChallengeResultTests
         Assert.Equal(1200, SaveData.Coins);
     }
 
+    /// <summary>Claims the reward, or doubles it with a video watched to the end, and waits for the pop-up that shows what was paid.</summary>
+    static void Claim(PrizeFixture f, MenuChallengeFinish s, bool doubled)
+    {
+        if (doubled)
+        {
+            PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+            f.Host.Step();
+            Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
+            Assert.True(ShellFixture.Click(s.doubleButton));
+        }
+        else Assert.True(ShellFixture.Click(s.claimButton));
+        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+    }
+
     /// <summary>What the player holds of each reward kind, as a game started now would find it; boxes waiting for gift boxes.</summary>
     static int HeldOnDisk(Kind kind) => kind switch
     {
@@ -123,15 +137,7 @@ public class ChallengeResultTests
     {
         var (f, s) = Finish(3, kind: kind, reward: reward);
         int held = HeldOnDisk(kind);
-        if (doubled)
-        {
-            PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
-            f.Host.Step();
-            Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
-            Assert.True(ShellFixture.Click(s.doubleButton));
-        }
-        else Assert.True(ShellFixture.Click(s.claimButton));
-        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+        Claim(f, s, doubled);
         int shown = int.Parse(s.collectRewardText!.text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(reward * (doubled ? 2 : 1), shown);
 
@@ -175,15 +181,7 @@ public class ChallengeResultTests
         Assert.True(Shown(s.rewardImage[(int)Kind.Coins]));
         Assert.False(Shown(s.rewardImage[(int)Kind.CharToken]));
 
-        if (doubled)
-        {
-            PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
-            f.Host.Step();
-            Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
-            Assert.True(ShellFixture.Click(s.doubleButton));
-        }
-        else Assert.True(ShellFixture.Click(s.claimButton));
-        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+        Claim(f, s, doubled);
         int paid = backup * (doubled ? 2 : 1);
         Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), s.collectRewardText!.text);
         Assert.Equal(s.rewardImage[(int)Kind.Coins]!.sprite, s.collectRewardImage!.sprite);
@@ -194,11 +192,7 @@ public class ChallengeResultTests
     public void ADoubledCoinRewardIntoANearlyFullBalanceStopsAtTheLargestValue()
     {
         var (f, s) = Finish(3, coins: int.MaxValue - 300);
-        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
-        f.Host.Step();
-        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 2));
-        Assert.True(ShellFixture.Click(s.doubleButton));
-        Assert.True(f.Host.RunUntil(() => s.collectPopUpMenu!.activeSelf, 300));
+        Claim(f, s, doubled: true);
         Assert.Equal((int.MaxValue, int.MaxValue), (SaveData.Coins, OnDisk("Coins")));
     }
 
