@@ -1,4 +1,5 @@
 using System.Globalization;
+using Scamperoo.Cli;
 
 namespace Scamperoo.App;
 
@@ -106,7 +107,7 @@ public sealed class DayClock : TimeProvider
         string name = tz.TrimStart(':');
         bool askedForUtc = name.Length == 0 || (TimeZoneInfo.TryFindSystemTimeZoneById(name, out var asked) && asked.BaseUtcOffset == TimeSpan.Zero && asked.GetAdjustmentRules().Length == 0);
         return askedForUtc ? null
-            : "TZ is \"" + tz + "\", which is not a zone name or zone file this player reads (a name such as Europe/Paris is); the days are played in " + local.Id;
+            : "TZ is \"" + CommandLineHost.Printable(tz) + "\", which is not a zone name or zone file this player reads (a name such as Europe/Paris is); the days are played in " + local.Id;
     }
 
     /// <summary>

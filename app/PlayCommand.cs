@@ -94,7 +94,7 @@ internal sealed class PlayCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine("error: " + (given != null ? "--data " + given : "the default data folder") + " cannot be used: " + ex.Message);
+            error.WriteLine("error: " + CommandLineHost.Printable((given != null ? "--data " + given : "the default data folder") + " cannot be used: " + ex.Message));
             return CommandLineHost.UsageError;
         }
 

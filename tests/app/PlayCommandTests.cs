@@ -369,6 +369,11 @@ public class PlayCommandTests
                 Assert.Equal("error: --data " + under + " cannot be used: " + file + " is a file, where a folder is needed" + Environment.NewLine, error.ToString());
             }
 
+            // What was typed is quoted with nothing in it left to work the terminal.
+            error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "play", "--data", Path.Combine(file, "in\u001b[31mside") }, new StringWriter(), error));
+            Assert.Equal("error: --data " + Path.Combine(file, "in\\u001b[31mside") + " cannot be used: " + file + " is a file, where a folder is needed" + Environment.NewLine, error.ToString());
+
             // A folder that is there but takes no files (for root too): refused before a single frame is played.
             var output = new StringWriter();
             error = new StringWriter();

@@ -433,4 +433,11 @@ public class PlayDayTests
         if (!told) Assert.Null(note);
         else Assert.Equal("TZ is \"" + tz + "\", which is not a zone name or zone file this player reads (a name such as Europe/Paris is); the days are played in UTC", note);
     }
+
+    [Fact]
+    public void AZoneSettingIsQuotedWithNothingInItLeftToWorkTheTerminal()
+    {
+        string? note = DayClock.ZoneNotRead("Bad\u001b[2J\u0007", TimeZoneInfo.Utc);
+        Assert.StartsWith("TZ is \"Bad\\u001b[2J\\u0007\", which is not a zone name", note);
+    }
 }
