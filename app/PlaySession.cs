@@ -409,7 +409,7 @@ public sealed class PlaySession
         string kind = teacher == null ? ""
             : string.Format(CultureInfo.InvariantCulture, "tutorial, {0} of {1} lessons passed{2}{3}; ", teacher.Passed, teacher.Reached,
                 SaveData.CompletedTutorial ? "" : ", not finished", teacher.Unanswered.Length > 0 ? " (" + teacher.Unanswered + ")" : "");
-        if (!ReportRun(index, result, string.Format(CultureInfo.InvariantCulture,
+        if (!ReportRun(result, string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, letters {10}, words {11}, gift boxes {12}, {8:0.0} s simulated, {9:0.00} s wall",
             index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds,
             result.Letters, result.Words, result.Boxes))) return false;
@@ -424,14 +424,14 @@ public sealed class PlaySession
     /// did not reach the disk is not told and not counted, and the play stops there: every run after it would be
     /// played into a save that keeps nothing.
     /// </summary>
-    bool ReportRun(int index, RunResult result, string line)
+    bool ReportRun(RunResult result, string line)
     {
         KeyValueStore.Flush();
         if (!KeyValueStore.AllSaved)
         {
             int kept = Results.Count;
             StoppedUnsaved = true;
-            return Fail("run " + index.ToString(CultureInfo.InvariantCulture) + " is not saved: " + (KeyValueStore.LastSaveError ?? "its save did not reach the disk")
+            return Fail("run " + result.Index.ToString(CultureInfo.InvariantCulture) + " is not saved: " + (KeyValueStore.LastSaveError ?? "its save did not reach the disk")
                 + "; " + (kept == 0 ? "no run of this play is kept" : kept == 1 ? "the run before it is kept" : "the " + kept.ToString(CultureInfo.InvariantCulture) + " runs before it are kept"));
         }
         Out.WriteLine(line);
@@ -465,7 +465,7 @@ public sealed class PlaySession
     bool ChallengeRunDone(int index, string challenge, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
     {
         var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0) { Ending = ending };
-        if (!ReportRun(index, result, string.Format(CultureInfo.InvariantCulture,
+        if (!ReportRun(result, string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
             index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds))) return false;
         KeepSummary();

@@ -146,7 +146,6 @@ public static class Program
     /// </summary>
     internal static bool Measured(IReadOnlyList<Summary> summaries, TextWriter error)
     {
-        var reports = summaries.SelectMany(s => s.Reports).ToList();
         if (summaries.Sum(s => s.BenchmarksCases.Length) == 0)
         {
             error.WriteLine("error: no benchmark was run, so nothing was measured (does the filter name any? --list flat shows them)");

@@ -166,7 +166,7 @@ public sealed partial class HeldFolder : IDisposable
         {
             using (var stream = new FileStream(made, FileAccess.Write, 1)) SideFiles.Fill(stream, System.IO.Path.Combine(Path, side), mode, owner, data);
             if (RenameAt(m_Folder, side, m_Folder, name) != 0)
-                throw new NameNotReplacedException(System.IO.Path.Combine(Path, name), Failure(Marshal.GetLastPInvokeError()));
+                throw new NameNotReplacedException(Failure(Marshal.GetLastPInvokeError()));
         }
         catch
         {

@@ -6,8 +6,5 @@ namespace Scamperoo.Engine;
 /// </summary>
 public sealed class NameNotReplacedException : IOException
 {
-    /// <summary>The path of the name that was not replaced.</summary>
-    public string Path { get; }
-
-    public NameNotReplacedException(string path, Exception inner) : base(inner.Message, inner) => Path = path;
+    public NameNotReplacedException(Exception inner) : base(inner.Message, inner) { }
 }

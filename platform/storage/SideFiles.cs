@@ -176,12 +176,13 @@ public static partial class SideFiles
     /// The system's reason for a failed write, without the side file's drawn name the runtime puts after it ("No
     /// space left on device"); the whole message where the system's own error is not known.
     /// </summary>
-    public static string Reason(Exception ex) =>
-        ex is IOException && !OperatingSystem.IsWindows() && ex.HResult is > 0 and < 4096 ? Marshal.GetPInvokeErrorMessage(ex.HResult) : ex.Message;
+    public static string Reason(Exception ex) => HasSystemError(ex) ? Marshal.GetPInvokeErrorMessage(ex.HResult) : ex.Message;
 
     /// <summary>What a failed replacement of the path says: the path it was writing and the system's reason.</summary>
-    public static string Failure(string path, Exception ex) =>
-        ex is IOException && !OperatingSystem.IsWindows() && ex.HResult is > 0 and < 4096 ? path + ": " + Reason(ex) : ex.Message;
+    public static string Failure(string path, Exception ex) => HasSystemError(ex) ? path + ": " + Reason(ex) : ex.Message;
+
+    // Off Windows an I/O error carries the system's error number, whose text names no path of its own.
+    static bool HasSystemError(Exception ex) => ex is IOException && !OperatingSystem.IsWindows() && ex.HResult is > 0 and < 4096;
 
     /// <summary>Renames the side file over the path (a link at the path is replaced, not followed).</summary>
     static void Rename(string side, string path) => File.Move(side, path, overwrite: true);

@@ -111,8 +111,6 @@ public static class GameClock
             }
             offset = s_MinuteOffset;
         }
-        // A provider may hand out its instant at an offset of its own; a zone without one reads the instant in UTC.
-        if (offset == TimeSpan.Zero) return utc.ToOffset(TimeSpan.Zero);
         long ticks = Math.Clamp(utc.UtcTicks + offset.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
         return new DateTimeOffset(ticks, offset);
     }

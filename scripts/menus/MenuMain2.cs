@@ -86,8 +86,9 @@ public class MenuMain2 : IMenu
         if (moreGamesButton != null && moreGamesButton.transform.parent is { } p) p.sceneObject.SetActive(Online);
 
         // Kept in the form every language reads: one an older build wrote in the device language is written again.
-        bool wheelRead = RewardDates.TryParse(KeyValueStore.GetString("WheelNotification", ""), out var wheel);
-        KeyValueStore.SetString("WheelNotification", RewardDates.Write(wheelRead ? wheel : GameClock.Now));
+        string stored = KeyValueStore.GetString("WheelNotification", "");
+        string kept = RewardDates.Write(RewardDates.TryParse(stored, out var wheel) ? wheel : GameClock.Now);
+        if (kept != stored) KeyValueStore.SetString("WheelNotification", kept);
 
         if (minigamesBttn != null) minigamesBttn.sceneObject.SetActive(RemoteLong("mini_games_disabled") == 1);
 

@@ -29,10 +29,9 @@ public class MenuChallengeFinish : IMenu
     public int rewardType;
     public int rewardValue;
     public int coinValue;
-    public bool shouldOpenGiftBox;
-
     // The gift boxes the paid reward left waiting, each to get its screen over the level list.
     int m_BoxesToOpen;
+    public bool shouldOpenGiftBox => m_BoxesToOpen > 0;
 
     // One claim per result: a claim pressed while the doubling video plays, and then the video's reward, pay once.
     bool m_Claimed;
@@ -50,7 +49,6 @@ public class MenuChallengeFinish : IMenu
     public override void Show()
     {
         if (collectPopUpMenu != null) collectPopUpMenu.SetActive(false);
-        shouldOpenGiftBox = false;
         m_BoxesToOpen = 0;
         m_Claimed = false;
         m_RewardOwed = false;
@@ -252,7 +250,6 @@ public class MenuChallengeFinish : IMenu
                 // the next ordinary run's end open them.
                 if (rewardValue >= 1)
                 {
-                    shouldOpenGiftBox = true;
                     m_BoxesToOpen = rewardValue;
                     SaveData.UnopenedBoxes = Math.Max(0, SaveData.UnopenedBoxes) + rewardValue;
                 }
@@ -304,7 +301,6 @@ public class MenuChallengeFinish : IMenu
         m.EndGame();
         m.DisplayChallengesMenu();
         if (!shouldOpenGiftBox) return;
-        shouldOpenGiftBox = false;
         int boxes = m_BoxesToOpen;
         m_BoxesToOpen = 0;
         MenuGiftBox.StackedWaitingBoxes += boxes;

@@ -833,7 +833,7 @@ public sealed class EditCommandTests : IDisposable
     }
 
     /// <summary>A document file's text as the game reads the bytes of a shipped one.</summary>
-    internal static string AsTheGameReads(string path) => new TextAsset(File.ReadAllBytes(path)).text;
+    internal static string AsTheGameReads(string path) => LevelDocumentReader.TextOf(File.ReadAllBytes(path));
 
     [Theory]
     [InlineData("depth 32", null)]

@@ -229,8 +229,7 @@ public class WordHuntTests
         Assert.Equal((0, 0), (hunt.CurrentDay, hunt.DaysSinceStarting));
         Assert.True(DailyTaskManager.SpawningLetters);
         int coins = SaveData.Coins;
-        hunt.m_CurrentWord = "Dog";
-        for (int i = 0; i < 3; i++) DailyTaskManager.AwardLetter();
+        CollectTodaysWord(hunt);
         Assert.Equal(coins + 500, SaveData.Coins);
         Assert.Equal("day_1", Analytics.Last("daily_word_collected")!["dailyword"]!.Value.Text);
     }
