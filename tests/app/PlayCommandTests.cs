@@ -92,9 +92,11 @@ public class PlayCommandTests
     }
 
     /// <summary>A returning player: past the tutorial and the age page.</summary>
-    internal static MemoryKeyValueStore ReturningPlayer()
+    internal static MemoryKeyValueStore ReturningPlayer() => ReturningPlayer(new MemoryKeyValueStore());
+
+    /// <summary>The store given, made a returning player's.</summary>
+    internal static T ReturningPlayer<T>(T store) where T : MemoryKeyValueStore
     {
-        var store = new MemoryKeyValueStore();
         store.SetInt("CompTut", 1);
         store.SetInt("HasSetAge", 1);
         store.SetInt("PlayersAge", 20);

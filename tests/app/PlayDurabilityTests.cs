@@ -88,10 +88,7 @@ public sealed class PlayStoppedBySaveTests : IDisposable
     public void ARunWhoseSaveFailsIsNotToldOrCountedAndNoRunIsPlayedAfterIt()
     {
         PlayCommandTests.Reset();
-        var disk = new FailingDiskStore();
-        disk.SetInt("CompTut", 1);
-        disk.SetInt("HasSetAge", 1);
-        disk.SetInt("PlayersAge", 20);
+        var disk = PlayCommandTests.ReturningPlayer(new FailingDiskStore());
         disk.Save();
         var output = new KillAtLineWriter(line => { if (line.StartsWith("run 1:", StringComparison.Ordinal)) disk.Failing = true; });
         var session = new PlaySession(new PlayOptions
@@ -159,8 +156,8 @@ public sealed class PlayStoppedBySaveTests : IDisposable
     {
         PlayCommandTests.Reset();
         // A returning player with the challenges open: the first hub visit takes the first level.
-        var disk = new FailingDiskStore();
-        foreach (var (key, value) in new[] { ("CompTut", 1), ("HasSetAge", 1), ("PlayersAge", 20), ("TotalRuns", 9) }) disk.SetInt(key, value);
+        var disk = PlayCommandTests.ReturningPlayer(new FailingDiskStore());
+        disk.SetInt("TotalRuns", 9);
         disk.Save();
         disk.Failing = true;
         var output = new StringWriter();

@@ -267,7 +267,7 @@ public class RunScreensTests
         VideoRewardHelper.Instance!.WatchLastVideoAgain();
         host.StepFrames(30);
         Assert.Equal(180, SaveData.Coins);
-        Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == 180);
+        Assert.Equal(180, Support.OnDisk.Int("Coins", -1));
     }
 
     [Theory]
@@ -287,7 +287,7 @@ public class RunScreensTests
         host.StepFrames(30);
         Assert.Equal(180, SaveData.Coins);
         Assert.Equal("This run's coins have been doubled already!", LXMsgBox._Instance!.MainTextLabel!.text);
-        Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == 180);
+        Assert.Equal(180, Support.OnDisk.Int("Coins", -1));
     }
 
     [Fact]
@@ -298,7 +298,7 @@ public class RunScreensTests
         SaveData.SaveCoins();
         GameOver(host, m, 277);
         Assert.Equal(int.MaxValue, SaveData.Coins);
-        Assert.True(((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt("Coins", out int saved) && saved == int.MaxValue);
+        Assert.Equal(int.MaxValue, Support.OnDisk.Int("Coins", -1));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class ChallengeResultTests
     static bool Shown(Component? c) => c != null && c.sceneObject.activeInHierarchy;
 
     /// <summary>The value a game killed now would find.</summary>
-    static int OnDisk(string key, int fallback = 0) => ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt(key, out var v) ? v : fallback;
+    static int OnDisk(string key, int fallback = 0) => Support.OnDisk.Int(key, fallback);
 
     [Fact]
     public void AFirstThreeStarResultOffersTheRewardAndAClaimPaysItOnceWithItsStars()

@@ -8,7 +8,7 @@ public class BalanceLimitTests
     const int NearlyFull = int.MaxValue - 3;
 
     /// <summary>The value a game killed now would find.</summary>
-    static int OnDisk(string key) => ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt(key, out var v) ? v : -1;
+    static int OnDisk(string key) => Support.OnDisk.Int(key, -1);
 
     public static TheoryData<string, string> Payouts => new()
     {

@@ -12,3 +12,10 @@ public static class SavedStore
         return store;
     }
 }
+
+/// <summary>What a game started now would find of a whole number in the save the game is using (an in-memory one).</summary>
+public static class OnDisk
+{
+    public static int Int(string key, int fallback = 0) =>
+        ((MemoryKeyValueStore)KeyValueStore.Backend).Reopen().TryGetInt(key, out int v) ? v : fallback;
+}
