@@ -4,31 +4,54 @@ using Scamperoo.Cli;
 namespace Scamperoo.App;
 
 /// <summary>
-/// The game's wall clock for a headless player: another clock (the system's, or a test's) moved on by whole
-/// nights, so a session can play several days in a row in seconds.
+/// The game's wall clock for a headless player: the instant the play started from, moved on by the game time of the
+/// frames played and by whole nights, so a session can play several days in a row in seconds. It never reads how long
+/// the host took: a seeded play started from the same instant is the same game on a slow disk or a busy machine, as
+/// every date the game stores and every timer it compares comes from this clock.
 /// </summary>
 public sealed class DayClock : TimeProvider
 {
     public const int MorningHour = 8;
 
     readonly TimeProvider m_Base;
+    readonly Func<TimeSpan> m_Played;
     TimeSpan m_Shift;
 
-    public DayClock(TimeProvider? baseClock = null) => m_Base = baseClock ?? System;
+    /// <summary>
+    /// A clock at <paramref name="baseClock"/>'s time (which a test may move on) plus the game time
+    /// <paramref name="played"/> says the frames took; none when not given.
+    /// </summary>
+    public DayClock(TimeProvider? baseClock = null, Func<TimeSpan>? played = null)
+    {
+        m_Base = baseClock ?? System;
+        m_Played = played ?? (() => TimeSpan.Zero);
+    }
 
     /// <summary>
     /// A clock that never starts before where an earlier session left the game: when the earlier one ended ahead of
     /// the base clock (it played simulated days), this one starts the next morning after it, as the player who put
     /// the phone away at the end of that day would come back.
     /// </summary>
-    public DayClock(TimeProvider? baseClock, DateTimeOffset? endedAt) : this(baseClock)
+    public DayClock(TimeProvider? baseClock, DateTimeOffset? endedAt, Func<TimeSpan>? played = null) : this(baseClock, played)
     {
         if (endedAt is not { } ended || ended <= GetUtcNow()) return;
         m_Shift = ended - GetUtcNow();
         MoveTo(MorningAfter(ended, LocalTimeZone));
     }
 
-    public override DateTimeOffset GetUtcNow() => m_Base.GetUtcNow() + m_Shift;
+    /// <summary>
+    /// The clock a play starts from: the given one as it is (a test's, which the test moves), or else the system's
+    /// read once, now, and standing there, so that only the frames played and the nights move the game on.
+    /// </summary>
+    public static TimeProvider StartingClock(TimeProvider? given) => given ?? new Standing(System.GetUtcNow(), System.LocalTimeZone);
+
+    sealed class Standing(DateTimeOffset at, TimeZoneInfo zone) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => at;
+        public override TimeZoneInfo LocalTimeZone => zone;
+    }
+
+    public override DateTimeOffset GetUtcNow() => m_Base.GetUtcNow() + m_Played() + m_Shift;
     public override TimeZoneInfo LocalTimeZone => m_Base.LocalTimeZone;
 
     /// <summary>

@@ -154,8 +154,10 @@ internal sealed class PlayCommand
         string? clockNotKept = null;
         // A play stopped at a run its save did not keep leaves the clock as its day began, ahead of every date the
         // kept save holds; a disk that refused the save would only refuse the clock too.
-        bool clockKept = !options.KeepClock || session.StoppedUnsaved || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
-        if (!clockKept) error.WriteLine("error: " + clockNotKept);
+        // One the session could not keep was told with its errors, and is not tried again.
+        bool clockKept = !options.KeepClock || session.StoppedUnsaved ||
+            (session.ClockNotKept == null && PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept));
+        if (clockNotKept != null) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
         if (saved) output.WriteLine("progress saved in " + storePath);

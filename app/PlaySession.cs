@@ -42,6 +42,9 @@ public sealed class PlaySession
     /// <summary>The game's clock now (after the session: where it left the game, for the next session to start from).</summary>
     public DateTimeOffset ClockNow => (m_Clock ?? new DayClock(m_Options.Clock, m_Options.ClockEndedAt)).GetUtcNow();
 
+    /// <summary>The game time of the frames this session's host has stepped: what moves the game's clock within a day.</summary>
+    TimeSpan Played() => m_Host is null ? TimeSpan.Zero : TimeSpan.FromSeconds(Time.unscaledTimeAsDouble);
+
     public HeadlessHost Host => m_Host ?? throw new InvalidOperationException("the session has not started");
 
     NMenuManager Menus => NMenuManager.Manager ?? throw new InvalidOperationException("no screen stack in the scene");
@@ -51,13 +54,14 @@ public sealed class PlaySession
     /// <summary>Boots the engine, loads the loading scene and waits for the hub. False (with <see cref="Failure"/>) when it never came.</summary>
     public bool Boot()
     {
-        m_Clock = new DayClock(m_Options.Clock, m_Options.ClockEndedAt);
-        KeepClock();
+        m_Clock = new DayClock(DayClock.StartingClock(m_Options.Clock), m_Options.ClockEndedAt, Played);
         m_Host = new HeadlessHost(new HostOptions
         {
             Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock,
             PersistentDataPath = m_Options.DataFolder, WorkerReplyFrames = NetworkReplyFrames,
         });
+        // Kept once the host has started its log, so a clock that cannot be kept is told with the play's errors.
+        KeepClock();
         GameRandom.Seed(m_Options.Seed);
         // One made to serve every session (a test's, beneath a client of its own) answers as well as our own would.
         var consent = m_Consent ?? ConsentEndpoint.Shared;
@@ -588,9 +592,15 @@ public sealed class PlaySession
     /// </summary>
     void KeepClock()
     {
-        if (m_Options.DataFolder == null || m_Clock == null || !m_Options.KeepClock) return;
-        if (!PlayClockFile.Write(m_Options.DataFolder, m_Clock.GetUtcNow(), out string? problem)) Log.Error(problem!);
+        if (m_Options.DataFolder == null || m_Clock == null || !m_Options.KeepClock || ClockNotKept != null) return;
+        if (PlayClockFile.Write(m_Options.DataFolder, m_Clock.GetUtcNow(), out string? problem)) return;
+        // Told once: a disk that refused the clock once is not asked again this play.
+        ClockNotKept = problem;
+        Log.Error(problem!);
     }
+
+    /// <summary>Why a write of the play clock failed during the session (told as an error then); null while every one went well.</summary>
+    public string? ClockNotKept { get; private set; }
 
     /// <summary>The local date the day being played began on.</summary>
     DateTime m_DayBegan;

@@ -401,11 +401,13 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // What the file held keeps the file's permissions: a private save has a private previous generation.
+            // What the file held keeps the file's permissions: a private save has a private previous generation. The
+            // folder is forced out once, after the save's own rename: a power cut before it leaves either generation
+            // of each file, and each is a whole save.
             if (m_OnDisk != null && !m_KeepPrevious)
             {
                 writing = PreviousPath;
-                SideFiles.Replace(PreviousPath, m_OnDisk, like: FilePath);
+                SideFiles.Place(PreviousPath, m_OnDisk, like: FilePath);
                 writing = FilePath;
             }
             WriteDurably(FilePath, data);

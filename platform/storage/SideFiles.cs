@@ -29,6 +29,17 @@ public static partial class SideFiles
     /// <exception cref="FolderNotForcedException">The file is in place, but its folder's entry was not forced to disk.</exception>
     public static void Replace(string path, byte[] data, string? like = null)
     {
+        Place(path, data, like);
+        ForceFolderOut(path);
+    }
+
+    /// <summary>
+    /// Replaces the file whole as <see cref="Replace"/> does, leaving its folder's entry to be forced out by the
+    /// caller's last replacement in that folder: one forcing after the last rename covers every rename before it, so
+    /// a save of two files of one folder forces the folder once. Until then the rename may not survive a power cut.
+    /// </summary>
+    internal static void Place(string path, byte[] data, string? like = null)
+    {
         string side = Write(path, data, like);
         try { Rename(side, path); }
         catch
@@ -36,7 +47,6 @@ public static partial class SideFiles
             Discard(side);
             throw;
         }
-        ForceFolderOut(path);
     }
 
     /// <summary>

@@ -16,8 +16,12 @@ public sealed class FeedHostPlayTests : IDisposable
     readonly string? m_Before = Environment.GetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable);
     readonly string? m_MoreGamesBefore = Environment.GetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable);
 
-    public FeedHostPlayTests() =>
+    public FeedHostPlayTests()
+    {
         Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Server.Url("/houseads"));
+        // As play makes it before the session: the session keeps its clock there from the start.
+        Directory.CreateDirectory(m_Data);
+    }
 
     public void Dispose()
     {

@@ -18,7 +18,8 @@ public class PlayDayTests
         Assert.Equal(new[] { 1, 2 }, session.Days.Select(d => d.Day));
         Assert.All(session.Days, d => Assert.Equal(1, d.Runs));
         Assert.Equal(session.Results.Sum(r => r.Coins), session.Days.Sum(d => d.Coins));
-        Assert.Equal(new DateTime(2026, 5, 5, 8, 0, 0), GameClock.Now);
+        // The second morning's clock went on by the game time of its run, not by how long the host took.
+        Assert.InRange(GameClock.Now, new DateTime(2026, 5, 5, 8, 0, 0), new DateTime(2026, 5, 5, 8, 5, 0));
         // Each day starts with its date, the first one too.
         Assert.Matches(@"^day 1: 2026-05-04 18:\d\d\r?\nrun 1: ", output.ToString());
         Assert.Contains("day 2: 2026-05-05 08:00", output.ToString());
@@ -324,7 +325,7 @@ public class PlayDayTests
         var session = new PlaySession(new PlayOptions { Runs = 1, Days = 2, Seed = 5, Store = new MemoryKeyValueStore(), MaxRunSeconds = 20f, Clock = fake });
         Assert.True(session.Play(), session.Failure);
         Assert.Equal(new[] { 1, 2 }, session.Days.Select(d => d.Day));
-        Assert.Equal(new DateTime(2026, 3, 29, 9, 0, 0), GameClock.Now);
+        Assert.InRange(GameClock.Now, new DateTime(2026, 3, 29, 9, 0, 0), new DateTime(2026, 3, 29, 9, 5, 0));
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }
 

@@ -298,7 +298,9 @@ public class PlayAgainSameDayTests
         var first = new PlaySession(new PlayOptions { Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Clock = clock });
         Assert.True(first.Play(), first.Failure);
         var keeper = ChestManager.instance!;
-        var left = (keeper.curChests.Count, keeper.isOpening, keeper.freeBlock, keeper.isOpening ? keeper.thisEndTime : default, keeper.nextFreeChestEndTime);
+        // The save keeps a chest's times to the second.
+        static DateTime Second(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
+        var left = (keeper.curChests.Count, keeper.isOpening, keeper.freeBlock, keeper.isOpening ? Second(keeper.thisEndTime) : default, Second(keeper.nextFreeChestEndTime));
         Assert.True(first.Tally.Get("chests opened") >= 3, "the first play took the free chests");
         Assert.Equal((1, 1), (first.Tally.Get(Scamperoo.App.Habits.WheelSpinHabit.Spins), first.Tally.Get("free-coins videos")));
         Assert.All(ChestKeys, k => Assert.True(store.Saved.ContainsKey(k), k + " was not saved"));

@@ -58,4 +58,61 @@ public class PlayWeekTests
         Assert.DoesNotMatch(@"gift box: token \d|charactertokens", text);
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }
+    /// <summary>Notes the week's stored end at each day's first hub visit.</summary>
+    sealed class WeekEnds : HubHabit
+    {
+        public readonly SortedDictionary<int, DateTimeOffset> AtFirstVisit = new();
+        public override string Name => "week ends";
+
+        public override bool Visit(PlayVisit visit)
+        {
+            if (!AtFirstVisit.ContainsKey(visit.Day) && RewardDates.TryParseInstant(SaveData.WeeklyChallengeEndDate, out var end)) AtFirstVisit[visit.Day] = end;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void AWeekBegunAtAMorningsFirstVisitEndsAtTheSameVisitSevenMorningsOnHoweverLongThatMorningTook()
+    {
+        PlayCommandTests.Reset();
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-week-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A returning player whose week runs out in the first night, on the disk: the next week begins as the
+            // second morning's hub comes back.
+            var firstMorning = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(new DateTime(2100, 6, 2, 8, 0, 0), TimeZoneInfo.Local));
+            var store = new FileKeyValueStore(Path.Combine(dir, "settings.kv"), writeInBackground: true);
+            PlayCommandTests.ReturningPlayer(store);
+            store.SetString("WeeklyEndDate", RewardDates.WriteInstant(firstMorning.AddHours(12)));
+            store.Save();
+            store.Flush();
+            var weeks = new WeekEnds();
+            // That night, and the clock kept for the second morning, take their time on the disk; the ninth's do not.
+            bool holding = false;
+            var output = new KillAtLineWriter(line =>
+            {
+                if (line.StartsWith("run 1:", StringComparison.Ordinal)) holding = true;
+                if (line.StartsWith("day 2:", StringComparison.Ordinal)) holding = false;
+            });
+            var session = new PlaySession(new PlayOptions
+            {
+                Runs = 1, Days = 9, Seed = 3, Store = store, DataFolder = dir, ClockEndedAt = firstMorning.AddHours(-12), MaxRunSeconds = 20f, Out = output,
+                Habits = new HubHabit[] { new DailyLoginHabit(), weeks },
+            });
+            bool played;
+            using (new HeldForcing(() => holding, 30)) played = session.Play();
+            store.Dispose();
+
+            Assert.True(played, session.Failure + "\n" + output);
+            Assert.Contains("day 1: 2100-06-02 08:00", output.ToString());
+            var began = weeks.AtFirstVisit[2];
+            Assert.InRange(began, firstMorning.AddDays(8), firstMorning.AddDays(8).AddSeconds(1));
+            Assert.Equal(began, weeks.AtFirstVisit[8]);
+            Assert.Equal(began.AddDays(7), weeks.AtFirstVisit[9]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -19,6 +19,47 @@ public sealed partial class SeededPlayTests
         return WallTime().Replace(text, "- s wall");
     }
 
+    /// <summary>
+    /// Thirty days from a play clock pinned to an evening ahead of the wall clock, in a folder of their own: the run
+    /// lines and the summary (wall time and folder masked), the save and the clock left for the next play.
+    /// </summary>
+    static (string Output, byte[] Save, byte[] Clock) PlayMonth(string dir)
+    {
+        PlayCommandTests.Reset();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PlayClockFile.PathIn(dir), "2100-06-01T20:00:00.0000000+00:00\n");
+        var output = new StringWriter();
+        int code = Program.Play(new[] { "--days", "30", "--seed", "7", "--data", dir }, output);
+        string text = output.ToString();
+        Assert.True(code == 0, text);
+        return (WallTime().Replace(text, "- s wall").Replace(dir, "DATA", StringComparison.Ordinal),
+            File.ReadAllBytes(Path.Combine(dir, "settings.kv")), File.ReadAllBytes(PlayClockFile.PathIn(dir)));
+    }
+
+    [Fact]
+    public void AMonthPlayedOnADiskThatHoldsUpItsSavesIsTheSameGame()
+    {
+        string quick = Path.Combine(Path.GetTempPath(), "scamperoo-month-" + Guid.NewGuid().ToString("N")), slow = quick + "-slow";
+        try
+        {
+            var asItIs = PlayMonth(quick);
+            int forced = 0;
+            (string Output, byte[] Save, byte[] Clock) held;
+            // Every other forcing to disk waits a few milliseconds, the saves made off the frame among them.
+            using (new HeldForcing(() => Interlocked.Increment(ref forced) % 2 == 0, 3)) held = PlayMonth(slow);
+            Assert.True(forced > 100, "forced " + forced);
+            Assert.Contains("day 30: 2100-07-01 08:00", asItIs.Output);
+            Assert.Equal(asItIs.Output, held.Output);
+            Assert.Equal(asItIs.Save, held.Save);
+            Assert.Equal(asItIs.Clock, held.Clock);
+        }
+        finally
+        {
+            foreach (string dir in new[] { quick, slow })
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void APlayWhoseWebRepliesComeAsLateAsTheyCanIsTheSameGame()
     {

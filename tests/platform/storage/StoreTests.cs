@@ -454,8 +454,8 @@ public sealed class StoreTests : IDisposable
             "the save before it" => p => Path.GetFileName(p).StartsWith("settings.kv.prev.", StringComparison.Ordinal),
             _ => p => p == m_Dir,
         };
-        // The save before it is written first, and in the same folder.
-        string named = failing == "the file" ? FilePath : FilePath + ".prev";
+        // The save before it is written first; the folder is forced once, after the file's own rename.
+        string named = failing == "the save before it" ? FilePath + ".prev" : FilePath;
         using (var disk = new FailingForcing(fails))
         {
             store.SetInt("Coins", 4);
@@ -482,6 +482,8 @@ public sealed class StoreTests : IDisposable
             store.Save();
             store.Flush();
             Assert.Contains(disk.Forced, p => Path.GetFileName(p).StartsWith("settings.kv.", StringComparison.Ordinal) && p.EndsWith(".tmp", StringComparison.Ordinal));
+            // Both files' data, then the folder once: one forcing after the last rename covers both.
+            Assert.Equal(new[] { "settings.kv.prev", "settings.kv", "" }, disk.Forced.Select(p => p == m_Dir ? "" : Path.GetFileName(p)[..^".0123456789ab.tmp".Length]));
         }
         Assert.Null(store.LastSaveError);
         store.Dispose();
