@@ -264,7 +264,7 @@ public static partial class SaveData
     // ----- weekly challenge -----
 
     public static string WeeklyChallengeEndDate { get => KeyValueStore.GetString("WeeklyEndDate", ""); set => KeyValueStore.SetString("WeeklyEndDate", value); }
-    public static int WeeklyScore { get => KeyValueStore.GetInt("WeeklyScore", 0); set => KeyValueStore.SetInt("WeeklyScore", value); }
+    public static int WeeklyScore { get => Balance(KeyValueStore.GetInt("WeeklyScore", 0)); set => KeyValueStore.SetInt("WeeklyScore", value); }
     public static string WeeklyLastSignInDate { get => KeyValueStore.GetString("WeeklyLastSignInDate", ""); set => KeyValueStore.SetString("WeeklyLastSignInDate", value); }
     public static int GetWeeklyChallengeClaimed(int id) => KeyValueStore.GetInt(IdKey("WeeklyChallengeClaimed", id), 0);
     public static void SetWeeklyChallengeClaimed(int id, int claimed) => KeyValueStore.SetInt(IdKey("WeeklyChallengeClaimed", id), claimed);
