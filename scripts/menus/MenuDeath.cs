@@ -54,7 +54,7 @@ public class MenuDeath : IMenu
         if (m != null) m.DisplayConsentForm(false, false);
         Analytics.LogEvent("PlayerDeath");
         SaveData.JustRun = false;
-        SaveData.DeathCount += 1;
+        SaveData.DeathCount = SaveData.SaturatingAdd(SaveData.DeathCount, 1);
         showTopBar = true;
         GameCount += 1;
 

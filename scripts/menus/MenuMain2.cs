@@ -296,12 +296,13 @@ public class MenuMain2 : IMenu
 
     public void BuyShieldOnClick()
     {
+        if (!ShopBoosterPanel.HasRoomForOne(MenuShop.ItemType.RainbowShield)) return;
         if (SaveData.Coins < SaveData.RainbowShieldPrice)
         {
             Menus()?.DisplayPurchaseMenu("Main Menu");
             return;
         }
-        SaveData.Helmet += 1;
+        SaveData.PayShields(1);
         SaveData.Coins -= SaveData.RainbowShieldPrice;
         if (shieldWindow != null) shieldWindow.SetActive(false);
     }

@@ -105,7 +105,7 @@ public partial class GamePlayer
                 GameAudioController.PlayCoin(coin.FromCurve);
                 if (CoinManager != null) CoinManager.DestroyCoin(coin, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);
                 else coin.Deactivate(GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);
-                SaveData.WeeklyScore += 1;
+                SaveData.WeeklyScore = SaveData.SaturatingAdd(SaveData.WeeklyScore, 1);
                 if (CoinParticles != null) CoinParticles.Emit(1);
                 continue;
             }

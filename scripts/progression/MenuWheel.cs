@@ -30,8 +30,8 @@ public class MenuWheel : IMenu
         public static readonly Row Coins5000 = new("2", "Coins", "5000", "245", "2", () => AddCoins(5000));
         public static readonly Row OneGem = new("3", "Gem", "1", "205", "3", () => SaveData.PayGems(1));
         public static readonly Row FiveGems = new("4", "Gem", "5", "165", "4", () => SaveData.PayGems(5));
-        public static readonly Row HeadStart = new("5", "Boost", "1", "115", "5", () => SaveData.SuperBoost += 1);
-        public static readonly Row Shields = new("6", "Shield", "3", "65", "6", () => SaveData.Helmet += 3);
+        public static readonly Row HeadStart = new("5", "Boost", "1", "115", "5", () => SaveData.PayHeadStarts(1));
+        public static readonly Row Shields = new("6", "Shield", "3", "65", "6", () => SaveData.PayShields(3));
         public static readonly Row TreatToken = new("7", "Treat Token", "1", "25", "7", () => SaveData.PayTokens(1, 1));
         public static readonly Row YarnToken = new("8", "Yarn Token", "1", "25", "7", () => SaveData.PayTokens(2, 1));
         public static readonly Row FishToken = new("9", "Fish Token", "1", "25", "7", () => SaveData.PayTokens(3, 1));

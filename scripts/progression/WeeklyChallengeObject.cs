@@ -60,11 +60,11 @@ public class WeeklyChallengeObject : Behaviour
                 NMenuManager.DisplayScratchCard();
                 break;
             case WeeklyChallengeManager.RainbowShields:
-                SaveData.Helmet += quantity;
+                SaveData.PayShields(quantity);
                 Prize("SHIELD");
                 break;
             case WeeklyChallengeManager.SuperBoosts:
-                SaveData.SuperBoost += quantity;
+                SaveData.PayHeadStarts(quantity);
                 Prize("BOOST");
                 break;
             case WeeklyChallengeManager.StandardChest:

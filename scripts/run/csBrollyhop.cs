@@ -92,7 +92,7 @@ public partial class csBrollyhop : Behaviour
     protected override void Start()
     {
         TempData.SetShoppingItemDelay();
-        SaveData.NumTimesPlayed += 1;
+        SaveData.NumTimesPlayed = SaveData.SaturatingAdd(SaveData.NumTimesPlayed, 1);
         // Portrait both ways, never landscape.
         DeviceInfo.autorotateToPortrait = true;
         DeviceInfo.autorotateToPortraitUpsideDown = true;

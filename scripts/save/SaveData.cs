@@ -178,8 +178,8 @@ public static partial class SaveData
     // ----- payments into the balances -----
 
     /// <summary>
-    /// A sum that stops at the largest (or smallest) value an int holds instead of wrapping around: the balances
-    /// and the lifetime totals add through it.
+    /// A sum that stops at the largest (or smallest) value an int holds instead of wrapping around: the balances,
+    /// the counts and the lifetime totals add through it.
     /// </summary>
     public static int SaturatingAdd(int a, int b)
     {
@@ -191,8 +191,8 @@ public static partial class SaveData
     public static bool Fits(int balance, int amount) => (long)balance + amount <= int.MaxValue;
 
     /// <summary>
-    /// A balance as stored. No spend takes a balance below zero, so a negative one is a balance an earlier version
-    /// let wrap around past the largest value: it reads as the largest value, the most the player can hold.
+    /// A balance or count as stored. Nothing takes one below zero, so a negative one is one an earlier version let
+    /// wrap around past the largest value: it reads as the largest value, the most the player can hold.
     /// </summary>
     static int Balance(int stored) => stored < 0 ? int.MaxValue : stored;
 
@@ -214,14 +214,20 @@ public static partial class SaveData
         }
     }
 
+    /// <summary>Pays rainbow shields into their count, which stops at the largest value it can hold.</summary>
+    public static void PayShields(int shields) => Helmet = SaturatingAdd(Helmet, shields);
+
+    /// <summary>Pays head starts into their count, which stops at the largest value it can hold.</summary>
+    public static void PayHeadStarts(int headStarts) => SuperBoost = SaturatingAdd(SuperBoost, headStarts);
+
     public static int CurrentCharacter { get => GetCached(ref s_CurrentCharacter, "CurrentCharacter", 0); set => SetCached(ref s_CurrentCharacter, "CurrentCharacter", value); }
-    public static int Helmet { get => GetCached(ref s_Helmet, "Helmet", 0); set => SetCached(ref s_Helmet, "Helmet", value); }
+    public static int Helmet { get => Balance(GetCached(ref s_Helmet, "Helmet", 0)); set => SetCached(ref s_Helmet, "Helmet", value); }
     public static int DoubleJump { get => GetCached(ref s_DoubleJump, "DoubleJump", 0); set => SetCached(ref s_DoubleJump, "DoubleJump", value); }
     public static int DoubleScore { get => GetCached(ref s_DoubleScore, "DoubleScore", 0); set => SetCached(ref s_DoubleScore, "DoubleScore", value); }
     public static int CoinMultiplier { get => GetCached(ref s_CoinMultiplier, "CoinMultiplier", 0); set => SetCached(ref s_CoinMultiplier, "CoinMultiplier", value); }
     public static int CoinBoost { get => GetCached(ref s_CoinBoost, "CoinBoost", 0); set => SetCached(ref s_CoinBoost, "CoinBoost", value); }
     public static int Magnet { get => GetCached(ref s_Magnet, "Magnet", 0); set => SetCached(ref s_Magnet, "Magnet", value); }
-    public static int SuperBoost { get => GetCached(ref s_SuperBoost, "SuperBoost", 0); set => SetCached(ref s_SuperBoost, "SuperBoost", value); }
+    public static int SuperBoost { get => Balance(GetCached(ref s_SuperBoost, "SuperBoost", 0)); set => SetCached(ref s_SuperBoost, "SuperBoost", value); }
     public static bool CompletedTutorial { get => GetCachedBool(ref s_CompletedTutorial, "CompTut"); set => SetCachedBool(ref s_CompletedTutorial, "CompTut", value); }
     public static bool CompletedResTutorial { get => GetCachedBool(ref s_CompletedResTutorial, "CompletedResTutorial"); set => SetCachedBool(ref s_CompletedResTutorial, "CompletedResTutorial", value); }
 
@@ -258,7 +264,7 @@ public static partial class SaveData
     // ----- weekly challenge -----
 
     public static string WeeklyChallengeEndDate { get => KeyValueStore.GetString("WeeklyEndDate", ""); set => KeyValueStore.SetString("WeeklyEndDate", value); }
-    public static int WeeklyScore { get => KeyValueStore.GetInt("WeeklyScore", 0); set => KeyValueStore.SetInt("WeeklyScore", value); }
+    public static int WeeklyScore { get => Balance(KeyValueStore.GetInt("WeeklyScore", 0)); set => KeyValueStore.SetInt("WeeklyScore", value); }
     public static string WeeklyLastSignInDate { get => KeyValueStore.GetString("WeeklyLastSignInDate", ""); set => KeyValueStore.SetString("WeeklyLastSignInDate", value); }
     public static int GetWeeklyChallengeClaimed(int id) => KeyValueStore.GetInt(IdKey("WeeklyChallengeClaimed", id), 0);
     public static void SetWeeklyChallengeClaimed(int id, int claimed) => KeyValueStore.SetInt(IdKey("WeeklyChallengeClaimed", id), claimed);

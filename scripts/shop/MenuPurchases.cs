@@ -8,7 +8,7 @@ public class MenuPurchases : ShopSlidingMenu
     /// <summary>What a price reads when the ready store does not know the product.</summary>
     public const string UnknownPrice = "Unavailable";
     public const int ResourcePackPosition = 10;
-    const int ResourcePackCoins = 100000, ResourcePackGems = 100;
+    const int ResourcePackCoins = 100000, ResourcePackGems = 100, ResourcePackShields = 5, ResourcePackHeadStarts = 5;
 
     public Button? Back, Pets, Shop, Free;
     public Button? coinBtn1, coinBtn2, coinBtn3, coinBtn4, coinBtn5, coinBtn6, gemBtn1, gemBtn2, gemBtn3, gemBtn4, resourceBtn;
@@ -92,8 +92,8 @@ public class MenuPurchases : ShopSlidingMenu
         SaveData.BoughtResourcePack = true;
         SaveData.PayGems(ResourcePackGems);
         SaveData.PayCoins(ResourcePackCoins);
-        SaveData.SuperBoost += 5;
-        SaveData.Helmet += 5;
+        SaveData.PayHeadStarts(ResourcePackHeadStarts);
+        SaveData.PayShields(ResourcePackShields);
         GameAudioController.PlayBuyIAP();
         SaveData.SaveCoins();
     }
@@ -120,24 +120,29 @@ public class MenuPurchases : ShopSlidingMenu
         return true;
     }
 
-    /// <summary>The coins and gems the row at a position pays.</summary>
-    static (int Coins, int Gems) Contents(int position) =>
-        position >= 0 && position < Packs.Length ? (Packs[position].Coins, Packs[position].Gems)
-        : position == ResourcePackPosition ? (ResourcePackCoins, ResourcePackGems) : (0, 0);
+    /// <summary>What the row at a position pays: coins, gems, shields and head starts.</summary>
+    static (int Coins, int Gems, int Shields, int HeadStarts) Contents(int position) =>
+        position >= 0 && position < Packs.Length ? (Packs[position].Coins, Packs[position].Gems, 0, 0)
+        : position == ResourcePackPosition ? (ResourcePackCoins, ResourcePackGems, ResourcePackShields, ResourcePackHeadStarts)
+        : (0, 0, 0, 0);
 
     /// <summary>
-    /// Whether the balances take the row's coins and gems in full. A balance stops at the largest value it can hold,
-    /// so a pack that would pass it is not sold at all, and the player is told, rather than charged for coins that
-    /// are never paid.
+    /// Whether the balances and counts take everything the row pays in full. Each stops at the largest value it can
+    /// hold, so a pack that would pass one is not sold at all, and the player is told, rather than charged for what
+    /// is never paid.
     /// </summary>
     static bool HasRoomFor(int position, string name)
     {
-        var (coins, gems) = Contents(position);
-        bool coinsFit = SaveData.Fits(SaveData.Coins, coins), gemsFit = SaveData.Fits(SaveData.Gems, gems);
-        if (coinsFit && gemsFit) return true;
-        string full = !coinsFit && !gemsFit ? "coins and gems" : coinsFit ? "gems" : "coins";
-        Log.Info("MenuPurchases: " + name + " is not bought: the " + full + " would pass the most a balance holds");
-        LXMsgBox.Show(name, "You already hold as many " + full + " as you can! This pack could not be added in full, so it was not bought.", LXMsgBoxType.OK, false);
+        var (coins, gems, shields, headStarts) = Contents(position);
+        var full = new List<string>(4);
+        if (!SaveData.Fits(SaveData.Coins, coins)) full.Add("coins");
+        if (!SaveData.Fits(SaveData.Gems, gems)) full.Add("gems");
+        if (!SaveData.Fits(SaveData.Helmet, shields)) full.Add("shields");
+        if (!SaveData.Fits(SaveData.SuperBoost, headStarts)) full.Add("headstarts");
+        if (full.Count == 0) return true;
+        string what = full.Count == 1 ? full[0] : string.Join(", ", full.Take(full.Count - 1)) + " and " + full[^1];
+        Log.Info("MenuPurchases: " + name + " is not bought: the " + what + " would pass the most a balance holds");
+        LXMsgBox.Show(name, "You already hold as many " + what + " as you can! This pack could not be added in full, so it was not bought.", LXMsgBoxType.OK, false);
         return false;
     }
 

@@ -102,10 +102,9 @@ public class MenuShop : ShopSlidingMenu
     public void PurchaseItem(ItemType itemType)
     {
         int price = ShopBoosterPanel.PriceOf(itemType);
-        if (SaveData.Coins < price) return;
+        if (SaveData.Coins < price || !ShopBoosterPanel.HasRoomForOne(itemType)) return;
         SaveData.Coins -= price;
-        if (itemType == ItemType.RainbowShield) SaveData.Helmet += 1;
-        else SaveData.SuperBoost += 1;
+        ShopBoosterPanel.GiveOne(itemType);
     }
 
     public void ResourcePackClick() { }

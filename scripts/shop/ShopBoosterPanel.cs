@@ -20,6 +20,27 @@ public class ShopBoosterPanel : Behaviour
     public static int OwnedOf(MenuShop.ItemType kind) =>
         kind == MenuShop.ItemType.RainbowShield ? SaveData.Helmet : SaveData.SuperBoost;
 
+    /// <summary>
+    /// Whether one more of the kind fits its count. A count stops at the largest value it can hold, so a buy at the
+    /// limit is refused before it costs a coin, and the player is told.
+    /// </summary>
+    public static bool HasRoomForOne(MenuShop.ItemType kind)
+    {
+        if (SaveData.Fits(OwnedOf(kind), 1)) return true;
+        bool shieldRow = kind == MenuShop.ItemType.RainbowShield;
+        string name = shieldRow ? "shields" : "headstarts";
+        Log.Info("ShopBoosterPanel: no more " + name + " are sold: the count is at the most it holds");
+        LXMsgBox.Show(shieldRow ? "RAINBOW" : "HEADSTART", "You already hold as many " + name + " as you can!", LXMsgBoxType.OK, false);
+        return false;
+    }
+
+    /// <summary>Pays one of the kind into its count.</summary>
+    public static void GiveOne(MenuShop.ItemType kind)
+    {
+        if (kind == MenuShop.ItemType.RainbowShield) SaveData.PayShields(1);
+        else SaveData.PayHeadStarts(1);
+    }
+
     public void SetType(MenuShop.ItemType itemType)
     {
         m_ItemType = itemType;
@@ -35,11 +56,9 @@ public class ShopBoosterPanel : Behaviour
     public void BuyClick()
     {
         int price = PriceOf(m_ItemType);
-        if (!MenuShop.SpendCoinsOrOpenStore(price)) return;
-        int owned;
-        if (m_ItemType == MenuShop.ItemType.RainbowShield) owned = ++SaveData.Helmet;
-        else owned = ++SaveData.SuperBoost;
-        string count = owned.ToString(CultureInfo.InvariantCulture);
+        if (!HasRoomForOne(m_ItemType) || !MenuShop.SpendCoinsOrOpenStore(price)) return;
+        GiveOne(m_ItemType);
+        string count = OwnedOf(m_ItemType).ToString(CultureInfo.InvariantCulture);
         if (amountTxt != null) amountTxt.text = "Owned: " + count;
         Analytics.LogEvent(m_ItemType == MenuShop.ItemType.RainbowShield ? "Bought_Helmet" : "Bought_Boost", "Amount_Owned", count);
     }

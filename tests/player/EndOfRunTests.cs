@@ -60,6 +60,25 @@ public class EndOfRunTests
     }
 
     [Fact]
+    public void TheGamesPlayedTheDeathsAndTheWeeksCoinsStopAtTheLargestValue()
+    {
+        var host = PlayerFixture.Start();
+        SaveData.NumTimesPlayed = int.MaxValue;
+        var run = RunScene.Load(host);
+        // Set once the scene is in: a fresh save starts its week as the scene loads.
+        SaveData.WeeklyScore = int.MaxValue;
+        SaveData.DeathCount = int.MaxValue;
+        RunUntilEnd(host, run, 2, 20f);
+        host.Step();
+
+        Assert.IsType<MenuDeath>(NMenuManager.Manager!.Top);
+        Assert.Equal(2, TempData.CoinsCollectedOnRun);
+        // As stored, not only as read.
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue),
+            (KeyValueStore.GetInt("TimesPlayed", 0), KeyValueStore.GetInt("DeathCount", 0), KeyValueStore.GetInt("WeeklyScore", 0)));
+    }
+
+    [Fact]
     public void ASecondEndOfTheSameRunDoesNothingAndTheNextRunEndsAgain()
     {
         var host = PlayerFixture.Start();

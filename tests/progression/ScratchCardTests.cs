@@ -117,6 +117,29 @@ public class ScratchCardTests
         Assert.Equal((coins + 1250, 1), (SaveData.Coins, SaveData.ScratchCardTotal));
     }
 
+    [Theory]
+    [InlineData(2, "Helmet", int.MaxValue - 2)]
+    [InlineData(3, "SuperBoost", int.MaxValue)]
+    public void AShieldOrHeadStartCardIntoANearlyFullCountStopsAtTheLargestValueAndKeepsItAfterAKill(int prize, string key, int before)
+    {
+        var f = new ChestFixture();
+        KeyValueStore.SetInt(key, before);
+        SaveData.ScratchCardTotal = 1;
+        SaveData.SaveAll();
+        GameRandom.Queue(prize);
+        NMenuManager.DisplayScratchCard();
+        var s = Screen(f);
+        Rub(f, s, 0);
+        Assert.True(f.Host.RunUntil(() => s.Paid.Count == 1, 400));
+        Assert.Equal(prize, s.Paid[0]);
+        // As held and as stored, not only as read.
+        (int, int) Held() => (key == "Helmet" ? SaveData.Helmet : SaveData.SuperBoost, KeyValueStore.GetInt(key, 0));
+        Assert.Equal((int.MaxValue, int.MaxValue), Held());
+
+        f.KillAndRestart();
+        Assert.Equal(((int.MaxValue, int.MaxValue), 0), (Held(), SaveData.ScratchCardTotal));
+    }
+
     /// <summary>What a game restarted on a save holds of the cards and of every prize.</summary>
     static (int Cards, int Gems, int Coins, int Shields, int Boosts, int Tokens) Restart(IReadOnlyDictionary<string, StoredValue> save)
     {

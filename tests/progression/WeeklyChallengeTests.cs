@@ -318,6 +318,19 @@ public class WeeklyChallengeTests
     }
 
     [Fact]
+    public void AWeeksCoinsAnEarlierVersionLetWrapReadAsTheLargestValueAndLeaveEveryTierClaimable()
+    {
+        var f = new PrizeFixture();
+        // 21 coins past the largest value, as an earlier version saved them.
+        KeyValueStore.SetInt("WeeklyScore", -2_147_483_627);
+        var menu = f.OpenWeekly();
+        Assert.Equal(int.MaxValue.ToString(CultureInfo.InvariantCulture), menu.weeklyScore!.text);
+        Assert.True(f.Row(29).claimHolder!.activeSelf);
+        Assert.True(ShellFixture.Click(f.Row(29).claimButton));
+        Assert.Equal(1, SaveData.GetWeeklyChallengeClaimed(29));
+    }
+
+    [Fact]
     public void TheCloseButtonGoesBackToTheHub()
     {
         var f = new PrizeFixture();

@@ -89,6 +89,32 @@ public class CoinShopTests
         Assert.Equal(new[] { (MissionType.SpendCoins, (float)price) }, f.Progress);
     }
 
+    [Theory]
+    [InlineData("shop shield", "Helmet")]
+    [InlineData("shop head start", "SuperBoost")]
+    [InlineData("shop item shield", "Helmet")]
+    [InlineData("hub shield", "Helmet")]
+    public void ABoosterBuyWithItsCountAtTheLargestValueTakesNoCoinsAndTellsThePlayer(string buy, string key)
+    {
+        using var f = new ShopFixture();
+        ShopFixture.GiveCoins(5000);
+        KeyValueStore.SetInt(key, int.MaxValue);
+        var shop = f.OpenShop();
+        switch (buy)
+        {
+            case "shop shield": ShellFixture.Click(shop.booster1!.buyBtn); break;
+            case "shop head start": ShellFixture.Click(shop.booster2!.buyBtn); break;
+            case "shop item shield": shop.PurchaseItem(MenuShop.ItemType.RainbowShield); break;
+            case "hub shield": f.Hub.BuyShieldOnClick(); break;
+        }
+        f.Host.Step();
+
+        Assert.Equal((5000, int.MaxValue), (SaveData.Coins, KeyValueStore.GetInt(key, 0)));
+        Assert.Empty(f.Progress);
+        Assert.Equal("You already hold as many " + (key == "Helmet" ? "shields" : "headstarts") + " as you can!",
+            LXMsgBox._Instance!.MainTextLabel!.text);
+    }
+
     [Fact]
     public void AGiftBoxIsPaidOnceAndOpensAfterTheSlide()
     {

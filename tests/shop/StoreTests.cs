@@ -100,23 +100,30 @@ public class StoreTests
         Assert.Equal(new[] { Skus[position] }, Purchases.Requested);
     }
 
-    public static TheoryData<int, int, int, string> FullBalances => new()
+    public static TheoryData<int, int, int, int, int, string> FullBalances => new()
     {
-        // position, coins held, gems held, what the message names
-        { 0, int.MaxValue - 5999, 5, "coins" },
-        { 5, 2_147_000_000, 5, "coins" },
-        { 9, 0, int.MaxValue - 100, "gems" },
-        { MenuPurchases.ResourcePackPosition, 0, int.MaxValue - 99, "gems" },
-        { MenuPurchases.ResourcePackPosition, int.MaxValue, int.MaxValue, "coins and gems" },
+        // position, coins, gems, shields and head starts held, what the message names
+        { 0, int.MaxValue - 5999, 5, 0, 0, "coins" },
+        { 5, 2_147_000_000, 5, 0, 0, "coins" },
+        { 9, 0, int.MaxValue - 100, 0, 0, "gems" },
+        { MenuPurchases.ResourcePackPosition, 0, int.MaxValue - 99, 0, 0, "gems" },
+        { MenuPurchases.ResourcePackPosition, int.MaxValue, int.MaxValue, 0, 0, "coins and gems" },
+        { MenuPurchases.ResourcePackPosition, 0, 5, int.MaxValue - 4, 0, "shields" },
+        { MenuPurchases.ResourcePackPosition, 0, 5, 0, int.MaxValue - 4, "headstarts" },
+        { MenuPurchases.ResourcePackPosition, 0, 5, int.MaxValue, int.MaxValue - 1, "shields and headstarts" },
+        { MenuPurchases.ResourcePackPosition, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, "coins, gems, shields and headstarts" },
     };
 
     [Theory]
     [MemberData(nameof(FullBalances))]
-    public void APackWhoseCoinsOrGemsTheBalanceCannotTakeInFullIsRefusedBeforeTheStoreCharges(int position, int coins, int gems, string full)
+    public void APackWhoseContentsTheBalancesCannotTakeInFullIsRefusedBeforeTheStoreCharges(int position, int coins, int gems,
+        int shields, int headStarts, string full)
     {
         using var f = WithStore();
         KeyValueStore.SetInt("Coins", coins);
         KeyValueStore.SetInt("GemValue", gems);
+        KeyValueStore.SetInt("Helmet", shields);
+        KeyValueStore.SetInt("SuperBoost", headStarts);
         var store = OpenStore(f);
         var buttons = new[] { store.coinBtn1, store.coinBtn2, store.coinBtn3, store.coinBtn4, store.coinBtn5, store.coinBtn6,
             store.gemBtn1, store.gemBtn2, store.gemBtn3, store.gemBtn4, store.resourceBtn };
@@ -125,7 +132,8 @@ public class StoreTests
 
         Assert.Empty(Purchases.Requested);
         Assert.Empty(Purchases.Account.Deliveries);
-        Assert.Equal((coins, gems, false), (SaveData.Coins, SaveData.Gems, SaveData.BoughtResourcePack));
+        Assert.Equal((coins, gems, shields, headStarts, false),
+            (SaveData.Coins, SaveData.Gems, SaveData.Helmet, SaveData.SuperBoost, SaveData.BoughtResourcePack));
         Assert.Equal("You already hold as many " + full + " as you can! This pack could not be added in full, so it was not bought.",
             LXMsgBox._Instance!.MainTextLabel!.text);
         Assert.Equal(0, f.Events("IAP", PluginInterface.products[position].name, "Main Menu"));

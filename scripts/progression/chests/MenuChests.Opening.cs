@@ -416,11 +416,11 @@ public partial class MenuChests
                 Log.Info("GEMS");
                 break;
             case ChestReward.SubReward.SubRewardType.Shields:
-                SaveData.Helmet += _amount;
+                SaveData.PayShields(_amount);
                 Log.Info("HELMET");
                 break;
             case ChestReward.SubReward.SubRewardType.HeadStarts:
-                SaveData.SuperBoost += _amount;
+                SaveData.PayHeadStarts(_amount);
                 Log.Info("BOOST");
                 break;
             case ChestReward.SubReward.SubRewardType.CharacterToken1:

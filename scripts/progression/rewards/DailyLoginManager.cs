@@ -89,7 +89,7 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
                     SaveData.PayGems(paid);
                     break;
                 case RewardType.Shields:
-                    SaveData.Helmet += paid;
+                    SaveData.PayShields(paid);
                     break;
                 case RewardType.CharacterTokens:
                     int r = GameRandom.Range(0, 3);

@@ -27,8 +27,8 @@ public static class GiftBoxRewards
                 Mission.AddProgressToMissions(MissionType.GiftBoxCoins, amount);
                 break;
             case Kind.Gems: SaveData.PayGems(amount); break;
-            case Kind.Shields: SaveData.Helmet += amount; break;
-            case Kind.HeadStarts: SaveData.SuperBoost += amount; break;
+            case Kind.Shields: SaveData.PayShields(amount); break;
+            case Kind.HeadStarts: SaveData.PayHeadStarts(amount); break;
             case Kind.TokenOne: DogCatalogue.GiveTokens(1, amount); break;
             case Kind.TokenTwo: DogCatalogue.GiveTokens(2, amount); break;
             case Kind.TokenThree: DogCatalogue.GiveTokens(3, amount); break;

@@ -217,8 +217,8 @@ public class MenuScratchCard : IMenu
         {
             case 0: SaveData.PayGems(1); break;
             case 1: SaveData.PayCoins(1250); SaveData.SaveCoins(); break;
-            case 2: SaveData.Helmet += 3; break;
-            case 3: SaveData.SuperBoost += 1; break;
+            case 2: SaveData.PayShields(3); break;
+            case 3: SaveData.PayHeadStarts(1); break;
             case 4: SaveData.PayTokens(1, 1); break; // a scratch-card token never unlocks a dog by itself
         }
         SaveData.SaveAll();
