@@ -40,9 +40,11 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     // One payout per request: the request that is waiting for its video, if any.
     bool m_AwaitingReward;
-    // The run's coins a doubling pays, taken when it was asked for: its answer may come after the game-over
-    // screen was left, and leaving it sets the run's coins to nothing.
+    // The run's coins a doubling pays, and which run of the session they are, taken when it was asked for: its
+    // answer may come after the game-over screen was left (leaving it sets the run's coins to nothing), even once
+    // Play has started the next run.
     int m_DoubledRunCoins;
+    int m_DoubledRun;
     Sequence? m_Overlay;
 
     /// <summary>Videos paid in this process, by purpose, and the coins they paid (the play summary reads these).</summary>
@@ -104,7 +106,11 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
         m_Overlay = StartSequence(SetVideoLoadingScreen());
         lastVideoRewardType = purpose;
         m_AwaitingReward = true;
-        if (purpose == RewardType.DeathDoubleCoins) m_DoubledRunCoins = TempData.CoinsCollectedOnRun;
+        if (purpose == RewardType.DeathDoubleCoins)
+        {
+            m_DoubledRunCoins = TempData.CoinsCollectedOnRun;
+            m_DoubledRun = TempData.runsThisSession;
+        }
         rewarded.Show(purpose, VideoWatched, onFail);
     }
 
@@ -228,7 +234,8 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
                 // the doubling was asked for.
                 int coins = m_DoubledRunCoins;
                 m_DoubledRunCoins = 0;
-                TempData.RunCoinsDoubled = true;
+                // Only the run it was asked for is doubled; a run started since keeps its own doubling.
+                if (m_DoubledRun == TempData.runsThisSession) TempData.RunCoinsDoubled = true;
                 SaveData.BankRunCoins(coins);
                 SaveData.SaveCoins();
                 CoinsPaid += coins;

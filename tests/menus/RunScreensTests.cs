@@ -291,6 +291,48 @@ public class RunScreensTests
     }
 
     [Fact]
+    public void ADoublingAnsweredOnceTheNextRunStartedPaysItsOwnRunAndLeavesTheNextOneItsDoubling()
+    {
+        var (host, m) = InRun();
+        // Play goes straight into the next run rather than by the dog select.
+        RemoteConfig.SetValue("DeathsBeforeCharSelect", 2L);
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        int run = TempData.runsThisSession;
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
+        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
+        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
+        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        // The player presses Play before the answer comes, a few frames after the video closed.
+        Assert.True(ShellFixture.Click(death.PlayButton));
+        Assert.Equal(run + 1, TempData.runsThisSession);
+        Assert.Equal(140, SaveData.Coins);
+
+        // The answer comes in the next run: the earlier run's 40 coins are paid once more, as the screen showed.
+        host.StepFrames(20);
+        Assert.Equal(180, SaveData.Coins);
+        Assert.Equal(180, Support.OnDisk.Int("Coins", -1));
+        Assert.Equal("You've earned 80 coins!", LXMsgBox._Instance!.MainTextLabel!.text);
+        ShellFixture.Click(LXMsgBox._Instance.ButtonOk);
+        host.RunFor(1f);
+
+        // The next run's own doubling plays its video and pays its own coins.
+        var next = GameOver(host, m, 25);
+        Assert.Equal(205, SaveData.Coins);
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        int shown = Adverts.RewardedShown;
+        Assert.True(ShellFixture.Click(next.DoubleCoinsBtn));
+        host.StepFrames(30);
+        Assert.Equal(shown + 1, Adverts.RewardedShown);
+        Assert.Equal("You've earned 50 coins!", LXMsgBox._Instance.MainTextLabel.text);
+        Assert.Equal(230, SaveData.Coins);
+        Assert.Equal(230, Support.OnDisk.Int("Coins", -1));
+    }
+
+    [Fact]
     public void ARunsCoinsIntoANearlyFullBalanceStopAtTheLargestValue()
     {
         var (host, m) = InRun();
