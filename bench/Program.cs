@@ -79,42 +79,22 @@ public static class Program
             output.WriteLine("machine: " + MachineInfo.Describe());
             if (p.GetValue(saves))
             {
-                if (p.UnmatchedTokens.Count > 0)
-                {
-                    p.InvocationConfiguration.Error.WriteLine("error: --saves does not take '" + p.UnmatchedTokens[0] + "'");
-                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
-                    return CommandLineHost.UsageError;
-                }
+                if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--saves does not take '" + p.UnmatchedTokens[0] + "'");
                 return SaveCost.Run(output);
             }
             if (p.GetValue(figures) is { Length: 2 } builds)
             {
-                if (p.UnmatchedTokens.Count > 0)
-                {
-                    p.InvocationConfiguration.Error.WriteLine("error: --figures does not take '" + p.UnmatchedTokens[0] + "'");
-                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
-                    return CommandLineHost.UsageError;
-                }
+                if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--figures does not take '" + p.UnmatchedTokens[0] + "'");
                 return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output);
             }
             if (p.GetValue(cold) is { Length: > 0 } apps)
             {
-                if (p.UnmatchedTokens.Count > 0)
-                {
-                    p.InvocationConfiguration.Error.WriteLine("error: --cold does not take '" + p.UnmatchedTokens[0] + "'");
-                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
-                    return CommandLineHost.UsageError;
-                }
+                if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--cold does not take '" + p.UnmatchedTokens[0] + "'");
                 return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output);
             }
             if (p.GetValue(quick))
             {
-                if (p.UnmatchedTokens.Count > 0)
-                {
-                    p.InvocationConfiguration.Error.WriteLine("error: quick mode does not know '" + p.UnmatchedTokens[0] + "'");
-                    p.InvocationConfiguration.Error.WriteLine(HelpHint);
-                    return CommandLineHost.UsageError;
-                }
+                if (p.UnmatchedTokens.Count > 0) return Refuse(p, "quick mode does not know '" + p.UnmatchedTokens[0] + "'");
                 return QuickMode.Run(p.GetValue(seconds), output);
             }
             // BenchmarkDotNet tells a bad option of its own and then carries on with nothing to run; refuse it here
@@ -125,11 +105,8 @@ public static class Program
             {
                 var lines = told.GetLog().Split('\n').Select(l => l.Trim())
                     .SkipWhile(l => !l.StartsWith("ERROR(S)", StringComparison.Ordinal)).Skip(1)
-                    .TakeWhile(l => !l.StartsWith("USAGE", StringComparison.Ordinal));
-                foreach (string line in lines)
-                    if (line.Length > 0) p.InvocationConfiguration.Error.WriteLine("error: " + line);
-                p.InvocationConfiguration.Error.WriteLine(HelpHint);
-                return CommandLineHost.UsageError;
+                    .TakeWhile(l => !l.StartsWith("USAGE", StringComparison.Ordinal)).Where(l => l.Length > 0);
+                return Refuse(p, lines.ToArray());
             }
             var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
             // A listing or the machine's information is all that was asked for; any other run is there to measure.
@@ -140,11 +117,22 @@ public static class Program
     }
 
     /// <summary>
+    /// Refuses the run with exit 2: each line on the error stream, what was typed in it shown so that none of it works
+    /// the terminal (as the parser's own errors are), then the hint to the options.
+    /// </summary>
+    static int Refuse(ParseResult p, params string[] lines)
+    {
+        foreach (string line in lines) p.InvocationConfiguration.Error.WriteLine("error: " + CommandLineHost.Printable(line));
+        p.InvocationConfiguration.Error.WriteLine(HelpHint);
+        return CommandLineHost.UsageError;
+    }
+
+    /// <summary>
     /// Whether every benchmark the run chose was measured. BenchmarkDotNet carries on past a benchmark it could not
     /// build (its build timed out, say) or run, and past a filter that chose none, with nothing in the table to show
     /// for it: each is named on the error stream, so a run that measured nothing is not taken for a result.
     /// </summary>
-    internal static bool Measured(IReadOnlyList<Summary> summaries, TextWriter error)
+    public static bool Measured(IReadOnlyList<Summary> summaries, TextWriter error)
     {
         if (summaries.Sum(s => s.BenchmarksCases.Length) == 0)
         {

@@ -143,8 +143,24 @@ public static partial class SideFiles
         throw new IOException(Marshal.GetPInvokeErrorMessage(why), why);
     }
 
+    /// <summary>
+    /// Stands in for the system's fsync itself, on this thread only, with answers no test can make the system give (a
+    /// call a signal interrupted, a file system that forces nothing): each call takes the next error number, 0 for
+    /// one that went well. Null for the system's own call.
+    /// </summary>
+    [ThreadStatic] internal static Queue<int>? ForceToDiskAnswersOnThisThread;
+
+    /// <summary>The system's fsync, or its stand-in's next answer, as the call gives it: 0, or -1 with its error number left to read.</summary>
+    static int ForceToDisk(SafeFileHandle file)
+    {
+        if (ForceToDiskAnswersOnThisThread is not { } answers) return SystemForceToDisk(file);
+        int why = answers.Dequeue();
+        Marshal.SetLastPInvokeError(why);
+        return why == 0 ? 0 : -1;
+    }
+
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static partial int ForceToDisk(SafeFileHandle file);
+    private static partial int SystemForceToDisk(SafeFileHandle file);
 
     /// <summary>
     /// Forces the entry of the folder holding the path out to disk after a rename put a file there, so the rename

@@ -340,6 +340,8 @@ public class PlayCommandTests
     // What was typed is quoted with nothing in it left to work the terminal.
     [InlineData("--seed=\u001b[31m\u0007", "--seed: '\\u001b[31m\\u0007' is not a whole number")]
     [InlineData("--\u001b[2J", "Unrecognized command or argument '--\\u001b[2J'.")]
+    // So are the marks that turn the direction a line is shown in: the Arabic letter mark, the marks, and the embeddings and isolates, their ends too.
+    [InlineData("--seed=\u061c\u200e\u200f\u202a\u2067\u2068\u2069", "--seed: '\\u061c\\u200e\\u200f\\u202a\\u2067\\u2068\\u2069' is not a whole number")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
     {
         var output = new StringWriter();

@@ -90,11 +90,18 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         PlayCommandTests.Reset();
         var disk = PlayCommandTests.ReturningPlayer(new FailingDiskStore());
         disk.Save();
-        var output = new KillAtLineWriter(line => { if (line.StartsWith("run 1:", StringComparison.Ordinal)) disk.Failing = true; });
-        var session = new PlaySession(new PlayOptions
+        PlaySession session = null!;
+        string notesKept = "";
+        var output = new KillAtLineWriter(line =>
+        {
+            if (!line.StartsWith("run 1:", StringComparison.Ordinal)) return;
+            disk.Failing = true;
+            notesKept = session.Tally.DayNotes(1);
+        });
+        session = new PlaySession(new PlayOptions
         {
             Runs = 3, Seed = 2, Pilot = PilotKind.Crash, Store = disk, Out = output,
-            Habits = new HubHabit[] { new Scamperoo.App.Habits.DailyLoginHabit() },
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.DailyLoginHabit(), new VisitNotes() },
         });
 
         Assert.False(session.Play());
@@ -114,7 +121,23 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Contains("runs ever         1, challenge runs in this play 0", summary);
         Assert.Single(summary, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^ +\d+ +\d+ +\d+ +\d+$"));
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  1  {0,8}  {1,5}  {2,9}", kept.Distance, kept.Coins, kept.Score), summary);
-        Assert.Single(summary, l => l.StartsWith("  1    1 ", StringComparison.Ordinal));
+        // The day's row holds the notes told by then, not those of the visits played into the failed save after it.
+        string day = Assert.Single(summary, l => l.StartsWith("  1    1 ", StringComparison.Ordinal));
+        Assert.EndsWith("  " + notesKept, day);
+        Assert.StartsWith(notesKept + "; visit ", session.Tally.DayNotes(1));
+    }
+
+    /// <summary>Notes every hub visit in the day's row.</summary>
+    sealed class VisitNotes : HubHabit
+    {
+        int m_Visits;
+        public override string Name => "visit notes";
+
+        public override bool Visit(PlayVisit visit)
+        {
+            visit.Tally.Note(visit.Day, "visit " + ++m_Visits);
+            return false;
+        }
     }
 
     static (int Code, string Out, string Err) Play(string data, int runs, Action<string>? atLine = null)

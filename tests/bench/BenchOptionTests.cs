@@ -1,3 +1,10 @@
+using System.Globalization;
+using BenchmarkDotNet.Environments;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains;
+using BenchmarkDotNet.Toolchains.Results;
+
 namespace Scamperoo.Tests.Bench;
 
 public class BenchOptionTests
@@ -14,12 +21,17 @@ public class BenchOptionTests
     [InlineData("--saves --quick", "--quick and --saves are separate runs: give one of them")]
     [InlineData("--quick --figures a b", "--quick and --figures are separate runs: give one of them")]
     [InlineData("--cold app.dll --saves", "--saves and --cold are separate runs: give one of them")]
+    // What was typed is quoted with nothing in it left to work the terminal, in the bench's own errors and BenchmarkDotNet's.
+    [InlineData("--quick --\u001b[2J\u0007", "quick mode does not know '--\\u001b[2J\\u0007'")]
+    [InlineData("--figures a b \u001b[31m", "--figures does not take '\\u001b[31m'")]
+    [InlineData("--bo\u001b[31mgus", "Option 'bo\\u001b[31mgus' is unknown")]
     public void ABadOptionIsNamedOnTheErrorStreamWithExitTwo(string args, string expected)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         Assert.Equal(2, Scamperoo.Bench.Program.Run(args.Split(' '), output, error));
         Assert.Contains(expected, error.ToString());
+        Assert.DoesNotContain(error.ToString(), c => char.IsControl(c) && c is not '\n' and not '\r');
         // The hint names the command a reader types from the repository.
         Assert.Contains("see 'dotnet run -c Release --project bench -- --help' for the options", error.ToString());
     }
@@ -54,6 +66,33 @@ public class BenchOptionTests
         var error = new StringWriter();
         Assert.Equal(1, Scamperoo.Bench.Program.Run(["--filter", "*NoBenchmarkIsCalledThis*"], new StringWriter(), error));
         Assert.Equal("error: no benchmark was run, so nothing was measured (does the filter name any? --list flat shows them)" + Environment.NewLine, error.ToString());
+    }
+
+    /// <summary>A listing or the machine's information is all such a run is asked for: it measures nothing, and is no failure.</summary>
+    [Theory]
+    [InlineData("--info")]
+    [InlineData("--list flat")]
+    public void ARunThatIsAskedForNoMeasurementExitsZero(string args)
+    {
+        var error = new StringWriter();
+        Assert.Equal(0, Scamperoo.Bench.Program.Run(args.Split(' '), new StringWriter(), error));
+        Assert.Equal("", error.ToString());
+    }
+
+    [Fact]
+    public void ABenchmarkThatRanWithoutStatisticsIsNamedAsMeasuringNothing()
+    {
+        // BenchmarkDotNet tells such a run a success: it was built and ran, with no measurement to put in the table.
+        var benchmark = Assert.Single(BenchmarkConverter.TypeToBenchmarks(typeof(Scamperoo.Bench.SteadyStateFrame)).BenchmarksCases);
+        var generated = GenerateResult.Success(ArtifactsPaths.Empty, []);
+        var report = new BenchmarkReport(true, benchmark, generated, BuildResult.Success(generated), [], []);
+        Assert.Null(report.ResultStatistics);
+        var summary = new Summary("one benchmark", [report], HostEnvironmentInfo.GetCurrent(), "", "", TimeSpan.Zero, CultureInfo.InvariantCulture, [], []);
+
+        var error = new StringWriter();
+        Assert.False(Scamperoo.Bench.Program.Measured([summary], error));
+        Assert.Equal("error: SteadyStateFrame.Frame measured nothing: it ran without a measurement" + Environment.NewLine +
+                     "error: the run did not measure every benchmark it chose; its table lacks them" + Environment.NewLine, error.ToString());
     }
 
     [Fact]

@@ -49,6 +49,20 @@ public sealed class HeldFolderTests : IDisposable
             m_Held.Entries().OrderBy(e => e.Name, StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// A replacement forces the folder's entry out after its rename, as a save does: where that fails, the new file
+    /// is in place, no side file is left, and the failure names the folder that was not forced.
+    /// </summary>
+    [Fact]
+    public void AReplacementForcesTheFolderOutAfterItsRename()
+    {
+        if (m_Held is null) return;
+        using (new FailingForcing(p => p == m_Dir))
+            Assert.Equal(m_Dir, Assert.Throws<FolderNotForcedException>(() => m_Held.Replace("file", "the new"u8.ToArray())).Folder);
+        Assert.Equal("the new", File.ReadAllText(Path.Combine(m_Dir, "file")));
+        Assert.Equal(new[] { "file", "folder", "link", "pipe" }, Directory.GetFileSystemEntries(m_Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     /// <summary>Only a name with nothing at it is told as nothing there: a removal that fails says so, and a link goes, not what it leads to.</summary>
     [Fact]
     public void ARemovalThatFailsIsNotToldAsNothingThere()

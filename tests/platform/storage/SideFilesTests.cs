@@ -1,5 +1,6 @@
 using System.Text;
 using LXUtils;
+using Microsoft.Win32.SafeHandles;
 
 namespace Scamperoo.Tests.Platform;
 
@@ -170,6 +171,45 @@ public sealed class SideFilesTests : IDisposable
 
         Assert.Equal(new[] { shot }.Concat(others).Select(Path.GetFileName).Order(), Entries());
     }
+
+    /// <summary>
+    /// The system's answer to a forcing is read: what keeps nothing to force (a pipe, for which the system's own call
+    /// answers EINVAL, or a file system that says it forces nothing) has nothing to fail, a call a signal interrupted
+    /// is made again, and any other answer is the error thrown, with its number.
+    /// </summary>
+    [Theory]
+    [InlineData("pipe", null, 0)]
+    // The system's own call on a handle it does not know: EBADF.
+    [InlineData("no file", null, 9)]
+    [InlineData("file", new[] { NotSupportedByFileSystem }, 0)]
+    [InlineData("file", new[] { Interrupted, Interrupted, 0 }, 0)]
+    [InlineData("file", new[] { Interrupted, FailingForcing.InputOutputError }, FailingForcing.InputOutputError)]
+    public void TheSystemsAnswerToAForcingIsRead(string what, int[]? answers, int thrown)
+    {
+        using var pipe = what == "pipe" ? new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out) : null;
+        using var handle = what switch
+        {
+            "pipe" => new SafeFileHandle(pipe!.SafePipeHandle.DangerousGetHandle(), ownsHandle: false),
+            "no file" => new SafeFileHandle(-1, ownsHandle: false),
+            _ => File.OpenHandle(Path.Combine(m_Dir, "a.json"), FileMode.CreateNew, FileAccess.Write),
+        };
+        var asked = answers is null ? null : new Queue<int>(answers);
+        SideFiles.ForceToDiskAnswersOnThisThread = asked;
+        try
+        {
+            if (thrown == 0) SideFiles.ForceOut(handle, what);
+            else
+            {
+                var ex = Assert.Throws<IOException>(() => SideFiles.ForceOut(handle, what));
+                Assert.Equal((thrown, System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(thrown)), (ex.HResult, ex.Message));
+            }
+        }
+        finally { SideFiles.ForceToDiskAnswersOnThisThread = null; }
+        // Asked again after each interruption, and no more.
+        Assert.Empty(asked ?? new Queue<int>());
+    }
+
+    const int Interrupted = 4, NotSupportedByFileSystem = 95;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
     static extern int Chown(byte[] path, uint user, uint group);
