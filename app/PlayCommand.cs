@@ -165,6 +165,8 @@ internal sealed class PlayCommand
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
         int logged = errors.Count;
         if (session.StoppedUnsaved) errors.RemoveAll(e => store.TellsFailedSave(e.Message));
+        // The final save's failure is told in its line above, not again in the store's words.
+        else if (!saved && store.LastSaveError is { } notSaved) errors.RemoveAll(e => store.TellsFailedSave(e.Message, notSaved));
         // Errors go where the command's own errors go, so a person or a script finds them on standard error.
         foreach (var e in errors.Take(20)) error.WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
         if (Log.ErrorCount > logged) error.WriteLine("error: " + (Log.ErrorCount - logged) + " earlier errors are no longer in the log");
