@@ -50,7 +50,7 @@ internal sealed class PlayCommand
         {
             string? dir = result.Tokens.Count == 1 ? result.Tokens[0].Value : null;
             if (string.IsNullOrWhiteSpace(dir)) result.AddError("--data needs a folder");
-            else if (File.Exists(dir)) result.AddError("--data " + dir + " is a file, not a folder");
+            else if (File.Exists(dir)) result.AddError("--data " + dir + " is " + WhatStandsAt(dir) + ", not a folder");
         });
         Command = new Command("play", "Play the game headless: start-up, the tutorial on a fresh store, the hub, runs steered by an autopilot, game over and home.")
         {
@@ -190,10 +190,16 @@ internal sealed class PlayCommand
             if (Directory.Exists(up)) return null;
             bool link = RegularFile.IsLink(up);
             if (!link && !File.Exists(up)) continue;
-            string? what = RegularFile.Describe(up);
-            return up + " is " + (link ? what is null ? "a link that leads nowhere" : "a link to " + what : what ?? "a file");
+            return up + " is " + WhatStandsAt(up);
         }
         return null;
+    }
+
+    /// <summary>What stands at a path that is no folder, in words for a message ("a pipe", "a link to a device").</summary>
+    static string WhatStandsAt(string path)
+    {
+        string? what = RegularFile.Describe(path);
+        return RegularFile.IsLink(path) ? what is null ? "a link that leads nowhere" : "a link to " + what : what ?? "a file";
     }
 
     const string PutItRight = "Put it right, or give this play another folder with --data.";
