@@ -120,18 +120,90 @@ public sealed class DayClock : TimeProvider
     /// What to tell when the zone the days are played in is not the one <paramref name="tz"/> (the TZ setting) asks for:
     /// the runtime reads zone names and zone files only, and takes anything else (a POSIX rule such as
     /// "CET-1CEST,M3.5.0,M10.5.0/3", a name it has no file for) as UTC without a word. Null when it read the setting,
-    /// or there is none.
+    /// when the setting asks for UTC, or when there is none.
     /// </summary>
     public static string? ZoneNotRead(string? tz, TimeZoneInfo local)
+    {
+        if (string.IsNullOrEmpty(tz) || local.Id != "UTC") return null;
+        // Every set of zone files holds the universal zone's own; the runtime finds plain "UTC" without one.
+        return ZoneNotRead(tz, local, TimeZoneInfo.TryFindSystemTimeZoneById("Etc/UTC", out _) ? null : ZoneFolder());
+    }
+
+    /// <summary>
+    /// <see cref="ZoneNotRead(string?, TimeZoneInfo)"/> with the folder the zone files were looked for in and not
+    /// found (<paramref name="zoneFilesMissingFrom"/>); null where they are there.
+    /// </summary>
+    public static string? ZoneNotRead(string? tz, TimeZoneInfo local, string? zoneFilesMissingFrom)
     {
         // The runtime stands in for a setting it cannot read with the zone it names UTC; any other zone came from the setting.
         if (string.IsNullOrEmpty(tz) || local.Id != "UTC") return null;
         // A leading colon is the POSIX way of naming a zone rather than giving a rule.
         string name = tz.TrimStart(':');
-        bool askedForUtc = name.Length == 0 || (TimeZoneInfo.TryFindSystemTimeZoneById(name, out var asked) && asked.BaseUtcOffset == TimeSpan.Zero && asked.GetAdjustmentRules().Length == 0);
-        return askedForUtc ? null
-            : "TZ is \"" + CommandLineHost.Printable(tz) + "\", which is not a zone name or zone file this player reads (a name such as Europe/Paris is); the days are played in " + local.Id;
+        if (AsksForUtc(name)) return null;
+        string told = "TZ is \"" + CommandLineHost.Printable(tz) + "\"";
+        if (zoneFilesMissingFrom is null) told += ", which is not a zone name or zone file this player reads (a name such as Europe/Paris is)";
+        else
+        {
+            // With no zone files no name is read, so the name cannot be told from one that names no zone.
+            string folder = CommandLineHost.Printable(zoneFilesMissingFrom);
+            told += IsZoneNameForm(name)
+                ? ", but the zone files for it are missing on this machine (none in " + folder + ")"
+                : ", which is not a zone name or zone file this player reads (a name such as Europe/Paris would be, but the zone files are missing on this machine: none in " + folder + ")";
+        }
+        return told + "; the days are played in " + local.Id;
     }
+
+    /// <summary>Where the runtime looks for zone files: the TZDIR setting, else the system's folder.</summary>
+    static string ZoneFolder() => Environment.GetEnvironmentVariable("TZDIR") is { Length: > 0 } folder ? folder : "/usr/share/zoneinfo";
+
+    /// <summary>The universal zone's names in the zone database, found under "Etc/" too.</summary>
+    static readonly string[] UtcNames = { "UTC", "UCT", "GMT", "Greenwich", "Universal", "Zulu" };
+
+    /// <summary>
+    /// The setting asks for UTC, so the runtime's stand-in is what was asked: none at all, a zone at UTC with no
+    /// summer time, one of UTC's own names (read without the zone files too), or a POSIX rule that keeps UTC.
+    /// </summary>
+    static bool AsksForUtc(string name)
+    {
+        if (name.Length == 0) return true;
+        if (TimeZoneInfo.TryFindSystemTimeZoneById(name, out var asked)) return asked.BaseUtcOffset == TimeSpan.Zero && asked.GetAdjustmentRules().Length == 0;
+        string bare = name.StartsWith("Etc/", StringComparison.Ordinal) ? name[4..] : name;
+        return Array.IndexOf(UtcNames, bare) >= 0 || KeepsUtc(bare);
+    }
+
+    /// <summary>
+    /// A POSIX rule of an abbreviation and an offset of zero with no summer-time part ("UTC0", "GMT+0", "UTC-00:00",
+    /// "&lt;+00&gt;0"): UTC under another name.
+    /// </summary>
+    static bool KeepsUtc(string rule)
+    {
+        int at;
+        if (rule.StartsWith('<'))
+        {
+            at = rule.IndexOf('>') + 1;
+            if (at < 5 || !rule[1..(at - 1)].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-')) return false;
+        }
+        else
+        {
+            at = 0;
+            while (at < rule.Length && char.IsAsciiLetter(rule[at])) at++;
+            if (at < 3) return false;
+        }
+        if (at < rule.Length && rule[at] is '+' or '-') at++;
+        // hh[:mm[:ss]], every part of it zero.
+        string[] parts = rule[at..].Split(':');
+        return parts.Length <= 3 && parts.All(p => p is "0" or "00");
+    }
+
+    /// <summary>
+    /// The form of a zone name ("Europe/Paris", "America/Port-au-Prince", "Etc/GMT+5", "Japan"): parts of letters,
+    /// digits and "_+-." joined by "/", the first starting with a letter. A name of one part with a digit in it is an
+    /// abbreviation with an offset, a POSIX rule ("CET-1CEST", "EST5EDT").
+    /// </summary>
+    static bool IsZoneNameForm(string name) =>
+        char.IsAsciiLetter(name[0]) &&
+        name.Split('/').All(p => p.Length > 0 && p != "." && p != ".." && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+' or '-' or '.')) &&
+        (name.Contains('/') || !name.Any(char.IsAsciiDigit));
 
     /// <summary>
     /// Room the game needs after the last morning it is moved to: it books dates ahead of the day it sees (its

@@ -50,7 +50,7 @@ internal sealed class PlayCommand
         {
             string? dir = result.Tokens.Count == 1 ? result.Tokens[0].Value : null;
             if (string.IsNullOrWhiteSpace(dir)) result.AddError("--data needs a folder");
-            else if (File.Exists(dir)) result.AddError("--data " + dir + " is a file, not a folder");
+            else if (File.Exists(dir)) result.AddError("--data " + dir + " is " + WhatStandsAt(dir) + ", not a folder");
         });
         Command = new Command("play", "Play the game headless: start-up, the tutorial on a fresh store, the hub, runs steered by an autopilot, game over and home.")
         {
@@ -167,6 +167,8 @@ internal sealed class PlayCommand
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
         int logged = errors.Count;
         if (session.StoppedUnsaved) errors.RemoveAll(e => store.TellsFailedSave(e.Message));
+        // The final save's failure is told in its line above, not again in the store's words.
+        else if (!saved && store.LastSaveError is { } notSaved) errors.RemoveAll(e => store.TellsFailedSave(e.Message, notSaved));
         // Errors go where the command's own errors go, so a person or a script finds them on standard error.
         foreach (var e in errors.Take(20)) error.WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
         if (Log.ErrorCount > logged) error.WriteLine("error: " + (Log.ErrorCount - logged) + " earlier errors are no longer in the log");
@@ -190,10 +192,16 @@ internal sealed class PlayCommand
             if (Directory.Exists(up)) return null;
             bool link = RegularFile.IsLink(up);
             if (!link && !File.Exists(up)) continue;
-            string? what = RegularFile.Describe(up);
-            return up + " is " + (link ? what is null ? "a link that leads nowhere" : "a link to " + what : what ?? "a file");
+            return up + " is " + WhatStandsAt(up);
         }
         return null;
+    }
+
+    /// <summary>What stands at a path that is no folder, in words for a message ("a pipe", "a link to a device").</summary>
+    static string WhatStandsAt(string path)
+    {
+        string? what = RegularFile.Describe(path);
+        return RegularFile.IsLink(path) ? what is null ? "a link that leads nowhere" : "a link to " + what : what ?? "a file";
     }
 
     const string PutItRight = "Put it right, or give this play another folder with --data.";

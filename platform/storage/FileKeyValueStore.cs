@@ -492,6 +492,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// <summary>Whether a log line is this store's own report of a save that failed (a caller that told the failure itself leaves them out).</summary>
     public bool TellsFailedSave(string message) => message.StartsWith(SaveFailed, StringComparison.Ordinal);
 
+    /// <summary>Whether a log line is this store's own report of a save that failed for the reason <paramref name="why"/>.</summary>
+    public bool TellsFailedSave(string message, string why) => message == SaveFailed + why;
+
     /// <summary>
     /// A new side file, forced to disk, renamed over the target: the target is always whole, old or new, keeps its
     /// permissions, and is never written through a link (see <see cref="SideFiles"/>).

@@ -77,9 +77,9 @@ public static class HouseAdCache
 
     /// <summary>
     /// The cached picture at a path; null when there is none, or when it does not decode or is refused by
-    /// <see cref="Refusal"/>. Such a file is removed (told once, with the reason, after the prefix and the path),
-    /// so the caller fetches the picture again: it may be what an earlier build kept, or cut short on the disk,
-    /// while the host now gives a good one. What is no regular file (a link, a pipe, a device) is not opened and
+    /// <see cref="Refusal"/>. Such a file is removed (told once, with the reason, after the prefix and the path,
+    /// and with the system's reason where it cannot be removed), so the caller fetches the picture again: it may be
+    /// what an earlier build kept, or cut short on the disk, while the host now gives a good one. What is no regular file (a link, a pipe, a device) is not opened and
     /// not removed; the picture fetched puts a file in its place.
     /// </summary>
     public static Texture2D? Load(string? path, string errorPrefix)
@@ -101,9 +101,13 @@ public static class HouseAdCache
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "it cannot be read: " + ex.Message; }
         if (texture != null) problem = Refusal(texture);
         if (problem == null) return texture;
-        FeedWarnings.Once(path, problem, errorPrefix + path + " (" + problem + "); it is removed and fetched again");
+        string fate = "it is removed and fetched again";
         try { folder.Remove(name); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            fate = "it could not be removed (" + ex.Message + "), and the picture is fetched again";
+        }
+        FeedWarnings.Once(path, problem, errorPrefix + path + " (" + problem + "); " + fate);
         return null;
     }
 

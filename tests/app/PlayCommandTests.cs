@@ -391,20 +391,27 @@ public class PlayCommandTests
         }
     }
 
-    /// <summary>What stands above the data folder where a folder is needed is told for what it is.</summary>
+    /// <summary>What stands at the data folder's name, or above it where a folder is needed, is told for what it is.</summary>
     [Theory]
     [InlineData("pipe", "a pipe")]
+    [InlineData("device", "a device")]
     [InlineData("link to nothing", "a link that leads nowhere")]
     [InlineData("link to itself", "a link that leads nowhere")]
     [InlineData("link to a device", "a link to a device")]
+    [InlineData("link to a pipe", "a link to a pipe")]
+    [InlineData("link to a file", "a link to a file")]
     public void WhatStandsAboveTheDataFolderIsToldForWhatItIs(string what, string told)
     {
-        string above = Path.Combine(Path.GetTempPath(), "scamperoo-above-" + Guid.NewGuid().ToString("N"));
+        string made = Path.Combine(Path.GetTempPath(), "scamperoo-above-" + Guid.NewGuid().ToString("N"));
+        string above = what == "device" ? "/dev/null" : made;
         switch (what)
         {
             case "pipe": SpecialFiles.MakePipe(above); break;
+            case "device": break;
             case "link to nothing": File.CreateSymbolicLink(above, above + "-gone"); break;
             case "link to itself": File.CreateSymbolicLink(above, above); break;
+            case "link to a pipe": SpecialFiles.MakePipe(above + "-pipe"); File.CreateSymbolicLink(above, above + "-pipe"); break;
+            case "link to a file": File.WriteAllText(above + "-file", "not a folder"); File.CreateSymbolicLink(above, above + "-file"); break;
             default: File.CreateSymbolicLink(above, "/dev/null"); break;
         }
         try
@@ -415,10 +422,17 @@ public class PlayCommandTests
             Assert.Equal(2, Program.Run(new[] { "play", "--data", under }, output, error));
             Assert.Equal("error: --data " + under + " cannot be used: " + above + " is " + told + ", where a folder is needed" + Environment.NewLine, error.ToString());
             Assert.Equal("", output.ToString());
+
+            // Given as the data folder itself, it is a usage error naming the same.
+            output = new StringWriter();
+            error = new StringWriter();
+            Assert.Equal(2, Program.Run(new[] { "play", "--data", above }, output, error));
+            Assert.StartsWith("error: --data " + above + " is " + told + ", not a folder" + Environment.NewLine, error.ToString());
+            Assert.Equal("", output.ToString());
         }
         finally
         {
-            File.Delete(above);
+            foreach (var f in new[] { made, made + "-pipe", made + "-file" }) File.Delete(f);
         }
     }
 

@@ -428,11 +428,73 @@ public class PlayDayTests
     [InlineData("UTC", "UTC", false)]
     [InlineData("", "UTC", false)]
     [InlineData(null, "Etc/UTC", false)]
+    // POSIX rules that keep UTC: an abbreviation, an offset of zero and no summer time.
+    [InlineData("UTC0", "UTC", false)]
+    [InlineData("UTC+0", "UTC", false)]
+    [InlineData("GMT-00:00", "UTC", false)]
+    [InlineData("<+00>0", "UTC", false)]
+    [InlineData(":UTC0", "UTC", false)]
+    [InlineData("UTC0EDT", "UTC", true)]
+    [InlineData("UTC1", "UTC", true)]
+    [InlineData("UT0", "UTC", true)]
     public void AZoneSettingTheRuntimeDoesNotReadIsToldWithTheZoneThePlayIsIn(string? tz, string local, bool told)
     {
         string? note = DayClock.ZoneNotRead(tz, TimeZoneInfo.FindSystemTimeZoneById(local));
         if (!told) Assert.Null(note);
         else Assert.Equal("TZ is \"" + tz + "\", which is not a zone name or zone file this player reads (a name such as Europe/Paris is); the days are played in UTC", note);
+    }
+
+    /// <summary>
+    /// Where the machine has no zone files, a zone name is told as missing its files, and a setting that is no name
+    /// is told with what a name needs; one that asks for UTC is not told at all.
+    /// </summary>
+    [Theory]
+    [InlineData("Europe/Paris", "TZ is \"Europe/Paris\", but the zone files for it are missing on this machine (none in /zones); the days are played in UTC")]
+    [InlineData(":Japan", "TZ is \":Japan\", but the zone files for it are missing on this machine (none in /zones); the days are played in UTC")]
+    [InlineData("America/Port-au-Prince", "TZ is \"America/Port-au-Prince\", but the zone files for it are missing on this machine (none in /zones); the days are played in UTC")]
+    [InlineData("CET-1CEST,M3.5.0,M10.5.0/3", "TZ is \"CET-1CEST,M3.5.0,M10.5.0/3\", which is not a zone name or zone file this player reads " +
+                                              "(a name such as Europe/Paris would be, but the zone files are missing on this machine: none in /zones); the days are played in UTC")]
+    [InlineData("UTC0", null)]
+    [InlineData("Etc/UTC", null)]
+    public void WithoutZoneFilesTheNoteSaysTheyAreMissing(string tz, string? told) =>
+        Assert.Equal(told, DayClock.ZoneNotRead(tz, TimeZoneInfo.Utc, "/zones"));
+
+    /// <summary>
+    /// A player whose zone folder (the runtime's TZDIR) holds no zone files is told so for a zone name, and not at all
+    /// for one of UTC's own names, which it reads as UTC without them.
+    /// </summary>
+    [Theory]
+    [InlineData("Europe/Paris", true)]
+    [InlineData("Etc/UTC", false)]
+    [InlineData("Zulu", false)]
+    public void APlayWithoutZoneFilesTellsAZoneNameAsMissingThem(string tz, bool told)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zones-" + Guid.NewGuid().ToString("N"));
+        string zones = Path.Combine(dir, "zones");
+        Directory.CreateDirectory(zones);
+        try
+        {
+            string app = typeof(Program).Assembly.Location;
+            string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
+            var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { app } };
+            foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            psi.Environment["TZ"] = tz;
+            psi.Environment["TZDIR"] = zones;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var error = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+
+            Assert.True(p.ExitCode == 0, output + error.Result);
+            var notes = output.Split(Environment.NewLine).Where(l => l.StartsWith("note: TZ", StringComparison.Ordinal));
+            if (told) Assert.Equal("note: TZ is \"" + tz + "\", but the zone files for it are missing on this machine (none in " + zones + "); the days are played in UTC", Assert.Single(notes));
+            else Assert.Empty(notes);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -174,6 +174,50 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Equal(clock, File.ReadAllBytes(PlayClockFile.PathIn(m_Dir)));
     }
 
+    /// <summary>
+    /// A save that fails after the last run's line (the quit's) is told once, in the line that says the progress is
+    /// not saved, not again in the store's own words.
+    /// </summary>
+    [Theory]
+    [InlineData("a folder at the previous generation", "settings.kv.prev: Is a directory")]
+    [InlineData("a read-only save", "settings.kv is read-only, so it is left as it is")]
+    [InlineData("forcing fails", "settings.kv.prev: Input/output error")]
+    [InlineData("quota exceeded", "settings.kv.prev: Disk quota exceeded")]
+    public void AFinalSaveThatFailsIsToldOnce(string failure, string why)
+    {
+        string save = Path.Combine(m_Dir, "settings.kv");
+        Assert.Equal(0, Play(m_Dir, 1).Code);
+        FailingForcing? forcing = null;
+        try
+        {
+            var (code, output, error) = Play(m_Dir, 1, line =>
+            {
+                if (!line.StartsWith("run 1:", StringComparison.Ordinal)) return;
+                switch (failure)
+                {
+                    case "a folder at the previous generation":
+                        File.Delete(save + ".prev");
+                        Directory.CreateDirectory(save + ".prev");
+                        break;
+                    case "a read-only save": SpecialFiles.SetMode(save, SpecialFiles.ReadOnly); break;
+                    default:
+                        forcing = new FailingForcing(p => Path.GetFileName(p).StartsWith("settings.kv", StringComparison.Ordinal),
+                            failure == "forcing fails" ? FailingForcing.InputOutputError : FailingForcing.QuotaExceeded);
+                        break;
+                }
+            });
+
+            Assert.True(code == 1, output + error);
+            Assert.Contains("run 1: ", output);
+            Assert.DoesNotContain("progress saved in", output);
+            Assert.Equal("error: progress NOT saved in " + save + ": " + Path.Combine(m_Dir, why) + Environment.NewLine, error);
+        }
+        finally
+        {
+            forcing?.Dispose();
+        }
+    }
+
     [Fact]
     public void AChallengeRunWhoseSaveFailsIsNotToldAndThePlayStopsThere()
     {

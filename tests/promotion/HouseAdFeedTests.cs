@@ -344,6 +344,33 @@ public sealed class HouseAdFeedTests : IDisposable
     }
 
     /// <summary>
+    /// A refused cached picture that cannot be removed (a file mounted at its name) is told as staying, with the
+    /// system's reason, not as removed; the host's picture is shown all the same.
+    /// </summary>
+    [SmallFileSystemFact]
+    public void ARefusedCachedPictureThatCannotBeRemovedIsToldSo()
+    {
+        string xml = "<feed>" + Ad("ENDOFLEVEL2", 7, "com.a", m_F.Server.Url("/img/a.png")) + "</feed>";
+        string file = Path.Combine(m_F.CacheFolder, "ENDOFLEVEL2.7.png"), mounted = Path.Combine(m_F.Data, "mounted.png");
+        Directory.CreateDirectory(m_F.CacheFolder);
+        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml);
+        File.WriteAllBytes(file, CachedPicture("cut short"));
+        File.WriteAllBytes(mounted, CachedPicture("cut short"));
+        m_F.Server.Serve("/img/a.png", Png(32));
+
+        using (SmallFileSystem.BindOver(mounted, file))
+        {
+            var feed = Download(xml);
+            m_F.Until(() => feed.m_AdvertList![0].image != null, "the host's picture");
+            Assert.True(File.Exists(file));
+        }
+        string told = Assert.Single(Log.Warnings, e => e.Message.Contains(file + " (", StringComparison.Ordinal)).Message;
+        Assert.Equal("LXHouseAdManager.GetLocalImage() - Error loading image: " + file + " (it is a 40 x 40 picture cut short or damaged); it could not be removed (Device or resource busy), " +
+                     "and the picture is fetched again", told);
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>
     /// A host whose feed changes an advert's update time at every download, and later drops an advert: each start
     /// leaves the pictures the feed names and no more, and the more-games page's picture in the shared folder stays.
     /// </summary>
