@@ -140,6 +140,7 @@ public static class HouseAdCache
     const string About = "the advert cache";
     /// <summary>The folder takes no new file or removal, whichever the cache met first.</summary>
     const string Unwritable = "unwritable";
+    const string NotForced = "not forced to disk";
     const string NotRegular = "it is not a regular file: a device, a pipe or a socket";
     const string Linked = "it is a link, and the cache reads nothing through one";
     const string WithoutCache = "; adverts are shown without being cached";
@@ -261,7 +262,11 @@ public static class HouseAdCache
             // A name holding what is not replaced is that file's trouble, and so is a rename over it that failed once
             // the new file beside it was written; any other failure is in making a new file beside it (no right to
             // write the folder, a full or read-only disk), which every file of the folder meets.
-            if (ex is NameNotReplacedException || HeldByWhatStays(folder, name))
+            // The file is in place, but a folder that cannot be forced to disk lets none of its renames be kept: once.
+            if (ex is FolderNotForcedException)
+                FeedWarnings.Once(About, NotForced, logPrefix + "the advert cache folder " + folder.Path + " could not be forced to disk once " + path +
+                    " was put in place (" + ex.InnerException?.Message + "); a power cut may undo what the cache writes there");
+            else if (ex is NameNotReplacedException || HeldByWhatStays(folder, name))
                 FeedWarnings.Once(path, ex.GetType().Name, logPrefix + "could not write " + what + path + ": " + ex.Message);
             else
                 FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + folder.Path + " takes no new file (" + ex.Message + ")" + WithoutCache);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 using static Scamperoo.Tests.Promotion.PromotionFixture;
 
 namespace Scamperoo.Tests.Promotion;
@@ -487,14 +488,16 @@ public sealed class HouseAdFeedTests : IDisposable
     [Theory]
     [InlineData("no new file in the folder")]
     [InlineData("no write forced to disk")]
+    [InlineData("the folder not forced to disk")]
     [InlineData("a folder at a picture's name")]
     public void ACacheThatCannotBeWrittenIsToldOnceForWhatStandsInTheWay(string trouble)
     {
         string url = m_F.Server.Url("/img/a.png");
         m_F.Server.Serve("/img/a.png", Png(32));
         var feed = Feed;
-        using var disk = trouble == "no write forced to disk" ? new FailingForcing(p => p.StartsWith(m_F.CacheFolder, StringComparison.Ordinal)) : null;
-        if (trouble == "no write forced to disk") Directory.CreateDirectory(m_F.CacheFolder);
+        using var disk = trouble == "no write forced to disk" ? new FailingForcing(p => p.StartsWith(m_F.CacheFolder, StringComparison.Ordinal))
+            : trouble == "the folder not forced to disk" ? new FailingForcing(p => p == m_F.CacheFolder) : null;
+        if (disk != null) Directory.CreateDirectory(m_F.CacheFolder);
         else if (trouble == "no new file in the folder")
         {
             // Whoever plays, no file can be made in the folder the game holds once it is removed, as a folder
@@ -510,9 +513,13 @@ public sealed class HouseAdFeedTests : IDisposable
         feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a", url) + Ad("ENDOFLEVEL2", 1, "com.b", url) + Ad("INTERSTITIAL1", 1, "com.c", url) + "</feed>");
 
         var told = Log.Warnings.Where(e => e.Message.Contains("could not write", StringComparison.Ordinal) ||
-                                           e.Message.Contains("takes no new file", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+                                           e.Message.Contains("takes no new file", StringComparison.Ordinal) ||
+                                           e.Message.Contains("forced to disk", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         string only = Assert.Single(told);
-        if (trouble == "no write forced to disk")
+        if (trouble == "the folder not forced to disk")
+            Assert.Matches("^LXHouseAdManager: the advert cache folder " + Regex.Escape(m_F.CacheFolder) + " could not be forced to disk once " +
+                Regex.Escape(m_F.CacheFolder + Path.DirectorySeparatorChar) + @"\S+ was put in place \(Input/output error\); a power cut may undo what the cache writes there$", only);
+        else if (trouble == "no write forced to disk")
         {
             Assert.Equal("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " takes no new file (Input/output error); adverts are shown without being cached", only);
             Assert.Empty(Directory.GetFileSystemEntries(m_F.CacheFolder));
