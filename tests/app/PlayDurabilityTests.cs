@@ -305,13 +305,19 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(save));
     }
 
-    /// <summary>A clock whose write does not reach the disk fails the play, told by the clock's own name; the progress is saved all the same.</summary>
-    [Fact]
-    public void AClockNotForcedToDiskFailsThePlayAndNamesTheClock()
+    /// <summary>
+    /// A clock whose write does not reach the disk fails the play, told once by the clock's own name, the one the
+    /// session starts with too; the progress is saved all the same.
+    /// </summary>
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(1)]
+    public void AClockNotForcedToDiskFailsThePlayAndNamesTheClock(int failingWrites)
     {
         string clock = PlayClockFile.PathIn(m_Dir);
         (int Code, string Out, string Err) played;
-        using (new FailingForcing(p => Path.GetFileName(p).StartsWith(PlayClockFile.FileName, StringComparison.Ordinal)))
+        int failed = 0;
+        using (new FailingForcing(p => Path.GetFileName(p).StartsWith(PlayClockFile.FileName, StringComparison.Ordinal) && failed++ < failingWrites))
             played = Play(m_Dir, 1);
 
         var (code, output, error) = played;
