@@ -4,10 +4,11 @@ using Scamperoo.Cli;
 namespace Scamperoo.App;
 
 /// <summary>
-/// The game's wall clock for a headless player: the instant the play started from, moved on by the game time of the
-/// frames played and by whole nights, so a session can play several days in a row in seconds. It never reads how long
-/// the host took: a seeded play started from the same instant is the same game on a slow disk or a busy machine, as
-/// every date the game stores and every timer it compares comes from this clock.
+/// The game's clock for a headless player: the instant the play started from (the wall clock as it began, or later
+/// where an earlier play left the game ahead of it), moved on by the game time of the frames played and by whole
+/// nights, so a session can play several days in a row in seconds. It never reads how long the host took: a seeded
+/// play started from the same instant is the same game on a slow disk or a busy machine, as every date the game
+/// stores and every timer it compares comes from this clock.
 /// </summary>
 public sealed class DayClock : TimeProvider
 {
@@ -28,15 +29,20 @@ public sealed class DayClock : TimeProvider
     }
 
     /// <summary>
-    /// A clock that never starts before where an earlier session left the game: when the earlier one ended ahead of
-    /// the base clock (it played simulated days), this one starts the next morning after it, as the player who put
-    /// the phone away at the end of that day would come back.
+    /// A clock that never starts before where earlier sessions left the game (<paramref name="left"/>: the clock file's
+    /// and the save's own): it starts at the latest of the base clock and where each of them says the next play
+    /// starts (<see cref="ClockLeft.StartAfter"/>).
     /// </summary>
-    public DayClock(TimeProvider? baseClock, DateTimeOffset? endedAt, Func<TimeSpan>? played = null) : this(baseClock, played)
+    public DayClock(TimeProvider? baseClock, IEnumerable<ClockLeft> left, Func<TimeSpan>? played = null) : this(baseClock, played)
     {
-        if (endedAt is not { } ended || ended <= GetUtcNow()) return;
-        m_Shift = ended - GetUtcNow();
-        MoveTo(MorningAfter(ended, LocalTimeZone));
+        var now = GetUtcNow();
+        var start = now;
+        foreach (var l in left)
+        {
+            var after = l.StartAfter(now, LocalTimeZone);
+            if (after > start) start = after;
+        }
+        m_Shift = start - now;
     }
 
     /// <summary>
@@ -64,14 +70,18 @@ public sealed class DayClock : TimeProvider
     {
         var now = GetUtcNow();
         var morning = MorningOf(dayBegan.Date.AddDays(1), LocalTimeZone);
-        if (morning <= now) morning = MorningAfter(now, LocalTimeZone, TimeZoneInfo.ConvertTime(now, LocalTimeZone).Date);
+        if (morning <= now) morning = FirstMorningAfter(now, LocalTimeZone);
         MoveTo(morning);
     }
 
     void MoveTo(DateTimeOffset at) => m_Shift += at - GetUtcNow();
 
-    static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone) =>
-        MorningAfter(now, zone, TimeZoneInfo.ConvertTime(now, zone).Date.AddDays(1));
+    /// <summary>
+    /// The first eight o'clock after the instant: that same date's when the instant lies before it (a day that ran
+    /// past midnight ends on the morning of the date it ran into), else the next date's.
+    /// </summary>
+    public static DateTimeOffset FirstMorningAfter(DateTimeOffset now, TimeZoneInfo zone) =>
+        MorningAfter(now, zone, TimeZoneInfo.ConvertTime(now, zone).Date);
 
     /// <summary>
     /// The first morning after <paramref name="now"/>, from that of <paramref name="from"/> on. Where the zone's clocks
@@ -221,7 +231,7 @@ public sealed class DayClock : TimeProvider
         {
             // One morning starts the session after the earlier one; each further day is another.
             var at = endedAt;
-            for (int day = 1; day <= Math.Max(1, days); day++) at = MorningAfter(at, zone);
+            for (int day = 1; day <= Math.Max(1, days); day++) at = FirstMorningAfter(at, zone);
             return at <= DateTimeOffset.MaxValue - RoomAhead;
         }
         // Past the end of the calendar, or a zone that shows no morning: its gap no minute of two days gets out of, or

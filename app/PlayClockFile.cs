@@ -1,29 +1,35 @@
 using System.Globalization;
+using Scamperoo.Cli;
 
 namespace Scamperoo.App;
 
 /// <summary>
-/// The headless player's clock, kept beside the save in a small file of its own (the game never reads it): a
-/// session that played simulated days leaves the save's dates ahead of the wall clock, and the next session on the
-/// same data must not start before them, or the login calendar and the weekly challenge would see time run back.
+/// The headless player's clock, kept beside the save in a small file of its own, and with every save under a key of
+/// its own (the game reads neither): a session that played simulated days, or whose game time ran ahead of the wall
+/// clock, leaves the save's dates ahead of the wall clock, and the next session on the same data must not start
+/// before them, or the login calendar and the weekly challenge would see time run back and the daily rewards of a
+/// date would be paid again. The file is where a person pins the clock; the save's own copy holds where the game
+/// stood at the last save that reached the disk, whatever became of the file.
 /// </summary>
 public static class PlayClockFile
 {
     public const string FileName = "play-clock.txt";
 
+    /// <summary>The key the clock is kept under in the save.</summary>
+    public const string SaveKey = "PlayClock";
+
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
     const int MaxBytes = 100;
 
-    // The file is written in the round-trip form; a time set by hand is often written without the fractions of a
-    // second, and is a time all the same.
-    static readonly string[] TimeForms = { "o", "yyyy'-'MM'-'dd'T'HH':'mm':'sszzz" };
+    /// <summary>What a play does when a clock it was left cannot be used.</summary>
+    const string Instead = "; the play starts from the wall clock, or from where the save left the game where that is later";
 
     /// <summary>
-    /// The clock the last session ended at; null when there is none, it cannot be read, or it cannot be moved on by
-    /// the <paramref name="days"/> the next session plays (the last two said on <paramref name="problem"/>).
+    /// The clock the last session left in the file; null when there is none, it cannot be read, or it cannot be moved
+    /// on by the <paramref name="days"/> the next session plays (the last two said on <paramref name="problem"/>).
     /// </summary>
-    public static DateTimeOffset? Read(string dataFolder, int days, out string? problem)
+    public static ClockLeft? Read(string dataFolder, int days, out string? problem)
     {
         problem = null;
         string path = PathIn(dataFolder);
@@ -33,29 +39,43 @@ public static class PlayClockFile
             SideFiles.RemoveLeftovers(path);
             if (!File.Exists(path)) return null;
             // A device never ends and a pipe waits for a writer.
-            if (!RegularFile.Is(path)) { problem = path + " is not a regular file (a device, a pipe or a socket); the wall clock is used"; return null; }
+            if (!RegularFile.Is(path)) { problem = path + " is not a regular file (a device, a pipe or a socket)" + Instead; return null; }
             // One time stamp; anything longer is not this file. The length is read, not asked, as a file may grow.
             var head = new byte[MaxBytes + 1];
             int read;
             using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) read = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            if (read > MaxBytes) { problem = path + " is not a play clock; the wall clock is used"; return null; }
+            if (read > MaxBytes) { problem = path + " is not a play clock" + Instead; return null; }
             string text;
             // Read as a text file is read, a mark of its encoding and all.
             using (var reader = new StreamReader(new MemoryStream(head, 0, read))) text = reader.ReadToEnd().Trim();
-            if (!DateTimeOffset.TryParseExact(text, TimeForms, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
-                problem = path + " does not hold a time (\"" + text + "\"); the wall clock is used";
-            // A time at the end of the calendar would stop the session at its first night, and every later one too.
-            else if (!DayClock.CanMoveOn(at, days, TimeZoneInfo.Local))
-                problem = path + " holds " + text + ", too near the end of the calendar to play " + days.ToString(CultureInfo.InvariantCulture) +
-                    (days == 1 ? " day" : " days") + " on from; the wall clock is used";
-            else return at;
+            if (!ClockLeft.TryParse(text, out var left)) problem = path + " does not hold a time (\"" + text + "\")" + Instead;
+            else if (TooLate(left, days) is { } late) problem = path + " holds " + text + ", " + late + Instead;
+            else return left;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = path + " cannot be read: " + ex.Message + "; the wall clock is used";
+            problem = path + " cannot be read: " + ex.Message + Instead;
         }
         return null;
     }
+
+    /// <summary>
+    /// The clock the last save that reached the disk holds; null when it holds none (a new player's, or one an earlier
+    /// version wrote), or one that cannot be used (said on <paramref name="problem"/>).
+    /// </summary>
+    public static ClockLeft? ReadSaved(IKeyValueStore store, int days, out string? problem)
+    {
+        problem = null;
+        if (!store.TryGetString(SaveKey, out string text)) return null;
+        if (!ClockLeft.TryParse(text, out var left)) problem = "the save's clock (" + SaveKey + ") does not hold a time (\"" + CommandLineHost.Printable(text) + "\"); it is not used";
+        else if (TooLate(left, days) is { } late) problem = "the save's clock (" + SaveKey + ") holds " + text + ", " + late + "; it is not used";
+        else return left;
+        return null;
+    }
+
+    /// <summary>A time at the end of the calendar would stop the session at its first night, and every later one too.</summary>
+    static string? TooLate(ClockLeft left, int days) => DayClock.CanMoveOn(left.At, days, TimeZoneInfo.Local) ? null
+        : "too near the end of the calendar to play " + days.ToString(CultureInfo.InvariantCulture) + (days == 1 ? " day" : " days") + " on from";
 
     /// <summary>
     /// Why this play cannot keep its clock in the folder, known before it starts (a read-only clock, a folder at its
@@ -65,18 +85,25 @@ public static class PlayClockFile
     {
         string path = PathIn(dataFolder);
         string? why = Directory.Exists(path) ? path + " is a folder, not a file" : SideFiles.Refusal(path);
-        return why is null ? null : why + ": this play keeps no clock there, so the next play on this folder starts from the wall clock or the time it holds";
+        return why is null ? null : why + ": this play keeps no clock there, so the next play on this folder starts from where the save leaves the game, the time the file holds or the wall clock, whichever is latest";
     }
 
     /// <summary>Keeps the session's clock for the next one; replaced whole and forced to disk, never half-written. False (with <paramref name="problem"/>) when it failed.</summary>
-    public static bool Write(string dataFolder, DateTimeOffset at, out string? problem)
+    public static bool Write(string dataFolder, ClockLeft left, out string? problem)
     {
         problem = null;
         string path = PathIn(dataFolder);
         try
         {
-            FileKeyValueStore.WriteDurably(path, System.Text.Encoding.UTF8.GetBytes(at.ToString("o", CultureInfo.InvariantCulture) + "\n"));
+            FileKeyValueStore.WriteDurably(path, System.Text.Encoding.UTF8.GetBytes(left.Text + "\n"));
             return true;
+        }
+        catch (FolderNotForcedException ex)
+        {
+            // The clock is in place; only a power cut could still take it back.
+            problem = "the play clock was put in place in " + path + ", but its folder " + ex.Folder + " could not be forced to disk (" +
+                SideFiles.Reason(ex.InnerException ?? ex) + "); a power cut may undo it";
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -152,12 +152,11 @@ internal sealed class PlayCommand
         }
         store.Flush();
         string? clockNotKept = null;
-        // A play stopped at a run its save did not keep leaves the clock as its day began, ahead of every date the
-        // kept save holds; a disk that refused the save would only refuse the clock too.
-        // One the session could not keep was told with its errors, and is not tried again.
-        bool clockKept = !options.KeepClock || session.StoppedUnsaved ||
-            (session.ClockNotKept == null && PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept));
-        if (clockNotKept != null) error.WriteLine("error: " + clockNotKept);
+        // A play stopped at a run its save did not keep leaves the clock where it last wrote it: the save kept on disk
+        // holds its own, and a clock ahead of that save would skip what was played into the failed one.
+        bool clockKept = !options.KeepClock || session.StoppedUnsaved || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
+        // A clock the session could not keep was told with its errors, once; the play has failed already.
+        if (clockNotKept != null && session.ClockNotKept == null) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
         if (saved) output.WriteLine("progress saved in " + storePath);

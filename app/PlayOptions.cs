@@ -23,8 +23,11 @@ public sealed class PlayOptions
     public int Days = 1;
     /// <summary>The wall clock the days move on from; the system's when not given.</summary>
     public TimeProvider? Clock;
-    /// <summary>Where the last session on this save left the game's clock; the session never starts before it.</summary>
-    public DateTimeOffset? ClockEndedAt;
+    /// <summary>
+    /// Where the last session on this save left the game's clock in its file; the session never starts before it,
+    /// nor before the clock the save itself holds.
+    /// </summary>
+    public ClockLeft? ClockEndedAt;
     /// <summary>The session keeps its clock beside the save (in <see cref="DataFolder"/>) as it plays; false where it was told it cannot.</summary>
     public bool KeepClock = true;
     /// <summary>What the stand-in for the advert network's location service answers: in the consent area or not.</summary>

@@ -39,8 +39,40 @@ public sealed class PlaySession
         m_Habits = options.Habits ?? HubHabits.All();
     }
 
-    /// <summary>The game's clock now (after the session: where it left the game, for the next session to start from).</summary>
-    public DateTimeOffset ClockNow => (m_Clock ?? new DayClock(m_Options.Clock, m_Options.ClockEndedAt)).GetUtcNow();
+    /// <summary>
+    /// Where the game's clock stands now, and whether its day goes on (after the session: where it left the game, for
+    /// the next session to start from). The day is over once the session has put the phone away for the night after
+    /// its days (it played several, or its one day ran past midnight); a session stopped within a day leaves it going on.
+    /// </summary>
+    public ClockLeft ClockNow
+    {
+        get
+        {
+            var clock = m_Clock ?? new DayClock(m_Options.Clock, m_Options.ClockEndedAt is { } left ? [left] : []);
+            return new ClockLeft(clock.GetUtcNow(), !m_DayOver);
+        }
+    }
+
+    /// <summary>The session has played its days and put the phone away for the night.</summary>
+    bool m_DayOver;
+
+    /// <summary>
+    /// Where the earlier sessions left the clock: the file's, and the save's own (kept with every save that reached
+    /// the disk), which holds where the game stood however the last play ended and whatever became of the file.
+    /// </summary>
+    IEnumerable<ClockLeft> ClocksLeft(IKeyValueStore store)
+    {
+        if (m_Options.ClockEndedAt is { } file) yield return file;
+        if (m_Options.DataFolder == null) yield break;
+        if (PlayClockFile.ReadSaved(store, m_Options.Days, out string? problem) is { } saved) yield return saved;
+        if (problem != null) Out.WriteLine("note: " + problem);
+    }
+
+    /// <summary>Each save holds where the game's clock stands as it is taken, so the next play never starts before its dates.</summary>
+    void StampClock()
+    {
+        if (m_Clock != null) KeyValueStore.SetString(PlayClockFile.SaveKey, ClockNow.Text);
+    }
 
     /// <summary>The game time of the frames this session's host has stepped: what moves the game's clock within a day.</summary>
     TimeSpan Played() => m_Host is null ? TimeSpan.Zero : TimeSpan.FromSeconds(Time.unscaledTimeAsDouble);
@@ -54,10 +86,13 @@ public sealed class PlaySession
     /// <summary>Boots the engine, loads the loading scene and waits for the hub. False (with <see cref="Failure"/>) when it never came.</summary>
     public bool Boot()
     {
-        m_Clock = new DayClock(DayClock.StartingClock(m_Options.Clock), m_Options.ClockEndedAt, Played);
+        var store = m_Options.Store ?? new MemoryKeyValueStore();
+        m_Clock = new DayClock(DayClock.StartingClock(m_Options.Clock), ClocksLeft(store).ToList(), Played);
+        // Only a play on a data folder leaves a clock for a later one; a test's store is its own to set.
+        if (m_Options.DataFolder != null && store is MemoryKeyValueStore stamped) stamped.BeforeEachSave = StampClock;
         m_Host = new HeadlessHost(new HostOptions
         {
-            Seed = m_Options.Seed, Store = m_Options.Store ?? new MemoryKeyValueStore(), Clock = m_Clock,
+            Seed = m_Options.Seed, Store = store, Clock = m_Clock,
             PersistentDataPath = m_Options.DataFolder, WorkerReplyFrames = NetworkReplyFrames,
         });
         // Kept once the host has started its log, so a clock that cannot be kept is told with the play's errors.
@@ -521,12 +556,15 @@ public sealed class PlaySession
             }
             if (m_Options.Minigames && !PlayMinigames()) return false;
             PutPhoneAway();
+            // Several days, or one that ran past midnight, end with the night: the next play starts in the morning.
+            m_DayOver = m_Options.Days > 1 || GameClock.Now.Date > m_DayBegan;
             // The game's own quit path: whatever the game keeps only on quit (chests among it) is saved too.
             Host.Quit();
             return true;
         }
         finally
         {
+            if (m_Options.Store is MemoryKeyValueStore stamped) stamped.BeforeEachSave = null;
             m_Consent?.Dispose();
             m_Consent = null;
         }
@@ -586,20 +624,20 @@ public sealed class PlaySession
     }
 
     /// <summary>
-    /// Keeps where the clock stands beside the save before the game runs on it. The game saves dates of the day it
-    /// sees, so a session killed during a day must still leave the next one starting after them; one left behind
-    /// them would have the login calendar and the weekly challenge see time run back and start over.
+    /// Keeps where the clock stands beside the save before the game runs on it, as the session starts and each
+    /// morning (the save keeps its own copy with every save, whatever becomes of this one).
     /// </summary>
     void KeepClock()
     {
-        if (m_Options.DataFolder == null || m_Clock == null || !m_Options.KeepClock || ClockNotKept != null) return;
-        if (PlayClockFile.Write(m_Options.DataFolder, m_Clock.GetUtcNow(), out string? problem)) return;
-        // Told once: a disk that refused the clock once is not asked again this play.
+        if (m_Options.DataFolder == null || m_Clock == null || !m_Options.KeepClock) return;
+        if (PlayClockFile.Write(m_Options.DataFolder, ClockNow, out string? problem)) return;
+        // Told once; the later writes are still tried, as a disk that refused one may take the next.
+        if (ClockNotKept != null) return;
         ClockNotKept = problem;
         Log.Error(problem!);
     }
 
-    /// <summary>Why a write of the play clock failed during the session (told as an error then); null while every one went well.</summary>
+    /// <summary>Why the first write of the play clock that failed during the session failed (told as an error then); null while every one went well.</summary>
     public string? ClockNotKept { get; private set; }
 
     /// <summary>The local date the day being played began on.</summary>

@@ -336,6 +336,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// </summary>
     public override void Save()
     {
+        BeforeEachSave?.Invoke();
         if (Opening == StoreOpening.ReadFailed)
         {
             Fail("the file could not be read at start, so it is not written over");
@@ -347,7 +348,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             return;
         }
         var copy = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
-        base.Save();
+        KeepSaved();
         lock (m_Gate)
         {
             m_Pending = copy;
@@ -419,7 +420,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         }
         m_OnDisk = data;
         lock (m_Gate) m_LastSaveError = null;
-        if (!WritesInBackground) base.Save();
+        if (!WritesInBackground) KeepSaved();
     }
 
     /// <summary>Keys already refused for their size this session: told once, not at every save.</summary>

@@ -106,7 +106,20 @@ public class MemoryKeyValueStore : IKeyValueStore
     /// </summary>
     public long Clears { get; private set; }
 
+    /// <summary>
+    /// Called as every save begins, before the entries are taken: what its owner keeps with each save (where the
+    /// game's clock stood, say) goes into the very save it belongs to.
+    /// </summary>
+    public Action? BeforeEachSave { get; set; }
+
     public virtual void Save()
+    {
+        BeforeEachSave?.Invoke();
+        KeepSaved();
+    }
+
+    /// <summary>What a restart would read is now what is live.</summary>
+    protected void KeepSaved()
     {
         m_Saved = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
         SaveCount++;

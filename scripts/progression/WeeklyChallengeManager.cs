@@ -71,8 +71,9 @@ public class WeeklyChallengeManager : Behaviour
         var now = GameClock.Provider.GetUtcNow();
         var longest = now.AddDays(WeekDays);
         SaveData.WeeklyLastSignInDate = RewardDates.WriteInstant(now);
-        // The week is over at its end: a week begun at a morning's first look is over at the same look seven mornings on.
-        if (!TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end) || now >= end) StartWeek(now);
+        // A new week starts only once the end has passed: at the end itself the week is still on, and what its last
+        // moments earned is still its own to claim.
+        if (!TryReadDate(SaveData.WeeklyChallengeEndDate, "end date", out var end) || now > end) StartWeek(now);
         // A clock set back (by hand, or a wrong one set right) keeps the week's coins and claims, but a week never
         // lasts longer than a week from now: it would otherwise run on for as long as the clock was set back. The
         // end is written again as read, so one an older build wrote in the device language is held from now on in

@@ -82,10 +82,10 @@ public sealed class PlayDataFolderTests : IDisposable
         Plant(Clock, what);
         var (code, output, error) = Play();
         Assert.True(code == 0, output + error);
-        Assert.Contains("note: " + Clock + " is not a regular file (a device, a pipe or a socket); the wall clock is used", output.Split(Environment.NewLine));
+        Assert.Contains("note: " + Clock + " is not a regular file (a device, a pipe or a socket); the play starts from the wall clock, or from where the save left the game where that is later", output.Split(Environment.NewLine));
         // Put back as a file of its own, holding the session's clock.
         Assert.False(RegularFile.IsLink(Clock));
-        Assert.True(DateTimeOffset.TryParse(File.ReadAllText(Clock), System.Globalization.CultureInfo.InvariantCulture, out _));
+        Assert.True(ClockLeft.TryParse(File.ReadAllText(Clock), out _));
     }
 
     [Theory]
@@ -104,7 +104,7 @@ public sealed class PlayDataFolderTests : IDisposable
         Assert.Equal("precious", File.ReadAllText(precious));
         Assert.Equal(what == "link", RegularFile.IsLink(side));
         Assert.False(RegularFile.IsLink(Clock));
-        Assert.True(DateTimeOffset.TryParse(File.ReadAllText(Clock), System.Globalization.CultureInfo.InvariantCulture, out _));
+        Assert.True(ClockLeft.TryParse(File.ReadAllText(Clock), out _));
     }
 
     [Theory]
@@ -140,7 +140,7 @@ public sealed class PlayDataFolderTests : IDisposable
         Assert.Equal("", error);
         var lines = output.Split(Environment.NewLine);
         Assert.Contains("note: " + Clock + " is read-only, so it is left as it is: this play keeps no clock there, so the next play on this folder " +
-            "starts from the wall clock or the time it holds", lines);
+            "starts from where the save leaves the game, the time the file holds or the wall clock, whichever is latest", lines);
         // Told before the first day's line, and the play still starts from the time the clock holds.
         Assert.True(Array.FindIndex(lines, l => l.StartsWith("note: " + Clock, StringComparison.Ordinal)) < Array.FindIndex(lines, l => l.StartsWith("day 1: 2100-01-0", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("progress saved in " + Save, StringComparison.Ordinal));

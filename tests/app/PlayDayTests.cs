@@ -207,7 +207,8 @@ public class PlayDayTests
             PlayCommandTests.Reset();
             var output = new StringWriter();
             Assert.True(Program.Play(args, output) == 0, output.ToString());
-            var after = DateTimeOffset.Parse(File.ReadAllText(PlayClockFile.PathIn(dir)), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
+            var after = left.At;
             if (used)
             {
                 Assert.DoesNotContain("note: " + PlayClockFile.PathIn(dir), output.ToString());
@@ -217,7 +218,7 @@ public class PlayDayTests
             else
             {
                 Assert.Contains("note: " + PlayClockFile.PathIn(dir) + " holds " + kept + ", too near the end of the calendar to play " + days +
-                    (days == 1 ? " day" : " days") + " on from; the wall clock is used", output.ToString());
+                    (days == 1 ? " day" : " days") + " on from; the play starts from the wall clock, or from where the save left the game where that is later", output.ToString());
                 Assert.InRange(after, DateTimeOffset.UtcNow.AddDays(-2), DateTimeOffset.UtcNow.AddDays(days + 1));
                 // The clock left behind is one the next play goes on from.
                 PlayCommandTests.Reset();
@@ -313,7 +314,7 @@ public class PlayDayTests
         Assert.True(DayClock.CanMoveOn(ended, 7, GapAtEight));
         var wall = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
         wall.SetLocalTimeZone(GapAtEight);
-        Assert.Equal(new DateTimeOffset(2026, 3, 29, 9, 0, 0, TimeSpan.FromHours(2)), new DayClock(wall, ended).GetUtcNow());
+        Assert.Equal(new DateTimeOffset(2026, 3, 29, 9, 0, 0, TimeSpan.FromHours(2)), new DayClock(wall, [new ClockLeft(ended, DayGoesOn: false)]).GetUtcNow());
     }
 
     [Fact]
@@ -372,7 +373,7 @@ public class PlayDayTests
         var ended = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(day.AddHours(21), zone), TimeSpan.Zero);
         var wall = new FakeTimeProvider(ended.AddDays(-30));
         wall.SetLocalTimeZone(zone);
-        Assert.Equal(next.AddHours(8), TimeZoneInfo.ConvertTime(new DayClock(wall, ended).GetUtcNow(), zone).DateTime);
+        Assert.Equal(next.AddHours(8), TimeZoneInfo.ConvertTime(new DayClock(wall, [new ClockLeft(ended, DayGoesOn: false)]).GetUtcNow(), zone).DateTime);
         Assert.True(DayClock.CanMoveOn(ended, 7, zone));
     }
 

@@ -170,7 +170,7 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Equal("error: play stopped: run 2 is not saved: " + save + ".prev: Is a directory; the run before it is kept" + Environment.NewLine, error);
         Directory.Delete(save + ".prev");
         Assert.Equal(2, SavedStore.Read(save).Live["TotalRuns"].Int);
-        // The clock stays where the day began, before every date the kept save holds.
+        // The clock stays where it was last written; the kept save holds its own, and the next play goes on from that.
         Assert.Equal(clock, File.ReadAllBytes(PlayClockFile.PathIn(m_Dir)));
     }
 
@@ -307,12 +307,12 @@ public sealed class PlayStoppedBySaveTests : IDisposable
 
     /// <summary>
     /// A clock whose write does not reach the disk fails the play, told once by the clock's own name, the one the
-    /// session starts with too; the progress is saved all the same.
+    /// session starts with too; the later writes are still tried, and the progress is saved all the same.
     /// </summary>
     [Theory]
-    [InlineData(int.MaxValue)]
-    [InlineData(1)]
-    public void AClockNotForcedToDiskFailsThePlayAndNamesTheClock(int failingWrites)
+    [InlineData(int.MaxValue, false)]
+    [InlineData(1, true)]
+    public void AClockNotForcedToDiskFailsThePlayAndNamesTheClock(int failingWrites, bool keptAtTheEnd)
     {
         string clock = PlayClockFile.PathIn(m_Dir);
         (int Code, string Out, string Err) played;
@@ -325,7 +325,7 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Contains("run 1: ", output);
         Assert.Contains("progress saved in " + Path.Combine(m_Dir, "settings.kv"), output);
         Assert.Equal("error: the play clock could not be kept in " + clock + ": Input/output error" + Environment.NewLine, error);
-        Assert.False(File.Exists(clock));
+        Assert.Equal(keptAtTheEnd, File.Exists(clock));
         Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
     }
 
@@ -335,7 +335,7 @@ public sealed class PlayStoppedBySaveTests : IDisposable
     {
         using var disk = new SmallFileSystem(64);
         disk.Fill();
-        Assert.False(PlayClockFile.Write(disk.Root, DateTimeOffset.UnixEpoch, out string? problem));
+        Assert.False(PlayClockFile.Write(disk.Root, new ClockLeft(DateTimeOffset.UnixEpoch, DayGoesOn: true), out string? problem));
         Assert.Equal("the play clock could not be kept in " + PlayClockFile.PathIn(disk.Root) + ": No space left on device", problem);
         Assert.Empty(Directory.GetFiles(disk.Root, "*.tmp"));
     }

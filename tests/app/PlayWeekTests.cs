@@ -72,7 +72,7 @@ public class PlayWeekTests
     }
 
     [Fact]
-    public void AWeekBegunAtAMorningsFirstVisitEndsAtTheSameVisitSevenMorningsOnHoweverLongThatMorningTook()
+    public void AWeekBegunAtAMorningsFirstVisitIsStillOnAtTheSameVisitSevenMorningsOnAndEndsAtTheNextCheckHoweverLongThatMorningTook()
     {
         PlayCommandTests.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-week-" + Guid.NewGuid().ToString("N"));
@@ -96,7 +96,7 @@ public class PlayWeekTests
             });
             var session = new PlaySession(new PlayOptions
             {
-                Runs = 1, Days = 9, Seed = 3, Store = store, DataFolder = dir, ClockEndedAt = firstMorning.AddHours(-12), MaxRunSeconds = 20f, Out = output,
+                Runs = 1, Days = 10, Seed = 3, Store = store, DataFolder = dir, ClockEndedAt = new ClockLeft(firstMorning.AddHours(-12), DayGoesOn: false), MaxRunSeconds = 20f, Out = output,
                 Habits = new HubHabit[] { new DailyLoginHabit(), weeks },
             });
             bool played;
@@ -108,7 +108,9 @@ public class PlayWeekTests
             var began = weeks.AtFirstVisit[2];
             Assert.InRange(began, firstMorning.AddDays(8), firstMorning.AddDays(8).AddSeconds(1));
             Assert.Equal(began, weeks.AtFirstVisit[8]);
-            Assert.Equal(began.AddDays(7), weeks.AtFirstVisit[9]);
+            // The ninth morning's look comes at the end itself, where the week is still on; the next look starts a new one.
+            Assert.Equal(began, weeks.AtFirstVisit[9]);
+            Assert.InRange(weeks.AtFirstVisit[10], began.AddDays(8), began.AddDays(8).AddSeconds(1));
         }
         finally
         {

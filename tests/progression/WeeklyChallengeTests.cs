@@ -225,6 +225,25 @@ public class WeeklyChallengeTests
         Assert.Empty(Log.Errors);
     }
 
+    [Fact]
+    public void AWeekIsStillOnAtItsEndItselfAndIsReplacedAtTheFirstCheckAfterIt()
+    {
+        var f = new PrizeFixture();
+        var end = Instant(SaveData.WeeklyChallengeEndDate);
+        SaveData.WeeklyScore = 4000;
+        SaveData.SetWeeklyChallengeClaimed(0, 1);
+        // The fake clock does not move with frames: the check as focus comes back sees the end to the tick.
+        f.AwayFor(end - f.Clock.GetUtcNow());
+        Assert.Equal(end, f.Clock.GetUtcNow());
+        Assert.Equal(4000, SaveData.WeeklyScore);
+        Assert.Equal(end, Instant(SaveData.WeeklyChallengeEndDate));
+
+        f.AwayFor(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, SaveData.WeeklyScore);
+        Assert.Equal(0, SaveData.GetWeeklyChallengeClaimed(0));
+        Assert.Equal(end.AddSeconds(1).AddDays(7), Instant(SaveData.WeeklyChallengeEndDate));
+    }
+
     [Theory]
     [InlineData("Etc/UTC", 5)]
     // Far from UTC the local clock reads most of a day away from it: the days left are counted in real time all the same.
