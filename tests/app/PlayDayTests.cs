@@ -180,7 +180,10 @@ public class PlayDayTests
             PlayCommandTests.Reset();
             var second = new StringWriter();
             Assert.Equal(0, Program.Play(new[] { "--runs", "1", "--pilot", "crash", "--data", copy }, second));
-            Assert.Contains("login day 3: ", second.ToString());
+            // The killed day goes on where the kill left it: its date again, its login gift not paid twice.
+            string killedDay = System.Text.RegularExpressions.Regex.Match(first.ToString(), @"day 2: (\d{4}-\d\d-\d\d) ").Groups[1].Value;
+            Assert.Contains("day 1: " + killedDay + " ", second.ToString());
+            Assert.DoesNotContain("login day", second.ToString());
             Assert.True(Week(second.ToString()).Coins > weekCoins, second.ToString());
         }
         finally
