@@ -501,6 +501,73 @@ public class PlayDayTests
         }
     }
 
+    /// <summary>
+    /// Within a day the game's clock moves with the game time of the frames played, not with the host: a fake wall
+    /// clock that never moves still sees the day's looks, its week's visits and its saves go on through the day.
+    /// </summary>
+    [Fact]
+    public void WithinADayTheClockMovesWithTheGameTimeOfTheFramesPlayed()
+    {
+        PlayCommandTests.Reset();
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-frames-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var start = new DateTimeOffset(2100, 6, 2, 9, 0, 0, TimeSpan.Zero);
+            var wall = new FakeTimeProvider(start);
+            var store = PlayCommandTests.ReturningPlayer(new FileKeyValueStore(Path.Combine(dir, "settings.kv"), writeInBackground: true));
+            var session = new PlaySession(new PlayOptions { Runs = 3, Seed = 2, Store = store, DataFolder = dir, Clock = wall, MaxRunSeconds = 20f });
+            Assert.True(session.Play(), session.Failure);
+            store.Dispose();
+
+            var played = TimeSpan.FromSeconds(Time.unscaledTimeAsDouble);
+            Assert.True(played > TimeSpan.FromMinutes(1), played.ToString());
+            Assert.Equal(start + played, session.ClockNow.At);
+            // The week's last visit is the last hub's, late in the day's game time.
+            Assert.True(RewardDates.TryParseInstant(SavedStore.Read(Path.Combine(dir, "settings.kv")).Live["WeeklyLastSignInDate"].Text!, out var visited));
+            Assert.InRange(visited, start + played / 2, start + played);
+            Assert.True(ClockLeft.TryParse(SavedStore.Read(Path.Combine(dir, "settings.kv")).Live[PlayClockFile.SaveKey].Text!, out var saved));
+            Assert.InRange(saved.At, visited, start + played);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// The clock a play starts from reads its dates in the machine's zone (TZ): a clock pinned at 20:00 UTC is ten
+    /// the next morning in Kiritimati, fourteen hours ahead.
+    /// </summary>
+    [Theory]
+    [InlineData("Pacific/Kiritimati", "day 1: 2100-01-05 10:00")]
+    [InlineData("Etc/UTC", "day 1: 2100-01-04 20:00")]
+    public void ThePlaysClockIsInTheMachinesZone(string tz, string dayLine)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
+            string app = typeof(Program).Assembly.Location;
+            string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
+            var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { app } };
+            foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", dir }) psi.ArgumentList.Add(a);
+            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            psi.Environment["TZ"] = tz;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var error = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+
+            Assert.True(p.ExitCode == 0, output + error.Result);
+            Assert.Contains(dayLine, output.Split(Environment.NewLine));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void AZoneSettingIsQuotedWithNothingInItLeftToWorkTheTerminal()
     {
