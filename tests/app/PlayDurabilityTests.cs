@@ -329,6 +329,20 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
     }
 
+    /// <summary>A clock put in place whose folder could not be forced out is told as in place, named once, with what a power cut may do.</summary>
+    [Fact]
+    public void AClockInPlaceWhoseFolderIsNotForcedIsToldAsInPlace()
+    {
+        Directory.CreateDirectory(m_Dir);
+        var left = new ClockLeft(new DateTimeOffset(2100, 1, 4, 12, 0, 0, TimeSpan.Zero), DayGoesOn: true);
+        string? problem;
+        using (new FailingForcing(p => p == m_Dir || p == m_Dir + Path.DirectorySeparatorChar))
+            Assert.False(PlayClockFile.Write(m_Dir, left, out problem));
+        Assert.Equal("the play clock was put in place in " + PlayClockFile.PathIn(m_Dir) + ", but its folder " + m_Dir +
+            " could not be forced to disk (Input/output error); a power cut may undo it", problem);
+        Assert.Equal(left.Text + "\n", File.ReadAllText(PlayClockFile.PathIn(m_Dir)));
+    }
+
     /// <summary>A clock that finds the disk full is told by its own name, not that of the side file it was written to.</summary>
     [SmallFileSystemFact]
     public void AClockOnAFullDiskIsToldByItsOwnName()
