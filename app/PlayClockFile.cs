@@ -60,17 +60,36 @@ public static class PlayClockFile
     }
 
     /// <summary>
-    /// The clock the last save that reached the disk holds; null when it holds none (a new player's, or one an earlier
-    /// version wrote), or one that cannot be used (said on <paramref name="problem"/>).
+    /// The clock the last save that reached the disk holds (for a save an earlier version wrote, its last looks); null
+    /// when it holds none (a new player's), or one that cannot be used (said on <paramref name="problem"/>).
     /// </summary>
     public static ClockLeft? ReadSaved(IKeyValueStore store, int days, out string? problem)
     {
         problem = null;
-        if (!store.TryGetString(SaveKey, out string text)) return null;
+        if (!store.TryGetString(SaveKey, out string text)) return LastLook(store, days);
         if (!ClockLeft.TryParse(text, out var left)) problem = "the save's clock (" + SaveKey + ") does not hold a time (\"" + CommandLineHost.Printable(text) + "\"); it is not used";
         else if (TooLate(left, days) is { } late) problem = "the save's clock (" + SaveKey + ") holds " + text + ", " + late + "; it is not used";
         else return left;
         return null;
+    }
+
+    /// <summary>
+    /// A save an earlier version wrote holds no clock of its own: the latest of the game's own last looks (the login
+    /// calendar's, the word hunt's, the weekly challenge's) says where it stood. Null when none reads.
+    /// </summary>
+    static ClockLeft? LastLook(IKeyValueStore store, int days)
+    {
+        DateTimeOffset? latest = null;
+        void Take(DateTimeOffset at) { if (latest is not { } l || at > l) latest = at; }
+        foreach (string key in new[] { "LastSignInDate", "TimeOfLastCheck" })
+        {
+            if (!store.TryGetString(key, out string local) || !RewardDates.TryParse(local, out var when)) continue;
+            // A local time the clocks skipped or that reads twice is a time of that night all the same.
+            try { Take(new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(when, DateTimeKind.Unspecified), TimeZoneInfo.Local), TimeSpan.Zero)); }
+            catch (ArgumentException) { }
+        }
+        if (store.TryGetString("WeeklyLastSignInDate", out string instant) && RewardDates.TryParseInstant(instant, out var visited)) Take(visited);
+        return latest is { } at && TooLate(new ClockLeft(at, DayGoesOn: true), days) is null ? new ClockLeft(at, DayGoesOn: true) : null;
     }
 
     /// <summary>A time at the end of the calendar would stop the session at its first night, and every later one too.</summary>

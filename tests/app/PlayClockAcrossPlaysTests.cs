@@ -241,6 +241,30 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
     }
 
     /// <summary>
+    /// A save an earlier version wrote keeps no clock of its own: with the clock file gone too, the next play still
+    /// starts no earlier than the game's own last looks in it.
+    /// </summary>
+    [Fact]
+    public void ASaveWithoutAClockOfItsOwnStartsTheNextPlayAfterItsLastLooks()
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(ClockPath, Pin(Local(2100, 1, 4, 12, 0)));
+        Play("--runs", "1", "--days", "2");
+        using (var store = new FileKeyValueStore(SavePath))
+        {
+            store.DeleteKey(PlayClockFile.SaveKey);
+            store.Save();
+        }
+        File.Delete(ClockPath);
+        var kept = StoredDates(SavePath);
+
+        var began = DaysBegan(Play("--runs", "1")).Single();
+        Assert.Equal(new DateTime(2100, 1, 6), began.Date);
+        Assert.True(began.AddMinutes(1) > kept["LastSignInDate"], kept["LastSignInDate"].ToString("o", CultureInfo.InvariantCulture));
+        NoneWentBack(kept, StoredDates(SavePath));
+    }
+
+    /// <summary>
     /// The clock's writes as the session starts and on the next morning fail: told once, the later writes (the
     /// third morning's, the end's) still tried, and the next play starts after the save's dates either way.
     /// </summary>
