@@ -37,6 +37,7 @@ public sealed class PlaySession
     {
         m_Options = options;
         m_Habits = options.Habits ?? HubHabits.All();
+        m_SaveWatch = new SaveWatch(this);
     }
 
     /// <summary>
@@ -222,6 +223,7 @@ public sealed class PlaySession
         var wall = Stopwatch.StartNew();
         double simStart = Time.time;
         if (!StartRun(index)) return false;
+        m_Playing = index;
 
         m_Pilot = new Autopilot(m_Options.Pilot);
         if (GamePlayer.m_GamePlayer != null) GamePlayer.m_GamePlayer.CrashCause = null;
@@ -466,16 +468,69 @@ public sealed class PlaySession
     bool ReportRun(RunResult result, string line)
     {
         KeyValueStore.Flush();
+        m_Playing = 0;
         if (!KeyValueStore.AllSaved)
         {
-            int kept = Results.Count;
             StoppedUnsaved = true;
-            return Fail("run " + result.Index.ToString(CultureInfo.InvariantCulture) + " is not saved: " + (KeyValueStore.LastSaveError ?? "its save did not reach the disk")
-                + "; " + (kept == 0 ? "no run of this play is kept" : kept == 1 ? "the run before it is kept" : "the " + kept.ToString(CultureInfo.InvariantCulture) + " runs before it are kept"));
+            string run = "run " + result.Index.ToString(CultureInfo.InvariantCulture);
+            string why = KeyValueStore.LastSaveError ?? "its save did not reach the disk";
+            // Saves the writer finished since the last frame count too.
+            WatchSaves();
+            long asked = KeyValueStore.SavesAsked;
+            if (asked > 0 && KeyValueStore.SavesInPlace == asked)
+            {
+                // Every save is in place, so the next start reads the run whole; only a power cut may still take it back.
+                Results.Add(result);
+                KeepSummary();
+                return Fail(run + " is in place but may not survive a power cut: " + why);
+            }
+            int kept = Results.Count;
+            bool endKept = m_Kept?.EndOf == result.Index;
+            string before = kept == 0 ? endKept ? "" : "no run of this play is kept"
+                : kept == 1 ? "the run before it is kept" : "the " + kept.ToString(CultureInfo.InvariantCulture) + " runs before it are kept";
+            string end = endKept ? "the save on disk holds its end, not what came after it" : "";
+            return Fail(run + " is not saved: " + why + "; " + before + (before.Length > 0 && end.Length > 0 ? ", and " : "") + end);
         }
         Out.WriteLine(line);
         Results.Add(result);
         return true;
+    }
+
+    /// <summary>The run being played, from its start until its line is told or the play stops at it; 0 between runs.</summary>
+    int m_Playing;
+
+    /// <summary>The number of the newest save the summary was taken at.</summary>
+    long m_SeenAsked;
+
+    /// <summary>The summary taken at each save not yet known to be in place, by the save's number, oldest first.</summary>
+    readonly List<(long Save, KeptSummary Summary)> m_Waiting = new();
+
+    /// <summary>
+    /// After each frame: a save asked for in it has the summary taken as the game then stood, and the summary of the
+    /// newest save whose file is in place becomes the one kept. The summary is taken on the frame the game asked for
+    /// the save, not the frame the writer finished it, so what is kept does not depend on how fast the disk was.
+    /// </summary>
+    void WatchSaves()
+    {
+        long asked = KeyValueStore.SavesAsked;
+        if (asked > m_SeenAsked)
+        {
+            m_SeenAsked = asked;
+            m_Waiting.Add((asked, Summary()));
+        }
+        long inPlace = KeyValueStore.SavesInPlace;
+        int reached = -1;
+        for (int i = 0; i < m_Waiting.Count && m_Waiting[i].Save <= inPlace; i++) reached = i;
+        if (reached < 0) return;
+        m_Kept = m_Waiting[reached].Summary;
+        m_Waiting.RemoveRange(0, reached + 1);
+    }
+
+    /// <summary>Watches the saves after every frame while the session plays.</summary>
+    sealed class SaveWatch(PlaySession session) : IFrameHook
+    {
+        public void EarlyFrame() { }
+        public void LateFrame() => session.WatchSaves();
     }
 
     /// <summary>The play stopped at a run whose save did not reach the disk (<see cref="Failure"/> says which and why).</summary>
@@ -536,6 +591,7 @@ public sealed class PlaySession
         {
             m_Wall.Restart();
             if (!Boot()) return false;
+            HeadlessHost.AddFrameHook(m_SaveWatch);
             m_StartRank = Mission.CurrentRank;
             m_StartBoxesWaiting = SaveData.UnopenedBoxes;
             // Start-up benchmarks time fresh processes to this line.
@@ -565,6 +621,7 @@ public sealed class PlaySession
         finally
         {
             if (m_Options.Store is MemoryKeyValueStore stamped) stamped.BeforeEachSave = null;
+            HeadlessHost.RemoveFrameHook(m_SaveWatch);
             m_Consent?.Dispose();
             m_Consent = null;
         }
@@ -707,13 +764,22 @@ public sealed class PlaySession
     public const string DayTableHeader = "day runs coins gems best comeback reminders letters words boxes rank";
 
     /// <summary>
-    /// The summary as it stood when the last run was told as kept (or when the play began): a play stopped by a
-    /// save that failed tells what the disk holds, not what was played into the failed save after it. The runs and
-    /// the day rows before the day then played are told as they came, and so are that day's notes up to then; that
-    /// day's row and the rest are kept as they read. What is kept after each run so costs the same however many runs
-    /// came before it: the runs and notes only ever grow, and are counted, not copied.
+    /// The summary as it stood at the newest save whose file is in place (taken on the frame the game asked for it),
+    /// or when the last run was told as kept, or when the play began, whichever came last: a play stopped by a save
+    /// that failed tells what the disk holds, which the next play reads, not what was played into the failed save
+    /// after it. The runs and the day rows before the day then played are told as they came, and so are that day's
+    /// notes up to then; that day's row and the rest are kept as they read. What is kept so costs the same however
+    /// many runs came before it: the runs and notes only ever grow, and are counted, not copied.
     /// </summary>
-    (int Runs, string Totals, int DaysDone, DayResult? Today, int TodayNotes, string Services)? m_Kept;
+    KeptSummary? m_Kept;
+
+    /// <summary>
+    /// A summary kept: the runs told, the totals as they read, the days done, the day being played and its notes,
+    /// the services line, and the run whose end the save came after while its line was not told yet (0 for none).
+    /// </summary>
+    readonly record struct KeptSummary(int Runs, string Totals, int DaysDone, DayResult? Today, int TodayNotes, string Services, int EndOf);
+
+    readonly SaveWatch m_SaveWatch;
 
     readonly Stopwatch m_Wall = new();
 
@@ -723,10 +789,19 @@ public sealed class PlaySession
     /// <summary>Keeps the summary as it stands, for a play a failed save stops later to tell (each run told as kept does so).</summary>
     public void KeepSummary()
     {
+        m_Kept = Summary();
+        // Every save asked for so far is in what was just kept.
+        m_SeenAsked = KeyValueStore.SavesAsked;
+        m_Waiting.Clear();
+    }
+
+    KeptSummary Summary()
+    {
         var totals = new StringWriter();
         PrintTotals(totals, m_Wall.Elapsed.TotalSeconds);
         var today = m_Today != null ? Today() : null;
-        m_Kept = (Results.Count, totals.ToString(), Days.Count, today, today != null ? Tally.DayNoteCount(m_Day) : 0, ServiceLine());
+        int endOf = m_Playing > 0 && GamePlayer.m_GamePlayer is { RunEnded: true } ? m_Playing : 0;
+        return new KeptSummary(Results.Count, totals.ToString(), Days.Count, today, today != null ? Tally.DayNoteCount(m_Day) : 0, ServiceLine(), endOf);
     }
 
     public void PrintSummary(double wallSeconds)

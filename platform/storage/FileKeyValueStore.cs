@@ -80,6 +80,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// writer it tells the saves written so far (<see cref="Flush"/> first for all of them).</summary>
     public override string? LastSaveError { get { lock (m_Gate) return m_LastSaveError; } }
     public int FailedSaves { get { lock (m_Gate) return m_FailedSaves; } }
+    public override long SavesAsked { get { lock (m_Gate) return m_Asked; } }
+    /// <summary>With the background writer, of the saves written so far (<see cref="Flush"/> first for all of them).</summary>
+    public override long SavesInPlace { get { lock (m_Gate) return m_InPlace; } }
 
     /// <summary>The bytes of the sound file on disk, written as the previous generation by the next save.</summary>
     byte[]? m_OnDisk;
@@ -95,7 +98,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     readonly object m_Gate = new();
     Dictionary<string, StoredValue>? m_Pending;
+    /// <summary>The number of the save waiting in <see cref="m_Pending"/>.</summary>
+    long m_PendingNumber;
     bool m_Writing;
+    long m_Asked;
+    long m_InPlace;
     int m_FailedSaves;
     string? m_LastSaveError;
 
@@ -337,6 +344,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     public override void Save()
     {
         BeforeEachSave?.Invoke();
+        long number;
+        lock (m_Gate) number = ++m_Asked;
         if (Opening == StoreOpening.ReadFailed)
         {
             Fail("the file could not be read at start, so it is not written over");
@@ -344,7 +353,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         }
         if (!WritesInBackground)
         {
-            Write(m_Live);
+            Write(m_Live, number);
             return;
         }
         var copy = new Dictionary<string, StoredValue>(m_Live, StringComparer.Ordinal);
@@ -352,6 +361,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         lock (m_Gate)
         {
             m_Pending = copy;
+            m_PendingNumber = number;
             if (m_Writing) return;
             m_Writing = true;
         }
@@ -377,9 +387,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         while (true)
         {
             Dictionary<string, StoredValue>? next;
+            long number;
             lock (m_Gate)
             {
                 next = m_Pending;
+                number = m_PendingNumber;
                 m_Pending = null;
                 if (next is null)
                 {
@@ -388,12 +400,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
                     return;
                 }
             }
-            try { Write(next); }
+            try { Write(next, number); }
             catch (Exception ex) { Fail(ex.Message); }
         }
     }
 
-    void Write(IReadOnlyDictionary<string, StoredValue> entries)
+    void Write(IReadOnlyDictionary<string, StoredValue> entries, long number)
     {
         byte[] data = Serialize(entries);
         if (data.Length > MaxFileBytes) data = Serialize(WithinLimit(entries));
@@ -415,11 +427,17 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // The file is in place and the next start reads it; only a power cut may still take it back.
+            if (ex is FolderNotForcedException) lock (m_Gate) m_InPlace = number;
             Fail(SideFiles.Failure(writing, ex));
             return;
         }
         m_OnDisk = data;
-        lock (m_Gate) m_LastSaveError = null;
+        lock (m_Gate)
+        {
+            m_LastSaveError = null;
+            m_InPlace = number;
+        }
         if (!WritesInBackground) KeepSaved();
     }
 

@@ -20,6 +20,13 @@ public interface IKeyValueStore
     bool AllSaved => true;
     /// <summary>Why the last save written did not reach the disk (the file and the system's reason); null when it did.</summary>
     string? LastSaveError => null;
+    /// <summary>How many saves were asked for so far, each numbered in turn from 1.</summary>
+    long SavesAsked => 0;
+    /// <summary>
+    /// The number of the newest save whose file is in place, so a new start reads it (0 when none is): a save whose
+    /// folder could not be forced to disk counts, though a power cut may still take it back.
+    /// </summary>
+    long SavesInPlace => 0;
 }
 
 /// <summary>
@@ -46,6 +53,10 @@ public static class KeyValueStore
     public static bool AllSaved => Backend.AllSaved;
     /// <summary>Why the last save written did not reach the disk; null when it did.</summary>
     public static string? LastSaveError => Backend.LastSaveError;
+    /// <summary>How many saves were asked for so far.</summary>
+    public static long SavesAsked => Backend.SavesAsked;
+    /// <summary>The number of the newest save whose file is in place; every save asked is when it equals <see cref="SavesAsked"/>.</summary>
+    public static long SavesInPlace => Backend.SavesInPlace;
 }
 
 /// <summary>One stored value with its type.</summary>
@@ -130,6 +141,11 @@ public class MemoryKeyValueStore : IKeyValueStore
     public virtual bool AllSaved => true;
 
     public virtual string? LastSaveError => null;
+
+    // Every save of memory is in place once asked for.
+    public virtual long SavesAsked => SaveCount;
+
+    public virtual long SavesInPlace => SaveCount;
 
     /// <summary>What a restarted process would read: only the saved contents.</summary>
     public MemoryKeyValueStore Reopen() => new(m_Saved);

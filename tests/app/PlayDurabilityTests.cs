@@ -61,21 +61,30 @@ public sealed class PlayDurabilityTests : IDisposable
     }
 }
 
-/// <summary>A store whose saves stop reaching the disk once <see cref="Failing"/> is set, as a disk that filled up.</summary>
+/// <summary>
+/// A store whose saves stop reaching the disk once <see cref="Failing"/> is set, as a disk that filled up, or once
+/// a save that reached it holds <see cref="FailAfterRuns"/> runs ever.
+/// </summary>
 sealed class FailingDiskStore : MemoryKeyValueStore
 {
     public const string Why = "/data/settings.kv: No space left on device";
     public bool Failing;
+    public int FailAfterRuns = int.MaxValue;
     bool m_Failed;
+    long m_Asked;
 
     public override void Save()
     {
+        m_Asked++;
         m_Failed = Failing;
-        if (!Failing) base.Save();
+        if (Failing) return;
+        base.Save();
+        Failing = TryGetInt("TotalRuns", out int runs) && runs >= FailAfterRuns;
     }
 
     public override bool AllSaved => !m_Failed;
     public override string? LastSaveError => m_Failed ? Why : null;
+    public override long SavesAsked => m_Asked;
 }
 
 public sealed class PlayStoppedBySaveTests : IDisposable
@@ -127,6 +136,37 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.StartsWith(notesKept + "; visit ", session.Tally.DayNotes(1));
     }
 
+    /// <summary>
+    /// The end of a run reached the disk and a save after it did not: the summary tells what the disk holds, which
+    /// the next play reads, and the stop says the run's end is kept.
+    /// </summary>
+    [Fact]
+    public void ARunWhoseEndReachedTheDiskBeforeALaterSaveFailedIsToldAsTheDiskHoldsIt()
+    {
+        PlayCommandTests.Reset();
+        // A gift box waits: its opening after the run's end is a save of its own, and that one fails.
+        var disk = PlayCommandTests.ReturningPlayer(new FailingDiskStore { FailAfterRuns = 2 });
+        disk.SetInt("TotalRuns", 1);
+        disk.SetInt("UnopenedBoxes", 1);
+        disk.Save();
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 3, Seed = 2, Pilot = PilotKind.Crash, Store = disk, Out = output,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+
+        Assert.False(session.Play());
+        Assert.Equal("run 1 is not saved: " + FailingDiskStore.Why + "; the save on disk holds its end, not what came after it", session.Failure);
+        var onDisk = disk.Reopen().Saved;
+        Assert.Equal(2, onDisk["TotalRuns"].Int);
+        session.PrintSummary(0);
+        string summary = output.ToString();
+        Assert.Contains("runs ever         2, challenge runs in this play 0", summary);
+        Assert.Contains("coin balance      " + onDisk["Coins"].Int.ToString(System.Globalization.CultureInfo.InvariantCulture) + Environment.NewLine, summary);
+        Assert.Empty(session.Results);
+    }
+
     /// <summary>Notes every hub visit in the day's row.</summary>
     sealed class VisitNotes : HubHabit
     {
@@ -176,18 +216,23 @@ public sealed class PlayStoppedBySaveTests : IDisposable
 
     /// <summary>
     /// A save that fails after the last run's line (the quit's) is told once, in the line that says the progress is
-    /// not saved, not again in the store's own words.
+    /// not saved, not again in the store's own words; an earlier save that failed for another reason is still told.
     /// </summary>
     [Theory]
-    [InlineData("a folder at the previous generation", "settings.kv.prev: Is a directory")]
-    [InlineData("a read-only save", "settings.kv is read-only, so it is left as it is")]
-    [InlineData("forcing fails", "settings.kv.prev: Input/output error")]
-    [InlineData("quota exceeded", "settings.kv.prev: Disk quota exceeded")]
-    public void AFinalSaveThatFailsIsToldOnce(string failure, string why)
+    [InlineData("a folder at the previous generation", "settings.kv.prev: Is a directory", null)]
+    [InlineData("a read-only save", "settings.kv is read-only, so it is left as it is", null)]
+    [InlineData("forcing fails", "settings.kv.prev: Input/output error", null)]
+    [InlineData("quota exceeded", "settings.kv.prev: Disk quota exceeded", null)]
+    [InlineData("quota exceeded", "settings.kv.prev: Disk quota exceeded", "settings.kv.prev: Input/output error")]
+    public void AFinalSaveThatFailsIsToldOnce(string failure, string why, string? earlier)
     {
         string save = Path.Combine(m_Dir, "settings.kv");
         Assert.Equal(0, Play(m_Dir, 1).Code);
         FailingForcing? forcing = null;
+        // The play's first save fails on its own, and the saves after it reach the disk until the last run's line.
+        bool failedFirst = false;
+        if (earlier != null)
+            forcing = new FailingForcing(p => Path.GetFileName(p).StartsWith("settings.kv", StringComparison.Ordinal) && !failedFirst && (failedFirst = true));
         try
         {
             var (code, output, error) = Play(m_Dir, 1, line =>
@@ -201,6 +246,7 @@ public sealed class PlayStoppedBySaveTests : IDisposable
                         break;
                     case "a read-only save": SpecialFiles.SetMode(save, SpecialFiles.ReadOnly); break;
                     default:
+                        forcing?.Dispose();
                         forcing = new FailingForcing(p => Path.GetFileName(p).StartsWith("settings.kv", StringComparison.Ordinal),
                             failure == "forcing fails" ? FailingForcing.InputOutputError : FailingForcing.QuotaExceeded);
                         break;
@@ -210,7 +256,8 @@ public sealed class PlayStoppedBySaveTests : IDisposable
             Assert.True(code == 1, output + error);
             Assert.Contains("run 1: ", output);
             Assert.DoesNotContain("progress saved in", output);
-            Assert.Equal("error: progress NOT saved in " + save + ": " + Path.Combine(m_Dir, why) + Environment.NewLine, error);
+            Assert.Equal("error: progress NOT saved in " + save + ": " + Path.Combine(m_Dir, why) + Environment.NewLine
+                + (earlier != null ? "error: Could not save settings to " + save + ": " + Path.Combine(m_Dir, earlier) + Environment.NewLine : ""), error);
         }
         finally
         {
@@ -303,6 +350,40 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         }
         Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
         Assert.Equal(before, File.ReadAllBytes(save));
+    }
+
+    /// <summary>
+    /// Saves whose file is put in place while the folder they are in cannot be forced to disk: the next play reads
+    /// them, so the stop says the run is in place but may not survive a power cut, and the summary tells what the
+    /// file holds.
+    /// </summary>
+    [Fact]
+    public void ARunInPlaceWhoseFolderWasNotForcedIsToldAsInPlaceWithWhatTheFileHolds()
+    {
+        string save = Path.Combine(m_Dir, "settings.kv");
+        Assert.Equal(0, Play(m_Dir, 1).Code);
+
+        (int Code, string Out, string Err) played;
+        // Only the folder's forcing after a save's own files fails; the play clock's goes well.
+        string? last = null;
+        using (new FailingForcing(p =>
+        {
+            bool fails = p == m_Dir && last != null && Path.GetFileName(last).StartsWith("settings.kv", StringComparison.Ordinal);
+            last = p;
+            return fails;
+        }))
+            played = Play(m_Dir, 3);
+
+        var (code, output, error) = played;
+        Assert.True(code == 1, output + error);
+        Assert.DoesNotContain("run 1:", output);
+        Assert.Equal("error: play stopped: run 1 is in place but may not survive a power cut: " + save + " was put in place, but its folder " + m_Dir
+            + " could not be forced to disk (Input/output error)" + Environment.NewLine, error);
+        var onDisk = SavedStore.Read(save).Live;
+        Assert.Equal(2, onDisk["TotalRuns"].Int);
+        Assert.Contains(Environment.NewLine + "runs ever         2, challenge runs in this play 0" + Environment.NewLine, output);
+        Assert.Contains(Environment.NewLine + "coin balance      " + onDisk["Coins"].Int.ToString(System.Globalization.CultureInfo.InvariantCulture) + Environment.NewLine, output);
+        Assert.Matches(@"\n  1 +\d+ +\d+ +\d+\r?\n", output);
     }
 
     /// <summary>
