@@ -3,9 +3,9 @@ using System.Text;
 namespace Scamperoo.App;
 
 /// <summary>
-/// Standard output or error that may refuse what is written (a full disk, /dev/full, a closed descriptor): the
-/// first refusal is kept and later writes are dropped, so the command runs to its end, saving as it goes, and the
-/// host tells the refusal once instead of dying in the middle of a line.
+/// Standard output or error that may refuse what is written (a full disk, /dev/full, a closed descriptor, a file at
+/// the process's file size limit): the first refusal is kept and later writes are dropped, so the command runs to
+/// its end, saving as it goes, and the host tells the refusal once instead of dying in the middle of a line.
 /// </summary>
 internal sealed class GuardedWriter(TextWriter inner) : TextWriter
 {
@@ -55,13 +55,16 @@ internal sealed class GuardedWriter(TextWriter inner) : TextWriter
         if (Failure is null) try { inner.Flush(); } catch (Exception ex) when (Refused(ex)) { }
     }
 
-    static bool IsRefusal(Exception ex) => ex is IOException or UnauthorizedAccessException or ObjectDisposedException;
+    static bool IsRefusal(Exception ex) => ex is IOException or UnauthorizedAccessException or ObjectDisposedException || FileSizeSignal.IsPastTheLimit(ex);
 
     bool Refused(Exception ex)
     {
         if (!IsRefusal(ex)) return false;
-        // A closed descriptor comes as access denied, with the system's own words inside.
-        Failure = ex is UnauthorizedAccessException { InnerException: IOException io } ? io.Message : ex.Message;
+        // A closed descriptor comes as access denied, with the system's own words inside; a file at the size limit
+        // comes as a length out of range, whose words are not the system's.
+        Failure = ex is UnauthorizedAccessException { InnerException: IOException io } ? io.Message
+            : FileSizeSignal.IsPastTheLimit(ex) ? FileSizeSignal.Refusal
+            : ex.Message;
         return true;
     }
 }

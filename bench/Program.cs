@@ -1,4 +1,5 @@
 using System.CommandLine;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.ConsoleArguments;
 using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Reports;
@@ -11,6 +12,9 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <inheritdoc cref="Run(string[], TextWriter, TextWriter, ILogger)"/>
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, ConsoleLogger.Default);
+
     /// <summary>What a reader types to start the bench from the repository, as the hints print it.</summary>
     public const string Invocation = "dotnet run -c Release --project bench --";
 
@@ -19,17 +23,17 @@ public static class Program
     /// <summary>
     /// The modes (--quick, --saves, --cold, --figures) take their own options, one mode a run; without a mode every
     /// argument goes to BenchmarkDotNet (--filter, --list, --job …), which checks them itself. A new option is
-    /// declared in <see cref="Root"/> and read there.
+    /// declared in <see cref="Root"/> and read there. BenchmarkDotNet's own log goes to <paramref name="log"/>.
     /// </summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error, ILogger log)
     {
         // Bare, BenchmarkDotNet would wait for a choice typed at its menu; a person starting it bare wants the options.
         if (args.Length == 0) args = ["--help"];
-        var root = Root(output, args);
+        var root = Root(output, args, log);
         return CommandLineHost.Run(root, args, output, error, Invocation);
     }
 
-    static RootCommand Root(TextWriter output, string[] args)
+    static RootCommand Root(TextWriter output, string[] args, ILogger log)
     {
         var quick = new Option<bool>("--quick") { Description = "time every frame on its own in one process (about two seconds)" };
         var seconds = CommandLineHost.IntOption("--seconds", "simulated seconds of steady state in quick mode", QuickMode.DefaultSeconds, 1, 3600, "SECONDS");
@@ -101,19 +105,28 @@ public static class Program
             // instead, with its words and exit 2, as for every other bad option.
             var told = new AccumulationLogger();
             var (parsed, _, options) = ConfigParser.Parse(args, told);
-            if (!parsed)
-            {
-                var lines = told.GetLog().Split('\n').Select(l => l.Trim())
-                    .SkipWhile(l => !l.StartsWith("ERROR(S)", StringComparison.Ordinal)).Skip(1)
-                    .TakeWhile(l => !l.StartsWith("USAGE", StringComparison.Ordinal)).Where(l => l.Length > 0);
-                return Refuse(p, lines.ToArray());
-            }
-            var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
+            if (!parsed) return Refuse(p, Refusals(told.GetLog()));
+            // Its log quotes what was typed (a filter that chose nothing), shown as the bench's own errors show it.
+            var config = new LoggedConfig(DefaultConfig.Instance, new PrintableLogger(log));
+            var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config).ToList();
             // A listing or the machine's information is all that was asked for; any other run is there to measure.
             if (options.ListBenchmarkCaseMode != BenchmarkDotNet.ConsoleArguments.ListBenchmarks.ListBenchmarkCaseMode.Disabled || options.PrintInformation) return 0;
             return Measured(summaries, p.InvocationConfiguration.Error) ? 0 : 1;
         });
         return root;
+    }
+
+    /// <summary>
+    /// Why BenchmarkDotNet refused its options, from its log: the lines under its "ERROR(S)" heading, where its parser
+    /// puts them (an unknown option, a value of the wrong form), or else every line it logged, which is how its own
+    /// checks tell a value it does not know (a job, a runtime, an exporter), naming the ones it does.
+    /// </summary>
+    static string[] Refusals(string log)
+    {
+        var lines = log.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+        int heading = lines.FindIndex(l => l.StartsWith("ERROR(S)", StringComparison.Ordinal));
+        if (heading >= 0) lines = lines.Skip(heading + 1).TakeWhile(l => !l.StartsWith("USAGE", StringComparison.Ordinal)).ToList();
+        return lines.Count > 0 ? lines.ToArray() : ["BenchmarkDotNet refused the options without saying why"];
     }
 
     /// <summary>

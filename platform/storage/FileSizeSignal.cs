@@ -13,6 +13,17 @@ public static partial class FileSizeSignal
     /// <summary>The signal's number on Linux and macOS alike.</summary>
     const int PastTheLimit = 25;
     static readonly IntPtr Ignored = 1;
+    const int FileTooLarge = 27;
+
+    /// <summary>The system's own words for a write refused at the limit ("File too large").</summary>
+    public static string Refusal => Marshal.GetPInvokeErrorMessage(FileTooLarge);
+
+    /// <summary>
+    /// Whether the exception is a write refused at the limit, as the runtime reports one on a console stream as on a
+    /// file: an argument out of range naming the length written ("value"), where other refusals are IO errors. An
+    /// argument out of range naming anything else is a caller's mistake, not the limit.
+    /// </summary>
+    public static bool IsPastTheLimit(Exception ex) => ex is ArgumentOutOfRangeException { ParamName: "value" };
 
     /// <summary>From now on a write past the limit fails as a write; for the whole process, and for good.</summary>
     public static void TakeAsWriteError()

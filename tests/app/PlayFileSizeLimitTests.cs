@@ -10,16 +10,21 @@ public sealed class PlayFileSizeLimitTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
 
-    /// <summary>Plays under a limit of so many bytes, through the shell's own limit (in blocks of 512 bytes); the exit code and both streams.</summary>
-    static (int Code, string Output, string Error) PlayUnder(int bytes, string data)
+    /// <summary>
+    /// Plays under a limit of so many bytes, through the shell's own limit (in blocks of 512 bytes), or with none; the
+    /// exit code and both streams. Given a file, standard output goes there, as a shell's redirection sends it.
+    /// </summary>
+    static (int Code, string Output, string Error) PlayUnder(int? bytes, string data, string[]? play = null, string? outputFile = null)
     {
         string app = typeof(Program).Assembly.Location;
         string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
         var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-c", "ulimit -f " + bytes / 512 + " && exec \"$@\"", "sh" }) psi.ArgumentList.Add(a);
+        string limit = bytes is { } b ? "ulimit -f " + b / 512 + " && " : "";
+        string redirect = outputFile != null ? " >'" + outputFile + "'" : "";
+        foreach (var a in new[] { "-c", limit + "exec \"$@\"" + redirect, "sh" }) psi.ArgumentList.Add(a);
         if (File.Exists(apphost)) psi.ArgumentList.Add(apphost);
         else foreach (var a in new[] { "dotnet", app }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", data }) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])["play", .. play ?? ["--runs", "1", "--pilot", "crash"], "--data", data]) psi.ArgumentList.Add(a);
         // The runtime keeps its code in memory mapped from a file of its own, which the limit would refuse it.
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
         using var p = Process.Start(psi)!;
@@ -66,5 +71,38 @@ public sealed class PlayFileSizeLimitTests : IDisposable
             Assert.Equal(before, File.ReadAllBytes(save));
         }
         Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
+    }
+
+    /// <summary>
+    /// Standard output sent to a file that reaches the limit (the play's own lines outgrow it, its save does not) is
+    /// told as a full output device is: in one line at the end, the play run to its end and every run saved, whether
+    /// the file reaches the limit among the runs or in the summary after them.
+    /// </summary>
+    [Theory]
+    [InlineData("among the runs", 14)]
+    [InlineData("in the summary", 5)]
+    public void StandardOutputToAFileAtTheLimitIsToldOnceAndThePlayRunsToItsEnd(string where, int days)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string[] play = ["--runs", "2", "--days", days.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash"];
+        // The same days for both plays, whatever the wall clock says.
+        string limited = Path.Combine(m_Dir, "limited"), free = Path.Combine(m_Dir, "free");
+        foreach (string data in new[] { limited, free })
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "play-clock.txt"), "2100-01-04T09:00:00+00:00\n");
+        }
+        string outputFile = Path.Combine(m_Dir, "output.txt");
+
+        var (code, output, error) = PlayUnder(4096, limited, play, outputFile);
+        var unlimited = PlayUnder(null, free, play);
+
+        Assert.True(unlimited.Code == 0, unlimited.Output + unlimited.Error);
+        int summary = unlimited.Output.IndexOf(Environment.NewLine + Environment.NewLine, StringComparison.Ordinal);
+        Assert.Equal(where == "in the summary", summary < 4096);
+        Assert.True(code == 1, code + output + error);
+        Assert.Equal("error: standard output cannot be written (File too large); the command ran to its end without it" + Environment.NewLine, error);
+        Assert.Equal(4096, new FileInfo(outputFile).Length);
+        Assert.Equal(SavedStore.Read(Path.Combine(free, "settings.kv")).Live["TotalRuns"].Int, SavedStore.Read(Path.Combine(limited, "settings.kv")).Live["TotalRuns"].Int);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Environments;
+using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains;
@@ -17,6 +18,8 @@ public class BenchOptionTests
     [InlineData("--seconds 5", "--seconds only applies with --quick")]
     [InlineData("--bogus", "Option 'bogus' is unknown")]
     [InlineData("--saves --bogus", "--saves does not take '--bogus'")]
+    // BenchmarkDotNet's checks of a value tell it outside the heading its parser's errors come under.
+    [InlineData("--job bogus", "The provided base job \"bogus\" is invalid. Available options are: default, dry, short, medium, long, verylong.")]
     // Two modes would run one and leave the other undone without a word.
     [InlineData("--saves --quick", "--quick and --saves are separate runs: give one of them")]
     [InlineData("--quick --figures a b", "--quick and --figures are separate runs: give one of them")]
@@ -66,6 +69,17 @@ public class BenchOptionTests
         var error = new StringWriter();
         Assert.Equal(1, Scamperoo.Bench.Program.Run(["--filter", "*NoBenchmarkIsCalledThis*"], new StringWriter(), error));
         Assert.Equal("error: no benchmark was run, so nothing was measured (does the filter name any? --list flat shows them)" + Environment.NewLine, error.ToString());
+    }
+
+    [Fact]
+    public void BenchmarkDotNetsLogShowsAFilterThatChoseNothingWithItsEscapes()
+    {
+        var log = new AccumulationLogger();
+        Assert.Equal(1, Scamperoo.Bench.Program.Run(["--filter", "*\u001b[2JNoBenchmarkIsCalledThis*"], new StringWriter(), new StringWriter(), log));
+        Assert.Contains("The filter '*\\u001b[2JNoBenchmarkIsCalledThis*' that you have provided returned 0 benchmarks.", log.GetLog());
+        // The list of benchmarks under it keeps its tabs.
+        Assert.Contains("\tScamperoo.Bench.SteadyStateFrame.Frame", log.GetLog());
+        Assert.DoesNotContain(log.GetLog(), c => char.IsControl(c) && c is not '\n' and not '\r' and not '\t');
     }
 
     /// <summary>A listing or the machine's information is all such a run is asked for: it measures nothing, and is no failure.</summary>
