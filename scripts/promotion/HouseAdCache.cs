@@ -202,7 +202,7 @@ public static class HouseAdCache
 
     /// <summary>
     /// Writes a picture PNG-encoded beside its file and then puts it in place, so a kill mid-write leaves the old
-    /// file or the new one, never a part; false when it cannot be written (see <see cref="Write"/> for how it is told).
+    /// file or the new one, never a part; false when it is not put in place (see <see cref="Write"/> for how it is told).
     /// </summary>
     public static bool Save(string? path, Texture2D texture, string logPrefix) =>
         !string.IsNullOrEmpty(path) && Write(path, texture.EncodeToPNG(), "the picture ", logPrefix);
@@ -239,14 +239,15 @@ public static class HouseAdCache
 
     /// <summary>
     /// Writes a feed document to the cache as a picture is written; false when the folder is there but the file
-    /// cannot be written. Callers make the folder first (<see cref="FolderReady"/>).
+    /// is not put in place. Callers make the folder first (<see cref="FolderReady"/>).
     /// </summary>
     public static bool WriteText(string path, string text, string logPrefix) =>
         Write(path, Encoding.UTF8.GetBytes(text), "the cache ", logPrefix);
 
     /// <summary>
-    /// Replaces a file of the cache whole; false when it cannot be written, told once for what stands at the name
-    /// (per file and kind of failure) or once in a session for a folder that takes no new file.
+    /// Replaces a file of the cache whole; false when it is not put in place, told once for what stands at the name
+    /// (per file and kind of failure) or once in a session for a folder that takes no new file. A file put in place
+    /// in a folder that could not be forced to disk is there to read: true, and told once in a session.
     /// </summary>
     static bool Write(string path, byte[] data, string what, string logPrefix)
     {
@@ -262,11 +263,15 @@ public static class HouseAdCache
             // A name holding what is not replaced is that file's trouble, and so is a rename over it that failed once
             // the new file beside it was written; any other failure is in making a new file beside it (no right to
             // write the folder, a full or read-only disk), which every file of the folder meets.
-            // The file is in place, but a folder that cannot be forced to disk lets none of its renames be kept: once.
+            // The file is in place and is read from there; only a power cut may undo it, as every rename in a folder
+            // that cannot be forced to disk: told once, and not as a file that could not be written.
             if (ex is FolderNotForcedException)
+            {
                 FeedWarnings.Once(About, NotForced, logPrefix + "the advert cache folder " + folder.Path + " could not be forced to disk once " + path +
                     " was put in place (" + ex.InnerException?.Message + "); a power cut may undo what the cache writes there");
-            else if (ex is NameNotReplacedException || HeldByWhatStays(folder, name))
+                return true;
+            }
+            if (ex is NameNotReplacedException || HeldByWhatStays(folder, name))
                 FeedWarnings.Once(path, ex.GetType().Name, logPrefix + "could not write " + what + path + ": " + ex.Message);
             else
                 FeedWarnings.Once(About, Unwritable, logPrefix + "the advert cache folder " + folder.Path + " takes no new file (" + ex.Message + ")" + WithoutCache);

@@ -256,7 +256,8 @@ public static partial class PluginInterface
             KeyValueStore.SetString(DocumentKey, text);
             EnsureCachePath();
             // Without a cache folder the adverts play on from memory, told once; a folder that takes no file is a
-            // full device as far as the player can tell.
+            // full device as far as the player can tell. A document put in place where the folder could not be
+            // forced to disk is no full device: the log tells it, and the player is not asked to make room.
             if (HouseAdCache.FolderReady(cachePath, Prefix) && !HouseAdCache.WriteText(xmlCacheFilePath, text, Prefix))
                 LXMsgBox.Show("Warning!", "Not enough space on device. Some data may not be saved.", false);
             AdvertDataUpdated();

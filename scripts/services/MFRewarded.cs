@@ -5,31 +5,52 @@ public static partial class PluginInterface
     public partial class MossfernAdManager
     {
         /// <summary>
-        /// The rewarded video. A show waits for the advert to close, then gives the service ten frame ends to report
-        /// the reward, and runs the completion action or the failure action, never both. After every show a new
-        /// advert is made and loaded.
+        /// The rewarded video. A show waits for its advert to close, then gives the service ten frame ends to report
+        /// the reward, and runs its completion action or its failure action, never both. After every show a new
+        /// advert is made and loaded. Each show hears only its own advert's reports, so a reward reported late, once
+        /// another video was shown, is the answer of the show it was earned in.
         /// </summary>
         public class MFRewarded
         {
             /// <summary>Frame ends after the close in which a reward report still counts.</summary>
             public const int RewardGraceFrames = 10;
 
+            /// <summary>One show: its advert, its two actions and what its advert reported.</summary>
+            sealed class Showing
+            {
+                public readonly RewardedAd Ad;
+                public readonly Action? Complete, Fail;
+                public readonly Action<AdReward> OnEarned;
+                public readonly Action OnClosed;
+                public readonly Action<string> OnFailedToShow;
+                public bool Earned, Closed, Answered;
+
+                public Showing(MFRewarded owner, RewardedAd ad, Action? complete, Action? fail)
+                {
+                    Ad = ad;
+                    Complete = complete;
+                    Fail = fail;
+                    OnEarned = reward => MainThread.Run(() =>
+                    {
+                        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "MF_ADVERT REWARDED: earned {0} {1}", reward.Amount, reward.Type));
+                        Earned = true;
+                    });
+                    OnClosed = () => MainThread.Run(() => Closed = true);
+                    OnFailedToShow = error => MainThread.Run(() => owner.OnFailedToShow(this, error));
+                    ad.OnUserEarnedReward += OnEarned;
+                    ad.OnAdClosed += OnClosed;
+                    ad.OnAdFailedToShow += OnFailedToShow;
+                }
+            }
+
             readonly MossfernAdManager m_Manager;
             public RewardedAd? rewardedAd;
             public Sequence? m_ILoadRewardedAdvert;
-            public Sequence? m_IWaitForReward;
-            Sequence? m_FinishWatcher;
-            RewardedAd? m_Retiring;
             public event Action? RewardedAdOpening;
             public event Action? RewardedAdClosing;
-            public Action? rewardedAdCompleteCallback;
-            public Action? rewardedAdFailedCallback;
-            public bool earnedRewarded;
-            public bool adFinished;
 
-            readonly Action m_OnLoaded, m_OnOpening, m_OnClosed;
-            readonly Action<string> m_OnFailedToLoad, m_OnFailedToShow;
-            readonly Action<AdReward> m_OnEarned;
+            readonly Action m_OnLoaded, m_OnOpening;
+            readonly Action<string> m_OnFailedToLoad;
 
             public MFRewarded(MossfernAdManager manager)
             {
@@ -43,13 +64,6 @@ public static partial class PluginInterface
                     Load(FailedLoadWaitSeconds);
                 });
                 m_OnOpening = () => MainThread.Run(() => { Log.Info("MF_ADVERT REWARDED: opening"); RewardedAdOpening?.Invoke(); });
-                m_OnFailedToShow = error => MainThread.Run(() => OnFailedToShow(error));
-                m_OnEarned = reward => MainThread.Run(() =>
-                {
-                    Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "MF_ADVERT REWARDED: earned {0} {1}", reward.Amount, reward.Type));
-                    earnedRewarded = true;
-                });
-                m_OnClosed = () => MainThread.Run(() => adFinished = true);
             }
 
             // The load sequence and the reward wait belong to the screen stack's object, which lives for the scene.
@@ -59,15 +73,10 @@ public static partial class PluginInterface
             {
                 if (rewardedAd is not null)
                 {
+                    // A show of the old advert keeps hearing its own reports until it is answered.
                     rewardedAd.OnAdLoaded -= m_OnLoaded;
                     rewardedAd.OnAdFailedToLoad -= m_OnFailedToLoad;
                     rewardedAd.OnAdOpening -= m_OnOpening;
-                    rewardedAd.OnAdFailedToShow -= m_OnFailedToShow;
-                    rewardedAd.OnAdClosed -= m_OnClosed;
-                    // The new advert is made right after a close, while the old one may still report its reward:
-                    // that report keeps its ear until the reward wait is over.
-                    if (m_IWaitForReward is { IsRunning: true }) m_Retiring = rewardedAd;
-                    else rewardedAd.OnUserEarnedReward -= m_OnEarned;
                     rewardedAd = null;
                 }
                 if (string.IsNullOrEmpty(key))
@@ -79,9 +88,6 @@ public static partial class PluginInterface
                 ad.OnAdLoaded += m_OnLoaded;
                 ad.OnAdFailedToLoad += m_OnFailedToLoad;
                 ad.OnAdOpening += m_OnOpening;
-                ad.OnAdFailedToShow += m_OnFailedToShow;
-                ad.OnUserEarnedReward += m_OnEarned;
-                ad.OnAdClosed += m_OnClosed;
                 rewardedAd = ad;
                 var request = BuildRequest();
                 ad.LoadAd(request);
@@ -93,58 +99,54 @@ public static partial class PluginInterface
             /// <summary>Shows a loaded video for the purpose; with none loaded the failure action runs at once.</summary>
             public void Show(RewardType rewardType, Action? onComplete, Action? onFail)
             {
-                rewardedAdCompleteCallback = onComplete;
-                rewardedAdFailedCallback = onFail;
-                earnedRewarded = false;
-                adFinished = false;
                 VideoRewardHelper.lastVideoRewardType = rewardType;
-                if (IsReady())
+                if (!IsReady())
                 {
-                    rewardedAd!.Show();
-                    Stop(m_Manager, ref m_FinishWatcher);
-                    if (m_Manager != null) m_FinishWatcher = m_Manager.StartSequence(WatchForFinish());
+                    Run(onFail);
                     return;
                 }
-                VideoFailed();
+                var showing = new Showing(this, rewardedAd!, onComplete, onFail);
+                showing.Ad.Show();
+                if (m_Manager != null) m_Manager.StartSequence(WatchForFinish(showing));
             }
 
-            IEnumerator WatchForFinish()
+            IEnumerator WatchForFinish(Showing showing)
             {
-                while (!adFinished) yield return Wait.EndOfFrame;
-                WaitForReward();
+                while (!showing.Closed)
+                {
+                    // A video that could not be shown never closes; it has had its answer.
+                    if (showing.Answered) yield break;
+                    yield return Wait.EndOfFrame;
+                }
+                var host = Host;
+                if (host != null) host.StartSequence(RewardWait(showing));
                 Load();
                 RewardedAdClosing?.Invoke();
             }
 
-            /// <summary>(Re)starts the reward wait.</summary>
-            public void WaitForReward()
-            {
-                var host = Host;
-                Stop(host, ref m_IWaitForReward);
-                if (host != null) m_IWaitForReward = host.StartSequence(RewardWait());
-            }
-
-            IEnumerator RewardWait()
+            IEnumerator RewardWait(Showing showing)
             {
                 for (int i = 0; i < RewardGraceFrames; i++)
                 {
                     yield return Wait.EndOfFrame;
-                    if (earnedRewarded)
+                    if (showing.Earned)
                     {
-                        earnedRewarded = false;
-                        Retire();
-                        VideoComplete();
+                        Answer(showing, watched: true);
                         yield break;
                     }
                 }
-                Retire();
-                VideoFailed();
+                Answer(showing, watched: false);
             }
 
-            void Retire()
+            // Each show hands out one outcome, and its advert's reports are not listened to after it.
+            static void Answer(Showing showing, bool watched)
             {
-                if (m_Retiring is not null) m_Retiring.OnUserEarnedReward -= m_OnEarned;
-                m_Retiring = null;
+                if (showing.Answered) return;
+                showing.Answered = true;
+                showing.Ad.OnUserEarnedReward -= showing.OnEarned;
+                showing.Ad.OnAdClosed -= showing.OnClosed;
+                showing.Ad.OnAdFailedToShow -= showing.OnFailedToShow;
+                Run(watched ? showing.Complete : showing.Fail);
             }
 
             /// <summary>(Re)starts the load sequence: a new advert as soon as the network is there.</summary>
@@ -166,29 +168,12 @@ public static partial class PluginInterface
                 if (m_Manager != null) Create(m_Manager.RewardedKey);
             }
 
-            void OnFailedToShow(string error)
+            void OnFailedToShow(Showing showing, string error)
             {
                 Log.Info("MF_ADVERT REWARDED: failed to show: " + error);
                 Analytics.LogEvent("RewardedVideo", "Failed", error ?? "");
-                VideoFailed();
+                Answer(showing, watched: false);
                 Load();
-            }
-
-            // Each show hands out one outcome: the stored actions are dropped once one of them ran.
-            public void VideoComplete()
-            {
-                var complete = rewardedAdCompleteCallback;
-                rewardedAdCompleteCallback = null;
-                rewardedAdFailedCallback = null;
-                Run(complete);
-            }
-
-            public void VideoFailed()
-            {
-                var fail = rewardedAdFailedCallback;
-                rewardedAdCompleteCallback = null;
-                rewardedAdFailedCallback = null;
-                Run(fail);
             }
 
             static void Run(Action? action)

@@ -38,13 +38,24 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
     public SceneObject? videoLoadingScreen;
     public Text? videoLoadingText;
 
-    // One payout per request: the request that is waiting for its video, if any.
-    bool m_AwaitingReward;
-    // The run's coins a doubling pays, and which run of the session they are, taken when it was asked for: its
-    // answer may come after the game-over screen was left (leaving it sets the run's coins to nothing), even once
-    // Play has started the next run.
-    int m_DoubledRunCoins;
-    int m_DoubledRun;
+    /// <summary>
+    /// One asked video and what it pays. A doubling takes the run's coins and which run of the session they are
+    /// when it is asked for: its answer may come after the game-over screen was left (leaving it sets the run's
+    /// coins to nothing), even once Play has started the next run. Each asked video is paid once, by its own
+    /// answer, whatever was asked after it meanwhile.
+    /// </summary>
+    sealed class Asked(RewardType purpose, int runCoins, int run)
+    {
+        public readonly RewardType Purpose = purpose;
+        public readonly int RunCoins = runCoins;
+        public readonly int Run = run;
+        public bool Answered;
+    }
+
+    // The latest asked video: the loading overlay is its own.
+    Asked? m_Asked;
+    // The run of the session whose coins a doubling paid: two doublings asked for one run pay it once.
+    int m_DoubledRun = -1;
     Sequence? m_Overlay;
 
     /// <summary>Videos paid in this process, by purpose, and the coins they paid (the play summary reads these).</summary>
@@ -105,13 +116,16 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
         if (m_Overlay is { IsRunning: true }) StopSequence(m_Overlay);
         m_Overlay = StartSequence(SetVideoLoadingScreen());
         lastVideoRewardType = purpose;
-        m_AwaitingReward = true;
-        if (purpose == RewardType.DeathDoubleCoins)
+        var asked = new Asked(purpose, TempData.CoinsCollectedOnRun, TempData.runsThisSession);
+        m_Asked = asked;
+        Action? incomplete = null;
+        if (onFail is not null) incomplete = () =>
         {
-            m_DoubledRunCoins = TempData.CoinsCollectedOnRun;
-            m_DoubledRun = TempData.runsThisSession;
-        }
-        rewarded.Show(purpose, VideoWatched, onFail);
+            // An earlier video's failure leaves the overlay to the one asked since.
+            if (ReferenceEquals(asked, m_Asked)) onFail();
+            else asked.Answered = true;
+        };
+        rewarded.Show(purpose, () => Watched(asked), incomplete);
     }
 
     // ----- the loading overlay -----
@@ -185,24 +199,32 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     // ----- outcomes -----
 
-    /// <summary>The video was not watched to the end: the overlay closes, nothing is paid.</summary>
+    /// <summary>The latest asked video was not watched to the end: the overlay closes, nothing is paid.</summary>
     public void VideoIncomplete()
     {
-        m_AwaitingReward = false;
+        if (m_Asked is not null) m_Asked.Answered = true;
         DisableVideoLoadingScreen();
     }
 
-    /// <summary>The video was watched: pays the reward of <see cref="lastVideoRewardType"/>, once per request.</summary>
-    public void VideoWatched()
+    /// <summary>The latest asked video was watched: pays its reward, once.</summary>
+    public void VideoWatched() => Watched(m_Asked);
+
+    void Watched(Asked? asked)
     {
-        var purpose = lastVideoRewardType;
-        if (!m_AwaitingReward)
+        if (asked is null || asked.Answered)
         {
-            Log.Warning("VideoRewardHelper: a second completion for one " + purpose + " video is ignored");
+            Log.Warning("VideoRewardHelper: a second completion for one " + (asked?.Purpose ?? lastVideoRewardType) + " video is ignored");
             return;
         }
-        m_AwaitingReward = false;
-        DisableVideoLoadingScreen();
+        asked.Answered = true;
+        var purpose = asked.Purpose;
+        // An earlier video's answer leaves the overlay to the one asked since.
+        if (ReferenceEquals(asked, m_Asked)) DisableVideoLoadingScreen();
+        if (purpose == RewardType.DeathDoubleCoins && asked.Run == m_DoubledRun)
+        {
+            Log.Info("VideoRewardHelper: this run's coins were doubled by another video; this one pays nothing");
+            return;
+        }
         Analytics.LogEvent("RewardedVideo", purpose.ToString(), "watched");
         VideosPaid[purpose] = (VideosPaid.TryGetValue(purpose, out int n) ? n : 0) + 1;
         var menus = NMenuManager.Manager;
@@ -232,10 +254,10 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
             {
                 // The end of the run banked the run's coins once; the video pays them once more, as they were when
                 // the doubling was asked for.
-                int coins = m_DoubledRunCoins;
-                m_DoubledRunCoins = 0;
+                int coins = asked.RunCoins;
+                m_DoubledRun = asked.Run;
                 // Only the run it was asked for is doubled; a run started since keeps its own doubling.
-                if (m_DoubledRun == TempData.runsThisSession) TempData.RunCoinsDoubled = true;
+                if (asked.Run == TempData.runsThisSession) TempData.RunCoinsDoubled = true;
                 SaveData.BankRunCoins(coins);
                 SaveData.SaveCoins();
                 CoinsPaid += coins;
@@ -260,7 +282,6 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
 
     void PayPanel(RewardType purpose)
     {
-        isLoadingVideo = false;
         Log.Info("Video reward: " + purpose);
         var audio = audioManager != null ? audioManager : AudioManager.Manager;
         if (audio != null) audio.PlayVideoRewardSound();

@@ -332,6 +332,40 @@ public class RunScreensTests
         Assert.Equal(230, Support.OnDisk.Int("Coins", -1));
     }
 
+    [Theory]
+    [InlineData("free coins", 1180, 1)]
+    [InlineData("doubling again", 180, 0)]
+    public void ADoublingAnsweredAfterAnotherVideoWasAskedPaysItsOwnRunOnce(string asked, int balance, int freeCoinsVideos)
+    {
+        var (host, m) = InRun();
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 8));
+        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
+        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
+        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        // Within the doubling's grace the player asks for another video: the free coins one from the hub, or the
+        // doubling once more.
+        Assert.True(host.RunUntil(() => PluginInterface.AdsInstance.Rewarded.IsReady(), 5));
+        if (asked == "free coins")
+        {
+            Assert.True(ShellFixture.Click(death.HomeButton));
+            m.DisplayFreeCoinsGemsMenu();
+            Assert.True(ShellFixture.Click(m.m_MenuFreeCoinGem!.WatchVideoCoin));
+        }
+        else Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
+        host.StepFrames(40);
+
+        Assert.Equal(2, Adverts.RewardedShown);
+        Assert.Equal(1, VideoRewardHelper.VideosPaid.GetValueOrDefault(RewardType.DeathDoubleCoins));
+        Assert.Equal(freeCoinsVideos, VideoRewardHelper.VideosPaid.GetValueOrDefault(RewardType.Coins));
+        Assert.Equal(balance, SaveData.Coins);
+        Assert.Equal(balance, Support.OnDisk.Int("Coins", -1));
+        Assert.Equal("You've earned 80 coins!", LXMsgBox._Instance!.MainTextLabel!.text);
+    }
+
     [Fact]
     public void ARunsCoinsIntoANearlyFullBalanceStopAtTheLargestValue()
     {

@@ -483,7 +483,8 @@ public sealed class HouseAdFeedTests : IDisposable
 
     /// <summary>
     /// A cache folder that takes no new file is told once, however many files meet it, with the system's reason;
-    /// a name where a folder stands is told for that file alone. The adverts play on from memory either way.
+    /// a name where a folder stands is told for that file alone. The adverts play on from memory either way. A feed
+    /// document in place in a folder that could not be forced to disk is told once, and no box calls it a full device.
     /// </summary>
     [Theory]
     [InlineData("no new file in the folder")]
@@ -528,6 +529,9 @@ public sealed class HouseAdFeedTests : IDisposable
             Assert.StartsWith("LXHouseAdManager: the advert cache folder " + m_F.CacheFolder + " takes no new file (", only);
         else
             Assert.StartsWith("LXHouseAdManager: could not write the picture " + Path.Combine(m_F.CacheFolder, "ENDOFLEVEL1.1.png") + ": ", only);
+        // Only a feed document that did not reach the folder asks the player for room; one in place does not.
+        Assert.Equal(trouble is "no new file in the folder" or "no write forced to disk", Log.Warnings.Any(e => e.Message.StartsWith("LXMsgBox", StringComparison.Ordinal)));
+        if (trouble == "the folder not forced to disk") Assert.Equal(feed.m_XmlSrc, File.ReadAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml")));
         Assert.Empty(Log.Errors);
     }
 

@@ -59,6 +59,27 @@ public class RewardedAdvertTests
         Assert.True(PluginInterface.AdsInstance.Rewarded.IsReady());
     }
 
+    [Theory]
+    [InlineData(RewardedOutcome.Earned, "first complete, second complete")]
+    [InlineData(RewardedOutcome.Skipped, "first complete, second failed")]
+    public void ARewardReportedLateAfterTheNextVideoWasShownAnswersItsOwnShow(RewardedOutcome second, string expected)
+    {
+        var host = AdvertFixture.Start();
+        var rewarded = AdvertFixture.LoadedRewarded(host);
+        var answers = new List<string>();
+        void ShowOne(string name) => rewarded.Show(RewardType.Coins, () => answers.Add(name + " complete"), () => answers.Add(name + " failed"));
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 8));
+        Adverts.RewardedShows.Enqueue(new RewardedShow(second));
+        ShowOne("first");
+        var firstAd = rewarded.rewardedAd;
+        // The next advert is loaded a frame after the first closed, well within its grace.
+        Assert.True(host.RunUntil(() => rewarded.rewardedAd != firstAd && rewarded.IsReady(), 60));
+        ShowOne("second");
+        host.StepFrames(40);
+        // The second, short video may well be answered first; each is answered once, by its own advert.
+        Assert.Equal(expected, string.Join(", ", answers.Order(StringComparer.Ordinal)));
+    }
+
     [Fact]
     public void WithNothingLoadedTheFailureRunsAtOnceAndThePurposeIsStillNoted()
     {
