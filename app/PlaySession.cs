@@ -861,8 +861,10 @@ public sealed class PlaySession
         WeeklyClaimHabit.PrintSummary(o, Tally);
         ChallengeHabit.PrintSummary(o);
         WordOfTheDayHabit.PrintSummary(o, m_LastWord);
-        // Boxes wait in the save when a scratch card or a challenge result came first; the end of a later run opens them.
+        // Boxes wait in the save when a scratch card or a challenge result came first, and cards and boxes past the
+        // handful a run's end shows; the end of a later run opens them.
         var waiting = new List<string>();
+        if (SaveData.ScratchCardTotal > 0) waiting.Add(Count(SaveData.ScratchCardTotal, "scratch card", "scratch cards"));
         if (SaveData.UnopenedBoxes > 0) waiting.Add(Count(SaveData.UnopenedBoxes, "gift box", "gift boxes"));
         if (SaveData.UnopenedMegaBoxes > 0) waiting.Add(Count(SaveData.UnopenedMegaBoxes, "mega gift box", "mega gift boxes"));
         var runs = m_AllRuns.CatchUp(Results);

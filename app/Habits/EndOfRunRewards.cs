@@ -10,6 +10,12 @@ public static class EndOfRunRewards
 {
     const string ScratchPaidSeen = "scratch prizes noted";
 
+    /// <summary>
+    /// The most cards scratched each time the cards show; the player then leaves them by back, and the rest wait for
+    /// the next time, so a store holding a great many never keeps the play from going on.
+    /// </summary>
+    public const int CardsAVisit = 10;
+
     public const string BoxesOpened = "gift boxes opened", MegaBoxesOpened = "mega boxes opened";
 
     /// <summary>The tally of coins the gift boxes and mega gift boxes paid.</summary>
@@ -61,6 +67,11 @@ public static class EndOfRunRewards
             for (int i = noted; i < scratch.Paid.Count; i++)
                 visit.Tally.Note(visit.Day, "scratch card: " + MenuScratchCard.Captions[scratch.Paid[i]]);
             visit.Tally.Add(ScratchPaidSeen, scratch.Paid.Count - seen);
+        }
+        if (scratch.PaidSinceShown >= CardsAVisit)
+        {
+            scratch.OnBackButtonPressed();
+            return;
         }
         if (!ScriptedInput.IsIdle) return;
         foreach (var card in scratch.images)

@@ -5,7 +5,7 @@ namespace Scamperoo.App.Habits;
 /// <summary>
 /// When the week's coins have passed tiers of the weekly ladder, the player opens the weekly challenge from the
 /// hub, claims every open tier in order and goes back. A scratch-card tier opens the scratch cards over the ladder;
-/// every card held is scratched before going on. A chest tier refused because four chests are held is answered and
+/// the cards held are scratched, up to <see cref="EndOfRunRewards.CardsAVisit"/> of them, before going on. A chest tier refused because four chests are held is answered and
 /// stays open for a later visit; a premium chest tier opens its chest at once, whose cards are tapped through.
 /// </summary>
 public sealed class WeeklyClaimHabit : HubHabit
@@ -60,7 +60,7 @@ public sealed class WeeklyClaimHabit : HubHabit
                 visit.Tally.Add(Claimed);
                 visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "weekly tier {0}: {1} {2}", id + 1,
                     KindWords[Math.Clamp(row.type, 0, KindWords.Length - 1)], row.quantity));
-                // The scratch cards return to the ladder once no card is left.
+                // The scratch cards return to the ladder once no card is left, or once the player has had enough.
                 if (row.type == WeeklyChallengeManager.ScratchCards
                     && !visit.StepUntil(() => !EndOfRunRewards.Act(visit) && ReferenceEquals(menus.Top, screen), 60 * 120))
                     throw new InvalidOperationException("the weekly tier's scratch cards did not lead back to the ladder");

@@ -32,6 +32,9 @@ public partial class GamePlayer
     /// <summary>Where the end of a run sends the player next; the screen stack unless a caller puts another.</summary>
     public static IEndOfRunScreens EndOfRunScreens = new MenuStackEndOfRunScreens();
 
+    /// <summary>The most gift boxes, and apart from them the most mega gift boxes, one run's end shows.</summary>
+    public const int BoxesShownAtRunEnd = 10;
+
     /// <summary>New best scores since the game started or since the rate prompt last opened.</summary>
     public static int highscoreCount;
 
@@ -102,11 +105,10 @@ public partial class GamePlayer
 
         // The saved counts stay as they are until each box is paid: every box's opening takes itself off in the same
         // save as its reward, so a game killed on these screens still has the boxes not yet opened waiting. Each
-        // waiting box, mega boxes too, gets a screen of its own.
-        if (SaveData.UnopenedBoxes < 0) SaveData.UnopenedBoxes = 0;
-        if (SaveData.UnopenedMegaBoxes < 0) SaveData.UnopenedMegaBoxes = 0;
-        int boxes = SaveData.UnopenedBoxes;
-        int mega = SaveData.UnopenedMegaBoxes;
+        // waiting box, mega boxes too, gets a screen of its own, up to a handful of each kind a run: the rest wait
+        // for the next run's end rather than holding the game-over screen back for as long as the count is large.
+        int boxes = Math.Min(SaveData.UnopenedBoxes, BoxesShownAtRunEnd);
+        int mega = Math.Min(SaveData.UnopenedMegaBoxes, BoxesShownAtRunEnd);
         MenuGiftBox.StackedWaitingBoxes = boxes;
         MenuMegaGiftBox.StackedWaitingBoxes = mega;
         screens.PopMenu(false);

@@ -120,7 +120,7 @@ public class PlayerPowerups
                 GameAudioController.PlayPickupLetter();
                 break;
             case PowerUpType.MysteryBox:
-                SaveData.UnopenedBoxes += 1;
+                SaveData.PayGiftBoxes(1);
                 NMenuManager.SendNotification("you got a gift box!", "");
                 Mission.AddProgressToMissions(MissionType.CollectMysteryBoxes, 1);
                 break;
@@ -156,7 +156,7 @@ public class PlayerPowerups
     {
         GameAudioController.PlayPowerUp();
         PlayHearts();
-        int count = ShoppingCount(index) + 1;
+        int count = SaveData.SaturatingAdd(ShoppingCount(index), 1);
         SetShoppingCount(index, count);
         Analytics.LogEvent("Shopping_List", s_ShoppingParameters[index], string.Format(GameClock.Culture, "collected_{0}", count));
         NMenuManager.SendShoppingNotification(index);
@@ -164,7 +164,7 @@ public class PlayerPowerups
         Analytics.LogEvent(s_ShoppingEvents[index]);
         SetShoppingCount(index, 0);
         GameAudioController.PlayMissionComplete();
-        SaveData.ScratchCardTotal += 1;
+        SaveData.PayScratchCards(1);
         Analytics.LogEvent("scratchcards", "opened", SaveData.ScratchCardTotal);
     }
 

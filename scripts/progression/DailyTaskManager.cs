@@ -303,7 +303,7 @@ public class DailyTaskManager : Behaviour
     }
 
     /// <summary>The fifth day's prize: one more mega gift box waits for the end of the run.</summary>
-    static void GrantMegaGiftBox() => SaveData.UnopenedMegaBoxes++;
+    static void GrantMegaGiftBox() => SaveData.PayMegaGiftBoxes(1);
 
     public static void Save()
     {

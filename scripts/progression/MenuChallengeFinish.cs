@@ -251,7 +251,7 @@ public class MenuChallengeFinish : IMenu
                 if (rewardValue >= 1)
                 {
                     m_BoxesToOpen = rewardValue;
-                    SaveData.UnopenedBoxes = Math.Max(0, SaveData.UnopenedBoxes) + rewardValue;
+                    SaveData.PayGiftBoxes(rewardValue);
                 }
                 break;
             case RewardKind.CharToken:

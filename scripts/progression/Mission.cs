@@ -340,8 +340,8 @@ public class Mission
             ReplaceMission(ref CurrentMissionA, "CurrentMissionA");
             ReplaceMission(ref CurrentMissionB, "CurrentMissionB");
             ReplaceMission(ref CurrentMissionC, "CurrentMissionC");
-            CurrentRank++;
-            CurrentMultiplier++;
+            CurrentRank = SaveData.SaturatingAdd(CurrentRank, 1);
+            CurrentMultiplier = SaveData.SaturatingAdd(CurrentMultiplier, 1);
         }
     }
 
@@ -382,7 +382,7 @@ public class Mission
             KeyValueStore.SetInt(MissionString, currentMission);
             return;
         }
-        previous.timesCompleted++;
+        previous.timesCompleted = SaveData.SaturatingAdd(previous.timesCompleted, 1);
         KeyValueStore.SetInt(MissionString, currentMission);
     }
 
@@ -510,12 +510,12 @@ public class Mission
         {
             MissionList[currentMission].Progress = 0f;
             Log.Info("IS COMPLETE");
-            StarsInRank++;
+            StarsInRank = SaveData.SaturatingAdd(StarsInRank, 1);
             M_IsRankDirty = true;
             var rank = Ranks[Math.Clamp(CurrentRank, 0, Ranks.Length - 1)];
             if (StarsInRank >= rank.StarsInLevel)
             {
-                if (rank.Reward == RankRewards.Multiplier) CurrentMultiplier++;
+                if (rank.Reward == RankRewards.Multiplier) CurrentMultiplier = SaveData.SaturatingAdd(CurrentMultiplier, 1);
                 SaveData.PayCoins(rank.CoinReward);
                 SaveData.SaveCoins();
                 StarsInRank = 0;

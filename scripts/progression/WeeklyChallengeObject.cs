@@ -55,7 +55,7 @@ public class WeeklyChallengeObject : Behaviour
                 Prize("FISH");
                 break;
             case WeeklyChallengeManager.ScratchCards:
-                SaveData.ScratchCardTotal += quantity;
+                SaveData.PayScratchCards(quantity);
                 Prize("SCRATCH");
                 NMenuManager.DisplayScratchCard();
                 break;

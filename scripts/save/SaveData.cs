@@ -220,6 +220,15 @@ public static partial class SaveData
     /// <summary>Pays head starts into their count, which stops at the largest value it can hold.</summary>
     public static void PayHeadStarts(int headStarts) => SuperBoost = SaturatingAdd(SuperBoost, headStarts);
 
+    /// <summary>Puts gift boxes waiting for a run's end into their count, which stops at the largest value it can hold.</summary>
+    public static void PayGiftBoxes(int boxes) => UnopenedBoxes = SaturatingAdd(UnopenedBoxes, boxes);
+
+    /// <summary>Puts mega gift boxes waiting for a run's end into their count, which stops at the largest value it can hold.</summary>
+    public static void PayMegaGiftBoxes(int boxes) => UnopenedMegaBoxes = SaturatingAdd(UnopenedMegaBoxes, boxes);
+
+    /// <summary>Pays scratch cards into their count, which stops at the largest value it can hold.</summary>
+    public static void PayScratchCards(int cards) => ScratchCardTotal = SaturatingAdd(ScratchCardTotal, cards);
+
     public static int CurrentCharacter { get => GetCached(ref s_CurrentCharacter, "CurrentCharacter", 0); set => SetCached(ref s_CurrentCharacter, "CurrentCharacter", value); }
     public static int Helmet { get => Balance(GetCached(ref s_Helmet, "Helmet", 0)); set => SetCached(ref s_Helmet, "Helmet", value); }
     public static int DoubleJump { get => GetCached(ref s_DoubleJump, "DoubleJump", 0); set => SetCached(ref s_DoubleJump, "DoubleJump", value); }
@@ -312,8 +321,8 @@ public static partial class SaveData
     public static int TripleValue { get => KeyValueStore.GetInt("TripleValue", 0); set => KeyValueStore.SetInt("TripleValue", value); }
     // Read every frame of a run by the overlay, which offers the rocket while one is owned.
     public static int DeathRocket { get => GetCached(ref s_DeathRocket, "DeathRocket", 0); set => SetCached(ref s_DeathRocket, "DeathRocket", value); }
-    public static int UnopenedBoxes { get => KeyValueStore.GetInt("UnopenedBoxes", 0); set => KeyValueStore.SetInt("UnopenedBoxes", value); }
-    public static int UnopenedMegaBoxes { get => KeyValueStore.GetInt("UnopenedMegaBoxes", 0); set => KeyValueStore.SetInt("UnopenedMegaBoxes", value); }
+    public static int UnopenedBoxes { get => Balance(KeyValueStore.GetInt("UnopenedBoxes", 0)); set => KeyValueStore.SetInt("UnopenedBoxes", value); }
+    public static int UnopenedMegaBoxes { get => Balance(KeyValueStore.GetInt("UnopenedMegaBoxes", 0)); set => KeyValueStore.SetInt("UnopenedMegaBoxes", value); }
 
     // ----- daily login -----
 
@@ -334,7 +343,7 @@ public static partial class SaveData
     public static int ShoppingItem2Total { get => KeyValueStore.GetInt("ShoppingItem2Total", 15); set => KeyValueStore.SetInt("ShoppingItem2Total", value); }
     public static int ShoppingItem3Total { get => KeyValueStore.GetInt("ShoppingItem3Total", 20); set => KeyValueStore.SetInt("ShoppingItem3Total", value); }
     public static int ShoppingItem4Total { get => KeyValueStore.GetInt("ShoppingItem4Total", 30); set => KeyValueStore.SetInt("ShoppingItem4Total", value); }
-    public static int ScratchCardTotal { get => KeyValueStore.GetInt("ScratchCardTotal", 0); set => KeyValueStore.SetInt("ScratchCardTotal", value); }
+    public static int ScratchCardTotal { get => Balance(KeyValueStore.GetInt("ScratchCardTotal", 0)); set => KeyValueStore.SetInt("ScratchCardTotal", value); }
     public static int GetChallengeProgress(int id) => KeyValueStore.GetInt(IdKey("ChallengeProgress", id), 0);
     public static void SetChallengeProgress(int id, int progress) => KeyValueStore.SetInt(IdKey("ChallengeProgress", id), progress);
 

@@ -330,7 +330,7 @@ public partial class VideoRewardHelper : Singleton<VideoRewardHelper>
     public static string? CountUnlockVideo()
     {
         using var whole = SaveData.HoldSaves();
-        csBrollyhop.CharVideosWatched++;
+        csBrollyhop.CharVideosWatched = SaveData.SaturatingAdd(csBrollyhop.CharVideosWatched, 1);
         KeyValueStore.SetInt("CharVideosWatched", csBrollyhop.CharVideosWatched);
         SaveData.SaveAll();
         foreach (var step in UnlockLadder)

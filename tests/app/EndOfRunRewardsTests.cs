@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Scamperoo.App;
+using Scamperoo.App.Habits;
 
 namespace Scamperoo.Tests.AppPlay;
 
@@ -63,11 +64,12 @@ public class EndOfRunRewardsTests
     }
 
     /// <summary>
-    /// Twenty cards take over a minute of play at the end of the first run, and twenty boxes that waited behind them
-    /// open at the end of the second: each card and box has its own wait, and both runs reach their game-over screen.
+    /// Twenty cards and twenty boxes are met ten a visit: the cards at the ends of the first two runs (the boxes wait
+    /// behind them), the boxes at the ends of the next two; each card and box has its own wait, and every run
+    /// reaches its game-over screen.
     /// </summary>
     [Fact]
-    public void TwentyCardsAndTwentyBoxesAreAllMetBeforeTheGameOverScreen()
+    public void TwentyCardsAndTwentyBoxesAreMetTenAVisitBeforeEachGameOverScreen()
     {
         PlayCommandTests.Reset();
         var store = PlayCommandTests.ReturningPlayer();
@@ -76,14 +78,52 @@ public class EndOfRunRewardsTests
         store.Save();
         var session = new PlaySession(new PlayOptions
         {
-            Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Pilot = PilotKind.Crash,
+            Runs = 4, Seed = 3, Store = store, MaxRunSeconds = 20f, Pilot = PilotKind.Crash,
             Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
         });
         Assert.True(session.Play(), session.Failure);
 
-        Assert.Equal(2, session.Results.Count);
+        Assert.Equal(4, session.Results.Count);
         Assert.Equal(20, session.Tally.Get("scratch prizes noted"));
         Assert.True(session.Tally.Get("gift boxes opened") >= 20);
         Assert.Equal((0, 0), (SaveData.ScratchCardTotal, SaveData.UnopenedBoxes));
+    }
+
+    /// <summary>
+    /// A save holding the most cards, gift boxes or mega gift boxes a count holds plays its two runs in the usual
+    /// time: each run's end meets ten of them, the count stops at its limit rather than wrapping negative, and the
+    /// summary tells the rest as still waiting.
+    /// </summary>
+    [Theory]
+    [InlineData("ScratchCardTotal", "scratch cards")]
+    [InlineData("UnopenedBoxes", "gift boxes")]
+    [InlineData("UnopenedMegaBoxes", "mega gift boxes")]
+    public void APlayOnASaveHoldingTheMostOfOneKindEndsWithEveryCountWhole(string key, string words)
+    {
+        PlayCommandTests.Reset();
+        var store = PlayCommandTests.ReturningPlayer();
+        store.SetInt(key, int.MaxValue);
+        store.Save();
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 2, Seed = 3, Store = store, MaxRunSeconds = 20f, Out = output,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit() },
+        });
+        Assert.True(session.Play(), session.Failure);
+        session.PrintSummary(0);
+
+        Assert.Equal(2, session.Results.Count);
+        int met = key switch
+        {
+            "ScratchCardTotal" => session.Tally.Get("scratch prizes noted"),
+            "UnopenedBoxes" => session.Tally.Get("gift boxes opened"),
+            _ => session.Tally.Get("mega boxes opened"),
+        };
+        Assert.Equal(2 * EndOfRunRewards.CardsAVisit, met);
+        foreach (var k in new[] { "ScratchCardTotal", "UnopenedBoxes", "UnopenedMegaBoxes" }) Assert.True(KeyValueStore.GetInt(k, 0) >= 0, k);
+        // Boxes picked up in the runs go onto a full count, which stays full less the ones opened.
+        Assert.Equal(int.MaxValue - met, KeyValueStore.GetInt(key, 0));
+        Assert.Contains((int.MaxValue - met).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + words, output.ToString());
     }
 }

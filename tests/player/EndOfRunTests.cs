@@ -132,6 +132,31 @@ public class EndOfRunTests
         Assert.Equal((boxes, mega, scratch), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes, SaveData.ScratchCardTotal));
     }
 
+    [Theory]
+    // gift boxes and mega gift boxes the save holds, as stored (a negative one an earlier version wrapped)
+    [InlineData(int.MaxValue, 0)]
+    [InlineData(0, int.MaxValue)]
+    [InlineData(11, 12)]
+    [InlineData(-2_147_483_645, -2_147_483_648)]
+    public void ARunsEndShowsAHandfulOfEachKindOfBoxAndTheRestWait(int boxes, int mega)
+    {
+        var host = PlayerFixture.Start();
+        var run = RunScene.Load(host);
+        PlayerFixture.StartRun(host, run);
+        KeyValueStore.SetInt("UnopenedBoxes", boxes);
+        KeyValueStore.SetInt("UnopenedMegaBoxes", mega);
+        var screens = ScreenRecorder.Install();
+
+        PlayerFixture.Player.SendToDeathMenu();
+
+        int Shown(string call) => screens.Calls.Count(c => c.StartsWith(call, StringComparison.Ordinal));
+        int Expected(int held) => held == 0 ? 0 : GamePlayer.BoxesShownAtRunEnd;
+        Assert.Equal((Expected(boxes), Expected(mega)), (Shown("PushGiftBoxMenu"), Shown("PushMegaGiftBoxMenu")));
+        // None is opened by being put up; a wrapped count reads as the most a count holds.
+        int Held(int stored) => stored < 0 ? int.MaxValue : stored;
+        Assert.Equal((Held(boxes), Held(mega)), (SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
+    }
+
     [Fact]
     public void TheRatePromptOpensOnTheFifthNewBestAfterTheFirst()
     {

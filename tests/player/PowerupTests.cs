@@ -52,6 +52,26 @@ public class PowerupTests
         if (type == PowerUpType.ScoreMultiplier) Assert.Equal(1, TempData.InnerScoreMultiplier);
     }
 
+    [Theory]
+    // the pick-up, the count it adds to, what that count holds before, what it holds after
+    [InlineData(PowerUpType.MysteryBox, "UnopenedBoxes", int.MaxValue, int.MaxValue)]
+    // The last item of a shopping list pays a scratch card.
+    [InlineData(PowerUpType.ShoppingItem1, "ScratchCardTotal", int.MaxValue, int.MaxValue)]
+    // A list count at the largest value completes the list rather than wrapping below it.
+    [InlineData(PowerUpType.ShoppingItem1, "ShoppingItem1Current", int.MaxValue, 0)]
+    public void APickUpIntoAFullCountStopsAtTheLargestValue(PowerUpType type, string key, int before, int after)
+    {
+        var host = PlayerFixture.Start();
+        var run = RunScene.Load(host);
+        PlayerFixture.StartRun(host, run);
+        SaveData.ShoppingItem1Current = SaveData.ShoppingItem1Total - 1;
+        KeyValueStore.SetInt(key, before);
+        var pick = PlacePickUp(type, 2f);
+
+        Assert.True(host.RunUntil(() => !TempData.PlayerCurrentCell!.PowerUps.Contains(pick), 120), "the pick-up was not collected");
+        Assert.Equal(after, KeyValueStore.GetInt(key, -1));
+    }
+
     [Fact]
     public void TheRunLabelFollowsTheRankOnceDoubleScoreIsOver()
     {

@@ -118,6 +118,15 @@ public class ChallengeResultTests
         _ => OnDisk("UnopenedBoxes"),
     };
 
+    [Fact]
+    public void AGiftBoxRewardIntoANearlyFullCountStopsAtTheLargestValue()
+    {
+        var (f, s) = Finish(3, kind: Kind.GiftBox, reward: 2);
+        KeyValueStore.SetInt("UnopenedBoxes", int.MaxValue - 1);
+        Claim(f, s, false);
+        Assert.Equal(int.MaxValue, OnDisk("UnopenedBoxes"));
+    }
+
     public static TheoryData<Kind, int, bool> Claims => new()
     {
         // kind, the level's reward, doubled after the video

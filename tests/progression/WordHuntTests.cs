@@ -138,6 +138,18 @@ public class WordHuntTests
     }
 
     [Fact]
+    public void TheFifthDaysMegaGiftBoxIntoAFullCountStopsAtTheLargestValue()
+    {
+        Start(() =>
+        {
+            Saved(4, 4, word: "Pup", letters: 2, checkedDaysAgo: 0);
+            KeyValueStore.SetInt("UnopenedMegaBoxes", int.MaxValue);
+        });
+        DailyTaskManager.AwardLetter();
+        Assert.Equal(int.MaxValue, KeyValueStore.GetInt("UnopenedMegaBoxes", -1));
+    }
+
+    [Fact]
     public void TheFifthWordsMegaGiftBoxOpensAtTheEndOfTheRun()
     {
         var (f, _) = Start(() => Saved(4, 4, word: "Pup", letters: 2, checkedDaysAgo: 0));

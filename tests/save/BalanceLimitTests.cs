@@ -31,6 +31,8 @@ public class BalanceLimitTests
         { "weekly head start tier", "SuperBoost", int.MaxValue },
         { "resource pack shields", "Helmet", NearlyFull },
         { "resource pack head starts", "SuperBoost", NearlyFull },
+        { "weekly scratch card tier", "ScratchCardTotal", int.MaxValue },
+        { "gift box bought", "UnopenedBoxes", int.MaxValue },
     };
 
     [Theory]
@@ -62,6 +64,8 @@ public class BalanceLimitTests
                     MenuPurchases.InitialisePurchases();
                     PluginInterface.products[MenuPurchases.ResourcePackPosition].onPurchase!();
                     break;
+                case "weekly scratch card tier": ClaimTier(f, 5); break;
+                case "gift box bought": MenuGiftBox.Buy(SaveData.GiftBoxCost); break;
             }
             SaveData.SaveAll();
         }
@@ -73,6 +77,8 @@ public class BalanceLimitTests
             "GemValue" => SaveData.Gems,
             "Helmet" => SaveData.Helmet,
             "SuperBoost" => SaveData.SuperBoost,
+            "ScratchCardTotal" => SaveData.ScratchCardTotal,
+            "UnopenedBoxes" => SaveData.UnopenedBoxes,
             _ => DogCatalogue.TokensHeld(key == SaveData.TokenOneKey ? 1 : 3),
         };
         Assert.Equal(int.MaxValue, held);
@@ -94,6 +100,9 @@ public class BalanceLimitTests
     [InlineData(SaveData.TokenTwoKey)]
     [InlineData("Helmet")]
     [InlineData("SuperBoost")]
+    [InlineData("ScratchCardTotal")]
+    [InlineData("UnopenedBoxes")]
+    [InlineData("UnopenedMegaBoxes")]
     public void ANegativeBalanceAnEarlierVersionLetWrapReadsAsTheLargestValueAndSpendsFromThere(string key)
     {
         // 2,147,483,600 and a run's 277 coins, as an earlier version saved them.
@@ -120,6 +129,19 @@ public class BalanceLimitTests
                 Assert.Equal(int.MaxValue, ShopBoosterPanel.OwnedOf(kind));
                 GiftBoxRewards.Pay(key == "Helmet" ? GiftBoxRewards.Kind.Shields : GiftBoxRewards.Kind.HeadStarts, 1);
                 Assert.Equal(int.MaxValue, KeyValueStore.GetInt(key, 0));
+                break;
+            case "ScratchCardTotal":
+                Assert.Equal(int.MaxValue, SaveData.ScratchCardTotal);
+                SaveData.PayScratchCards(1);
+                Assert.Equal(int.MaxValue, KeyValueStore.GetInt(key, 0));
+                break;
+            case "UnopenedBoxes":
+                Assert.Equal(int.MaxValue, SaveData.UnopenedBoxes);
+                MenuGiftBox.Buy(SaveData.GiftBoxCost);
+                Assert.Equal(int.MaxValue, KeyValueStore.GetInt(key, 0));
+                break;
+            case "UnopenedMegaBoxes":
+                Assert.Equal(int.MaxValue, SaveData.UnopenedMegaBoxes);
                 break;
             default:
                 Assert.Equal(int.MaxValue, DogCatalogue.TokensHeld(2));

@@ -40,7 +40,7 @@ public class MenuGiftBox : IMenu
     {
         using var whole = SaveData.HoldSaves();
         SaveData.Coins -= price;
-        SaveData.UnopenedBoxes = Math.Max(0, SaveData.UnopenedBoxes) + 1;
+        SaveData.PayGiftBoxes(1);
         Mission.AddProgressToMissions(MissionType.BuyGiftBox, 1);
         Mission.AddProgressToMissions(MissionType.SpendCoins, price);
         SaveData.SaveAll();

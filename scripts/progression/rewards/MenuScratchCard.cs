@@ -44,6 +44,11 @@ public class MenuScratchCard : IMenu
     /// <summary>Prizes paid on this screen, in order (the tools report them).</summary>
     public readonly List<int> Paid = new();
 
+    int m_PaidAtShow;
+
+    /// <summary>The prizes paid since the screen last showed.</summary>
+    public int PaidSinceShown => Paid.Count - m_PaidAtShow;
+
     protected override void Start()
     {
         for (int i = 0; i < 3 && i < rewardAnimationSprites.Length; i++)
@@ -55,6 +60,7 @@ public class MenuScratchCard : IMenu
     public override void Show()
     {
         base.Show();
+        m_PaidAtShow = Paid.Count;
         UpdateTotalCardNumber();
         var m = NMenuManager.Manager;
         if (m != null && m.m_MenuResurrection != null) m.m_MenuResurrection.Hide();
