@@ -478,19 +478,7 @@ public class PlayDayTests
         Directory.CreateDirectory(zones);
         try
         {
-            string app = typeof(Program).Assembly.Location;
-            string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
-            var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { app } };
-            foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-            psi.Environment["TZ"] = tz;
-            psi.Environment["TZDIR"] = zones;
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            var error = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-
-            Assert.True(p.ExitCode == 0, output + error.Result);
+            string output = PlayInItsOwnProcess(Path.Combine(dir, "data"), ("TZ", tz), ("TZDIR", zones));
             var notes = output.Split(Environment.NewLine).Where(l => l.StartsWith("note: TZ", StringComparison.Ordinal));
             if (told) Assert.Equal("note: TZ is \"" + tz + "\", but the zone files for it are missing on this machine (none in " + zones + "); the days are played in UTC", Assert.Single(notes));
             else Assert.Empty(notes);
@@ -548,24 +536,32 @@ public class PlayDayTests
         try
         {
             File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
-            string app = typeof(Program).Assembly.Location;
-            string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
-            var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { app } };
-            foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", dir }) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-            psi.Environment["TZ"] = tz;
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            var error = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-
-            Assert.True(p.ExitCode == 0, output + error.Result);
-            Assert.Contains(dayLine, output.Split(Environment.NewLine));
+            Assert.Contains(dayLine, PlayInItsOwnProcess(dir, ("TZ", tz)).Split(Environment.NewLine));
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>
+    /// A one-run play in a process of its own, where the zone settings are read as the process starts; its standard
+    /// output, once it exited 0.
+    /// </summary>
+    static string PlayInItsOwnProcess(string data, params (string Name, string Value)[] environment)
+    {
+        string app = typeof(Program).Assembly.Location;
+        string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
+        var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { app } };
+        foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", data }) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, output + error.Result);
+        return output;
     }
 
     [Fact]
