@@ -396,6 +396,7 @@ public class MenuCharacterSelect : ShopSlidingMenu
         {
             if (!m_Animating)
             {
+                if (!MenuGiftBox.HasRoomForOne()) return;
                 MenuGiftBox.Buy(SaveData.GiftBoxCost);
                 AnimatedHide(() => LeaveUnlockPanel(MenuGiftBox.OpenBought));
             }

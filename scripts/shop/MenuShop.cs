@@ -88,7 +88,7 @@ public class MenuShop : ShopSlidingMenu
     {
         if (SaveData.Coins >= SaveData.GiftBoxCost)
         {
-            if (m_Animating) return;
+            if (m_Animating || !MenuGiftBox.HasRoomForOne()) return;
             MenuGiftBox.Buy(SaveData.GiftBoxCost);
             AnimatedHide(() =>
             {

@@ -22,6 +22,23 @@ public class GiftBoxPurchaseTests
     }
 
     [Theory]
+    [InlineData("coin shop")]
+    [InlineData("dog select")]
+    public void ABoxBuyWithTheWaitingCountAtTheLargestValueTakesNoCoinsAndTellsThePlayer(string shop)
+    {
+        using var f = new ShopFixture();
+        ShopFixture.GiveCoins(2000);
+        SaveData.UnopenedBoxes = int.MaxValue;
+        Buy(f, shop);
+        f.Host.RunFor(0.5f);
+
+        Assert.Equal((2000, int.MaxValue), (SaveData.Coins, SaveData.UnopenedBoxes));
+        Assert.DoesNotContain(f.Progress, p => p.Kind == MissionType.BuyGiftBox);
+        Assert.IsNotType<MenuGiftBox>(f.Menus.Top);
+        Assert.Equal("You already hold as many gift boxes as you can!", LXMsgBox._Instance!.MainTextLabel!.text);
+    }
+
+    [Theory]
     [InlineData("coin shop", "purchase")]
     [InlineData("coin shop", "focus lost")]
     [InlineData("coin shop", "tap")]

@@ -32,6 +32,19 @@ public class MenuGiftBox : IMenu
     public static int StackedWaitingBoxes;
 
     /// <summary>
+    /// Whether one more box fits the waiting count. The count stops at the largest value it holds, so a box bought
+    /// at the limit would be paid for and then leave the count one lower once opened: the sale is refused before it
+    /// costs a coin, and the player is told.
+    /// </summary>
+    public static bool HasRoomForOne()
+    {
+        if (SaveData.Fits(SaveData.UnopenedBoxes, 1)) return true;
+        Log.Info("MenuGiftBox: no gift box is sold: the waiting count is at the most it holds");
+        LXMsgBox.Show("GIFT BOX", "You already hold as many gift boxes as you can!", LXMsgBoxType.OK, false);
+        return false;
+    }
+
+    /// <summary>
     /// Sells a gift box for coins: the price, the spending missions and the box waiting reach the disk in one save,
     /// so a game stopped before the box is opened has it waiting for the next ordinary run's end. The caller then
     /// shows it with <see cref="OpenBought"/>.
