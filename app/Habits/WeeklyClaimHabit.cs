@@ -5,8 +5,9 @@ namespace Scamperoo.App.Habits;
 /// <summary>
 /// When the week's coins have passed tiers of the weekly ladder, the player opens the weekly challenge from the
 /// hub, claims every open tier in order and goes back. A scratch-card tier opens the scratch cards over the ladder;
-/// the cards held are scratched, up to <see cref="EndOfRunRewards.CardsAVisit"/> of them, before going on. A chest tier refused because four chests are held is answered and
-/// stays open for a later visit; a premium chest tier opens its chest at once, whose cards are tapped through.
+/// the cards held are scratched, up to <see cref="EndOfRunRewards.CardsAVisit"/> of them, before going on. A chest
+/// tier refused because four chests are held is answered and stays open for a later visit; a premium chest tier
+/// opens its chest at once, whose cards are tapped through.
 /// </summary>
 public sealed class WeeklyClaimHabit : HubHabit
 {
