@@ -523,6 +523,25 @@ public class PlayDayTests
     }
 
     /// <summary>
+    /// A timer shorter than a day's play runs out within it: over a day of more than an hour of game time the free
+    /// chests' hour-long block ends, and the player takes the next three the same day.
+    /// </summary>
+    [Fact]
+    public void AnHourLongTimerRunsOutWithinADayOfMoreThanAnHoursPlay()
+    {
+        PlayCommandTests.Reset();
+        var wall = new FakeTimeProvider(new DateTimeOffset(2100, 1, 4, 9, 0, 0, TimeSpan.Zero));
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions { Runs = 40, Seed = 2, Store = new MemoryKeyValueStore(), Clock = wall, Out = output });
+        Assert.True(session.Play(), session.Failure);
+        session.PrintSummary(0);
+
+        Assert.True(Time.unscaledTimeAsDouble > 3600, Time.unscaledTimeAsDouble.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Single(session.Days);
+        Assert.Equal(6, System.Text.RegularExpressions.Regex.Count(output.ToString(), "free chest: "));
+    }
+
+    /// <summary>
     /// The clock a play starts from reads its dates in the machine's zone (TZ): a clock pinned at 20:00 UTC is ten
     /// the next morning in Kiritimati, fourteen hours ahead.
     /// </summary>
