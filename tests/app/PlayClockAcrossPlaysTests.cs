@@ -33,7 +33,9 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
     {
         PlayCommandTests.Reset();
         var output = new StringWriter();
-        int code = Program.Play(args.Concat(new[] { "--pilot", "crash", "--data", m_Dir }).ToArray(), output);
+        // A quick crash unless the play asks for the pilot that steers.
+        var pilot = args.Contains("--pilot") ? [] : new[] { "--pilot", "crash" };
+        int code = Program.Play(args.Concat(pilot).Concat(new[] { "--data", m_Dir }).ToArray(), output);
         Assert.True(code == 0, output.ToString());
         return output.ToString();
     }
@@ -115,19 +117,29 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
         Assert.Contains("login day 2: ", second);
     }
 
-    /// <summary>A play whose own day runs past midnight leaves the day over: the next one starts the morning of the date it ran into.</summary>
+    /// <summary>
+    /// A play whose own day runs past midnight leaves the day over: the next one starts the morning of the date it
+    /// ran into, so that date is played and the word hunt's streak, begun before midnight and carried into the new
+    /// date, goes on there.
+    /// </summary>
     [Fact]
     public void APlayWhoseDayRanPastMidnightIsFollowedByTheMorningOfTheDateItRanInto()
     {
         Directory.CreateDirectory(m_Dir);
-        File.WriteAllText(ClockPath, new ClockLeft(Local(2100, 1, 4, 23, 58), DayGoesOn: true).Text + "\n");
-        string late = Play("--runs", "3");
-        Assert.Equal(new DateTime(2100, 1, 4, 23, 58, 0), DaysBegan(late).Single());
+        File.WriteAllText(ClockPath, new ClockLeft(Local(2100, 1, 4, 23, 37), DayGoesOn: true).Text + "\n");
+        string late = Play("--runs", "14", "--seed", "2", "--pilot", "steer");
+        Assert.Equal(new DateTime(2100, 1, 4, 23, 37, 0), DaysBegan(late).Single());
         Assert.True(ClockLeft.TryParse(File.ReadAllText(ClockPath), out var left));
         Assert.True(TimeZoneInfo.ConvertTime(left.At, TimeZoneInfo.Local).Date == new DateTime(2100, 1, 5) && !left.DayGoesOn, late);
+        Assert.Equal(2, StreakDay(late));
 
-        Assert.Equal(new DateTime(2100, 1, 5, 8, 0, 0), DaysBegan(Play("--runs", "1")).Single());
+        string next = Play("--runs", "1", "--seed", "2", "--pilot", "steer");
+        Assert.Equal(new DateTime(2100, 1, 5, 8, 0, 0), DaysBegan(next).Single());
+        Assert.Equal(2, StreakDay(next));
     }
+
+    static int StreakDay(string output) =>
+        int.Parse(Regex.Match(output, @"word hunt +day (\d) of the 5-day streak").Groups[1].Value, CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A returning player's play from a wall clock a few minutes before midnight, stopped at the first run told
