@@ -89,12 +89,12 @@ public static class Program
             if (p.GetValue(figures) is { Length: 2 } builds)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--figures does not take '" + p.UnmatchedTokens[0] + "'");
-                return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output);
+                return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(cold) is { Length: > 0 } apps)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--cold does not take '" + p.UnmatchedTokens[0] + "'");
-                return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output);
+                return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(quick))
             {

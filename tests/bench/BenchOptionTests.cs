@@ -109,6 +109,33 @@ public class BenchOptionTests
                      "error: the run did not measure every benchmark it chose; its table lacks them" + Environment.NewLine, error.ToString());
     }
 
+    /// <summary>A build named to --cold that is no file to start is told in one line naming it, exit 2, as a missing one is.</summary>
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("folder", "is a folder, not a build of the app")]
+    [InlineData("file", "cannot be run (Permission denied)")]
+    [InlineData("executable", "cannot be run (Exec format error)")]
+    [InlineData("scamperoo.dll", "cannot be run (not a .NET assembly)")]
+    public void AColdBuildThatCannotBeRunIsToldInOneLineWithExitTwo(string name, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "scamperoo-cold-build-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            string app = Path.Combine(dir, name);
+            if (name == "folder") Directory.CreateDirectory(app);
+            else if (name != "missing") File.WriteAllBytes(app, []);
+            if (name == "executable") File.SetUnixFileMode(app, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(2, Scamperoo.Bench.Program.Run(["--cold", app, "--samples", "1", "--plays", "0"], output, error));
+            Assert.Equal("error: --cold " + app + " " + told + Environment.NewLine, error.ToString());
+            Assert.DoesNotContain("## Cold processes", output.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void TheStartUpMeasurementReachesTheHubOnAFirstVisitOfTheDay()
     {
