@@ -106,15 +106,24 @@ public static class Program
             var told = new AccumulationLogger();
             var (parsed, _, options) = ConfigParser.Parse(args, told);
             if (!parsed) return Refuse(p, Refusals(told.GetLog()));
+            // A listing or the machine's information is all that such a run is asked for; any other run is there to measure.
+            bool measures = options.ListBenchmarkCaseMode == BenchmarkDotNet.ConsoleArguments.ListBenchmarks.ListBenchmarkCaseMode.Disabled && !options.PrintInformation;
+            // With nothing chosen BenchmarkDotNet would wait at its menu for a choice typed on standard input, which
+            // may never come (closed, or a pipe nobody writes to): what to give is told instead.
+            if (measures && !Chosen(options))
+                return Refuse(p, "no benchmark was chosen: give --filter with a pattern of their names, or '*' for all of them (--list flat names them)");
             // Its log quotes what was typed (a filter that chose nothing), shown as the bench's own errors show it.
             var config = new LoggedConfig(DefaultConfig.Instance, new PrintableLogger(log));
             var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config).ToList();
-            // A listing or the machine's information is all that was asked for; any other run is there to measure.
-            if (options.ListBenchmarkCaseMode != BenchmarkDotNet.ConsoleArguments.ListBenchmarks.ListBenchmarkCaseMode.Disabled || options.PrintInformation) return 0;
+            if (!measures) return 0;
             return Measured(summaries, p.InvocationConfiguration.Error) ? 0 : 1;
         });
         return root;
     }
+
+    /// <summary>Whether the options choose what to run, as BenchmarkDotNet reads them: a filter, an attribute or categories.</summary>
+    static bool Chosen(CommandLineOptions options) =>
+        options.Filters.Any() || options.AttributeNames.Any() || options.AllCategories.Any() || options.AnyCategories.Any();
 
     /// <summary>
     /// Why BenchmarkDotNet refused its options, from its log: the lines under its "ERROR(S)" heading, where its parser

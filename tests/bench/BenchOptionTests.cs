@@ -109,6 +109,31 @@ public class BenchOptionTests
                      "error: the run did not measure every benchmark it chose; its table lacks them" + Environment.NewLine, error.ToString());
     }
 
+    /// <summary>
+    /// With nothing chosen, BenchmarkDotNet would wait at its menu for a choice typed on standard input, which may
+    /// never come: what to give is told instead, before anything runs (a job given, or --job with no value).
+    /// </summary>
+    [Theory]
+    [InlineData("--iterationCount 0")]
+    [InlineData("--job")]
+    [InlineData("--job short --memory")]
+    public void ABenchmarkRunThatChoosesNothingSaysWhatToGiveWithoutItsMenu(string args)
+    {
+        // Were the menu opened, it would read the end of input at once rather than wait on the runner's.
+        var input = Console.In;
+        Console.SetIn(new StringReader(""));
+        try
+        {
+            var error = new StringWriter();
+            var log = new AccumulationLogger();
+            Assert.Equal(2, Scamperoo.Bench.Program.Run(args.Split(' '), new StringWriter(), error, log));
+            Assert.Equal("error: no benchmark was chosen: give --filter with a pattern of their names, or '*' for all of them (--list flat names them)" + Environment.NewLine +
+                         "see 'dotnet run -c Release --project bench -- --help' for the options" + Environment.NewLine, error.ToString());
+            Assert.Equal("", log.GetLog());
+        }
+        finally { Console.SetIn(input); }
+    }
+
     /// <summary>A build named to --cold that is no file to start is told in one line naming it, exit 2, as a missing one is.</summary>
     [Theory]
     [InlineData("missing", "does not exist")]
