@@ -93,20 +93,39 @@ public class BenchOptionTests
         Assert.Equal("", error.ToString());
     }
 
+    /// <summary>What the bench tells of a run of the one steady-frame benchmark that made this report.</summary>
+    static string Told(Func<BenchmarkCase, BenchmarkReport> report)
+    {
+        var benchmark = Assert.Single(BenchmarkConverter.TypeToBenchmarks(typeof(Scamperoo.Bench.SteadyStateFrame)).BenchmarksCases);
+        var summary = new Summary("one benchmark", [report(benchmark)], HostEnvironmentInfo.GetCurrent(), "", "", TimeSpan.Zero, CultureInfo.InvariantCulture, [], []);
+        var error = new StringWriter();
+        Assert.False(Scamperoo.Bench.Program.Measured([summary], error));
+        return error.ToString();
+    }
+
     [Fact]
     public void ABenchmarkThatRanWithoutStatisticsIsNamedAsMeasuringNothing()
     {
         // BenchmarkDotNet tells such a run a success: it was built and ran, with no measurement to put in the table.
-        var benchmark = Assert.Single(BenchmarkConverter.TypeToBenchmarks(typeof(Scamperoo.Bench.SteadyStateFrame)).BenchmarksCases);
         var generated = GenerateResult.Success(ArtifactsPaths.Empty, []);
-        var report = new BenchmarkReport(true, benchmark, generated, BuildResult.Success(generated), [], []);
-        Assert.Null(report.ResultStatistics);
-        var summary = new Summary("one benchmark", [report], HostEnvironmentInfo.GetCurrent(), "", "", TimeSpan.Zero, CultureInfo.InvariantCulture, [], []);
-
-        var error = new StringWriter();
-        Assert.False(Scamperoo.Bench.Program.Measured([summary], error));
+        string told = Told(benchmark =>
+        {
+            var report = new BenchmarkReport(true, benchmark, generated, BuildResult.Success(generated), [], []);
+            Assert.Null(report.ResultStatistics);
+            return report;
+        });
         Assert.Equal("error: SteadyStateFrame.Frame measured nothing: it ran without a measurement" + Environment.NewLine +
-                     "error: the run did not measure every benchmark it chose; its table lacks them" + Environment.NewLine, error.ToString());
+                     "error: the run did not measure every benchmark it chose; its table lacks them" + Environment.NewLine, told);
+    }
+
+    [Fact]
+    public void ABenchmarkWhoseProjectCouldNotBeWrittenIsToldWithTheWriteThatFailed()
+    {
+        // A file of the project past the file size limit, as the runtime reports it; BenchmarkDotNet's own message
+        // for it starts with "Exception!".
+        var generated = GenerateResult.Failure(ArtifactsPaths.Empty, [], new ArgumentOutOfRangeException("value", "Specified file length was too large for the file system."));
+        string told = Told(benchmark => new BenchmarkReport(false, benchmark, generated, BuildResult.Failure(generated, generated.GenerateException), [], []));
+        Assert.StartsWith("error: SteadyStateFrame.Frame measured nothing: its build failed: File too large" + Environment.NewLine, told);
     }
 
     /// <summary>
