@@ -45,12 +45,7 @@ public static partial class ColdStart
     public static int Measure(string option, IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w, TextWriter error, out Figures[] figures)
     {
         figures = apps.Select(a => new Figures(a)).ToArray();
-        foreach (var app in apps)
-        {
-            if (Unusable(app) is not { } why) continue;
-            error.WriteLine("error: " + option + " " + app + " " + why);
-            return 2;
-        }
+        if (Refused(option, apps, error)) return 2;
         var data = apps.Select(_ => Path.Combine(Path.GetTempPath(), "scamperoo-cold-" + Guid.NewGuid().ToString("N"))).ToArray();
         try
         {
@@ -132,6 +127,18 @@ public static partial class ColdStart
             foreach (var d in data)
                 if (Directory.Exists(d)) Directory.Delete(d, true);
         }
+    }
+
+    /// <summary>Whether a build <paramref name="option"/> named is no file to start, told on <paramref name="error"/> in one line naming it.</summary>
+    public static bool Refused(string option, IReadOnlyList<string> apps, TextWriter error)
+    {
+        foreach (var app in apps)
+        {
+            if (Unusable(app) is not { } why) continue;
+            error.WriteLine("error: " + option + " " + app + " " + why);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -14,6 +14,8 @@ public static class FiguresMode
 
     public static int Run(string published, string justInTime, int samples, int plays, TextWriter w, TextWriter error)
     {
+        // A build that is not there is told before the frames are measured, not after.
+        if (ColdStart.Refused("--figures", [published, justInTime], error)) return 2;
         // As in the other modes: the frames are measured without the log's records of every line.
         Log.Capture = false;
         w.WriteLine($"## Steady state: {SteadySeconds} s of a run past the speed ramp, every frame timed on its own");

@@ -153,14 +153,18 @@ public class BenchOptionTests
         finally { Console.SetIn(input); }
     }
 
-    /// <summary>A build named to --cold that is no file to start is told in one line naming it, exit 2, as a missing one is.</summary>
+    /// <summary>
+    /// A build named to --cold that is no file to start is told in one line naming it, exit 2, as a missing one is;
+    /// --figures tells one that is not there before it measures the frames.
+    /// </summary>
     [Theory]
-    [InlineData("missing", "does not exist")]
-    [InlineData("folder", "is a folder, not a build of the app")]
-    [InlineData("file", "cannot be run (Permission denied)")]
-    [InlineData("executable", "cannot be run (Exec format error)")]
-    [InlineData("scamperoo.dll", "cannot be run (not a .NET assembly)")]
-    public void AColdBuildThatCannotBeRunIsToldInOneLineWithExitTwo(string name, string told)
+    [InlineData("--cold", "missing", "does not exist")]
+    [InlineData("--cold", "folder", "is a folder, not a build of the app")]
+    [InlineData("--cold", "file", "cannot be run (Permission denied)")]
+    [InlineData("--cold", "executable", "cannot be run (Exec format error)")]
+    [InlineData("--cold", "scamperoo.dll", "cannot be run (not a .NET assembly)")]
+    [InlineData("--figures", "folder", "is a folder, not a build of the app")]
+    public void ABuildThatCannotBeRunIsToldInOneLineWithExitTwo(string option, string name, string told)
     {
         if (!OperatingSystem.IsLinux()) return;
         string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "scamperoo-cold-build-" + Guid.NewGuid().ToString("N"))).FullName;
@@ -173,9 +177,10 @@ public class BenchOptionTests
 
             var output = new StringWriter();
             var error = new StringWriter();
-            Assert.Equal(2, Scamperoo.Bench.Program.Run(["--cold", app, "--samples", "1", "--plays", "0"], output, error));
-            Assert.Equal("error: --cold " + app + " " + told + Environment.NewLine, error.ToString());
-            Assert.DoesNotContain("## Cold processes", output.ToString());
+            string[] builds = option == "--figures" ? [app, app] : [app];
+            Assert.Equal(2, Scamperoo.Bench.Program.Run([option, .. builds, "--samples", "1", "--plays", "0"], output, error));
+            Assert.Equal("error: " + option + " " + app + " " + told + Environment.NewLine, error.ToString());
+            Assert.DoesNotContain("##", output.ToString());
         }
         finally { Directory.Delete(dir, true); }
     }
