@@ -1,5 +1,8 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Scamperoo.Bench;
@@ -32,32 +35,41 @@ public static partial class ColdStart
         public double LongPeakMegabytes { get; set; } = double.NaN;
     }
 
-    public static int Run(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w) =>
-        Measure(apps, samples, plays, longRuns, w, out _);
+    public static int Run(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w, TextWriter error) =>
+        Measure("--cold", apps, samples, plays, longRuns, w, error, out _);
 
-    public static int Measure(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w, out Figures[] figures)
+    /// <summary>
+    /// Measures the builds <paramref name="option"/> named; a build that is not there or cannot be started is told
+    /// on <paramref name="error"/> in one line naming it, with exit 2, before anything is measured.
+    /// </summary>
+    public static int Measure(string option, IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w, TextWriter error, out Figures[] figures)
     {
         figures = apps.Select(a => new Figures(a)).ToArray();
-        foreach (var app in apps)
-        {
-            if (File.Exists(app)) continue;
-            Console.Error.WriteLine("error: --cold " + app + " does not exist");
-            return 2;
-        }
+        if (Refused(option, apps, error)) return 2;
         var data = apps.Select(_ => Path.Combine(Path.GetTempPath(), "scamperoo-cold-" + Guid.NewGuid().ToString("N"))).ToArray();
         try
         {
+            // A build that cannot be started fails at its first process, which measures nothing: told before the heading.
+            for (int a = 0; a < apps.Count; a++)
+            {
+                Timing? first;
+                try { first = Sample(apps[a], data[a], "--runs 1 --pilot crash --fresh", error); }
+                catch (Win32Exception ex)
+                {
+                    error.WriteLine("error: " + option + " " + apps[a] + " cannot be run (" + CannotStart(apps[a], ex) + ")");
+                    return 2;
+                }
+                if (first is null) return 1;
+            }
             string names = string.Join(" and ", apps.Select(Name));
             w.WriteLine($"## Cold processes: {samples} fresh processes of {names} each, taking turns, one crash-pilot run each");
-            for (int a = 0; a < apps.Count; a++)
-                if (Sample(apps[a], data[a], "--runs 1 --pilot crash --fresh") is null) return 1;
             var hub = apps.Select(_ => new List<double>()).ToArray();
             var exit = apps.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < samples; i++)
             {
                 for (int a = 0; a < apps.Count; a++)
                 {
-                    if (Sample(apps[a], data[a], "--runs 1 --pilot crash") is not { } s) return 1;
+                    if (Sample(apps[a], data[a], "--runs 1 --pilot crash", error) is not { } s) return 1;
                     hub[a].Add(s.HubMs);
                     exit[a].Add(s.ExitMs);
                 }
@@ -82,7 +94,7 @@ public static partial class ColdStart
                 for (int a = 0; a < apps.Count; a++)
                 {
                     Restore(saves[a], data[a]);
-                    if (Sample(apps[a], data[a], "--runs " + PlayRuns) is not { } s) return 1;
+                    if (Sample(apps[a], data[a], "--runs " + PlayRuns, error) is not { } s) return 1;
                     speed[a].Add(s.SimSeconds / s.PlayWallSeconds);
                     peak[a].Add(s.PeakMegabytes);
                 }
@@ -102,7 +114,7 @@ public static partial class ColdStart
             for (int a = 0; a < apps.Count; a++)
             {
                 Restore(saves[a], data[a]);
-                if (Sample(apps[a], data[a], "--runs " + longRuns) is not { } s) return 1;
+                if (Sample(apps[a], data[a], "--runs " + longRuns, error) is not { } s) return 1;
                 double shortPeak = FrameStats.Percentile(peak[a], 50);
                 figures[a].LongPeakMegabytes = s.PeakMegabytes;
                 w.WriteLine($"{Name(apps[a])}: peak {shortPeak:0.0} MB for {PlayRuns} runs, {s.PeakMegabytes:0.0} MB for {longRuns} " +
@@ -117,6 +129,42 @@ public static partial class ColdStart
         }
     }
 
+    /// <summary>Whether a build <paramref name="option"/> named is no file to start, told on <paramref name="error"/> in one line naming it.</summary>
+    public static bool Refused(string option, IReadOnlyList<string> apps, TextWriter error)
+    {
+        foreach (var app in apps)
+        {
+            if (Unusable(app) is not { } why) continue;
+            error.WriteLine("error: " + option + " " + app + " " + why);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Why the path is no build to start, or null: a build is a file, and a just-in-time one an assembly for dotnet
+    /// to run. Whether a file may be started at all only starting it tells (see <see cref="CannotStart"/>).
+    /// </summary>
+    static string? Unusable(string app)
+    {
+        if (Directory.Exists(app)) return "is a folder, not a build of the app";
+        if (!File.Exists(app)) return "does not exist";
+        if (!IsJustInTime(app)) return null;
+        try { AssemblyName.GetAssemblyName(app); }
+        catch (BadImageFormatException) { return "cannot be run (not a .NET assembly)"; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "cannot be read (" + ex.Message + ")"; }
+        return null;
+    }
+
+    /// <summary>The system's words for why the build's process could not be started.</summary>
+    static string CannotStart(string app, Win32Exception ex)
+    {
+        string why = Marshal.GetPInvokeErrorMessage(ex.NativeErrorCode);
+        return IsJustInTime(app) ? "dotnet, which runs it, cannot be started: " + why : why;
+    }
+
+    static bool IsJustInTime(string app) => app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+
     // Every measured play starts from the same save, so each sample (and each build) plays the same game.
     static Dictionary<string, byte[]> Snapshot(string folder) =>
         Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
@@ -127,7 +175,7 @@ public static partial class ColdStart
         foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(folder, name), bytes);
     }
 
-    static string Name(string app) => (app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "just-in-time " : "ahead-of-time ") + app;
+    static string Name(string app) => (IsJustInTime(app) ? "just-in-time " : "ahead-of-time ") + app;
 
     static string Spread(List<double> v, string format = "0.0") =>
         FrameStats.Percentile(v, 50).ToString(format, CultureInfo.InvariantCulture) + " (" + v.Min().ToString(format, CultureInfo.InvariantCulture)
@@ -139,12 +187,12 @@ public static partial class ColdStart
     /// Throughput of the last ten runs of a <c>play --days 30</c> from a fresh save against that of runs 11 to 20
     /// (simulated seconds per wall second of each block, from the run lines); NaN when the play failed.
     /// </summary>
-    public static double LastDaysAgainstEarly(string app, TextWriter w)
+    public static double LastDaysAgainstEarly(string app, TextWriter w, TextWriter error)
     {
         string data = Path.Combine(Path.GetTempPath(), "scamperoo-days-" + Guid.NewGuid().ToString("N"));
         try
         {
-            if (Sample(app, data, "--days 30 --fresh") is not { } s) return double.NaN;
+            if (Sample(app, data, "--days 30 --fresh", error) is not { } s) return double.NaN;
             var runs = s.Lines.Select(l => RunLine().Match(l)).Where(m => m.Success)
                 .Select(m => (Sim: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Wall: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
                 .ToList();
@@ -163,9 +211,10 @@ public static partial class ColdStart
     [GeneratedRegex(@"^run \d+: .*, ([\d.]+) s simulated, ([\d.]+) s wall$")]
     private static partial Regex RunLine();
 
-    static Timing? Sample(string app, string data, string options)
+    /// <exception cref="Win32Exception">The build's process cannot be started.</exception>
+    static Timing? Sample(string app, string data, string options, TextWriter error)
     {
-        var psi = app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+        var psi = IsJustInTime(app)
             ? new ProcessStartInfo("dotnet") { ArgumentList = { app } }
             : new ProcessStartInfo(app);
         psi.ArgumentList.Add("play");
@@ -200,10 +249,10 @@ public static partial class ColdStart
         bool fresh = options.Contains("--fresh", StringComparison.Ordinal);
         if (p.ExitCode != 0 || (double.IsNaN(hubMs) && !fresh))
         {
-            Console.Error.WriteLine("error: the play process exited with " + p.ExitCode.ToString(CultureInfo.InvariantCulture) +
+            error.WriteLine("error: the play process exited with " + p.ExitCode.ToString(CultureInfo.InvariantCulture) +
                 (double.IsNaN(hubMs) ? " without reaching the hub" : ""));
-            foreach (var l in lines.TakeLast(10)) Console.Error.WriteLine("  " + l);
-            Console.Error.Write(errors.Result);
+            foreach (var l in lines.TakeLast(10)) error.WriteLine("  " + l);
+            error.Write(errors.Result);
             return null;
         }
         return new Timing(hubMs, exitMs, sim, wall, memory.PeakKilobytes / 1024.0, lines);

@@ -12,8 +12,10 @@ public static class FiguresMode
     public const int SteadySeconds = 300;
     const int LongPlayRuns = 400;
 
-    public static int Run(string published, string justInTime, int samples, int plays, TextWriter w)
+    public static int Run(string published, string justInTime, int samples, int plays, TextWriter w, TextWriter error)
     {
+        // A build that is not there is told before the frames are measured, not after.
+        if (ColdStart.Refused("--figures", [published, justInTime], error)) return 2;
         // As in the other modes: the frames are measured without the log's records of every line.
         Log.Capture = false;
         w.WriteLine($"## Steady state: {SteadySeconds} s of a run past the speed ramp, every frame timed on its own");
@@ -29,11 +31,11 @@ public static class FiguresMode
         double changeBytes = stats.BytesPerFrame(FrameKind.CellChange);
         w.WriteLine();
 
-        int code = ColdStart.Measure(new[] { published, justInTime }, samples, plays, LongPlayRuns, w, out var builds);
+        int code = ColdStart.Measure("--figures", new[] { published, justInTime }, samples, plays, LongPlayRuns, w, error, out var builds);
         if (code != 0) return code;
         w.WriteLine();
         w.WriteLine("## A month of days on the published build");
-        double days = ColdStart.LastDaysAgainstEarly(published, w);
+        double days = ColdStart.LastDaysAgainstEarly(published, w, error);
         w.WriteLine();
 
         var aot = builds[0];

@@ -4,13 +4,32 @@ using BenchmarkDotNet.ConsoleArguments;
 using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.Results;
+using Scamperoo.App;
 using Scamperoo.Cli;
 
 namespace Scamperoo.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>
+    /// Output that cannot be written (a full disk, /dev/full, a closed descriptor, a file at the size limit) stops no
+    /// mode: the run goes to its end and the refusal is told in one error line, the exit code not 0.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
+        FileSizeSignal.TakeAsWriteError();
+        var output = GuardedWriter.Open(() => Console.Out);
+        var error = GuardedWriter.Open(() => Console.Error);
+        // BenchmarkDotNet's console log writes to the console itself: through the same guard.
+        Console.SetOut(output);
+        Console.SetError(error);
+        int code = Run(args, output, error);
+        if (output.Failure is null) return code;
+        error.WriteLine("error: standard output cannot be written (" + output.Failure + "); the bench ran to its end without it");
+        return code == 0 ? 1 : code;
+    }
 
     /// <inheritdoc cref="Run(string[], TextWriter, TextWriter, ILogger)"/>
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, ConsoleLogger.Default);
@@ -84,17 +103,17 @@ public static class Program
             if (p.GetValue(saves))
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--saves does not take '" + p.UnmatchedTokens[0] + "'");
-                return SaveCost.Run(output);
+                return SaveCost.Run(output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(figures) is { Length: 2 } builds)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--figures does not take '" + p.UnmatchedTokens[0] + "'");
-                return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output);
+                return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(cold) is { Length: > 0 } apps)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--cold does not take '" + p.UnmatchedTokens[0] + "'");
-                return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output);
+                return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(quick))
             {
@@ -106,15 +125,33 @@ public static class Program
             var told = new AccumulationLogger();
             var (parsed, _, options) = ConfigParser.Parse(args, told);
             if (!parsed) return Refuse(p, Refusals(told.GetLog()));
+            // A listing or the machine's information is all that such a run is asked for; any other run is there to measure.
+            bool measures = options.ListBenchmarkCaseMode == BenchmarkDotNet.ConsoleArguments.ListBenchmarks.ListBenchmarkCaseMode.Disabled && !options.PrintInformation;
+            // With nothing chosen BenchmarkDotNet would wait at its menu for a choice typed on standard input, which
+            // may never come (closed, or a pipe nobody writes to): what to give is told instead.
+            if (measures && !Chosen(options))
+                return Refuse(p, "no benchmark was chosen: give --filter with a pattern of their names, or '*' for all of them (--list flat names them)");
             // Its log quotes what was typed (a filter that chose nothing), shown as the bench's own errors show it.
             var config = new LoggedConfig(DefaultConfig.Instance, new PrintableLogger(log));
-            var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config).ToList();
-            // A listing or the machine's information is all that was asked for; any other run is there to measure.
-            if (options.ListBenchmarkCaseMode != BenchmarkDotNet.ConsoleArguments.ListBenchmarks.ListBenchmarkCaseMode.Disabled || options.PrintInformation) return 0;
+            List<Summary> summaries;
+            try { summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config).ToList(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException || FileSizeSignal.IsPastTheLimit(ex))
+            {
+                // Its log file, written beside its results, ends the run where it cannot be written (a full disk, a
+                // file size limit): told in a line, with no table to take for a result.
+                string artifacts = options.ArtifactsDirectory?.FullName ?? config.ArtifactsPath;
+                p.InvocationConfiguration.Error.WriteLine("error: BenchmarkDotNet stopped: it cannot write its files in " + artifacts + " (" + Refusal(ex) + ")");
+                return 1;
+            }
+            if (!measures) return 0;
             return Measured(summaries, p.InvocationConfiguration.Error) ? 0 : 1;
         });
         return root;
     }
+
+    /// <summary>Whether the options choose what to run, as BenchmarkDotNet reads them: a filter, an attribute or categories.</summary>
+    static bool Chosen(CommandLineOptions options) =>
+        options.Filters.Any() || options.AttributeNames.Any() || options.AllCategories.Any() || options.AnyCategories.Any();
 
     /// <summary>
     /// Why BenchmarkDotNet refused its options, from its log: the lines under its "ERROR(S)" heading, where its parser
@@ -160,7 +197,7 @@ public static class Program
                 if (report is { Success: true, ResultStatistics: not null }) continue;
                 all = false;
                 string why = report is null ? "it was not run"
-                    : !report.BuildResult.IsBuildSuccess ? "its build failed: " + (report.BuildResult.ErrorMessage ?? report.BuildResult.GenerateException?.Message ?? "no reason given")
+                    : !report.BuildResult.IsBuildSuccess ? "its build failed: " + BuildFailure(report.BuildResult)
                     : "it ran without a measurement";
                 // The first line says what went wrong; a stack trace under it says nothing to the reader of a run.
                 error.WriteLine("error: " + benchmark.Descriptor.DisplayInfo + " measured nothing: " + why.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
@@ -168,4 +205,14 @@ public static class Program
         if (!all) error.WriteLine("error: the run did not measure every benchmark it chose; its table lacks them");
         return all;
     }
+
+    /// <summary>
+    /// Why a build failed: where making its project failed (a file of it that cannot be written, say), the
+    /// exception's words, which BenchmarkDotNet's message puts under a first line of "Exception!".
+    /// </summary>
+    static string BuildFailure(BuildResult build) =>
+        build.GenerateException is { } ex ? Refusal(ex) : build.ErrorMessage ?? "no reason given";
+
+    /// <summary>The words for a failed write; one past the file size limit is told in the system's own.</summary>
+    static string Refusal(Exception ex) => FileSizeSignal.IsPastTheLimit(ex) ? FileSizeSignal.Refusal : ex.Message;
 }

@@ -5,11 +5,12 @@ namespace Scamperoo.Bench;
 /// <summary>
 /// What a save costs the frame that asks for it: the settings file of a played game (about a hundred entries),
 /// saved 100 times (the first, which also compiles the code, reported apart) with the writer on the frame thread and with the background writer. Each figure is the time
-/// the Save call itself takes, which is what the frame waits for.
+/// the Save call itself takes, which is what the frame waits for. Saves that do not reach the disk (a full disk, a
+/// file size limit) are no save's cost: the run is told as measuring nothing, exit 1.
 /// </summary>
 public static class SaveCost
 {
-    public static int Run(TextWriter w)
+    public static int Run(TextWriter w, TextWriter error)
     {
         Log.Capture = false;
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-savecost-" + Guid.NewGuid().ToString("N"));
@@ -33,6 +34,12 @@ public static class SaveCost
                 long f0 = Stopwatch.GetTimestamp();
                 store.Flush();
                 double flush = (Stopwatch.GetTimestamp() - f0) * 1e3 / Stopwatch.Frequency;
+                if (store.FailedSaves > 0)
+                {
+                    error.WriteLine($"error: --saves measured nothing: {store.FailedSaves} saves of {path} did not reach the disk" +
+                        (store.LastSaveError is { } why ? " (" + why + ")" : ""));
+                    return 1;
+                }
                 // The first call also compiles the save's code: told apart.
                 var later = times.Skip(1).ToList();
                 int over = later.Count(t => t > 1.0);

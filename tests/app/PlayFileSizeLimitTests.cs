@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Scamperoo.App;
 
 namespace Scamperoo.Tests.AppPlay;
@@ -14,25 +13,9 @@ public sealed class PlayFileSizeLimitTests : IDisposable
     /// Plays under a limit of so many bytes, through the shell's own limit (in blocks of 512 bytes), or with none; the
     /// exit code and both streams. Given a file, standard output goes there, as a shell's redirection sends it.
     /// </summary>
-    static (int Code, string Output, string Error) PlayUnder(int? bytes, string data, string[]? play = null, string? outputFile = null)
-    {
-        string app = typeof(Program).Assembly.Location;
-        string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
-        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string limit = bytes is { } b ? "ulimit -f " + b / 512 + " && " : "";
-        string redirect = outputFile != null ? " >'" + outputFile + "'" : "";
-        foreach (var a in new[] { "-c", limit + "exec \"$@\"" + redirect, "sh" }) psi.ArgumentList.Add(a);
-        if (File.Exists(apphost)) psi.ArgumentList.Add(apphost);
-        else foreach (var a in new[] { "dotnet", app }) psi.ArgumentList.Add(a);
-        foreach (var a in (string[])["play", .. play ?? ["--runs", "1", "--pilot", "crash"], "--data", data]) psi.ArgumentList.Add(a);
-        // The runtime keeps its code in memory mapped from a file of its own, which the limit would refuse it.
-        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output, error.Result);
-    }
+    static (int Code, string Output, string Error) PlayUnder(int? bytes, string data, string[]? play = null, string? outputFile = null) =>
+        ShellStart.Run(typeof(Program).Assembly, bytes is { } b ? "ulimit -f " + b / 512 : null, outputFile != null ? ">'" + outputFile + "'" : "",
+            ["play", .. play ?? ["--runs", "1", "--pilot", "crash"], "--data", data]);
 
     /// <summary>
     /// A write past the limit is a write error, told as a full disk is, not the end of the process: the write check

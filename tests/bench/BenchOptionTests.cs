@@ -93,20 +93,96 @@ public class BenchOptionTests
         Assert.Equal("", error.ToString());
     }
 
+    /// <summary>What the bench tells of a run of the one steady-frame benchmark that made this report.</summary>
+    static string Told(Func<BenchmarkCase, BenchmarkReport> report)
+    {
+        var benchmark = Assert.Single(BenchmarkConverter.TypeToBenchmarks(typeof(Scamperoo.Bench.SteadyStateFrame)).BenchmarksCases);
+        var summary = new Summary("one benchmark", [report(benchmark)], HostEnvironmentInfo.GetCurrent(), "", "", TimeSpan.Zero, CultureInfo.InvariantCulture, [], []);
+        var error = new StringWriter();
+        Assert.False(Scamperoo.Bench.Program.Measured([summary], error));
+        return error.ToString();
+    }
+
     [Fact]
     public void ABenchmarkThatRanWithoutStatisticsIsNamedAsMeasuringNothing()
     {
         // BenchmarkDotNet tells such a run a success: it was built and ran, with no measurement to put in the table.
-        var benchmark = Assert.Single(BenchmarkConverter.TypeToBenchmarks(typeof(Scamperoo.Bench.SteadyStateFrame)).BenchmarksCases);
         var generated = GenerateResult.Success(ArtifactsPaths.Empty, []);
-        var report = new BenchmarkReport(true, benchmark, generated, BuildResult.Success(generated), [], []);
-        Assert.Null(report.ResultStatistics);
-        var summary = new Summary("one benchmark", [report], HostEnvironmentInfo.GetCurrent(), "", "", TimeSpan.Zero, CultureInfo.InvariantCulture, [], []);
-
-        var error = new StringWriter();
-        Assert.False(Scamperoo.Bench.Program.Measured([summary], error));
+        string told = Told(benchmark =>
+        {
+            var report = new BenchmarkReport(true, benchmark, generated, BuildResult.Success(generated), [], []);
+            Assert.Null(report.ResultStatistics);
+            return report;
+        });
         Assert.Equal("error: SteadyStateFrame.Frame measured nothing: it ran without a measurement" + Environment.NewLine +
-                     "error: the run did not measure every benchmark it chose; its table lacks them" + Environment.NewLine, error.ToString());
+                     "error: the run did not measure every benchmark it chose; its table lacks them" + Environment.NewLine, told);
+    }
+
+    [Fact]
+    public void ABenchmarkWhoseProjectCouldNotBeWrittenIsToldWithTheWriteThatFailed()
+    {
+        // A file of the project past the file size limit, as the runtime reports it; BenchmarkDotNet's own message
+        // for it starts with "Exception!".
+        var generated = GenerateResult.Failure(ArtifactsPaths.Empty, [], new ArgumentOutOfRangeException("value", "Specified file length was too large for the file system."));
+        string told = Told(benchmark => new BenchmarkReport(false, benchmark, generated, BuildResult.Failure(generated, generated.GenerateException), [], []));
+        Assert.StartsWith("error: SteadyStateFrame.Frame measured nothing: its build failed: File too large" + Environment.NewLine, told);
+    }
+
+    /// <summary>
+    /// With nothing chosen, BenchmarkDotNet would wait at its menu for a choice typed on standard input, which may
+    /// never come: what to give is told instead, before anything runs (a job given, or --job with no value).
+    /// </summary>
+    [Theory]
+    [InlineData("--iterationCount 0")]
+    [InlineData("--job")]
+    [InlineData("--job short --memory")]
+    public void ABenchmarkRunThatChoosesNothingSaysWhatToGiveWithoutItsMenu(string args)
+    {
+        // Were the menu opened, it would read the end of input at once rather than wait on the runner's.
+        var input = Console.In;
+        Console.SetIn(new StringReader(""));
+        try
+        {
+            var error = new StringWriter();
+            var log = new AccumulationLogger();
+            Assert.Equal(2, Scamperoo.Bench.Program.Run(args.Split(' '), new StringWriter(), error, log));
+            Assert.Equal("error: no benchmark was chosen: give --filter with a pattern of their names, or '*' for all of them (--list flat names them)" + Environment.NewLine +
+                         "see 'dotnet run -c Release --project bench -- --help' for the options" + Environment.NewLine, error.ToString());
+            Assert.Equal("", log.GetLog());
+        }
+        finally { Console.SetIn(input); }
+    }
+
+    /// <summary>
+    /// A build named to --cold that is no file to start is told in one line naming it, exit 2, as a missing one is;
+    /// --figures tells one that is not there before it measures the frames.
+    /// </summary>
+    [Theory]
+    [InlineData("--cold", "missing", "does not exist")]
+    [InlineData("--cold", "folder", "is a folder, not a build of the app")]
+    [InlineData("--cold", "file", "cannot be run (Permission denied)")]
+    [InlineData("--cold", "executable", "cannot be run (Exec format error)")]
+    [InlineData("--cold", "scamperoo.dll", "cannot be run (not a .NET assembly)")]
+    [InlineData("--figures", "folder", "is a folder, not a build of the app")]
+    public void ABuildThatCannotBeRunIsToldInOneLineWithExitTwo(string option, string name, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "scamperoo-cold-build-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            string app = Path.Combine(dir, name);
+            if (name == "folder") Directory.CreateDirectory(app);
+            else if (name != "missing") File.WriteAllBytes(app, []);
+            if (name == "executable") File.SetUnixFileMode(app, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+            var output = new StringWriter();
+            var error = new StringWriter();
+            string[] builds = option == "--figures" ? [app, app] : [app];
+            Assert.Equal(2, Scamperoo.Bench.Program.Run([option, .. builds, "--samples", "1", "--plays", "0"], output, error));
+            Assert.Equal("error: " + option + " " + app + " " + told + Environment.NewLine, error.ToString());
+            Assert.DoesNotContain("##", output.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Scamperoo.Tests.Support;
+
+/// <summary>A tool of the game in a process of its own, started as a shell that sets a limit or sends its output elsewhere starts it.</summary>
+public static class ShellStart
+{
+    /// <summary>
+    /// Runs the program of <paramref name="program"/> (its apphost beside it, else through dotnet) from /bin/sh, which
+    /// first runs <paramref name="limit"/> (a <c>ulimit</c> line; the file size limit counts blocks of 512 bytes) when
+    /// given and starts it with <paramref name="redirect"/> (shell words such as <c>&gt;/dev/full</c>; without one,
+    /// standard output is a pipe to the test). Returns the exit code and both streams as the test saw them.
+    /// </summary>
+    public static (int Code, string Output, string Error) Run(Assembly program, string? limit, string redirect, IEnumerable<string> args, string? workingDirectory = null)
+    {
+        string dll = program.Location;
+        string apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        foreach (var a in new[] { "-c", (limit != null ? limit + " && " : "") + "exec \"$@\" " + redirect, "sh" }) psi.ArgumentList.Add(a);
+        if (File.Exists(apphost)) psi.ArgumentList.Add(apphost);
+        else foreach (var a in new[] { "dotnet", dll }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The runtime keeps its code in memory mapped from a file of its own, which a file size limit would refuse it.
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output, error.Result);
+    }
+}
