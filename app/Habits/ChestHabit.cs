@@ -35,7 +35,9 @@ public sealed class ChestHabit : HubHabit
             PlayVisit.Click(screen.paidChestUnlockBtn);
             visit.Host.Step();
             visit.Tally.Add("chests bought");
-            waiting = true;
+            // A chest bought while the keeper still counts an unlock as running (a save whose unlocking chest named
+            // no kind the game holds) takes over that unlock: there is none to start.
+            waiting = !keeper.isOpening && !keeper.readyToOpen;
         }
         if (ready || waiting)
         {

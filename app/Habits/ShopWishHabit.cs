@@ -38,6 +38,12 @@ public sealed class ShopWishHabit : HubHabit
         ? ShopPowerUpPanel.LevelOf(kind) >= w.Level
         : DogCatalogue.IsOwned(w.Dog) && (SaveData.CurrentCharacter == w.Dog || m_ChosenThisSession.Contains(w.Dog));
 
+    /// <summary>
+    /// Whether the game would sell the wish now: the shop refuses an upgrade at a level it does not sell from (a
+    /// damaged negative level), and the player passes over that wish to the next one rather than press in vain.
+    /// </summary>
+    static bool OnSale(Wish w) => w.Upgrade is not { } kind || ShopPowerUpPanel.CanUpgrade(ShopPowerUpPanel.LevelOf(kind));
+
     static int Price(Wish w)
     {
         if (w.Upgrade is { } kind) return ShopPowerUpPanel.PriceAt(kind, ShopPowerUpPanel.LevelOf(kind));
@@ -49,7 +55,7 @@ public sealed class ShopWishHabit : HubHabit
         var m = visit.Menus;
         var hub = m.m_MenuMain2;
         if (hub == null || !visit.HubIdle || !SaveData.CompletedTutorial) return false;
-        var wish = WishList.FirstOrDefault(w => !Done(w));
+        var wish = WishList.FirstOrDefault(w => !Done(w) && OnSale(w));
         if (wish == null || Price(wish) > SaveData.Coins) return false;
         return wish.Upgrade is { } kind ? BuyUpgrade(visit, hub, kind) : ChooseDog(visit, hub, wish.Dog);
     }
@@ -97,13 +103,18 @@ public sealed class ShopWishHabit : HubHabit
         if (!visit.BackOnHub()) throw new InvalidOperationException("the hub never came back");
     }
 
-    /// <summary>The summary's lines: the dogs owned and chosen, and the four upgrade levels.</summary>
+    /// <summary>
+    /// The summary's lines: the dogs owned and chosen, and the four upgrade levels as the run plays them (a damaged
+    /// negative level plays as none bought).
+    /// </summary>
     public static void PrintSummary(TextWriter o)
     {
         var owned = DogCatalogue.OwnedDogs().Select(s => DogCatalogue.Get(s)!.Name);
         var chosen = DogCatalogue.Get(SaveData.CurrentCharacter)?.Name ?? "none";
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "dogs owned        {0} (running as {1})", string.Join(", ", owned), chosen));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "upgrade levels    magnet {0}, double jump {1}, coin boost {2}, score boost {3}",
-            SaveData.Magnet, SaveData.DoubleJump, SaveData.CoinBoost, SaveData.DoubleScore));
+            Played(SaveData.Magnet), Played(SaveData.DoubleJump), Played(SaveData.CoinBoost), Played(SaveData.DoubleScore)));
     }
+
+    static int Played(int level) => Math.Max(0, level);
 }

@@ -27,8 +27,10 @@ public enum StoreOpening
 /// contents. Before that, the file's previous whole contents are written the same way to "name.prev", so one damaged
 /// file never costs the player more than the last save.
 /// <para>Opening tells what it found (<see cref="Opening"/>, <see cref="OpeningMessage"/>): a damaged file (cut short,
-/// wrong header or checksum, far too large) is moved aside as "name.corrupt-N" and the previous generation is used;
-/// only when that is damaged too does the store start from defaults. A file that merely cannot be read (permissions,
+/// wrong header or checksum, far too large) is moved aside to the first free "name.corrupt-N" and the previous
+/// generation is used; only when that is damaged too does the store start from defaults. A damaged file that cannot be
+/// moved aside is left where it is and never written over: in the file's place it fails every save (as
+/// <see cref="WillNotSave"/> tells), in the previous generation's it is no longer written. A file that merely cannot be read (permissions,
 /// an I/O error, a folder in its place) is not damage: it is left where it is, the store starts empty, and this
 /// session never writes over it.</para>
 /// <para>One store on a file at a time: the store holds "name.lock" open unshared for its life (an OS lock, dropped
@@ -86,8 +88,10 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     /// <summary>The bytes of the sound file on disk, written as the previous generation by the next save.</summary>
     byte[]? m_OnDisk;
-    /// <summary>The previous generation could not be read at start; it is left as it is for the whole session.</summary>
+    /// <summary>The previous generation could not be read at start, or was damaged and could not be kept aside; it is left as it is for the whole session.</summary>
     bool m_KeepPrevious;
+    /// <summary>The file was damaged and could not be kept aside; it is left as it is for the whole session.</summary>
+    bool m_KeepDamaged;
 
     /// <summary>
     /// Saves are handed to a writer off the calling thread: <see cref="Save"/> only takes a copy of the entries, and
@@ -276,9 +280,15 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
                 return;
         }
 
-        string movedTo = MoveAside(FilePath) ?? FilePath;
-        MovedAsideTo = movedTo == FilePath ? null : movedTo;
-        RestoreFromPrevious("Settings file " + FilePath + " " + problem + (MovedAsideTo != null ? " (kept as " + MovedAsideTo + ")" : ""));
+        MovedAsideTo = MoveAside(FilePath, out string notMoved);
+        if (MovedAsideTo is null)
+        {
+            // The damaged file may be all there is of the player's progress: a save over it would lose it for good.
+            m_KeepDamaged = true;
+            WillNotSave = FilePath + " " + problem + " and could not be kept aside (" + notMoved + "), so it is left as it is and no save could reach it";
+        }
+        RestoreFromPrevious("Settings file " + FilePath + " " + problem + (MovedAsideTo != null ? " (kept as " + MovedAsideTo + ")"
+            : " and could not be kept aside (" + notMoved + "); it is left as it is and this session will not save over it"));
     }
 
     /// <summary>The current file is of no use: the previous generation stands in for it, or the store starts from defaults.</summary>
@@ -293,8 +303,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
                 Log.Warning(OpeningMessage);
                 return;
             case ReadOutcome.Damaged:
-                string? prevMoved = MoveAside(PreviousPath);
-                told += "; the save before it " + previousProblem + (prevMoved != null ? " (kept as " + prevMoved + ")" : "");
+                string? prevMoved = MoveAside(PreviousPath, out string prevNotMoved);
+                told += "; the save before it " + previousProblem + (prevMoved != null ? " (kept as " + prevMoved + ")"
+                    : " and could not be kept aside (" + prevNotMoved + "); it is left as it is");
+                // Not kept aside, it is not written over either.
+                if (prevMoved is null) m_KeepPrevious = true;
                 break;
             case ReadOutcome.Unreadable:
                 told += "; the save before it " + previousProblem;
@@ -317,22 +330,35 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         m_OnDisk = bytes;
     }
 
-    /// <summary>Moves a damaged file to the first free "path.corrupt-N"; null when it could not be moved.</summary>
-    static string? MoveAside(string path)
+    /// <summary>The most damaged files kept aside under one name.</summary>
+    const int AsideNames = 9999;
+
+    /// <summary>
+    /// Moves a damaged file to the first free "path.corrupt-N": a name where nothing stands, no file, folder or link
+    /// (one leading nowhere included), so nothing kept aside before is ever written over. Null, with the reason, when
+    /// it could not be moved.
+    /// </summary>
+    static string? MoveAside(string path, out string why)
     {
-        string target;
-        int n = 1;
-        do target = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture); while (File.Exists(target) && ++n < 10000);
-        try
+        why = "";
+        for (int n = 1; n <= AsideNames; n++)
         {
-            File.Move(path, target, overwrite: true);
-            return target;
+            string target = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
+            // A link counts as a file whether it leads anywhere or not; one to a folder as that folder.
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                why = "moving it to " + target + ": " + ex.Message;
+                return null;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Could not move the damaged file " + path + " aside: " + ex.Message);
-            return null;
-        }
+        why = "every name from " + path + ".corrupt-1 to .corrupt-" + AsideNames.ToString(CultureInfo.InvariantCulture) + " is taken";
+        return null;
     }
 
     /// <summary>
@@ -349,6 +375,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         if (Opening == StoreOpening.ReadFailed)
         {
             Fail("the file could not be read at start, so it is not written over");
+            return;
+        }
+        if (m_KeepDamaged)
+        {
+            Fail("the file was damaged at start and could not be kept aside, so it is not written over");
             return;
         }
         if (!WritesInBackground)

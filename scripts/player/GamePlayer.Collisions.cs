@@ -100,7 +100,7 @@ public partial class GamePlayer
             {
                 TempData.AddCoinsToRun(coin.MonetaryValue, coin.isShiny);
                 NMenuManager.UpdateCoinDisplay();
-                TempData.AddScoreToRun(TempData.ScoreMultiplier * 10);
+                TempData.AddScoreToRun(TempData.ScoreMultiplier * 10f);
                 coins.RemoveAt(i);
                 GameAudioController.PlayCoin(coin.FromCurve);
                 if (CoinManager != null) CoinManager.DestroyCoin(coin, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);

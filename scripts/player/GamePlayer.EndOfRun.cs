@@ -138,7 +138,7 @@ public partial class GamePlayer
         Mission.SaveAll();
 
         float score = TempData.ScoreThisRun;
-        float best = SaveData.BestScore;
+        double best = SaveData.BestScore;
         if (score <= best) return;
         if (best > 0f)
         {

@@ -277,7 +277,7 @@ public partial class GamePlayer : Behaviour
                 float v = TempData.PlayerRunSpeed;
                 if (m_Stumble > 0f) v /= 1.3f;
                 TempData.PlayerTimer += PlayerUpdateTimeMultiplier * dTime * v;
-                TempData.AddScoreToRun(dTime * 100f * TempData.PlayerRunSpeed * (TempData.ScoreMultiplier + TempData.ScoreCoinMultiplier));
+                TempData.AddScoreToRun(dTime * 100f * TempData.PlayerRunSpeed * SaveData.SaturatingAdd(TempData.ScoreMultiplier, TempData.ScoreCoinMultiplier));
             }
         }
 

@@ -177,7 +177,7 @@ public class CoinCircleGenerator
             if (coin == null || !coin.IsActive) continue;
             TempData.AddCoinsToRun(coin.MonetaryValue, coin.isShiny);
             TempData.CoinHUDString = TempData.CoinsCollectedOnRun.ToString(GameClock.Culture);
-            TempData.AddScoreToRun(10 * TempData.ScoreMultiplier);
+            TempData.AddScoreToRun(10f * TempData.ScoreMultiplier);
             var cell = TempData.PlayerCurrentCell;
             if (cell is not null) cell.m_Coins.Remove(coin);
             if (manager != null) manager.DestroyCoin(coin, GameCoinManager.CoinDestroyReason.PLAYER_PICKUP);

@@ -313,8 +313,15 @@ public static partial class SaveData
     public static int MostCoins { get => KeyValueStore.GetInt("MostCoins", 0); set => KeyValueStore.SetInt("MostCoins", value); }
     public static int TotalDistance { get => KeyValueStore.GetInt("TotalDistance", 0); set => KeyValueStore.SetInt("TotalDistance", value); }
 
-    /// <summary>Kept as a whole number in an int entry: truncated toward zero when written.</summary>
-    public static float BestScore { get => KeyValueStore.GetInt("BestScore", 0); set => KeyValueStore.SetInt("BestScore", (int)value); }
+    /// <summary>
+    /// Kept as a whole number in an int entry: truncated toward zero when written, and stopping at the int's limits.
+    /// Read as a double, which holds every value the entry can, so a best at the largest value reads as stored.
+    /// </summary>
+    public static double BestScore
+    {
+        get => KeyValueStore.GetInt("BestScore", 0);
+        set => KeyValueStore.SetInt("BestScore", (int)Math.Clamp(Math.Truncate(value), int.MinValue, int.MaxValue));
+    }
 
     public static int TotalCoins { get => KeyValueStore.GetInt("TotalCoins", 0); set => KeyValueStore.SetInt("TotalCoins", value); }
     public static int TimeSlow { get => KeyValueStore.GetInt("TimeSlow", 0); set => KeyValueStore.SetInt("TimeSlow", value); }

@@ -115,10 +115,13 @@ public static class TempData
     public static int rateOpens;
     public static int rateRuns;
 
-    /// <summary>The run's score multiplier: the inner multiplier times the mission rank.</summary>
+    /// <summary>
+    /// The run's score multiplier: the inner multiplier times the mission rank, stopping at the largest value an int
+    /// holds (the rank is a count that stops there itself, and a doubled score at such a rank would wrap negative).
+    /// </summary>
     public static int ScoreMultiplier
     {
-        get => InnerScoreMultiplier * Mission.CurrentRank;
+        get => (int)Math.Clamp((long)InnerScoreMultiplier * Mission.CurrentRank, int.MinValue, int.MaxValue);
         set => InnerScoreMultiplier = value;
     }
 
@@ -237,9 +240,15 @@ public static class TempData
         if (CoinsCollectedOnRun <= 0) Mission.AddProgressToMissions(MissionType.DistanceWithoutCoins, dist);
     }
 
+    /// <summary>
+    /// The most a run scores: the largest whole number the run's score holds that the saved best (an int) holds too,
+    /// so no run is shown beating a best that could not keep it.
+    /// </summary>
+    public static readonly float MaxRunScore = MathF.BitDecrement(int.MaxValue);
+
     public static void AddScoreToRun(float score)
     {
-        ScoreThisRun += score;
+        ScoreThisRun = MathF.Min(ScoreThisRun + score, MaxRunScore);
         Mission.AddProgressToMissions(MissionType.GainPoints, score);
         if (ScoreMultiplierTimeRemaining > 0f) Mission.AddProgressToMissions(MissionType.GainPointsWithMultiplier, score);
     }

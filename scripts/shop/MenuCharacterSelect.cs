@@ -396,8 +396,7 @@ public class MenuCharacterSelect : ShopSlidingMenu
         {
             if (!m_Animating)
             {
-                if (!MenuGiftBox.HasRoomForOne()) return;
-                MenuGiftBox.Buy(SaveData.GiftBoxCost);
+                if (!MenuGiftBox.Buy(SaveData.GiftBoxCost)) return;
                 AnimatedHide(() => LeaveUnlockPanel(MenuGiftBox.OpenBought));
             }
         }

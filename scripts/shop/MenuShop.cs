@@ -88,8 +88,7 @@ public class MenuShop : ShopSlidingMenu
     {
         if (SaveData.Coins >= SaveData.GiftBoxCost)
         {
-            if (m_Animating || !MenuGiftBox.HasRoomForOne()) return;
-            MenuGiftBox.Buy(SaveData.GiftBoxCost);
+            if (m_Animating || !MenuGiftBox.Buy(SaveData.GiftBoxCost)) return;
             AnimatedHide(() =>
             {
                 if (Menus is { } m) MenuGiftBox.OpenBought(m);

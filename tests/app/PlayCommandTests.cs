@@ -465,6 +465,9 @@ public class PlayCommandTests
     [InlineData("newest missing", 0)]
     [InlineData("both damaged", 1)]
     [InlineData("cannot save", 2)]
+    // A folder of the user's at the first name a damaged save is kept under.
+    [InlineData("aside name taken", 0)]
+    [InlineData("cannot be kept aside", 2)]
     public void PlayTellsWhatBecameOfTheSavedProgress(string state, int exitCode)
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-play-" + Guid.NewGuid().ToString("N"));
@@ -481,6 +484,13 @@ public class PlayCommandTests
             else if (state != "cannot save") File.WriteAllText(file, "damaged");
             if (state == "both damaged") File.WriteAllText(file + ".prev", "damaged too");
             if (state == "cannot save") SpecialFiles.SetMode(file, SpecialFiles.ReadOnly);
+            if (state == "aside name taken")
+            {
+                Directory.CreateDirectory(file + ".corrupt-1");
+                File.WriteAllText(Path.Combine(file + ".corrupt-1", "notes.txt"), "the user's");
+            }
+            if (state == "cannot be kept aside")
+                for (int n = 1; n <= 9999; n++) File.WriteAllText(file + ".corrupt-" + n, "");
             var before = File.Exists(file) ? File.ReadAllBytes(file) : null;
 
             Reset();
@@ -491,12 +501,25 @@ public class PlayCommandTests
             switch (state)
             {
                 case "newest damaged":
+                case "aside name taken":
                 case "newest missing":
                     Assert.Contains("note: Settings file " + file, output.ToString());
                     Assert.Contains("restored the save before it", output.ToString());
                     Assert.Equal(runsBefore + 1, SavedStore.Read(file).Live["TotalRuns"].Int);
                     // The play saved many times over; the generation before it still holds the restored progress.
                     Assert.True(SavedStore.Read(file + ".prev").Live["TotalRuns"].Int >= runsBefore);
+                    if (state != "aside name taken") break;
+                    Assert.Contains("(kept as " + file + ".corrupt-2)", output.ToString());
+                    Assert.Equal("damaged", File.ReadAllText(file + ".corrupt-2"));
+                    Assert.Equal("the user's", File.ReadAllText(Path.Combine(file + ".corrupt-1", "notes.txt")));
+                    break;
+                case "cannot be kept aside":
+                    // Refused before anything plays, the damaged save left as it was: it may be all there is of the progress.
+                    Assert.Equal("", output.ToString());
+                    Assert.Equal("error: the data folder " + dir + " cannot be used: " + file + " is incomplete and could not be kept aside (every name from " +
+                        file + ".corrupt-1 to .corrupt-9999 is taken), so it is left as it is and no save could reach it; nothing was played. " +
+                        "Put it right, or give this play another folder with --data." + Environment.NewLine, error.ToString());
+                    Assert.Equal(before, File.ReadAllBytes(file));
                     break;
                 case "both damaged":
                     // Told once, before anything plays, with what the play does then.

@@ -367,6 +367,35 @@ public class RunScreensTests
     }
 
     [Fact]
+    public void ADoublingsFailureAnsweredAfterTheFreeCoinsVideoWasAskedLeavesThatVideoItsPay()
+    {
+        var (host, m) = InRun();
+        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
+        host.Step();
+        SaveData.Coins = 100;
+        var death = GameOver(host, m, 40);
+        // The doubling is closed early: its failure comes only once its grace after the close is over, and the free
+        // coins video asked within that grace reports its reward later still.
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Skipped));
+        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 8));
+        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
+        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
+        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        Assert.True(host.RunUntil(() => PluginInterface.AdsInstance.Rewarded.IsReady(), 5));
+        Assert.Empty(VideoRewardHelper.VideosPaid);
+        Assert.True(ShellFixture.Click(death.HomeButton));
+        m.DisplayFreeCoinsGemsMenu();
+        Assert.True(ShellFixture.Click(m.m_MenuFreeCoinGem!.WatchVideoCoin));
+        host.StepFrames(40);
+
+        Assert.Equal(2, Adverts.RewardedShown);
+        Assert.Equal(0, VideoRewardHelper.VideosPaid.GetValueOrDefault(RewardType.DeathDoubleCoins));
+        Assert.Equal(1, VideoRewardHelper.VideosPaid.GetValueOrDefault(RewardType.Coins));
+        Assert.Equal(1140, SaveData.Coins);
+        Assert.Equal(1140, Support.OnDisk.Int("Coins", -1));
+    }
+
+    [Fact]
     public void ARunsCoinsIntoANearlyFullBalanceStopAtTheLargestValue()
     {
         var (host, m) = InRun();

@@ -137,7 +137,9 @@ public class BalanceLimitTests
                 break;
             case "UnopenedBoxes":
                 Assert.Equal(int.MaxValue, SaveData.UnopenedBoxes);
-                MenuGiftBox.Buy(SaveData.GiftBoxCost);
+                // Full, it sells no box; a box a run picked up stops there.
+                Assert.False(MenuGiftBox.Buy(SaveData.GiftBoxCost));
+                SaveData.PayGiftBoxes(1);
                 Assert.Equal(int.MaxValue, KeyValueStore.GetInt(key, 0));
                 break;
             case "UnopenedMegaBoxes":

@@ -89,10 +89,29 @@ public class TempDataTests
         Assert.Equal(new[] { (MissionType.GainPoints, 12.5f), (MissionType.GainPoints, 10f), (MissionType.GainPointsWithMultiplier, 10f) }, reports.All);
     }
 
+    [Fact]
+    public void ARunsScoreStopsWhereTheSavedBestStillHoldsItWhole()
+    {
+        GameFixture.Start();
+        TempData.AddScoreToRun(2e9f);
+        TempData.AddScoreToRun(10f * int.MaxValue);
+        TempData.AddScoreToRun(10f * int.MaxValue);
+        Assert.Equal(TempData.MaxRunScore, TempData.ScoreThisRun);
+        Assert.InRange((long)TempData.ScoreThisRun, 2_000_000_000L, int.MaxValue);
+        SaveData.BestScore = TempData.ScoreThisRun;
+        Assert.Equal((long)TempData.ScoreThisRun, (long)SaveData.BestScore);
+        // A best an earlier build kept at the largest value reads back as it is stored, not rounded past it.
+        SaveData.SetInt("BestScore", int.MaxValue);
+        Assert.Equal(int.MaxValue, (long)SaveData.BestScore);
+    }
+
     [Theory]
     [InlineData(1, 1, 1)]
     [InlineData(2, 5, 10)]
     [InlineData(3, 1, 3)]
+    // A rank at or near the most it counts: the product stops at the largest value rather than wrapping negative.
+    [InlineData(2, int.MaxValue, int.MaxValue)]
+    [InlineData(2, 1 << 30, int.MaxValue)]
     public void ScoreMultiplierIsTheInnerMultiplierTimesTheRank(int inner, int rank, int expected)
     {
         GameFixture.Start();

@@ -10,6 +10,12 @@ public class GiftBoxPurchaseTests
     /// <summary>Buys one box in the given shop; the box screen comes up once the shop has slid away.</summary>
     static void Buy(ShopFixture f, string shop)
     {
+        // Any other caller of the sale, as a new shop would be.
+        if (shop == "the sale itself")
+        {
+            MenuGiftBox.Buy(SaveData.GiftBoxCost);
+            return;
+        }
         if (shop == "coin shop")
         {
             Assert.True(ShellFixture.Click(f.OpenShop().PrizeBuyBtn));
@@ -24,6 +30,7 @@ public class GiftBoxPurchaseTests
     [Theory]
     [InlineData("coin shop")]
     [InlineData("dog select")]
+    [InlineData("the sale itself")]
     public void ABoxBuyWithTheWaitingCountAtTheLargestValueTakesNoCoinsAndTellsThePlayer(string shop)
     {
         using var f = new ShopFixture();

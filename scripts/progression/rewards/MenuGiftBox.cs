@@ -32,31 +32,27 @@ public class MenuGiftBox : IMenu
     public static int StackedWaitingBoxes;
 
     /// <summary>
-    /// Whether one more box fits the waiting count. The count stops at the largest value it holds, so a box bought
-    /// at the limit would be paid for and then leave the count one lower once opened: the sale is refused before it
-    /// costs a coin, and the player is told.
-    /// </summary>
-    public static bool HasRoomForOne()
-    {
-        if (SaveData.Fits(SaveData.UnopenedBoxes, 1)) return true;
-        Log.Info("MenuGiftBox: no gift box is sold: the waiting count is at the most it holds");
-        LXMsgBox.Show("GIFT BOX", "You already hold as many gift boxes as you can!", LXMsgBoxType.OK, false);
-        return false;
-    }
-
-    /// <summary>
     /// Sells a gift box for coins: the price, the spending missions and the box waiting reach the disk in one save,
     /// so a game stopped before the box is opened has it waiting for the next ordinary run's end. The caller then
-    /// shows it with <see cref="OpenBought"/>.
+    /// shows it with <see cref="OpenBought"/>. The waiting count stops at the largest value it holds, so a box sold at
+    /// the limit would be paid for and then leave the count one lower once opened: at the limit nothing is sold, no
+    /// coin is taken, the player is told, and the result is false.
     /// </summary>
-    public static void Buy(int price)
+    public static bool Buy(int price)
     {
+        if (!SaveData.Fits(SaveData.UnopenedBoxes, 1))
+        {
+            Log.Info("MenuGiftBox: no gift box is sold: the waiting count is at the most it holds");
+            LXMsgBox.Show("GIFT BOX", "You already hold as many gift boxes as you can!", LXMsgBoxType.OK, false);
+            return false;
+        }
         using var whole = SaveData.HoldSaves();
         SaveData.Coins -= price;
         SaveData.PayGiftBoxes(1);
         Mission.AddProgressToMissions(MissionType.BuyGiftBox, 1);
         Mission.AddProgressToMissions(MissionType.SpendCoins, price);
         SaveData.SaveAll();
+        return true;
     }
 
     /// <summary>Shows a box sold by <see cref="Buy"/>: its opening takes it off the waiting count with its prize.</summary>

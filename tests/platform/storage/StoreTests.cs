@@ -188,6 +188,92 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(FilePath + ".corrupt-2", SavedStore.Read(FilePath).MovedAsideTo);
     }
 
+    /// <summary>Puts a folder of the user's at a name, or a link to one.</summary>
+    void Stand(string what, string at)
+    {
+        string folder = what == "folder" ? at : Path.Combine(m_Dir, "elsewhere");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "inside"), "the user's");
+        if (what != "folder") Directory.CreateSymbolicLink(at, folder);
+    }
+
+    [Theory]
+    [InlineData("folder", false)]
+    [InlineData("link to a folder", false)]
+    [InlineData("folder", true)]
+    public void ADamagedFileIsKeptAsideUnderTheFirstNameWhereNothingStands(string what, bool previousToo)
+    {
+        new HeadlessHost();
+        TwoGenerations();
+        File.WriteAllText(FilePath, "damaged");
+        if (previousToo) File.WriteAllText(FilePath + ".prev", "damaged too");
+        Stand(what, FilePath + ".corrupt-1");
+        if (previousToo) Stand(what, FilePath + ".prev.corrupt-1");
+
+        var store = new FileKeyValueStore(FilePath);
+        Assert.Equal(FilePath + ".corrupt-2", store.MovedAsideTo);
+        Assert.Equal("damaged", File.ReadAllText(FilePath + ".corrupt-2"));
+        Assert.Contains("(kept as " + FilePath + ".corrupt-2)", store.OpeningMessage);
+        Assert.Null(store.WillNotSave);
+        if (previousToo)
+        {
+            Assert.Equal("damaged too", File.ReadAllText(FilePath + ".prev.corrupt-2"));
+            Assert.Contains("(kept as " + FilePath + ".prev.corrupt-2)", store.OpeningMessage);
+        }
+        // What stood at the first name is as it was.
+        foreach (var first in previousToo ? new[] { FilePath + ".corrupt-1", FilePath + ".prev.corrupt-1" } : new[] { FilePath + ".corrupt-1" })
+        {
+            Assert.Equal(what != "folder", RegularFile.IsLink(first));
+            Assert.Equal(new[] { "inside" }, Directory.GetFileSystemEntries(first).Select(Path.GetFileName));
+            Assert.Equal("the user's", File.ReadAllText(Path.Combine(first, "inside")));
+        }
+        store.SetInt("Coins", 3);
+        store.Save();
+        Assert.Null(store.LastSaveError);
+        store.Dispose();
+        Assert.Equal(3, SavedStore.Read(FilePath).Live["Coins"].Int);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADamagedFileThatCannotBeKeptAsideIsLeftAsItIsAndNeverWrittenOver(bool previous)
+    {
+        new HeadlessHost();
+        TwoGenerations();
+        string damaged = previous ? FilePath + ".prev" : FilePath;
+        File.WriteAllText(FilePath, "damaged");
+        if (previous) File.WriteAllText(damaged, "damaged too");
+        // Every name the store keeps damaged files under is taken.
+        for (int n = 1; n <= 9999; n++) File.WriteAllText(damaged + ".corrupt-" + n, "");
+        string why = "could not be kept aside (every name from " + damaged + ".corrupt-1 to .corrupt-9999 is taken)";
+
+        var store = new FileKeyValueStore(FilePath);
+        Assert.Contains(why, store.OpeningMessage);
+        Assert.All(Directory.GetFiles(m_Dir, "*.corrupt-*"), f => Assert.True(f == FilePath + ".corrupt-1" || new FileInfo(f).Length == 0, f));
+        store.SetInt("Coins", 3);
+        store.Save();
+        store.Save();
+        if (previous)
+        {
+            // The newest file was kept aside and the game goes on from defaults, saving as usual; the damaged
+            // previous generation is never written over.
+            Assert.Equal(StoreOpening.StartedFromDefaults, store.Opening);
+            Assert.Null(store.WillNotSave);
+            Assert.Null(store.LastSaveError);
+        }
+        else
+        {
+            Assert.Null(store.MovedAsideTo);
+            Assert.Equal(FilePath + " is incomplete and " + why + ", so it is left as it is and no save could reach it", store.WillNotSave);
+            Assert.Equal(2, store.FailedSaves);
+            Assert.Equal("the file was damaged at start and could not be kept aside, so it is not written over", store.LastSaveError);
+        }
+        store.Dispose();
+        Assert.Equal(previous ? "damaged too" : "damaged", File.ReadAllText(damaged));
+        if (previous) Assert.Equal(3, SavedStore.Read(FilePath).Live["Coins"].Int);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
