@@ -18,13 +18,16 @@ internal static class CommandLineHost
     /// <summary>Parses <paramref name="args"/> against <paramref name="command"/> and runs its action.</summary>
     public static int Run(Command command, IReadOnlyList<string> args, TextWriter output, TextWriter error, string toolName)
     {
-        var parsed = command.Parse(args);
+        // No word is read as the name of a file of further words: "@" is a first character like any other, so a
+        // folder or a file whose name starts with it can be named, and no file (a pipe, a device, one naming itself)
+        // is read before anything is checked.
+        var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var innermost = parsed.CommandResult.Command;
         string helpHint = innermost == command ? toolName : toolName + " " + innermost.Name;
-        if (parsed.Errors.Count > 0)
+        // An unknown word also leaves "no command given" behind; the word itself is the useful line.
+        var lines = parsed.Errors.Select(e => e.Message).Concat(GivenAgain(parsed)).Distinct().ToList();
+        if (lines.Count > 0)
         {
-            // An unknown word also leaves "no command given" behind; the word itself is the useful line.
-            var lines = parsed.Errors.Select(e => e.Message).Distinct().ToList();
             if (lines.Count > 1) lines.RemoveAll(l => l == "Required command was not provided.");
             // A message quotes what was typed, which may hold anything: it is shown so that none of it works the terminal.
             foreach (var line in lines) error.WriteLine("error: " + Printable(line));
@@ -32,6 +35,18 @@ internal static class CommandLineHost
             return UsageError;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>
+    /// A line for each option given more than once that the parser took so (a flag, or an option of many values,
+    /// whose words would be joined); where the parser refuses one itself (a second value), its own line says so.
+    /// </summary>
+    static IEnumerable<string> GivenAgain(ParseResult parsed)
+    {
+        for (var at = parsed.CommandResult; at is not null; at = at.Parent as CommandResult)
+            foreach (var given in at.Children.OfType<OptionResult>())
+                if (given.IdentifierTokenCount > 1 && !parsed.Errors.Any(e => e.SymbolResult == given || e.SymbolResult?.Parent == given))
+                    yield return given.Option.Name + " is given " + given.IdentifierTokenCount.ToString(CultureInfo.InvariantCulture) + " times; give it once";
     }
 
     /// <summary>

@@ -61,8 +61,8 @@ internal sealed class EditCommand
         try
         {
             // The game refuses a level document over its size, so the editor neither reads nor writes one. No
-            // character takes more than four bytes, so a file that long is too large without reading it.
-            byte[]? bytes = file.Length > LevelDocumentReader.MaxDocumentChars * 4L ? null : File.ReadAllBytes(file.FullName);
+            // character takes more than four bytes, so a file that long is too large without reading the rest.
+            byte[]? bytes = RegularFile.ReadAtMost(file.FullName, LevelDocumentReader.MaxDocumentChars * 4L);
             // The bytes read as the game reads them: a byte-order mark of UTF-16 is no sign to read otherwise.
             string? text = bytes is null ? null : LevelDocumentReader.TextOf(bytes);
             if (text is null || text.Length > LevelDocumentReader.MaxDocumentChars)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text;
 using System.Text.Json;
 using Scamperoo.Cli;
 
@@ -43,12 +44,13 @@ internal sealed class FeedCommand
         try
         {
             // The game refuses a download over this size without keeping it; a file gets the same limit.
-            if (file.Length > HttpRequest.DefaultMaxReplyBytes)
+            if (RegularFile.ReadAtMost(file.FullName, HttpRequest.DefaultMaxReplyBytes) is not { } bytes)
             {
                 error.WriteLine("error: " + file.FullName + " is over the feed limit of " + HttpRequest.DefaultMaxReplyBytes + " bytes");
                 return 1;
             }
-            text = File.ReadAllText(file.FullName);
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

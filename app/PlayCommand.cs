@@ -35,8 +35,18 @@ internal sealed class PlayCommand
     readonly Option<bool> m_Fresh = new("--fresh") { Description = "clear the saved progress before playing" };
     readonly Option<bool> m_Minigames = new("--minigames") { Description = "after the runs, play flappy, plank walk and hoppy with touch pilots" };
 
-    /// <summary>The name whose side files test that the data folder takes files.</summary>
-    const string WriteCheck = ".write-check";
+    /// <summary>The save's name in the data folder.</summary>
+    const string StoreName = "settings.kv";
+
+    /// <summary>
+    /// The name whose side files test that the data folder takes files. It is as long as the longest name a save
+    /// writes there, the save before the last ("settings.kv.prev"), so a folder whose path leaves no room for that
+    /// one's side files is refused by the check, not by every save after a whole play.
+    /// </summary>
+    static readonly string WriteCheck = EarlierWriteCheck.PadRight((StoreName + ".prev").Length, '-');
+
+    /// <summary>The write check's name in earlier builds, whose side files a play killed during its check left.</summary>
+    const string EarlierWriteCheck = ".write-check";
 
     const string DefaultFolderHint = "~/.local/share/scamperoo on Linux";
 
@@ -87,6 +97,8 @@ internal sealed class PlayCommand
             Directory.CreateDirectory(dataFolder);
             // A folder that takes no files would only fail at the first save, after a whole session was played.
             try { SideFiles.Probe(Path.Combine(dataFolder, WriteCheck)); }
+            // The runtime's words would quote the check's own name, which no one knows, after the whole path.
+            catch (PathTooLongException ex) { throw new IOException("its path leaves no room for the names of the save's files", ex); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 throw new IOException("no file can be written there (" + SideFiles.Reason(ex) + ")", ex);
@@ -98,7 +110,7 @@ internal sealed class PlayCommand
             return CommandLineHost.UsageError;
         }
 
-        string storePath = Path.Combine(dataFolder, "settings.kv");
+        string storePath = Path.Combine(dataFolder, StoreName);
         bool fresh = p.GetValue(m_Fresh);
         using var store = OpenStore(storePath, dataFolder, fresh, error, out int notOpened);
         if (store is null) return notOpened;
@@ -109,7 +121,7 @@ internal sealed class PlayCommand
             return CommandLineHost.UsageError;
         }
         // The folder is this play's now: a write check a killed play left is no one else's.
-        SideFiles.RemoveLeftovers(Path.Combine(dataFolder, WriteCheck));
+        foreach (string check in new[] { WriteCheck, EarlierWriteCheck }) SideFiles.RemoveLeftovers(Path.Combine(dataFolder, check));
         // The session's start clears the log, where the store told it.
         if (store.LockMissing != null) output.WriteLine("note: " + store.LockMissing);
         if (fresh && !PlayClockFile.Delete(dataFolder, out string? notCleared))

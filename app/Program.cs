@@ -7,6 +7,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything opens a file: short of room, the runtime fails wherever it runs out, told or not.
+        if (OpenFileLimit.Shortfall() is { } shortfall)
+        {
+            OpenFileLimit.TellOnStandardError("error: " + shortfall);
+            return 1;
+        }
         // A save that would pass a file size limit fails as a write, told as a full disk is, instead of ending the play.
         FileSizeSignal.TakeAsWriteError();
         if (args.Length == 2 && args[0] == "--store-stress") return StoreStress.Run(args[1]);

@@ -130,15 +130,7 @@ public sealed partial class HeldFolder : IDisposable
         if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
         if (KindOf(status) != Kind.Regular) throw new IOException("it is no longer a regular file");
         using var stream = new FileStream(file, FileAccess.Read, 1);
-        using var kept = new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(buffer)) > 0)
-        {
-            if (kept.Length + read > maxBytes) return null;
-            kept.Write(buffer, 0, read);
-        }
-        return kept.ToArray();
+        return RegularFile.ReadAtMost(stream, maxBytes);
     }
 
     /// <summary>

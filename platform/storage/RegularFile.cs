@@ -106,6 +106,32 @@ public static partial class RegularFile
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
     }
 
+    /// <summary>
+    /// The file's bytes, or null when it holds more than <paramref name="maxBytes"/>: at most one byte past the limit
+    /// is read, whatever length the system reports (a file of /proc reports none and may hold gigabytes).
+    /// </summary>
+    /// <exception cref="IOException">It cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not read it.</exception>
+    public static byte[]? ReadAtMost(string path, long maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return ReadAtMost(stream, maxBytes);
+    }
+
+    /// <summary>What is left of the stream, or null when that is more than <paramref name="maxBytes"/>, of which at most one byte past the limit is read.</summary>
+    internal static byte[]? ReadAtMost(Stream stream, long maxBytes)
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        while (true)
+        {
+            int read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1 - kept.Length));
+            if (read == 0) return kept.ToArray();
+            if (kept.Length + read > maxBytes) return null;
+            kept.Write(buffer, 0, read);
+        }
+    }
+
     /// <summary>Where the path's final links lead, or the path itself.</summary>
     public static string FinalPath(string path)
     {

@@ -407,6 +407,25 @@ public sealed class EditCommandTests : IDisposable
     }
 
     /// <summary>
+    /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
+    /// read to one byte past the most a level document may take, and refused as a larger one is.
+    /// </summary>
+    [Fact]
+    public void AFileHoldingMoreThanItsReportedLengthIsReadOnlyPastTheLimitAndRefused()
+    {
+        const string file = "/proc/self/pagemap";
+        if (!OperatingSystem.IsLinux() || !File.Exists(file)) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(["edit", "--tiles", file, "--segments", m_Segments, "--save"], output, error);
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((1, ""), (code, output.ToString()));
+        Assert.Equal("error: " + file + " is larger than the game reads: a level document holds at most " + LevelDocumentReader.MaxDocumentChars + " characters" + Environment.NewLine, error.ToString());
+        Assert.True(taken < 3 * 4L * LevelDocumentReader.MaxDocumentChars, taken + " bytes taken");
+    }
+
+    /// <summary>
     /// What the game's loaders make of the documents: the reason they give when they refuse them or leave something
     /// out (null when they take all), and everything the runner reads of what they took.
     /// </summary>

@@ -57,6 +57,23 @@ public sealed class FeedCommandTests : IDisposable
             + Environment.NewLine, err);
     }
 
+    /// <summary>
+    /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
+    /// read to one byte past the feed's limit, and refused as a larger one is.
+    /// </summary>
+    [Fact]
+    public void AFileHoldingMoreThanItsReportedLengthIsReadOnlyPastTheLimitAndRefused()
+    {
+        const string file = "/proc/self/pagemap";
+        if (!OperatingSystem.IsLinux() || !File.Exists(file)) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (code, output, err) = Feed("--more-games", file);
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((1, ""), (code, output));
+        Assert.Equal("error: " + file + " is over the feed limit of " + HttpRequest.DefaultMaxReplyBytes + " bytes" + Environment.NewLine, err);
+        Assert.True(taken < 3 * HttpRequest.DefaultMaxReplyBytes, taken + " bytes taken");
+    }
+
     [Theory]
     [InlineData(null, "Option '--more-games' is required.")]
     [InlineData("missing.json", "does not exist")]

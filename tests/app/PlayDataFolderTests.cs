@@ -116,16 +116,49 @@ public sealed class PlayDataFolderTests : IDisposable
         string precious = Path.Combine(m_Outside, "precious.txt"), check = Path.Combine(m_Dir, ".write-check-" + Environment.ProcessId);
         if (!dangling) File.WriteAllText(precious, "precious");
         File.CreateSymbolicLink(check, precious);
-        // What a play killed between making its write check and removing it left.
-        string left = Path.Combine(m_Dir, ".write-check.0123456789ab.tmp");
-        File.WriteAllText(left, "");
+        // What a play killed between making its write check and removing it left, under the check's name of this
+        // build and of the builds before it.
+        string[] left = [Path.Combine(m_Dir, ".write-check.0123456789ab.tmp"), Path.Combine(m_Dir, ".write-check----.0123456789ab.tmp")];
+        foreach (string file in left) File.WriteAllText(file, "");
 
         var (code, output, error) = Play();
         Assert.True(code == 0, output + error);
         Assert.Equal(dangling ? null : "precious", File.Exists(precious) ? File.ReadAllText(precious) : null);
         Assert.True(RegularFile.IsLink(check));
-        Assert.False(File.Exists(left));
-        Assert.DoesNotContain(Directory.GetFiles(m_Dir), f => Path.GetFileName(f).StartsWith(".write-check.", StringComparison.Ordinal));
+        Assert.DoesNotContain(left, File.Exists);
+        Assert.DoesNotContain(Directory.GetFiles(m_Dir), f => SideFiles.IsSideForm(Path.GetFileName(f)) && Path.GetFileName(f).StartsWith(".write-check", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The system takes paths of at most 4,095 bytes. A folder whose path leaves no room for the longest name a save
+    /// writes there, the side file of the save before the last ("settings.kv.prev.3f09c2a7d1e4.tmp"), is refused
+    /// by the write check before anything plays; one whose path just holds it plays and saves.
+    /// </summary>
+    [Theory]
+    [InlineData(4061, true)]
+    [InlineData(4062, false)]
+    [InlineData(4065, false)]
+    public void AFolderWhosePathLeavesNoRoomForTheSavesNamesIsRefusedBeforeAnythingPlays(int length, bool holds)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = m_Dir;
+        for (int left = length - data.Length; left > 0; left = length - data.Length) data = Path.Combine(data, new string('d', left > 202 ? 200 : left - 1));
+        Assert.Equal(length, data.Length);
+        PlayCommandTests.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(["play", "--runs", "1", "--pilot", "crash", "--data", data], output, error);
+        if (holds)
+        {
+            Assert.True(code == 0, output + "" + error);
+            Assert.Contains("progress saved in " + Path.Combine(data, "settings.kv"), output.ToString());
+            return;
+        }
+        Assert.True(code == 2, output + "" + error);
+        Assert.Equal("", output.ToString());
+        Assert.Equal("error: --data " + data + " cannot be used: its path leaves no room for the names of the save's files" + Environment.NewLine, error.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(data));
     }
 
     [Fact]

@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Scamperoo.App;
+
+/// <summary>
+/// Room for open files. Past the process's limit the runtime fails wherever it stands: the published build at its
+/// first line of output, the just-in-time build (which keeps every assembly it loads open) at the next one it loads,
+/// exiting without a word or waiting for a thread that died. So the limit is raised to the most the system allows,
+/// as the just-in-time runtime does for itself, and a command that would still run short is refused at the start.
+/// </summary>
+internal static class OpenFileLimit
+{
+    /// <summary>
+    /// The files a command may need open at once besides those open at its start: about twice the most either build
+    /// was seen to open over a two-day play with the mini-games and the feeds, and over an edit's save and test run
+    /// (the just-in-time build 82 beside the 27 open when it reaches the game's code, most of them assemblies; the
+    /// published one 10 beside 5).
+    /// </summary>
+    public static int Needed => RuntimeFeature.IsDynamicCodeSupported ? 160 : 24;
+
+    /// <summary>The system's number for the limit on open files (RLIMIT_NOFILE on Linux).</summary>
+    const int OpenFiles = 7;
+
+    // The system's record of a limit: what holds now and the most it may be raised to, each of 64 bits on a 64-bit system.
+    [StructLayout(LayoutKind.Sequential)]
+    struct Limit
+    {
+        public ulong Current;
+        public ulong Most;
+    }
+
+    [DllImport("libc", EntryPoint = "getrlimit")]
+    static extern int GetLimit(int resource, out Limit limit);
+
+    [DllImport("libc", EntryPoint = "setrlimit")]
+    static extern int SetLimit(int resource, in Limit limit);
+
+    /// <summary>
+    /// Raises the process's limit on open files to the most it may have, and says why a command cannot run when that
+    /// still leaves less room than <see cref="Needed"/>; null when it leaves enough, or where the system cannot be asked.
+    /// </summary>
+    public static string? Shortfall()
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
+        Limit limit;
+        try
+        {
+            if (GetLimit(OpenFiles, out limit) != 0) return null;
+            if (limit.Current < limit.Most && SetLimit(OpenFiles, new Limit { Current = limit.Most, Most = limit.Most }) == 0) limit.Current = limit.Most;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
+        int counted = OpenNow();
+        // With no room to open the list of open files, there is none for the game either.
+        ulong open = counted < 0 ? limit.Current : (ulong)counted;
+        ulong room = limit.Current > open ? limit.Current - open : 0;
+        if (room >= (ulong)Needed) return null;
+        return "too few open files: the limit is " + limit.Current + " (ulimit -n) and " + open + " are open at the start, which leaves room for " + room +
+               " where the game needs " + Needed + "; nothing was run. Raise the limit to at least " + (open + (ulong)Needed);
+    }
+
+    /// <summary>How many files the process has open; -1 when that cannot be read (no room left to open the list).</summary>
+    static int OpenNow()
+    {
+        // Counted without the query library, which is one more file to open; the listing's own is left out.
+        try
+        {
+            int open = -1;
+            foreach (string _ in Directory.EnumerateFileSystemEntries("/proc/self/fd")) open++;
+            return open;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    /// <summary>
+    /// Writes the line to standard error straight to its descriptor: the runtime's console opens files of its own at
+    /// its first use, for which there may be no room.
+    /// </summary>
+    public static void TellOnStandardError(string line)
+    {
+        try
+        {
+            using var error = new FileStream(new SafeFileHandle(2, ownsHandle: false), FileAccess.Write, 1);
+            error.Write(Encoding.UTF8.GetBytes(line + "\n"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Scamperoo.App;
+
+namespace Scamperoo.Tests.AppPlay;
+
+/// <summary>A command in a process of its own under a limit on open files (`ulimit -n`), as a shell that sets one starts it.</summary>
+public sealed class OpenFileLimitTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-files-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
+
+    /// <summary>
+    /// Too few open files for the build (this one keeps every assembly it loads open) is told in one line before
+    /// anything runs, where the runtime would otherwise end the process without a word, or during the play. Below
+    /// about 25 the runtime itself cannot start, and says so in its own words.
+    /// </summary>
+    [Theory]
+    [InlineData(64)]
+    [InlineData(100)]
+    public void TooFewOpenFilesAreToldInOneLineAndNothingRuns(int limit)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string app = typeof(Program).Assembly.Location;
+        string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Both limits, the one a process may raise itself to as well: the just-in-time runtime raises its own.
+        foreach (var a in new[] { "-c", "ulimit -n " + limit + " && exec \"$@\"", "sh" }) psi.ArgumentList.Add(a);
+        if (File.Exists(apphost)) psi.ArgumentList.Add(apphost);
+        else foreach (var a in new[] { "dotnet", app }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", m_Dir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+
+        Assert.True(p.ExitCode == 1, p.ExitCode + output + error.Result);
+        Assert.Equal("", output);
+        Assert.Matches("^error: too few open files: the limit is " + limit + @" \(ulimit -n\) and [0-9]+ are open at the start, which leaves room for [0-9]+ where the game needs [0-9]+; nothing was run. Raise the limit to at least [0-9]+\n$", error.Result);
+        Assert.False(Directory.Exists(m_Dir));
+    }
+}
