@@ -40,6 +40,8 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         string Figure(string pattern) => Regex.Match(summary, pattern, RegexOptions.Multiline).Groups[1].Value;
         return string.Join(" ", "coins " + Figure(@"^coin balance +(\d+)$"), "runs " + Figure(@"^runs ever +(\d+),"), "best " + Figure(@"^best score +(\d+)$"),
             "week " + Figure(@"(\d+) coins this week"), "tiers " + Figure(@"^weekly challenge +(\d+) of"), "rank " + Figure(@"^missions +rank (\d+)"),
+            // A new player's week began with this play: every tier claimed is this session's, and told in a day's row.
+            "tiers claimed in this session " + Figure(@"\((\d+) claimed in this session"), "tiers in the day rows " + Regex.Count(summary, @"weekly tier \d+:"),
             "word coins " + Figure(@"of the day completed \((\d+) coins? paid\)"));
     }
 
@@ -53,7 +55,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         int tiers = Enumerable.Range(0, WeeklyChallengeManager.TierCount).Count(id => Int("WeeklyChallengeClaimed" + id.ToString(CultureInfo.InvariantCulture)) == 1);
         int wordCoins = DailyTaskManager.Rewards.Take(Int("CurrentDay")).Sum();
         return string.Join(" ", "coins " + Int("Coins"), "runs " + Int("TotalRuns"), "best " + Int("BestScore"), "week " + Int("WeeklyScore"),
-            "tiers " + tiers, "rank " + Int("CurrentRank", 1), "word coins " + wordCoins);
+            "tiers " + tiers, "rank " + Int("CurrentRank", 1), "tiers claimed in this session " + tiers, "tiers in the day rows " + tiers, "word coins " + wordCoins);
     }
 
     static (PlaySession Session, string Summary) Play(MemoryKeyValueStore store, int runs, int days)
