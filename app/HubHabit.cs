@@ -32,6 +32,16 @@ public sealed class PlayVisit
     public required int Day { get; init; }
     public required PlayTally Tally { get; init; }
 
+    /// <summary>Where the session hears of what <see cref="Recorded"/> tells.</summary>
+    public Action<long>? OnRecorded { get; init; }
+
+    /// <summary>
+    /// What the habit just counted and noted is of an action the game saved as it acted, after
+    /// <paramref name="savesBefore"/> saves (<see cref="KeyValueStore.SavesAsked"/> before the action): a play that
+    /// a later failed save stops tells it with those saves, as the disk holds it.
+    /// </summary>
+    public void Recorded(long savesBefore) => OnRecorded?.Invoke(savesBefore);
+
     public NMenuManager Menus => NMenuManager.Manager ?? throw new InvalidOperationException("no screen stack in the scene");
 
     /// <summary>Presses a button as a finger would; one that does not take the press is a failure of the session.</summary>
@@ -97,12 +107,37 @@ public sealed class PlayVisit
         message.Title.Length == 0 ? message.Message : message.Title + " " + message.Message;
 }
 
-/// <summary>What the habits did over the whole session, by name (the service line prints it).</summary>
+/// <summary>
+/// What the habits did over the whole session, by name (the service line prints it). Each count and note is kept in
+/// order too, so the tally as it stood at any earlier moment (<see cref="Mark"/>) can be told again
+/// (<see cref="AsOf"/>): a play stopped by a failed save tells only what its last save in place came after.
+/// </summary>
 public sealed class PlayTally
 {
     readonly Dictionary<string, int> m_Counts = new(StringComparer.Ordinal);
     readonly Dictionary<int, List<string>> m_DayNotes = new();
-    public void Add(string what, int n = 1) => m_Counts[what] = Get(what) + n;
+    readonly List<(string What, int N, int? Day)> m_InOrder = new();
+
+    public void Add(string what, int n = 1)
+    {
+        m_Counts[what] = Get(what) + n;
+        m_InOrder.Add((what, n, null));
+    }
+
+    /// <summary>Where the tally stands now: what was counted and noted so far.</summary>
+    public int Mark => m_InOrder.Count;
+
+    /// <summary>The tally as it stood at <paramref name="mark"/>.</summary>
+    public PlayTally AsOf(int mark)
+    {
+        var then = new PlayTally();
+        foreach (var (what, n, day) in m_InOrder.Take(mark))
+        {
+            if (day is { } noted) then.Note(noted, what);
+            else then.Add(what, n);
+        }
+        return then;
+    }
 
     /// <summary>The start of the tally of a message box answered; the box's text follows.</summary>
     public const string BoxAnswered = "message box answered: ";
@@ -120,6 +155,7 @@ public sealed class PlayTally
     {
         if (!m_DayNotes.TryGetValue(day, out var notes)) m_DayNotes[day] = notes = new List<string>();
         notes.Add(note);
+        m_InOrder.Add((note, 0, day));
     }
 
     public string DayNotes(int day) => DayNotes(day, DayNoteCount(day));

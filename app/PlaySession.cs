@@ -37,7 +37,7 @@ public sealed class PlaySession
     {
         m_Options = options;
         m_Habits = options.Habits ?? HubHabits.All();
-        m_SaveWatch = new SaveWatch(this);
+        m_Summaries = new SavedSummaries(Summary);
     }
 
     /// <summary>
@@ -75,6 +75,12 @@ public sealed class PlaySession
         if (m_Clock != null) KeyValueStore.SetString(PlayClockFile.SaveKey, ClockNow.Text);
     }
 
+    void BeforeEachSave()
+    {
+        if (m_Options.DataFolder != null) StampClock();
+        m_Summaries.AtSave();
+    }
+
     /// <summary>The game time of the frames this session's host has stepped: what moves the game's clock within a day.</summary>
     TimeSpan Played() => m_Host is null ? TimeSpan.Zero : TimeSpan.FromSeconds(Time.unscaledTimeAsDouble);
 
@@ -89,13 +95,17 @@ public sealed class PlaySession
     {
         var store = m_Options.Store ?? new MemoryKeyValueStore();
         m_Clock = new DayClock(DayClock.StartingClock(m_Options.Clock), ClocksLeft(store).ToList(), Played);
-        // Only a play on a data folder leaves a clock for a later one; a test's store is its own to set.
-        if (m_Options.DataFolder != null && store is MemoryKeyValueStore stamped) stamped.BeforeEachSave = StampClock;
+        // Only a play on a data folder leaves a clock for a later one; a test's store is its own to set. Every save
+        // has the summary taken as it begins, for a play a later failed save stops to tell.
+        if (store is MemoryKeyValueStore stamped) stamped.BeforeEachSave = BeforeEachSave;
         m_Host = new HeadlessHost(new HostOptions
         {
             Seed = m_Options.Seed, Store = store, Clock = m_Clock,
             PersistentDataPath = m_Options.DataFolder, WorkerReplyFrames = NetworkReplyFrames,
         });
+        // The new engine's record starts empty; its more-games views are counted from here on.
+        m_MoreGames = 0;
+        Analytics.Logged += CountMoreGames;
         // Kept once the host has started its log, so a clock that cannot be kept is told with the play's errors.
         KeepClock();
         GameRandom.Seed(m_Options.Seed);
@@ -212,7 +222,7 @@ public sealed class PlaySession
         return true;
     }
 
-    PlayVisit NewVisit() => new() { Host = Host, Day = m_Day, Tally = Tally };
+    PlayVisit NewVisit() => new() { Host = Host, Day = m_Day, Tally = Tally, OnRecorded = RecordedSaved };
 
     static void Click(Button? b) => PlayVisit.Click(b);
 
@@ -230,8 +240,11 @@ public sealed class PlaySession
         // A new player's first run is the tutorial: its lessons are answered from the prompts on screen, and the
         // steering pilot takes the free stretches and the run once the tutorial is done.
         var teacher = SaveData.CompletedTutorial ? null : new TutorialPilot(m_Options.Seed * 31 + index, m_Options.FailLesson);
-        var catches = new RunCatches();
-        if (!SteerRun(index, teacher, catches, simStart, out bool letGo)) return false;
+        var catches = m_Catching = new RunCatches();
+        m_Steering = true;
+        bool steered = SteerRun(index, teacher, catches, simStart, out bool letGo);
+        m_Steering = false;
+        if (!steered) return false;
         NoteWordsCompleted(catches);
         int distance = TempData.DistanceThisRun;
         string ending = Ending(letGo);
@@ -445,6 +458,7 @@ public sealed class PlaySession
             Unanswered = teacher?.Unanswered ?? "",
             Letters = catches.Letters,
             Words = catches.Words,
+            WordCoins = catches.WordCoins,
             Boxes = catches.Boxes,
         };
         string kind = teacher == null ? ""
@@ -454,8 +468,6 @@ public sealed class PlaySession
             "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, letters {10}, words {11}, gift boxes {12}, {8:0.0} s simulated, {9:0.00} s wall",
             index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds,
             result.Letters, result.Words, result.Boxes))) return false;
-        Tally.Add(WordCoins, catches.WordCoins);
-        KeepSummary();
         return true;
     }
 
@@ -474,72 +486,44 @@ public sealed class PlaySession
             StoppedUnsaved = true;
             string run = "run " + result.Index.ToString(CultureInfo.InvariantCulture);
             string why = KeyValueStore.LastSaveError ?? "its save did not reach the disk";
-            // Saves the writer finished since the last frame count too.
-            WatchSaves();
             long asked = KeyValueStore.SavesAsked;
             if (asked > 0 && KeyValueStore.SavesInPlace == asked)
             {
                 // Every save is in place, so the next start reads the run whole; only a power cut may still take it back.
-                Results.Add(result);
-                KeepSummary();
+                Told(result);
                 return Fail(run + " is in place but may not survive a power cut: " + why);
             }
+            m_Catching = null;
             int kept = Results.Count;
-            bool endKept = m_Kept?.EndOf == result.Index;
+            bool endKept = m_Summaries.Kept?.EndOf == result.Index;
             string before = kept == 0 ? endKept ? "" : "no run of this play is kept"
                 : kept == 1 ? "the run before it is kept" : "the " + kept.ToString(CultureInfo.InvariantCulture) + " runs before it are kept";
             string end = endKept ? "the save on disk holds its end, not what came after it" : "";
             return Fail(run + " is not saved: " + why + "; " + before + (before.Length > 0 && end.Length > 0 ? ", and " : "") + end);
         }
         Out.WriteLine(line);
-        Results.Add(result);
+        Told(result);
         return true;
+    }
+
+    /// <summary>
+    /// A run told is in every save in place (the newest holds its end), which the summary of the newest tells; what
+    /// it caught is counted in its line from now on, not as the run being played.
+    /// </summary>
+    void Told(RunResult result)
+    {
+        Results.Add(result);
+        m_Catching = null;
+        KeepTold();
     }
 
     /// <summary>The run being played, from its start until its line is told or the play stops at it; 0 between runs.</summary>
     int m_Playing;
 
-    /// <summary>The number of the newest save the summary was taken at.</summary>
-    long m_SeenAsked;
-
-    /// <summary>The summary taken at each save not yet known to be in place, by the save's number, oldest first.</summary>
-    readonly List<(long Save, KeptSummary Summary)> m_Waiting = new();
-
-    /// <summary>
-    /// After each frame: a save asked for in it has the summary taken as the game then stood, and the summary of the
-    /// newest save whose file is in place becomes the one kept. The summary is taken on the frame the game asked for
-    /// the save, not the frame the writer finished it, so what is kept does not depend on how fast the disk was.
-    /// </summary>
-    void WatchSaves()
-    {
-        long asked = KeyValueStore.SavesAsked;
-        if (asked > m_SeenAsked)
-        {
-            m_SeenAsked = asked;
-            m_Waiting.Add((asked, Summary()));
-        }
-        long inPlace = KeyValueStore.SavesInPlace;
-        int reached = -1;
-        for (int i = 0; i < m_Waiting.Count && m_Waiting[i].Save <= inPlace; i++) reached = i;
-        if (reached < 0) return;
-        m_Kept = m_Waiting[reached].Summary;
-        m_Waiting.RemoveRange(0, reached + 1);
-    }
-
-    /// <summary>Watches the saves after every frame while the session plays.</summary>
-    sealed class SaveWatch(PlaySession session) : IFrameHook
-    {
-        public void EarlyFrame() { }
-        public void LateFrame() => session.WatchSaves();
-    }
-
     /// <summary>The play stopped at a run whose save did not reach the disk (<see cref="Failure"/> says which and why).</summary>
     public bool StoppedUnsaved { get; private set; }
 
-    int BoxesOpened => Tally.Get(EndOfRunRewards.BoxesOpened) + Tally.Get(EndOfRunRewards.MegaBoxesOpened);
-
-    /// <summary>The tally of coins the completed words paid.</summary>
-    public const string WordCoins = "word coins";
+    int BoxesOpened => PlaySummary.BoxesOpened(Tally);
 
     /// <summary>The last word of the day completed in this session (the game keeps only the word drawn after it).</summary>
     WordCompleted? m_LastWord;
@@ -558,11 +542,15 @@ public sealed class PlaySession
 
     bool ChallengeRunDone(int index, string challenge, string ending, int distance, int coins, long score, double simStart, Stopwatch wall)
     {
-        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0) { Ending = ending };
+        // The level's reward box comes as the run ends, not told apart from one picked up: a challenge run counts its word hunt only.
+        var catches = m_Catching;
+        var result = new RunResult(index, distance, coins, score, Time.time - simStart, wall.Elapsed.TotalSeconds, m_Pilot?.Swipes ?? 0)
+        {
+            Ending = ending, Letters = catches?.Letters ?? 0, Words = catches?.Words ?? 0, WordCoins = catches?.WordCoins ?? 0,
+        };
         if (!ReportRun(result, string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
             index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds))) return false;
-        KeepSummary();
         return true;
     }
 
@@ -591,7 +579,6 @@ public sealed class PlaySession
         {
             m_Wall.Restart();
             if (!Boot()) return false;
-            HeadlessHost.AddFrameHook(m_SaveWatch);
             m_StartRank = Mission.CurrentRank;
             m_StartBoxesWaiting = SaveData.UnopenedBoxes;
             // Start-up benchmarks time fresh processes to this line.
@@ -602,12 +589,12 @@ public sealed class PlaySession
                 int comeback = 0;
                 if (m_Day == 1) WriteDayLine();
                 else if (!NextMorning(out comeback)) return false;
-                m_Today = (new RunTotals(Results.Count), BoxesOpened, comeback);
-                if (m_Day == 1) KeepSummary();
+                m_Today = new PlaySummary.DayBegun(m_Day, Results.Count, BoxesOpened, comeback);
+                if (m_Day == 1) m_Summaries.Begin();
                 for (int i = 1; i <= m_Options.Runs; i++)
                     if (!PlayRun(++index)) return false;
                 if (m_HubDay != m_Day && !VisitHubBeforeNight(ref index)) return false;
-                Days.Add(Today());
+                Days.Add(Summary().DayRow(Results, Tally));
                 m_Today = null;
             }
             if (m_Options.Minigames && !PlayMinigames()) return false;
@@ -621,26 +608,14 @@ public sealed class PlaySession
         finally
         {
             if (m_Options.Store is MemoryKeyValueStore stamped) stamped.BeforeEachSave = null;
-            HeadlessHost.RemoveFrameHook(m_SaveWatch);
+            Analytics.Logged -= CountMoreGames;
             m_Consent?.Dispose();
             m_Consent = null;
         }
     }
 
-    /// <summary>Where the day being played began: its runs as they are told, the boxes counted before it, and its come-back reward; null between days.</summary>
-    (RunTotals Runs, int Opened, int Comeback)? m_Today;
-
-    /// <summary>The row of the day being played, as far as it has come.</summary>
-    DayResult Today()
-    {
-        var (runs, opened, comeback) = m_Today!.Value;
-        var today = runs.CatchUp(Results);
-        return new DayResult(m_Day, today.Runs, today.Coins, SaveData.Gems, today.Best)
-        {
-            Comeback = comeback, Letters = today.Letters, Words = today.Words,
-            BoxesOpened = BoxesOpened - opened, Rank = Mission.CurrentRank,
-        };
-    }
+    /// <summary>Where the day being played began; null between days.</summary>
+    PlaySummary.DayBegun? m_Today;
 
     /// <summary>
     /// A first start leads from the age page straight into the tutorial, so a day of one run would never see the
@@ -732,184 +707,120 @@ public sealed class PlaySession
     /// <summary>The gift boxes the save held unopened when the session began.</summary>
     int m_StartBoxesWaiting;
 
-    /// <summary>
-    /// Where the gift boxes opened came from, when not all were picked up in this play's runs: the rest waited from
-    /// an earlier play, or were rewards (a challenge result, a weekly tier, a scratch card). Only boxes opened are
-    /// counted here; those still waiting are told apart. Boxes left by an earlier play are the first to open (at the
-    /// end of the first ordinary run), then those of this play.
-    /// </summary>
-    string BoxesFrom(int picked, int opened)
-    {
-        int waitingAtStart = Math.Max(0, m_StartBoxesWaiting);
-        int fromEarlier = Math.Min(waitingAtStart, opened);
-        int pickedOpened = Math.Min(picked, opened - fromEarlier);
-        int rewards = opened - fromEarlier - pickedOpened;
-        var from = new List<string> { pickedOpened.ToString(CultureInfo.InvariantCulture) + " picked up" };
-        if (rewards > 0) from.Add(Count(rewards, "reward"));
-        if (fromEarlier > 0) from.Add(fromEarlier.ToString(CultureInfo.InvariantCulture) + " left waiting by an earlier play");
-        return from.Count == 1 ? "" : " (" + string.Join(", ", from) + ")";
-    }
-
-    /// <summary>The game's message boxes the player answered, each with how often: "answered "FREE CHESTS Your timer …" twice".</summary>
-    string MessageBoxesAnsweredLine()
-    {
-        var answered = Tally.Starting(PlayTally.BoxAnswered).OrderBy(b => b.Name, StringComparer.Ordinal)
-            .Select(b => "\"" + b.Name + "\"" + (b.Count == 1 ? "" : b.Count == 2 ? " twice" : " " + b.Count.ToString(CultureInfo.InvariantCulture) + " times")).ToList();
-        return answered.Count == 0 ? "none answered" : "answered " + string.Join(", ", answered);
-    }
-
-    static string Count(int n, string one, string? many = null) =>
-        n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many ?? one + "s");
-
     public const string DayTableHeader = "day runs coins gems best comeback reminders letters words boxes rank";
 
-    /// <summary>
-    /// The summary as it stood at the newest save whose file is in place (taken on the frame the game asked for it),
-    /// or when the last run was told as kept, or when the play began, whichever came last: a play stopped by a save
-    /// that failed tells what the disk holds, which the next play reads, not what was played into the failed save
-    /// after it. The runs and the day rows before the day then played are told as they came, and so are that day's
-    /// notes up to then; that day's row and the rest are kept as they read. What is kept so costs the same however
-    /// many runs came before it: the runs and notes only ever grow, and are counted, not copied.
-    /// </summary>
-    KeptSummary? m_Kept;
+    /// <summary>The tally of full-screen house adverts the game-over screen showed.</summary>
+    public const string HouseAdverts = "house adverts";
 
     /// <summary>
-    /// A summary kept: the runs told, the totals as they read, the days done, the day being played and its notes,
-    /// the services line, and the run whose end the save came after while its line was not told yet (0 for none).
+    /// The summary a play stopped by a failed save tells: that of the newest save whose file is in place, which the
+    /// next play reads, or of the play's start when none is (see <see cref="SavedSummaries"/>).
     /// </summary>
-    readonly record struct KeptSummary(int Runs, string Totals, int DaysDone, DayResult? Today, int TodayNotes, string Services, int EndOf);
-
-    readonly SaveWatch m_SaveWatch;
+    readonly SavedSummaries m_Summaries;
 
     readonly Stopwatch m_Wall = new();
 
-    /// <summary>The whole play's runs as they are told.</summary>
-    readonly RunTotals m_AllRuns = new(0);
+    /// <summary>The run being played, from its start until its line is told (or the play stops at it): what it caught so far.</summary>
+    RunCatches? m_Catching;
 
-    /// <summary>Keeps the summary as it stands, for a play a failed save stops later to tell (each run told as kept does so).</summary>
-    public void KeepSummary()
+    /// <summary>The run is being steered: what it catches is looked at as each frame ends, and as each save begins.</summary>
+    bool m_Steering;
+
+    /// <summary>The more-games pages shown, counted as their views are logged.</summary>
+    int m_MoreGames;
+
+    void CountMoreGames(AnalyticsEvent e)
     {
-        m_Kept = Summary();
-        // Every save asked for so far is in what was just kept.
-        m_SeenAsked = KeyValueStore.SavesAsked;
-        m_Waiting.Clear();
+        if (e.Name == "Page_View" && e["More_Games"] is not null) m_MoreGames++;
     }
 
-    KeptSummary Summary()
+    /// <summary>A run was told: the newest save holds it, so its summary tells it, with what the play recorded by now.</summary>
+    void KeepTold() => m_Summaries.Recorded(KeyValueStore.SavesAsked - 1, Results.Count, Tally.Mark);
+
+    /// <summary>What the play has recorded of an action the game saved after <paramref name="savesBefore"/> saves goes with those saves.</summary>
+    void RecordedSaved(long savesBefore) => m_Summaries.Recorded(savesBefore, Results.Count, Tally.Mark);
+
+    /// <summary>The summary as the game stands now, in figures (taken at every save; see <see cref="PlaySummary"/>).</summary>
+    public PlaySummary Summary()
     {
-        var totals = new StringWriter();
-        PrintTotals(totals, m_Wall.Elapsed.TotalSeconds);
-        var today = m_Today != null ? Today() : null;
-        int endOf = m_Playing > 0 && GamePlayer.m_GamePlayer is { RunEnded: true } ? m_Playing : 0;
-        return new KeptSummary(Results.Count, totals.ToString(), Days.Count, today, today != null ? Tally.DayNoteCount(m_Day) : 0, ServiceLine(), endOf);
+        // The run being played is looked at as the game stands now, within a frame too: what it caught by a save is in that save.
+        var catching = m_Catching;
+        if (m_Steering) catching?.Sample();
+        var active = new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC };
+        int done = 0;
+        for (int i = 0; i < Mission.MissionList.Length; i++)
+            if (Mission.MissionList[i].isComplete && Array.IndexOf(active, i) < 0) done++;
+        var lastWord = catching is { Completed.Count: > 0 } ? catching.Completed[^1] : m_LastWord;
+        return new PlaySummary
+        {
+            Best = (long)SaveData.BestScore, Furthest = SaveData.FurthestDistance, Distance = SaveData.TotalDistance,
+            LifetimeCoins = SaveData.TotalCoins, Coins = SaveData.Coins, RunsEver = SaveData.TotalRuns, Gems = SaveData.Gems,
+            Rank = StoredRank, MissionsDone = done, Missions = MissionLines(active),
+            Shop = ShopWishHabit.Take(), Weekly = WeeklyClaimHabit.Take(), Stars = ChallengeHabit.Take(), Word = WordOfTheDayHabit.Take(), LastWord = lastWord,
+            CardsWaiting = SaveData.ScratchCardTotal, BoxesWaiting = SaveData.UnopenedBoxes, MegaBoxesWaiting = SaveData.UnopenedMegaBoxes,
+            Catching = catching is null ? default
+                : new PlaySummary.RunCaught(catching.Letters, catching.Words, catching.WordCoins, ChallengeHabit.LevelPlaying > 0 ? 0 : catching.Boxes),
+            Services = Services(), Simulated = Time.time, Wall = m_Wall.Elapsed.TotalSeconds,
+            Runs = Results.Count, TallyMark = Tally.Mark, DaysDone = Days.Count, Today = m_Today,
+            EndOf = m_Playing > 0 && GamePlayer.m_GamePlayer is { RunEnded: true } ? m_Playing : 0,
+        };
+    }
+
+    /// <summary>
+    /// The rank the store holds, read as a start reads it (below 1 as 1): the game raises its rank in memory and
+    /// writes it only at its own times, and the summary tells what the save holds.
+    /// </summary>
+    static int StoredRank => Math.Max(1, KeyValueStore.GetInt("CurrentRank", 1));
+
+    /// <summary>What each mission of the active set asks, by mission and goal: the words are made again only when one of them changes.</summary>
+    readonly (Mission? Mission, int Goal, string What)[] m_MissionWords = new (Mission?, int, string)[3];
+
+    PlaySummary.MissionLine[] MissionLines(int[] active)
+    {
+        var lines = new List<PlaySummary.MissionLine>(active.Length);
+        for (int slot = 0; slot < active.Length; slot++)
+        {
+            int i = active[slot];
+            if (i < 0 || i >= Mission.MissionList.Length) continue;
+            var m = Mission.MissionList[i];
+            int goal = m.Goal;
+            ref var words = ref m_MissionWords[slot];
+            if (!ReferenceEquals(words.Mission, m) || words.Goal != goal)
+                words = (m, goal, string.Join(' ', Mission.GenerateDescriptionFromMission(m).Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+            lines.Add(new PlaySummary.MissionLine(m.isComplete, Math.Floor(m.Progress), goal, words.What));
+        }
+        return lines.ToArray();
+    }
+
+    PlaySummary.ServiceFigures? m_LastServices;
+
+    /// <summary>The services' counts now; the last ones again while nothing changed, so a save between adverts makes nothing new.</summary>
+    PlaySummary.ServiceFigures Services()
+    {
+        int banner = Adverts.BannerShows, interstitials = Adverts.InterstitialsShown, rewarded = Adverts.RewardedShown;
+        bool started = PluginInterface.MossfernAdManager.Started;
+        long coinsPaid = VideoRewardHelper.CoinsPaid;
+        var last = m_LastServices;
+        if (last != null && last.Banner == banner && last.Interstitials == interstitials && last.Rewarded == rewarded && last.Started == started
+            && last.CoinsPaid == coinsPaid && last.MoreGames == m_MoreGames && SamePaid(last.Paid))
+            return last;
+        var paid = VideoRewardHelper.VideosPaid.OrderBy(kv => kv.Key).ToArray();
+        return m_LastServices = new PlaySummary.ServiceFigures(banner, interstitials, rewarded, paid, coinsPaid, m_MoreGames, started);
+    }
+
+    static bool SamePaid(KeyValuePair<RewardType, int>[] paid)
+    {
+        if (paid.Length != VideoRewardHelper.VideosPaid.Count) return false;
+        foreach (var (purpose, n) in paid)
+            if (!VideoRewardHelper.VideosPaid.TryGetValue(purpose, out int now) || now != n) return false;
+        return true;
     }
 
     public void PrintSummary(double wallSeconds)
     {
-        var o = Out;
-        if (StoppedUnsaved && m_Kept is { } kept)
-        {
-            PrintRuns(o, kept.Runs);
-            o.Write(kept.Totals);
-            PrintDays(o, Days.Take(kept.DaysDone).Select(d => (d, Tally.DayNotes(d.Day)))
-                .Concat(kept.Today is { } today ? new[] { (today, Tally.DayNotes(today.Day, kept.TodayNotes)) } : []));
-            o.WriteLine(kept.Services);
-            return;
-        }
-        PrintRuns(o, Results.Count);
-        PrintTotals(o, wallSeconds);
-        PrintDays(o, Days.Select(d => (d, Tally.DayNotes(d.Day))));
-        o.WriteLine(ServiceLine());
+        // A play stopped by a failed save tells what the disk holds; any other tells the game as it stands.
+        var summary = StoppedUnsaved && m_Summaries.Kept is { } kept ? kept
+            : Summary() with { Wall = wallSeconds, Today = null, Catching = default };
+        summary.Print(Out, Results, Days, Tally, m_StartRank, m_StartBoxesWaiting, MinigamesPlayed);
     }
-
-    /// <summary>The table of the first <paramref name="count"/> runs.</summary>
-    void PrintRuns(TextWriter o, int count)
-    {
-        o.WriteLine();
-        o.WriteLine("run  distance  coins      score");
-        foreach (var r in Results.Take(count))
-            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3}  {1,8}  {2,5}  {3,9}", r.Index, r.Distance, r.Coins, r.Score));
-    }
-
-    void PrintTotals(TextWriter o, double wallSeconds)
-    {
-        o.WriteLine();
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "best score        {0}", (long)SaveData.BestScore));
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "furthest          {0} m", SaveData.FurthestDistance));
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime distance {0} m", SaveData.TotalDistance));
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "lifetime coins    {0}", SaveData.TotalCoins));
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "coin balance      {0}", SaveData.Coins));
-        // The game counts the runs of the endless track over the save's life; it keeps no count of challenge runs, so
-        // those are this play's.
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "runs ever         {0}, challenge runs in this play {1}", SaveData.TotalRuns, Tally.Get(ChallengeHabit.Runs)));
-        // A finished mission stays in the active set until all three are finished, so the set is told apart from
-        // the missions it replaced. Those stay complete in the save; the game's own count of completions is never
-        // saved, so it would start again from nothing with each play.
-        var active = new[] { Mission.CurrentMissionA, Mission.CurrentMissionB, Mission.CurrentMissionC };
-        int counted = Mission.MissionList.Where((m, i) => m.isComplete && !active.Contains(i)).Count();
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "missions          rank {0}{1}, {2} completed before this set", Mission.CurrentRank,
-            Mission.CurrentRank != m_StartRank ? " (from " + m_StartRank.ToString(CultureInfo.InvariantCulture) + ")" : "", counted));
-        foreach (int i in active)
-        {
-            if (i < 0 || i >= Mission.MissionList.Length) continue;
-            var m = Mission.MissionList[i];
-            string state = m.isComplete ? "done" : string.Format(CultureInfo.InvariantCulture, "{0:0} of {1}", Math.Floor(m.Progress), m.Goal);
-            string what = string.Join(' ', Mission.GenerateDescriptionFromMission(m).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-15} {1}", state, what));
-        }
-        ShopWishHabit.PrintSummary(o);
-        WeeklyClaimHabit.PrintSummary(o, Tally);
-        ChallengeHabit.PrintSummary(o);
-        WordOfTheDayHabit.PrintSummary(o, m_LastWord);
-        // Boxes wait in the save when a scratch card or a challenge result came first, and cards and boxes past the
-        // handful a run's end shows; the end of a later run opens them.
-        var waiting = new List<string>();
-        if (SaveData.ScratchCardTotal > 0) waiting.Add(Count(SaveData.ScratchCardTotal, "scratch card", "scratch cards"));
-        if (SaveData.UnopenedBoxes > 0) waiting.Add(Count(SaveData.UnopenedBoxes, "gift box", "gift boxes"));
-        if (SaveData.UnopenedMegaBoxes > 0) waiting.Add(Count(SaveData.UnopenedMegaBoxes, "mega gift box", "mega gift boxes"));
-        var runs = m_AllRuns.CatchUp(Results);
-        int picked = runs.Boxes;
-        int opened = Tally.Get(EndOfRunRewards.BoxesOpened);
-        o.WriteLine("caught in runs    " + Count(runs.Letters, "word-hunt letter") + ", " + Count(runs.Words, "word") + " of the day completed ("
-            + Count(Tally.Get(WordCoins), "coin") + " paid), " + Count(picked, "gift box", "gift boxes") + " picked up; opened "
-            + Count(opened, "gift box", "gift boxes") + BoxesFrom(picked, opened) + ", " + Count(Tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
-            + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
-        o.WriteLine("message boxes     " + MessageBoxesAnsweredLine());
-        MinigamesPlayed?.PrintSummary(o);
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Time.time, wallSeconds));
-    }
-
-    static void PrintDays(TextWriter o, IEnumerable<(DayResult Day, string Notes)> days)
-    {
-        o.WriteLine();
-        o.WriteLine(DayTableHeader);
-        foreach (var (d, notes) in days)
-            o.WriteLine((string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9} {7,7} {8,5} {9,5} {10,4}",
-                    d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders, d.Letters, d.Words, d.BoxesOpened, d.Rank)
-                + "  " + notes).TrimEnd());
-    }
-
-    /// <summary>
-    /// What the advert service showed, what the videos paid (each purpose, also those paid through a screen of their
-    /// own), the house adverts and more-games pages shown, and what the habits answered over the session.
-    /// </summary>
-    public string ServiceLine()
-    {
-        var paid = VideoRewardHelper.VideosPaid.OrderBy(kv => kv.Key).Select(kv => kv.Key + " " + kv.Value).ToList();
-        var coins = new SortedDictionary<string, long>(StringComparer.Ordinal);
-        // The free-coins video and the doubled run coins pay through the reward helper itself.
-        if (VideoRewardHelper.CoinsPaid > 0) coins["Coins"] = VideoRewardHelper.CoinsPaid;
-        foreach (var (purpose, n) in Tally.Starting(PlayTally.VideoCoins(RewardType.Coins)[..^"Coins".Length]))
-            if (n > 0) coins[purpose] = coins.GetValueOrDefault(purpose) + n;
-        int moreGames = Analytics.Events.Count(e => e.Name == "Page_View" && e["More_Games"] is not null);
-        return string.Format(CultureInfo.InvariantCulture,
-            "services: adverts shown {0} (banner {1}, interstitial {2}), rewarded videos watched {3} (paid: {4}), coins paid by videos {5}{6}, house adverts shown {7}, more-games pages shown {8}, adverts started {9}, consent answers {10}",
-            Adverts.BannerShows + Adverts.InterstitialsShown, Adverts.BannerShows, Adverts.InterstitialsShown, Adverts.RewardedShown,
-            paid.Count == 0 ? "none" : string.Join(", ", paid), coins.Values.Sum(),
-            coins.Count == 0 ? "" : " (" + string.Join(", ", coins.Select(kv => kv.Key + " " + kv.Value.ToString(CultureInfo.InvariantCulture))) + ")",
-            Tally.Get(HouseAdverts), moreGames, PluginInterface.MossfernAdManager.Started ? "yes" : "no", Tally.Get("consent answers"));
-    }
-
-    /// <summary>The tally of full-screen house adverts the game-over screen showed.</summary>
-    public const string HouseAdverts = "house adverts";
 }

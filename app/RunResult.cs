@@ -11,8 +11,9 @@ public sealed record RunResult(int Index, int Distance, int Coins, long Score, d
     public int LessonsPassed { get; init; }
     /// <summary>What became of the lesson left unanswered on purpose; empty when none was.</summary>
     public string Unanswered { get; init; } = "";
-    /// <summary>Letters of the day's word caught, words completed and gift boxes picked up in the run.</summary>
+    /// <summary>Letters of the day's word caught, words completed (and the coins they paid) and gift boxes picked up in the run.</summary>
     public int Letters { get; init; }
     public int Words { get; init; }
+    public int WordCoins { get; init; }
     public int Boxes { get; init; }
 }

@@ -122,13 +122,21 @@ public sealed class ChallengeHabit : HubHabit
         return amount.ToString(CultureInfo.InvariantCulture) + " " + what;
     }
 
-    public static void PrintSummary(TextWriter o)
+    /// <summary>The stars earned over the challenge levels and the levels three-starred, as the save holds them now.</summary>
+    public readonly record struct Figures(int Stars, int Levels, int Full);
+
+    /// <summary>Null before the challenge keeper is there.</summary>
+    public static Figures? Take()
     {
         var keeper = ChallengeObjectClass.InstanceExists ? ChallengeObjectClass.Instance : null;
-        if (keeper == null) return;
-        int levels = keeper.challenges.Count;
-        int full = keeper.challenges.Count(c => SaveData.GetChallengeProgress(c.id) >= 3);
+        if (keeper == null) return null;
+        return new Figures(keeper.TotalStars(), keeper.challenges.Count, keeper.challenges.Count(c => SaveData.GetChallengeProgress(c.id) >= 3));
+    }
+
+    public static void PrintSummary(TextWriter o, Figures? figures)
+    {
+        if (figures is not { } f) return;
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "challenge stars   {0} of {1}, {2} of {3} levels three-starred",
-            keeper.TotalStars(), levels * 3, full, levels));
+            f.Stars, f.Levels * 3, f.Full, f.Levels));
     }
 }

@@ -103,17 +103,22 @@ public sealed class ShopWishHabit : HubHabit
         if (!visit.BackOnHub()) throw new InvalidOperationException("the hub never came back");
     }
 
+    /// <summary>The dogs owned (their names), the one chosen and the upgrade levels, as the save holds them now.</summary>
+    public readonly record struct Figures(string Owned, string Chosen, int Magnet, int DoubleJump, int CoinBoost, int DoubleScore);
+
+    public static Figures Take() =>
+        new(string.Join(", ", DogCatalogue.OwnedDogs().Select(s => DogCatalogue.Get(s)!.Name)), DogCatalogue.Get(SaveData.CurrentCharacter)?.Name ?? "none",
+            SaveData.Magnet, SaveData.DoubleJump, SaveData.CoinBoost, SaveData.DoubleScore);
+
     /// <summary>
     /// The summary's lines: the dogs owned and chosen, and the four upgrade levels as the run plays them (a damaged
     /// negative level plays as none bought).
     /// </summary>
-    public static void PrintSummary(TextWriter o)
+    public static void PrintSummary(TextWriter o, Figures f)
     {
-        var owned = DogCatalogue.OwnedDogs().Select(s => DogCatalogue.Get(s)!.Name);
-        var chosen = DogCatalogue.Get(SaveData.CurrentCharacter)?.Name ?? "none";
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "dogs owned        {0} (running as {1})", string.Join(", ", owned), chosen));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "dogs owned        {0} (running as {1})", f.Owned, f.Chosen));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "upgrade levels    magnet {0}, double jump {1}, coin boost {2}, score boost {3}",
-            Played(SaveData.Magnet), Played(SaveData.DoubleJump), Played(SaveData.CoinBoost), Played(SaveData.DoubleScore)));
+            Played(f.Magnet), Played(f.DoubleJump), Played(f.CoinBoost), Played(f.DoubleScore)));
     }
 
     static int Played(int level) => Math.Max(0, level);

@@ -46,6 +46,7 @@ public sealed class WeeklyClaimHabit : HubHabit
         {
             var row = weekly.weeklyObjectArray[id];
             if (row == null || row.claimHolder == null || !row.claimHolder.activeInHierarchy) continue;
+            long savesBefore = KeyValueStore.SavesAsked;
             PlayVisit.Click(row.claimButton);
             visit.Host.Step();
             var chests = ChestManager.instance;
@@ -54,6 +55,7 @@ public sealed class WeeklyClaimHabit : HubHabit
             {
                 // The premium chest opens over the ladder at once; its cards are tapped through before going on.
                 visit.Tally.Add(Claimed);
+                visit.Recorded(savesBefore);
                 ChestHabit.Reveal(visit, chests.chestUI, string.Format(CultureInfo.InvariantCulture, "weekly tier {0}: ultra chest", id + 1));
             }
             else if (SaveData.GetWeeklyChallengeClaimed(id) == 1)
@@ -61,6 +63,8 @@ public sealed class WeeklyClaimHabit : HubHabit
                 visit.Tally.Add(Claimed);
                 visit.Tally.Note(visit.Day, string.Format(CultureInfo.InvariantCulture, "weekly tier {0}: {1} {2}", id + 1,
                     KindWords[Math.Clamp(row.type, 0, KindWords.Length - 1)], row.quantity));
+                // The claim is in the save the game made as it paid the tier.
+                visit.Recorded(savesBefore);
                 // The scratch cards return to the ladder once no card is left, or once the player has had enough.
                 if (row.type == WeeklyChallengeManager.ScratchCards
                     && !visit.StepUntil(() => !EndOfRunRewards.Act(visit) && ReferenceEquals(menus.Top, screen), 60 * 120))
@@ -78,11 +82,15 @@ public sealed class WeeklyClaimHabit : HubHabit
         return true;
     }
 
-    public static void PrintSummary(TextWriter o, PlayTally tally)
+    /// <summary>The tiers claimed this week, the week's coins and the days left, as the save holds them now.</summary>
+    public readonly record struct Figures(int Claimed, int Score, int DaysLeft);
+
+    public static Figures Take() => new(WeeklyChallengeManager.ClaimedCount(), SaveData.WeeklyScore, WeeklyChallengeManager.DaysLeft());
+
+    public static void PrintSummary(TextWriter o, Figures f, PlayTally tally)
     {
-        int days = WeeklyChallengeManager.DaysLeft();
         o.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "weekly challenge  {0} of {1} tiers claimed this week ({2} claimed in this session, {3} refused), {4} coins this week, {5} day{6} left",
-            WeeklyChallengeManager.ClaimedCount(), WeeklyChallengeManager.TierCount, tally.Get(Claimed), tally.Get(Refused), SaveData.WeeklyScore, days, days == 1 ? "" : "s"));
+            f.Claimed, WeeklyChallengeManager.TierCount, tally.Get(Claimed), tally.Get(Refused), f.Score, f.DaysLeft, f.DaysLeft == 1 ? "" : "s"));
     }
 }

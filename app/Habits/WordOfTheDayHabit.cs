@@ -37,24 +37,37 @@ public sealed class WordOfTheDayHabit : HubHabit
     }
 
     /// <summary>
+    /// Where the five-day streak stands and today's word as the game holds them now: the day into the streak, the
+    /// words completed in it, and the word with its letters found while one is to be had, with the date it is.
+    /// </summary>
+    public readonly record struct Figures(int IntoStreak, int Done, bool Available, string Word, int Letters, DateTime Today);
+
+    /// <summary>Null before the word hunt is there.</summary>
+    public static Figures? Take()
+    {
+        var hunt = DailyTaskManager.Manager;
+        if (hunt == null) return null;
+        return new Figures(hunt.GetCurrentDayIntoStreak(), hunt.GetDaysCompleted(), hunt.WordAvailable, hunt.GetCurrentWord(),
+            hunt.GetNumLettersCollected(), GameClock.Now.Date);
+    }
+
+    /// <summary>
     /// Where the five-day streak stands and today's word: its letters found so far, or, once it is completed, the
     /// word and what it paid. The game draws the next word as soon as one is completed, so the word it holds then
     /// is not the one completed; <paramref name="lastCompleted"/> is the session's last completed word.
     /// </summary>
-    public static void PrintSummary(TextWriter o, WordCompleted? lastCompleted)
+    public static void PrintSummary(TextWriter o, Figures? figures, WordCompleted? lastCompleted)
     {
-        var hunt = DailyTaskManager.Manager;
-        if (hunt == null) return;
-        int done = hunt.GetDaysCompleted();
+        if (figures is not { } f) return;
         string today;
-        if (hunt.WordAvailable)
+        if (f.Available)
             today = string.Format(CultureInfo.InvariantCulture, "word of the day {0}, {1} of {2} letters found",
-                hunt.GetCurrentWord().ToUpperInvariant(), hunt.GetNumLettersCollected(), hunt.GetCurrentWord().Length);
-        else if (lastCompleted != null && lastCompleted.Date == GameClock.Now.Date)
+                f.Word.ToUpperInvariant(), f.Letters, f.Word.Length);
+        else if (lastCompleted != null && lastCompleted.Date == f.Today)
             today = "word of the day " + lastCompleted.Word.ToUpperInvariant() + " completed, paid " + Paid(lastCompleted);
         else today = "word of the day completed in an earlier play";
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "word hunt         day {0} of the 5-day streak, {1} word{2} completed in it; {3}",
-            hunt.GetCurrentDayIntoStreak() + 1, done, done == 1 ? "" : "s", today));
+            f.IntoStreak + 1, f.Done, f.Done == 1 ? "" : "s", today));
     }
 
     /// <summary>What a completed word paid: "500 coins", or on the streak's fifth day "a mega gift box".</summary>

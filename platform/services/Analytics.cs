@@ -83,7 +83,7 @@ public static class Analytics
 
     static readonly List<AnalyticsEvent> s_Events = new();
 
-    static Analytics() => HeadlessHost.EngineReset += () => { Clear(); LoggedCount = 0; };
+    static Analytics() => HeadlessHost.EngineReset += () => { Clear(); LoggedCount = 0; Logged = null; };
 
     public static IReadOnlyList<AnalyticsEvent> Events => s_Events;
 
@@ -92,6 +92,12 @@ public static class Analytics
     /// caller, so a frame that raises it logged an event (and made its record), whatever else emptied the record.
     /// </summary>
     public static long LoggedCount { get; private set; }
+
+    /// <summary>
+    /// Told of every event as it is logged, so a count of some kind of event need not walk the record (which keeps
+    /// only the newest entries). Those told are let go with the engine.
+    /// </summary>
+    public static event Action<AnalyticsEvent>? Logged;
 
     public static void LogEvent(string name) => Record(name, Array.Empty<Parameter>());
     public static void LogEvent(string name, string parameterName, string value) => Record(name, new[] { new Parameter(parameterName, value) });
@@ -110,8 +116,10 @@ public static class Analytics
     {
         if (string.IsNullOrEmpty(name)) { Log.Warning("Analytics: event without a name ignored"); return; }
         Records.MakeRoom(s_Events);
-        s_Events.Add(new AnalyticsEvent(name, new ParameterList(parameters)));
+        var logged = new AnalyticsEvent(name, new ParameterList(parameters));
+        s_Events.Add(logged);
         LoggedCount++;
+        Logged?.Invoke(logged);
     }
 
     public static int Count(string name)

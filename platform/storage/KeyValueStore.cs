@@ -118,8 +118,9 @@ public class MemoryKeyValueStore : IKeyValueStore
     public long Clears { get; private set; }
 
     /// <summary>
-    /// Called as every save begins, before the entries are taken: what its owner keeps with each save (where the
-    /// game's clock stood, say) goes into the very save it belongs to.
+    /// Called as every save begins, before the entries are taken and before the save is counted in
+    /// <see cref="SavesAsked"/> (so it is save number <see cref="SavesAsked"/> + 1): what its owner keeps with each
+    /// save (where the game's clock stood, say) goes into the very save it belongs to.
     /// </summary>
     public Action? BeforeEachSave { get; set; }
 

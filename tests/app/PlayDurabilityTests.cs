@@ -75,11 +75,12 @@ sealed class FailingDiskStore : MemoryKeyValueStore
 
     public override void Save()
     {
-        m_Asked++;
         m_Failed = Failing;
-        if (Failing) return;
-        base.Save();
-        Failing = TryGetInt("TotalRuns", out int runs) && runs >= FailAfterRuns;
+        // A save that fails begins as any other: what its owner keeps with each save is taken for it too.
+        if (Failing) BeforeEachSave?.Invoke();
+        else base.Save();
+        m_Asked++;
+        if (!m_Failed) Failing = TryGetInt("TotalRuns", out int runs) && runs >= FailAfterRuns;
     }
 
     public override bool AllSaved => !m_Failed;
@@ -303,9 +304,9 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.True(session.PlayRun(1), session.Failure);
         long Allocated()
         {
-            session.KeepSummary();
+            session.Summary();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            session.KeepSummary();
+            session.Summary();
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         long afterOne = Allocated();
