@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First of all: the runtime reads the zone setting's file the first time anything asks for the local zone.
+        ZoneSetting.KeepToFiles();
         // A save that would pass a file size limit fails as a write, told as a full disk is, instead of ending the play.
         FileSizeSignal.TakeAsWriteError();
         if (args.Length == 2 && args[0] == "--store-stress") return StoreStress.Run(args[1]);
