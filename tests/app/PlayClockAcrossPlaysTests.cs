@@ -153,6 +153,8 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
     public void APlayStoppedAfterItsGameTimeCrossedMidnightLeavesTheNextPlayAfterItsDates(bool failedSave)
     {
         var wall = new FakeTimeProvider(Local(2100, 3, 9, 23, 57));
+        // The game plays in the machine's zone, whose midnight the play crosses.
+        wall.SetLocalTimeZone(TimeZoneInfo.Local);
         string folder = failedSave ? m_Dir : m_Dir + "-copy";
         Directory.CreateDirectory(m_Dir);
         var store = PlayCommandTests.ReturningPlayer(new FileKeyValueStore(SavePath, writeInBackground: true));
@@ -176,7 +178,7 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
         var first = new PlaySession(new PlayOptions
         {
             Runs = 12, Seed = 4, Store = store, DataFolder = m_Dir, Clock = wall, MaxRunSeconds = 20f, Out = output,
-            ClockEndedAt = PlayClockFile.Read(m_Dir, 1, out _),
+            ClockEndedAt = PlayClockFile.Read(m_Dir, out _),
         });
         bool played;
         using (new FailingForcing(p => failing && Path.GetFileName(p).StartsWith("settings.kv", StringComparison.Ordinal)))
@@ -184,6 +186,7 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
         store.Dispose();
         Assert.True(failedSave ? !played && first.StoppedUnsaved : played, first.Failure + "\n" + output);
         Assert.Contains("run 1:", output.ToString());
+        Assert.Equal(new DateTime(2100, 3, 9, 23, 57, 0), DaysBegan(output.ToString()).Single());
         Assert.True(failing || Directory.Exists(m_Dir + "-copy"), output.ToString());
         var kept = StoredDates(Path.Combine(folder, "settings.kv"));
         Assert.Equal(new DateTime(2100, 3, 10), kept["LastSignInDate"].Date);
@@ -194,7 +197,7 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
         var second = new PlaySession(new PlayOptions
         {
             Runs = 1, Seed = 5, Store = again, DataFolder = folder, Clock = wall, MaxRunSeconds = 20f, Out = next,
-            ClockEndedAt = PlayClockFile.Read(folder, 1, out _),
+            ClockEndedAt = PlayClockFile.Read(folder, out _),
         });
         Assert.True(second.Play(), second.Failure + "\n" + next);
         again.Dispose();
