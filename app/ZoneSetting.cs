@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using Scamperoo.Cli;
 
 namespace Scamperoo.App;
@@ -6,12 +8,18 @@ namespace Scamperoo.App;
 /// The zone setting (TZ) the process was started with, kept to what the runtime may read. The runtime opens the file
 /// TZ names the first time anything asks for the local zone, and reads it to its end: a device (/dev/zero) never
 /// ends, and the process grows until it runs out of memory; a pipe waits for a writer that may never come, while the
-/// play holds its folder. Such a setting is set aside before anything asks, and the days are played in UTC, as for
-/// any setting the runtime cannot read.
+/// play holds its folder. The C library reads the setting's file too, when the culture data asks it for the zone, in
+/// its own copy of the environment. Such a setting is set aside in both before anything asks, and the days are
+/// played in UTC, as for any setting the runtime cannot read.
 /// </summary>
-internal static class ZoneSetting
+public static class ZoneSetting
 {
     const string Variable = "TZ";
+    const string Root = "/";
+
+    // The names go over as their own zero-ended UTF-8 bytes, which is what the C library takes.
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetInLibrary(byte[] name, byte[] value, int overwrite);
 
     /// <summary>The note that tells the setting was set aside (<see cref="KeepToFiles"/>); null while it was not.</summary>
     public static string? SetAside { get; private set; }
@@ -24,8 +32,11 @@ internal static class ZoneSetting
     {
         string? tz = Environment.GetEnvironmentVariable(Variable);
         if (NotAFile(tz, Environment.GetEnvironmentVariable("TZDIR")) is not { } what) return;
-        // The root folder is no file, so the runtime opens nothing for it and takes UTC.
-        Environment.SetEnvironmentVariable(Variable, "/");
+        // The root folder is no file: the runtime opens nothing for it, the C library reads nothing from it, and
+        // both take UTC.
+        Environment.SetEnvironmentVariable(Variable, Root);
+        // It fails only for want of memory, at a start where nothing else could have run either.
+        _ = SetInLibrary(Encoding.UTF8.GetBytes(Variable + "\0"), Encoding.UTF8.GetBytes(Root + "\0"), 1);
         SetAside = "TZ is \"" + CommandLineHost.Printable(tz!) + "\", which names " + what + ", not a zone file; the days are played in UTC";
     }
 
@@ -35,7 +46,7 @@ internal static class ZoneSetting
     /// setting. The runtime takes the setting as a path when it starts with "/", else as a name in the zone folder
     /// (<paramref name="zoneFolder"/>, the TZDIR setting; the system's folder without one).
     /// </summary>
-    internal static string? NotAFile(string? tz, string? zoneFolder)
+    public static string? NotAFile(string? tz, string? zoneFolder)
     {
         if (string.IsNullOrEmpty(tz)) return null;
         // A leading colon is the POSIX way of naming a zone rather than giving a rule.
