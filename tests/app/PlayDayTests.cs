@@ -551,6 +551,54 @@ public class PlayDayTests
     }
 
     /// <summary>
+    /// A TZ that names a device or a pipe (a path, or a name in the zone folder that leads to one) is told in the
+    /// zone note, and the play goes on in UTC: the runtime would read a device to its end, and wait on a pipe for a
+    /// writer, before the first day began.
+    /// </summary>
+    [Theory]
+    [InlineData("device", "/dev/zero")]
+    [InlineData("device", ":/dev/zero")]
+    [InlineData("pipe", "")]
+    public void AZoneSettingThatNamesADeviceOrAPipeIsToldAndThePlayGoesOnInUtc(string what, string tz)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-file-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (what == "pipe") SpecialFiles.MakePipe(tz = Path.Combine(dir, "zone"));
+            File.WriteAllText(Path.Combine(dir, PlayClockFile.FileName), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
+            var lines = PlayInItsOwnProcess(dir, ("TZ", tz)).Split(Environment.NewLine);
+            Assert.Contains("note: TZ is \"" + tz + "\", which names a " + what + ", not a zone file; the days are played in UTC", lines);
+            Assert.Contains("day 1: 2100-01-04 20:00", lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// Where the runtime looks for the file a zone setting names: the path itself, or the name in the zone folder
+    /// (TZDIR, else the system's), a leading colon left off; only what is there and is no regular file is told.
+    /// </summary>
+    [Theory]
+    [InlineData("/dev/zero", null, "a device")]
+    [InlineData(":/dev/null", null, "a device")]
+    [InlineData("../../../dev/zero", null, "a device")]
+    [InlineData("zero", "/dev", "a device")]
+    [InlineData("zero", "/dev/", "a device")]
+    [InlineData("dev/zero", "", "a device")]
+    [InlineData("/tmp", null, "a folder")]
+    [InlineData("Etc/UTC", null, null)]
+    [InlineData("Nowhere/Atall", null, null)]
+    [InlineData("CET-1CEST,M3.5.0,M10.5.0/3", null, null)]
+    [InlineData(":", null, null)]
+    [InlineData("", null, null)]
+    [InlineData(null, null, null)]
+    public void AZoneSettingIsLookedForWhereTheRuntimeLooksForIt(string? tz, string? zoneFolder, string? what) =>
+        Assert.Equal(what, ZoneSetting.NotAFile(tz, zoneFolder));
+
+    /// <summary>
     /// Within a day the game's clock moves with the game time of the frames played, not with the host: a fake wall
     /// clock that never moves still sees the day's looks, its week's visits and its saves go on through the day.
     /// </summary>
