@@ -9,9 +9,10 @@ namespace Scamperoo.App;
 /// (<see cref="PlayClockFile.FileName"/>), the save's own copy of it (<see cref="PlayClockFile.SaveKey"/>) and, always,
 /// the game's own last looks in the save. The game keeps those as local times without an offset, so they are read as
 /// local times of the zone this play runs in: a zone moved west between plays would otherwise start the next play on
-/// a date before the save's, and moved back east, pay that date's rewards a second time. A clock from which not one
-/// day could be played (one at the end of the calendar) is no place a play ever left the game: it is told and not
-/// used. A play whose days would run past the end of the calendar from its start is refused before it plays.
+/// a date before the save's, and moved back east, pay that date's rewards a second time. A time from which not one
+/// day could be played (one at the end of the calendar) is no place a play ever left the game, as each leaves room
+/// for a day after it: it is told and not used. A play whose days would run past the end of the calendar from its
+/// start (the morning after a play that played the last days there were) is refused before it plays.
 /// </summary>
 public sealed class PlayStart
 {
@@ -37,11 +38,10 @@ public sealed class PlayStart
         var start = now;
         void After(string what, string held, ClockLeft left)
         {
-            if (StartAfter(left, now, zone) is { } after && MostDays(after, 1, zone) == 1)
-            {
-                if (after > start) start = after;
-            }
-            else notes.Add(what + " holds " + held + ", too near the end of the calendar to play a day on from; it is not used");
+            // Every play leaves room for a day after where it left the game: a time without it is damage.
+            if (MostDays(left.At, 1, zone) == 0) notes.Add(what + " holds " + held + ", too near the end of the calendar to play a day on from; it is not used");
+            else if (StartAfter(left, now, zone) is not { } after) notes.Add(what + " holds " + held + ", and no morning follows it in " + zone.Id + "; it is not used");
+            else if (after > start) start = after;
         }
 
         if (file is { } kept) After("the play clock " + PlayClockFile.FileName, kept.Text, kept);
@@ -68,14 +68,15 @@ public sealed class PlayStart
     /// <summary>
     /// Where the next play starts on account of a clock left at the wall clock's <paramref name="wall"/>: the wall clock
     /// once it has caught up with the clock's time, else that time itself while the day goes on, or the first morning
-    /// after it once the day is over. Null where no morning follows it in the calendar.
+    /// after it once the day is over. Null where the zone shows no morning after it.
     /// </summary>
     static DateTimeOffset? StartAfter(ClockLeft left, DateTimeOffset wall, TimeZoneInfo zone)
     {
         if (left.At <= wall) return wall;
         if (left.DayGoesOn) return left.At;
+        // A time with room for a day has a morning after it in the calendar, unless the zone shows none.
         try { return DayClock.FirstMorningAfter(left.At, zone); }
-        // Past the end of the calendar, or a zone that shows no morning after it.
+        // A zone whose gap no minute of two days gets out of, or whose dates no morning reads back as.
         catch (ArgumentException) { return null; }
     }
 
@@ -128,10 +129,8 @@ public sealed class PlayStart
     static string TooManyDays(int days, int most, DateTimeOffset start, TimeZoneInfo zone)
     {
         static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
-        // A start with room for a day has room for its own local time too.
-        string from = most > 0
-            ? TimeZoneInfo.ConvertTime(start, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
-            : start.ToString("o", CultureInfo.InvariantCulture);
+        // The start is the wall clock, a time with room for a day or the morning after one: its local time is in the calendar.
+        string from = TimeZoneInfo.ConvertTime(start, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         return "--days " + days.ToString(CultureInfo.InvariantCulture) + " would run past the end of the calendar from where this play starts (" + from +
             "): " + (most > 0 ? "at most " + Days(most) + " can be played from there" : "not one day can be played from there") + "; nothing was played";
     }

@@ -244,7 +244,7 @@ public class PlayDayTests
     /// <summary>
     /// A play whose days would run past the end of the calendar from where it starts (the clock a play near that end
     /// left) is refused before it plays: exit 2, one line naming the most days that can be played from there, and the
-    /// save and the clock as they were. Those days can then be played.
+    /// save and the clock as they were. Those days can then be played, and after them not one more.
     /// </summary>
     [Fact]
     public void DaysThatWouldRunPastTheEndOfTheCalendarAreRefusedBeforeAnythingIsPlayedOrWritten()
@@ -281,6 +281,19 @@ public class PlayDayTests
             var last = new StringWriter();
             Assert.True(Play(most, last, last) == 0, last.ToString());
             Assert.Contains("day " + most.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": 9998-12-", last.ToString());
+            saved = File.ReadAllBytes(save);
+            clock = File.ReadAllBytes(PlayClockFile.PathIn(dir));
+
+            // Those were the last days there were: the morning after them has no room for another.
+            output = new StringWriter();
+            error = new StringWriter();
+            Assert.Equal(2, Play(1, output, error));
+            string lastDay = System.Text.RegularExpressions.Regex.Matches(last.ToString(), @"(?m)^day \d+: (\S+) ").Last().Groups[1].Value;
+            string morning = DateTime.ParseExact(lastDay, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal("error: --days 1 would run past the end of the calendar from where this play starts (" + morning + " 08:00): " +
+                "not one day can be played from there; nothing was played" + Environment.NewLine, error.ToString());
+            Assert.Equal(saved, File.ReadAllBytes(save));
+            Assert.Equal(clock, File.ReadAllBytes(PlayClockFile.PathIn(dir)));
         }
         finally
         {
