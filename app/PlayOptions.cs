@@ -30,7 +30,7 @@ public sealed class PlayOptions
     public ClockLeft? ClockEndedAt;
     /// <summary>
     /// Where the session starts, decided before it from <see cref="Clock"/>, <see cref="ClockEndedAt"/> and the store;
-    /// when not given, the session decides it so as it boots (the store's clock and looks only on a data folder).
+    /// when not given, the session decides it as it boots (the store's clock and looks only on a data folder).
     /// </summary>
     public PlayStart? Start;
     /// <summary>The session keeps its clock beside the save (in <see cref="DataFolder"/>) as it plays; false where it was told it cannot.</summary>
