@@ -6,7 +6,7 @@ namespace Scamperoo.App;
 /// Where a play left the game's clock: the instant, and whether the day goes on from there. A play that stops
 /// within its one day (or is killed in it) leaves the day going on, and the next play carries on from that instant;
 /// one that put the phone away for the night (it played several days, or its day ran past midnight) leaves the day
-/// over, and the next play starts the first morning after it.
+/// over, and the next play starts the first morning after it (<see cref="PlayStart"/>).
 /// </summary>
 public readonly record struct ClockLeft(DateTimeOffset At, bool DayGoesOn)
 {
@@ -36,12 +36,4 @@ public readonly record struct ClockLeft(DateTimeOffset At, bool DayGoesOn)
         left = new ClockLeft(at, mark == GoesOnMark);
         return true;
     }
-
-    /// <summary>
-    /// Where the next play starts on account of this clock when the wall clock stands at <paramref name="wall"/>:
-    /// the wall clock once it has caught up with the instant, else the instant itself while the day goes on, or the
-    /// first morning after it once the day is over.
-    /// </summary>
-    public DateTimeOffset StartAfter(DateTimeOffset wall, TimeZoneInfo zone) =>
-        At <= wall ? wall : DayGoesOn ? At : DayClock.FirstMorningAfter(At, zone);
 }

@@ -5,10 +5,10 @@ namespace Scamperoo.App;
 
 /// <summary>
 /// The game's clock for a headless player: the instant the play started from (the wall clock as it began, or later
-/// where an earlier play left the game ahead of it), moved on by the game time of the frames played and by whole
-/// nights, so a session can play several days in a row in seconds. It never reads how long the host took: a seeded
-/// play started from the same instant is the same game on a slow disk or a busy machine, as every date the game
-/// stores and every timer it compares comes from this clock.
+/// where an earlier play left the game ahead of it: <see cref="PlayStart"/>), moved on by the game time of the frames
+/// played and by whole nights, so a session can play several days in a row in seconds. It never reads how long the
+/// host took: a seeded play started from the same instant is the same game on a slow disk or a busy machine, as every
+/// date the game stores and every timer it compares comes from this clock.
 /// </summary>
 public sealed class DayClock : TimeProvider
 {
@@ -19,30 +19,15 @@ public sealed class DayClock : TimeProvider
     TimeSpan m_Shift;
 
     /// <summary>
-    /// A clock at <paramref name="baseClock"/>'s time (which a test may move on) plus the game time
-    /// <paramref name="played"/> says the frames took; none when not given.
+    /// A clock at <paramref name="baseClock"/>'s time (which a test may move on), moved to <paramref name="start"/> (where
+    /// the play starts, <see cref="PlayStart"/>) when given, plus the game time <paramref name="played"/> says the frames
+    /// took; none when not given.
     /// </summary>
-    public DayClock(TimeProvider? baseClock = null, Func<TimeSpan>? played = null)
+    public DayClock(TimeProvider? baseClock = null, DateTimeOffset? start = null, Func<TimeSpan>? played = null)
     {
         m_Base = baseClock ?? System;
         m_Played = played ?? (() => TimeSpan.Zero);
-    }
-
-    /// <summary>
-    /// A clock that never starts before where earlier sessions left the game (<paramref name="left"/>: the clock file's
-    /// and the save's own): it starts at the latest of the base clock and where each of them says the next play
-    /// starts (<see cref="ClockLeft.StartAfter"/>).
-    /// </summary>
-    public DayClock(TimeProvider? baseClock, IEnumerable<ClockLeft> left, Func<TimeSpan>? played = null) : this(baseClock, played)
-    {
-        var now = GetUtcNow();
-        var start = now;
-        foreach (var l in left)
-        {
-            var after = l.StartAfter(now, LocalTimeZone);
-            if (after > start) start = after;
-        }
-        m_Shift = start - now;
+        if (start is { } at) m_Shift = at - GetUtcNow();
     }
 
     /// <summary>
@@ -214,31 +199,4 @@ public sealed class DayClock : TimeProvider
         char.IsAsciiLetter(name[0]) &&
         name.Split('/').All(p => p.Length > 0 && p != "." && p != ".." && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+' or '-' or '.')) &&
         (name.Contains('/') || !name.Any(char.IsAsciiDigit));
-
-    /// <summary>
-    /// Room the game needs after the last morning it is moved to: it books dates ahead of the day it sees (its
-    /// reminders reach six weeks ahead), and a date past the end of the calendar stops it.
-    /// </summary>
-    static readonly TimeSpan RoomAhead = TimeSpan.FromDays(366);
-
-    /// <summary>
-    /// Whether a session that starts where an earlier one ended (<paramref name="endedAt"/>) can be moved on to the
-    /// mornings of <paramref name="days"/> days, with <see cref="RoomAhead"/> left after the last one.
-    /// </summary>
-    public static bool CanMoveOn(DateTimeOffset endedAt, int days, TimeZoneInfo zone)
-    {
-        try
-        {
-            // One morning starts the session after the earlier one; each further day is another.
-            var at = endedAt;
-            for (int day = 1; day <= Math.Max(1, days); day++) at = FirstMorningAfter(at, zone);
-            return at <= DateTimeOffset.MaxValue - RoomAhead;
-        }
-        // Past the end of the calendar, or a zone that shows no morning: its gap no minute of two days gets out of, or
-        // its dates no morning reads back as.
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
 }

@@ -129,9 +129,18 @@ internal sealed class PlayCommand
             error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
-        if (DayClock.ZoneNotRead(Environment.GetEnvironmentVariable("TZ"), TimeZoneInfo.Local) is { } zoneNotRead) output.WriteLine("note: " + zoneNotRead);
-        options.ClockEndedAt = PlayClockFile.Read(dataFolder, options.Days, out string? clockProblem);
+        if ((ZoneSetting.SetAside ?? DayClock.ZoneNotRead(Environment.GetEnvironmentVariable("TZ"), TimeZoneInfo.Local)) is { } zoneNotRead) output.WriteLine("note: " + zoneNotRead);
+        options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
+        // Decided on the wall clock as it stands now, which the session then starts from.
+        options.Clock = DayClock.StartingClock(null);
+        options.Start = new PlayStart(options.Clock, options.Days, options.ClockEndedAt, store);
+        // Days that would run past the end of the calendar are refused before anything is played or written.
+        if (options.Start.Refusal is { } refused)
+        {
+            error.WriteLine("error: " + refused);
+            return CommandLineHost.UsageError;
+        }
         // A clock that cannot be kept costs the next play only where its days start, not this play's progress.
         if (PlayClockFile.WhyNotKept(dataFolder) is { } clockUnkept)
         {

@@ -25,9 +25,14 @@ public sealed class PlayOptions
     public TimeProvider? Clock;
     /// <summary>
     /// Where the last session on this save left the game's clock in its file; the session never starts before it,
-    /// nor before the clock the save itself holds.
+    /// nor before the clock and the last looks the save itself holds.
     /// </summary>
     public ClockLeft? ClockEndedAt;
+    /// <summary>
+    /// Where the session starts, decided before it from <see cref="Clock"/>, <see cref="ClockEndedAt"/> and the store;
+    /// when not given, the session decides it as it boots (the store's clock and looks only on a data folder).
+    /// </summary>
+    public PlayStart? Start;
     /// <summary>The session keeps its clock beside the save (in <see cref="DataFolder"/>) as it plays; false where it was told it cannot.</summary>
     public bool KeepClock = true;
     /// <summary>What the stand-in for the advert network's location service answers: in the consent area or not.</summary>

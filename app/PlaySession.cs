@@ -49,25 +49,13 @@ public sealed class PlaySession
     {
         get
         {
-            var clock = m_Clock ?? new DayClock(m_Options.Clock, m_Options.ClockEndedAt is { } left ? [left] : []);
+            var clock = m_Clock ?? new DayClock(m_Options.Clock, m_Options.Start?.At);
             return new ClockLeft(clock.GetUtcNow(), !m_DayOver);
         }
     }
 
     /// <summary>The session has played its days and put the phone away for the night.</summary>
     bool m_DayOver;
-
-    /// <summary>
-    /// Where the earlier sessions left the clock: the file's, and the save's own (kept with every save that reached
-    /// the disk), which holds where the game stood however the last play ended and whatever became of the file.
-    /// </summary>
-    IEnumerable<ClockLeft> ClocksLeft(IKeyValueStore store)
-    {
-        if (m_Options.ClockEndedAt is { } file) yield return file;
-        if (m_Options.DataFolder == null) yield break;
-        if (PlayClockFile.ReadSaved(store, m_Options.Days, out string? problem) is { } saved) yield return saved;
-        if (problem != null) Out.WriteLine("note: " + problem);
-    }
 
     /// <summary>Each save holds where the game's clock stands as it is taken, so the next play never starts before its dates.</summary>
     void StampClock()
@@ -94,7 +82,12 @@ public sealed class PlaySession
     public bool Boot()
     {
         var store = m_Options.Store ?? new MemoryKeyValueStore();
-        m_Clock = new DayClock(DayClock.StartingClock(m_Options.Clock), ClocksLeft(store).ToList(), Played);
+        var wall = DayClock.StartingClock(m_Options.Clock);
+        // Only a play on a data folder left the clock and the looks in its store for this one.
+        var start = m_Options.Start ?? new PlayStart(wall, m_Options.Days, m_Options.ClockEndedAt, m_Options.DataFolder != null ? store : null);
+        foreach (string note in start.Notes) Out.WriteLine("note: " + note);
+        if (start.Refusal != null) return Fail(start.Refusal);
+        m_Clock = new DayClock(wall, start.At, Played);
         // Only a play on a data folder leaves a clock for a later one; a test's store is its own to set. Every save
         // has the summary taken as it begins, for a play a later failed save stops to tell.
         if (store is MemoryKeyValueStore stamped) stamped.BeforeEachSave = BeforeEachSave;

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First of all: the runtime reads the zone setting's file the first time anything asks for the local zone.
+        ZoneSetting.KeepToFiles();
         // Before anything opens a file: short of room, the runtime fails wherever it runs out, told or not.
         if (OpenFileLimit.Shortfall() is { } shortfall)
         {

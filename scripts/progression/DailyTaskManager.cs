@@ -8,6 +8,8 @@ using System.Globalization;
 public class DailyTaskManager : Behaviour
 {
     public const string CompleteTitle = "Daily Task Complete";
+    /// <summary>The word hunt's look at the day: the local time of the first check on the date it holds, without an offset.</summary>
+    public const string TimeOfLastCheckKey = "TimeOfLastCheck";
 
     public static DailyTaskManager? Manager;
 
@@ -61,8 +63,8 @@ public class DailyTaskManager : Behaviour
         Manager = this;
         ReadRewards();
         var now = GameClock.Now;
-        TimeOfLastCheck = ReadDate("TimeOfLastCheck", now);
-        m_StoredCheckDay = KeyValueStore.HasKey("TimeOfLastCheck") ? TimeOfLastCheck.Date : default;
+        TimeOfLastCheck = ReadDate(TimeOfLastCheckKey, now);
+        m_StoredCheckDay = KeyValueStore.HasKey(TimeOfLastCheckKey) ? TimeOfLastCheck.Date : default;
         m_WordLetterIndex = KeyValueStore.GetInt("NumLetters", 0);
         m_CurrentWord = KeyValueStore.GetString("CurrentWord", "");
         CurrentDay = KeyValueStore.GetInt("CurrentDay", 0);
@@ -167,7 +169,7 @@ public class DailyTaskManager : Behaviour
         if (now.Date != m_StoredCheckDay)
         {
             m_StoredCheckDay = now.Date;
-            KeyValueStore.SetString("TimeOfLastCheck", RewardDates.Write(now));
+            KeyValueStore.SetString(TimeOfLastCheckKey, RewardDates.Write(now));
         }
     }
 

@@ -20,6 +20,10 @@ public static partial class SaveData
     public const string TokenOneKey = "tokenOneKey";
     public const string TokenTwoKey = "tokenTwoKey";
     public const string TokenThreeKey = "tokenThreeKey";
+    /// <summary>The login calendar's last look: the local time the game last gained or lost focus, without an offset.</summary>
+    public const string LastSignInDateKey = "LastSignInDate";
+    /// <summary>The weekly challenge's last visit: an instant with its offset (an older save's, a local time alone).</summary>
+    public const string WeeklyLastSignInDateKey = "WeeklyLastSignInDate";
 
     public const float DefaultSensitivity = 0.5f;
     public const float DefaultMusicLevel = 1.0f;
@@ -274,7 +278,7 @@ public static partial class SaveData
 
     public static string WeeklyChallengeEndDate { get => KeyValueStore.GetString("WeeklyEndDate", ""); set => KeyValueStore.SetString("WeeklyEndDate", value); }
     public static int WeeklyScore { get => Balance(KeyValueStore.GetInt("WeeklyScore", 0)); set => KeyValueStore.SetInt("WeeklyScore", value); }
-    public static string WeeklyLastSignInDate { get => KeyValueStore.GetString("WeeklyLastSignInDate", ""); set => KeyValueStore.SetString("WeeklyLastSignInDate", value); }
+    public static string WeeklyLastSignInDate { get => KeyValueStore.GetString(WeeklyLastSignInDateKey, ""); set => KeyValueStore.SetString(WeeklyLastSignInDateKey, value); }
     public static int GetWeeklyChallengeClaimed(int id) => KeyValueStore.GetInt(IdKey("WeeklyChallengeClaimed", id), 0);
     public static void SetWeeklyChallengeClaimed(int id, int claimed) => KeyValueStore.SetInt(IdKey("WeeklyChallengeClaimed", id), claimed);
     public static string GetRewardData() => KeyValueStore.GetString("WeeklyRewardData", "");
@@ -335,7 +339,7 @@ public static partial class SaveData
 
     public static int CurrentDay { get => KeyValueStore.GetInt("CurrentDayDailyLogin", 0); set => KeyValueStore.SetInt("CurrentDayDailyLogin", value); }
     public static string DailyStartDate { get => KeyValueStore.GetString("DailyStartDate", ""); set => KeyValueStore.SetString("DailyStartDate", value); }
-    public static string LastSignInDate { get => KeyValueStore.GetString("LastSignInDate", ""); set => KeyValueStore.SetString("LastSignInDate", value); }
+    public static string LastSignInDate { get => KeyValueStore.GetString(LastSignInDateKey, ""); set => KeyValueStore.SetString(LastSignInDateKey, value); }
     public static string NextRewardDeadline { get => KeyValueStore.GetString("NextRewardDeadline", ""); set => KeyValueStore.SetString("NextRewardDeadline", value); }
     public static int GetRewardCollected(int day) => KeyValueStore.GetInt(IdKey("RewardCollected", day), 0);
     public static void SetRewardCollected(int day, int value) => KeyValueStore.SetInt(IdKey("RewardCollected", day), value);

@@ -153,6 +153,8 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
     public void APlayStoppedAfterItsGameTimeCrossedMidnightLeavesTheNextPlayAfterItsDates(bool failedSave)
     {
         var wall = new FakeTimeProvider(Local(2100, 3, 9, 23, 57));
+        // The game plays in the machine's zone, whose midnight the play crosses.
+        wall.SetLocalTimeZone(TimeZoneInfo.Local);
         string folder = failedSave ? m_Dir : m_Dir + "-copy";
         Directory.CreateDirectory(m_Dir);
         var store = PlayCommandTests.ReturningPlayer(new FileKeyValueStore(SavePath, writeInBackground: true));
@@ -176,7 +178,7 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
         var first = new PlaySession(new PlayOptions
         {
             Runs = 12, Seed = 4, Store = store, DataFolder = m_Dir, Clock = wall, MaxRunSeconds = 20f, Out = output,
-            ClockEndedAt = PlayClockFile.Read(m_Dir, 1, out _),
+            ClockEndedAt = PlayClockFile.Read(m_Dir, out _),
         });
         bool played;
         using (new FailingForcing(p => failing && Path.GetFileName(p).StartsWith("settings.kv", StringComparison.Ordinal)))
@@ -184,6 +186,7 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
         store.Dispose();
         Assert.True(failedSave ? !played && first.StoppedUnsaved : played, first.Failure + "\n" + output);
         Assert.Contains("run 1:", output.ToString());
+        Assert.Equal(new DateTime(2100, 3, 9, 23, 57, 0), DaysBegan(output.ToString()).Single());
         Assert.True(failing || Directory.Exists(m_Dir + "-copy"), output.ToString());
         var kept = StoredDates(Path.Combine(folder, "settings.kv"));
         Assert.Equal(new DateTime(2100, 3, 10), kept["LastSignInDate"].Date);
@@ -194,7 +197,7 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
         var second = new PlaySession(new PlayOptions
         {
             Runs = 1, Seed = 5, Store = again, DataFolder = folder, Clock = wall, MaxRunSeconds = 20f, Out = next,
-            ClockEndedAt = PlayClockFile.Read(folder, 1, out _),
+            ClockEndedAt = PlayClockFile.Read(folder, out _),
         });
         Assert.True(second.Play(), second.Failure + "\n" + next);
         again.Dispose();
@@ -253,27 +256,78 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
     }
 
     /// <summary>
-    /// A save an earlier version wrote keeps no clock of its own: with the clock file gone too, the next play still
-    /// starts no earlier than the game's own last looks in it.
+    /// Whatever became of the save's own clock (removed, as in a save an earlier version wrote, unreadable, behind the
+    /// wall clock, at the end of the calendar), with the clock file gone too, the next play starts no earlier than the
+    /// game's own last looks in it, and a clock it cannot use is told.
     /// </summary>
-    [Fact]
-    public void ASaveWithoutAClockOfItsOwnStartsTheNextPlayAfterItsLastLooks()
+    [Theory]
+    [InlineData("removed", null)]
+    [InlineData("garbage", "note: the save's clock (PlayClock) does not hold a time (\"half a time\"); it is not used")]
+    [InlineData("behind", null)]
+    [InlineData("end of the calendar", "note: the save's clock (PlayClock) holds 9999-12-31T12:00:00+00:00, too near the end of the calendar to play a day on from; it is not used")]
+    public void WhateverBecameOfTheSavesOwnClockTheNextPlayStartsAfterItsLastLooks(string what, string? told)
     {
         Directory.CreateDirectory(m_Dir);
         File.WriteAllText(ClockPath, Pin(Local(2100, 1, 4, 12, 0)));
         Play("--runs", "1", "--days", "2");
         using (var store = new FileKeyValueStore(SavePath))
         {
-            store.DeleteKey(PlayClockFile.SaveKey);
+            switch (what)
+            {
+                case "removed": store.DeleteKey(PlayClockFile.SaveKey); break;
+                case "garbage": store.SetString(PlayClockFile.SaveKey, "half a time"); break;
+                case "behind": store.SetString(PlayClockFile.SaveKey, "2001-02-03T04:05:06+00:00 day over"); break;
+                case "end of the calendar": store.SetString(PlayClockFile.SaveKey, "9999-12-31T12:00:00+00:00"); break;
+            }
             store.Save();
         }
         File.Delete(ClockPath);
         var kept = StoredDates(SavePath);
 
-        var began = DaysBegan(Play("--runs", "1")).Single();
+        string next = Play("--runs", "1", "--pilot", "steer");
+        var began = DaysBegan(next).Single();
         Assert.Equal(new DateTime(2100, 1, 6), began.Date);
         Assert.True(began.AddMinutes(1) > kept["LastSignInDate"], kept["LastSignInDate"].ToString("o", CultureInfo.InvariantCulture));
         NoneWentBack(kept, StoredDates(SavePath));
+        var notes = next.Split(Environment.NewLine).Where(l => l.StartsWith("note: the save's", StringComparison.Ordinal));
+        if (told is null) Assert.Empty(notes);
+        else Assert.Equal(told, Assert.Single(notes));
+    }
+
+    /// <summary>
+    /// Plays in a row on one folder from a pinned clock with the machine's zone moved between them, west across
+    /// midnight and back east (the game keeps its looks as local times without an offset): every play is on the
+    /// save's date or later, the date's login gift, wheel spin, free-coins video and word of the day are paid once,
+    /// and no stored date goes back.
+    /// </summary>
+    [Fact]
+    public void AZoneMovedWestAndBackEastBetweenPlaysRunsNoDateBackAndPaysNoDateTwice()
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(ClockPath, "2100-01-04T01:00:00+01:00 day goes on\n");
+        var plays = new List<string>();
+        Dictionary<string, DateTime>? kept = null;
+        foreach (string zone in new[] { "Europe/Paris", "America/New_York", "Asia/Kolkata" })
+        {
+            string played;
+            using (new ProcessZone(zone)) played = Play("--seed", "1", "--pilot", "steer");
+            var began = DaysBegan(played).Single();
+            var dates = StoredDates(SavePath);
+            if (kept != null)
+            {
+                Assert.True(began.Date >= kept["LastSignInDate"].Date, zone + "\n" + played);
+                NoneWentBack(kept, dates);
+            }
+            kept = dates;
+            plays.Add(played);
+        }
+        Assert.Equal(new DateTime(2100, 1, 4, 1, 0, 0), DaysBegan(plays[0]).Single());
+        Assert.All(plays, p => Assert.Equal(new DateTime(2100, 1, 4), DaysBegan(p).Single().Date));
+        string all = string.Join("\n", plays);
+        Assert.Equal(1, Regex.Count(all, @"login day \d+: "));
+        Assert.Equal(1, Regex.Count(all, "wheel: "));
+        Assert.Equal(1, Regex.Count(all, @"rewarded videos watched \d+ \(paid: [^)]*\bCoins \d"));
+        Assert.Equal(1, Regex.Count(all, @"word of the day \w+ completed, paid"));
     }
 
     /// <summary>

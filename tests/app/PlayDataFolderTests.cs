@@ -88,6 +88,24 @@ public sealed class PlayDataFolderTests : IDisposable
         Assert.True(ClockLeft.TryParse(File.ReadAllText(Clock), out _));
     }
 
+    /// <summary>
+    /// A clock file that holds no time, or a link to nothing at its name, is told in a note that shows what the file
+    /// holds with nothing in it left to work the terminal, and the play goes on.
+    /// </summary>
+    [Theory]
+    [InlineData("an escape sequence", "does not hold a time (\"\\u001b]0;title\\u0007\\u001b[2J\")")]
+    [InlineData("a link to nothing", "is a link that leads nowhere")]
+    public void AClockFileThatHoldsNoTimeIsToldWithNothingInItLeftToWorkTheTerminal(string what, string told)
+    {
+        Directory.CreateDirectory(m_Dir);
+        if (what == "a link to nothing") File.CreateSymbolicLink(Clock, Path.Combine(m_Outside, "gone"));
+        else File.WriteAllText(Clock, "\u001b]0;title\u0007\u001b[2J\n");
+        var (code, output, error) = Play();
+        Assert.True(code == 0, output + error);
+        Assert.Contains("note: " + Clock + " " + told + "; the play starts from the wall clock, or from where the save left the game where that is later", output.Split(Environment.NewLine));
+        Assert.DoesNotContain(output + error, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
     [Theory]
     [InlineData("link")]
     [InlineData("pipe")]

@@ -193,13 +193,17 @@ public class PlayDayTests
         }
     }
 
+    /// <summary>
+    /// A clock from which not one day can be played (the end of the calendar) is told and not used; one with room for
+    /// the days asked is played on from.
+    /// </summary>
     [Theory]
     [InlineData("9999-12-31T12:00:00.0000000+00:00", 1, false)]
     [InlineData("9999-12-30T12:00:00.0000000+00:00", 1, false)]
     [InlineData("9998-06-01T12:00:00.0000000+00:00", 2, true)]
     [InlineData("9999-12-31T12:00:00+00:00", 1, false)]
     [InlineData("9998-06-01T12:00:00+00:00", 2, true)]
-    public void APlayClockThatCannotBeMovedOnByTheDaysAskedIsToldAndTheWallClockIsUsed(string kept, int days, bool used)
+    public void APlayClockFromWhichNoDayCanBePlayedIsToldAndNotUsed(string kept, int days, bool used)
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
         try
@@ -214,14 +218,15 @@ public class PlayDayTests
             var after = left.At;
             if (used)
             {
-                Assert.DoesNotContain("note: " + PlayClockFile.PathIn(dir), output.ToString());
+                Assert.DoesNotContain("note: the play clock", output.ToString());
                 Assert.Contains("day 2: 9998-06-0", output.ToString());
                 Assert.Equal(9998, after.Year);
             }
             else
             {
-                Assert.Contains("note: " + PlayClockFile.PathIn(dir) + " holds " + kept + ", too near the end of the calendar to play " + days +
-                    (days == 1 ? " day" : " days") + " on from; the play starts from the wall clock, or from where the save left the game where that is later", output.ToString());
+                Assert.True(ClockLeft.TryParse(kept, out var pinned));
+                Assert.Contains("note: the play clock " + PlayClockFile.FileName + " holds " + pinned.Text +
+                    ", too near the end of the calendar to play a day on from; it is not used", output.ToString());
                 Assert.InRange(after, DateTimeOffset.UtcNow.AddDays(-2), DateTimeOffset.UtcNow.AddDays(days + 1));
                 // The clock left behind is one the next play goes on from.
                 PlayCommandTests.Reset();
@@ -236,23 +241,83 @@ public class PlayDayTests
         }
     }
 
-    [Theory]
-    [InlineData("9999-12-31T12:00:00+00:00", 1, "UTC", false)]
-    [InlineData("9999-12-30T12:00:00+00:00", 1, "UTC", false)]
-    // The game books its reminders weeks ahead of the last morning.
-    [InlineData("9999-12-01T12:00:00+00:00", 1, "UTC", false)]
-    [InlineData("9998-12-25T12:00:00+00:00", 5, "UTC", true)]
-    [InlineData("9998-12-25T12:00:00+00:00", 6, "UTC", false)]
-    // The longest play the command allows.
-    [InlineData("9998-01-01T12:00:00+00:00", 365, "UTC", false)]
-    [InlineData("2026-05-04T18:30:00+00:00", 365, "UTC", true)]
-    // The end of the calendar in the evening, in a zone well ahead of it.
-    [InlineData("9999-12-31T23:59:59+00:00", 1, "Pacific/Kiritimati", false)]
-    [InlineData("2026-05-04T18:30:00+00:00", 365, "Pacific/Kiritimati", true)]
-    public void AClockCanBeMovedOnOnlyWhenEveryMorningAskedAndTheRoomAfterItAreInTheCalendar(string endedAt, int days, string zone, bool fits)
+    /// <summary>
+    /// A play whose days would run past the end of the calendar from where it starts (the clock a play near that end
+    /// left) is refused before it plays: exit 2, one line naming the most days that can be played from there, and the
+    /// save and the clock as they were. Those days can then be played, and after them not one more.
+    /// </summary>
+    [Fact]
+    public void DaysThatWouldRunPastTheEndOfTheCalendarAreRefusedBeforeAnythingIsPlayedOrWritten()
     {
-        var at = DateTimeOffset.Parse(endedAt, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(fits, DayClock.CanMoveOn(at, days, TimeZoneInfo.FindSystemTimeZoneById(zone)));
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(PlayClockFile.PathIn(dir), "9998-12-20T20:00:00+00:00\n");
+            int Play(int days, StringWriter output, StringWriter error)
+            {
+                PlayCommandTests.Reset();
+                return Program.Run(["play", "--runs", "1", "--days", days.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", dir], output, error);
+            }
+            var first = new StringWriter();
+            Assert.True(Play(1, first, first) == 0, first.ToString());
+            string save = Path.Combine(dir, "settings.kv");
+            byte[] saved = File.ReadAllBytes(save), clock = File.ReadAllBytes(PlayClockFile.PathIn(dir));
+            string began = System.Text.RegularExpressions.Regex.Match(first.ToString(), @"day 1: (\S+ \S+)").Groups[1].Value;
+
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(2, Play(30, output, error));
+            var refused = System.Text.RegularExpressions.Regex.Match(error.ToString(),
+                @"^error: --days 30 would run past the end of the calendar from where this play starts \((\S+ \S+)\): at most (\d+) days can be played from there; nothing was played\r?\n$");
+            Assert.True(refused.Success, error.ToString());
+            Assert.True(string.CompareOrdinal(refused.Groups[1].Value, began) >= 0, refused.Groups[1].Value + " before " + began);
+            Assert.DoesNotContain("day 1:", output.ToString());
+            Assert.Equal(saved, File.ReadAllBytes(save));
+            Assert.Equal(clock, File.ReadAllBytes(PlayClockFile.PathIn(dir)));
+
+            int most = int.Parse(refused.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(most, 2, 29);
+            var last = new StringWriter();
+            Assert.True(Play(most, last, last) == 0, last.ToString());
+            Assert.Contains("day " + most.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": 9998-12-", last.ToString());
+            saved = File.ReadAllBytes(save);
+            clock = File.ReadAllBytes(PlayClockFile.PathIn(dir));
+
+            // Those were the last days there were: the morning after them has no room for another.
+            output = new StringWriter();
+            error = new StringWriter();
+            Assert.Equal(2, Play(1, output, error));
+            string lastDay = System.Text.RegularExpressions.Regex.Matches(last.ToString(), @"(?m)^day \d+: (\S+) ").Last().Groups[1].Value;
+            string morning = DateTime.ParseExact(lastDay, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal("error: --days 1 would run past the end of the calendar from where this play starts (" + morning + " 08:00): " +
+                "not one day can be played from there; nothing was played" + Environment.NewLine, error.ToString());
+            Assert.Equal(saved, File.ReadAllBytes(save));
+            Assert.Equal(clock, File.ReadAllBytes(PlayClockFile.PathIn(dir)));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("9999-12-31T12:00:00+00:00", 1, "UTC", 0)]
+    [InlineData("9999-12-30T12:00:00+00:00", 1, "UTC", 0)]
+    // The game books its reminders weeks ahead of the last morning.
+    [InlineData("9999-12-01T12:00:00+00:00", 1, "UTC", 0)]
+    [InlineData("9998-12-25T12:00:00+00:00", 5, "UTC", 5)]
+    [InlineData("9998-12-25T12:00:00+00:00", 7, "UTC", 6)]
+    // The longest play the command allows.
+    [InlineData("9998-01-01T12:00:00+00:00", 365, "UTC", 364)]
+    [InlineData("2026-05-04T18:30:00+00:00", 365, "UTC", 365)]
+    // The end of the calendar in the evening, in a zone well ahead of it.
+    [InlineData("9999-12-31T23:59:59+00:00", 1, "Pacific/Kiritimati", 0)]
+    [InlineData("2026-05-04T18:30:00+00:00", 365, "Pacific/Kiritimati", 365)]
+    public void ADayCanBePlayedOnlyWhenItsMorningAndTheRoomAfterItAreInTheCalendar(string start, int asked, string zone, int most)
+    {
+        var at = DateTimeOffset.Parse(start, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(most, PlayStart.MostDays(at, asked, TimeZoneInfo.FindSystemTimeZoneById(zone)));
     }
 
     [Theory]
@@ -314,10 +379,11 @@ public class PlayDayTests
 
         // A play that ended that Saturday evening goes on from the morning after, and has room for a week.
         var ended = new DateTimeOffset(2026, 3, 28, 20, 15, 0, TimeSpan.Zero);
-        Assert.True(DayClock.CanMoveOn(ended, 7, GapAtEight));
         var wall = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
         wall.SetLocalTimeZone(GapAtEight);
-        Assert.Equal(new DateTimeOffset(2026, 3, 29, 9, 0, 0, TimeSpan.FromHours(2)), new DayClock(wall, [new ClockLeft(ended, DayGoesOn: false)]).GetUtcNow());
+        var start = new PlayStart(wall, 7, new ClockLeft(ended, DayGoesOn: false), save: null);
+        Assert.Null(start.Refusal);
+        Assert.Equal(new DateTimeOffset(2026, 3, 29, 9, 0, 0, TimeSpan.FromHours(2)), new DayClock(wall, start.At).GetUtcNow());
     }
 
     [Fact]
@@ -376,8 +442,9 @@ public class PlayDayTests
         var ended = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(day.AddHours(21), zone), TimeSpan.Zero);
         var wall = new FakeTimeProvider(ended.AddDays(-30));
         wall.SetLocalTimeZone(zone);
-        Assert.Equal(next.AddHours(8), TimeZoneInfo.ConvertTime(new DayClock(wall, [new ClockLeft(ended, DayGoesOn: false)]).GetUtcNow(), zone).DateTime);
-        Assert.True(DayClock.CanMoveOn(ended, 7, zone));
+        var start = new PlayStart(wall, 7, new ClockLeft(ended, DayGoesOn: false), save: null);
+        Assert.Null(start.Refusal);
+        Assert.Equal(next.AddHours(8), TimeZoneInfo.ConvertTime(new DayClock(wall, start.At).GetUtcNow(), zone).DateTime);
     }
 
     [Theory]
@@ -417,9 +484,16 @@ public class PlayDayTests
     public void AZoneThatShowsNoMorningCannotBeMovedOnIn()
     {
         var ended = new DateTimeOffset(2026, 3, 20, 12, 0, 0, TimeSpan.Zero);
-        Assert.False(DayClock.CanMoveOn(ended, 1, NoMorning));
+        // A day from where the play starts, and no next morning.
+        Assert.Equal(1, PlayStart.MostDays(ended, 2, NoMorning));
+        // A clock whose day is over has no morning to start from: it is told and not used.
+        var wall = new FakeTimeProvider(ended.AddDays(-1));
+        wall.SetLocalTimeZone(NoMorning);
+        var start = new PlayStart(wall, 1, new ClockLeft(ended, DayGoesOn: false), save: null);
+        Assert.Equal(wall.GetUtcNow(), start.At);
+        Assert.EndsWith("; it is not used", Assert.Single(start.Notes));
         // Out of the days it shows no morning on, it is a zone as any other.
-        Assert.True(DayClock.CanMoveOn(ended.AddDays(60), 7, NoMorning));
+        Assert.Equal(7, PlayStart.MostDays(ended.AddDays(60), 7, NoMorning));
     }
 
     [Theory]
@@ -488,6 +562,54 @@ public class PlayDayTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>
+    /// A TZ that names a device or a pipe (a path, or a name in the zone folder that leads to one) is told in the
+    /// zone note, and the play goes on in UTC: the runtime would read a device to its end, and wait on a pipe for a
+    /// writer, before the first day began.
+    /// </summary>
+    [Theory]
+    [InlineData("device", "/dev/zero")]
+    [InlineData("device", ":/dev/zero")]
+    [InlineData("pipe", "")]
+    public void AZoneSettingThatNamesADeviceOrAPipeIsToldAndThePlayGoesOnInUtc(string what, string tz)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-file-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (what == "pipe") SpecialFiles.MakePipe(tz = Path.Combine(dir, "zone"));
+            File.WriteAllText(Path.Combine(dir, PlayClockFile.FileName), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
+            var lines = PlayInItsOwnProcess(dir, ("TZ", tz)).Split(Environment.NewLine);
+            Assert.Contains("note: TZ is \"" + tz + "\", which names a " + what + ", not a zone file; the days are played in UTC", lines);
+            Assert.Contains("day 1: 2100-01-04 20:00", lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// Where the runtime looks for the file a zone setting names: the path itself, or the name in the zone folder
+    /// (TZDIR, else the system's), a leading colon left off; only what is there and is no regular file is told.
+    /// </summary>
+    [Theory]
+    [InlineData("/dev/zero", null, "a device")]
+    [InlineData(":/dev/null", null, "a device")]
+    [InlineData("../../../dev/zero", null, "a device")]
+    [InlineData("zero", "/dev", "a device")]
+    [InlineData("zero", "/dev/", "a device")]
+    [InlineData("dev/zero", "", "a device")]
+    [InlineData("/tmp", null, "a folder")]
+    [InlineData("Etc/UTC", null, null)]
+    [InlineData("Nowhere/Atall", null, null)]
+    [InlineData("CET-1CEST,M3.5.0,M10.5.0/3", null, null)]
+    [InlineData(":", null, null)]
+    [InlineData("", null, null)]
+    [InlineData(null, null, null)]
+    public void AZoneSettingIsLookedForWhereTheRuntimeLooksForIt(string? tz, string? zoneFolder, string? what) =>
+        Assert.Equal(what, ZoneSetting.NotAFile(tz, zoneFolder));
 
     /// <summary>
     /// Within a day the game's clock moves with the game time of the frames played, not with the host: a fake wall

@@ -27,7 +27,9 @@ public sealed partial class SeededPlayTests
     {
         PlayCommandTests.Reset();
         Directory.CreateDirectory(dir);
-        File.WriteAllText(PlayClockFile.PathIn(dir), "2100-06-01T20:00:00.0000000+00:00\n");
+        // Eight in the evening in the machine's zone: the month's thirty mornings are 2 June to 1 July in any zone.
+        var evening = new DateTime(2100, 6, 1, 20, 0, 0);
+        File.WriteAllText(PlayClockFile.PathIn(dir), new DateTimeOffset(evening, TimeZoneInfo.Local.GetUtcOffset(evening)).ToString("o", System.Globalization.CultureInfo.InvariantCulture) + "\n");
         var output = new StringWriter();
         int code = Program.Play(new[] { "--days", "30", "--seed", "7", "--data", dir }, output);
         string text = output.ToString();

@@ -64,7 +64,10 @@ public static class RewardDates
     /// still older save holds the local time alone; it is read as that time on the device's zone now (a time the
     /// clocks skipped as the first minute after the gap). The caller logs a failure.
     /// </summary>
-    public static bool TryParseInstant(string text, out DateTimeOffset at)
+    public static bool TryParseInstant(string text, out DateTimeOffset at) => TryParseInstantIn(text, GameClock.Provider.LocalTimeZone, out at);
+
+    /// <summary>As <see cref="TryParseInstant(string, out DateTimeOffset)"/>, a local time alone read on <paramref name="zone"/>.</summary>
+    public static bool TryParseInstantIn(string text, TimeZoneInfo zone, out DateTimeOffset at)
     {
         at = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
@@ -74,19 +77,21 @@ public static class RewardDates
             return true;
         }
         if (!TryParseOlder(text, instant: true, out var when)) return false;
-        if (when.Kind == DateTimeKind.Utc)
-        {
-            at = new DateTimeOffset(when, TimeSpan.Zero);
-            return true;
-        }
-        var zone = GameClock.Provider.LocalTimeZone;
+        at = when.Kind == DateTimeKind.Utc ? new DateTimeOffset(when, TimeSpan.Zero) : InZone(when, zone);
+        return true;
+    }
+
+    /// <summary>
+    /// The instant a local time names on the zone, a time the clocks skipped as the first minute after the gap.
+    /// </summary>
+    public static DateTimeOffset InZone(DateTime when, TimeZoneInfo zone)
+    {
         var local = DateTime.SpecifyKind(when, DateTimeKind.Unspecified);
         for (int minutes = 0; minutes < MaxGapMinutes && local < DateTime.MaxValue.AddMinutes(-1) && zone.IsInvalidTime(local); minutes++)
             local = local.AddMinutes(1);
         // A local time at an end of the calendar may lie past it in UTC: it stays at that end.
         long utcTicks = Math.Clamp(local.Ticks - zone.GetUtcOffset(local).Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
-        at = new DateTimeOffset(utcTicks, TimeSpan.Zero);
-        return true;
+        return new DateTimeOffset(utcTicks, TimeSpan.Zero);
     }
 
     const int MaxGapMinutes = 2 * 24 * 60;

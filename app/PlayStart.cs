@@ -1,0 +1,137 @@
+using System.Globalization;
+using Scamperoo.Cli;
+
+namespace Scamperoo.App;
+
+/// <summary>
+/// Where a play starts, decided once before anything plays, and what it tells of that. The start is the latest of
+/// the wall clock and of where the earlier plays left the game: the clock file's time
+/// (<see cref="PlayClockFile.FileName"/>), the save's own copy of it (<see cref="PlayClockFile.SaveKey"/>) and, always,
+/// the game's own last looks in the save. The game keeps those as local times without an offset, so they are read as
+/// local times of the zone this play runs in: a zone moved west between plays would otherwise start the next play on
+/// a date before the save's, and moved back east, pay that date's rewards a second time. A time from which not one
+/// day could be played (one at the end of the calendar) is no place a play ever left the game, as each leaves room
+/// for a day after it: it is told and not used. A play whose days would run past the end of the calendar from its
+/// start (the morning after a play that played the last days there were) is refused before it plays.
+/// </summary>
+public sealed class PlayStart
+{
+    /// <summary>The instant the play starts at: never before the wall clock, nor before any look its save holds.</summary>
+    public DateTimeOffset At { get; }
+
+    /// <summary>What the play tells before it plays: each clock or look it could not use, and why.</summary>
+    public IReadOnlyList<string> Notes { get; }
+
+    /// <summary>Why the play cannot be played as asked (its days would run past the end of the calendar); null when it can.</summary>
+    public string? Refusal { get; }
+
+    /// <summary>
+    /// The start of a play of <paramref name="days"/> days on the wall clock <paramref name="wall"/> (read once, in its
+    /// zone), after the clock the file holds (<paramref name="file"/>, null where there is none that reads) and after
+    /// the save's own clock and last looks (<paramref name="save"/>, null for a play whose store is no one's save).
+    /// </summary>
+    public PlayStart(TimeProvider wall, int days, ClockLeft? file, IKeyValueStore? save)
+    {
+        var zone = wall.LocalTimeZone;
+        var now = wall.GetUtcNow();
+        var notes = new List<string>();
+        var start = now;
+        void After(string what, string held, ClockLeft left)
+        {
+            // Every play leaves room for a day after where it left the game: a time without it is damage.
+            if (MostDays(left.At, 1, zone) == 0) notes.Add(what + " holds " + held + ", too near the end of the calendar to play a day on from; it is not used");
+            else if (StartAfter(left, now, zone) is not { } after) notes.Add(what + " holds " + held + ", and no morning follows it in " + zone.Id + "; it is not used");
+            else if (after > start) start = after;
+        }
+
+        if (file is { } kept) After("the play clock " + PlayClockFile.FileName, kept.Text, kept);
+        if (save != null)
+        {
+            const string Saved = "the save's clock (" + PlayClockFile.SaveKey + ")";
+            if (save.TryGetString(PlayClockFile.SaveKey, out string text))
+            {
+                string held = CommandLineHost.Printable(text.Trim());
+                if (ClockLeft.TryParse(text, out var left)) After(Saved, held, left);
+                else notes.Add(Saved + " does not hold a time (\"" + held + "\"); it is not used");
+            }
+            // The game's own looks are where it stood whatever became of the clocks; the play carries on from them.
+            foreach (var (key, look, at) in LastLooks(save, zone))
+                After("the save's " + key, "\"" + CommandLineHost.Printable(look) + "\"", new ClockLeft(at, DayGoesOn: true));
+        }
+
+        At = start;
+        Notes = notes;
+        int most = MostDays(start, days, zone);
+        if (most < days) Refusal = TooManyDays(days, most, start, zone);
+    }
+
+    /// <summary>
+    /// Where the next play starts on account of a clock left at the wall clock's <paramref name="wall"/>: the wall clock
+    /// once it has caught up with the clock's time, else that time itself while the day goes on, or the first morning
+    /// after it once the day is over. Null where the zone shows no morning after it.
+    /// </summary>
+    static DateTimeOffset? StartAfter(ClockLeft left, DateTimeOffset wall, TimeZoneInfo zone)
+    {
+        if (left.At <= wall) return wall;
+        if (left.DayGoesOn) return left.At;
+        // A time with room for a day has a morning after it in the calendar, unless the zone shows none.
+        try { return DayClock.FirstMorningAfter(left.At, zone); }
+        // A zone whose gap no minute of two days gets out of, or whose dates no morning reads back as.
+        catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>
+    /// The game's own last looks in the save, each with its key, its text and the instant it names on the zone: the
+    /// login calendar's and the word hunt's, local times without an offset, and the weekly challenge's, an instant
+    /// (in an older save, a local time alone). A look that does not read says nothing of where the game stood.
+    /// </summary>
+    static IEnumerable<(string Key, string Text, DateTimeOffset At)> LastLooks(IKeyValueStore save, TimeZoneInfo zone)
+    {
+        foreach (string key in new[] { SaveData.LastSignInDateKey, DailyTaskManager.TimeOfLastCheckKey })
+            if (save.TryGetString(key, out string local) && RewardDates.TryParse(local, out var when))
+                yield return (key, local, RewardDates.InZone(when, zone));
+        if (save.TryGetString(SaveData.WeeklyLastSignInDateKey, out string visit) && RewardDates.TryParseInstantIn(visit, zone, out var visited))
+            yield return (SaveData.WeeklyLastSignInDateKey, visit, visited);
+    }
+
+    /// <summary>
+    /// Room the game needs after the last morning a play reaches: it books dates ahead of the day it sees (its
+    /// reminders reach six weeks ahead), and a date past the end of the calendar stops it.
+    /// </summary>
+    static readonly TimeSpan RoomAhead = TimeSpan.FromDays(366);
+
+    /// <summary>
+    /// How many of <paramref name="asked"/> days a play that starts at <paramref name="start"/> can play: the first
+    /// from the start, each further one from the next morning, with <see cref="RoomAhead"/> left after the last.
+    /// </summary>
+    public static int MostDays(DateTimeOffset start, int asked, TimeZoneInfo zone)
+    {
+        var morning = start;
+        int day = 0;
+        try
+        {
+            while (day < asked)
+            {
+                if (day > 0) morning = DayClock.FirstMorningAfter(morning, zone);
+                if (morning > DateTimeOffset.MaxValue - RoomAhead) break;
+                day++;
+            }
+        }
+        // Past the end of the calendar, or a zone that shows no morning: its gap no minute of two days gets out of,
+        // or its dates no morning reads back as.
+        catch (ArgumentException)
+        {
+        }
+        return day;
+    }
+
+    /// <summary>The one line that refuses a play whose days would run past the end of the calendar.</summary>
+    static string TooManyDays(int days, int most, DateTimeOffset start, TimeZoneInfo zone)
+    {
+        static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
+        // The start is the wall clock, a time with room for a day or the morning after one: its local time is in the calendar.
+        string from = TimeZoneInfo.ConvertTime(start, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        return "--days " + days.ToString(CultureInfo.InvariantCulture) + " would run past the end of the calendar from where this play starts (" + from +
+            "): " + (most > 0 ? "at most " + Days(most) + " can be played from there" : "not one day can be played from there") + "; nothing was played";
+    }
+}
