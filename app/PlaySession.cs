@@ -457,11 +457,10 @@ public sealed class PlaySession
         string kind = teacher == null ? ""
             : string.Format(CultureInfo.InvariantCulture, "tutorial, {0} of {1} lessons passed{2}{3}; ", teacher.Passed, teacher.Reached,
                 SaveData.CompletedTutorial ? "" : ", not finished", teacher.Unanswered.Length > 0 ? " (" + teacher.Unanswered + ")" : "");
-        if (!ReportRun(result, string.Format(CultureInfo.InvariantCulture,
+        return ReportRun(result, string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}{2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, letters {10}, words {11}, gift boxes {12}, {8:0.0} s simulated, {9:0.00} s wall",
             index, kind, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds,
-            result.Letters, result.Words, result.Boxes))) return false;
-        return true;
+            result.Letters, result.Words, result.Boxes));
     }
 
     /// <summary>
@@ -541,10 +540,9 @@ public sealed class PlaySession
         {
             Ending = ending, Letters = catches?.Letters ?? 0, Words = catches?.Words ?? 0, WordCoins = catches?.WordCoins ?? 0,
         };
-        if (!ReportRun(result, string.Format(CultureInfo.InvariantCulture,
+        return ReportRun(result, string.Format(CultureInfo.InvariantCulture,
             "run {0}: {1}; {2}; distance {3} m, coins {4}, score {5}, best {6}, swipes {7}, {8:0.0} s simulated, {9:0.00} s wall",
-            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds))) return false;
-        return true;
+            index, challenge, ending, distance, coins, score, (long)SaveData.BestScore, result.Swipes, result.SimSeconds, result.WallSeconds));
     }
 
     string Ending(bool letGo)
