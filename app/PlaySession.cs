@@ -38,6 +38,7 @@ public sealed class PlaySession
         m_Options = options;
         m_Habits = options.Habits ?? HubHabits.All();
         m_Summaries = new SavedSummaries(Summary);
+        m_OnRecorded = RecordedSaved;
     }
 
     /// <summary>
@@ -215,7 +216,10 @@ public sealed class PlaySession
         return true;
     }
 
-    PlayVisit NewVisit() => new() { Host = Host, Day = m_Day, Tally = Tally, OnRecorded = RecordedSaved };
+    // A visit is made every frame of a run's end screens; the one delegate serves them all.
+    readonly Action<long> m_OnRecorded;
+
+    PlayVisit NewVisit() => new() { Host = Host, Day = m_Day, Tally = Tally, OnRecorded = m_OnRecorded };
 
     static void Click(Button? b) => PlayVisit.Click(b);
 
