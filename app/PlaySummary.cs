@@ -113,7 +113,7 @@ public sealed record PlaySummary
         if (CardsWaiting > 0) waiting.Add(Count(CardsWaiting, "scratch card", "scratch cards"));
         if (BoxesWaiting > 0) waiting.Add(Count(BoxesWaiting, "gift box", "gift boxes"));
         if (MegaBoxesWaiting > 0) waiting.Add(Count(MegaBoxesWaiting, "mega gift box", "mega gift boxes"));
-        var runs = new RunTotals(0).CatchUp(results, Runs);
+        var runs = new RunTotals(results, 0, Runs);
         int picked = runs.Boxes + Catching.Boxes;
         int opened = tally.Get(EndOfRunRewards.BoxesOpened);
         o.WriteLine("caught in runs    " + Count(runs.Letters + Catching.Letters, "word-hunt letter") + ", " + Count(runs.Words + Catching.Words, "word")
@@ -159,7 +159,7 @@ public sealed record PlaySummary
     public DayResult DayRow(IReadOnlyList<RunResult> results, PlayTally tally)
     {
         var today = Today ?? throw new InvalidOperationException("no day is being played");
-        var runs = new RunTotals(today.FirstRun).CatchUp(results, Runs);
+        var runs = new RunTotals(results, today.FirstRun, Runs);
         return new DayResult(today.Day, runs.Runs, runs.Coins, Gems, runs.Best)
         {
             Comeback = today.Comeback, Letters = runs.Letters + Catching.Letters, Words = runs.Words + Catching.Words,

@@ -1,24 +1,22 @@
 namespace Scamperoo.App;
 
-/// <summary>What the runs of a play from one of them on add up to, caught up with the runs told since it was last asked.</summary>
-public sealed class RunTotals(int firstRun)
+/// <summary>What a stretch of a play's runs adds up to.</summary>
+public sealed class RunTotals
 {
-    int m_Counted = firstRun;
+    public int Runs { get; }
+    public int Coins { get; }
+    public long Best { get; }
+    public int Letters { get; }
+    public int Words { get; }
+    public int WordCoins { get; }
+    public int Boxes { get; }
 
-    public int Runs { get; private set; }
-    public int Coins { get; private set; }
-    public long Best { get; private set; }
-    public int Letters { get; private set; }
-    public int Words { get; private set; }
-    public int WordCoins { get; private set; }
-    public int Boxes { get; private set; }
-
-    /// <summary>Adds the runs told since the last call, up to the first <paramref name="count"/>; the list only ever grows.</summary>
-    public RunTotals CatchUp(IReadOnlyList<RunResult> results, int count)
+    /// <summary>The totals of the runs told from the one at <paramref name="from"/> up to the first <paramref name="count"/>.</summary>
+    public RunTotals(IReadOnlyList<RunResult> results, int from, int count)
     {
-        for (; m_Counted < count; m_Counted++)
+        for (int i = from; i < count; i++)
         {
-            var r = results[m_Counted];
+            var r = results[i];
             Best = Runs == 0 ? r.Score : Math.Max(Best, r.Score);
             Runs++;
             Coins += r.Coins;
@@ -27,6 +25,5 @@ public sealed class RunTotals(int firstRun)
             WordCoins += r.WordCoins;
             Boxes += r.Boxes;
         }
-        return this;
     }
 }
