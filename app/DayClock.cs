@@ -63,19 +63,13 @@ public sealed class DayClock : TimeProvider
 
     /// <summary>
     /// The first eight o'clock after the instant: that same date's when the instant lies before it (a day that ran
-    /// past midnight ends on the morning of the date it ran into), else the next date's.
+    /// past midnight ends on the morning of the date it ran into), else the next date's. Where the zone's clocks went
+    /// back over midnight, a later date's morning can lie before the instant; two dates on, none can, as no offset is
+    /// more than fourteen hours from UTC.
     /// </summary>
-    public static DateTimeOffset FirstMorningAfter(DateTimeOffset now, TimeZoneInfo zone) =>
-        MorningAfter(now, zone, TimeZoneInfo.ConvertTime(now, zone).Date);
-
-    /// <summary>
-    /// The first morning after <paramref name="now"/>, from that of <paramref name="from"/> on. Where the zone's clocks
-    /// went back over midnight, a later date's morning can lie before the instant; two dates on, none can, as no
-    /// offset is more than fourteen hours from UTC.
-    /// </summary>
-    static DateTimeOffset MorningAfter(DateTimeOffset now, TimeZoneInfo zone, DateTime from)
+    public static DateTimeOffset FirstMorningAfter(DateTimeOffset now, TimeZoneInfo zone)
     {
-        var morning = MorningOf(from, zone, out var date);
+        var morning = MorningOf(TimeZoneInfo.ConvertTime(now, zone).Date, zone, out var date);
         while (morning <= now) morning = MorningOf(date.AddDays(1), zone, out date);
         return morning;
     }
