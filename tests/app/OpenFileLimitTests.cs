@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Scamperoo.App;
 
 namespace Scamperoo.Tests.AppPlay;
@@ -21,22 +20,12 @@ public sealed class OpenFileLimitTests : IDisposable
     public void TooFewOpenFilesAreToldInOneLineAndNothingRuns(int limit)
     {
         if (!OperatingSystem.IsLinux()) return;
-        string app = typeof(Program).Assembly.Location;
-        string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
-        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Both limits, the one a process may raise itself to as well: the just-in-time runtime raises its own.
-        foreach (var a in new[] { "-c", "ulimit -n " + limit + " && exec \"$@\"", "sh" }) psi.ArgumentList.Add(a);
-        if (File.Exists(apphost)) psi.ArgumentList.Add(apphost);
-        else foreach (var a in new[] { "dotnet", app }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", m_Dir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -n " + limit, "", ["play", "--runs", "1", "--pilot", "crash", "--data", m_Dir]);
 
-        Assert.True(p.ExitCode == 1, p.ExitCode + output + error.Result);
+        Assert.True(code == 1, code + output + error);
         Assert.Equal("", output);
-        Assert.Matches("^error: too few open files: the limit is " + limit + @" \(ulimit -n\) and [0-9]+ are open at the start, which leaves room for [0-9]+ where the game needs [0-9]+; nothing was run. Raise the limit to at least [0-9]+\n$", error.Result);
+        Assert.Matches("^error: too few open files: the limit is " + limit + @" \(ulimit -n\) and [0-9]+ are open at the start, which leaves room for [0-9]+ where the game needs [0-9]+; nothing was run. Raise the limit to at least [0-9]+\n$", error);
         Assert.False(Directory.Exists(m_Dir));
     }
 }
