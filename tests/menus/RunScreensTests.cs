@@ -234,20 +234,30 @@ public class RunScreensTests
     }
 
     /// <summary>
-    /// A run of 40 coins on a balance of 100 ends, its coins are doubled by a watched video, and the player leaves game
-    /// over by <paramref name="leave"/> before the doubling's answer, which comes a few frames after the video closes.
+    /// A run of 40 coins on a balance of 100 ends and the player asks for its doubling, with the videos
+    /// <paramref name="shows"/> queued: the first is shown and closed, its answer still to come.
     /// </summary>
-    static HeadlessHost DoubledThenLeft(Func<MenuDeath, Button?> leave)
+    static (HeadlessHost Host, NMenuManager Menus, MenuDeath Death) DoublingVideoClosed(params RewardedShow[] shows)
     {
         var (host, m) = InRun();
         PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
         host.Step();
         SaveData.Coins = 100;
         var death = GameOver(host, m, 40);
-        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 5));
+        foreach (var show in shows) Adverts.RewardedShows.Enqueue(show);
         Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
         Assert.True(host.RunUntil(() => !Application.isFocused, 60));
         Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        return (host, m, death);
+    }
+
+    /// <summary>
+    /// A run of 40 coins on a balance of 100 ends, its coins are doubled by a watched video, and the player leaves game
+    /// over by <paramref name="leave"/> before the doubling's answer, which comes a few frames after the video closes.
+    /// </summary>
+    static HeadlessHost DoubledThenLeft(Func<MenuDeath, Button?> leave)
+    {
+        var (host, _, death) = DoublingVideoClosed(new RewardedShow(RewardedOutcome.Earned, 5));
         Assert.True(ShellFixture.Click(leave(death)));
         host.StepFrames(20);
         Assert.Equal(180, SaveData.Coins);
@@ -337,15 +347,7 @@ public class RunScreensTests
     [InlineData("doubling again", 180, 0)]
     public void ADoublingAnsweredAfterAnotherVideoWasAskedPaysItsOwnRunOnce(string asked, int balance, int freeCoinsVideos)
     {
-        var (host, m) = InRun();
-        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
-        host.Step();
-        SaveData.Coins = 100;
-        var death = GameOver(host, m, 40);
-        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 8));
-        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
-        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
-        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        var (host, m, death) = DoublingVideoClosed(new RewardedShow(RewardedOutcome.Earned, 8));
         // Within the doubling's grace the player asks for another video: the free coins one from the hub, or the
         // doubling once more.
         Assert.True(host.RunUntil(() => PluginInterface.AdsInstance.Rewarded.IsReady(), 5));
@@ -369,18 +371,9 @@ public class RunScreensTests
     [Fact]
     public void ADoublingsFailureAnsweredAfterTheFreeCoinsVideoWasAskedLeavesThatVideoItsPay()
     {
-        var (host, m) = InRun();
-        PluginInterface.AdsInstance.Rewarded.Create("test-rewarded");
-        host.Step();
-        SaveData.Coins = 100;
-        var death = GameOver(host, m, 40);
         // The doubling is closed early: its failure comes only once its grace after the close is over, and the free
         // coins video asked within that grace reports its reward later still.
-        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Skipped));
-        Adverts.RewardedShows.Enqueue(new RewardedShow(RewardedOutcome.Earned, 8));
-        Assert.True(ShellFixture.Click(death.DoubleCoinsBtn));
-        Assert.True(host.RunUntil(() => !Application.isFocused, 60));
-        Assert.True(host.RunUntil(() => Application.isFocused, 60));
+        var (host, m, death) = DoublingVideoClosed(new RewardedShow(RewardedOutcome.Skipped), new RewardedShow(RewardedOutcome.Earned, 8));
         Assert.True(host.RunUntil(() => PluginInterface.AdsInstance.Rewarded.IsReady(), 5));
         Assert.Empty(VideoRewardHelper.VideosPaid);
         Assert.True(ShellFixture.Click(death.HomeButton));
