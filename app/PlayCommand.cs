@@ -175,7 +175,7 @@ internal sealed class PlayCommand
         string? clockNotKept = null;
         // A play stopped at a run its save did not keep leaves the clock where it last wrote it: the save kept on disk
         // holds its own, and a clock ahead of that save would skip what was played into the failed one.
-        bool clockKept = !options.KeepClock || session.StoppedUnsaved || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
+        bool clockKept = !options.KeepClock || session.StoppedUnsaved || store.HoldLost != null || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
         // A clock the session could not keep was told with its errors, once; the play has failed already.
         if (clockNotKept != null && session.ClockNotKept == null) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
@@ -238,11 +238,12 @@ internal sealed class PlayCommand
         try
         {
             // Saves are written off the frame, so a frame never waits for the disk.
-            return new FileKeyValueStore(storePath, writeInBackground: true, fresh: fresh);
+            // The whole folder is the play's: the clock and the cached feeds beside the save are its too.
+            return new FileKeyValueStore(storePath, writeInBackground: true, fresh: fresh, holdFolder: true);
         }
         catch (StoreInUseException)
         {
-            error.WriteLine("error: the data folder " + dataFolder + " is in use by another play (or another program holding " +
+            error.WriteLine("error: the data folder " + dataFolder + " is in use by another play (or another program holding a lock on it or on " +
                 storePath + ".lock); nothing was played. Let that one end, or give this one another folder with --data.");
             exitCode = CommandLineHost.UsageError;
         }

@@ -7,6 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before the console is touched: a standard stream the process was started without is told as closed.
+        var output = StandardStreams.Given(1, () => Console.Out);
+        var error = StandardStreams.Given(2, () => Console.Error);
         // First of all: the runtime reads the zone setting's file the first time anything asks for the local zone.
         ZoneSetting.KeepToFiles();
         // Before anything opens a file: short of room, the runtime fails wherever it runs out, told or not.
@@ -17,10 +20,16 @@ public static class Program
         }
         // A save that would pass a file size limit fails as a write, told as a full disk is, instead of ending the play.
         FileSizeSignal.TakeAsWriteError();
+        // A name whose bytes the runtime could not read as text would name another file.
+        if (GivenBytes.NotUtf8(args) is { } notText)
+        {
+            GuardedWriter.Open(error).WriteLine("error: " + notText);
+            return CommandLineHost.UsageError;
+        }
         if (args.Length == 2 && args[0] == "--store-stress") return StoreStress.Run(args[1]);
         // Playing is the host's one job, so it is also what a bare start does.
         if (args.Length == 0) args = new[] { "play" };
-        return Run(args, () => Console.Out, () => Console.Error);
+        return Run(args, output, error);
     }
 
     /// <summary>
@@ -61,6 +70,9 @@ public static class Program
     {
         get
         {
+            // The folder the runtime names from a variable it could not read as text is another folder.
+            string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (GivenBytes.NotUtf8(Path.IsPathRooted(dataHome) ? "XDG_DATA_HOME" : "HOME") is { } notText) throw new IOException(notText);
             string home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
             // An empty answer would put the save in whatever folder play was started from.
             if (string.IsNullOrEmpty(home)) throw new IOException("the user's data folder could not be found or made");

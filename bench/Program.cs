@@ -20,8 +20,9 @@ public static class Program
     {
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
-        var output = GuardedWriter.Open(() => Console.Out);
-        var error = GuardedWriter.Open(() => Console.Error);
+        // Asked before the console is touched, as the runtime takes a closed descriptor for a pipe of its own.
+        var output = GuardedWriter.Open(StandardStreams.Given(1, () => Console.Out));
+        var error = GuardedWriter.Open(StandardStreams.Given(2, () => Console.Error));
         // BenchmarkDotNet's console log writes to the console itself: through the same guard.
         Console.SetOut(output);
         Console.SetError(error);

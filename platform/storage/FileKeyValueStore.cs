@@ -34,8 +34,11 @@ public enum StoreOpening
 /// an I/O error, a folder in its place) is not damage: it is left where it is, the store starts empty, and this
 /// session never writes over it.</para>
 /// <para>One store on a file at a time: the store holds "name.lock" open unshared for its life (an OS lock, dropped
-/// with the process), and a second store on the same file, in this process or another, is refused with
-/// <see cref="StoreInUseException"/> before it reads or touches anything. A lock that cannot be taken for another
+/// with the process), and where it is asked to hold the whole folder, the folder locked too (see
+/// <see cref="FolderLock"/>), so a lock file removed while the store is in use lets no one in; a second store on the same file, in this process or another, is refused with
+/// <see cref="StoreInUseException"/> before it reads or touches anything. A store whose folder was removed or
+/// replaced, or whose lock file was replaced by another, while it was in use fails that save and every one after
+/// it (<see cref="HoldLost"/>), writing nothing into what now stands at those names. A lock that cannot be taken for another
 /// reason (a folder or a link at its name, a file that cannot be opened) refuses the file in the same way, with
 /// <see cref="StoreUnusableException"/>, and so does a file of the store that is not a regular file (a device or a
 /// pipe would never end or never answer); only a file system that takes no locks at all has the store go on
@@ -112,6 +115,17 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     /// <summary>Held open unshared for the store's life.</summary>
     readonly FileStream m_Lock;
+    /// <summary>The lock file's own identity when it was taken, to tell it from another made at its name since.</summary>
+    readonly (ulong Node, uint Major, uint Minor)? m_LockIdentity;
+    /// <summary>The folder, held for the store's life; null where a folder is not held that way.</summary>
+    FolderLock? m_Folder;
+
+    /// <summary>
+    /// Why the store no longer holds its file, found at a save: its folder or its lock file was removed or replaced
+    /// while it was in use. That save and every later one fail with it and write nothing; null while the store holds.
+    /// </summary>
+    public string? HoldLost { get { lock (m_Gate) return m_HoldLost; } }
+    string? m_HoldLost;
 
     /// <summary>
     /// Why the store is used without a lock, where its file system takes none at all (nothing else is used
@@ -121,16 +135,18 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     /// <summary>
     /// Opens the store on <paramref name="path"/>; with <paramref name="fresh"/> its files are removed first, once the
-    /// store holds the lock, so a fresh start never clears a store another process is playing on.
+    /// store holds the lock, so a fresh start never clears a store another process is playing on. With
+    /// <paramref name="holdFolder"/> the folder is the store's alone: a second store on any file of it is refused.
     /// </summary>
     /// <exception cref="StoreInUseException">Another store has the file open.</exception>
     /// <exception cref="StoreUnusableException">The lock cannot be taken, or a file of the store is not a regular file; nothing was read or touched.</exception>
     /// <exception cref="IOException">A fresh start could not remove one of the files (the message names it).</exception>
-    public FileKeyValueStore(string path, bool writeInBackground = false, bool fresh = false)
+    public FileKeyValueStore(string path, bool writeInBackground = false, bool fresh = false, bool holdFolder = false)
     {
         FilePath = Path.GetFullPath(path);
         WritesInBackground = writeInBackground;
-        m_Lock = TakeLock();
+        m_Lock = TakeLock(holdFolder);
+        m_LockIdentity = RegularFile.Identity(m_Lock.SafeFileHandle);
         try
         {
             if (fresh && !DeleteFiles(FilePath, out string? problem)) throw new IOException(problem);
@@ -139,6 +155,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         catch
         {
             m_Lock.Dispose();
+            m_Folder?.Dispose();
             throw;
         }
     }
@@ -148,11 +165,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     {
         Flush();
         m_Lock.Dispose();
+        m_Folder?.Dispose();
     }
 
     const string NoGuard = ", so nothing could keep a second player off the file";
 
-    FileStream TakeLock()
+    FileStream TakeLock(bool holdFolder)
     {
         string? dir = Path.GetDirectoryName(FilePath);
         try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
@@ -161,6 +179,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         if (RegularFile.IsLink(LockPath)) throw new StoreUnusableException(LockPath, "is a link, not a file of its own" + NoGuard);
         if (Directory.Exists(LockPath)) throw new StoreUnusableException(LockPath, "is a folder, not a file" + NoGuard);
         if (File.Exists(LockPath) && !RegularFile.Is(LockPath)) throw new StoreUnusableException(LockPath, "is not a regular file (a device, a pipe or a socket)" + NoGuard);
+        // The folder first: a second store is kept off before it makes a lock file of its own where one was removed.
+        if (holdFolder && !string.IsNullOrEmpty(dir)) m_Folder = TakeFolder(dir);
         FileStream lockFile;
         try
         {
@@ -169,9 +189,10 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             // it ends.
             lockFile = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
         }
-        catch (IOException ex) when (HeldElsewhere(ex)) { throw InUse(ex); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            m_Folder?.Dispose();
+            if (ex is IOException io && HeldElsewhere(io)) throw InUse(io);
             throw new StoreUnusableException(LockPath, "cannot be opened: " + ex.Message + NoGuard, ex);
         }
         if (!OperatingSystem.IsLinux()) return lockFile;
@@ -187,9 +208,32 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             return lockFile;
         }
         lockFile.Dispose();
+        m_Folder?.Dispose();
         var refused = new IOException(Marshal.GetPInvokeErrorMessage(why));
         if (why == WouldBlock) throw InUse(refused);
         throw new StoreUnusableException(LockPath, "cannot be locked: " + refused.Message + NoGuard, refused);
+    }
+
+    /// <summary>The store's folder, locked; null where the system holds no folder that way or its file system takes no locks.</summary>
+    FolderLock? TakeFolder(string dir)
+    {
+        var held = FolderLock.Take(dir, out var taking, out string problem);
+        return taking switch
+        {
+            FolderLock.Taking.HeldElsewhere => throw InUse(new IOException(problem)),
+            FolderLock.Taking.Failed => throw new StoreUnusableException(dir, "cannot be held: " + problem + NoGuard),
+            _ => held,
+        };
+    }
+
+    /// <summary>Why the store's folder or lock file is no longer the one it took; null while both are.</summary>
+    string? LostHold()
+    {
+        if (m_Folder?.Replaced() is { } folder) return folder;
+        // A lock file removed leaves the folder held; another made at its name may be another program's.
+        if (m_LockIdentity is { } held && RegularFile.Identity(LockPath, follow: false, out _) is { } now && now != held)
+            return "the lock file " + LockPath + " was replaced during the play";
+        return null;
     }
 
     StoreInUseException InUse(IOException ex) => new(FilePath, "Settings file " + FilePath + " is in use: another store holds " + LockPath, ex);
@@ -441,6 +485,13 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         byte[] data = Serialize(entries);
         if (data.Length > MaxFileBytes) data = Serialize(WithinLimit(entries));
         string writing = FilePath;
+        string? lost;
+        lock (m_Gate) lost = m_HoldLost ??= LostHold();
+        if (lost != null)
+        {
+            Fail(lost + ", so nothing more is written there");
+            return;
+        }
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);

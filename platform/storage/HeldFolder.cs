@@ -25,8 +25,8 @@ public sealed partial class HeldFolder : IDisposable
     public static bool Supported => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
     static bool Arm => RuntimeInformation.ProcessArchitecture == Architecture.Arm64;
-    const int ReadOnly = 0x0, WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, NoTerminal = 0x100, NoWait = 0x800, CloseOnRun = 0x80000;
-    static int OnlyFolder => Arm ? 0x4000 : 0x10000;
+    internal const int ReadOnly = 0x0, WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, NoTerminal = 0x100, NoWait = 0x800, CloseOnRun = 0x80000;
+    internal static int OnlyFolder => Arm ? 0x4000 : 0x10000;
     static int NoLink => Arm ? 0x8000 : 0x20000;
     const int NoSuchFile = 2, NotAFolder = 20, PermissionDenied = 13, NotPermitted = 1, LinkLoop = 40;
     const byte EntryUnknown = 0, EntryFolder = 4, EntryRegular = 8, EntryLink = 10;

@@ -85,6 +85,42 @@ public static partial class RegularFile
         return FinalPath(a) == FinalPath(b);
     }
 
+    /// <summary>
+    /// Which file stands at the path (links followed, or with <paramref name="follow"/> false the name's own): its
+    /// number and its device. Null when nothing does; <paramref name="known"/> false where the kernel cannot be asked.
+    /// </summary>
+    internal static (ulong Node, uint Major, uint Minor)? Identity(string path, bool follow, out bool known)
+    {
+        known = OperatingSystem.IsLinux();
+        if (!known) return null;
+        var status = new ExtendedStatus();
+        try
+        {
+            if (StatX(AtCurrentFolder, System.Text.Encoding.UTF8.GetBytes(path + "\0"), follow ? 0 : NoFollow, WantNode, ref status) != 0) return null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            known = false;
+            return null;
+        }
+        known = (status.Mask & WantNode) != 0;
+        return known ? (status.Node, status.DeviceMajor, status.DeviceMinor) : null;
+    }
+
+    /// <summary>Which file the open handle is: its number and its device; null where the kernel cannot be asked.</summary>
+    internal static (ulong Node, uint Major, uint Minor)? Identity(SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var status = new ExtendedStatus();
+        try
+        {
+            return StatusAt(file, "", EmptyName, WantNode, ref status) == 0 && (status.Mask & WantNode) != 0
+                ? (status.Node, status.DeviceMajor, status.DeviceMinor)
+                : null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
+    }
+
     /// <summary>The user and group owning the file (links followed); null where the kernel cannot be asked.</summary>
     public static (uint User, uint Group)? Owner(string path)
     {

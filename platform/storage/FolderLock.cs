@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Scamperoo.Engine;
+
+/// <summary>
+/// A folder held through an OS lock on a handle of the folder itself, beside the lock file a store keeps in it: a
+/// lock file removed (or another made at its name) leaves the folder held all the same, so no second store gets in
+/// through the name. A folder removed or moved while held is not held any more at its path, where a new one may be
+/// made: <see cref="Replaced"/> tells so before each write, which then goes nowhere. Linux only, where a folder can
+/// be opened as one (<see cref="HeldFolder.Supported"/>); elsewhere the lock file alone holds the store.
+/// </summary>
+public sealed partial class FolderLock : IDisposable
+{
+    /// <summary>How a taking went.</summary>
+    public enum Taking { Taken, HeldElsewhere, NoLocks, Failed }
+
+    readonly SafeFileHandle m_Folder;
+    readonly (ulong Node, uint Major, uint Minor)? m_Identity;
+
+    /// <summary>The path the folder was taken at, as every later look asks for it.</summary>
+    public string Path { get; }
+
+    FolderLock(SafeFileHandle folder, string path)
+    {
+        m_Folder = folder;
+        Path = path;
+        m_Identity = RegularFile.Identity(folder);
+    }
+
+    /// <summary>
+    /// Opens the folder at the path (a link at its name followed, as every other use of the path follows it) and
+    /// locks it without waiting. Null unless <paramref name="taking"/> is <see cref="Taking.Taken"/>, with the
+    /// system's reason in <paramref name="problem"/>; always null where a folder is not held this way.
+    /// </summary>
+    public static FolderLock? Take(string path, out Taking taking, out string problem)
+    {
+        taking = Taking.NoLocks;
+        problem = "";
+        if (!HeldFolder.Supported) return null;
+        var folder = Open(path, HeldFolder.ReadOnly | HeldFolder.OnlyFolder | HeldFolder.CloseOnRun, 0);
+        int why = Marshal.GetLastPInvokeError();
+        if (!folder.IsInvalid)
+        {
+            if (LockFile(folder, LockExclusive | LockWithoutWaiting) == 0)
+            {
+                taking = Taking.Taken;
+                return new FolderLock(folder, path);
+            }
+            why = Marshal.GetLastPInvokeError();
+        }
+        folder.Dispose();
+        taking = why == WouldBlock ? Taking.HeldElsewhere : why is NoLocks or LocksNotSupported ? Taking.NoLocks : Taking.Failed;
+        problem = Marshal.GetPInvokeErrorMessage(why);
+        return null;
+    }
+
+    /// <summary>
+    /// Why the path no longer leads to the folder held (it was removed or moved, and perhaps another made at its
+    /// name); null while it does, or where the system cannot tell.
+    /// </summary>
+    public string? Replaced()
+    {
+        if (m_Identity is not { } held) return null;
+        var now = RegularFile.Identity(Path, follow: true, out bool known);
+        if (!known && now is null) return null;
+        if (now is null) return "the folder " + Path + " was removed or moved away during the play";
+        return now == held ? null : "the folder " + Path + " was replaced during the play: another folder stands at its name";
+    }
+
+    public void Dispose() => m_Folder.Dispose();
+
+    const int LockExclusive = 2, LockWithoutWaiting = 4;
+    const int WouldBlock = 11, NoLocks = 37, LocksNotSupported = 95;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial SafeFileHandle Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int LockFile(SafeFileHandle file, int operation);
+}
