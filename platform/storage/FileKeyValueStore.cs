@@ -494,18 +494,22 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         }
         try
         {
+            // A folder held is written through its handle, never made again at its name.
+            var held = m_Folder?.Folder;
             string? dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (held is null && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // What the file held keeps the file's permissions: a private save has a private previous generation. The
             // folder is forced out once, after the save's own rename: a power cut before it leaves either generation
             // of each file, and each is a whole save.
             if (m_OnDisk != null && !m_KeepPrevious)
             {
                 writing = PreviousPath;
-                SideFiles.Place(PreviousPath, m_OnDisk, like: FilePath);
+                if (held != null) held.Place(Path.GetFileName(PreviousPath), m_OnDisk, like: Path.GetFileName(FilePath));
+                else SideFiles.Place(PreviousPath, m_OnDisk, like: FilePath);
                 writing = FilePath;
             }
-            WriteDurably(FilePath, data);
+            if (held != null) held.Replace(Path.GetFileName(FilePath), data);
+            else WriteDurably(FilePath, data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -515,6 +519,13 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             return;
         }
         m_OnDisk = data;
+        // Taken from under the store while it wrote: the save went to the folder held, not to what its name leads to now.
+        if (m_Folder != null && LostHold() is { } gone)
+        {
+            lock (m_Gate) m_HoldLost ??= gone;
+            Fail(gone + ", so nothing more is written there");
+            return;
+        }
         lock (m_Gate)
         {
             m_LastSaveError = null;

@@ -7,7 +7,7 @@ namespace Scamperoo.Engine;
 /// A folder held through an OS lock on a handle of the folder itself, beside the lock file a store keeps in it: a
 /// lock file removed (or another made at its name) leaves the folder held all the same, so no second store gets in
 /// through the name. A folder removed or moved while held is not held any more at its path, where a new one may be
-/// made: <see cref="Replaced"/> tells so before each write, which then goes nowhere. Linux only, where a folder can
+/// made: <see cref="Replaced"/> tells so, and a write through <see cref="Folder"/> never goes there. Linux only, where a folder can
 /// be opened as one (<see cref="HeldFolder.Supported"/>); elsewhere the lock file alone holds the store.
 /// </summary>
 public sealed partial class FolderLock : IDisposable
@@ -15,15 +15,17 @@ public sealed partial class FolderLock : IDisposable
     /// <summary>How a taking went.</summary>
     public enum Taking { Taken, HeldElsewhere, NoLocks, Failed }
 
-    readonly SafeFileHandle m_Folder;
     readonly (ulong Node, uint Major, uint Minor)? m_Identity;
+
+    /// <summary>The folder held, to write in through its handle: what its name comes to lead to since is never written.</summary>
+    public HeldFolder Folder { get; }
 
     /// <summary>The path the folder was taken at, as every later look asks for it.</summary>
     public string Path { get; }
 
     FolderLock(SafeFileHandle folder, string path)
     {
-        m_Folder = folder;
+        Folder = new HeldFolder(folder, path);
         Path = path;
         m_Identity = RegularFile.Identity(folder);
     }
@@ -68,7 +70,7 @@ public sealed partial class FolderLock : IDisposable
         return now == held ? null : "the folder " + Path + " was replaced during the play: another folder stands at its name";
     }
 
-    public void Dispose() => m_Folder.Dispose();
+    public void Dispose() => Folder.Dispose();
 
     const int LockExclusive = 2, LockWithoutWaiting = 4;
     const int WouldBlock = 11, NoLocks = 37, LocksNotSupported = 95;

@@ -38,7 +38,7 @@ public sealed partial class HeldFolder : IDisposable
     /// <summary>The path the folder was opened at, for messages: the folder itself may since have moved.</summary>
     public string Path { get; }
 
-    HeldFolder(SafeFileHandle folder, string path)
+    internal HeldFolder(SafeFileHandle folder, string path)
     {
         m_Folder = folder;
         Path = path;
@@ -144,7 +144,19 @@ public sealed partial class HeldFolder : IDisposable
     /// <exception cref="FolderNotForcedException">The file is in place, but the folder's entry was not forced to disk.</exception>
     public void Replace(string name, byte[] data)
     {
-        var (mode, owner) = Kept(name);
+        Place(name, data);
+        try { SideFiles.ForceOut(m_Folder, Path); }
+        catch (IOException ex) { throw new FolderNotForcedException(Path, System.IO.Path.Combine(Path, name), ex); }
+    }
+
+    /// <summary>
+    /// Replaces the file at the name whole as <see cref="Replace"/> does, leaving the folder's entry to be forced out
+    /// by the caller's last replacement in it (as <see cref="SideFiles.Place"/> leaves it). The new file takes the
+    /// permissions and owner of the file at <paramref name="like"/> when given (a copy of another file of the folder).
+    /// </summary>
+    internal void Place(string name, byte[] data, string? like = null)
+    {
+        var (mode, owner) = Kept(like ?? name);
         string side = SideFiles.NewName(name);
         var made = OpenAt(m_Folder, side, WriteOnly | Create | Exclusive | NoLink | NoTerminal | CloseOnRun, (int)(mode ?? SideFiles.NewFile));
         // Nothing is made when the open fails, and whatever stands at the name is not this write's to remove.
@@ -166,8 +178,6 @@ public sealed partial class HeldFolder : IDisposable
             _ = RemoveAt(m_Folder, side, 0);
             throw;
         }
-        try { SideFiles.ForceOut(m_Folder, Path); }
-        catch (IOException ex) { throw new FolderNotForcedException(Path, System.IO.Path.Combine(Path, name), ex); }
     }
 
     /// <summary>

@@ -9,7 +9,15 @@ public sealed class PlayFolderLockTests : IDisposable
 {
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-lock-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
+    public void Dispose()
+    {
+        foreach (var dir in new[] { m_Dir, Gone })
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+    }
+
+    /// <summary>Where a test moves the folder away during a play.</summary>
+    string Gone => m_Dir + "-gone";
 
     /// <summary>The runtime's own file locks switched off for a process: the store's lock then holds by its own re-check alone.</summary>
     const string NoRuntimeLocks = "DOTNET_SYSTEM_IO_DISABLEFILELOCKING";
@@ -78,6 +86,78 @@ public sealed class PlayFolderLockTests : IDisposable
         {
             // A failed check must not leave it playing on.
             if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>A play started on the folder, its output read up to its first run's line; it plays on far past the test.</summary>
+    Process StartedLongPlay()
+    {
+        var play = Start("play", "--runs", "10000", "--pilot", "crash", "--data", m_Dir);
+        string? line;
+        do line = play.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        return play;
+    }
+
+    /// <summary>
+    /// The lock file removed during a play lets no second play in: it is refused as one beside a play that holds
+    /// its lock, makes no lock file of its own, and the first plays on into a save that keeps every run it tells.
+    /// </summary>
+    [Fact]
+    public void ALockFileRemovedDuringAPlayLetsNoSecondPlayIn()
+    {
+        using var first = StartedLongPlay();
+        try
+        {
+            File.Delete(Path.Combine(m_Dir, "settings.kv.lock"));
+            var (code, output, error) = Finish(Start("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir));
+            Assert.True(code == 2, output + error);
+            Assert.StartsWith("error: the data folder " + m_Dir + " is in use by another play", error);
+            Assert.False(File.Exists(Path.Combine(m_Dir, "settings.kv.lock")));
+            // The first goes on telling runs, each kept.
+            int told = 0;
+            for (string? line; told < 5 && (line = first.StandardOutput.ReadLine()) != null;)
+                if (Regex.Match(line, @"^run (\d+):") is { Success: true } run) told = int.Parse(run.Groups[1].Value);
+            Assert.Equal(5, told);
+            Assert.False(first.HasExited);
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            // The first play's runs are all there, after the one before it.
+            Assert.True(SavedStore.Read(Path.Combine(m_Dir, "settings.kv")).Live["TotalRuns"].Int >= told);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>
+    /// The folder removed (moved away, then removed) or replaced by another during a play stops the play at its
+    /// next save, with exit 1 and one line saying why, and the play writes nothing at the folder's name.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "was removed or moved away during the play")]
+    [InlineData(true, "was replaced during the play: another folder stands at its name")]
+    public void AFolderRemovedOrReplacedDuringAPlayStopsItAtItsNextSave(bool replaced, string told)
+    {
+        using var play = StartedLongPlay();
+        try
+        {
+            Directory.Move(m_Dir, Gone);
+            if (replaced) Directory.CreateDirectory(m_Dir);
+            else Directory.Delete(Gone, true);
+            var error = play.StandardError.ReadToEndAsync();
+            _ = play.StandardOutput.ReadToEndAsync();
+            // Moments after the folder went; a play that went on would take minutes.
+            Assert.True(play.WaitForExit(60_000), "the play went on");
+            Assert.Equal(1, play.ExitCode);
+            Assert.Matches(new Regex("^error: play stopped: run \\d+ is not saved: the folder " + Regex.Escape(m_Dir) + " " + Regex.Escape(told) +
+                ", so nothing more is written there; [^\n]*\n\\z"), error.Result);
+            Assert.Equal(replaced ? [] : null, Directory.Exists(m_Dir) ? Directory.GetFileSystemEntries(m_Dir) : null);
+        }
+        finally
+        {
+            if (!play.HasExited) play.Kill(entireProcessTree: true);
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed class BenchOutputTests : IDisposable
     [Theory]
     [InlineData("--quick --seconds 1", ">/dev/full", "No space left on device")]
     [InlineData("--quick --seconds 1", ">&-", "Bad file descriptor")]
+    [InlineData("--quick --seconds 1", "<&- >&-", "Bad file descriptor")]
     [InlineData("--quick --seconds 1", ">output.txt", "File too large")]
     [InlineData("--list flat", ">/dev/full", "No space left on device")]
     public void OutputThatCannotBeWrittenIsToldOnceAndTheBenchRunsToItsEnd(string args, string redirect, string told)
