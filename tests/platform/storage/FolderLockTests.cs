@@ -78,4 +78,36 @@ public sealed class FolderLockTests : IDisposable
         string held = taken == "lock file replaced" ? FilePath : Path.Combine(Gone, "settings.kv");
         Assert.Equal(1, SavedStore.Read(held).Live["Coins"].Int);
     }
+
+    /// <summary>
+    /// The folder replaced while a save is being written: the rest of the save goes to the folder held, never into
+    /// the new one, and the save is failed, not told as kept where its name now leads.
+    /// </summary>
+    [Fact]
+    public void AFolderReplacedWhileASaveIsWrittenGetsNothingOfIt()
+    {
+        if (!HeldFolder.Supported) return;
+        using var store = new FileKeyValueStore(FilePath, holdFolder: true);
+        store.SetInt("Coins", 1);
+        store.Save();
+        store.SetInt("Coins", 2);
+        bool moved = false;
+        // Between the save's two files: the previous generation is written, the file itself not yet.
+        using (new FailingForcing(path =>
+        {
+            if (!moved && Path.GetFileName(path).StartsWith("settings.kv.prev.", StringComparison.Ordinal))
+            {
+                Directory.Move(m_Dir, Gone);
+                Directory.CreateDirectory(m_Dir);
+                moved = true;
+            }
+            return false;
+        }))
+            store.Save();
+        Assert.True(moved);
+        Assert.Contains("was replaced during the play", store.LastSaveError);
+        Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+        store.Dispose();
+        Assert.Equal(2, SavedStore.Read(Path.Combine(Gone, "settings.kv")).Live["Coins"].Int);
+    }
 }
