@@ -214,7 +214,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         throw new StoreUnusableException(LockPath, "cannot be locked: " + refused.Message + NoGuard, refused);
     }
 
-    /// <summary>The store's folder, locked; null where the system holds no folder that way or its file system takes no locks.</summary>
+    /// <summary>The store's folder, locked; null where it cannot be held that way (see <see cref="FolderLock.Taking.NotHeld"/>), and the lock file alone holds the store.</summary>
     FolderLock? TakeFolder(string dir)
     {
         var held = FolderLock.Take(dir, out var taking, out string problem);

@@ -12,8 +12,11 @@ namespace Scamperoo.Engine;
 /// </summary>
 public sealed partial class FolderLock : IDisposable
 {
-    /// <summary>How a taking went.</summary>
-    public enum Taking { Taken, HeldElsewhere, NoLocks, Failed }
+    /// <summary>
+    /// How a taking went. Not held: not this way here, on a file system that takes no locks, or in a folder the
+    /// process may write in but not read, which no handle of its own can hold.
+    /// </summary>
+    public enum Taking { Taken, HeldElsewhere, NotHeld, Failed }
 
     readonly (ulong Node, uint Major, uint Minor)? m_Identity;
 
@@ -37,7 +40,7 @@ public sealed partial class FolderLock : IDisposable
     /// </summary>
     public static FolderLock? Take(string path, out Taking taking, out string problem)
     {
-        taking = Taking.NoLocks;
+        taking = Taking.NotHeld;
         problem = "";
         if (!HeldFolder.Supported) return null;
         var folder = Open(path, HeldFolder.ReadOnly | HeldFolder.OnlyFolder | HeldFolder.CloseOnRun, 0);
@@ -52,7 +55,7 @@ public sealed partial class FolderLock : IDisposable
             why = Marshal.GetLastPInvokeError();
         }
         folder.Dispose();
-        taking = why == WouldBlock ? Taking.HeldElsewhere : why is NoLocks or LocksNotSupported ? Taking.NoLocks : Taking.Failed;
+        taking = why == WouldBlock ? Taking.HeldElsewhere : why is NoLocks or LocksNotSupported or PermissionDenied ? Taking.NotHeld : Taking.Failed;
         problem = Marshal.GetPInvokeErrorMessage(why);
         return null;
     }
@@ -73,7 +76,7 @@ public sealed partial class FolderLock : IDisposable
     public void Dispose() => Folder.Dispose();
 
     const int LockExclusive = 2, LockWithoutWaiting = 4;
-    const int WouldBlock = 11, NoLocks = 37, LocksNotSupported = 95;
+    const int WouldBlock = 11, NoLocks = 37, LocksNotSupported = 95, PermissionDenied = 13;
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial SafeFileHandle Open(string path, int flags, int mode);

@@ -6,5 +6,6 @@ namespace Scamperoo.Engine;
 /// </summary>
 public sealed class NameNotReplacedException : IOException
 {
-    public NameNotReplacedException(Exception inner) : base(inner.Message, inner) { }
+    /// <summary>The system's error number stays the exception's own, so a message can give the system's words after the path.</summary>
+    public NameNotReplacedException(Exception inner) : base(inner.Message, inner) => HResult = inner.HResult;
 }
