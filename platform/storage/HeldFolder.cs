@@ -38,6 +38,10 @@ public sealed partial class HeldFolder : IDisposable
     /// <summary>The path the folder was opened at, for messages: the folder itself may since have moved.</summary>
     public string Path { get; }
 
+    /// <summary>
+    /// A folder its caller opened itself (a store's folder, where a link the user named it by is followed, as every
+    /// use of that path follows it); what stands in it is used as in any held folder.
+    /// </summary>
     internal HeldFolder(SafeFileHandle folder, string path)
     {
         m_Folder = folder;
