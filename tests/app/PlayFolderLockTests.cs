@@ -131,6 +131,20 @@ public sealed class PlayFolderLockTests : IDisposable
         }
     }
 
+    /// <summary>Removes a folder a save begun as it was moved away may still be putting a file in.</summary>
+    static void RemoveWhileWritten(string folder)
+    {
+        for (int tries = 1; ; tries++)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+                return;
+            }
+            catch (IOException) when (tries < 100) { }
+        }
+    }
+
     /// <summary>
     /// The folder removed (moved away, then removed) or replaced by another during a play stops the play at its
     /// next save, with exit 1 and one line saying why, and the play writes nothing at the folder's name.
@@ -145,7 +159,7 @@ public sealed class PlayFolderLockTests : IDisposable
         {
             Directory.Move(m_Dir, Gone);
             if (replaced) Directory.CreateDirectory(m_Dir);
-            else Directory.Delete(Gone, true);
+            else RemoveWhileWritten(Gone);
             var error = play.StandardError.ReadToEndAsync();
             _ = play.StandardOutput.ReadToEndAsync();
             // Moments after the folder went; a play that went on would take minutes.
