@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 
 namespace Scamperoo.Cli;
 
@@ -49,22 +48,8 @@ internal static class CommandLineHost
                     yield return given.Option.Name + " is given " + given.IdentifierTokenCount.ToString(CultureInfo.InvariantCulture) + " times; give it once";
     }
 
-    /// <summary>
-    /// The text with every character that could break, hide or reorder a terminal's line shown as an escape (a NUL
-    /// as \u0000): control characters (ESC, BEL, NUL and the rest), the line and paragraph separators, and the
-    /// marks, embeddings, overrides and isolates that change the direction text is shown in.
-    /// </summary>
-    public static string Printable(string message)
-    {
-        if (!message.Any(Hidden)) return message;
-        var sb = new StringBuilder(message.Length + 8);
-        foreach (char c in message)
-            if (Hidden(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        return sb.ToString();
-    }
-
-    static bool Hidden(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+    /// <summary>A line as the host's writers show it (<see cref="OutsideText.Line"/>), for a writer that may be any.</summary>
+    public static string Printable(string message) => OutsideText.Line(message);
 
     /// <summary>
     /// The option's value for a check of an option or a command, or the type's default when the parser cannot take

@@ -313,8 +313,8 @@ internal sealed class EditCommand
         }
     }
 
-    /// <summary>One line of the command's report, shown so that nothing a document holds can act on the terminal.</summary>
-    static void Say(TextWriter to, string line) => to.WriteLine(CommandLineHost.Printable(line));
+    /// <summary>One line of the command's report; the host's writer shows what a document put in it as text.</summary>
+    static void Say(TextWriter to, string line) => to.WriteLine(line);
 
     /// <summary>A player who has set an age and finished the tutorial, so the test run plays the edited levels at once.</summary>
     static MemoryKeyValueStore TestStore()

@@ -71,7 +71,8 @@ internal sealed class FeedCommand
             error.WriteLine("error: " + file.FullName + ": entry " + (i + 1) + " (slotid \"" + JsonEncodedText.Encode(entries[i].slotid ?? "") + "\") has a \"" + member + "\" beyond the game's number range; the game reads it as infinity, which cannot be printed as JSON");
             return 1;
         }
-        m_Output.WriteLine(JsonHelper.ToJson(entries, true));
+        // A line of the document a line of output; a character the writer escapes inside a string is the same character to JSON.
+        foreach (string line in JsonHelper.ToJson(entries, true).Split('\n')) m_Output.WriteLine(line.TrimEnd('\r'));
         return 0;
     }
 }

@@ -3,9 +3,13 @@ using System.Text;
 namespace Scamperoo.App;
 
 /// <summary>
-/// Standard output or error that may refuse what is written (a full disk, /dev/full, a closed descriptor, a file at
-/// the process's file size limit): the first refusal is kept and later writes are dropped, so the command runs to
-/// its end, saving as it goes, and the host tells the refusal once instead of dying in the middle of a line.
+/// Standard output or error, the one way the host prints. A line may quote anything (a path, a saved value, a feed's
+/// text, a server's words): each is shown as <see cref="OutsideText.Line"/> makes it, so one line written is one line
+/// shown, nothing in it works the terminal and no address shows its secrets; a text written in pieces (a help screen,
+/// a benchmark table) keeps the line breaks and tabs it lays itself out with. The stream may also refuse what is
+/// written (a full disk, /dev/full, a closed descriptor, a file at the process's file size limit): the first refusal
+/// is kept and later writes are dropped, so the command runs to its end, saving as it goes, and the host tells the
+/// refusal once instead of dying in the middle of a line.
 /// </summary>
 internal sealed class GuardedWriter(TextWriter inner) : TextWriter
 {
@@ -30,24 +34,26 @@ internal sealed class GuardedWriter(TextWriter inner) : TextWriter
     public override Encoding Encoding => inner.Encoding;
     public override IFormatProvider FormatProvider => inner.FormatProvider;
 
+    /// <summary>A writer that shows what it is given as this one does, the same one when it is one already.</summary>
+    public static GuardedWriter Over(TextWriter writer) => writer as GuardedWriter ?? new GuardedWriter(writer);
+
     public override void Write(char value)
     {
-        if (Failure is null) try { inner.Write(value); } catch (Exception ex) when (Refused(ex)) { }
+        // A lone carriage return would take the line back to its start.
+        if (OutsideText.Hidden(value) && value is not ('\n' or '\t')) Write(OutsideText.Escape(value));
+        else if (Failure is null) try { inner.Write(value); } catch (Exception ex) when (Refused(ex)) { }
     }
 
-    public override void Write(char[] buffer, int index, int count)
-    {
-        if (Failure is null) try { inner.Write(buffer, index, count); } catch (Exception ex) when (Refused(ex)) { }
-    }
+    public override void Write(char[] buffer, int index, int count) => Write(new string(buffer, index, count));
 
     public override void Write(string? value)
     {
-        if (Failure is null) try { inner.Write(value); } catch (Exception ex) when (Refused(ex)) { }
+        if (Failure is null) try { inner.Write(value is null ? null : OutsideText.Piece(value)); } catch (Exception ex) when (Refused(ex)) { }
     }
 
     public override void WriteLine(string? value)
     {
-        if (Failure is null) try { inner.WriteLine(value); } catch (Exception ex) when (Refused(ex)) { }
+        if (Failure is null) try { inner.WriteLine(value is null ? null : OutsideText.Line(value)); } catch (Exception ex) when (Refused(ex)) { }
     }
 
     public override void Flush()

@@ -75,15 +75,15 @@ internal static class OpenFileLimit
     }
 
     /// <summary>
-    /// Writes the line to standard error straight to its descriptor: the runtime's console opens files of its own at
-    /// its first use, for which there may be no room.
+    /// Writes the line, shown as every line the host prints is, to standard error straight to its descriptor: the
+    /// runtime's console opens files of its own at its first use, for which there may be no room.
     /// </summary>
     public static void TellOnStandardError(string line)
     {
         try
         {
             using var error = new FileStream(new SafeFileHandle(2, ownsHandle: false), FileAccess.Write, 1);
-            error.Write(Encoding.UTF8.GetBytes(line + "\n"));
+            error.Write(Encoding.UTF8.GetBytes(OutsideText.Line(line) + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
     }

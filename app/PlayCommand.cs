@@ -106,7 +106,7 @@ internal sealed class PlayCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine("error: " + CommandLineHost.Printable((given != null ? "--data " + given : "the default data folder") + " cannot be used: " + ex.Message));
+            error.WriteLine("error: " + (given != null ? "--data " + given : "the default data folder") + " cannot be used: " + ex.Message);
             return CommandLineHost.UsageError;
         }
 
@@ -168,7 +168,7 @@ internal sealed class PlayCommand
         }
         catch (Exception ex)
         {
-            error.WriteLine("error: unhandled: " + ex);
+            TellUnhandled(ex, error);
             return 1;
         }
         store.Flush();
@@ -199,6 +199,20 @@ internal sealed class PlayCommand
         if (warnings.Count > 20) output.WriteLine((warnings.Count - 20) + " more kinds of warning");
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
         return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// What failed, each message in one line (it may quote anything, a line break included, which the writer shows as
+    /// an escape), each line of where it failed in one of its own.
+    /// </summary>
+    static void TellUnhandled(Exception ex, TextWriter error)
+    {
+        string first = "error: unhandled: ";
+        for (Exception? e = ex; e is not null; e = e.InnerException, first = "  from: ")
+        {
+            error.WriteLine(first + e.GetType().FullName + ": " + e.Message);
+            foreach (string line in (e.StackTrace ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)) error.WriteLine(line.TrimEnd('\r'));
+        }
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ internal static class StoreStress
         try { store = new FileKeyValueStore(path, writeInBackground: true); }
         catch (IOException ex) when (ex is StoreInUseException or StoreUnusableException)
         {
-            Console.Error.WriteLine("error: " + ex.Message);
+            GuardedWriter.Open(() => Console.Error).WriteLine("error: " + ex.Message);
             return 2;
         }
         store.TryGetInt("counter", out int counter);

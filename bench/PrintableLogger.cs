@@ -1,6 +1,4 @@
-using System.Text.RegularExpressions;
 using BenchmarkDotNet.Loggers;
-using Scamperoo.Cli;
 
 namespace Scamperoo.Bench;
 
@@ -9,7 +7,7 @@ namespace Scamperoo.Bench;
 /// none of it works the terminal, as the bench's own errors show it; its line breaks and the tabs that indent its
 /// lists are kept. Colours and everything else are the inner logger's.
 /// </summary>
-public sealed partial class PrintableLogger(ILogger inner) : ILogger
+public sealed class PrintableLogger(ILogger inner) : ILogger
 {
     public string Id => nameof(PrintableLogger) + "." + inner.Id;
 
@@ -19,13 +17,14 @@ public sealed partial class PrintableLogger(ILogger inner) : ILogger
 
     public void WriteLine() => inner.WriteLine();
 
-    public void WriteLine(LogKind logKind, string text) => inner.WriteLine(logKind, Shown(text));
+    // Written as a piece and a break: the console's writer escapes a tab inside a whole line, but keeps a piece's.
+    public void WriteLine(LogKind logKind, string text)
+    {
+        inner.Write(logKind, Shown(text));
+        inner.WriteLine();
+    }
 
     public void Flush() => inner.Flush();
 
-    static string Shown(string text) => BetweenBreaks().Replace(text, m => CommandLineHost.Printable(m.Value));
-
-    /// <summary>A stretch of text up to a line break (a carriage return only as part of one) or a tab.</summary>
-    [GeneratedRegex(@"(?:[^\t\r\n]|\r(?!\n))+")]
-    private static partial Regex BetweenBreaks();
+    static string Shown(string text) => OutsideText.Piece(text);
 }

@@ -49,6 +49,9 @@ public static class Program
     {
         // Bare, BenchmarkDotNet would wait for a choice typed at its menu; a person starting it bare wants the options.
         if (args.Length == 0) args = ["--help"];
+        // Every line the bench prints goes through the writer that shows what it quotes (a path, a build's words) as text.
+        output = GuardedWriter.Over(output);
+        error = GuardedWriter.Over(error);
         var root = Root(output, args, log);
         return CommandLineHost.Run(root, args, output, error, Invocation);
     }
@@ -173,7 +176,7 @@ public static class Program
     /// </summary>
     static int Refuse(ParseResult p, params string[] lines)
     {
-        foreach (string line in lines) p.InvocationConfiguration.Error.WriteLine("error: " + CommandLineHost.Printable(line));
+        foreach (string line in lines) p.InvocationConfiguration.Error.WriteLine("error: " + line);
         p.InvocationConfiguration.Error.WriteLine(HelpHint);
         return CommandLineHost.UsageError;
     }

@@ -30,7 +30,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message, Exception? ex)
     {
-        var e = new LogEntry(level, message, ex);
+        // A secret in an address a message quotes is kept by no entry, so no reader of the log can show it.
+        var e = new LogEntry(level, OutsideText.Masked(message), ex);
         Action<LogEntry>? handler;
         lock (s_Lock)
         {

@@ -185,11 +185,15 @@ public partial class REMain
         DebugLogCallback(e.Message, e.Exception?.StackTrace ?? "", type);
     }
 
-    /// <summary>Keeps one log message (the newest 5000); the level store's token never reaches the kept text.</summary>
+    /// <summary>
+    /// Keeps one log message (the newest 5000); the level store's token never reaches the kept text, and what the
+    /// message quotes (a store's names, a document's text) is kept as one line of text that works nothing.
+    /// </summary>
     public static void DebugLogCallback(string condition, string stackTrace, LogType type)
     {
-        string text = type == LogType.Exception ? condition + "\n" + stackTrace : condition;
-        DebugLogs.Add(new RELog(type, REDataStore.Mask(text)));
+        string shown = OutsideText.Line(REDataStore.Mask(condition));
+        string text = type == LogType.Exception ? shown + "\n" + REDataStore.Mask(stackTrace) : shown;
+        DebugLogs.Add(new RELog(type, text));
         if ((type == LogType.Exception || type == LogType.Error) && Instance != null) OpenLogWindow();
         int excess = DebugLogs.Count - RESettings.MaxDebugLogs;
         if (excess > 0) DebugLogs.RemoveRange(0, excess);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace LXUtils
 {
@@ -334,28 +333,15 @@ namespace LXUtils
 
         // ----- redaction -----
 
-        static readonly Regex s_Secret = new(
-            @"(?<name>[^?&#=\s""]*(?:key|token|secret|password|passwd|pwd|auth|signature|sig|sid)[^?&#=\s""]*)=(?<value>[^&#\s""]*)",
-            RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled);
-
-        /// <summary>The address with the values of secret-looking query parameters and any user credentials masked.</summary>
-        public static string RedactUrl(string? url)
-        {
-            if (string.IsNullOrEmpty(url)) return "";
-            string s = url;
-            int q = s.IndexOf('?');
-            if (q >= 0) s = s[..q] + s_Secret.Replace(s[q..], m => m.Groups["name"].Value + "=***");
-            if (Uri.TryCreate(s, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0)
-                s = s.Replace(uri.UserInfo + "@", "***@", StringComparison.Ordinal);
-            return s;
-        }
+        /// <summary>The address with any user name and password and the values of secret-looking parameters masked.</summary>
+        public static string RedactUrl(string? url) => OutsideText.Masked(url ?? "");
 
         /// <summary>An error text with the raw address (should the HTTP layer quote it) masked too.</summary>
         static string RedactText(string text, string address)
         {
             if (text.Length == 0) return text;
             if (address.Length > 0) text = text.Replace(address, RedactUrl(address), StringComparison.Ordinal);
-            return s_Secret.Replace(text, m => m.Groups["name"].Value + "=***");
+            return OutsideText.MaskedParameters(OutsideText.Masked(text));
         }
     }
 }

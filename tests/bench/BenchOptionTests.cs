@@ -185,6 +185,20 @@ public class BenchOptionTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>A build's path holding a window-title sequence and a line of its own is quoted in the refusal's one line, as text.</summary>
+    [Theory]
+    [InlineData("--cold")]
+    [InlineData("--figures")]
+    public void ABuildWhosePathHoldsControlsIsQuotedAsText(string option)
+    {
+        string app = Path.Combine(Path.GetTempPath(), "scamperoo-no-build-" + Guid.NewGuid().ToString("N"), "app\u001b]0;t\u0007\nerror: forged");
+        var error = new StringWriter();
+        string[] builds = option == "--figures" ? [app, app] : [app];
+        Assert.Equal(2, Scamperoo.Bench.Program.Run([option, .. builds, "--samples", "1", "--plays", "0"], new StringWriter(), error));
+        Assert.Equal("error: " + option + " " + app.Replace("\u001b", "\\u001b").Replace("\u0007", "\\u0007").Replace("\n", "\\u000a") + " does not exist" + Environment.NewLine,
+            error.ToString());
+    }
+
     [Fact]
     public void TheStartUpMeasurementReachesTheHubOnAFirstVisitOfTheDay()
     {

@@ -270,6 +270,16 @@ public class WindowTests
         Assert.Equal("n1", REMain.DebugLogs[0].Message);
     }
 
+    /// <summary>A message quoting what the level store holds is kept in the log window as one line that works nothing.</summary>
+    [Fact]
+    public void TheLogWindowKeepsWhatAMessageQuotesAsText()
+    {
+        Editing();
+        REMain.DebugLogs.Clear();
+        Log.Warning("REDataStore: the store holds no segment \"Lo\u001b[31m\nst\"; nothing was deleted.");
+        Assert.Equal("REDataStore: the store holds no segment \"Lo\\u001b[31m\\u000ast\"; nothing was deleted.", Assert.Single(REMain.DebugLogs).Message);
+    }
+
     [Fact]
     public void CoinSettingsReLayEveryCoinRun()
     {

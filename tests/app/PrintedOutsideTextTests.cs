@@ -1,0 +1,156 @@
+using System.Text;
+using Scamperoo.App;
+using static Scamperoo.Tests.Promotion.PromotionFixture;
+
+namespace Scamperoo.Tests.AppPlay;
+
+/// <summary>
+/// What the commands quote that they did not write (a saved value, a path, a feed's text, an address) reaches neither
+/// stream raw: no control character works the terminal, no line break starts a line of its own, and no password or
+/// key in an address is shown.
+/// </summary>
+public sealed class PrintedOutsideTextTests : IDisposable
+{
+    /// <summary>A window title set, a bell, and a line that would pass for the play's own last one.</summary>
+    const string Hostile = "\u001b]0;pwned\u0007\nprogress saved in FAKE";
+    const string Forged = "progress saved in FAKE";
+
+    readonly LoopbackServer m_Server = new();
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-shown-" + Guid.NewGuid().ToString("N"));
+    readonly string? m_Feed = Environment.GetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable);
+    readonly string? m_MoreGames = Environment.GetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable);
+
+    public PrintedOutsideTextTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Feed);
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_MoreGames);
+        m_Server.Dispose();
+        Directory.Delete(m_Dir, true);
+    }
+
+    static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        PlayCommandTests.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Nothing but the writer's own line ends in the text, and no line is the forged one.</summary>
+    static void AssertShownAsText(string text)
+    {
+        Assert.DoesNotContain(text, c => OutsideText.Hidden(c) && c != '\n');
+        Assert.DoesNotContain(text.Split('\n'), l => l.StartsWith(Forged, StringComparison.Ordinal));
+    }
+
+    /// <summary>A returning player's save in the folder, holding the value under the key; the clock far ahead of the wall's.</summary>
+    static void Saved(string folder, string key, string value)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "play-clock.txt"), "2100-01-04T09:00:00+00:00\n");
+        using var store = PlayCommandTests.ReturningPlayer(new FileKeyValueStore(Path.Combine(folder, "settings.kv")));
+        store.SetString(key, value);
+        store.Save();
+    }
+
+    [Theory]
+    [InlineData("LastSignInDate")]
+    [InlineData("NextRewardDeadline")]
+    [InlineData("DailyStartDate")]
+    [InlineData("TimeOfLastCheck")]
+    public void ASavedDateHoldingControlsIsQuotedAsText(string key)
+    {
+        Saved(m_Dir, key, "2100" + Hostile + "-01-01");
+        var (_, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir);
+        AssertShownAsText(output + error);
+        Assert.Contains("2100\\u001b]0;pwned\\u0007\\u000aprogress saved in FAKE-01-01", output + error);
+    }
+
+    [Fact]
+    public void ADataFolderWhoseNameHoldsControlsIsQuotedAsText()
+    {
+        string folder = Path.Combine(m_Dir, "save" + Hostile);
+        var (code, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", folder);
+        Assert.True(code == 0, output + error);
+        AssertShownAsText(output + error);
+        Assert.Contains("progress saved in " + Path.Combine(m_Dir, "save\\u001b]0;pwned\\u0007\\u000aprogress saved in FAKE", "settings.kv") + "\n", output);
+
+        // Held by another play: the refusal quotes the folder and its lock.
+        using (new FileKeyValueStore(Path.Combine(folder, "settings.kv")))
+        {
+            (code, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", folder);
+            Assert.Equal(2, code);
+            AssertShownAsText(output + error);
+            Assert.Contains("is in use by another play", error);
+        }
+    }
+
+    [Theory]
+    [InlineData("not a document")]
+    [InlineData("over the limit")]
+    public void AFeedFileWhoseNameHoldsControlsIsQuotedAsText(string content)
+    {
+        string folder = Directory.CreateDirectory(Path.Combine(m_Dir, "feeds" + Hostile)).FullName;
+        string file = Path.Combine(folder, "more-games.json");
+        File.WriteAllText(file, content == "over the limit" ? new string(' ', (int)HttpRequest.DefaultMaxReplyBytes + 1) : "[1, 2]");
+        var (code, output, error) = Run("feed", "--more-games", file);
+        Assert.Equal(1, code);
+        AssertShownAsText(output + error);
+        Assert.StartsWith("error: " + Path.Combine(m_Dir, "feeds\\u001b]0;pwned\\u0007\\u000aprogress saved in FAKE", "more-games.json") + " is ", error);
+    }
+
+    /// <summary>
+    /// A house advert whose slot id holds a line break (as the XML writes one, &amp;#10;) and a more-games entry
+    /// whose slot id holds ESC, BEL and NUL, neither with a web address for its picture: the play that fetches them
+    /// and the next one, from the cache with the host gone, tell of them in lines that are their own.
+    /// </summary>
+    [Fact]
+    public void AFeedsSlotIdIsQuotedAsTextInThePlayThatFetchesItAndTheNextFromTheCache()
+    {
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Server.Url("/houseads"));
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_Server.Url("/more-games.json"));
+        string ad = Ad("ENDOFLEVEL1", 1, "com.other.a", "file:///etc/passwd").Replace("slotid=\"ENDOFLEVEL1\"", "slotid=\"ENDOFLEVEL1&#10;" + Forged + "\"", StringComparison.Ordinal);
+        m_Server.Serve("/houseads/true", Encoding.ASCII.GetBytes("<feed>" + ad + "</feed>"));
+        m_Server.Serve("/more-games.json", "{\"slots\":[{\"active\":true,\"updatetime\":1,\"slotid\":\"MG\\u001b[31m\\u0007\\u0000\",\"adurl\":\"com.other.c\",\"imgurl\":\"file:///etc/passwd\"}]}");
+        string[] play = ["play", "--runs", "3", "--pilot", "crash", "--data", m_Dir];
+
+        var (_, output, error) = Run(play);
+        AssertShownAsText(output + error);
+        Assert.Contains("the picture address of 'ENDOFLEVEL1\\u000a" + Forged + "' is not an http or https address", output);
+        Assert.Contains("the picture address of 'MG\\u001b[31m\\u0007\\u0000' is not an http or https address", output);
+
+        m_Server.Dispose();
+        (_, output, error) = Run(play);
+        AssertShownAsText(output + error);
+        Assert.Contains("the picture address of 'ENDOFLEVEL1\\u000a" + Forged + "' is not an http or https address", output);
+    }
+
+    /// <summary>A feed address with a password, or with a key in its query: no line of the play, and no entry of its log, shows it.</summary>
+    [Theory]
+    [InlineData("http://user:secretpw@127.0.0.1:{0}/houseads", "http://***@127.0.0.1:{0}/houseads")]
+    [InlineData("http://127.0.0.1:{0}/houseads?token=secretpw", "http://127.0.0.1:{0}/houseads?token=***")]
+    [InlineData("http://127.0.0.1:{0}/houseads?api_key=secretpw&v=2", "http://127.0.0.1:{0}/houseads?api_key=***&v=2")]
+    public void AFeedAddressesSecretsAreNeverPrinted(string address, string shown)
+    {
+        string port = m_Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The host refuses the feed, then serves it empty: each of the feed's own warnings quotes the address.
+        int asked = 0;
+        var refused = new LoopbackServer.Reply { Status = 500 };
+        var empty = new LoopbackServer.Reply();
+        m_Server.Handle("/houseads/true", r => r.Method == "GET" && Interlocked.Increment(ref asked) == 1 ? refused : empty);
+        m_Server.Handle("/houseads", r => r.Method == "GET" && Interlocked.Increment(ref asked) == 1 ? refused : empty);
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, string.Format(System.Globalization.CultureInfo.InvariantCulture, address, port));
+
+        var (_, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir);
+        Assert.Contains("Xml Download Error(" + string.Format(System.Globalization.CultureInfo.InvariantCulture, shown, port), output);
+        Assert.DoesNotContain("secretpw", output + error, StringComparison.Ordinal);
+        Assert.False(Log.ContainsPart("secretpw"), "the log keeps the secret");
+
+        (_, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir);
+        Assert.Contains("Advert XML source was empty! From link: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, shown, port), output);
+        Assert.DoesNotContain("secretpw", output + error, StringComparison.Ordinal);
+    }
+}
