@@ -74,7 +74,18 @@ public sealed class MinigamePilot
         Click(game(Picker));
     }
 
-    public bool PlayAll() => PlayFlappy() && PlayPlankWalk() && PlayHoppy();
+    /// <summary>The three games by name, in the order they are played.</summary>
+    public (string Name, Func<bool> Play)[] Games => [("flappy", PlayFlappy), ("plank walk", PlayPlankWalk), ("hoppy", PlayHoppy)];
+
+    public bool PlayAll() => Games.All(game => game.Play());
+
+    /// <summary>The three games' best scores as the store holds them.</summary>
+    public readonly record struct Bests(int Flappy, int PlankWalk, int Hoppy)
+    {
+        public static Bests Take() => new(SaveData.FlappyHighScore, SaveData.PlankHighScore, SaveData.HoppyHighScore);
+
+        public int Of(string game) => game switch { "flappy" => Flappy, "plank walk" => PlankWalk, _ => Hoppy };
+    }
 
     /// <summary>
     /// Once the result panel is up the game has paid: its coins are the rise of the balance since it opened, which
@@ -183,11 +194,19 @@ public sealed class MinigamePilot
         return Finish("hoppy", game.sceneObject, dog.ResetMenu, () => scoreAtEnd, () => SaveData.HoppyHighScore, started, balance);
     }
 
-    public void PrintSummary(TextWriter o)
+    /// <summary>
+    /// The table: each game's score and coins where its result is among the first <paramref name="told"/> (its saves
+    /// reached the disk), a dash where it is not, and every game's best as <paramref name="bests"/> holds it.
+    /// </summary>
+    public void PrintSummary(TextWriter o, int told, Bests bests)
     {
         o.WriteLine();
         o.WriteLine("mini-game    score  coins  high score");
-        foreach (var r in Results)
-            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10}  {1,6}  {2,5}  {3,10}", r.Game, r.Score, r.Coins, r.HighScore));
+        foreach (var (name, _) in Games)
+        {
+            var r = Results.Take(told).FirstOrDefault(x => x.Game == name);
+            string score = r == null ? "-" : r.Score.ToString(CultureInfo.InvariantCulture), coins = r == null ? "-" : r.Coins.ToString(CultureInfo.InvariantCulture);
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10}  {1,6}  {2,5}  {3,10}", name, score, coins, bests.Of(name)));
+        }
     }
 }

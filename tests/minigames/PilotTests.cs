@@ -65,7 +65,7 @@ public class PilotTests
         int paid = SaveData.Coins - before;
         Assert.Equal(paid, pilot.Results.Single().Coins);
         var table = new StringWriter();
-        pilot.PrintSummary(table);
+        pilot.PrintSummary(table, 1, MinigamePilot.Bests.Take());
         Assert.Matches(@"(?m)^hoppy +\d+ +" + paid + " ", table.ToString());
     }
 
