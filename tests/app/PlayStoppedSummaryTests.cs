@@ -107,6 +107,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         Play(whole, runs: 1, days: 1, minigames: false);
         int beforeMinigames = whole.SaveCount;
         var stoppedIn = new HashSet<string>();
+        int firstInFlappy = -1;
         var differing = new List<string>();
         for (int keep = beforeMinigames - 1; keep < beforeMinigames + 12; keep++)
         {
@@ -116,6 +117,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             var game = session.MinigamesPlayed?.Games.Select(g => g.Name).FirstOrDefault(name => session.Failure!.StartsWith(name + " is not saved: ", StringComparison.Ordinal));
             if (game == null) continue;
             stoppedIn.Add(game);
+            if (game == "flappy" && firstInFlappy < 0) firstInFlappy = keep;
             Assert.Equal(game, session.MinigamesPlayed!.Results[^1].Game);
             int Int(string key) => store.Saved.TryGetValue(key, out var v) ? v.Int : 0;
             string Best(string name) => Regex.Match(summary, "^" + name + @" +\S+ +\S+ +(\d+)$", RegexOptions.Multiline).Groups[1].Value;
@@ -125,6 +127,14 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         }
         Assert.Equal(["flappy", "hoppy", "plank walk"], stoppedIn.Order());
         Assert.Empty(differing);
+
+        // Saves all in place while the folder could not be forced: the first game is told, and the play stops there.
+        var notForced = new RefusingStore(firstInFlappy, inPlace: true);
+        var (stopped, table) = Play(notForced, runs: 1, days: 1, minigames: true);
+        Assert.Equal("flappy is in place but may not survive a power cut: " + RefusingStore.NotForced, stopped.Failure);
+        Assert.Equal("flappy", stopped.MinigamesPlayed!.Results.Single().Game);
+        Assert.Matches(@"(?m)^flappy +\d+ +\d+ +\d+$", table);
+        Assert.Matches(@"(?m)^plank walk +- +- +0$", table);
     }
 
     /// <summary>
