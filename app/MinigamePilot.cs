@@ -74,13 +74,27 @@ public sealed class MinigamePilot
         Click(game(Picker));
     }
 
-    public bool PlayAll() => PlayFlappy() && PlayPlankWalk() && PlayHoppy();
+    /// <summary>The three games by name, in the order they are played.</summary>
+    public (string Name, Func<bool> Play)[] Games => [("flappy", PlayFlappy), ("plank walk", PlayPlankWalk), ("hoppy", PlayHoppy)];
 
-    bool Finish(string name, SceneObject? root, SceneObject? result, Func<(int Score, int Coins)> counts, Func<int> best, double started)
+    public bool PlayAll() => Games.All(game => game.Play());
+
+    /// <summary>The three games' best scores as the store holds them.</summary>
+    public readonly record struct Bests(int Flappy, int PlankWalk, int Hoppy)
+    {
+        public static Bests Take() => new(SaveData.FlappyHighScore, SaveData.PlankHighScore, SaveData.HoppyHighScore);
+
+        public int Of(string game) => game switch { "flappy" => Flappy, "plank walk" => PlankWalk, _ => Hoppy };
+    }
+
+    /// <summary>
+    /// Once the result panel is up the game has paid: its coins are the rise of the balance since it opened, which
+    /// counts a coin caught after the game's own end too (hoppy's dog still hops into one in the pause after its timer).
+    /// </summary>
+    bool Finish(string name, SceneObject? root, SceneObject? result, Func<int> score, Func<int> best, double started, int balanceBefore)
     {
         if (!m_Host.RunUntil(() => result != null && result.activeSelf, MaxFrames)) return Fail(name + " never reached its result panel");
-        var (score, coins) = counts();
-        Results.Add(new MinigameResult(name, score, coins, best(), Time.time - started));
+        Results.Add(new MinigameResult(name, score(), SaveData.Coins - balanceBefore, best(), Time.time - started));
         // Back to the hub from the pause menu's quit.
         var ui = root!.transform.Find("UI")!;
         Click(ui.Find("PauseBttn")!.GetComponent<Button>());
@@ -93,6 +107,7 @@ public sealed class MinigamePilot
     public bool PlayFlappy()
     {
         double started = Time.time;
+        int balance = SaveData.Coins;
         Open(p => p.FlappyDogBttn);
         var game = SceneManager.FindObjectOfType<FlappyMinigame>()!;
         var dog = game.player!.GetComponent<FlappyCharacter>()!;
@@ -102,7 +117,7 @@ public sealed class MinigamePilot
             if (ScriptedInput.IsIdle && game.score < TargetScore && WantsFlap(game, dog, body)) Touches.Tap(s_PlayTouch);
             m_Host.Step();
         }
-        return Finish("flappy", game.sceneObject, game.ResetGame, () => (game.score, game.coins), () => SaveData.FlappyHighScore, started);
+        return Finish("flappy", game.sceneObject, game.ResetGame, () => game.score, () => SaveData.FlappyHighScore, started, balance);
     }
 
     static bool WantsFlap(FlappyMinigame game, FlappyCharacter dog, Rigidbody2D body)
@@ -119,6 +134,7 @@ public sealed class MinigamePilot
     public bool PlayPlankWalk()
     {
         double started = Time.time;
+        int balance = SaveData.Coins;
         Open(p => p.PlankWalkBttn);
         var game = SceneManager.FindObjectOfType<PlankWalkMinigame>()!;
         double readySince = double.NaN;
@@ -134,7 +150,7 @@ public sealed class MinigamePilot
             }
             m_Host.Step();
         }
-        return Finish("plank walk", game.sceneObject, game.ResetMenu, () => (game.score, game.coins), () => SaveData.PlankHighScore, started);
+        return Finish("plank walk", game.sceneObject, game.ResetMenu, () => game.score, () => SaveData.PlankHighScore, started, balance);
     }
 
     /// <summary>Long enough to end over the middle of the next building; past the target, a stub that drops the dog.</summary>
@@ -158,10 +174,12 @@ public sealed class MinigamePilot
     public bool PlayHoppy()
     {
         double started = Time.time;
+        int balance = SaveData.Coins;
         Open(p => p.HoppyBttn);
         var game = SceneManager.FindObjectOfType<HoppyManager>()!;
         var dog = game.player!;
-        int scoreAtEnd = 0, coinsAtEnd = 0;
+        // The end clears hoppy's counts as it pays them: the score is the one the timer ended at.
+        int scoreAtEnd = 0;
         double nextHop = 0;
         for (int f = 0; f < MaxFrames && !dog.complete; f++)
         {
@@ -172,16 +190,23 @@ public sealed class MinigamePilot
             }
             m_Host.Step();
             scoreAtEnd = game.Score;
-            coinsAtEnd = game.Coins;
         }
-        return Finish("hoppy", game.sceneObject, dog.ResetMenu, () => (scoreAtEnd, coinsAtEnd), () => SaveData.HoppyHighScore, started);
+        return Finish("hoppy", game.sceneObject, dog.ResetMenu, () => scoreAtEnd, () => SaveData.HoppyHighScore, started, balance);
     }
 
-    public void PrintSummary(TextWriter o)
+    /// <summary>
+    /// The table: each game's score and coins where its result is among the first <paramref name="told"/> (its saves
+    /// reached the disk), a dash where it is not, and every game's best as <paramref name="bests"/> holds it.
+    /// </summary>
+    public void PrintSummary(TextWriter o, int told, Bests bests)
     {
         o.WriteLine();
         o.WriteLine("mini-game    score  coins  high score");
-        foreach (var r in Results)
-            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10}  {1,6}  {2,5}  {3,10}", r.Game, r.Score, r.Coins, r.HighScore));
+        foreach (var (name, _) in Games)
+        {
+            var r = Results.Take(told).FirstOrDefault(x => x.Game == name);
+            string score = r == null ? "-" : r.Score.ToString(CultureInfo.InvariantCulture), coins = r == null ? "-" : r.Coins.ToString(CultureInfo.InvariantCulture);
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10}  {1,6}  {2,5}  {3,10}", name, score, coins, bests.Of(name)));
+        }
     }
 }

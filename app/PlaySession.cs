@@ -696,7 +696,44 @@ public sealed class PlaySession
             for (int i = 0; i < 8 && !HubShowing && VisitHub(); i++) Host.Step();
         if (!RunUntil(() => HubShowing && !Menus.m_MenuMain2!.m_Animating, MaxFramesPerStep)) return Fail("no hub before the mini-games");
         MinigamesPlayed = new MinigamePilot(Host);
-        return MinigamesPlayed.PlayAll() || Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
+        foreach (var (name, play) in MinigamesPlayed.Games)
+        {
+            long before = KeyValueStore.SavesAsked;
+            if (!play()) return Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
+            if (!MinigameSaved(name, before)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The mini-games told by the table: each one's winnings and best reached the disk.</summary>
+    int m_MinigamesTold;
+
+    /// <summary>
+    /// A mini-game's winnings and best are told once its saves are on disk, as a run's are; one that did not reach
+    /// the disk stops the play there, and the summary tells the newest save in place.
+    /// </summary>
+    bool MinigameSaved(string name, long savesBefore)
+    {
+        KeyValueStore.Flush();
+        if (KeyValueStore.AllSaved)
+        {
+            m_MinigamesTold++;
+            RecordedSaved(savesBefore);
+            return true;
+        }
+        StoppedUnsaved = true;
+        string why = KeyValueStore.LastSaveError ?? "its save did not reach the disk";
+        long asked = KeyValueStore.SavesAsked;
+        if (asked > 0 && KeyValueStore.SavesInPlace == asked)
+        {
+            m_MinigamesTold++;
+            RecordedSaved(savesBefore);
+            return Fail(name + " is in place but may not survive a power cut: " + why);
+        }
+        string kept = m_MinigamesTold == 0 ? "no mini-game of this play is kept"
+            : m_MinigamesTold == 1 ? "the mini-game before it is kept"
+            : "the " + m_MinigamesTold.ToString(CultureInfo.InvariantCulture) + " mini-games before it are kept";
+        return Fail(name + " is not saved: " + why + "; " + kept);
     }
 
     /// <summary>The gift boxes the save held unopened when the session began.</summary>
@@ -730,10 +767,10 @@ public sealed class PlaySession
     }
 
     /// <summary>A run was told: the newest save holds it, so its summary tells it, with what the play recorded by now.</summary>
-    void KeepTold() => m_Summaries.Recorded(KeyValueStore.SavesAsked - 1, Results.Count, Tally.Mark);
+    void KeepTold() => m_Summaries.Recorded(KeyValueStore.SavesAsked - 1, Results.Count, Tally.Mark, m_MinigamesTold);
 
     /// <summary>What the play has recorded of an action the game saved after <paramref name="savesBefore"/> saves goes with those saves.</summary>
-    void RecordedSaved(long savesBefore) => m_Summaries.Recorded(savesBefore, Results.Count, Tally.Mark);
+    void RecordedSaved(long savesBefore) => m_Summaries.Recorded(savesBefore, Results.Count, Tally.Mark, m_MinigamesTold);
 
     /// <summary>The summary as the game stands now, in figures (taken at every save; see <see cref="PlaySummary"/>).</summary>
     public PlaySummary Summary()
@@ -757,6 +794,7 @@ public sealed class PlaySession
                 : new PlaySummary.RunCaught(catching.Letters, catching.Words, catching.WordCoins, ChallengeHabit.LevelPlaying > 0 ? 0 : catching.Boxes),
             Services = Services(), Simulated = Time.time, Wall = m_Wall.Elapsed.TotalSeconds,
             Runs = Results.Count, TallyMark = Tally.Mark, DaysDone = Days.Count, Today = m_Today,
+            Minigames = m_MinigamesTold, MinigameBests = MinigamePilot.Bests.Take(),
             EndOf = m_Playing > 0 && GamePlayer.m_GamePlayer is { RunEnded: true } ? m_Playing : 0,
         };
     }

@@ -45,6 +45,9 @@ public sealed record PlaySummary
     public DayBegun? Today { get; init; }
     /// <summary>The run whose end the moment came after while its line was not told yet (0 for none).</summary>
     public int EndOf { get; init; }
+    /// <summary>The mini-games told by then, and the bests the store held.</summary>
+    public int Minigames { get; init; }
+    public MinigamePilot.Bests MinigameBests { get; init; }
 
     /// <summary>One mission of the active set: done, or its progress towards its goal, and what it asks.</summary>
     public readonly record struct MissionLine(bool Done, double Progress, int Goal, string What);
@@ -122,7 +125,7 @@ public sealed record PlaySummary
             + Count(tally.Get(EndOfRunRewards.MegaBoxesOpened), "mega gift box", "mega gift boxes")
             + (waiting.Count > 0 ? "; " + string.Join(", ", waiting) + " still waiting (they open at the end of the next ordinary run)" : ""));
         o.WriteLine("message boxes     " + MessageBoxesAnsweredLine(tally));
-        minigames?.PrintSummary(o);
+        minigames?.PrintSummary(o, Minigames, MinigameBests);
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "time              {0:0.0} s simulated, {1:0.00} s wall", Simulated, Wall));
     }
 

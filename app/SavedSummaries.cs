@@ -5,7 +5,7 @@ namespace Scamperoo.App;
 /// file is in place, which the next play reads. One summary is taken at every save, as the save begins and before
 /// its entries are taken (the store's before-save hook), so it holds what that save holds, however many saves a frame
 /// asks for and however fast the disk writes them; those not in place yet wait, and the newest in place is kept.
-/// What the play records of an action after the game saved it (a tier claimed, a run told) is put with the saves
+/// What the play records of an action after the game saved it (a tier claimed, a run or a mini-game told) is put with the saves
 /// that action made (<see cref="Recorded"/>).
 /// </summary>
 public sealed class SavedSummaries(Func<PlaySummary> take)
@@ -42,16 +42,16 @@ public sealed class SavedSummaries(Func<PlaySummary> take)
     /// The play recorded what the saves asked after <paramref name="since"/> hold (a run told, a tier claimed): each
     /// of those saves' summaries tells the records as they stand now, the store's figures as they were at its save.
     /// </summary>
-    public void Recorded(long since, int runs, int tallyMark)
+    public void Recorded(long since, int runs, int tallyMark, int minigames)
     {
         for (int i = 0; i < m_Waiting.Count; i++)
-            if (m_Waiting[i].Save > since) m_Waiting[i] = (m_Waiting[i].Save, WithRecords(m_Waiting[i].Summary, runs, tallyMark));
-        if (m_Kept != null && m_KeptSave > since) m_Kept = WithRecords(m_Kept, runs, tallyMark);
+            if (m_Waiting[i].Save > since) m_Waiting[i] = (m_Waiting[i].Save, WithRecords(m_Waiting[i].Summary, runs, tallyMark, minigames));
+        if (m_Kept != null && m_KeptSave > since) m_Kept = WithRecords(m_Kept, runs, tallyMark, minigames);
     }
 
     /// <summary>A run told since counts what it caught in its line, no longer as the run being played.</summary>
-    static PlaySummary WithRecords(PlaySummary summary, int runs, int tallyMark) =>
-        summary with { Runs = runs, TallyMark = tallyMark, Catching = runs > summary.Runs ? default : summary.Catching };
+    static PlaySummary WithRecords(PlaySummary summary, int runs, int tallyMark, int minigames) =>
+        summary with { Runs = runs, TallyMark = tallyMark, Minigames = minigames, Catching = runs > summary.Runs ? default : summary.Catching };
 
     /// <summary>The summary of the newest save in place (or of the play's start when none is); null before the play began.</summary>
     public PlaySummary? Kept

@@ -7,7 +7,8 @@ namespace Scamperoo.App.Habits;
 /// yet three-starred and plays it; after a few tries at a level without the three stars the player moves on to the
 /// next such level, and comes back to it once every open level has had its tries. The result screen's reward is
 /// claimed when it is offered; otherwise the player goes back to the level list and home. The run line says which
-/// level it was and how many stars it earned.
+/// level it was and how many stars it earned. Where the player stands in that round is kept with the progress, under
+/// keys of the habit's own, so a play of one run and a play of many follow the same round.
 /// </summary>
 public sealed class ChallengeHabit : HubHabit
 {
@@ -20,8 +21,15 @@ public sealed class ChallengeHabit : HubHabit
     /// <summary>Tries at a level without its three stars before the player moves on.</summary>
     public const int TriesBeforeMovingOn = 3;
 
-    int m_LastRuns = -1;
-    readonly Dictionary<int, int> m_Tries = new();
+    /// <summary>
+    /// The runs ever when the last challenge run began: a challenge run does not count among them, so this keeps the
+    /// next hub visit at the same count from playing another. Set as the run begins, it reaches the disk with the
+    /// first save after that (the run's own end at the latest), so a play stopped before it plays the challenge again.
+    /// </summary>
+    const string AtRunsKey = "PlayHabitChallengeAtRuns";
+
+    /// <summary>The tries a level has had in the round, by level (counted from 0) after the name.</summary>
+    const string TriesKey = "PlayHabitChallengeTries";
 
     public override string Name => "challenge";
 
@@ -35,8 +43,7 @@ public sealed class ChallengeHabit : HubHabit
         if (!visit.HubIdle || !hub.challengeBtn.sceneObject.activeInHierarchy) return false;
         int runs = SaveData.TotalRuns;
         long unlock = RemoteConfig.HasValue("Challenge_Mode_Unlock") ? RemoteConfig.GetLong("Challenge_Mode_Unlock") : 7;
-        if (runs < unlock || runs % 3 != 0 || runs == m_LastRuns) return false;
-        m_LastRuns = runs;
+        if (runs < unlock || runs % 3 != 0 || runs == KeyValueStore.GetInt(AtRunsKey, -1)) return false;
 
         PlayVisit.Click(hub.challengeBtn);
         if (!visit.StepUntil(() => list.IsPanelShowing(), 120)) throw new InvalidOperationException("the challenge list did not open");
@@ -54,7 +61,8 @@ public sealed class ChallengeHabit : HubHabit
         if (!visit.StepUntil(() => menus.Top is MenuPlay && TempData.GameState == GameState.Playing, 600))
             throw new InvalidOperationException("challenge " + (level + 1) + " did not start");
         LevelPlaying = level + 1;
-        m_Tries[level] = m_Tries.GetValueOrDefault(level) + 1;
+        KeyValueStore.SetInt(AtRunsKey, runs);
+        KeyValueStore.SetInt(TriesKey + level.ToString(CultureInfo.InvariantCulture), Tries(level) + 1);
         visit.Tally.Add(Runs);
         return true;
     }
@@ -70,11 +78,15 @@ public sealed class ChallengeHabit : HubHabit
         {
             if (ChallengeObjectClass.IsLocked(i) || SaveData.GetChallengeProgress(i) >= 3) continue;
             if (first < 0) first = i;
-            if (m_Tries.GetValueOrDefault(i) < TriesBeforeMovingOn) return i;
+            if (Tries(i) < TriesBeforeMovingOn) return i;
         }
-        if (first >= 0) m_Tries.Clear();
+        if (first >= 0)
+            for (int i = 0; i < ChallengeObjectClass.totalChallengeObjects; i++) KeyValueStore.DeleteKey(TriesKey + i.ToString(CultureInfo.InvariantCulture));
         return first;
     }
+
+    /// <summary>A level's tries in the round; a count edited out of range reads as none or as the tries done.</summary>
+    static int Tries(int level) => Math.Clamp(KeyValueStore.GetInt(TriesKey + level.ToString(CultureInfo.InvariantCulture)), 0, TriesBeforeMovingOn);
 
     /// <summary>
     /// On the result screen of a challenge run: claims the reward when offered (the claim leads to the level list),

@@ -89,6 +89,25 @@ public partial class MenuPlay : IMenu
         if (m != null) m.DisplayPauseMenu();
     }
 
+    Sequence? m_ResumeCountdown;
+
+    /// <summary>Starts the resume countdown; one already under way gives way to it, so only one hands the run back.</summary>
+    public void StartResumeCountdown()
+    {
+        StopResumeCountdown();
+        m_ResumeCountdown = StartSequence(WaitForPauseResume());
+    }
+
+    /// <summary>Stops a resume countdown under way, leaving the run frozen; false when none was.</summary>
+    public bool StopResumeCountdown()
+    {
+        if (m_ResumeCountdown is not { IsRunning: true } countdown) return false;
+        StopSequence(countdown);
+        m_ResumeCountdown = null;
+        SetActive(ResumeCountdownLabel, false);
+        return true;
+    }
+
     public IEnumerator WaitForPauseResume()
     {
         SetActive(PauseButton, false);

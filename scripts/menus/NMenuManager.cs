@@ -115,7 +115,11 @@ public class NMenuManager : IMenuManager
         {
             TempData.IsPaused = true;
             DisplayPauseMenu();
+            return;
         }
+        // The resume countdown would hand the run back with nobody there: the run stays paused under the pause
+        // screen, and the countdown starts again only when the player resumes from it.
+        if (m_MenuPlay != null && m_MenuPlay.StopResumeCountdown()) DisplayPauseMenu();
     }
 
     // ----- stack primitives -----
@@ -413,7 +417,10 @@ public class NMenuManager : IMenuManager
 
     public void SetPlayResumeCountdown()
     {
-        if (m_MenuPlay != null) m_MenuPlay.StartSequence(m_MenuPlay.WaitForPauseResume());
+        if (m_MenuPlay == null) return;
+        // Focus that went while the pause screen slid away leaves the run paused: no countdown runs unattended.
+        if (!Application.isFocused) DisplayPauseMenu();
+        else m_MenuPlay.StartResumeCountdown();
     }
 
     public static void LoadGameData()

@@ -36,6 +36,52 @@ public class ChallengeHabitTests
         return store;
     }
 
+    /// <summary>What each run line says it was: the challenge level, or an ordinary run.</summary>
+    static IEnumerable<string> RunKinds(string output) => output.Split('\n').Where(l => l.StartsWith("run ", StringComparison.Ordinal))
+        .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^run \d+: (challenge \d+)?").Groups[1].Value is { Length: > 0 } c ? c : "ordinary");
+
+    static PlaySession OneRun(MemoryKeyValueStore store, int minutesOn, StringWriter output)
+    {
+        PlayCommandTests.Reset();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero).AddMinutes(minutesOn));
+        return new PlaySession(new PlayOptions
+        {
+            Runs = 1, Seed = 3, Store = store, Pilot = PilotKind.Crash, Clock = clock, Out = output,
+            Habits = new HubHabit[] { new GiveAgeHabit(), new AnswerConsentHabit(), new DailyLoginHabit(), new ChallengeHabit() },
+        });
+    }
+
+    /// <summary>
+    /// Thirteen plays of one run each, every one a new process on what the last one saved, keep the round a play of
+    /// many runs keeps: three ordinary runs between challenges, three tries at a level without its three stars before
+    /// the next (the crash pilot never earns them at level 6), and the gift box left waiting opened at the first
+    /// ordinary run's end.
+    /// </summary>
+    [Fact]
+    public void PlaysOfOneRunEachKeepTheRoundOfChallengesAndOpenTheWaitingBox()
+    {
+        var store = ReturningPlayerWithChallengesOpen();
+        for (int level = 0; level < 5; level++) store.SetInt("ChallengeProgress" + level, 3);
+        store.SetInt("UnopenedBoxes", 1);
+        store.Save();
+
+        var kinds = new List<string>();
+        int opened = 0;
+        for (int play = 0; play < 13; play++)
+        {
+            var output = new StringWriter();
+            store = store.Reopen();
+            var one = OneRun(store, 10 * play, output);
+            Assert.True(one.Play(), one.Failure + "\n" + output);
+            kinds.AddRange(RunKinds(output.ToString()));
+            opened += one.Tally.Get(EndOfRunRewards.BoxesOpened);
+        }
+        string[] round = ["ordinary", "ordinary", "ordinary"];
+        Assert.Equal(["challenge 6", .. round, "challenge 6", .. round, "challenge 6", .. round, "challenge 7"], kinds);
+        Assert.Equal(1, opened);
+        Assert.False(store.Reopen().TryGetInt("UnopenedBoxes", out int waiting) && waiting > 0);
+    }
+
     [Fact]
     public void AChallengeRunThatEarnsTheThirdStarSaysTheDogStoppedThere()
     {

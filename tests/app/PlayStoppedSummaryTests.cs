@@ -58,13 +58,14 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             "tiers " + tiers, "rank " + Int("CurrentRank", 1), "tiers claimed in this session " + tiers, "tiers in the day rows " + tiers, "word coins " + wordCoins);
     }
 
-    static (PlaySession Session, string Summary) Play(MemoryKeyValueStore store, int runs, int days)
+    static (PlaySession Session, string Summary) Play(MemoryKeyValueStore store, int runs, int days, bool minigames = false)
     {
         PlayCommandTests.Reset();
         var output = new StringWriter();
         var session = new PlaySession(new PlayOptions
         {
-            Runs = runs, Days = days, Seed = 1, Store = store, Out = output, Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(Monday),
+            Runs = runs, Days = days, Seed = 1, Store = store, Out = output, Minigames = minigames,
+            Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(Monday),
         });
         bool played = session.Play();
         int before = output.ToString().Length;
@@ -92,6 +93,48 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             if (told != held) differing.Add("after save " + keep + ": told " + told + ", on disk " + held);
         }
         Assert.Empty(differing);
+    }
+
+    /// <summary>
+    /// A new player's run and the mini-games after it, stopped at every save of the mini-games: the play stops at the
+    /// game whose save failed, plays none after it, and the summary tells the coins and the three bests the last save
+    /// kept holds.
+    /// </summary>
+    [Fact]
+    public void APlayStoppedInTheMinigamesTellsTheCoinsAndBestsTheLastSaveKeptHolds()
+    {
+        var whole = new MemoryKeyValueStore();
+        Play(whole, runs: 1, days: 1, minigames: false);
+        int beforeMinigames = whole.SaveCount;
+        var stoppedIn = new HashSet<string>();
+        int firstInFlappy = -1;
+        var differing = new List<string>();
+        for (int keep = beforeMinigames - 1; keep < beforeMinigames + 12; keep++)
+        {
+            var store = new RefusingStore(keep);
+            var (session, summary) = Play(store, runs: 1, days: 1, minigames: true);
+            if (!session.StoppedUnsaved) continue;
+            var game = session.MinigamesPlayed?.Games.Select(g => g.Name).FirstOrDefault(name => session.Failure!.StartsWith(name + " is not saved: ", StringComparison.Ordinal));
+            if (game == null) continue;
+            stoppedIn.Add(game);
+            if (game == "flappy" && firstInFlappy < 0) firstInFlappy = keep;
+            Assert.Equal(game, session.MinigamesPlayed!.Results[^1].Game);
+            int Int(string key) => store.Saved.TryGetValue(key, out var v) ? v.Int : 0;
+            string Best(string name) => Regex.Match(summary, "^" + name + @" +\S+ +\S+ +(\d+)$", RegexOptions.Multiline).Groups[1].Value;
+            string told = string.Join(" ", Regex.Match(summary, @"^coin balance +(\d+)$", RegexOptions.Multiline).Groups[1].Value, Best("flappy"), Best("plank walk"), Best("hoppy"));
+            string held = string.Join(" ", Int("Coins"), Int("FlappyHighScore"), Int("PlankHighScore"), Int("HoppyHighScore"));
+            if (told != held) differing.Add("after save " + keep + " in " + game + ": told " + told + ", on disk " + held);
+        }
+        Assert.Equal(["flappy", "hoppy", "plank walk"], stoppedIn.Order());
+        Assert.Empty(differing);
+
+        // Saves all in place while the folder could not be forced: the first game is told, and the play stops there.
+        var notForced = new RefusingStore(firstInFlappy, inPlace: true);
+        var (stopped, table) = Play(notForced, runs: 1, days: 1, minigames: true);
+        Assert.Equal("flappy is in place but may not survive a power cut: " + RefusingStore.NotForced, stopped.Failure);
+        Assert.Equal("flappy", stopped.MinigamesPlayed!.Results.Single().Game);
+        Assert.Matches(@"(?m)^flappy +\d+ +\d+ +\d+$", table);
+        Assert.Matches(@"(?m)^plank walk +- +- +0$", table);
     }
 
     /// <summary>

@@ -101,6 +101,47 @@ public class StackTests
         Assert.Equal(left, SaveData.Coins);
     }
 
+    /// <summary>
+    /// Focus lost after the pause screen's resume was pressed, while the screen slides away (0.2 s) or during the
+    /// 3-2-1 countdown (1.2 s): the run stays frozen (its score stands still) under the pause screen, focus coming
+    /// back does not resume it, and only a resume from the pause screen counts down again and hands the run back.
+    /// </summary>
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1.2f)]
+    public void FocusLostAfterResumeWasPressedKeepsTheRunPausedUntilTheNextResume(float lostAfter)
+    {
+        var (host, m) = Hub();
+        StartRun(host, m);
+        host.RunFor(2f);
+        m.m_MenuPlay!.PauseButtonOnClick();
+        ShellFixture.Click(m.m_MenuPause!.ResumeButton);
+        host.RunFor(lostAfter);
+        host.SetFocus(false);
+        host.Step();
+        float score = TempData.ScoreThisRun;
+        host.RunFor(3f);
+        Assert.Equal("MenuPause", ShellFixture.Stack(m)[^1]);
+        Assert.Single(m.MenuStack, s => s is MenuPause);
+        Assert.Equal(GameState.Pause, TempData.GameState);
+        Assert.Equal(score, TempData.ScoreThisRun);
+
+        host.SetFocus(true);
+        host.RunFor(3f);
+        Assert.Equal(GameState.Pause, TempData.GameState);
+        Assert.Equal(score, TempData.ScoreThisRun);
+
+        ShellFixture.Click(m.m_MenuPause.ResumeButton);
+        host.RunFor(0.45f + 2f);
+        Assert.Equal(GameState.Pause, TempData.GameState);
+        host.RunFor(0.2f);
+        Assert.Equal(GameState.Playing, TempData.GameState);
+        host.RunFor(1f);
+        Assert.True(TempData.ScoreThisRun > score, "the run did not go on after the resume");
+        Assert.Equal(new[] { "MenuMain2", "MenuPlay" }, ShellFixture.Stack(m));
+        Assert.Equal("", ShellFixture.Problems());
+    }
+
     [Fact]
     public void LosingFocusDuringARunPausesOnceButNotUnderTheReviveOffer()
     {

@@ -51,6 +51,24 @@ public class PilotTests
         Assert.Equal(r["hoppy"].Score, Saved(reopened, "HoppyHighScore"));
     }
 
+    /// <summary>
+    /// On this seed the dog hops into a coin in the pause after hoppy's timer ends, which the game pays with the
+    /// rest: the table tells it too.
+    /// </summary>
+    [Fact]
+    public void HoppysFigureHoldsACoinCaughtAfterItsTimerEnded()
+    {
+        var host = MinigameFixture.Start(seed: 19);
+        int before = SaveData.Coins;
+        var (pilot, _) = Pilot(host, 8);
+        Assert.True(pilot.PlayHoppy(), pilot.Failure);
+        int paid = SaveData.Coins - before;
+        Assert.Equal(paid, pilot.Results.Single().Coins);
+        var table = new StringWriter();
+        pilot.PrintSummary(table, 1, MinigamePilot.Bests.Take());
+        Assert.Matches(@"(?m)^hoppy +\d+ +" + paid + " ", table.ToString());
+    }
+
     static int Saved(MemoryKeyValueStore store, string key) => store.TryGetInt(key, out int v) ? v : 0;
 
     public static TheoryData<string> Games => new() { "flappy", "plank walk", "hoppy" };
@@ -108,11 +126,12 @@ public class PilotTests
     static (int Score, int Coins) Replay(HeadlessHost host, string name, Queue<(double At, string Kind, Vector2 Where, float Seconds, string Button)> script, ScriptedTouches touches)
     {
         Func<MinigamesMenu, Button?> open = name switch { "flappy" => p => p.FlappyDogBttn, "plank walk" => p => p.PlankWalkBttn, _ => p => p.HoppyBttn };
+        int balance = SaveData.Coins;
         MinigamePilot.Open(open);
         var flappy = SceneManager.FindObjectOfType<FlappyMinigame>();
         var plank = SceneManager.FindObjectOfType<PlankWalkMinigame>();
         var hoppy = SceneManager.FindObjectOfType<HoppyManager>();
-        (int, int) counts = (0, 0);
+        int score = 0;
         for (int f = 0; f < 60 * 300; f++)
         {
             while (script.Count > 0 && script.Peek().At <= Time.time + 1e-4)
@@ -127,11 +146,12 @@ public class PilotTests
                 }
             }
             host.Step();
-            if (flappy != null) { counts = (flappy.score, flappy.coins); if (flappy.ResetGame!.activeSelf) return counts; }
-            if (plank != null) { counts = (plank.score, plank.coins); if (plank.ResetMenu!.activeSelf) return counts; }
-            // The end sequence clears hoppy's counts only after its pause, so the frame that ends the game still holds them.
-            if (hoppy != null) { counts = (hoppy.Score, hoppy.Coins); if (hoppy.player!.complete) return counts; }
+            // What the game paid is in the balance once its result panel is up.
+            if (flappy != null) { score = flappy.score; if (flappy.ResetGame!.activeSelf) break; }
+            if (plank != null) { score = plank.score; if (plank.ResetMenu!.activeSelf) break; }
+            // The end clears hoppy's score as it pays: it is the one the timer ended at.
+            if (hoppy != null) { if (!hoppy.player!.complete) score = hoppy.Score; if (hoppy.player.ResetMenu!.activeSelf) break; }
         }
-        return counts;
+        return (score, SaveData.Coins - balance);
     }
 }
