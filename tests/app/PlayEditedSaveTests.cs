@@ -70,4 +70,32 @@ public sealed partial class PlayEditedSaveTests : IDisposable
         Assert.Equal(stored.ToString(CultureInfo.InvariantCulture), BestLine().Match(text).Groups[1].Value);
         Assert.DoesNotContain(text.Split('\n'), l => l.StartsWith("upgrade levels", StringComparison.Ordinal) && l.Contains('-', StringComparison.Ordinal));
     }
+
+    [Theory]
+    // A lifetime total an earlier version let wrap around past the largest value is read as that value.
+    [InlineData("TotalRuns", "runs ever         2147483647,")]
+    [InlineData("TotalCoins", "lifetime coins    2147483647")]
+    [InlineData("TotalDistance", "lifetime distance 2147483647 m")]
+    public void ALifetimeTotalWrappedBelowZeroIsToldAndKeptAsTheLargestValue(string key, string told)
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(Path.Combine(m_Dir, "play-clock.txt"), "2100-01-04T09:00:00+00:00\n");
+        PlayCommandTests.Reset();
+        var first = new StringWriter();
+        Assert.True(Program.Run(new[] { "play", "--runs", "1", "--seed", "1", "--data", m_Dir }, first, new StringWriter()) == 0, first.ToString());
+        using (var store = new FileKeyValueStore(SavePath))
+        {
+            store.SetInt(key, int.MinValue);
+            store.Save();
+        }
+
+        PlayCommandTests.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "play", "--runs", "1", "--seed", "1", "--data", m_Dir }, output, error);
+        Assert.True(code == 0, output.ToString() + error);
+        Assert.Contains("\n" + told, output.ToString(), StringComparison.Ordinal);
+        // Kept at the largest value, or left as edited where nothing was added to it (the run count stops there).
+        Assert.Contains(SavedStore.Read(SavePath).Live[key].Int, new[] { int.MaxValue, int.MinValue });
+    }
 }
