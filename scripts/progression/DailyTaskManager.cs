@@ -111,18 +111,19 @@ public class DailyTaskManager : Behaviour
 
     // Dates are stored in the form every language reads (RewardDates). One an older build wrote in the device
     // language is read as it always was and written again in that form, so a later change of language keeps the
-    // streak; a damaged one counts as missing (now), so a bad entry never stops the game.
+    // streak; a damaged one counts as missing (now), so a bad entry never stops the game, and now is written in its
+    // place, so the damage is told by the one start that found it and not by every later start of that day.
     static DateTime ReadDate(string key, DateTime missing)
     {
         if (!KeyValueStore.HasKey(key)) return missing;
         string text = KeyValueStore.GetString(key, "");
-        if (RewardDates.TryParse(text, out var date))
+        if (!RewardDates.TryParse(text, out var date))
         {
-            KeyValueStore.SetString(key, RewardDates.Write(date));
-            return date;
+            Log.Error("DailyTaskManager: stored date " + key + " '" + text + "' does not read as a date; using now");
+            date = missing;
         }
-        Log.Error("DailyTaskManager: stored date " + key + " '" + text + "' does not read as a date; using now");
-        return missing;
+        KeyValueStore.SetString(key, RewardDates.Write(date));
+        return date;
     }
 
     public string GetCurrentProgress()

@@ -98,4 +98,36 @@ public sealed partial class PlayEditedSaveTests : IDisposable
         // Kept at the largest value, or left as edited where nothing was added to it (the run count stops there).
         Assert.Contains(SavedStore.Read(SavePath).Live[key].Int, new[] { int.MaxValue, int.MinValue });
     }
+
+    [Theory]
+    // The word hunt's last look, unreadable as a text, empty, or not a text at all.
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnUnreadableWordHuntLookIsToldByOnePlayAndTheNextPlaysClean(string? look)
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(Path.Combine(m_Dir, "play-clock.txt"), "2100-01-04T09:00:00+00:00\n");
+        PlayCommandTests.Reset();
+        var first = new StringWriter();
+        Assert.True(Program.Run(new[] { "play", "--runs", "1", "--seed", "1", "--data", m_Dir }, first, new StringWriter()) == 0, first.ToString());
+        using (var store = new FileKeyValueStore(SavePath))
+        {
+            if (look is null) store.SetInt(DailyTaskManager.TimeOfLastCheckKey, 7);
+            else store.SetString(DailyTaskManager.TimeOfLastCheckKey, look);
+            store.Save();
+        }
+
+        string told = "error: DailyTaskManager: stored date TimeOfLastCheck '" + (look ?? "") + "' does not read as a date; using now";
+        for (int play = 0; play < 2; play++)
+        {
+            PlayCommandTests.Reset();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = Program.Run(new[] { "play", "--runs", "1", "--seed", "1", "--data", m_Dir }, output, error);
+            Assert.True(code == (play == 0 ? 1 : 0), output.ToString() + error);
+            Assert.Equal(play == 0 ? told + "\n" : "", error.ToString().Replace("\r", "", StringComparison.Ordinal));
+            Assert.True(RewardDates.TryParse(SavedStore.Read(SavePath).Live[DailyTaskManager.TimeOfLastCheckKey].Text ?? "", out _));
+        }
+    }
 }
