@@ -50,7 +50,10 @@ public class DailyTaskManager : Behaviour
     public int DaysSinceStarting;
     /// <summary>Words completed in the current streak, 0 to 5.</summary>
     public int CurrentDay;
-    /// <summary>When the last word was completed (in memory only); the come-back reminders read its day.</summary>
+    /// <summary>
+    /// When the last word was completed, or at start-up the date of it the streak in the save tells; the reminders
+    /// compare its date with today's. Before any word it is the first date there is.
+    /// </summary>
     public DateTime DateOfMostRecentTaskComplete;
     public DateTime DateOfStartingTaskStreak;
     public bool m_WordDirty = true;
@@ -79,6 +82,9 @@ public class DailyTaskManager : Behaviour
         LoadLetterTextures();
         CheckForWordReset();
         CheckForStreakReset();
+        // The streak's words are one a day from its start (a missed day starts a new one), so the last was completed
+        // on the day the count of them reached; a restart on a day whose word is done knows it so.
+        if (CurrentDay > 0) DateOfMostRecentTaskComplete = DateOfStartingTaskStreak.Date.AddDays(CurrentDay - 1);
     }
 
     protected override void OnDestroy()
