@@ -203,40 +203,26 @@ public class PlayDayTests
     [InlineData("9998-06-01T12:00:00.0000000+00:00", 2, true)]
     [InlineData("9999-12-31T12:00:00+00:00 day goes on", 1, false)]
     [InlineData("9998-06-01T12:00:00+00:00", 2, true)]
-    public void APlayClockFromWhichNoDayCanBePlayedIsWhereThePlayStartsAndItIsRefused(string kept, int days, bool used)
+    public void APlayClockFromWhichNoDayCanBePlayedIsWhereThePlayStartsAndItIsRefused(string kept, int days, bool used) => InAFolderWithItsClock(kept, dir =>
     {
-        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
-        try
+        var before = FolderBytes(dir);
+        var (code, output, error) = Play("--runs", "1", "--days", days.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", dir);
+        if (used)
         {
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(PlayClockFile.PathIn(dir), kept + "\n");
-            var before = FolderBytes(dir);
-            string[] args = { "play", "--runs", "1", "--days", days.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", dir };
-            PlayCommandTests.Reset();
-            var output = new StringWriter();
-            var error = new StringWriter();
-            int code = Program.Run(args, output, error);
-            if (used)
-            {
-                Assert.True(code == 0, output.ToString() + error);
-                Assert.Contains("day 2: 9998-06-0", output.ToString());
-                Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
-                Assert.Equal(9998, left.At.Year);
-            }
-            else
-            {
-                Assert.Equal(2, code);
-                Assert.Matches(@"^error: --days 1 would run past the end of the calendar from where this play starts \(9999-12-3\d \d\d:\d\d\): " +
-                    @"not one day can be played from there; nothing was played\r?\n$", error.ToString());
-                Assert.DoesNotContain("day 1:", output.ToString());
-                Assert.Equal(before, FolderBytes(dir));
-            }
+            Assert.True(code == 0, output + error);
+            Assert.Contains("day 2: 9998-06-0", output);
+            Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
+            Assert.Equal(9998, left.At.Year);
         }
-        finally
+        else
         {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            Assert.Equal(2, code);
+            Assert.Matches(@"^error: --days 1 would run past the end of the calendar from where this play starts \(9999-12-3\d \d\d:\d\d\): " +
+                @"not one day can be played from there; nothing was played\r?\n$", error);
+            Assert.DoesNotContain("day 1:", output);
+            Assert.Equal(before, FolderBytes(dir));
         }
-    }
+    });
 
     /// <summary>
     /// A day played on past midnight at the end of the calendar leaves a clock and looks with no room for a day after
@@ -244,30 +230,52 @@ public class PlayDayTests
     /// refused, with the save and the clock as they were.
     /// </summary>
     [Fact]
-    public void TheCalendarsEndAfterADayPastMidnightIsRefusedWithTheSaveUnchanged()
+    public void TheCalendarsEndAfterADayPastMidnightIsRefusedWithTheSaveUnchanged() =>
+        // Three minutes before the last instant from which a day can be played.
+        InAFolderWithItsClock("9998-12-30T23:57:00+00:00 day goes on", dir =>
+        {
+            var first = Play("--seed", "1", "--data", dir);
+            Assert.True(first.Code == 0, first.Output + first.Error);
+            Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
+            Assert.Equal(0, PlayStart.MostDays(left.At, 1, TimeZoneInfo.Local));
+            var before = FolderBytes(dir);
+
+            var (code, output, error) = Play("--seed", "1", "--data", dir);
+            Assert.Equal(2, code);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.EndsWith("not one day can be played from there; nothing was played", error.TrimEnd());
+            Assert.DoesNotContain("day 1:", output);
+            Assert.Equal(before, FolderBytes(dir));
+        });
+
+    /// <summary>
+    /// A refused play opens no store: a damaged save in the folder is not put aside, and the folder is byte for byte
+    /// as it was.
+    /// </summary>
+    [Fact]
+    public void ARefusedPlayLeavesADamagedSaveAndTheWholeFolderAsTheyWere() => InAFolderWithItsClock("9998-12-20T20:00:00+00:00", dir =>
+    {
+        var first = Play("--runs", "1", "--pilot", "crash", "--data", dir);
+        Assert.True(first.Code == 0, first.Output + first.Error);
+        string save = Path.Combine(dir, "settings.kv");
+        File.WriteAllBytes(save, File.ReadAllBytes(save)[..40]);
+        var before = FolderBytes(dir);
+
+        var (code, _, error) = Play("--runs", "1", "--days", "30", "--pilot", "crash", "--data", dir);
+        Assert.Equal(2, code);
+        Assert.Contains("--days 30 would run past the end of the calendar", error);
+        Assert.Equal(before, FolderBytes(dir));
+    });
+
+    /// <summary>Runs the test on a folder of its own that holds only the play clock given.</summary>
+    static void InAFolderWithItsClock(string clock, Action<string> test)
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(dir);
-            // Three minutes before the last instant from which a day can be played.
-            File.WriteAllText(PlayClockFile.PathIn(dir), "9998-12-30T23:57:00+00:00 day goes on\n");
-            string[] args = { "play", "--seed", "1", "--data", dir };
-            PlayCommandTests.Reset();
-            var first = new StringWriter();
-            Assert.True(Program.Run(args, first, first) == 0, first.ToString());
-            Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
-            Assert.Equal(0, PlayStart.MostDays(left.At, 1, TimeZoneInfo.Local));
-            var before = FolderBytes(dir);
-
-            PlayCommandTests.Reset();
-            var output = new StringWriter();
-            var error = new StringWriter();
-            Assert.Equal(2, Program.Run(args, output, error));
-            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.EndsWith("not one day can be played from there; nothing was played", error.ToString().TrimEnd());
-            Assert.DoesNotContain("day 1:", output.ToString());
-            Assert.Equal(before, FolderBytes(dir));
+            File.WriteAllText(PlayClockFile.PathIn(dir), clock + "\n");
+            test(dir);
         }
         finally
         {
@@ -275,36 +283,13 @@ public class PlayDayTests
         }
     }
 
-    /// <summary>
-    /// A refused play opens no store: a damaged save in the folder is not put aside, and the folder is byte for byte
-    /// as it was.
-    /// </summary>
-    [Fact]
-    public void ARefusedPlayLeavesADamagedSaveAndTheWholeFolderAsTheyWere()
+    static (int Code, string Output, string Error) Play(params string[] args)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(PlayClockFile.PathIn(dir), "9998-12-20T20:00:00+00:00\n");
-            PlayCommandTests.Reset();
-            var first = new StringWriter();
-            Assert.True(Program.Run(["play", "--runs", "1", "--pilot", "crash", "--data", dir], first, first) == 0, first.ToString());
-            string save = Path.Combine(dir, "settings.kv");
-            File.WriteAllBytes(save, File.ReadAllBytes(save)[..40]);
-            var before = FolderBytes(dir);
-
-            PlayCommandTests.Reset();
-            var output = new StringWriter();
-            var error = new StringWriter();
-            Assert.Equal(2, Program.Run(["play", "--runs", "1", "--days", "30", "--pilot", "crash", "--data", dir], output, error));
-            Assert.Contains("--days 30 would run past the end of the calendar", error.ToString());
-            Assert.Equal(before, FolderBytes(dir));
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        PlayCommandTests.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(["play", .. args], output, error);
+        return (code, output.ToString(), error.ToString());
     }
 
     /// <summary>Every file in the folder by its name, with its bytes as hex.</summary>
