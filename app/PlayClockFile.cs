@@ -28,15 +28,16 @@ public static class PlayClockFile
     /// <summary>
     /// The clock the last session left in the file; null when there is none or it cannot be read (the latter said on
     /// <paramref name="problem"/>). Whether it can be played on from is the start's to decide (<see cref="PlayStart"/>).
+    /// A play that does not hold the folder yet reads it with <paramref name="folderHeld"/> false, and removes nothing.
     /// </summary>
-    public static ClockLeft? Read(string dataFolder, out string? problem)
+    public static ClockLeft? Read(string dataFolder, out string? problem, bool folderHeld = true)
     {
         problem = null;
         string path = PathIn(dataFolder);
         try
         {
             // The play holds the folder: a side file beside the clock is one a killed play left.
-            SideFiles.RemoveLeftovers(path);
+            if (folderHeld) SideFiles.RemoveLeftovers(path);
             if (!File.Exists(path)) return null;
             // A link to nothing is there and holds nothing.
             if (RegularFile.IsLink(path) && RegularFile.Describe(path) is null) { problem = path + " is a link that leads nowhere" + Instead; return null; }

@@ -112,6 +112,17 @@ internal sealed class PlayCommand
 
         string storePath = Path.Combine(dataFolder, StoreName);
         bool fresh = p.GetValue(m_Fresh);
+        // Decided on the wall clock as it stands now, which the session then starts from.
+        options.Clock = DayClock.StartingClock(null);
+        // Days that would run past the end of the calendar are refused before the store opens, as opening it puts a
+        // damaged save aside: a refused play writes and moves nothing. Asked again below of the store this play holds.
+        var looked = fresh ? new PlayStart(options.Clock, options.Days, null, null)
+            : new PlayStart(options.Clock, options.Days, PlayClockFile.Read(dataFolder, out _, folderHeld: false), FileKeyValueStore.LookWithoutOpening(storePath));
+        if (looked.Refusal is { } refusedUnopened)
+        {
+            error.WriteLine("error: " + refusedUnopened);
+            return CommandLineHost.UsageError;
+        }
         using var store = OpenStore(storePath, dataFolder, fresh, error, out int notOpened);
         if (store is null) return notOpened;
         // A whole session played into a save that cannot be written would be lost at its end.
@@ -132,10 +143,8 @@ internal sealed class PlayCommand
         if ((ZoneSetting.SetAside ?? DayClock.ZoneNotRead(Environment.GetEnvironmentVariable("TZ"), TimeZoneInfo.Local)) is { } zoneNotRead) output.WriteLine("note: " + zoneNotRead);
         options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
-        // Decided on the wall clock as it stands now, which the session then starts from.
-        options.Clock = DayClock.StartingClock(null);
         options.Start = new PlayStart(options.Clock, options.Days, options.ClockEndedAt, store);
-        // Days that would run past the end of the calendar are refused before anything is played or written.
+        // A play that ended on the folder since the look above may have left it at the end of the calendar.
         if (options.Start.Refusal is { } refused)
         {
             error.WriteLine("error: " + refused);

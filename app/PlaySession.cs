@@ -783,6 +783,7 @@ public sealed class PlaySession
         for (int i = 0; i < Mission.MissionList.Length; i++)
             if (Mission.MissionList[i].isComplete && Array.IndexOf(active, i) < 0) done++;
         var lastWord = catching is { Completed.Count: > 0 } ? catching.Completed[^1] : m_LastWord;
+        int endOf = m_Playing > 0 && GamePlayer.m_GamePlayer is { RunEnded: true } ? m_Playing : 0;
         return new PlaySummary
         {
             Best = (long)SaveData.BestScore, Furthest = SaveData.FurthestDistance, Distance = SaveData.TotalDistance,
@@ -791,11 +792,12 @@ public sealed class PlaySession
             Shop = ShopWishHabit.Take(), Weekly = WeeklyClaimHabit.Take(), Stars = ChallengeHabit.Take(), Word = WordOfTheDayHabit.Take(), LastWord = lastWord,
             CardsWaiting = SaveData.ScratchCardTotal, BoxesWaiting = SaveData.UnopenedBoxes, MegaBoxesWaiting = SaveData.UnopenedMegaBoxes,
             Catching = catching is null ? default
-                : new PlaySummary.RunCaught(catching.Letters, catching.Words, catching.WordCoins, ChallengeHabit.LevelPlaying > 0 ? 0 : catching.Boxes),
+                : new PlaySummary.RunCaught(catching.Letters, catching.Words, catching.WordCoins, ChallengeHabit.LevelPlaying > 0 ? 0 : catching.Boxes,
+                    endOf > 0 ? TempData.CoinsCollectedOnRun : 0, endOf > 0 ? (long)TempData.ScoreThisRun : 0),
             Services = Services(), Simulated = Time.time, Wall = m_Wall.Elapsed.TotalSeconds,
             Runs = Results.Count, TallyMark = Tally.Mark, DaysDone = Days.Count, Today = m_Today,
             Minigames = m_MinigamesTold, MinigameBests = MinigamePilot.Bests.Take(),
-            EndOf = m_Playing > 0 && GamePlayer.m_GamePlayer is { RunEnded: true } ? m_Playing : 0,
+            EndOf = endOf,
         };
     }
 

@@ -9,10 +9,10 @@ namespace Scamperoo.App;
 /// (<see cref="PlayClockFile.FileName"/>), the save's own copy of it (<see cref="PlayClockFile.SaveKey"/>) and, always,
 /// the game's own last looks in the save. The game keeps those as local times without an offset, so they are read as
 /// local times of the zone this play runs in: a zone moved west between plays would otherwise start the next play on
-/// a date before the save's, and moved back east, pay that date's rewards a second time. A time from which not one
-/// day could be played (one at the end of the calendar) is no place a play ever left the game, as each leaves room
-/// for a day after it: it is told and not used. A play whose days would run past the end of the calendar from its
-/// start (the morning after a play that played the last days there were) is refused before it plays.
+/// a date before the save's, and moved back east, pay that date's rewards a second time. A play whose days would run
+/// past the end of the calendar from its start is refused before it plays: the morning after a play that played the
+/// last days there were, and a time with no room for a day after it, which a day played on past midnight at the end of
+/// the calendar leaves, and which is as much a place the game stood as any other.
 /// </summary>
 public sealed class PlayStart
 {
@@ -38,8 +38,8 @@ public sealed class PlayStart
         var start = now;
         void After(string what, string held, ClockLeft left)
         {
-            // Every play leaves room for a day after where it left the game: a time without it is damage.
-            if (MostDays(left.At, 1, zone) == 0) notes.Add(what + " holds " + held + ", too near the end of the calendar to play a day on from; it is not used");
+            // No day can follow a time at the end of the calendar, nor its morning: the play starts there and is refused.
+            if (MostDays(left.At, 1, zone) == 0) { if (left.At > start) start = left.At; }
             else if (StartAfter(left, now, zone) is not { } after) notes.Add(what + " holds " + held + ", and no morning follows it in " + zone.Id + "; it is not used");
             else if (after > start) start = after;
         }
@@ -129,7 +129,7 @@ public sealed class PlayStart
     static string TooManyDays(int days, int most, DateTimeOffset start, TimeZoneInfo zone)
     {
         static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
-        // The start is the wall clock, a time with room for a day or the morning after one: its local time is in the calendar.
+        // A time whose local time in this zone would be past the end of the calendar converts to its last minute.
         string from = TimeZoneInfo.ConvertTime(start, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         return "--days " + days.ToString(CultureInfo.InvariantCulture) + " would run past the end of the calendar from where this play starts (" + from +
             "): " + (most > 0 ? "at most " + Days(most) + " can be played from there" : "not one day can be played from there") + "; nothing was played";

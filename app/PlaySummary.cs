@@ -52,8 +52,11 @@ public sealed record PlaySummary
     /// <summary>One mission of the active set: done, or its progress towards its goal, and what it asks.</summary>
     public readonly record struct MissionLine(bool Done, double Progress, int Goal, string What);
 
-    /// <summary>What a run caught so far: letters of the word hunt, words completed and what they paid, gift boxes picked up.</summary>
-    public readonly record struct RunCaught(int Letters, int Words, int WordCoins, int Boxes);
+    /// <summary>
+    /// What a run caught so far: letters of the word hunt, words completed and what they paid, gift boxes picked up;
+    /// and once it has ended (<see cref="EndOf"/>), the coins it picked up and its score.
+    /// </summary>
+    public readonly record struct RunCaught(int Letters, int Words, int WordCoins, int Boxes, int Coins = 0, long Score = 0);
 
     /// <summary>The day being played: where its runs begin, the boxes opened before it, and its come-back reward.</summary>
     public readonly record struct DayBegun(int Day, int FirstRun, int OpenedBefore, int Comeback);
@@ -163,7 +166,11 @@ public sealed record PlaySummary
     {
         var today = Today ?? throw new InvalidOperationException("no day is being played");
         var runs = new RunTotals(results, today.FirstRun, Runs);
-        return new DayResult(today.Day, runs.Runs, runs.Coins, Gems, runs.Best)
+        // A run whose end the save holds, its line not told as the play stopped at a later save, counts in its day
+        // as the save counts it: its coins banked and the run counted, as its letters and boxes are.
+        bool ended = EndOf > Runs;
+        long best = !ended ? runs.Best : runs.Runs == 0 ? Catching.Score : Math.Max(runs.Best, Catching.Score);
+        return new DayResult(today.Day, runs.Runs + (ended ? 1 : 0), runs.Coins + (ended ? Catching.Coins : 0), Gems, best)
         {
             Comeback = today.Comeback, Letters = runs.Letters + Catching.Letters, Words = runs.Words + Catching.Words,
             BoxesOpened = BoxesOpened(tally) - today.OpenedBefore, Rank = Rank,

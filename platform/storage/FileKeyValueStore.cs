@@ -265,7 +265,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     enum ReadOutcome { Missing, Sound, Damaged, Unreadable }
 
-    ReadOutcome Read(string path, out Dictionary<string, StoredValue>? entries, out byte[]? bytes, out string problem)
+    static ReadOutcome Read(string path, out Dictionary<string, StoredValue>? entries, out byte[]? bytes, out string problem)
     {
         entries = null;
         bytes = null;
@@ -290,6 +290,30 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         if (entries is null) { problem = why ?? "is damaged"; return ReadOutcome.Damaged; }
         return ReadOutcome.Sound;
     }
+
+    /// <summary>
+    /// What a store opened on <paramref name="path"/> would start from, read without its lock and without moving,
+    /// removing or writing anything: the file's entries when it is sound, its previous generation's when the file is
+    /// missing or damaged, else none. A caller that refuses to run on what it finds asks here first, so a refusal
+    /// leaves a damaged file where it is.
+    /// </summary>
+    public static IKeyValueStore LookWithoutOpening(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            var current = Read(full, out var entries, out _, out _);
+            if (current is ReadOutcome.Missing or ReadOutcome.Damaged) current = Read(full + ".prev", out entries, out _, out _);
+            if (current == ReadOutcome.Sound) return new Looked(entries!);
+        }
+        // Not a regular file: opening the store refuses it.
+        catch (StoreUnusableException)
+        {
+        }
+        return new MemoryKeyValueStore();
+    }
+
+    sealed class Looked(Dictionary<string, StoredValue> entries) : MemoryKeyValueStore(entries);
 
     void Load()
     {

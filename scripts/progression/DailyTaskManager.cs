@@ -50,7 +50,10 @@ public class DailyTaskManager : Behaviour
     public int DaysSinceStarting;
     /// <summary>Words completed in the current streak, 0 to 5.</summary>
     public int CurrentDay;
-    /// <summary>When the last word was completed (in memory only); the come-back reminders read its day.</summary>
+    /// <summary>
+    /// When the last word was completed, or at start-up the date of it the streak in the save tells; the reminders
+    /// compare its date with today's. Before any word it is the first date there is.
+    /// </summary>
     public DateTime DateOfMostRecentTaskComplete;
     public DateTime DateOfStartingTaskStreak;
     public bool m_WordDirty = true;
@@ -79,6 +82,9 @@ public class DailyTaskManager : Behaviour
         LoadLetterTextures();
         CheckForWordReset();
         CheckForStreakReset();
+        // The streak's words are one a day from its start (a missed day starts a new one), so the last was completed
+        // on the day the count of them reached; a restart on a day whose word is done knows it so.
+        if (CurrentDay > 0) DateOfMostRecentTaskComplete = DateOfStartingTaskStreak.Date.AddDays(CurrentDay - 1);
     }
 
     protected override void OnDestroy()
@@ -111,18 +117,19 @@ public class DailyTaskManager : Behaviour
 
     // Dates are stored in the form every language reads (RewardDates). One an older build wrote in the device
     // language is read as it always was and written again in that form, so a later change of language keeps the
-    // streak; a damaged one counts as missing (now), so a bad entry never stops the game.
+    // streak; a damaged one counts as missing (now), so a bad entry never stops the game, and now is written in its
+    // place, so the damage is told by the one start that found it and not by every later start of that day.
     static DateTime ReadDate(string key, DateTime missing)
     {
         if (!KeyValueStore.HasKey(key)) return missing;
         string text = KeyValueStore.GetString(key, "");
-        if (RewardDates.TryParse(text, out var date))
+        if (!RewardDates.TryParse(text, out var date))
         {
-            KeyValueStore.SetString(key, RewardDates.Write(date));
-            return date;
+            Log.Error("DailyTaskManager: stored date " + key + " '" + text + "' does not read as a date; using now");
+            date = missing;
         }
-        Log.Error("DailyTaskManager: stored date " + key + " '" + text + "' does not read as a date; using now");
-        return missing;
+        KeyValueStore.SetString(key, RewardDates.Write(date));
+        return date;
     }
 
     public string GetCurrentProgress()

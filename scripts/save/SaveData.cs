@@ -195,8 +195,8 @@ public static partial class SaveData
     public static bool Fits(int balance, int amount) => (long)balance + amount <= int.MaxValue;
 
     /// <summary>
-    /// A balance or count as stored. Nothing takes one below zero, so a negative one is one an earlier version let
-    /// wrap around past the largest value: it reads as the largest value, the most the player can hold.
+    /// A balance, count or lifetime total as stored. Nothing takes one below zero, so a negative one is one an earlier
+    /// version let wrap around past the largest value: it reads as the largest value, the most the player can hold.
     /// </summary>
     static int Balance(int stored) => stored < 0 ? int.MaxValue : stored;
 
@@ -292,7 +292,7 @@ public static partial class SaveData
     public static int CoinDoubler { get => KeyValueStore.GetInt(DoubleCoinsKey, 0); set => SetIntFlush(DoubleCoinsKey, value); }
     public static int EventDaysCompleted { get => KeyValueStore.GetInt("EventDaysCompletedChristmas2016", 0); set => SetIntFlush("EventDaysCompletedChristmas2016", value); }
     public static string PrevEventDate { get => KeyValueStore.GetString("PrevEventDate", ""); set => SetStringFlush("PrevEventDate", value); }
-    public static int TotalRuns { get => KeyValueStore.GetInt("TotalRuns", 0); set => SetIntFlush("TotalRuns", value); }
+    public static int TotalRuns { get => Balance(KeyValueStore.GetInt("TotalRuns", 0)); set => SetIntFlush("TotalRuns", value); }
     public static int TokenOne { get => Balance(KeyValueStore.GetInt(TokenOneKey, 0)); set => SetIntFlush(TokenOneKey, value); }
     public static int TokenTwo { get => Balance(KeyValueStore.GetInt(TokenTwoKey, 0)); set => SetIntFlush(TokenTwoKey, value); }
     public static int TokenThree { get => Balance(KeyValueStore.GetInt(TokenThreeKey, 0)); set => SetIntFlush(TokenThreeKey, value); }
@@ -315,7 +315,7 @@ public static partial class SaveData
     public static int Gems { get => Balance(KeyValueStore.GetInt("GemValue", 5)); set => KeyValueStore.SetInt("GemValue", value); }
     public static int FurthestDistance { get => KeyValueStore.GetInt("FurthestDistance", 0); set => KeyValueStore.SetInt("FurthestDistance", value); }
     public static int MostCoins { get => KeyValueStore.GetInt("MostCoins", 0); set => KeyValueStore.SetInt("MostCoins", value); }
-    public static int TotalDistance { get => KeyValueStore.GetInt("TotalDistance", 0); set => KeyValueStore.SetInt("TotalDistance", value); }
+    public static int TotalDistance { get => Balance(KeyValueStore.GetInt("TotalDistance", 0)); set => KeyValueStore.SetInt("TotalDistance", value); }
 
     /// <summary>
     /// Kept as a whole number in an int entry: truncated toward zero when written, and stopping at the int's limits.
@@ -327,7 +327,7 @@ public static partial class SaveData
         set => KeyValueStore.SetInt("BestScore", (int)Math.Clamp(Math.Truncate(value), int.MinValue, int.MaxValue));
     }
 
-    public static int TotalCoins { get => KeyValueStore.GetInt("TotalCoins", 0); set => KeyValueStore.SetInt("TotalCoins", value); }
+    public static int TotalCoins { get => Balance(KeyValueStore.GetInt("TotalCoins", 0)); set => KeyValueStore.SetInt("TotalCoins", value); }
     public static int TimeSlow { get => KeyValueStore.GetInt("TimeSlow", 0); set => KeyValueStore.SetInt("TimeSlow", value); }
     public static int TripleValue { get => KeyValueStore.GetInt("TripleValue", 0); set => KeyValueStore.SetInt("TripleValue", value); }
     // Read every frame of a run by the overlay, which offers the rocket while one is owned.

@@ -89,7 +89,8 @@ namespace LXPlugins
                 SetNotification(id, today.AddDays(id + 1) + ReminderTime, Title, CanHaveEmojis(PlayText), Red);
 
             var words = DailyTaskManager.Manager;
-            if (words == null || words.DateOfMostRecentTaskComplete.Day != today.Day)
+            // Whole dates: a word completed on this day of an earlier month is not today's.
+            if (words == null || words.DateOfMostRecentTaskComplete.Date != today)
                 SetNotification(4, today.AddHours(16), Title, CanHaveEmojis(WordText), Red);
 
             if (!openedFromSpinWheel)

@@ -214,15 +214,14 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
     }
 
     /// <summary>
-    /// Whatever became of the clock file after a play of two days (removed, unreadable, behind the wall clock, at the
-    /// end of the calendar, a folder, read-only all along, a link), the next play starts after every date the save
-    /// holds: the morning after the days it played.
+    /// Whatever became of the clock file after a play of two days (removed, unreadable, behind the wall clock, a
+    /// folder, read-only all along, a link), the next play starts after every date the save holds: the morning after
+    /// the days it played.
     /// </summary>
     [Theory]
     [InlineData("removed")]
     [InlineData("garbage")]
     [InlineData("behind")]
-    [InlineData("end of the calendar")]
     [InlineData("folder")]
     [InlineData("read-only")]
     [InlineData("link")]
@@ -240,7 +239,6 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
             case "removed": File.Delete(ClockPath); break;
             case "garbage": File.WriteAllText(ClockPath, "half a time\n"); break;
             case "behind": File.WriteAllText(ClockPath, "2001-02-03T04:05:06+00:00\n"); break;
-            case "end of the calendar": File.WriteAllText(ClockPath, "9999-12-31T12:00:00+00:00\n"); break;
             case "folder": File.Delete(ClockPath); Directory.CreateDirectory(ClockPath); break;
             case "link":
                 string elsewhere = Path.Combine(m_Dir, "old-clock.txt");
@@ -257,14 +255,13 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
 
     /// <summary>
     /// Whatever became of the save's own clock (removed, as in a save an earlier version wrote, unreadable, behind the
-    /// wall clock, at the end of the calendar), with the clock file gone too, the next play starts no earlier than the
+    /// wall clock), with the clock file gone too, the next play starts no earlier than the
     /// game's own last looks in it, and a clock it cannot use is told.
     /// </summary>
     [Theory]
     [InlineData("removed", null)]
     [InlineData("garbage", "note: the save's clock (PlayClock) does not hold a time (\"half a time\"); it is not used")]
     [InlineData("behind", null)]
-    [InlineData("end of the calendar", "note: the save's clock (PlayClock) holds 9999-12-31T12:00:00+00:00, too near the end of the calendar to play a day on from; it is not used")]
     public void WhateverBecameOfTheSavesOwnClockTheNextPlayStartsAfterItsLastLooks(string what, string? told)
     {
         Directory.CreateDirectory(m_Dir);
@@ -277,7 +274,6 @@ public sealed class PlayClockAcrossPlaysTests : IDisposable
                 case "removed": store.DeleteKey(PlayClockFile.SaveKey); break;
                 case "garbage": store.SetString(PlayClockFile.SaveKey, "half a time"); break;
                 case "behind": store.SetString(PlayClockFile.SaveKey, "2001-02-03T04:05:06+00:00 day over"); break;
-                case "end of the calendar": store.SetString(PlayClockFile.SaveKey, "9999-12-31T12:00:00+00:00"); break;
             }
             store.Save();
         }

@@ -194,52 +194,107 @@ public class PlayDayTests
     }
 
     /// <summary>
-    /// A clock from which not one day can be played (the end of the calendar) is told and not used; one with room for
-    /// the days asked is played on from.
+    /// A clock from which not one day can be played (the end of the calendar) is where the play would start, so it is
+    /// refused with one line and nothing in the folder written or moved; one with room for the days asked is played on from.
     /// </summary>
     [Theory]
     [InlineData("9999-12-31T12:00:00.0000000+00:00", 1, false)]
     [InlineData("9999-12-30T12:00:00.0000000+00:00", 1, false)]
     [InlineData("9998-06-01T12:00:00.0000000+00:00", 2, true)]
-    [InlineData("9999-12-31T12:00:00+00:00", 1, false)]
+    [InlineData("9999-12-31T12:00:00+00:00 day goes on", 1, false)]
     [InlineData("9998-06-01T12:00:00+00:00", 2, true)]
-    public void APlayClockFromWhichNoDayCanBePlayedIsToldAndNotUsed(string kept, int days, bool used)
+    public void APlayClockFromWhichNoDayCanBePlayedIsWhereThePlayStartsAndItIsRefused(string kept, int days, bool used) => InAFolderWithItsClock(kept, dir =>
+    {
+        var before = FolderBytes(dir);
+        var (code, output, error) = Play("--runs", "1", "--days", days.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", dir);
+        if (used)
+        {
+            Assert.True(code == 0, output + error);
+            Assert.Contains("day 2: 9998-06-0", output);
+            Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
+            Assert.Equal(9998, left.At.Year);
+        }
+        else
+        {
+            Assert.Equal(2, code);
+            Assert.Matches(@"^error: --days 1 would run past the end of the calendar from where this play starts \(9999-12-3\d \d\d:\d\d\): " +
+                @"not one day can be played from there; nothing was played\r?\n$", error);
+            Assert.DoesNotContain("day 1:", output);
+            Assert.Equal(before, FolderBytes(dir));
+        }
+    });
+
+    /// <summary>
+    /// A day played on past midnight at the end of the calendar leaves a clock and looks with no room for a day after
+    /// them: the next play would start before them on the wall clock and pay that date's rewards again, so it is
+    /// refused, with the save and the clock as they were.
+    /// </summary>
+    [Fact]
+    public void TheCalendarsEndAfterADayPastMidnightIsRefusedWithTheSaveUnchanged() =>
+        // Three minutes before the last instant from which a day can be played.
+        InAFolderWithItsClock("9998-12-30T23:57:00+00:00 day goes on", dir =>
+        {
+            var first = Play("--seed", "1", "--data", dir);
+            Assert.True(first.Code == 0, first.Output + first.Error);
+            Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
+            Assert.Equal(0, PlayStart.MostDays(left.At, 1, TimeZoneInfo.Local));
+            var before = FolderBytes(dir);
+
+            var (code, output, error) = Play("--seed", "1", "--data", dir);
+            Assert.Equal(2, code);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.EndsWith("not one day can be played from there; nothing was played", error.TrimEnd());
+            Assert.DoesNotContain("day 1:", output);
+            Assert.Equal(before, FolderBytes(dir));
+        });
+
+    /// <summary>
+    /// A refused play opens no store: a damaged save in the folder is not put aside, and the folder is byte for byte
+    /// as it was.
+    /// </summary>
+    [Fact]
+    public void ARefusedPlayLeavesADamagedSaveAndTheWholeFolderAsTheyWere() => InAFolderWithItsClock("9998-12-20T20:00:00+00:00", dir =>
+    {
+        var first = Play("--runs", "1", "--pilot", "crash", "--data", dir);
+        Assert.True(first.Code == 0, first.Output + first.Error);
+        string save = Path.Combine(dir, "settings.kv");
+        File.WriteAllBytes(save, File.ReadAllBytes(save)[..40]);
+        var before = FolderBytes(dir);
+
+        var (code, _, error) = Play("--runs", "1", "--days", "30", "--pilot", "crash", "--data", dir);
+        Assert.Equal(2, code);
+        Assert.Contains("--days 30 would run past the end of the calendar", error);
+        Assert.Equal(before, FolderBytes(dir));
+    });
+
+    /// <summary>Runs the test on a folder of its own that holds only the play clock given.</summary>
+    static void InAFolderWithItsClock(string clock, Action<string> test)
     {
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-clock-end-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(dir);
-            File.WriteAllText(PlayClockFile.PathIn(dir), kept + "\n");
-            string[] args = { "--runs", "1", "--days", days.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", dir };
-            PlayCommandTests.Reset();
-            var output = new StringWriter();
-            Assert.True(Program.Play(args, output) == 0, output.ToString());
-            Assert.True(ClockLeft.TryParse(File.ReadAllText(PlayClockFile.PathIn(dir)), out var left));
-            var after = left.At;
-            if (used)
-            {
-                Assert.DoesNotContain("note: the play clock", output.ToString());
-                Assert.Contains("day 2: 9998-06-0", output.ToString());
-                Assert.Equal(9998, after.Year);
-            }
-            else
-            {
-                Assert.True(ClockLeft.TryParse(kept, out var pinned));
-                Assert.Contains("note: the play clock " + PlayClockFile.FileName + " holds " + pinned.Text +
-                    ", too near the end of the calendar to play a day on from; it is not used", output.ToString());
-                Assert.InRange(after, DateTimeOffset.UtcNow.AddDays(-2), DateTimeOffset.UtcNow.AddDays(days + 1));
-                // The clock left behind is one the next play goes on from.
-                PlayCommandTests.Reset();
-                var next = new StringWriter();
-                Assert.True(Program.Play(args, next) == 0, next.ToString());
-                Assert.DoesNotContain("note: ", next.ToString());
-            }
+            File.WriteAllText(PlayClockFile.PathIn(dir), clock + "\n");
+            test(dir);
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    static (int Code, string Output, string Error) Play(params string[] args)
+    {
+        PlayCommandTests.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(["play", .. args], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Every file in the folder by its name, with its bytes as hex.</summary>
+    static SortedDictionary<string, string> FolderBytes(string dir) =>
+        new(Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(File.ReadAllBytes(f))), StringComparer.Ordinal);
 
     /// <summary>
     /// A play whose days would run past the end of the calendar from where it starts (the clock a play near that end

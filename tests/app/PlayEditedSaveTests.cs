@@ -18,6 +18,29 @@ public sealed partial class PlayEditedSaveTests : IDisposable
         if (Directory.Exists(m_Dir)) Directory.Delete(m_Dir, true);
     }
 
+    /// <summary>A first play of one run on a pinned clock, and then the edit, written through the store.</summary>
+    void PlayOnceAndEdit(Action<FileKeyValueStore> edit)
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(Path.Combine(m_Dir, "play-clock.txt"), "2100-01-04T09:00:00+00:00\n");
+        PlayCommandTests.Reset();
+        var first = new StringWriter();
+        Assert.True(Program.Run(new[] { "play", "--runs", "1", "--seed", "1", "--data", m_Dir }, first, new StringWriter()) == 0, first.ToString());
+        using var store = new FileKeyValueStore(SavePath);
+        edit(store);
+        store.Save();
+    }
+
+    /// <summary>The next play on the edited save, of <paramref name="runs"/> runs.</summary>
+    (int Code, string Output, string Error) PlayOn(int runs)
+    {
+        PlayCommandTests.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "play", "--runs", runs.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--data", m_Dir }, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
     [GeneratedRegex(@"^run \d+: .*?, score (-?\d+), best (-?\d+),", RegexOptions.Multiline)]
     private static partial Regex RunLine();
 
@@ -36,26 +59,16 @@ public sealed partial class PlayEditedSaveTests : IDisposable
     [InlineData("CurrentRank", 1 << 30)]
     public void APlayOnASaveEditedOutOfRangeGoesToItsEndWithEveryScoreWholeAndTheBestAsStored(string key, int value)
     {
-        Directory.CreateDirectory(m_Dir);
-        File.WriteAllText(Path.Combine(m_Dir, "play-clock.txt"), "2100-01-04T09:00:00+00:00\n");
         // The first play leaves a standard chest unlocking in the first slot and the upgrades bought.
-        PlayCommandTests.Reset();
-        var first = new StringWriter();
-        Assert.True(Program.Run(new[] { "play", "--runs", "1", "--seed", "1", "--data", m_Dir }, first, new StringWriter()) == 0, first.ToString());
-        using (var store = new FileKeyValueStore(SavePath))
+        PlayOnceAndEdit(store =>
         {
             Assert.Equal(2, store.Live["firstChest"].Int);
             store.SetInt(key, value);
-            store.Save();
-        }
+        });
 
-        PlayCommandTests.Reset();
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(new[] { "play", "--runs", "2", "--seed", "1", "--data", m_Dir }, output, error);
-        string text = output.ToString();
+        var (code, text, error) = PlayOn(2);
         Assert.True(code == 0, text + error);
-        Assert.Equal("", error.ToString());
+        Assert.Equal("", error);
 
         var runs = RunLine().Matches(text);
         Assert.Equal(2, runs.Count);
@@ -69,5 +82,44 @@ public sealed partial class PlayEditedSaveTests : IDisposable
         Assert.Equal(stored.ToString(CultureInfo.InvariantCulture), runs[1].Groups[2].Value);
         Assert.Equal(stored.ToString(CultureInfo.InvariantCulture), BestLine().Match(text).Groups[1].Value);
         Assert.DoesNotContain(text.Split('\n'), l => l.StartsWith("upgrade levels", StringComparison.Ordinal) && l.Contains('-', StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // A lifetime total an earlier version let wrap around past the largest value is read as that value.
+    [InlineData("TotalRuns", "runs ever         2147483647,")]
+    [InlineData("TotalCoins", "lifetime coins    2147483647")]
+    [InlineData("TotalDistance", "lifetime distance 2147483647 m")]
+    public void ALifetimeTotalWrappedBelowZeroIsToldAndKeptAsTheLargestValue(string key, string told)
+    {
+        PlayOnceAndEdit(store => store.SetInt(key, int.MinValue));
+
+        var (code, output, error) = PlayOn(1);
+        Assert.True(code == 0, output + error);
+        Assert.Contains("\n" + told, output, StringComparison.Ordinal);
+        // Kept at the largest value, or left as edited where nothing was added to it (the run count stops there).
+        Assert.Contains(SavedStore.Read(SavePath).Live[key].Int, new[] { int.MaxValue, int.MinValue });
+    }
+
+    [Theory]
+    // The word hunt's last look, unreadable as a text, empty, or not a text at all.
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnUnreadableWordHuntLookIsToldByOnePlayAndTheNextPlaysClean(string? look)
+    {
+        PlayOnceAndEdit(store =>
+        {
+            if (look is null) store.SetInt(DailyTaskManager.TimeOfLastCheckKey, 7);
+            else store.SetString(DailyTaskManager.TimeOfLastCheckKey, look);
+        });
+
+        string told = "error: DailyTaskManager: stored date TimeOfLastCheck '" + (look ?? "") + "' does not read as a date; using now";
+        for (int play = 0; play < 2; play++)
+        {
+            var (code, output, error) = PlayOn(1);
+            Assert.True(code == (play == 0 ? 1 : 0), output + error);
+            Assert.Equal(play == 0 ? told + "\n" : "", error.Replace("\r", "", StringComparison.Ordinal));
+            Assert.True(RewardDates.TryParse(SavedStore.Read(SavePath).Live[DailyTaskManager.TimeOfLastCheckKey].Text ?? "", out _));
+        }
     }
 }

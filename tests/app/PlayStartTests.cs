@@ -78,13 +78,11 @@ public sealed class PlayStartTests
     }
 
     /// <summary>
-    /// The save's own clock that does not read or sits at the end of the calendar is told, with what it holds shown
-    /// so that none of it works the terminal, and not used; the start comes from the game's last looks.
+    /// The save's own clock that does not read is told, with what it holds shown so that none of it works the
+    /// terminal, and not used; the start comes from the game's last looks.
     /// </summary>
     [Theory]
     [InlineData("half\u001b[2J a time\u0007", "the save's clock (PlayClock) does not hold a time (\"half\\u001b[2J a time\\u0007\"); it is not used")]
-    [InlineData("\r9999-12-31T12:00:00+00:00\u000b", "the save's clock (PlayClock) holds 9999-12-31T12:00:00+00:00, too near the end of the calendar to play a day on from; it is not used")]
-    [InlineData("9999-12-31T12:00:00+00:00 day goes on", "the save's clock (PlayClock) holds 9999-12-31T12:00:00+00:00 day goes on, too near the end of the calendar to play a day on from; it is not used")]
     public void ASavesClockThatCannotBeUsedIsToldEscapedAndTheLastLooksAreUsed(string held, string told)
     {
         var save = new MemoryKeyValueStore();
@@ -97,20 +95,29 @@ public sealed class PlayStartTests
     }
 
     /// <summary>
-    /// A look at the end of the calendar is no place a play left the game (every play leaves a year's room after its
-    /// last morning): told and not used, so a damaged date never keeps every later play from starting.
+    /// A clock or a look with no room for a day after it (the end of the calendar, where a day played on past
+    /// midnight leaves them) is where the game stood: the play would start there, so it is refused, with nothing told
+    /// of the clock or look as not used.
     /// </summary>
-    [Fact]
-    public void ALookFromWhichNoDayCanBePlayedIsToldAndNotUsed()
+    [Theory]
+    [InlineData("file", "9999-12-31T12:00:00+00:00", "9999-12-31 12:00")]
+    [InlineData("file", "9998-12-31T00:03:00+00:00 day over", "9998-12-31 00:03")]
+    [InlineData(PlayClockFile.SaveKey, "\r9999-12-31T12:00:00+00:00\u000b", "9999-12-31 12:00")]
+    [InlineData(PlayClockFile.SaveKey, "9998-12-31T00:03:00+00:00 day goes on", "9998-12-31 00:03")]
+    [InlineData(SaveData.LastSignInDateKey, "9999-12-31T08:00:00.0000000", "9999-12-31 08:00")]
+    [InlineData(DailyTaskManager.TimeOfLastCheckKey, "9998-12-31T00:00:02.0000000", "9998-12-31 00:00")]
+    public void AClockOrLookWithNoRoomForADayAfterItIsWhereThePlayStartsAndItIsRefused(string where, string held, string from)
     {
         var save = new MemoryKeyValueStore();
-        save.SetString(SaveData.LastSignInDateKey, "9999-12-31T08:00:00.0000000");
         save.SetString(DailyTaskManager.TimeOfLastCheckKey, "2100-01-06T08:00:00.0000000");
-        var decided = new PlayStart(Wall("2026-05-04T12:00:00+00:00", FarEast), 3, file: null, save);
-        Assert.Equal("2100-01-06 08:00", Local(decided.At, FarEast));
-        Assert.Equal("the save's LastSignInDate holds \"9999-12-31T08:00:00.0000000\", too near the end of the calendar to play a day on from; it is not used",
-            Assert.Single(decided.Notes));
-        Assert.Null(decided.Refusal);
+        ClockLeft? file = null;
+        if (where == "file") { Assert.True(ClockLeft.TryParse(held, out var left)); file = left; }
+        else save.SetString(where, held);
+        var decided = new PlayStart(Wall("2026-05-04T12:00:00+00:00", TimeZoneInfo.Utc), 1, file, save);
+        Assert.Equal(from, Local(decided.At, TimeZoneInfo.Utc));
+        Assert.Empty(decided.Notes);
+        Assert.Equal("--days 1 would run past the end of the calendar from where this play starts (" + from +
+            "): not one day can be played from there; nothing was played", decided.Refusal);
     }
 
     /// <summary>

@@ -58,6 +58,22 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             "tiers " + tiers, "rank " + Int("CurrentRank", 1), "tiers claimed in this session " + tiers, "tiers in the day rows " + tiers, "word coins " + wordCoins);
     }
 
+    /// <summary>The runs and the coins of a new player's day rows, added up.</summary>
+    static string DayRows(string summary)
+    {
+        var rows = Regex.Matches(summary[summary.IndexOf(PlaySession.DayTableHeader, StringComparison.Ordinal)..], @"^ +\d+ +(\d+) +(\d+) ", RegexOptions.Multiline);
+        return "runs " + rows.Sum(r => int.Parse(r.Groups[1].Value, CultureInfo.InvariantCulture)) +
+            " coins " + rows.Sum(r => int.Parse(r.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The same as the save holds them: the runs it counts (and the challenge runs, which it does not) and the coins they picked up.</summary>
+    static string DayRowsOnDisk(IReadOnlyDictionary<string, StoredValue> saved, string summary)
+    {
+        int challenges = int.Parse(Regex.Match(summary, @"challenge runs in this play (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        int Int(string key) => saved.TryGetValue(key, out var v) ? v.Int : 0;
+        return "runs " + (Int("TotalRuns") + challenges) + " coins " + Int("TotalCoins");
+    }
+
     static (PlaySession Session, string Summary) Play(MemoryKeyValueStore store, int runs, int days, bool minigames = false)
     {
         PlayCommandTests.Reset();
@@ -91,6 +107,8 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             Assert.Equal(keep, store.SaveCount);
             string told = Told(summary), held = OnDisk(store.Saved);
             if (told != held) differing.Add("after save " + keep + ": told " + told + ", on disk " + held);
+            string rows = DayRows(summary), rowsHeld = DayRowsOnDisk(store.Saved, summary);
+            if (rows != rowsHeld) differing.Add("after save " + keep + ": day rows " + rows + ", on disk " + rowsHeld);
         }
         Assert.Empty(differing);
     }

@@ -159,14 +159,33 @@ public class NotificationsTests
         Assert.Equal(NotificationsManager.SpinText, Booked(5).Notification.Text);
     }
 
-    [Fact]
-    public void AWordCompletedOnTheSameDayOfTheMonthSkipsTheWordReminder()
+    [Theory]
+    // No word completed since the game started, on the 1st of a month.
+    [InlineData(1, 0, 0, false, true)]
+    // A word completed on this day of last month is not today's.
+    [InlineData(3, 0, 0, true, true)]
+    // Today's word completed (the first or the second of the streak), and the game started again: the save tells it.
+    [InlineData(3, 1, 0, false, false)]
+    [InlineData(1, 2, 1, false, false)]
+    // Yesterday's word completed, today's not yet.
+    [InlineData(3, 1, 1, false, true)]
+    public void TheWordReminderIsBookedUnlessTodaysWordIsDone(int day, int wordsDone, int startedDaysAgo, bool doneOnThisDayLastMonth, bool booked)
     {
-        var (host, _) = Start(new DateTimeOffset(2026, 3, 3, 9, 0, 0, TimeSpan.Zero));
-        DailyTaskManager.Manager!.DateOfMostRecentTaskComplete = new DateTime(2026, 2, 3, 20, 0, 0);
+        var now = new DateTimeOffset(2026, 3, day, 9, 0, 0, TimeSpan.Zero);
+        var (host, _) = Start(now, () =>
+        {
+            if (wordsDone == 0) return;
+            // The streak as an earlier start saved it: the word done today is taken off, the next one not yet drawn.
+            bool doneToday = wordsDone > startedDaysAgo;
+            KeyValueStore.SetInt("CurrentDay", wordsDone);
+            KeyValueStore.SetString("StartingDate", RewardDates.Write(now.DateTime.AddDays(-startedDaysAgo)));
+            KeyValueStore.SetString("CurrentWord", doneToday ? "" : "Kept");
+            KeyValueStore.SetString("TimeOfLastCheck", RewardDates.Write(now.DateTime.AddDays(doneToday ? 0 : -1).AddHours(-1)));
+        });
+        if (doneOnThisDayLastMonth) DailyTaskManager.Manager!.DateOfMostRecentTaskComplete = new DateTime(2026, 2, day, 20, 0, 0);
         host.SetFocus(false);
-        Assert.Null(LocalNotifications.Find(4));
-        Assert.Equal(47, LocalNotifications.Scheduled.Count);
+        Assert.Equal(booked, LocalNotifications.Find(4) != null);
+        Assert.Equal(booked ? 48 : 47, LocalNotifications.Scheduled.Count);
     }
 
     [Fact]
