@@ -13,7 +13,15 @@ public sealed class AdvertMemoryTests : IDisposable
     public void Dispose() => m_F.Dispose();
 
     const int Side = 4096;
-    static readonly Lazy<byte[]> s_Huge = new(() => Png(Side));
+    /// <summary>A valid 4096 × 4096 PNG, grey (a quarter of the bytes to inflate that a colour one has, so the test is quick), mid-grey all over.</summary>
+    static readonly Lazy<byte[]> s_Huge = new(() =>
+    {
+        var grey = new byte[Side * Side];
+        Array.Fill(grey, (byte)128);
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(grey, Side, Side, StbImageWriteSharp.ColorComponents.Grey, png);
+        return png.ToArray();
+    });
 
     /// <summary>Both feeds together: every advert held and its picture's pixels, four bytes each.</summary>
     const long HeldBound = (PluginInterface.LXHouseAdManager.MaxAdverts + MossfernMoreGamesManager.MaxEntries) * HouseAdCache.KeptPixels * 4;
@@ -28,7 +36,7 @@ public sealed class AdvertMemoryTests : IDisposable
         return SceneManager.FindObjectOfType<MossfernMoreGamesManager>()!;
     }
 
-    /// <summary>Feeds naming more adverts than the game takes, every picture a valid 4096 × 4096 PNG (72 KB on the wire).</summary>
+    /// <summary>Feeds naming more adverts than the game takes, every picture a valid 4096 × 4096 PNG.</summary>
     void ServeHugeFeeds(int houseAdverts, int moreGames)
     {
         m_F.ServeFeed("<feed>" + string.Concat(Enumerable.Range(0, houseAdverts).Select(i =>
@@ -65,9 +73,10 @@ public sealed class AdvertMemoryTests : IDisposable
         ServeHugeFeeds(houseAdverts: 30, moreGames: 30);
         var feed = PluginInterface.HouseAdInstance;
         feed.GetXMLFromServer(true);
+        // One feed after the other, each decoding its 24 pictures within the hang guard on a busy machine.
+        m_F.Until(() => feed.m_AdvertList is { Count: > 0 } list && list.All(a => a.image != null), "every house advert's picture");
         var page = Page();
-        m_F.Until(() => feed.m_AdvertList is { Count: > 0 } list && list.All(a => a.image != null) &&
-                        page.adverts.Count > 0 && page.adverts.All(a => a.image != null), "every picture taken");
+        m_F.Until(() => page.adverts.Count > 0 && page.adverts.All(a => a.image != null), "every more-games picture");
         AssertBounded(feed, page);
         Assert.Contains(Log.Warnings, e => e.Message == "LXHouseAdManager: the advert feed names more than 24 adverts; the game takes the first 24 and leaves the rest out");
         Assert.Equal(0, Enumerable.Range(24, 6).Sum(i => m_F.Gets("/img/h" + i + ".png")));
@@ -103,7 +112,7 @@ public sealed class AdvertMemoryTests : IDisposable
 
         var picture = feed.m_AdvertList![0].image!;
         Assert.Equal((512, 512), (picture.width, picture.height));
-        Assert.Equal(new Color32(255, 0, 0, 255), ((Texture2D)picture).GetPixels32()[0]);
+        Assert.Equal(new Color32(128, 128, 128, 255), ((Texture2D)picture).GetPixels32()[0]);
         var kept = new Texture2D(1, 1);
         Assert.True(kept.LoadImage(File.ReadAllBytes(file)));
         Assert.Equal((512, 512), (kept.width, kept.height));
