@@ -148,7 +148,11 @@ public static class HouseAdCache
     static Texture2D? Decode(byte[]? bytes, out string? problem, out bool scaled)
     {
         var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false);
-        return texture.LoadImage(bytes, KeptPixels, out problem, out scaled) ? texture : null;
+        bool decoded = texture.LoadImage(bytes, KeptPixels, out problem, out scaled);
+        // Decoding the largest pictures takes hundreds of megabytes the kept one no longer needs: given back at once,
+        // so a feed of many such pictures, fetched one after another, never holds more than one's.
+        if (scaled) GC.Collect();
+        return decoded ? texture : null;
     }
 
     /// <summary>
