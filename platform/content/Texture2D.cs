@@ -112,10 +112,8 @@ public sealed class Texture2D : Texture
     /// pixels is scaled down as it is decoded, keeping its shape (each kept pixel the average of the block it
     /// stands for), so the texture never holds more; <paramref name="scaledDown"/> tells whether it was.
     /// </summary>
-    public bool LoadImage(byte[]? data, long keptPixels, out string? problem, out bool scaledDown)
-    {
-        return Load(data, Math.Max(1, keptPixels), out problem, out _, out scaledDown);
-    }
+    public bool LoadImage(byte[]? data, long keptPixels, out string? problem, out bool scaledDown) =>
+        Load(data, Math.Max(1, keptPixels), out problem, out _, out scaledDown);
 
     bool Load(byte[]? data, long keptPixels, out string? problem, out bool tooLarge, out bool scaled)
     {
