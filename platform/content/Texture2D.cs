@@ -95,7 +95,7 @@ public sealed class Texture2D : Texture
     /// are not an image; a picture refused for the size it claims is logged as a warning.</summary>
     public bool LoadImage(byte[]? data)
     {
-        if (Load(data, out string? problem, out bool tooLarge)) return true;
+        if (Load(data, long.MaxValue, out string? problem, out bool tooLarge, out _)) return true;
         if (tooLarge) Log.Warning("Picture refused: " + problem);
         return false;
     }
@@ -105,10 +105,19 @@ public sealed class Texture2D : Texture
     /// that tells it in its own words: the bytes are empty, are no PNG or JPEG, are one cut short or damaged, or
     /// claim more pixels than <see cref="MaxDecodedPixels"/>.
     /// </summary>
-    public bool LoadImage(byte[]? data, out string? problem) => Load(data, out problem, out _);
+    public bool LoadImage(byte[]? data, out string? problem) => Load(data, long.MaxValue, out problem, out _, out _);
 
-    bool Load(byte[]? data, out string? problem, out bool tooLarge)
+    /// <summary>
+    /// As <see cref="LoadImage(byte[], out string)"/>, and a picture of more than <paramref name="keptPixels"/>
+    /// pixels is scaled down as it is decoded, keeping its shape (each kept pixel the average of the block it
+    /// stands for), so the texture never holds more; <paramref name="scaledDown"/> tells whether it was.
+    /// </summary>
+    public bool LoadImage(byte[]? data, long keptPixels, out string? problem, out bool scaledDown) =>
+        Load(data, Math.Max(1, keptPixels), out problem, out _, out scaledDown);
+
+    bool Load(byte[]? data, long keptPixels, out string? problem, out bool tooLarge, out bool scaled)
     {
+        scaled = false;
         tooLarge = false;
         problem = null;
         if (data is null || data.Length == 0)
@@ -142,18 +151,74 @@ public sealed class Texture2D : Texture
             problem = "it is a " + size.Width + " x " + size.Height + " picture cut short or damaged";
             return false;
         }
-        m_Width = img.Width; m_Height = img.Height;
-        m_Pixels = new Color32[width * height];
-        var d = img.Data;
+        var (keptWidth, keptHeight) = Fitted(img.Width, img.Height, keptPixels);
+        scaled = keptWidth != img.Width || keptHeight != img.Height;
+        m_Width = keptWidth; m_Height = keptHeight;
+        m_Pixels = scaled ? Averaged(img.Data, img.Width, img.Height, keptWidth, keptHeight) : Copied(img.Data, img.Width, img.Height);
+        Apply();
+        return true;
+    }
+
+    /// <summary>The largest size of the same shape within <paramref name="keptPixels"/>; the size itself when it is.</summary>
+    static (int Width, int Height) Fitted(int width, int height, long keptPixels)
+    {
+        if ((long)width * height <= keptPixels) return (width, height);
+        double scale = Math.Sqrt(keptPixels / ((double)width * height));
+        int w = Math.Clamp((int)(width * scale), 1, width), h = Math.Clamp((int)(height * scale), 1, height);
+        // Rounding must never leave it over the limit.
+        while ((long)w * h > keptPixels) { if (w >= h) w--; else h--; }
+        return (w, h);
+    }
+
+    /// <summary>Decoded RGBA rows, top first, as the texture's pixels, bottom row first.</summary>
+    static Color32[] Copied(byte[] d, int width, int height)
+    {
+        var pixels = new Color32[width * height];
         for (int row = 0; row < height; row++)
         {
             int src = row * width * 4;
-            int dst = (height - 1 - row) * width; // decoded rows run top first
+            int dst = (height - 1 - row) * width;
             for (int i = 0; i < width; i++, src += 4)
-                m_Pixels[dst + i] = new Color32(d[src], d[src + 1], d[src + 2], d[src + 3]);
+                pixels[dst + i] = new Color32(d[src], d[src + 1], d[src + 2], d[src + 3]);
         }
-        Apply();
-        return true;
+        return pixels;
+    }
+
+    /// <summary>Decoded RGBA rows, top first, averaged block by block into a smaller picture, bottom row first.</summary>
+    static Color32[] Averaged(byte[] d, int width, int height, int keptWidth, int keptHeight)
+    {
+        var pixels = new Color32[keptWidth * keptHeight];
+        var column = new int[width];
+        var across = new int[keptWidth];
+        for (int x = 0; x < width; x++)
+        {
+            column[x] = (int)((long)x * keptWidth / width);
+            across[column[x]]++;
+        }
+        var sums = new long[keptWidth * 4];
+        int row = 0;
+        for (int kept = 0; kept < keptHeight; kept++)
+        {
+            Array.Clear(sums);
+            int end = (int)((long)(kept + 1) * height / keptHeight);
+            int rows = end - row;
+            for (; row < end; row++)
+            {
+                int src = row * width * 4;
+                for (int x = 0; x < width; x++, src += 4)
+                {
+                    int at = column[x] * 4;
+                    sums[at] += d[src]; sums[at + 1] += d[src + 1]; sums[at + 2] += d[src + 2]; sums[at + 3] += d[src + 3];
+                }
+            }
+            int dst = (keptHeight - 1 - kept) * keptWidth;
+            for (int i = 0; i < keptWidth; i++)
+            {
+                long n = (long)across[i] * rows;
+                pixels[dst + i] = new Color32((byte)(sums[i * 4] / n), (byte)(sums[i * 4 + 1] / n), (byte)(sums[i * 4 + 2] / n), (byte)(sums[i * 4 + 3] / n));
+            }
+        }
+        return pixels;
     }
 
     static ReadOnlySpan<byte> PngStart => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];

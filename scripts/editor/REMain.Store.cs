@@ -74,11 +74,22 @@ public partial class REMain
         return null;
     }
 
+    /// <summary>The level store's entry each tile read from it came from, and the load-all reply it was in.</summary>
+    readonly Dictionary<string, (int Load, string Entry)> m_StoreTiles = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A tile of the store's reply. A tile the editor holds already keeps its record (a second download brings back
+    /// the tiles being edited); one reply naming a tile twice keeps the first, and the warning names both entries.
+    /// </summary>
     public void OnTileLoad(string name, string tileData)
     {
         var node = ParseStoreText("tile", name, tileData);
         if (node is null) return;
-        ParseTile(node);
+        string tile = J.Text(node, "Name") ?? "";
+        if (m_StoreTiles.TryGetValue(tile, out var first) && first.Load == REDataStore.Loads)
+            Log.Warning(REDataStore.Mask("Editor: the level store's entries " + J.Quote(first.Entry) + " and " + J.Quote(name) + " are both tile " + J.Quote(tile) +
+                                         "; only the first is kept."));
+        else if (ParseTile(node)) m_StoreTiles[tile] = (REDataStore.Loads, name);
         Downloaded();
     }
 

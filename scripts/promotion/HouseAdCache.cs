@@ -70,6 +70,16 @@ public static class HouseAdCache
             : "it is " + picture.width + " by " + picture.height + " pixels, too small to show";
 
     /// <summary>
+    /// The most pixels an advert's picture keeps (512 × 512, 1 MiB of pixels); a larger one is scaled down, keeping
+    /// its shape, as it is decoded, and cached so. Every advert held keeps its picture, so the pictures of both
+    /// feeds together (<see cref="PluginInterface.LXHouseAdManager.MaxAdverts"/> house adverts and
+    /// <see cref="MossfernMoreGamesManager.MaxEntries"/> tiles) hold at most 48 MiB whatever the feeds name. The
+    /// interface is laid out for a screen 960 units high, and a more-games tile is a fraction of that: 512 × 512
+    /// still fills most of a full-screen advert.
+    /// </summary>
+    public const long KeptPixels = 512L * 512L;
+
+    /// <summary>
     /// The most bytes a cached picture may have: the PNG the cache writes of the largest picture the game decodes,
     /// four bytes a pixel even where nothing compresses, and room for the format's own row and block bytes.
     /// </summary>
@@ -88,6 +98,7 @@ public static class HouseAdCache
         string name = Path.GetFileName(path);
         string? problem;
         Texture2D? texture = null;
+        bool scaled = false;
         try
         {
             if (NotRead(folder, name) is { } why)
@@ -95,12 +106,17 @@ public static class HouseAdCache
                 if (why.Length > 0) FeedWarnings.Once(path, "not regular", errorPrefix + path + " (" + why + "); it is not read, and the picture is fetched again");
                 return null;
             }
-            if (folder.ReadAtMost(name, MaxPictureBytes) is { } bytes) texture = Decode(bytes, out problem);
+            if (folder.ReadAtMost(name, MaxPictureBytes) is { } bytes) texture = Decode(bytes, out problem, out scaled);
             else problem = "it is over " + MaxPictureBytes + " bytes, larger than any picture the game keeps";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "it cannot be read: " + ex.Message; }
         if (texture != null) problem = Refusal(texture);
-        if (problem == null) return texture;
+        if (problem == null)
+        {
+            // Kept larger by an earlier build: the smaller picture takes its place, so later starts decode that.
+            if (scaled) Save(path, texture!, errorPrefix);
+            return texture;
+        }
         string fate = "it is removed and fetched again";
         try { folder.Remove(name); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -123,11 +139,20 @@ public static class HouseAdCache
         _ => NotRegular,
     };
 
-    /// <summary>A downloaded picture decoded, or null with why; whether it is shown is <see cref="Refusal"/>'s call.</summary>
-    public static Texture2D? Decode(byte[]? bytes, out string? problem)
+    /// <summary>
+    /// A downloaded picture decoded to at most <see cref="KeptPixels"/>, or null with why; whether it is shown is
+    /// <see cref="Refusal"/>'s call.
+    /// </summary>
+    public static Texture2D? Decode(byte[]? bytes, out string? problem) => Decode(bytes, out problem, out _);
+
+    static Texture2D? Decode(byte[]? bytes, out string? problem, out bool scaled)
     {
         var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false);
-        return texture.LoadImage(bytes, out problem) ? texture : null;
+        bool decoded = texture.LoadImage(bytes, KeptPixels, out problem, out scaled);
+        // Decoding the largest pictures takes hundreds of megabytes the kept one no longer needs: given back at once,
+        // so a feed of many such pictures, fetched one after another, never holds more than one's.
+        if (scaled) GC.Collect();
+        return decoded ? texture : null;
     }
 
     /// <summary>

@@ -38,6 +38,12 @@ public static partial class PluginInterface
         /// real feeds are a few kilobytes.
         /// </summary>
         public const int MaxFeedBytes = 256 * 1024;
+        /// <summary>
+        /// The most adverts the list holds, each with its picture (<see cref="HouseAdCache.KeptPixels"/>): a feed
+        /// naming more has the rest left out, told once. The screens show one house advert at a time and rotate a
+        /// slot's few; 24, as many as the more-games page takes, is more than a feed has a use for.
+        /// </summary>
+        public const int MaxAdverts = 24;
         public const string LastUpdateKey = "TimeOfLastAdvertUpdate";
         public const string DocumentKey = "HOUSEADXML";
         const string Prefix = "LXHouseAdManager: ";
@@ -297,7 +303,10 @@ public static partial class PluginInterface
                 m_AdvertList[i] = ad;
                 return;
             }
-            if (!sameSlot) m_AdvertList.Add(ad);
+            if (sameSlot) return;
+            if (m_AdvertList.Count < MaxAdverts) m_AdvertList.Add(ad);
+            else FeedWarnings.Once("the house-advert feed", "too many", Prefix + "the advert feed names more than " + MaxAdverts +
+                                                                       " adverts; the game takes the first " + MaxAdverts + " and leaves the rest out");
         }
 
         static readonly XmlReaderSettings s_ReaderSettings = new()
@@ -363,7 +372,8 @@ public static partial class PluginInterface
 
         /// <summary>
         /// Starts the first picture that is missing and due. A picture waiting out a failure is passed over, so a
-        /// broken advert holds back neither the pictures after it nor house adverts once one of those is in.
+        /// broken advert holds back neither the pictures after it nor house adverts once one of those is in; so is
+        /// one of a cached feed once this start has let enough of those fail (<see cref="CachedFeedPictures"/>).
         /// </summary>
         protected override void Update()
         {
@@ -373,7 +383,7 @@ public static partial class PluginInterface
                 var ad = m_AdvertList[i];
                 if (ad.active && ad.image == null)
                 {
-                    if (!PictureRetries.IsDue(ad)) continue;
+                    if (!PictureRetries.IsDue(ad) || !(DownloadedNow || CachedFeedPictures.Open)) continue;
                     StartSequence(DownloadImageForAdvert(ad));
                     return;
                 }
@@ -410,6 +420,7 @@ public static partial class PluginInterface
             while (!fetch.Done) yield return null;
             if (fetch.Failed)
             {
+                if (!DownloadedNow) CachedFeedPictures.Failed(Prefix);
                 PictureRetries.Failed(advert, fetch.Error, wait => "Image Download error: " + fetch.Error + "; the advert '" + advert.slotId +
                                                                    "' waits for its picture, tried again in " + Seconds(wait));
                 yield break;
@@ -417,6 +428,7 @@ public static partial class PluginInterface
             var texture = HouseAdCache.Decode(fetch.Body, out string? problem);
             if (texture == null)
             {
+                if (!DownloadedNow) CachedFeedPictures.Failed(Prefix);
                 PictureRetries.Failed(advert, problem!, wait => "Image Download error: the reply from " + advert.imageURL + " for '" + advert.slotId +
                                                                  "' is no picture the game shows (" + problem + "); tried again in " + Seconds(wait));
                 yield break;
@@ -432,6 +444,9 @@ public static partial class PluginInterface
             HouseAdCache.Save(savePath, texture, Prefix);
             AdvertImageDownloaded(advert.slotId);
         }
+
+        /// <summary>This start downloaded the feed: its pictures are on the hosts the game is pointed at now.</summary>
+        bool DownloadedNow => m_LastDownload != null;
 
         internal static string Seconds(float wait) => wait.ToString(CultureInfo.InvariantCulture) + " s";
 

@@ -81,10 +81,12 @@ public class MossfernMoreGamesManager : IMenu
         {
             if (downloadedJson)
             {
-                // The hub waits for the last advert's picture, but every advert's picture is asked for.
+                // The hub waits for the last advert's picture, but every advert's picture is asked for: those of a
+                // cached document until this start has let enough of those fail (CachedFeedPictures).
                 if (gotImages && !adverts.Exists(ad => ad.active && ad.image == null)) yield break;
                 foreach (var ad in adverts)
-                    if (ad.image == null && !isDownloadingImg && PictureRetries.IsDue(ad)) StartSequence(DownloadImageForAdvert(ad));
+                    if (ad.image == null && !isDownloadingImg && PictureRetries.IsDue(ad) && (!cacheExists || CachedFeedPictures.Open))
+                        StartSequence(DownloadImageForAdvert(ad));
             }
             else if (!gotImages && Network.internetReachability != NetworkReachability.NotReachable && !settingUp)
             {
@@ -300,6 +302,7 @@ public class MossfernMoreGamesManager : IMenu
             yield break;
         }
         string error = fetch.Failed ? fetch.Error : "the reply from " + advert.imageURL + " is no picture the game shows (" + problem + ")";
+        if (cacheExists) CachedFeedPictures.Failed(Prefix);
         float wait = PictureRetries.Failed(advert, error, seconds => Prefix + "Image Download Error: " + error + "; the picture of '" + advert.slotId +
                                                                    "' is tried again in " + PluginInterface.LXHouseAdManager.Seconds(seconds));
         Log.Info(Prefix + "imgDownloadAttempts = " + imgDownloadAttempts + ", next try in " + PluginInterface.LXHouseAdManager.Seconds(wait));

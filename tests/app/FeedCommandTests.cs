@@ -58,6 +58,22 @@ public sealed class FeedCommandTests : IDisposable
     }
 
     /// <summary>
+    /// A document naming more games than the page takes prints the entries the game took, the first 24, and says
+    /// how many it named; a number past the game's range in an entry it leaves out is no error.
+    /// </summary>
+    [Fact]
+    public void ABigDocumentPrintsOnlyTheEntriesTheGameTakes()
+    {
+        string file = Path.Combine(m_Folder, "feed.json");
+        File.WriteAllText(file, "{\"slots\":[" + string.Join(",", Enumerable.Range(0, 5000).Select(i => "{\"slotid\":\"MG" + i + "\"" + (i == 30 ? ",\"x\":1e400" : "") + "}")) + "]}");
+        var (code, output, err) = Feed("--more-games", file);
+        Assert.Equal(0, code);
+        Assert.Equal("note: " + file + " names 5000 entries; the game takes the first 24, printed here" + Environment.NewLine, err);
+        var printed = System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("Items").EnumerateArray().Select(e => e.GetProperty("slotid").GetString()).ToList();
+        Assert.Equal(Enumerable.Range(0, MossfernMoreGamesManager.MaxEntries).Select(i => "MG" + i), printed);
+    }
+
+    /// <summary>
     /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
     /// read to one byte past the feed's limit, and refused as a larger one is.
     /// </summary>

@@ -202,6 +202,31 @@ public class LevelStoreTests
         Assert.Equal("REMain: the level store's tile \"" + cut.Key + "\": \"CameraEffect\" " + REUtility.JSONParsing.UnreadableReason + "; the tile is left out.", error.Message);
     }
 
+    /// <summary>
+    /// Two entries of one reply holding a tile of one name: the first is kept and a warning names both entries and
+    /// the tile, with nothing in them left to work the terminal. A later download brings back the tiles being
+    /// edited, which keep their records without a word.
+    /// </summary>
+    [Fact]
+    public void ATileTheStoreHoldsTwiceIsKeptOnceAndTold()
+    {
+        using var s = new Store(withEditor: true);
+        var main = s.F.Main;
+        s.F.Host.Step();
+        s.Until(() => !REDataStore.IsDownloadingNewData, "the start's download");
+        s.Server.Tiles.Add(new("first", "{\"Name\":\"T\\u001b[2J\",\"Type\":\"Run\"}"));
+        s.Server.Tiles.Add(new("second\u0007", "{\"Name\":\"T\\u001b[2J\",\"Type\":\"Jump\"}"));
+        REDataStore.Instance.Load();
+        s.Until(() => !REDataStore.IsDownloadingNewData, "the load");
+        s.Server.Tiles.RemoveAt(1);
+        REDataStore.Instance.Load();
+        s.Until(() => !REDataStore.IsDownloadingNewData, "the second load");
+        var tile = Assert.Single(main.m_MasterTiles);
+        Assert.Equal("T\u001b[2J", tile.Name);
+        var told = Assert.Single(Log.Warnings, e => e.Message.Contains("both tile", StringComparison.Ordinal));
+        Assert.Equal("Editor: the level store's entries \"first\" and \"second\\u0007\" are both tile \"T\\u001b[2J\"; only the first is kept.", told.Message);
+    }
+
     [Theory]
     [InlineData(LevelStoreServer.Fault.Failed)]
     [InlineData(LevelStoreServer.Fault.WrongCase)]

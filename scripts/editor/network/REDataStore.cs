@@ -25,6 +25,9 @@ public class REDataStore
     /// <summary>A load-all request is under way.</summary>
     public static bool IsDownloadingNewData;
 
+    /// <summary>Load-all replies handed out so far: the entries of one reply share its number.</summary>
+    public static int Loads { get; private set; }
+
     /// <summary>The store's request endpoint without the token; empty means the editor works offline.</summary>
     public static string ServiceAddress = Environment.GetEnvironmentVariable(AddressVariable) ?? "";
 
@@ -68,6 +71,7 @@ public class REDataStore
         ServiceAddress = Environment.GetEnvironmentVariable(AddressVariable) ?? "";
         AccessToken = Environment.GetEnvironmentVariable(TokenVariable) ?? "";
         s_WarnedOffline = false;
+        Loads = 0;
         PendingRequests = 0;
         AsyncRunner.Runner = null;
         LXPHPRequest.TimeoutSeconds = LXPHPRequest.DefaultTimeoutSeconds;
@@ -182,6 +186,7 @@ public class REDataStore
             var request = new LXPHPRequest(APIURL, "level/loadAll");
             yield return Send(request);
             if (request.DidErrorOccur || request.ResponseType != LXPHPRequest.PHPResponseType.success || request.JSONData is null) yield break;
+            Loads++;
             // Every tile before any segment, so the segments find their tiles by name.
             foreach (var (key, value) in Members(request.Response, "t", "tile")) OnTileLoad?.Invoke(key, value);
             foreach (var (key, value) in Members(request.Response, "s", "segment")) OnSegmentLoad?.Invoke(key, value);

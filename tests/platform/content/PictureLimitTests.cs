@@ -72,6 +72,42 @@ public class PictureLimitTests
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(width + " x " + height, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A picture over the pixels a caller keeps is scaled down as it is decoded: its shape kept, each kept pixel the
+    /// average of its block, bottom row still first; one within them is decoded as it is.
+    /// </summary>
+    [Fact]
+    public void APictureOverTheKeptPixelsIsScaledDownByItsBlocksAndKeepsItsShape()
+    {
+        new HeadlessHost();
+        var quarters = new Texture2D(4, 4);
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                quarters.SetPixel(x, y, (x < 2, y < 2) switch
+                {
+                    (true, true) => new Color32(0, 0, 255, 255),
+                    (false, true) => new Color32(255, 255, 255, 255),
+                    (true, false) => new Color32(255, 0, 0, 255),
+                    _ => new Color32(0, 255, 0, 255),
+                });
+        // One pixel of each quarter differs: its block's average shows it.
+        quarters.SetPixel(3, 3, new Color32(0, 55, 0, 255));
+        byte[] png = quarters.EncodeToPNG();
+
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(png, 4, out _, out bool scaled));
+        Assert.True(scaled);
+        Assert.Equal((2, 2), (t.width, t.height));
+        Assert.Equal(new[] { new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255), new Color32(255, 0, 0, 255), new Color32(0, 205, 0, 255) }, t.GetPixels32());
+
+        Assert.True(t.LoadImage(png, 16, out _, out scaled));
+        Assert.Equal((false, 4, 4), (scaled, t.width, t.height));
+
+        var wide = new Texture2D(400, 100);
+        Assert.True(t.LoadImage(wide.EncodeToPNG(), 100, out _, out scaled));
+        Assert.Equal((true, 20, 5), (scaled, t.width, t.height));
+    }
+
     [Fact]
     public void PicturesWithinTheLimitStillDecodeAndTheLimitIsASetting()
     {
