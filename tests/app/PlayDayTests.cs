@@ -695,13 +695,9 @@ public class PlayDayTests
         string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
         var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { app } };
         foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", data }) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         foreach (var (name, value) in environment) psi.Environment[name] = value;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, output + error.Result);
+        var (code, output, error) = ChildProcess.Run(psi);
+        Assert.True(code == 0, output + error);
         return output;
     }
 
