@@ -65,6 +65,13 @@ public sealed class ChildProcess : IDisposable
         return (Process.ExitCode, output, error.Result);
     }
 
+    /// <summary>The process of that number is there and not merely waiting to be reaped.</summary>
+    public static bool IsRunning(int pid)
+    {
+        try { return !File.ReadAllText("/proc/" + pid + "/stat").Split(") ")[1].StartsWith('Z'); }
+        catch (IOException) { return false; }
+    }
+
     void Stop()
     {
         Interlocked.Exchange(ref m_Stopped, 1);

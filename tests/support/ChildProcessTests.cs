@@ -20,14 +20,7 @@ public class ChildProcessTests
         Assert.Contains("did not end within 1 s and was stopped", failure.Message);
         Assert.True(child.Stopped);
         Assert.True(child.Process.HasExited);
-        Assert.False(Running(grandchild), "the shell's own child was left running");
+        Assert.False(ChildProcess.IsRunning(grandchild), "the shell's own child was left running");
         child.Dispose();
-    }
-
-    /// <summary>The process is there and not merely waiting to be reaped.</summary>
-    static bool Running(int pid)
-    {
-        try { return !File.ReadAllText("/proc/" + pid + "/stat").Split(") ")[1].StartsWith('Z'); }
-        catch (IOException) { return false; }
     }
 }
