@@ -56,6 +56,12 @@ public static partial class ColdStart
         var data = apps.Select(_ => Path.Combine(Path.GetTempPath(), "scamperoo-cold-" + Guid.NewGuid().ToString("N"))).ToArray();
         try
         {
+            foreach (var d in data)
+            {
+                if (CannotMake(d) is not { } why) continue;
+                error.WriteLine("error: " + option + " " + why);
+                return 1;
+            }
             // A build that cannot be started fails at its first process, which measures nothing: told before the heading.
             for (int a = 0; a < apps.Count; a++)
             {
@@ -163,6 +169,23 @@ public static partial class ColdStart
         catch (BadImageFormatException) { return "cannot be run (not a .NET assembly)"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "cannot be read (" + ex.Message + ")"; }
         return null;
+    }
+
+    /// <summary>
+    /// Makes the folder of the bench's own files in the temporary folder; why it cannot (a TMPDIR that is not there or
+    /// may not be written), in words for a line, or null once it is made.
+    /// </summary>
+    public static string? CannotMake(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "cannot make its folder in the temporary folder " + Path.GetTempPath() + " (TMPDIR): " + ex.Message;
+        }
     }
 
     /// <summary>The system's words for why the build's process could not be started.</summary>

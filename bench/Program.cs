@@ -18,6 +18,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        MachineLimit.TellWhenReached();
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
         var output = GuardedWriter.Open(() => Console.Out);
