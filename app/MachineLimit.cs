@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 
 namespace Scamperoo.App;
@@ -11,7 +12,7 @@ namespace Scamperoo.App;
 /// </summary>
 public static class MachineLimit
 {
-    const int AddressSpace = 9, Processes = 6;
+    const int AddressSpace = 9, Processes = 6, NoMemory = 12, NoThread = 11;
     const ulong NoLimit = ulong.MaxValue;
 
     /// <summary>The line told when memory runs out, made at the start: by then there may be none to make it with.</summary>
@@ -22,10 +23,22 @@ public static class MachineLimit
     {
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            if (e.ExceptionObject is not OutOfMemoryException) return;
+            if (e.ExceptionObject is not Exception ex || !Reached(ex)) return;
             OpenFileLimit.TellOnStandardError(Told);
             Environment.Exit(1);
         };
+    }
+
+    /// <summary>
+    /// The exception tells memory or threads that could not be had: the runtime's own for it, or the system's refusal
+    /// of memory or of a thread (ENOMEM, EAGAIN) where the runtime passes that on as it stands (the console's first
+    /// use starts a thread of its own), or either inside one that wraps it (a type that could not be made ready).
+    /// </summary>
+    public static bool Reached(Exception ex)
+    {
+        for (Exception? at = ex; at != null; at = at.InnerException)
+            if (at is OutOfMemoryException or Win32Exception { NativeErrorCode: NoMemory or NoThread }) return true;
+        return false;
     }
 
     /// <summary>The line, naming each limit in force that could have been reached.</summary>

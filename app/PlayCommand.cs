@@ -168,7 +168,7 @@ internal sealed class PlayCommand
         }
         catch (Exception ex)
         {
-            error.WriteLine(ex is OutOfMemoryException ? MachineLimit.Told : "error: unhandled: " + ex);
+            error.WriteLine(MachineLimit.Reached(ex) ? MachineLimit.Told : "error: unhandled: " + ex);
             return 1;
         }
         store.Flush();

@@ -19,6 +19,12 @@ public static class Program
     public static int Main(string[] args)
     {
         MachineLimit.TellWhenReached();
+        // Short of room for open files, the runtime fails at the next assembly it loads, wherever that is.
+        if (OpenFileLimit.Shortfall() is { } shortfall)
+        {
+            OpenFileLimit.TellOnStandardError("error: " + shortfall);
+            return 1;
+        }
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
         var output = GuardedWriter.Open(() => Console.Out);

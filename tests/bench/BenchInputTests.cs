@@ -1,14 +1,19 @@
 namespace Scamperoo.Tests.Bench;
 
-/// <summary>The bench in a process of its own, given what would hold it: a pipe to read, a build that never ends.</summary>
+/// <summary>
+/// The bench in a process of its own, given what would hold it (a pipe to read, a build that never ends) or what it
+/// cannot run with (too few open files, a temporary folder it cannot write).
+/// </summary>
 public sealed class BenchInputTests : IDisposable
 {
     readonly string m_Dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "scamperoo-bench-input-" + Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
 
-    (int Code, string Output, string Error) Bench(params string[] args) =>
-        ShellStart.Run(typeof(Scamperoo.Bench.Program).Assembly, null, "", args, m_Dir);
+    (int Code, string Output, string Error) Bench(params string[] args) => Limited(null, args);
+
+    (int Code, string Output, string Error) Limited(string? limit, params string[] args) =>
+        ShellStart.Run(typeof(Scamperoo.Bench.Program).Assembly, limit, "", args, m_Dir);
 
     /// <summary>
     /// A word that starts with "@" is read as no file: one BenchmarkDotNet would read (it reads such words itself,
@@ -48,5 +53,22 @@ public sealed class BenchInputTests : IDisposable
         Assert.True(exit == 1, exit + output + error);
         Assert.Equal("error: the play process of " + build + " did not end within 1 s (--time-limit), so it was stopped with every process it started" + Environment.NewLine, error);
         Assert.False(ChildProcess.IsRunning(int.Parse(File.ReadAllText(waiter))), "what the build started was left running");
+    }
+
+    /// <summary>
+    /// A limit the bench cannot run under is told in one line naming it, exit 1, instead of the runtime's stack trace
+    /// from wherever it ran short: too few open files for the assemblies it loads, a temporary folder it cannot write.
+    /// </summary>
+    [Theory]
+    [InlineData("ulimit -n 60", "--quick --seconds 1", "error: too few open files: the limit is 60 (ulimit -n)")]
+    [InlineData("TMPDIR=/proc/none; export TMPDIR", "--saves", "error: --saves cannot make its folder in the temporary folder /proc/none/ (TMPDIR): ")]
+    [InlineData("TMPDIR=/proc/none; export TMPDIR", "--cold /bin/true --samples 1", "error: --cold cannot make its folder in the temporary folder /proc/none/ (TMPDIR): ")]
+    public void ALimitTheBenchCannotRunUnderIsToldInOneLine(string limit, string args, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (exit, output, error) = Limited(limit, args.Split(' '));
+        Assert.True(exit == 1, exit + output + error);
+        Assert.StartsWith(told, error, StringComparison.Ordinal);
+        Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 }
