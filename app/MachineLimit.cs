@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Globalization;
+using Scamperoo.Cli;
 
 namespace Scamperoo.App;
 
@@ -51,7 +52,7 @@ public static class MachineLimit
         if (!Environment.IsPrivilegedProcess && Current(Processes) is { } processes)
             limits.Add("the limit of " + processes.ToString(CultureInfo.InvariantCulture) + " processes and threads for its user (ulimit -u)");
         if (Environment.GetEnvironmentVariable("DOTNET_GCHeapHardLimit") is { Length: > 0 } heap)
-            limits.Add("the heap limit of " + heap + " bytes (DOTNET_GCHeapHardLimit)");
+            limits.Add("the heap limit of " + CommandLineHost.Printable(heap) + " bytes (DOTNET_GCHeapHardLimit)");
         string under = limits.Count > 0 ? " under " + string.Join(" or ", limits) : " (the machine had no more to give it)";
         return "error: the process ran out of memory or threads" + under + "; it stopped there, and what it saved before is kept";
     }

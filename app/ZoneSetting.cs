@@ -24,7 +24,7 @@ public static class ZoneSetting
     /// The most a zone file may hold: the system's largest are of a few kilobytes, and what the check reads of one
     /// that claims more stops one byte past this.
     /// </summary>
-    public const int MostBytes = 64 * 1024;
+    const int MostBytes = 64 * 1024;
 
     /// <summary>A zone file's header, which every zone file holds whole, starts with its mark.</summary>
     const int HeaderBytes = 44;

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Scamperoo.Cli;
 
 namespace Scamperoo.Bench;
 
@@ -184,7 +185,7 @@ public static partial class ColdStart
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return "cannot make its folder in the temporary folder " + Path.GetTempPath() + " (TMPDIR): " + ex.Message;
+            return CommandLineHost.Printable("cannot make its folder in the temporary folder " + Path.GetTempPath() + " (TMPDIR): " + ex.Message);
         }
     }
 
@@ -291,7 +292,7 @@ public static partial class ColdStart
         watch.Dispose();
         if (Volatile.Read(ref stopped) != 0)
         {
-            error.WriteLine("error: the play process of " + app + " did not end within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) +
+            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " did not end within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) +
                 " s (--time-limit), so it was stopped with every process it started");
             return null;
         }
