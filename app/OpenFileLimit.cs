@@ -26,14 +26,14 @@ internal static class OpenFileLimit
 
     // The system's record of a limit: what holds now and the most it may be raised to, each of 64 bits on a 64-bit system.
     [StructLayout(LayoutKind.Sequential)]
-    struct Limit
+    internal struct Limit
     {
         public ulong Current;
         public ulong Most;
     }
 
     [DllImport("libc", EntryPoint = "getrlimit")]
-    static extern int GetLimit(int resource, out Limit limit);
+    internal static extern int GetLimit(int resource, out Limit limit);
 
     [DllImport("libc", EntryPoint = "setrlimit")]
     static extern int SetLimit(int resource, in Limit limit);

@@ -177,7 +177,8 @@ internal sealed class PlayCommand
         }
         catch (Exception ex)
         {
-            TellUnhandled(ex, error);
+            if (MachineLimit.Reached(ex)) error.WriteLine(MachineLimit.Told);
+            else TellUnhandled(ex, error);
             return 1;
         }
         store.Flush();

@@ -12,6 +12,7 @@ public static class Program
         var error = StandardStreams.Given(2, () => Console.Error);
         // First of all: the runtime reads the zone setting's file the first time anything asks for the local zone.
         ZoneSetting.KeepToFiles();
+        MachineLimit.TellWhenReached();
         // Before anything opens a file: short of room, the runtime fails wherever it runs out, told or not.
         if (OpenFileLimit.Shortfall() is { } shortfall)
         {

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Scamperoo.Cli;
 
 namespace Scamperoo.Bench;
 
@@ -20,6 +21,12 @@ public static partial class ColdStart
 {
     public const int DefaultSamples = 16;
     public const int DefaultPlays = 8;
+
+    /// <summary>
+    /// Seconds a process of a build may run before it is stopped: many times the longest a sound build takes (a
+    /// --long-play of 10,000 runs, or --figures' month of days), so only one that hangs or waits on something meets it.
+    /// </summary>
+    public const int DefaultTimeLimit = 900;
     const int PlayRuns = 16;
 
     [GeneratedRegex(@"^time\s+([\d.]+) s simulated, ([\d.]+) s wall")]
@@ -35,25 +42,32 @@ public static partial class ColdStart
         public double LongPeakMegabytes { get; set; } = double.NaN;
     }
 
-    public static int Run(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w, TextWriter error) =>
-        Measure("--cold", apps, samples, plays, longRuns, w, error, out _);
+    public static int Run(IReadOnlyList<string> apps, int samples, int plays, int longRuns, TimeSpan limit, TextWriter w, TextWriter error) =>
+        Measure("--cold", apps, samples, plays, longRuns, limit, w, error, out _);
 
     /// <summary>
     /// Measures the builds <paramref name="option"/> named; a build that is not there or cannot be started is told
-    /// on <paramref name="error"/> in one line naming it, with exit 2, before anything is measured.
+    /// on <paramref name="error"/> in one line naming it, with exit 2, before anything is measured; a process still
+    /// running after <paramref name="limit"/> is stopped with every process it started, told, and exit 1.
     /// </summary>
-    public static int Measure(string option, IReadOnlyList<string> apps, int samples, int plays, int longRuns, TextWriter w, TextWriter error, out Figures[] figures)
+    public static int Measure(string option, IReadOnlyList<string> apps, int samples, int plays, int longRuns, TimeSpan limit, TextWriter w, TextWriter error, out Figures[] figures)
     {
         figures = apps.Select(a => new Figures(a)).ToArray();
         if (Refused(option, apps, error)) return 2;
         var data = apps.Select(_ => Path.Combine(Path.GetTempPath(), "scamperoo-cold-" + Guid.NewGuid().ToString("N"))).ToArray();
         try
         {
+            foreach (var d in data)
+            {
+                if (CannotMake(d) is not { } why) continue;
+                error.WriteLine("error: " + option + " " + why);
+                return 1;
+            }
             // A build that cannot be started fails at its first process, which measures nothing: told before the heading.
             for (int a = 0; a < apps.Count; a++)
             {
                 Timing? first;
-                try { first = Sample(apps[a], data[a], "--runs 1 --pilot crash --fresh", error); }
+                try { first = Sample(apps[a], data[a], "--runs 1 --pilot crash --fresh", limit, error); }
                 catch (Win32Exception ex)
                 {
                     error.WriteLine("error: " + option + " " + apps[a] + " cannot be run (" + CannotStart(apps[a], ex) + ")");
@@ -69,7 +83,7 @@ public static partial class ColdStart
             {
                 for (int a = 0; a < apps.Count; a++)
                 {
-                    if (Sample(apps[a], data[a], "--runs 1 --pilot crash", error) is not { } s) return 1;
+                    if (Sample(apps[a], data[a], "--runs 1 --pilot crash", limit, error) is not { } s) return 1;
                     hub[a].Add(s.HubMs);
                     exit[a].Add(s.ExitMs);
                 }
@@ -94,7 +108,7 @@ public static partial class ColdStart
                 for (int a = 0; a < apps.Count; a++)
                 {
                     Restore(saves[a], data[a]);
-                    if (Sample(apps[a], data[a], "--runs " + PlayRuns, error) is not { } s) return 1;
+                    if (Sample(apps[a], data[a], "--runs " + PlayRuns, limit, error) is not { } s) return 1;
                     speed[a].Add(s.SimSeconds / s.PlayWallSeconds);
                     peak[a].Add(s.PeakMegabytes);
                 }
@@ -114,7 +128,7 @@ public static partial class ColdStart
             for (int a = 0; a < apps.Count; a++)
             {
                 Restore(saves[a], data[a]);
-                if (Sample(apps[a], data[a], "--runs " + longRuns, error) is not { } s) return 1;
+                if (Sample(apps[a], data[a], "--runs " + longRuns, limit, error) is not { } s) return 1;
                 double shortPeak = FrameStats.Percentile(peak[a], 50);
                 figures[a].LongPeakMegabytes = s.PeakMegabytes;
                 w.WriteLine($"{Name(apps[a])}: peak {shortPeak:0.0} MB for {PlayRuns} runs, {s.PeakMegabytes:0.0} MB for {longRuns} " +
@@ -149,11 +163,30 @@ public static partial class ColdStart
     {
         if (Directory.Exists(app)) return "is a folder, not a build of the app";
         if (!File.Exists(app)) return "does not exist";
+        // A pipe (or a link to standard input) would hold the bench as it reads it, a device feed it for ever.
+        if (RegularFile.Describe(app) is { } what and not "a file") return "is " + what + ", not a build of the app";
         if (!IsJustInTime(app)) return null;
         try { AssemblyName.GetAssemblyName(app); }
         catch (BadImageFormatException) { return "cannot be run (not a .NET assembly)"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "cannot be read (" + ex.Message + ")"; }
         return null;
+    }
+
+    /// <summary>
+    /// Makes the folder of the bench's own files in the temporary folder; why it cannot (a TMPDIR that is not there or
+    /// may not be written), in words for a line, or null once it is made.
+    /// </summary>
+    public static string? CannotMake(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return CommandLineHost.Printable("cannot make its folder in the temporary folder " + Path.GetTempPath() + " (TMPDIR): " + ex.Message);
+        }
     }
 
     /// <summary>The system's words for why the build's process could not be started.</summary>
@@ -185,14 +218,15 @@ public static partial class ColdStart
 
     /// <summary>
     /// Throughput of the last ten runs of a <c>play --days 30</c> from a fresh save against that of runs 11 to 20
-    /// (simulated seconds per wall second of each block, from the run lines); NaN when the play failed.
+    /// (simulated seconds per wall second of each block, from the run lines); NaN when it told fewer than 30 runs,
+    /// null when the play failed (told on <paramref name="error"/>).
     /// </summary>
-    public static double LastDaysAgainstEarly(string app, TextWriter w, TextWriter error)
+    public static double? LastDaysAgainstEarly(string app, TimeSpan limit, TextWriter w, TextWriter error)
     {
         string data = Path.Combine(Path.GetTempPath(), "scamperoo-days-" + Guid.NewGuid().ToString("N"));
         try
         {
-            if (Sample(app, data, "--days 30 --fresh", error) is not { } s) return double.NaN;
+            if (Sample(app, data, "--days 30 --fresh", limit, error) is not { } s) return null;
             var runs = s.Lines.Select(l => RunLine().Match(l)).Where(m => m.Success)
                 .Select(m => (Sim: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Wall: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
                 .ToList();
@@ -212,7 +246,7 @@ public static partial class ColdStart
     private static partial Regex RunLine();
 
     /// <exception cref="Win32Exception">The build's process cannot be started.</exception>
-    static Timing? Sample(string app, string data, string options, TextWriter error)
+    static Timing? Sample(string app, string data, string options, TimeSpan limit, TextWriter error)
     {
         var psi = IsJustInTime(app)
             ? new ProcessStartInfo("dotnet") { ArgumentList = { app } }
@@ -229,6 +263,15 @@ public static partial class ColdStart
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         using var memory = new PeakMemory(p.Id);
+        // A build that hangs (or waits on something that never comes) is stopped, and what it started goes with it:
+        // its output then ends, and so does the wait for it.
+        int stopped = 0;
+        using var watch = new Timer(_ =>
+        {
+            Interlocked.Exchange(ref stopped, 1);
+            try { p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { } // it ended meanwhile
+        }, null, limit, Timeout.InfiniteTimeSpan);
         var errors = p.StandardError.ReadToEndAsync();
         string? line;
         var lines = new List<string>();
@@ -246,6 +289,13 @@ public static partial class ColdStart
         }
         p.WaitForExit();
         double exitMs = clock.Elapsed.TotalMilliseconds;
+        watch.Dispose();
+        if (Volatile.Read(ref stopped) != 0)
+        {
+            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " did not end within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) +
+                " s (--time-limit), so it was stopped with every process it started");
+            return null;
+        }
         bool fresh = options.Contains("--fresh", StringComparison.Ordinal);
         if (p.ExitCode != 0 || (double.IsNaN(hubMs) && !fresh))
         {

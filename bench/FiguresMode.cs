@@ -12,7 +12,7 @@ public static class FiguresMode
     public const int SteadySeconds = 300;
     const int LongPlayRuns = 400;
 
-    public static int Run(string published, string justInTime, int samples, int plays, TextWriter w, TextWriter error)
+    public static int Run(string published, string justInTime, int samples, int plays, TimeSpan limit, TextWriter w, TextWriter error)
     {
         // A build that is not there is told before the frames are measured, not after.
         if (ColdStart.Refused("--figures", [published, justInTime], error)) return 2;
@@ -31,11 +31,11 @@ public static class FiguresMode
         double changeBytes = stats.BytesPerFrame(FrameKind.CellChange);
         w.WriteLine();
 
-        int code = ColdStart.Measure("--figures", new[] { published, justInTime }, samples, plays, LongPlayRuns, w, error, out var builds);
+        int code = ColdStart.Measure("--figures", new[] { published, justInTime }, samples, plays, LongPlayRuns, limit, w, error, out var builds);
         if (code != 0) return code;
         w.WriteLine();
         w.WriteLine("## A month of days on the published build");
-        double days = ColdStart.LastDaysAgainstEarly(published, w, error);
+        if (ColdStart.LastDaysAgainstEarly(published, limit, w, error) is not { } days) return 1;
         w.WriteLine();
 
         var aot = builds[0];

@@ -18,6 +18,13 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        MachineLimit.TellWhenReached();
+        // Short of room for open files, the runtime fails at the next assembly it loads, wherever that is.
+        if (OpenFileLimit.Shortfall() is { } shortfall)
+        {
+            OpenFileLimit.TellOnStandardError("error: " + shortfall);
+            return 1;
+        }
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
         // Asked before the console is touched, as the runtime takes a closed descriptor for a pipe of its own.
@@ -79,10 +86,12 @@ public static class Program
         var samples = CommandLineHost.IntOption("--samples", "fresh processes of each build with --cold", ColdStart.DefaultSamples, 1, 1000);
         var plays = CommandLineHost.IntOption("--plays", "play --runs 16 processes of each build with --cold (0 leaves them out)", ColdStart.DefaultPlays, 0, 1000);
         var longRuns = CommandLineHost.IntOption("--long-play", "runs of one long play per build with --cold, its peak memory against the 16-run one (0 leaves it out)", 0, 0, 10000, "RUNS");
+        var timeLimit = CommandLineHost.IntOption("--time-limit", "seconds a process of a build may run with --cold or --figures; one still running then is stopped, and so is the bench",
+            ColdStart.DefaultTimeLimit, 1, 86400, "SECONDS");
         var root = new RootCommand("Frame-time and garbage benchmarks of a run on the shipped content. One mode a run " +
             "(--quick, --saves, --cold, --figures); without one, the arguments go to BenchmarkDotNet (--filter '*', --list flat, …).")
         {
-            quick, seconds, cold, figures, samples, plays, longRuns, saves,
+            quick, seconds, cold, figures, samples, plays, longRuns, timeLimit, saves,
         };
         // BenchmarkDotNet's own options are many; quick mode refuses anything it does not know instead.
         root.TreatUnmatchedTokensAsErrors = false;
@@ -112,18 +121,24 @@ public static class Program
             if (p.GetValue(figures) is { Length: 2 } builds)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--figures does not take '" + p.UnmatchedTokens[0] + "'");
-                return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays), output, p.InvocationConfiguration.Error);
+                return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays),
+                    TimeSpan.FromSeconds(p.GetValue(timeLimit)), output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(cold) is { Length: > 0 } apps)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--cold does not take '" + p.UnmatchedTokens[0] + "'");
-                return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns), output, p.InvocationConfiguration.Error);
+                return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns),
+                    TimeSpan.FromSeconds(p.GetValue(timeLimit)), output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(quick))
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "quick mode does not know '" + p.UnmatchedTokens[0] + "'");
                 return QuickMode.Run(p.GetValue(seconds), output);
             }
+            if (ForBenchmarkDotNet(args) is not { } given)
+                return Refuse(p, "BenchmarkDotNet would read '" + args.First(a => a.StartsWith('@')) + "' as the name of a file of further options, and the bench " +
+                    "reads no such file: give the options themselves, and a value that starts with '@' right after its option");
+            args = given;
             // BenchmarkDotNet tells a bad option of its own and then carries on with nothing to run; refuse it here
             // instead, with its words and exit 2, as for every other bad option.
             var told = new AccumulationLogger();
@@ -151,6 +166,24 @@ public static class Program
             return Measured(summaries, p.InvocationConfiguration.Error) ? 0 : 1;
         });
         return root;
+    }
+
+    /// <summary>
+    /// The arguments as BenchmarkDotNet is to take them. It reads a word that starts with "@" as the name of a file of
+    /// further options, before anything is checked (a pipe would hold the bench for ever, /dev/zero fill its memory):
+    /// a value that starts with one, right after its option, is joined to it ("--artifacts=@runs"), which it takes as
+    /// the same value without reading anything. Null where such a word is no option's value.
+    /// </summary>
+    static string[]? ForBenchmarkDotNet(string[] args)
+    {
+        var given = new List<string>(args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith('@')) given.Add(args[i]);
+            else if (i > 0 && args[i - 1].StartsWith("--", StringComparison.Ordinal) && !args[i - 1].Contains('=') && given[^1] == args[i - 1]) given[^1] += "=" + args[i];
+            else return null;
+        }
+        return given.ToArray();
     }
 
     /// <summary>Whether the options choose what to run, as BenchmarkDotNet reads them: a filter, an attribute or categories.</summary>

@@ -14,7 +14,11 @@ public static class SaveCost
     {
         Log.Capture = false;
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-savecost-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        if (ColdStart.CannotMake(dir) is { } cannot)
+        {
+            error.WriteLine("error: --saves " + cannot);
+            return 1;
+        }
         try
         {
             w.WriteLine("## Save on the frame: 100 saves of a 100-entry settings file, time of the Save call");

@@ -619,24 +619,35 @@ public class PlayDayTests
     }
 
     /// <summary>
-    /// A TZ that names a device or a pipe (a path, or a name in the zone folder that leads to one) is told in the
-    /// zone note, and the play goes on in UTC: the runtime would read a device to its end, and wait on a pipe for a
-    /// writer, before the first day began.
+    /// A TZ that names a device, a pipe or a file that is no zone file (a path, or a name in the zone folder that
+    /// leads to one) is told in the zone note, and the play goes on in UTC: the runtime would read a device, or a
+    /// file of /proc that tells no length, to its end (gigabytes, past the heap's limit here), and wait on a pipe
+    /// for a writer, or on /proc/kmsg for the kernel's next line, before the first day began.
     /// </summary>
     [Theory]
-    [InlineData("device", "/dev/zero")]
-    [InlineData("device", ":/dev/zero")]
-    [InlineData("pipe", "")]
-    public void AZoneSettingThatNamesADeviceOrAPipeIsToldAndThePlayGoesOnInUtc(string what, string tz)
+    [InlineData("/dev/zero", "a device")]
+    [InlineData(":/dev/zero", "a device")]
+    [InlineData("pipe", "a pipe")]
+    [InlineData("/proc/self/pagemap", "a file of 0 bytes")]
+    [InlineData("/proc/kmsg", "a file of 0 bytes")]
+    [InlineData("long", "a file of 1048576 bytes")]
+    [InlineData("text", "a file without a zone file's mark (TZif)")]
+    public void AZoneSettingThatNamesNoZoneFileIsToldAndThePlayGoesOnInUtc(string tz, string what)
     {
+        if (!OperatingSystem.IsLinux()) return;
         string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-file-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            if (what == "pipe") SpecialFiles.MakePipe(tz = Path.Combine(dir, "zone"));
+            string made = Path.Combine(dir, "zone");
+            if (tz == "pipe") SpecialFiles.MakePipe(made);
+            // A zone file's mark, and then far more than any zone file holds.
+            if (tz == "long") File.WriteAllBytes(made, [.. "TZif"u8, .. new byte[1024 * 1024 - 4]]);
+            if (tz == "text") File.WriteAllText(made, "Europe/Paris is the zone this machine is meant to be in, or so says this line.\n");
+            if (!tz.StartsWith('/') && !tz.StartsWith(':')) tz = made;
             File.WriteAllText(Path.Combine(dir, PlayClockFile.FileName), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
-            var lines = PlayInItsOwnProcess(dir, ("TZ", tz)).Split(Environment.NewLine);
-            Assert.Contains("note: TZ is \"" + tz + "\", which names a " + what + ", not a zone file; the days are played in UTC", lines);
+            var lines = PlayInItsOwnProcess(dir, ("TZ", tz), ("DOTNET_GCHeapHardLimit", "0x40000000")).Split(Environment.NewLine);
+            Assert.Contains("note: TZ is \"" + tz + "\", which names " + what + ", not a zone file; the days are played in UTC", lines);
             Assert.Contains("day 1: 2100-01-04 20:00", lines);
         }
         finally
@@ -657,6 +668,7 @@ public class PlayDayTests
     [InlineData("zero", "/dev/", "a device")]
     [InlineData("dev/zero", "", "a device")]
     [InlineData("/tmp", null, "a folder")]
+    [InlineData("pagemap", "/proc/self", "a file of 0 bytes")]
     [InlineData("Etc/UTC", null, null)]
     [InlineData("Nowhere/Atall", null, null)]
     [InlineData("CET-1CEST,M3.5.0,M10.5.0/3", null, null)]
@@ -750,13 +762,9 @@ public class PlayDayTests
         string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
         var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { app } };
         foreach (var a in new[] { "play", "--runs", "1", "--pilot", "crash", "--data", data }) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         foreach (var (name, value) in environment) psi.Environment[name] = value;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, output + error.Result);
+        var (code, output, error) = ChildProcess.Run(psi);
+        Assert.True(code == 0, output + error);
         return output;
     }
 

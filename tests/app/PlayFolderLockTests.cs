@@ -24,28 +24,19 @@ public sealed class PlayFolderLockTests : IDisposable
 
     bool m_NoRuntimeLocks;
 
-    Process Start(params string[] args)
+    ChildProcess Start(params string[] args)
     {
         string app = typeof(Program).Assembly.Location;
         string apphost = Path.Combine(Path.GetDirectoryName(app)!, OperatingSystem.IsWindows() ? "scamperoo.exe" : "scamperoo");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { app } };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
         if (m_NoRuntimeLocks) psi.Environment[NoRuntimeLocks] = "1";
-        return Process.Start(psi)!;
+        return ChildProcess.Start(psi);
     }
 
-    static (int Code, string Output, string Error) Finish(Process p)
+    static (int Code, string Output, string Error) Finish(ChildProcess p)
     {
-        using (p)
-        {
-            var error = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output, error.Result);
-        }
+        using (p) return p.Finish();
     }
 
     [Theory]
@@ -56,37 +47,29 @@ public sealed class PlayFolderLockTests : IDisposable
         m_NoRuntimeLocks = noRuntimeLocks;
         // Far more runs than the test waits for: this play is killed, never waited for.
         using var first = Start("play", "--runs", "10000", "--pilot", "crash", "--data", m_Dir);
-        try
-        {
-            string? line;
-            do line = first.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
-            Assert.NotNull(line);
+        string? line;
+        do line = first.Process.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
+        Assert.NotNull(line);
 
-            foreach (var args in new[] { new[] { "--runs", "1" }, new[] { "--fresh" } })
-            {
-                var (code, output, error) = Finish(Start(["play", "--data", m_Dir, .. args]));
-                Assert.True(code == 2, output + error);
-                Assert.Equal("", output);
-                Assert.StartsWith("error: the data folder " + m_Dir + " is in use by another play", error);
-            }
-            // The refused --fresh cleared nothing, and the first play was there all along.
-            Assert.True(File.Exists(Path.Combine(m_Dir, "settings.kv")));
-            Assert.False(first.HasExited);
-
-            first.Kill(entireProcessTree: true);
-            first.WaitForExit();
-            var (after, text, errors) = Finish(Start("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir));
-            Assert.True(after == 0, text + errors);
-            // It goes on from what the killed play had saved.
-            var runs = Regex.Match(text, @"runs ever\s+(\d+),");
-            Assert.True(runs.Success, text);
-            Assert.True(int.Parse(runs.Groups[1].Value) >= 2, text);
-        }
-        finally
+        foreach (var args in new[] { new[] { "--runs", "1" }, new[] { "--fresh" } })
         {
-            // A failed check must not leave it playing on.
-            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            var (code, output, error) = Finish(Start(["play", "--data", m_Dir, .. args]));
+            Assert.True(code == 2, output + error);
+            Assert.Equal("", output);
+            Assert.StartsWith("error: the data folder " + m_Dir + " is in use by another play", error);
         }
+        // The refused --fresh cleared nothing, and the first play was there all along.
+        Assert.True(File.Exists(Path.Combine(m_Dir, "settings.kv")));
+        Assert.False(first.Process.HasExited);
+
+        first.Process.Kill(entireProcessTree: true);
+        first.Process.WaitForExit();
+        var (after, text, errors) = Finish(Start("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir));
+        Assert.True(after == 0, text + errors);
+        // It goes on from what the killed play had saved.
+        var runs = Regex.Match(text, @"runs ever\s+(\d+),");
+        Assert.True(runs.Success, text);
+        Assert.True(int.Parse(runs.Groups[1].Value) >= 2, text);
     }
 
     /// <summary>A play started on the folder, its output read up to its first run's line; it plays on far past the test.</summary>

@@ -232,6 +232,54 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         }
     }
 
+    /// <summary>A store whose saves are counted as asked and as in place where the test says, the writer's pace in its hands.</summary>
+    sealed class CountedStore : MemoryKeyValueStore
+    {
+        public long Asked { get; set; }
+        public long InPlace { get; set; }
+        public override void Save()
+        {
+            BeforeEachSave?.Invoke();
+            Asked++;
+        }
+        public override long SavesAsked => Asked;
+        public override long SavesInPlace => InPlace;
+    }
+
+    /// <summary>
+    /// What the play records of an action (a weekly tier claimed) goes only with the saves the action made: the save
+    /// asked just before the claim, still being written as the play stops, tells the tally as it stood before it.
+    /// </summary>
+    [Fact]
+    public void WhatAnActionRecordsGoesWithItsOwnSavesNotWithTheOneJustBeforeIt()
+    {
+        var store = new CountedStore();
+        var previous = KeyValueStore.Backend;
+        KeyValueStore.Backend = store;
+        try
+        {
+            int tally = 1;
+            var summaries = new SavedSummaries(() => new PlaySummary { Missions = [], Services = new(0, 0, 0, [], 0, 0, false), TallyMark = tally });
+            store.BeforeEachSave = summaries.AtSave;
+            summaries.Begin();
+            store.Save();
+            long savesBefore = store.SavesAsked;
+            // The claim is paid in a save of its own, then the play records it.
+            store.Save();
+            tally = 2;
+            summaries.Recorded(savesBefore, runs: 0, tallyMark: tally);
+
+            store.InPlace = savesBefore;
+            Assert.Equal(1, summaries.Kept!.TallyMark);
+            store.InPlace = store.SavesAsked;
+            Assert.Equal(2, summaries.Kept!.TallyMark);
+        }
+        finally
+        {
+            KeyValueStore.Backend = previous;
+        }
+    }
+
     /// <summary>
     /// Once the first run is told, earns coins on the hub in two saves of their own, holding the writer in the
     /// first, then lets the writer go on its next visit.

@@ -10,13 +10,14 @@ public static class ShellStart
     /// Runs the program of <paramref name="program"/> (its apphost beside it, else through dotnet) from /bin/sh, which
     /// first runs <paramref name="limit"/> (a <c>ulimit</c> line; the file size limit counts blocks of 512 bytes) when
     /// given and starts it with <paramref name="redirect"/> (shell words such as <c>&gt;/dev/full</c>; without one,
-    /// standard output is a pipe to the test). Returns the exit code and both streams as the test saw them.
+    /// standard output is a pipe to the test). Returns the exit code and both streams as the test saw them; a child
+    /// still running after <see cref="ChildProcess.DefaultLimit"/> is ended and fails the test.
     /// </summary>
     public static (int Code, string Output, string Error) Run(Assembly program, string? limit, string redirect, IEnumerable<string> args, string? workingDirectory = null)
     {
         string dll = program.Location;
         string apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
-        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("/bin/sh");
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         foreach (var a in new[] { "-c", (limit != null ? limit + " && " : "") + "exec \"$@\" " + redirect, "sh" }) psi.ArgumentList.Add(a);
         if (File.Exists(apphost)) psi.ArgumentList.Add(apphost);
@@ -24,10 +25,6 @@ public static class ShellStart
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The runtime keeps its code in memory mapped from a file of its own, which a file size limit would refuse it.
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output, error.Result);
+        return ChildProcess.Run(psi);
     }
 }

@@ -72,12 +72,10 @@ public sealed class SmallFileSystem : IDisposable
     {
         try
         {
-            var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
+            var start = new ProcessStartInfo(command);
             foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? null : command + " exited " + p.ExitCode + ": " + err.Trim();
+            var (code, _, err) = ChildProcess.Run(start);
+            return code == 0 ? null : command + " exited " + code + ": " + err.Trim();
         }
         catch (System.ComponentModel.Win32Exception ex) { return command + " cannot be run: " + ex.Message; }
     }

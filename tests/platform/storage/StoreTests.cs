@@ -618,19 +618,18 @@ public sealed class StoreTests : IDisposable
             var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { app } };
             psi.ArgumentList.Add("--store-stress");
             psi.ArgumentList.Add(FilePath);
-            psi.RedirectStandardOutput = true;
-            psi.UseShellExecute = false;
-            using var child = Process.Start(psi)!;
+            using var child = ChildProcess.Start(psi);
             // Let it complete a random number of saves, then kill it wherever it is.
             int acknowledged = 0, wanted = rng.Next(1, 60);
             for (int i = 0; i < wanted; i++)
             {
-                string? line = child.StandardOutput.ReadLine();
+                string? line = child.Process.StandardOutput.ReadLine();
                 if (line is null) break;
                 acknowledged = int.Parse(line);
             }
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
+            Assert.False(child.Stopped, "the saving child did not get through its saves within its time limit");
+            child.Process.Kill(entireProcessTree: true);
+            child.Process.WaitForExit();
 
             var store = SavedStore.Read(FilePath);
             Assert.Null(store.MovedAsideTo);

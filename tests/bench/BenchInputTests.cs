@@ -1,0 +1,74 @@
+namespace Scamperoo.Tests.Bench;
+
+/// <summary>
+/// The bench in a process of its own, given what would hold it (a pipe to read, a build that never ends) or what it
+/// cannot run with (too few open files, a temporary folder it cannot write).
+/// </summary>
+public sealed class BenchInputTests : IDisposable
+{
+    readonly string m_Dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "scamperoo-bench-input-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public void Dispose() { try { Directory.Delete(m_Dir, true); } catch (IOException) { } }
+
+    (int Code, string Output, string Error) Bench(params string[] args) => Limited(null, args);
+
+    (int Code, string Output, string Error) Limited(string? limit, params string[] args) =>
+        ShellStart.Run(typeof(Scamperoo.Bench.Program).Assembly, limit, "", args, m_Dir);
+
+    /// <summary>
+    /// A word that starts with "@" is read as no file: one BenchmarkDotNet would read (it reads such words itself,
+    /// and a pipe would hold it for ever) is refused with exit 2, and as an option's value it reaches BenchmarkDotNet
+    /// as that value. A pipe named as a build, or a link to one, is refused before anything opens it.
+    /// </summary>
+    [Theory]
+    [InlineData("@pipe", 2, "error: BenchmarkDotNet would read '@pipe' as the name of a file of further options, and the bench reads no such file")]
+    [InlineData("--list flat --filter *Frame @pipe", 2, "error: BenchmarkDotNet would read '@pipe' as the name of a file of further options")]
+    [InlineData("--list flat --filter @pipe", 0, "")]
+    [InlineData("--cold pipe", 2, "error: --cold {dir}/pipe is a pipe, not a build of the app")]
+    [InlineData("--cold link.dll", 2, "error: --cold {dir}/link.dll is a pipe, not a build of the app")]
+    [InlineData("--figures pipe link.dll", 2, "error: --figures {dir}/pipe is a pipe, not a build of the app")]
+    public void APipeIsNeverReadAsArgumentsOrAsABuild(string args, int code, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        SpecialFiles.MakePipe(Path.Combine(m_Dir, "pipe"));
+        File.CreateSymbolicLink(Path.Combine(m_Dir, "link.dll"), Path.Combine(m_Dir, "pipe"));
+        var (exit, output, error) = Bench(args.Split(' '));
+        Assert.True(exit == code, exit + output + error);
+        if (told.Length == 0) Assert.Equal("", error);
+        else Assert.StartsWith(told.Replace("{dir}", m_Dir, StringComparison.Ordinal), error, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A build whose process never ends is stopped at the time limit, with what it started, told in one line, exit 1.
+    /// </summary>
+    [Fact]
+    public void ABuildThatNeverEndsIsStoppedAtTheTimeLimitWithWhatItStarted()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string build = Path.Combine(m_Dir, "build");
+        string waiter = Path.Combine(m_Dir, "waiter");
+        File.WriteAllText(build, "#!/bin/sh\ntail -f /dev/null &\necho $! > '" + waiter + "'\nwait\n");
+        File.SetUnixFileMode(build, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var (exit, output, error) = Bench("--cold", build, "--samples", "1", "--plays", "0", "--time-limit", "1");
+        Assert.True(exit == 1, exit + output + error);
+        Assert.Equal("error: the play process of " + build + " did not end within 1 s (--time-limit), so it was stopped with every process it started" + Environment.NewLine, error);
+        Assert.False(ChildProcess.IsRunning(int.Parse(File.ReadAllText(waiter))), "what the build started was left running");
+    }
+
+    /// <summary>
+    /// A limit the bench cannot run under is told in one line naming it, exit 1, instead of the runtime's stack trace
+    /// from wherever it ran short: too few open files for the assemblies it loads, a temporary folder it cannot write.
+    /// </summary>
+    [Theory]
+    [InlineData("ulimit -n 60", "--quick --seconds 1", "error: too few open files: the limit is 60 (ulimit -n)")]
+    [InlineData("TMPDIR=/proc/none; export TMPDIR", "--saves", "error: --saves cannot make its folder in the temporary folder /proc/none/ (TMPDIR): ")]
+    [InlineData("TMPDIR=/proc/none; export TMPDIR", "--cold /bin/true --samples 1", "error: --cold cannot make its folder in the temporary folder /proc/none/ (TMPDIR): ")]
+    public void ALimitTheBenchCannotRunUnderIsToldInOneLine(string limit, string args, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (exit, output, error) = Limited(limit, args.Split(' '));
+        Assert.True(exit == 1, exit + output + error);
+        Assert.StartsWith(told, error, StringComparison.Ordinal);
+        Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+}
