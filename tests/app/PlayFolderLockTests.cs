@@ -73,11 +73,11 @@ public sealed class PlayFolderLockTests : IDisposable
     }
 
     /// <summary>A play started on the folder, its output read up to its first run's line; it plays on far past the test.</summary>
-    Process StartedLongPlay()
+    ChildProcess StartedLongPlay()
     {
         var play = Start("play", "--runs", "10000", "--pilot", "crash", "--data", m_Dir);
         string? line;
-        do line = play.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
+        do line = play.Process.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
         Assert.NotNull(line);
         return play;
     }
@@ -89,7 +89,8 @@ public sealed class PlayFolderLockTests : IDisposable
     [Fact]
     public void ALockFileRemovedDuringAPlayLetsNoSecondPlayIn()
     {
-        using var first = StartedLongPlay();
+        using var child = StartedLongPlay();
+        var first = child.Process;
         try
         {
             File.Delete(Path.Combine(m_Dir, "settings.kv.lock"));
@@ -137,7 +138,8 @@ public sealed class PlayFolderLockTests : IDisposable
     [InlineData(true, "was replaced during the play: another folder stands at its name")]
     public void AFolderRemovedOrReplacedDuringAPlayStopsItAtItsNextSave(bool replaced, string told)
     {
-        using var play = StartedLongPlay();
+        using var child = StartedLongPlay();
+        var play = child.Process;
         try
         {
             Directory.Move(m_Dir, Gone);

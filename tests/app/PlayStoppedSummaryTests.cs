@@ -267,7 +267,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             // The claim is paid in a save of its own, then the play records it.
             store.Save();
             tally = 2;
-            summaries.Recorded(savesBefore, runs: 0, tallyMark: tally);
+            summaries.Recorded(savesBefore, runs: 0, tallyMark: tally, minigames: 0);
 
             store.InPlace = savesBefore;
             Assert.Equal(1, summaries.Kept!.TallyMark);
