@@ -7,13 +7,14 @@ public class DeviceScreenTests
     [Fact]
     public void TheScreenDownloadsThenOffersTheSpeedAndTheTestRun()
     {
-        var f = new EditorFixture();
+        // Replies in lockstep: a loopback reply on a fast machine could otherwise land in the very frame it was asked in.
+        var f = new EditorFixture(new HostOptions { WorkerReplyFrames = 2 });
         using var server = new LevelStoreServer();
         REDataStore.ServiceAddress = server.Address;
         REDataStore.AccessToken = LevelStoreServer.Token;
         server.Tiles.Add(new("A", "{\"Name\":\"A\",\"Type\":\"Run\"}"));
 
-        // The editor starts and asks for everything; a reply is read no sooner than the next frame.
+        // The editor starts and asks for everything; the reply is read two frames later.
         f.Host.Step();
         Assert.True(EditorFixture.Shows("Downloading"));
         Assert.False(EditorFixture.Shows("Download"));

@@ -11,9 +11,9 @@ internal sealed class EditorFixture
     public readonly HeadlessHost Host;
     public readonly REMain Main;
 
-    public EditorFixture()
+    public EditorFixture(HostOptions? options = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(options);
         LevelFixture.ResetStatics();
         GameConstants.MinSpeed = 0.3f;
         GameConstants.MaxSpeed = 0.5f;
