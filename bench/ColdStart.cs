@@ -227,9 +227,16 @@ public static partial class ColdStart
         try
         {
             if (Sample(app, data, "--days 30 --fresh", limit, error) is not { } s) return null;
-            var runs = s.Lines.Select(l => RunLine().Match(l)).Where(m => m.Success)
-                .Select(m => (Sim: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Wall: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
-                .ToList();
+            var runs = new List<(double Sim, double Wall)>();
+            foreach (var m in s.Lines.Select(l => RunLine().Match(l)).Where(m => m.Success))
+            {
+                if (!Number(m.Groups[1].Value, out double sim) || !Number(m.Groups[2].Value, out double wall))
+                {
+                    error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " printed a run line the bench cannot read: " + CommandLineHost.Printable(m.Value));
+                    return null;
+                }
+                runs.Add((sim, wall));
+            }
             if (runs.Count < 30) return double.NaN;
             static double Speed(IEnumerable<(double Sim, double Wall)> block) => block.Sum(r => r.Sim) / Math.Max(1e-9, block.Sum(r => r.Wall));
             double early = Speed(runs.Skip(10).Take(10)), late = Speed(runs.TakeLast(10));
@@ -255,58 +262,59 @@ public static partial class ColdStart
         foreach (var a in options.Split(' ')) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(data);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
 
         double hubMs = double.NaN, sim = double.NaN, wall = double.NaN;
+        string? unreadable = null;
         var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        using var memory = new PeakMemory(p.Id);
-        // A build that hangs (or waits on something that never comes) is stopped, and what it started goes with it:
-        // its output then ends, and so does the wait for it.
-        int stopped = 0;
-        using var watch = new Timer(_ =>
-        {
-            Interlocked.Exchange(ref stopped, 1);
-            try { p.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { } // it ended meanwhile
-        }, null, limit, Timeout.InfiniteTimeSpan);
-        var errors = p.StandardError.ReadToEndAsync();
+        // A build that hangs (or waits on something that never comes) is stopped at the limit, with what it started
+        // and what it left holding its output: the wait for it ends then.
+        using var p = LimitedProcess.Start(psi, limit);
+        using var memory = new PeakMemory(p.Process.Id);
         string? line;
         var lines = new List<string>();
-        while ((line = p.StandardOutput.ReadLine()) != null)
+        while ((line = p.ReadLine()) != null)
         {
             if (double.IsNaN(hubMs) && line.StartsWith("hub on screen", StringComparison.Ordinal)) hubMs = clock.Elapsed.TotalMilliseconds;
-            if (TimeLine().Match(line) is { Success: true } m)
-            {
-                sim = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                wall = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            }
+            if (TimeLine().Match(line) is { Success: true } m && !(Number(m.Groups[1].Value, out sim) && Number(m.Groups[2].Value, out wall))) unreadable ??= line;
             // The last line comes as the process ends: its high-water mark is final.
             if (line.StartsWith("progress saved in", StringComparison.Ordinal)) memory.Read();
             lines.Add(line);
         }
-        p.WaitForExit();
+        var (code, _, errors) = p.Finish();
         double exitMs = clock.Elapsed.TotalMilliseconds;
-        watch.Dispose();
-        if (Volatile.Read(ref stopped) != 0)
+        string unstopped = p.UnstoppedWords() is { } words ? "; still running: " + words : "";
+        if (p.Stopped)
         {
             error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " did not end within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) +
-                " s (--time-limit), so it was stopped with every process it started");
+                " s (--time-limit), so it was stopped with every process it started" + unstopped);
+            return null;
+        }
+        if (p.LeftRunning.Count > 0 || unstopped.Length > 0)
+        {
+            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " ended, leaving " + (p.LeftRunning.Count > 0 ? string.Join(", ", p.LeftRunning) : "something") +
+                " running with its output" + (p.LeftRunning.Count > 0 ? ", stopped since" : "") + unstopped);
             return null;
         }
         bool fresh = options.Contains("--fresh", StringComparison.Ordinal);
-        if (p.ExitCode != 0 || (double.IsNaN(hubMs) && !fresh))
+        if (code != 0 || (double.IsNaN(hubMs) && !fresh))
         {
-            error.WriteLine("error: the play process exited with " + p.ExitCode.ToString(CultureInfo.InvariantCulture) +
+            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " exited with " + code.ToString(CultureInfo.InvariantCulture) +
                 (double.IsNaN(hubMs) ? " without reaching the hub" : ""));
-            foreach (var l in lines.TakeLast(10)) error.WriteLine("  " + l);
-            error.Write(errors.Result);
+            // Each line the build wrote is one line here, escaped and masked as the bench's own are.
+            foreach (var l in lines.TakeLast(10)) error.WriteLine("  " + CommandLineHost.Printable(l));
+            foreach (var l in errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)) error.WriteLine(CommandLineHost.Printable(l.TrimEnd('\r')));
+            return null;
+        }
+        if (unreadable != null)
+        {
+            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " printed a time line the bench cannot read: " + CommandLineHost.Printable(unreadable));
             return null;
         }
         return new Timing(hubMs, exitMs, sim, wall, memory.PeakKilobytes / 1024.0, lines);
     }
+
+    /// <summary>A figure of a line the build printed; false where it is no number (two points, say).</summary>
+    static bool Number(string text, out double value) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     /// <summary>
     /// The most memory a child process held, from the high-water mark the system keeps for it, read every few

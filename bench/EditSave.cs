@@ -79,17 +79,13 @@ public class EditSave : EditSaveDocuments
         var psi = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "scamperoo.dll"), "edit", "--tiles", TilesFile, "--segments", SegmentsFile, "--save" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
         };
         // The bench compiles every method once, fully optimised; the app starts as a user's does, tiered.
         psi.Environment.Remove("DOTNET_TieredCompilation");
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return p.ExitCode == 0 ? 0 : throw new InvalidOperationException("edit --save exited " + p.ExitCode + ": " + errors.Result);
+        using var p = LimitedProcess.Start(psi, TimeSpan.FromSeconds(ColdStart.DefaultTimeLimit));
+        var (code, _, errors) = p.Finish();
+        if (p.Stopped) throw new TimeoutException("edit --save did not end within " + ColdStart.DefaultTimeLimit + " s, so it was stopped with every process it started");
+        return code == 0 ? 0 : throw new InvalidOperationException("edit --save exited " + code + ": " + errors);
     }
 }
 

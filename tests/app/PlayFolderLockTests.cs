@@ -48,7 +48,7 @@ public sealed class PlayFolderLockTests : IDisposable
         // Far more runs than the test waits for: this play is killed, never waited for.
         using var first = Start("play", "--runs", "10000", "--pilot", "crash", "--data", m_Dir);
         string? line;
-        do line = first.Process.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
+        do line = first.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
         Assert.NotNull(line);
 
         foreach (var args in new[] { new[] { "--runs", "1" }, new[] { "--fresh" } })
@@ -77,7 +77,7 @@ public sealed class PlayFolderLockTests : IDisposable
     {
         var play = Start("play", "--runs", "10000", "--pilot", "crash", "--data", m_Dir);
         string? line;
-        do line = play.Process.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
+        do line = play.ReadLine(); while (line != null && !line.StartsWith("run 1:", StringComparison.Ordinal));
         Assert.NotNull(line);
         return play;
     }
@@ -100,7 +100,7 @@ public sealed class PlayFolderLockTests : IDisposable
             Assert.False(File.Exists(Path.Combine(m_Dir, "settings.kv.lock")));
             // The first goes on telling runs, each kept.
             int told = 0;
-            for (string? line; told < 5 && (line = first.StandardOutput.ReadLine()) != null;)
+            for (string? line; told < 5 && (line = child.ReadLine()) != null;)
                 if (Regex.Match(line, @"^run (\d+):") is { Success: true } run) told = int.Parse(run.Groups[1].Value);
             Assert.Equal(5, told);
             Assert.False(first.HasExited);
@@ -145,13 +145,11 @@ public sealed class PlayFolderLockTests : IDisposable
             Directory.Move(m_Dir, Gone);
             if (replaced) Directory.CreateDirectory(m_Dir);
             else RemoveWhileWritten(Gone);
-            var error = play.StandardError.ReadToEndAsync();
-            _ = play.StandardOutput.ReadToEndAsync();
-            // Moments after the folder went; a play that went on would take minutes.
-            Assert.True(play.WaitForExit(60_000), "the play went on");
-            Assert.Equal(1, play.ExitCode);
+            // Moments after the folder went; a play that went on would meet the child's time limit, which fails the test.
+            var (code, _, error) = child.Finish();
+            Assert.Equal(1, code);
             Assert.Matches(new Regex("^error: play stopped: run \\d+ is not saved: the folder " + Regex.Escape(m_Dir) + " " + Regex.Escape(told) +
-                ", so nothing more is written there; [^\n]*\n\\z"), error.Result);
+                ", so nothing more is written there; [^\n]*\n\\z"), error);
             Assert.Equal(replaced ? [] : null, Directory.Exists(m_Dir) ? Directory.GetFileSystemEntries(m_Dir) : null);
         }
         finally

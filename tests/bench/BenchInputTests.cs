@@ -56,6 +56,35 @@ public sealed class BenchInputTests : IDisposable
     }
 
     /// <summary>
+    /// A build that leaves a process of its own behind, no longer its child but holding its output, holds the bench
+    /// no longer than the time limit and a short grace: stopped at the limit, what it left stopped too, exit 1; and
+    /// one that ends on its own, leaving such a process, is told naming what it left.
+    /// </summary>
+    [Theory]
+    [InlineData("tail -f /dev/null", "did not end within 2 s (--time-limit), so it was stopped with every process it started")]
+    [InlineData("exit 0", "ended, leaving {pid} (tail) running with its output, stopped since")]
+    public void ABuildThatLeavesAProcessHoldingItsOutputHoldsTheBenchNoLongerThanItsLimit(string then, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string build = Path.Combine(m_Dir, "build");
+        string waiter = Path.Combine(m_Dir, "waiter");
+        File.WriteAllText(build, "#!/bin/sh\n( tail -f /dev/null & echo $! > '" + waiter + "' )\n" + then + "\n");
+        File.SetUnixFileMode(build, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            var (exit, output, error) = Bench("--cold", build, "--samples", "1", "--plays", "0", "--time-limit", "2");
+            string left = File.ReadAllText(waiter).Trim();
+            Assert.True(exit == 1, exit + output + error);
+            Assert.Equal("error: the play process of " + build + " " + told.Replace("{pid}", left, StringComparison.Ordinal) + Environment.NewLine, error);
+            Assert.False(ChildProcess.IsRunning(int.Parse(left)), "what the build left was left running");
+        }
+        finally
+        {
+            if (File.Exists(waiter) && int.TryParse(File.ReadAllText(waiter), out int pid) && ChildProcess.IsRunning(pid)) System.Diagnostics.Process.GetProcessById(pid).Kill();
+        }
+    }
+
+    /// <summary>
     /// A limit the bench cannot run under is told in one line naming it, exit 1, instead of the runtime's stack trace
     /// from wherever it ran short: too few open files for the assemblies it loads, a temporary folder it cannot write.
     /// </summary>

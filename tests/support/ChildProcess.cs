@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using Scamperoo.Bench;
 
 namespace Scamperoo.Tests.Support;
 
 /// <summary>
-/// A process a test starts, ended with its whole tree once its time limit passes: a child that waits for ever (a
-/// guard that stopped guarding a pipe, say) then fails the test that started it, in bounded time, instead of holding
-/// the suite until the runner's own hang limit and being left behind.
+/// A process a test starts, run by the bench's own runner (<see cref="LimitedProcess"/>): ended with its whole tree,
+/// and with whatever it left holding its output, once its time limit passes. A child that waits for ever (a guard that
+/// stopped guarding a pipe, say) then fails the test that started it, in bounded time, instead of holding the suite
+/// until the runner's own hang limit and being left behind.
 /// </summary>
 public sealed class ChildProcess : IDisposable
 {
@@ -15,33 +17,20 @@ public sealed class ChildProcess : IDisposable
     /// </summary>
     public static readonly TimeSpan DefaultLimit = TimeSpan.FromMinutes(2);
 
-    readonly Timer m_Watch;
-    readonly TimeSpan m_Limit;
-    int m_Stopped;
+    readonly LimitedProcess m_Child;
 
-    ChildProcess(Process process, TimeSpan limit)
-    {
-        Process = process;
-        m_Limit = limit;
-        m_Watch = new Timer(_ => Stop(), null, limit, Timeout.InfiniteTimeSpan);
-    }
+    ChildProcess(LimitedProcess child) => m_Child = child;
 
-    public Process Process { get; }
+    public Process Process => m_Child.Process;
 
     /// <summary>The limit passed and the child was ended by it.</summary>
-    public bool Stopped => Volatile.Read(ref m_Stopped) != 0;
+    public bool Stopped => m_Child.Stopped;
 
     /// <summary>
     /// Starts the process with both output streams redirected to the test; it is ended with every process it started
     /// once <paramref name="limit"/> (<see cref="DefaultLimit"/> when null) has passed.
     /// </summary>
-    public static ChildProcess Start(ProcessStartInfo start, TimeSpan? limit = null)
-    {
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        return new ChildProcess(Process.Start(start)!, limit ?? DefaultLimit);
-    }
+    public static ChildProcess Start(ProcessStartInfo start, TimeSpan? limit = null) => new(LimitedProcess.Start(start, limit ?? DefaultLimit));
 
     /// <summary>Starts the process and waits for its end: its exit code and both streams as the test saw them.</summary>
     public static (int Code, string Output, string Error) Run(ProcessStartInfo start, TimeSpan? limit = null)
@@ -50,19 +39,25 @@ public sealed class ChildProcess : IDisposable
         return child.Finish();
     }
 
+    /// <summary>The next line of the child's standard output; null at its end, or once its limit ended the wait.</summary>
+    public string? ReadLine() => m_Child.ReadLine();
+
     /// <summary>
-    /// The rest of the child's output and its exit code once it ended; a child ended by its limit fails the test,
-    /// with what it had written by then.
+    /// The rest of the child's output and its exit code once it ended; a child ended by its limit, or one that left a
+    /// process holding its output, fails the test, with what it had written by then.
     /// </summary>
     public (int Code, string Output, string Error) Finish()
     {
-        var error = Process.StandardError.ReadToEndAsync();
-        string output = Process.StandardOutput.ReadToEnd();
-        Process.WaitForExit();
+        var (code, output, error) = m_Child.Finish();
+        string name = Process.StartInfo.FileName;
+        string unstopped = m_Child.UnstoppedWords() is { } words ? "; still running: " + words : "";
         if (Stopped)
-            Assert.Fail(Process.StartInfo.FileName + " did not end within " + m_Limit.TotalSeconds + " s and was stopped with every process it started" +
-                Environment.NewLine + output + error.Result);
-        return (Process.ExitCode, output, error.Result);
+            Assert.Fail(name + " did not end within " + m_Child.Limit.TotalSeconds + " s and was stopped with every process it started" + unstopped +
+                Environment.NewLine + output + error);
+        if (m_Child.LeftRunning.Count > 0 || unstopped.Length > 0)
+            Assert.Fail(name + " ended, leaving " + string.Join(", ", m_Child.LeftRunning) + " running with its output, stopped since" + unstopped +
+                Environment.NewLine + output + error);
+        return (code, output, error);
     }
 
     /// <summary>The process of that number is there and not merely waiting to be reaped.</summary>
@@ -72,22 +67,6 @@ public sealed class ChildProcess : IDisposable
         catch (IOException) { return false; }
     }
 
-    void Stop()
-    {
-        Interlocked.Exchange(ref m_Stopped, 1);
-        try { Process.Kill(entireProcessTree: true); }
-        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { } // it ended on its own meanwhile
-    }
-
-    /// <summary>Ends the child (and what it started) if it still runs: a failed check must not leave it running on.</summary>
-    public void Dispose()
-    {
-        m_Watch.Dispose();
-        try
-        {
-            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException) { }
-        Process.Dispose();
-    }
+    /// <summary>Ends the child (and what it left) if it still runs: a failed check must not leave it running on.</summary>
+    public void Dispose() => m_Child.Dispose();
 }

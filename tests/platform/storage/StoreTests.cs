@@ -623,7 +623,7 @@ public sealed class StoreTests : IDisposable
             int acknowledged = 0, wanted = rng.Next(1, 60);
             for (int i = 0; i < wanted; i++)
             {
-                string? line = child.Process.StandardOutput.ReadLine();
+                string? line = child.ReadLine();
                 if (line is null) break;
                 acknowledged = int.Parse(line);
             }
