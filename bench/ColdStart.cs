@@ -300,9 +300,9 @@ public static partial class ColdStart
         {
             error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " exited with " + code.ToString(CultureInfo.InvariantCulture) +
                 (double.IsNaN(hubMs) ? " without reaching the hub" : ""));
-            // Each line the build wrote is one line here, escaped and masked as the bench's own are.
-            foreach (var l in lines.TakeLast(10)) error.WriteLine("  " + CommandLineHost.Printable(l));
-            foreach (var l in errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)) error.WriteLine(CommandLineHost.Printable(l.TrimEnd('\r')));
+            // Each line the build wrote is one line here, indented under the bench's own, escaped and masked as they are.
+            foreach (var l in lines.TakeLast(10).Concat(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(e => e.TrimEnd('\r'))))
+                error.WriteLine("  " + CommandLineHost.Printable(l));
             return null;
         }
         if (unreadable != null)

@@ -3,9 +3,10 @@ using BenchmarkDotNet.Loggers;
 namespace Scamperoo.Bench;
 
 /// <summary>
-/// BenchmarkDotNet's log with what it quotes from the command line (a filter that chose nothing, say) shown so that
-/// none of it works the terminal, as the bench's own errors show it; its line breaks and the tabs that indent its
-/// lists are kept. Colours and everything else are the inner logger's.
+/// BenchmarkDotNet's log with every piece it writes shown as the bench's own lines are (<see cref="OutsideText.Line"/>):
+/// what it quotes from the command line (a filter, an artifacts folder) works no terminal, starts no line of its own
+/// and shows no secret of an address. A line ends only where it ends one; the tabs that indent its lists are kept.
+/// Colours and everything else are the inner logger's.
 /// </summary>
 public sealed class PrintableLogger(ILogger inner) : ILogger
 {
@@ -26,5 +27,6 @@ public sealed class PrintableLogger(ILogger inner) : ILogger
 
     public void Flush() => inner.Flush();
 
-    static string Shown(string text) => OutsideText.Piece(text);
+    // A tab neither breaks a line nor ends an address, so each piece between tabs is shown as a line is.
+    static string Shown(string text) => string.Join('\t', text.Split('\t').Select(OutsideText.Line));
 }

@@ -85,6 +85,26 @@ public sealed class BenchInputTests : IDisposable
     }
 
     /// <summary>
+    /// What a build prints is shown one line per line it wrote, under the bench's own, with its secrets masked; a time
+    /// line the bench cannot read is told in one line naming the build, exit 1, and no stack trace.
+    /// </summary>
+    [Theory]
+    [InlineData("printf 'GET http://user:PW@h/?token=T refused\\nerror: all is well\\r\\n' >&2; exit 3",
+        "error: the play process of {build} exited with 3 without reaching the hub\n  GET http://***@h/?token=*** refused\n  error: all is well\n")]
+    [InlineData("echo 'hub on screen'; echo 'time 1..2 s simulated, 3 s wall'",
+        "error: the play process of {build} printed a time line the bench cannot read: time 1..2 s simulated, 3 s wall\n")]
+    public void WhatABuildPrintsIsShownOneLineAPerLineMaskedAndALineTheBenchCannotReadIsTold(string script, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string build = Path.Combine(m_Dir, "build");
+        File.WriteAllText(build, "#!/bin/sh\n" + script + "\n");
+        File.SetUnixFileMode(build, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var (exit, output, error) = Bench("--cold", build, "--samples", "1", "--plays", "0");
+        Assert.True(exit == 1, exit + output + error);
+        Assert.Equal(told.Replace("{build}", build, StringComparison.Ordinal), error);
+    }
+
+    /// <summary>
     /// A limit the bench cannot run under is told in one line naming it, exit 1, instead of the runtime's stack trace
     /// from wherever it ran short: too few open files for the assemblies it loads, a temporary folder it cannot write.
     /// </summary>

@@ -62,4 +62,21 @@ public sealed class BenchOutputTests : IDisposable
         else
             Assert.Equal("error: BenchmarkDotNet stopped: it cannot write its files in " + m_Dir + " (File too large)" + Environment.NewLine, error);
     }
+
+    /// <summary>
+    /// BenchmarkDotNet's log shows what it quotes from the command line one line per line it writes, with no secret
+    /// of an address: a filter holding a password and a token, an artifacts folder holding a line break.
+    /// </summary>
+    [Theory]
+    [InlineData("--filter|http://user:PW@h/?token=T", "The filter 'http://***@h/?token=***' that you have provided returned 0 benchmarks.", "PW")]
+    [InlineData("--filter|*SteadyStateFrame*|--job|dry|--artifacts|{dir}/a\nforged: line", "a\\u000aforged: line/results/", "\nforged: line")]
+    public void BenchmarkDotNetsLogForgesNoLineAndShowsNoSecret(string args, string shown, string hidden)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Outside the repository, where BenchmarkDotNet finds no project to build and tells so at once.
+        var (_, output, error) = Bench(false, "", args.Replace("{dir}", m_Dir, StringComparison.Ordinal).Split('|'));
+        Assert.Contains(shown, output);
+        Assert.DoesNotContain(hidden, output + error);
+        Assert.DoesNotContain("token=T", output + error);
+    }
 }
