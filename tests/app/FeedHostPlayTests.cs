@@ -382,11 +382,11 @@ public sealed class FeedHostPlayTests : IDisposable
         else File.CreateSymbolicLink(at, what);
 
         var play = Task.Run(() => Play(Player(), () => PicturesIn() && File.Exists(Path.Combine(CacheFolder, "moreGames.json")) && RegularFileAt(at)));
-        if (!play.Wait(TimeSpan.FromSeconds(30)))
+        if (!play.Wait(Stepping.HangGuard))
         {
             // Lets a play held in the open go and end, so it runs into no later test.
             if (what == "a pipe") new Thread(() => { using var writer = new FileStream(at, FileMode.Open, FileAccess.Write); }) { IsBackground = true }.Start();
-            try { play.Wait(TimeSpan.FromSeconds(30)); }
+            try { play.Wait(Stepping.HangGuard); }
             catch (AggregateException) { }
             Assert.Fail("the play was held by " + what + " at " + at);
         }

@@ -304,7 +304,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             SaveData.SaveCoins();
             SaveData.SaveAll();
             // The writer has the first save in hand before the second is asked for.
-            if (Earned == 0) Assert.True(writerHeld.Wait(TimeSpan.FromMinutes(1)), "the writer never took the save");
+            if (Earned == 0) Assert.True(writerHeld.Wait(Stepping.HangGuard), "the writer never took the save");
             Earned++;
             return true;
         }

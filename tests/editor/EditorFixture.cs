@@ -54,7 +54,7 @@ internal sealed class EditorFixture
         while (!condition())
         {
             host.Step();
-            if (guard.Elapsed > TimeSpan.FromSeconds(30)) break;
+            if (guard.Elapsed > Stepping.HangGuard) break;
             Thread.Yield();
         }
         Assert.True(condition(), "timed out waiting for " + what);

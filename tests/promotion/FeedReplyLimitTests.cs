@@ -56,7 +56,7 @@ public sealed class FeedReplyLimitTests : IDisposable
         bool advanced = false;
         int before = m_F.Gets(path);
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && guard.Elapsed < TimeSpan.FromSeconds(20))
+        while (!done() && guard.Elapsed < Stepping.HangGuard)
         {
             m_F.Host.Step();
             if (fault == "trickles" && !advanced && m_F.Gets(path) > before)

@@ -169,10 +169,11 @@ public sealed class LoopbackServer : IDisposable
 public static class Stepping
 {
     /// <summary>
-    /// Long enough that no loopback exchange reaches it on a machine busy with other builds; it only ends a test
-    /// that would otherwise hang, and says how long it waited.
+    /// Only ends a test that would otherwise hang, and says how long it waited: far above the slowest sound wait on
+    /// one core shared with three busy loops (the 48 pictures of 4096 × 4096 the advert memory test decodes, about a
+    /// minute there), so no sound run meets it however busy the machine is.
     /// </summary>
-    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(5);
 
     /// <summary>
     /// Steps until the condition holds. A loopback reply arrives after some wall time, not after some number of
