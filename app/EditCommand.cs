@@ -162,6 +162,12 @@ internal sealed class EditCommand
             editor.m_MasterTiles.Count, tilesFile.Name, editor.m_MasterSegments.Count, segmentsFile.Name));
         // Error-level lines go to standard error, like the command's own errors; warnings are part of the report.
         foreach (var e in problems) Say(e.Level >= LogLevel.Error ? error : output, e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
+        // Read and saved as written, but a run cannot play it: the designer hears of it before a run shows it.
+        foreach (var tile in editor.m_MasterTiles)
+            for (int i = 0; i < tile.Obstacles.Count; i++)
+                if (tile.Obstacles[i].FrozenInARun)
+                    Say(output, "warning: tile " + tile.Name + ", obstacle " + (i + 1).ToString(CultureInfo.InvariantCulture) + ": the wrap mode \"" + tile.Obstacles[i].WrapMode +
+                        "\" moves no obstacle, so a run freezes it where it starts and logs an error; give Once, Loop or PingPong (or none, which is Once)");
 
         bool readErrors = problems.Any(e => e.Level >= LogLevel.Error);
         if (p.GetValue(m_Save) && problems.Count > 0)
@@ -225,11 +231,26 @@ internal sealed class EditCommand
                                 " hold no obstacle: the run would never end");
                 return 1;
             }
-            if (!session.PlayRun(1))
+            // What the run logged is told as play tells it, and an error fails the test as it fails a play: a level
+            // the run cannot play as written (an obstacle frozen by its wrap mode, say) is not told as sound.
+            var logged = new List<LogEntry>();
+            void Keep(LogEntry e)
+            {
+                if (e.Level >= LogLevel.Warning) lock (logged) logged.Add(e);
+            }
+            Log.Written += Keep;
+            bool played;
+            try { played = session.PlayRun(1); }
+            finally { Log.Written -= Keep; }
+            var runErrors = logged.Where(e => e.Level >= LogLevel.Error).ToList();
+            LoggedLines.TellErrors(runErrors, error);
+            LoggedLines.TellWarnings(logged, output);
+            if (!played)
             {
                 Say(error, "error: edit stopped: " + session.Failure);
                 return 1;
             }
+            if (runErrors.Count > 0) return 1;
         }
         return readErrors ? 1 : 0;
     }

@@ -200,13 +200,9 @@ internal sealed class PlayCommand
         // The final save's failure is told in its line above, not again in the store's words.
         else if (!saved && store.LastSaveError is { } notSaved) errors.RemoveAll(e => store.TellsFailedSave(e.Message, notSaved));
         // Errors go where the command's own errors go, so a person or a script finds them on standard error.
-        foreach (var e in errors.Take(20)) error.WriteLine(e.Level.ToString().ToLowerInvariant() + ": " + e.Message);
+        LoggedLines.TellErrors(errors, error);
         if (Log.ErrorCount > logged) error.WriteLine("error: " + (Log.ErrorCount - logged) + " earlier errors are no longer in the log");
-        // What the game carried on without (a feed host that is down, a picture it will fetch later) does not fail
-        // the session, but is told, once per kind.
-        var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).GroupBy(e => e.Message).ToList();
-        foreach (var w in warnings.Take(20)) output.WriteLine("Warning: " + w.Key + (w.Count() > 1 ? " (" + w.Count() + " times)" : ""));
-        if (warnings.Count > 20) output.WriteLine((warnings.Count - 20) + " more kinds of warning");
+        LoggedLines.TellWarnings(Log.Entries, output);
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
         return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }

@@ -228,6 +228,9 @@ public class BHObstacle
         Log.Error(message);
     }
 
+    /// <summary>Whether the wrap mode walks an obstacle's nodes; under any other a run freezes one that would move or turn.</summary>
+    public static bool Walks(ObstacleWrapMode mode) => mode is ObstacleWrapMode.Once or ObstacleWrapMode.Loop or ObstacleWrapMode.PingPong;
+
     // A bad wrap mode freezes the obstacle where it stands; it still shows and still blocks.
     void BreakPath()
     {

@@ -69,6 +69,41 @@ public sealed class EditCommandTests : IDisposable
         REMain.IsInTestingMode = false;
     }
 
+    /// <summary>
+    /// A wrap mode the reader takes but a run cannot walk freezes every moving obstacle that has it: a save warns of
+    /// each and still saves the documents as written, and a test run tells the error its run logged and exits 1, as a
+    /// play does.
+    /// </summary>
+    [Theory]
+    [InlineData("Default")]
+    [InlineData("ClampForever")]
+    public void AWrapModeARunCannotWalkIsWarnedOfBySaveAndFailsTheTestRun(string mode)
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(m_Tiles))!;
+        var tiles = doc["Tiles"]!.AsArray();
+        // Every obstacle that moves: the first of them is the first of the moving cans.
+        foreach (var tile in tiles)
+            foreach (var obstacle in tile!["Obstacles"]!.AsArray())
+                if (double.Parse(obstacle!["activationDistance"]!.ToString(), System.Globalization.CultureInfo.InvariantCulture) > 0) obstacle["wrapMode"] = mode;
+        File.WriteAllText(m_Tiles, doc.ToJsonString());
+
+        var (code, output, err) = Edit("--save");
+        Assert.True(code == 0, output + err);
+        Assert.Contains("warning: tile City Moving Cans, obstacle 1: the wrap mode \"" + mode + "\" moves no obstacle, so a run freezes it where it " +
+            "starts and logs an error; give Once, Loop or PingPong (or none, which is Once)" + Environment.NewLine, output);
+        Assert.Contains("saved tiles.json and segments.json", output);
+
+        PlayCommandTests.Reset();
+        try
+        {
+            (code, output, err) = Edit("--test", "--let-go", "20");
+            Assert.True(code == 1, output + err);
+            Assert.Contains(output.Split(Environment.NewLine), l => l.StartsWith("run 1: ", StringComparison.Ordinal));
+            Assert.Matches(@"(?m)^error: Wrap mode not set correctly for obstacle \(\S+\)\r?$", err);
+        }
+        finally { REMain.IsInTestingMode = false; }
+    }
+
     [Fact]
     public void WithTheLevelStoresAddressSetEditStillAsksTheStoreNothing()
     {

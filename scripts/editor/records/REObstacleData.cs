@@ -126,6 +126,13 @@ public class REObstacleData
     /// <summary>The wrap mode text written back; empty for every obstacle the editor makes.</summary>
     public string WrapMode => m_WrapMode;
 
+    /// <summary>
+    /// Whether a run freezes the obstacle where it starts, and logs an error, once it comes within reach: it has
+    /// nodes to move or turn along and a distance to start at, but a wrap mode that walks none (Default, ClampForever).
+    /// </summary>
+    public bool FrozenInARun => !BHObstacle.Walks(LXTileLoader.GetWrapModeFromName(m_WrapMode)) &&
+        ((m_LocationNodes > 1 && m_ActivationDistance > 0) || (m_RotationNodes >= 2 && m_RotationActivationDistance > 0));
+
     void PositionsChanged()
     {
         m_LocationNodes = Math.Max(m_LocationNodes, 2);
