@@ -74,8 +74,9 @@ public partial class GamePlayer
     {
         using var whole = SaveData.HoldSaves();
         SavePlayerData();
-        // Challenge runs are not counted among the runs ever; it saturates rather than wrapping negative.
-        if (!challenge && SaveData.TotalRuns < int.MaxValue) SaveData.TotalRuns += 1;
+        // Challenge runs are not counted among the runs ever; it stops at its limit rather than wrapping negative, and a
+        // count an earlier version let wrap is written back as the limit it reads as.
+        if (!challenge) SaveData.TotalRuns = SaveData.SaturatingAdd(SaveData.TotalRuns, 1);
         SaveData.BankRunCoins(TempData.CoinsCollectedOnRun);
     }
 

@@ -96,8 +96,8 @@ public sealed partial class PlayEditedSaveTests : IDisposable
         var (code, output, error) = PlayOn(1);
         Assert.True(code == 0, output + error);
         Assert.Contains("\n" + told, output, StringComparison.Ordinal);
-        // Kept at the largest value, or left as edited where nothing was added to it (the run count stops there).
-        Assert.Contains(SavedStore.Read(SavePath).Live[key].Int, new[] { int.MaxValue, int.MinValue });
+        // Written back as it is read, the run count too, which stops there.
+        Assert.Equal(int.MaxValue, SavedStore.Read(SavePath).Live[key].Int);
     }
 
     [Theory]
