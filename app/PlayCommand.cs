@@ -36,7 +36,7 @@ internal sealed class PlayCommand
     readonly Option<bool> m_Minigames = new("--minigames") { Description = "after the runs, play flappy, plank walk and hoppy with touch pilots" };
 
     /// <summary>The save's name in the data folder.</summary>
-    const string StoreName = "settings.kv";
+    public const string StoreName = "settings.kv";
 
     /// <summary>
     /// The name whose side files test that the data folder takes files. It is as long as the longest name a save
@@ -117,7 +117,7 @@ internal sealed class PlayCommand
         // Days that would run past the end of the calendar are refused before the store opens, as opening it puts a
         // damaged save aside: a refused play writes and moves nothing. Asked again below of the store this play holds.
         var looked = fresh ? new PlayStart(options.Clock, options.Days, null, null)
-            : new PlayStart(options.Clock, options.Days, PlayClockFile.Read(dataFolder, out _, folderHeld: false), FileKeyValueStore.LookWithoutOpening(storePath));
+            : new PlayStart(options.Clock, options.Days, PlayClockFile.Read(dataFolder, out _, folderHeld: false), FileKeyValueStore.LookWithoutOpening(storePath), dataFolder);
         if (looked.Refusal is { } refusedUnopened)
         {
             error.WriteLine("error: " + refusedUnopened);
@@ -143,7 +143,7 @@ internal sealed class PlayCommand
         if ((ZoneSetting.SetAside ?? DayClock.ZoneNotRead(Environment.GetEnvironmentVariable("TZ"), TimeZoneInfo.Local)) is { } zoneNotRead) output.WriteLine("note: " + zoneNotRead);
         options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
-        options.Start = new PlayStart(options.Clock, options.Days, options.ClockEndedAt, store);
+        options.Start = new PlayStart(options.Clock, options.Days, options.ClockEndedAt, store, dataFolder);
         // A play that ended on the folder since the look above may have left it at the end of the calendar.
         if (options.Start.Refusal is { } refused)
         {

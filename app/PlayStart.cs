@@ -30,40 +30,57 @@ public sealed class PlayStart
     /// zone), after the clock the file holds (<paramref name="file"/>, null where there is none that reads) and after
     /// the save's own clock and last looks (<paramref name="save"/>, null for a play whose store is no one's save).
     /// </summary>
-    public PlayStart(TimeProvider wall, int days, ClockLeft? file, IKeyValueStore? save)
+    /// <remarks><paramref name="folder"/>, the data folder, is named where a refusal tells where a date stands.</remarks>
+    public PlayStart(TimeProvider wall, int days, ClockLeft? file, IKeyValueStore? save, string? folder = null)
     {
         var zone = wall.LocalTimeZone;
         var now = wall.GetUtcNow();
         var notes = new List<string>();
         var start = now;
-        void After(string what, string held, ClockLeft left)
+        // What put the start past the wall clock: a refusal names it, where it stands and the way on from it.
+        Cause? cause = null;
+        void After(string what, string held, ClockLeft left, bool inSave)
         {
+            var at = left.At;
             // No day can follow a time at the end of the calendar, nor its morning: the play starts there and is refused.
-            if (MostDays(left.At, 1, zone) == 0) { if (left.At > start) start = left.At; }
-            else if (StartAfter(left, now, zone) is not { } after) notes.Add(what + " holds " + held + ", and no morning follows it in " + zone.Id + "; it is not used");
-            else if (after > start) start = after;
+            if (MostDays(left.At, 1, zone) != 0)
+            {
+                if (StartAfter(left, now, zone) is not { } after)
+                {
+                    notes.Add(what + " holds " + held + ", and no morning follows it in " + zone.Id + "; it is not used");
+                    return;
+                }
+                at = after;
+            }
+            // On a tie the save's date is named: a play clock put right would still leave the play there.
+            if (at < start || (at == start && !(inSave && cause is { InSave: false }))) return;
+            start = at;
+            cause = new Cause(what, held, inSave);
         }
 
-        if (file is { } kept) After("the play clock " + PlayClockFile.FileName, kept.Text, kept);
+        if (file is { } kept) After("the play clock " + PlayClockFile.FileName, kept.Text, kept, inSave: false);
         if (save != null)
         {
             const string Saved = "the save's clock (" + PlayClockFile.SaveKey + ")";
             if (save.TryGetString(PlayClockFile.SaveKey, out string text))
             {
                 string held = CommandLineHost.Printable(text.Trim());
-                if (ClockLeft.TryParse(text, out var left)) After(Saved, held, left);
+                if (ClockLeft.TryParse(text, out var left)) After(Saved, held, left, inSave: true);
                 else notes.Add(Saved + " does not hold a time (\"" + held + "\"); it is not used");
             }
             // The game's own looks are where it stood whatever became of the clocks; the play carries on from them.
             foreach (var (key, look, at) in LastLooks(save, zone))
-                After("the save's " + key, "\"" + CommandLineHost.Printable(look) + "\"", new ClockLeft(at, DayGoesOn: true));
+                After("the save's " + key, "\"" + CommandLineHost.Printable(look) + "\"", new ClockLeft(at, DayGoesOn: true), inSave: true);
         }
 
         At = start;
         Notes = notes;
         int most = MostDays(start, days, zone);
-        if (most < days) Refusal = TooManyDays(days, most, start, zone);
+        if (most < days) Refusal = TooManyDays(days, most, start, zone, cause, folder);
     }
+
+    /// <summary>A stored date that put the play's start where it is: what holds it, its text as shown, and whether the save does.</summary>
+    readonly record struct Cause(string What, string Held, bool InSave);
 
     /// <summary>
     /// Where the next play starts on account of a clock left at the wall clock's <paramref name="wall"/>: the wall clock
@@ -125,13 +142,28 @@ public sealed class PlayStart
         return day;
     }
 
-    /// <summary>The one line that refuses a play whose days would run past the end of the calendar.</summary>
-    static string TooManyDays(int days, int most, DateTimeOffset start, TimeZoneInfo zone)
+    /// <summary>
+    /// The one line that refuses a play whose days would run past the end of the calendar: where the play starts and
+    /// the stored date that puts it there, with where that stands, and, where not one day is left, the way on.
+    /// </summary>
+    static string TooManyDays(int days, int most, DateTimeOffset start, TimeZoneInfo zone, Cause? cause, string? folder)
     {
         static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
         // A time whose local time in this zone would be past the end of the calendar converts to its last minute.
         string from = TimeZoneInfo.ConvertTime(start, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-        return "--days " + days.ToString(CultureInfo.InvariantCulture) + " would run past the end of the calendar from where this play starts (" + from +
+        string line = "--days " + days.ToString(CultureInfo.InvariantCulture) + " would run past the end of the calendar from where this play starts (" + from +
             "): " + (most > 0 ? "at most " + Days(most) + " can be played from there" : "not one day can be played from there") + "; nothing was played";
+        if (cause is { } c)
+            line += ". " + char.ToUpperInvariant(c.What[0]) + c.What[1..] + (folder == null ? "" : " in " + (c.InSave ? Path.Combine(folder, PlayCommand.StoreName) : folder)) +
+                " puts the start there (it holds " + c.Held + ")";
+        if (most > 0) return line;
+        // A play keeps a year of the calendar after the last morning it plays: past that the folder's days are over.
+        return line + "; " + (cause switch
+        {
+            { InSave: true } => "a play never starts behind a date its save holds, so this progress plays on no further: give this play another folder " +
+                "with --data, or start a new player in this one with --fresh (which loses this progress)",
+            not null => "if that date is wrong, correct or remove " + PlayClockFile.FileName + "; else give this play another folder with --data",
+            _ => "the machine's clock stands there: set it right",
+        }) + " (a play keeps a year of the calendar after its last morning)";
     }
 }

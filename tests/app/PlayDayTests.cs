@@ -218,7 +218,9 @@ public class PlayDayTests
         {
             Assert.Equal(2, code);
             Assert.Matches(@"^error: --days 1 would run past the end of the calendar from where this play starts \(9999-12-3\d \d\d:\d\d\): " +
-                @"not one day can be played from there; nothing was played\r?\n$", error);
+                @"not one day can be played from there; nothing was played\. The play clock play-clock\.txt in " + System.Text.RegularExpressions.Regex.Escape(dir) + @" puts the start there " +
+                @"\(it holds 9999-12-3[^)]*\); if that date is wrong, correct or remove play-clock\.txt; else give this play another folder with --data " +
+                @"\(a play keeps a year of the calendar after its last morning\)\r?\n$", error);
             Assert.DoesNotContain("day 1:", output);
             Assert.Equal(before, FolderBytes(dir));
         }
@@ -243,7 +245,11 @@ public class PlayDayTests
             var (code, output, error) = Play("--seed", "1", "--data", dir);
             Assert.Equal(2, code);
             Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.EndsWith("not one day can be played from there; nothing was played", error.TrimEnd());
+            // The save holds the date, so the way on is another folder or a new player.
+            Assert.Contains("not one day can be played from there; nothing was played. The save's ", error);
+            Assert.Contains(" in " + Path.Combine(dir, "settings.kv") + " puts the start there (it holds ", error);
+            Assert.EndsWith("give this play another folder with --data, or start a new player in this one with --fresh (which loses this progress) " +
+                "(a play keeps a year of the calendar after its last morning)", error.TrimEnd());
             Assert.DoesNotContain("day 1:", output);
             Assert.Equal(before, FolderBytes(dir));
         });
@@ -324,7 +330,8 @@ public class PlayDayTests
             var error = new StringWriter();
             Assert.Equal(2, Play(30, output, error));
             var refused = System.Text.RegularExpressions.Regex.Match(error.ToString(),
-                @"^error: --days 30 would run past the end of the calendar from where this play starts \((\S+ \S+)\): at most (\d+) days can be played from there; nothing was played\r?\n$");
+                @"^error: --days 30 would run past the end of the calendar from where this play starts \((\S+ \S+)\): at most (\d+) days can be played from there; nothing was played\. " +
+                @"The save's clock \(PlayClock\) in \S+ puts the start there \(it holds [^)]*\)\r?\n$");
             Assert.True(refused.Success, error.ToString());
             Assert.True(string.CompareOrdinal(refused.Groups[1].Value, began) >= 0, refused.Groups[1].Value + " before " + began);
             Assert.DoesNotContain("day 1:", output.ToString());
@@ -345,8 +352,10 @@ public class PlayDayTests
             Assert.Equal(2, Play(1, output, error));
             string lastDay = System.Text.RegularExpressions.Regex.Matches(last.ToString(), @"(?m)^day \d+: (\S+) ").Last().Groups[1].Value;
             string morning = DateTime.ParseExact(lastDay, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Equal("error: --days 1 would run past the end of the calendar from where this play starts (" + morning + " 08:00): " +
-                "not one day can be played from there; nothing was played" + Environment.NewLine, error.ToString());
+            Assert.StartsWith("error: --days 1 would run past the end of the calendar from where this play starts (" + morning + " 08:00): " +
+                "not one day can be played from there; nothing was played. The save's clock (PlayClock) in " + save + " puts the start there (it holds ", error.ToString());
+            Assert.EndsWith("; a play never starts behind a date its save holds, so this progress plays on no further: give this play another folder with --data, " +
+                "or start a new player in this one with --fresh (which loses this progress) (a play keeps a year of the calendar after its last morning)" + Environment.NewLine, error.ToString());
             Assert.Equal(saved, File.ReadAllBytes(save));
             Assert.Equal(clock, File.ReadAllBytes(PlayClockFile.PathIn(dir)));
         }

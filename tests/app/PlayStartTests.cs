@@ -100,24 +100,29 @@ public sealed class PlayStartTests
     /// of the clock or look as not used.
     /// </summary>
     [Theory]
-    [InlineData("file", "9999-12-31T12:00:00+00:00", "9999-12-31 12:00")]
-    [InlineData("file", "9998-12-31T00:03:00+00:00 day over", "9998-12-31 00:03")]
-    [InlineData(PlayClockFile.SaveKey, "\r9999-12-31T12:00:00+00:00\u000b", "9999-12-31 12:00")]
-    [InlineData(PlayClockFile.SaveKey, "9998-12-31T00:03:00+00:00 day goes on", "9998-12-31 00:03")]
-    [InlineData(SaveData.LastSignInDateKey, "9999-12-31T08:00:00.0000000", "9999-12-31 08:00")]
-    [InlineData(DailyTaskManager.TimeOfLastCheckKey, "9998-12-31T00:00:02.0000000", "9998-12-31 00:00")]
-    public void AClockOrLookWithNoRoomForADayAfterItIsWhereThePlayStartsAndItIsRefused(string where, string held, string from)
+    [InlineData("file", "9999-12-31T12:00:00+00:00", "9999-12-31 12:00", "The play clock play-clock.txt in /data puts the start there (it holds 9999-12-31T12:00:00.0000000+00:00 day over)")]
+    [InlineData("file", "9998-12-31T00:03:00+00:00 day over", "9998-12-31 00:03", "The play clock play-clock.txt in /data puts the start there (it holds 9998-12-31T00:03:00.0000000+00:00 day over)")]
+    [InlineData(PlayClockFile.SaveKey, "\r9999-12-31T12:00:00+00:00\u000b", "9999-12-31 12:00", "The save's clock (PlayClock) in /data/settings.kv puts the start there (it holds 9999-12-31T12:00:00+00:00)")]
+    [InlineData(PlayClockFile.SaveKey, "9998-12-31T00:03:00+00:00 day goes on", "9998-12-31 00:03", "The save's clock (PlayClock) in /data/settings.kv puts the start there (it holds 9998-12-31T00:03:00+00:00 day goes on)")]
+    [InlineData(SaveData.LastSignInDateKey, "9999-12-31T08:00:00.0000000", "9999-12-31 08:00", "The save's LastSignInDate in /data/settings.kv puts the start there (it holds \"9999-12-31T08:00:00.0000000\")")]
+    [InlineData(DailyTaskManager.TimeOfLastCheckKey, "9998-12-31T00:00:02.0000000", "9998-12-31 00:00", "The save's TimeOfLastCheck in /data/settings.kv puts the start there (it holds \"9998-12-31T00:00:02.0000000\")")]
+    public void AClockOrLookWithNoRoomForADayAfterItIsWhereThePlayStartsAndItIsRefused(string where, string held, string from, string cause)
     {
         var save = new MemoryKeyValueStore();
         save.SetString(DailyTaskManager.TimeOfLastCheckKey, "2100-01-06T08:00:00.0000000");
         ClockLeft? file = null;
         if (where == "file") { Assert.True(ClockLeft.TryParse(held, out var left)); file = left; }
         else save.SetString(where, held);
-        var decided = new PlayStart(Wall("2026-05-04T12:00:00+00:00", TimeZoneInfo.Utc), 1, file, save);
+        var decided = new PlayStart(Wall("2026-05-04T12:00:00+00:00", TimeZoneInfo.Utc), 1, file, save, "/data");
         Assert.Equal(from, Local(decided.At, TimeZoneInfo.Utc));
         Assert.Empty(decided.Notes);
+        // The refusal names the date in the way, where it stands and what the player can do.
+        string way = where == "file"
+            ? "if that date is wrong, correct or remove play-clock.txt; else give this play another folder with --data"
+            : "a play never starts behind a date its save holds, so this progress plays on no further: give this play another folder with --data, " +
+              "or start a new player in this one with --fresh (which loses this progress)";
         Assert.Equal("--days 1 would run past the end of the calendar from where this play starts (" + from +
-            "): not one day can be played from there; nothing was played", decided.Refusal);
+            "): not one day can be played from there; nothing was played. " + cause + "; " + way + " (a play keeps a year of the calendar after its last morning)", decided.Refusal);
     }
 
     /// <summary>
@@ -125,8 +130,10 @@ public sealed class PlayStartTests
     /// played from there; that many are not.
     /// </summary>
     [Theory]
-    [InlineData(30, "--days 30 would run past the end of the calendar from where this play starts (9998-12-21 08:05): at most 10 days can be played from there; nothing was played")]
-    [InlineData(11, "--days 11 would run past the end of the calendar from where this play starts (9998-12-21 08:05): at most 10 days can be played from there; nothing was played")]
+    [InlineData(30, "--days 30 would run past the end of the calendar from where this play starts (9998-12-21 08:05): at most 10 days can be played from there; nothing was played. " +
+        "The play clock play-clock.txt puts the start there (it holds 9998-12-21T08:05:00.0000000+00:00 day goes on)")]
+    [InlineData(11, "--days 11 would run past the end of the calendar from where this play starts (9998-12-21 08:05): at most 10 days can be played from there; nothing was played. " +
+        "The play clock play-clock.txt puts the start there (it holds 9998-12-21T08:05:00.0000000+00:00 day goes on)")]
     [InlineData(10, null)]
     public void DaysPastTheEndOfTheCalendarAreRefusedNamingTheMostThatCanBePlayed(int days, string? refusal)
     {
