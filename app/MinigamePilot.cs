@@ -2,7 +2,11 @@ using System.Globalization;
 
 namespace Scamperoo.App;
 
-public sealed record MinigameResult(string Game, int Score, int Coins, int HighScore, double SimSeconds);
+public sealed record MinigameResult(string Game, int Score, int Coins, int HighScore, double SimSeconds)
+{
+    /// <summary>The coin balance as the game opened: what a save holds of its coins is the rise from there.</summary>
+    public int BalanceBefore { get; init; }
+}
 
 /// <summary>How a pilot touches the screen: taps and holds in the play area, presses of on-screen buttons.</summary>
 public interface IMinigameTouches
@@ -94,7 +98,7 @@ public sealed class MinigamePilot
     bool Finish(string name, SceneObject? root, SceneObject? result, Func<int> score, Func<int> best, double started, int balanceBefore)
     {
         if (!m_Host.RunUntil(() => result != null && result.activeSelf, MaxFrames)) return Fail(name + " never reached its result panel");
-        Results.Add(new MinigameResult(name, score(), SaveData.Coins - balanceBefore, best(), Time.time - started));
+        Results.Add(new MinigameResult(name, score(), SaveData.Coins - balanceBefore, best(), Time.time - started) { BalanceBefore = balanceBefore });
         // Back to the hub from the pause menu's quit.
         var ui = root!.transform.Find("UI")!;
         Click(ui.Find("PauseBttn")!.GetComponent<Button>());

@@ -730,9 +730,22 @@ public sealed class PlaySession
             RecordedSaved(savesBefore);
             return Fail(name + " is in place but may not survive a power cut: " + why);
         }
-        string kept = m_MinigamesTold == 0 ? "no mini-game of this play is kept"
-            : m_MinigamesTold == 1 ? "the mini-game before it is kept"
-            : "the " + m_MinigamesTold.ToString(CultureInfo.InvariantCulture) + " mini-games before it are kept";
+        static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+        string before = m_MinigamesTold == 1 ? "the mini-game before it is" : "the " + N(m_MinigamesTold) + " mini-games before it are";
+        // A game pays its coins in a save of their own before its later saves: where that one is on disk, so are its
+        // coins, and its row tells them as the disk holds them.
+        var result = MinigamesPlayed!.Results[^1];
+        int keptCoins = m_Summaries.Kept is { } held ? Math.Clamp(held.Coins - result.BalanceBefore, 0, result.Coins) : 0;
+        if (keptCoins > 0)
+        {
+            MinigamesPlayed.Results[^1] = result with { Coins = keptCoins };
+            string coins = keptCoins < result.Coins ? N(keptCoins) + " of its " + N(result.Coins) + " coins are" : "its " + N(keptCoins) + (keptCoins == 1 ? " coin is" : " coins are");
+            string andBefore = m_MinigamesTold == 0 ? "" : "; " + before + " kept too";
+            m_MinigamesTold++;
+            RecordedSaved(savesBefore);
+            return Fail(name + " is not saved whole: " + why + "; " + coins + " kept" + andBefore);
+        }
+        string kept = m_MinigamesTold == 0 ? "no mini-game of this play is kept" : before + " kept";
         return Fail(name + " is not saved: " + why + "; " + kept);
     }
 

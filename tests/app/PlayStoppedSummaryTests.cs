@@ -116,7 +116,8 @@ public sealed class PlayStoppedSummaryTests : IDisposable
     /// <summary>
     /// A new player's run and the mini-games after it, stopped at every save of the mini-games: the play stops at the
     /// game whose save failed, plays none after it, and the summary tells the coins and the three bests the last save
-    /// kept holds.
+    /// kept holds; the stopped game's row and the stop line tell the coins of it that save holds (a game pays its
+    /// coins in a save before its later ones).
     /// </summary>
     [Fact]
     public void APlayStoppedInTheMinigamesTellsTheCoinsAndBestsTheLastSaveKeptHolds()
@@ -125,6 +126,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         Play(whole, runs: 1, days: 1, minigames: false);
         int beforeMinigames = whole.SaveCount;
         var stoppedIn = new HashSet<string>();
+        var coinsKeptIn = new HashSet<string>();
         int firstInFlappy = -1;
         var differing = new List<string>();
         for (int keep = beforeMinigames - 1; keep < beforeMinigames + 12; keep++)
@@ -132,7 +134,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             var store = new RefusingStore(keep);
             var (session, summary) = Play(store, runs: 1, days: 1, minigames: true);
             if (!session.StoppedUnsaved) continue;
-            var game = session.MinigamesPlayed?.Games.Select(g => g.Name).FirstOrDefault(name => session.Failure!.StartsWith(name + " is not saved: ", StringComparison.Ordinal));
+            var game = session.MinigamesPlayed?.Games.Select(g => g.Name).FirstOrDefault(name => Regex.IsMatch(session.Failure!, "^" + name + " is not saved( whole)?: "));
             if (game == null) continue;
             stoppedIn.Add(game);
             if (game == "flappy" && firstInFlappy < 0) firstInFlappy = keep;
@@ -142,9 +144,18 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             string told = string.Join(" ", Regex.Match(summary, @"^coin balance +(\d+)$", RegexOptions.Multiline).Groups[1].Value, Best("flappy"), Best("plank walk"), Best("hoppy"));
             string held = string.Join(" ", Int("Coins"), Int("FlappyHighScore"), Int("PlankHighScore"), Int("HoppyHighScore"));
             if (told != held) differing.Add("after save " + keep + " in " + game + ": told " + told + ", on disk " + held);
+            // The stopped game's coins the save holds: its row's, and the stop line's.
+            var played = session.MinigamesPlayed!.Results[^1];
+            int coinsHeld = Int("Coins") - played.BalanceBefore;
+            string row = Regex.Match(summary, "^" + game + @" +\S+ +(\S+) +\d+$", RegexOptions.Multiline).Groups[1].Value;
+            string line = coinsHeld > 0 ? game + " is not saved whole: " + RefusingStore.Why + "; its " + coinsHeld + " coins are kept" : game + " is not saved: " + RefusingStore.Why + "; ";
+            if (row != (coinsHeld > 0 ? coinsHeld.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-") || !session.Failure!.StartsWith(line, StringComparison.Ordinal))
+                differing.Add("after save " + keep + " in " + game + ": row " + row + ", line " + session.Failure + ", coins of it on disk " + coinsHeld);
+            if (coinsHeld > 0) coinsKeptIn.Add(game);
         }
         Assert.Equal(["flappy", "hoppy", "plank walk"], stoppedIn.Order());
         Assert.Empty(differing);
+        Assert.Contains("flappy", coinsKeptIn);
 
         // Saves all in place while the folder could not be forced: the first game is told, and the play stops there.
         var notForced = new RefusingStore(firstInFlappy, inPlace: true);
