@@ -22,9 +22,10 @@ public sealed class ChallengeHabit : HubHabit
     public const int TriesBeforeMovingOn = 3;
 
     /// <summary>
-    /// The runs ever when the last challenge run began: a challenge run does not count among them, so this keeps the
-    /// next hub visit at the same count from playing another. Set as the run begins, it reaches the disk with the
-    /// first save after that (the run's own end at the latest), so a play stopped before it plays the challenge again.
+    /// The runs ever when the last challenge run began, or when the list was last found with no level to play: a
+    /// challenge run does not count among them, so this keeps the next hub visit at the same count from playing
+    /// another, or from opening the list again for nothing. Set as the run begins, it reaches the disk with the first
+    /// save after that (the run's own end at the latest), so a play stopped before it plays the challenge again.
     /// </summary>
     const string AtRunsKey = "PlayHabitChallengeAtRuns";
 
@@ -50,6 +51,7 @@ public sealed class ChallengeHabit : HubHabit
         int level = NextLevel();
         if (level < 0)
         {
+            KeyValueStore.SetInt(AtRunsKey, runs);
             PlayVisit.Click(list.backButton);
             if (!visit.BackOnHub()) throw new InvalidOperationException("the challenge list did not lead back to the hub");
             return true;

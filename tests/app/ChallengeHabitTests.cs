@@ -102,13 +102,22 @@ public class ChallengeHabitTests
         Assert.Matches(@"(?m)^run 1: challenge 1, 3 stars, reward claimed; (pilot let go after 90 s, then )?stopped at the third star; distance ", output.ToString());
     }
 
-    [Fact]
-    public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurn()
+    /// <summary>
+    /// Three tries at a level without its three stars, then the next level's; a round whose every open level has had
+    /// its tries starts over from the first of them.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurn(bool roundSpent)
     {
         PlayCommandTests.Reset();
         // The first five levels done.
         var store = ReturningPlayerWithChallengesOpen();
         for (int level = 0; level < 5; level++) store.SetInt("ChallengeProgress" + level, 3);
+        // Every level has had its tries in this round.
+        if (roundSpent)
+            for (int level = 0; level < 50; level++) store.SetInt("PlayHabitChallengeTries" + level, ChallengeHabit.TriesBeforeMovingOn);
         store.Save();
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));
         var output = new StringWriter();
@@ -124,5 +133,41 @@ public class ChallengeHabitTests
         Assert.Equal(new[] { 6, 6, 6, 7 }, lines.Select(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @": challenge (\d+),").Groups[1].Value)).Take(4));
         // Each run's coins were banked by its end, claim or not.
         Assert.All(lines.Take(4), l => Assert.DoesNotContain("banked", l));
+    }
+
+    /// <summary>The habit, its visits that acted counted.</summary>
+    sealed class CountedChallenges : HubHabit
+    {
+        readonly ChallengeHabit m_Inner = new();
+        public int Acted;
+
+        public override string Name => m_Inner.Name;
+
+        public override bool Visit(PlayVisit visit)
+        {
+            bool acted = m_Inner.Visit(visit);
+            if (acted) Acted++;
+            return acted;
+        }
+    }
+
+    /// <summary>With every open level three-starred the list is opened once, found with nothing to play, and left alone after.</summary>
+    [Fact]
+    public void WithEveryOpenLevelThreeStarredTheListIsOpenedOnce()
+    {
+        PlayCommandTests.Reset();
+        var store = ReturningPlayerWithChallengesOpen();
+        for (int level = 0; level < 50; level++) store.SetInt("ChallengeProgress" + level, 3);
+        store.Save();
+        var challenges = new CountedChallenges();
+        var output = new StringWriter();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 2, Seed = 3, Store = store, Pilot = PilotKind.Crash, Clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero)), Out = output,
+            Habits = new HubHabit[] { new GiveAgeHabit(), new AnswerConsentHabit(), new DailyLoginHabit(), challenges },
+        });
+        Assert.True(session.Play(), session.Failure + "\n" + output);
+        Assert.Equal(["ordinary", "ordinary"], RunKinds(output.ToString()));
+        Assert.Equal(1, challenges.Acted);
     }
 }
