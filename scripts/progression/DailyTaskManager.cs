@@ -11,6 +11,12 @@ public class DailyTaskManager : Behaviour
     /// <summary>The word hunt's look at the day: the local time of the first check on the date it holds, without an offset.</summary>
     public const string TimeOfLastCheckKey = "TimeOfLastCheck";
 
+    /// <summary>
+    /// When the last word was completed, kept beside the streak: whatever the streak's start holds (edited far back
+    /// or ahead, which starts a new streak), a date whose word is paid places no letters again.
+    /// </summary>
+    public const string WordPaidKey = "LastWordDate";
+
     public static DailyTaskManager? Manager;
 
     /// <summary>Letters of the current word may be placed on the track today.</summary>
@@ -198,6 +204,7 @@ public class DailyTaskManager : Behaviour
         }
         if (DaysSinceStarting < CurrentDay) SpawningLetters = false;
         if (DaysSinceStarting > 4 && CurrentDay == DaysSinceStarting) StartNewStreak(now);
+        if (RewardDates.TryParse(KeyValueStore.GetString(WordPaidKey, ""), out var paid) && paid.Date == now.Date) SpawningLetters = false;
     }
 
     void StartNewStreak(DateTime now)
@@ -289,6 +296,7 @@ public class DailyTaskManager : Behaviour
         m.m_CurrentWord = "";
         SpawningLetters = false;
         m.DateOfMostRecentTaskComplete = GameClock.Now;
+        KeyValueStore.SetString(WordPaidKey, RewardDates.Write(GameClock.Now));
         int day = Math.Clamp(m.CurrentDay, 0, Rewards.Length - 1);
         int coins = Rewards[day];
         SaveData.PayCoins(coins);

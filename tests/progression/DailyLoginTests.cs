@@ -111,6 +111,34 @@ public class DailyLoginTests
         Assert.Equal(1, SaveData.CurrentDay);
     }
 
+    /// <summary>
+    /// A deadline edited after today's claim (to earlier today, to the day before, to no date) pays no second gift
+    /// on that date, before a restart or after it; the next date's gift comes as usual.
+    /// </summary>
+    [Theory]
+    [InlineData("2026-03-02T08:00:00.0000000")]
+    [InlineData("2026-03-01T23:59:59.0000000")]
+    [InlineData("not a date")]
+    public void ADeadlineEditedAfterTodaysClaimPaysNoSecondGiftThatDate(string edited)
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f);
+        int coins = SaveData.Coins;
+        f.Advance(TimeSpan.FromHours(1));
+
+        SaveData.NextRewardDeadline = edited;
+        Assert.False(Due(f));
+        f.Store.Save();
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal((0, coins), (SaveData.CurrentDay, SaveData.Coins));
+
+        f.Advance(TimeSpan.FromDays(1));
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
@@ -132,6 +160,12 @@ public class DailyLoginTests
         Assert.Equal(GameClock.Today.AddDays(1).AddSeconds(-1), deadline);
 
         f.Advance(TimeSpan.FromDays(1));
+        // The claim's own date paid its gift: the calendar goes on the day after it.
+        if (GameClock.Today == ChestFixture.Start.Date)
+        {
+            Assert.False(Due(f));
+            f.Advance(TimeSpan.FromDays(1));
+        }
         Assert.True(Due(f));
         Assert.Equal(1, SaveData.CurrentDay);
         Claim(f);

@@ -124,6 +124,33 @@ public class WordHuntTests
         Assert.Equal((1, 1), (hunt.CurrentDay, hunt.DaysSinceStarting));
     }
 
+    /// <summary>
+    /// Today's word paid, then the streak's start edited far back or far ahead: the next start begins a new streak,
+    /// but places no letter today, so the date's word pays once; tomorrow's word comes as usual.
+    /// </summary>
+    [Theory]
+    [InlineData("2001-01-01T00:00:00.0000000")]
+    [InlineData("2200-01-01T00:00:00.0000000")]
+    public void AStreakStartEditedAfterTodaysWordPaysNoSecondWordThatDate(string edited)
+    {
+        var (f, hunt) = Start();
+        hunt.m_CurrentWord = "Dog";
+        hunt.m_WordLetterIndex = 0;
+        for (int i = 0; i < 3; i++) DailyTaskManager.AwardLetter();
+        f.Host.Step();
+        Assert.False(DailyTaskManager.SpawningLetters);
+
+        f.Store.SetString("StartingDate", edited);
+        f.Store.Save();
+        var later = new PrizeFixture(() => RemoteConfig.SetDefaults(new Dictionary<string, object> { { "WordHuntDayRewards", "500, 750, 1050, 1500, 0" } }),
+            Now.AddHours(1), store: f.Store.Reopen());
+        Assert.False(DailyTaskManager.SpawningLetters);
+
+        later.Clock.Advance(TimeSpan.FromDays(1));
+        later.Host.Step();
+        Assert.True(DailyTaskManager.SpawningLetters);
+    }
+
     [Fact]
     public void TheFifthDayGivesAMegaGiftBoxAndNoCoins()
     {

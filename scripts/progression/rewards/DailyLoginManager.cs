@@ -6,6 +6,12 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
 {
     const string Tag = "MF_DAILYLOGIN: ";
 
+    /// <summary>
+    /// The date of the last claim, kept beside its deadline: whatever the deadline holds (edited, or unreadable and
+    /// so taken as now), the calendar moves on from a claim only on a later date, so no date pays two gifts.
+    /// </summary>
+    public const string ClaimDateKey = "LoginGiftDate";
+
     public int currentDay;
     public Sprite? coinSprite, gemSprite, shieldSprite, tokenSprite;
     public List<RewardDay> rewards = new();
@@ -219,7 +225,7 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     {
         LogDay();
         KeepDeadlineWithinToday();
-        if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0 || GameClock.Now < DayOver()) return;
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0 || GameClock.Now < DayOver() || ClaimedToday()) return;
         if (currentDay < 6)
         {
             currentDay++;
@@ -245,9 +251,13 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         SaveData.SetRewardCollected(SaveData.CurrentDay, 1);
         endOfDay = GameClock.Today.AddHours(23).AddMinutes(59).AddSeconds(59);
         SaveData.NextRewardDeadline = RewardDates.Write(endOfDay);
+        KeyValueStore.SetString(ClaimDateKey, RewardDates.Write(GameClock.Today));
         Log.Info(Tag + "SaveData.NextRewardDeadline = " + SaveData.NextRewardDeadline);
         LogDay();
     }
+
+    /// <summary>Whether the last claim was made on today's date (a later one is a clock set back, and waits for nothing).</summary>
+    static bool ClaimedToday() => RewardDates.TryParse(KeyValueStore.GetString(ClaimDateKey, ""), out var claimed) && claimed.Date == GameClock.Today;
 
     public void ResetData()
     {
