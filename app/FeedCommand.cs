@@ -78,9 +78,9 @@ internal sealed class FeedCommand
         // written lines are not masked again, so the JSON reads back to the document's values, secrets aside.
         foreach (var entry in entries)
         {
-            if (entry.slotid is not null) entry.slotid = OutsideText.Masked(entry.slotid);
-            if (entry.adurl is not null) entry.adurl = OutsideText.Masked(entry.adurl);
-            if (entry.imgurl is not null) entry.imgurl = OutsideText.Masked(entry.imgurl);
+            if (entry.slotid is not null) entry.slotid = OutsideText.MaskedValue(entry.slotid);
+            if (entry.adurl is not null) entry.adurl = OutsideText.MaskedValue(entry.adurl);
+            if (entry.imgurl is not null) entry.imgurl = OutsideText.MaskedValue(entry.imgurl);
         }
         // A line of the document a line of output; a character the writer escapes inside a string is the same character to JSON.
         var output = GuardedWriter.Over(m_Output);

@@ -50,6 +50,22 @@ public static partial class OutsideText
     }
 
     /// <summary>
+    /// A value that stands on its own (a member of a document) masked as <see cref="Masked"/> masks a text, except
+    /// that a value that is an address from its first character is one address to its end, whatever it holds.
+    /// </summary>
+    public static string MaskedValue(string value)
+    {
+        value = MaskedGiven(value);
+        int scheme = value.IndexOf("://", StringComparison.Ordinal);
+        bool address = scheme > 0 && char.IsAsciiLetter(value[0]);
+        for (int i = 1; i < scheme && address; i++) address = SchemeCharacter(value[i]);
+        if (!address) return MaskedAddresses(value);
+        var sb = new StringBuilder(value.Length);
+        AppendMaskedAddress(sb, value, 0, scheme + 3, value.Length);
+        return sb.ToString();
+    }
+
+    /// <summary>
     /// The text with the value of every parameter with a secret name masked wherever it stands, in an address or not:
     /// a server's words may quote a request's query without its address ("500 Broken token=…"). A value runs to the
     /// next '&amp;' or '#', white space, a double quote, an angle bracket or a backtick.
