@@ -91,7 +91,7 @@ public sealed class OutsideTextTests
     /// it takes to read. The limit only catches a hang.
     /// </summary>
     [Theory]
-    [InlineData("", "L", "://nowhere/x.png")]
+    [InlineData("\"slotid\":\"", "L", "\",\"imgurl\":\"ftp://nowhere/x.png\"")]
     [InlineData("http://h/?", "a=", "")]
     [InlineData("http://h/?", "token=a&", "")]
     [InlineData("x ", "token=a&", "")]
