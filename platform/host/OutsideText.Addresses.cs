@@ -82,7 +82,7 @@ public static partial class OutsideText
             while (name > from && !NameStop(text[name - 1])) name--;
             from = equals + 1;
             if (name == equals || !SecretName(text.AsSpan(name, equals - name))) continue;
-            int end = Closed(text, name, equals + 1, ValueEnd(text, equals + 1, text.Length));
+            int end = Closed(text, name, equals + 1, ValueEnd(text, equals + 1, text.Length, bare: true));
             if (end == equals + 1) continue;
             sb ??= new StringBuilder(text.Length);
             sb.Append(text, copied, equals + 1 - copied).Append("***");
@@ -111,10 +111,7 @@ public static partial class OutsideText
     /// <summary>The address from its scheme (start) to end, its user information and secret values masked.</summary>
     static void AppendMaskedAddress(StringBuilder sb, string text, int start, int host, int end)
     {
-        int authorityEnd = text.IndexOfAny(['/', '?', '#', '\\'], host, end - host);
-        if (authorityEnd < 0) authorityEnd = end;
-        // A password may hold an '@' of its own: the host follows the last one.
-        int at = authorityEnd > host ? text.LastIndexOf('@', authorityEnd - 1, authorityEnd - host) : -1;
+        var (authorityEnd, at) = Authority(text, host, end);
         sb.Append(text, start, host - start);
         if (at >= 0) sb.Append("***");
         int rest = at >= 0 ? at : host;
@@ -130,7 +127,7 @@ public static partial class OutsideText
         {
             int name = part + (part == query ? 1 : SeparatorLength(text, part));
             sb.Append(text, part, name - part);
-            int next = ValueEnd(text, name, end);
+            int next = ValueEnd(text, name, end, bare: false);
             int equals = text.IndexOf('=', name, next - name);
             if (equals > name && next > equals + 1 && SecretName(text.AsSpan(name, equals - name))) sb.Append(text, name, equals + 1 - name).Append("***");
             else sb.Append(text, name, next - name);
@@ -138,11 +135,25 @@ public static partial class OutsideText
         }
     }
 
-    /// <summary>Where the parameter value starting at from ends: the next separator, the end of an address, or end.</summary>
-    static int ValueEnd(string text, int from, int end)
+    /// <summary>
+    /// Where the authority of an address (from host on, before end) ends, and the '@' that ends its user information
+    /// (-1 when it has none): a password may hold an '@' of its own, so the host follows the last one.
+    /// </summary>
+    static (int End, int At) Authority(string text, int host, int end)
+    {
+        int authorityEnd = text.IndexOfAny(['/', '?', '#', '\\'], host, end - host);
+        if (authorityEnd < 0) authorityEnd = end;
+        return (authorityEnd, authorityEnd > host ? text.LastIndexOf('@', authorityEnd - 1, authorityEnd - host) : -1);
+    }
+
+    /// <summary>
+    /// Where the parameter value starting at from ends: the next separator, or end; a bare one (no address around it
+    /// says where it ends) also at white space, a double quote, an angle bracket or a backtick.
+    /// </summary>
+    static int ValueEnd(string text, int from, int end, bool bare)
     {
         for (int i = from; i < end; i++)
-            if (SeparatorLength(text, i) > 0 || AddressStop(text[i])) return i;
+            if (SeparatorLength(text, i) > 0 || (bare && AddressStop(text[i]))) return i;
         return end;
     }
 

@@ -38,10 +38,8 @@ public static partial class OutsideText
         if (string.IsNullOrEmpty(address)) return;
         int scheme = address.IndexOf("://", StringComparison.Ordinal);
         int host = scheme < 0 ? 0 : scheme + 3;
-        int authorityEnd = address.IndexOfAny(['/', '?', '#', '\\'], host);
-        if (authorityEnd < 0) authorityEnd = address.Length;
-        int at = scheme < 0 || authorityEnd == host ? -1 : address.LastIndexOf('@', authorityEnd - 1, authorityEnd - host);
-        if (at > host)
+        var (authorityEnd, at) = Authority(address, host, address.Length);
+        if (scheme >= 0 && at > host)
         {
             string user = address[host..at];
             GivenValue(user);

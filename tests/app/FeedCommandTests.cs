@@ -67,6 +67,7 @@ public sealed class FeedCommandTests : IDisposable
     [InlineData("https://h/store?id=com.b&key=PUBLICKEY&ref=x", "https://h/store?id=com.b&key=***&ref=x")]
     [InlineData("https://h/p?author=me&session=s1&page=2#top", "https://h/p?author=me&session=***&page=2#top")]
     [InlineData("https://user:p@ss\"w<d@h/p?a=1&token=t;(1)&b='2'", "https://***@h/p?a=1&token=***&b='2'")]
+    [InlineData("https://h/p?token=a b\t\"c&d=1 2", "https://h/p?token=***&d=1 2")]
     [InlineData("token=abc&x=<'>\u2028", "token=abc&x=<'>\u2028")]
     public void AnEntrysValuesReadBackAsTheDocumentHoldsThemSecretValuesAside(string value, string shown)
     {
