@@ -15,13 +15,13 @@ public static partial class OutsideText
     /// A secret shorter than this is masked by the shape around it only: a value of a few characters stands in
     /// ordinary words and numbers too, and masking it everywhere would eat the text.
     /// </summary>
-    public const int ShortestGivenSecret = 4;
+    const int ShortestGivenSecret = 4;
 
     /// <summary>
     /// The most secrets kept (the first ones given: the game's own settings come before the addresses a host sends it
     /// on to), so that what every line costs stays bounded whatever a host redirects to.
     /// </summary>
-    public const int MostGivenSecrets = 64;
+    const int MostGivenSecrets = 64;
 
     static readonly object s_GivenLock = new();
     static volatile GivenSecret[] s_Given = [];
