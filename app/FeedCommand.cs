@@ -64,18 +64,27 @@ internal sealed class FeedCommand
             return 1;
         }
         var entries = MossfernMoreGamesManager.Shown(read).ToArray();
-        if (entries.Length < read.Length)
-            error.WriteLine("note: " + file.FullName + " names " + read.Length + " entries; the game takes the first " + entries.Length + ", printed here");
         // A number too large for the game's floats is taken as infinity, which the game holds but JSON cannot show.
         for (int i = 0; i < entries.Length; i++)
         {
             string? member = !float.IsFinite(entries[i].x) ? "x" : !float.IsFinite(entries[i].y) ? "y" : null;
             if (member is null) continue;
-            error.WriteLine("error: " + file.FullName + ": entry " + (i + 1) + " (slotid \"" + JsonEncodedText.Encode(entries[i].slotid ?? "") + "\") has a \"" + member + "\" beyond the game's number range; the game reads it as infinity, which cannot be printed as JSON");
+            error.WriteLine("error: " + file.FullName + ": entry " + (i + 1) + " (slotid \"" + JsonEncodedText.Encode(OutsideText.Quoted(entries[i].slotid)) + "\") has a \"" + member + "\" beyond the game's number range; the game reads it as infinity, which cannot be printed as JSON");
             return 1;
         }
+        if (entries.Length < read.Length)
+            error.WriteLine("note: " + file.FullName + " names " + read.Length + " entries; the game takes the first " + entries.Length + ", printed here");
+        // Each value is masked as the document holds it, before the writer escapes it (a null one stays null); the
+        // written lines are not masked again, so the JSON reads back to the document's values, secrets aside.
+        foreach (var entry in entries)
+        {
+            if (entry.slotid is not null) entry.slotid = OutsideText.MaskedValue(entry.slotid);
+            if (entry.adurl is not null) entry.adurl = OutsideText.MaskedValue(entry.adurl);
+            if (entry.imgurl is not null) entry.imgurl = OutsideText.MaskedValue(entry.imgurl);
+        }
         // A line of the document a line of output; a character the writer escapes inside a string is the same character to JSON.
-        foreach (string line in JsonHelper.ToJson(entries, true).Split('\n')) m_Output.WriteLine(line.TrimEnd('\r'));
+        var output = GuardedWriter.Over(m_Output);
+        foreach (string line in JsonHelper.ToJson(entries, true).Split('\n')) output.WriteDataLine(line.TrimEnd('\r'));
         return 0;
     }
 }

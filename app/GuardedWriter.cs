@@ -56,6 +56,15 @@ internal sealed class GuardedWriter(TextWriter inner) : TextWriter
         if (Failure is null) try { inner.WriteLine(value is null ? null : OutsideText.Line(value)); } catch (Exception ex) when (Refused(ex)) { }
     }
 
+    /// <summary>
+    /// A line of data for a reader to take back, its values masked one by one before it was written
+    /// (<see cref="OutsideText.DataLine"/>).
+    /// </summary>
+    public void WriteDataLine(string value)
+    {
+        if (Failure is null) try { inner.WriteLine(OutsideText.DataLine(value)); } catch (Exception ex) when (Refused(ex)) { }
+    }
+
     public override void Flush()
     {
         if (Failure is null) try { inner.Flush(); } catch (Exception ex) when (Refused(ex)) { }

@@ -30,7 +30,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message, Exception? ex)
     {
-        // A secret in an address a message quotes is kept by no entry, so no reader of the log can show it.
+        // A secret the game was given, or one in an address a message quotes, is kept by no entry, so no reader of
+        // the log can show it.
         var e = new LogEntry(level, OutsideText.Masked(message), ex);
         Action<LogEntry>? handler;
         lock (s_Lock)

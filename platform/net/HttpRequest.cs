@@ -62,7 +62,8 @@ public sealed class HttpRequest : IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            UseCookies = false, AllowAutoRedirect = true, MaxAutomaticRedirections = MaxRedirects,
+            // Redirects are followed by the request itself, which sees every address it is sent on to.
+            UseCookies = false, AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         // Each request carries its own time limit (see timeout); the client adds none of its own.
@@ -181,14 +182,7 @@ public sealed class HttpRequest : IDisposable
                 Finish(HttpResult.ConnectionError, 0, "Cannot resolve destination host", null, null);
                 return;
             }
-            using var msg = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (m_Body is not null) msg.Content = m_Body;
-            foreach (var kv in m_RequestHeaders)
-            {
-                if (!msg.Headers.TryAddWithoutValidation(kv.Key, kv.Value))
-                    msg.Content?.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
-            }
-            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var resp = await SendFollowingRedirects(uri, token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -212,7 +206,8 @@ public sealed class HttpRequest : IDisposable
                 return;
             }
             if (code >= 400)
-                Finish(HttpResult.ProtocolError, code, "HTTP/1.1 " + code + " " + (resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString()), body, headers);
+                // The server's words may echo the request's query (a token included): what is told of them is masked.
+                Finish(HttpResult.ProtocolError, code, "HTTP/1.1 " + code + " " + OutsideText.MaskedParameters(OutsideText.Masked(resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString())), body, headers);
             else
                 Finish(HttpResult.Success, code, null, body, headers);
         }
@@ -229,6 +224,52 @@ public sealed class HttpRequest : IDisposable
         {
             Finish(HttpResult.ConnectionError, 0, ex.GetType().Name + ": " + ex.Message, null, null);
         }
+    }
+
+    /// <summary>
+    /// The reply to the request at the address, each redirect followed as the runtime's own handler follows one (to
+    /// an http or https address, never from https to http, a POST after 301, 302 or 300 and anything but GET or HEAD
+    /// after 303 sent on as a GET without its body, no Authorization sent on), at most <see cref="MaxRedirects"/>
+    /// times; the reply after the last is the one returned. Every address a host sends the request on to is one the
+    /// game was given (<see cref="OutsideText.Given"/>): a reply may quote it, secrets and all.
+    /// </summary>
+    async Task<HttpResponseMessage> SendFollowingRedirects(Uri uri, CancellationToken token)
+    {
+        string verb = method;
+        HttpContent? body = m_Body;
+        var headers = new Dictionary<string, string>(m_RequestHeaders, StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            for (int followed = 0; ; followed++)
+            {
+                using var msg = new HttpRequestMessage(new HttpMethod(verb), uri) { Content = body };
+                foreach (var kv in headers)
+                {
+                    // A body sent again keeps the headers it was given the first time.
+                    if (!msg.Headers.TryAddWithoutValidation(kv.Key, kv.Value) && followed == 0)
+                        msg.Content?.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
+                }
+                HttpResponseMessage resp;
+                try { resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false); }
+                // The body is sent again after a 307 or 308, so this message does not take it along when it goes.
+                finally { msg.Content = null; }
+                int code = (int)resp.StatusCode;
+                if (code is not (300 or 301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location) return resp;
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                OutsideText.Given(next.OriginalString);
+                bool followable = (next.Scheme == Uri.UriSchemeHttp || next.Scheme == Uri.UriSchemeHttps) && !(uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp);
+                if (followed == MaxRedirects || !followable) return resp;
+                resp.Dispose();
+                if (code is 300 or 301 or 302 ? verb == "POST" : code == 303 && verb is not ("GET" or "HEAD"))
+                {
+                    verb = "GET";
+                    body = null;
+                }
+                headers.Remove("Authorization");
+                uri = next;
+            }
+        }
+        finally { m_Body?.Dispose(); }
     }
 
     /// <summary>The body, read until its end or one byte past the limit; null when it is longer than the limit.</summary>

@@ -38,7 +38,7 @@ public class LXAdRenderer : Behaviour
     public void SetAdvert(LXHouseAd ad)
     {
         var parent = transform.parent;
-        Log.Info("Setting image " + ad.image + " , " + ad.slotId + " " + (parent != null ? parent.sceneObject.name : ""));
+        Log.Info("Setting image " + ad.image + " , " + OutsideText.Quoted(ad.slotId) + " " + (parent != null ? parent.sceneObject.name : ""));
         if (ad.image == null) return;
         advert = ad;
         Log.Info("Setting image " + ad.image);

@@ -70,7 +70,10 @@ public static partial class PluginInterface
             static string Setting(string variable, string key)
             {
                 string? given = Environment.GetEnvironmentVariable(variable);
-                return string.IsNullOrEmpty(given) ? PluginInterface.GetKey(key) ?? "" : given;
+                string address = string.IsNullOrEmpty(given) ? PluginInterface.GetKey(key) ?? "" : given;
+                // Its password and keys are masked in every line from here on, whatever a line around them holds.
+                OutsideText.Given(address);
+                return address;
             }
 
             /// <summary>The studio's page on the store; empty when the build has none.</summary>
@@ -412,7 +415,7 @@ public static partial class PluginInterface
         {
             if (!HouseAdCache.IsWebAddress(advert.imageURL))
             {
-                PictureRetries.Refuse(advert, "address", "Image Download error: the picture address of '" + advert.slotId +
+                PictureRetries.Refuse(advert, "address", "Image Download error: the picture address of '" + OutsideText.Quoted(advert.slotId) +
                                                          "' is not an http or https address; it is not opened, and the advert waits for the feed to change it");
                 yield break;
             }
@@ -421,7 +424,7 @@ public static partial class PluginInterface
             if (fetch.Failed)
             {
                 if (!DownloadedNow) CachedFeedPictures.Failed(Prefix);
-                PictureRetries.Failed(advert, fetch.Error, wait => "Image Download error: " + fetch.Error + "; the advert '" + advert.slotId +
+                PictureRetries.Failed(advert, fetch.Error, wait => "Image Download error: " + fetch.Error + "; the advert '" + OutsideText.Quoted(advert.slotId) +
                                                                    "' waits for its picture, tried again in " + Seconds(wait));
                 yield break;
             }
@@ -429,13 +432,13 @@ public static partial class PluginInterface
             if (texture == null)
             {
                 if (!DownloadedNow) CachedFeedPictures.Failed(Prefix);
-                PictureRetries.Failed(advert, problem!, wait => "Image Download error: the reply from " + advert.imageURL + " for '" + advert.slotId +
+                PictureRetries.Failed(advert, problem!, wait => "Image Download error: the reply from " + OutsideText.Quoted(advert.imageURL) + " for '" + OutsideText.Quoted(advert.slotId) +
                                                                  "' is no picture the game shows (" + problem + "); tried again in " + Seconds(wait));
                 yield break;
             }
             if (HouseAdCache.Refusal(texture) is { } refusal)
             {
-                PictureRetries.Refuse(advert, refusal, Prefix + "the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
+                PictureRetries.Refuse(advert, refusal, Prefix + "the picture of '" + OutsideText.Quoted(advert.slotId) + "' from " + OutsideText.Quoted(advert.imageURL) + " " + refusal +
                                                        "; it is not kept, and fetched again once the feed changes the advert");
                 yield break;
             }
@@ -478,7 +481,7 @@ public static partial class PluginInterface
                 {
                     foreach (var ad in m_AdvertList)
                     {
-                        Log.Info("HOUSEADS - ADLIST: = " + ad.adURL);
+                        Log.Info("HOUSEADS - ADLIST: = " + OutsideText.Quoted(ad.adURL));
                         if (ad.slotId.Contains(slot, StringComparison.Ordinal) && !ad.gameInstalled) tempAds.Add(ad);
                     }
                     if (tempAds.Count > 0)

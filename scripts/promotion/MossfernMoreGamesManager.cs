@@ -197,7 +197,7 @@ public class MossfernMoreGamesManager : IMenu
         }
         downloadedJson = true;
         adString = text;
-        Log.Info("JSON = " + text);
+        Log.Info("JSON = " + OutsideText.Quoted(text));
         EnsureCachePath();
         if (HouseAdCache.FolderReady(cachePath, Prefix)) HouseAdCache.WriteText(jsonCacheFilePath, adString, Prefix);
     }
@@ -211,7 +211,7 @@ public class MossfernMoreGamesManager : IMenu
     /// <summary>Builds one tile per entry that is not for this game; false when the document cannot be read.</summary>
     public bool SetUp()
     {
-        Log.Info("AD STRING: - : " + adString);
+        Log.Info("AD STRING: - : " + OutsideText.Quoted(adString));
         m_AdList = MGJsonHelper.FromJson<MFHouseAd>(adString);
         if (m_AdList == null) return false;
         if (m_AdList.Length > MaxEntries)
@@ -271,7 +271,7 @@ public class MossfernMoreGamesManager : IMenu
             isDownloadingImg = false;
             yield break;
         }
-        Log.Info(Prefix + "Download Images = " + advert.adURL);
+        Log.Info(Prefix + "Download Images = " + OutsideText.Quoted(advert.adURL));
         yield return DownloadImageToAd(advert, savePath);
         isDownloadingImg = false;
     }
@@ -280,7 +280,7 @@ public class MossfernMoreGamesManager : IMenu
     {
         if (!HouseAdCache.IsWebAddress(advert.imageURL))
         {
-            PictureRetries.Refuse(advert, "address", Prefix + "the picture address of '" + advert.slotId +
+            PictureRetries.Refuse(advert, "address", Prefix + "the picture address of '" + OutsideText.Quoted(advert.slotId) +
                                                      "' is not an http or https address; it is not opened, and the entry shows no picture");
             yield break;
         }
@@ -290,7 +290,7 @@ public class MossfernMoreGamesManager : IMenu
         var texture = fetch.Failed ? null : HouseAdCache.Decode(fetch.Body, out problem);
         if (texture != null && HouseAdCache.Refusal(texture) is { } refusal)
         {
-            PictureRetries.Refuse(advert, refusal, Prefix + "the picture of '" + advert.slotId + "' from " + advert.imageURL + " " + refusal +
+            PictureRetries.Refuse(advert, refusal, Prefix + "the picture of '" + OutsideText.Quoted(advert.slotId) + "' from " + OutsideText.Quoted(advert.imageURL) + " " + refusal +
                                                    "; it is not kept, and fetched again once the feed changes the advert");
             yield break;
         }
@@ -301,9 +301,9 @@ public class MossfernMoreGamesManager : IMenu
             HouseAdCache.Save(savePath, texture, Prefix);
             yield break;
         }
-        string error = fetch.Failed ? fetch.Error : "the reply from " + advert.imageURL + " is no picture the game shows (" + problem + ")";
+        string error = fetch.Failed ? fetch.Error : "the reply from " + OutsideText.Quoted(advert.imageURL) + " is no picture the game shows (" + problem + ")";
         if (cacheExists) CachedFeedPictures.Failed(Prefix);
-        float wait = PictureRetries.Failed(advert, error, seconds => Prefix + "Image Download Error: " + error + "; the picture of '" + advert.slotId +
+        float wait = PictureRetries.Failed(advert, error, seconds => Prefix + "Image Download Error: " + error + "; the picture of '" + OutsideText.Quoted(advert.slotId) +
                                                                    "' is tried again in " + PluginInterface.LXHouseAdManager.Seconds(seconds));
         Log.Info(Prefix + "imgDownloadAttempts = " + imgDownloadAttempts + ", next try in " + PluginInterface.LXHouseAdManager.Seconds(wait));
         imgDownloadAttempts++;

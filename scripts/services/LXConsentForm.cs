@@ -75,7 +75,15 @@ public class LXConsentForm : IMenu
         }
     }
 
-    static string Host => (LocationHost ?? PluginInterface.GetKey("Consent/Host") ?? "").TrimEnd('/');
+    static string Host
+    {
+        get
+        {
+            string host = (LocationHost ?? PluginInterface.GetKey("Consent/Host") ?? "").TrimEnd('/');
+            OutsideText.Given(host);
+            return host;
+        }
+    }
 
     IEnumerator LookUpLocation()
     {

@@ -129,7 +129,9 @@ namespace LXUtils
             var inst = Instance;
             if (inst == null) return null;
             string sep = GeoDataEndpoint.Contains('?') ? "&" : "?";
-            var r = HttpRequest.Get(GeoDataEndpoint + sep + "api-key=" + Uri.EscapeDataString(GeoDataApiKey));
+            string address = GeoDataEndpoint + sep + "api-key=" + Uri.EscapeDataString(GeoDataApiKey);
+            OutsideText.Given(address);
+            var r = HttpRequest.Get(address);
             r.SetRequestHeader("Cookie", "");
             inst.DownloadData(r, callback);
             return r;

@@ -58,6 +58,41 @@ public sealed class FeedCommandTests : IDisposable
     }
 
     /// <summary>
+    /// The addresses an entry holds read back as the document holds them, every parameter after a masked value and
+    /// every name that merely holds a secret word included; only user information and secret values are masked, and
+    /// what is no address stays as it is.
+    /// </summary>
+    [Theory]
+    [InlineData("https://cdn.example.com/banner.png?size=512&designer=anna&v=3", "https://cdn.example.com/banner.png?size=512&designer=anna&v=3")]
+    [InlineData("https://h/store?id=com.b&key=PUBLICKEY&ref=x", "https://h/store?id=com.b&key=***&ref=x")]
+    [InlineData("https://h/p?author=me&session=s1&page=2#top", "https://h/p?author=me&session=***&page=2#top")]
+    [InlineData("https://user:p@ss\"w<d@h/p?a=1&token=t;(1)&b='2'", "https://***@h/p?a=1&token=***&b='2'")]
+    [InlineData("https://h/p?token=a b\t\"c&d=1 2", "https://h/p?token=***&d=1 2")]
+    [InlineData("token=abc&x=<'>\u2028", "token=abc&x=<'>\u2028")]
+    public void AnEntrysValuesReadBackAsTheDocumentHoldsThemSecretValuesAside(string value, string shown)
+    {
+        string file = Path.Combine(m_Folder, "feed.json");
+        var member = System.Text.Json.JsonEncodedText.Encode(value);
+        File.WriteAllText(file, "{\"slots\":[{\"slotid\":\"" + member + "\",\"adurl\":\"" + member + "\",\"imgurl\":\"" + member + "\"}]}");
+        var (code, output, err) = Feed("--more-games", file);
+        Assert.Equal((0, ""), (code, err));
+        var entry = System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("Items")[0];
+        Assert.Equal([shown, shown, shown], new[] { "slotid", "adurl", "imgurl" }.Select(m => entry.GetProperty(m).GetString()));
+    }
+
+    /// <summary>A long document whose entry taken holds an infinity prints nothing, so no note says it printed the first 24.</summary>
+    [Fact]
+    public void ABigDocumentThatIsAnErrorHasNoNote()
+    {
+        string file = Path.Combine(m_Folder, "feed.json");
+        File.WriteAllText(file, "{\"slots\":[" + string.Join(",", Enumerable.Range(0, 30).Select(i => "{\"slotid\":\"MG" + i + "\"" + (i == 3 ? ",\"x\":1e400" : "") + "}")) + "]}");
+        var (code, output, err) = Feed("--more-games", file);
+        Assert.Equal((1, ""), (code, output));
+        Assert.Equal("error: " + file + ": entry 4 (slotid \"MG3\") has a \"x\" beyond the game's number range; the game reads it as infinity, which cannot be printed as JSON"
+            + Environment.NewLine, err);
+    }
+
+    /// <summary>
     /// A document naming more games than the page takes prints the entries the game took, the first 24, and says
     /// how many it named; a number past the game's range in an entry it leaves out is no error.
     /// </summary>

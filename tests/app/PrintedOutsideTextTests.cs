@@ -128,29 +128,90 @@ public sealed class PrintedOutsideTextTests : IDisposable
         Assert.Contains("the picture address of 'ENDOFLEVEL1\\u000a" + Forged + "' is not an http or https address", output);
     }
 
-    /// <summary>A feed address with a password, or with a key in its query: no line of the play, and no entry of its log, shows it.</summary>
+    /// <summary>
+    /// A more-games entry whose slot id is 15 MiB of one letter, with a picture address the game does not open: the
+    /// warning that quotes it shows its start and says how much it left out, and the play, in a process of its own,
+    /// ends as a play does (the child's time limit only catches a hang).
+    /// </summary>
+    [Fact]
+    public void AFeedsHugeSlotIdIsQuotedInPartAndThePlayGoesOn()
+    {
+        const int Length = 15 * 1024 * 1024;
+        m_Server.Serve("/more-games.json", "{\"slots\":[{\"active\":true,\"slotid\":\"" + new string('L', Length) + "\",\"imgurl\":\"ftp://nowhere/x.png\"}]}");
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_Server.Url("/more-games.json"));
+        var (code, output, error) = Support.ShellStart.Run(typeof(Program).Assembly, null, "", ["play", "--runs", "1", "--pilot", "crash", "--data", m_Dir]);
+        Assert.True(code == 0, output + error);
+        Assert.Contains("Warning: MFMGManager: the picture address of '" + new string('L', OutsideText.QuotedLength) + "… (" + (Length - OutsideText.QuotedLength) +
+            " more characters)' is not an http or https address", output);
+        Assert.True(output.Length + error.Length < 64 * 1024, (output.Length + error.Length) + " characters printed");
+    }
+
+    /// <summary>
+    /// Both feeds' address with a password, or with a key in its query, in the shapes a shape alone does not tell:
+    /// no line of the play, and no entry of its log, shows the secret, whichever of the feeds' warnings quotes the
+    /// address (a refusal whose reason phrase echoes the request, an empty reply, a reply that is no feed), and the
+    /// rest of the address is shown as it is.
+    /// </summary>
     [Theory]
-    [InlineData("http://user:secretpw@127.0.0.1:{0}/houseads", "http://***@127.0.0.1:{0}/houseads")]
-    [InlineData("http://127.0.0.1:{0}/houseads?token=secretpw", "http://127.0.0.1:{0}/houseads?token=***")]
-    [InlineData("http://127.0.0.1:{0}/houseads?api_key=secretpw&v=2", "http://127.0.0.1:{0}/houseads?api_key=***&v=2")]
+    [InlineData("http://user:secretpw@127.0.0.1:{0}/{1}", "http://***@127.0.0.1:{0}/{1}")]
+    [InlineData("http://127.0.0.1:{0}/{1}?token=secretpw", "http://127.0.0.1:{0}/{1}?token=***")]
+    [InlineData("http://127.0.0.1:{0}/{1}?api_key=secretpw&v=2", "http://127.0.0.1:{0}/{1}?api_key=***&v=2")]
+    // A password holding a quote and a space, a token holding ';' and '(', a name percent-encoded.
+    [InlineData("http://user:pa'ss secretpw@127.0.0.1:{0}/{1}", "http://***@127.0.0.1:{0}/{1}")]
+    [InlineData("http://127.0.0.1:{0}/{1}?v=1&token=SEC;secretpw(1)", "http://127.0.0.1:{0}/{1}?v=1&token=***")]
+    [InlineData("http://127.0.0.1:{0}/{1}?%74oken=secretpw&v=2", "http://127.0.0.1:{0}/{1}?%74oken=***&v=2")]
     public void AFeedAddressesSecretsAreNeverPrinted(string address, string shown)
     {
         string port = m_Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // The host refuses the feed, then serves it empty: each of the feed's own warnings quotes the address.
-        int asked = 0;
-        var refused = new LoopbackServer.Reply { Status = 500 };
-        var empty = new LoopbackServer.Reply();
-        m_Server.Handle("/houseads/true", r => r.Method == "GET" && Interlocked.Increment(ref asked) == 1 ? refused : empty);
-        m_Server.Handle("/houseads", r => r.Method == "GET" && Interlocked.Increment(ref asked) == 1 ? refused : empty);
-        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, string.Format(System.Globalization.CultureInfo.InvariantCulture, address, port));
+        string At(string template, string path) => string.Format(System.Globalization.CultureInfo.InvariantCulture, template, port, path);
+        Func<LoopbackServer.Received, LoopbackServer.Reply> reply = _ => new LoopbackServer.Reply();
+        m_Server.Handle("/houseads/true", r => reply(r));
+        m_Server.Handle("/houseads", r => reply(r));
+        m_Server.Handle("/more-games", r => reply(r));
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, At(address, "houseads"));
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, At(address, "more-games"));
+        string house = At(shown, "houseads"), moreGames = At(shown, "more-games");
+
+        string Played()
+        {
+            var (_, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir);
+            Assert.DoesNotContain("secretpw", output + error, StringComparison.Ordinal);
+            Assert.False(Log.ContainsPart("secretpw"), "the log keeps the secret");
+            return output;
+        }
+
+        // A host that refuses every request in words that quote it, the query's secret included.
+        reply = r => new LoopbackServer.Reply { Status = 500, Reason = "Broken " + r.Target };
+        string output = Played();
+        Assert.Contains("Xml Download Error(" + house, output);
+        Assert.Contains("Web request failed @\"" + house, output);
+        Assert.Contains("Error retrieving size of data @\"" + moreGames, output);
+        Assert.Contains("the more-games feed from " + moreGames + " could not be downloaded: HTTP/1.1 500 Broken /more-games", output);
+        Assert.Contains("JSON Source was empty! From link: " + moreGames + "\n", output);
+
+        reply = _ => new LoopbackServer.Reply();
+        output = Played();
+        Assert.Contains("Advert XML source was empty! From link: " + house, output);
+        Assert.Contains("the more-games feed from " + moreGames + " could not be read", output);
+
+        reply = _ => new LoopbackServer.Reply { Body = Encoding.ASCII.GetBytes("no feed") };
+        Assert.Contains("the advert feed from " + house, Played());
+    }
+
+    /// <summary>
+    /// A feed host that sends the request on to an address with a key and then refuses it in words that quote the
+    /// key bare: the key is one the game was given, and no line or log entry shows it.
+    /// </summary>
+    [Fact]
+    public void ARedirectTargetsSecretIsNeverPrinted()
+    {
+        m_Server.Serve("/houseads/true", new LoopbackServer.Reply { Status = 302, Headers = { ["Location"] = "/moved?sig=movedsecret" } });
+        m_Server.Serve("/moved", new LoopbackServer.Reply { Status = 500, Reason = "Broken for movedsecret" });
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Server.Url("/houseads"));
 
         var (_, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir);
-        Assert.Contains("Xml Download Error(" + string.Format(System.Globalization.CultureInfo.InvariantCulture, shown, port), output);
-        Assert.DoesNotContain("secretpw", output + error, StringComparison.Ordinal);
-        Assert.False(Log.ContainsPart("secretpw"), "the log keeps the secret");
-
-        (_, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir);
-        Assert.Contains("Advert XML source was empty! From link: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, shown, port), output);
-        Assert.DoesNotContain("secretpw", output + error, StringComparison.Ordinal);
+        Assert.Contains("Xml Download Error(" + m_Server.Url("/houseads/true") + "): HTTP/1.1 500 Broken for ***", output);
+        Assert.DoesNotContain("movedsecret", output + error, StringComparison.Ordinal);
+        Assert.False(Log.ContainsPart("movedsecret"), "the log keeps the secret");
     }
 }

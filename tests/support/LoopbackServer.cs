@@ -15,6 +15,8 @@ public sealed class LoopbackServer : IDisposable
     public sealed class Reply
     {
         public int Status = 200;
+        /// <summary>The status line's reason phrase; the status code's name when null.</summary>
+        public string? Reason;
         public byte[] Body = Array.Empty<byte>();
         public bool SendLength = true;
         /// <summary>Value sent as Content-Length instead of the body's length (HEAD replies only).</summary>
@@ -107,7 +109,7 @@ public sealed class LoopbackServer : IDisposable
                     return;
                 }
                 var sb = new StringBuilder();
-                sb.Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(((HttpStatusCode)reply.Status).ToString()).Append("\r\n");
+                sb.Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(reply.Reason ?? ((HttpStatusCode)reply.Status).ToString()).Append("\r\n");
                 if (reply.SendLength) sb.Append("Content-Length: ").Append(req.Method == "HEAD" && reply.LengthText is not null ? reply.LengthText : reply.Body.Length.ToString()).Append("\r\n");
                 foreach (var h in reply.Headers) sb.Append(h.Key).Append(": ").Append(h.Value).Append("\r\n");
                 sb.Append("Connection: close\r\n\r\n");

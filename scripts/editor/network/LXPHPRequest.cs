@@ -81,6 +81,8 @@ namespace Lumbrix.Network
         {
             if (m_Downloading || m_Done) yield break;
             m_Downloading = true;
+            // The store's address carries its token: masked in every line from here on, however a line quotes it.
+            OutsideText.Given(m_BaseURL);
             if (!Uri.TryCreate(m_BaseURL, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             {
                 m_Downloading = false;

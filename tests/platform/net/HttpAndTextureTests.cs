@@ -128,6 +128,17 @@ public sealed class HttpAndTextureTests : IDisposable
         if (r.isHttpError) Assert.StartsWith("HTTP/1.1 " + status, r.error);
     }
 
+    /// <summary>A server's reason phrase may echo the request's query: the error tells it with its secret values masked.</summary>
+    [Fact]
+    public void AReasonPhraseIsToldWithItsSecretsMasked()
+    {
+        m_Server.Serve("/s", new LoopbackServer.Reply { Status = 500, Reason = "Broken /s?token=SEC;RET(1)&v=2 for http://me:pw@h/" });
+        var r = HttpRequest.Get(m_Server.Url("/s?token=SEC;RET(1)&v=2"));
+        r.SendWebRequest();
+        Stepping.Until(m_Host, () => r.isDone);
+        Assert.Equal("HTTP/1.1 500 Broken /s?token=***&v=2 for http://***@h/", r.error);
+    }
+
     [Fact]
     public void DroppedConnectionAndClosedPortAreNetworkErrors()
     {
