@@ -26,8 +26,8 @@ public static class ZoneSetting
     const string SystemZone = "/etc/localtime";
 
     /// <summary>
-    /// The most a zone file may hold: the system's largest are of a few kilobytes, and what the check reads of one
-    /// that claims more stops one byte past this.
+    /// The most a zone file may hold: the system's largest are of a few kilobytes. One whose length tells more is
+    /// not read, and what the check reads of one that gives more than it tells stops 64 KiB past this.
     /// </summary>
     const int MostBytes = 64 * 1024;
 
@@ -110,7 +110,7 @@ public static class ZoneSetting
     /// Why what stands at the path, links followed, is no zone file (a folder, a device, a regular file too long or
     /// too short by the length the system tells, one without the mark, one whose read would wait, one that is not
     /// what its header claims); null for a zone file and for what cannot be opened, <paramref name="opened"/> false
-    /// for the latter. At most one byte past <see cref="MostBytes"/> of it is read, without waiting.
+    /// for the latter. It is read without waiting, as <see cref="RegularFile.ReadAtMost(string, long)"/> reads.
     /// </summary>
     static string? NotAZoneFile(string path, out bool opened)
     {

@@ -157,11 +157,12 @@ public static partial class RegularFile
 
     /// <summary>
     /// The bytes of the regular file at the path (links followed), or null when it holds more than
-    /// <paramref name="maxBytes"/>: a file whose length tells so is refused before anything is read, and of any
-    /// other at most one byte past the limit is read (a file of /proc tells no length and may hold gigabytes). It is
-    /// opened without waiting (a file another program holds a lease on waits for it to let go) and read without
-    /// waiting (the kernel's log waits for its next line); a device is not even opened. Another program's exclusive
-    /// lock on it refuses the read, as the runtime's own file reads refuse it.
+    /// <paramref name="maxBytes"/>: a file whose length tells so is refused before anything is read, and any other
+    /// is read to the limit and at most one piece of 64 KiB past it (a file of /proc tells no length and may hold
+    /// gigabytes), of which nothing past the limit is kept. It is opened without waiting (a file another program
+    /// holds a lease on waits for it to let go) and read without waiting (the kernel's log waits for its next line);
+    /// a device is not even opened. Another program's exclusive lock on it refuses the read, as the runtime's own
+    /// file reads refuse it.
     /// </summary>
     /// <exception cref="IOException">It is missing or no regular file, cannot be read, or another program holds it locked.</exception>
     /// <exception cref="ReadWouldWaitException">Its read would wait.</exception>
@@ -188,9 +189,9 @@ public static partial class RegularFile
 
     /// <summary>
     /// The bytes of a regular file opened without waiting, or null when its length (from its record,
-    /// <paramref name="status"/>) or what it gives is more than <paramref name="maxBytes"/>. What the length tells is read into one array of that size;
-    /// only a file that gives more than it tells (a file of /proc, one that grows) is read on in pieces, to one
-    /// byte past the limit.
+    /// <paramref name="status"/>) or what it gives is more than <paramref name="maxBytes"/>. What the length tells is
+    /// read into one array of that size; only a file that gives more than it tells (a file of /proc, one that grows)
+    /// is read on, in pieces, until what it gave passes the limit.
     /// </summary>
     /// <exception cref="IOException">It cannot be read.</exception>
     /// <exception cref="ReadWouldWaitException">Its read would wait.</exception>
@@ -200,25 +201,29 @@ public static partial class RegularFile
         long most = Math.Min(maxBytes, Array.MaxLength - 1);
         if (told > most) return null;
         var bytes = new byte[told];
-        int held = Fill(file, bytes, 0);
+        int held = Fill(file, bytes);
         if (held < bytes.Length) return bytes[..held];
-        // Whether more comes than was told.
-        var next = new byte[1];
-        if (Fill(file, next, 0) == 0) return bytes;
-        Array.Resize(ref bytes, (int)Math.Min(most + 1, Math.Max(64 * 1024, told * 2)));
-        bytes[held++] = next[0];
-        while (true)
+        // Pieces as large as a file of /proc takes: its page map gives only whole records of eight bytes.
+        var piece = new byte[Piece];
+        int more = Fill(file, piece);
+        if (more == 0) return bytes;
+        using var kept = new MemoryStream();
+        kept.Write(bytes);
+        while (more > 0)
         {
-            held = Fill(file, bytes, held);
-            if (held > most) return null;
-            if (held < bytes.Length) return bytes[..held];
-            Array.Resize(ref bytes, (int)Math.Min(most + 1, bytes.Length * 2L));
+            if (kept.Length + more > most) return null;
+            kept.Write(piece, 0, more);
+            more = Fill(file, piece);
         }
+        return kept.ToArray();
     }
 
-    /// <summary>Reads into the buffer from <paramref name="held"/> until it is full or the file ends; how much it holds then.</summary>
-    static unsafe int Fill(SafeFileHandle file, byte[] buffer, int held)
+    const int Piece = 64 * 1024;
+
+    /// <summary>Reads into the buffer until it is full or the file ends; how much it holds then.</summary>
+    static unsafe int Fill(SafeFileHandle file, byte[] buffer)
     {
+        int held = 0;
         fixed (byte* start = buffer)
         {
             while (held < buffer.Length)
@@ -242,7 +247,7 @@ public static partial class RegularFile
     static byte[]? ReadAtMost(Stream stream, long maxBytes)
     {
         using var kept = new MemoryStream();
-        var buffer = new byte[64 * 1024];
+        var buffer = new byte[Piece];
         while (true)
         {
             int read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1 - kept.Length));

@@ -408,7 +408,7 @@ public sealed class EditCommandTests : IDisposable
 
     /// <summary>
     /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
-    /// read to one byte past the most a level document may take, and refused as a larger one is.
+    /// read to a little past the most a level document may take, and refused as a larger one is.
     /// </summary>
     [Fact]
     public void AFileHoldingMoreThanItsReportedLengthIsReadOnlyPastTheLimitAndRefused()

@@ -75,7 +75,7 @@ public sealed class FeedCommandTests : IDisposable
 
     /// <summary>
     /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
-    /// read to one byte past the feed's limit, and refused as a larger one is.
+    /// read to a little past the feed's limit, and refused as a larger one is.
     /// </summary>
     [Fact]
     public void AFileHoldingMoreThanItsReportedLengthIsReadOnlyPastTheLimitAndRefused()

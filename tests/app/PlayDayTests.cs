@@ -666,7 +666,8 @@ public class PlayDayTests
     [InlineData("../../../dev/zero", null, "a device")]
     [InlineData("zero", "/dev", "a device")]
     [InlineData("zero", "/dev/", "a device")]
-    [InlineData("dev/zero", "", "a device")]
+    // An empty zone folder setting is none: the runtime looks in the system's folder.
+    [InlineData("dev/zero", "", null)]
     [InlineData("/tmp", null, "a folder")]
     [InlineData("pagemap", "/proc/self", "a file of 0 bytes")]
     [InlineData("Etc/UTC", null, null)]
