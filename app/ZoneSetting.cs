@@ -87,7 +87,7 @@ public static class ZoneSetting
     /// "localtime" where that is not there, is a folder or cannot be opened), with what stands there, when it is
     /// something other than a zone file; null when the one read is a zone file, or neither is there.
     /// </summary>
-    internal static (string Path, string What)? SystemZoneNotAFile(string? zoneFolder, string systemZone)
+    public static (string Path, string What)? SystemZoneNotAFile(string? zoneFolder, string systemZone)
     {
         foreach (string path in new[] { systemZone, InZoneFolder(zoneFolder, "localtime") })
         {
