@@ -619,19 +619,27 @@ public class PlayDayTests
     }
 
     /// <summary>
-    /// A TZ that names a device, a pipe or a file that is no zone file (a path, or a name in the zone folder that
-    /// leads to one) is told in the zone note, and the play goes on in UTC: the runtime would read a device, or a
-    /// file of /proc that tells no length, to its end (gigabytes, past the heap's limit here), and wait on a pipe
-    /// for a writer, or on /proc/kmsg for the kernel's next line, before the first day began.
+    /// A TZ that names a device, a pipe or a file that is no zone file (a path, a link, or a name in the zone folder
+    /// that leads to one) is told in the zone note, and the play goes on in UTC, to its end within 2 GB of address
+    /// space: the runtime would read a device, or a file of /proc that tells no length, to its end (gigabytes), and
+    /// wait on a pipe for a writer, or on /proc/kmsg for the kernel's next line, before the first day began; it would
+    /// size its tables from the counts of a zone file that is not what its header claims (counts read from bytes
+    /// that are no header, two billion transitions in 144 bytes: gigabytes) before it looked at the file's length,
+    /// and end the process at the first look at the zone where a transition names a type the file does not hold.
     /// </summary>
     [Theory]
     [InlineData("/dev/zero", "a device")]
     [InlineData(":/dev/zero", "a device")]
+    [InlineData("a link to a device", "a device")]
     [InlineData("pipe", "a pipe")]
     [InlineData("/proc/self/pagemap", "a file of 0 bytes")]
     [InlineData("/proc/kmsg", "a file of 0 bytes")]
     [InlineData("long", "a file of 1048576 bytes")]
     [InlineData("text", "a file without a zone file's mark (TZif)")]
+    [InlineData("bytes 0 to 255 four times", "a file of 1028 bytes that is cut short of what its zone header claims")]
+    [InlineData("two billion transitions", "a file of 144 bytes that is cut short of what its zone header claims")]
+    [InlineData("a transition to a type it does not hold", "a file of 56 bytes whose transitions name a local time type it does not hold")]
+    [InlineData("transitions and no type", "a file of 50 bytes whose zone header claims no local time type")]
     public void AZoneSettingThatNamesNoZoneFileIsToldAndThePlayGoesOnInUtc(string tz, string what)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -641,12 +649,19 @@ public class PlayDayTests
         {
             string made = Path.Combine(dir, "zone");
             if (tz == "pipe") SpecialFiles.MakePipe(made);
+            else if (tz == "a link to a device") File.CreateSymbolicLink(made, "/dev/zero");
             // A zone file's mark, and then far more than any zone file holds.
-            if (tz == "long") File.WriteAllBytes(made, [.. "TZif"u8, .. new byte[1024 * 1024 - 4]]);
-            if (tz == "text") File.WriteAllText(made, "Europe/Paris is the zone this machine is meant to be in, or so says this line.\n");
+            else if (tz == "long") File.WriteAllBytes(made, [.. "TZif"u8, .. new byte[1024 * 1024 - 4]]);
+            else if (tz == "text") File.WriteAllText(made, "Europe/Paris is the zone this machine is meant to be in, or so says this line.\n");
+            else if (!tz.StartsWith('/') && !tz.StartsWith(':')) File.WriteAllBytes(made, ZoneFileHeaderTests.Damaged(tz));
             if (!tz.StartsWith('/') && !tz.StartsWith(':')) tz = made;
-            File.WriteAllText(Path.Combine(dir, PlayClockFile.FileName), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
-            var lines = PlayInItsOwnProcess(dir, ("TZ", tz), ("DOTNET_GCHeapHardLimit", "0x40000000")).Split(Environment.NewLine);
+            PinEvening(dir);
+            // The C library's allocator keeps 64 MiB of address space for each thread that allocates, up to eight a
+            // core: on a machine of many cores that alone comes near the limit, so it is held to two.
+            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -v 2000000 && export MALLOC_ARENA_MAX=2 TZ='" + tz + "'", "",
+                ["play", "--runs", "1", "--pilot", "crash", "--data", dir]);
+            Assert.True(code == 0, output + error);
+            var lines = output.Split(Environment.NewLine);
             Assert.Contains("note: TZ is \"" + tz + "\", which names " + what + ", not a zone file; the days are played in UTC", lines);
             Assert.Contains("day 1: 2100-01-04 20:00", lines);
         }
@@ -655,6 +670,10 @@ public class PlayDayTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>Pins the folder's play clock at 20:00 UTC of a day far ahead, as a play left the game with its day going on.</summary>
+    static void PinEvening(string dir) =>
+        File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
 
     /// <summary>
     /// A zone name or path that leads through links to a zone file plays as that zone, with no note: most zone names
@@ -687,46 +706,10 @@ public class PlayDayTests
                 environment.Add(("TZDIR", Path.Combine(dir, zoneFolder)));
             }
             environment.Add(("TZ", tz));
-            File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
+            PinEvening(dir);
             var lines = PlayInItsOwnProcess(dir, [.. environment]).Split(Environment.NewLine);
             Assert.DoesNotContain(lines, l => l.StartsWith("note: TZ", StringComparison.Ordinal));
             Assert.Contains(dayLine, lines);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    /// <summary>
-    /// A zone file that is not what its header claims (counts read from bytes that are no header, two billion
-    /// transitions in 144 bytes) or whose transitions name a local time type it does not hold is set aside in the
-    /// note, and the play goes to its end within 2 GB of address space: the runtime would size its tables from the
-    /// counts (gigabytes) before it looked at the file's length, or end the process at the first look at the zone.
-    /// </summary>
-    [Theory]
-    [InlineData("bytes 0 to 255 four times", "a file of 1028 bytes that is cut short of what its zone header claims")]
-    [InlineData("two billion transitions", "a file of 144 bytes that is cut short of what its zone header claims")]
-    [InlineData("a transition to a type it does not hold", "a file of 56 bytes whose transitions name a local time type it does not hold")]
-    [InlineData("transitions and no type", "a file of 50 bytes whose zone header claims no local time type")]
-    public void AZoneFileThatIsNotWhatItsHeaderClaimsIsSetAsideAndThePlayEndsInBoundedMemory(string kind, string what)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-header-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string zone = Path.Combine(dir, "zone");
-            File.WriteAllBytes(zone, ZoneFileHeaderTests.Damaged(kind));
-            File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
-            // The C library's allocator keeps 64 MiB of address space for each thread that allocates, up to eight a
-            // core: on a machine of many cores that alone comes near the limit, so it is held to two.
-            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -v 2000000 && export MALLOC_ARENA_MAX=2 TZ='" + zone + "'", "",
-                ["play", "--runs", "1", "--pilot", "crash", "--data", dir]);
-            Assert.True(code == 0, output + error);
-            var lines = output.Split(Environment.NewLine);
-            Assert.Contains("note: TZ is \"" + zone + "\", which names " + what + ", not a zone file; the days are played in UTC", lines);
-            Assert.Contains("day 1: 2100-01-04 20:00", lines);
         }
         finally
         {
@@ -901,7 +884,7 @@ public class PlayDayTests
         Directory.CreateDirectory(dir);
         try
         {
-            File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
+            PinEvening(dir);
             Assert.Contains(dayLine, PlayInItsOwnProcess(dir, ("TZ", tz)).Split(Environment.NewLine));
         }
         finally
