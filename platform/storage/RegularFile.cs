@@ -182,7 +182,7 @@ public static partial class RegularFile
         if (StatusAt(file, "", EmptyName, WantType | WantSize, ref status) != 0) throw HeldFolder.Failure(Marshal.GetLastPInvokeError());
         // What was opened may not be what was looked at.
         if ((status.Mode & TypeMask) != RegularType) throw new IOException("it is not a regular file");
-        if (LockFile(file, LockShared | LockWithoutWaiting) != 0 && Marshal.GetLastPInvokeError() == HeldElsewhere && !LockingDisabled)
+        if (!LockingDisabled && LockFile(file, LockShared | LockWithoutWaiting) != 0 && Marshal.GetLastPInvokeError() == HeldElsewhere)
             throw new IOException("another program holds it locked");
         return ReadAtMost(file, status, maxBytes);
     }
