@@ -80,12 +80,13 @@ internal sealed class EditCommand
             // error handling; so would a text cut inside a character, which JSON allows but no text can hold.
             node = REUtility.JSONParsing.ParseLevelText(text);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException ex)
         {
             Say(error, "error: " + file.FullName + " cannot be read as a JSON document: " + ex.Message);
             return null;
         }
-        catch (FormatException ex)
+        // A file the system does not give (one whose read would wait, as the kernel's log does) is no document at all.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
             Say(error, "error: " + file.FullName + " cannot be read: " + ex.Message);
             return null;

@@ -43,14 +43,12 @@ public static class PlayClockFile
             if (RegularFile.IsLink(path) && RegularFile.Describe(path) is null) { problem = path + " is a link that leads nowhere" + Instead; return null; }
             // A device never ends and a pipe waits for a writer.
             if (!RegularFile.Is(path)) { problem = path + " is not a regular file (a device, a pipe or a socket)" + Instead; return null; }
-            // One time stamp; anything longer is not this file. The length is read, not asked, as a file may grow.
-            var head = new byte[MaxBytes + 1];
-            int read;
-            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) read = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            if (read > MaxBytes) { problem = path + " is not a play clock" + Instead; return null; }
+            // One time stamp; anything longer is not this file. Read without waiting: a link to the kernel's log
+            // would wait for its next line, holding the folder.
+            if (RegularFile.ReadAtMost(path, MaxBytes) is not { } head) { problem = path + " is not a play clock" + Instead; return null; }
             string text;
             // Read as a text file is read, a mark of its encoding and all.
-            using (var reader = new StreamReader(new MemoryStream(head, 0, read))) text = reader.ReadToEnd().Trim();
+            using (var reader = new StreamReader(new MemoryStream(head))) text = reader.ReadToEnd().Trim();
             if (ClockLeft.TryParse(text, out var left)) return left;
             // The text is anyone's: it is shown so that none of it works the terminal.
             problem = path + " does not hold a time (\"" + CommandLineHost.Printable(text) + "\")" + Instead;

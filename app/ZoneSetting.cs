@@ -7,22 +7,27 @@ namespace Scamperoo.App;
 
 /// <summary>
 /// The zone setting (TZ) the process was started with, kept to what the runtime may read. The runtime opens the file
-/// TZ names the first time anything asks for the local zone, and reads it to its end: a device (/dev/zero) never
-/// ends, nor does a file whose length the system does not tell (/proc/self/pagemap holds gigabytes and says 0), and
-/// the process grows until it runs out of memory; a pipe waits for a writer that may never come, and so does a file
-/// whose read waits (/proc/kmsg), while the play holds its folder. The C library reads the setting's file too, when
-/// the culture data asks it for the zone, in its own copy of the environment. A zone file is small and begins with
-/// its mark; anything else is set aside in both before anything asks, and the days are played in UTC, as for any
-/// setting the runtime cannot read.
+/// TZ names (the system's zone, /etc/localtime, when TZ is not set) the first time anything asks for the local zone,
+/// and reads it to its end: a device (/dev/zero) never ends, nor does a file whose length the system does not tell
+/// (/proc/self/pagemap holds gigabytes and says 0), and the process grows until it runs out of memory; a pipe waits
+/// for a writer that may never come, and so does a file whose read waits (/proc/kmsg), while the play holds its
+/// folder; and a zone file whose header claims more than the file holds takes gigabytes too
+/// (<see cref="ZoneFileHeader"/>). The C library reads the setting's file too, when the culture data asks it for the
+/// zone, in its own copy of the environment. A zone file is small, begins with its mark and holds what its header
+/// claims; anything else is set aside in both before anything asks, and the days are played in UTC, as for any
+/// setting the runtime cannot read. Every file is judged by what its links lead to: most zone names are links.
 /// </summary>
 public static class ZoneSetting
 {
     const string Variable = "TZ";
     const string Root = "/";
 
+    /// <summary>Where the runtime and the C library look for the system's zone when TZ is not set.</summary>
+    const string SystemZone = "/etc/localtime";
+
     /// <summary>
-    /// The most a zone file may hold: the system's largest are of a few kilobytes, and what the check reads of one
-    /// that claims more stops one byte past this.
+    /// The most a zone file may hold: the system's largest are of a few kilobytes. One whose length tells more is
+    /// not read, and what the check reads of one that gives more than it tells stops 64 KiB past this.
     /// </summary>
     const int MostBytes = 64 * 1024;
 
@@ -35,43 +40,38 @@ public static class ZoneSetting
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int SetInLibrary(byte[] name, byte[] value, int overwrite);
 
-    const int ReadOnly = 0, NoWait = 0x800, NoTerminal = 0x100, CloseOnStart = 0x80000;
-    const int Interrupted = 4, WouldWait = 11;
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int Open(byte[] path, int flags);
-
-    [DllImport("libc", EntryPoint = "read", SetLastError = true)]
-    static extern nint Read(int file, byte[] buffer, nint count);
-
-    [DllImport("libc", EntryPoint = "close")]
-    static extern int Close(int file);
-
     /// <summary>The note that tells the setting was set aside (<see cref="KeepToFiles"/>); null while it was not.</summary>
     public static string? SetAside { get; private set; }
 
     /// <summary>
-    /// Sets aside a TZ that names something other than a zone file, so the process reads its zone as UTC. Runs
-    /// before anything asks for the local zone: the runtime reads it once and keeps it.
+    /// Sets aside a TZ that names something other than a zone file, or the system's zone when TZ is not set and it
+    /// is no zone file, so the process reads its zone as UTC. Runs before anything asks for the local zone: the
+    /// runtime reads it once and keeps it.
     /// </summary>
     public static void KeepToFiles()
     {
         string? tz = Environment.GetEnvironmentVariable(Variable);
-        if (NotAFile(tz, Environment.GetEnvironmentVariable("TZDIR")) is not { } what) return;
+        string? zoneFolder = Environment.GetEnvironmentVariable("TZDIR");
+        string? told = tz is null
+            ? SystemZoneNotAFile(zoneFolder, SystemZone) is { } system
+                ? "TZ is not set, and the system's zone " + CommandLineHost.Printable(system.Path) + " is " + system.What
+                : null
+            : NotAFile(tz, zoneFolder) is { } what ? "TZ is \"" + CommandLineHost.Printable(tz) + "\", which names " + what : null;
+        if (told is null) return;
         // The root folder is no file: the runtime opens nothing for it, the C library reads nothing from it, and
         // both take UTC.
         Environment.SetEnvironmentVariable(Variable, Root);
         // It fails only for want of memory, at a start where nothing else could have run either.
         _ = SetInLibrary(Encoding.UTF8.GetBytes(Variable + "\0"), Encoding.UTF8.GetBytes(Root + "\0"), 1);
-        SetAside = "TZ is \"" + CommandLineHost.Printable(tz!) + "\", which names " + what + ", not a zone file; the days are played in UTC";
+        SetAside = told + ", not a zone file; the days are played in UTC";
     }
 
     /// <summary>
     /// What stands where the runtime looks for the zone file the setting names ("a pipe", "a device", "a folder",
-    /// "a file of 0 bytes"), when it is something other than a zone file; null for a zone file, for what cannot be
-    /// opened (the runtime opens nothing there either), for nothing at all and for no setting. The runtime takes the
-    /// setting as a path when it starts with "/", else as a name in the zone folder (<paramref name="zoneFolder"/>,
-    /// the TZDIR setting; the system's folder without one).
+    /// "a file of 0 bytes"), links followed, when it is something other than a zone file; null for a zone file, for
+    /// what cannot be opened (the runtime opens nothing there either), for nothing at all and for no setting. The
+    /// runtime takes the setting as a path when it starts with "/", else as a name in the zone folder
+    /// (<paramref name="zoneFolder"/>, the TZDIR setting; the system's folder without one).
     /// </summary>
     public static string? NotAFile(string? tz, string? zoneFolder)
     {
@@ -79,53 +79,59 @@ public static class ZoneSetting
         // A leading colon is the POSIX way of naming a zone rather than giving a rule.
         string name = tz[0] == ':' ? tz[1..] : tz;
         if (name.Length == 0) return null;
-        string folder = zoneFolder ?? "/usr/share/zoneinfo/";
-        string path = name[0] == '/' ? name : folder.EndsWith('/') ? folder + name : folder + "/" + name;
-        return RegularFile.Describe(path) switch
-        {
-            "a file" => NotAZoneFile(path),
-            { } what => what,
-            null => null,
-        };
+        return NotAZoneFile(name[0] == '/' ? name : InZoneFolder(zoneFolder, name), out _);
     }
 
     /// <summary>
-    /// Why the regular file is no zone file, from its length as the system tells it and from at most one byte past
-    /// <see cref="MostBytes"/> of it, read without waiting; null for a zone file and for one that cannot be opened.
+    /// Where the system's zone the runtime reads without TZ is (<paramref name="systemZone"/>, else the zone folder's
+    /// "localtime" where that is not there, is a folder or cannot be opened), with what stands there, when it is
+    /// something other than a zone file; null when the one read is a zone file, or neither is there.
     /// </summary>
-    static string? NotAZoneFile(string path)
+    public static (string Path, string What)? SystemZoneNotAFile(string? zoneFolder, string systemZone)
     {
-        long length;
-        try { length = new FileInfo(path).Length; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        foreach (string path in new[] { systemZone, InZoneFolder(zoneFolder, "localtime") })
+        {
+            string? what = NotAZoneFile(path, out bool opened);
+            // The runtime passes over a folder as over nothing.
+            if (what is not (null or "a folder")) return (path, what);
+            if (opened) return null;
+        }
+        return null;
+    }
+
+    /// <summary>The name in the zone folder: the TZDIR setting, the system's folder where it is not set or empty.</summary>
+    static string InZoneFolder(string? zoneFolder, string name)
+    {
+        string folder = string.IsNullOrEmpty(zoneFolder) ? "/usr/share/zoneinfo/" : zoneFolder;
+        return folder.EndsWith('/') ? folder + name : folder + "/" + name;
+    }
+
+    /// <summary>
+    /// Why what stands at the path, links followed, is no zone file (a folder, a device, a regular file too long or
+    /// too short by the length the system tells, one without the mark, one whose read would wait, one that is not
+    /// what its header claims); null for a zone file and for what cannot be opened, <paramref name="opened"/> false
+    /// for the latter. It is read without waiting, as <see cref="RegularFile.ReadAtMost(string, long)"/> reads.
+    /// </summary>
+    static string? NotAZoneFile(string path, out bool opened)
+    {
+        opened = false;
+        if (RegularFile.Describe(path) is not { } what) return null;
+        if (what != "a file") return what;
+        if (RegularFile.Length(path) is not { } length) return null;
+        opened = true;
+        string ofLength = "a file of " + length.ToString(CultureInfo.InvariantCulture) + " bytes";
         // The files of /proc tell no length: none of them is read, whatever it would give (or wait for).
-        if (length < HeaderBytes || length > MostBytes) return "a file of " + length.ToString(CultureInfo.InvariantCulture) + " bytes";
-        int file = Open(Encoding.UTF8.GetBytes(path + "\0"), ReadOnly | NoWait | NoTerminal | CloseOnStart);
-        if (file < 0) return null;
-        try
+        if (length < HeaderBytes || length > MostBytes) return ofLength;
+        byte[]? bytes;
+        try { bytes = RegularFile.ReadAtMost(path, MostBytes); }
+        catch (ReadWouldWaitException) { return "a file whose read would wait"; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var bytes = new byte[MostBytes + 1];
-            var chunk = new byte[4096];
-            int held = 0;
-            while (held < bytes.Length)
-            {
-                nint read = Read(file, chunk, Math.Min(chunk.Length, bytes.Length - held));
-                if (read > 0)
-                {
-                    chunk.AsSpan(0, (int)read).CopyTo(bytes.AsSpan(held));
-                    held += (int)read;
-                }
-                else if (read == 0) break;
-                else if (Marshal.GetLastPInvokeError() == Interrupted) continue;
-                else if (Marshal.GetLastPInvokeError() == WouldWait) return "a file whose read would wait";
-                else return null;
-            }
-            if (held > MostBytes) return "a file longer than the " + length.ToString(CultureInfo.InvariantCulture) + " bytes it tells";
-            return bytes.AsSpan(0, held).StartsWith(Mark) ? null : "a file without a zone file's mark (TZif)";
+            opened = false;
+            return null;
         }
-        finally
-        {
-            _ = Close(file);
-        }
+        if (bytes is null) return "a file longer than the " + length.ToString(CultureInfo.InvariantCulture) + " bytes it tells";
+        if (!bytes.AsSpan().StartsWith(Mark)) return "a file without a zone file's mark (TZif)";
+        return ZoneFileHeader.Damage(bytes) is { } damage ? ofLength + " " + damage : null;
     }
 }

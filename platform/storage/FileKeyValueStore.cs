@@ -276,10 +276,15 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         if (!RegularFile.Is(path)) throw new StoreUnusableException(path, NotRegular);
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MaxFileBytes) { problem = "is far too large (" + fs.Length.ToString(CultureInfo.InvariantCulture) + " bytes)"; return ReadOutcome.Damaged; }
-            bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
+            // Opened and read without waiting, and within the limit whatever length it tells (a file of /proc tells none).
+            bytes = RegularFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes is null)
+            {
+                problem = "is far too large (" + (RegularFile.Length(path) is > MaxFileBytes and long told
+                    ? told.ToString(CultureInfo.InvariantCulture) + " bytes"
+                    : "more than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes") + ")";
+                return ReadOutcome.Damaged;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

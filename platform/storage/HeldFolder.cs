@@ -120,21 +120,22 @@ public sealed partial class HeldFolder : IDisposable
     }
 
     /// <summary>
-    /// The regular file's bytes, or null when it holds more than <paramref name="maxBytes"/>; the length is read,
-    /// not asked, as a file may grow. What was opened is checked again, as the name may have changed since it was
-    /// looked at: no link is followed, and no pipe waits for a writer.
+    /// The regular file's bytes, or null when it holds more than <paramref name="maxBytes"/>, as
+    /// <see cref="RegularFile.ReadAtMost(string, long)"/> reads them: one whose length tells so is refused before it
+    /// is read. What was opened is checked again, as the name may have changed since it was looked at: no link is
+    /// followed, and no pipe waits for a writer.
     /// </summary>
     /// <exception cref="IOException">It cannot be read, or is no longer a regular file.</exception>
+    /// <exception cref="ReadWouldWaitException">Its read would wait.</exception>
     /// <exception cref="UnauthorizedAccessException">The process may not read it.</exception>
     public byte[]? ReadAtMost(string name, long maxBytes)
     {
         using var file = OpenAt(m_Folder, name, ReadOnly | NoLink | NoWait | NoTerminal | CloseOnRun, 0);
         if (file.IsInvalid) throw Failure(Marshal.GetLastPInvokeError());
         var status = new RegularFile.ExtendedStatus();
-        if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
+        if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType | RegularFile.WantSize, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
         if (KindOf(status) != Kind.Regular) throw new IOException("it is no longer a regular file");
-        using var stream = new FileStream(file, FileAccess.Read, 1);
-        return RegularFile.ReadAtMost(stream, maxBytes);
+        return RegularFile.ReadAtMost(file, status, maxBytes);
     }
 
     /// <summary>
@@ -292,7 +293,7 @@ public sealed partial class HeldFolder : IDisposable
 
     public void Dispose() => m_Folder.Dispose();
 
-    static Exception Failure(int why)
+    internal static Exception Failure(int why)
     {
         string message = Marshal.GetPInvokeErrorMessage(why);
         return why is PermissionDenied or NotPermitted ? new UnauthorizedAccessException(message) : new IOException(message, why);

@@ -7,18 +7,19 @@ namespace Scamperoo.Engine;
 /// Tells a regular file from a device, a pipe or a socket before anything opens it: reading "/dev/zero" never ends
 /// and opening a pipe waits for a writer, and the framework's file information looks the same for all of them.
 /// Also tells whether two paths reach one file, which two names for one file (hard links, linked folders) hide
-/// from a comparison of paths, and who owns a file, which the framework does not say.
+/// from a comparison of paths, and who owns a file, which the framework does not say. Every file the game and its
+/// tools read by name is read here (<see cref="ReadAtMost(string, long)"/>): without waiting, and within a bound.
 /// </summary>
 public static partial class RegularFile
 {
     const int AtCurrentFolder = -100;
-    internal const uint WantType = 0x1, WantMode = 0x2, WantUser = 0x8, WantGroup = 0x10, WantNode = 0x100;
+    internal const uint WantType = 0x1, WantMode = 0x2, WantUser = 0x8, WantGroup = 0x10, WantNode = 0x100, WantSize = 0x200;
     internal const ushort TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000, LinkType = 0xA000;
     /// <summary>The name's own record when it is a link, and the open file's own for an empty name.</summary>
     internal const int NoFollow = 0x100, EmptyName = 0x1000;
 
     // The kernel's extended status record has one layout on every architecture; only the type and permission bits,
-    // the owner, the file's number and the device it lives on are read.
+    // the owner, the file's number, its length and the device it lives on are read.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     internal struct ExtendedStatus
     {
@@ -27,6 +28,7 @@ public static partial class RegularFile
         [FieldOffset(24)] public uint Group;
         [FieldOffset(28)] public ushort Mode;
         [FieldOffset(32)] public ulong Node;
+        [FieldOffset(40)] public ulong Size;
         [FieldOffset(136)] public uint DeviceMajor;
         [FieldOffset(140)] public uint DeviceMinor;
     }
@@ -143,22 +145,109 @@ public static partial class RegularFile
     }
 
     /// <summary>
-    /// The file's bytes, or null when it holds more than <paramref name="maxBytes"/>: at most one byte past the limit
-    /// is read, whatever length the system reports (a file of /proc reports none and may hold gigabytes).
+    /// The length of the file at the path as the system tells it, links followed (a file of /proc tells 0, whatever
+    /// it gives); null when nothing is there or the system cannot be asked.
     /// </summary>
-    /// <exception cref="IOException">It cannot be read.</exception>
+    public static long? Length(string path)
+    {
+        if (Status(path, WantSize) is { } status) return (status.Mask & WantSize) != 0 ? (long)status.Size : null;
+        try { return new FileInfo(FinalPath(path)).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// The bytes of the regular file at the path (links followed), or null when it holds more than
+    /// <paramref name="maxBytes"/>: a file whose length tells so is refused before anything is read, and any other
+    /// is read to the limit and at most one piece of 64 KiB past it (a file of /proc tells no length and may hold
+    /// gigabytes), of which nothing past the limit is kept. It is opened without waiting (a file another program
+    /// holds a lease on waits for it to let go) and read without waiting (the kernel's log waits for its next line);
+    /// a device is not even opened. Another program's exclusive lock on it refuses the read, as the runtime's own
+    /// file reads refuse it.
+    /// </summary>
+    /// <exception cref="IOException">It is missing or no regular file, cannot be read, or another program holds it locked.</exception>
+    /// <exception cref="ReadWouldWaitException">Its read would wait.</exception>
     /// <exception cref="UnauthorizedAccessException">The process may not read it.</exception>
     public static byte[]? ReadAtMost(string path, long maxBytes)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return ReadAtMost(stream, maxBytes);
+        if (!HeldFolder.Supported)
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return stream.CanSeek && stream.Length > maxBytes ? null : ReadAtMost(stream, maxBytes);
+        }
+        // Opening a device may set it going (a tape rewinds, a watchdog starts), so only what is no device is opened.
+        if (Describe(path) is { } what && what != "a file") throw new IOException("it is " + what + ", not a regular file");
+        using var file = Open(path, HeldFolder.ReadOnly | HeldFolder.NoWait | HeldFolder.NoTerminal | HeldFolder.CloseOnRun);
+        if (file.IsInvalid) throw HeldFolder.Failure(Marshal.GetLastPInvokeError());
+        var status = new ExtendedStatus();
+        if (StatusAt(file, "", EmptyName, WantType | WantSize, ref status) != 0) throw HeldFolder.Failure(Marshal.GetLastPInvokeError());
+        // What was opened may not be what was looked at.
+        if ((status.Mode & TypeMask) != RegularType) throw new IOException("it is not a regular file");
+        if (!LockingDisabled && LockFile(file, LockShared | LockWithoutWaiting) != 0 && Marshal.GetLastPInvokeError() == HeldElsewhere)
+            throw new IOException("another program holds it locked");
+        return ReadAtMost(file, status, maxBytes);
+    }
+
+    /// <summary>
+    /// The bytes of a regular file opened without waiting, or null when its length (from its record,
+    /// <paramref name="status"/>) or what it gives is more than <paramref name="maxBytes"/>. What the length tells is
+    /// read into one array of that size; only a file that gives more than it tells (a file of /proc, one that grows)
+    /// is read on, in pieces, until what it gave passes the limit.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be read.</exception>
+    /// <exception cref="ReadWouldWaitException">Its read would wait.</exception>
+    internal static byte[]? ReadAtMost(SafeFileHandle file, in ExtendedStatus status, long maxBytes)
+    {
+        long told = (status.Mask & WantSize) != 0 ? (long)status.Size : 0;
+        long most = Math.Min(maxBytes, Array.MaxLength - 1);
+        if (told > most) return null;
+        var bytes = new byte[told];
+        int held = Fill(file, bytes);
+        if (held < bytes.Length) return bytes[..held];
+        // Pieces as large as a file of /proc takes: its page map gives only whole records of eight bytes.
+        var piece = new byte[Piece];
+        int more = Fill(file, piece);
+        if (more == 0) return bytes;
+        using var kept = new MemoryStream();
+        kept.Write(bytes);
+        while (more > 0)
+        {
+            if (kept.Length + more > most) return null;
+            kept.Write(piece, 0, more);
+            more = Fill(file, piece);
+        }
+        return kept.ToArray();
+    }
+
+    const int Piece = 64 * 1024;
+
+    /// <summary>Reads into the buffer until it is full or the file ends; how much it holds then.</summary>
+    static unsafe int Fill(SafeFileHandle file, byte[] buffer)
+    {
+        int held = 0;
+        fixed (byte* start = buffer)
+        {
+            while (held < buffer.Length)
+            {
+                nint read = Read(file, start + held, buffer.Length - held);
+                if (read > 0)
+                {
+                    held += (int)read;
+                    continue;
+                }
+                if (read == 0) return held;
+                int why = Marshal.GetLastPInvokeError();
+                if (why == Interrupted) continue;
+                throw why == ReadWouldWaitException.WouldWait ? new ReadWouldWaitException() : HeldFolder.Failure(why);
+            }
+        }
+        return held;
     }
 
     /// <summary>What is left of the stream, or null when that is more than <paramref name="maxBytes"/>, of which at most one byte past the limit is read.</summary>
-    internal static byte[]? ReadAtMost(Stream stream, long maxBytes)
+    static byte[]? ReadAtMost(Stream stream, long maxBytes)
     {
         using var kept = new MemoryStream();
-        var buffer = new byte[64 * 1024];
+        var buffer = new byte[Piece];
         while (true)
         {
             int read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1 - kept.Length));
@@ -167,6 +256,25 @@ public static partial class RegularFile
             kept.Write(buffer, 0, read);
         }
     }
+
+    /// <summary>
+    /// The runtime's own file reads take no lock when told not to (a file system whose locks hang), and neither
+    /// does a read here.
+    /// </summary>
+    static bool LockingDisabled => AppContext.TryGetSwitch("System.IO.DisableFileLocking", out bool disabled)
+        ? disabled
+        : Environment.GetEnvironmentVariable("DOTNET_SYSTEM_IO_DISABLEFILELOCKING") is { } set && (set == "1" || set.Equals("true", StringComparison.OrdinalIgnoreCase));
+
+    const int Interrupted = 4, LockShared = 1, LockWithoutWaiting = 4, HeldElsewhere = 11;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial SafeFileHandle Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
+    private static unsafe partial nint Read(SafeFileHandle file, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int LockFile(SafeFileHandle file, int operation);
 
     /// <summary>Where the path's final links lead, or the path itself.</summary>
     public static string FinalPath(string path)

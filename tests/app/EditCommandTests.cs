@@ -442,8 +442,29 @@ public sealed class EditCommandTests : IDisposable
     }
 
     /// <summary>
+    /// A document that is a link to a file whose read waits (the kernel's log, all its lines read) is refused in one
+    /// line and nothing is saved, in a process of its own that would otherwise wait for the kernel's next line.
+    /// Where only root may read the log, the refusal is that line.
+    /// </summary>
+    [Fact]
+    public void ADocumentThatLeadsToAFileWhoseReadWouldWaitIsRefusedInOneLine()
+    {
+        if (!File.Exists(SpecialFiles.KernelLog)) return;
+        string tiles = Path.Combine(m_Folder, "waits.json");
+        File.CreateSymbolicLink(tiles, SpecialFiles.KernelLog);
+        byte[] segments = File.ReadAllBytes(m_Segments);
+        bool waits = SpecialFiles.KernelLogDrained();
+        var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, null, "", ["edit", "--tiles", tiles, "--segments", m_Segments, "--save"]);
+        Assert.Equal((1, ""), (code, output));
+        string told = Assert.Single(error.TrimEnd().Split(Environment.NewLine));
+        Assert.StartsWith("error: " + tiles + " cannot be read: ", told);
+        if (waits) Assert.Equal("error: " + tiles + " cannot be read: a read of it would wait for bytes that may never come", told);
+        Assert.Equal(segments, File.ReadAllBytes(m_Segments));
+    }
+
+    /// <summary>
     /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
-    /// read to one byte past the most a level document may take, and refused as a larger one is.
+    /// read to a little past the most a level document may take, and refused as a larger one is.
     /// </summary>
     [Fact]
     public void AFileHoldingMoreThanItsReportedLengthIsReadOnlyPastTheLimitAndRefused()

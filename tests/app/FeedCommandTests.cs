@@ -110,7 +110,7 @@ public sealed class FeedCommandTests : IDisposable
 
     /// <summary>
     /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
-    /// read to one byte past the feed's limit, and refused as a larger one is.
+    /// read to a little past the feed's limit, and refused as a larger one is.
     /// </summary>
     [Fact]
     public void AFileHoldingMoreThanItsReportedLengthIsReadOnlyPastTheLimitAndRefused()
@@ -123,6 +123,25 @@ public sealed class FeedCommandTests : IDisposable
         Assert.Equal((1, ""), (code, output));
         Assert.Equal("error: " + file + " is over the feed limit of " + HttpRequest.DefaultMaxReplyBytes + " bytes" + Environment.NewLine, err);
         Assert.True(taken < 3 * HttpRequest.DefaultMaxReplyBytes, taken + " bytes taken");
+    }
+
+    /// <summary>
+    /// A document that is a link to a file whose read waits (the kernel's log, all its lines read) is refused in one
+    /// line, in a process of its own that would otherwise wait for the kernel's next line. Where only root may read
+    /// the log, the refusal is that line.
+    /// </summary>
+    [Fact]
+    public void ADocumentThatLeadsToAFileWhoseReadWouldWaitIsRefusedInOneLine()
+    {
+        if (!File.Exists(SpecialFiles.KernelLog)) return;
+        string file = Path.Combine(m_Folder, "more-games.json");
+        File.CreateSymbolicLink(file, SpecialFiles.KernelLog);
+        bool waits = SpecialFiles.KernelLogDrained();
+        var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, null, "", ["feed", "--more-games", file]);
+        Assert.Equal((1, ""), (code, output));
+        string told = Assert.Single(error.TrimEnd().Split(Environment.NewLine));
+        Assert.StartsWith("error: " + file + " cannot be read: ", told);
+        if (waits) Assert.Equal("error: " + file + " cannot be read: a read of it would wait for bytes that may never come", told);
     }
 
     [Theory]

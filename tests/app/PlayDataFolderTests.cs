@@ -89,6 +89,27 @@ public sealed class PlayDataFolderTests : IDisposable
     }
 
     /// <summary>
+    /// A clock that is a link to a file whose read waits (the kernel's log, all its lines read) is told in one line
+    /// and the play goes on from the wall clock, in a process of its own that would otherwise wait for the
+    /// kernel's next line, holding the folder. Where only root may read the log, the refusal is that line.
+    /// </summary>
+    [Fact]
+    public void AClockThatLeadsToAFileWhoseReadWouldWaitIsToldInOneLineAndThePlayGoesOn()
+    {
+        if (!File.Exists(SpecialFiles.KernelLog)) return;
+        Directory.CreateDirectory(m_Dir);
+        File.CreateSymbolicLink(Clock, SpecialFiles.KernelLog);
+        bool waits = SpecialFiles.KernelLogDrained();
+        var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, null, "", ["play", "--runs", "1", "--pilot", "crash", "--data", m_Dir]);
+        Assert.True(code == 0, output + error);
+        string told = Assert.Single(output.Split(Environment.NewLine), l => l.Contains(Clock, StringComparison.Ordinal));
+        Assert.StartsWith("note: " + Clock + " ", told);
+        Assert.EndsWith("; the play starts from the wall clock, or from where the save left the game where that is later", told);
+        if (waits) Assert.Contains(" cannot be read: a read of it would wait", told);
+        Assert.False(RegularFile.IsLink(Clock));
+    }
+
+    /// <summary>
     /// A clock file that holds no time, or a link to nothing at its name, is told in a note that shows what the file
     /// holds with nothing in it left to work the terminal, and the play goes on.
     /// </summary>

@@ -628,19 +628,27 @@ public class PlayDayTests
     }
 
     /// <summary>
-    /// A TZ that names a device, a pipe or a file that is no zone file (a path, or a name in the zone folder that
-    /// leads to one) is told in the zone note, and the play goes on in UTC: the runtime would read a device, or a
-    /// file of /proc that tells no length, to its end (gigabytes, past the heap's limit here), and wait on a pipe
-    /// for a writer, or on /proc/kmsg for the kernel's next line, before the first day began.
+    /// A TZ that names a device, a pipe or a file that is no zone file (a path, a link, or a name in the zone folder
+    /// that leads to one) is told in the zone note, and the play goes on in UTC, to its end within 2 GB of address
+    /// space: the runtime would read a device, or a file of /proc that tells no length, to its end (gigabytes), and
+    /// wait on a pipe for a writer, or on /proc/kmsg for the kernel's next line, before the first day began; it would
+    /// size its tables from the counts of a zone file that is not what its header claims (counts read from bytes
+    /// that are no header, two billion transitions in 144 bytes: gigabytes) before it looked at the file's length,
+    /// and end the process at the first look at the zone where a transition names a type the file does not hold.
     /// </summary>
     [Theory]
     [InlineData("/dev/zero", "a device")]
     [InlineData(":/dev/zero", "a device")]
+    [InlineData("a link to a device", "a device")]
     [InlineData("pipe", "a pipe")]
     [InlineData("/proc/self/pagemap", "a file of 0 bytes")]
     [InlineData("/proc/kmsg", "a file of 0 bytes")]
     [InlineData("long", "a file of 1048576 bytes")]
     [InlineData("text", "a file without a zone file's mark (TZif)")]
+    [InlineData("bytes 0 to 255 four times", "a file of 1028 bytes that is cut short of what its zone header claims")]
+    [InlineData("two billion transitions", "a file of 144 bytes that is cut short of what its zone header claims")]
+    [InlineData("a transition to a type it does not hold", "a file of 56 bytes whose transitions name a local time type it does not hold")]
+    [InlineData("transitions and no type", "a file of 50 bytes whose zone header claims no local time type")]
     public void AZoneSettingThatNamesNoZoneFileIsToldAndThePlayGoesOnInUtc(string tz, string what)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -650,14 +658,146 @@ public class PlayDayTests
         {
             string made = Path.Combine(dir, "zone");
             if (tz == "pipe") SpecialFiles.MakePipe(made);
+            else if (tz == "a link to a device") File.CreateSymbolicLink(made, "/dev/zero");
             // A zone file's mark, and then far more than any zone file holds.
-            if (tz == "long") File.WriteAllBytes(made, [.. "TZif"u8, .. new byte[1024 * 1024 - 4]]);
-            if (tz == "text") File.WriteAllText(made, "Europe/Paris is the zone this machine is meant to be in, or so says this line.\n");
+            else if (tz == "long") File.WriteAllBytes(made, [.. "TZif"u8, .. new byte[1024 * 1024 - 4]]);
+            else if (tz == "text") File.WriteAllText(made, "Europe/Paris is the zone this machine is meant to be in, or so says this line.\n");
+            else if (!tz.StartsWith('/') && !tz.StartsWith(':')) File.WriteAllBytes(made, ZoneFileHeaderTests.Damaged(tz));
             if (!tz.StartsWith('/') && !tz.StartsWith(':')) tz = made;
-            File.WriteAllText(Path.Combine(dir, PlayClockFile.FileName), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
-            var lines = PlayInItsOwnProcess(dir, ("TZ", tz), ("DOTNET_GCHeapHardLimit", "0x40000000")).Split(Environment.NewLine);
+            PinEvening(dir);
+            // The C library's allocator keeps 64 MiB of address space for each thread that allocates, up to eight a
+            // core: on a machine of many cores that alone comes near the limit, so it is held to two.
+            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -v 2000000 && export MALLOC_ARENA_MAX=2 TZ='" + tz + "'", "",
+                ["play", "--runs", "1", "--pilot", "crash", "--data", dir]);
+            Assert.True(code == 0, output + error);
+            var lines = output.Split(Environment.NewLine);
             Assert.Contains("note: TZ is \"" + tz + "\", which names " + what + ", not a zone file; the days are played in UTC", lines);
             Assert.Contains("day 1: 2100-01-04 20:00", lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Pins the folder's play clock at 20:00 UTC of a day far ahead, as a play left the game with its day going on.</summary>
+    static void PinEvening(string dir) =>
+        File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
+
+    /// <summary>
+    /// A zone name or path that leads through links to a zone file plays as that zone, with no note: most zone names
+    /// are links (UTC, US/Eastern), and a link may lead to another. A clock pinned at 20:00 UTC is 15:00 in New York
+    /// and five the next morning in Tokyo.
+    /// </summary>
+    [Theory]
+    [InlineData("UTC", null, "day 1: 2100-01-04 20:00")]
+    [InlineData("US/Eastern", null, "day 1: 2100-01-04 15:00")]
+    [InlineData(":US/Eastern", null, "day 1: 2100-01-04 15:00")]
+    [InlineData("/usr/share/zoneinfo/US/Eastern", null, "day 1: 2100-01-04 15:00")]
+    [InlineData("a link to a link", null, "day 1: 2100-01-04 15:00")]
+    [InlineData("Made/Tokyo", "made", "day 1: 2100-01-05 05:00")]
+    public void AZoneSettingThatLeadsThroughLinksToAZoneFilePlaysAsThatZone(string tz, string? zoneFolder, string dayLine)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-link-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "made", "Made"));
+        try
+        {
+            var environment = new List<(string, string)>();
+            if (tz == "a link to a link")
+            {
+                tz = Path.Combine(dir, "zone");
+                File.CreateSymbolicLink(tz, "/usr/share/zoneinfo/US/Eastern");
+            }
+            if (zoneFolder is not null)
+            {
+                File.CreateSymbolicLink(Path.Combine(dir, "made", "Made", "Tokyo"), "/usr/share/zoneinfo/Asia/Tokyo");
+                environment.Add(("TZDIR", Path.Combine(dir, zoneFolder)));
+            }
+            environment.Add(("TZ", tz));
+            PinEvening(dir);
+            var lines = PlayInItsOwnProcess(dir, [.. environment]).Split(Environment.NewLine);
+            Assert.DoesNotContain(lines, l => l.StartsWith("note: TZ", StringComparison.Ordinal));
+            Assert.Contains(dayLine, lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// What a link leads to is what is judged, in the zone folder and at a path alike: a link to a zone file, or to a
+    /// link to one, is a zone file; a link to a device or a pipe is set aside; a link to nothing is nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("Here/UTC", null)]
+    [InlineData("Here/Twice", null)]
+    [InlineData("Here/Zero", "a device")]
+    [InlineData("Here/Pipe", "a pipe")]
+    [InlineData("Here/Nowhere", null)]
+    [InlineData("/Here/Twice", null)]
+    [InlineData("/Here/Zero", "a device")]
+    public void AZoneSettingIsJudgedByWhatItsLinksLeadTo(string tz, string? what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-links-" + Guid.NewGuid().ToString("N"));
+        string here = Path.Combine(dir, "Here");
+        Directory.CreateDirectory(here);
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(here, "UTC"), "/usr/share/zoneinfo/Etc/UTC");
+            File.CreateSymbolicLink(Path.Combine(here, "Twice"), "UTC");
+            File.CreateSymbolicLink(Path.Combine(here, "Zero"), "/dev/zero");
+            File.CreateSymbolicLink(Path.Combine(here, "Nowhere"), Path.Combine(dir, "gone"));
+            SpecialFiles.MakePipe(Path.Combine(dir, "pipe"));
+            File.CreateSymbolicLink(Path.Combine(here, "Pipe"), "../pipe");
+            Assert.Equal(what, ZoneSetting.NotAFile(tz.StartsWith('/') ? dir + tz : tz, dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// Without TZ the runtime reads the system's zone (/etc/localtime, normally a link), else the zone folder's
+    /// "localtime" where that is not there or is a folder; the one it reads is judged as a TZ's file is, by where
+    /// its links lead, and named with what it is when it is no zone file.
+    /// </summary>
+    [Theory]
+    [InlineData("a link to a zone file", null, null)]
+    [InlineData("a link to a device", null, "system:a device")]
+    [InlineData("a damaged zone file", null, "system:a file of 144 bytes that is cut short of what its zone header claims")]
+    [InlineData(null, "a pipe", "folder:a pipe")]
+    [InlineData("a folder", "a link to a device", "folder:a device")]
+    [InlineData("a link to a zone file", "a pipe", null)]
+    [InlineData(null, null, null)]
+    public void WithoutTzTheSystemsZoneIsJudgedByWhatItsLinksLeadTo(string? system, string? inFolder, string? told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-system-" + Guid.NewGuid().ToString("N"));
+        string systemZone = Path.Combine(dir, "localtime"), zones = Path.Combine(dir, "zones");
+        Directory.CreateDirectory(zones);
+        try
+        {
+            void Plant(string path, string? what)
+            {
+                switch (what)
+                {
+                    case null: break;
+                    case "a link to a zone file": File.CreateSymbolicLink(path, "/usr/share/zoneinfo/US/Eastern"); break;
+                    case "a link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                    case "a damaged zone file": File.WriteAllBytes(path, ZoneFileHeaderTests.Damaged("two billion transitions")); break;
+                    case "a pipe": SpecialFiles.MakePipe(path); break;
+                    case "a folder": Directory.CreateDirectory(path); break;
+                    default: throw new ArgumentException(what);
+                }
+            }
+            Plant(systemZone, system);
+            Plant(Path.Combine(zones, "localtime"), inFolder);
+            var found = ZoneSetting.SystemZoneNotAFile(zones, systemZone);
+            Assert.Equal(told, found is { } f ? (f.Path == systemZone ? "system:" : f.Path == Path.Combine(zones, "localtime") ? "folder:" : f.Path + ":") + f.What : null);
         }
         finally
         {
@@ -675,7 +815,8 @@ public class PlayDayTests
     [InlineData("../../../dev/zero", null, "a device")]
     [InlineData("zero", "/dev", "a device")]
     [InlineData("zero", "/dev/", "a device")]
-    [InlineData("dev/zero", "", "a device")]
+    // An empty zone folder setting is none: the runtime looks in the system's folder.
+    [InlineData("dev/zero", "", null)]
     [InlineData("/tmp", null, "a folder")]
     [InlineData("pagemap", "/proc/self", "a file of 0 bytes")]
     [InlineData("Etc/UTC", null, null)]
@@ -752,7 +893,7 @@ public class PlayDayTests
         Directory.CreateDirectory(dir);
         try
         {
-            File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
+            PinEvening(dir);
             Assert.Contains(dayLine, PlayInItsOwnProcess(dir, ("TZ", tz)).Split(Environment.NewLine));
         }
         finally

@@ -120,6 +120,32 @@ public sealed class AdvertMemoryTests : IDisposable
     }
 
     /// <summary>
+    /// A cached picture or feed document longer than the game takes (a gigabyte, sparse on the disk) is refused from
+    /// its length before any of it is read, and told; the picture is removed and fetched again.
+    /// </summary>
+    [Theory]
+    [InlineData("ENDOFLEVEL1.3.png")]
+    [InlineData(HouseAdCache.MoreGamesFile)]
+    public void ACachedFileOverTheGamesLimitIsRefusedFromItsLengthBeforeItIsRead(string name)
+    {
+        Directory.CreateDirectory(m_F.CacheFolder);
+        string file = Path.Combine(m_F.CacheFolder, name);
+        using (var sparse = new FileStream(file, FileMode.CreateNew)) sparse.SetLength(1L << 30);
+        bool picture = name.EndsWith(".png", StringComparison.Ordinal);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        object? read = picture ? HouseAdCache.Load(file, "test: ") : HouseAdCache.ReadText(file, MossfernMoreGamesManager.MaxFeedBytes, "test: ");
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(read);
+        Assert.True(taken < 1024 * 1024, taken + " bytes taken");
+        Assert.Single(Log.Warnings, e => e.Message.Contains(file, StringComparison.Ordinal) && e.Message.Contains(picture
+            ? "(it is over " + HouseAdCache.MaxPictureBytes + " bytes, larger than any picture the game keeps); it is removed and fetched again"
+            : "is not read (it is over the feed's limit of " + MossfernMoreGamesManager.MaxFeedBytes + " bytes)", StringComparison.Ordinal));
+        Assert.Equal(!picture, File.Exists(file));
+    }
+
+    /// <summary>
     /// Feeds cached by an earlier start name a host the game is no longer pointed at: a later start lets only a
     /// few of their pictures fail before the rest wait for the next start, however long it plays. A start that
     /// downloads its feed fetches every picture that feed names, as often as the waits after failures allow.

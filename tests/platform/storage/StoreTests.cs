@@ -350,6 +350,28 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(12, SavedStore.Read(FilePath).Live["Coins"].Int);
     }
 
+    /// <summary>
+    /// A save that is a link to a file whose read waits (the kernel's log, all its lines read) cannot be read: it is
+    /// neither waited on, holding the lock, nor taken for an empty save and moved aside. Where only root may read
+    /// the log, the refusal is the reason.
+    /// </summary>
+    [Fact]
+    public void ASaveThatLeadsToAFileWhoseReadWouldWaitIsLeftAloneAsUnreadable()
+    {
+        if (!File.Exists(SpecialFiles.KernelLog)) return;
+        new HeadlessHost();
+        File.CreateSymbolicLink(FilePath, SpecialFiles.KernelLog);
+        bool waits = SpecialFiles.KernelLogDrained();
+        Log.Clear();
+
+        var store = new FileKeyValueStore(FilePath);
+        Assert.Equal(StoreOpening.ReadFailed, store.Opening);
+        Assert.Null(store.MovedAsideTo);
+        if (waits) Assert.Contains("cannot be read (a read of it would wait for bytes that may never come)", store.OpeningMessage);
+        store.Dispose();
+        Assert.True(RegularFile.IsLink(FilePath));
+    }
+
     [Theory]
     [InlineData("locked")]
     [InlineData("folder")]
