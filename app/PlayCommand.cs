@@ -91,7 +91,9 @@ internal sealed class PlayCommand
         try
         {
             // The user's own folder is only looked for when no folder was given.
-            dataFolder = given != null ? Path.GetFullPath(given) : Program.DefaultDataFolder;
+            string named = given ?? Program.DefaultDataFolder;
+            if (GivenBytes.NotUtf8Relative(named) is { } elsewhere) throw new IOException(elsewhere);
+            dataFolder = Path.GetFullPath(named);
             // The system's answer, "Could not find a part of the path", would not say what stands in the way.
             if (InTheWayAbove(dataFolder) is { } inTheWay) throw new IOException(inTheWay + ", where a folder is needed");
             Directory.CreateDirectory(dataFolder);

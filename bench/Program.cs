@@ -30,6 +30,12 @@ public static class Program
         // Asked before the console is touched, as the runtime takes a closed descriptor for a pipe of its own.
         var output = GuardedWriter.Open(StandardStreams.Given(1, () => Console.Out));
         var error = GuardedWriter.Open(StandardStreams.Given(2, () => Console.Error));
+        // A build named by bytes the runtime could not read as text would be another file.
+        if (GivenBytes.NotUtf8(args) is { } notText)
+        {
+            error.WriteLine("error: " + notText);
+            return CommandLineHost.UsageError;
+        }
         // BenchmarkDotNet's console log writes to the console itself: through the same guard.
         Console.SetOut(output);
         Console.SetError(error);
