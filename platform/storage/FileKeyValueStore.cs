@@ -268,9 +268,14 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// <exception cref="UnauthorizedAccessException">The process may not write there, or the file is read-only.</exception>
     public void ReplaceBeside(string name, byte[] data)
     {
+        // The folder held asks whether it is still held itself.
+        if (Folder is { } held)
+        {
+            held.Replace(name, data);
+            return;
+        }
         if (Holds() is { } lost) throw new IOException(lost);
-        if (Folder is { } held) held.Replace(name, data);
-        else SideFiles.Replace(Path.Combine(FolderPath, name), data);
+        SideFiles.Replace(Path.Combine(FolderPath, name), data);
     }
 
     /// <summary>Removes what stands at a name beside the save, as <see cref="ReplaceBeside"/> writes; false when nothing did.</summary>
@@ -278,8 +283,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// <exception cref="UnauthorizedAccessException">The process may not remove it.</exception>
     public bool RemoveBeside(string name)
     {
-        if (Holds() is { } lost) throw new IOException(lost);
         if (Folder is { } held) return held.Remove(name);
+        if (Holds() is { } lost) throw new IOException(lost);
         string path = Path.Combine(FolderPath, name);
         if (!File.Exists(path)) return false;
         File.Delete(path);
@@ -289,13 +294,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// <summary>Removes the side files a replacement of a name beside the save left when it was stopped, as <see cref="ReplaceBeside"/> writes; nothing once the hold is lost.</summary>
     public void RemoveLeftoversBeside(string name)
     {
-        if (Holds() != null) return;
         try
         {
             if (Folder is { } held) held.RemoveLeftovers(name);
-            else SideFiles.RemoveLeftovers(Path.Combine(FolderPath, name));
+            else if (Holds() is null) SideFiles.RemoveLeftovers(Path.Combine(FolderPath, name));
         }
-        // Lost in the meantime.
+        // The hold is lost: nothing is removed.
         catch (IOException)
         {
         }

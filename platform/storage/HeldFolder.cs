@@ -311,9 +311,9 @@ public sealed partial class HeldFolder : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         foreach (var (side, kind) in entries)
         {
-            if (kind != Kind.Regular || !SideFiles.IsSideName(side, name)) continue;
-            try { Remove(side); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("Could not remove " + System.IO.Path.Combine(Path, side) + ": " + ex.Message); }
+            if (kind != Kind.Regular || !SideFiles.IsSideName(side, name) || RemoveAt(m_Folder, side, 0) == 0) continue;
+            int why = Marshal.GetLastPInvokeError();
+            if (why != NoSuchFile) Log.Warning("Could not remove " + System.IO.Path.Combine(Path, side) + ": " + Marshal.GetPInvokeErrorMessage(why));
         }
     }
 
