@@ -161,7 +161,6 @@ public static partial class ColdStart
     /// </summary>
     static string? Unusable(string app)
     {
-        if (Scamperoo.App.GivenBytes.NotUtf8Relative(app) is { } elsewhere) return "cannot be used: " + elsewhere;
         if (Directory.Exists(app)) return "is a folder, not a build of the app";
         if (!File.Exists(app)) return "does not exist";
         // A pipe (or a link to standard input) would hold the bench as it reads it, a device feed it for ever.
