@@ -95,7 +95,7 @@ public sealed class PlaySession
         m_Host = new HeadlessHost(new HostOptions
         {
             Seed = m_Options.Seed, Store = store, Clock = m_Clock,
-            PersistentDataPath = m_Options.DataFolder, PersistentDataFolder = ClockHolder?.Folder, WorkerReplyFrames = NetworkReplyFrames,
+            PersistentDataPath = m_Options.DataFolder, PersistentDataFolder = FolderHolder?.Folder, WorkerReplyFrames = NetworkReplyFrames,
         });
         // The new engine's record starts empty; its more-games views are counted from here on.
         m_MoreGames = 0;
@@ -657,7 +657,7 @@ public sealed class PlaySession
     void KeepClock()
     {
         if (m_Options.DataFolder == null || m_Clock == null || !m_Options.KeepClock) return;
-        var holder = ClockHolder;
+        var holder = FolderHolder;
         if (PlayClockFile.Write(m_Options.DataFolder, ClockNow, out string? problem, holder)) return;
         // A hold lost is told once, by the save it stops; told once too, and the later writes still tried, as a disk
         // that refused one may take the next.
@@ -670,7 +670,7 @@ public sealed class PlaySession
     /// The play's store, where it holds the data folder: the clock and the game's other files there are written
     /// through it, and not once it has lost it. Null for a store kept elsewhere, or none of a file.
     /// </summary>
-    FileKeyValueStore? ClockHolder => m_Options.Store is FileKeyValueStore held && m_Options.DataFolder != null &&
+    FileKeyValueStore? FolderHolder => m_Options.Store is FileKeyValueStore held && m_Options.DataFolder != null &&
         Path.GetDirectoryName(held.FilePath) == Path.GetFullPath(m_Options.DataFolder) ? held : null;
 
     /// <summary>Why the first write of the play clock that failed during the session failed (told as an error then); null while every one went well.</summary>

@@ -278,12 +278,15 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         SideFiles.Replace(Path.Combine(FolderPath, name), data);
     }
 
-    /// <summary>Removes what stands at a name beside the save, as <see cref="ReplaceBeside"/> writes; false when nothing did.</summary>
+    /// <summary>
+    /// Removes the file (or link) at a name beside the save, as <see cref="ReplaceBeside"/> writes; false when none
+    /// stood there. A folder at the name is not the store's to remove, and is left as it is.
+    /// </summary>
     /// <exception cref="IOException">The hold is lost, or it cannot be removed.</exception>
     /// <exception cref="UnauthorizedAccessException">The process may not remove it.</exception>
     public bool RemoveBeside(string name)
     {
-        if (Folder is { } held) return held.Remove(name);
+        if (Folder is { } held) return held.KindOf(name) is not (HeldFolder.Kind.None or HeldFolder.Kind.Folder) && held.Remove(name);
         if (Holds() is { } lost) throw new IOException(lost);
         string path = Path.Combine(FolderPath, name);
         if (!File.Exists(path)) return false;
