@@ -34,7 +34,8 @@ internal sealed class EditCommand
             {
                 var file = CommandLineHost.ValueOrDefault(result, option);
                 if (file is null) return;
-                if (Directory.Exists(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is a folder, not a file");
+                if (result.Tokens is [var named] && GivenBytes.NotUtf8Relative(named.Value) is { } elsewhere) result.AddError(option.Name + " " + named.Value + " cannot be used: " + elsewhere);
+                else if (Directory.Exists(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is a folder, not a file");
                 else if (!file.Exists) result.AddError(option.Name + " " + file.FullName + " does not exist");
                 // A device never ends and a pipe waits for a writer: only a regular file is read.
                 else if (!RegularFile.Is(file.FullName)) result.AddError(option.Name + " " + file.FullName + " is not a regular file");

@@ -25,7 +25,8 @@ internal sealed class FeedCommand
         {
             var file = CommandLineHost.ValueOrDefault(result, m_MoreGames);
             if (file is null) return;
-            if (Directory.Exists(file.FullName)) result.AddError("--more-games " + file.FullName + " is a folder, not a file");
+            if (result.Tokens is [var named] && GivenBytes.NotUtf8Relative(named.Value) is { } elsewhere) result.AddError("--more-games " + named.Value + " cannot be used: " + elsewhere);
+            else if (Directory.Exists(file.FullName)) result.AddError("--more-games " + file.FullName + " is a folder, not a file");
             else if (!file.Exists) result.AddError("--more-games " + file.FullName + " does not exist");
             else if (!RegularFile.Is(file.FullName)) result.AddError("--more-games " + file.FullName + " is not a regular file");
         });

@@ -53,15 +53,19 @@ internal static class OpenFileLimit
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
         int counted = OpenNow();
-        // With no room to open the list of open files, there is none for the game either.
-        ulong open = counted < 0 ? limit.Current : (ulong)counted;
+        // With no room to open the list of open files, there is none for the game either; where there is no list to
+        // open (no /proc), the limit alone is weighed.
+        ulong open = counted == NotListed ? 0 : counted < 0 ? limit.Current : (ulong)counted;
         ulong room = limit.Current > open ? limit.Current - open : 0;
         if (room >= (ulong)Needed) return null;
-        return "too few open files: the limit is " + limit.Current + " (ulimit -n) and " + open + " are open at the start, which leaves room for " + room +
-               " where the game needs " + Needed + "; nothing was run. Raise the limit to at least " + (open + (ulong)Needed);
+        return "too few open files: the limit is " + limit.Current + " (ulimit -n)" + (counted == NotListed ? "" : " and " + open + " are open at the start") +
+               ", which leaves room for " + room + " where the game needs " + Needed + "; nothing was run. Raise the limit to at least " + (open + (ulong)Needed);
     }
 
-    /// <summary>How many files the process has open; -1 when that cannot be read (no room left to open the list).</summary>
+    /// <summary>The process's list of open files is not there (no /proc mounted).</summary>
+    const int NotListed = -2;
+
+    /// <summary>How many files the process has open; -1 when that cannot be read (no room left to open the list), <see cref="NotListed"/> where there is no list.</summary>
     static int OpenNow()
     {
         // Counted without the query library, which is one more file to open; the listing's own is left out.
@@ -71,6 +75,7 @@ internal static class OpenFileLimit
             foreach (string _ in Directory.EnumerateFileSystemEntries("/proc/self/fd")) open++;
             return open;
         }
+        catch (DirectoryNotFoundException) { return NotListed; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return -1; }
     }
 

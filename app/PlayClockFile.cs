@@ -28,16 +28,17 @@ public static class PlayClockFile
     /// <summary>
     /// The clock the last session left in the file; null when there is none or it cannot be read (the latter said on
     /// <paramref name="problem"/>). Whether it can be played on from is the start's to decide (<see cref="PlayStart"/>).
-    /// A play that does not hold the folder yet reads it with <paramref name="folderHeld"/> false, and removes nothing.
+    /// A play that holds the folder reads it through its store (<paramref name="holder"/>), which removes what a killed
+    /// play left beside it; one that does not hold it yet removes nothing.
     /// </summary>
-    public static ClockLeft? Read(string dataFolder, out string? problem, bool folderHeld = true)
+    public static ClockLeft? Read(string dataFolder, out string? problem, FileKeyValueStore? holder = null)
     {
         problem = null;
         string path = PathIn(dataFolder);
         try
         {
             // The play holds the folder: a side file beside the clock is one a killed play left.
-            if (folderHeld) SideFiles.RemoveLeftovers(path);
+            holder?.RemoveLeftoversBeside(FileName);
             if (!File.Exists(path)) return null;
             // A link to nothing is there and holds nothing.
             if (RegularFile.IsLink(path) && RegularFile.Describe(path) is null) { problem = path + " is a link that leads nowhere" + Instead; return null; }
@@ -72,14 +73,20 @@ public static class PlayClockFile
         return why is null ? null : why + ": this play keeps no clock there, so the next play on this folder starts from where the save leaves the game, the time the file holds or the wall clock, whichever is latest";
     }
 
-    /// <summary>Keeps the session's clock for the next one; replaced whole and forced to disk, never half-written. False (with <paramref name="problem"/>) when it failed.</summary>
-    public static bool Write(string dataFolder, ClockLeft left, out string? problem)
+    /// <summary>
+    /// Keeps the session's clock for the next one; replaced whole and forced to disk, never half-written, through the
+    /// folder the play's store holds (<paramref name="holder"/>), and not at all once it has lost it. False (with
+    /// <paramref name="problem"/>) when it failed.
+    /// </summary>
+    public static bool Write(string dataFolder, ClockLeft left, out string? problem, FileKeyValueStore? holder = null)
     {
         problem = null;
         string path = PathIn(dataFolder);
         try
         {
-            FileKeyValueStore.WriteDurably(path, System.Text.Encoding.UTF8.GetBytes(left.Text + "\n"));
+            byte[] text = System.Text.Encoding.UTF8.GetBytes(left.Text + "\n");
+            if (holder != null) holder.ReplaceBeside(FileName, text);
+            else FileKeyValueStore.WriteDurably(path, text);
             return true;
         }
         catch (FolderNotForcedException ex)
@@ -97,13 +104,14 @@ public static class PlayClockFile
         }
     }
 
-    public static bool Delete(string dataFolder, out string? problem)
+    /// <summary>Removes the clock (a fresh start), through the folder the play's store holds.</summary>
+    public static bool Delete(FileKeyValueStore holder, out string? problem)
     {
         problem = null;
-        string path = PathIn(dataFolder);
+        string path = PathIn(Path.GetDirectoryName(holder.FilePath)!);
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            holder.RemoveBeside(FileName);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -91,7 +91,9 @@ internal sealed class PlayCommand
         try
         {
             // The user's own folder is only looked for when no folder was given.
-            dataFolder = given != null ? Path.GetFullPath(given) : Program.DefaultDataFolder;
+            string named = given ?? Program.DefaultDataFolder;
+            if (GivenBytes.NotUtf8Relative(named) is { } notHere) throw new IOException(notHere);
+            dataFolder = Path.GetFullPath(named);
             // The system's answer, "Could not find a part of the path", would not say what stands in the way.
             if (InTheWayAbove(dataFolder) is { } inTheWay) throw new IOException(inTheWay + ", where a folder is needed");
             Directory.CreateDirectory(dataFolder);
@@ -117,7 +119,7 @@ internal sealed class PlayCommand
         // Days that would run past the end of the calendar are refused before the store opens, as opening it puts a
         // damaged save aside: a refused play writes and moves nothing. Asked again below of the store this play holds.
         var looked = fresh ? new PlayStart(options.Clock, options.Days, null, null)
-            : new PlayStart(options.Clock, options.Days, PlayClockFile.Read(dataFolder, out _, folderHeld: false), FileKeyValueStore.LookWithoutOpening(storePath), dataFolder);
+            : new PlayStart(options.Clock, options.Days, PlayClockFile.Read(dataFolder, out _), FileKeyValueStore.LookWithoutOpening(storePath), dataFolder);
         if (looked.Refusal is { } refusedUnopened)
         {
             error.WriteLine("error: " + refusedUnopened);
@@ -132,16 +134,16 @@ internal sealed class PlayCommand
             return CommandLineHost.UsageError;
         }
         // The folder is this play's now: a write check a killed play left is no one else's.
-        foreach (string check in new[] { WriteCheck, EarlierWriteCheck }) SideFiles.RemoveLeftovers(Path.Combine(dataFolder, check));
+        foreach (string check in new[] { WriteCheck, EarlierWriteCheck }) store.RemoveLeftoversBeside(check);
         // The session's start clears the log, where the store told it.
         if (store.LockMissing != null) output.WriteLine("note: " + store.LockMissing);
-        if (fresh && !PlayClockFile.Delete(dataFolder, out string? notCleared))
+        if (fresh && !PlayClockFile.Delete(store, out string? notCleared))
         {
             error.WriteLine("error: --fresh: " + notCleared);
             return 1;
         }
         if ((ZoneSetting.SetAside ?? DayClock.ZoneNotRead(Environment.GetEnvironmentVariable("TZ"), TimeZoneInfo.Local)) is { } zoneNotRead) output.WriteLine("note: " + zoneNotRead);
-        options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem);
+        options.ClockEndedAt = PlayClockFile.Read(dataFolder, out string? clockProblem, store);
         if (clockProblem != null) output.WriteLine("note: " + clockProblem);
         options.Start = new PlayStart(options.Clock, options.Days, options.ClockEndedAt, store, dataFolder);
         // A play that ended on the folder since the look above may have left it at the end of the calendar.
@@ -185,12 +187,18 @@ internal sealed class PlayCommand
         string? clockNotKept = null;
         // A play stopped at a run its save did not keep leaves the clock where it last wrote it: the save kept on disk
         // holds its own, and a clock ahead of that save would skip what was played into the failed one.
-        bool clockKept = !options.KeepClock || session.StoppedUnsaved || store.HoldLost != null || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept);
+        bool clockKept = !options.KeepClock || session.StoppedUnsaved || store.HoldLost != null || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept, store);
         // A clock the session could not keep was told with its errors, once; the play has failed already.
         if (clockNotKept != null && session.ClockNotKept == null) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
-        if (saved) output.WriteLine("progress saved in " + storePath);
+        // The last save went to the folder this play held, which its name may no longer lead to.
+        string? elsewhere = saved ? store.FolderReplaced : null;
+        if (elsewhere != null) error.WriteLine("error: progress saved in the folder this play held, which no longer stands at its name: " + elsewhere);
+        // A save that failed is told below in the store's words; the last one is what the next play reads.
+        else if (saved) output.WriteLine("progress saved in " + storePath + (store.FailedSaves == 0 ? "" : store.FailedSaves == 1
+            ? " by the last save; an earlier one failed, as told below"
+            : " by the last save; " + store.FailedSaves + " earlier ones failed, as told below"));
         // A play stopped at a run its save did not keep tells that save's failure once, in its own line below.
         else if (!session.StoppedUnsaved) error.WriteLine("error: progress NOT saved in " + storePath + ": " + (store.LastSaveError ?? "nothing was written"));
         // The log keeps only its most recent entries; the count covers the whole session.
@@ -204,7 +212,7 @@ internal sealed class PlayCommand
         if (Log.ErrorCount > logged) error.WriteLine("error: " + (Log.ErrorCount - logged) + " earlier errors are no longer in the log");
         LoggedLines.TellWarnings(Log.Entries, output);
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
-        return ok && saved && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
+        return ok && saved && elsewhere == null && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }
 
     /// <summary>

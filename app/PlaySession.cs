@@ -95,7 +95,7 @@ public sealed class PlaySession
         m_Host = new HeadlessHost(new HostOptions
         {
             Seed = m_Options.Seed, Store = store, Clock = m_Clock,
-            PersistentDataPath = m_Options.DataFolder, WorkerReplyFrames = NetworkReplyFrames,
+            PersistentDataPath = m_Options.DataFolder, PersistentDataFolder = FolderHolder?.Folder, WorkerReplyFrames = NetworkReplyFrames,
         });
         // The new engine's record starts empty; its more-games views are counted from here on.
         m_MoreGames = 0;
@@ -657,12 +657,21 @@ public sealed class PlaySession
     void KeepClock()
     {
         if (m_Options.DataFolder == null || m_Clock == null || !m_Options.KeepClock) return;
-        if (PlayClockFile.Write(m_Options.DataFolder, ClockNow, out string? problem)) return;
-        // Told once; the later writes are still tried, as a disk that refused one may take the next.
-        if (ClockNotKept != null) return;
+        var holder = FolderHolder;
+        if (PlayClockFile.Write(m_Options.DataFolder, ClockNow, out string? problem, holder)) return;
+        // A hold lost is told once, by the save it stops; told once too, and the later writes still tried, as a disk
+        // that refused one may take the next.
+        if (ClockNotKept != null || holder?.HoldLost != null) return;
         ClockNotKept = problem;
         Log.Error(problem!);
     }
+
+    /// <summary>
+    /// The play's store, where it holds the data folder: the clock and the game's other files there are written
+    /// through it, and not once it has lost it. Null for a store kept elsewhere, or none of a file.
+    /// </summary>
+    FileKeyValueStore? FolderHolder => m_Options.Store is FileKeyValueStore held && m_Options.DataFolder != null &&
+        Path.GetDirectoryName(held.FilePath) == Path.GetFullPath(m_Options.DataFolder) ? held : null;
 
     /// <summary>Why the first write of the play clock that failed during the session failed (told as an error then); null while every one went well.</summary>
     public string? ClockNotKept { get; private set; }
@@ -866,8 +875,8 @@ public sealed class PlaySession
 
     public void PrintSummary(double wallSeconds)
     {
-        // A play stopped by a failed save tells what the disk holds; any other tells the game as it stands.
-        var summary = StoppedUnsaved && m_Summaries.Kept is { } kept ? kept
+        // A play stopped by a failed save, or whose last save failed, tells what the disk holds; any other tells the game as it stands.
+        var summary = (StoppedUnsaved || !KeyValueStore.AllSaved) && m_Summaries.Kept is { } kept ? kept
             : Summary() with { Wall = wallSeconds, Today = null, Catching = default };
         summary.Print(Out, Results, Days, Tally, m_StartRank, m_StartBoxesWaiting, MinigamesPlayed);
     }

@@ -54,9 +54,14 @@ public static class Program
         return code == 0 ? 1 : code;
     }
 
-    /// <summary>Every command of the host; a new command is added here.</summary>
-    internal static RootCommand Root(TextWriter output) => new("Scamperoo, played headless.")
+    /// <summary>
+    /// Every command of the host; a new command is added here. Named as the game, not after the program's own file,
+    /// which may hold anything (a tab, a line break) that the parser takes for no name at all.
+    /// </summary>
+    internal static Command Root(TextWriter output) => new("scamperoo", "Scamperoo, played headless.")
     {
+        new System.CommandLine.Help.HelpOption(),
+        new VersionOption(),
         new PlayCommand(output).Command,
         new EditCommand(output).Command,
         new FeedCommand(output).Command,

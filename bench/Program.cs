@@ -30,6 +30,12 @@ public static class Program
         // Asked before the console is touched, as the runtime takes a closed descriptor for a pipe of its own.
         var output = GuardedWriter.Open(StandardStreams.Given(1, () => Console.Out));
         var error = GuardedWriter.Open(StandardStreams.Given(2, () => Console.Error));
+        // A build named by bytes the runtime could not read as text would be another file.
+        if (GivenBytes.NotUtf8(args) is { } notText)
+        {
+            error.WriteLine("error: " + notText);
+            return CommandLineHost.UsageError;
+        }
         // BenchmarkDotNet's console log writes to the console itself: through the same guard.
         Console.SetOut(output);
         Console.SetError(error);
@@ -121,12 +127,14 @@ public static class Program
             if (p.GetValue(figures) is { Length: 2 } builds)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--figures does not take '" + p.UnmatchedTokens[0] + "'");
+                if (Elsewhere(figures.Name, builds) is { } notHere) return Refuse(p, notHere);
                 return FiguresMode.Run(Path.GetFullPath(builds[0]), Path.GetFullPath(builds[1]), p.GetValue(samples), p.GetValue(plays),
                     TimeSpan.FromSeconds(p.GetValue(timeLimit)), output, p.InvocationConfiguration.Error);
             }
             if (p.GetValue(cold) is { Length: > 0 } apps)
             {
                 if (p.UnmatchedTokens.Count > 0) return Refuse(p, "--cold does not take '" + p.UnmatchedTokens[0] + "'");
+                if (Elsewhere(cold.Name, apps) is { } notHere) return Refuse(p, notHere);
                 return ColdStart.Run(apps.Select(Path.GetFullPath).ToArray(), p.GetValue(samples), p.GetValue(plays), p.GetValue(longRuns),
                     TimeSpan.FromSeconds(p.GetValue(timeLimit)), output, p.InvocationConfiguration.Error);
             }
@@ -207,6 +215,10 @@ public static class Program
     /// Refuses the run with exit 2: each line on the error stream, what was typed in it shown so that none of it works
     /// the terminal (as the parser's own errors are), then the hint to the options.
     /// </summary>
+    /// <summary>Why a build named relative to the working folder would be looked for under another folder (see <see cref="GivenBytes.NotUtf8Relative"/>); null when none is.</summary>
+    static string? Elsewhere(string option, IEnumerable<string> builds) =>
+        builds.Select(b => GivenBytes.NotUtf8Relative(b) is { } why ? option + " " + b + " cannot be used: " + why : null).FirstOrDefault(line => line != null);
+
     static int Refuse(ParseResult p, params string[] lines)
     {
         foreach (string line in lines) p.InvocationConfiguration.Error.WriteLine("error: " + line);

@@ -13,6 +13,11 @@ public sealed class HostOptions
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
     public string? PersistentDataPath { get; set; }
+    /// <summary>
+    /// The folder at <see cref="PersistentDataPath"/> as the game's store holds it (see <see cref="FileKeyValueStore.Folder"/>):
+    /// the files the game keeps there besides the save are reached through it, never by path. Null where it is not held.
+    /// </summary>
+    public HeldFolder? PersistentDataFolder { get; set; }
     public CultureInfo? Culture { get; set; }
     public TimeProvider? Clock { get; set; }
     /// <summary>The key-value store backend for this run; a fresh in-memory store when not given.</summary>
@@ -56,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
         HttpRequest.ReplyFrames = Options.WorkerReplyFrames;
         // Only one engine lives at a time, so the previous host's own folder goes now even if it was not disposed.
         RemoveOwnFolder(s_LiveOwnFolder);
+        Application.persistentDataFolder = Options.PersistentDataPath is not null ? Options.PersistentDataFolder : null;
         if (Options.PersistentDataPath is not null) Application.persistentDataPath = Options.PersistentDataPath;
         else
         {

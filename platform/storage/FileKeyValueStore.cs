@@ -147,9 +147,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         WritesInBackground = writeInBackground;
         m_Lock = TakeLock(holdFolder);
         m_LockIdentity = RegularFile.Identity(m_Lock.SafeFileHandle);
+        // Whatever is written or removed in the folder held from now on asks first whether the store still holds it.
+        if (m_Folder != null) m_Folder.Folder.Guard = Holds;
         try
         {
-            if (fresh && !DeleteFiles(FilePath, out string? problem)) throw new IOException(problem);
+            if (fresh && !DeleteFiles(out string? problem)) throw new IOException(problem);
             Load();
         }
         catch
@@ -230,10 +232,80 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     string? LostHold()
     {
         if (m_Folder?.Replaced() is { } folder) return folder;
-        // A lock file removed leaves the folder held; another made at its name may be another program's.
-        if (m_LockIdentity is { } held && RegularFile.Identity(LockPath, follow: false, out _) is { } now && now != held)
-            return "the lock file " + LockPath + " was replaced during the play";
+        if (m_LockIdentity is not { } held) return null;
+        // A lock file removed leaves a folder held by its own lock held; another made at its name may be another program's.
+        var now = RegularFile.Identity(LockPath, follow: false, out bool known);
+        if (now is { } other && other != held) return "the lock file " + LockPath + " was replaced during the play";
+        // Where the lock file alone holds the folder, a second play may come in through its name once it is gone.
+        if (m_Folder is null && known && now is null) return "the lock file " + LockPath + " was removed during the play, and nothing else kept a second play off the folder";
         return null;
+    }
+
+    const string NothingMore = ", so nothing more is written there";
+
+    /// <summary>Why the store no longer holds its folder, found now if not before; null while it holds it.</summary>
+    string? Holds()
+    {
+        lock (m_Gate) return (m_HoldLost ??= LostHold()) is { } lost ? lost + NothingMore : null;
+    }
+
+    /// <summary>The folder held, to read and write the files beside the save in; null where it is not held by its own lock.</summary>
+    public HeldFolder? Folder => m_Folder?.Folder;
+
+    /// <summary>
+    /// Why the folder held no longer stands at the store's folder's name (removed, moved, or another put there); null
+    /// while it does, or where no folder is held or the system cannot tell. Asked now.
+    /// </summary>
+    public string? FolderReplaced => m_Folder?.Replaced();
+
+    string FolderPath => Path.GetDirectoryName(FilePath) ?? "";
+
+    /// <summary>
+    /// Replaces a file of the store's folder beside the save whole, as the save's own files are replaced: through
+    /// the folder held, and only while the store holds it (a store that lost its hold writes nothing anywhere).
+    /// </summary>
+    /// <exception cref="IOException">The hold is lost, or the file could not be replaced (see <see cref="HeldFolder.Replace"/>).</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not write there, or the file is read-only.</exception>
+    public void ReplaceBeside(string name, byte[] data)
+    {
+        // The folder held asks whether it is still held itself.
+        if (Folder is { } held)
+        {
+            held.Replace(name, data);
+            return;
+        }
+        if (Holds() is { } lost) throw new IOException(lost);
+        SideFiles.Replace(Path.Combine(FolderPath, name), data);
+    }
+
+    /// <summary>
+    /// Removes the file (or link) at a name beside the save, as <see cref="ReplaceBeside"/> writes; false when none
+    /// stood there. A folder at the name is not the store's to remove, and is left as it is.
+    /// </summary>
+    /// <exception cref="IOException">The hold is lost, or it cannot be removed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not remove it.</exception>
+    public bool RemoveBeside(string name)
+    {
+        if (Folder is { } held) return held.KindOf(name) is not (HeldFolder.Kind.None or HeldFolder.Kind.Folder) && held.Remove(name);
+        if (Holds() is { } lost) throw new IOException(lost);
+        string path = Path.Combine(FolderPath, name);
+        if (!File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
+    }
+
+    /// <summary>Removes the side files a replacement of a name beside the save left when it was stopped, as <see cref="ReplaceBeside"/> writes; nothing once the hold is lost.</summary>
+    public void RemoveLeftoversBeside(string name)
+    {
+        try
+        {
+            if (Folder is { } held) held.RemoveLeftovers(name);
+            else if (Holds() is null) SideFiles.RemoveLeftovers(Path.Combine(FolderPath, name));
+        }
+        // The hold is lost: nothing is removed.
+        catch (IOException)
+        {
+        }
     }
 
     StoreInUseException InUse(IOException ex) => new(FilePath, "Settings file " + FilePath + " is in use: another store holds " + LockPath, ex);
@@ -249,14 +321,14 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     /// <summary>Removes the file and its previous generation (a fresh start); false with the reason when one stays.</summary>
-    static bool DeleteFiles(string full, out string? problem)
+    bool DeleteFiles(out string? problem)
     {
         problem = null;
-        foreach (var f in new[] { full, full + ".prev" })
+        foreach (var f in new[] { FilePath, PreviousPath })
         {
-            try { if (File.Exists(f)) File.Delete(f); }
+            try { RemoveBeside(Path.GetFileName(f)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "cannot remove " + f + ": " + ex.Message; return false; }
-            SideFiles.RemoveLeftovers(f);
+            RemoveLeftoversBeside(Path.GetFileName(f));
         }
         return true;
     }
@@ -323,8 +395,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     void Load()
     {
         // Side files left by a save that never finished are not the store: the real files hold the old state.
-        SideFiles.RemoveLeftovers(FilePath);
-        SideFiles.RemoveLeftovers(PreviousPath);
+        RemoveLeftoversBeside(Path.GetFileName(FilePath));
+        RemoveLeftoversBeside(Path.GetFileName(PreviousPath));
         // Every save writes the previous generation first: a folder or a device in its place would fail them all.
         if (Directory.Exists(PreviousPath)) throw new StoreUnusableException(PreviousPath, "is a folder, not a file, so no save could reach it");
         if (File.Exists(PreviousPath) && !RegularFile.Is(PreviousPath)) throw new StoreUnusableException(PreviousPath, NotRegular);
@@ -411,17 +483,20 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// (one leading nowhere included), so nothing kept aside before is ever written over. Null, with the reason, when
     /// it could not be moved.
     /// </summary>
-    static string? MoveAside(string path, out string why)
+    string? MoveAside(string path, out string why)
     {
         why = "";
+        var held = Folder;
         for (int n = 1; n <= AsideNames; n++)
         {
             string target = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
-            // A link counts as a file whether it leads anywhere or not; one to a folder as that folder.
-            if (File.Exists(target) || Directory.Exists(target)) continue;
+            string name = Path.GetFileName(target);
             try
             {
-                File.Move(path, target, overwrite: false);
+                // A link counts as a file whether it leads anywhere or not; one to a folder as that folder.
+                if (held != null ? held.KindOf(name) != HeldFolder.Kind.None : File.Exists(target) || Directory.Exists(target)) continue;
+                if (held != null) held.Move(Path.GetFileName(path), name);
+                else File.Move(path, target, overwrite: false);
                 return target;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -518,7 +593,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         lock (m_Gate) lost = m_HoldLost ??= LostHold();
         if (lost != null)
         {
-            Fail(lost + ", so nothing more is written there");
+            Fail(lost + NothingMore);
             return;
         }
         try
@@ -548,12 +623,18 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             return;
         }
         m_OnDisk = data;
-        // Taken from under the store while it wrote: the save went to the folder held, not to what its name leads to now.
-        if (m_Folder != null && LostHold() is { } gone)
+        // Taken from under the store while it wrote: the save went to the folder held, not to what its name leads to
+        // now, and is there to read; the saves after it write nothing. Where the lock file alone held the folder,
+        // another at its name may be a second play's, which may have read the folder before this save and will write
+        // over it: the save is not told as kept.
+        if (LostHold() is { } gone)
         {
             lock (m_Gate) m_HoldLost ??= gone;
-            Fail(gone + ", so nothing more is written there");
-            return;
+            if (m_Folder is null && RegularFile.Identity(LockPath, follow: false, out _) is not null)
+            {
+                Fail(gone + NothingMore);
+                return;
+            }
         }
         lock (m_Gate)
         {

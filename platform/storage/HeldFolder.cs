@@ -28,7 +28,8 @@ public sealed partial class HeldFolder : IDisposable
     internal const int ReadOnly = 0x0, WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, NoTerminal = 0x100, NoWait = 0x800, CloseOnRun = 0x80000;
     internal static int OnlyFolder => Arm ? 0x4000 : 0x10000;
     static int NoLink => Arm ? 0x8000 : 0x20000;
-    const int NoSuchFile = 2, NotAFolder = 20, PermissionDenied = 13, NotPermitted = 1, LinkLoop = 40;
+    const int NoSuchFile = 2, NotAFolder = 20, PermissionDenied = 13, NotPermitted = 1, LinkLoop = 40, AlreadyThere = 17;
+    const uint NoReplace = 1;
     const byte EntryUnknown = 0, EntryFolder = 4, EntryRegular = 8, EntryLink = 10;
     /// <summary>Where a listing record's name starts: after its file number, offset, length and type.</summary>
     const int EntryNameAt = 19;
@@ -37,6 +38,20 @@ public sealed partial class HeldFolder : IDisposable
 
     /// <summary>The path the folder was opened at, for messages: the folder itself may since have moved.</summary>
     public string Path { get; }
+
+    /// <summary>
+    /// Why whoever holds the folder no longer holds it (a store whose folder or lock file was taken from under it),
+    /// asked before every write and removal, which then fail with it: once the hold is lost, nothing is written
+    /// anywhere, this folder included. Null while it holds, or for a folder no one holds that way. A folder opened
+    /// inside this one asks the same.
+    /// </summary>
+    internal Func<string?>? Guard { get; set; }
+
+    /// <exception cref="IOException">The hold on the folder is lost.</exception>
+    void StillHeld()
+    {
+        if (Guard?.Invoke() is { } lost) throw new IOException(lost);
+    }
 
     /// <summary>
     /// A folder its caller opened itself (a store's folder, where a link the user named it by is followed, as every
@@ -79,6 +94,41 @@ public sealed partial class HeldFolder : IDisposable
             : why is NoSuchFile or NotAFolder ? Opening.Missing
             : Opening.Failed;
         problem = Marshal.GetPInvokeErrorMessage(why);
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the folder at the name inside this one (never through a link), as <see cref="Open"/> opens one at a
+    /// path; with <paramref name="make"/> a missing one is made first. It asks this folder's <see cref="Guard"/>.
+    /// </summary>
+    public HeldFolder? OpenIn(string name, bool make, out Opening opening, out string problem)
+    {
+        problem = "";
+        if (make && KindOf(name) == Kind.None)
+        {
+            try { StillHeld(); }
+            catch (IOException ex)
+            {
+                opening = Opening.Failed;
+                problem = ex.Message;
+                return null;
+            }
+            if (MakeFolderAt(m_Folder, name, (int)SideFiles.NewFolder) != 0 && Marshal.GetLastPInvokeError() is int why and not AlreadyThere)
+            {
+                opening = Opening.Failed;
+                problem = Marshal.GetPInvokeErrorMessage(why);
+                return null;
+            }
+        }
+        var handle = OpenAt(m_Folder, name, ReadOnly | OnlyFolder | NoLink | CloseOnRun, 0);
+        int failed = Marshal.GetLastPInvokeError();
+        opening = Opening.Opened;
+        if (!handle.IsInvalid) return new HeldFolder(handle, System.IO.Path.Combine(Path, name)) { Guard = Guard };
+        handle.Dispose();
+        opening = failed is LinkLoop or NotAFolder && KindOf(name) == Kind.Link ? Opening.Link
+            : failed is NoSuchFile or NotAFolder ? Opening.Missing
+            : Opening.Failed;
+        problem = Marshal.GetPInvokeErrorMessage(failed);
         return null;
     }
 
@@ -161,6 +211,7 @@ public sealed partial class HeldFolder : IDisposable
     /// </summary>
     internal void Place(string name, byte[] data, string? like = null)
     {
+        StillHeld();
         var (mode, owner) = Kept(like ?? name);
         string side = SideFiles.NewName(name);
         var made = OpenAt(m_Folder, side, WriteOnly | Create | Exclusive | NoLink | NoTerminal | CloseOnRun, (int)(mode ?? SideFiles.NewFile));
@@ -241,10 +292,39 @@ public sealed partial class HeldFolder : IDisposable
     /// <exception cref="UnauthorizedAccessException">The process may not remove it.</exception>
     public bool Remove(string name)
     {
+        StillHeld();
         if (RemoveAt(m_Folder, name, 0) == 0) return true;
         int why = Marshal.GetLastPInvokeError();
         if (why == NoSuchFile) return false;
         throw Failure(why);
+    }
+
+    /// <summary>
+    /// Removes the side files a replacement of the name left when it was stopped before its rename, as
+    /// <see cref="SideFiles.RemoveLeftovers"/> does at a path. A folder that cannot be listed is left as it is.
+    /// </summary>
+    /// <exception cref="IOException">The hold on the folder is lost.</exception>
+    public void RemoveLeftovers(string name)
+    {
+        StillHeld();
+        List<(string Name, Kind Kind)> entries;
+        try { entries = Entries(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        foreach (var (side, kind) in entries)
+        {
+            if (kind != Kind.Regular || !SideFiles.IsSideName(side, name) || RemoveAt(m_Folder, side, 0) == 0) continue;
+            int why = Marshal.GetLastPInvokeError();
+            if (why != NoSuchFile) Log.Warning("Could not remove " + System.IO.Path.Combine(Path, side) + ": " + Marshal.GetPInvokeErrorMessage(why));
+        }
+    }
+
+    /// <summary>Gives what stands at one name another, where nothing stands.</summary>
+    /// <exception cref="IOException">Something stands at <paramref name="to"/>, or the system refuses the move.</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not move it.</exception>
+    public void Move(string from, string to)
+    {
+        StillHeld();
+        if (RenameWithoutReplacing(m_Folder, from, m_Folder, to, NoReplace) != 0) throw Failure(Marshal.GetLastPInvokeError());
     }
 
     /// <summary>The names in the folder with what stands at each, links not followed.</summary>
@@ -309,6 +389,12 @@ public sealed partial class HeldFolder : IDisposable
 
     [LibraryImport("libc", EntryPoint = "renameat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int RenameAt(SafeFileHandle fromFolder, string from, SafeFileHandle toFolder, string to);
+
+    [LibraryImport("libc", EntryPoint = "renameat2", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int RenameWithoutReplacing(SafeFileHandle fromFolder, string from, SafeFileHandle toFolder, string to, uint flags);
+
+    [LibraryImport("libc", EntryPoint = "mkdirat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MakeFolderAt(SafeFileHandle folder, string name, int mode);
 
     [LibraryImport("libc", EntryPoint = "unlinkat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int RemoveAt(SafeFileHandle folder, string name, int flags);

@@ -33,6 +33,8 @@ public static partial class RegularFile
         [FieldOffset(140)] public uint DeviceMinor;
     }
 
+    const int NoSuchName = 2, NotAFolderOnTheWay = 20;
+
     // The path goes over as its own zero-ended UTF-8 bytes, which is what the file system takes.
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     static extern int StatX(int folder, byte[] path, int flags, uint mask, ref ExtendedStatus status);
@@ -89,7 +91,8 @@ public static partial class RegularFile
 
     /// <summary>
     /// Which file stands at the path (links followed, or with <paramref name="follow"/> false the name's own): its
-    /// number and its device. Null when nothing does; <paramref name="known"/> false where the kernel cannot be asked.
+    /// number and its device. Null when nothing does; <paramref name="known"/> false where the kernel cannot be asked,
+    /// or will not say (a folder on the way that may not be searched, for now).
     /// </summary>
     internal static (ulong Node, uint Major, uint Minor)? Identity(string path, bool follow, out bool known)
     {
@@ -98,7 +101,12 @@ public static partial class RegularFile
         var status = new ExtendedStatus();
         try
         {
-            if (StatX(AtCurrentFolder, System.Text.Encoding.UTF8.GetBytes(path + "\0"), follow ? 0 : NoFollow, WantNode, ref status) != 0) return null;
+            if (StatX(AtCurrentFolder, System.Text.Encoding.UTF8.GetBytes(path + "\0"), follow ? 0 : NoFollow, WantNode, ref status) != 0)
+            {
+                // Only no such name, or a file where a folder was, says that nothing stands there.
+                known = Marshal.GetLastPInvokeError() is NoSuchName or NotAFolderOnTheWay;
+                return null;
+            }
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {

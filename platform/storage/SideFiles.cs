@@ -242,7 +242,7 @@ public static partial class SideFiles
         return name > 0 && IsSideName(fileName, fileName[..name]);
     }
 
-    static bool IsSideName(string candidate, string name)
+    internal static bool IsSideName(string candidate, string name)
     {
         if (candidate.Length != name.Length + 1 + RandomBytes * 2 + Suffix.Length || !candidate.StartsWith(name + ".", StringComparison.Ordinal)
             || !candidate.EndsWith(Suffix, StringComparison.Ordinal)) return false;
@@ -288,6 +288,9 @@ public static partial class SideFiles
 
     /// <summary>Read and write for owner, group and others: what a new file is made with before the creation mask.</summary>
     internal const UnixFileMode NewFile = (UnixFileMode)0x1B6;
+
+    /// <summary>Read, write and search for owner, group and others: what a new folder is made with before the creation mask.</summary>
+    internal const UnixFileMode NewFolder = (UnixFileMode)0x1FF;
 
     /// <summary>Stands in for the system's call that sets a file's permissions, on this thread only (a file system that refuses it); null for the system's.</summary>
     [ThreadStatic] internal static Action<SafeFileHandle, UnixFileMode>? SetModeOnThisThread;

@@ -58,6 +58,8 @@ public static class Application
     public static string identifier { get; set; } = "com.scamperoo.game";
     /// <summary>Folder for files the game writes; the host sets it (a temp folder in tests).</summary>
     public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "scamperoo-data");
+    /// <summary>The folder at <see cref="persistentDataPath"/> as the game's store holds it; null where it is not held (see <see cref="HostOptions.PersistentDataFolder"/>).</summary>
+    public static HeldFolder? persistentDataFolder { get; internal set; }
     public static bool runInBackground { get; set; }
     public static int backgroundLoadingPriority { get; set; } = 2;
     public static readonly List<string> OpenedUrls = new();

@@ -197,8 +197,12 @@ public static class HouseAdCache
             FeedWarnings.Once(About, "unsupported", logPrefix + "the advert cache is kept only on Linux (x64 or arm64), where its folder can be held open" + WithoutCache);
             return null;
         }
-        held = HeldFolder.Open(path, out var opening, out string problem);
-        if (opening == HeldFolder.Opening.Missing && make)
+        // Inside the data folder a play holds, the cache is opened through that folder from the first: its name
+        // swapped for another player's folder leads nothing of the cache's there.
+        var data = Application.persistentDataFolder;
+        bool inHeld = data != null && Path.GetDirectoryName(path) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.persistentDataPath));
+        held = inHeld ? data!.OpenIn(Path.GetFileName(path), make, out var opening, out string problem) : HeldFolder.Open(path, out opening, out problem);
+        if (!inHeld && opening == HeldFolder.Opening.Missing && make)
         {
             try { Directory.CreateDirectory(path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -266,6 +266,25 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A save that failed once while every later one reached the disk: the last line says the last save holds the
+    /// progress and that an earlier one failed, which its own error line tells, and the play exits 1.
+    /// </summary>
+    [Fact]
+    public void AnEarlierFailedSaveIsToldApartFromTheLastOneThatReachedTheDisk()
+    {
+        string save = Path.Combine(m_Dir, "settings.kv");
+        Assert.Equal(0, Play(m_Dir, 1).Code);
+        bool failedFirst = false;
+        (int Code, string Out, string Err) played;
+        using (new FailingForcing(p => Path.GetFileName(p).StartsWith("settings.kv", StringComparison.Ordinal) && !failedFirst && (failedFirst = true)))
+            played = Play(m_Dir, 1);
+        var (code, output, error) = played;
+        Assert.True(code == 1, output + error);
+        Assert.EndsWith("progress saved in " + save + " by the last save; an earlier one failed, as told below" + Environment.NewLine, output);
+        Assert.StartsWith("error: Could not save settings to " + save + ": ", error);
+    }
+
     [Fact]
     public void AChallengeRunWhoseSaveFailsIsNotToldAndThePlayStopsThere()
     {

@@ -80,34 +80,108 @@ public sealed class FolderLockTests : IDisposable
     }
 
     /// <summary>
-    /// The folder replaced while a save is being written: the rest of the save goes to the folder held, never into
-    /// the new one, and the save is failed, not told as kept where its name now leads.
+    /// The folder or the lock file taken while a save is being written: between the save's two files the rest of it
+    /// is not written, and the save is failed; once its file is in place in the folder held, the save is kept there
+    /// (in place, not failed) and the next one fails. Either way nothing goes into a new folder at the name, and what
+    /// the store tells of the save is what the folder it held holds.
     /// </summary>
-    [Fact]
-    public void AFolderReplacedWhileASaveIsWrittenGetsNothingOfIt()
+    [Theory]
+    [InlineData("folder replaced", "between its files", false)]
+    [InlineData("folder replaced", "after its rename", true)]
+    [InlineData("folder moved away", "after its rename", true)]
+    [InlineData("lock file replaced", "between its files", false)]
+    [InlineData("lock file replaced", "after its rename", true)]
+    public void WhatTheStoreTellsOfASaveTakenInFlightIsWhatTheFolderItHeldHolds(string taken, string when, bool kept)
     {
         if (!HeldFolder.Supported) return;
         using var store = new FileKeyValueStore(FilePath, holdFolder: true);
         store.SetInt("Coins", 1);
         store.Save();
         store.SetInt("Coins", 2);
-        bool moved = false;
-        // Between the save's two files: the previous generation is written, the file itself not yet.
+        bool done = false;
+        // Between the save's two files: the previous generation is forced, the file itself not written yet. After
+        // its rename: the folder's entry is forced.
         using (new FailingForcing(path =>
         {
-            if (!moved && Path.GetFileName(path).StartsWith("settings.kv.prev.", StringComparison.Ordinal))
+            bool now = when == "between its files" ? Path.GetFileName(path).StartsWith("settings.kv.prev.", StringComparison.Ordinal) : path == m_Dir;
+            if (!done && now)
             {
-                Directory.Move(m_Dir, Gone);
-                Directory.CreateDirectory(m_Dir);
-                moved = true;
+                Take(taken, store.LockPath);
+                done = true;
             }
             return false;
         }))
             store.Save();
-        Assert.True(moved);
-        Assert.Contains("was replaced during the play", store.LastSaveError);
-        Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+        Assert.True(done);
+        string held = taken == "lock file replaced" ? FilePath : Path.Combine(Gone, "settings.kv");
+        Assert.Equal(kept ? 2 : 1, Coins(held));
+        Assert.Equal(kept ? null : store.HoldLost + ", so nothing more is written there", store.LastSaveError);
+        Assert.Equal(kept ? 2 : 1, store.SavesInPlace);
+        Assert.NotNull(store.HoldLost);
+        if (taken == "folder replaced") Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+        // Nothing more is written.
+        store.SetInt("Coins", 3);
+        store.Save();
+        Assert.Equal(store.HoldLost + ", so nothing more is written there", store.LastSaveError);
         store.Dispose();
-        Assert.Equal(2, SavedStore.Read(Path.Combine(Gone, "settings.kv")).Live["Coins"].Int);
+        Assert.Equal(kept ? 2 : 1, SavedStore.Read(held).Live["Coins"].Int);
+    }
+
+    /// <summary>The coins the save at the path holds, read while the store that wrote it is still open.</summary>
+    static int Coins(string path) => FileKeyValueStore.Parse(File.ReadAllBytes(path), out _)!["Coins"].Int;
+
+    void Take(string taken, string lockPath)
+    {
+        if (taken == "lock file replaced")
+        {
+            File.Delete(lockPath);
+            File.WriteAllBytes(lockPath, []);
+            return;
+        }
+        Directory.Move(m_Dir, Gone);
+        if (taken == "folder replaced") Directory.CreateDirectory(m_Dir);
+    }
+
+    /// <summary>
+    /// Once the hold is lost, a file beside the save (the play's clock) is written nowhere and no side file is
+    /// removed, neither in the folder held nor in the one now at its name.
+    /// </summary>
+    [Fact]
+    public void AStoreThatLostItsHoldWritesAndRemovesNothingBesideTheSave()
+    {
+        if (!HeldFolder.Supported) return;
+        using var store = new FileKeyValueStore(FilePath, holdFolder: true);
+        store.ReplaceBeside("play-clock.txt", "first\n"u8.ToArray());
+        Take("folder replaced", store.LockPath);
+        string side = "play-clock.txt.0123456789ab.tmp";
+        foreach (var folder in new[] { m_Dir, Gone }) File.WriteAllText(Path.Combine(folder, side), "left by a killed play");
+        var before = new[] { m_Dir, Gone }.Select(f => Directory.GetFileSystemEntries(f).Order().ToArray()).ToArray();
+
+        var refused = Assert.Throws<IOException>(() => store.ReplaceBeside("play-clock.txt", "second\n"u8.ToArray()));
+        Assert.Equal("the folder " + m_Dir + " was replaced during the play: another folder stands at its name, so nothing more is written there", refused.Message);
+        Assert.Throws<IOException>(() => store.RemoveBeside("play-clock.txt"));
+        store.RemoveLeftoversBeside("play-clock.txt");
+
+        Assert.Equal(before, new[] { m_Dir, Gone }.Select(f => Directory.GetFileSystemEntries(f).Order().ToArray()).ToArray());
+        Assert.Equal("first\n", File.ReadAllText(Path.Combine(Gone, "play-clock.txt")));
+    }
+
+    /// <summary>A private save keeps its previous generation private in a folder held, as by path.</summary>
+    [Fact]
+    public void ThePreviousSaveInAHeldFolderKeepsTheSavesPermissions()
+    {
+        if (!HeldFolder.Supported) return;
+        using (var first = new FileKeyValueStore(FilePath, holdFolder: true))
+        {
+            first.SetInt("Coins", 1);
+            first.Save();
+        }
+        SpecialFiles.SetMode(FilePath, SpecialFiles.Private);
+        using var store = new FileKeyValueStore(FilePath, holdFolder: true);
+        store.SetInt("Coins", 2);
+        store.Save();
+        Assert.Null(store.LastSaveError);
+        Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(store.PreviousPath));
+        Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(FilePath));
     }
 }

@@ -1,0 +1,89 @@
+using System.Text.RegularExpressions;
+using Scamperoo.App;
+
+namespace Scamperoo.Tests.AppPlay;
+
+/// <summary>A play whose folder or lock file is taken from under it while a save is being written, played in this process.</summary>
+public sealed class PlayFolderTakenTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-taken-" + Guid.NewGuid().ToString("N"));
+    string Gone => m_Dir + "-gone";
+
+    public void Dispose()
+    {
+        foreach (var dir in new[] { m_Dir, Gone })
+            try { Directory.Delete(dir, true); }
+            catch (DirectoryNotFoundException) { }
+    }
+
+    static (int Code, string Out, string Err) Play(string data, int runs)
+    {
+        PlayCommandTests.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "play", "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", data }, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    static int Figure(string output, string label) => int.Parse(Regex.Match(output, "^" + label + @"\s+(-?\d+)", RegexOptions.Multiline).Groups[1].Value);
+
+    /// <summary>
+    /// The folder replaced or moved away, or the lock file replaced, the moment one of the play's saves is in place
+    /// (its file renamed, its folder being forced): that save is kept in the folder the play held, and what the play
+    /// tells, its run lines, its stop line and its summary, is what that save holds.
+    /// </summary>
+    [Theory]
+    [InlineData("folder replaced", 2)]
+    [InlineData("folder replaced", 5)]
+    [InlineData("folder moved away", 3)]
+    [InlineData("lock file replaced", 2)]
+    [InlineData("lock file replaced", 6)]
+    public void WhatAPlayTellsAfterItsFolderIsTakenInFlightIsWhatItsSaveHolds(string taken, int save)
+    {
+        if (!HeldFolder.Supported) return;
+        Assert.Equal(0, Play(m_Dir, 1).Code);
+        int saves = 0;
+        bool done = false;
+        string? lastForced = null;
+        (int, string, string) played;
+        using (new FailingForcing(path =>
+        {
+            // The folder's entry forced right after the save's own file: that save is in place.
+            if (path == m_Dir && lastForced != null && Path.GetFileName(lastForced).StartsWith("settings.kv.", StringComparison.Ordinal) &&
+                !Path.GetFileName(lastForced).StartsWith("settings.kv.prev.", StringComparison.Ordinal) && ++saves == save && !done)
+            {
+                if (taken == "lock file replaced")
+                {
+                    File.Delete(Path.Combine(m_Dir, "settings.kv.lock"));
+                    File.WriteAllBytes(Path.Combine(m_Dir, "settings.kv.lock"), []);
+                }
+                else
+                {
+                    Directory.Move(m_Dir, Gone);
+                    if (taken == "folder replaced") Directory.CreateDirectory(m_Dir);
+                }
+                done = true;
+            }
+            lastForced = path;
+            return false;
+        }))
+            played = Play(m_Dir, 8);
+        var (code, output, error) = played;
+        Assert.True(done, output + error);
+        Assert.True(code == 1, output + error);
+        var held = SavedStore.Read(Path.Combine(taken == "lock file replaced" ? m_Dir : Gone, "settings.kv")).Live;
+        int told = Regex.Count(output, "^run \\d+:", RegexOptions.Multiline);
+        // A save kept after the stopped run's end holds that run too, as its line says.
+        const string EndKept = ", and the save on disk holds its end, not what came after it";
+        bool endKept = error.Contains(EndKept, StringComparison.Ordinal);
+        Assert.Equal(held["TotalRuns"].Int - 1, told + (endKept ? 1 : 0));
+        Assert.Equal(held["TotalRuns"].Int, Figure(output, "runs ever"));
+        Assert.Equal(held["Coins"].Int, Figure(output, "coin balance"));
+        string reason = taken == "lock file replaced" ? "the lock file " + Path.Combine(m_Dir, "settings.kv.lock") + " was replaced during the play"
+            : "the folder " + m_Dir + (taken == "folder replaced" ? " was replaced during the play: another folder stands at its name" : " was removed or moved away during the play");
+        string kept = (told == 0 ? endKept ? "" : "no run of this play is kept" : told == 1 ? "the run before it is kept" : "the " + told + " runs before it are kept") +
+            (endKept ? told == 0 ? EndKept[", and ".Length..] : EndKept : "");
+        Assert.Matches("^error: play stopped: run " + (told + 1) + " is not saved: " + Regex.Escape(reason + ", so nothing more is written there; " + kept) + "\n\\z", error);
+        if (taken == "folder replaced") Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+    }
+}
