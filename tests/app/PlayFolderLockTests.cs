@@ -179,9 +179,8 @@ public sealed class PlayFolderLockTests : IDisposable
         Assert.True(code == 0, output + error);
         var theirs = Snapshot(Other);
         using var child = Start("play", "--days", "3", "--runs", "2", "--pilot", "crash", "--data", m_Dir);
-        var play = child.Process;
         string? line;
-        do line = play.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("run 2:", StringComparison.Ordinal));
+        do line = child.ReadLine(); while (line != null && !line.StartsWith("run 2:", StringComparison.Ordinal));
         Assert.NotNull(line);
         Directory.Move(m_Dir, Gone);
         Directory.Move(Other, m_Dir);
