@@ -54,16 +54,39 @@ public static class ZoneSetting
         string? zoneFolder = Environment.GetEnvironmentVariable("TZDIR");
         string? told = tz is null
             ? SystemZoneNotAFile(zoneFolder, SystemZone) is { } system
-                ? "TZ is not set, and the system's zone " + CommandLineHost.Printable(system.Path) + " is " + system.What
+                ? "TZ is not set, and the system's zone " + CommandLineHost.Printable(system.Path) + " is " + system.What + ", not a zone file"
                 : null
-            : NotAFile(tz, zoneFolder) is { } what ? "TZ is \"" + CommandLineHost.Printable(tz) + "\", which names " + what : null;
+            : NotAFile(tz, zoneFolder) is { } what ? "TZ is \"" + CommandLineHost.Printable(tz) + "\", which names " + what + ", not a zone file" : null;
+        told ??= RuleNotRead() is { } why
+            ? (tz is null ? "TZ is not set, and the system's zone" : "TZ is \"" + CommandLineHost.Printable(tz) + "\"") + " ends in a rule the runtime cannot hold (" + why + ")"
+            : null;
         if (told is null) return;
         // The root folder is no file: the runtime opens nothing for it, the C library reads nothing from it, and
         // both take UTC.
         Environment.SetEnvironmentVariable(Variable, Root);
         // It fails only for want of memory, at a start where nothing else could have run either.
         _ = SetInLibrary(Encoding.UTF8.GetBytes(Variable + "\0"), Encoding.UTF8.GetBytes(Root + "\0"), 1);
-        SetAside = told + ", not a zone file; the days are played in UTC";
+        // A zone the runtime failed to build is not kept: the next ask reads the setting again.
+        TimeZoneInfo.ClearCachedData();
+        SetAside = told + "; the days are played in UTC";
+    }
+
+    /// <summary>
+    /// Why the runtime cannot build the zone from a file whose header holds (its rule for the years after the
+    /// file's last transition, an offset of ten thousand days say, overflows as it is read); null when it can. The
+    /// first ask for the local zone is made here, so that it throws here rather than on whatever thread asks first.
+    /// </summary>
+    static string? RuleNotRead()
+    {
+        try
+        {
+            _ = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
+            return null;
+        }
+        catch (Exception ex) when (ex is OverflowException or ArgumentException or InvalidTimeZoneException or FormatException or IndexOutOfRangeException)
+        {
+            return CommandLineHost.Printable(ex.Message);
+        }
     }
 
     /// <summary>

@@ -680,6 +680,35 @@ public class PlayDayTests
         }
     }
 
+    /// <summary>
+    /// A zone file whose header holds but whose rule for the years after its last transition names an offset of
+    /// ten thousand days: the runtime overflows building the zone and ended the process at the first look at it.
+    /// Now it is told in the zone note and the play goes on in UTC.
+    /// </summary>
+    [Fact]
+    public void AZoneFileWhoseRuleTheRuntimeCannotHoldIsToldAndThePlayGoesOnInUtc()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-rule-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            byte[] newYork = File.ReadAllBytes("/usr/share/zoneinfo/America/New_York");
+            int footer = Array.LastIndexOf(newYork, (byte)'\n', newYork.Length - 2);
+            string zone = Path.Combine(dir, "zone");
+            File.WriteAllBytes(zone, [.. newYork.AsSpan(0, footer), .. "\nX-9Y-10675199:02:48:05,M3.5.0,M10.5.0\n"u8]);
+            PinEvening(dir);
+            var lines = PlayInItsOwnProcess(dir, ("TZ", zone)).Split(Environment.NewLine);
+            Assert.Contains(lines, l => l.StartsWith("note: TZ is \"" + zone + "\" ends in a rule the runtime cannot hold (", StringComparison.Ordinal) &&
+                l.EndsWith("); the days are played in UTC", StringComparison.Ordinal));
+            Assert.Contains("day 1: 2100-01-04 20:00", lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>Pins the folder's play clock at 20:00 UTC of a day far ahead, as a play left the game with its day going on.</summary>
     static void PinEvening(string dir) =>
         File.WriteAllText(PlayClockFile.PathIn(dir), new ClockLeft(new DateTimeOffset(2100, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
