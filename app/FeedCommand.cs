@@ -57,15 +57,14 @@ internal sealed class FeedCommand
             error.WriteLine("error: " + file.FullName + " cannot be read: " + ex.Message);
             return 1;
         }
-        var read = MGJsonHelper.FromJson<MFHouseAd>(text);
-        if (read is null)
+        var entries = MGJsonHelper.FromJson<MFHouseAd>(text, MossfernMoreGamesManager.MaxEntries, out int named);
+        if (entries is null)
         {
             error.WriteLine("error: " + file.FullName + " is not a more-games document the game can read (an object whose \"slots\" list holds the entries)");
             return 1;
         }
-        var entries = MossfernMoreGamesManager.Shown(read).ToArray();
-        if (entries.Length < read.Length)
-            error.WriteLine("note: " + file.FullName + " names " + read.Length + " entries; the game takes the first " + entries.Length + ", printed here");
+        if (entries.Length < named)
+            error.WriteLine("note: " + file.FullName + " names " + named + " entries; the game takes the first " + entries.Length + ", printed here");
         // A number too large for the game's floats is taken as infinity, which the game holds but JSON cannot show.
         for (int i = 0; i < entries.Length; i++)
         {
