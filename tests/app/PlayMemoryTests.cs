@@ -30,12 +30,12 @@ public sealed class PlayMemoryTests : IDisposable
     const long MarginKilobytes = 200 * 1024;
 
     /// <summary>No host answers here: the port is one no server listens on.</summary>
-    const string Down = "http://127.0.0.1:1";
+    internal const string Down = "http://127.0.0.1:1";
 
     string Data(string name) => Path.Combine(m_Dir, name);
 
     /// <summary>A two-run play on a data folder, its feeds at those addresses, with the most memory it held.</summary>
-    static (int Code, string Output, string Error, long PeakKilobytes) Play(string data, string houseAds, string moreGames)
+    internal static (int Code, string Output, string Error, long PeakKilobytes) Play(string data, string houseAds, string moreGames, string? heapLimit = null)
     {
         string app = typeof(Program).Assembly.Location;
         string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
@@ -43,6 +43,7 @@ public sealed class PlayMemoryTests : IDisposable
         foreach (var a in new[] { "play", "--runs", "2", "--pilot", "crash", "--data", data }) psi.ArgumentList.Add(a);
         psi.Environment[Feeds.FeedAddressVariable] = houseAds;
         psi.Environment[Feeds.MoreGamesAddressVariable] = moreGames;
+        if (heapLimit != null) psi.Environment["DOTNET_GCHeapHardLimit"] = heapLimit;
         using var child = ChildProcess.Start(psi);
         long peak = 0;
         var held = new object();
