@@ -18,26 +18,30 @@ namespace Scamperoo.App;
 /// </summary>
 public static class MachineLimit
 {
-    const int AddressSpace = 9, Processes = 6, NoMemory = 12, NoThread = 11;
+    const int AddressSpace = 9, Processes = 6, NoMemory = 12, NoThread = 11, ArenaMost = -8;
     const ulong NoLimit = ulong.MaxValue;
     const string HeapVariable = "DOTNET_GCHeapHardLimit";
 
     /// <summary>
-    /// The address space a command needs (kB, ulimit -v): about what the build was seen to need to play its
-    /// longest command to its end every time. Below it, the runtime fails in its own words (its globalization or
-    /// cryptography library it could not map) or without any, wherever the address space runs out.
+    /// The address space a command needs (kB, ulimit -v): what the build was seen to need to run every command to its
+    /// end, or to the limit's line, every time. Below it the runtime fails in its own words wherever the address
+    /// space runs out (its globalization or cryptography library it could not map), or with none.
     /// </summary>
-    public static ulong NeededKilobytes => RuntimeFeature.IsDynamicCodeSupported ? 2_500_000UL : 400_000UL;
-
-    /// <summary>The heap a command needs (bytes): below it, the runtime fails to start a thread of its own pool, and says so in its own words.</summary>
-    public const ulong NeededHeapBytes = 16UL << 20;
+    public static ulong NeededKilobytes => RuntimeFeature.IsDynamicCodeSupported ? 2_500_000UL : 450_000UL;
 
     /// <summary>
-    /// The threads a command needs room for under a limit on the user's processes and threads: about twice the most
-    /// either build was seen to run at once (the just-in-time one 14, the published one 10, on a machine of 15
-    /// processors). Below it, the runtime fails to start a thread of its own pool, in its own words.
+    /// The heap a command needs (bytes): a little more than the least either build was seen to run every command in
+    /// (10 MiB). Below that the game runs out before it has played much, and the runtime may fail to start a thread of
+    /// its own pool, in its own words.
     /// </summary>
-    public static int NeededThreads => RuntimeFeature.IsDynamicCodeSupported ? 28 : 20;
+    public const ulong NeededHeapBytes = 12UL << 20;
+
+    /// <summary>
+    /// The threads a command runs at once, with a few to spare: the published build was seen to run 10, the
+    /// just-in-time one 14 (on a machine of 15 processors). Without room for them under a limit on the user's
+    /// processes and threads, the runtime may fail to start a thread of its own pool, in its own words.
+    /// </summary>
+    public static int NeededThreads => RuntimeFeature.IsDynamicCodeSupported ? 16 : 12;
 
     /// <summary>The line told when memory runs out, made at the start: by then there may be none to make it with.</summary>
     public static readonly string Told = Describe();
@@ -52,20 +56,27 @@ public static class MachineLimit
     /// </summary>
     public static string? Shortfall()
     {
-        if (Current(AddressSpace) is { } memory && memory / 1024 < NeededKilobytes)
-            return "too little memory: the limit is " + OpenFileLimit.Whole(memory / 1024) + " kB (ulimit -v), where the game needs at least " +
-                   OpenFileLimit.Whole(NeededKilobytes) + " kB; nothing was run. Raise the limit to at least " + OpenFileLimit.Whole(NeededKilobytes) + " kB";
+        if (Current(AddressSpace) is { } memory)
+        {
+            // Each thread's own part of the C library's allocator takes 64 MiB of address space (128 MiB reserved)
+            // however little it holds: a dozen threads hold most of a limit that would leave a play room. One part
+            // shared by every thread keeps the address space to what is used.
+            _ = MallocOption(ArenaMost, 1);
+            if (memory / 1024 < NeededKilobytes)
+                return "too little memory: the limit is " + OpenFileLimit.Whole(memory / 1024) + " kB on its memory (ulimit -v), where the game needs at least " +
+                       OpenFileLimit.Whole(NeededKilobytes) + " kB; nothing was run. Raise the limit to at least that";
+        }
         if (HeapLimit() is { } heap && heap < NeededHeapBytes)
             return "too small a heap: " + HeapWords(heap) + " leaves less than the " + OpenFileLimit.Whole(NeededHeapBytes) +
                    " bytes the game needs; nothing was run. Raise it to at least that (" + HeapVariable + "=" + Convert.ToString((long)NeededHeapBytes, 16) + ")";
         // The superuser starts threads past the limit on processes.
         if (Environment.IsPrivilegedProcess || Current(Processes) is not { } processes) return null;
-        ulong running = UsersThreads();
-        ulong room = processes > running ? processes - running : 0;
+        ulong others = OthersThreads();
+        ulong room = processes > others ? processes - others : 0;
         if (room >= (ulong)NeededThreads) return null;
-        return "too few threads: the limit is " + OpenFileLimit.Whole(processes) + " processes and threads for its user (ulimit -u) and " + OpenFileLimit.Whole(running) +
-               " are running, which leaves room for " + OpenFileLimit.Whole(room) + " where the game needs " + OpenFileLimit.Whole((ulong)NeededThreads) +
-               "; nothing was run. Raise the limit to at least " + OpenFileLimit.Whole(running + (ulong)NeededThreads);
+        return "too few threads: the limit is " + OpenFileLimit.Whole(processes) + " processes and threads for its user (ulimit -u) and " + OpenFileLimit.Whole(others) +
+               " run in the user's other processes, which leaves room for " + OpenFileLimit.Whole(room) + " where the game needs " +
+               OpenFileLimit.Whole((ulong)NeededThreads) + "; nothing was run. Raise the limit to at least " + OpenFileLimit.Whole(others + (ulong)NeededThreads);
     }
 
     /// <summary>From now on, running out of memory or threads on any thread is told in <see cref="Told"/>, exit 1.</summary>
@@ -130,18 +141,19 @@ public static class MachineLimit
     }
 
     /// <summary>
-    /// The threads of every process of the user's (the real user's, whom the limit counts), this one's among them,
-    /// from each process's status; a process that ends while it is read is not counted.
+    /// The threads of the user's other processes (the real user's, whom the limit counts), from each one's status;
+    /// a process that ends while it is read is not counted.
     /// </summary>
-    static ulong UsersThreads()
+    static ulong OthersThreads()
     {
-        string user = OpenFileLimit.Whole(UserId());
+        string user = OpenFileLimit.Whole(UserId()), own = OpenFileLimit.Whole((ulong)Environment.ProcessId);
         ulong threads = 0;
         try
         {
             foreach (string process in Directory.EnumerateDirectories("/proc"))
             {
-                if (Path.GetFileName(process.AsSpan()).ContainsAnyExceptInRange('0', '9')) continue;
+                var name = Path.GetFileName(process.AsSpan());
+                if (name.ContainsAnyExceptInRange('0', '9') || name.SequenceEqual(own)) continue;
                 string status;
                 try { status = File.ReadAllText(process + "/status"); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
@@ -162,6 +174,9 @@ public static class MachineLimit
         int start = at + name.Length, end = status.IndexOf('\n', start);
         return status[start..(end < 0 ? status.Length : end)].TrimStart('\t');
     }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallocOption(int option, int value);
 
     [DllImport("libc", EntryPoint = "getuid")]
     static extern uint UserId();
