@@ -5,17 +5,8 @@ using Scamperoo.App;
 namespace Scamperoo.Tests.AppPlay;
 
 /// <summary>Which failures are memory or threads that could not be had, told as the limit's one line.</summary>
-public sealed class MachineLimitTests : IDisposable
+public sealed class MachineLimitTests
 {
-    readonly LoopbackServer m_Server = new();
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-limit-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        m_Server.Dispose();
-        if (Directory.Exists(m_Dir)) Directory.Delete(m_Dir, true);
-    }
-
 #pragma warning disable CA2201 // the runtime's own exception, made here as the runtime throws it
     static Exception Made(string kind) => kind switch
     {
@@ -45,23 +36,4 @@ public sealed class MachineLimitTests : IDisposable
     [InlineData("a file cut short", false)]
     [InlineData("a habit that failed for another reason", false)]
     public void RunningOutOfMemoryOrThreadsIsToldWhereverItIsWrapped(string kind, bool reached) => Assert.Equal(reached, MachineLimit.Reached(Made(kind)));
-
-    /// <summary>
-    /// Memory that runs out where the game catches it (a picture's decoding, which takes a failure for a damaged
-    /// picture) ends the play there all the same, told in the limit's one line naming the heap limit as the runtime
-    /// reads it (hexadecimal), exit 1, with no trace; the run lines before it are each saved.
-    /// </summary>
-    [Fact]
-    public void MemoryThatRunsOutWhereTheGameCatchesItEndsThePlayWithTheLimitsLine()
-    {
-        var huge = new Texture2D(4096, 4096);
-        m_Server.Serve("/houseads/true", System.Text.Encoding.ASCII.GetBytes("<feed>" + Promotion.PromotionFixture.Ad("ENDOFLEVEL1", 1, "com.other.a", m_Server.Url("/img/huge.png")) + "</feed>"));
-        m_Server.Serve("/img/huge.png", huge.EncodeToPNG());
-        var play = PlayMemoryTests.Play(m_Dir, m_Server.Url("/houseads"), PlayMemoryTests.Down, heapLimit: "2000000");
-        Assert.True(play.Code == 1, play.Output + play.Error);
-        Assert.Contains(m_Server.Log, r => r.Method == "GET" && r.Path == "/img/huge.png");
-        Assert.Equal("error: the process ran out of memory or threads under the heap limit of 33554432 bytes (DOTNET_GCHeapHardLimit=2000000, read as hexadecimal); " +
-                     "it stopped there, and what it saved before is kept\n", play.Error);
-        Assert.DoesNotContain("picture cut short or damaged", play.Output, StringComparison.Ordinal);
-    }
 }

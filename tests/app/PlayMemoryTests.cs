@@ -10,7 +10,7 @@ namespace Scamperoo.Tests.AppPlay;
 
 /// <summary>
 /// The most memory a play takes, each in a process of its own, against what a feed or the advert cache holds that
-/// claims more than the game keeps: near what a sound play takes, fetched or cached.
+/// claims more than the game keeps: near what a sound play takes, fetched or cached; and a play whose memory runs out.
 /// </summary>
 public sealed class PlayMemoryTests : IDisposable
 {
@@ -30,12 +30,12 @@ public sealed class PlayMemoryTests : IDisposable
     const long MarginKilobytes = 200 * 1024;
 
     /// <summary>No host answers here: the port is one no server listens on.</summary>
-    internal const string Down = "http://127.0.0.1:1";
+    const string Down = "http://127.0.0.1:1";
 
     string Data(string name) => Path.Combine(m_Dir, name);
 
     /// <summary>A two-run play on a data folder, its feeds at those addresses, with the most memory it held.</summary>
-    internal static (int Code, string Output, string Error, long PeakKilobytes) Play(string data, string houseAds, string moreGames, string? heapLimit = null)
+    static (int Code, string Output, string Error, long PeakKilobytes) Play(string data, string houseAds, string moreGames, string? heapLimit = null)
     {
         string app = typeof(Program).Assembly.Location;
         string apphost = Path.Combine(Path.GetDirectoryName(app)!, "scamperoo");
@@ -129,5 +129,22 @@ public sealed class PlayMemoryTests : IDisposable
             AssertNear(sound.PeakKilobytes, play.PeakKilobytes, start, play.Output);
             Assert.True(new FileInfo(page).Length < 1024, start + " left the cached page at " + new FileInfo(page).Length + " bytes");
         }
+    }
+
+    /// <summary>
+    /// Memory that runs out where the game catches it (a picture's decoding, which takes a failure for a damaged
+    /// picture) ends the play there all the same, told in the limit's one line naming the heap limit as the runtime
+    /// reads it (hexadecimal), exit 1, with no trace.
+    /// </summary>
+    [Fact]
+    public void MemoryThatRunsOutWhereTheGameCatchesItEndsThePlayWithTheLimitsLine()
+    {
+        ServeHouseFeed("/img/huge.png", new Texture2D(4096, 4096).EncodeToPNG());
+        var play = Play(Data("heap"), m_Server.Url("/houseads"), Down, heapLimit: "2000000");
+        Assert.True(play.Code == 1, play.Output + play.Error);
+        Assert.Contains(m_Server.Log, r => r.Method == "GET" && r.Path == "/img/huge.png");
+        Assert.Equal("error: the process ran out of memory or threads under the heap limit of 33554432 bytes (DOTNET_GCHeapHardLimit=2000000, read as hexadecimal); " +
+                     "it stopped there, and what it saved before is kept\n", play.Error);
+        Assert.DoesNotContain("picture cut short or damaged", play.Output, StringComparison.Ordinal);
     }
 }
