@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -77,6 +78,17 @@ public static class MachineLimit
         return "too few threads: the limit is " + OpenFileLimit.Whole(processes) + " processes and threads for its user (ulimit -u) and " + OpenFileLimit.Whole(others) +
                " run in the user's other processes, which leaves room for " + OpenFileLimit.Whole(room) + " where the game needs " +
                OpenFileLimit.Whole((ulong)NeededThreads) + "; nothing was run. Raise the limit to at least " + OpenFileLimit.Whole(others + (ulong)NeededThreads);
+    }
+
+    /// <summary>
+    /// Tells why the command cannot run and ends the process, exit 1, without the runtime's own way out: with room
+    /// for no more threads, that waits for good for one it cannot start.
+    /// </summary>
+    [DoesNotReturn]
+    public static void Refuse(string line)
+    {
+        OpenFileLimit.TellOnStandardError(line);
+        Quit(1);
     }
 
     /// <summary>From now on, running out of memory or threads on any thread is told in <see cref="Told"/>, exit 1.</summary>
@@ -186,5 +198,6 @@ public static class MachineLimit
 
     /// <summary>Ends the process at once: the runtime's own way out runs code of its own, which may need memory there is none of.</summary>
     [DllImport("libc", EntryPoint = "_exit")]
+    [DoesNotReturn]
     static extern void Quit(int code);
 }

@@ -9,11 +9,12 @@ public static class Program
     {
         // Before anything else runs: short of files, memory or threads, the runtime fails wherever it runs out, told
         // or not; this method holds only the checks, so that making it ready loads nothing the rest needs.
-        if ((OpenFileLimit.Shortfall() ?? MachineLimit.Shortfall()) is { } shortfall)
+        if (OpenFileLimit.Shortfall() is { } files)
         {
-            OpenFileLimit.TellOnStandardError("error: " + shortfall);
+            OpenFileLimit.TellOnStandardError("error: " + files);
             return 1;
         }
+        if (MachineLimit.Shortfall() is { } machine) MachineLimit.Refuse("error: " + machine);
         MachineLimit.TellWhenReached();
         return Start(args);
     }

@@ -31,11 +31,7 @@ public static class Program
     static int Start(string[] args)
     {
         // Short of memory or threads, the runtime fails wherever it runs out, told or not.
-        if (MachineLimit.Shortfall() is { } shortfall)
-        {
-            OpenFileLimit.TellOnStandardError("error: " + shortfall);
-            return 1;
-        }
+        if (MachineLimit.Shortfall() is { } shortfall) MachineLimit.Refuse("error: " + shortfall);
         MachineLimit.TellWhenReached();
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
