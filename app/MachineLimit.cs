@@ -171,7 +171,7 @@ public static class MachineLimit
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
                 // "Uid:" gives the real, effective, saved and file system user, tab after tab.
                 if (Field(status, "Uid:") is not { } uid || !uid.StartsWith(user + "\t", StringComparison.Ordinal)) continue;
-                threads += Field(status, "Threads:") is { } count ? OpenFileLimit.Read(count) : 1;
+                threads += Field(status, "Threads:") is { } count ? Count(count) : 1;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
@@ -185,6 +185,18 @@ public static class MachineLimit
         if (at < 0) return null;
         int start = at + name.Length, end = status.IndexOf('\n', start);
         return status[start..(end < 0 ? status.Length : end)].TrimStart('\t');
+    }
+
+    /// <summary>The count a field of a status begins with, read digit by digit as <see cref="OpenFileLimit.Whole"/> writes one; 0 where it begins with none.</summary>
+    static ulong Count(string field)
+    {
+        ulong count = 0;
+        foreach (char c in field)
+        {
+            if (!char.IsAsciiDigit(c)) break;
+            count = count * 10 + (ulong)(c - '0');
+        }
+        return count;
     }
 
     [DllImport("libc", EntryPoint = "mallopt")]

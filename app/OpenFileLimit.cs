@@ -77,17 +77,6 @@ internal static class OpenFileLimit
         return new string(digits[at..]);
     }
 
-    /// <summary>The count a line of the system's begins with, read digit by digit as <see cref="Whole"/> writes it; 0 where it begins with none.</summary>
-    internal static ulong Read(string line)
-    {
-        ulong count = 0;
-        foreach (char c in line)
-        {
-            if (!char.IsAsciiDigit(c)) break;
-            count = count * 10 + (ulong)(c - '0');
-        }
-        return count;
-    }
 
     /// <summary>How many files the process has open; -1 when that cannot be read (no room left to open the list).</summary>
     static int OpenNow()

@@ -220,17 +220,12 @@ public class MossfernMoreGamesManager : IMenu
     /// </summary>
     public bool SetUp()
     {
-        m_AdList = MGJsonHelper.FromJson<MFHouseAd>(adString, MaxEntries, out int named, out string kept);
-        if (m_AdList == null)
-        {
-            Log.Info("AD STRING: - : " + adString);
-            return false;
-        }
+        m_AdList = MGJsonHelper.FromJson<MFHouseAd>(adString, MaxEntries, out int named, out adString);
+        Log.Info("AD STRING: - : " + adString);
+        if (m_AdList == null) return false;
         if (named > MaxEntries)
             FeedWarnings.Once("the more-games feed", "too many", Prefix + "the more-games feed names " + named + " games; the page takes the first " +
                                                                  MaxEntries + " and leaves the rest out");
-        adString = kept;
-        Log.Info("AD STRING: - : " + adString);
         string own = PackageName;
         int first = tempAdList.Count;
         foreach (var entry in m_AdList)
