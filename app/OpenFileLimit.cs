@@ -51,15 +51,31 @@ internal static class OpenFileLimit
             if (GetLimit(OpenFiles, out limit) != 0) return null;
             if (limit.Current < limit.Most && SetLimit(OpenFiles, new Limit { Current = limit.Most, Most = limit.Most }) == 0) limit.Current = limit.Most;
         }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
+        catch (TypeLoadException) { return null; }
         int counted = OpenNow();
         // With no room to open the list of open files, there is none for the game either; where there is no list to
         // open (no /proc), the limit alone is weighed.
         ulong open = counted == NotListed ? 0 : counted < 0 ? limit.Current : (ulong)counted;
         ulong room = limit.Current > open ? limit.Current - open : 0;
         if (room >= (ulong)Needed) return null;
-        return "too few open files: the limit is " + limit.Current + " (ulimit -n)" + (counted == NotListed ? "" : " and " + open + " are open at the start") +
-               ", which leaves room for " + room + " where the game needs " + Needed + "; nothing was run. Raise the limit to at least " + (open + (ulong)Needed);
+        return "too few open files: the limit is " + Whole(limit.Current) + " (ulimit -n)" + (counted == NotListed ? "" : " and " + Whole(open) + " are open at the start") +
+               ", which leaves room for " + Whole(room) + " where the game needs " + Whole((ulong)Needed) + "; nothing was run. Raise the limit to at least " + Whole(open + (ulong)Needed);
+    }
+
+    /// <summary>
+    /// A count written out digit by digit. Short of files or of memory, the runtime's number formats would first
+    /// load its globalization library, for which there may be no room, and it ends the process where that fails.
+    /// </summary>
+    internal static string Whole(ulong count)
+    {
+        Span<char> digits = stackalloc char[20];
+        int at = digits.Length;
+        do
+        {
+            digits[--at] = (char)('0' + (int)(count % 10));
+            count /= 10;
+        } while (count != 0);
+        return new string(digits[at..]);
     }
 
     /// <summary>The process's list of open files is not there (no /proc mounted).</summary>
@@ -80,15 +96,16 @@ internal static class OpenFileLimit
     }
 
     /// <summary>
-    /// Writes the line, shown as every line the host prints is, to standard error straight to its descriptor: the
-    /// runtime's console opens files of its own at its first use, for which there may be no room.
+    /// Writes the line to standard error straight to its descriptor: the runtime's console opens files of its own at
+    /// its first use, for which there may be no room, and so would the library that shows outside text in a line.
+    /// The lines told here quote nothing from outside that is not shown so already.
     /// </summary>
     public static void TellOnStandardError(string line)
     {
         try
         {
             using var error = new FileStream(new SafeFileHandle(2, ownsHandle: false), FileAccess.Write, 1);
-            error.Write(Encoding.UTF8.GetBytes(OutsideText.Line(line) + "\n"));
+            error.Write(Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
     }

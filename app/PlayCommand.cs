@@ -179,8 +179,7 @@ internal sealed class PlayCommand
         }
         catch (Exception ex)
         {
-            if (MachineLimit.Reached(ex)) error.WriteLine(MachineLimit.Told);
-            else TellUnhandled(ex, error);
+            TellUnhandled(ex, error);
             return 1;
         }
         store.Flush();

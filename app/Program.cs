@@ -7,18 +7,25 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything else runs: short of files, memory or threads, the runtime fails wherever it runs out, told
+        // or not; this method holds only the checks, so that making it ready loads nothing the rest needs.
+        if (OpenFileLimit.Shortfall() is { } files)
+        {
+            OpenFileLimit.TellOnStandardError("error: " + files);
+            return 1;
+        }
+        if (MachineLimit.Shortfall() is { } machine) MachineLimit.Refuse("error: " + machine);
+        MachineLimit.TellWhenReached();
+        return Start(args);
+    }
+
+    static int Start(string[] args)
+    {
         // Before the console is touched: a standard stream the process was started without is told as closed.
         var output = StandardStreams.Given(1, () => Console.Out);
         var error = StandardStreams.Given(2, () => Console.Error);
         // First of all: the runtime reads the zone setting's file the first time anything asks for the local zone.
         ZoneSetting.KeepToFiles();
-        MachineLimit.TellWhenReached();
-        // Before anything opens a file: short of room, the runtime fails wherever it runs out, told or not.
-        if (OpenFileLimit.Shortfall() is { } shortfall)
-        {
-            OpenFileLimit.TellOnStandardError("error: " + shortfall);
-            return 1;
-        }
         // A save that would pass a file size limit fails as a write, told as a full disk is, instead of ending the play.
         FileSizeSignal.TakeAsWriteError();
         // A name whose bytes the runtime could not read as text would name another file.

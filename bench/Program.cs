@@ -18,13 +18,21 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
-        MachineLimit.TellWhenReached();
-        // Short of room for open files, the runtime fails at the next assembly it loads, wherever that is.
+        // Short of room for open files, the runtime fails at the next assembly it loads, wherever that is: checked
+        // before anything else, in a method that loads no assembly the rest needs (the app's among them).
         if (OpenFileLimit.Shortfall() is { } shortfall)
         {
             OpenFileLimit.TellOnStandardError("error: " + shortfall);
             return 1;
         }
+        return Start(args);
+    }
+
+    static int Start(string[] args)
+    {
+        // Short of memory or threads, the runtime fails wherever it runs out, told or not.
+        if (MachineLimit.Shortfall() is { } shortfall) MachineLimit.Refuse("error: " + shortfall);
+        MachineLimit.TellWhenReached();
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
         // Asked before the console is touched, as the runtime takes a closed descriptor for a pipe of its own.

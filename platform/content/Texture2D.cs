@@ -102,8 +102,9 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Decodes PNG or JPEG bytes into this texture, resizing it. False (texture unchanged) with why, for a caller
-    /// that tells it in its own words: the bytes are empty, are no PNG or JPEG, are one cut short or damaged, or
-    /// claim more pixels than <see cref="MaxDecodedPixels"/>.
+    /// that tells it in its own words: the bytes are empty, are no PNG or JPEG (a picture of any other format too), are
+    /// one cut short or damaged (a PNG whose data runs past the pixels its header gives among them, refused before
+    /// any of it is kept), or claim more pixels than <see cref="MaxDecodedPixels"/>.
     /// </summary>
     public bool LoadImage(byte[]? data, out string? problem) => Load(data, long.MaxValue, out problem, out _, out _);
 
@@ -125,15 +126,23 @@ public sealed class Texture2D : Texture
             problem = "it is empty";
             return false;
         }
+        // Only the two formats the game ships and its feeds serve are decoded: the decoder reads others too (GIF, BMP,
+        // TGA, PSD, HDR), at a cost of their own, and nothing of the game's is one of them.
+        bool png = PngData.IsPng(data);
+        if (!png && !data.AsSpan().StartsWith(JpegStart))
+        {
+            problem = NotPngOrJpeg;
+            return false;
+        }
         ImageInfo? info;
         try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
         catch (Exception) { info = null; }
         // The decoder's header reader gives up on a size it could never decode (a gigabyte of pixels): that is a
         // picture all the same, and is refused for its size like any other over the limit.
-        (long Width, long Height)? claimed = info is { Width: > 0, Height: > 0 } header ? (header.Width, header.Height) : ClaimedPngSize(data);
+        (long Width, long Height)? claimed = info is { Width: > 0, Height: > 0 } header ? (header.Width, header.Height) : PngData.ClaimedSize(data);
         if (claimed is not { } size)
         {
-            problem = "it is not a PNG or JPEG picture";
+            problem = NotPngOrJpeg;
             return false;
         }
         // Divided, not multiplied: the largest sizes a header can claim overflow any count of their pixels.
@@ -143,12 +152,22 @@ public sealed class Texture2D : Texture
             problem = "it claims " + size.Width + " x " + size.Height + " pixels, over the limit of " + MaxDecodedPixels;
             return false;
         }
+        string damaged = "it is a " + size.Width + " x " + size.Height + " picture cut short or damaged";
+        switch (png ? PngData.Check(data) : PngData.Verdict.Fits)
+        {
+            case PngData.Verdict.RunsPast:
+                problem = "it is a " + size.Width + " x " + size.Height + " picture damaged: its data runs past the pixels its header gives";
+                return false;
+            case PngData.Verdict.Damaged:
+                problem = damaged;
+                return false;
+        }
         ImageResult? img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { img = null; }
         if (img is null || img.Data is null || img.Width <= 0 || img.Height <= 0)
         {
-            problem = "it is a " + size.Width + " x " + size.Height + " picture cut short or damaged";
+            problem = damaged;
             return false;
         }
         var (keptWidth, keptHeight) = Fitted(img.Width, img.Height, keptPixels);
@@ -221,16 +240,10 @@ public sealed class Texture2D : Texture
         return pixels;
     }
 
-    static ReadOnlySpan<byte> PngStart => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+    const string NotPngOrJpeg = "it is not a PNG or JPEG picture";
 
-    /// <summary>The size a PNG's header chunk gives (signature, chunk length and name, then width and height big-endian), or null.</summary>
-    static (long Width, long Height)? ClaimedPngSize(byte[] data)
-    {
-        if (data.Length < PngStart.Length + 8 || !data.AsSpan(0, PngStart.Length).SequenceEqual(PngStart)) return null;
-        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(PngStart.Length));
-        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(PngStart.Length + 4));
-        return width > 0 && height > 0 ? (width, height) : null;
-    }
+    /// <summary>A JPEG's start-of-image marker and the first byte of the marker after it.</summary>
+    static ReadOnlySpan<byte> JpegStart => [0xFF, 0xD8, 0xFF];
 
     public byte[] EncodeToPNG()
     {

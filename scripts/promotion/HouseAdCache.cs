@@ -252,7 +252,8 @@ public static class HouseAdCache
             if (problem is "") return null;
             if (problem == null)
             {
-                if (folder.ReadAtMost(name, maxBytes) is not { } bytes) problem = "it is over the feed's limit of " + maxBytes + " bytes";
+                // No download is larger: kept by an earlier build or put there by hand, it would be refused at every start.
+                if (folder.ReadAtMost(name, maxBytes) is not { } bytes) problem = "it is over the feed's limit of " + maxBytes + " bytes; " + SetAside(path, logPrefix);
                 else
                 {
                     // Read as a text file is read, a mark of its encoding and all.
@@ -264,6 +265,21 @@ public static class HouseAdCache
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = ex.Message; }
         FeedWarnings.Once(path, problem, logPrefix + "the cache " + path + " is not read (" + problem + ")");
         return null;
+    }
+
+    /// <summary>
+    /// Removes a cached feed document the game read and refused, so no later start reads it again: the words that
+    /// tell it ("it is removed", or why it could not be).
+    /// </summary>
+    public static string SetAside(string path, string logPrefix)
+    {
+        if (Held(Path.GetDirectoryName(path)!, logPrefix, make: false) is not { } folder) return "it is left as it is";
+        try
+        {
+            folder.Remove(Path.GetFileName(path));
+            return "it is removed";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "it could not be removed (" + ex.Message + ")"; }
     }
 
     /// <summary>
@@ -343,8 +359,9 @@ public static class HouseAdCache
         if (ReadText(cachePath + HouseFeedFile, PluginInterface.LXHouseAdManager.MaxFeedBytes, logPrefix) is { } xml &&
             PluginInterface.LXHouseAdManager.ReadAdverts(xml, out _) is { } ads)
             foreach (var ad in ads) Name(ad.slotId, ad.updateTime);
-        if (ReadText(cachePath + MoreGamesFile, MossfernMoreGamesManager.MaxFeedBytes, logPrefix) is { } json && MGJsonHelper.FromJson<MFHouseAd>(json) is { } entries)
-            foreach (var entry in MossfernMoreGamesManager.Shown(entries)) Name(entry.slotid, entry.updatetime);
+        if (ReadText(cachePath + MoreGamesFile, MossfernMoreGamesManager.MaxFeedBytes, logPrefix) is { } json &&
+            MGJsonHelper.FromJson<MFHouseAd>(json, MossfernMoreGamesManager.MaxEntries, out _) is { } entries)
+            foreach (var entry in entries) Name(entry.slotid, entry.updatetime);
         var stale = new List<string>();
         try
         {

@@ -152,13 +152,17 @@ public static partial class PluginInterface
         public void LoadXmlFromCache()
         {
             EnsureCachePath();
-            if (HouseAdCache.ReadText(xmlCacheFilePath, MaxFeedBytes, Prefix) is { } cached) m_XmlSrc = cached;
+            string? cached = HouseAdCache.ReadText(xmlCacheFilePath, MaxFeedBytes, Prefix);
+            if (cached != null) m_XmlSrc = cached;
             if (string.IsNullOrEmpty(m_XmlSrc))
             {
                 Log.Info("LXHouseAdManager: XML Cache Not Found");
                 return;
             }
             bool read = ParseXmlFile(m_XmlSrc);
+            // Only a readable download is cached: one that cannot be read was damaged on the disk or kept by an
+            // earlier build, and would be read and refused again at every start until the next download.
+            if (!read && cached != null) Log.Info(Prefix + "the cached advert feed " + xmlCacheFilePath + " cannot be read: " + HouseAdCache.SetAside(xmlCacheFilePath, Prefix));
             AdvertDataUpdated();
             if (m_AdvertList == null) return;
             foreach (var ad in m_AdvertList)
@@ -282,13 +286,14 @@ public static partial class PluginInterface
         /// </summary>
         public bool ParseXmlFile(string xml)
         {
-            var read = ReadAdverts(xml, out string problem);
+            var read = ReadAdverts(xml, out string problem, out bool more);
             if (read == null)
             {
                 FeedWarnings.Once("the cached advert feed", problem, Prefix + "advert XML could not be read: " + problem + "; there are no house adverts until a readable feed comes");
                 m_AdvertList = new List<LXHouseAd>();
                 return false;
             }
+            if (more) TellTooMany();
             m_AdvertList ??= new List<LXHouseAd>();
             foreach (var ad in read) Merge(ad);
             return true;
@@ -308,9 +313,11 @@ public static partial class PluginInterface
             }
             if (sameSlot) return;
             if (m_AdvertList.Count < MaxAdverts) m_AdvertList.Add(ad);
-            else FeedWarnings.Once("the house-advert feed", "too many", Prefix + "the advert feed names more than " + MaxAdverts +
-                                                                       " adverts; the game takes the first " + MaxAdverts + " and leaves the rest out");
+            else TellTooMany();
         }
+
+        static void TellTooMany() => FeedWarnings.Once("the house-advert feed", "too many", Prefix + "the advert feed names more than " + MaxAdverts +
+                                                                                           " adverts; the game takes the first " + MaxAdverts + " and leaves the rest out");
 
         static readonly XmlReaderSettings s_ReaderSettings = new()
         {
@@ -322,18 +329,36 @@ public static partial class PluginInterface
             IgnoreWhitespace = true,
         };
 
-        /// <summary>Every "ad" element of a document, at any depth, in order; null (with the reason) when unreadable.</summary>
-        public static List<LXHouseAd>? ReadAdverts(string xml, out string problem)
+        /// <inheritdoc cref="ReadAdverts(string, out string, out bool)"/>
+        public static List<LXHouseAd>? ReadAdverts(string xml, out string problem) => ReadAdverts(xml, out problem, out _);
+
+        /// <summary>
+        /// Every "ad" element of a document, at any depth, in order, of the first <see cref="MaxAdverts"/> slot ids
+        /// it names; null (with the reason) when unreadable, an advert past those included. The list takes adverts
+        /// of no other slot id (an advert of a slot it holds replaces it, and by then it holds every earlier slot id
+        /// of the document, or is full), so no more are made; <paramref name="more"/> tells the document names more.
+        /// </summary>
+        public static List<LXHouseAd>? ReadAdverts(string xml, out string problem, out bool more)
         {
             problem = "";
+            more = false;
             var list = new List<LXHouseAd>();
+            var slots = new HashSet<string>(StringComparer.Ordinal);
             try
             {
                 using var reader = XmlReader.Create(new StringReader(xml ?? ""), s_ReaderSettings);
                 while (reader.Read())
                 {
                     if (reader.NodeType != XmlNodeType.Element || reader.Name != "ad") continue;
-                    list.Add(GetAdFromCurrentNode(reader));
+                    var ad = GetAdFromCurrentNode(reader);
+                    if (slots.Count < MaxAdverts) slots.Add(ad.slotId);
+                    if (!slots.Contains(ad.slotId))
+                    {
+                        more = true;
+                        continue;
+                    }
+                    ad.gameInstalled = MFCheckInstalledPackages.CheckInstalledPackage(ad.adURL);
+                    list.Add(ad);
                 }
                 return list;
             }
@@ -342,9 +367,8 @@ public static partial class PluginInterface
             return null;
         }
 
-        static LXHouseAd GetAdFromCurrentNode(XmlReader reader)
-        {
-            var ad = new LXHouseAd
+        static LXHouseAd GetAdFromCurrentNode(XmlReader reader) =>
+            new()
             {
                 updateTime = Number(reader, "updatetime", s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture)),
                 slotId = reader.GetAttribute("slotid") ?? "",
@@ -355,9 +379,6 @@ public static partial class PluginInterface
                 y = Number(reader, "y", s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture)),
                 active = reader.GetAttribute("active") == "1",
             };
-            ad.gameInstalled = MFCheckInstalledPackages.CheckInstalledPackage(ad.adURL);
-            return ad;
-        }
 
         static T Number<T>(XmlReader reader, string name, Func<string, T> parse) where T : struct
         {

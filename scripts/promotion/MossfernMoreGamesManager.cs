@@ -126,16 +126,21 @@ public class MossfernMoreGamesManager : IMenu
         downloadedJson = true;
         cacheExists = true;
         Log.Info(Prefix + "CACHED BRO!");
+        string read = adString;
         if (!SetUp())
         {
             // A broken cache would keep the page empty for good: count it as missing so the feed is fetched. Only a
-            // readable download is cached, so it was damaged on the disk or kept by an earlier build.
-            FeedWarnings.Once(jsonCacheFilePath, "unreadable", Prefix + "the cached more-games document could not be read; it will be downloaded again");
+            // readable download is cached, so it was damaged on the disk or kept by an earlier build; it is removed,
+            // so no later start reads it again, the host down or not.
+            FeedWarnings.Once(jsonCacheFilePath, "unreadable", Prefix + "the cached more-games document could not be read; " +
+                                                               HouseAdCache.SetAside(jsonCacheFilePath, Prefix) + ", and it will be downloaded again");
             downloadedJson = false;
             cacheExists = false;
             adString = "";
             return;
         }
+        // Kept whole by an earlier build: the entries the page takes replace it, so later starts read only those.
+        if (!string.Equals(adString, read, StringComparison.Ordinal)) HouseAdCache.WriteText(jsonCacheFilePath, adString, Prefix);
         foreach (var ad in adverts)
         {
             ad.image = GetLocalImage(HouseAdCache.PathFor(cachePath, ad.slotId, ad.updateTime)) ?? ad.image;
@@ -189,8 +194,9 @@ public class MossfernMoreGamesManager : IMenu
             yield break;
         }
         string text = DecodeText(fetch.Body);
-        // Only a readable document is kept: a broken one in the cache would block the page until removed.
-        if (MGJsonHelper.FromJson<MFHouseAd>(text) == null)
+        // Only a readable document is kept: a broken one in the cache would block the page until removed. The cache
+        // keeps the entries the page takes, so a start that reads it pays for no more.
+        if (MGJsonHelper.FromJson<MFHouseAd>(text, MaxEntries, out _, out string kept) == null)
         {
             Log.Warning(Prefix + "the more-games feed from " + fileName + " could not be read; the page stays empty until the next start");
             yield break;
@@ -199,7 +205,7 @@ public class MossfernMoreGamesManager : IMenu
         adString = text;
         Log.Info("JSON = " + OutsideText.Quoted(text));
         EnsureCachePath();
-        if (HouseAdCache.FolderReady(cachePath, Prefix)) HouseAdCache.WriteText(jsonCacheFilePath, adString, Prefix);
+        if (HouseAdCache.FolderReady(cachePath, Prefix)) HouseAdCache.WriteText(jsonCacheFilePath, kept, Prefix);
     }
 
     static string DecodeText(byte[]? body)
@@ -208,18 +214,21 @@ public class MossfernMoreGamesManager : IMenu
         return s.Length > 0 && s[0] == '\uFEFF' ? s[1..] : s;
     }
 
-    /// <summary>Builds one tile per entry that is not for this game; false when the document cannot be read.</summary>
+    /// <summary>
+    /// Builds one tile per entry that is not for this game, of the first <see cref="MaxEntries"/>; false when the
+    /// document cannot be read. A document that names more is held from then on as those entries alone.
+    /// </summary>
     public bool SetUp()
     {
+        m_AdList = MGJsonHelper.FromJson<MFHouseAd>(adString, MaxEntries, out int named, out adString);
         Log.Info("AD STRING: - : " + OutsideText.Quoted(adString));
-        m_AdList = MGJsonHelper.FromJson<MFHouseAd>(adString);
         if (m_AdList == null) return false;
-        if (m_AdList.Length > MaxEntries)
-            FeedWarnings.Once("the more-games feed", "too many", Prefix + "the more-games feed names " + m_AdList.Length + " games; the page takes the first " +
+        if (named > MaxEntries)
+            FeedWarnings.Once("the more-games feed", "too many", Prefix + "the more-games feed names " + named + " games; the page takes the first " +
                                                                  MaxEntries + " and leaves the rest out");
         string own = PackageName;
         int first = tempAdList.Count;
-        foreach (var entry in Shown(m_AdList))
+        foreach (var entry in m_AdList)
             if (entry.adurl != own) tempAdList.Add(entry);
         for (int i = first; i < tempAdList.Count; i++)
         {
@@ -234,9 +243,6 @@ public class MossfernMoreGamesManager : IMenu
         }
         return true;
     }
-
-    /// <summary>The entries of a feed the page takes: the first <see cref="MaxEntries"/>.</summary>
-    public static IEnumerable<MFHouseAd> Shown(MFHouseAd[] entries) => entries.Take(MaxEntries);
 
     void PlaceTile(int i, LXHouseAd ad)
     {

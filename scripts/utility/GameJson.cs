@@ -48,7 +48,7 @@ public static class GameJson
 
 /// <summary>The game's types that travel as JSON: the more-games feed and its entries.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(MGJsonHelper.Wrapper<MFHouseAd>), TypeInfoPropertyName = "MoreGamesFeed")]
+[JsonSerializable(typeof(MFHouseAd), TypeInfoPropertyName = "MoreGamesEntry")]
 [JsonSerializable(typeof(JsonHelper.Wrapper<MFHouseAd>), TypeInfoPropertyName = "MoreGamesEntries")]
 public sealed partial class GameJsonContext : JsonSerializerContext
 {

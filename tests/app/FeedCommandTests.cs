@@ -109,6 +109,25 @@ public sealed class FeedCommandTests : IDisposable
     }
 
     /// <summary>
+    /// A document of millions of empty entries, up to the feed's limit, costs about its text: the entries after
+    /// those the game takes are counted, not made.
+    /// </summary>
+    [Fact]
+    public void ADocumentOfMillionsOfEmptyEntriesCostsAboutItsText()
+    {
+        string file = Path.Combine(m_Folder, "feed.json");
+        int count = (int)((HttpRequest.DefaultMaxReplyBytes - 16) / 3);
+        File.WriteAllText(file, "{\"slots\":[" + string.Join(",", Enumerable.Repeat("{}", count)) + "]}");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (code, output, err) = Feed("--more-games", file);
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, code);
+        Assert.Equal("note: " + file + " names " + count + " entries; the game takes the first 24, printed here" + Environment.NewLine, err);
+        Assert.Equal(MossfernMoreGamesManager.MaxEntries, System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("Items").GetArrayLength());
+        Assert.True(taken < 12 * HttpRequest.DefaultMaxReplyBytes, taken + " bytes taken");
+    }
+
+    /// <summary>
     /// A file that holds more than the system reports (a file of /proc reports no length and holds gigabytes) is
     /// read to a little past the feed's limit, and refused as a larger one is.
     /// </summary>

@@ -11,10 +11,14 @@ public sealed class OpenFileLimitTests : IDisposable
 
     /// <summary>
     /// Too few open files for the build (this one keeps every assembly it loads open) is told in one line before
-    /// anything runs, where the runtime would otherwise end the process without a word, or during the play. Below
-    /// about 25 the runtime itself cannot start, and says so in its own words.
+    /// anything runs, where the runtime would otherwise end the process without a word, or during the play: down to
+    /// a limit that leaves none at all past what the runtime opened to start (25 and 26 leave two or three, which an
+    /// assembly loaded before the check would take). Below that the runtime itself cannot start, and says so in its
+    /// own words.
     /// </summary>
     [Theory]
+    [InlineData(25)]
+    [InlineData(26)]
     [InlineData(64)]
     [InlineData(100)]
     public void TooFewOpenFilesAreToldInOneLineAndNothingRuns(int limit)

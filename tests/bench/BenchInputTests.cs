@@ -110,6 +110,8 @@ public sealed class BenchInputTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData("ulimit -n 60", "--quick --seconds 1", "error: too few open files: the limit is 60 (ulimit -n)")]
+    [InlineData("ulimit -n 30", "--quick --seconds 1", "error: too few open files: the limit is 30 (ulimit -n)")]
+    [InlineData("ulimit -n 25", "--quick --seconds 1", "error: too few open files: the limit is 25 (ulimit -n)")]
     [InlineData("TMPDIR=/proc/none; export TMPDIR", "--saves", "error: --saves cannot make its folder in the temporary folder /proc/none/ (TMPDIR): ")]
     [InlineData("TMPDIR=/proc/none; export TMPDIR", "--cold /bin/true --samples 1", "error: --cold cannot make its folder in the temporary folder /proc/none/ (TMPDIR): ")]
     public void ALimitTheBenchCannotRunUnderIsToldInOneLine(string limit, string args, string told)

@@ -89,31 +89,60 @@ public sealed class HouseAdFeedTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
-    /// <summary>A cached feed larger than any download the feed takes is not the cache's: it is not read, and told once.</summary>
+    /// <summary>
+    /// A cached feed larger than any download the feed takes is not the cache's: it is not read, told once, and
+    /// removed, so no later start meets it again.
+    /// </summary>
     [Fact]
-    public void ACachedFeedOverTheFeedsLimitIsNotRead()
+    public void ACachedFeedOverTheFeedsLimitIsNotReadAndRemoved()
     {
         string xml = "<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>";
         Directory.CreateDirectory(m_F.CacheFolder);
-        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), xml + new string(' ', PluginInterface.LXHouseAdManager.MaxFeedBytes));
+        string cache = Path.Combine(m_F.CacheFolder, "advertCache.xml");
+        File.WriteAllText(cache, xml + new string(' ', PluginInterface.LXHouseAdManager.MaxFeedBytes));
 
         Feed.LoadXmlFromCache();
         Feed.LoadXmlFromCache();
 
         Assert.Null(Feed.m_AdvertList);
-        Assert.Single(Log.Warnings, e => e.Message.Contains("advertCache.xml is not read (it is over the feed's limit of 262144 bytes)", StringComparison.Ordinal));
+        Assert.Single(Log.Warnings, e => e.Message.Contains("advertCache.xml is not read (it is over the feed's limit of 262144 bytes; it is removed)", StringComparison.Ordinal));
+        Assert.False(File.Exists(cache));
     }
 
+    /// <summary>An unreadable cached feed leaves no house adverts, and is removed: the next start has none to read until a download.</summary>
     [Fact]
-    public void AnUnreadableCacheDropsEveryAdvert()
+    public void AnUnreadableCacheDropsEveryAdvertAndIsRemoved()
     {
         var feed = Download("<feed>" + Ad("ENDOFLEVEL1", 1, "com.a") + "</feed>");
-        File.WriteAllText(Path.Combine(m_F.CacheFolder, "advertCache.xml"), "<feed>" + Ad("B", 1, "com.b").Replace(" x=\"1.5\"", ""));
+        string cache = Path.Combine(m_F.CacheFolder, "advertCache.xml");
+        File.WriteAllText(cache, "<feed>" + Ad("B", 1, "com.b").Replace(" x=\"1.5\"", ""));
         feed.m_XmlSrc = "";
 
         feed.LoadXmlFromCache();
 
         Assert.Empty(feed.m_AdvertList!);
+        Assert.False(File.Exists(cache));
+        Assert.True(Log.Contains("LXHouseAdManager: the cached advert feed " + cache + " cannot be read: it is removed"));
+    }
+
+    /// <summary>
+    /// Only the adverts of the first 24 slot ids a feed names are made, whatever it names after them; an advert of
+    /// one of those slots later in the feed still replaces it, as it did when every advert was made, and a broken
+    /// advert anywhere still makes the feed unreadable.
+    /// </summary>
+    [Fact]
+    public void OnlyTheAdvertsOfTheSlotsTheListTakesAreMadeFromAFeed()
+    {
+        string xml = "<feed>" + string.Concat(Enumerable.Range(0, 2000).Select(i => Ad("S" + i, 1, "com.g" + i))) + Ad("S5", 2, "com.later") + "</feed>";
+        var read = PluginInterface.LXHouseAdManager.ReadAdverts(xml, out _, out bool more)!;
+        Assert.True(more);
+        Assert.Equal(Enumerable.Range(0, 24).Select(i => "S" + i).Append("S5"), read.Select(a => a.slotId));
+
+        var feed = Download(xml);
+        Assert.Equal(Enumerable.Range(0, 24).Select(i => "S" + i), feed.m_AdvertList!.Select(a => a.slotId));
+        Assert.Equal("com.later", feed.m_AdvertList![5].adURL);
+        Assert.Single(Log.Warnings, e => e.Message == "LXHouseAdManager: the advert feed names more than 24 adverts; the game takes the first 24 and leaves the rest out");
+        Assert.Null(PluginInterface.LXHouseAdManager.ReadAdverts(xml.Replace("</feed>", Ad("S9", 1, "com.b").Replace(" x=\"1.5\"", "") + "</feed>"), out _));
     }
 
     [Fact]

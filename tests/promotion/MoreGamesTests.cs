@@ -102,7 +102,7 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("{\"slots\":[{\"updatetime\":\"soon\"}]}")]
     [InlineData("<html>not json</html>")]
     [InlineData("{\"slots\":[null]}")]
-    public void AnUnreadableCacheCountsAsMissingAndAnUnreadableDownloadIsNotCached(string broken)
+    public void AnUnreadableCacheIsRemovedAndAnUnreadableDownloadIsNotCached(string broken)
     {
         Directory.CreateDirectory(m_F.CacheFolder);
         File.WriteAllText(JsonCache, broken);
@@ -111,7 +111,9 @@ public sealed class MoreGamesTests : IDisposable
         m_F.Until(() => page.settingUp && !page.isDownloadingNew, "the download to end");
         Assert.Equal(1, m_F.Gets("/ad/71.json"));
         Assert.Empty(page.adverts);
-        Assert.Equal(broken, File.ReadAllText(JsonCache));
+        // Read and refused, it goes: no later start reads it again, the host down or not.
+        Assert.False(File.Exists(JsonCache));
+        Assert.Single(Log.Warnings, e => e.Message == "MFMGManager: the cached more-games document could not be read; it is removed, and it will be downloaded again");
 
         m_F.Server.Serve("/ad/71.json", Doc(Entry("MG1", "com.a")));
         m_F.Restart();
@@ -246,6 +248,61 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(Enumerable.Range(0, MossfernMoreGamesManager.MaxEntries).Select(i => "MG" + i + ".4.png").Append("ENDOFLEVEL1.1.png").Order(StringComparer.Ordinal), pictures);
         Assert.Single(Log.Warnings, e => e.Message.Contains("the more-games feed names 2000 games; the page takes the first 24 and leaves the rest out", StringComparison.Ordinal));
         Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>
+    /// The cache keeps what the page takes of a document, each entry as the host wrote it: a downloaded one, and a
+    /// whole one an earlier build cached, which the next start reads once more and replaces. Later starts read
+    /// those entries alone, and tell no more of what was left out.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCacheKeepsTheEntriesThePageTakesDownloadedOrCachedWhole(bool downloaded)
+    {
+        var entries = Enumerable.Range(0, 30).Select(i => Entry("MG" + i, "com.g" + i)).ToArray();
+        string whole = "{ \"version\": 3,\n  \"slots\": [ " + string.Join(" ,\n ", entries) + " ] }";
+        if (downloaded) m_F.Server.Serve("/ad/71.json", whole);
+        else Cached(whole);
+        var page = Page();
+        m_F.Until(() => page.adverts.Count == MossfernMoreGamesManager.MaxEntries && File.Exists(JsonCache), "the tiles");
+        Assert.Equal(Doc(entries[..MossfernMoreGamesManager.MaxEntries]), File.ReadAllText(JsonCache));
+        Assert.Single(Log.Warnings, e => e.Message.Contains("the more-games feed names 30 games; the page takes the first 24", StringComparison.Ordinal));
+
+        m_F.Restart();
+        Log.Clear();
+        page = Page();
+        m_F.Until(() => page.adverts.Count == MossfernMoreGamesManager.MaxEntries, "the tiles");
+        m_F.Host.RunFor(3f);
+        Assert.Equal(Enumerable.Range(0, MossfernMoreGamesManager.MaxEntries).Select(i => "MG" + i), page.adverts.Select(a => a.slotId));
+        Assert.Equal(downloaded ? 1 : 0, m_F.Gets("/ad/71.json"));
+        Assert.DoesNotContain(Log.Warnings, e => e.Message.Contains("leaves the rest out", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A cached page of millions of empty entries, up to the feed's limit, costs the start that reads it about its
+    /// text, not millions of entries made, and the starts after it next to nothing.
+    /// </summary>
+    [Fact]
+    public void ACachedPageOfMillionsOfEmptyEntriesCostsOneStartItsTextAndLaterOnesNothing()
+    {
+        int count = (int)((MossfernMoreGamesManager.MaxFeedBytes - 16) / 3);
+        Cached("{\"slots\":[" + string.Join(",", Enumerable.Repeat("{}", count)) + "]}");
+        Assert.InRange(new FileInfo(JsonCache).Length, MossfernMoreGamesManager.MaxFeedBytes - 64, MossfernMoreGamesManager.MaxFeedBytes);
+        long Start()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var page = Page();
+            m_F.Until(() => page.adverts.Count == MossfernMoreGamesManager.MaxEntries, "the tiles");
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Start();
+        Assert.True(first < 12 * MossfernMoreGamesManager.MaxFeedBytes, "the first start took " + first + " bytes");
+        Assert.Equal(Doc(Enumerable.Repeat("{}", MossfernMoreGamesManager.MaxEntries).ToArray()), File.ReadAllText(JsonCache));
+        Assert.Single(Log.Warnings, e => e.Message.Contains("the more-games feed names " + count + " games", StringComparison.Ordinal));
+        m_F.Restart();
+        long later = Start();
+        Assert.True(later < 4 << 20, "a later start took " + later + " bytes");
     }
 
     [Fact]
