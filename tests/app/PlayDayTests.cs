@@ -629,8 +629,8 @@ public class PlayDayTests
 
     /// <summary>
     /// A TZ that names a device, a pipe or a file that is no zone file (a path, a link, or a name in the zone folder
-    /// that leads to one) is told in the zone note, and the play goes on in UTC, to its end within 2 GB of address
-    /// space: the runtime would read a device, or a file of /proc that tells no length, to its end (gigabytes), and
+    /// that leads to one) is told in the zone note, and the play goes on in UTC, to its end within the least address
+    /// space the build plays in (2.5 GB for the just-in-time one): the runtime would read a device, or a file of /proc that tells no length, to its end (gigabytes), and
     /// wait on a pipe for a writer, or on /proc/kmsg for the kernel's next line, before the first day began; it would
     /// size its tables from the counts of a zone file that is not what its header claims (counts read from bytes
     /// that are no header, two billion transitions in 144 bytes: gigabytes) before it looked at the file's length,
@@ -665,9 +665,8 @@ public class PlayDayTests
             else if (!tz.StartsWith('/') && !tz.StartsWith(':')) File.WriteAllBytes(made, ZoneFileHeaderTests.Damaged(tz));
             if (!tz.StartsWith('/') && !tz.StartsWith(':')) tz = made;
             PinEvening(dir);
-            // The C library's allocator keeps 64 MiB of address space for each thread that allocates, up to eight a
-            // core: on a machine of many cores that alone comes near the limit, so it is held to two.
-            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -v 2000000 && export MALLOC_ARENA_MAX=2 TZ='" + tz + "'", "",
+            // Under the least address space the build plays in: a few gigabytes for a zone would end the play.
+            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -v " + MachineLimit.NeededKilobytes + " && export TZ='" + tz + "'", "",
                 ["play", "--runs", "1", "--pilot", "crash", "--data", dir]);
             Assert.True(code == 0, output + error);
             var lines = output.Split(Environment.NewLine);
