@@ -121,7 +121,7 @@ public sealed class AdvertMemoryTests : IDisposable
 
     /// <summary>
     /// A cached picture or feed document longer than the game takes (a gigabyte, sparse on the disk) is refused from
-    /// its length before any of it is read, and told; the picture is removed and fetched again.
+    /// its length before any of it is read, told and removed, so no later start pays for it again.
     /// </summary>
     [Theory]
     [InlineData("ENDOFLEVEL1.3.png")]
@@ -141,8 +141,8 @@ public sealed class AdvertMemoryTests : IDisposable
         Assert.True(taken < 1024 * 1024, taken + " bytes taken");
         Assert.Single(Log.Warnings, e => e.Message.Contains(file, StringComparison.Ordinal) && e.Message.Contains(picture
             ? "(it is over " + HouseAdCache.MaxPictureBytes + " bytes, larger than any picture the game keeps); it is removed and fetched again"
-            : "is not read (it is over the feed's limit of " + MossfernMoreGamesManager.MaxFeedBytes + " bytes)", StringComparison.Ordinal));
-        Assert.Equal(!picture, File.Exists(file));
+            : "is not read (it is over the feed's limit of " + MossfernMoreGamesManager.MaxFeedBytes + " bytes; it is removed)", StringComparison.Ordinal));
+        Assert.False(File.Exists(file));
     }
 
     /// <summary>
