@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using Scamperoo.Cli;
+using Scamperoo.Content;
 
 namespace Scamperoo.App;
 
@@ -41,6 +42,7 @@ internal sealed class FeedCommand
     {
         var error = p.InvocationConfiguration.Error;
         var file = p.GetValue(m_MoreGames)!;
+        GiveSettings();
         string text;
         try
         {
@@ -86,5 +88,19 @@ internal sealed class FeedCommand
         var output = GuardedWriter.Over(m_Output);
         foreach (string line in JsonHelper.ToJson(entries, true).Split('\n')) output.WriteDataLine(line.TrimEnd('\r'));
         return 0;
+    }
+
+    /// <summary>
+    /// The secrets of what the user set the game up with (the feeds' addresses, from the environment or the build's
+    /// keys, and the level store's address and token), masked here as exactly as in a play: a document may quote one
+    /// in a shape no address shows.
+    /// </summary>
+    static void GiveSettings()
+    {
+        ContentRegistry.RegisterAll();
+        // Reading a feed's address masks its secrets from then on.
+        _ = PluginInterface.LXHouseAdManager.HouseAdUrls.GetUrlForCurrentPlatform();
+        _ = PluginInterface.LXHouseAdManager.HouseAdUrls.GetMoreGamesUrl();
+        OutsideText.Given(REDataStore.APIURL);
     }
 }

@@ -3,8 +3,8 @@ using System.Text;
 namespace Scamperoo.Engine;
 
 /// <summary>
-/// Addresses in a text masked by their shape: for an address the game was not given (one a feed or a server names),
-/// the shape is all there is to go by. Each is parsed as an address is, and only the secret in it is replaced.
+/// Addresses in a text masked by their shape: for an address the user did not give the game (one a feed names, a
+/// host redirects to or a server quotes), the shape is all there is to go by. Each is parsed as an address is, and only the secret in it is replaced.
 /// </summary>
 public static partial class OutsideText
 {

@@ -4,10 +4,12 @@ using System.Text;
 namespace Scamperoo.Engine;
 
 /// <summary>
-/// The secrets the game and its tools were given (the user information and secret values of the addresses they are
-/// set up with or sent on to, a token), masked as the exact values they are wherever they stand in a text: raw,
-/// percent-encoded in any mix and case, JSON- or C#-escaped, or with '+' for a space. A secret's shape in the text
-/// does not matter, so one holding a quote, a space, a ';' or an '@' is masked whole.
+/// The secrets the user gave the game and its tools (the user information and secret values of the addresses they
+/// are set up with, a token), masked as the exact values they are wherever they stand in a text: raw, percent-encoded
+/// in any mix and case, JSON- or C#-escaped, with '+' for a space, or with a '+' of its own read as one. A secret's
+/// shape in the text does not matter, so one holding a quote, a space, a ';' or an '@' is masked whole. What a host
+/// or a document sends the game (an address it redirects to, one a feed names) is never taken for one: its values
+/// would mask whatever words the host chose, the game's own among them.
 /// </summary>
 public static partial class OutsideText
 {
@@ -18,8 +20,8 @@ public static partial class OutsideText
     const int ShortestGivenSecret = 4;
 
     /// <summary>
-    /// The most secrets kept (the first ones given: the game's own settings come before the addresses a host sends it
-    /// on to), so that what every line costs stays bounded whatever a host redirects to.
+    /// The most secrets kept (the first ones given), so that what every line costs stays bounded however many
+    /// settings name one.
     /// </summary>
     const int MostGivenSecrets = 64;
 
@@ -29,9 +31,9 @@ public static partial class OutsideText
     static OutsideText() => HeadlessHost.EngineReset += () => { lock (s_GivenLock) s_Given = []; };
 
     /// <summary>
-    /// An address the game was given or sent on to: its user information (whole, and the password alone) and the
-    /// value of every parameter with a secret name (<see cref="SecretName"/>) are masked from now on in every line
-    /// and log entry, whatever surrounds them.
+    /// An address the user gave the game (a setting, a variable of the environment): its user information (whole,
+    /// and the password alone) and the value of every parameter with a secret name (<see cref="SecretName"/>) are
+    /// masked from now on in every line and log entry, whatever surrounds them.
     /// </summary>
     public static void Given(string? address)
     {
@@ -52,8 +54,9 @@ public static partial class OutsideText
     }
 
     /// <summary>
-    /// A secret the game was given as it was written (an access token, a value of an address, percent-encoded or
-    /// not): masked from now on as <see cref="Given"/> masks one.
+    /// A secret the user gave the game as it was written (an access token, a value of an address, percent-encoded
+    /// or not): masked from now on as <see cref="Given"/> masks one. A server may echo it decoded as a query or as a
+    /// form is ('+' a space), or encoded again either way, so each of those readings is kept.
     /// </summary>
     public static void GivenValue(string? written)
     {
@@ -62,6 +65,7 @@ public static partial class OutsideText
         Keep(plain);
         Keep(written);
         if (plain.Contains(' ')) Keep(plain.Replace(' ', '+'));
+        if (written.Contains('+')) Keep(Uri.UnescapeDataString(written.Replace('+', ' ')));
     }
 
     static void Keep(string secret)

@@ -182,15 +182,16 @@ public sealed class HttpRequest : IDisposable
                 Finish(HttpResult.ConnectionError, 0, "Cannot resolve destination host", null, null);
                 return;
             }
-            using var resp = await SendFollowingRedirects(uri, token).ConfigureAwait(false);
+            var (reply, refused) = await SendFollowingRedirects(uri, token).ConfigureAwait(false);
+            using var resp = reply;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             int code = (int)resp.StatusCode;
-            if (code is >= 300 and < 400 && resp.Headers.Location is not null)
+            if (refused is not null)
             {
-                // Still a redirect after the handler gave up following: a loop or an endless chain.
-                Finish(HttpResult.ProtocolError, code, "Too many redirects (more than " + MaxRedirects + ")", null, headers);
+                // A redirect not followed is no reply to the request: its body is not read, let alone taken for a document.
+                Finish(HttpResult.ProtocolError, code, refused, null, headers);
                 return;
             }
             long limit = maxReplyBytes > 0 ? maxReplyBytes : DefaultMaxReplyBytes;
@@ -206,8 +207,7 @@ public sealed class HttpRequest : IDisposable
                 return;
             }
             if (code >= 400)
-                // The server's words may echo the request's query (a token included): what is told of them is masked.
-                Finish(HttpResult.ProtocolError, code, "HTTP/1.1 " + code + " " + OutsideText.MaskedParameters(OutsideText.Masked(resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString())), body, headers);
+                Finish(HttpResult.ProtocolError, code, StatusLine(resp), body, headers);
             else
                 Finish(HttpResult.Success, code, null, body, headers);
         }
@@ -230,10 +230,12 @@ public sealed class HttpRequest : IDisposable
     /// The reply to the request at the address, each redirect followed as the runtime's own handler follows one (to
     /// an http or https address, never from https to http, a POST after 301, 302 or 300 and anything but GET or HEAD
     /// after 303 sent on as a GET without its body, no Authorization sent on), at most <see cref="MaxRedirects"/>
-    /// times; the reply after the last is the one returned. Every address a host sends the request on to is one the
-    /// game was given (<see cref="OutsideText.Given"/>): a reply may quote it, secrets and all.
+    /// times. The reply returned is the first that is no redirect, or the redirect not followed with the reason it
+    /// was not. An address a host sends the request on to is the host's word, not the user's: nothing of it is taken
+    /// as a secret the game was given (<see cref="OutsideText.Given"/>), so no host can mask the game's own words;
+    /// where a line quotes it, its secrets are masked by their shape.
     /// </summary>
-    async Task<HttpResponseMessage> SendFollowingRedirects(Uri uri, CancellationToken token)
+    async Task<(HttpResponseMessage Reply, string? NotFollowed)> SendFollowingRedirects(Uri uri, CancellationToken token)
     {
         string verb = method;
         HttpContent? body = m_Body;
@@ -254,11 +256,8 @@ public sealed class HttpRequest : IDisposable
                 // The body is sent again after a 307 or 308, so this message does not take it along when it goes.
                 finally { msg.Content = null; }
                 int code = (int)resp.StatusCode;
-                if (code is not (300 or 301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location) return resp;
-                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                OutsideText.Given(next.OriginalString);
-                bool followable = (next.Scheme == Uri.UriSchemeHttp || next.Scheme == Uri.UriSchemeHttps) && !(uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp);
-                if (followed == MaxRedirects || !followable) return resp;
+                if (code is < 300 or >= 400) return (resp, null);
+                if (NotFollowed(resp, uri, followed, out var next) is { } reason) return (resp, reason);
                 resp.Dispose();
                 if (code is 300 or 301 or 302 ? verb == "POST" : code == 303 && verb is not ("GET" or "HEAD"))
                 {
@@ -270,6 +269,40 @@ public sealed class HttpRequest : IDisposable
             }
         }
         finally { m_Body?.Dispose(); }
+    }
+
+    /// <summary>
+    /// Why the redirect (a 3xx reply to the request at the address) is not followed, in the words its error tells it
+    /// ("redirected from https to http, not followed"); null, with the address to go on to, when it is followed.
+    /// </summary>
+    static string? NotFollowed(HttpResponseMessage resp, Uri from, int followed, out Uri next)
+    {
+        next = from;
+        if ((int)resp.StatusCode is not (300 or 301 or 302 or 303 or 307 or 308)) return StatusLine(resp) + ", not followed";
+        Uri? to = resp.Headers.Location switch
+        {
+            null => null,
+            { IsAbsoluteUri: true } absolute => absolute,
+            var relative => Uri.TryCreate(from, relative, out var resolved) ? resolved : null,
+        };
+        if (to is null)
+        {
+            bool written = resp.Headers.NonValidated.TryGetValues("Location", out var values) && values.Any(v => !string.IsNullOrWhiteSpace(v));
+            return StatusLine(resp) + (written ? " with a Location that is not an address" : " with no Location") + ", not followed";
+        }
+        next = to;
+        if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) return "redirected to a " + OutsideText.Quoted(next.Scheme) + ": address, not followed";
+        if (from.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp) return "redirected from https to http, not followed";
+        if (followed == MaxRedirects) return "Too many redirects (more than " + MaxRedirects + ")";
+        return null;
+    }
+
+    /// <summary>The reply's status line as an error tells it: the server's words may echo the request's query (a token
+    /// included), so what is told of them is masked.</summary>
+    static string StatusLine(HttpResponseMessage resp)
+    {
+        int code = (int)resp.StatusCode;
+        return "HTTP/1.1 " + code.ToString(CultureInfo.InvariantCulture) + " " + OutsideText.MaskedParameters(OutsideText.Masked(resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString()));
     }
 
     /// <summary>The body, read until its end or one byte past the limit; null when it is longer than the limit.</summary>

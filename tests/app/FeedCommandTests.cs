@@ -80,6 +80,39 @@ public sealed class FeedCommandTests : IDisposable
         Assert.Equal([shown, shown, shown], new[] { "slotid", "adurl", "imgurl" }.Select(m => entry.GetProperty(m).GetString()));
     }
 
+    /// <summary>
+    /// A secret of the game's settings (a feed's address or the level store's, from the environment) that a
+    /// document quotes where no address shows it is masked as the play masks it, every other word as written.
+    /// </summary>
+    [Theory]
+    [InlineData(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, "http://127.0.0.1:1/more-games.json?token=Feed7secret")]
+    [InlineData(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, "http://ads:Feed7secret@127.0.0.1:1/houseads")]
+    [InlineData(REDataStore.TokenVariable, "Feed7secret")]
+    public void ASettingsSecretADocumentQuotesIsMaskedAsInAPlay(string variable, string setting)
+    {
+        string? before = Environment.GetEnvironmentVariable(variable);
+        string? store = Environment.GetEnvironmentVariable(REDataStore.AddressVariable);
+        Environment.SetEnvironmentVariable(variable, setting);
+        Environment.SetEnvironmentVariable(REDataStore.AddressVariable, "http://127.0.0.1:1/store");
+        try
+        {
+            // As a new start finds them: nothing given before, the settings read from the environment.
+            HeadlessHost.ResetEngine();
+            string file = Path.Combine(m_Folder, "feed.json");
+            File.WriteAllText(file, "{\"slots\":[{\"slotid\":\"promo Feed7secret inside\",\"adurl\":\"https://h/x?ref=Feed7secret&v=2\",\"imgurl\":\"Feed7secret\"}]}");
+            var (code, output, err) = Feed("--more-games", file);
+            Assert.Equal((0, ""), (code, err));
+            var entry = System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("Items")[0];
+            Assert.Equal(["promo *** inside", "https://h/x?ref=***&v=2", "***"], new[] { "slotid", "adurl", "imgurl" }.Select(m => entry.GetProperty(m).GetString()));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, before);
+            Environment.SetEnvironmentVariable(REDataStore.AddressVariable, store);
+            HeadlessHost.ResetEngine();
+        }
+    }
+
     /// <summary>A long document whose entry taken holds an infinity prints nothing, so no note says it printed the first 24.</summary>
     [Fact]
     public void ABigDocumentThatIsAnErrorHasNoNote()

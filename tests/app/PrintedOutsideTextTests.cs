@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Scamperoo.App;
 using static Scamperoo.Tests.Promotion.PromotionFixture;
 
@@ -200,18 +201,62 @@ public sealed class PrintedOutsideTextTests : IDisposable
 
     /// <summary>
     /// A feed host that sends the request on to an address with a key and then refuses it in words that quote the
-    /// key bare: the key is one the game was given, and no line or log entry shows it.
+    /// address: the key is masked by its shape, as any address a host names is.
     /// </summary>
     [Fact]
-    public void ARedirectTargetsSecretIsNeverPrinted()
+    public void ARedirectTargetsSecretIsMaskedByItsShape()
     {
         m_Server.Serve("/houseads/true", new LoopbackServer.Reply { Status = 302, Headers = { ["Location"] = "/moved?sig=movedsecret" } });
-        m_Server.Serve("/moved", new LoopbackServer.Reply { Status = 500, Reason = "Broken for movedsecret" });
+        m_Server.Handle("/moved", r => new LoopbackServer.Reply { Status = 500, Reason = "Broken " + r.Target + " for sig=movedsecret" });
         Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Server.Url("/houseads"));
 
         var (_, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", m_Dir);
-        Assert.Contains("Xml Download Error(" + m_Server.Url("/houseads/true") + "): HTTP/1.1 500 Broken for ***", output);
+        Assert.Contains("Xml Download Error(" + m_Server.Url("/houseads/true") + "): HTTP/1.1 500 Broken /moved?sig=*** for sig=***", output);
         Assert.DoesNotContain("movedsecret", output + error, StringComparison.Ordinal);
         Assert.False(Log.ContainsPart("movedsecret"), "the log keeps the secret");
+    }
+
+    /// <summary>
+    /// Both feeds' host sends each request on, ten times over, to addresses whose secret-named values are the play's
+    /// own words ("coins", "score", "Warning", "saved"…) and values of its own. What a host sends is its word, not
+    /// the user's: the run lines, the summary, the last line and the errors read as in a play with no feeds, each
+    /// warning keeps its prefix, and a secret the game is given after them all is masked as given.
+    /// </summary>
+    [Fact]
+    public void AHostsRedirectsChangeNoneOfThePlaysOwnWords()
+    {
+        const string Words = "token=coins&key=score&password=distance&secret=progress&sig=error&pwd=Warning&auth=lifetime&session=saved";
+        foreach (var (feed, first) in new[] { ("ads", "/houseads/true"), ("games", "/more-games.json") })
+            for (int hop = 0; hop <= HttpRequest.MaxRedirects; hop++)
+            {
+                string next = "/" + feed + (hop + 1) + "?" + Words + string.Concat(Enumerable.Range(1, 4).Select(k => "&key" + k + "=" + feed + "hop" + (hop + 1) + "value" + k));
+                m_Server.Serve(hop == 0 ? first : "/" + feed + hop, new LoopbackServer.Reply { Status = 302, Headers = { ["Location"] = next } });
+            }
+
+        (string Own, string Error, string Output) Played(string folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(PlayClockFile.PathIn(folder), "2100-01-04T09:00:00+00:00\n");
+            var (code, output, error) = Run("play", "--runs", "1", "--pilot", "crash", "--data", folder);
+            Assert.True(code == 0, output + error);
+            string own = string.Join("\n", output.Split('\n').Where(l => !l.StartsWith("Warning: ", StringComparison.Ordinal)));
+            return (Regex.Replace(own, @"[\d.]+ s wall", "- s wall").Replace(folder, "DATA", StringComparison.Ordinal), error.Replace(folder, "DATA", StringComparison.Ordinal), output);
+        }
+
+        var plain = Played(Path.Combine(m_Dir, "plain"));
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.FeedAddressVariable, m_Server.Url("/houseads"));
+        Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_Server.Url("/more-games.json"));
+        var sentOn = Played(Path.Combine(m_Dir, "sent-on"));
+
+        Assert.True(m_Server.Count >= 2 * (HttpRequest.MaxRedirects + 1), m_Server.Count + " requests");
+        Assert.Contains("run 1: ", plain.Own);
+        Assert.Contains("progress saved in DATA", plain.Own);
+        Assert.Equal(plain.Own, sentOn.Own);
+        Assert.Equal(plain.Error, sentOn.Error);
+        Assert.Contains("Warning: Xml Download Error(" + m_Server.Url("/houseads/true") + "): Too many redirects (more than 10)", sentOn.Output);
+        Assert.DoesNotContain("***", sentOn.Output + sentOn.Error, StringComparison.Ordinal);
+
+        OutsideText.Given("http://127.0.0.1:1/later?token=Later9given");
+        Assert.Equal("told *** at last", OutsideText.Line("told Later9given at last"));
     }
 }

@@ -56,11 +56,15 @@ public sealed class OutsideTextTests
     [InlineData("500 Broken SEC;RET(1) and SEC%3bRET%281%29", "500 Broken *** and ***")]
     [InlineData("ftp://h/?x=SEC;RET(1)", "ftp://h/?x=***")]
     [InlineData("a pw of 12", "a pw of 12")]
+    // A '+' of the secret's own, read as a space by a server that decodes its query as a form, and encoded again.
+    [InlineData("HTTP/1.1 500 Broken token=abcd efgh", "HTTP/1.1 500 Broken token=***")]
+    [InlineData("abcd efgh, abcd%20efgh, abcd+efgh, abcd%2Befgh, \"abcd\\u0020efgh\"", "***, ***, ***, ***, \"***\"")]
     public void AGivenAddressesSecretsAreMaskedInEveryForm(string text, string expected)
     {
         HeadlessHost.ResetEngine();
         OutsideText.Given("http://user:pa'ss%20wd@h/x?token=SEC;RET(1)&v=pw");
         OutsideText.Given("http://u:pw@h/");
+        OutsideText.Given("https://h/feed?token=abcd+efgh");
         try
         {
             Assert.Equal(expected, OutsideText.Masked(text));
