@@ -81,6 +81,23 @@ public class LevelStoreTests
         Assert.Equal(expected == Outcome.BadParse && !reply.Contains("failed"), Log.Errors.Any(e => e.Message.StartsWith("LXPHPRequest: unreadable reply")));
     }
 
+    /// <summary>A reply that gives one name twice says two things at once: a bad reply, told in one line, with no trace.</summary>
+    [Theory]
+    [InlineData("{\"fR\":{\"m\":\"success\",\"m\":\"failed\"}}")]
+    [InlineData("{\"fR\":{\"m\":\"success\"},\"fR\":{\"m\":\"success\"}}")]
+    public void AReplyThatRepeatsANameIsABadReplyToldInOneLine(string reply)
+    {
+        var f = new EditorFixture();
+        using var server = new LoopbackServer();
+        var (request, _) = Perform(f, server, reply);
+        Assert.Equal((Outcome.BadParse, false), (request.ResponseType, request.DidErrorOccur));
+        Assert.Null(request.JSONData);
+        var told = Assert.Single(Log.Errors);
+        Assert.StartsWith("LXPHPRequest: unreadable reply from ", told.Message);
+        Assert.EndsWith(" the reply gives one member name more than once", told.Message);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
     [Theory]
     [InlineData("{\"fR\":{\"m\":\"TOKEN\"}}")]
     [InlineData("{\"fR\":{\"m\":\"failed: TOKEN%3D\"}}")]
