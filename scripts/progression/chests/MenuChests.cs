@@ -117,12 +117,10 @@ public partial class MenuChests : IMenu
         Tint(secondChest, held.Count >= 3, held.Count >= 3 ? held[2].chestSprite : null);
         Tint(thirdChest, held.Count >= 4, held.Count >= 4 ? held[3].chestSprite : null);
 
-        // A held chest that opens at once takes the top block and open-now opens it; an unlock running for a chest
-        // behind it runs on meanwhile.
-        if (k.FirstHeldOpeningAtOnce is { } atOnce)
+        // A held chest that opens at once keeps the top block (shown above) and open-now opens it; an unlock running
+        // for a chest behind it runs on meanwhile.
+        if (k.FirstHeldOpeningAtOnce != null)
         {
-            if (topStuff != null) topStuff.SetActive(true);
-            if (mainChestIcon != null) mainChestIcon.sprite = atOnce.chestSprite;
             SetText(openNowText, "OPEN NOW FREE!");
             return;
         }
