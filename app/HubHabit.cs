@@ -47,7 +47,7 @@ public sealed class PlayVisit
     /// <summary>Presses a button as a finger would; one that does not take the press is a failure of the session.</summary>
     public static void Click(Button? b)
     {
-        if (b == null || !b.Click()) throw new InvalidOperationException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
+        if (b == null || !b.Click()) throw new UnexpectedScreenException("button " + (b == null ? "(missing)" : b.name) + " did not take the press");
     }
 
     /// <summary>

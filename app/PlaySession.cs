@@ -79,8 +79,20 @@ public sealed class PlaySession
 
     TextWriter Out => m_Options.Out ?? TextWriter.Null;
 
+    /// <summary>
+    /// Runs a step of the play. The player meeting a screen it does not expect stops the play there, told in one line
+    /// with <see cref="Failure"/> as any other reason a play stops.
+    /// </summary>
+    bool StopsAtAnUnexpectedScreen(Func<bool> step)
+    {
+        try { return step(); }
+        catch (UnexpectedScreenException ex) { return Fail(ex.Message); }
+    }
+
     /// <summary>Boots the engine, loads the loading scene and waits for the hub. False (with <see cref="Failure"/>) when it never came.</summary>
-    public bool Boot()
+    public bool Boot() => StopsAtAnUnexpectedScreen(BootToHub);
+
+    bool BootToHub()
     {
         var store = m_Options.Store ?? new MemoryKeyValueStore();
         var wall = DayClock.StartingClock(m_Options.Clock);
@@ -137,7 +149,7 @@ public sealed class PlaySession
             }
             catch (InvalidOperationException ex)
             {
-                throw new InvalidOperationException("the " + habit.Name + " habit failed: " + ex.Message, ex);
+                throw new UnexpectedScreenException("the " + habit.Name + " habit failed: " + ex.Message, ex);
             }
         }
         return acted;
@@ -224,7 +236,9 @@ public sealed class PlaySession
     static void Click(Button? b) => PlayVisit.Click(b);
 
     /// <summary>Plays one run from the hub (or from a run the age page started) back to the hub.</summary>
-    public bool PlayRun(int index)
+    public bool PlayRun(int index) => StopsAtAnUnexpectedScreen(() => PlayRunFromHub(index));
+
+    bool PlayRunFromHub(int index)
     {
         StartRecordsAfresh(index);
         var wall = Stopwatch.StartNew();
@@ -599,6 +613,10 @@ public sealed class PlaySession
             // The game's own quit path: whatever the game keeps only on quit (chests among it) is saved too.
             Host.Quit();
             return true;
+        }
+        catch (UnexpectedScreenException ex)
+        {
+            return Fail(ex.Message);
         }
         finally
         {

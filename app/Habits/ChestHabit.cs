@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Scamperoo.App.Habits;
 
 /// <summary>
-/// The player looks in on the chests: opens a chest that is ready, starts the next held chest unlocking, takes the
-/// free chest when a video is on offer, and buys a standard chest when coins are plentiful and nothing is held.
+/// The player looks in on the chests: opens a chest that is ready (or one that opens at once, as a free or a premium
+/// chest a save holds does), starts the next held chest unlocking, takes the free chest when a video is on offer,
+/// and buys a standard chest when coins are plentiful and nothing is held.
 /// Each opening is revealed card by card; what the chests paid goes into the day's row.
 /// </summary>
 public sealed class ChestHabit : HubHabit
@@ -22,8 +23,8 @@ public sealed class ChestHabit : HubHabit
         if (screen.openWindow == null || !screen.openWindow.sceneObject.activeInHierarchy) return false;
 
         bool held = keeper.curChests.Count > 0;
-        bool ready = held && keeper.readyToOpen;
-        bool waiting = held && !keeper.isOpening && !keeper.readyToOpen;
+        bool ready = held && OpensNow(keeper);
+        bool waiting = held && !ready && !keeper.isOpening;
         bool free = !keeper.freeBlock && PluginInterface.AdsInstance.Rewarded.IsReady();
         bool buy = !held && SaveData.Coins >= screen.standardChestPrice + 200;
         if (!ready && !waiting && !free && !buy) return false;
@@ -41,15 +42,18 @@ public sealed class ChestHabit : HubHabit
         }
         if (ready || waiting)
         {
-            // A ready chest opens; a waiting one starts its unlock and opens on a later visit.
+            // Open-now opens a chest that is ready or opens at once, and starts the unlock of one that waits; a
+            // standard chest a save holds ready with no unlock running only starts it, and opens on a later visit.
+            var next = keeper.FirstHeldOpeningAtOnce ?? keeper.currentUnlockingChest;
             PlayVisit.Click(screen.openNowButton);
             visit.Host.Step();
-            if (ready) Reveal(visit, screen, "standard chest");
-            else
+            if (screen.chestOpeningWindow is { activeSelf: true }) Reveal(visit, screen, ChestName(next));
+            else if (keeper.isOpening)
             {
                 visit.Tally.Add("chest unlocks started");
                 visit.Tally.Note(visit.Day, "chest unlocking");
             }
+            else throw new InvalidOperationException("open-now neither opened a chest nor started its unlock");
         }
         if (free && !keeper.freeBlock && PluginInterface.AdsInstance.Rewarded.IsReady())
         {
@@ -66,6 +70,16 @@ public sealed class ChestHabit : HubHabit
         if (!visit.BackOnHub()) throw new InvalidOperationException("the chest screen did not lead back to the hub");
         return true;
     }
+
+    /// <summary>The first held chest opens with a press of open-now: it is ready, or it opens at once.</summary>
+    static bool OpensNow(ChestManager keeper) => keeper.readyToOpen || keeper.FirstHeldOpeningAtOnce != null;
+
+    static string ChestName(Chest? chest) => chest?.thisChestType switch
+    {
+        Chest.ChestType.Free => "free chest",
+        Chest.ChestType.Premium => "premium chest",
+        _ => "standard chest",
+    };
 
     /// <summary>Taps through the four cards; the paid rewards are tallied before the last tap clears them.</summary>
     public static void Reveal(PlayVisit visit, MenuChests screen, string kind)

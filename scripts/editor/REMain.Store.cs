@@ -107,12 +107,24 @@ public partial class REMain
         m_LastUpdateTime = GameClock.Now;
     }
 
+    /// <summary>
+    /// The store confirmed a rename. The dialog found the new name free when it asked, but the answer comes later, and
+    /// the editor may hold an item of that name by then (one made meanwhile): the editor never holds two of one name,
+    /// so that rename is refused and told, and both items count as changed, so the next online save sends each of
+    /// them again under its own name, whatever the store did with the rename.
+    /// </summary>
     public void OnRenameSuccess(string src, string dest, bool isTile)
     {
         if (isTile)
         {
             var tile = GetTileByName(src);
             if (tile is null) return;
+            if (GetTileByName(dest) is { } held && held != tile)
+            {
+                tile.IsDirty = held.IsDirty = true;
+                RefuseRename("tile", src, dest);
+                return;
+            }
             tile.Name = dest;
             foreach (var seg in m_MasterSegments)
                 if (seg.m_Tiles.Any(t => t.data == tile)) seg.IsDirty = true;
@@ -121,9 +133,20 @@ public partial class REMain
         else
         {
             var seg = m_MasterSegments.FirstOrDefault(s => s.Name == src);
-            if (seg is not null) seg.Name = dest;
+            if (seg is null) return;
+            if (m_MasterSegments.FirstOrDefault(s => s.Name == dest) is { } held && held != seg)
+            {
+                seg.IsDirty = held.IsDirty = true;
+                RefuseRename("segment", src, dest);
+                return;
+            }
+            seg.Name = dest;
         }
     }
+
+    static void RefuseRename(string kind, string src, string dest) =>
+        Log.Warning(REDataStore.Mask("Editor: the level store renamed " + kind + " " + J.Quote(src) + " to " + J.Quote(dest) + ", a name the editor holds already; " +
+                                     "the rename is refused, and both are sent again with the next save."));
 
     /// <summary>
     /// The store no longer holds the item, so neither does the editor. A deleted tile is also taken out of every

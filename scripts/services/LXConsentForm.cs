@@ -111,14 +111,13 @@ public class LXConsentForm : IMenu
     // The reply is outside input: anything but a JSON object with a true or false member leaves the status unknown.
     static bool? ReadAnswer(HttpRequest request)
     {
-        if (request.result == HttpResult.ConnectionError)
+        if (request.result != HttpResult.Success)
         {
-            Log.Warning(Prefix + "location lookup failed: " + request.error);
-            return null;
-        }
-        if (request.responseCode >= 400)
-        {
-            Log.Warning(Prefix + "location lookup answered HTTP " + request.responseCode);
+            // A status the service answered is told by its number; anything else (no connection, a reply over the
+            // size limit, a redirect loop) in the request's own words.
+            Log.Warning(Prefix + (request.result == HttpResult.ProtocolError && request.responseCode >= 400
+                ? "location lookup answered HTTP " + request.responseCode
+                : "location lookup failed: " + request.error));
             return null;
         }
         try
@@ -130,6 +129,11 @@ public class LXConsentForm : IMenu
         catch (JsonException)
         {
             Log.Warning(Prefix + "location reply is not JSON");
+        }
+        catch (ArgumentException)
+        {
+            // The parsed object refuses a name given twice when it is read: two answers at once are none.
+            Log.Warning(Prefix + "location reply gives one member name more than once");
         }
         return null;
     }

@@ -29,6 +29,32 @@ public class PlayCommandTests
         return session;
     }
 
+    /// <summary>A habit pressing a button that is not on screen, as the chest habit once did on a save it did not foresee.</summary>
+    sealed class PressesAHiddenButton : HubHabit
+    {
+        public override string Name => "hidden button";
+
+        public override bool Visit(PlayVisit visit)
+        {
+            if (!visit.HubIdle) return false;
+            PlayVisit.Click(ChestManager.instance!.chestUI!.openNowButton);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void AHabitThatMeetsAScreenItDoesNotExpectStopsThePlayWithOneLine()
+    {
+        Reset();
+        var session = new PlaySession(new PlayOptions
+        {
+            Runs = 2, Seed = 3, Store = new MemoryKeyValueStore(), MaxRunSeconds = 30f,
+            Habits = new HubHabit[] { new Scamperoo.App.Habits.GiveAgeHabit(), new Scamperoo.App.Habits.AnswerConsentHabit(), new Scamperoo.App.Habits.DailyLoginHabit(), new PressesAHiddenButton() },
+        });
+        Assert.False(session.Play());
+        Assert.Equal("the hidden button habit failed: button OpenNow did not take the press", session.Failure);
+    }
+
     [Theory]
     [InlineData(ExitPath.Home)]
     [InlineData(ExitPath.PlayAgain)]

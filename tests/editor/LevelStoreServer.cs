@@ -13,7 +13,8 @@ public sealed class LevelStoreServer : IDisposable
     public const string Path = "/levels/api.php";
     public const string Token = "Ab3_x-9kQ2mN7pL0rS5tU8vW1yZ4cD6e";
 
-    public enum Fault { None, WrongCase, NotJson, Drop, Hold, Failed }
+    /// <summary>What the next requests meet; <see cref="Fault.Succeeds"/> answers "success" and changes nothing.</summary>
+    public enum Fault { None, WrongCase, NotJson, Drop, Hold, Failed, Succeeds }
 
     readonly LoopbackServer m_Server = new();
     readonly ManualResetEventSlim m_Release = new(false);
@@ -69,6 +70,7 @@ public sealed class LevelStoreServer : IDisposable
             case Fault.Drop: return new LoopbackServer.Reply { Drop = true };
             case Fault.Hold: return new LoopbackServer.Reply { Gate = m_Release, Body = Encoding.UTF8.GetBytes("{\"fR\":{\"m\":\"success\"}}") };
             case Fault.Failed: return Outcome("failed");
+            case Fault.Succeeds: return Outcome("success");
         }
 
         lock (Tiles)

@@ -81,6 +81,23 @@ public class LevelStoreTests
         Assert.Equal(expected == Outcome.BadParse && !reply.Contains("failed"), Log.Errors.Any(e => e.Message.StartsWith("LXPHPRequest: unreadable reply")));
     }
 
+    /// <summary>A reply that gives one name twice says two things at once: a bad reply, told in one line, with no trace.</summary>
+    [Theory]
+    [InlineData("{\"fR\":{\"m\":\"success\",\"m\":\"failed\"}}")]
+    [InlineData("{\"fR\":{\"m\":\"success\"},\"fR\":{\"m\":\"success\"}}")]
+    public void AReplyThatRepeatsANameIsABadReplyToldInOneLine(string reply)
+    {
+        var f = new EditorFixture();
+        using var server = new LoopbackServer();
+        var (request, _) = Perform(f, server, reply);
+        Assert.Equal((Outcome.BadParse, false), (request.ResponseType, request.DidErrorOccur));
+        Assert.Null(request.JSONData);
+        var told = Assert.Single(Log.Errors);
+        Assert.StartsWith("LXPHPRequest: unreadable reply from ", told.Message);
+        Assert.EndsWith(" the reply gives one member name more than once", told.Message);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
     [Theory]
     [InlineData("{\"fR\":{\"m\":\"TOKEN\"}}")]
     [InlineData("{\"fR\":{\"m\":\"failed: TOKEN%3D\"}}")]
@@ -335,6 +352,52 @@ public class LevelStoreTests
         // The documents the editor hands over the game reads whole.
         string tiles = Lumbrix.IO.LXFile.ReadAllText(REMain.TempFileName + "_tiles.json"), segments = Lumbrix.IO.LXFile.ReadAllText(REMain.TempFileName + "_segments.json");
         Assert.Contains(ShippedRoundTripTests.LoadThroughTheGame((tiles, segments)), l => l.StartsWith("segment City Both 0-1 t2 [Kept]", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The store answers "success" to a rename onto a name the editor holds (the dialog checked when it asked; the
+    /// answer comes later): the rename is refused and told, the editor keeps both items as they were, and nothing
+    /// more is sent to the store.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARenameOntoANameTheEditorHoldsIsRefusedWhateverTheStoreAnswers(bool isTile)
+    {
+        using var s = new Store(withEditor: true);
+        s.Server.Tiles.Add(new("A", "{\"Name\":\"A\",\"Type\":\"Run\"}"));
+        s.Server.Tiles.Add(new("B", "{\"Name\":\"B\",\"Type\":\"CrossRoad\"}"));
+        s.Server.Segments.Add(new("S1", "{\"Name\":\"S1\",\"location\":\"City\",\"Tiles\":[\"A\"]}"));
+        s.Server.Segments.Add(new("S2", "{\"Name\":\"S2\",\"location\":\"Park\",\"Tiles\":[\"B\"]}"));
+        var main = s.F.Main;
+        s.F.Host.Step();
+        s.Until(() => main.m_HasEverDownloaded && !REDataStore.IsDownloadingNewData, "the download");
+        var tiles = s.Server.Tiles.ToList();
+        var segments = s.Server.Segments.ToList();
+        var kinds = main.m_MasterTiles.Select(t => (t.Name, t.Type)).ToList();
+        var places = main.m_MasterSegments.Select(g => (g.Name, g.SegmentLocation, string.Join(",", g.m_Tiles.Select(t => t.data.Name)))).ToList();
+        Assert.Equal((2, 2), (kinds.Count, places.Count));
+
+        s.Server.FaultFunction = "level/rename";
+        s.Server.Next = LevelStoreServer.Fault.Succeeds;
+        if (isTile) REDataStore.Instance.Rename("A", "B", true);
+        else REDataStore.Instance.Rename("S1", "S2", false);
+        s.Settle(2);
+        s.F.Host.StepFrames(10);
+
+        Assert.Equal(kinds, main.m_MasterTiles.Select(t => (t.Name, t.Type)));
+        Assert.Equal(places, main.m_MasterSegments.Select(g => (g.Name, g.SegmentLocation, string.Join(",", g.m_Tiles.Select(t => t.data.Name)))));
+        Assert.Equal(new[] { "level/loadAll", "level/rename" }, s.Server.Functions);
+        Assert.Equal(tiles, s.Server.Tiles);
+        Assert.Equal(segments, s.Server.Segments);
+        string kind = isTile ? "tile \"A\" to \"B\"" : "segment \"S1\" to \"S2\"";
+        Assert.Single(Log.Warnings, e => e.Message == "Editor: the level store renamed " + kind + ", a name the editor holds already; the rename is refused, and both are sent again with the next save.");
+
+        // Whatever the store did with the rename, the next save puts both back under their own names.
+        main.Save(REMain.TempFileName, true);
+        s.Settle(4);
+        var added = s.Server.Forms.Skip(2).Select(f => f.Single(kv => kv.Key == "n").Value).Order();
+        Assert.Equal(isTile ? new[] { "A", "B" } : new[] { "S1", "S2" }, added);
     }
 
     [Fact]

@@ -231,6 +231,53 @@ public class ChestTests
         Assert.True(Keeper.readyToOpen);
     }
 
+    static readonly string[] SlotKeys = { "firstChest", "secondChest", "thirdChest", "fourthChest" };
+
+    /// <summary>
+    /// A save may hold a free or a premium chest (codes 1 and 3) in any slot. First in line, it opens with one press
+    /// of open-now and a standard chest's unlock behind it runs on; behind a standard chest, it is next once that one
+    /// has opened. Each opening shows its window and leaves the held list one shorter.
+    /// </summary>
+    [Theory]
+    [InlineData("1", 0, "Free", "")]
+    [InlineData("3", 0, "Premium", "")]
+    [InlineData("3 2", 60, "Premium", "2")]
+    [InlineData("2 3", -1, "Standard Premium", "")]
+    [InlineData("1 1 3 2", 0, "Free Free Premium", "2")]
+    public void AHeldChestThatOpensAtOnceOpensWithOnePressOfOpenNow(string held, int unlockEndsInMinutes, string opens, string left)
+    {
+        var store = new MemoryKeyValueStore();
+        var codes = held.Split(' ').Select(int.Parse).ToArray();
+        for (int i = 0; i < codes.Length; i++) store.SetInt(SlotKeys[i], codes[i]);
+        if (unlockEndsInMinutes != 0)
+        {
+            var end = ChestFixture.Start.UtcDateTime.AddMinutes(unlockEndsInMinutes);
+            store.SetInt("isOpening", 1);
+            foreach (var (k, v) in new[] { ("endYear", end.Year), ("endMonth", end.Month), ("endDay", end.Day), ("endHours", end.Hour), ("endMins", end.Minute), ("endSecs", end.Second) })
+                store.SetInt(k, v);
+        }
+        store.Save();
+        var f = new ChestFixture(store);
+        f.Open();
+
+        foreach (var kind in opens.Split(' '))
+        {
+            var before = Keeper.curChests.ToList();
+            Assert.True(Screen.openNowButton!.sceneObject.activeInHierarchy, "open-now is not shown before the " + kind + " chest");
+            StartUnlock(f);
+            Assert.True(Screen.chestOpeningWindow!.activeSelf, "the " + kind + " chest did not open");
+            Assert.Equal(kind, before[0].thisChestType.ToString());
+            Assert.Equal(before.Skip(1), Keeper.curChests);
+            f.RevealAll();
+        }
+        f.Host.Step();
+        Assert.Equal(left, string.Join(" ", Enumerable.Range(0, 4).Select(i => f.Store.Reopen().TryGetInt(SlotKeys[i], out int c) ? c : 0).Where(c => c != 0)));
+        // A standard chest whose unlock ran behind the opened chests still counts down from where it was.
+        Assert.Equal(unlockEndsInMinutes > 0, Keeper.isOpening);
+        if (unlockEndsInMinutes > 0) Assert.Equal("01:00:00", Screen.openEarlyNonPupupText!.text);
+        else if (left.Length > 0) Assert.Equal("START OPENING!", Screen.openNowText!.text);
+    }
+
     [Fact]
     public void AReplacedKeeperSavesWhatItHeldBeforeItGoes()
     {

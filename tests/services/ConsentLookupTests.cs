@@ -42,6 +42,7 @@ public sealed class ConsentLookupTests : IDisposable
     [InlineData("{\"is_request_in_eea_or_unknown\":\"yes\"}", 200, "no true or false")]
     [InlineData("<html>hello</html>", 200, "not JSON")]
     [InlineData("<html>oops</html>", 500, "HTTP 500")]
+    [InlineData("{\"is_request_in_eea_or_unknown\":true,\"is_request_in_eea_or_unknown\":false}", 200, "gives one member name more than once")]
     public void ABadReplyLeavesTheStatusUnknownWithOneLineAndTriesAgain(string body, int status, string line)
     {
         m_Server.Serve(LXConsentForm.LocationPath, body, status);
@@ -52,6 +53,39 @@ public sealed class ConsentLookupTests : IDisposable
         Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains(line)));
         Stepping.Until(host, () => Lookups >= 2, what: "a second lookup");
         Assert.False(LXConsentForm.downloadedEEALocation);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    /// <summary>
+    /// A lookup the request itself fails (a reply announced over the size limit, a redirect that leads back to
+    /// itself) is told in the request's own words, as a request of the same address gives them.
+    /// </summary>
+    [Theory]
+    [InlineData("over the limit")]
+    [InlineData("redirect loop")]
+    public void ALookupTheRequestFailsIsToldByTheRequestsReason(string fault)
+    {
+        m_Server.Serve(LXConsentForm.LocationPath, fault == "redirect loop"
+            ? new LoopbackServer.Reply { Status = 302, Headers = { ["Location"] = LXConsentForm.LocationPath } }
+            : new LoopbackServer.Reply
+            {
+                Raw = (stream, stop) =>
+                {
+                    stream.Write(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + (HttpRequest.DefaultMaxReplyBytes + 1) + "\r\nConnection: close\r\n\r\n{}"));
+                    stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(5));
+                },
+            });
+        var host = Start();
+        Stepping.Until(host, () => Lookups >= 1 && !LXConsentForm.downloadingJSON, what: "the first lookup");
+        using var same = HttpRequest.Get(m_Server.BaseUrl + LXConsentForm.LocationPath);
+        same.SendWebRequest();
+        Stepping.Until(host, () => same.isDone, what: "the same request");
+        Assert.NotEqual(HttpResult.Success, same.result);
+
+        Assert.False(LXConsentForm.downloadedEEALocation);
+        // Each lookup made meanwhile is told the same way.
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.EndsWith("location lookup failed: " + same.error, StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("location reply", StringComparison.Ordinal));
     }
 
     [Fact]

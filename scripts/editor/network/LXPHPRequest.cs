@@ -122,10 +122,18 @@ namespace Lumbrix.Network
                     ? Enum.Parse<PHPResponseType>(outcome)
                     : throw new FormatException("the reply names no known outcome: \"" + outcome + "\"");
             }
-            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
             {
                 ResponseType = PHPResponseType.BadParse;
-                Log.Error("LXPHPRequest: unreadable reply from " + LXUtils.WebRequest.RedactUrl(m_BaseURL) + ": " + MaskedReply(ex.Message));
+                string why = ex.Message;
+                if (ex is ArgumentException)
+                {
+                    // A name given twice ("fR", or its "m") says two things at once; the parsed reply would throw
+                    // again for whoever reads it, so none is kept.
+                    JSONData = null;
+                    why = "the reply gives one member name more than once";
+                }
+                Log.Error("LXPHPRequest: unreadable reply from " + LXUtils.WebRequest.RedactUrl(m_BaseURL) + ": " + MaskedReply(why));
             }
         }
 

@@ -190,6 +190,12 @@ public class ChestManager : Behaviour
 
     public void SetThisChestToOpen(Chest? _chest) => currentOpeningChest = _chest;
 
+    /// <summary>
+    /// The first held chest when it is one that opens at once (a free or a premium chest a save holds): it needs no
+    /// unlock, so it is next to open whatever the unlock flags say of the chests behind it.
+    /// </summary>
+    public Chest? FirstHeldOpeningAtOnce => curChests.Count > 0 && curChests[0].OpensAtOnce ? curChests[0] : null;
+
     /// <summary>Starts the unlock timer of the unlocking chest.</summary>
     public void SelectedChestToOpen()
     {

@@ -117,6 +117,13 @@ public partial class MenuChests : IMenu
         Tint(secondChest, held.Count >= 3, held.Count >= 3 ? held[2].chestSprite : null);
         Tint(thirdChest, held.Count >= 4, held.Count >= 4 ? held[3].chestSprite : null);
 
+        // A held chest that opens at once keeps the top block (shown above) and open-now opens it; an unlock running
+        // for a chest behind it runs on meanwhile.
+        if (k.FirstHeldOpeningAtOnce != null)
+        {
+            SetText(openNowText, "OPEN NOW FREE!");
+            return;
+        }
         var unlocking = k.currentUnlockingChest;
         if (unlocking == null)
         {
@@ -229,7 +236,7 @@ public partial class MenuChests : IMenu
 
         if (k != null)
         {
-            if (k.readyToOpen)
+            if (k.readyToOpen || k.FirstHeldOpeningAtOnce != null)
             {
                 SetShown(openEarlyNonPopupButton, false);
                 SetShown(openNowButton, true);
@@ -358,7 +365,12 @@ public partial class MenuChests : IMenu
         var k = Keeper;
         if (k == null) return;
         var unlocking = k.currentUnlockingChest;
-        if (unlocking != null)
+        if (k.FirstHeldOpeningAtOnce is { } atOnce)
+        {
+            k.currentOpeningChest = atOnce;
+            OpenChest(atOnce);
+        }
+        else if (unlocking != null)
         {
             if (unlocking.minutesToOpen <= 0 || !SaveData.CompletedChestTutorial) k.currentOpeningChest = unlocking;
             OpenChest(unlocking);
