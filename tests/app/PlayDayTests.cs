@@ -698,7 +698,7 @@ public class PlayDayTests
             File.WriteAllBytes(zone, [.. newYork.AsSpan(0, footer), .. "\nX-9Y-10675199:02:48:05,M3.5.0,M10.5.0\n"u8]);
             PinEvening(dir);
             var lines = PlayInItsOwnProcess(dir, ("TZ", zone)).Split(Environment.NewLine);
-            Assert.Contains(lines, l => l.StartsWith("note: TZ is \"" + zone + "\" ends in a rule the runtime cannot hold (", StringComparison.Ordinal) &&
+            Assert.Contains(lines, l => l.StartsWith("note: TZ is \"" + zone + "\", whose zone file ends in a rule the runtime cannot hold (", StringComparison.Ordinal) &&
                 l.EndsWith("); the days are played in UTC", StringComparison.Ordinal));
             Assert.Contains("day 1: 2100-01-04 20:00", lines);
         }
