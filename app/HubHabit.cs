@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Scamperoo.App;
 
 /// <summary>
@@ -144,6 +146,20 @@ public sealed class PlayTally
 
     /// <summary>The tally of coins a rewarded video of that purpose paid through a screen of its own (the login doubling, the wheel, a free chest).</summary>
     public static string VideoCoins(RewardType purpose) => "video coins " + purpose;
+
+    /// <summary>The start of the tally of a purchase with coins; what was bought follows, and it counts the coins it cost.</summary>
+    public const string Bought = "bought ";
+
+    /// <summary>A purchase with coins, counted and told in the day's events with what it cost.</summary>
+    public void Buy(int day, string what, int coins)
+    {
+        Add(Bought + what, coins);
+        Note(day, Bought + what + " for " + coins.ToString(CultureInfo.InvariantCulture) + " coins");
+    }
+
+    /// <summary>The purchases with coins in the order they were made, each with what it cost.</summary>
+    public IEnumerable<(string What, int Coins)> Purchases =>
+        m_InOrder.Where(e => e.Day == null && e.What.StartsWith(Bought, StringComparison.Ordinal)).Select(e => (e.What[Bought.Length..], e.N));
 
     /// <summary>Every tally whose name starts so, by the rest of its name.</summary>
     public IEnumerable<(string Name, int Count)> Starting(string prefix) =>

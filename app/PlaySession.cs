@@ -511,7 +511,8 @@ public sealed class PlaySession
             string end = endKept ? "the save on disk holds its end, not what came after it" : "";
             return Fail(run + " is not saved: " + why + "; " + before + (before.Length > 0 && end.Length > 0 ? ", and " : "") + end);
         }
-        Out.WriteLine(line);
+        // A run line longer than any other (the tutorial's, with its lessons) carries on under its start.
+        LineWrap.Write(Out, line, LineWrap.MostWidth, "run ".Length);
         Told(result);
         return true;
     }
@@ -779,7 +780,7 @@ public sealed class PlaySession
     /// <summary>The gift boxes the save held unopened when the session began.</summary>
     int m_StartBoxesWaiting;
 
-    public const string DayTableHeader = "day runs coins gems best comeback reminders letters words boxes rank";
+    public const string DayTableHeader = "day runs coins gems   best comeback reminders letters words boxes rank";
 
     /// <summary>The tally of full-screen house adverts the game-over screen showed.</summary>
     public const string HouseAdverts = "house adverts";

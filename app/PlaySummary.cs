@@ -80,13 +80,22 @@ public sealed record PlaySummary
             var r = results[i];
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3}  {1,8}  {2,5}  {3,9}", r.Index, r.Distance, r.Coins, r.Score));
         }
-        PrintTotals(o, results, then, startRank, startBoxesWaiting, minigames);
+        // The totals' lines carry on under their values, past the label column.
+        var totals = new StringWriter();
+        PrintTotals(totals, results, then, startRank, startBoxesWaiting, minigames);
+        foreach (var line in totals.ToString().Split('\n').SkipLast(1)) LineWrap.Write(o, line.TrimEnd('\r'), LineWrap.ReadingWidth, LabelWidth);
         o.WriteLine();
         o.WriteLine(PlaySession.DayTableHeader);
         for (int i = 0; i < DaysDone; i++) PrintDay(o, days[i], then.DayNotes(days[i].Day));
         if (Today != null) PrintDay(o, DayRow(results, then), then.DayNotes(Today.Value.Day));
-        o.WriteLine(ServiceLine(then));
+        LineWrap.Write(o, ServiceLine(then), LineWrap.ReadingWidth, "services: ".Length);
     }
+
+    /// <summary>The totals' label column ("coin balance      "), under which a long value carries on.</summary>
+    const int LabelWidth = 18;
+
+    /// <summary>The day's events are listed under its row, indented so.</summary>
+    const int EventsIndent = 6;
 
     void PrintTotals(TextWriter o, IReadOnlyList<RunResult> results, PlayTally tally, int startRank, int startBoxesWaiting, MinigamePilot? minigames)
     {
@@ -110,6 +119,7 @@ public sealed record PlaySummary
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-15} {1}", state, m.What));
         }
         ShopWishHabit.PrintSummary(o, Shop);
+        o.WriteLine("bought            " + PurchasesLine(tally));
         WeeklyClaimHabit.PrintSummary(o, Weekly, tally);
         ChallengeHabit.PrintSummary(o, Stars);
         WordOfTheDayHabit.PrintSummary(o, Word, LastWord);
@@ -158,6 +168,18 @@ public sealed record PlaySummary
         return answered.Count == 0 ? "none answered" : "answered " + string.Join(", ", answered);
     }
 
+    /// <summary>What the player bought with coins in the play, each with what it cost, and what that came to.</summary>
+    static string PurchasesLine(PlayTally tally)
+    {
+        var bought = tally.Purchases.ToList();
+        if (bought.Count == 0) return "nothing";
+        long spent = bought.Sum(b => (long)b.Coins);
+        // A chest is bought again and again at one price: the same purchase is told once, with how often.
+        var told = bought.GroupBy(b => b).Select(g => g.Key.What + " for " + Count(g.Key.Coins, "coin")
+            + (g.Count() == 1 ? "" : " each (" + g.Count().ToString(CultureInfo.InvariantCulture) + " bought)"));
+        return string.Join(", ", told) + "; " + spent.ToString(CultureInfo.InvariantCulture) + " coins spent in all";
+    }
+
     static string Count(int n, string one, string? many = null) =>
         n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many ?? one + "s");
 
@@ -180,10 +202,13 @@ public sealed record PlaySummary
     /// <summary>The gift boxes and mega gift boxes opened by then.</summary>
     public static int BoxesOpened(PlayTally tally) => tally.Get(EndOfRunRewards.BoxesOpened) + tally.Get(EndOfRunRewards.MegaBoxesOpened);
 
-    static void PrintDay(TextWriter o, DayResult d, string notes) =>
-        o.WriteLine((string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,4} {5,8} {6,9} {7,7} {8,5} {9,5} {10,4}",
-                d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders, d.Letters, d.Words, d.BoxesOpened, d.Rank)
-            + "  " + notes).TrimEnd());
+    /// <summary>The day's row of figures, and under it what happened that day, in order.</summary>
+    static void PrintDay(TextWriter o, DayResult d, string events)
+    {
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} {1,4} {2,5} {3,4} {4,6} {5,8} {6,9} {7,7} {8,5} {9,5} {10,4}",
+            d.Day, d.Runs, d.Coins, d.Gems, d.Best, d.Comeback, d.Reminders, d.Letters, d.Words, d.BoxesOpened, d.Rank));
+        if (events.Length > 0) LineWrap.Write(o, new string(' ', EventsIndent) + events, LineWrap.ReadingWidth, EventsIndent);
+    }
 
     /// <summary>
     /// What the advert service showed, what the videos paid (each purpose, also those paid through a screen of their

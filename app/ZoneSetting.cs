@@ -58,7 +58,7 @@ public static class ZoneSetting
                 : null
             : NotAFile(tz, zoneFolder) is { } what ? "TZ is \"" + CommandLineHost.Printable(tz) + "\", which names " + what + ", not a zone file" : null;
         told ??= RuleNotRead() is { } why
-            ? (tz is null ? "TZ is not set, and the system's zone" : "TZ is \"" + CommandLineHost.Printable(tz) + "\"") + " ends in a rule the runtime cannot hold (" + why + ")"
+            ? (tz is null ? "TZ is not set, and the system's zone file" : "TZ is \"" + CommandLineHost.Printable(tz) + "\", whose zone file") + " ends in a rule the runtime cannot hold (" + why + ")"
             : null;
         if (told is null) return;
         // The root folder is no file: the runtime opens nothing for it, the C library reads nothing from it, and

@@ -33,9 +33,12 @@ public sealed class ChestHabit : HubHabit
         visit.Host.Step();
         if (buy)
         {
+            int coins = SaveData.Coins;
             PlayVisit.Click(screen.paidChestUnlockBtn);
             visit.Host.Step();
             visit.Tally.Add("chests bought");
+            // The shop answers a balance that does not cover the price with a box, and sells nothing.
+            if (SaveData.Coins < coins) visit.Tally.Buy(visit.Day, "standard chest", coins - SaveData.Coins);
             // A chest bought while the keeper still counts an unlock as running (a save whose unlocking chest named
             // no kind the game holds) takes over that unlock: there is none to start.
             waiting = !keeper.isOpening && !keeper.readyToOpen;

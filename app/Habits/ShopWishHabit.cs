@@ -70,10 +70,11 @@ public sealed class ShopWishHabit : HubHabit
         // The rows wake with the panel and take presses from the next frame on, as a finger would find them.
         visit.Host.Step();
         var row = new[] { shop.powerUp1, shop.powerUp2, shop.powerUp3, shop.powerUp4 }.First(r => r != null && r.m_PowerupType == kind)!;
-        int before = ShopPowerUpPanel.LevelOf(kind);
+        int before = ShopPowerUpPanel.LevelOf(kind), coins = SaveData.Coins;
         PlayVisit.Click(row.buyBtn);
         if (ShopPowerUpPanel.LevelOf(kind) != before + 1) throw new InvalidOperationException("the " + kind + " upgrade was not bought");
         visit.Tally.Add("upgrades bought");
+        visit.Tally.Buy(visit.Day, string.Format(CultureInfo.InvariantCulture, "{0} level {1}", UpgradeName(kind), before + 1), coins - SaveData.Coins);
         PlayVisit.Click(shop.Back);
         BackOnHub(visit);
         return true;
@@ -88,10 +89,12 @@ public sealed class ShopWishHabit : HubHabit
         if (!visit.StepUntil(() => m.Top == select && !select.m_Animating)) throw new InvalidOperationException("the dog select never opened");
         visit.Host.Step();
         bool owned = DogCatalogue.IsOwned(slot);
+        int coins = SaveData.Coins;
         PlayVisit.Click(select.ButtonOf(slot));
         if (SaveData.CurrentCharacter != slot) PlayVisit.Click(select.buyBtn);
         if (SaveData.CurrentCharacter != slot || !DogCatalogue.IsOwned(slot)) throw new InvalidOperationException("dog " + slot + " was not chosen");
         visit.Tally.Add(owned ? "dogs chosen" : "dogs bought");
+        if (!owned) visit.Tally.Buy(visit.Day, "dog " + DogCatalogue.Get(slot)!.Name, coins - SaveData.Coins);
         m_ChosenThisSession.Add(slot);
         PlayVisit.Click(select.BackButton);
         BackOnHub(visit);
@@ -117,9 +120,19 @@ public sealed class ShopWishHabit : HubHabit
     public static void PrintSummary(TextWriter o, Figures f)
     {
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "dogs owned        {0} (running as {1})", f.Owned, f.Chosen));
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "upgrade levels    magnet {0}, double jump {1}, coin boost {2}, score boost {3}",
-            Played(f.Magnet), Played(f.DoubleJump), Played(f.CoinBoost), Played(f.DoubleScore)));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "upgrade levels    {0} {1}, {2} {3}, {4} {5}, {6} {7}",
+            UpgradeName(MenuShop.PowerUpType.Magnet), Played(f.Magnet), UpgradeName(MenuShop.PowerUpType.DoubleJump), Played(f.DoubleJump),
+            UpgradeName(MenuShop.PowerUpType.CoinBoost), Played(f.CoinBoost), UpgradeName(MenuShop.PowerUpType.DoubleScore), Played(f.DoubleScore)));
     }
+
+    /// <summary>An upgrade as the summary and the day's events name it.</summary>
+    static string UpgradeName(MenuShop.PowerUpType kind) => kind switch
+    {
+        MenuShop.PowerUpType.Magnet => "magnet",
+        MenuShop.PowerUpType.DoubleJump => "double jump",
+        MenuShop.PowerUpType.CoinBoost => "coin boost",
+        _ => "score boost",
+    };
 
     static int Played(int level) => Math.Max(0, level);
 }

@@ -14,9 +14,8 @@ public class ChestHabitTests
         var session = new PlaySession(new PlayOptions { Runs = 3, Days = 3, Seed = 3, Store = new MemoryKeyValueStore(), MaxRunSeconds = 90f, Clock = clock, Out = output });
         Assert.True(session.Play(), session.Failure);
         session.PrintSummary(0);
-        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf(PlaySession.DayTableHeader);
-        var rows = lines.Skip(header + 1).Take(3).ToList();
+        var rows = DayTable.Days(output.ToString()).Select(d => d.Events).ToList();
+        Assert.Equal(3, rows.Count);
         int started = rows.FindIndex(r => r.Contains("chest unlocking"));
         Assert.True(started >= 0, output.ToString());
         Assert.Matches(@"standard chest: \w+ \d+, \w+", string.Join("\n", rows.Skip(started + 1)));

@@ -29,8 +29,7 @@ public class EndOfRunRewardsTests
         Assert.True(session.Tally.Get("gift boxes opened") >= 1);
         Assert.Equal((0, 0, 0), (SaveData.ScratchCardTotal, SaveData.UnopenedBoxes, SaveData.UnopenedMegaBoxes));
         session.PrintSummary(0);
-        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
-        string row = lines[lines.IndexOf(PlaySession.DayTableHeader) + 1];
+        string row = DayTable.Day(output.ToString(), 1);
         // The first run ends on the card (the boxes wait); the second opens the mega box, then the box beneath it.
         Assert.Matches(@"scratch card: [^;]+; .*mega box: [^;]+, [^;]+, [^;]+; gift box: \w", row);
     }
@@ -58,9 +57,9 @@ public class EndOfRunRewardsTests
 
         int opened = cards == 0 ? 3 : 0;
         Assert.Equal((opened, 3 - opened), (session.Tally.Get("mega boxes opened"), SaveData.UnopenedMegaBoxes));
-        string caught = text.Split('\n').Single(l => l.StartsWith("caught in runs", StringComparison.Ordinal)).TrimEnd();
+        string caught = DayTable.SummaryLine(text, "caught in runs ");
         Assert.EndsWith(", " + opened + " mega gift boxes" + (cards == 0 ? "" : "; 3 mega gift boxes still waiting (they open at the end of the next ordinary run)"), caught);
-        Assert.Equal(opened, text.Split("mega box: ").Length - 1);
+        Assert.Equal(opened, string.Join("\n", DayTable.Days(text).Select(d => d.Events)).Split("mega box: ").Length - 1);
     }
 
     /// <summary>

@@ -161,7 +161,7 @@ public class PlayCommandTests
         string text = output.ToString();
 
         Assert.Contains("runs ever         21, challenge runs in this play 0", text);
-        var boxes = System.Text.RegularExpressions.Regex.Match(text, @"(\d+) gift box(es)? picked up; opened (\d+) gift box(es)? \((\d+) picked up, 2 left waiting by an earlier play\)");
+        var boxes = System.Text.RegularExpressions.Regex.Match(DayTable.SummaryLine(text, "caught in runs    "), @"(\d+) gift box(es)? picked up; opened (\d+) gift box(es)? \((\d+) picked up, 2 left waiting by an earlier play\)");
         Assert.True(boxes.Success, text);
         Assert.Equal(boxes.Groups[1].Value, boxes.Groups[5].Value);
         Assert.Equal(int.Parse(boxes.Groups[1].Value) + 2, int.Parse(boxes.Groups[3].Value));
@@ -185,7 +185,7 @@ public class PlayCommandTests
         session.Tally.Add(Scamperoo.App.Habits.EndOfRunRewards.BoxesOpened, opened);
         session.PrintSummary(0);
 
-        Assert.Contains(Count(picked, "gift box") + " picked up; opened " + Count(opened, "gift box") + " " + from + ",", output.ToString());
+        Assert.Contains(Count(picked, "gift box") + " picked up; opened " + Count(opened, "gift box") + " " + from + ",", DayTable.SummaryLine(output.ToString(), "caught in runs    "));
     }
 
     static string Count(int n, string one) => n + " " + (n == 1 ? one : one + "es");
@@ -200,7 +200,8 @@ public class PlayCommandTests
         var output = new StringWriter();
         Play(0, ExitPath.Home, store, output: output).PrintSummary(0);
 
-        Assert.Contains("picked up; opened 0 gift boxes, 0 mega gift boxes; 2 gift boxes still waiting (they open at the end of the next ordinary run)", output.ToString());
+        Assert.Contains("picked up; opened 0 gift boxes, 0 mega gift boxes; 2 gift boxes still waiting (they open at the end of the next ordinary run)",
+            DayTable.SummaryLine(output.ToString(), "caught in runs    "));
     }
 
     /// <summary>Puts up a message box once, the moment the run on screen is 100 m long, and keeps the answer.</summary>
@@ -267,7 +268,7 @@ public class PlayCommandTests
         string text = output.ToString();
 
         Assert.True(System.Text.RegularExpressions.Regex.IsMatch(text, @"(?m)^run 1: challenge 7, 3 stars, reward claimed"), text);
-        Assert.Contains("0 gift boxes picked up; opened 1 gift box (0 picked up, 1 reward), 0 mega gift boxes", text);
+        Assert.Contains("0 gift boxes picked up; opened 1 gift box (0 picked up, 1 reward), 0 mega gift boxes", DayTable.SummaryLine(text, "caught in runs    "));
     }
 
     [Fact]

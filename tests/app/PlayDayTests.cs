@@ -38,15 +38,14 @@ public class PlayDayTests
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
 
         session.PrintSummary(0);
-        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf(PlaySession.DayTableHeader);
-        Assert.True(header >= 0, output.ToString());
-        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]\s+\d+\s+\d+\s+\d+\s+\d+(  \S.*)?$", lines[header + 1]);
-        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]\s+\d+\s+\d+\s+\d+\s+\d+(  \S.*)?$", lines[header + 2]);
+        string text = output.ToString();
+        Assert.Equal(2, DayTable.Days(text).Count);
+        Assert.Matches(@"^\s+1\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]\s+\d+\s+\d+\s+\d+\s+\d+(  \S.*)?$", DayTable.Day(text, 1));
+        Assert.Matches(@"^\s+2\s+1\s+\d+\s+\d+\s+\d+\s+0\s+4[678]\s+\d+\s+\d+\s+\d+\s+\d+(  \S.*)?$", DayTable.Day(text, 2));
         // The chests unlock across the days: the free chests of each morning are opened and what they paid is shown.
-        Assert.Contains("free chest: ", lines[header + 2]);
-        Assert.StartsWith("services: adverts shown ", lines[header + 3]);
-        Assert.Contains("consent answers 1", lines[header + 3]);
+        Assert.Contains("free chest: ", DayTable.Days(text)[1].Events);
+        Assert.StartsWith("services: adverts shown ", DayTable.After(text));
+        Assert.Contains("consent answers 1", DayTable.SummaryLine(text, "services: "));
     }
 
     /// <summary>Looks in on every hub visit and keeps the most sequences running at any visit of each day.</summary>
@@ -100,7 +99,7 @@ public class PlayDayTests
             var output = new StringWriter();
             int code = Program.Play(new[] { "--days", "2", "--runs", "1", "--pilot", "crash", "--data", dir, "--fresh" }, output);
             Assert.True(code == 0, output.ToString());
-            Assert.Matches(@"day runs coins gems best comeback reminders letters words boxes rank\r?\n\s+1 .*\r?\n\s+2 ", output.ToString());
+            Assert.Matches(System.Text.RegularExpressions.Regex.Escape(PlaySession.DayTableHeader) + @"\r?\n\s+1 .*\r?\n(      \S.*\r?\n)*\s+2 ", output.ToString());
         }
         finally
         {
@@ -129,7 +128,7 @@ public class PlayDayTests
                 Assert.True(code == 0, output.ToString());
                 return output.ToString();
             }
-            string Row(string text, int day) => text.Split('\n').Select(l => l.TrimEnd()).SkipWhile(l => l != PlaySession.DayTableHeader).ElementAt(day);
+            string Row(string text, int day) => DayTable.Day(text, day);
 
             string first = Play("--days", "2", "--fresh");
             // The first day's one run is the tutorial the age page starts; the hub is visited after it, that day.
@@ -529,7 +528,8 @@ public class PlayDayTests
 
         var dates = System.Text.RegularExpressions.Regex.Matches(text, @"(?m)^day \d: (\S+)").Select(m => m.Groups[1].Value);
         Assert.Equal(played, dates);
-        var rows = text.Split('\n').SkipWhile(l => l.TrimEnd() != PlaySession.DayTableHeader).Skip(1).Take(4).ToList();
+        var rows = DayTable.Days(text).Select(d => d.Events).ToList();
+        Assert.Equal(4, rows.Count);
         for (int day = 1; day <= 4; day++) Assert.Contains("login day " + day + ": ", rows[day - 1]);
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }
@@ -698,7 +698,7 @@ public class PlayDayTests
             File.WriteAllBytes(zone, [.. newYork.AsSpan(0, footer), .. "\nX-9Y-10675199:02:48:05,M3.5.0,M10.5.0\n"u8]);
             PinEvening(dir);
             var lines = PlayInItsOwnProcess(dir, ("TZ", zone)).Split(Environment.NewLine);
-            Assert.Contains(lines, l => l.StartsWith("note: TZ is \"" + zone + "\" ends in a rule the runtime cannot hold (", StringComparison.Ordinal) &&
+            Assert.Contains(lines, l => l.StartsWith("note: TZ is \"" + zone + "\", whose zone file ends in a rule the runtime cannot hold (", StringComparison.Ordinal) &&
                 l.EndsWith("); the days are played in UTC", StringComparison.Ordinal));
             Assert.Contains("day 1: 2100-01-04 20:00", lines);
         }

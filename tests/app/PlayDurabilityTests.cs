@@ -132,8 +132,9 @@ public sealed class PlayStoppedBySaveTests : IDisposable
         Assert.Single(summary, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^ +\d+ +\d+ +\d+ +\d+$"));
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  1  {0,8}  {1,5}  {2,9}", kept.Distance, kept.Coins, kept.Score), summary);
         // The day's row holds the notes told by then, not those of the visits played into the failed save after it.
-        string day = Assert.Single(summary, l => l.StartsWith("  1    1 ", StringComparison.Ordinal));
-        Assert.EndsWith("  " + notesKept, day);
+        var (row, events) = Assert.Single(DayTable.Days(string.Join("\n", summary)));
+        Assert.StartsWith("  1    1 ", row);
+        Assert.Equal(notesKept, events);
         Assert.StartsWith(notesKept + "; visit ", session.Tally.DayNotes(1));
     }
 

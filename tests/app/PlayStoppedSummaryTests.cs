@@ -180,7 +180,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         var (session, summary) = Play(store, runs: 1, days: 1);
         Assert.Equal("run 1 is in place but may not survive a power cut: " + RefusingStore.NotForced, session.Failure);
         Assert.Equal(whole.Results.Single() with { WallSeconds = 0 }, session.Results.Single() with { WallSeconds = 0 });
-        string Caught(string s) => Regex.Match(s, "^caught in runs .*$", RegexOptions.Multiline).Value;
+        string Caught(string s) => DayTable.SummaryLine(s, "caught in runs ");
         Assert.Equal(Caught(wholeSummary), Caught(summary));
         Assert.Equal(OnDisk(store.Saved), Told(summary));
     }

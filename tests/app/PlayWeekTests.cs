@@ -34,9 +34,9 @@ public class PlayWeekTests
         Assert.True(ordinary.Count(r => r.Ending.StartsWith("pilot let go", StringComparison.Ordinal)) * 2 > ordinary.Count, text);
 
         // The day table tells the letters, words, boxes and rank of each day.
-        var lines = text.Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf(PlaySession.DayTableHeader);
-        var rows = lines.Skip(header + 1).Take(7).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        var days = DayTable.Days(text);
+        Assert.Equal(7, days.Count);
+        var rows = days.Select(d => d.Row.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
         Assert.Equal(session.Results.Sum(r => r.Letters), rows.Sum(r => int.Parse(r[7])));
         Assert.Equal(session.Results.Sum(r => r.Words), rows.Sum(r => int.Parse(r[8])));
         Assert.Equal(Mission.CurrentRank.ToString(), rows[^1][10]);
@@ -44,17 +44,19 @@ public class PlayWeekTests
 
         // A completed word's row says which word it was and what it paid; the summary adds up what the words paid
         // and, once today's word is done, names it (the game already holds the next draw then).
-        var paid = System.Text.RegularExpressions.Regex.Matches(text, @"word ([A-Z]+) completed: (\d+ coins|a mega gift box)");
+        string events = string.Join("\n", days.Select(d => d.Events));
+        var paid = System.Text.RegularExpressions.Regex.Matches(events, @"word ([A-Z]+) completed: (\d+ coins|a mega gift box)");
         Assert.Equal(session.Results.Sum(r => r.Words), paid.Count);
         int coins = paid.Sum(m => m.Groups[2].Value.EndsWith(" coins", StringComparison.Ordinal) ? int.Parse(m.Groups[2].Value.Split(' ')[0]) : 0);
-        Assert.Contains(" words of the day completed (" + coins + " coins paid), ", text);
-        string hunt = lines.Single(l => l.StartsWith("word hunt ", StringComparison.Ordinal));
+        string caught = DayTable.SummaryLine(text, "caught in runs ");
+        Assert.Contains(" words of the day completed (" + coins + " coins paid), ", caught);
+        string hunt = DayTable.SummaryLine(text, "word hunt ");
         Assert.Matches(@"^word hunt         day [1-5] of the 5-day streak, \d words? completed in it; word of the day ", hunt);
         if (!DailyTaskManager.SpawningLetters) Assert.EndsWith("word of the day " + paid[^1].Groups[1].Value + " completed, paid " + paid[^1].Groups[2].Value, hunt);
         // The boxes a scratch card or a challenge result held back are told as waiting.
-        Assert.Equal(SaveData.UnopenedBoxes > 0, text.Contains(SaveData.UnopenedBoxes + (SaveData.UnopenedBoxes == 1 ? " gift box" : " gift boxes") + " still waiting", StringComparison.Ordinal));
+        Assert.Equal(SaveData.UnopenedBoxes > 0, caught.Contains(SaveData.UnopenedBoxes + (SaveData.UnopenedBoxes == 1 ? " gift box" : " gift boxes") + " still waiting", StringComparison.Ordinal));
         // What a gift pays in is told as the chests tell it.
-        Assert.Matches(@"login day 4: \d+ (tokens|coins)", text);
+        Assert.Matches(@"login day 4: \d+ (tokens|coins)", events);
         Assert.DoesNotMatch(@"gift box: token \d|charactertokens", text);
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }

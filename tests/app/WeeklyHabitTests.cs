@@ -38,21 +38,22 @@ public class WeeklyHabitTests
 
         session.PrintSummary(0);
         string text = output.ToString();
-        Assert.Matches(new Regex(@"weekly challenge  " + claimed + @" of 30 tiers claimed this week \(" + claimed + @" claimed in this session, 0 refused\), " + SaveData.WeeklyScore + " coins this week"), text);
-        var lines = text.Split('\n').Select(l => l.TrimEnd()).ToList();
-        int header = lines.IndexOf(PlaySession.DayTableHeader);
+        Assert.Matches(new Regex(@"weekly challenge  " + claimed + @" of 30 tiers claimed this week \(" + claimed + @" claimed in this session, 0 refused\), " + SaveData.WeeklyScore + " coins this week"),
+            DayTable.SummaryLine(text, "weekly challenge  "));
+        var days = DayTable.Days(text);
         for (int day = 1; day <= 7; day++)
         {
-            Assert.Matches(@"^\s+" + day + @"\s+3\s", lines[header + day]);
-            Assert.Contains("wheel: ", lines[header + day]);
+            Assert.Matches(@"^\s+" + day + @"\s+3\s", days[day - 1].Row);
+            Assert.Contains("wheel: ", days[day - 1].Events);
         }
-        Assert.Contains("weekly tier 1: gems 1", text);
+        string events = string.Join("\n", days.Select(d => d.Events));
+        Assert.Contains("weekly tier 1: gems 1", events);
         // The tenth tier's premium chest opens at once and its cards are tapped through.
         Assert.True(SaveData.WeeklyScore > 3300, text);
-        Assert.Matches(@"weekly tier 10: ultra chest: \w", text);
+        Assert.Matches(@"weekly tier 10: ultra chest: \w", events);
         // The sixth tier's scratch card is scratched over the ladder, which the player then closes.
-        Assert.Contains("weekly tier 6: scratch cards 1", text);
-        Assert.Matches(@"weekly tier 6: scratch cards 1; scratch card: \w", text);
+        Assert.Contains("weekly tier 6: scratch cards 1", events);
+        Assert.Matches(@"weekly tier 6: scratch cards 1; scratch card: \w", events);
         Assert.Equal(0, SaveData.ScratchCardTotal);
     }
 }
