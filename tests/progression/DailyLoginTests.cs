@@ -153,6 +153,31 @@ public class DailyLoginTests
     }
 
     /// <summary>
+    /// A save of the build before the latest claim date was kept: the first check keeps its last claim as the latest,
+    /// so a later edit of the claim date to an earlier date, beside a passed deadline, pays no second gift that date.
+    /// </summary>
+    [Fact]
+    public void AnOlderSavesLastClaimIsKeptAsTheLatestAtTheFirstCheck()
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f);
+        int coins = SaveData.Coins;
+        KeyValueStore.DeleteKey(DailyLoginManager.LatestClaimDateKey);
+        f.Store.Save();
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal("2026-03-02T00:00:00.0000000", KeyValueStore.GetString(DailyLoginManager.LatestClaimDateKey));
+
+        SaveData.NextRewardDeadline = "2026-03-01T23:59:59.0000000";
+        KeyValueStore.SetString(DailyLoginManager.ClaimDateKey, "2026-02-20T00:00:00.0000000");
+        f.Store.Save();
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal((0, coins), (SaveData.CurrentDay, SaveData.Coins));
+    }
+
+    /// <summary>
     /// A gift the popup offered in the last seconds of a date and claimed after midnight counts for that date: back
     /// on the hub the new date's gift is offered, and each date pays one gift.
     /// </summary>

@@ -293,6 +293,12 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     {
         var latest = ReadClaimDate(LatestClaimDateKey, today);
         var last = ReadClaimDate(ClaimDateKey, today);
+        // A save of the build before the latest date was kept: its last claim is the latest one known.
+        if (latest is null && last is { } first && first <= today)
+        {
+            latest = first;
+            KeyValueStore.SetString(LatestClaimDateKey, RewardDates.Write(first));
+        }
         if (last > today)
         {
             Log.Warning(Tag + "stored date " + ClaimDateKey + " '" + KeyValueStore.GetString(ClaimDateKey, "") + "' lies after today" + TakenAsToday);
