@@ -153,17 +153,21 @@ public class DailyLoginTests
     }
 
     /// <summary>
-    /// A save of the build before the latest claim date was kept: the first check keeps its last claim as the latest,
-    /// so a later edit of the claim date to an earlier date, beside a passed deadline, pays no second gift that date.
+    /// A save of a build that kept no latest claim date (or claimed without moving it on): the first check keeps its
+    /// last claim as the latest, so a later edit of the claim date to an earlier date, beside a passed deadline, pays
+    /// no second gift that date.
     /// </summary>
-    [Fact]
-    public void AnOlderSavesLastClaimIsKeptAsTheLatestAtTheFirstCheck()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-02-27T00:00:00.0000000")]
+    public void AnOlderSavesLastClaimIsKeptAsTheLatestAtTheFirstCheck(string? latest)
     {
         var f = new ChestFixture();
         Assert.True(Due(f));
         Claim(f);
         int coins = SaveData.Coins;
-        KeyValueStore.DeleteKey(DailyLoginManager.LatestClaimDateKey);
+        if (latest is null) KeyValueStore.DeleteKey(DailyLoginManager.LatestClaimDateKey);
+        else KeyValueStore.SetString(DailyLoginManager.LatestClaimDateKey, latest);
         f.Store.Save();
         f.KillAndRestart();
         Assert.False(Due(f));

@@ -293,11 +293,12 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     {
         var latest = ReadClaimDate(LatestClaimDateKey, today);
         var last = ReadClaimDate(ClaimDateKey, today);
-        // A save of the build before the latest date was kept: its last claim is the latest one known.
-        if (latest is null && last is { } first && first <= today)
+        // A save of a build that did not keep the latest date (or that claimed without moving it on): its last claim
+        // is the latest one known.
+        if (last is { } claimed && claimed <= today && !(latest >= claimed))
         {
-            latest = first;
-            KeyValueStore.SetString(LatestClaimDateKey, RewardDates.Write(first));
+            latest = claimed;
+            KeyValueStore.SetString(LatestClaimDateKey, RewardDates.Write(claimed));
         }
         if (last > today)
         {
