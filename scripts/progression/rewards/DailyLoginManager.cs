@@ -293,9 +293,9 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     {
         var latest = ReadClaimDate(LatestClaimDateKey, today);
         var last = ReadClaimDate(ClaimDateKey, today);
-        // A save of a build that did not keep the latest date (or that claimed without moving it on): its last claim
-        // is the latest one known.
-        if (last is { } claimed && claimed <= today && !(latest >= claimed))
+        // The latest date is no earlier than the last claim: a save of a build that did not keep it, or that claimed
+        // without moving it on, has its last claim as the latest one known.
+        if (last is { } claimed && !(latest >= claimed))
         {
             latest = claimed;
             KeyValueStore.SetString(LatestClaimDateKey, RewardDates.Write(claimed));
@@ -303,7 +303,6 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         if (last > today)
         {
             Log.Warning(Tag + "stored date " + ClaimDateKey + " '" + KeyValueStore.GetString(ClaimDateKey, "") + "' lies after today" + TakenAsToday);
-            if (!(latest >= last)) KeyValueStore.SetString(LatestClaimDateKey, RewardDates.Write(last.Value));
             KeyValueStore.SetString(ClaimDateKey, RewardDates.Write(today));
             return true;
         }
