@@ -727,8 +727,9 @@ public sealed class PlaySession
         foreach (var (name, play) in MinigamesPlayed.Games)
         {
             long before = KeyValueStore.SavesAsked;
+            int bestBefore = MinigamePilot.Bests.Take().Of(name);
             if (!play()) return Fail(MinigamesPlayed.Failure ?? "a mini-game stopped");
-            if (!MinigameSaved(name, before)) return false;
+            if (!MinigameSaved(name, before, bestBefore)) return false;
         }
         return true;
     }
@@ -740,7 +741,7 @@ public sealed class PlaySession
     /// A mini-game's winnings and best are told once its saves are on disk, as a run's are; one that did not reach
     /// the disk stops the play there, and the summary tells the newest save in place.
     /// </summary>
-    bool MinigameSaved(string name, long savesBefore)
+    bool MinigameSaved(string name, long savesBefore, int bestBefore)
     {
         KeyValueStore.Flush();
         if (KeyValueStore.AllSaved)
@@ -761,18 +762,25 @@ public sealed class PlaySession
         static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
         string before = m_MinigamesTold == 1 ? "the mini-game before it is" : "the " + N(m_MinigamesTold) + " mini-games before it are";
         // A game pays its coins in a save of their own before its later saves: where that one is on disk, so are its
-        // coins, and its row tells them as the disk holds them.
+        // coins, and its row tells them as the disk holds them. A new best is saved on its own too (before the
+        // coins, in some games), and the line tells it where the disk holds it.
         var result = MinigamesPlayed!.Results[^1];
-        int keptCoins = m_Summaries.Kept is { } held ? Math.Clamp(held.Coins - result.BalanceBefore, 0, result.Coins) : 0;
+        var held = m_Summaries.Kept;
+        int keptCoins = held != null ? Math.Clamp(held.Coins - result.BalanceBefore, 0, result.Coins) : 0;
+        int keptBest = held != null ? held.MinigameBests.Of(name) : bestBefore;
+        string andBefore = m_MinigamesTold == 0 ? "" : "; " + before + " kept too";
+        string best = "its best of " + N(keptBest);
         if (keptCoins > 0)
         {
             MinigamesPlayed.Results[^1] = result with { Coins = keptCoins };
-            string coins = keptCoins < result.Coins ? N(keptCoins) + " of its " + N(result.Coins) + " coins are" : "its " + N(keptCoins) + (keptCoins == 1 ? " coin is" : " coins are");
-            string andBefore = m_MinigamesTold == 0 ? "" : "; " + before + " kept too";
+            bool part = keptCoins < result.Coins;
+            string coins = part ? N(keptCoins) + " of its " + N(result.Coins) + " coins" : "its " + N(keptCoins) + (keptCoins == 1 ? " coin" : " coins");
+            string what = keptBest > bestBefore ? coins + " and " + best + " are" : coins + (!part && keptCoins == 1 ? " is" : " are");
             m_MinigamesTold++;
             RecordedSaved(savesBefore);
-            return Fail(name + " is not saved whole: " + why + "; " + coins + " kept" + andBefore);
+            return Fail(name + " is not saved whole: " + why + "; " + what + " kept" + andBefore);
         }
+        if (keptBest > bestBefore) return Fail(name + " is not saved whole: " + why + "; " + best + " is kept" + andBefore);
         string kept = m_MinigamesTold == 0 ? "no mini-game of this play is kept" : before + " kept";
         return Fail(name + " is not saved: " + why + "; " + kept);
     }

@@ -32,7 +32,7 @@ public sealed class RunCatches
                 int coins = DailyTaskManager.Rewards[Math.Clamp(m_Streak, 0, DailyTaskManager.Rewards.Length - 1)];
                 WordCoins += coins;
                 // The fifth day of the streak pays a mega gift box beside its coins.
-                Completed.Add(new WordCompleted(m_Word, coins, m_Streak >= DailyTaskManager.Rewards.Length - 1, GameClock.Now.Date));
+                Completed.Add(new WordCompleted(m_Word, coins, m_Streak >= DailyTaskManager.Rewards.Length - 1, hunt.DateOfMostRecentTaskComplete.Date));
             }
             else if (hunt.m_CurrentWord == m_Word && hunt.m_WordLetterIndex > m_Index) Letters += hunt.m_WordLetterIndex - m_Index;
         }
@@ -57,5 +57,5 @@ public sealed class RunCatches
     }
 }
 
-/// <summary>A word of the day completed in a run: the word, the coins it paid, whether it paid a mega gift box, the day.</summary>
+/// <summary>A word of the day completed in a run: the word, the coins it paid, whether it paid a mega gift box, the date it counts for.</summary>
 public sealed record WordCompleted(string Word, int Coins, bool MegaBox, DateTime Date);

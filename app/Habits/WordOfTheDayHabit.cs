@@ -38,7 +38,7 @@ public sealed class WordOfTheDayHabit : HubHabit
 
     /// <summary>
     /// Where the five-day streak stands and today's word as the game holds them now: the day into the streak, the
-    /// words completed in it, and the word with its letters found while one is to be had, with the date it is.
+    /// words completed in it, and the word with its letters found while one is to be had, with the date the hunt plays.
     /// </summary>
     public readonly record struct Figures(int IntoStreak, int Done, bool Available, string Word, int Letters, DateTime Today);
 
@@ -48,7 +48,7 @@ public sealed class WordOfTheDayHabit : HubHabit
         var hunt = DailyTaskManager.Manager;
         if (hunt == null) return null;
         return new Figures(hunt.GetCurrentDayIntoStreak(), hunt.GetDaysCompleted(), hunt.WordAvailable, hunt.GetCurrentWord(),
-            hunt.GetNumLettersCollected(), GameClock.Now.Date);
+            hunt.GetNumLettersCollected(), hunt.Today);
     }
 
     /// <summary>

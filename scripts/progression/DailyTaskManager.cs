@@ -12,8 +12,8 @@ public class DailyTaskManager : Behaviour
     public const string TimeOfLastCheckKey = "TimeOfLastCheck";
 
     /// <summary>
-    /// When the last word was completed, kept beside the streak: whatever the streak's start holds (edited far back
-    /// or ahead, which starts a new streak), a date whose word is paid places no letters again.
+    /// The date of the last word completed, kept beside the streak: whatever the streak's start holds (edited far
+    /// back or ahead, which starts a new streak), a date whose word is paid places no letters again.
     /// </summary>
     public const string WordPaidKey = "LastWordDate";
 
@@ -65,6 +65,16 @@ public class DailyTaskManager : Behaviour
     public bool m_WordDirty = true;
     public DateTime TimeOfLastCheck;
 
+    /// <summary>
+    /// The date the hunt is playing: that of its last check. The check runs every ten seconds or so, and until it
+    /// sees midnight the word under way is the old date's: a letter caught in those seconds completes that date's
+    /// word, and the new date's word and streak day start with the check that sees the new date.
+    /// </summary>
+    public DateTime Today => TimeOfLastCheck.Date;
+
+    /// <summary>The date of the last word paid (<see cref="WordPaidKey"/>); none before the first, or in a save of an older build.</summary>
+    DateTime? m_WordPaidDate;
+
     public LXManagedObject? LetterOnTrack => LetterObject;
 
     protected override void Awake()
@@ -85,6 +95,7 @@ public class DailyTaskManager : Behaviour
             DateOfStartingTaskStreak = now;
         }
         if (m_WordLetterIndex < 0 || m_WordLetterIndex > m_CurrentWord.Length) m_WordLetterIndex = 0;
+        m_WordPaidDate = ReadWordPaidDate();
         LoadLetterTextures();
         CheckForWordReset();
         CheckForStreakReset();
@@ -138,6 +149,23 @@ public class DailyTaskManager : Behaviour
         return date;
     }
 
+    /// <summary>
+    /// The date of the last word paid as the save holds it. One that does not read cannot tell whether today's word
+    /// was paid: today (the date the first check holds) is taken as its date, so no date pays a second word; it is
+    /// told once, and written so. One that lies after today is the streak check's to judge.
+    /// </summary>
+    DateTime? ReadWordPaidDate()
+    {
+        if (!KeyValueStore.HasKey(WordPaidKey)) return null;
+        string text = KeyValueStore.GetString(WordPaidKey, "");
+        if (RewardDates.TryParse(text, out var paid)) return paid.Date;
+        var now = GameClock.Now;
+        var today = CheckDue(now) ? now.Date : TimeOfLastCheck.Date;
+        Log.Error("DailyTaskManager: stored date " + WordPaidKey + " '" + text + "' does not read as a date; today's word counts as paid");
+        KeyValueStore.SetString(WordPaidKey, RewardDates.Write(today));
+        return today;
+    }
+
     public string GetCurrentProgress()
     {
         int n = Math.Clamp(m_WordLetterIndex, 0, m_CurrentWord.Length);
@@ -164,33 +192,34 @@ public class DailyTaskManager : Behaviour
     /// </summary>
     public void CheckForWordReset()
     {
-        if (m_CurrentWord.Length == 0)
-        {
-            ResetWord();
-            return;
-        }
         var now = GameClock.Now;
-        if (now >= TimeOfLastCheck && (now - TimeOfLastCheck).TotalSeconds <= 10.0) return;
-        if (now.Date != TimeOfLastCheck.Date)
-        {
-            ResetWord();
-            CheckForStreakReset();
-        }
-        TimeOfLastCheck = now;
+        bool due = CheckDue(now);
+        bool newDay = due && now.Date != TimeOfLastCheck.Date;
+        // The check moves the hunt's date first: the word drawn and the streak judged are the new date's.
+        if (due) TimeOfLastCheck = now;
         // Only the stored check's calendar day is ever compared, so it is written when the day moves on; the
         // check itself runs every frame and must not make a new text each time.
-        if (now.Date != m_StoredCheckDay)
+        if (due && now.Date != m_StoredCheckDay)
         {
             m_StoredCheckDay = now.Date;
             KeyValueStore.SetString(TimeOfLastCheckKey, RewardDates.Write(now));
+        }
+        if (m_CurrentWord.Length == 0) ResetWord();
+        else if (newDay)
+        {
+            ResetWord();
+            CheckForStreakReset();
         }
     }
 
     DateTime m_StoredCheckDay;
 
+    /// <summary>More than ten seconds since the last check, or a clock behind it.</summary>
+    bool CheckDue(DateTime now) => now < TimeOfLastCheck || (now - TimeOfLastCheck).TotalSeconds > 10.0;
+
     public void CheckForStreakReset()
     {
-        var now = GameClock.Now;
+        var now = TimeOfLastCheck;
         // Whole dates: a start a year ago on this day of the month is a year ago, not today.
         int days = (now.Date - DateOfStartingTaskStreak.Date).Days;
         // A start more than nine days back (a long time away) or ahead of today (a clock set back) counts as a
@@ -204,7 +233,18 @@ public class DailyTaskManager : Behaviour
         }
         if (DaysSinceStarting < CurrentDay) SpawningLetters = false;
         if (DaysSinceStarting > 4 && CurrentDay == DaysSinceStarting) StartNewStreak(now);
-        if (RewardDates.TryParse(KeyValueStore.GetString(WordPaidKey, ""), out var paid) && paid.Date == now.Date) SpawningLetters = false;
+        if (m_WordPaidDate is { } paid && paid >= now.Date)
+        {
+            // A date paid after the one played (a clock set back since, or an edit) cannot tell whether today's
+            // word was paid: today is taken as its date, so no date pays a second word, and tomorrow's comes as usual.
+            if (paid > now.Date)
+            {
+                Log.Warning("DailyTaskManager: stored date " + WordPaidKey + " '" + KeyValueStore.GetString(WordPaidKey, "") + "' lies after today; today's word counts as paid");
+                m_WordPaidDate = now.Date;
+                KeyValueStore.SetString(WordPaidKey, RewardDates.Write(now.Date));
+            }
+            SpawningLetters = false;
+        }
     }
 
     void StartNewStreak(DateTime now)
@@ -219,7 +259,7 @@ public class DailyTaskManager : Behaviour
     public void ResetWord()
     {
         SaveData.ShowingNewDailyMissionTag = true;
-        m_CurrentWord = WordOfDay(GameClock.Now);
+        m_CurrentWord = WordOfDay(TimeOfLastCheck);
         m_WordLetterIndex = 0;
         SpawningLetters = true;
         LoadLetterTextures();
@@ -295,8 +335,10 @@ public class DailyTaskManager : Behaviour
         Mission.AddProgressToMissions(MissionType.DailyTask, 1);
         m.m_CurrentWord = "";
         SpawningLetters = false;
-        m.DateOfMostRecentTaskComplete = GameClock.Now;
-        KeyValueStore.SetString(WordPaidKey, RewardDates.Write(GameClock.Now));
+        // The word is the date's the check holds, even where the clock has passed midnight since.
+        m.DateOfMostRecentTaskComplete = m.TimeOfLastCheck;
+        m.m_WordPaidDate = m.Today;
+        KeyValueStore.SetString(WordPaidKey, RewardDates.Write(m.Today));
         int day = Math.Clamp(m.CurrentDay, 0, Rewards.Length - 1);
         int coins = Rewards[day];
         SaveData.PayCoins(coins);

@@ -104,12 +104,14 @@ public class ChallengeHabitTests
 
     /// <summary>
     /// Three tries at a level without its three stars, then the next level's; a round whose every open level has had
-    /// its tries starts over from the first of them.
+    /// its tries starts over from the first of them; a count of tries edited below none reads as none.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurn(bool roundSpent)
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(false, -2)]
+    [InlineData(false, int.MinValue)]
+    public void ALevelWithoutItsThreeStarsGetsThreeTriesThenTheNextLevelItsTurn(bool roundSpent, int? editedTries)
     {
         PlayCommandTests.Reset();
         // The first five levels done.
@@ -118,6 +120,8 @@ public class ChallengeHabitTests
         // Every level has had its tries in this round.
         if (roundSpent)
             for (int level = 0; level < 50; level++) store.SetInt("PlayHabitChallengeTries" + level, ChallengeHabit.TriesBeforeMovingOn);
+        // The sixth level's count edited out of range.
+        if (editedTries is { } tries) store.SetInt("PlayHabitChallengeTries5", tries);
         store.Save();
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));
         var output = new StringWriter();

@@ -225,6 +225,17 @@ public class PlayDayTests
         }
     });
 
+    /// <summary>A clock pinned by hand with milliseconds is a time: the play goes on from it, with no note.</summary>
+    [Fact]
+    public void APlayClockWithMillisecondsIsPlayedOnFrom() => InAFolderWithItsClock("2100-03-01T10:56:31.150+00:00 day goes on", dir =>
+    {
+        var (code, output, error) = Play("--runs", "1", "--pilot", "crash", "--data", dir);
+        Assert.True(code == 0, output + error);
+        var pinned = TimeZoneInfo.ConvertTime(new DateTimeOffset(2100, 3, 1, 10, 56, 31, 150, TimeSpan.Zero), TimeZoneInfo.Local);
+        Assert.Contains("day 1: " + pinned.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) + "\n", output.Replace("\r", "", StringComparison.Ordinal));
+        Assert.DoesNotContain(PlayClockFile.FileName, output);
+    });
+
     /// <summary>
     /// A day played on past midnight at the end of the calendar leaves a clock and looks with no room for a day after
     /// them: the next play would start before them on the wall clock and pay that date's rewards again, so it is

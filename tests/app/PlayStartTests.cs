@@ -48,6 +48,30 @@ public sealed class PlayStartTests
     }
 
     /// <summary>
+    /// A clock pinned by hand is read to the tick with any number of decimals of a second (those past the clock's
+    /// seven dropped), and with Z for UTC; a point without digits, a time without its offset or a cut one is none.
+    /// </summary>
+    [Theory]
+    [InlineData("2030-03-01T10:56:31.150+00:00", 1_500_000L)]
+    [InlineData("2030-03-01T10:56:31+00:00", 0L)]
+    [InlineData("2030-03-01T10:56:31.1+00:00", 1_000_000L)]
+    [InlineData("2030-03-01T10:56:31.1500000+00:00", 1_500_000L)]
+    [InlineData("2030-03-01T10:56:31.123456789+00:00", 1_234_567L)]
+    [InlineData("2030-03-01T10:56:31.150Z", 1_500_000L)]
+    [InlineData("2030-03-01T12:56:31.150+02:00", 1_500_000L)]
+    [InlineData("2030-03-01T10:56:31.+00:00", null)]
+    [InlineData("2030-03-01T10:56:31.150", null)]
+    [InlineData("2030-03-01T10:56:31.15x+00:00", null)]
+    [InlineData("2030-03-01T10:56", null)]
+    public void AClockPinnedByHandIsReadToTheTickWithAnyNumberOfDecimals(string time, long? ticks)
+    {
+        Assert.Equal(ticks is not null, ClockLeft.TryParse(time + " day goes on", out var left));
+        if (ticks is not { } t) return;
+        Assert.Equal(new DateTimeOffset(2030, 3, 1, 10, 56, 31, TimeSpan.Zero).AddTicks(t).UtcTicks, left.At.UtcTicks);
+        Assert.True(left.DayGoesOn);
+    }
+
+    /// <summary>
     /// The game keeps its last looks as local times without an offset: each is read as that time in the zone the
     /// play runs in, not the machine's, and the play starts no earlier than any of them, whatever the file and the
     /// save's own clock say. The weekly challenge's look holds its offset and is the same instant in any zone.

@@ -117,7 +117,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
     /// A new player's run and the mini-games after it, stopped at every save of the mini-games: the play stops at the
     /// game whose save failed, plays none after it, and the summary tells the coins and the three bests the last save
     /// kept holds; the stopped game's row and the stop line tell the coins of it that save holds (a game pays its
-    /// coins in a save before its later ones).
+    /// coins in a save before its later ones), and the line its new best where that save holds it.
     /// </summary>
     [Fact]
     public void APlayStoppedInTheMinigamesTellsTheCoinsAndBestsTheLastSaveKeptHolds()
@@ -127,6 +127,7 @@ public sealed class PlayStoppedSummaryTests : IDisposable
         int beforeMinigames = whole.SaveCount;
         var stoppedIn = new HashSet<string>();
         var coinsKeptIn = new HashSet<string>();
+        var bestAloneKeptIn = new HashSet<string>();
         int firstInFlappy = -1;
         var differing = new List<string>();
         for (int keep = beforeMinigames - 1; keep < beforeMinigames + 12; keep++)
@@ -144,18 +145,24 @@ public sealed class PlayStoppedSummaryTests : IDisposable
             string told = string.Join(" ", Regex.Match(summary, @"^coin balance +(\d+)$", RegexOptions.Multiline).Groups[1].Value, Best("flappy"), Best("plank walk"), Best("hoppy"));
             string held = string.Join(" ", Int("Coins"), Int("FlappyHighScore"), Int("PlankHighScore"), Int("HoppyHighScore"));
             if (told != held) differing.Add("after save " + keep + " in " + game + ": told " + told + ", on disk " + held);
-            // The stopped game's coins the save holds: its row's, and the stop line's.
+            // The stopped game's coins the save holds: its row's, and the stop line's; and its new best, where the
+            // save holds it (a new player's first games: any best is new).
             var played = session.MinigamesPlayed!.Results[^1];
             int coinsHeld = Int("Coins") - played.BalanceBefore;
+            int bestHeld = Int(game switch { "flappy" => "FlappyHighScore", "plank walk" => "PlankHighScore", _ => "HoppyHighScore" });
             string row = Regex.Match(summary, "^" + game + @" +\S+ +(\S+) +\d+$", RegexOptions.Multiline).Groups[1].Value;
-            string line = coinsHeld > 0 ? game + " is not saved whole: " + RefusingStore.Why + "; its " + coinsHeld + " coins are kept" : game + " is not saved: " + RefusingStore.Why + "; ";
+            string? kept = coinsHeld > 0 ? "its " + coinsHeld + " coins" + (bestHeld > 0 ? " and its best of " + bestHeld + " are" : " are")
+                : bestHeld > 0 ? "its best of " + bestHeld + " is" : null;
+            string line = kept != null ? game + " is not saved whole: " + RefusingStore.Why + "; " + kept + " kept" : game + " is not saved: " + RefusingStore.Why + "; ";
             if (row != (coinsHeld > 0 ? coinsHeld.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-") || !session.Failure!.StartsWith(line, StringComparison.Ordinal))
-                differing.Add("after save " + keep + " in " + game + ": row " + row + ", line " + session.Failure + ", coins of it on disk " + coinsHeld);
+                differing.Add("after save " + keep + " in " + game + ": row " + row + ", line " + session.Failure + ", coins of it on disk " + coinsHeld + ", its best on disk " + bestHeld);
             if (coinsHeld > 0) coinsKeptIn.Add(game);
+            if (coinsHeld == 0 && bestHeld > 0) bestAloneKeptIn.Add(game);
         }
         Assert.Equal(["flappy", "hoppy", "plank walk"], stoppedIn.Order());
         Assert.Empty(differing);
         Assert.Contains("flappy", coinsKeptIn);
+        Assert.Contains("hoppy", bestAloneKeptIn);
 
         // Saves all in place while the folder could not be forced: the first game is told, and the play stops there.
         var notForced = new RefusingStore(firstInFlappy, inPlace: true);

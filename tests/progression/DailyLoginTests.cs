@@ -112,15 +112,24 @@ public class DailyLoginTests
     }
 
     /// <summary>
-    /// A deadline edited after today's claim (to earlier today, to the day before, to no date) pays no second gift
-    /// on that date, before a restart or after it; the next date's gift comes as usual.
+    /// A deadline edited after today's claim (to earlier today, to the day before, to no date), alone or beside a
+    /// claim date that cannot tell today's claim (unreadable, empty, after today, an earlier date), pays no second
+    /// gift on that date, before a restart or after it; a claim date that does not read or lies after today is told
+    /// by one line, once. The next date's gift comes as usual.
     /// </summary>
     [Theory]
-    [InlineData("2026-03-02T08:00:00.0000000")]
-    [InlineData("2026-03-01T23:59:59.0000000")]
-    [InlineData("not a date")]
-    public void ADeadlineEditedAfterTodaysClaimPaysNoSecondGiftThatDate(string edited)
+    [InlineData("2026-03-02T08:00:00.0000000", null, null, null)]
+    [InlineData("2026-03-01T23:59:59.0000000", null, null, null)]
+    [InlineData("not a date", null, null, null)]
+    [InlineData("2026-03-01T23:59:59.0000000", DailyLoginManager.ClaimDateKey, "abc", "E MF_DAILYLOGIN: stored date LoginGiftDate 'abc' does not read as a date; today's gift counts as claimed")]
+    [InlineData("2026-03-02T08:00:00.0000000", DailyLoginManager.ClaimDateKey, "", "E MF_DAILYLOGIN: stored date LoginGiftDate '' does not read as a date; today's gift counts as claimed")]
+    [InlineData("2026-03-01T23:59:59.0000000", DailyLoginManager.ClaimDateKey, "2026-03-09T00:00:00.0000000", "W MF_DAILYLOGIN: stored date LoginGiftDate '2026-03-09T00:00:00.0000000' lies after today; today's gift counts as claimed")]
+    [InlineData("2026-03-01T23:59:59.0000000", DailyLoginManager.ClaimDateKey, "2026-02-20T00:00:00.0000000", null)]
+    [InlineData("not a date", DailyLoginManager.LatestClaimDateKey, "abc", "E MF_DAILYLOGIN: stored date LoginGiftLatestDate 'abc' does not read as a date; today's gift counts as claimed")]
+    public void ADeadlineEditedAfterTodaysClaimPaysNoSecondGiftThatDate(string edited, string? dateKey, string? date, string? told)
     {
+        static IEnumerable<string> Told() => Log.Entries.Where(e => e.Message.StartsWith("MF_DAILYLOGIN: stored date", StringComparison.Ordinal))
+            .Select(e => (e.Level == LogLevel.Error ? "E " : "W ") + e.Message);
         var f = new ChestFixture();
         Assert.True(Due(f));
         Claim(f);
@@ -128,15 +137,78 @@ public class DailyLoginTests
         f.Advance(TimeSpan.FromHours(1));
 
         SaveData.NextRewardDeadline = edited;
+        if (dateKey != null) KeyValueStore.SetString(dateKey, date!);
         Assert.False(Due(f));
+        var lines = Told().ToList();
         f.Store.Save();
         f.KillAndRestart();
         Assert.False(Due(f));
         Assert.Equal((0, coins), (SaveData.CurrentDay, SaveData.Coins));
+        lines.AddRange(Told());
+        Assert.Equal(told is null ? [] : [told], lines);
 
         f.Advance(TimeSpan.FromDays(1));
         Assert.True(Due(f));
         Assert.Equal(1, SaveData.CurrentDay);
+    }
+
+    /// <summary>
+    /// A save of a build that kept no latest claim date (or claimed without moving it on): the first check keeps its
+    /// last claim as the latest, so a later edit of the claim date to an earlier date, beside a passed deadline, pays
+    /// no second gift that date.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-02-27T00:00:00.0000000")]
+    public void AnOlderSavesLastClaimIsKeptAsTheLatestAtTheFirstCheck(string? latest)
+    {
+        var f = new ChestFixture();
+        Assert.True(Due(f));
+        Claim(f);
+        int coins = SaveData.Coins;
+        if (latest is null) KeyValueStore.DeleteKey(DailyLoginManager.LatestClaimDateKey);
+        else KeyValueStore.SetString(DailyLoginManager.LatestClaimDateKey, latest);
+        f.Store.Save();
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal("2026-03-02T00:00:00.0000000", KeyValueStore.GetString(DailyLoginManager.LatestClaimDateKey));
+
+        SaveData.NextRewardDeadline = "2026-03-01T23:59:59.0000000";
+        KeyValueStore.SetString(DailyLoginManager.ClaimDateKey, "2026-02-20T00:00:00.0000000");
+        f.Store.Save();
+        f.KillAndRestart();
+        Assert.False(Due(f));
+        Assert.Equal((0, coins), (SaveData.CurrentDay, SaveData.Coins));
+    }
+
+    /// <summary>
+    /// A gift the popup offered in the last seconds of a date and claimed after midnight counts for that date: back
+    /// on the hub the new date's gift is offered, and each date pays one gift.
+    /// </summary>
+    [Fact]
+    public void AGiftOfferedBeforeMidnightAndClaimedAfterItCountsForItsDateAndTheNextDatePaysItsOwn()
+    {
+        var f = new ChestFixture();
+        f.Advance(new DateTime(2026, 3, 2, 23, 59, 58) - ChestFixture.Start.DateTime);
+        Assert.True(Due(f));
+        int coins = SaveData.Coins;
+        var popup = ClaimedToCollect(f);
+        f.Clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.True(popup.collectButton!.Click());
+        Assert.Equal(coins + 200, SaveData.Coins);
+        Assert.Equal("2026-03-02T00:00:00.0000000", KeyValueStore.GetString(DailyLoginManager.ClaimDateKey));
+        Assert.Equal("2026-03-02T23:59:59.0000000", SaveData.NextRewardDeadline);
+        Assert.True(f.Host.RunUntil(() => f.Manager.Top is MenuMain2, 300), "the popup never went back to the hub");
+
+        Assert.True(Due(f));
+        Assert.Equal(1, SaveData.CurrentDay);
+        Claim(f);
+        Assert.Equal("2026-03-03T00:00:00.0000000", KeyValueStore.GetString(DailyLoginManager.ClaimDateKey));
+        f.Advance(TimeSpan.FromHours(20));
+        Assert.False(Due(f));
+        f.Advance(TimeSpan.FromHours(4));
+        Assert.True(Due(f));
+        Assert.Equal(2, SaveData.CurrentDay);
     }
 
     [Theory]

@@ -125,14 +125,21 @@ public class WordHuntTests
     }
 
     /// <summary>
-    /// Today's word paid, then the streak's start edited far back or far ahead: the next start begins a new streak,
-    /// but places no letter today, so the date's word pays once; tomorrow's word comes as usual.
+    /// Today's word paid, then the streak's start edited far back or far ahead, alone or beside a date of the last
+    /// word that does not read or lies after today: the next start begins a new streak, but places no letter today,
+    /// so the date's word pays once, and a date of the last word that cannot tell it is told by one line, once;
+    /// tomorrow's word comes as usual.
     /// </summary>
     [Theory]
-    [InlineData("2001-01-01T00:00:00.0000000")]
-    [InlineData("2200-01-01T00:00:00.0000000")]
-    public void AStreakStartEditedAfterTodaysWordPaysNoSecondWordThatDate(string edited)
+    [InlineData("2001-01-01T00:00:00.0000000", null, null)]
+    [InlineData("2200-01-01T00:00:00.0000000", null, null)]
+    [InlineData("1900-01-01T00:00:00.0000000", "abc", "E DailyTaskManager: stored date LastWordDate 'abc' does not read as a date; today's word counts as paid")]
+    [InlineData("1900-01-01T00:00:00.0000000", "", "E DailyTaskManager: stored date LastWordDate '' does not read as a date; today's word counts as paid")]
+    [InlineData("1900-01-01T00:00:00.0000000", "2200-01-01T00:00:00.0000000", "W DailyTaskManager: stored date LastWordDate '2200-01-01T00:00:00.0000000' lies after today; today's word counts as paid")]
+    public void AStreakStartEditedAfterTodaysWordPaysNoSecondWordThatDate(string edited, string? lastWord, string? told)
     {
+        static List<string> Told() => Log.Entries.Where(e => e.Message.Contains(DailyTaskManager.WordPaidKey, StringComparison.Ordinal))
+            .Select(e => (e.Level == LogLevel.Error ? "E " : "W ") + e.Message).ToList();
         var (f, hunt) = Start();
         hunt.m_CurrentWord = "Dog";
         hunt.m_WordLetterIndex = 0;
@@ -141,14 +148,59 @@ public class WordHuntTests
         Assert.False(DailyTaskManager.SpawningLetters);
 
         f.Store.SetString("StartingDate", edited);
+        if (lastWord != null) f.Store.SetString(DailyTaskManager.WordPaidKey, lastWord);
         f.Store.Save();
-        var later = new PrizeFixture(() => RemoteConfig.SetDefaults(new Dictionary<string, object> { { "WordHuntDayRewards", "500, 750, 1050, 1500, 0" } }),
-            Now.AddHours(1), store: f.Store.Reopen());
+        var later = Restart(f.Store, Now.AddHours(1));
         Assert.False(DailyTaskManager.SpawningLetters);
+        Assert.Equal(told is null ? [] : [told], Told());
+        later = Restart(later.Store, Now.AddHours(2));
+        Assert.False(DailyTaskManager.SpawningLetters);
+        Assert.Empty(Told());
 
         later.Clock.Advance(TimeSpan.FromDays(1));
         later.Host.Step();
         Assert.True(DailyTaskManager.SpawningLetters);
+    }
+
+    /// <summary>The game killed and started again at <paramref name="at"/> on what the store saved.</summary>
+    static PrizeFixture Restart(MemoryKeyValueStore store, DateTimeOffset at) =>
+        new(() => RemoteConfig.SetDefaults(new Dictionary<string, object> { { "WordHuntDayRewards", "500, 750, 1050, 1500, 0" } }), at, store: store.Reopen());
+
+    /// <summary>
+    /// The last letter of a word caught in the seconds after midnight, before the day check has seen the new date,
+    /// completes that date's word and pays its streak day; the check that sees the new date draws the new date's
+    /// word, whose letters are placed, and the streak goes on to its next day.
+    /// </summary>
+    [Fact]
+    public void AWordFinishedInTheSecondsAfterMidnightCountsForItsOwnDateAndTheStreakGoesOn()
+    {
+        // Day 2 of a streak, two letters of its word caught, and the hunt checked ten seconds before midnight.
+        var (f, hunt) = Start(() => Saved(1, 1, word: "Dog", letters: 2, checkedDaysAgo: 0));
+        f.Clock.Advance(new DateTime(2026, 6, 10, 23, 59, 50) - Now.DateTime);
+        f.Host.Step();
+        Assert.Equal(new DateTime(2026, 6, 10, 23, 59, 50), hunt.TimeOfLastCheck);
+        int coins = SaveData.Coins;
+
+        f.Clock.Advance(TimeSpan.FromSeconds(10));
+        DailyTaskManager.AwardLetter();
+        Assert.Equal(coins + 750, SaveData.Coins);
+        Assert.Equal("2026-06-10T00:00:00.0000000", KeyValueStore.GetString(DailyTaskManager.WordPaidKey));
+        f.Host.Step();
+        Assert.False(DailyTaskManager.SpawningLetters);
+
+        // The check sees the new date.
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
+        f.Host.Step();
+        Assert.Equal(DailyTaskManager.WordOfDay(new DateTime(2026, 6, 11)), hunt.m_CurrentWord);
+        Assert.True(DailyTaskManager.SpawningLetters);
+        Assert.Equal((2, 2), (hunt.CurrentDay, hunt.DaysSinceStarting));
+        for (int i = hunt.m_WordLetterIndex; i < hunt.m_CurrentWord.Length; i++) DailyTaskManager.AwardLetter();
+        Assert.Equal(coins + 750 + 1050, SaveData.Coins);
+
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        f.Host.Step();
+        Assert.True(DailyTaskManager.SpawningLetters);
+        Assert.Equal((3, 3), (hunt.CurrentDay, hunt.DaysSinceStarting));
     }
 
     [Fact]

@@ -12,7 +12,21 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     /// </summary>
     public const string ClaimDateKey = "LoginGiftDate";
 
+    /// <summary>
+    /// The latest date a gift was ever claimed for. A clock set back after a claim takes the set-back day as the
+    /// claim's (<see cref="ClaimDateKey"/>), and the calendar goes on from there; this keeps the claim's own date from
+    /// paying a second gift once the clock comes back to it.
+    /// </summary>
+    public const string LatestClaimDateKey = "LoginGiftLatestDate";
+
     public int currentDay;
+
+    /// <summary>
+    /// The date the calendar's last check held: the gift the popup then offered is that date's, and its claim counts
+    /// for it even where the clock has passed midnight since (the next date's gift then opens at the next check).
+    /// </summary>
+    DateTime? m_CheckedDate;
+
     public Sprite? coinSprite, gemSprite, shieldSprite, tokenSprite;
     public List<RewardDay> rewards = new();
     public DateTime endOfDay;
@@ -224,8 +238,14 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
     public void CheckMoveForward()
     {
         LogDay();
+        m_CheckedDate = GameClock.Today;
         KeepDeadlineWithinToday();
-        if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0 || GameClock.Now < DayOver() || ClaimedToday()) return;
+        if (SaveData.GetRewardCollected(SaveData.CurrentDay) == 0) return;
+        // Read at every check after a claim, the day's deadline still on too: a claim date the clock was set back
+        // behind is taken as today's on the day the clock went back, as the deadline is, and the calendar goes on
+        // tomorrow.
+        bool claimedToday = ClaimedFor(GameClock.Today);
+        if (GameClock.Now < DayOver() || claimedToday) return;
         if (currentDay < 6)
         {
             currentDay++;
@@ -242,22 +262,65 @@ public class DailyLoginManager : Singleton<DailyLoginManager>
         }
     }
 
-    /// <summary>Marks today claimed with a deadline at the end of today. The caller flushes the store.</summary>
+    /// <summary>
+    /// Marks the gift claimed for the date the last check held, with a deadline at the end of that date. The caller
+    /// flushes the store.
+    /// </summary>
     public void CompleteDay()
     {
         Log.Info(Tag + "COMPLETEDAY");
         var today = Today;
         if (today != null) today.complete = true;
         SaveData.SetRewardCollected(SaveData.CurrentDay, 1);
-        endOfDay = GameClock.Today.AddHours(23).AddMinutes(59).AddSeconds(59);
+        var date = m_CheckedDate ?? GameClock.Today;
+        endOfDay = date + LastSecond;
         SaveData.NextRewardDeadline = RewardDates.Write(endOfDay);
-        KeyValueStore.SetString(ClaimDateKey, RewardDates.Write(GameClock.Today));
+        KeyValueStore.SetString(ClaimDateKey, RewardDates.Write(date));
+        if (!RewardDates.TryParse(KeyValueStore.GetString(LatestClaimDateKey, ""), out var latest) || latest.Date < date)
+            KeyValueStore.SetString(LatestClaimDateKey, RewardDates.Write(date));
         Log.Info(Tag + "SaveData.NextRewardDeadline = " + SaveData.NextRewardDeadline);
         LogDay();
     }
 
-    /// <summary>Whether the last claim was made on today's date (a later one is a clock set back, and waits for nothing).</summary>
-    static bool ClaimedToday() => RewardDates.TryParse(KeyValueStore.GetString(ClaimDateKey, ""), out var claimed) && claimed.Date == GameClock.Today;
+    /// <summary>
+    /// Whether a gift was claimed for <paramref name="today"/>: the last claim's date or the latest one ever (none in
+    /// a save of a build that kept neither: the deadline alone tells then). A date that does not read, or a last
+    /// claim that lies after today (a clock set back since, or an edit), cannot tell whether today's gift was
+    /// claimed: today is taken as its date, so no date pays a second gift (today pays nothing, and the calendar goes
+    /// on tomorrow). It is told once: the dates are written so.
+    /// </summary>
+    static bool ClaimedFor(DateTime today)
+    {
+        var latest = ReadClaimDate(LatestClaimDateKey, today);
+        var last = ReadClaimDate(ClaimDateKey, today);
+        // The latest date is no earlier than the last claim: a save of a build that did not keep it, or that claimed
+        // without moving it on, has its last claim as the latest one known.
+        if (last is { } claimed && !(latest >= claimed))
+        {
+            latest = claimed;
+            KeyValueStore.SetString(LatestClaimDateKey, RewardDates.Write(claimed));
+        }
+        if (last > today)
+        {
+            Log.Warning(Tag + "stored date " + ClaimDateKey + " '" + KeyValueStore.GetString(ClaimDateKey, "") + "' lies after today" + TakenAsToday);
+            KeyValueStore.SetString(ClaimDateKey, RewardDates.Write(today));
+            return true;
+        }
+        return last == today || latest == today;
+    }
+
+    const string TakenAsToday = "; today's gift counts as claimed";
+
+    /// <summary>A claim date as stored; none when there is none, today (told, and written so) when it does not read.</summary>
+    static DateTime? ReadClaimDate(string key, DateTime today)
+    {
+        if (!KeyValueStore.HasKey(key)) return null;
+        string text = KeyValueStore.GetString(key, "");
+        if (RewardDates.TryParse(text, out var claimed)) return claimed.Date;
+        Log.Error(Tag + "stored date " + key + " '" + text + "' does not read as a date" + TakenAsToday);
+        KeyValueStore.SetString(key, RewardDates.Write(today));
+        return today;
+    }
 
     public void ResetData()
     {
