@@ -51,7 +51,7 @@ public sealed class BenchInputTests : IDisposable
         File.SetUnixFileMode(build, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (exit, output, error) = Bench("--cold", build, "--samples", "1", "--plays", "0", "--time-limit", "1");
         Assert.True(exit == 1, exit + output + error);
-        Assert.Equal("error: the play process of " + build + " did not end within 1 s (--time-limit), so it was stopped with every process it started" + Environment.NewLine, error);
+        Assert.Equal("error: the play process of " + build + " did not end within 1 s (--time-limit), so it was stopped with every process it started that could be found" + Environment.NewLine, error);
         Assert.False(ChildProcess.IsRunning(int.Parse(File.ReadAllText(waiter))), "what the build started was left running");
     }
 
@@ -61,7 +61,7 @@ public sealed class BenchInputTests : IDisposable
     /// one that ends on its own, leaving such a process, is told naming what it left.
     /// </summary>
     [Theory]
-    [InlineData("tail -f /dev/null", "did not end within 2 s (--time-limit), so it was stopped with every process it started")]
+    [InlineData("tail -f /dev/null", "did not end within 2 s (--time-limit), so it was stopped with every process it started that could be found")]
     [InlineData("exit 0", "ended, leaving {pid} (tail) running with its output, stopped since")]
     public void ABuildThatLeavesAProcessHoldingItsOutputHoldsTheBenchNoLongerThanItsLimit(string then, string told)
     {
