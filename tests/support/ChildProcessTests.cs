@@ -34,7 +34,7 @@ public class ChildProcessTests
     /// </summary>
     [Theory]
     [InlineData("( tail -f /dev/null & echo $! ); tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
-    [InlineData("setsid sh -c 'exec sleep 100' </dev/null >/dev/null 2>&1 & echo $!; exec tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
+    [InlineData("( setsid sh -c 'exec sleep 100' </dev/null >/dev/null 2>&1 & echo $! ); exec tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
     [InlineData("( ( nohup sleep 100 </dev/null >/dev/null 2>&1 & echo $! ) & ); exec tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
     [InlineData("( tail -f /dev/null & echo $! ); exit 0", " ended, leaving {pid} (tail) running with its output, stopped since\n")]
     [InlineData("( sleep 100 </dev/null >/dev/null 2>&1 & echo $! ); exit 0", " ended, leaving {pid} (sleep) running, stopped since\n")]
@@ -92,10 +92,10 @@ public class ChildProcessTests
             // Only to catch a hang: the service holds the output for ever.
             var finish = Task.Run(() => Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => child.Finish()));
             Assert.True(finish.Wait(Stepping.HangGuard), "the wait for the child's output outlasted its limit");
-            string named = ProcessTable.Read(pids[0]).ToString()!;
-            Assert.Contains(told.Replace("{service}", named, StringComparison.Ordinal) + Environment.NewLine, finish.Result.Message);
             Assert.True(ChildProcess.IsRunning(pids[0]), "the service was stopped");
             Assert.True(ChildProcess.IsRunning(pids[1]), "the service's own child was stopped");
+            string named = ProcessTable.Read(pids[0]).ToString()!;
+            Assert.Contains(told.Replace("{service}", named, StringComparison.Ordinal) + Environment.NewLine, finish.Result.Message);
         }
         finally
         {
