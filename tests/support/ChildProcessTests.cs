@@ -148,8 +148,9 @@ public class ChildProcessTests
         Assert.True(child.Stopped);
         Assert.InRange(output.Length, Kept - 4096, Kept);
         Assert.InRange(error.Length, Kept - 4096, Kept);
-        Assert.EndsWith("y\ny\n", output, StringComparison.Ordinal);
-        Assert.EndsWith("to standard error\n", error, StringComparison.Ordinal);
+        // Stopped as it wrote, each ends within a line, and the first line kept starts within one.
+        Assert.All(output.Split('\n')[1..^1], line => Assert.Equal("y", line));
+        Assert.All(error.Split('\n')[1..^1], line => Assert.Equal("to standard error", line));
         Assert.True(child.NotKept.Output > 0 && child.NotKept.Error > 0, "no more was written than is kept");
     }
 
