@@ -166,7 +166,7 @@ public static class ProcessTable
         {
             using var environ = new FileStream("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/environ", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
             // The first entry has no NUL before it: one is put there, and each piece keeps the end of the last.
-            var buffer = new byte[64 * 1024 + entry.Length];
+            var buffer = new byte[8 * 1024 + entry.Length];
             int kept = 1, read = 0;
             buffer[0] = 0;
             while (read < MostEnvironment)
