@@ -11,7 +11,7 @@ namespace Scamperoo.Bench;
 /// which every process it starts inherits, whether it then leaves its session, closes its pipes or is left to the
 /// system by a parent that ended. So a process is taken for one of its own when it carries that mark or descends
 /// from the process while it runs, and never when it was running before the process started: a service handed the
-/// output (over a socket, say) is named, never stopped, and so are its children.
+/// output (over a socket, say) is named and never stopped, nor are its children.
 /// <para>
 /// At the limit the process is stopped with every such process the runner can find; once the process has ended, what
 /// it left running is stopped too and named (<see cref="LeftRunning"/>). Every wait ends by the limit and a short
@@ -514,6 +514,11 @@ public sealed class LimitedProcess : IDisposable
             lock (m_Gate)
             {
                 m_Keeping = true;
+                if (Unread > m_Kept)
+                {
+                    m_Dropped += Unread - m_Kept;
+                    m_Taken = m_Length - m_Kept;
+                }
                 Monitor.PulseAll(m_Gate);
                 while (!m_Ended && !m_GivenUp) Monitor.Wait(m_Gate);
                 return TakeRest();
