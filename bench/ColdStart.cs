@@ -214,7 +214,34 @@ public static partial class ColdStart
         FrameStats.Percentile(v, 50).ToString(format, CultureInfo.InvariantCulture) + " (" + v.Min().ToString(format, CultureInfo.InvariantCulture)
         + "–" + v.Max().ToString(format, CultureInfo.InvariantCulture) + ")";
 
-    readonly record struct Timing(double HubMs, double ExitMs, double SimSeconds, double PlayWallSeconds, double PeakMegabytes, List<string> Lines);
+    readonly record struct Timing(double HubMs, double ExitMs, double SimSeconds, double PlayWallSeconds, double PeakMegabytes, RunFigures Runs);
+
+    /// <summary>
+    /// The figures of a play's run lines that <see cref="LastDaysAgainstEarly"/> compares, simulated and wall seconds
+    /// of runs 11 to 20 and of the last ten, and how many there were: a build printing run lines without end holds
+    /// no more than these.
+    /// </summary>
+    sealed class RunFigures
+    {
+        public readonly List<(double Sim, double Wall)> Early = new();
+        public readonly Queue<(double Sim, double Wall)> Last = new();
+        public long Count;
+
+        public void Add(double sim, double wall)
+        {
+            if (++Count is > 10 and <= 20) Early.Add((sim, wall));
+            Last.Enqueue((sim, wall));
+            if (Last.Count > 10) Last.Dequeue();
+        }
+    }
+
+    /// <summary>
+    /// The characters of a build's standard error kept for a failed process's lines: the bench shows its last
+    /// <see cref="ErrorLinesShown"/> lines.
+    /// </summary>
+    public const int ErrorKept = 64 * 1024;
+
+    const int ErrorLinesShown = 20, OutputLinesShown = 10;
 
     /// <summary>
     /// Throughput of the last ten runs of a <c>play --days 30</c> from a fresh save against that of runs 11 to 20
@@ -227,20 +254,10 @@ public static partial class ColdStart
         try
         {
             if (Sample(app, data, "--days 30 --fresh", limit, error) is not { } s) return null;
-            var runs = new List<(double Sim, double Wall)>();
-            foreach (var m in s.Lines.Select(l => RunLine().Match(l)).Where(m => m.Success))
-            {
-                if (!Number(m.Groups[1].Value, out double sim) || !Number(m.Groups[2].Value, out double wall))
-                {
-                    error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " printed a run line the bench cannot read: " + CommandLineHost.Printable(m.Value));
-                    return null;
-                }
-                runs.Add((sim, wall));
-            }
-            if (runs.Count < 30) return double.NaN;
+            if (s.Runs.Count < 30) return double.NaN;
             static double Speed(IEnumerable<(double Sim, double Wall)> block) => block.Sum(r => r.Sim) / Math.Max(1e-9, block.Sum(r => r.Wall));
-            double early = Speed(runs.Skip(10).Take(10)), late = Speed(runs.TakeLast(10));
-            w.WriteLine($"{Name(app)}: play --days 30, {runs.Count} runs: runs 11 to 20 at {early:0} ×, the last ten at {late:0} × ({late / early:0.00})");
+            double early = Speed(s.Runs.Early), late = Speed(s.Runs.Last);
+            w.WriteLine($"{Name(app)}: play --days 30, {s.Runs.Count} runs: runs 11 to 20 at {early:0} ×, the last ten at {late:0} × ({late / early:0.00})");
             return late / early;
         }
         finally
@@ -264,53 +281,89 @@ public static partial class ColdStart
         psi.ArgumentList.Add(data);
 
         double hubMs = double.NaN, sim = double.NaN, wall = double.NaN;
-        string? unreadable = null;
+        string? unreadable = null, unreadableRun = null;
+        var runs = new RunFigures();
         var clock = Stopwatch.StartNew();
         // A build that hangs (or waits on something that never comes) is stopped at the limit, with what it started
         // and what it left holding its output: the wait for it ends then.
-        using var p = LimitedProcess.Start(psi, limit);
+        using var p = LimitedProcess.Start(psi, limit, ErrorKept);
         using var memory = new PeakMemory(p.Process.Id);
         string? line;
-        var lines = new List<string>();
+        // Only the last lines are shown of a failed process: a build printing without end holds no more than those.
+        var last = new Queue<string>();
         while ((line = p.ReadLine()) != null)
         {
             if (double.IsNaN(hubMs) && line.StartsWith("hub on screen", StringComparison.Ordinal)) hubMs = clock.Elapsed.TotalMilliseconds;
             if (TimeLine().Match(line) is { Success: true } m && !(Number(m.Groups[1].Value, out sim) && Number(m.Groups[2].Value, out wall))) unreadable ??= line;
+            if (RunLine().Match(line) is { Success: true } r)
+            {
+                if (Number(r.Groups[1].Value, out double runSim) && Number(r.Groups[2].Value, out double runWall)) runs.Add(runSim, runWall);
+                else unreadableRun ??= r.Value;
+            }
             // The last line comes as the process ends: its high-water mark is final.
             if (line.StartsWith("progress saved in", StringComparison.Ordinal)) memory.Read();
-            lines.Add(line);
+            last.Enqueue(line);
+            if (last.Count > OutputLinesShown) last.Dequeue();
         }
         var (code, _, errors) = p.Finish();
         double exitMs = clock.Elapsed.TotalMilliseconds;
         string unstopped = p.UnstoppedWords() is { } words ? "; still running: " + words : "";
+        string build = CommandLineHost.Printable(app);
         if (p.Stopped)
         {
-            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " did not end within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) +
-                " s (--time-limit), so it was stopped with every process it started" + unstopped);
+            error.WriteLine("error: the play process of " + build + " did not end within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) +
+                " s (--time-limit), so it was stopped with every process it started that could be found" + unstopped);
             return null;
         }
-        if (p.LeftRunning.Count > 0 || unstopped.Length > 0)
+        if (p.LeftRunning.Count > 0)
         {
-            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " ended, leaving " + (p.LeftRunning.Count > 0 ? string.Join(", ", p.LeftRunning) : "something") +
-                " running with its output" + (p.LeftRunning.Count > 0 ? ", stopped since" : "") + unstopped);
+            error.WriteLine("error: the play process of " + build + " ended, leaving " + p.LeftWords() + ", stopped since" + unstopped);
+            return null;
+        }
+        if (unstopped.Length > 0)
+        {
+            error.WriteLine("error: the play process of " + build + " ended" + unstopped);
             return null;
         }
         bool fresh = options.Contains("--fresh", StringComparison.Ordinal);
         if (code != 0 || (double.IsNaN(hubMs) && !fresh))
         {
-            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " exited with " + code.ToString(CultureInfo.InvariantCulture) +
+            error.WriteLine("error: the play process of " + build + " exited with " + code.ToString(CultureInfo.InvariantCulture) +
                 (double.IsNaN(hubMs) ? " without reaching the hub" : ""));
-            // Each line the build wrote is one line here, indented under the bench's own, escaped and masked as they are.
-            foreach (var l in lines.TakeLast(10).Concat(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(e => e.TrimEnd('\r'))))
-                error.WriteLine("  " + CommandLineHost.Printable(l));
+            foreach (var l in last) error.WriteLine(Shown(l));
+            ShowLastLines(errors, p.NotKept.Error, error);
             return null;
         }
-        if (unreadable != null)
+        if (unreadable != null || unreadableRun != null)
         {
-            error.WriteLine("error: the play process of " + CommandLineHost.Printable(app) + " printed a time line the bench cannot read: " + CommandLineHost.Printable(unreadable));
+            error.WriteLine("error: the play process of " + build + " printed a " + (unreadable != null ? "time" : "run") + " line the bench cannot read: " +
+                CommandLineHost.Printable(OutsideText.Quoted(unreadable ?? unreadableRun)));
             return null;
         }
-        return new Timing(hubMs, exitMs, sim, wall, memory.PeakKilobytes / 1024.0, lines);
+        return new Timing(hubMs, exitMs, sim, wall, memory.PeakKilobytes / 1024.0, runs);
+    }
+
+    /// <summary>
+    /// Each line the build wrote as one line here, indented under the bench's own, escaped and masked as they are, and
+    /// cut as a quoted value is, so a build cannot print a line that looks like the bench's own, nor an endless one.
+    /// </summary>
+    static string Shown(string line) => "  " + CommandLineHost.Printable(OutsideText.Quoted(line));
+
+    /// <summary>
+    /// The last lines of a failed process's standard error, under the bench's line; where it wrote more, how many of
+    /// its characters are not shown.
+    /// </summary>
+    static void ShowLastLines(string errors, long notKept, TextWriter error)
+    {
+        var lines = errors.Split('\n').Select(e => e.TrimEnd('\r')).ToList();
+        if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        int from = Math.Max(0, lines.Count - ErrorLinesShown);
+        // A cut text starts within a line: that part of it is not shown either.
+        if (notKept > 0 && from == 0 && lines.Count > 1) from = 1;
+        long notShown = notKept + lines.Take(from).Sum(l => l.Length + 1L);
+        if (notShown > 0)
+            error.WriteLine("  … (" + notShown.ToString(CultureInfo.InvariantCulture) + " earlier characters of its standard error not shown)");
+        foreach (var l in lines.Skip(from).Where(l => l.Length > 0)) error.WriteLine(Shown(l));
     }
 
     /// <summary>A figure of a line the build printed; false where it is no number (two points, say).</summary>

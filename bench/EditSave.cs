@@ -82,9 +82,9 @@ public class EditSave : EditSaveDocuments
         };
         // The bench compiles every method once, fully optimised; the app starts as a user's does, tiered.
         psi.Environment.Remove("DOTNET_TieredCompilation");
-        using var p = LimitedProcess.Start(psi, TimeSpan.FromSeconds(ColdStart.DefaultTimeLimit));
+        using var p = LimitedProcess.Start(psi, TimeSpan.FromSeconds(ColdStart.DefaultTimeLimit), ColdStart.ErrorKept);
         var (code, _, errors) = p.Finish();
-        if (p.Stopped) throw new TimeoutException("edit --save did not end within " + ColdStart.DefaultTimeLimit + " s, so it was stopped with every process it started");
+        if (p.Stopped) throw new TimeoutException("edit --save did not end within " + ColdStart.DefaultTimeLimit + " s, so it was stopped with every process it started that could be found");
         return code == 0 ? 0 : throw new InvalidOperationException("edit --save exited " + code + ": " + errors);
     }
 }

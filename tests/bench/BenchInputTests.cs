@@ -24,6 +24,7 @@ public sealed class BenchInputTests : IDisposable
     [InlineData("@pipe", 2, "error: BenchmarkDotNet would read '@pipe' as the name of a file of further options, and the bench reads no such file")]
     [InlineData("--list flat --filter *Frame @pipe", 2, "error: BenchmarkDotNet would read '@pipe' as the name of a file of further options")]
     [InlineData("--list flat --filter @pipe", 0, "")]
+    [InlineData("--list flat --filter=*Frame @pipe", 2, "error: BenchmarkDotNet would read '@pipe' as the name of a file of further options")]
     [InlineData("--cold pipe", 2, "error: --cold {dir}/pipe is a pipe, not a build of the app")]
     [InlineData("--cold link.dll", 2, "error: --cold {dir}/link.dll is a pipe, not a build of the app")]
     [InlineData("--figures pipe link.dll", 2, "error: --figures {dir}/pipe is a pipe, not a build of the app")]
@@ -51,7 +52,7 @@ public sealed class BenchInputTests : IDisposable
         File.SetUnixFileMode(build, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (exit, output, error) = Bench("--cold", build, "--samples", "1", "--plays", "0", "--time-limit", "1");
         Assert.True(exit == 1, exit + output + error);
-        Assert.Equal("error: the play process of " + build + " did not end within 1 s (--time-limit), so it was stopped with every process it started" + Environment.NewLine, error);
+        Assert.Equal("error: the play process of " + build + " did not end within 1 s (--time-limit), so it was stopped with every process it started that could be found" + Environment.NewLine, error);
         Assert.False(ChildProcess.IsRunning(int.Parse(File.ReadAllText(waiter))), "what the build started was left running");
     }
 
@@ -61,7 +62,7 @@ public sealed class BenchInputTests : IDisposable
     /// one that ends on its own, leaving such a process, is told naming what it left.
     /// </summary>
     [Theory]
-    [InlineData("tail -f /dev/null", "did not end within 2 s (--time-limit), so it was stopped with every process it started")]
+    [InlineData("tail -f /dev/null", "did not end within 2 s (--time-limit), so it was stopped with every process it started that could be found")]
     [InlineData("exit 0", "ended, leaving {pid} (tail) running with its output, stopped since")]
     public void ABuildThatLeavesAProcessHoldingItsOutputHoldsTheBenchNoLongerThanItsLimit(string then, string told)
     {
@@ -121,5 +122,69 @@ public sealed class BenchInputTests : IDisposable
         Assert.True(exit == 1, exit + output + error);
         Assert.StartsWith(told, error, StringComparison.Ordinal);
         Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    string Build(string script)
+    {
+        string build = Path.Combine(m_Dir, "build");
+        File.WriteAllText(build, "#!/bin/sh\n" + script + "\n");
+        File.SetUnixFileMode(build, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return build;
+    }
+
+    /// <summary>
+    /// A build that floods its output without end is stopped at the time limit in bounded memory, under a limit on it
+    /// the bench runs in (before, it kept every line and ran out); a failed build's long standard error is shown by
+    /// its last lines only, with how much of it is not shown.
+    /// </summary>
+    [Theory]
+    [InlineData("exec yes", "error: the play process of {build} did not end within 2 s (--time-limit), so it was stopped with every process it started that could be found\n")]
+    [InlineData("yes 'an error line' 2>/dev/null | head -n 300000 >&2; exit 3", "error: the play process of {build} exited with 3 without reaching the hub\n  … (4199720 earlier characters of its standard error not shown)\n{last}")]
+    public void WhatABuildPrintsWithoutEndIsBoundedAsItIsReadAndShown(string script, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string build = Build(script);
+        var (exit, output, error) = Limited("ulimit -v 3000000", "--cold", build, "--samples", "1", "--plays", "0", "--time-limit", "2");
+        Assert.True(exit == 1, exit + output + error);
+        string last = string.Concat(Enumerable.Repeat("  an error line\n", 20));
+        Assert.Equal(told.Replace("{build}", build, StringComparison.Ordinal).Replace("{last}", last, StringComparison.Ordinal), error);
+    }
+
+    /// <summary>
+    /// A process a build runs as another user (as sudo does), which the bench may not signal, is named in the bench's
+    /// line with the system's refusal, at the build's end and at the limit, exit 1, and nothing throws (before, the
+    /// bench ended with an unhandled exception, exit 134). The bench runs as a superuser without CAP_KILL, so its
+    /// signal is refused; the test's own runner, which may, stops what it left.
+    /// </summary>
+    [Theory]
+    [InlineData("exit 0", "ended; still running: {pid} (tail), which may not be stopped from here (Operation not permitted)")]
+    [InlineData("tail -f /dev/null", "did not end within 2 s (--time-limit), so it was stopped with every process it started that could be found; still running: {pid} (tail), which may not be stopped from here (Operation not permitted)")]
+    public void AProcessTheBenchMayNotStopIsNamedInItsLine(string then, string told)
+    {
+        if (!OperatingSystem.IsLinux() || !KillCapability.CanDrop) return;
+        string waiter = Path.Combine(m_Dir, "waiter");
+        string build = Build("( setpriv --reuid=65534 --regid=65534 --clear-groups tail -f /dev/null & echo $! > '" + waiter + "' )\n" + then);
+        string dll = typeof(Scamperoo.Bench.Program).Assembly.Location;
+        string apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/setpriv") { ArgumentList = { "--bounding-set=-kill", "--" } };
+        foreach (var a in File.Exists(apphost) ? [apphost] : new[] { "dotnet", dll }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--cold", build, "--samples", "1", "--plays", "0", "--time-limit", "2" }) psi.ArgumentList.Add(a);
+        // Run by the runner itself, not through a child that fails the test for what the bench left.
+        using var bench = Scamperoo.Bench.LimitedProcess.Start(psi, ChildProcess.DefaultLimit, ChildProcess.Kept);
+        int pid = 0;
+        try
+        {
+            var (exit, output, error) = bench.Finish();
+            pid = int.Parse(File.ReadAllText(waiter).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(exit == 1, exit + output + error);
+            Assert.Equal("error: the play process of " + build + " " + told.Replace("{pid}", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) + Environment.NewLine, error);
+            Assert.Equal([(pid + " (tail)", false)], bench.LeftRunning);
+            Assert.False(ChildProcess.IsRunning(pid));
+        }
+        finally
+        {
+            if (pid > 0 && ChildProcess.IsRunning(pid)) System.Diagnostics.Process.GetProcessById(pid).Kill();
+        }
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using Scamperoo.Bench;
 
 namespace Scamperoo.Tests.Support;
 
@@ -25,29 +27,168 @@ public class ChildProcessTests
     }
 
     /// <summary>
-    /// A child that leaves a process of its own behind, no longer its child but holding its output, is waited for no
-    /// longer than its limit and a short grace: what it left is stopped too, and named where it ended on its own.
+    /// What the child left is waited for no longer than its limit and a short grace, and stopped however it left:
+    /// detached and holding its output, holding none of it (its session left, its pipes closed), or holding only a
+    /// reading end of it, which is no writer. At the limit it goes with the child; once the child ended, before the
+    /// wait for it returns, named with whether it held the output.
     /// </summary>
     [Theory]
-    [InlineData("( tail -f /dev/null & echo $! ); tail -f /dev/null", "did not end within 1 s and was stopped with every process it started")]
-    [InlineData("( tail -f /dev/null & echo $! ); exit 0", " ended, leaving {pid} (tail) running with its output, stopped since")]
+    [InlineData("( tail -f /dev/null & echo $! ); tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
+    [InlineData("( setsid sh -c 'exec sleep 100' </dev/null >/dev/null 2>&1 & echo $! ); exec tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
+    [InlineData("( ( nohup sleep 100 </dev/null >/dev/null 2>&1 & echo $! ) & ); exec tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
+    [InlineData("( tail -f /dev/null & echo $! ); exit 0", " ended, leaving {pid} (tail) running with its output, stopped since\n")]
+    [InlineData("( sleep 100 </dev/null >/dev/null 2>&1 & echo $! ); exit 0", " ended, leaving {pid} (sleep) running, stopped since\n")]
+    [InlineData("( sleep 100 3</proc/self/fd/1 </dev/null >/dev/null 2>&1 & echo $! ); exit 0", " ended, leaving {pid} (sleep) running, stopped since\n")]
     public void AProcessTheChildLeftHoldingItsOutputHoldsNoWaitPastTheLimit(string script, string told)
     {
         if (!OperatingSystem.IsLinux()) return;
         var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", script } };
         using var child = ChildProcess.Start(start, TimeSpan.FromSeconds(1));
-        int left = int.Parse(child.ReadLine()!);
+        int left = int.Parse(child.ReadLine()!, CultureInfo.InvariantCulture);
         try
         {
             // Only to catch a hang: what it left would hold the output for ever.
             var finish = Task.Run(() => Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => child.Finish()));
             Assert.True(finish.Wait(Stepping.HangGuard), "the wait for the child's output outlasted its limit");
-            Assert.Contains(told.Replace("{pid}", left.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), finish.Result.Message);
+            Assert.Contains(told.Replace("{pid}", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Replace("\n", Environment.NewLine, StringComparison.Ordinal), finish.Result.Message);
             Assert.False(ChildProcess.IsRunning(left), "what the child left was left running");
         }
         finally
         {
             if (ChildProcess.IsRunning(left)) Process.GetProcessById(left).Kill();
         }
+    }
+
+    /// <summary>
+    /// A service that was running before the child, handed the child's output over a Unix socket (as a service that
+    /// shares its clients' connections takes their streams), holds that output past the child's end or its stop: it
+    /// is named, and neither it nor its own child is stopped; the wait ends by the limit and the grace all the same.
+    /// </summary>
+    [Theory]
+    [InlineData("exit 0", " ended; still running: {service}, running since before the process started, holding its output")]
+    [InlineData("exec tail -f /dev/null", " did not end within 1 s and was stopped with every process it started that could be found; still running: {service}, running since before the process started, holding its output")]
+    public void AServiceRunningBeforeTheChildAndHandedItsOutputIsLeftRunningWithItsChild(string then, string told)
+    {
+        const string Python = "/usr/bin/python3";
+        if (!OperatingSystem.IsLinux() || !File.Exists(Python)) return;
+        string socket = Path.Combine(Path.GetTempPath(), "scamperoo-service-" + Guid.NewGuid().ToString("N"));
+        const string Service = "import os, socket, subprocess, sys, time\n" +
+            "s = socket.socket(socket.AF_UNIX); s.bind(sys.argv[1]); s.listen(1)\n" +
+            "worker = subprocess.Popen(['sleep', '300'])\n" +
+            "print(os.getpid(), worker.pid, flush=True)\n" +
+            "c, _ = s.accept()\n" +
+            "_, fds, _, _ = socket.recv_fds(c, 16, 4)\n" +
+            "c.sendall(b'held')\n" +
+            "time.sleep(300)\n";
+        const string Client = "import socket, sys\n" +
+            "s = socket.socket(socket.AF_UNIX); s.connect(sys.argv[1])\n" +
+            "socket.send_fds(s, [b'x'], [1, 2]); s.recv(4)\n";
+        using var service = ChildProcess.Start(new ProcessStartInfo(Python) { ArgumentList = { "-c", Service, socket } });
+        try
+        {
+            var pids = service.ReadLine()!.Split(' ').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+            var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", Python + " -c \"$1\" \"$2\" && " + then, "sh", Client, socket } };
+            using var child = ChildProcess.Start(start, TimeSpan.FromSeconds(1));
+            // Only to catch a hang: the service holds the output for ever.
+            var finish = Task.Run(() => Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => child.Finish()));
+            Assert.True(finish.Wait(Stepping.HangGuard), "the wait for the child's output outlasted its limit");
+            Assert.True(ChildProcess.IsRunning(pids[0]), "the service was stopped");
+            Assert.True(ChildProcess.IsRunning(pids[1]), "the service's own child was stopped");
+            string named = ProcessTable.Read(pids[0]).ToString()!;
+            Assert.Contains(told.Replace("{service}", named, StringComparison.Ordinal) + Environment.NewLine, finish.Result.Message);
+        }
+        finally
+        {
+            File.Delete(socket);
+        }
+    }
+
+    /// <summary>
+    /// A process the child started as another user (as a build's sudo would), which the runner may not signal, is
+    /// named with the system's refusal, at the child's end and at its limit, and the runner throws nothing (before,
+    /// its stop threw on a thread of its own and took the whole test run down); the wait ends all the same.
+    /// </summary>
+    [Theory]
+    [InlineData("exit 0", " ended; still running: {pid} (tail), which may not be stopped from here (Operation not permitted)")]
+    [InlineData("exec tail -f /dev/null", " did not end within 1 s and was stopped with every process it started that could be found; still running: {pid} (tail), which may not be stopped from here (Operation not permitted)")]
+    public void AProcessTheRunnerMayNotStopIsNamedAndNothingThrows(string then, string told)
+    {
+        if (!KillCapability.CanDrop) return;
+        var start = new ProcessStartInfo("/bin/sh")
+        {
+            ArgumentList = { "-c", "( setpriv --reuid=65534 --regid=65534 --clear-groups tail -f /dev/null & echo $! ); " + then },
+        };
+        using var child = KillCapability.WithoutIt(() => ChildProcess.Start(start, TimeSpan.FromSeconds(1)));
+        int left = int.Parse(child.ReadLine()!, CultureInfo.InvariantCulture);
+        try
+        {
+            var finish = Task.Run(() => Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => child.Finish()));
+            Assert.True(finish.Wait(Stepping.HangGuard), "the wait for the child's output outlasted its limit");
+            Assert.Contains(told.Replace("{pid}", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + Environment.NewLine, finish.Result.Message);
+            Assert.True(ChildProcess.IsRunning(left));
+        }
+        finally
+        {
+            if (ChildProcess.IsRunning(left)) Process.GetProcessById(left).Kill();
+        }
+    }
+
+    /// <summary>
+    /// A child that floods its output without end is stopped at its limit, and the runner keeps only the last part
+    /// of what it read, however much that was (before, it kept it all, and ran out of memory).
+    /// </summary>
+    [Fact]
+    public void AChildFloodingItsOutputEndsAtItsLimitKeepingItsLastPart()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int Kept = 1 << 20;
+        var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "yes 'to standard error' >&2 & exec yes" } };
+        using var child = LimitedProcess.Start(start, TimeSpan.FromSeconds(2), Kept);
+        var (_, output, error) = child.Finish();
+        Assert.True(child.Stopped);
+        Assert.InRange(output.Length, Kept - 4096, Kept);
+        Assert.InRange(error.Length, Kept - 4096, Kept);
+        // Stopped as it wrote, each ends within a line, and the first line kept starts within one.
+        Assert.All(output.Split('\n')[1..^1], line => Assert.Equal("y", line));
+        Assert.All(error.Split('\n')[1..^1], line => Assert.Equal("to standard error", line));
+        Assert.True(child.NotKept.Output > 0 && child.NotKept.Error > 0, "no more was written than is kept");
+    }
+
+    /// <summary>
+    /// A process is read by its name in /proc, which is its program's file name as given and may hold ") " itself:
+    /// running or waiting to be reaped, it is read right.
+    /// </summary>
+    [Theory]
+    [InlineData("/bin/sleep", "a) Z b", true)]
+    [InlineData("/bin/true", "a) S b", false)]
+    public void AProcessNamedWithAParenthesisAndASpaceIsReadRight(string program, string name, bool running)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("scamperoo-named-").FullName;
+        try
+        {
+            string link = Path.Combine(dir, name);
+            File.CreateSymbolicLink(link, program);
+            // Started in the background of a shell that then becomes a sleep, which never reaps it.
+            var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "\"$0\" 30 & echo $!; exec sleep 30", link } };
+            using var child = ChildProcess.Start(start);
+            int pid = int.Parse(child.ReadLine()!, CultureInfo.InvariantCulture);
+            string state = "";
+            // Only to catch a hang: a program that ends at once waits to be reaped a moment later.
+            Assert.True(SpinWait.SpinUntil(() => (state = StateOf(pid)) == (running ? "S" : "Z"), Stepping.HangGuard), "state " + state);
+            Assert.Equal(running, ChildProcess.IsRunning(pid));
+            Assert.Equal(name, ProcessTable.Read(pid)?.Name);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The state letter of /proc/PID/status, which shows the name on a line of its own.</summary>
+    static string StateOf(int pid)
+    {
+        try { return File.ReadLines("/proc/" + pid + "/status").First(l => l.StartsWith("State:", StringComparison.Ordinal))[6..].Trim()[..1]; }
+        catch (IOException) { return ""; }
     }
 }
