@@ -6,8 +6,10 @@ namespace Scamperoo.Engine;
 /// A JPEG's markers walked before the decoder sees it: its frame (size, sample depth and coding) and how many scans
 /// it holds. The decoder walks every block of the picture once a scan, and a progressive scan that codes nothing
 /// takes a few bytes (a run of empty blocks as long as the picture), so a small file of thousands of scans would
-/// keep it busy for minutes. The common encoders write 6 to 18 scans, one that searches for the smallest file a few
-/// dozen: a picture of more than <see cref="MaxScans"/> is refused before it is decoded, as decoders' scan limits do.
+/// keep it busy for minutes. The scripts of libjpeg, which the common encoders use, write 6 scans (grey), 10 (colour)
+/// or 18 (four channels), and one written by hand a few dozen: a picture of more than <see cref="MaxScans"/> is
+/// refused before it is decoded, as decoders' scan limits do. At the limit a 4096 × 4096 picture costs about twice
+/// what a sound one does.
 /// </summary>
 internal static class JpegData
 {

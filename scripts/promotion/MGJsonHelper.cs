@@ -12,10 +12,11 @@ public static class MGJsonHelper
     /// <summary>
     /// The first <paramref name="keep"/> entries of the "slots" array that <paramref name="takes"/> takes (every
     /// one, without it), or null when the document cannot be read; T must be known to <see cref="GameJson"/>, and
-    /// members are matched by their exact names. Entries are made and offered one after the other until that many
-    /// are taken; <paramref name="named"/> counts every entry the document names.
+    /// members are matched by their exact names. Entries are made and offered one after the other, with their place
+    /// in the array, until that many are taken (an array named again starts again at 0); <paramref name="named"/>
+    /// counts every entry the document names.
     /// </summary>
-    public static T[]? FromJson<T>(string json, int keep, Func<T, bool>? takes, out int named) where T : class
+    public static T[]? FromJson<T>(string json, int keep, Func<T, int, bool>? takes, out int named) where T : class
     {
         named = 0;
         byte[] text = Encoding.UTF8.GetBytes(json ?? "");
@@ -47,7 +48,7 @@ public static class MGJsonHelper
                     if (slots.Count < keep)
                     {
                         if (JsonSerializer.Deserialize(ref reader, entry) is not { } read) return null;
-                        if (takes == null || takes(read)) slots.Add(read);
+                        if (takes == null || takes(read, named - 1)) slots.Add(read);
                     }
                     else reader.Skip();
                 }
@@ -62,6 +63,6 @@ public static class MGJsonHelper
         }
     }
 
-    /// <summary>As <see cref="FromJson{T}(string, int, Func{T, bool}, out int)"/>, taking every entry.</summary>
+    /// <summary>As <see cref="FromJson{T}(string, int, Func{T, int, bool}, out int)"/>, taking every entry.</summary>
     public static T[]? FromJson<T>(string json, int keep, out int named) where T : class => FromJson<T>(json, keep, null, out named);
 }

@@ -31,9 +31,11 @@ public static class MoreGamesDocument
     public static Reading? Read(string document, string? ownPackage)
     {
         int looked = 0, tooLong = 0;
-        bool Takes(MFHouseAd entry)
+        bool Takes(MFHouseAd entry, int at)
         {
-            looked++;
+            // An array named again is the one read: what was counted of the one before goes.
+            if (at == 0) tooLong = 0;
+            looked = at + 1;
             if (entry.adurl == ownPackage && ownPackage != null) return false;
             if (entry.slotid?.Length > MaxTextLength || entry.adurl?.Length > MaxTextLength || entry.imgurl?.Length > MaxTextLength)
             {

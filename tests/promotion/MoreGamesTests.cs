@@ -343,13 +343,18 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("over the limit first", 25, 24, 1, 0)]
     [InlineData("at the limit first", 25, 24, 0, 1)]
     [InlineData("none own", 100000, 24, 0, 99976)]
+    // The array named last is the one read, as the object mapper takes it: what the one before held counts for nothing.
+    [InlineData("own first, after an array of many", 25, 24, 0, 0)]
     public void ThePageTakesItsFirstTwentyFourEntriesOfOtherGames(string layout, int count, int taken, int tooLong, int notLookedAt)
     {
-        bool Own(int i) => layout switch { "own first" => i == 0, "own every third" => i % 3 == 0, _ => false };
+        bool Own(int i) => layout.StartsWith("own first", StringComparison.Ordinal) ? i == 0 : layout == "own every third" && i % 3 == 0;
         string Slot(int i) => i == 0 && layout.EndsWith("limit first", StringComparison.Ordinal)
             ? new string('s', MoreGamesDocument.MaxTextLength + (layout.StartsWith("over", StringComparison.Ordinal) ? 1 : 0))
             : "MG" + i;
         string document = Doc(Enumerable.Range(0, count).Select(i => Entry(Slot(i), Own(i) ? OwnPackage : "com.g" + i)).ToArray());
+        if (layout.EndsWith("after an array of many", StringComparison.Ordinal))
+            document = "{\"slots\":[" + Entry(new string('s', MoreGamesDocument.MaxTextLength + 1), "com.s") + "," +
+                       string.Join(",", Enumerable.Range(0, 40).Select(i => Entry("X" + i, "com.x"))) + "]," + document[1..];
         long before = GC.GetAllocatedBytesForCurrentThread();
         var reading = MoreGamesDocument.Read(document, OwnPackage);
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
