@@ -62,7 +62,4 @@ public static class MGJsonHelper
             return null;
         }
     }
-
-    /// <summary>As <see cref="FromJson{T}(string, int, Func{T, int, bool}, out int)"/>, taking every entry.</summary>
-    public static T[]? FromJson<T>(string json, int keep, out int named) where T : class => FromJson<T>(json, keep, null, out named);
 }
