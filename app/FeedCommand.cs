@@ -76,7 +76,7 @@ internal sealed class FeedCommand
         }
         if (reading.TooLong > 0)
             error.WriteLine("note: " + file.FullName + " names " + reading.Named + " entries; the game takes " + entries.Length + ", printed here, leaving out " +
-                            reading.TooLong + " that hold a text over " + MoreGamesDocument.MaxTextLength + " characters");
+                            reading.TooLong + " holding a text over " + MoreGamesDocument.MaxTextLength + " characters");
         else if (entries.Length < reading.Named)
             error.WriteLine("note: " + file.FullName + " names " + reading.Named + " entries; the game takes the first " + entries.Length + ", printed here");
         // Each value is masked as the document holds it, before the writer escapes it (a null one stays null); the

@@ -120,7 +120,7 @@ public sealed class FeedCommandTests : IDisposable
             "\"},{\"slotid\":\"MG2\",\"adurl\":\"" + new string('a', MoreGamesDocument.MaxTextLength + 1) + "\"}]}");
         var (code, output, err) = Feed("--more-games", file);
         Assert.Equal(0, code);
-        Assert.Equal("note: " + file + " names 3 entries; the game takes 1, printed here, leaving out 2 that hold a text over 8192 characters" + Environment.NewLine, err);
+        Assert.Equal("note: " + file + " names 3 entries; the game takes 1, printed here, leaving out 2 holding a text over 8192 characters" + Environment.NewLine, err);
         var printed = System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("Items").EnumerateArray().Select(e => e.GetProperty("slotid").GetString());
         Assert.Equal(["MG1"], printed);
     }
