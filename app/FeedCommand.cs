@@ -60,12 +60,14 @@ internal sealed class FeedCommand
             error.WriteLine("error: " + file.FullName + " cannot be read: " + ex.Message);
             return 1;
         }
-        var entries = MGJsonHelper.FromJson<MFHouseAd>(text, MossfernMoreGamesManager.MaxEntries, out int named);
-        if (entries is null)
+        // For no game in particular: an entry for the game itself, which its page leaves out, is printed too.
+        var reading = MoreGamesDocument.Read(text, ownPackage: null);
+        if (reading is null)
         {
             error.WriteLine("error: " + file.FullName + " is not a more-games document the game can read (an object whose \"slots\" list holds the entries)");
             return 1;
         }
+        var entries = reading.Entries;
         // A number too large for the game's floats is taken as infinity, which the game holds but JSON cannot show.
         for (int i = 0; i < entries.Length; i++)
         {
@@ -74,8 +76,11 @@ internal sealed class FeedCommand
             error.WriteLine("error: " + file.FullName + ": entry " + (i + 1) + " (slotid \"" + JsonEncodedText.Encode(OutsideText.Quoted(entries[i].slotid)) + "\") has a \"" + member + "\" beyond the game's number range; the game reads it as infinity, which cannot be printed as JSON");
             return 1;
         }
-        if (entries.Length < named)
-            error.WriteLine("note: " + file.FullName + " names " + named + " entries; the game takes the first " + entries.Length + ", printed here");
+        if (reading.TooLong > 0)
+            error.WriteLine("note: " + file.FullName + " names " + reading.Named + " entries; the game takes " + entries.Length + ", printed here, leaving out " +
+                            reading.TooLong + " holding a text over " + MoreGamesDocument.MaxTextLength + " characters");
+        else if (entries.Length < reading.Named)
+            error.WriteLine("note: " + file.FullName + " names " + reading.Named + " entries; the game takes the first " + entries.Length + ", printed here");
         // Each value is masked as the document holds it, before the writer escapes it (a null one stays null); the
         // written lines are not masked again, so the JSON reads back to the document's values, secrets aside.
         foreach (var entry in entries)

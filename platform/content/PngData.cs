@@ -34,11 +34,16 @@ internal static class PngData
     /// Whether the pixel data (every IDAT chunk before IEND, as one deflate stream) inflates to no more than the
     /// header allows; Damaged where the chunks or the stream cannot be read, or the header names no depth and colour
     /// a PNG has. Call it only for a size within what may be decoded: the count it inflates to is at most that.
+    /// <paramref name="decodable"/> is what to give the decoder: the picture itself, or, where an IDAT chunk is empty,
+    /// a copy without those chunks. Zero is a valid chunk length, which some encoders that write as they go give the
+    /// last one, and other decoders read the picture; the decoder here refuses any empty IDAT chunk as cut short.
     /// </summary>
-    public static Verdict Check(byte[] data)
+    public static Verdict Check(byte[] data, out byte[] decodable)
     {
+        decodable = data;
         long? allowed = null;
         var parts = new List<(int At, int Length)>();
+        bool empty = false;
         // A picture squeezed by Apple's tools says so in a chunk of its own, before the header, and holds bare deflate data.
         bool bare = false;
         int next = Signature.Length;
@@ -59,7 +64,11 @@ internal static class PngData
             }
             // Every other chunk comes after the header.
             else if (allowed == null) return Verdict.Damaged;
-            else if (name.SequenceEqual("IDAT"u8)) parts.Add((next + 8, (int)length));
+            else if (name.SequenceEqual("IDAT"u8))
+            {
+                parts.Add((next + 8, (int)length));
+                empty |= length == 0;
+            }
             // The chunk's checksum after its data.
             next += 12 + (int)length;
         }
@@ -75,7 +84,23 @@ internal static class PngData
                 if ((inflated += read) > allowed) return Verdict.RunsPast;
         }
         catch (InvalidDataException) { return Verdict.Damaged; }
+        if (empty) decodable = WithoutEmptyData(data, next);
         return Verdict.Fits;
+    }
+
+    /// <summary>A PNG without its empty IDAT chunks: those before its IEND at <paramref name="end"/>, which is kept with what follows.</summary>
+    static byte[] WithoutEmptyData(byte[] data, int end)
+    {
+        using var kept = new MemoryStream(data.Length);
+        kept.Write(data, 0, Signature.Length);
+        for (int at = Signature.Length; at < end;)
+        {
+            int length = 12 + (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+            if (length > 12 || !data.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8)) kept.Write(data, at, length);
+            at += length;
+        }
+        kept.Write(data, end, data.Length - end);
+        return kept.ToArray();
     }
 
     /// <summary>

@@ -104,7 +104,9 @@ public sealed class Texture2D : Texture
     /// Decodes PNG or JPEG bytes into this texture, resizing it. False (texture unchanged) with why, for a caller
     /// that tells it in its own words: the bytes are empty, are no PNG or JPEG (a picture of any other format too), are
     /// one cut short or damaged (a PNG whose data runs past the pixels its header gives among them, refused before
-    /// any of it is kept), or claim more pixels than <see cref="MaxDecodedPixels"/>.
+    /// any of it is kept, and a JPEG of more scans than <see cref="JpegData.MaxScans"/>, refused before it is
+    /// decoded), are a JPEG of a coding the decoder does not read (arithmetic, lossless, hierarchical, samples of
+    /// other than 8 bits), or claim more pixels than <see cref="MaxDecodedPixels"/>.
     /// </summary>
     public bool LoadImage(byte[]? data, out string? problem) => Load(data, long.MaxValue, out problem, out _, out _);
 
@@ -129,7 +131,7 @@ public sealed class Texture2D : Texture
         // Only the two formats the game ships and its feeds serve are decoded: the decoder reads others too (GIF, BMP,
         // TGA, PSD, HDR), at a cost of their own, and nothing of the game's is one of them.
         bool png = PngData.IsPng(data);
-        if (!png && !data.AsSpan().StartsWith(JpegStart))
+        if (!png && !JpegData.IsJpeg(data))
         {
             problem = NotPngOrJpeg;
             return false;
@@ -137,9 +139,13 @@ public sealed class Texture2D : Texture
         ImageInfo? info;
         try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
         catch (Exception) { info = null; }
-        // The decoder's header reader gives up on a size it could never decode (a gigabyte of pixels): that is a
-        // picture all the same, and is refused for its size like any other over the limit.
-        (long Width, long Height)? claimed = info is { Width: > 0, Height: > 0 } header ? (header.Width, header.Height) : PngData.ClaimedSize(data);
+        JpegData.Frame? frame = null;
+        int scans = png ? 0 : JpegData.Scans(data, out frame);
+        // The decoder's header reader gives up on a size it could never decode (a gigabyte of pixels), and on a JPEG
+        // of a coding it does not read: those are pictures all the same, and are told as such.
+        (long Width, long Height)? claimed = info is { Width: > 0, Height: > 0 } header ? (header.Width, header.Height)
+                                           : png ? PngData.ClaimedSize(data)
+                                           : frame is { Width: > 0, Height: > 0 } f ? (f.Width, f.Height) : null;
         if (claimed is not { } size)
         {
             problem = NotPngOrJpeg;
@@ -152,18 +158,30 @@ public sealed class Texture2D : Texture
             problem = "it claims " + size.Width + " x " + size.Height + " pixels, over the limit of " + MaxDecodedPixels;
             return false;
         }
-        string damaged = "it is a " + size.Width + " x " + size.Height + " picture cut short or damaged";
-        switch (png ? PngData.Check(data) : PngData.Verdict.Fits)
+        string picture = "it is a " + size.Width + " x " + size.Height + " picture";
+        string damaged = picture + " cut short or damaged";
+        if (frame?.Unreadable is { } coding)
+        {
+            problem = "it is a " + size.Width + " x " + size.Height + " JPEG picture in " + coding + ", which the game does not decode";
+            return false;
+        }
+        if (scans > JpegData.MaxScans)
+        {
+            problem = picture + " damaged: it holds " + scans + " scans, over the limit of " + JpegData.MaxScans;
+            return false;
+        }
+        byte[] decodable = data;
+        switch (png ? PngData.Check(data, out decodable) : PngData.Verdict.Fits)
         {
             case PngData.Verdict.RunsPast:
-                problem = "it is a " + size.Width + " x " + size.Height + " picture damaged: its data runs past the pixels its header gives";
+                problem = picture + " damaged: its data runs past the pixels its header gives";
                 return false;
             case PngData.Verdict.Damaged:
                 problem = damaged;
                 return false;
         }
         ImageResult? img;
-        try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        try { img = ImageResult.FromMemory(decodable, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { img = null; }
         if (img is null || img.Data is null || img.Width <= 0 || img.Height <= 0)
         {
@@ -241,9 +259,6 @@ public sealed class Texture2D : Texture
     }
 
     const string NotPngOrJpeg = "it is not a PNG or JPEG picture";
-
-    /// <summary>A JPEG's start-of-image marker and the first byte of the marker after it.</summary>
-    static ReadOnlySpan<byte> JpegStart => [0xFF, 0xD8, 0xFF];
 
     public byte[] EncodeToPNG()
     {

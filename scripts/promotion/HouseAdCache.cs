@@ -360,8 +360,8 @@ public static class HouseAdCache
             PluginInterface.LXHouseAdManager.ReadAdverts(xml, out _) is { } ads)
             foreach (var ad in ads) Name(ad.slotId, ad.updateTime);
         if (ReadText(cachePath + MoreGamesFile, MossfernMoreGamesManager.MaxFeedBytes, logPrefix) is { } json &&
-            MGJsonHelper.FromJson<MFHouseAd>(json, MossfernMoreGamesManager.MaxEntries, out _) is { } entries)
-            foreach (var entry in entries) Name(entry.slotid, entry.updatetime);
+            MoreGamesDocument.Read(json, PluginInterface.GetPackageName() ?? "") is { } page)
+            foreach (var entry in page.Entries) Name(entry.slotid, entry.updatetime);
         var stale = new List<string>();
         try
         {

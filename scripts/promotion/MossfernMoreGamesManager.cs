@@ -11,10 +11,10 @@ public class MossfernMoreGamesManager : IMenu
     const string Prefix = "MFMGManager: ";
 
     /// <summary>
-    /// The most entries the page takes from a feed, the game's own among them; the rest are left out. The page
-    /// lays two tiles a row, a row every 275 units down from the top, and a screen of the 960-unit reference height
-    /// shows three and a half rows: 24 entries are twelve rows, over three screens to scroll through, more than a
-    /// player looks at, and 24 cached pictures at most.
+    /// The most entries the page takes from a feed, of games other than this one (its own entries are not shown,
+    /// and take no place); the rest are left out. The page lays two tiles a row, a row every 275 units down from the
+    /// top, and a screen of the 960-unit reference height shows three and a half rows: 24 entries are twelve rows,
+    /// over three screens to scroll through, more than a player looks at, and 24 cached pictures at most.
     /// </summary>
     public const int MaxEntries = 24;
 
@@ -195,8 +195,8 @@ public class MossfernMoreGamesManager : IMenu
         }
         string text = DecodeText(fetch.Body);
         // Only a readable document is kept: a broken one in the cache would block the page until removed. The cache
-        // keeps the entries the page takes, so a start that reads it pays for no more.
-        if (MGJsonHelper.FromJson<MFHouseAd>(text, MaxEntries, out _, out string kept) == null)
+        // keeps what the page takes, so a start that reads it pays for no more.
+        if (MoreGamesDocument.Read(text, PackageName) is not { } reading)
         {
             Log.Warning(Prefix + "the more-games feed from " + fileName + " could not be read; the page stays empty until the next start");
             yield break;
@@ -205,7 +205,7 @@ public class MossfernMoreGamesManager : IMenu
         adString = text;
         Log.Info("JSON = " + OutsideText.Quoted(text));
         EnsureCachePath();
-        if (HouseAdCache.FolderReady(cachePath, Prefix)) HouseAdCache.WriteText(jsonCacheFilePath, kept, Prefix);
+        if (HouseAdCache.FolderReady(cachePath, Prefix)) HouseAdCache.WriteText(jsonCacheFilePath, MoreGamesDocument.Cached(reading.Entries), Prefix);
     }
 
     static string DecodeText(byte[]? body)
@@ -215,21 +215,25 @@ public class MossfernMoreGamesManager : IMenu
     }
 
     /// <summary>
-    /// Builds one tile per entry that is not for this game, of the first <see cref="MaxEntries"/>; false when the
-    /// document cannot be read. A document that names more is held from then on as those entries alone.
+    /// Builds one tile per entry the page takes (<see cref="MoreGamesDocument.Read"/>); false when the document cannot
+    /// be read. The document is held from then on as what the page took of it (<see cref="MoreGamesDocument.Cached"/>).
     /// </summary>
     public bool SetUp()
     {
-        m_AdList = MGJsonHelper.FromJson<MFHouseAd>(adString, MaxEntries, out int named, out adString);
+        var reading = MoreGamesDocument.Read(adString, PackageName);
+        m_AdList = reading?.Entries;
+        if (reading != null) adString = MoreGamesDocument.Cached(reading.Entries);
         Log.Info("AD STRING: - : " + OutsideText.Quoted(adString));
-        if (m_AdList == null) return false;
-        if (named > MaxEntries)
-            FeedWarnings.Once("the more-games feed", "too many", Prefix + "the more-games feed names " + named + " games; the page takes the first " +
+        if (reading == null) return false;
+        if (reading.TooLong > 0)
+            FeedWarnings.Once("the more-games feed", "too long", Prefix + "an entry of the more-games feed holds a text over " + MoreGamesDocument.MaxTextLength +
+                                                                 " characters, longer than any slot id, store id or picture address; the page leaves out every such entry (" +
+                                                                 reading.TooLong + " of " + reading.Named + ")");
+        if (reading.NotLookedAt > 0)
+            FeedWarnings.Once("the more-games feed", "too many", Prefix + "the more-games feed names " + reading.Named + " games; the page takes the first " +
                                                                  MaxEntries + " and leaves the rest out");
-        string own = PackageName;
         int first = tempAdList.Count;
-        foreach (var entry in m_AdList)
-            if (entry.adurl != own) tempAdList.Add(entry);
+        tempAdList.AddRange(reading.Entries);
         for (int i = first; i < tempAdList.Count; i++)
         {
             var e = tempAdList[i];

@@ -142,6 +142,23 @@ public sealed class FeedCommandTests : IDisposable
     }
 
     /// <summary>
+    /// An entry holding a text longer than the game takes (a slot id of megabytes) is left out, as the game leaves
+    /// it out, and the note says so; one at the limit is printed.
+    /// </summary>
+    [Fact]
+    public void AnEntryHoldingATextOverTheLimitIsLeftOutAndTold()
+    {
+        string file = Path.Combine(m_Folder, "feed.json");
+        File.WriteAllText(file, "{\"slots\":[{\"slotid\":\"" + new string('s', 3 << 20) + "\"},{\"slotid\":\"MG1\",\"imgurl\":\"" + new string('i', MoreGamesDocument.MaxTextLength) +
+            "\"},{\"slotid\":\"MG2\",\"adurl\":\"" + new string('a', MoreGamesDocument.MaxTextLength + 1) + "\"}]}");
+        var (code, output, err) = Feed("--more-games", file);
+        Assert.Equal(0, code);
+        Assert.Equal("note: " + file + " names 3 entries; the game takes 1, printed here, leaving out 2 holding a text over 8192 characters" + Environment.NewLine, err);
+        var printed = System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("Items").EnumerateArray().Select(e => e.GetProperty("slotid").GetString());
+        Assert.Equal(["MG1"], printed);
+    }
+
+    /// <summary>
     /// A document of millions of empty entries, up to the feed's limit, costs about its text: the entries after
     /// those the game takes are counted, not made.
     /// </summary>

@@ -133,6 +133,7 @@ public sealed class FeedHostPlayTests : IDisposable
         { "an empty picture", "is no picture the game shows (it is empty)" },
         { "a picture cut short", "is no picture the game shows (it is a 32 x 32 picture cut short or damaged)" },
         { "a picture claiming a huge size", "is no picture the game shows (it claims 16000 x 16000 pixels, over the limit of 16777216)" },
+        { "a picture of thousands of empty scans", "is no picture the game shows (it is a 1024 x 1024 picture damaged: it holds 5000 scans, over the limit of 100)" },
         { "a picture address that is not a web address", "the picture address of 'ENDOFLEVEL1' is not an http or https address" },
         { "an HTML page for the feed", "LXHouseAdManager: the advert feed from " },
         { "a feed over its limit", "bytes is refused and the cached adverts stay" },
@@ -156,6 +157,7 @@ public sealed class FeedHostPlayTests : IDisposable
             "an empty picture" => Array.Empty<byte>(),
             "a picture cut short" => png[..(png.Length / 2)],
             "a picture claiming a huge size" => Scamperoo.Tests.Platform.PictureLimitTests.Claiming(16000, 16000),
+            "a picture of thousands of empty scans" => Scamperoo.Tests.Platform.PictureLimitTests.ProgressiveJpeg(1024, 1024, 5000),
             _ => png,
         };
         string address = junk == "a picture address that is not a web address" ? "file:///etc/passwd" : m_Server.Url("/img/a.png");

@@ -108,26 +108,28 @@ public sealed class PlayMemoryTests : IDisposable
     }
 
     /// <summary>
-    /// A more-games page of millions of empty entries up to the feed's limit, cached by an earlier build, costs the
-    /// start that reads it about what a sound play takes, and is kept as the entries the page takes, so the starts
-    /// after it read no more than those.
+    /// A more-games page up to the feed's limit, cached whole by an earlier build (millions of empty entries, one
+    /// entry with a member of megabytes the game never reads, a slot id of megabytes), costs the start that reads it
+    /// about what a sound play takes, and is kept as what the page takes of it, so the starts after it read no more.
     /// </summary>
-    [Fact]
-    public void ACachedPageOfMillionsOfEmptyEntriesCostsLaterStartsAboutASoundPlaysMemory()
+    [Theory]
+    [InlineData("millions of empty entries")]
+    [InlineData("a member of megabytes the game never reads")]
+    [InlineData("a slot id of megabytes")]
+    public void AHugeCachedPageCostsLaterStartsAboutASoundPlaysMemory(string kind)
     {
         var sound = Play(Data("sound"), Down + "/houseads", Down);
         Assert.True(sound.Code == 0, sound.Output + sound.Error);
 
         string page = Path.Combine(Data("page"), "HouseAds", "moreGames.json");
         Directory.CreateDirectory(Path.GetDirectoryName(page)!);
-        int count = (int)((MossfernMoreGamesManager.MaxFeedBytes - 16) / 3);
-        File.WriteAllText(page, "{\"slots\":[" + string.Join(",", Enumerable.Repeat("{}", count)) + "]}");
+        File.WriteAllText(page, Scamperoo.Tests.Promotion.MoreGamesTests.HugePage(kind).Document);
         foreach (string start in new[] { "the start that reads it", "the start after it" })
         {
             var play = Play(Data("page"), Down + "/houseads", Down);
             Assert.True(play.Code == 0, play.Output + play.Error);
             AssertNear(sound.PeakKilobytes, play.PeakKilobytes, start, play.Output);
-            Assert.True(new FileInfo(page).Length < 1024, start + " left the cached page at " + new FileInfo(page).Length + " bytes");
+            Assert.True(new FileInfo(page).Length < 4096, start + " left the cached page at " + new FileInfo(page).Length + " bytes");
         }
     }
 

@@ -130,20 +130,25 @@ public sealed class PrintedOutsideTextTests : IDisposable
     }
 
     /// <summary>
-    /// A more-games entry whose slot id is 15 MiB of one letter, with a picture address the game does not open: the
-    /// warning that quotes it shows its start and says how much it left out, and the play, in a process of its own,
-    /// ends as a play does (the child's time limit only catches a hang).
+    /// A more-games entry whose slot id is as long as the page takes, or 15 MiB of one letter, with a picture address
+    /// the game does not open: the warning that quotes the first shows its start and says how much it left out; the
+    /// second is left out of the page, told without it. The play, in a process of its own, ends as a play does (the
+    /// child's time limit only catches a hang).
     /// </summary>
-    [Fact]
-    public void AFeedsHugeSlotIdIsQuotedInPartAndThePlayGoesOn()
+    [Theory]
+    [InlineData(MoreGamesDocument.MaxTextLength)]
+    [InlineData(15 * 1024 * 1024)]
+    public void AFeedsHugeSlotIdIsQuotedInPartAndThePlayGoesOn(int length)
     {
-        const int Length = 15 * 1024 * 1024;
-        m_Server.Serve("/more-games.json", "{\"slots\":[{\"active\":true,\"slotid\":\"" + new string('L', Length) + "\",\"imgurl\":\"ftp://nowhere/x.png\"}]}");
+        m_Server.Serve("/more-games.json", "{\"slots\":[{\"active\":true,\"slotid\":\"" + new string('L', length) + "\",\"imgurl\":\"ftp://nowhere/x.png\"}]}");
         Environment.SetEnvironmentVariable(PluginInterface.LXHouseAdManager.HouseAdUrls.MoreGamesAddressVariable, m_Server.Url("/more-games.json"));
         var (code, output, error) = Support.ShellStart.Run(typeof(Program).Assembly, null, "", ["play", "--runs", "1", "--pilot", "crash", "--data", m_Dir]);
         Assert.True(code == 0, output + error);
-        Assert.Contains("Warning: MFMGManager: the picture address of '" + new string('L', OutsideText.QuotedLength) + "… (" + (Length - OutsideText.QuotedLength) +
-            " more characters)' is not an http or https address", output);
+        if (length <= MoreGamesDocument.MaxTextLength)
+            Assert.Contains("Warning: MFMGManager: the picture address of '" + new string('L', OutsideText.QuotedLength) + "… (" + (length - OutsideText.QuotedLength) +
+                " more characters)' is not an http or https address", output);
+        else
+            Assert.Contains("Warning: MFMGManager: an entry of the more-games feed holds a text over " + MoreGamesDocument.MaxTextLength + " characters", output);
         Assert.True(output.Length + error.Length < 64 * 1024, (output.Length + error.Length) + " characters printed");
     }
 

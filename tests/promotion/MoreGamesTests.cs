@@ -279,30 +279,131 @@ public sealed class MoreGamesTests : IDisposable
         Assert.DoesNotContain(Log.Warnings, e => e.Message.Contains("leaves the rest out", StringComparison.Ordinal));
     }
 
+    /// <summary>An entry as the cache keeps it: every member the game reads, in the document's order.</summary>
+    internal static string Kept(string slot = "", string package = "") =>
+        "{\"hd\":false,\"active\":false,\"defaultad\":false,\"updatetime\":0,\"x\":0,\"y\":0,\"slotid\":\"" + slot + "\",\"adurl\":\"" + package + "\",\"imgurl\":\"\"}";
+
     /// <summary>
-    /// A cached page of millions of empty entries, up to the feed's limit, costs the start that reads it about its
-    /// text, not millions of entries made, and the starts after it next to nothing.
+    /// Pages up to the feed's limit as an earlier build cached them whole, and what the page takes of each: millions
+    /// of empty entries; one entry with a member the game never reads of megabytes; an entry whose slot id is of
+    /// megabytes, which is left out, before one that is sound.
     /// </summary>
-    [Fact]
-    public void ACachedPageOfMillionsOfEmptyEntriesCostsOneStartItsTextAndLaterOnesNothing()
+    internal static (string Document, string[] Taken) HugePage(string kind)
     {
-        int count = (int)((MossfernMoreGamesManager.MaxFeedBytes - 16) / 3);
-        Cached("{\"slots\":[" + string.Join(",", Enumerable.Repeat("{}", count)) + "]}");
+        long room = MossfernMoreGamesManager.MaxFeedBytes - 64;
+        return kind switch
+        {
+            "millions of empty entries" => ("{\"slots\":[" + string.Join(",", Enumerable.Repeat("{}", (int)(room / 3))) + "]}", Enumerable.Repeat(Kept(), MossfernMoreGamesManager.MaxEntries).ToArray()),
+            "a member of megabytes the game never reads" => ("{\"slots\":[{\"slotid\":\"MG0\",\"notes\":\"" + new string('n', (int)room) + "\",\"adurl\":\"com.g0\"}]}", [Kept("MG0", "com.g0")]),
+            "a slot id of megabytes" => ("{\"slots\":[{\"slotid\":\"" + new string('s', (int)room) + "\"},{\"slotid\":\"MG1\",\"adurl\":\"com.g1\"}]}", [Kept("MG1", "com.g1")]),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+    }
+
+    /// <summary>
+    /// A cached page up to the feed's limit costs the start that reads it about its text, not what it names, and is
+    /// kept as what the page takes of it, each entry's members the game reads and no others: the starts after it
+    /// read only those.
+    /// </summary>
+    [Theory]
+    [InlineData("millions of empty entries")]
+    [InlineData("a member of megabytes the game never reads")]
+    [InlineData("a slot id of megabytes")]
+    public void AHugeCachedPageCostsOneStartItsTextAndLaterOnesNothing(string kind)
+    {
+        var (document, taken) = HugePage(kind);
+        Cached(document);
         Assert.InRange(new FileInfo(JsonCache).Length, MossfernMoreGamesManager.MaxFeedBytes - 64, MossfernMoreGamesManager.MaxFeedBytes);
         long Start()
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             var page = Page();
-            m_F.Until(() => page.adverts.Count == MossfernMoreGamesManager.MaxEntries, "the tiles");
+            m_F.Until(() => page.downloadedJson, "the cached page");
+            Assert.Equal(taken.Length, page.adverts.Count);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         long first = Start();
         Assert.True(first < 12 * MossfernMoreGamesManager.MaxFeedBytes, "the first start took " + first + " bytes");
-        Assert.Equal(Doc(Enumerable.Repeat("{}", MossfernMoreGamesManager.MaxEntries).ToArray()), File.ReadAllText(JsonCache));
-        Assert.Single(Log.Warnings, e => e.Message.Contains("the more-games feed names " + count + " games", StringComparison.Ordinal));
+        Assert.Equal(Doc(taken), File.ReadAllText(JsonCache));
         m_F.Restart();
         long later = Start();
         Assert.True(later < 4 << 20, "a later start took " + later + " bytes");
+        Assert.Equal(Doc(taken), File.ReadAllText(JsonCache));
+    }
+
+    /// <summary>
+    /// The page takes its first 24 entries of other games: the game's own entries take no place among them, nor do
+    /// entries left out for a text over the limit (told once); past those 24 the rest are only counted (told once).
+    /// The reader stops making entries at once when it has them, so a document of many costs a few.
+    /// </summary>
+    [Theory]
+    [InlineData("own first", 25, 24, 0, 0)]
+    [InlineData("own first", 26, 24, 0, 1)]
+    [InlineData("own every third", 36, 24, 0, 0)]
+    [InlineData("over the limit first", 25, 24, 1, 0)]
+    [InlineData("at the limit first", 25, 24, 0, 1)]
+    [InlineData("none own", 100000, 24, 0, 99976)]
+    // The array named last is the one read, as the object mapper takes it: what the one before held counts for nothing.
+    [InlineData("own first, after an array of many", 25, 24, 0, 0)]
+    public void ThePageTakesItsFirstTwentyFourEntriesOfOtherGames(string layout, int count, int taken, int tooLong, int notLookedAt)
+    {
+        bool Own(int i) => layout.StartsWith("own first", StringComparison.Ordinal) ? i == 0 : layout == "own every third" && i % 3 == 0;
+        string Slot(int i) => i == 0 && layout.EndsWith("limit first", StringComparison.Ordinal)
+            ? new string('s', MoreGamesDocument.MaxTextLength + (layout.StartsWith("over", StringComparison.Ordinal) ? 1 : 0))
+            : "MG" + i;
+        string document = Doc(Enumerable.Range(0, count).Select(i => Entry(Slot(i), Own(i) ? OwnPackage : "com.g" + i)).ToArray());
+        if (layout.EndsWith("after an array of many", StringComparison.Ordinal))
+            document = "{\"slots\":[" + Entry(new string('s', MoreGamesDocument.MaxTextLength + 1), "com.s") + "," +
+                       string.Join(",", Enumerable.Range(0, 40).Select(i => Entry("X" + i, "com.x"))) + "]," + document[1..];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var reading = MoreGamesDocument.Read(document, OwnPackage);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(reading);
+        Assert.Equal((count, tooLong, notLookedAt), (reading.Named, reading.TooLong, reading.NotLookedAt));
+        var expected = Enumerable.Range(0, count).Where(i => !Own(i) && Slot(i).Length <= MoreGamesDocument.MaxTextLength).Take(taken);
+        Assert.Equal(expected.Select(Slot), reading.Entries.Select(e => e.slotid));
+        // The document's text as bytes, and the entries taken.
+        Assert.True(used < 2 * document.Length + (1 << 20), "reading took " + used + " bytes of a " + document.Length + "-character document");
+    }
+
+    /// <summary>
+    /// The form the cache keeps reads back as the entries the page took, member for member (a text with quotes,
+    /// marks and characters beyond ASCII, a null text, numbers the game reads as infinity or rounds), holds none of
+    /// the members the game does not read, and is itself once read again, so a later start writes nothing.
+    /// </summary>
+    [Fact]
+    public void TheCachedFormReadsBackAsTheEntriesTakenAndIsItself()
+    {
+        string document = "{\"slots\":[{\"hd\":true,\"x\":1e400,\"y\":-1e400,\"slotid\":\"\u00e9 \\\"q\\\" <a> \\u2028\\n\",\"adurl\":null," +
+                          "\"imgurl\":\"http://h/p?a=1&b=2\",\"updatetime\":-7,\"notes\":{\"n\":[1,2,\"x\"]}}," +
+                          "{\"active\":true,\"defaultad\":true,\"x\":0.1,\"y\":1.50000000000000000000001,\"updatetime\":2147483647}]}";
+        var read = MoreGamesDocument.Read(document, OwnPackage)!.Entries;
+        string kept = MoreGamesDocument.Cached(read);
+        Assert.DoesNotContain("notes", kept, StringComparison.Ordinal);
+        var back = MoreGamesDocument.Read(kept, OwnPackage)!.Entries;
+        static object Members(MFHouseAd e) => (e.hd, e.active, e.defaultad, e.updatetime, e.x, e.y, e.slotid, e.adurl, e.imgurl);
+        Assert.Equal(read.Select(Members), back.Select(Members));
+        Assert.Equal((float.PositiveInfinity, float.NegativeInfinity, "\u00e9 \"q\" <a> \u2028\n", (string?)null), (back[0].x, back[0].y, back[0].slotid, back[0].adurl));
+        Assert.Equal((0.1f, 1.5f), (back[1].x, back[1].y));
+        Assert.Equal(kept, MoreGamesDocument.Cached(back));
+    }
+
+    /// <summary>
+    /// A feed of 25 entries whose first is the game's own shows the other 24, all told, and tells nothing was left
+    /// out; the cache keeps those 24.
+    /// </summary>
+    [Fact]
+    public void TwentyFiveEntriesWithTheGamesOwnFirstShowTheOtherTwentyFour()
+    {
+        var entries = Enumerable.Range(0, 25).Select(i => Entry("MG" + i, i == 0 ? OwnPackage : "com.g" + i)).ToArray();
+        m_F.Server.Serve("/ad/71.json", Doc(entries));
+        var page = Page();
+        m_F.Until(() => page.adverts.Count > 0 && File.Exists(JsonCache), "the tiles");
+        m_F.Host.RunFor(3f);
+        Assert.Equal(Enumerable.Range(1, 24).Select(i => "MG" + i), page.adverts.Select(a => a.slotId));
+        Assert.Equal(24, page.adParent!.transform.childCount);
+        Assert.Equal(Doc(entries[1..]), File.ReadAllText(JsonCache));
+        Assert.DoesNotContain(Log.Warnings, e => e.Message.Contains("leaves the rest out", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class StoredJsonTests
     [Fact]
     public void MoreGamesFeedReadsAndWritesBackAsBefore()
     {
-        var entries = MGJsonHelper.FromJson<MFHouseAd>(Stored("more-games.json"), MossfernMoreGamesManager.MaxEntries, out _);
+        var entries = MGJsonHelper.FromJson<MFHouseAd>(Stored("more-games.json"), MossfernMoreGamesManager.MaxEntries, null, out _);
         Assert.NotNull(entries);
         Assert.Equal(Stored("more-games-read.json"), JsonHelper.ToJson(entries, true));
     }
@@ -88,7 +88,7 @@ public sealed class StoredJsonTests
         Log.Clear();
         Assert.Empty(JsonHelper.FromJson<Version>("{\"Items\":[]}"));
         Assert.Single(Log.Errors);
-        Assert.Null(MGJsonHelper.FromJson<Version>("{\"slots\":[]}", 1, out _));
+        Assert.Null(MGJsonHelper.FromJson<Version>("{\"slots\":[]}", 1, null, out _));
         Assert.Throws<NotSupportedException>(() => JsonHelper.ToJson(new[] { new Version() }));
     }
 }

@@ -25,7 +25,11 @@ public class PictureLimitTests
     /// zero, so a count the header allows is a transparent black picture. A whole number of mebibytes is put together
     /// from one deflate block of a mebibyte of zeros repeated (gigabytes in a few megabytes, made at once).
     /// </summary>
-    internal static byte[] Inflating(uint width, uint height, long zeros, byte depth = 8, byte colour = 6, byte interlace = 0)
+    /// <remarks>
+    /// <paramref name="squeezed"/> makes it a picture as Apple's tools squeeze it: a CgBI chunk before the header,
+    /// and the data deflated bare, without the zlib stream's header and checksum.
+    /// </remarks>
+    internal static byte[] Inflating(uint width, uint height, long zeros, byte depth = 8, byte colour = 6, byte interlace = 0, bool squeezed = false)
     {
         var ihdr = new byte[13];
         BinaryPrimitives.WriteUInt32BigEndian(ihdr, width);
@@ -33,36 +37,39 @@ public class PictureLimitTests
         (ihdr[8], ihdr[9], ihdr[12]) = (depth, colour, interlace);
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        if (squeezed) Chunk(png, "CgBI", [0x50, 0x00, 0x20, 0x06]);
         Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", Zeros(zeros));
+        Chunk(png, "IDAT", Zeros(zeros, squeezed));
         Chunk(png, "IEND", []);
         return png.ToArray();
     }
 
-    static byte[] Zeros(long count)
+    static byte[] Zeros(long count, bool bare = false)
     {
         using var z = new MemoryStream();
         if (count % MiB != 0)
         {
-            using (var whole = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) whole.Write(new byte[count]);
+            using (Stream whole = bare ? new DeflateStream(z, CompressionLevel.SmallestSize, leaveOpen: true) : new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+                whole.Write(new byte[count]);
             return z.ToArray();
         }
         // After a flush each block starts on a byte of its own, and a block of zeros after zeros is the same block.
         var blocks = new List<byte[]>();
-        using (var bare = new MemoryStream())
-        using (var deflate = new DeflateStream(bare, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var deflated = new MemoryStream())
+        using (var deflate = new DeflateStream(deflated, CompressionLevel.SmallestSize, leaveOpen: true))
             for (int i = 0; i < 2; i++)
             {
-                long from = bare.Length;
+                long from = deflated.Length;
                 deflate.Write(new byte[MiB]);
                 deflate.Flush();
-                blocks.Add(bare.ToArray()[(int)from..]);
+                blocks.Add(deflated.ToArray()[(int)from..]);
             }
-        z.Write([0x78, 0x9C]);
+        if (!bare) z.Write([0x78, 0x9C]);
         z.Write(blocks[0]);
         for (long i = 1; i < count / MiB; i++) z.Write(blocks[1]);
         // An empty last block, then the stream's checksum: of zeros alone, 1 and the count.
         z.Write([0x03, 0x00]);
+        if (bare) return z.ToArray();
         var adler = new byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(adler, (uint)(count % 65521) << 16 | 1);
         z.Write(adler);
@@ -181,18 +188,20 @@ public class PictureLimitTests
     /// refused after no more than the header's pixels were inflated, through a buffer that is not kept.
     /// </summary>
     [Theory]
-    [InlineData(1u, 1u, 8, 6, 0, 5L)]
-    [InlineData(5u, 5u, 8, 6, 1, 111L)]
-    [InlineData(13u, 3u, 1, 0, 0, 9L)]
-    [InlineData(3u, 2u, 16, 6, 0, 50L)]
-    [InlineData(7u, 3u, 8, 2, 1, 70L)]
-    public void APngWhoseDataRunsPastItsPixelsIsRefusedAsDamagedToTheByte(uint width, uint height, byte depth, byte colour, byte interlace, long rowBytes)
+    [InlineData(1u, 1u, 8, 6, 0, 5L, false)]
+    [InlineData(5u, 5u, 8, 6, 1, 111L, false)]
+    [InlineData(13u, 3u, 1, 0, 0, 9L, false)]
+    [InlineData(3u, 2u, 16, 6, 0, 50L, false)]
+    [InlineData(7u, 3u, 8, 2, 1, 70L, false)]
+    // Squeezed by Apple's tools: bare deflate data, which a zlib reader refuses as damaged.
+    [InlineData(1u, 1u, 8, 6, 0, 5L, true)]
+    public void APngWhoseDataRunsPastItsPixelsIsRefusedAsDamagedToTheByte(uint width, uint height, byte depth, byte colour, byte interlace, long rowBytes, bool squeezed)
     {
         new HeadlessHost();
         var t = new Texture2D(2, 2);
-        Assert.True(t.LoadImage(Inflating(width, height, rowBytes, depth, colour, interlace), out string? problem), problem);
+        Assert.True(t.LoadImage(Inflating(width, height, rowBytes, depth, colour, interlace, squeezed), out string? problem), problem);
         Assert.Equal(((int)width, (int)height), (t.width, t.height));
-        Assert.False(t.LoadImage(Inflating(width, height, rowBytes + 1, depth, colour, interlace), out problem));
+        Assert.False(t.LoadImage(Inflating(width, height, rowBytes + 1, depth, colour, interlace, squeezed), out problem));
         Assert.Equal("it is a " + width + " x " + height + " picture damaged: its data runs past the pixels its header gives", problem);
         Assert.Equal(((int)width, (int)height), (t.width, t.height));
     }
@@ -211,6 +220,171 @@ public class PictureLimitTests
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal("it is a " + width + " x " + height + " picture damaged: its data runs past the pixels its header gives", problem);
         Assert.True(used < MiB, "refusing the picture allocated " + used + " bytes");
+    }
+
+    /// <summary>
+    /// A PNG's pixel data split into IDAT chunks of those lengths, in order: 0 an empty chunk, -1 the rest of the data.
+    /// </summary>
+    static byte[] WithDataChunks(byte[] png, params int[] lengths)
+    {
+        // The encoder writes the header, one IDAT chunk and the end.
+        int idat = 8 + 12 + 13;
+        Assert.Equal("IDAT"u8.ToArray(), png[(idat + 4)..(idat + 8)]);
+        byte[] data = png[(idat + 8)..(idat + 8 + (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(idat)))];
+        using var split = new MemoryStream();
+        split.Write(png, 0, idat);
+        int at = 0;
+        foreach (int length in lengths)
+        {
+            int n = length < 0 ? data.Length - at : length;
+            Chunk(split, "IDAT", data[at..(at + n)]);
+            at += n;
+        }
+        Assert.Equal(data.Length, at);
+        Chunk(split, "IEND", []);
+        return split.ToArray();
+    }
+
+    /// <summary>
+    /// Zero is a valid chunk length, which encoders that write as they go may give an IDAT chunk, last above all,
+    /// and other decoders read such a picture: it is shown, pixel for pixel, wherever its empty chunks stand.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, -1)]
+    [InlineData(10, 0, -1)]
+    [InlineData(0, 10, 0, 0, -1, 0)]
+    public void APngWithAnEmptyDataChunkAnywhereIsShownAsItIs(params int[] lengths)
+    {
+        new HeadlessHost();
+        var drawn = new Texture2D(25, 25);
+        for (int x = 0; x < 25; x++)
+            for (int y = 0; y < 25; y++) drawn.SetPixel(x, y, new Color32((byte)(x * 10), (byte)(y * 10), 200, 255));
+        byte[] png = WithDataChunks(drawn.EncodeToPNG(), lengths);
+        var t = new Texture2D(2, 2);
+        Assert.True(t.LoadImage(png, out string? problem), problem);
+        Assert.Equal(drawn.GetPixels32(), t.GetPixels32());
+        Assert.True(t.LoadImage(png, 25 * 25, out problem, out _), problem);
+    }
+
+    /// <summary>
+    /// A grey progressive JPEG of that many scans, each picture of one value: a scan of the blocks' first
+    /// coefficients, then one of the rest, then refinements of the rest. Each scan after the first codes its blocks
+    /// as runs of empty ones, a few bytes a scan however large the picture, while the decoder walks every
+    /// coefficient of every block in each refinement.
+    /// </summary>
+    internal static byte[] ProgressiveJpeg(int width, int height, int scans)
+    {
+        using var jpeg = new MemoryStream();
+        void Segment(byte marker, byte[] body)
+        {
+            jpeg.Write([0xFF, marker, (byte)((body.Length + 2) >> 8), (byte)(body.Length + 2)]);
+            jpeg.Write(body);
+        }
+        jpeg.Write([0xFF, 0xD8]);
+        Segment(0xDB, [0, .. Enumerable.Repeat((byte)1, 64)]);
+        Segment(0xC2, [8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0]);
+        // One code for the first coefficient (no difference); fifteen of four bits for runs of empty blocks, 2^r to 2^(r+1)-1 long.
+        Segment(0xC4, [0x00, 1, .. new byte[15], 0]);
+        Segment(0xC4, [0x10, 0, 0, 0, 15, .. new byte[12], .. Enumerable.Range(0, 15).Select(r => (byte)(r << 4))]);
+        long blocks = (long)((width + 7) / 8) * ((height + 7) / 8);
+        for (int scan = 0; scan < scans; scan++)
+        {
+            Segment(0xDA, scan == 0 ? [1, 1, 0x00, 0, 0, 0] : [1, 1, 0x00, 1, 63, (byte)(scan == 1 ? 0 : 0x10)]);
+            var bits = new Bits(jpeg);
+            if (scan == 0)
+                for (long b = 0; b < blocks; b++) bits.Put(0, 1);
+            else
+                for (long left = blocks; left > 0;)
+                {
+                    int r = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)Math.Min(left, 32767));
+                    long run = Math.Min(left, (2L << r) - 1);
+                    bits.Put(r, 4);
+                    bits.Put((int)(run - (1L << r)), r);
+                    left -= run;
+                }
+            bits.End();
+        }
+        jpeg.Write([0xFF, 0xD9]);
+        return jpeg.ToArray();
+    }
+
+    /// <summary>Coded bits, first bit highest, a coded 0xFF followed by a zero, the last byte filled with ones.</summary>
+    sealed class Bits(Stream to)
+    {
+        int m_Byte, m_Count;
+
+        public void Put(int value, int count)
+        {
+            for (int i = count - 1; i >= 0; i--)
+            {
+                m_Byte = m_Byte << 1 | (value >> i & 1);
+                if (++m_Count < 8) continue;
+                to.WriteByte((byte)m_Byte);
+                if (m_Byte == 0xFF) to.WriteByte(0);
+                (m_Byte, m_Count) = (0, 0);
+            }
+        }
+
+        public void End()
+        {
+            while (m_Count != 0) Put(1, 1);
+        }
+    }
+
+    /// <summary>
+    /// A JPEG of more scans than any sound picture needs (each costs the decoder a walk of every block) is refused
+    /// from its markers before the decoder sees it: thousands of empty scans in a small file cost what a sound
+    /// picture's reading does, not minutes. One within the limit is decoded.
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(100, true)]
+    [InlineData(101, false)]
+    [InlineData(5000, false)]
+    public void AJpegOfMoreScansThanAnySoundPictureIsRefusedBeforeItIsDecoded(int scans, bool shown)
+    {
+        new HeadlessHost();
+        byte[] jpeg = ProgressiveJpeg(1024, 1024, scans);
+        var t = new Texture2D(2, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool decoded = t.LoadImage(jpeg, HouseAdCache.KeptPixels, out string? problem, out _);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (shown)
+        {
+            Assert.True(decoded, problem);
+            Assert.Equal((512, 512), (t.width, t.height));
+            Assert.All(t.GetPixels32(), p => Assert.Equal(new Color32(128, 128, 128, 255), p));
+            return;
+        }
+        Assert.False(decoded);
+        Assert.Equal("it is a 1024 x 1024 picture damaged: it holds " + scans + " scans, over the limit of 100", problem);
+        Assert.Equal((2, 2), (t.width, t.height));
+        // Decoding it would take megabytes for the picture's blocks and pixels.
+        Assert.True(used < MiB, "refusing the picture allocated " + used + " bytes");
+    }
+
+    /// <summary>
+    /// A JPEG of a coding the decoder does not read (arithmetic, lossless, hierarchical, 12-bit samples) is told as
+    /// a JPEG of that coding, with the size its frame gives, not as no picture at all.
+    /// </summary>
+    [Theory]
+    [InlineData(0xC9, 8, "arithmetic coding")]
+    [InlineData(0xCA, 8, "arithmetic coding")]
+    [InlineData(0xC3, 8, "lossless coding")]
+    [InlineData(0xC5, 8, "hierarchical coding")]
+    [InlineData(0xC1, 12, "12-bit samples")]
+    public void AJpegOfACodingTheDecoderDoesNotReadIsToldSo(byte marker, byte precision, string coding)
+    {
+        new HeadlessHost();
+        byte[] jpeg = Scamperoo.Tests.Promotion.PromotionFixture.Jpeg(24);
+        int frame = jpeg.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        (jpeg[frame + 1], jpeg[frame + 4]) = (marker, precision);
+        var t = new Texture2D(2, 2);
+        Assert.False(t.LoadImage(jpeg, out string? problem));
+        Assert.Equal("it is a 24 x 24 JPEG picture in " + coding + ", which the game does not decode", problem);
+        Assert.Equal((2, 2), (t.width, t.height));
     }
 
     /// <summary>A small picture of each format the decoder reads besides PNG and JPEG, each a valid file of its kind.</summary>
