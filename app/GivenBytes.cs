@@ -194,6 +194,9 @@ public static partial class GivenBytes
         catch (DecoderFallbackException) { return false; }
     }
 
+    /// <summary>The bytes shown as <see cref="Shown"/> shows them, without its quotes, when they are not UTF-8 text; null when they are.</summary>
+    public static string? ShownIfNotUtf8(byte[] bytes) => IsUtf8(bytes) ? null : Shown(bytes)[1..^1];
+
     /// <summary>A name holding U+FFFD, quoted with each U+FFFD shown as \ufffd and every character that works a terminal as an escape.</summary>
     static string ShownLost(string read) => "'" + CommandLineHost.Printable(read).Replace("\uFFFD", "\\ufffd", StringComparison.Ordinal) + "'";
 
