@@ -153,7 +153,7 @@ internal sealed class PlayCommand
             return CommandLineHost.UsageError;
         }
         // A clock that cannot be kept costs the next play only where its days start, not this play's progress.
-        if (PlayClockFile.WhyNotKept(dataFolder) is { } clockUnkept)
+        if (PlayClockFile.WhyNotKept(dataFolder, store) is { } clockUnkept)
         {
             output.WriteLine("note: " + clockUnkept);
             options.KeepClock = false;

@@ -9,21 +9,52 @@ public sealed class PlayFolderTakenTests : IDisposable
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "scamperoo-taken-" + Guid.NewGuid().ToString("N"));
     string Gone => m_Dir + "-gone";
 
+    /// <summary>Another player's folder, which a test swaps in for the play's own.</summary>
+    string Other => m_Dir + "-other";
+
     public void Dispose()
     {
-        foreach (var dir in new[] { m_Dir, Gone })
+        FileKeyValueStore.FolderTakenOnThisThread = null;
+        foreach (var dir in new[] { m_Dir, Gone, Other })
             try { Directory.Delete(dir, true); }
             catch (DirectoryNotFoundException) { }
     }
 
-    static (int Code, string Out, string Err) Play(string data, int runs)
+    static (int Code, string Out, string Err) Play(string data, int runs, params string[] more) => Play(data, runs, new StringWriter(), more);
+
+    /// <summary>A play in this process, its output to <paramref name="output"/>.</summary>
+    static (int Code, string Out, string Err) Play(string data, int runs, StringWriter output, params string[] more)
     {
         PlayCommandTests.Reset();
-        var output = new StringWriter();
         var error = new StringWriter();
-        int code = Program.Run(new[] { "play", "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", data }, output, error);
+        int code = Program.Run(["play", "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", "crash", "--data", data, .. more], output, error);
         return (code, output.ToString(), error.ToString());
     }
+
+    /// <summary>The output of a play, acting the moment a line that starts so is written, before the play goes on.</summary>
+    sealed class AtLine(string start, Action act) : StringWriter
+    {
+        bool m_Done;
+
+        public bool Done => m_Done;
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (m_Done || value is null || !value.StartsWith(start, StringComparison.Ordinal)) return;
+            m_Done = true;
+            act();
+        }
+    }
+
+    /// <summary>Every file and folder under the folder, by its path there, with what each file holds.</summary>
+    static SortedDictionary<string, string> Snapshot(string folder) => new(
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).ToDictionary(
+            e => Path.GetRelativePath(folder, e), e => Directory.Exists(e) ? "folder" : Convert.ToHexString(File.ReadAllBytes(e))), StringComparer.Ordinal);
+
+    /// <summary>Pins the folder's play clock at 20:00 UTC of a day far ahead, with its day going on.</summary>
+    static void PinEvening(string folder, int year) =>
+        File.WriteAllText(PlayClockFile.PathIn(folder), new ClockLeft(new DateTimeOffset(year, 1, 4, 20, 0, 0, TimeSpan.Zero), DayGoesOn: true).Text + "\n");
 
     static int Figure(string output, string label) => int.Parse(Regex.Match(output, "^" + label + @"\s+(-?\d+)", RegexOptions.Multiline).Groups[1].Value);
 
@@ -85,5 +116,37 @@ public sealed class PlayFolderTakenTests : IDisposable
             (endKept ? told == 0 ? EndKept[", and ".Length..] : EndKept : "");
         Assert.Matches("^error: play stopped: run " + (told + 1) + " is not saved: " + Regex.Escape(reason + ", so nothing more is written there; " + kept) + "\n\\z", error);
         if (taken == "folder replaced") Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+    }
+
+    /// <summary>
+    /// The folder swapped for another player's folder the moment the play has taken it, before its lock file is opened
+    /// and anything is read: the play reads its own save and clock, through the folder it holds, tells what that save
+    /// holds, stops at its first save with one line, and the other player's folder gets nothing, its lock file included.
+    /// </summary>
+    [Fact]
+    public void AFolderSwappedBeforeTheFirstReadTellsItsOwnSave()
+    {
+        if (!HeldFolder.Supported) return;
+        Assert.Equal(0, Play(m_Dir, 3).Code);
+        Assert.Equal(0, Play(Other, 1).Code);
+        PinEvening(m_Dir, 2100);
+        PinEvening(Other, 2090);
+        var ours = SavedStore.Read(Path.Combine(m_Dir, "settings.kv")).Live;
+        var theirs = Snapshot(Other);
+        FileKeyValueStore.FolderTakenOnThisThread = folder =>
+        {
+            if (folder != m_Dir) return;
+            FileKeyValueStore.FolderTakenOnThisThread = null;
+            FolderSwap.Swap(m_Dir, Other);
+        };
+        var (code, output, error) = Play(m_Dir, 1);
+
+        Assert.True(code == 1, output + error);
+        Assert.Equal("error: play stopped: run 1 is not saved: the folder " + m_Dir + " was replaced during the play: another folder stands at its name, " +
+            "so nothing more is written there; no run of this play is kept\n", error);
+        Assert.Contains("day 1: 2100-01-04 20:00", output.Split(Environment.NewLine));
+        Assert.Equal(ours["TotalRuns"].Int, Figure(output, "runs ever"));
+        Assert.Equal(ours["Coins"].Int, Figure(output, "coin balance"));
+        Assert.Equal(theirs, Snapshot(m_Dir));
     }
 }
