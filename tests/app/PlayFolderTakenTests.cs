@@ -149,4 +149,50 @@ public sealed class PlayFolderTakenTests : IDisposable
         Assert.Equal(ours["Coins"].Int, Figure(output, "coin balance"));
         Assert.Equal(theirs, Snapshot(m_Dir));
     }
+
+    /// <summary>
+    /// The folder's lock file replaced, or the folder swapped for another player's, as the play's last write (its
+    /// clock's, after the last save) is made: the save is kept in the folder the play held, and the play ends with
+    /// one line saying so and what became of its hold, exit 1, never "progress saved" with exit 0.
+    /// </summary>
+    [Theory]
+    [InlineData("lock file replaced", "progress saved in {0}/settings.kv, but the lock file {0}/settings.kv.lock was replaced during the play")]
+    [InlineData("folder swapped", "progress saved in the folder this play held, which no longer stands at its name: the folder {0} was replaced during the play: " +
+                                  "another folder stands at its name")]
+    public void ALossAtThePlaysLastWriteIsToldInOneLine(string taken, string told)
+    {
+        if (!HeldFolder.Supported) return;
+        Assert.Equal(0, Play(Other, 1).Code);
+        Assert.Equal(0, Play(m_Dir, 1).Code);
+        var theirs = Snapshot(Other);
+        int clockWrites = 0;
+        bool done = false;
+        (int, string, string) played;
+        // The clock is written as the play starts and at its end: the second write of its side file is the last write.
+        using (new FailingForcing(path =>
+        {
+            if (Path.GetFileName(path).StartsWith(PlayClockFile.FileName + ".", StringComparison.Ordinal) && ++clockWrites == 2)
+            {
+                if (taken == "lock file replaced")
+                {
+                    File.Delete(Path.Combine(m_Dir, "settings.kv.lock"));
+                    File.WriteAllBytes(Path.Combine(m_Dir, "settings.kv.lock"), []);
+                }
+                else FolderSwap.Swap(m_Dir, Other);
+                done = true;
+            }
+            return false;
+        }))
+            played = Play(m_Dir, 1);
+        var (code, output, error) = played;
+
+        Assert.True(done, output + error);
+        Assert.True(code == 1, output + error);
+        Assert.Equal("error: " + string.Format(told, m_Dir) + "\n", error);
+        Assert.DoesNotContain("progress saved", output);
+        string held = taken == "lock file replaced" ? m_Dir : Other;
+        Assert.Equal(2, SavedStore.Read(Path.Combine(held, "settings.kv")).Live["TotalRuns"].Int);
+        Assert.Equal(2, Figure(output, "runs ever"));
+        if (taken == "folder swapped") Assert.Equal(theirs, Snapshot(m_Dir));
+    }
 }
