@@ -104,9 +104,9 @@ public sealed class PlayFolderTakenTests : IDisposable
         Assert.True(code == 1, output + error);
         var held = SavedStore.Read(Path.Combine(taken == "lock file replaced" ? m_Dir : Gone, "settings.kv")).Live;
         int told = Regex.Count(output, "^run \\d+:", RegexOptions.Multiline);
-        // A save kept after the stopped run's end holds that run too, as its line says.
+        // A save kept after the stopped run's end holds that run too, as its line says (after the runs kept before it, if any).
         const string EndKept = ", and the save on disk holds its end, not what came after it";
-        bool endKept = error.Contains(EndKept, StringComparison.Ordinal);
+        bool endKept = error.Contains(EndKept[", and ".Length..], StringComparison.Ordinal);
         Assert.Equal(held["TotalRuns"].Int - 1, told + (endKept ? 1 : 0));
         Assert.Equal(held["TotalRuns"].Int, Figure(output, "runs ever"));
         Assert.Equal(held["Coins"].Int, Figure(output, "coin balance"));
@@ -116,6 +116,28 @@ public sealed class PlayFolderTakenTests : IDisposable
             (endKept ? told == 0 ? EndKept[", and ".Length..] : EndKept : "");
         Assert.Matches("^error: play stopped: run " + (told + 1) + " is not saved: " + Regex.Escape(reason + ", so nothing more is written there; " + kept) + "\n\\z", error);
         if (taken == "folder replaced") Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+    }
+
+    /// <summary>
+    /// The folder swapped for another player's folder (in one step) right after the last run of a day of a --days
+    /// play, before the play goes on: nothing of the other folder changes (no clock of the next morning, no advert
+    /// cache), and the play stops at its next save with one line, telling the runs the save it held keeps.
+    /// </summary>
+    [Fact]
+    public void AFolderSwappedForAnotherPlayersAfterADaysLastRunGetsNothingOfThePlay()
+    {
+        if (!HeldFolder.Supported) return;
+        Assert.Equal(0, Play(Other, 1).Code);
+        var theirs = Snapshot(Other);
+        var output = new AtLine("run 2:", () => FolderSwap.Swap(m_Dir, Other));
+        var (stopped, rest, errors) = Play(m_Dir, 2, output, "--days", "3");
+
+        Assert.True(output.Done, rest + errors);
+        Assert.True(stopped == 1, rest + errors);
+        Assert.Matches(new Regex("^error: play stopped: run 3 is not saved: the folder " + Regex.Escape(m_Dir) +
+            " was replaced during the play: another folder stands at its name, so nothing more is written there; the 2 runs before it are kept\n\\z"), errors);
+        Assert.Equal(theirs, Snapshot(m_Dir));
+        Assert.Equal(2, SavedStore.Read(Path.Combine(Other, "settings.kv")).Live["TotalRuns"].Int);
     }
 
     /// <summary>
