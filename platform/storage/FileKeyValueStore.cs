@@ -206,8 +206,16 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         var held = Folder;
         string name = Path.GetFileName(LockPath);
         // Opening a pipe waits for a writer, and a link may lead anywhere, a lock file made through it too.
-        var kind = held?.KindOf(name) ?? (RegularFile.IsLink(LockPath) ? HeldFolder.Kind.Link : Directory.Exists(LockPath) ? HeldFolder.Kind.Folder
-            : File.Exists(LockPath) && !RegularFile.Is(LockPath) ? HeldFolder.Kind.Other : HeldFolder.Kind.Regular);
+        HeldFolder.Kind kind;
+        try
+        {
+            kind = held?.KindOf(name) ?? (RegularFile.IsLink(LockPath) ? HeldFolder.Kind.Link : Directory.Exists(LockPath) ? HeldFolder.Kind.Folder
+                : File.Exists(LockPath) && !RegularFile.Is(LockPath) ? HeldFolder.Kind.Other : HeldFolder.Kind.Regular);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnusableException(LockPath, "cannot be looked at: " + ex.Message + NoGuard, ex);
+        }
         if (kind == HeldFolder.Kind.Link) throw new StoreUnusableException(LockPath, "is a link, not a file of its own" + NoGuard);
         if (kind == HeldFolder.Kind.Folder) throw new StoreUnusableException(LockPath, "is a folder, not a file" + NoGuard);
         if (kind == HeldFolder.Kind.Other) throw new StoreUnusableException(LockPath, "is not a regular file (a device, a pipe or a socket)" + NoGuard);
@@ -480,7 +488,10 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             case ReadOutcome.Sound:
                 Use(entries!, bytes!);
                 Opening = StoreOpening.Loaded;
-                if ((Folder is { } held ? held.Refusal(Path.GetFileName(FilePath)) : SideFiles.Refusal(FilePath)) is { } refused) WillNotSave = refused + " and no save could reach it";
+                string? refused;
+                try { refused = Folder is { } held ? held.Refusal(Path.GetFileName(FilePath)) : SideFiles.Refusal(FilePath); }
+                catch (IOException ex) { refused = FilePath + " cannot be looked at (" + ex.Message + ")"; }
+                if (refused != null) WillNotSave = refused + " and no save could reach it";
                 return;
             case ReadOutcome.Unreadable:
                 Opening = StoreOpening.ReadFailed;
