@@ -90,8 +90,9 @@ public static partial class GivenBytes
     /// <summary>How to start the game so that it knows the bytes of the names it is given.</summary>
     static string HowToStart(string what)
     {
-        string folder = AppContext.BaseDirectory;
-        string program = Path.Combine(folder, "scamperoo"), dll = Path.Combine(folder, "scamperoo.dll");
+        // The program started: the game's, or the bench's that shares this rule.
+        string name = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "scamperoo";
+        string program = Path.Combine(AppContext.BaseDirectory, name), dll = program + ".dll";
         return "To use such a " + what + ", start the program itself (" + CommandLineHost.Printable(program) + ") or dotnet on its dll (dotnet " +
             CommandLineHost.Printable(dll) + ")";
     }
