@@ -114,8 +114,9 @@ public sealed class DayClock : TimeProvider
     public static string? ZoneNotRead(string? tz, TimeZoneInfo local)
     {
         if (string.IsNullOrEmpty(tz) || local.Id != "UTC") return null;
-        // Every set of zone files holds the universal zone's own; the runtime finds plain "UTC" without one.
-        return ZoneNotRead(tz, local, TimeZoneInfo.TryFindSystemTimeZoneById("Etc/UTC", out _) ? null : ZoneFolder());
+        // Every set of zone files holds the universal zone's own; the runtime finds plain "UTC" without one. Looked
+        // at, not opened: the runtime's open of it would wait where it is a pipe.
+        return ZoneNotRead(tz, local, RegularFile.Describe(Path.Combine(ZoneFolder(), "Etc", "UTC")) == "a file" ? null : ZoneFolder());
     }
 
     /// <summary>

@@ -7,61 +7,143 @@ using Scamperoo.Cli;
 namespace Scamperoo.App;
 
 /// <summary>
-/// The arguments, the environment and the working folder as the bytes the process was given. The runtime reads them
-/// as UTF-8 and puts U+FFFD in place of each byte that does not read, so a name holding such a byte would name another
-/// file (one whose name holds U+FFFD itself): such a name is refused, shown with each of those bytes as \xNN. A name
-/// that really holds U+FFFD is a name like any other. A launcher that read its words as text before starting the game
-/// with them (<c>dotnet run</c>) passes each such byte on as U+FFFD's own bytes: where the process that started this one
-/// was given the same words (its own last words, or the same variable), what it was given is what is checked. Where
-/// the bytes cannot be read (no /proc), every U+FFFD is taken as a byte lost.
+/// The names the process was given (its arguments, the variables the default data folder lies under, the working
+/// folder a relative name is under), judged by one rule: a name is used as the bytes it was given, and refused where
+/// those are not UTF-8 text or where the game cannot know them. The runtime reads every name as UTF-8 and puts U+FFFD
+/// in place of each byte that does not read, so a name holding such a byte would name another file (one whose name
+/// holds U+FFFD itself). <c>dotnet run</c> reads the words, the environment and its own folder as text before it starts
+/// the game, and passes on U+FFFD's own bytes for each byte that did not read: the project's run arguments tell the
+/// game it was started so (<see cref="Taken"/>), and there a name holding U+FFFD is refused, the line saying how to
+/// start the game for such a name. On any other start the bytes are the process's own: its words as the system holds
+/// them (/proc/self/cmdline; where that cannot be read, an argument holding U+FFFD is refused, as a byte may have been
+/// lost), its variables as the C library holds them, and its working folder as the system gives it. Nothing another
+/// process says (its words, its environment, the PWD a shell passed on) decides anything.
 /// </summary>
-internal static partial class GivenBytes
+public static partial class GivenBytes
 {
-    /// <summary>The line that refuses the first argument whose bytes are not UTF-8; null when every one is.</summary>
-    public static string? NotUtf8(IReadOnlyList<string> args)
+    /// <summary>How the game was started, as far as the names it was given go.</summary>
+    public enum Start
     {
-        if (!args.Any(Lossy)) return null;
-        // The runtime's own words (dotnet and the program's file) come first; a launcher's own words come before ours.
-        var given = Last(Pieces("/proc/self/cmdline"), args);
-        var launcher = Last(Pieces(LauncherFile("cmdline")), args);
+        /// <summary>The program, or <c>dotnet</c> on its dll: every name is the process's own bytes.</summary>
+        Direct,
+        /// <summary><c>dotnet run</c>, started in a folder whose name reads as UTF-8 text, which it starts the game in.</summary>
+        DotnetRun,
+        /// <summary><c>dotnet run</c>, started in a folder whose name it could not read (a byte that does not read, or U+FFFD), which it cannot start the game in.</summary>
+        DotnetRunFromAnUnreadFolder,
+    }
+
+    /// <summary>
+    /// The words the project's run arguments put before the user's under <c>dotnet run</c> (Directory.Build.targets),
+    /// one for each way it was started there. Never words of a command: a user who gives one first only asks for the
+    /// rule of <c>dotnet run</c>.
+    /// </summary>
+    public const string DotnetRunMark = "--started-by-dotnet-run", DotnetRunFromAnUnreadFolderMark = "--started-by-dotnet-run-from-an-unread-folder";
+
+    /// <summary>How this process was started (<see cref="Taken"/>); a direct start until told otherwise.</summary>
+    public static Start Started { get; private set; }
+
+    /// <summary>
+    /// The arguments without the word <c>dotnet run</c> puts first, which says how the game was started
+    /// (<see cref="Started"/>); the arguments as they are on a direct start.
+    /// </summary>
+    public static string[] Taken(string[] args)
+    {
+        Started = args.Length > 0 ? args[0] switch
+        {
+            DotnetRunMark => Start.DotnetRun,
+            DotnetRunFromAnUnreadFolderMark => Start.DotnetRunFromAnUnreadFolder,
+            _ => Start.Direct,
+        } : Start.Direct;
+        return Started == Start.Direct ? args : args[1..];
+    }
+
+    /// <summary>The line that refuses the first argument whose bytes are not UTF-8 or cannot be known; null when there is none.</summary>
+    public static string? NotUtf8(IReadOnlyList<string> args) =>
+        args.Any(Lossy) ? NotUtf8(args, Started, Started == Start.Direct ? Last(Pieces("/proc/self/cmdline"), args) : null) : null;
+
+    /// <summary>
+    /// <see cref="NotUtf8(IReadOnlyList{string})"/> for a start, with the process's own words for the arguments
+    /// (<paramref name="given"/>, one each); null where they could not be read, and every U+FFFD may be a byte lost.
+    /// </summary>
+    public static string? NotUtf8(IReadOnlyList<string> args, Start started, IReadOnlyList<byte[]>? given)
+    {
         for (int i = 0; i < args.Count; i++)
         {
             if (!Lossy(args[i])) continue;
-            byte[]? bytes = given?[i];
-            if (bytes != null && IsUtf8(bytes) && launcher != null) bytes = launcher[i];
-            if (bytes is null || !IsUtf8(bytes))
-                return "argument " + Shown(bytes, args[i]) + " is not UTF-8 text (each byte that does not read as UTF-8 is shown as \\xNN), so it names no file " +
-                    "as given; nothing was done";
+            if (started != Start.Direct) return "argument " + ShownLost(args[i]) + UnderDotnetRun("name") + "; nothing was done. " + HowToStart("name");
+            if (given is null) return "argument " + ShownLost(args[i]) + WithoutProc + "; nothing was done";
+            if (!IsUtf8(given[i])) return "argument " + Shown(given[i]) + NotText + "file as given; nothing was done";
         }
         return null;
     }
 
-    /// <summary>Why the variable's bytes are not UTF-8, in words naming it and its value; null when they are, or when it is not set.</summary>
-    public static string? NotUtf8(string variable) =>
-        NotText(variable) is { } shown ? variable + " " + shown + " is not UTF-8 text (each byte that does not read as UTF-8 is shown as \\xNN), so it names no folder as given" : null;
+    const string NotText = " is not UTF-8 text (each byte that does not read as UTF-8 is shown as \\xNN), so it names no ";
 
-    /// <summary>The variable's value, quoted as <see cref="Shown"/> shows it, when its bytes are not UTF-8; null when they are, or when it is not set.</summary>
-    static string? NotText(string variable)
+    const string WithoutProc = " holds U+FFFD (shown as \\ufffd), and without /proc the game cannot read the bytes it was given, so it cannot " +
+        "know whether that stands for a byte that does not read as UTF-8; start it where /proc is mounted to use such a name";
+
+    /// <summary>Why a name holding U+FFFD is refused under <c>dotnet run</c>, after the name shown.</summary>
+    static string UnderDotnetRun(string what) =>
+        " holds U+FFFD (shown as \\ufffd), which dotnet run passes on in place of each byte that does not read as UTF-8, so the game cannot know the " +
+        what + "'s bytes";
+
+    /// <summary>How to start the game so that it knows the bytes of the names it is given.</summary>
+    static string HowToStart(string what)
+    {
+        // The program started: the game's, or the bench's that shares this rule.
+        string name = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "scamperoo";
+        string program = Path.Combine(AppContext.BaseDirectory, name), dll = program + ".dll";
+        return "To use such a " + what + ", start the program itself (" + CommandLineHost.Printable(program) + ") or dotnet on its dll (dotnet " +
+            CommandLineHost.Printable(dll) + ")";
+    }
+
+    /// <summary>Why the variable's bytes are not UTF-8 or cannot be known, in words naming it and its value; null when they are known and UTF-8, or when it is not set.</summary>
+    public static string? NotUtf8(string variable)
     {
         string? value = Environment.GetEnvironmentVariable(variable);
         if (value is null || !Lossy(value)) return null;
-        byte[]? bytes = First(Pieces("/proc/self/environ"), variable);
-        if (bytes != null && IsUtf8(bytes) && First(Pieces(LauncherFile("environ")), variable) is { } launched && Same(launched, value)) bytes = launched;
-        return bytes != null && IsUtf8(bytes) ? null : Shown(bytes, value);
+        if (Started != Start.Direct) return variable + " " + ShownLost(value) + UnderDotnetRun("folder") + ". " + HowToStart("folder");
+        byte[]? bytes = Variable(variable);
+        return bytes is null || IsUtf8(bytes) ? null : variable + " " + Shown(bytes) + NotText + "folder as given";
     }
 
     /// <summary>
+    /// The variable's first entry in the environment as the C library holds it (the one the runtime reads, and what
+    /// the C library itself opens for it), as bytes; null when it is not set.
+    /// </summary>
+    public static byte[]? Variable(string variable)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        IntPtr value;
+        try { value = GetVariable(Encoding.UTF8.GetBytes(variable + "\0")); }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
+        if (value == IntPtr.Zero) return null;
+        int length = 0;
+        while (Marshal.ReadByte(value, length) != 0) length++;
+        var bytes = new byte[length];
+        Marshal.Copy(value, bytes, 0, length);
+        return bytes;
+    }
+
+    [DllImport("libc", EntryPoint = "getenv")]
+    static extern IntPtr GetVariable(byte[] name);
+
+    /// <summary>
     /// Why a name relative to the working folder names no file as given: the working folder's own name is not UTF-8,
-    /// so the runtime would put the name under another folder, or the folder the shell was in is not (PWD, which
-    /// <c>dotnet run</c> passes on, while it starts the game in a folder of its own choosing). Null for a full name,
-    /// or where both read.
+    /// so the runtime would put the name under another folder; or, under <c>dotnet run</c>, the folder it was started
+    /// in is one it could not read, so it started the game in another. Null for a full name, or where the folder reads.
     /// </summary>
     public static string? NotUtf8Relative(string name)
     {
         if (Path.IsPathRooted(name)) return null;
-        string? folder = WorkingFolder() is { } bytes && !IsUtf8(bytes) ? Shown(bytes, Environment.CurrentDirectory) : NotText("PWD");
-        return folder is null ? null : "it is relative to the working folder " + folder + ", whose name is not UTF-8 text (each byte that does not read as " +
-            "UTF-8 is shown as \\xNN), so it names no file as given; give its full name, or start from another folder";
+        if (WorkingFolder() is { } bytes && !IsUtf8(bytes))
+            return "it is relative to the working folder " + Shown(bytes) + ", whose name is not UTF-8 text (each byte that does not read as UTF-8 is shown as \\xNN), " +
+                "so it names no file as given; give its full name, or start from another folder";
+        if (Started == Start.DotnetRunFromAnUnreadFolder)
+            return "it is relative to the working folder, and dotnet run was started in a folder whose name it could not read as UTF-8 text (it holds a byte " +
+                "that does not read, or U+FFFD), so it started the game in another folder (" + CommandLineHost.Printable(Environment.CurrentDirectory) +
+                "); give its full name, or start from another folder";
+        return null;
     }
 
     /// <summary>The working folder's own name, as the system gives it; null where it cannot be asked.</summary>
@@ -80,7 +162,10 @@ internal static partial class GivenBytes
     [DllImport("libc", EntryPoint = "getcwd", SetLastError = true)]
     static extern IntPtr GetWorkingFolder(byte[] buffer, nuint size);
 
-    /// <summary>The pieces' last words when they read as <paramref name="words"/> (a byte that does not read as any U+FFFD); else null.</summary>
+    /// <summary>
+    /// The pieces' last words when they read as <paramref name="words"/> (each byte that does not read as the one
+    /// U+FFFD the runtime puts for it, or for a run of them); null where they do not, or there are none.
+    /// </summary>
     static byte[][]? Last(List<byte[]>? pieces, IReadOnlyList<string> words)
     {
         if (pieces is null || pieces.Count < words.Count) return null;
@@ -90,15 +175,6 @@ internal static partial class GivenBytes
         return last;
     }
 
-    /// <summary>The first entry of the variable, as the runtime reads the first; null when there is none.</summary>
-    static byte[]? First(List<byte[]>? environment, string variable)
-    {
-        byte[] prefix = Encoding.UTF8.GetBytes(variable + "=");
-        foreach (var entry in environment ?? [])
-            if (entry.AsSpan().StartsWith(prefix)) return entry[prefix.Length..];
-        return null;
-    }
-
     /// <summary>Whether the bytes read as the text, each run of U+FFFD in either standing for any other (decoders differ in how many they put).</summary>
     static bool Same(byte[] bytes, string text) => Runs(Encoding.UTF8.GetString(bytes)) == Runs(text);
 
@@ -106,19 +182,6 @@ internal static partial class GivenBytes
 
     [GeneratedRegex("\uFFFD+")]
     private static partial Regex LostRuns();
-
-    /// <summary>A file of the process that started this one (its words, its environment), as /proc names it; null where its number cannot be read.</summary>
-    static string LauncherFile(string file)
-    {
-        string stat;
-        try { stat = File.ReadAllText("/proc/self/stat"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
-        // The program's name stands in brackets and may hold anything: the fields after its last bracket are the state, then the parent's number.
-        var fields = stat[(stat.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return fields.Length > 1 && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int parent) && parent > 1
-            ? "/proc/" + parent.ToString(CultureInfo.InvariantCulture) + "/" + file
-            : "";
-    }
 
     static bool Lossy(string text) => text.Contains('\uFFFD');
 
@@ -132,10 +195,15 @@ internal static partial class GivenBytes
         catch (DecoderFallbackException) { return false; }
     }
 
+    /// <summary>The bytes shown as <see cref="Shown"/> shows them, without its quotes, when they are not UTF-8 text; null when they are.</summary>
+    public static string? ShownIfNotUtf8(byte[] bytes) => IsUtf8(bytes) ? null : Shown(bytes)[1..^1];
+
+    /// <summary>A name holding U+FFFD, quoted with each U+FFFD shown as \ufffd and every character that works a terminal as an escape.</summary>
+    static string ShownLost(string read) => "'" + CommandLineHost.Printable(read).Replace("\uFFFD", "\\ufffd", StringComparison.Ordinal) + "'";
+
     /// <summary>The name quoted, each byte that is not UTF-8 as \xNN and every character that works a terminal as an escape.</summary>
-    static string Shown(byte[]? bytes, string read)
+    public static string Shown(byte[] bytes)
     {
-        if (bytes is null) return "'" + CommandLineHost.Printable(read) + "'";
         var strict = new UTF8Encoding(false, true);
         var shown = new StringBuilder("'");
         int at = 0;
@@ -163,11 +231,10 @@ internal static partial class GivenBytes
         catch (DecoderFallbackException) { return false; }
     }
 
-    /// <summary>The zero-ended pieces of a file of the process's own (its arguments, its environment); null where it cannot be read.</summary>
+    /// <summary>The zero-ended pieces of a file of the process's own (its arguments); null where it cannot be read.</summary>
     static List<byte[]>? Pieces(string path)
     {
         byte[] all;
-        if (path.Length == 0) return null;
         try { all = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         var pieces = new List<byte[]>();

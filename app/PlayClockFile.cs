@@ -28,25 +28,30 @@ public static class PlayClockFile
     /// <summary>
     /// The clock the last session left in the file; null when there is none or it cannot be read (the latter said on
     /// <paramref name="problem"/>). Whether it can be played on from is the start's to decide (<see cref="PlayStart"/>).
-    /// A play that holds the folder reads it through its store (<paramref name="holder"/>), which removes what a killed
-    /// play left beside it; one that does not hold it yet removes nothing.
+    /// A play that holds the folder reads it through its store (<paramref name="holder"/>): through the folder the
+    /// store holds, whatever stands at the folder's name by then, once it has removed what a killed play left beside
+    /// it; one that does not hold it yet reads it by path and removes nothing.
     /// </summary>
     public static ClockLeft? Read(string dataFolder, out string? problem, FileKeyValueStore? holder = null)
     {
         problem = null;
         string path = PathIn(dataFolder);
+        var held = holder?.Folder;
         try
         {
             // The play holds the folder: a side file beside the clock is one a killed play left.
             holder?.RemoveLeftoversBeside(FileName);
-            if (!File.Exists(path)) return null;
+            var kind = held != null ? held.KindOf(FileName) : RegularFile.IsLink(path) ? HeldFolder.Kind.Link : File.Exists(path) ? HeldFolder.Kind.Regular : HeldFolder.Kind.None;
+            string? what = held != null ? held.Describe(FileName) : RegularFile.Describe(path);
+            // Nothing there, or a folder (the write check tells of that one).
+            if (kind == HeldFolder.Kind.None || what == "a folder") return null;
             // A link to nothing is there and holds nothing.
-            if (RegularFile.IsLink(path) && RegularFile.Describe(path) is null) { problem = path + " is a link that leads nowhere" + Instead; return null; }
+            if (kind == HeldFolder.Kind.Link && what is null) { problem = path + " is a link that leads nowhere" + Instead; return null; }
             // A device never ends and a pipe waits for a writer.
-            if (!RegularFile.Is(path)) { problem = path + " is not a regular file (a device, a pipe or a socket)" + Instead; return null; }
+            if (what is not (null or "a file")) { problem = path + " is not a regular file (a device, a pipe or a socket)" + Instead; return null; }
             // One time stamp; anything longer is not this file. Read without waiting: a link to the kernel's log
             // would wait for its next line, holding the folder.
-            if (RegularFile.ReadAtMost(path, MaxBytes) is not { } head) { problem = path + " is not a play clock" + Instead; return null; }
+            if ((held != null ? held.ReadFollowingLinks(FileName, MaxBytes) : RegularFile.ReadAtMost(path, MaxBytes)) is not { } head) { problem = path + " is not a play clock" + Instead; return null; }
             string text;
             // Read as a text file is read, a mark of its encoding and all.
             using (var reader = new StreamReader(new MemoryStream(head))) text = reader.ReadToEnd().Trim();
@@ -64,12 +69,19 @@ public static class PlayClockFile
 
     /// <summary>
     /// Why this play cannot keep its clock in the folder, known before it starts (a read-only clock, a folder at its
-    /// name); null when it can.
+    /// name), asked of the folder its store holds (<paramref name="holder"/>) where there is one; null when it can.
     /// </summary>
-    public static string? WhyNotKept(string dataFolder)
+    public static string? WhyNotKept(string dataFolder, FileKeyValueStore? holder = null)
     {
         string path = PathIn(dataFolder);
-        string? why = Directory.Exists(path) ? path + " is a folder, not a file" : SideFiles.Refusal(path);
+        var held = holder?.Folder;
+        string? why;
+        try
+        {
+            why = (held != null ? held.Describe(FileName) == "a folder" : Directory.Exists(path)) ? path + " is a folder, not a file"
+                : held != null ? held.Refusal(FileName) : SideFiles.Refusal(path);
+        }
+        catch (IOException ex) { why = path + " cannot be looked at (" + ex.Message + ")"; }
         return why is null ? null : why + ": this play keeps no clock there, so the next play on this folder starts from where the save leaves the game, the time the file holds or the wall clock, whichever is latest";
     }
 

@@ -153,7 +153,7 @@ internal sealed class PlayCommand
             return CommandLineHost.UsageError;
         }
         // A clock that cannot be kept costs the next play only where its days start, not this play's progress.
-        if (PlayClockFile.WhyNotKept(dataFolder) is { } clockUnkept)
+        if (PlayClockFile.WhyNotKept(dataFolder, store) is { } clockUnkept)
         {
             output.WriteLine("note: " + clockUnkept);
             options.KeepClock = false;
@@ -186,14 +186,23 @@ internal sealed class PlayCommand
         string? clockNotKept = null;
         // A play stopped at a run its save did not keep leaves the clock where it last wrote it: the save kept on disk
         // holds its own, and a clock ahead of that save would skip what was played into the failed one.
-        bool clockKept = !options.KeepClock || session.StoppedUnsaved || store.HoldLost != null || PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept, store);
+        bool clockWritten = false;
+        bool clockKept = !options.KeepClock || session.StoppedUnsaved || store.HoldLost != null ||
+            (clockWritten = PlayClockFile.Write(dataFolder, session.ClockNow, out clockNotKept, store));
+        // A hold lost, found by a save, by the clock's write or only now, is told once, in one line below: the writes
+        // it stopped (this clock's among them) are part of it.
+        string? lost = store.HoldNow();
         // A clock the session could not keep was told with its errors, once; the play has failed already.
-        if (clockNotKept != null && session.ClockNotKept == null) error.WriteLine("error: " + clockNotKept);
+        if (clockNotKept != null && session.ClockNotKept == null && lost == null) error.WriteLine("error: " + clockNotKept);
         session.PrintSummary(wall.Elapsed.TotalSeconds);
         bool saved = store.LastSaveError == null && store.SaveCount > 0;
-        // The last save went to the folder this play held, which its name may no longer lead to.
-        string? elsewhere = saved ? store.FolderReplaced : null;
-        if (elsewhere != null) error.WriteLine("error: progress saved in the folder this play held, which no longer stands at its name: " + elsewhere);
+        if (saved && lost != null)
+        {
+            // The last save went to the folder this play held, which its name may no longer lead to.
+            error.WriteLine("error: " + (store.FolderReplaced is { } elsewhere
+                ? "progress saved in the folder this play held, which no longer stands at its name: " + elsewhere
+                : "progress saved in " + storePath + ", but " + lost + (options.KeepClock && !clockWritten ? ", so nothing more is written there, the play clock included" : "")));
+        }
         // A save that failed is told below in the store's words; the last one is what the next play reads.
         else if (saved) output.WriteLine("progress saved in " + storePath + (store.FailedSaves == 0 ? "" : store.FailedSaves == 1
             ? " by the last save; an earlier one failed, as told below"
@@ -211,7 +220,7 @@ internal sealed class PlayCommand
         if (Log.ErrorCount > logged) error.WriteLine("error: " + (Log.ErrorCount - logged) + " earlier errors are no longer in the log");
         LoggedLines.TellWarnings(Log.Entries, output);
         if (!ok) error.WriteLine("error: play stopped: " + session.Failure);
-        return ok && saved && elsewhere == null && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
+        return ok && saved && lost == null && clockKept && !lostProgress && Log.ErrorCount == 0 ? 0 : 1;
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ public static class Program
 
     static int Start(string[] args)
     {
+        // Under dotnet run, the word it puts first says so, and is no word of a command.
+        args = GivenBytes.Taken(args);
         // Before the console is touched: a standard stream the process was started without is told as closed.
         var output = StandardStreams.Given(1, () => Console.Out);
         var error = StandardStreams.Given(2, () => Console.Error);

@@ -30,6 +30,8 @@ public static class Program
 
     static int Start(string[] args)
     {
+        // Under dotnet run, the word it puts first says so, and is no word of a command.
+        args = GivenBytes.Taken(args);
         // Short of memory or threads, the runtime fails wherever it runs out, told or not.
         if (MachineLimit.Shortfall() is { } shortfall) MachineLimit.Refuse("error: " + shortfall);
         MachineLimit.TellWhenReached();

@@ -172,28 +172,63 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     const string NoGuard = ", so nothing could keep a second player off the file";
 
+    /// <summary>
+    /// Stands in for another program acting on the folder (named by its path) the moment this thread's store has
+    /// taken it, before its lock file is opened and anything is read; null for none.
+    /// </summary>
+    [ThreadStatic] internal static Action<string>? FolderTakenOnThisThread;
+
     FileStream TakeLock(bool holdFolder)
     {
         string? dir = Path.GetDirectoryName(FilePath);
         try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreUnusableException(dir!, "cannot be made: " + ex.Message, ex); }
-        // Opening a pipe waits for a writer, and a link may lead anywhere, a lock file made through it too.
-        if (RegularFile.IsLink(LockPath)) throw new StoreUnusableException(LockPath, "is a link, not a file of its own" + NoGuard);
-        if (Directory.Exists(LockPath)) throw new StoreUnusableException(LockPath, "is a folder, not a file" + NoGuard);
-        if (File.Exists(LockPath) && !RegularFile.Is(LockPath)) throw new StoreUnusableException(LockPath, "is not a regular file (a device, a pipe or a socket)" + NoGuard);
-        // The folder first: a second store is kept off before it makes a lock file of its own where one was removed.
+        // The folder first: a second store is kept off before it makes a lock file of its own where one was removed,
+        // and the lock file is the one in the folder held, whatever stands at the folder's name by then.
         if (holdFolder && !string.IsNullOrEmpty(dir)) m_Folder = TakeFolder(dir);
+        try
+        {
+            FolderTakenOnThisThread?.Invoke(dir ?? "");
+            return OpenLock();
+        }
+        catch
+        {
+            // Refused, the store holds nothing: the folder is let go at once, not when its handle is collected.
+            m_Folder?.Dispose();
+            m_Folder = null;
+            throw;
+        }
+    }
+
+    /// <summary>The lock file, opened and locked: through the folder held where there is one, else at its path.</summary>
+    FileStream OpenLock()
+    {
+        var held = Folder;
+        string name = Path.GetFileName(LockPath);
+        // Opening a pipe waits for a writer, and a link may lead anywhere, a lock file made through it too.
+        HeldFolder.Kind kind;
+        try
+        {
+            kind = held?.KindOf(name) ?? (RegularFile.IsLink(LockPath) ? HeldFolder.Kind.Link : Directory.Exists(LockPath) ? HeldFolder.Kind.Folder
+                : File.Exists(LockPath) && !RegularFile.Is(LockPath) ? HeldFolder.Kind.Other : HeldFolder.Kind.Regular);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnusableException(LockPath, "cannot be looked at: " + ex.Message + NoGuard, ex);
+        }
+        if (kind == HeldFolder.Kind.Link) throw new StoreUnusableException(LockPath, "is a link, not a file of its own" + NoGuard);
+        if (kind == HeldFolder.Kind.Folder) throw new StoreUnusableException(LockPath, "is a folder, not a file" + NoGuard);
+        if (kind == HeldFolder.Kind.Other) throw new StoreUnusableException(LockPath, "is not a regular file (a device, a pipe or a socket)" + NoGuard);
         FileStream lockFile;
         try
         {
             // Unshared is the runtime's advisory whole-file lock (flock) on Linux and macOS and a sharing lock on
             // Windows; either belongs to the open file, so the system lets go of it when the process ends, however
-            // it ends.
-            lockFile = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+            // it ends. One opened through the folder held is locked below, as every lock file is asked again there.
+            lockFile = held != null ? new FileStream(held.OpenOrMake(name), FileAccess.Read, 1) : new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            m_Folder?.Dispose();
             if (ex is IOException io && HeldElsewhere(io)) throw InUse(io);
             throw new StoreUnusableException(LockPath, "cannot be opened: " + ex.Message + NoGuard, ex);
         }
@@ -210,7 +245,6 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             return lockFile;
         }
         lockFile.Dispose();
-        m_Folder?.Dispose();
         var refused = new IOException(Marshal.GetPInvokeErrorMessage(why));
         if (why == WouldBlock) throw InUse(refused);
         throw new StoreUnusableException(LockPath, "cannot be locked: " + refused.Message + NoGuard, refused);
@@ -244,9 +278,15 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     const string NothingMore = ", so nothing more is written there";
 
     /// <summary>Why the store no longer holds its folder, found now if not before; null while it holds it.</summary>
-    string? Holds()
+    string? Holds() => HoldNow() is { } lost ? lost + NothingMore : null;
+
+    /// <summary>
+    /// Why the store no longer holds its folder or its lock file (<see cref="HoldLost"/>), found now if it was not
+    /// before: from then on nothing more is written. Null while it holds both.
+    /// </summary>
+    public string? HoldNow()
     {
-        lock (m_Gate) return (m_HoldLost ??= LostHold()) is { } lost ? lost + NothingMore : null;
+        lock (m_Gate) return m_HoldLost ??= LostHold();
     }
 
     /// <summary>The folder held, to read and write the files beside the save in; null where it is not held by its own lock.</summary>
@@ -337,22 +377,39 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
 
     enum ReadOutcome { Missing, Sound, Damaged, Unreadable }
 
-    static ReadOutcome Read(string path, out Dictionary<string, StoredValue>? entries, out byte[]? bytes, out string problem)
+    /// <summary>
+    /// Reads a file of the store: through the folder held where there is one (<paramref name="held"/>), so what is read
+    /// is what that folder holds whatever stands at its name by then, else at its path. Links are followed either way.
+    /// </summary>
+    static ReadOutcome Read(string path, HeldFolder? held, out Dictionary<string, StoredValue>? entries, out byte[]? bytes, out string problem)
     {
         entries = null;
         bytes = null;
         problem = "";
-        if (Directory.Exists(path)) { problem = "is a folder, not a file"; return ReadOutcome.Unreadable; }
-        if (!File.Exists(path)) return ReadOutcome.Missing;
-        // A device never ends and a pipe waits for a writer, holding the lock all the while.
-        if (!RegularFile.Is(path)) throw new StoreUnusableException(path, NotRegular);
+        string name = Path.GetFileName(path);
+        string? stands;
+        try { stands = Stands(path, held); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + ex.Message + ")";
+            return ReadOutcome.Unreadable;
+        }
+        switch (stands)
+        {
+            case null: return ReadOutcome.Missing;
+            case "a folder":
+                problem = "is a folder, not a file";
+                return ReadOutcome.Unreadable;
+            // A device never ends and a pipe waits for a writer, holding the lock all the while.
+            case not ("a file" or ""): throw new StoreUnusableException(path, NotRegular);
+        }
         try
         {
             // Opened and read without waiting, and within the limit whatever length it tells (a file of /proc tells none).
-            bytes = RegularFile.ReadAtMost(path, MaxFileBytes);
+            bytes = held != null ? held.ReadFollowingLinks(name, MaxFileBytes) : RegularFile.ReadAtMost(path, MaxFileBytes);
             if (bytes is null)
             {
-                problem = "is far too large (" + (RegularFile.Length(path) is > MaxFileBytes and long told
+                problem = "is far too large (" + ((held != null ? held.LengthOf(name) : RegularFile.Length(path)) is > MaxFileBytes and long told
                     ? told.ToString(CultureInfo.InvariantCulture) + " bytes"
                     : "more than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes") + ")";
                 return ReadOutcome.Damaged;
@@ -369,6 +426,19 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     }
 
     /// <summary>
+    /// What stands at a file's name of the store, links followed, in the words of <see cref="RegularFile.Describe(string)"/>:
+    /// through the folder held where there is one, else at its path; "" for a link that leads to no file, or where
+    /// the system does not say; null where nothing stands.
+    /// </summary>
+    /// <exception cref="IOException">The system cannot tell.</exception>
+    static string? Stands(string path, HeldFolder? held)
+    {
+        if (held != null) return held.KindOf(Path.GetFileName(path)) == HeldFolder.Kind.None ? null : held.Describe(Path.GetFileName(path)) ?? "";
+        if (Directory.Exists(path)) return "a folder";
+        return File.Exists(path) ? RegularFile.Describe(path) ?? "" : null;
+    }
+
+    /// <summary>
     /// What a store opened on <paramref name="path"/> would start from, read without its lock and without moving,
     /// removing or writing anything: the file's entries when it is sound, its previous generation's when the file is
     /// missing or damaged, else none. A caller that refuses to run on what it finds asks here first, so a refusal
@@ -379,8 +449,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         string full = Path.GetFullPath(path);
         try
         {
-            var current = Read(full, out var entries, out _, out _);
-            if (current is ReadOutcome.Missing or ReadOutcome.Damaged) current = Read(full + ".prev", out entries, out _, out _);
+            var current = Read(full, null, out var entries, out _, out _);
+            if (current is ReadOutcome.Missing or ReadOutcome.Damaged) current = Read(full + ".prev", null, out entries, out _, out _);
             if (current == ReadOutcome.Sound) return new Looked(entries!);
         }
         // Not a regular file: opening the store refuses it.
@@ -398,14 +468,18 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         RemoveLeftoversBeside(Path.GetFileName(FilePath));
         RemoveLeftoversBeside(Path.GetFileName(PreviousPath));
         // Every save writes the previous generation first: a folder or a device in its place would fail them all.
-        if (Directory.Exists(PreviousPath)) throw new StoreUnusableException(PreviousPath, "is a folder, not a file, so no save could reach it");
-        if (File.Exists(PreviousPath) && !RegularFile.Is(PreviousPath)) throw new StoreUnusableException(PreviousPath, NotRegular);
-        var current = Read(FilePath, out var entries, out var bytes, out string problem);
+        // Everything is read through the folder held from the first: what a play tells is what the folder it holds holds.
+        string? previous;
+        try { previous = Stands(PreviousPath, Folder); }
+        catch (IOException ex) { throw new StoreUnusableException(PreviousPath, "cannot be looked at (" + ex.Message + ")", ex); }
+        if (previous == "a folder") throw new StoreUnusableException(PreviousPath, "is a folder, not a file, so no save could reach it");
+        if (previous is not (null or "" or "a file")) throw new StoreUnusableException(PreviousPath, NotRegular);
+        var current = Read(FilePath, Folder, out var entries, out var bytes, out string problem);
         if (current == ReadOutcome.Missing)
         {
             // A save is written before its previous generation is dropped, so a previous file alone is a current
             // file lost (deleted, or a save cut off by a dying disk): the progress is in it.
-            if (!File.Exists(PreviousPath) && !Directory.Exists(PreviousPath)) return;
+            if (previous is null) return;
             RestoreFromPrevious("Settings file " + FilePath + " is missing");
             return;
         }
@@ -414,7 +488,10 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
             case ReadOutcome.Sound:
                 Use(entries!, bytes!);
                 Opening = StoreOpening.Loaded;
-                if (SideFiles.Refusal(FilePath) is { } refused) WillNotSave = refused + " and no save could reach it";
+                string? refused;
+                try { refused = Folder is { } held ? held.Refusal(Path.GetFileName(FilePath)) : SideFiles.Refusal(FilePath); }
+                catch (IOException ex) { refused = FilePath + " cannot be looked at (" + ex.Message + ")"; }
+                if (refused != null) WillNotSave = refused + " and no save could reach it";
                 return;
             case ReadOutcome.Unreadable:
                 Opening = StoreOpening.ReadFailed;
@@ -439,7 +516,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// <summary>The current file is of no use: the previous generation stands in for it, or the store starts from defaults.</summary>
     void RestoreFromPrevious(string told)
     {
-        switch (Read(PreviousPath, out var entries, out var bytes, out string previousProblem))
+        switch (Read(PreviousPath, Folder, out var entries, out var bytes, out string previousProblem))
         {
             case ReadOutcome.Sound:
                 Use(entries!, bytes!);

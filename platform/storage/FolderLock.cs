@@ -43,8 +43,9 @@ public sealed partial class FolderLock : IDisposable
         taking = Taking.NotHeld;
         problem = "";
         if (!HeldFolder.Supported) return null;
-        var folder = Open(path, HeldFolder.ReadOnly | HeldFolder.OnlyFolder | HeldFolder.CloseOnRun, 0);
-        int why = Marshal.GetLastPInvokeError();
+        int refused = OpeningRefusedOnThisThread;
+        var folder = refused == 0 ? Open(path, HeldFolder.ReadOnly | HeldFolder.OnlyFolder | HeldFolder.CloseOnRun, 0) : new SafeFileHandle(-1, ownsHandle: false);
+        int why = refused == 0 ? Marshal.GetLastPInvokeError() : refused;
         if (!folder.IsInvalid)
         {
             if (LockFile(folder, LockExclusive | LockWithoutWaiting) == 0)
@@ -59,6 +60,12 @@ public sealed partial class FolderLock : IDisposable
         problem = Marshal.GetPInvokeErrorMessage(why);
         return null;
     }
+
+    /// <summary>
+    /// Stands in for the system's answer to the folder's opening, on this thread only (a folder the process may write
+    /// in but not read, a sandbox that refuses the call): the error number it gives; 0 for the system's own answer.
+    /// </summary>
+    [ThreadStatic] internal static int OpeningRefusedOnThisThread;
 
     /// <summary>
     /// Why the path no longer leads to the folder held (it was removed or moved, and perhaps another made at its

@@ -144,11 +144,65 @@ public sealed partial class HeldFolder : IDisposable
         _ => Kind.Other,
     };
 
+    /// <summary>
+    /// What stands at the name once its links are followed (from this folder, as a path through it would follow
+    /// them), in the words of <see cref="RegularFile.Describe(string)"/>; null when nothing does, or a link there
+    /// leads to nothing (or round to itself).
+    /// </summary>
+    /// <exception cref="IOException">The system cannot tell.</exception>
+    public string? Describe(string name)
+    {
+        try { return Status(name, follow: true) is { } status ? RegularFile.Describe(status) : null; }
+        catch (IOException ex) when (ex.HResult == LinkLoop) { return null; }
+    }
+
+    /// <summary>The length the file at the name tells, links followed; null when nothing is there.</summary>
+    /// <exception cref="IOException">The system cannot tell.</exception>
+    public long? LengthOf(string name) => Status(name, follow: true) is { } status && (status.Mask & RegularFile.WantSize) != 0 ? (long)status.Size : null;
+
+    /// <summary>
+    /// The bytes of the regular file at the name, its links followed as <see cref="Describe"/> follows them, read as
+    /// <see cref="RegularFile.ReadAtMost(string, long)"/> reads a file by path (no device opened, nothing waited for,
+    /// another program's exclusive lock refusing it), or null when it holds more than <paramref name="maxBytes"/>.
+    /// </summary>
+    /// <exception cref="IOException">It is missing or no regular file, cannot be read, or another program holds it locked.</exception>
+    /// <exception cref="ReadWouldWaitException">Its read would wait.</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not read it.</exception>
+    public byte[]? ReadFollowingLinks(string name, long maxBytes)
+    {
+        // Opening a device may set it going, so only what is no device is opened.
+        if (Describe(name) is { } what && what != "a file") throw new IOException("it is " + what + ", not a regular file");
+        using var file = OpenAt(m_Folder, name, ReadOnly | NoWait | NoTerminal | CloseOnRun, 0);
+        if (file.IsInvalid) throw Failure(Marshal.GetLastPInvokeError());
+        return RegularFile.ReadOpened(file, maxBytes);
+    }
+
+    /// <summary>
+    /// The regular file at the name opened to be read, made empty where nothing stands there (a lock file): never
+    /// through a link at the name, and never waiting on what stands there instead (a pipe).
+    /// </summary>
+    /// <exception cref="IOException">A link, a folder or what is no regular file stands there, or the system refuses it.</exception>
+    /// <exception cref="UnauthorizedAccessException">The process may not open or make it.</exception>
+    public SafeFileHandle OpenOrMake(string name)
+    {
+        var file = OpenAt(m_Folder, name, ReadOnly | Create | NoLink | NoWait | NoTerminal | CloseOnRun, (int)SideFiles.NewFile);
+        if (file.IsInvalid)
+        {
+            int why = Marshal.GetLastPInvokeError();
+            file.Dispose();
+            throw Failure(why);
+        }
+        var status = new RegularFile.ExtendedStatus();
+        if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) == 0 && KindOf(status) == Kind.Regular) return file;
+        file.Dispose();
+        throw new IOException("it is not a regular file");
+    }
+
     /// <summary>The record of what stands at the name (with <paramref name="follow"/>, of what a link there leads to); null when nothing does.</summary>
     RegularFile.ExtendedStatus? Status(string name, bool follow)
     {
         var status = new RegularFile.ExtendedStatus();
-        const uint Want = RegularFile.WantType | RegularFile.WantMode | RegularFile.WantUser | RegularFile.WantGroup;
+        const uint Want = RegularFile.WantType | RegularFile.WantMode | RegularFile.WantUser | RegularFile.WantGroup | RegularFile.WantSize;
         if (StatusAt(m_Folder, name, follow ? 0 : RegularFile.NoFollow, Want, ref status) == 0) return status;
         int why = Marshal.GetLastPInvokeError();
         if (why is NoSuchFile or NotAFolder) return null;

@@ -57,7 +57,10 @@ public static partial class RegularFile
     /// What stands at the path (links followed), in words for a message: "a file", "a folder", "a pipe", "a device"
     /// or "a socket"; null when nothing does (a link to nothing) or the kernel cannot be asked.
     /// </summary>
-    public static string? Describe(string path) => Status(path, WantType) is { } status && (status.Mask & WantType) != 0
+    public static string? Describe(string path) => Status(path, WantType) is { } status ? Describe(status) : null;
+
+    /// <summary>What the record is of, in the words of <see cref="Describe(string)"/>; null for a link or where the record does not say.</summary>
+    internal static string? Describe(in ExtendedStatus status) => (status.Mask & WantType) != 0
         ? (status.Mode & TypeMask) switch
         {
             RegularType => "a file",
@@ -186,6 +189,17 @@ public static partial class RegularFile
         if (Describe(path) is { } what && what != "a file") throw new IOException("it is " + what + ", not a regular file");
         using var file = Open(path, HeldFolder.ReadOnly | HeldFolder.NoWait | HeldFolder.NoTerminal | HeldFolder.CloseOnRun);
         if (file.IsInvalid) throw HeldFolder.Failure(Marshal.GetLastPInvokeError());
+        return ReadOpened(file, maxBytes);
+    }
+
+    /// <summary>
+    /// The bytes of a file just opened without waiting, as <see cref="ReadAtMost(string, long)"/> reads them: what was
+    /// opened must be a regular file, and another program's exclusive lock on it refuses the read.
+    /// </summary>
+    /// <exception cref="IOException">It is no regular file, cannot be read, or another program holds it locked.</exception>
+    /// <exception cref="ReadWouldWaitException">Its read would wait.</exception>
+    internal static byte[]? ReadOpened(SafeFileHandle file, long maxBytes)
+    {
         var status = new ExtendedStatus();
         if (StatusAt(file, "", EmptyName, WantType | WantSize, ref status) != 0) throw HeldFolder.Failure(Marshal.GetLastPInvokeError());
         // What was opened may not be what was looked at.

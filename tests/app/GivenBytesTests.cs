@@ -81,36 +81,85 @@ public sealed class GivenBytesTests : IDisposable
     }
 
     /// <summary>
-    /// Started by the README's own command, which reads the words and the environment as text before it starts the
-    /// game with them, a name holding a byte that is not UTF-8 is still refused, and nothing is made; the same name
-    /// holding U+FFFD as its own bytes is a name like any other.
+    /// Started by the README's own command, which hands the game every name as text with U+FFFD in place of each byte
+    /// that does not read, a name holding U+FFFD is refused whatever carried it (an argument, its "=" form, a response
+    /// file dotnet run read, a variable given to dotnet run or only to the game), a real U+FFFD too, with the line
+    /// saying how to start the game for such a name; and a relative name from a folder whose name dotnet run could not
+    /// read, where it starts the game in the project's folder, is refused with no PWD to go by. Nothing is made, in the
+    /// test's folder or in the source tree.
     /// </summary>
     [Theory]
-    [InlineData("", "--data", "/save\\377", "argument '{0}/save\\xff'")]
-    [InlineData("XDG_DATA_HOME=\"$PWD/$(printf 'data\\377')\" ", "--seed", "1", "the default data folder cannot be used: XDG_DATA_HOME '{0}/data\\xff'")]
-    public void UnderDotnetRunANameWhoseBytesAreNotUtf8IsRefused(string environment, string option, string printed, string shown)
+    [InlineData("", "", "-- play --runs 1 --pilot crash --data \"$PWD/$(printf 'save\\377')\"", "argument '{0}/save\\ufffd'")]
+    [InlineData("", "", "-- play --runs 1 --pilot crash --data=\"$PWD/$(printf 'save\\377')\"", "argument '--data={0}/save\\ufffd'")]
+    [InlineData("", "", "-- play --runs 1 --pilot crash --data \"$PWD/$(printf 'save\\357\\277\\275')\"", "argument '{0}/save\\ufffd'")]
+    [InlineData("printf 'play\\n--runs\\n1\\n--pilot\\ncrash\\n--data\\n%s/save\\377\\n' \"$PWD\" > r.rsp && ", "", "@r.rsp", "argument '{0}/save\\ufffd'")]
+    [InlineData("XDG_DATA_HOME=\"$PWD/$(printf 'data\\377')\" && export XDG_DATA_HOME && ", "", "-- play --runs 1 --pilot crash", "the default data folder cannot be used: XDG_DATA_HOME '{0}/data\\ufffd'")]
+    [InlineData("", "", "-e XDG_DATA_HOME=\"$PWD/$(printf 'data\\377')\" -- play --runs 1 --pilot crash", "the default data folder cannot be used: XDG_DATA_HOME '{0}/data\\ufffd'")]
+    [InlineData("unset XDG_DATA_HOME && ", "", "-e HOME=\"$PWD/$(printf 'home\\377')\" -- play --runs 1 --pilot crash", "the default data folder cannot be used: HOME '{0}/home\\ufffd'")]
+    [InlineData("mkdir \"$(printf 'here\\377')\" && cd \"$(printf 'here\\377')\" && ", "env -u PWD ", "-- play --runs 1 --pilot crash --data save", "--data save cannot be used")]
+    public void UnderDotnetRunANameHoldingUFffdIsRefusedWhateverCarriedIt(string setup, string launcher, string words, string shown)
     {
         if (!OperatingSystem.IsLinux()) return;
         string project = Path.Combine(HostRecipeTests.RepositoryRoot(), "app");
-        (int, string, string) DotnetRun(string bytes)
-        {
-            string value = bytes.StartsWith('/') ? "\"$PWD$(printf '" + bytes + "')\"" : bytes;
-            var psi = new ProcessStartInfo("/bin/sh") { WorkingDirectory = m_Dir };
-            psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add(environment + "exec dotnet run --project \"$0\" -c Release --no-build -- play --runs 1 --pilot crash " + option + " " + value);
-            psi.ArgumentList.Add(project);
-            return ChildProcess.Run(psi);
-        }
+        string built = Path.Combine(project, "bin", "Release", "net10.0");
+        var sourceTree = Directory.GetFileSystemEntries(project).Order(StringComparer.Ordinal).ToArray();
+        var psi = new ProcessStartInfo("/bin/sh") { WorkingDirectory = m_Dir };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(setup + "exec " + launcher + "dotnet run --project \"$0\" -c Release --no-build " + words);
+        psi.ArgumentList.Add(project);
+        var (code, output, error) = ChildProcess.Run(psi);
 
-        var (code, output, error) = DotnetRun(printed);
         Assert.True(code == 2, output + error);
         Assert.Equal("", output);
-        Assert.EndsWith("error: " + string.Format(shown, m_Dir) + NotText + (option == "--data" ? "no file as given; nothing was done" : "no folder as given") + "\n", error);
-        Assert.Empty(Entries());
-        if (option != "--data") return;
-        var (ownCode, ownOutput, ownError) = DotnetRun(printed.Replace("\\377", "\\357\\277\\275", StringComparison.Ordinal));
-        Assert.True(ownCode == 0, ownOutput + ownError);
-        Assert.Equal(["save\uFFFD"], Entries());
+        string told = shown.StartsWith("--data", StringComparison.Ordinal)
+            ? shown + ": it is relative to the working folder, and dotnet run was started in a folder whose name it could not read as UTF-8 text (it holds a byte " +
+              "that does not read, or U+FFFD), so it started the game in another folder (" + project + "); give its full name, or start from another folder"
+            : string.Format(shown, m_Dir) + " holds U+FFFD (shown as \\ufffd), which dotnet run passes on in place of each byte that does not read as UTF-8, so the game " +
+              (shown.StartsWith("argument", StringComparison.Ordinal)
+                  ? "cannot know the name's bytes; nothing was done. To use such a name, start the program itself ("
+                  : "cannot know the folder's bytes. To use such a folder, start the program itself (") +
+              Path.Combine(built, "scamperoo") + ") or dotnet on its dll (dotnet " + Path.Combine(built, "scamperoo.dll") + ")";
+        Assert.EndsWith("error: " + told + "\n", error);
+        // Nothing made: the test's folder holds what the shell made there, and the source tree what it held.
+        Assert.DoesNotContain(Entries(), e => e is not ("r.rsp" or "here\uFFFD"));
+        Assert.Equal("", Shell("cd \"$0\" && ls -A \"$(printf 'here\\377')\" 2>/dev/null || true", m_Dir).Output);
+        Assert.Equal(sourceTree, Directory.GetFileSystemEntries(project).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    /// <summary>
+    /// Started directly, the game takes the bytes it was given, whatever the process that started it was given or
+    /// said: a stale PWD naming a folder that is not UTF-8 refuses nothing (the working folder is the one the system
+    /// gives), and a real U+FFFD plays where the shell that started the game was itself given a byte that is not UTF-8
+    /// in the same words.
+    /// </summary>
+    [Theory]
+    [InlineData("mkdir good \"$(printf 'bad\\377')\" && cd good && PWD=\"$0/$(printf 'bad\\377')\" && export PWD && exec \"$1\" play --runs 1 --pilot crash --data s", "good/s")]
+    [InlineData("printf '\"$1\" play --runs 1 --pilot crash --data \"$2/s\\357\\277\\275\"; exit $?' > \"$0/start\" && " +
+                "exec sh \"$0/start\" \"$1\" \"$0\" play --runs 1 --pilot crash --data \"$0/$(printf 's\\377')\"", "s\uFFFD")]
+    public void ADirectStartTakesItsOwnBytesWhateverStartedIt(string line, string played)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string apphost = Path.Combine(Path.GetDirectoryName(typeof(Program).Assembly.Location)!, "scamperoo");
+        var (code, output, error) = Shell("cd \"$0\" && " + line, m_Dir, apphost);
+        Assert.True(code == 0, output + error);
+        Assert.True(File.Exists(Path.Combine(m_Dir, played, "settings.kv")), output + error);
+    }
+
+    /// <summary>
+    /// Where the process's own words cannot be read (no /proc), an argument holding U+FFFD may stand for a byte lost:
+    /// it is refused, as under dotnet run; one whose words were read is judged by them.
+    /// </summary>
+    [Fact]
+    public void WithoutTheProcesssOwnWordsAnArgumentHoldingUFffdIsRefused()
+    {
+        string[] args = ["play", "--data", "s\uFFFD"];
+        Assert.StartsWith("argument 's\\ufffd' holds U+FFFD (shown as \\ufffd), and without /proc the game cannot read the bytes it was given",
+            GivenBytes.NotUtf8(args, GivenBytes.Start.Direct, null));
+        Assert.StartsWith("argument 's\\ufffd' holds U+FFFD (shown as \\ufffd), which dotnet run passes on",
+            GivenBytes.NotUtf8(args, GivenBytes.Start.DotnetRun, [.. args.Select(System.Text.Encoding.UTF8.GetBytes)]));
+        Assert.Null(GivenBytes.NotUtf8(args, GivenBytes.Start.Direct, [.. args.Select(System.Text.Encoding.UTF8.GetBytes)]));
+        Assert.Equal("argument 's\\xff'" + NotText + "no file as given; nothing was done",
+            GivenBytes.NotUtf8(args, GivenBytes.Start.Direct, ["play"u8.ToArray(), "--data"u8.ToArray(), [(byte)'s', 0xFF]]));
     }
 
     /// <summary>

@@ -249,4 +249,22 @@ public sealed class PlayDataFolderTests : IDisposable
         Assert.Equal("error: standard output cannot be written (" + told + "); the command ran to its end without it" + Environment.NewLine, error.ToString());
         Assert.Equal(2, SavedStore.Read(Save).Live["TotalRuns"].Int);
     }
+
+    /// <summary>
+    /// A second play refused while another holds the folder removes nothing there, the side file of a clock write the
+    /// first has in flight included: it reads the clock as it decides, before it holds the folder, and tidies nothing
+    /// then.
+    /// </summary>
+    [Fact]
+    public void ASecondPlayRefusedWhileTheFolderIsHeldRemovesNothingOfTheFirstsWrites()
+    {
+        Assert.Equal(0, Play().Code);
+        using var first = new FileKeyValueStore(Save, holdFolder: true);
+        File.WriteAllText(SideFiles.NewName(Clock), "the first play's clock, being written");
+        var before = Directory.GetFileSystemEntries(m_Dir).Order(StringComparer.Ordinal).ToArray();
+        var (code, output, error) = Play();
+        Assert.True(code == 2, output + error);
+        Assert.StartsWith("error: the data folder " + m_Dir + " is in use by another play", error);
+        Assert.Equal(before, Directory.GetFileSystemEntries(m_Dir).Order(StringComparer.Ordinal).ToArray());
+    }
 }

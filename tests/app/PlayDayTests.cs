@@ -811,6 +811,10 @@ public class PlayDayTests
     [InlineData(null, "a pipe", "folder:a pipe")]
     [InlineData("a folder", "a link to a device", "folder:a device")]
     [InlineData("a link to a zone file", "a pipe", null)]
+    [InlineData("a folder", null, "system:a folder")]
+    [InlineData("a link that leads round", null, "system:a link that leads to no file")]
+    [InlineData("a link to nothing", null, "system:a link that leads to no file")]
+    [InlineData("a folder", "a link to a zone file", null)]
     [InlineData(null, null, null)]
     public void WithoutTzTheSystemsZoneIsJudgedByWhatItsLinksLeadTo(string? system, string? inFolder, string? told)
     {
@@ -830,6 +834,8 @@ public class PlayDayTests
                     case "a damaged zone file": File.WriteAllBytes(path, ZoneFileHeaderTests.Damaged("two billion transitions")); break;
                     case "a pipe": SpecialFiles.MakePipe(path); break;
                     case "a folder": Directory.CreateDirectory(path); break;
+                    case "a link that leads round": File.CreateSymbolicLink(path, Path.GetFileName(path)); break;
+                    case "a link to nothing": File.CreateSymbolicLink(path, Path.Combine(dir, "gone")); break;
                     default: throw new ArgumentException(what);
                 }
             }
@@ -837,6 +843,96 @@ public class PlayDayTests
             Plant(Path.Combine(zones, "localtime"), inFolder);
             var found = ZoneSetting.SystemZoneNotAFile(zones, systemZone);
             Assert.Equal(told, found is { } f ? (f.Path == systemZone ? "system:" : f.Path == Path.Combine(zones, "localtime") ? "folder:" : f.Path + ":") + f.What : null);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// A zone setting the C library would open as bytes the runtime reads as another name (a TZ that is not UTF-8,
+    /// naming a link to a pipe), a zone folder the runtime would wait on as it names the zone it read by the file with
+    /// the same bytes there (a pipe in TZDIR, TZ a zone file's path), and one whose universal zone is a pipe where the
+    /// setting names no zone: each is told in one note, and the play ends in time, in UTC. Each waited for ever before.
+    /// </summary>
+    [Theory]
+    [InlineData("export TZ=\"$PWD/$(printf 'zone\\377')\"", "TZ is \"{0}/zone\\xff\", which is not UTF-8 text (each byte that does not read as UTF-8 is " +
+                "shown as \\xNN), so the runtime and the C library would read different files for it")]
+    [InlineData("export TZDIR=\"$PWD/$(printf 'zones\\377')\" TZ=America/New_York", "TZDIR is \"{0}/zones\\xff\", which is not UTF-8 text (each byte that does " +
+                "not read as UTF-8 is shown as \\xNN), so the runtime and the C library would read different files for it")]
+    [InlineData("export TZ=\"$PWD/New_York\" TZDIR=\"$PWD/zones\"", "TZ is \"{0}/New_York\", and the runtime names its zone by the file with the same bytes " +
+                "in the zone folder {0}/zones (TZDIR), which it looks through in turn, but the folder holds a pipe ({0}/zones/pipe), which it would wait on")]
+    [InlineData("export TZ=No/Such TZDIR=\"$PWD/zones\"", "TZ is \"No/Such\", but the zone files for it are missing on this machine (none in {0}/zones)")]
+    public void AZoneSettingTheRuntimeOrTheCLibraryWouldWaitOnIsToldAndThePlayEndsInTime(string setting, string told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-wait-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "zones", "Etc"));
+        try
+        {
+            SpecialFiles.MakePipe(Path.Combine(dir, "pipe"));
+            SpecialFiles.MakePipe(Path.Combine(dir, "zones", "pipe"));
+            SpecialFiles.MakePipe(Path.Combine(dir, "zones", "Etc", "UTC"));
+            File.Copy("/usr/share/zoneinfo/America/New_York", Path.Combine(dir, "New_York"));
+            // Under the names the C library reads for the settings that are not UTF-8: a link to the pipe, and a zone folder of pipes.
+            var made = ShellStart.Run(typeof(Program).Assembly, "cd \"" + dir + "\" && ln -s pipe \"$(printf 'zone\\377')\" && ln -s zones \"$(printf 'zones\\377')\" && " +
+                "mkdir -p zones/America && ln -s ../pipe zones/America/New_York", "", ["--version"]);
+            Assert.True(made.Code == 0, made.Output + made.Error);
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            PinEvening(Path.Combine(dir, "data"));
+            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "cd \"" + dir + "\" && " + setting, "", ["play", "--runs", "1", "--pilot", "crash", "--data", "data"]);
+            Assert.True(code == 0, output + error);
+            var lines = output.Split(Environment.NewLine);
+            Assert.Equal("note: " + string.Format(told, dir) + "; the days are played in UTC", Assert.Single(lines, l => l.StartsWith("note: TZ", StringComparison.Ordinal)));
+            Assert.Contains("day 1: 2100-01-04 20:00", lines);
+        }
+        finally
+        {
+            // Names that are not UTF-8 are ones the runtime cannot name: the shell removes them.
+            Assert.Equal(0, ShellStart.Run(typeof(Program).Assembly, "rm -rf -- \"" + dir + "\"", "", ["--version"]).Code);
+        }
+    }
+
+    /// <summary>
+    /// Links that lead round in the zone folder would have the runtime walk it without end as it names a zone by its
+    /// bytes: that is told, within a bound of its own; a folder where the zone's bytes are found, or where the zone is
+    /// named by its link, is no wait.
+    /// </summary>
+    [Theory]
+    [InlineData("two links round", "more than 100000 files and folders to look through (links that lead round, say), which it would walk without end")]
+    [InlineData("the zone's own file", null)]
+    [InlineData("a link into the zone folder", null)]
+    public void AZoneFolderTheRuntimeWouldWalkWithoutEndIsTold(string folder, string? holds)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "scamperoo-zone-walk-" + Guid.NewGuid().ToString("N"));
+        string zones = Path.Combine(dir, "zones"), zone = Path.Combine(dir, "zone");
+        Directory.CreateDirectory(zones);
+        try
+        {
+            File.Copy("/usr/share/zoneinfo/Asia/Tokyo", zone);
+            SpecialFiles.MakePipe(Path.Combine(zones, "pipe"));
+            if (folder == "two links round")
+            {
+                File.CreateSymbolicLink(Path.Combine(zones, "round"), ".");
+                File.CreateSymbolicLink(Path.Combine(zones, "again"), ".");
+                File.Delete(Path.Combine(zones, "pipe"));
+            }
+            else if (folder == "the zone's own file")
+            {
+                // The walk ends at the match wherever it stands, so the pipe is left where the walk finds the match first.
+                File.Delete(Path.Combine(zones, "pipe"));
+                File.Copy(zone, Path.Combine(zones, "Tokyo"));
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.Combine(zones, "Asia"));
+                File.Move(zone, Path.Combine(zones, "Asia", "Tokyo"));
+                File.CreateSymbolicLink(zone, Path.Combine(zones, "Asia", "Tokyo"));
+            }
+            string? note = ZoneSetting.NamingWaits(zone, zones, "/nowhere");
+            Assert.Equal(holds, note is null ? null : note[(note.IndexOf("holds ", StringComparison.Ordinal) + 6)..]);
         }
         finally
         {

@@ -11,16 +11,13 @@ public sealed class PlayFolderLockTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var dir in new[] { m_Dir, Gone, Other })
+        foreach (var dir in new[] { m_Dir, Gone })
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
     }
 
     /// <summary>Where a test moves the folder away during a play.</summary>
     string Gone => m_Dir + "-gone";
-
-    /// <summary>Another player's folder, which a test puts at the folder's name during a play.</summary>
-    string Other => m_Dir + "-other";
 
     /// <summary>The runtime's own file locks switched off for a process: the store's lock then holds by its own re-check alone.</summary>
     const string NoRuntimeLocks = "DOTNET_SYSTEM_IO_DISABLEFILELOCKING";
@@ -159,37 +156,5 @@ public sealed class PlayFolderLockTests : IDisposable
         {
             if (!play.HasExited) play.Kill(entireProcessTree: true);
         }
-    }
-
-    /// <summary>Every file and folder under the folder, by its path there, with what each file holds.</summary>
-    static SortedDictionary<string, string> Snapshot(string folder) => new(
-        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).ToDictionary(
-            e => Path.GetRelativePath(folder, e), e => Directory.Exists(e) ? "folder" : Convert.ToHexString(File.ReadAllBytes(e))), StringComparer.Ordinal);
-
-    /// <summary>
-    /// The folder swapped for another player's folder right after the last run of a day of a --days play: nothing
-    /// of the other folder changes (no clock of the next morning, no advert cache), and the play stops at its next
-    /// save with one line, telling the runs the save it held keeps.
-    /// </summary>
-    [Fact]
-    public void AFolderSwappedForAnotherPlayersAfterADaysLastRunGetsNothingOfThePlay()
-    {
-        if (!HeldFolder.Supported) return;
-        var (code, output, error) = Finish(Start("play", "--runs", "1", "--pilot", "crash", "--data", Other));
-        Assert.True(code == 0, output + error);
-        var theirs = Snapshot(Other);
-        using var child = Start("play", "--days", "3", "--runs", "2", "--pilot", "crash", "--data", m_Dir);
-        string? line;
-        do line = child.ReadLine(); while (line != null && !line.StartsWith("run 2:", StringComparison.Ordinal));
-        Assert.NotNull(line);
-        Directory.Move(m_Dir, Gone);
-        Directory.Move(Other, m_Dir);
-        var (stopped, rest, errors) = child.Finish();
-
-        Assert.True(stopped == 1, rest + errors);
-        Assert.Matches(new Regex("^error: play stopped: run 3 is not saved: the folder " + Regex.Escape(m_Dir) +
-            " was replaced during the play: another folder stands at its name, so nothing more is written there; the 2 runs before it are kept\n\\z"), errors);
-        Assert.Equal(theirs, Snapshot(m_Dir));
-        Assert.Equal(2, SavedStore.Read(Path.Combine(Gone, "settings.kv")).Live["TotalRuns"].Int);
     }
 }

@@ -29,6 +29,12 @@ public sealed class SmallFileSystem : IDisposable
         catch (IOException) { }
     }
 
+    /// <summary>From now on the file system takes no write at all ("Read-only file system"), what it holds staying readable.</summary>
+    public void MakeReadOnly()
+    {
+        if (Run("mount", "-o", "remount,ro", Root) is { } why) throw new InvalidOperationException("could not make the memory file system read-only: " + why);
+    }
+
     public void Dispose()
     {
         Run("umount", Root);

@@ -184,4 +184,91 @@ public sealed class FolderLockTests : IDisposable
         Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(store.PreviousPath));
         Assert.Equal(SpecialFiles.Private, SpecialFiles.ModeOf(FilePath));
     }
+
+    /// <summary>
+    /// A store refused as its lock file is had (a folder or a link at its name, another holding it, a file system that
+    /// takes no new file) lets go of the folder it took at once, not when its handle is collected: the next comes in.
+    /// </summary>
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link")]
+    [InlineData("held by another")]
+    [InlineData("a read-only file system")]
+    public void AStoreRefusedAtItsLockFileLetsGoOfTheFolder(string lockFile)
+    {
+        if (!HeldFolder.Supported) return;
+        if (lockFile == "a read-only file system" && SmallFileSystem.WhyNot is not null) return;
+        using var small = lockFile == "a read-only file system" ? new SmallFileSystem(64) : null;
+        string folder = small?.Root ?? m_Dir, lockPath = Path.Combine(folder, "settings.kv.lock");
+        FileStream? other = null;
+        switch (lockFile)
+        {
+            case "a folder": Directory.CreateDirectory(lockPath); break;
+            case "a link": File.CreateSymbolicLink(lockPath, Path.Combine(Gone, "settings.kv.lock")); break;
+            case "held by another": other = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None); break;
+            default: small!.MakeReadOnly(); break;
+        }
+        using (other)
+        {
+            var refused = Record.Exception(() => new FileKeyValueStore(Path.Combine(folder, "settings.kv"), holdFolder: true));
+            Assert.True(refused is StoreInUseException or StoreUnusableException, refused?.ToString());
+            using var next = FolderLock.Take(folder, out var taking, out string problem);
+            Assert.True(taking == FolderLock.Taking.Taken, problem);
+        }
+    }
+
+    /// <summary>
+    /// A folder the system will not open for the store: one the process may write in but not read (refused with
+    /// EACCES) is held by its lock file alone, as before, while any other refusal (an I/O error, no room for another
+    /// open file) refuses the store, which makes nothing; neither is taken for a folder another store holds.
+    /// </summary>
+    [Theory]
+    [InlineData(13, null)]
+    [InlineData(5, "cannot be held: Input/output error")]
+    [InlineData(24, "cannot be held: Too many open files")]
+    public void AFolderTheSystemWillNotOpenIsHeldByItsLockFileAloneOrRefused(int why, string? told)
+    {
+        if (!HeldFolder.Supported) return;
+        FolderLock.OpeningRefusedOnThisThread = why;
+        try
+        {
+            if (told is not null)
+            {
+                var refused = Assert.Throws<StoreUnusableException>(() => new FileKeyValueStore(FilePath, holdFolder: true));
+                Assert.Contains(told, refused.Message);
+                Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+                return;
+            }
+            using var store = new FileKeyValueStore(FilePath, holdFolder: true);
+            Assert.Null(store.Folder);
+            Assert.Throws<StoreInUseException>(() => new FileKeyValueStore(FilePath, holdFolder: true));
+            store.SetInt("Coins", 3);
+            store.Save();
+            Assert.Null(store.LastSaveError);
+        }
+        finally
+        {
+            FolderLock.OpeningRefusedOnThisThread = 0;
+        }
+    }
+
+    /// <summary>
+    /// A folder opened inside the held folder (the advert cache's) asks the store's hold as the held folder does: once
+    /// the folder is replaced, nothing is written in it either.
+    /// </summary>
+    [Fact]
+    public void AFolderOpenedInsideTheHeldFolderWritesNothingOnceTheHoldIsLost()
+    {
+        if (!HeldFolder.Supported) return;
+        using var store = new FileKeyValueStore(FilePath, holdFolder: true);
+        using var cache = store.Folder!.OpenIn("HouseAds", make: true, out var opening, out string problem);
+        Assert.True(opening == HeldFolder.Opening.Opened, problem);
+        cache!.Replace("first.png", [1]);
+        Take("folder replaced", store.LockPath);
+
+        Assert.Throws<IOException>(() => cache.Replace("second.png", [2]));
+        Assert.Throws<IOException>(() => cache.Remove("first.png"));
+        Assert.Equal(["first.png"], Directory.GetFileSystemEntries(Path.Combine(Gone, "HouseAds")).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(m_Dir));
+    }
 }
