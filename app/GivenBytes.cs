@@ -59,7 +59,7 @@ public static partial class GivenBytes
 
     /// <summary>The line that refuses the first argument whose bytes are not UTF-8 or cannot be known; null when there is none.</summary>
     public static string? NotUtf8(IReadOnlyList<string> args) =>
-        args.Any(Lossy) ? NotUtf8(args, Started, Started == Start.Direct ? Last(Pieces("/proc/self/cmdline"), args) : null) : null;
+        args.Any(Lossy) ? NotUtf8(args, Started, Started == Start.Direct ? Last(ProcFs.OwnWords(), args) : null) : null;
 
     /// <summary>
     /// <see cref="NotUtf8(IReadOnlyList{string})"/> for a start, with the process's own words for the arguments
@@ -115,7 +115,7 @@ public static partial class GivenBytes
     {
         if (OperatingSystem.IsWindows()) return null;
         IntPtr value;
-        try { value = GetVariable(Encoding.UTF8.GetBytes(variable + "\0")); }
+        try { value = SystemCalls.GetVariable(Encoding.UTF8.GetBytes(variable + "\0")); }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
         if (value == IntPtr.Zero) return null;
         int length = 0;
@@ -124,9 +124,6 @@ public static partial class GivenBytes
         Marshal.Copy(value, bytes, 0, length);
         return bytes;
     }
-
-    [DllImport("libc", EntryPoint = "getenv")]
-    static extern IntPtr GetVariable(byte[] name);
 
     /// <summary>
     /// Why a name relative to the working folder names no file as given: the working folder's own name is not UTF-8,
@@ -153,14 +150,11 @@ public static partial class GivenBytes
         var buffer = new byte[4096];
         try
         {
-            if (GetWorkingFolder(buffer, (nuint)buffer.Length) == IntPtr.Zero) return null;
+            if (SystemCalls.GetWorkingFolder(buffer, (nuint)buffer.Length) == IntPtr.Zero) return null;
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
         return buffer[..Array.IndexOf(buffer, (byte)0)];
     }
-
-    [DllImport("libc", EntryPoint = "getcwd", SetLastError = true)]
-    static extern IntPtr GetWorkingFolder(byte[] buffer, nuint size);
 
     /// <summary>
     /// The pieces' last words when they read as <paramref name="words"/> (each byte that does not read as the one
@@ -229,23 +223,5 @@ public static partial class GivenBytes
             return true;
         }
         catch (DecoderFallbackException) { return false; }
-    }
-
-    /// <summary>The zero-ended pieces of a file of the process's own (its arguments); null where it cannot be read.</summary>
-    static List<byte[]>? Pieces(string path)
-    {
-        byte[] all;
-        try { all = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
-        var pieces = new List<byte[]>();
-        int start = 0;
-        for (int i = 0; i < all.Length; i++)
-            if (all[i] == 0)
-            {
-                pieces.Add(all[start..i]);
-                start = i + 1;
-            }
-        if (start < all.Length) pieces.Add(all[start..]);
-        return pieces;
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
@@ -21,23 +20,6 @@ internal static class OpenFileLimit
     /// </summary>
     public static int Needed => RuntimeFeature.IsDynamicCodeSupported ? 160 : 24;
 
-    /// <summary>The system's number for the limit on open files (RLIMIT_NOFILE on Linux).</summary>
-    const int OpenFiles = 7;
-
-    // The system's record of a limit: what holds now and the most it may be raised to, each of 64 bits on a 64-bit system.
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct Limit
-    {
-        public ulong Current;
-        public ulong Most;
-    }
-
-    [DllImport("libc", EntryPoint = "getrlimit")]
-    internal static extern int GetLimit(int resource, out Limit limit);
-
-    [DllImport("libc", EntryPoint = "setrlimit")]
-    static extern int SetLimit(int resource, in Limit limit);
-
     /// <summary>
     /// Raises the process's limit on open files to the most it may have, and says why a command cannot run when that
     /// still leaves less room than <see cref="Needed"/>; null when it leaves enough, or where the system cannot be asked.
@@ -45,20 +27,20 @@ internal static class OpenFileLimit
     public static string? Shortfall()
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
-        Limit limit;
+        SystemCalls.Limit limit;
         try
         {
-            if (GetLimit(OpenFiles, out limit) != 0) return null;
-            if (limit.Current < limit.Most && SetLimit(OpenFiles, new Limit { Current = limit.Most, Most = limit.Most }) == 0) limit.Current = limit.Most;
+            if (SystemCalls.GetLimit(SystemCalls.OpenFiles, out limit) != 0) return null;
+            if (limit.Current < limit.Most && SystemCalls.SetLimit(SystemCalls.OpenFiles, new SystemCalls.Limit { Current = limit.Most, Most = limit.Most }) == 0) limit.Current = limit.Most;
         }
         catch (TypeLoadException) { return null; }
-        int counted = OpenNow();
+        int counted = ProcFs.OpenFiles();
         // With no room to open the list of open files, there is none for the game either; where there is no list to
         // open (no /proc), the limit alone is weighed.
-        ulong open = counted == NotListed ? 0 : counted < 0 ? limit.Current : (ulong)counted;
+        ulong open = counted == ProcFs.NotListed ? 0 : counted < 0 ? limit.Current : (ulong)counted;
         ulong room = limit.Current > open ? limit.Current - open : 0;
         if (room >= (ulong)Needed) return null;
-        return "too few open files: the limit is " + Whole(limit.Current) + " (ulimit -n)" + (counted == NotListed ? "" : " and " + Whole(open) + " are open at the start") +
+        return "too few open files: the limit is " + Whole(limit.Current) + " (ulimit -n)" + (counted == ProcFs.NotListed ? "" : " and " + Whole(open) + " are open at the start") +
                ", which leaves room for " + Whole(room) + " where the game needs " + Whole((ulong)Needed) + "; nothing was run. Raise the limit to at least " + Whole(open + (ulong)Needed);
     }
 
@@ -76,23 +58,6 @@ internal static class OpenFileLimit
             count /= 10;
         } while (count != 0);
         return new string(digits[at..]);
-    }
-
-    /// <summary>The process's list of open files is not there (no /proc mounted).</summary>
-    const int NotListed = -2;
-
-    /// <summary>How many files the process has open; -1 when that cannot be read (no room left to open the list), <see cref="NotListed"/> where there is no list.</summary>
-    static int OpenNow()
-    {
-        // Counted without the query library, which is one more file to open; the listing's own is left out.
-        try
-        {
-            int open = -1;
-            foreach (string _ in Directory.EnumerateFileSystemEntries("/proc/self/fd")) open++;
-            return open;
-        }
-        catch (DirectoryNotFoundException) { return NotListed; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return -1; }
     }
 
     /// <summary>

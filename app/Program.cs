@@ -14,8 +14,10 @@ public static class Program
             OpenFileLimit.TellOnStandardError("error: " + files);
             return 1;
         }
-        if (MachineLimit.Shortfall() is { } machine) MachineLimit.Refuse("error: " + machine);
-        MachineLimit.TellWhenReached();
+        if (RoomToRun.Shortfall() is { } machine) RoomToRun.Refuse("error: " + machine);
+        // Nothing saved is lost by running out: a save is in place whole or not at all, and a run line shows only
+        // once its save is on disk.
+        RunningOut.TellWhenReached(", and what it saved before is kept");
         return Start(args);
     }
 

@@ -13,7 +13,7 @@ namespace Scamperoo.App;
 internal static class StandardStreams
 {
     /// <summary>The refusal a closed descriptor gives, in the system's words.</summary>
-    public static string Closed => Marshal.GetPInvokeErrorMessage(BadDescriptor);
+    public static string Closed => Marshal.GetPInvokeErrorMessage(SystemCalls.BadDescriptor);
 
     /// <summary>
     /// The stream, or where the descriptor was not given to the process at its start, a stream that refuses every
@@ -22,19 +22,14 @@ internal static class StandardStreams
     public static Func<TextWriter> Given(int descriptor, Func<TextWriter> stream)
     {
         if (!NotGiven(descriptor)) return stream;
-        return () => throw new IOException(Closed, BadDescriptor);
+        return () => throw new IOException(Closed, SystemCalls.BadDescriptor);
     }
 
     static bool NotGiven(int descriptor)
     {
         if (OperatingSystem.IsWindows()) return false;
-        int flags = DescriptorFlags(descriptor, GetDescriptorFlags);
+        int flags = SystemCalls.Control(descriptor, SystemCalls.GetDescriptorFlags, 0);
         // A descriptor closed outright is refused by the console itself.
-        return flags >= 0 && (flags & CloseOnStart) != 0;
+        return flags >= 0 && (flags & SystemCalls.CloseOnStart) != 0;
     }
-
-    const int GetDescriptorFlags = 1, CloseOnStart = 1, BadDescriptor = 9;
-
-    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
-    static extern int DescriptorFlags(int descriptor, int command);
 }

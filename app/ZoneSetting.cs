@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Scamperoo.Cli;
 
@@ -39,10 +38,6 @@ public static class ZoneSetting
 
     static ReadOnlySpan<byte> Mark => "TZif"u8;
 
-    // The names go over as their own zero-ended UTF-8 bytes, which is what the C library takes.
-    [DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetInLibrary(byte[] name, byte[] value, int overwrite);
-
     /// <summary>The note that tells the setting was set aside (<see cref="KeepToFiles"/>); null while it was not.</summary>
     public static string? SetAside { get; private set; }
 
@@ -72,7 +67,7 @@ public static class ZoneSetting
         // both take UTC.
         Environment.SetEnvironmentVariable(Variable, Root);
         // It fails only for want of memory, at a start where nothing else could have run either.
-        _ = SetInLibrary(Encoding.UTF8.GetBytes(Variable + "\0"), Encoding.UTF8.GetBytes(Root + "\0"), 1);
+        _ = SystemCalls.SetVariable(Encoding.UTF8.GetBytes(Variable + "\0"), Encoding.UTF8.GetBytes(Root + "\0"), 1);
         // A zone the runtime failed to build is not kept: the next ask reads the setting again.
         TimeZoneInfo.ClearCachedData();
         SetAside = told + "; the days are played in UTC";

@@ -375,13 +375,13 @@ public static partial class ColdStart
     /// </summary>
     sealed class PeakMemory : IDisposable
     {
-        readonly string m_Status;
+        readonly int m_Pid;
         readonly Timer m_Timer;
         long m_Peak;
 
         public PeakMemory(int pid)
         {
-            m_Status = "/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/status";
+            m_Pid = pid;
             m_Timer = new Timer(_ => Read(), null, 0, 5);
         }
 
@@ -389,18 +389,10 @@ public static partial class ColdStart
 
         public void Read()
         {
-            try
-            {
-                foreach (var line in File.ReadLines(m_Status))
-                {
-                    if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                    long kb = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
-                    long seen;
-                    while (kb > (seen = Interlocked.Read(ref m_Peak)) && Interlocked.CompareExchange(ref m_Peak, kb, seen) != seen) { }
-                    return;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { } // gone, or not Linux
+            // Gone, or not Linux: nothing read.
+            if (ProcFs.PeakKilobytes(m_Pid) is not { } kb) return;
+            long seen;
+            while (kb > (seen = Interlocked.Read(ref m_Peak)) && Interlocked.CompareExchange(ref m_Peak, kb, seen) != seen) { }
         }
 
         public void Dispose() => m_Timer.Dispose();

@@ -61,15 +61,24 @@ public sealed class LimitedProcess : IDisposable
         m_Before = before;
         // Which pipes are ours is read before anything else may close them.
         var streams = new[] { process.StandardOutput.BaseStream, process.StandardError.BaseStream };
-        m_Pipes = streams.Select(ProcessTable.PipeOf).OfType<string>().ToArray();
+        m_Pipes = streams.Select(ProcFs.PipeOf).OfType<string>().ToArray();
         // Once nothing else writes into a pipe, what is left to read is no more than it holds, and the reader's own buffer.
-        m_Capacity = streams.Max(ProcessTable.PipeCapacity) + 64 * 1024;
+        m_Capacity = streams.Max(PipeCapacity) + 64 * 1024;
         m_Out = new Output(process.StandardOutput, kept, byLines: true);
         m_Error = new Output(process.StandardError, kept, byLines: false);
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) => m_Wake.Set();
         if (process.HasExited) m_Wake.Set();
         new Thread(Watch) { IsBackground = true, Name = "process limit" }.Start();
+    }
+
+    /// <summary>The bytes a pipe of ours holds at most (F_GETPIPE_SZ); the system's usual 64 KiB where it tells none.</summary>
+    static int PipeCapacity(Stream stream)
+    {
+        const int Usual = 64 * 1024;
+        if (!ProcFs.Readable || stream is not System.IO.Pipes.PipeStream pipe) return Usual;
+        int size = SystemCalls.Control(pipe.SafePipeHandle.DangerousGetHandle().ToInt32(), SystemCalls.GetPipeSize, 0);
+        return size > 0 ? size : Usual;
     }
 
     public Process Process { get; }
@@ -121,7 +130,7 @@ public sealed class LimitedProcess : IDisposable
         start.UseShellExecute = false;
         string mark = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         start.Environment[MarkPrefix + mark] = "";
-        long before = ProcessTable.Now();
+        long before = ProcFs.Now();
         return new LimitedProcess(Process.Start(start)!, limit, mark, before, kept);
     }
 
@@ -169,7 +178,7 @@ public sealed class LimitedProcess : IDisposable
                 if (!Process.WaitForExit(Grace))
                 {
                     // Told once: refused, it is named by the sweep already.
-                    var it = ProcessTable.Read(Process.Id);
+                    var it = ProcFs.Read(Process.Id);
                     lock (m_Gate)
                         if (it is { } e && !m_Unstopped.Any(u => u.StartsWith(e.ToString(), StringComparison.Ordinal)))
                             m_Unstopped.Add(e + ", which did not end when it was stopped");
@@ -219,12 +228,12 @@ public sealed class LimitedProcess : IDisposable
     {
         for (int round = 0; round < Rounds; round++)
         {
-            var all = ProcessTable.All();
+            var all = ProcFs.All();
             var parents = all.ToDictionary(e => e.Pid, e => e.Parent);
             var ours = all.Where(e => Own(e, parents) && !Tried(e)).ToList();
             if (ours.Count == 0) return;
             foreach (var e in ours)
-                StopOne(e, stoppingIt || e.Pid == Process.Id ? null : ProcessTable.Writes(e.Pid, m_Pipes) == true);
+                StopOne(e, stoppingIt || e.Pid == Process.Id ? null : ProcFs.Writes(e.Pid, m_Pipes) == true);
         }
     }
 
@@ -232,7 +241,7 @@ public sealed class LimitedProcess : IDisposable
     /// Whether the process is one the runner started, or one that one started: it carries the runner's mark, or
     /// descends from the process, and it is not older than the process.
     /// </summary>
-    bool Own(ProcessTable.Entry e, Dictionary<int, int> parents)
+    bool Own(ProcFs.Entry e, Dictionary<int, int> parents)
     {
         if (e.Pid == Environment.ProcessId || e.Start < m_Before) return false;
         if (e.Pid == Process.Id) return true;
@@ -242,26 +251,26 @@ public sealed class LimitedProcess : IDisposable
             if (at == Process.Id) return true;
             if (!parents.TryGetValue(at, out at)) break;
         }
-        return ProcessTable.Carries(e.Pid, MarkPrefix + m_Mark);
+        return ProcFs.Carries(e.Pid, MarkPrefix + m_Mark);
     }
 
-    bool Tried(ProcessTable.Entry e)
+    bool Tried(ProcFs.Entry e)
     {
         lock (m_Gate) return m_Tried.Contains((e.Pid, e.Start));
     }
 
     /// <summary>Stops one process, once; what it left is named where <paramref name="held"/> is given (whether it held the output).</summary>
-    void StopOne(ProcessTable.Entry e, bool? held)
+    void StopOne(ProcFs.Entry e, bool? held)
     {
         lock (m_Gate)
             if (!m_Tried.Add((e.Pid, e.Start))) return;
-        int error = ProcessTable.Stop(e);
+        int error = ProcessStop.Send(e);
         lock (m_Gate)
         {
-            if (error != 0 && !ProcessTable.Gone(error))
+            if (error != 0 && !ProcessStop.Gone(error))
             {
                 m_Refused.Add((e.Pid, e.Start));
-                m_Unstopped.Add(e + ", which may not be stopped from here (" + ProcessTable.Words(error) + ")");
+                m_Unstopped.Add(e + ", which may not be stopped from here (" + ProcessStop.Words(error) + ")");
             }
             else if (error == 0 && held is { } h) m_Left.Add((e.ToString(), h));
         }
@@ -273,13 +282,13 @@ public sealed class LimitedProcess : IDisposable
     /// </summary>
     int Holders()
     {
-        var ancestors = ProcessTable.Ancestors();
-        var all = ProcessTable.All();
+        var ancestors = ProcFs.Ancestors();
+        var all = ProcFs.All();
         var parents = all.ToDictionary(e => e.Pid, e => e.Parent);
         int named = 0;
         foreach (var e in all)
         {
-            if (e.Pid == Environment.ProcessId || ProcessTable.Writes(e.Pid, m_Pipes) != true) continue;
+            if (e.Pid == Environment.ProcessId || ProcFs.Writes(e.Pid, m_Pipes) != true) continue;
             lock (m_Gate)
             {
                 // One that refused its stop is named already; one stopped is on its way out.

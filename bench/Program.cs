@@ -33,8 +33,8 @@ public static class Program
         // Under dotnet run, the word it puts first says so, and is no word of a command.
         args = GivenBytes.Taken(args);
         // Short of memory or threads, the runtime fails wherever it runs out, told or not.
-        if (MachineLimit.Shortfall() is { } shortfall) MachineLimit.Refuse("error: " + shortfall);
-        MachineLimit.TellWhenReached();
+        if (RoomToRun.Shortfall() is { } shortfall) RoomToRun.Refuse("error: " + shortfall);
+        RunningOut.TellWhenReached(", and what it saved before is kept");
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
         // Asked before the console is touched, as the runtime takes a closed descriptor for a pipe of its own.

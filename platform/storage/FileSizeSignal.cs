@@ -8,15 +8,10 @@ namespace Scamperoo.Engine;
 /// large"), and is told as a write that found the disk full is. The runtime's own signal handling does not cover
 /// this signal, so the system is asked directly.
 /// </summary>
-public static partial class FileSizeSignal
+public static class FileSizeSignal
 {
-    /// <summary>The signal's number on Linux and macOS alike.</summary>
-    const int PastTheLimit = 25;
-    static readonly IntPtr Ignored = 1;
-    const int FileTooLarge = 27;
-
     /// <summary>The system's own words for a write refused at the limit ("File too large").</summary>
-    public static string Refusal => Marshal.GetPInvokeErrorMessage(FileTooLarge);
+    public static string Refusal => Marshal.GetPInvokeErrorMessage(SystemCalls.FileTooLarge);
 
     /// <summary>
     /// Whether the exception is a write refused at the limit, as the runtime reports one on a console stream as on a
@@ -29,9 +24,7 @@ public static partial class FileSizeSignal
     public static void TakeAsWriteError()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        _ = SetHandler(PastTheLimit, Ignored);
+        // The signal's number is the same on Linux and macOS.
+        _ = SystemCalls.SetHandler(SystemCalls.PastTheFileSizeLimit, SystemCalls.Ignored);
     }
-
-    [LibraryImport("libc", EntryPoint = "signal")]
-    private static partial IntPtr SetHandler(int signal, IntPtr handler);
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using static Scamperoo.Engine.SystemCalls;
 
 namespace Scamperoo.Engine;
 
@@ -10,7 +11,7 @@ namespace Scamperoo.Engine;
 /// made: <see cref="Replaced"/> tells so, and a write through <see cref="Folder"/> never goes there. Linux only, where a folder can
 /// be opened as one (<see cref="HeldFolder.Supported"/>); elsewhere the lock file alone holds the store.
 /// </summary>
-public sealed partial class FolderLock : IDisposable
+public sealed class FolderLock : IDisposable
 {
     /// <summary>
     /// How a taking went. Not held: not this way here, on a file system that takes no locks, or in a folder the
@@ -44,7 +45,7 @@ public sealed partial class FolderLock : IDisposable
         problem = "";
         if (!HeldFolder.Supported) return null;
         int refused = OpeningRefusedOnThisThread;
-        var folder = refused == 0 ? Open(path, HeldFolder.ReadOnly | HeldFolder.OnlyFolder | HeldFolder.CloseOnRun, 0) : new SafeFileHandle(-1, ownsHandle: false);
+        var folder = refused == 0 ? Open(path, ReadOnly | OnlyFolder | CloseOnRun, 0) : new SafeFileHandle(-1, ownsHandle: false);
         int why = refused == 0 ? Marshal.GetLastPInvokeError() : refused;
         if (!folder.IsInvalid)
         {
@@ -56,7 +57,7 @@ public sealed partial class FolderLock : IDisposable
             why = Marshal.GetLastPInvokeError();
         }
         folder.Dispose();
-        taking = why == WouldBlock ? Taking.HeldElsewhere : why is NoLocks or LocksNotSupported or PermissionDenied ? Taking.NotHeld : Taking.Failed;
+        taking = why == WouldBlock ? Taking.HeldElsewhere : why is NoLocks or NotSupported or PermissionDenied ? Taking.NotHeld : Taking.Failed;
         problem = Marshal.GetPInvokeErrorMessage(why);
         return null;
     }
@@ -81,13 +82,4 @@ public sealed partial class FolderLock : IDisposable
     }
 
     public void Dispose() => Folder.Dispose();
-
-    const int LockExclusive = 2, LockWithoutWaiting = 4;
-    const int WouldBlock = 11, NoLocks = 37, LocksNotSupported = 95, PermissionDenied = 13;
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial SafeFileHandle Open(string path, int flags, int mode);
-
-    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static partial int LockFile(SafeFileHandle file, int operation);
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using static Scamperoo.Engine.SystemCalls;
 
 namespace Scamperoo.Engine;
 
@@ -10,7 +11,7 @@ namespace Scamperoo.Engine;
 /// opened, or fails where that folder was removed. A link inside it is not followed either, so nothing outside is
 /// read or written. Only where the system's calls and records are known (<see cref="Supported"/>).
 /// </summary>
-public sealed partial class HeldFolder : IDisposable
+public sealed class HeldFolder : IDisposable
 {
     /// <summary>What stands at a name of the folder, links not followed.</summary>
     public enum Kind { None, Regular, Folder, Link, Other }
@@ -22,17 +23,7 @@ public sealed partial class HeldFolder : IDisposable
     /// Linux on x64 or arm64: the open flags differ between those two, and the listing's record has one layout on
     /// both. Elsewhere a folder is not held, and its callers do without it.
     /// </summary>
-    public static bool Supported => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
-
-    static bool Arm => RuntimeInformation.ProcessArchitecture == Architecture.Arm64;
-    internal const int ReadOnly = 0x0, WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, NoTerminal = 0x100, NoWait = 0x800, CloseOnRun = 0x80000;
-    internal static int OnlyFolder => Arm ? 0x4000 : 0x10000;
-    static int NoLink => Arm ? 0x8000 : 0x20000;
-    const int NoSuchFile = 2, NotAFolder = 20, PermissionDenied = 13, NotPermitted = 1, LinkLoop = 40, AlreadyThere = 17;
-    const uint NoReplace = 1;
-    const byte EntryUnknown = 0, EntryFolder = 4, EntryRegular = 8, EntryLink = 10;
-    /// <summary>Where a listing record's name starts: after its file number, offset, length and type.</summary>
-    const int EntryNameAt = 19;
+    public static bool Supported => Known;
 
     readonly SafeFileHandle m_Folder;
 
@@ -69,7 +60,7 @@ public sealed partial class HeldFolder : IDisposable
     /// </summary>
     public static HeldFolder? Open(string path, out Opening opening, out string problem)
     {
-        var handle = OpenAt(AtCurrentFolder, path, ReadOnly | OnlyFolder | NoLink | CloseOnRun, 0);
+        var handle = OpenAt(AtWorkingFolder, path, ReadOnly | OnlyFolder | NoLink | CloseOnRun, 0);
         int why = Marshal.GetLastPInvokeError();
         opening = Opening.Opened;
         problem = "";
@@ -77,10 +68,10 @@ public sealed partial class HeldFolder : IDisposable
         {
             // Every act asks the system what stands at a name first: a C library too old for that, or a sandbox
             // whose filter refuses the question, holds no folder, as every later look at a name would fail.
-            var status = new RegularFile.ExtendedStatus();
+            var status = new ExtendedStatus();
             try
             {
-                if (StatusAt(handle, "", RegularFile.EmptyName, RegularFile.WantType, ref status) == 0) return new HeldFolder(handle, path);
+                if (StatusAt(handle, "", EmptyName, WantType, ref status) == 0) return new HeldFolder(handle, path);
                 problem = "the system does not say what stands in it: " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
             }
             catch (EntryPointNotFoundException ex) { problem = ex.Message; }
@@ -91,7 +82,7 @@ public sealed partial class HeldFolder : IDisposable
         handle.Dispose();
         // A link at the name gives one or the other, as the system checks first that it is no link or that it is a folder.
         opening = why is LinkLoop or NotAFolder && RegularFile.IsLink(path) ? Opening.Link
-            : why is NoSuchFile or NotAFolder ? Opening.Missing
+            : why is NoSuchName or NotAFolder ? Opening.Missing
             : Opening.Failed;
         problem = Marshal.GetPInvokeErrorMessage(why);
         return null;
@@ -126,7 +117,7 @@ public sealed partial class HeldFolder : IDisposable
         if (!handle.IsInvalid) return new HeldFolder(handle, System.IO.Path.Combine(Path, name)) { Guard = Guard };
         handle.Dispose();
         opening = failed is LinkLoop or NotAFolder && KindOf(name) == Kind.Link ? Opening.Link
-            : failed is NoSuchFile or NotAFolder ? Opening.Missing
+            : failed is NoSuchName or NotAFolder ? Opening.Missing
             : Opening.Failed;
         problem = Marshal.GetPInvokeErrorMessage(failed);
         return null;
@@ -136,11 +127,11 @@ public sealed partial class HeldFolder : IDisposable
     /// <exception cref="IOException">The system cannot tell.</exception>
     public Kind KindOf(string name) => Status(name, follow: false) is { } status ? KindOf(status) : Kind.None;
 
-    static Kind KindOf(RegularFile.ExtendedStatus status) => (status.Mode & RegularFile.TypeMask) switch
+    static Kind KindOf(ExtendedStatus status) => (status.Mode & TypeMask) switch
     {
-        RegularFile.RegularType => Kind.Regular,
-        RegularFile.FolderType => Kind.Folder,
-        RegularFile.LinkType => Kind.Link,
+        RegularType => Kind.Regular,
+        FolderType => Kind.Folder,
+        LinkType => Kind.Link,
         _ => Kind.Other,
     };
 
@@ -158,7 +149,7 @@ public sealed partial class HeldFolder : IDisposable
 
     /// <summary>The length the file at the name tells, links followed; null when nothing is there.</summary>
     /// <exception cref="IOException">The system cannot tell.</exception>
-    public long? LengthOf(string name) => Status(name, follow: true) is { } status && (status.Mask & RegularFile.WantSize) != 0 ? (long)status.Size : null;
+    public long? LengthOf(string name) => Status(name, follow: true) is { } status && (status.Mask & WantSize) != 0 ? (long)status.Size : null;
 
     /// <summary>
     /// The bytes of the regular file at the name, its links followed as <see cref="Describe"/> follows them, read as
@@ -192,20 +183,20 @@ public sealed partial class HeldFolder : IDisposable
             file.Dispose();
             throw Failure(why);
         }
-        var status = new RegularFile.ExtendedStatus();
-        if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType, ref status) == 0 && KindOf(status) == Kind.Regular) return file;
+        var status = new ExtendedStatus();
+        if (StatusAt(file, "", EmptyName, WantType, ref status) == 0 && KindOf(status) == Kind.Regular) return file;
         file.Dispose();
         throw new IOException("it is not a regular file");
     }
 
     /// <summary>The record of what stands at the name (with <paramref name="follow"/>, of what a link there leads to); null when nothing does.</summary>
-    RegularFile.ExtendedStatus? Status(string name, bool follow)
+    ExtendedStatus? Status(string name, bool follow)
     {
-        var status = new RegularFile.ExtendedStatus();
-        const uint Want = RegularFile.WantType | RegularFile.WantMode | RegularFile.WantUser | RegularFile.WantGroup | RegularFile.WantSize;
-        if (StatusAt(m_Folder, name, follow ? 0 : RegularFile.NoFollow, Want, ref status) == 0) return status;
+        var status = new ExtendedStatus();
+        const uint Want = WantType | WantMode | WantUser | WantGroup | WantSize;
+        if (StatusAt(m_Folder, name, follow ? 0 : NoFollow, Want, ref status) == 0) return status;
         int why = Marshal.GetLastPInvokeError();
-        if (why is NoSuchFile or NotAFolder) return null;
+        if (why is NoSuchName or NotAFolder) return null;
         throw Failure(why);
     }
 
@@ -215,10 +206,10 @@ public sealed partial class HeldFolder : IDisposable
     /// </summary>
     [ThreadStatic] internal static int StatusRefusedOnThisThread;
 
-    /// <summary>The system's record of a name in the folder (or of the open file itself), as <see cref="RegularFile.StatusAt"/> gives it.</summary>
-    static int StatusAt(SafeFileHandle at, string name, int flags, uint want, ref RegularFile.ExtendedStatus status)
+    /// <summary>The system's record of a name in the folder (or of the open file itself), as the system's statx gives it.</summary>
+    static int StatusAt(SafeFileHandle at, string name, int flags, uint want, ref ExtendedStatus status)
     {
-        if (StatusRefusedOnThisThread == 0) return RegularFile.StatusAt(at, name, flags, want, ref status);
+        if (StatusRefusedOnThisThread == 0) return SystemCalls.StatusAt(at, name, flags, want, ref status);
         Marshal.SetLastPInvokeError(StatusRefusedOnThisThread);
         return -1;
     }
@@ -236,8 +227,8 @@ public sealed partial class HeldFolder : IDisposable
     {
         using var file = OpenAt(m_Folder, name, ReadOnly | NoLink | NoWait | NoTerminal | CloseOnRun, 0);
         if (file.IsInvalid) throw Failure(Marshal.GetLastPInvokeError());
-        var status = new RegularFile.ExtendedStatus();
-        if (StatusAt(file, "", RegularFile.EmptyName, RegularFile.WantType | RegularFile.WantSize, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
+        var status = new ExtendedStatus();
+        if (StatusAt(file, "", EmptyName, WantType | WantSize, ref status) != 0) throw Failure(Marshal.GetLastPInvokeError());
         if (KindOf(status) != Kind.Regular) throw new IOException("it is no longer a regular file");
         return RegularFile.ReadAtMost(file, status, maxBytes);
     }
@@ -299,7 +290,7 @@ public sealed partial class HeldFolder : IDisposable
     public static void ForceOut(string path)
     {
         if (!Supported) return;
-        using var folder = OpenAt(AtCurrentFolder, path, ReadOnly | OnlyFolder | CloseOnRun, 0);
+        using var folder = OpenAt(AtWorkingFolder, path, ReadOnly | OnlyFolder | CloseOnRun, 0);
         if (folder.IsInvalid)
         {
             int why = Marshal.GetLastPInvokeError();
@@ -327,7 +318,7 @@ public sealed partial class HeldFolder : IDisposable
         if (Status(name, follow: false) is not { } own) return (null, null);
         var kind = KindOf(own);
         // A link's own permissions say nothing; those of the file it leads to are kept, never wider.
-        RegularFile.ExtendedStatus? file = own;
+        ExtendedStatus? file = own;
         if (kind == Kind.Link)
         {
             // One that cannot be followed (it leads round to itself, or through what may not be searched) leads to
@@ -336,7 +327,7 @@ public sealed partial class HeldFolder : IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { file = null; }
         }
         if (kind is not (Kind.Regular or Kind.Link) || file is not { } f || KindOf(f) != Kind.Regular) return (null, null);
-        const uint Owned = RegularFile.WantUser | RegularFile.WantGroup;
+        const uint Owned = WantUser | WantGroup;
         return SideFiles.Kept(System.IO.Path.Combine(Path, name), (UnixFileMode)(f.Mode & 0xFFF), kind == Kind.Link,
             () => (f.Mask & Owned) == Owned ? (f.User, f.Group) : null);
     }
@@ -349,7 +340,7 @@ public sealed partial class HeldFolder : IDisposable
         StillHeld();
         if (RemoveAt(m_Folder, name, 0) == 0) return true;
         int why = Marshal.GetLastPInvokeError();
-        if (why == NoSuchFile) return false;
+        if (why == NoSuchName) return false;
         throw Failure(why);
     }
 
@@ -368,7 +359,7 @@ public sealed partial class HeldFolder : IDisposable
         {
             if (kind != Kind.Regular || !SideFiles.IsSideName(side, name) || RemoveAt(m_Folder, side, 0) == 0) continue;
             int why = Marshal.GetLastPInvokeError();
-            if (why != NoSuchFile) Log.Warning("Could not remove " + System.IO.Path.Combine(Path, side) + ": " + Marshal.GetPInvokeErrorMessage(why));
+            if (why != NoSuchName) Log.Warning("Could not remove " + System.IO.Path.Combine(Path, side) + ": " + Marshal.GetPInvokeErrorMessage(why));
         }
     }
 
@@ -378,7 +369,7 @@ public sealed partial class HeldFolder : IDisposable
     public void Move(string from, string to)
     {
         StillHeld();
-        if (RenameWithoutReplacing(m_Folder, from, m_Folder, to, NoReplace) != 0) throw Failure(Marshal.GetLastPInvokeError());
+        if (RenameAt(m_Folder, from, m_Folder, to, NoReplace) != 0) throw Failure(Marshal.GetLastPInvokeError());
     }
 
     /// <summary>The names in the folder with what stands at each, links not followed.</summary>
@@ -432,36 +423,4 @@ public sealed partial class HeldFolder : IDisposable
         string message = Marshal.GetPInvokeErrorMessage(why);
         return why is PermissionDenied or NotPermitted ? new UnauthorizedAccessException(message) : new IOException(message, why);
     }
-
-    const int AtCurrentFolder = -100;
-
-    [LibraryImport("libc", EntryPoint = "openat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial SafeFileHandle OpenAt(int folder, string name, int flags, int mode);
-
-    [LibraryImport("libc", EntryPoint = "openat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial SafeFileHandle OpenAt(SafeFileHandle folder, string name, int flags, int mode);
-
-    [LibraryImport("libc", EntryPoint = "renameat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int RenameAt(SafeFileHandle fromFolder, string from, SafeFileHandle toFolder, string to);
-
-    [LibraryImport("libc", EntryPoint = "renameat2", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int RenameWithoutReplacing(SafeFileHandle fromFolder, string from, SafeFileHandle toFolder, string to, uint flags);
-
-    [LibraryImport("libc", EntryPoint = "mkdirat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int MakeFolderAt(SafeFileHandle folder, string name, int mode);
-
-    [LibraryImport("libc", EntryPoint = "unlinkat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int RemoveAt(SafeFileHandle folder, string name, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fdopendir", SetLastError = true)]
-    private static partial IntPtr OpenListing(int folder);
-
-    [LibraryImport("libc", EntryPoint = "readdir", SetLastError = true)]
-    private static partial IntPtr NextEntry(IntPtr listing);
-
-    [LibraryImport("libc", EntryPoint = "closedir", SetLastError = true)]
-    private static partial int CloseListing(IntPtr listing);
-
-    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static partial int Close(int fd);
 }

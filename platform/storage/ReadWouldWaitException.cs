@@ -4,8 +4,4 @@ namespace Scamperoo.Engine;
 /// A file the game reads gives its bytes only as they come (the kernel's log, /proc/kmsg, is such a file), and none
 /// are there: a read would wait, perhaps for good, so it is not made.
 /// </summary>
-public sealed class ReadWouldWaitException() : IOException("a read of it would wait for bytes that may never come", WouldWait)
-{
-    /// <summary>The system's error number for a read that would wait.</summary>
-    internal const int WouldWait = 11;
-}
+public sealed class ReadWouldWaitException() : IOException("a read of it would wait for bytes that may never come", SystemCalls.WouldBlock);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using static Scamperoo.Engine.SystemCalls;
 
 namespace Scamperoo.Engine;
 
@@ -10,39 +11,8 @@ namespace Scamperoo.Engine;
 /// from a comparison of paths, and who owns a file, which the framework does not say. Every file the game and its
 /// tools read by name is read here (<see cref="ReadAtMost(string, long)"/>): without waiting, and within a bound.
 /// </summary>
-public static partial class RegularFile
+public static class RegularFile
 {
-    const int AtCurrentFolder = -100;
-    internal const uint WantType = 0x1, WantMode = 0x2, WantUser = 0x8, WantGroup = 0x10, WantNode = 0x100, WantSize = 0x200;
-    internal const ushort TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000, LinkType = 0xA000;
-    /// <summary>The name's own record when it is a link, and the open file's own for an empty name.</summary>
-    internal const int NoFollow = 0x100, EmptyName = 0x1000;
-
-    // The kernel's extended status record has one layout on every architecture; only the type and permission bits,
-    // the owner, the file's number, its length and the device it lives on are read.
-    [StructLayout(LayoutKind.Explicit, Size = 256)]
-    internal struct ExtendedStatus
-    {
-        [FieldOffset(0)] public uint Mask;
-        [FieldOffset(20)] public uint User;
-        [FieldOffset(24)] public uint Group;
-        [FieldOffset(28)] public ushort Mode;
-        [FieldOffset(32)] public ulong Node;
-        [FieldOffset(40)] public ulong Size;
-        [FieldOffset(136)] public uint DeviceMajor;
-        [FieldOffset(140)] public uint DeviceMinor;
-    }
-
-    const int NoSuchName = 2, NotAFolderOnTheWay = 20;
-
-    // The path goes over as its own zero-ended UTF-8 bytes, which is what the file system takes.
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern int StatX(int folder, byte[] path, int flags, uint mask, ref ExtendedStatus status);
-
-    /// <summary>The record of what stands at a name of an open folder (or of the open file itself, with <see cref="EmptyName"/>).</summary>
-    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    internal static partial int StatusAt(SafeFileHandle folder, string name, int flags, uint mask, ref ExtendedStatus status);
-
     /// <summary>The path names an existing regular file (links followed); false for folders, devices, pipes and sockets.</summary>
     public static bool Is(string path)
     {
@@ -50,8 +20,6 @@ public static partial class RegularFile
         var status = Status(path, WantType);
         return status is null || (status.Value.Mask & WantType) == 0 || (status.Value.Mode & TypeMask) == RegularType;
     }
-
-    internal const ushort PipeType = 0x1000, CharacterDeviceType = 0x2000, BlockDeviceType = 0x6000, SocketType = 0xC000;
 
     /// <summary>
     /// What stands at the path (links followed), in words for a message: "a file", "a folder", "a pipe", "a device"
@@ -104,10 +72,10 @@ public static partial class RegularFile
         var status = new ExtendedStatus();
         try
         {
-            if (StatX(AtCurrentFolder, System.Text.Encoding.UTF8.GetBytes(path + "\0"), follow ? 0 : NoFollow, WantNode, ref status) != 0)
+            if (StatusAt(AtWorkingFolder, path, follow ? 0 : NoFollow, WantNode, ref status) != 0)
             {
                 // Only no such name, or a file where a folder was, says that nothing stands there.
-                known = Marshal.GetLastPInvokeError() is NoSuchName or NotAFolderOnTheWay;
+                known = Marshal.GetLastPInvokeError() is NoSuchName or NotAFolder;
                 return null;
             }
         }
@@ -187,7 +155,7 @@ public static partial class RegularFile
         }
         // Opening a device may set it going (a tape rewinds, a watchdog starts), so only what is no device is opened.
         if (Describe(path) is { } what && what != "a file") throw new IOException("it is " + what + ", not a regular file");
-        using var file = Open(path, HeldFolder.ReadOnly | HeldFolder.NoWait | HeldFolder.NoTerminal | HeldFolder.CloseOnRun);
+        using var file = Open(path, ReadOnly | NoWait | NoTerminal | CloseOnRun, 0);
         if (file.IsInvalid) throw HeldFolder.Failure(Marshal.GetLastPInvokeError());
         return ReadOpened(file, maxBytes);
     }
@@ -204,7 +172,7 @@ public static partial class RegularFile
         if (StatusAt(file, "", EmptyName, WantType | WantSize, ref status) != 0) throw HeldFolder.Failure(Marshal.GetLastPInvokeError());
         // What was opened may not be what was looked at.
         if ((status.Mode & TypeMask) != RegularType) throw new IOException("it is not a regular file");
-        if (!LockingDisabled && LockFile(file, LockShared | LockWithoutWaiting) != 0 && Marshal.GetLastPInvokeError() == HeldElsewhere)
+        if (!LockingDisabled && LockFile(file, LockShared | LockWithoutWaiting) != 0 && Marshal.GetLastPInvokeError() == WouldBlock)
             throw new IOException("another program holds it locked");
         return ReadAtMost(file, status, maxBytes);
     }
@@ -243,24 +211,21 @@ public static partial class RegularFile
     const int Piece = 64 * 1024;
 
     /// <summary>Reads into the buffer until it is full or the file ends; how much it holds then.</summary>
-    static unsafe int Fill(SafeFileHandle file, byte[] buffer)
+    static int Fill(SafeFileHandle file, byte[] buffer)
     {
         int held = 0;
-        fixed (byte* start = buffer)
+        while (held < buffer.Length)
         {
-            while (held < buffer.Length)
+            nint read = Read(file, buffer.AsSpan(held), buffer.Length - held);
+            if (read > 0)
             {
-                nint read = Read(file, start + held, buffer.Length - held);
-                if (read > 0)
-                {
-                    held += (int)read;
-                    continue;
-                }
-                if (read == 0) return held;
-                int why = Marshal.GetLastPInvokeError();
-                if (why == Interrupted) continue;
-                throw why == ReadWouldWaitException.WouldWait ? new ReadWouldWaitException() : HeldFolder.Failure(why);
+                held += (int)read;
+                continue;
             }
+            if (read == 0) return held;
+            int why = Marshal.GetLastPInvokeError();
+            if (why == Interrupted) continue;
+            throw why == WouldBlock ? new ReadWouldWaitException() : HeldFolder.Failure(why);
         }
         return held;
     }
@@ -287,17 +252,6 @@ public static partial class RegularFile
         ? disabled
         : Environment.GetEnvironmentVariable("DOTNET_SYSTEM_IO_DISABLEFILELOCKING") is { } set && (set == "1" || set.Equals("true", StringComparison.OrdinalIgnoreCase));
 
-    const int Interrupted = 4, LockShared = 1, LockWithoutWaiting = 4, HeldElsewhere = 11;
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial SafeFileHandle Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
-    private static unsafe partial nint Read(SafeFileHandle file, byte* buffer, nint count);
-
-    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static partial int LockFile(SafeFileHandle file, int operation);
-
     /// <summary>Where the path's final links lead, or the path itself.</summary>
     public static string FinalPath(string path)
     {
@@ -312,7 +266,7 @@ public static partial class RegularFile
         try
         {
             var status = new ExtendedStatus();
-            return StatX(AtCurrentFolder, System.Text.Encoding.UTF8.GetBytes(path + "\0"), 0, want, ref status) == 0 ? status : null;
+            return StatusAt(AtWorkingFolder, path, 0, want, ref status) == 0 ? status : null;
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {

@@ -15,7 +15,7 @@ namespace Scamperoo.Engine;
 /// left as it is. Several files saved as
 /// one are all written beside first and put in place only when every one is written.
 /// </summary>
-public static partial class SideFiles
+public static class SideFiles
 {
     const string Suffix = ".tmp";
     const int RandomBytes = 6;
@@ -89,8 +89,6 @@ public static partial class SideFiles
         ForceOut(side.SafeFileHandle, sidePath);
     }
 
-    const int FileTooLarge = 27;
-
     /// <summary>
     /// Writes the bytes to the file and out of any buffer. A write past the process's file size limit (see
     /// <see cref="FileSizeSignal"/>) comes back from the runtime as an argument out of range: it is told as the
@@ -104,7 +102,7 @@ public static partial class SideFiles
             file.Write(data, 0, data.Length);
             file.Flush();
         }
-        catch (ArgumentOutOfRangeException) { throw new IOException(Marshal.GetPInvokeErrorMessage(FileTooLarge), FileTooLarge); }
+        catch (ArgumentOutOfRangeException) { throw new IOException(Marshal.GetPInvokeErrorMessage(SystemCalls.FileTooLarge), SystemCalls.FileTooLarge); }
     }
 
     /// <summary>
@@ -113,8 +111,6 @@ public static partial class SideFiles
     /// the system's own call.
     /// </summary>
     internal static volatile Func<string, int>? ForceOutInstead;
-
-    const int Interrupted = 4, NotSupportedHere = 22, NotSupportedByFileSystem = 95;
 
     /// <summary>
     /// Forces what was written to the open file (or the entries of an open folder) out to disk, and reads the
@@ -137,9 +133,10 @@ public static partial class SideFiles
         else
         {
             do why = ForceToDisk(handle) == 0 ? 0 : Marshal.GetLastPInvokeError();
-            while (why == Interrupted);
+            while (why == SystemCalls.Interrupted);
         }
-        if (why is 0 or NotSupportedHere or NotSupportedByFileSystem) return;
+        // Not supported here, or by the file system.
+        if (why is 0 or SystemCalls.InvalidArgument or SystemCalls.NotSupported) return;
         throw new IOException(Marshal.GetPInvokeErrorMessage(why), why);
     }
 
@@ -153,14 +150,11 @@ public static partial class SideFiles
     /// <summary>The system's fsync, or its stand-in's next answer, as the call gives it: 0, or -1 with its error number left to read.</summary>
     static int ForceToDisk(SafeFileHandle file)
     {
-        if (ForceToDiskAnswersOnThisThread is not { } answers) return SystemForceToDisk(file);
+        if (ForceToDiskAnswersOnThisThread is not { } answers) return SystemCalls.ForceToDisk(file);
         int why = answers.Dequeue();
         Marshal.SetLastPInvokeError(why);
         return why == 0 ? 0 : -1;
     }
-
-    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static partial int SystemForceToDisk(SafeFileHandle file);
 
     /// <summary>
     /// Forces the entry of the folder holding the path out to disk after a rename put a file there, so the rename
@@ -309,16 +303,12 @@ public static partial class SideFiles
         catch (Exception ex) when ((ex is IOException or UnauthorizedAccessException) && (made & ~wanted) == 0) { }
     }
 
-    [DllImport("libc", EntryPoint = "fchown", SetLastError = true)]
-    static extern int ChangeOwner(int file, uint user, uint group);
-
     /// <summary>Gives the side file the target's owner: only a privileged process may give a file away, any may give it one of its own groups.</summary>
     static void GiveTo(SafeFileHandle file, (uint User, uint Group) owner)
     {
         if (!OperatingSystem.IsLinux() || RegularFile.Owner(file) is not { } made || made == owner) return;
-        int fd = (int)file.DangerousGetHandle();
         // A group the process may not give is left as made, like an owner it may not give.
-        if (ChangeOwner(fd, owner.User, owner.Group) != 0 && made.Group != owner.Group) _ = ChangeOwner(fd, uint.MaxValue, owner.Group);
+        if (SystemCalls.ChangeOwner(file, owner.User, owner.Group) != 0 && made.Group != owner.Group) _ = SystemCalls.ChangeOwner(file, uint.MaxValue, owner.Group);
     }
 
     /// <summary>

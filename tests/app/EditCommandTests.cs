@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Scamperoo.App;
 using Scamperoo.Tests.Editor;
@@ -1164,25 +1163,17 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(2, Directory.GetFileSystemEntries(m_Folder).Length);
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    static extern int MakePipe(byte[] path, uint mode);
-
-    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
-    static extern int MakeHardLink(byte[] existing, byte[] added);
-
-    static byte[] CPath(string path) => System.Text.Encoding.UTF8.GetBytes(path + "\0");
-
     [Fact]
     public void OnlyTwoDistinctRegularFilesAreRead()
     {
         string pipe = Path.Combine(m_Folder, "pipe.json");
-        Assert.Equal(0, MakePipe(CPath(pipe), 0x180));
+        Assert.Equal(0, TestSystemCalls.MakePipe(TestSystemCalls.PathBytes(pipe), 0x180));
         // One document holding both lists, reached by two names: saved as both, its segments would be lost.
         var both = JsonNode.Parse(File.ReadAllText(m_Tiles))!.AsObject();
         both["Segments"] = JsonNode.Parse(File.ReadAllText(m_Segments))!["Segments"]!.DeepClone();
         File.WriteAllText(m_Tiles, both.ToJsonString());
         string hardLink = Path.Combine(m_Folder, "also.json");
-        Assert.Equal(0, MakeHardLink(CPath(m_Tiles), CPath(hardLink)));
+        Assert.Equal(0, TestSystemCalls.MakeHardLink(TestSystemCalls.PathBytes(m_Tiles), TestSystemCalls.PathBytes(hardLink)));
         string linkedFolder = Path.Combine(m_Folder, "linked");
         Directory.CreateSymbolicLink(linkedFolder, m_Folder);
         foreach (var (tiles, segments, message) in new[]

@@ -222,15 +222,15 @@ public sealed class GivenBytesTests : IDisposable
         var actions = Marshal.AllocHGlobal(256);
         try
         {
-            Assert.Equal(0, FileActionsInit(actions));
+            Assert.Equal(0, TestSystemCalls.FileActionsInit(actions));
             const int WriteCreate = 0x1 | 0x40 | 0x200;
-            Assert.Equal(0, FileActionsOpen(actions, 1, System.Text.Encoding.UTF8.GetBytes(outPath + "\0"), WriteCreate, 0x180));
-            Assert.Equal(0, FileActionsOpen(actions, 2, System.Text.Encoding.UTF8.GetBytes(errPath + "\0"), WriteCreate, 0x180));
-            Assert.Equal(0, SpawnProcess(out int pid, argv[0], actions, IntPtr.Zero, argv, envp));
+            Assert.Equal(0, TestSystemCalls.FileActionsOpen(actions, 1, System.Text.Encoding.UTF8.GetBytes(outPath + "\0"), WriteCreate, 0x180));
+            Assert.Equal(0, TestSystemCalls.FileActionsOpen(actions, 2, System.Text.Encoding.UTF8.GetBytes(errPath + "\0"), WriteCreate, 0x180));
+            Assert.Equal(0, TestSystemCalls.SpawnProcess(out int pid, argv[0], actions, IntPtr.Zero, argv, envp));
             bool stopped = false;
             int status;
-            using (new Timer(_ => { stopped = true; _ = Kill(pid, 9); }, null, ChildProcess.DefaultLimit, Timeout.InfiniteTimeSpan))
-                Assert.Equal(pid, WaitFor(pid, out status, 0));
+            using (new Timer(_ => { stopped = true; _ = SystemCalls.SendSignal(pid, SystemCalls.Kill); }, null, ChildProcess.DefaultLimit, Timeout.InfiniteTimeSpan))
+                Assert.Equal(pid, TestSystemCalls.WaitFor(pid, out status, 0));
             Assert.False(stopped, "the program did not end within " + ChildProcess.DefaultLimit.TotalSeconds + " s and was stopped");
             // An exit, not a signal: its code is the second byte.
             Assert.Equal(0, status & 0x7F);
@@ -238,28 +238,10 @@ public sealed class GivenBytesTests : IDisposable
         }
         finally
         {
-            _ = FileActionsDestroy(actions);
+            _ = TestSystemCalls.FileActionsDestroy(actions);
             Marshal.FreeHGlobal(actions);
             foreach (var p in argv.Concat(envp)) Marshal.FreeHGlobal(p);
             foreach (var f in new[] { outPath, errPath }) File.Delete(f);
         }
     }
-
-    [DllImport("libc", EntryPoint = "posix_spawn_file_actions_init")]
-    static extern int FileActionsInit(IntPtr actions);
-
-    [DllImport("libc", EntryPoint = "posix_spawn_file_actions_addopen")]
-    static extern int FileActionsOpen(IntPtr actions, int fd, byte[] path, int flags, int mode);
-
-    [DllImport("libc", EntryPoint = "posix_spawn_file_actions_destroy")]
-    static extern int FileActionsDestroy(IntPtr actions);
-
-    [DllImport("libc", EntryPoint = "posix_spawn")]
-    static extern int SpawnProcess(out int pid, IntPtr path, IntPtr actions, IntPtr attributes, IntPtr[] argv, IntPtr[] envp);
-
-    [DllImport("libc", EntryPoint = "waitpid", SetLastError = true)]
-    static extern int WaitFor(int pid, out int status, int options);
-
-    [DllImport("libc", EntryPoint = "kill")]
-    static extern int Kill(int pid, int signal);
 }

@@ -677,7 +677,7 @@ public class PlayDayTests
             if (!tz.StartsWith('/') && !tz.StartsWith(':')) tz = made;
             PinEvening(dir);
             // Under the least address space the build plays in: a few gigabytes for a zone would end the play.
-            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -v " + MachineLimit.NeededKilobytes + " && export TZ='" + tz + "'", "",
+            var (code, output, error) = ShellStart.Run(typeof(Program).Assembly, "ulimit -v " + RoomToRun.NeededKilobytes + " && export TZ='" + tz + "'", "",
                 ["play", "--runs", "1", "--pilot", "crash", "--data", dir]);
             Assert.True(code == 0, output + error);
             var lines = output.Split(Environment.NewLine);

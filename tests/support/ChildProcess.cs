@@ -78,7 +78,7 @@ public sealed class ChildProcess : IDisposable
     static string End(string text) => text.Length <= Quoted ? text : "…" + text[^Quoted..];
 
     /// <summary>The process of that number is there and not merely waiting to be reaped.</summary>
-    public static bool IsRunning(int pid) => ProcessTable.IsRunning(pid);
+    public static bool IsRunning(int pid) => ProcFs.IsRunning(pid);
 
     /// <summary>Ends the child (and what it left) if it still runs: a failed check must not leave it running on.</summary>
     public void Dispose() => m_Child.Dispose();

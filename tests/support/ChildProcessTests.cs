@@ -94,7 +94,7 @@ public class ChildProcessTests
             Assert.True(finish.Wait(Stepping.HangGuard), "the wait for the child's output outlasted its limit");
             Assert.True(ChildProcess.IsRunning(pids[0]), "the service was stopped");
             Assert.True(ChildProcess.IsRunning(pids[1]), "the service's own child was stopped");
-            string named = ProcessTable.Read(pids[0]).ToString()!;
+            string named = ProcFs.Read(pids[0]).ToString()!;
             Assert.Contains(told.Replace("{service}", named, StringComparison.Ordinal) + Environment.NewLine, finish.Result.Message);
         }
         finally
@@ -177,7 +177,7 @@ public class ChildProcessTests
             // Only to catch a hang: a program that ends at once waits to be reaped a moment later.
             Assert.True(SpinWait.SpinUntil(() => (state = StateOf(pid)) == (running ? "S" : "Z"), Stepping.HangGuard), "state " + state);
             Assert.Equal(running, ChildProcess.IsRunning(pid));
-            Assert.Equal(name, ProcessTable.Read(pid)?.Name);
+            Assert.Equal(name, ProcFs.Read(pid)?.Name);
         }
         finally
         {

@@ -25,13 +25,13 @@ public static class KillCapability
         {
             try
             {
-                var header = new Header { Version = Version3 };
-                var data = new Data[2];
-                if (Get(ref header, data) != 0) throw new InvalidOperationException("capget failed: " + Marshal.GetLastPInvokeError());
+                var header = new TestSystemCalls.CapabilityHeader { Version = Version3 };
+                var data = new TestSystemCalls.CapabilityData[2];
+                if (TestSystemCalls.GetCapabilities(ref header, data) != 0) throw new InvalidOperationException("capget failed: " + Marshal.GetLastPInvokeError());
                 data[0].Effective &= ~(1u << Kill);
                 data[0].Permitted &= ~(1u << Kill);
-                header = new Header { Version = Version3 };
-                if (Set(ref header, data) != 0) throw new InvalidOperationException("capset failed: " + Marshal.GetLastPInvokeError());
+                header = new TestSystemCalls.CapabilityHeader { Version = Version3 };
+                if (TestSystemCalls.SetCapabilities(ref header, data) != 0) throw new InvalidOperationException("capset failed: " + Marshal.GetLastPInvokeError());
                 result = run();
             }
             catch (Exception ex) { failed = ex; }
@@ -41,23 +41,4 @@ public static class KillCapability
         if (failed != null) throw new InvalidOperationException("the code run without CAP_KILL failed", failed);
         return result;
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct Header
-    {
-        public uint Version;
-        public int Pid;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct Data
-    {
-        public uint Effective, Permitted, Inheritable;
-    }
-
-    [DllImport("libc", EntryPoint = "capget", SetLastError = true)]
-    static extern int Get(ref Header header, [In, Out] Data[] data);
-
-    [DllImport("libc", EntryPoint = "capset", SetLastError = true)]
-    static extern int Set(ref Header header, Data[] data);
 }

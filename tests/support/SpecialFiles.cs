@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Scamperoo.Tests.Support;
 
 /// <summary>What a user or another program may leave in a folder: files of odd permissions, pipes, links to the kernel's log.</summary>
@@ -21,23 +19,11 @@ public static class SpecialFiles
         return File.GetUnixFileMode(path);
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    static extern int MakeFifo(byte[] path, uint mode);
-
     /// <summary>A named pipe at the path: opening it waits for the other end.</summary>
-    public static void MakePipe(string path) => Assert.Equal(0, MakeFifo(System.Text.Encoding.UTF8.GetBytes(path + "\0"), 0x1B6));
+    public static void MakePipe(string path) => Assert.Equal(0, TestSystemCalls.MakePipe(TestSystemCalls.PathBytes(path), 0x1B6));
 
     /// <summary>The kernel's log: a regular file whose read waits for the kernel's next line once the lines waiting in it are read.</summary>
     public const string KernelLog = "/proc/kmsg";
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int Open(byte[] path, int flags);
-
-    [DllImport("libc", EntryPoint = "read", SetLastError = true)]
-    static extern nint Read(int file, byte[] buffer, nint count);
-
-    [DllImport("libc", EntryPoint = "close")]
-    static extern int Close(int file);
 
     /// <summary>
     /// Reads the lines waiting in the kernel's log, so its next read waits (short of a line the kernel writes
@@ -45,13 +31,11 @@ public static class SpecialFiles
     /// </summary>
     public static bool KernelLogDrained()
     {
-        const int ReadOnly = 0, NoWait = 0x800;
         if (!OperatingSystem.IsLinux()) return false;
-        int file = Open(System.Text.Encoding.UTF8.GetBytes(KernelLog + "\0"), ReadOnly | NoWait);
-        if (file < 0) return false;
+        using var file = SystemCalls.Open(KernelLog, SystemCalls.ReadOnly | SystemCalls.NoWait, 0);
+        if (file.IsInvalid) return false;
         var buffer = new byte[64 * 1024];
-        while (Read(file, buffer, buffer.Length) > 0) { }
-        _ = Close(file);
+        while (SystemCalls.Read(file, buffer, buffer.Length) > 0) { }
         return true;
     }
 }

@@ -104,7 +104,7 @@ public sealed class SideFilesTests : IDisposable
         // Only a privileged process may give a file away; any other keeps its own files as it made them.
         bool giveAway = Environment.IsPrivilegedProcess;
         var owner = giveAway ? (4242u, 4343u) : RegularFile.Owner(a)!.Value;
-        if (giveAway) Assert.Equal(0, Chown(Encoding.UTF8.GetBytes(a + "\0"), owner.Item1, owner.Item2));
+        if (giveAway) Assert.Equal(0, TestSystemCalls.ChangeOwner(TestSystemCalls.PathBytes(a), owner.Item1, owner.Item2));
 
         SideFiles.Replace(a, Encoding.UTF8.GetBytes("new a"));
 
@@ -210,9 +210,6 @@ public sealed class SideFilesTests : IDisposable
     }
 
     const int Interrupted = 4, NotSupportedByFileSystem = 95;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
-    static extern int Chown(byte[] path, uint user, uint group);
 
     public static TheoryData<string> Writers => new() { "store", "xml", "data", "screenshot" };
 

@@ -5,7 +5,7 @@ using Scamperoo.App;
 namespace Scamperoo.Tests.AppPlay;
 
 /// <summary>Which failures are memory or threads that could not be had, told as the limit's one line.</summary>
-public sealed class MachineLimitTests
+public sealed class RunningOutTests
 {
 #pragma warning disable CA2201 // the runtime's own exception, made here as the runtime throws it
     static Exception Made(string kind) => kind switch
@@ -35,5 +35,5 @@ public sealed class MachineLimitTests
     [InlineData("a socket with no data yet", false)]
     [InlineData("a file cut short", false)]
     [InlineData("a habit that failed for another reason", false)]
-    public void RunningOutOfMemoryOrThreadsIsToldWhereverItIsWrapped(string kind, bool reached) => Assert.Equal(reached, MachineLimit.Reached(Made(kind)));
+    public void RunningOutOfMemoryOrThreadsIsToldWhereverItIsWrapped(string kind, bool reached) => Assert.Equal(reached, RunningOut.Reached(Made(kind)));
 }
