@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -68,7 +67,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// <summary>The whole file as it was before the last save.</summary>
     public string PreviousPath => FilePath + ".prev";
     /// <summary>The file held open unshared while the store is in use; left behind, it holds nothing and blocks nothing.</summary>
-    public string LockPath => FilePath + ".lock";
+    public string LockPath => m_Hold.LockPath;
 
     /// <summary>Where a damaged file was moved to when this store was opened; null when the file was sound or missing.</summary>
     public string? MovedAsideTo { get; private set; }
@@ -113,12 +112,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     int m_FailedSaves;
     string? m_LastSaveError;
 
-    /// <summary>Held open unshared for the store's life.</summary>
-    readonly FileStream m_Lock;
-    /// <summary>The lock file's own identity when it was taken, to tell it from another made at its name since.</summary>
-    readonly (ulong Node, uint Major, uint Minor)? m_LockIdentity;
-    /// <summary>The folder, held for the store's life; null where a folder is not held that way.</summary>
-    FolderLock? m_Folder;
+    /// <summary>The lock file, and the folder where it is held, for the store's life.</summary>
+    readonly StoreHold m_Hold;
 
     /// <summary>
     /// Why the store no longer holds its file, found at a save: its folder or its lock file was removed or replaced
@@ -131,7 +126,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// Why the store is used without a lock, where its file system takes none at all (nothing else is used
     /// unlocked); null when it holds its lock.
     /// </summary>
-    public string? LockMissing { get; private set; }
+    public string? LockMissing => m_Hold.LockMissing;
 
     /// <summary>
     /// Opens the store on <paramref name="path"/>; with <paramref name="fresh"/> its files are removed first, once the
@@ -145,10 +140,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     {
         FilePath = Path.GetFullPath(path);
         WritesInBackground = writeInBackground;
-        m_Lock = TakeLock(holdFolder);
-        m_LockIdentity = RegularFile.Identity(m_Lock.SafeFileHandle);
+        m_Hold = new StoreHold(FilePath, holdFolder);
         // Whatever is written or removed in the folder held from now on asks first whether the store still holds it.
-        if (m_Folder != null) m_Folder.Folder.Guard = Holds;
+        if (m_Hold.Folder is { } held) held.Guard = Holds;
         try
         {
             if (fresh && !DeleteFiles(out string? problem)) throw new IOException(problem);
@@ -156,8 +150,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         }
         catch
         {
-            m_Lock.Dispose();
-            m_Folder?.Dispose();
+            m_Hold.Dispose();
             throw;
         }
     }
@@ -166,113 +159,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     public void Dispose()
     {
         Flush();
-        m_Lock.Dispose();
-        m_Folder?.Dispose();
-    }
-
-    const string NoGuard = ", so nothing could keep a second player off the file";
-
-    /// <summary>
-    /// Stands in for another program acting on the folder (named by its path) the moment this thread's store has
-    /// taken it, before its lock file is opened and anything is read; null for none.
-    /// </summary>
-    [ThreadStatic] internal static Action<string>? FolderTakenOnThisThread;
-
-    FileStream TakeLock(bool holdFolder)
-    {
-        string? dir = Path.GetDirectoryName(FilePath);
-        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreUnusableException(dir!, "cannot be made: " + ex.Message, ex); }
-        // The folder first: a second store is kept off before it makes a lock file of its own where one was removed,
-        // and the lock file is the one in the folder held, whatever stands at the folder's name by then.
-        if (holdFolder && !string.IsNullOrEmpty(dir)) m_Folder = TakeFolder(dir);
-        try
-        {
-            FolderTakenOnThisThread?.Invoke(dir ?? "");
-            return OpenLock();
-        }
-        catch
-        {
-            // Refused, the store holds nothing: the folder is let go at once, not when its handle is collected.
-            m_Folder?.Dispose();
-            m_Folder = null;
-            throw;
-        }
-    }
-
-    /// <summary>The lock file, opened and locked: through the folder held where there is one, else at its path.</summary>
-    FileStream OpenLock()
-    {
-        var held = Folder;
-        string name = Path.GetFileName(LockPath);
-        // Opening a pipe waits for a writer, and a link may lead anywhere, a lock file made through it too.
-        HeldFolder.Kind kind;
-        try
-        {
-            kind = held?.KindOf(name) ?? (RegularFile.IsLink(LockPath) ? HeldFolder.Kind.Link : Directory.Exists(LockPath) ? HeldFolder.Kind.Folder
-                : File.Exists(LockPath) && !RegularFile.Is(LockPath) ? HeldFolder.Kind.Other : HeldFolder.Kind.Regular);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new StoreUnusableException(LockPath, "cannot be looked at: " + ex.Message + NoGuard, ex);
-        }
-        if (kind == HeldFolder.Kind.Link) throw new StoreUnusableException(LockPath, "is a link, not a file of its own" + NoGuard);
-        if (kind == HeldFolder.Kind.Folder) throw new StoreUnusableException(LockPath, "is a folder, not a file" + NoGuard);
-        if (kind == HeldFolder.Kind.Other) throw new StoreUnusableException(LockPath, "is not a regular file (a device, a pipe or a socket)" + NoGuard);
-        FileStream lockFile;
-        try
-        {
-            // Unshared is the runtime's advisory whole-file lock (flock) on Linux and macOS and a sharing lock on
-            // Windows; either belongs to the open file, so the system lets go of it when the process ends, however
-            // it ends. One opened through the folder held is locked below, as every lock file is asked again there.
-            lockFile = held != null ? new FileStream(held.OpenOrMake(name), FileAccess.Read, 1) : new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (ex is IOException io && HeldElsewhere(io)) throw InUse(io);
-            throw new StoreUnusableException(LockPath, "cannot be opened: " + ex.Message + NoGuard, ex);
-        }
-        if (!OperatingSystem.IsLinux()) return lockFile;
-        // The runtime goes on without its lock, saying nothing, when the system refuses it for any reason but
-        // another holder (and takes none when DOTNET_SYSTEM_IO_DISABLEFILELOCKING is set): asked again, the
-        // system says whether the file is locked.
-        if (LockFile((int)lockFile.SafeFileHandle.DangerousGetHandle(), LockExclusive | LockWithoutWaiting) == 0) return lockFile;
-        int why = Marshal.GetLastPInvokeError();
-        if (why is NoLocks or LocksNotSupported)
-        {
-            LockMissing = "Settings file " + FilePath + " is used without a lock: the file system " + LockPath + " is on takes none, so nothing keeps a second player off it";
-            Log.Warning(LockMissing);
-            return lockFile;
-        }
-        lockFile.Dispose();
-        var refused = new IOException(Marshal.GetPInvokeErrorMessage(why));
-        if (why == WouldBlock) throw InUse(refused);
-        throw new StoreUnusableException(LockPath, "cannot be locked: " + refused.Message + NoGuard, refused);
-    }
-
-    /// <summary>The store's folder, locked; null where it cannot be held that way (see <see cref="FolderLock.Taking.NotHeld"/>), and the lock file alone holds the store.</summary>
-    FolderLock? TakeFolder(string dir)
-    {
-        var held = FolderLock.Take(dir, out var taking, out string problem);
-        return taking switch
-        {
-            FolderLock.Taking.HeldElsewhere => throw InUse(new IOException(problem)),
-            FolderLock.Taking.Failed => throw new StoreUnusableException(dir, "cannot be held: " + problem + NoGuard),
-            _ => held,
-        };
-    }
-
-    /// <summary>Why the store's folder or lock file is no longer the one it took; null while both are.</summary>
-    string? LostHold()
-    {
-        if (m_Folder?.Replaced() is { } folder) return folder;
-        if (m_LockIdentity is not { } held) return null;
-        // A lock file removed leaves a folder held by its own lock held; another made at its name may be another program's.
-        var now = RegularFile.Identity(LockPath, follow: false, out bool known);
-        if (now is { } other && other != held) return "the lock file " + LockPath + " was replaced during the play";
-        // Where the lock file alone holds the folder, a second play may come in through its name once it is gone.
-        if (m_Folder is null && known && now is null) return "the lock file " + LockPath + " was removed during the play, and nothing else kept a second play off the folder";
-        return null;
+        m_Hold.Dispose();
     }
 
     const string NothingMore = ", so nothing more is written there";
@@ -286,17 +173,17 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
     /// </summary>
     public string? HoldNow()
     {
-        lock (m_Gate) return m_HoldLost ??= LostHold();
+        lock (m_Gate) return m_HoldLost ??= m_Hold.Lost();
     }
 
     /// <summary>The folder held, to read and write the files beside the save in; null where it is not held by its own lock.</summary>
-    public HeldFolder? Folder => m_Folder?.Folder;
+    public HeldFolder? Folder => m_Hold.Folder;
 
     /// <summary>
     /// Why the folder held no longer stands at the store's folder's name (removed, moved, or another put there); null
     /// while it does, or where no folder is held or the system cannot tell. Asked now.
     /// </summary>
-    public string? FolderReplaced => m_Folder?.Replaced();
+    public string? FolderReplaced => m_Hold.FolderReplaced;
 
     string FolderPath => Path.GetDirectoryName(FilePath) ?? "";
 
@@ -347,18 +234,6 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         {
         }
     }
-
-    StoreInUseException InUse(IOException ex) => new(FilePath, "Settings file " + FilePath + " is in use: another store holds " + LockPath, ex);
-
-    const int LockExclusive = 2, LockWithoutWaiting = 4;
-    const int WouldBlock = 11, NoLocks = 37, LocksNotSupported = 95;
-
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    static extern int LockFile(int file, int operation);
-
-    /// <summary>The error a file held unshared by someone else gives: a sharing or lock violation on Windows, EWOULDBLOCK elsewhere.</summary>
-    static bool HeldElsewhere(IOException ex) =>
-        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     /// <summary>Removes the file and its previous generation (a fresh start); false with the reason when one stays.</summary>
     bool DeleteFiles(out string? problem)
@@ -667,7 +542,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         if (data.Length > MaxFileBytes) data = Serialize(WithinLimit(entries));
         string writing = FilePath;
         string? lost;
-        lock (m_Gate) lost = m_HoldLost ??= LostHold();
+        lock (m_Gate) lost = m_HoldLost ??= m_Hold.Lost();
         if (lost != null)
         {
             Fail(lost + NothingMore);
@@ -676,7 +551,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         try
         {
             // A folder held is written through its handle, never made again at its name.
-            var held = m_Folder?.Folder;
+            var held = Folder;
             string? dir = Path.GetDirectoryName(FilePath);
             if (held is null && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // What the file held keeps the file's permissions: a private save has a private previous generation. The
@@ -704,10 +579,10 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore, IDisposable
         // now, and is there to read; the saves after it write nothing. Where the lock file alone held the folder,
         // another at its name may be a second play's, which may have read the folder before this save and will write
         // over it: the save is not told as kept.
-        if (LostHold() is { } gone)
+        if (m_Hold.Lost() is { } gone)
         {
             lock (m_Gate) m_HoldLost ??= gone;
-            if (m_Folder is null && RegularFile.Identity(LockPath, follow: false, out _) is not null)
+            if (m_Hold.AnotherMayHoldIt)
             {
                 Fail(gone + NothingMore);
                 return;

@@ -14,7 +14,7 @@ public sealed class PlayFolderTakenTests : IDisposable
 
     public void Dispose()
     {
-        FileKeyValueStore.FolderTakenOnThisThread = null;
+        StoreHold.FolderTakenOnThisThread = null;
         foreach (var dir in new[] { m_Dir, Gone, Other })
             try { Directory.Delete(dir, true); }
             catch (DirectoryNotFoundException) { }
@@ -155,10 +155,10 @@ public sealed class PlayFolderTakenTests : IDisposable
         PinEvening(Other, 2090);
         var ours = SavedStore.Read(Path.Combine(m_Dir, "settings.kv")).Live;
         var theirs = Snapshot(Other);
-        FileKeyValueStore.FolderTakenOnThisThread = folder =>
+        StoreHold.FolderTakenOnThisThread = folder =>
         {
             if (folder != m_Dir) return;
-            FileKeyValueStore.FolderTakenOnThisThread = null;
+            StoreHold.FolderTakenOnThisThread = null;
             FolderSwap.Swap(m_Dir, Other);
         };
         var (code, output, error) = Play(m_Dir, 1);
