@@ -34,7 +34,8 @@ public static class Program
         args = GivenBytes.Taken(args);
         // Short of memory or threads, the runtime fails wherever it runs out, told or not.
         if (RoomToRun.Shortfall() is { } shortfall) RoomToRun.Refuse("error: " + shortfall);
-        RunningOut.TellWhenReached(", and what it saved before is kept");
+        // The bench keeps nothing of its own: what it measured before is in the lines it printed.
+        RunningOut.TellWhenReached(", before it had measured all it was asked to");
         // A line past a file size limit fails as a write, told below, instead of the system's signal ending the bench.
         FileSizeSignal.TakeAsWriteError();
         // Asked before the console is touched, as the runtime takes a closed descriptor for a pipe of its own.

@@ -124,6 +124,30 @@ public sealed class BenchInputTests : IDisposable
         Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
+    /// <summary>
+    /// Memory that runs out in the bench (under the smallest heap it starts with, holding the last lines of a build
+    /// that prints one line of millions of characters) ends it in the limit's one line, which tells what the bench's
+    /// stop leaves: it keeps no save (before, the line said that what it saved was kept, as the game's does).
+    /// </summary>
+    [Fact]
+    public void MemoryRunningOutEndsTheBenchInALineOfItsOwn()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string build = Build("head -c 30000000 /dev/zero | tr '\\0' a");
+        string dll = typeof(Scamperoo.Bench.Program).Assembly.Location;
+        string apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
+        var psi = File.Exists(apphost) ? new System.Diagnostics.ProcessStartInfo(apphost) : new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { dll } };
+        foreach (var a in new[] { "--cold", build, "--samples", "1", "--plays", "0" }) psi.ArgumentList.Add(a);
+        string heap = Convert.ToString((long)Scamperoo.App.RoomToRun.NeededHeapBytes, 16);
+        psi.Environment["DOTNET_GCHeapHardLimit"] = heap;
+        // Run by the runner itself, not through a child that fails the test for the build the bench's end leaves printing.
+        using var bench = Scamperoo.Bench.LimitedProcess.Start(psi, ChildProcess.DefaultLimit, ChildProcess.Kept);
+        var (exit, output, error) = bench.Finish();
+        Assert.True(exit == 1, exit + output + error);
+        Assert.Equal("error: the process ran out of memory or threads under the heap limit of " + Scamperoo.App.RoomToRun.NeededHeapBytes + " bytes (DOTNET_GCHeapHardLimit=" + heap +
+                     ", read as hexadecimal); it stopped there, before it had measured all it was asked to" + Environment.NewLine, error);
+    }
+
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     string Build(string script)
     {
