@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using Scamperoo.App;
 using Scamperoo.Tests.Platform;
@@ -47,18 +46,12 @@ public sealed class PlayMemoryTests : IDisposable
         using var child = ChildProcess.Start(psi);
         long peak = 0;
         var held = new object();
-        string status = "/proc/" + child.Process.Id.ToString(CultureInfo.InvariantCulture) + "/status";
+        int pid = child.Process.Id;
         // The system keeps the high-water mark for the process: read while it runs, it only grows, so a read now and
-        // then misses none of a peak that lasts longer than the wait between reads.
+        // then misses none of a peak that lasts longer than the wait between reads. None is read once it ended.
         using var watch = new Timer(_ =>
         {
-            try
-            {
-                foreach (string line in File.ReadLines(status))
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                        lock (held) peak = Math.Max(peak, long.Parse(line[6..].Trim().TrimEnd('B', 'k').Trim(), CultureInfo.InvariantCulture));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // ended meanwhile
+            if (ProcFs.PeakKilobytes(pid) is { } kb) lock (held) peak = Math.Max(peak, kb);
         }, null, 0, 5);
         var (code, output, error) = child.Finish();
         lock (held) return (code, output, error, peak);

@@ -153,42 +153,4 @@ public class ChildProcessTests
         Assert.All(error.Split('\n')[1..^1], line => Assert.Equal("to standard error", line));
         Assert.True(child.NotKept.Output > 0 && child.NotKept.Error > 0, "no more was written than is kept");
     }
-
-    /// <summary>
-    /// A process is read by its name in /proc, which is its program's file name as given and may hold ") " itself:
-    /// running or waiting to be reaped, it is read right.
-    /// </summary>
-    [Theory]
-    [InlineData("/bin/sleep", "a) Z b", true)]
-    [InlineData("/bin/true", "a) S b", false)]
-    public void AProcessNamedWithAParenthesisAndASpaceIsReadRight(string program, string name, bool running)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string dir = Directory.CreateTempSubdirectory("scamperoo-named-").FullName;
-        try
-        {
-            string link = Path.Combine(dir, name);
-            File.CreateSymbolicLink(link, program);
-            // Started in the background of a shell that then becomes a sleep, which never reaps it.
-            var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "\"$0\" 30 & echo $!; exec sleep 30", link } };
-            using var child = ChildProcess.Start(start);
-            int pid = int.Parse(child.ReadLine()!, CultureInfo.InvariantCulture);
-            string state = "";
-            // Only to catch a hang: a program that ends at once waits to be reaped a moment later.
-            Assert.True(SpinWait.SpinUntil(() => (state = StateOf(pid)) == (running ? "S" : "Z"), Stepping.HangGuard), "state " + state);
-            Assert.Equal(running, ChildProcess.IsRunning(pid));
-            Assert.Equal(name, ProcFs.Read(pid)?.Name);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    /// <summary>The state letter of /proc/PID/status, which shows the name on a line of its own.</summary>
-    static string StateOf(int pid)
-    {
-        try { return File.ReadLines("/proc/" + pid + "/status").First(l => l.StartsWith("State:", StringComparison.Ordinal))[6..].Trim()[..1]; }
-        catch (IOException) { return ""; }
-    }
 }

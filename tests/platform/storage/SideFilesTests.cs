@@ -181,9 +181,9 @@ public sealed class SideFilesTests : IDisposable
     [InlineData("pipe", null, 0)]
     // The system's own call on a handle it does not know: EBADF.
     [InlineData("no file", null, 9)]
-    [InlineData("file", new[] { NotSupportedByFileSystem }, 0)]
-    [InlineData("file", new[] { Interrupted, Interrupted, 0 }, 0)]
-    [InlineData("file", new[] { Interrupted, FailingForcing.InputOutputError }, FailingForcing.InputOutputError)]
+    [InlineData("file", new[] { SystemCalls.NotSupported }, 0)]
+    [InlineData("file", new[] { SystemCalls.Interrupted, SystemCalls.Interrupted, 0 }, 0)]
+    [InlineData("file", new[] { SystemCalls.Interrupted, FailingForcing.InputOutputError }, FailingForcing.InputOutputError)]
     public void TheSystemsAnswerToAForcingIsRead(string what, int[]? answers, int thrown)
     {
         using var pipe = what == "pipe" ? new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out) : null;
@@ -208,8 +208,6 @@ public sealed class SideFilesTests : IDisposable
         // Asked again after each interruption, and no more.
         Assert.Empty(asked ?? new Queue<int>());
     }
-
-    const int Interrupted = 4, NotSupportedByFileSystem = 95;
 
     public static TheoryData<string> Writers => new() { "store", "xml", "data", "screenshot" };
 
