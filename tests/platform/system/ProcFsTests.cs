@@ -21,8 +21,9 @@ public sealed class ProcFsTests
         {
             string link = Path.Combine(dir, name);
             File.CreateSymbolicLink(link, program);
-            // Started in the background of a shell that then becomes a sleep, which never reaps it.
-            var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "\"$0\" 30 & echo $!; exec sleep 30", link } };
+            // Started in the background of a shell that then becomes a wait without end, which never reaps it; neither
+            // ends by itself, however long a busy machine takes to look (the child's end stops both).
+            var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "\"$0\" infinity & echo $!; exec tail -f /dev/null", link } };
             using var child = ChildProcess.Start(start);
             int pid = int.Parse(child.ReadLine()!, CultureInfo.InvariantCulture);
             string state = "";
