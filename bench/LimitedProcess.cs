@@ -36,6 +36,9 @@ public sealed class LimitedProcess : IDisposable
     /// <summary>Stops are sent in rounds, each finding what the last one's processes started before they were stopped.</summary>
     const int Rounds = 16;
 
+    /// <summary>The most stopped processes whose end is waited for, each by a handle held open till then.</summary>
+    const int Awaited = 256;
+
     readonly string m_Mark;
     readonly long m_Before;
     readonly string[] m_Pipes;
@@ -49,6 +52,7 @@ public sealed class LimitedProcess : IDisposable
     readonly HashSet<(int Pid, long Start)> m_Refused = new();
     readonly List<(string Name, bool Held)> m_Left = new();
     readonly List<string> m_Unstopped = new();
+    readonly List<int> m_Sent = new();
     volatile bool m_Disposing;
     bool m_Stopped;
     bool m_Disposed;
@@ -209,6 +213,10 @@ public sealed class LimitedProcess : IDisposable
                 m_Out.GiveUp();
                 m_Error.GiveUp();
             }
+            // What was told as stopped has ended by the time the caller hears of it.
+            int[] sent;
+            lock (m_Gate) sent = m_Sent.ToArray();
+            ProcessStop.AwaitEnds(sent, Stopwatch.GetTimestamp() + (long)(Grace.TotalSeconds * Stopwatch.Frequency));
             m_Settled.Set();
         }
     }
@@ -264,9 +272,12 @@ public sealed class LimitedProcess : IDisposable
     {
         lock (m_Gate)
             if (!m_Tried.Add((e.Pid, e.Start))) return;
-        int error = ProcessStop.Send(e);
+        int error = ProcessStop.Send(e, out int sent);
         lock (m_Gate)
         {
+            // Each handle kept is an open file: past a bound, the stop is sent and not waited for.
+            if (sent >= 0 && m_Sent.Count < Awaited) m_Sent.Add(sent);
+            else if (sent >= 0) _ = SystemCalls.Close(sent);
             if (error != 0 && !ProcessStop.Gone(error))
             {
                 m_Refused.Add((e.Pid, e.Start));

@@ -140,6 +140,20 @@ internal static partial class SystemCalls
     [DllImport("libc", EntryPoint = "pidfd_send_signal", SetLastError = true)]
     internal static extern int SendSignalTo(int process, int signal, IntPtr info, uint flags);
 
+    /// <summary>A descriptor waited on: what is asked of it, and what came (a process's handle is ready once it ended).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Waited
+    {
+        public int Descriptor;
+        public short Asked;
+        public short Came;
+    }
+
+    internal const short Ready = 0x1;
+
+    [DllImport("libc", EntryPoint = "poll", SetLastError = true)]
+    internal static extern int WaitFor([In, Out] Waited[] descriptors, nuint count, int milliseconds);
+
     // The names and values go over as their own zero-ended UTF-8 bytes, which is what the C library takes.
     [DllImport("libc", EntryPoint = "getenv")]
     internal static extern IntPtr GetVariable(byte[] name);
