@@ -166,7 +166,7 @@ public sealed class PlayTally
         m_Counts.Where(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal)).Select(kv => (kv.Key[prefix.Length..], kv.Value));
     public int Get(string what) => m_Counts.TryGetValue(what, out int n) ? n : 0;
 
-    /// <summary>Something a habit did on a day, shown at the end of that day's row of the day table.</summary>
+    /// <summary>Something a habit did on a day, shown under that day's row of the day table.</summary>
     public void Note(int day, string note)
     {
         if (!m_DayNotes.TryGetValue(day, out var notes)) m_DayNotes[day] = notes = new List<string>();

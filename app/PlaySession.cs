@@ -539,7 +539,7 @@ public sealed class PlaySession
     /// <summary>The last word of the day completed in this session (the game keeps only the word drawn after it).</summary>
     WordCompleted? m_LastWord;
 
-    /// <summary>What each word completed in the run paid goes into the day's row.</summary>
+    /// <summary>What each word completed in the run paid goes into the day's events.</summary>
     void NoteWordsCompleted(RunCatches catches)
     {
         foreach (var done in catches.Completed)

@@ -6,7 +6,7 @@ namespace Scamperoo.App.Habits;
 /// The player looks in on the chests: opens a chest that is ready (or one that opens at once, as a free or a premium
 /// chest a save holds does), starts the next held chest unlocking, takes the free chest when a video is on offer,
 /// and buys a standard chest when coins are plentiful and nothing is held.
-/// Each opening is revealed card by card; what the chests paid goes into the day's row.
+/// Each opening is revealed card by card; what the chests paid goes into the day's events.
 /// </summary>
 public sealed class ChestHabit : HubHabit
 {

@@ -4,7 +4,7 @@ namespace Scamperoo.App.Habits;
 
 /// <summary>
 /// On the first hub visit of a day the login popup is up: the player claims the gift and doubles it when a video
-/// is on offer, else collects it; the day's row shows the calendar day and the gift.
+/// is on offer, else collects it; the day's events show the calendar day and the gift.
 /// </summary>
 public sealed class DailyLoginHabit : HubHabit
 {

@@ -4,7 +4,7 @@ namespace Scamperoo.App.Habits;
 
 /// <summary>
 /// At the end of a run the player scratches the cards on offer and opens the gift boxes before the game-over
-/// screen; what each paid goes into the day's row. Called once a frame while those screens are up.
+/// screen; what each paid goes into the day's events. Called once a frame while those screens are up.
 /// </summary>
 public static class EndOfRunRewards
 {

@@ -3,7 +3,7 @@ namespace Scamperoo.App.Habits;
 /// <summary>
 /// Once a day the player spins the prize wheel from the hub: with the free-spin button when the wheel offers one,
 /// otherwise for a video when one is on offer. The prize is collected, the spin-again offer declined, and the
-/// player goes home; the prize goes into the day's row.
+/// player goes home; the prize goes into the day's events.
 /// </summary>
 public sealed class WheelSpinHabit : HubHabit
 {

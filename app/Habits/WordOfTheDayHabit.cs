@@ -4,7 +4,7 @@ namespace Scamperoo.App.Habits;
 
 /// <summary>
 /// Once a day the player opens the word hunt from the hub, reads the word of the day and the letters found so far,
-/// and goes back; the word goes into the day's row.
+/// and goes back; the word goes into the day's events.
 /// </summary>
 public sealed class WordOfTheDayHabit : HubHabit
 {
