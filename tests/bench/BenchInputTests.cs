@@ -69,7 +69,7 @@ public sealed class BenchInputTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         string build = Path.Combine(m_Dir, "build");
         string waiter = Path.Combine(m_Dir, "waiter");
-        File.WriteAllText(build, "#!/bin/sh\n( tail -f /dev/null & echo $! > '" + waiter + "' )\n" + then + "\n");
+        File.WriteAllText(build, "#!/bin/sh\n" + ShellStart.Started + "\n( tail -f /dev/null & started $! tail; echo $! > '" + waiter + "' )\n" + then + "\n");
         File.SetUnixFileMode(build, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         try
         {
@@ -188,7 +188,7 @@ public sealed class BenchInputTests : IDisposable
     {
         if (!OperatingSystem.IsLinux() || !KillCapability.CanDrop) return;
         string waiter = Path.Combine(m_Dir, "waiter");
-        string build = Build("( setpriv --reuid=65534 --regid=65534 --clear-groups tail -f /dev/null & echo $! > '" + waiter + "' )\n" + then);
+        string build = Build(ShellStart.Started + "\n( setpriv --reuid=65534 --regid=65534 --clear-groups tail -f /dev/null & started $! tail; echo $! > '" + waiter + "' )\n" + then);
         string dll = typeof(Scamperoo.Bench.Program).Assembly.Location;
         string apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
         var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/setpriv") { ArgumentList = { "--bounding-set=-kill", "--" } };

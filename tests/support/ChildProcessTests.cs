@@ -36,13 +36,13 @@ public class ChildProcessTests
     [InlineData("( tail -f /dev/null & echo $! ); tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
     [InlineData("( setsid sh -c 'exec sleep 100' </dev/null >/dev/null 2>&1 & echo $! ); exec tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
     [InlineData("( ( nohup sleep 100 </dev/null >/dev/null 2>&1 & echo $! ) & ); exec tail -f /dev/null", "did not end within 1 s and was stopped with every process it started that could be found\n")]
-    [InlineData("( tail -f /dev/null & echo $! ); exit 0", " ended, leaving {pid} (tail) running with its output, stopped since\n")]
-    [InlineData("( sleep 100 </dev/null >/dev/null 2>&1 & echo $! ); exit 0", " ended, leaving {pid} (sleep) running, stopped since\n")]
-    [InlineData("( sleep 100 3</proc/self/fd/1 </dev/null >/dev/null 2>&1 & echo $! ); exit 0", " ended, leaving {pid} (sleep) running, stopped since\n")]
+    [InlineData("( tail -f /dev/null & started $! tail; echo $! ); exit 0", " ended, leaving {pid} (tail) running with its output, stopped since\n")]
+    [InlineData("( sleep 100 </dev/null >/dev/null 2>&1 & started $! sleep; echo $! ); exit 0", " ended, leaving {pid} (sleep) running, stopped since\n")]
+    [InlineData("( sleep 100 3</proc/self/fd/1 </dev/null >/dev/null 2>&1 & started $! sleep; echo $! ); exit 0", " ended, leaving {pid} (sleep) running, stopped since\n")]
     public void AProcessTheChildLeftHoldingItsOutputHoldsNoWaitPastTheLimit(string script, string told)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", script } };
+        var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", ShellStart.Started + script } };
         using var child = ChildProcess.Start(start, TimeSpan.FromSeconds(1));
         int left = int.Parse(child.ReadLine()!, CultureInfo.InvariantCulture);
         try
@@ -116,7 +116,7 @@ public class ChildProcessTests
         if (!KillCapability.CanDrop) return;
         var start = new ProcessStartInfo("/bin/sh")
         {
-            ArgumentList = { "-c", "( setpriv --reuid=65534 --regid=65534 --clear-groups tail -f /dev/null & echo $! ); " + then },
+            ArgumentList = { "-c", ShellStart.Started + "( setpriv --reuid=65534 --regid=65534 --clear-groups tail -f /dev/null & started $! tail; echo $! ); " + then },
         };
         using var child = KillCapability.WithoutIt(() => ChildProcess.Start(start, TimeSpan.FromSeconds(1)));
         int left = int.Parse(child.ReadLine()!, CultureInfo.InvariantCulture);

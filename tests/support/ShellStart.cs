@@ -7,6 +7,13 @@ namespace Scamperoo.Tests.Support;
 public static class ShellStart
 {
     /// <summary>
+    /// Shell words that define <c>started PID NAME</c>, which returns once process PID runs as NAME. The number
+    /// <c>$!</c> gives is at first the shell's own copy, and a runner that reads the process before the program starts
+    /// in it names a shell (or, for a program started as another user, one it may still stop).
+    /// </summary>
+    public const string Started = "started() { until read c 2>/dev/null </proc/$1/comm && [ \"$c\" = \"$2\" ]; do :; done; }; ";
+
+    /// <summary>
     /// Runs the program of <paramref name="program"/> (its apphost beside it, else through dotnet) from /bin/sh, which
     /// first runs <paramref name="limit"/> (a <c>ulimit</c> line; the file size limit counts blocks of 512 bytes) when
     /// given and starts it with <paramref name="redirect"/> (shell words such as <c>&gt;/dev/full</c>; without one,
